@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Frostride.Engine;
+using Frostride.Game;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+using Raylib_cs;
+
+namespace Frostride.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"frostride: {error}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        using var loggerFactory = CreateLogging(options.LogLevel);
+        var log = loggerFactory.CreateLogger("Frostride");
+
+        var config = SettingsLoader.Load(AppContext.BaseDirectory, options.Sets, SettingsLoader.ProcessEnvironment(), out var warning, out error);
+        if (error != null)
+        {
+            Console.Error.WriteLine($"frostride: {error}");
+            return 2;
+        }
+        if (warning != null) log.LogWarning("{Message}", warning);
+        ApplyOptions(options, config);
+
+        var clock = Stopwatch.StartNew();
+        using var world = new World(new WorldOptions
+        {
+            Name = "frostride",
+            Seed = Environment.TickCount,
+            LoggerFactory = loggerFactory,
+            RealTimeSource = () => clock.Elapsed.TotalSeconds,
+        });
+        world.SetService(config);
+        world.SetService(options);
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; world.Quit(); };
+
+        return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, config);
+    }
+
+    static ILoggerFactory CreateLogging(string level) => LoggerFactory.Create(b =>
+    {
+        b.SetMinimumLevel(level switch
+        {
+            "trace" => LogLevel.Trace, "debug" => LogLevel.Debug, "warning" => LogLevel.Warning,
+            "error" => LogLevel.Error, "critical" => LogLevel.Critical, "none" => LogLevel.None, _ => LogLevel.Information,
+        });
+        b.AddSimpleConsole(o => { o.SingleLine = true; o.IncludeScopes = false; o.ColorBehavior = LoggerColorBehavior.Disabled; });
+        b.AddFilter("Microsoft", LogLevel.Warning);
+        b.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+    });
+
+    static void ApplyOptions(LaunchOptions o, GameConfig config)
+    {
+        if (o.Width.HasValue) { config.Window.Width = o.Width.Value; config.Window.Height = o.Height!.Value; }
+        if (o.LanAddress != null) config.Discovery.BroadcastAddress = o.LanAddress;
+    }
+
+    static void StartGame(World world) => GameStartup.Start(world);
+
+    /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>
+    static int RunHeadless(World world, LaunchOptions options)
+    {
+        if (options.Screenshot != null) world.Log.Warning("screenshot: not available without a window");
+        StartGame(world);
+        const float frame = 1f / 60f;
+        var pace = Stopwatch.StartNew();
+        int frames = 0;
+        while (!world.QuitRequested)
+        {
+            world.Step(frame);
+            frames++;
+            if (options.Frames is int n && frames >= n) break;
+            if (options.Seconds is float s && frames * frame >= s) break;
+            double ahead = frames * frame - pace.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        world.Log.Info($"frostride: stopped after {frames} frames");
+        return 0;
+    }
+
+    static int RunWindowed(World world, LaunchOptions options, GameConfig config)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(config.Window.Width, config.Window.Height, "Frostride");
+        if (!Raylib.IsWindowReady())
+        {
+            world.Log.Error("window: could not open a window (is there a display?)");
+            return 1;
+        }
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var renderer = new BasicRenderer();
+        renderer.Load();
+        world.AddSystem(renderer);
+        StartGame(world);
+
+        int frames = 0;
+        double elapsed = 0;
+        bool last = false;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+            {
+                float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                if (options.Frames is int n && frames + 1 >= n) last = true;
+                if (options.Seconds is float s && elapsed + dt >= s) last = true;
+                if (last && options.Screenshot != null) renderer.ScreenshotPath = Path.GetFullPath(options.Screenshot);
+                world.Step(dt);
+                frames++;
+                elapsed += dt;
+                if (last) break;
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        world.Log.Info($"frostride: stopped after {frames} frames");
+        return 0;
+    }
+}

@@ -1,0 +1,58 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Frostride.Engine;
+
+/// <summary>The world's log: short calls over Microsoft.Extensions.Logging.</summary>
+public sealed class EngineLog
+{
+    public ILogger Logger { get; }
+    public EngineLog(ILogger logger) => Logger = logger;
+
+    public void Debug(string message) => Logger.LogDebug("{Message}", message);
+    public void Info(string message) => Logger.LogInformation("{Message}", message);
+    public void Warning(string message) => Logger.LogWarning("{Message}", message);
+    public void Error(string message) => Logger.LogError("{Message}", message);
+    public void Exception(Exception e, string message) => Logger.LogError(e, "{Message}", message);
+    public bool IsEnabled(LogLevel level) => Logger.IsEnabled(level);
+}
+
+internal static class NullLog
+{
+    public static readonly EngineLog Instance = new(NullLogger.Instance);
+}
+
+/// <summary>Keeps every line logged through it, so tests and the headless host can read a run's log.</summary>
+public sealed class LogRecorder : ILoggerProvider
+{
+    readonly List<string> _lines = new();
+    readonly object _gate = new();
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
+    public IReadOnlyList<string> Lines { get { lock (_gate) return _lines.ToArray(); } }
+    public bool Contains(string fragment) { lock (_gate) return _lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }
+    public int Count(string fragment) { lock (_gate) return _lines.Count(l => l.Contains(fragment, StringComparison.Ordinal)); }
+    public void Clear() { lock (_gate) _lines.Clear(); }
+
+    public ILogger CreateLogger(string categoryName) => new Recorder(this);
+    public void Dispose() { }
+
+    sealed class Recorder(LogRecorder owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= owner.MinimumLevel;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var line = $"{Short(logLevel)}: {formatter(state, exception)}";
+            if (exception != null) line += " " + exception.GetType().Name + ": " + exception.Message;
+            lock (owner._gate) owner._lines.Add(line);
+        }
+    }
+
+    static string Short(LogLevel l) => l switch
+    {
+        LogLevel.Trace => "trce", LogLevel.Debug => "dbug", LogLevel.Information => "info",
+        LogLevel.Warning => "warn", LogLevel.Error => "fail", _ => "crit",
+    };
+}

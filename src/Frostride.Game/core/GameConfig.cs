@@ -1,0 +1,57 @@
+namespace Frostride.Game;
+
+/// <summary>
+/// What the game leaves to configuration: read from settings.json beside the executable,
+/// FROSTRIDE_ environment variables and --set key=value, in that order of precedence.
+/// </summary>
+public sealed class GameConfig
+{
+    /// <summary>Opened from the consent panel; only plain http(s) addresses are opened.</summary>
+    public string PrivacyPolicyUrl { get; set; } = "https://frostride.example/privacy";
+    public AdvertConfig Adverts { get; set; } = new();
+    public DiscoveryConfig Discovery { get; set; } = new();
+    public NetworkConfig Network { get; set; } = new();
+    public WindowConfig Window { get; set; } = new();
+    public AudioConfig Audio { get; set; } = new();
+    /// <summary>TTF font for 3D and screen text; empty picks DejaVu Sans when present.</summary>
+    public string FontPath { get; set; } = "";
+}
+
+public sealed class AdvertConfig
+{
+    public string AppId { get; set; } = "frostride-app";
+    public string BannerUnitId { get; set; } = "frostride-banner";
+    public string InterstitialUnitId { get; set; } = "frostride-interstitial";
+    public string RewardedUnitId { get; set; } = "frostride-rewarded";
+}
+
+public sealed class DiscoveryConfig
+{
+    public int Port { get; set; } = 47777;
+    public int Key { get; set; } = 2222;
+    public int Version { get; set; } = 1;
+    public int SubVersion { get; set; } = 1;
+    /// <summary>Milliseconds between broadcasts.</summary>
+    public int IntervalMs { get; set; } = 1000;
+    public string Payload { get; set; } = "Frostride";
+    /// <summary>Where the host broadcasts. The limited broadcast address reaches a real LAN.</summary>
+    public string BroadcastAddress { get; set; } = "255.255.255.255";
+}
+
+public sealed class NetworkConfig
+{
+    public int Port { get; set; } = 7777;
+    public int MaxPlayers { get; set; } = 8;
+}
+
+public sealed class WindowConfig
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+}
+
+public sealed class AudioConfig
+{
+    /// <summary>Master volume, 0 to 1.</summary>
+    public float Volume { get; set; } = 0.8f;
+}

@@ -1,0 +1,30 @@
+namespace Frostride.Game;
+
+/// <summary>
+/// The one record that lives for the whole run, on the "NetworkManager" object: the
+/// player's choices and progress, carried from the loader into each world and back.
+/// Nothing here is saved.
+/// </summary>
+public sealed class GameSettings : Behaviour
+{
+    /// <summary>1 = the "mirachan" avatar, 2 = the "ethan" avatar; 0 until chosen.</summary>
+    public int localAvatarID;
+    /// <summary>The handheld-controller VR device was loaded at start.</summary>
+    public bool isDaydream;
+    /// <summary>The player chose head-mounted VR.</summary>
+    public bool VRenabled;
+    /// <summary>A world's hub has registered itself.</summary>
+    public bool gameWasStarted;
+    public int playerPoints;
+    /// <summary>The current world's hub, or null.</summary>
+    public GameController? gc;
+
+    public void gameControllerCheckIn(GameController? theGc)
+    {
+        gc = theGc;
+        gameWasStarted = theGc != null;
+    }
+
+    /// <summary>The record on the "NetworkManager" object of a world, or null.</summary>
+    public static GameSettings? Find(World world) => world.Find("NetworkManager", true)?.GetComponent<GameSettings>();
+}
