@@ -118,8 +118,10 @@ public static class Program
                 float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 if (options.Frames is int n && frames + 1 >= n) last = true;
                 if (options.Seconds is float s && elapsed + dt >= s) last = true;
-                if (last && options.Screenshot != null) renderer.ScreenshotPath = Path.GetFullPath(options.Screenshot);
+                Raylib.BeginDrawing();
                 world.Step(dt);
+                if (last && options.Screenshot != null) Screenshot.Save(world, Path.GetFullPath(options.Screenshot));
+                Raylib.EndDrawing();
                 frames++;
                 elapsed += dt;
                 if (last) break;

@@ -19,10 +19,6 @@ public sealed unsafe class BasicRenderer : WorldSystem, IDisposable
     int _locSunDir, _locSunColor, _locSky, _locEquator, _locGround, _locFogColor, _locFogDensity, _locCamPos;
     readonly Dictionary<Engine.Mesh, (Raylib_cs.Mesh gpu, int version)> _uploaded = new();
 
-    /// <summary>Where to write a PNG of the next frame, or null.</summary>
-    public string? ScreenshotPath { get; set; }
-    public bool ScreenshotTaken { get; private set; }
-
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
     public EColor SunColor { get; set; } = new(1f, 0.96f, 0.9f);
     public EColor AmbientSky { get; set; } = new(0.62f, 0.7f, 0.85f);
@@ -95,9 +91,9 @@ public sealed unsafe class BasicRenderer : WorldSystem, IDisposable
         _material.Shader = _shader;
     }
 
+    /// <summary>Draws every enabled camera. The host wraps the frame in BeginDrawing/EndDrawing.</summary>
     public override void Render()
     {
-        Raylib.BeginDrawing();
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         var cameras = World.FindObjectsOfType<Engine.Camera>();
         cameras.RemoveAll(c => !c.IsActiveAndEnabled);
@@ -138,17 +134,6 @@ public sealed unsafe class BasicRenderer : WorldSystem, IDisposable
             Raylib.EndMode3D();
         }
         Rlgl.Viewport(0, 0, sw, sh);
-
-        if (ScreenshotPath != null)
-        {
-            var img = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(img, ScreenshotPath);
-            Raylib.UnloadImage(img);
-            World.Log.Info($"screenshot: {ScreenshotPath}");
-            ScreenshotPath = null;
-            ScreenshotTaken = true;
-        }
-        Raylib.EndDrawing();
     }
 
     void DrawSky(int x, int y, int w, int h, EColor background)
