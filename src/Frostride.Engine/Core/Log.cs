@@ -35,6 +35,9 @@ public sealed class LogRecorder : ILoggerProvider
     public void Clear() { lock (_gate) _lines.Clear(); }
 
     public ILogger CreateLogger(string categoryName) => new Recorder(this);
+
+    /// <summary>A logger factory that writes only into this recorder.</summary>
+    public ILoggerFactory CreateFactory() => LoggerFactory.Create(b => { b.SetMinimumLevel(LogLevel.Trace); b.AddProvider(this); });
     public void Dispose() { }
 
     sealed class Recorder(LogRecorder owner) : ILogger

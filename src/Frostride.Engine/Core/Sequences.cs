@@ -101,8 +101,8 @@ public sealed class Sequence : YieldInstruction
     internal bool ReadyInFrame(World world) => Kind switch
     {
         WaitKind.Frame => world.Time.FrameCount > StartedFrame,
-        WaitKind.GameTime => world.Time.Time + 1e-9 >= Deadline,
-        WaitKind.RealTime => world.Time.RealtimeSinceStartup + 1e-9 >= Deadline,
+        WaitKind.GameTime => world.Time.Time + 1e-5 >= Deadline,
+        WaitKind.RealTime => world.Time.RealtimeSinceStartup + 1e-5 >= Deadline,
         WaitKind.Until => Condition!(),
         WaitKind.While => !Condition!(),
         WaitKind.Other => !Awaited!.IsRunning,

@@ -342,7 +342,7 @@ public sealed partial class World : IDisposable
         {
             for (int i = _timedDestroy.Count - 1; i >= 0; i--)
             {
-                if (_timedDestroy[i].at > Time.Time + 1e-9) continue;
+                if (_timedDestroy[i].at > Time.Time + 1e-5) continue;
                 var o = _timedDestroy[i].obj;
                 _timedDestroy.RemoveAt(i);
                 Destroy(o);

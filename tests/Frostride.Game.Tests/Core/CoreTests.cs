@@ -1,0 +1,78 @@
+namespace Frostride.Game.Tests.Core;
+
+public class MathTests
+{
+    [Theory]
+    [InlineData(540f, 180f)]
+    [InlineData(-190f, 170f)]
+    [InlineData(190f, -170f)]
+    [InlineData(360f, 0f)]
+    [InlineData(-720f, 0f)]
+    [InlineData(45f, 45f)]
+    public void TrimEulerAngleBringsDegreesIntoHalfTurns(float input, float expected) =>
+        Assert.Equal(expected, myMath.TrimEulerAngle(input), 3);
+
+    [Theory]
+    [InlineData(3.1415927f, 3.1415927f)]
+    [InlineData(-3.1415927f, -3.1415927f)]
+    [InlineData(4f, 4f - 6.2831855f)]
+    [InlineData(-4f, -4f + 6.2831855f)]
+    [InlineData(7f, 7f - 6.2831855f)]
+    public void TrimRadAngleBringsRadiansIntoHalfTurns(float input, float expected) =>
+        Assert.Equal(expected, myMath.TrimRadAngle(input), 5);
+
+    [Fact]
+    public void VectorDiffAndDistances()
+    {
+        Assert.Equal(new Vec3(1, 0, 2), myMath.Vector3Diff(new Vec3(1, 2, 3), new Vec3(0, 5, 1), true));
+        Assert.Equal(new Vec3(1, -3, 2), myMath.Vector3Diff(new Vec3(1, 2, 3), new Vec3(0, 5, 1), false));
+        Assert.Equal(0f, myMath.DistanceXZ(new Vec3(3, 1, 4), new Vec3(3, 90, 4)));
+        Assert.Equal(5f, myMath.DistanceXZ(new Vec3(0, 7, 0), new Vec3(3, -2, 4)));
+        Assert.Equal(13f, myMath.Distance(new Vec3(0, 0, 0), new Vec3(3, 4, 12)));
+        Assert.Equal(13f, myMath.Magnitude(new Vec3(3, 4, 12)));
+    }
+
+    [Fact]
+    public void ConstantsHoldTheirValues()
+    {
+        Assert.Equal(new Quat(0.5f, 0.5f, -0.5f, 0.5f), Constants.Quaternion_05_05_m05_05);
+        Assert.Equal(new Quat(0, 0, 1, 0), Constants.Quaternion_0_0_1_0);
+        Assert.Equal(14, Layers.NameToLayer(Constants.Bg));
+        Assert.Equal("", Constants.EMPTY);
+    }
+}
+
+public class GameSettingsTests
+{
+    [Fact]
+    public void CheckInStoresTheHubAndCheckOutClearsIt()
+    {
+        var w = new World();
+        var settings = w.CreateObject("NetworkManager").AddComponent<GameSettings>();
+        var hub = w.CreateObject("GameManager").AddComponent<GameController>();
+        settings.gameControllerCheckIn(hub);
+        Assert.Same(hub, settings.gc);
+        Assert.True(settings.gameWasStarted);
+        settings.gameControllerCheckIn(null);
+        Assert.Null(settings.gc);
+        Assert.False(settings.gameWasStarted);
+        Assert.Same(settings, GameSettings.Find(w));
+    }
+
+    [Fact]
+    public void LoggerCallsVanishWithoutTheDebugSymbol()
+    {
+        var rec = new LogRecorder();
+        using var lf = rec.CreateFactory();
+        var w = new World(new WorldOptions { LoggerFactory = lf });
+        int evaluated = 0;
+        w.Run(() => myLogger.LogFormat("x {0}", ++evaluated));
+#if DEBUG
+        Assert.Equal(1, evaluated);
+        Assert.True(rec.Contains("x 1"));
+#else
+        Assert.Equal(0, evaluated);
+        Assert.Empty(rec.Lines);
+#endif
+    }
+}
