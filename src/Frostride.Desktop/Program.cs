@@ -22,6 +22,11 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.Viewpoint == "list")
+        {
+            foreach (var name in WorldViewpoints.Names) Console.WriteLine(name);
+            return 0;
+        }
 
         using var loggerFactory = CreateLogging(options.LogLevel);
         var log = loggerFactory.CreateLogger("Frostride");
@@ -68,7 +73,12 @@ public static class Program
         if (o.LanAddress != null) config.Discovery.BroadcastAddress = o.LanAddress;
     }
 
-    static void StartGame(World world) => GameStartup.Start(world);
+    static void StartGame(World world)
+    {
+        var viewpoint = world.GetService<LaunchOptions>()?.Viewpoint;
+        if (viewpoint == null) GameStartup.Start(world);
+        else if (!WorldViewpoints.Open(world, viewpoint)) world.Quit();
+    }
 
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>
     static int RunHeadless(World world, LaunchOptions options)

@@ -6,6 +6,9 @@ public static class GameStartup
     public static void RegisterScenes(World world)
     {
         world.Scenes.Register(TestScene.Name, s => TestScene.Build(s, world));
+        world.Scenes.Register(WorldScene.Name, s => WorldScene.Build(s, world));
+        world.Scenes.Register(MountainObjectsScene.Name, s => MountainObjectsScene.Build(s, world));
+        world.Scenes.Register(ExtendedPaddockScene.Name, s => ExtendedPaddockScene.Build(s, world));
     }
 
     /// <summary>The scene a fresh start opens.</summary>

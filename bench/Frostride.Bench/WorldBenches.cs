@@ -1,0 +1,88 @@
+using Frostride.Desktop;
+using Frostride.Engine;
+using Frostride.Game;
+using Raylib_cs;
+
+namespace Frostride.Bench;
+
+public static class WorldBenches
+{
+    /// <summary>The world scene with the hub and a checked-in local player, as a game runs it.</summary>
+    static HeadlessHost WorldHost()
+    {
+        var host = new HeadlessHost("bench-world");
+        var w = host.World;
+        var nm = w.CreateObject("NetworkManager");
+        nm.AddComponent<GameSettings>();
+        w.DontDestroyOnLoad(nm);
+        GameStartup.RegisterScenes(w);
+        w.Run(() =>
+        {
+            w.Scenes.LoadScene(WorldScene.Name);
+            var player = w.CreateObject("Player");
+            var head = w.CreateObject("PlayerHeadCamera", player);
+            head.AddComponent<Engine.Camera>();
+            var pc = player.AddComponent<gamePlayerController>();
+            pc.playerHeadCamera = head;
+            pc.currentState = gamePlayerController.gameState.running;
+            player.AddComponent<PlayerBoxController>();
+            player.AddComponent<NetworkSyncEvents>().ThisIsTheServerPlayer = true;
+            var sp = WorldLayout.SpawnPoint;
+            player.Transform.Position = WorldTerrain.OnGround(sp.X, sp.Y, 1);
+            w.GetService<GameController>()!.localPlayerCheckIn(pc, player, head);
+        });
+        host.StepSeconds(1);
+        return host;
+    }
+
+    [Bench("frame-headless-world", "milliseconds per headless frame of the world scene with the local player")]
+    public static string FrameHeadlessWorld()
+    {
+        using var host = WorldHost();
+        double ms = Program.TimeMs(() => host.World.Step(1f / 60f), 1000);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) host.World.Step(1f / 60f);
+        Console.WriteLine($"garbage per frame: {(GC.GetAllocatedBytesForCurrentThread() - before) / 600} bytes");
+        return $"{ms:0.0000} ms";
+    }
+
+    [Bench("frame-render-world", "milliseconds per rendered 1280x720 frame of the world from the spawn point (needs a display)")]
+    public static string FrameRenderWorld()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "frame-render-world");
+        if (!Raylib.IsWindowReady()) return "no display";
+        var renderer = new BasicRenderer();
+        try
+        {
+            renderer.Load();
+            using var host = WorldHost();
+            var w = host.World;
+            w.AddSystem(renderer);
+            // Look from just behind the spawn point over the home area, the way a new player first sees it.
+            var sp = WorldLayout.SpawnPoint;
+            w.Run(() =>
+            {
+                foreach (var c in w.FindObjectsOfType<Engine.Camera>()) c.Enabled = false;
+                var cam = w.CreateObject("BenchCamera");
+                cam.Transform.Position = WorldTerrain.OnGround(sp.X, sp.Y - 6, 3.2f);
+                cam.Transform.LookAt(WorldTerrain.OnGround(sp.X, sp.Y + 30, 1.5f));
+                cam.AddComponent<Engine.Camera>();
+            });
+            void Frame()
+            {
+                Raylib.BeginDrawing();
+                w.Step(1f / 60f);
+                Raylib.EndDrawing();
+            }
+            Raylib.SetTargetFPS(0);
+            double ms = Program.TimeMs(Frame, 60, warmup: 20);
+            return $"{ms:0.00} ms";
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Frostride.Game;
+
+/// <summary>
+/// The mountain's objects, loaded additively when a rider goes up: the high spruces, rocks,
+/// a hut near the top and the piste machine on the slope.
+/// </summary>
+public static class MountainObjectsScene
+{
+    public const string Name = GameController.MountainObjectsScene;
+
+    public static void Build(Scene scene, World world)
+    {
+        var b = new WorldBuild(world);
+        var root = b.Obj("MountainObjects", null, Vec3.Zero);
+        var batch = new MeshBatch("MountainSpruces");
+        var trees = WorldScene.TreeModels();
+        foreach (var (x, z, s, k) in WorldScene.ForestPlacements(WorldLayout.ForestSeed + 1, 260, valleyOnly: false))
+            if (WorldTerrain.Height(x, z) < 150) batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 53 % 360, s * 0.9f);
+
+        // Rocks break through the snow on the steeper flanks.
+        var rnd = new Random(WorldLayout.ForestSeed + 2);
+        var rock = MeshBuilder.Box(new Vector3(1, 1, 1), WorldShapes.Rock);
+        for (int i = 0, made = 0; i < 3000 && made < 90; i++)
+        {
+            float x = (float)(rnd.NextDouble() * 2 - 1) * 290, z = 120 + (float)rnd.NextDouble() * 175;
+            var n = WorldTerrain.Normal(x, z);
+            if (n.Y > 0.9f || !WorldLayout.IsOpenGround(x, z, 2)) continue;
+            float s = 1.2f + (float)rnd.NextDouble() * 3;
+            var at = Matrix4x4.CreateScale(s, s * 0.6f, s * 0.8f) * Matrix4x4.CreateRotationY((float)rnd.NextDouble() * 6) * Matrix4x4.CreateRotationX(0.3f) * Matrix4x4.CreateTranslation(WorldTerrain.OnGround(x, z, s * 0.1f));
+            batch.Add(rock, at);
+            made++;
+        }
+        batch.Emit(world, root);
+
+        var hut = b.Ground("MountainHut", root, 60, 235, 200);
+        b.Visual(hut, "Walls", WorldShapes.Block(new Vector3(6, 3.2f, 5), WorldShapes.Wood), default, default, true);
+        b.Visual(hut, "RoofL", WorldShapes.Block(new Vector3(6.6f, 0.35f, 3.4f), WorldShapes.Snow), new Vec3(0, 3.8f, -1.3f), new Vec3(-32, 0, 0), true);
+        b.Visual(hut, "RoofR", WorldShapes.Block(new Vector3(6.6f, 0.35f, 3.4f), WorldShapes.Snow), new Vec3(0, 3.8f, 1.3f), new Vec3(32, 0, 0), true);
+        b.Visual(hut, "Chimney", WorldShapes.Block(new Vector3(0.6f, 1.6f, 0.6f), WorldShapes.Rock), new Vec3(1.8f, 3.6f, 0.8f), default, true);
+
+        var piste = b.Ground("PisteMachine", root, 20, 200, 160, 0.9f);
+        b.Visual(piste, "Body", WorldShapes.Block(new Vector3(2.6f, 1.4f, 4.2f), new Color(0.9f, 0.3f, 0.1f)));
+        b.Visual(piste, "Cab", WorldShapes.Block(new Vector3(2.2f, 1.3f, 1.8f), new Color(0.7f, 0.85f, 0.95f)), new Vec3(0, 1.4f, 0.5f));
+        b.Visual(piste, "TrackL", WorldShapes.Block(new Vector3(0.8f, 0.9f, 4.4f), new Color(0.12f, 0.12f, 0.13f)), new Vec3(-1.5f, -0.9f, 0));
+        b.Visual(piste, "TrackR", WorldShapes.Block(new Vector3(0.8f, 0.9f, 4.4f), new Color(0.12f, 0.12f, 0.13f)), new Vec3(1.5f, -0.9f, 0));
+        b.Visual(piste, "Blade", WorldShapes.Block(new Vector3(4.2f, 1f, 0.3f), new Color(0.85f, 0.85f, 0.8f)), new Vec3(0, -0.8f, 2.6f));
+
+        b.GroundTrigger("MountainWind", root, 30, 240, new Vec3(200, 60, 90), 0, "AudioPoint")
+            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "wind"; p.isLooping = true; p.minMaxVolume = new(0.2f, 0.6f); });
+    }
+}
+
+/// <summary>
+/// The extended paddock's scenery, loaded additively when a rider enters a pickup area:
+/// the paddock fences round both pickup areas, hay bales, the snow-blower tractor and more trees.
+/// </summary>
+public static class ExtendedPaddockScene
+{
+    public const string Name = GameController.ExtendedPaddockScene;
+
+    public static void Build(Scene scene, World world)
+    {
+        var b = new WorldBuild(world);
+        var root = b.Obj("ExtendedPaddockObjects", null, Vec3.Zero);
+        var batch = new MeshBatch("PaddockScenery");
+        foreach (var area in new[] { WorldLayout.PickupArea0, WorldLayout.PickupArea1 })
+        {
+            float x0 = area.Center.X - area.Size.X / 2 - 3, x1 = area.Center.X + area.Size.X / 2 + 3;
+            float z0 = area.Center.Y - area.Size.Y / 2 - 3, z1 = area.Center.Y + area.Size.Y / 2 + 3;
+            WorldScene.FenceLine(batch, new(x0, z0), new(x1, z0));
+            WorldScene.FenceLine(batch, new(x0, z1), new(x1, z1));
+            WorldScene.FenceLine(batch, new(x0, z0), new(x0, z1));
+            // The east side is split by the gate.
+            WorldScene.FenceLine(batch, new(x1, z0), new(x1, area.Center.Y - 8));
+            WorldScene.FenceLine(batch, new(x1, area.Center.Y + 8), new(x1, z1));
+        }
+        var bale = WorldShapes.Cylinder(0.7f, 0.7f, 1.2f, 10, new Color(0.85f, 0.72f, 0.35f));
+        var baleTop = WorldShapes.Disc(0.72f, 10, WorldShapes.Snow);
+        var rnd = new Random(WorldLayout.ForestSeed + 3);
+        for (int i = 0; i < 14; i++)
+        {
+            float x = -125 - (float)rnd.NextDouble() * 80, z = -120 + (float)rnd.NextDouble() * 240;
+            if (!WorldLayout.IsOpenGround(x, z, 1)) continue;
+            var g = WorldTerrain.OnGround(x, z);
+            batch.Add(bale, g);
+            batch.Add(baleTop, g + new Vec3(0, 1.21f, 0));
+        }
+        var trees = WorldScene.TreeModels();
+        foreach (var (x, z, s, k) in WorldScene.ForestPlacements(WorldLayout.ForestSeed + 4, 400, valleyOnly: true))
+            if (x < -110) batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 41 % 360, s);
+        batch.Emit(world, root);
+
+        var tractor = b.Ground("SnowBlowerTractor", root, -128, 5, 30, 0.9f);
+        b.Visual(tractor, "Body", WorldShapes.Block(new Vector3(1.6f, 1.1f, 3f), new Color(0.2f, 0.55f, 0.2f)));
+        b.Visual(tractor, "Cab", WorldShapes.Block(new Vector3(1.5f, 1.3f, 1.3f), new Color(0.7f, 0.85f, 0.95f)), new Vec3(0, 1.1f, -0.6f));
+        b.Visual(tractor, "Blower", WorldShapes.Block(new Vector3(2.2f, 0.9f, 0.8f), new Color(0.9f, 0.5f, 0.1f)), new Vec3(0, -0.5f, 1.9f));
+        b.Visual(tractor, "Chute", WorldShapes.Cylinder(0.18f, 0.14f, 1.4f, 8, new Color(0.9f, 0.5f, 0.1f)), new Vec3(0.6f, 0, 1.9f));
+    }
+}

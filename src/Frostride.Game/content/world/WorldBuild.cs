@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Frostride.Game;
+
+/// <summary>The small vocabulary the world's scene builders share: objects, visuals, volumes.</summary>
+public sealed class WorldBuild
+{
+    public World World { get; }
+    public WorldBuild(World world) => World = world;
+
+    /// <summary>An empty object at a world position and yaw.</summary>
+    public SceneObject Obj(string name, SceneObject? parent, Vec3 position, float yaw = 0, string? tag = null, int layer = -1)
+    {
+        var o = World.CreateObject(name, parent);
+        o.Transform.Position = position;
+        if (yaw != 0) o.Transform.Rotation = EngineMath.Euler(0, yaw, 0);
+        if (tag != null) o.Tag = tag;
+        if (layer >= 0) o.Layer = layer;
+        return o;
+    }
+
+    /// <summary>An object on the ground at (x, z).</summary>
+    public SceneObject Ground(string name, SceneObject? parent, float x, float z, float yaw = 0, float lift = 0, string? tag = null) =>
+        Obj(name, parent, WorldTerrain.OnGround(x, z, lift), yaw, tag);
+
+    /// <summary>A visible child with a mesh at a local position.</summary>
+    public SceneObject Visual(SceneObject parent, string name, Mesh mesh, Vec3 localPosition = default, Vec3 localEuler = default, bool isStatic = false)
+    {
+        var o = World.CreateObject(name, parent);
+        o.Transform.LocalPosition = localPosition;
+        if (localEuler != default) o.Transform.LocalRotation = EngineMath.Euler(localEuler);
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.IsStatic = isStatic; });
+        return o;
+    }
+
+    /// <summary>A box-shaped trigger volume centred at a world position, its bottom on <paramref name="position"/>.Y.</summary>
+    public SceneObject Trigger(string name, SceneObject? parent, Vec3 position, Vec3 size, float yaw = 0, string? tag = null)
+    {
+        var o = Obj(name, parent, position, yaw, tag);
+        o.AddComponent<TriggerVolume>(t => { t.Size = size; t.Center = new Vec3(0, size.Y / 2, 0); });
+        return o;
+    }
+
+    /// <summary>A trigger on the ground at (x, z), <paramref name="size"/> high.</summary>
+    public SceneObject GroundTrigger(string name, SceneObject? parent, float x, float z, Vec3 size, float yaw = 0, string? tag = null) =>
+        Trigger(name, parent, WorldTerrain.OnGround(x, z, -0.5f), size + new Vec3(0, 0.5f, 0), yaw, tag);
+
+    /// <summary>A 3D text line. Its text shows once the text renderer draws it.</summary>
+    public SceneObject Text3D(string name, SceneObject? parent, Vec3 position, float yaw, string text)
+    {
+        var o = Obj(name, parent, position, yaw);
+        o.AddComponent<WorldText>(t => t.Text = text);
+        return o;
+    }
+}
+
+/// <summary>The text a 3D text object carries.</summary>
+public sealed class WorldText : Component
+{
+    public string Text = "";
+}

@@ -1,0 +1,793 @@
+using System.Numerics;
+
+namespace Frostride.Game;
+
+/// <summary>
+/// The snowy valley the players share: the home area with the snowmobiles, the arena with
+/// two show-jumping courses, the race track, the two pickup areas of the extended paddock,
+/// the cable car up to the frozen lake on the mountain's shelf, and the hub that ties it
+/// together. The mountain's objects and the extended paddock's scenery are additive scenes
+/// the hub loads when a rider goes there.
+/// </summary>
+public static class WorldScene
+{
+    public const string Name = "WorldScene";
+
+    /// <summary>Cells of the terrain grid along each side.</summary>
+    public const int TerrainCells = 150;
+
+    public static void Build(Scene scene, World world)
+    {
+        var b = new WorldBuild(world);
+        var w = new Refs();
+
+        BuildGround(b);
+        BuildHome(b, w);
+        BuildArena(b, w);
+        BuildRaceTrack(b, w);
+        BuildPickupAreas(b, w);
+        BuildCableCar(b, w);
+        BuildZones(b, w);
+        BuildForests(b);
+        BuildOverlay(b, w);
+        BuildHub(b, w);
+    }
+
+    /// <summary>What the hub's fields point to, gathered while building.</summary>
+    sealed class Refs
+    {
+        public SceneObject? spawn, waitingCamera, camera3d, raceControllerObject, paddock, pickupManager, exitStop;
+        public SceneObject? bonusMountain, bonusExtended, pointsText, ads, vrMenu, d3Menu, mainMenu, overlay, joystick, instruments;
+        public readonly List<SceneObject> courses = new();
+        public readonly List<SceneObject> horses = new();
+        public readonly List<BarController?> bars = new();
+        public readonly List<HinderController?> hinders = new();
+        public readonly List<arrowGroupInfo?> arrows = new();
+        public readonly List<spectatorController> spectators = new();
+    }
+
+    // ---- ground, lake ----
+
+    static void BuildGround(WorldBuild b)
+    {
+        var terrain = b.Obj("Terrain", null, Vec3.Zero, tag: Constants.ground);
+        terrain.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = WorldShapes.Terrain(WorldTerrain.Size, TerrainCells, WorldTerrain.Height);
+            r.IsStatic = true;
+        });
+
+        var lc = WorldTerrain.LakeCenter;
+        var lake = b.Obj("Lake", null, new Vec3(lc.X, WorldTerrain.LakeLevel, lc.Y), tag: Constants.ground);
+        b.Visual(lake, "Ice", WorldShapes.Disc(WorldTerrain.LakeRadius + 1.5f, 40, WorldShapes.Ice), isStatic: true);
+        b.Visual(lake, "IceSheen", WorldShapes.Disc(WorldTerrain.LakeRadius * 0.55f, 28, new Color(0.75f, 0.88f, 0.97f)), new Vec3(6, 0.02f, -4), isStatic: true);
+        lake.AddComponent<waterSplashController>();
+    }
+
+    // ---- home area ----
+
+    static void BuildHome(WorldBuild b, Refs w)
+    {
+        var home = b.Obj("HomeArea", null, WorldLayout.Home.Ground());
+        var sp = WorldLayout.SpawnPoint;
+        w.spawn = b.Ground("PlayerSpawnPosition", home, sp.X, sp.Y, WorldLayout.SpawnYaw, 0.1f);
+        b.Visual(w.spawn, "SpawnMark", WorldShapes.Disc(1.2f, 16, new Color(0.3f, 0.55f, 0.9f)), new Vec3(0, 0.02f, 0));
+
+        // The barn west of the row, its doors facing the snowmobiles.
+        var barn = b.Ground("Barn", home, -27, -40, 90);
+        b.Visual(barn, "BarnBody", WorldShapes.Block(new Vector3(14, 6, 10), WorldShapes.BarnRed), isStatic: true);
+        b.Visual(barn, "BarnRoofL", WorldShapes.Block(new Vector3(15, 0.4f, 6.4f), WorldShapes.Snow), new Vec3(0, 6.9f, -2.6f), new Vec3(-35, 0, 0), isStatic: true);
+        b.Visual(barn, "BarnRoofR", WorldShapes.Block(new Vector3(15, 0.4f, 6.4f), WorldShapes.Snow), new Vec3(0, 6.9f, 2.6f), new Vec3(35, 0, 0), isStatic: true);
+        b.Visual(barn, "BarnDoor", WorldShapes.Block(new Vector3(4, 4.2f, 0.2f), WorldShapes.DarkWood), new Vec3(0, 0, 5.05f), isStatic: true);
+        b.Visual(barn, "BarnTrimL", WorldShapes.Block(new Vector3(0.3f, 4.4f, 0.25f), Color.White), new Vec3(-2.1f, 0, 5.1f), isStatic: true);
+        b.Visual(barn, "BarnTrimR", WorldShapes.Block(new Vector3(0.3f, 4.4f, 0.25f), Color.White), new Vec3(2.1f, 0, 5.1f), isStatic: true);
+
+        // The row of snowmobiles, facing the open valley.
+        var row = WorldLayout.SnowMobileRowStart;
+        for (int i = 0; i < WorldLayout.SnowMobileCount; i++)
+        {
+            float x = row.X + i * WorldLayout.SnowMobileSpacing;
+            w.horses.Add(BuildSnowMobile(b, home, i, x, row.Y, WorldLayout.SnowMobileYaw));
+        }
+
+        // A low fence round the home yard, open to the north and the south.
+        var fence = new MeshBatch("HomeFence");
+        FenceLine(fence, new Vector2(-35, -62), new Vector2(-35, -10));
+        FenceLine(fence, new Vector2(35, -62), new Vector2(35, -10));
+        FenceLine(fence, new Vector2(-35, -62), new Vector2(-8, -62));
+        FenceLine(fence, new Vector2(8, -62), new Vector2(35, -62));
+        fence.Emit(b.World, home);
+
+        // The board with the player's points, beside the spawn point.
+        var board = b.Ground("PointsBoard", home, 6, -40, 200);
+        b.Visual(board, "Post", WorldShapes.Block(new Vector3(0.2f, 2.2f, 0.2f), WorldShapes.DarkWood), isStatic: true);
+        b.Visual(board, "Panel", WorldShapes.Block(new Vector3(2.6f, 0.9f, 0.12f), WorldShapes.Wood), new Vec3(0, 1.8f, 0), isStatic: true);
+        w.pointsText = b.Text3D("PlayerPointsText", board, board.Transform.Position + new Vec3(0, 2.25f, 0), 200, "");
+
+        // The waiting camera: the home area with the mountain behind, until the player arrives.
+        var wc = WorldLayout.WaitingCamera;
+        w.waitingCamera = b.Obj("WaitingForPlayerCamera", null, wc.Eye);
+        w.waitingCamera.Transform.LookAt(wc.Target);
+        w.waitingCamera.AddComponent<Camera>(c => { c.FieldOfView = 55; c.FarClip = 1200; });
+    }
+
+    static SceneObject BuildSnowMobile(WorldBuild b, SceneObject parent, int index, float x, float z, float yaw)
+    {
+        // The body is the vehicle's root; the controller and the mount trigger sit under it.
+        var body = b.Ground("SnowMobile" + (index + 1), parent, x, z, yaw, 0.35f, tag: "HorsePlayer");
+        var hue = SnowMobileColors[index % SnowMobileColors.Length];
+        b.Visual(body, "Hull", WorldShapes.Block(new Vector3(1.1f, 0.55f, 2.4f), hue), new Vec3(0, 0.15f, 0));
+        b.Visual(body, "Seat", WorldShapes.Block(new Vector3(0.6f, 0.25f, 1.1f), new Color(0.12f, 0.12f, 0.14f)), new Vec3(0, 0.7f, -0.35f));
+        b.Visual(body, "Windscreen", WorldShapes.Block(new Vector3(0.9f, 0.4f, 0.08f), new Color(0.6f, 0.75f, 0.9f, 0.7f)), new Vec3(0, 0.7f, 0.6f), new Vec3(-25, 0, 0));
+        b.Visual(body, "SkiL", WorldShapes.Block(new Vector3(0.18f, 0.08f, 1.6f), new Color(0.15f, 0.15f, 0.17f)), new Vec3(-0.5f, -0.33f, 0.7f));
+        b.Visual(body, "SkiR", WorldShapes.Block(new Vector3(0.18f, 0.08f, 1.6f), new Color(0.15f, 0.15f, 0.17f)), new Vec3(0.5f, -0.33f, 0.7f));
+        b.Visual(body, "Track", WorldShapes.Block(new Vector3(0.7f, 0.35f, 1.4f), new Color(0.1f, 0.1f, 0.1f)), new Vec3(0, -0.33f, -0.6f));
+        body.AddComponent<HorsePlayerController>();
+
+        var controller = b.World.CreateObject("HorseController", body);
+        var trigger = b.World.CreateObject("EnterHorseTrigger", body);
+        trigger.Tag = "EnterHorseTrigger";
+        trigger.AddComponent<TriggerVolume>(t => { t.Size = new Vec3(3.2f, 2f, 3.6f); t.Center = new Vec3(0, 0.6f, 0); });
+        trigger.AddComponent<EnterHorseTriggerController>(e => e.theHorse = controller);
+        var numberPos = b.World.CreateObject("NumberPos", body);
+        numberPos.Transform.LocalPosition = new Vec3(0, 2.2f, 0.2f);
+        var numberPosBack = b.World.CreateObject("NumberPosBack", body);
+        numberPosBack.Transform.LocalPosition = new Vec3(0, 2.2f, -1.2f);
+        controller.AddComponent<HorseController>(h =>
+        {
+            h.horseId = index;
+            h.enterHorseTrigger = trigger;
+            h.numberPos = numberPos.Transform;
+            h.numberPosBack = numberPosBack.Transform;
+        });
+        return controller;
+    }
+
+    static readonly Color[] SnowMobileColors =
+    {
+        new(0.85f, 0.15f, 0.12f), new(0.12f, 0.4f, 0.85f), new(0.95f, 0.7f, 0.1f), new(0.15f, 0.6f, 0.3f),
+        new(0.55f, 0.2f, 0.7f), new(0.95f, 0.45f, 0.1f), new(0.1f, 0.65f, 0.7f),
+    };
+
+    // ---- arena ----
+
+    static void BuildArena(WorldBuild b, Refs w)
+    {
+        var a = WorldLayout.Arena;
+        var arena = b.Obj("Arena", null, a.Ground());
+        float hx = a.Size.X / 2, hz = a.Size.Y / 2;
+        float cx = a.Center.X, cz = a.Center.Y;
+
+        // Boards round the arena, with the gates on the west side facing the home area.
+        var boards = new MeshBatch("ArenaBoards");
+        var board = WorldShapes.Block(new Vector3(2.4f, 1.1f, 0.15f), Color.White);
+        var stripe = WorldShapes.Block(new Vector3(2.4f, 0.2f, 0.17f), new Color(0.1f, 0.3f, 0.7f));
+        void BoardLine(Vector2 from, Vector2 to, float gapCenter = float.NaN, float gap = 0)
+        {
+            var d = to - from; float len = d.Length(); var dir = d / len;
+            float yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI + 90;
+            for (float s = 1.2f; s < len; s += 2.4f)
+            {
+                if (!float.IsNaN(gapCenter) && MathF.Abs(s - gapCenter) < gap / 2) continue;
+                var p = from + dir * s;
+                var g = WorldTerrain.OnGround(p.X, p.Y);
+                boards.Add(board, g, yaw);
+                boards.Add(stripe, g + new Vec3(0, 0.75f, 0), yaw);
+            }
+        }
+        BoardLine(new(cx - hx, cz - hz), new(cx + hx, cz - hz));
+        BoardLine(new(cx - hx, cz + hz), new(cx + hx, cz + hz));
+        BoardLine(new(cx + hx, cz - hz), new(cx + hx, cz + hz));
+        BoardLine(new(cx - hx, cz - hz), new(cx - hx, cz + hz), hz - 12, 8);
+        BoardLine(new(cx - hx, cz - hz), new(cx - hx, cz + hz), hz + 12, 8);
+        boards.Emit(b.World, arena);
+
+        // The paddock gates: the entrance south-west, the exit north-west.
+        var pecObject = b.Obj("PaddlockEntranceController", arena, a.Ground());
+        var entrance = b.Ground("PaddlockEntrance", arena, cx - hx, cz - 12, 0);
+        b.Visual(entrance, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), WorldShapes.Wood), new Vec3(0, 0, -4));
+        b.Visual(entrance, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), WorldShapes.Wood), new Vec3(0, 0, 4));
+        b.Visual(entrance, "GateBeam", WorldShapes.Block(new Vector3(0.3f, 0.4f, 8.3f), new Color(0.1f, 0.3f, 0.7f)), new Vec3(0, 2.2f, 0));
+        var exit = b.Ground("PaddlockExit", arena, cx - hx, cz + 12, 0);
+        b.Visual(exit, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), WorldShapes.Wood), new Vec3(0, 0, -4));
+        b.Visual(exit, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), WorldShapes.Wood), new Vec3(0, 0, 4));
+        b.Visual(exit, "GateBeam", WorldShapes.Block(new Vector3(0.3f, 0.4f, 8.3f), new Color(0.85f, 0.2f, 0.15f)), new Vec3(0, 2.2f, 0));
+        var enterTrigger = b.GroundTrigger("TriggerEnterPaddock", arena, cx - hx + 2, cz - 12, new Vec3(3, 3, 8), tag: "TriggerEnterPaddock");
+        enterTrigger.AddComponent<PaddlockEntranceTrigger>();
+        var exitTrigger = b.GroundTrigger("TriggerExitPaddock", arena, cx - hx + 2, cz + 12, new Vec3(3, 3, 8), tag: "TriggerExitPaddock");
+        exitTrigger.AddComponent<PaddlockExitTrigger>();
+        pecObject.AddComponent<PaddlockEntranceController>(p => { p.paddlockEntrance = entrance; p.paddlockExit = exit; });
+        w.paddock = pecObject;
+
+        // Stands north and south, with the arena's crowd.
+        var crowd = b.Obj("ArenaSpectators", arena, a.Ground());
+        var spc = crowd.AddComponent<spectatorController>();
+        BuildStand(b, arena, "StandNorth", cx, cz + hz + 6, 180, spc);
+        BuildStand(b, arena, "StandSouth", cx, cz - hz - 6, 0, spc);
+        w.spectators.Add(spc);
+
+        // Two courses over the same ground: course 1 on the east half, course 2 on the west half.
+        BuildCourse(b, w, arena, 0, new Vector2(cx + 14, cz), spc, pecObject);
+        BuildCourse(b, w, arena, 1, new Vector2(cx - 12, cz), spc, pecObject);
+
+        // The spectator area: the walkway behind the north stand.
+        var sa = WorldLayout.SpectatorArea;
+        var saTrigger = b.GroundTrigger("SpectatorAreaTrigger", arena, sa.Center.X, sa.Center.Y + 6, new Vec3(sa.Size.X, 4, sa.Size.Y));
+        saTrigger.AddComponent<SpecatorAreaTrigger>(t => t.isAreaVolume = true);
+    }
+
+    static void BuildStand(WorldBuild b, SceneObject parent, string name, float x, float z, float yaw, spectatorController group)
+    {
+        var stand = b.Ground(name, parent, x, z, yaw);
+        for (int step = 0; step < 4; step++)
+            b.Visual(stand, "Step" + step, WorldShapes.Block(new Vector3(40, 0.6f + step * 0.6f, 1.6f), step % 2 == 0 ? WorldShapes.Wood : WorldShapes.DarkWood), new Vec3(0, 0, -step * 1.6f), isStatic: true);
+        b.Visual(stand, "Roof", WorldShapes.Block(new Vector3(41, 0.3f, 7.5f), WorldShapes.Snow), new Vec3(0, 5.2f, -2.4f), isStatic: true);
+        for (int p = -2; p <= 2; p++)
+            b.Visual(stand, "Pillar" + p, WorldShapes.Block(new Vector3(0.3f, 5.2f, 0.3f), WorldShapes.DarkWood), new Vec3(p * 10, 0, -5.8f), isStatic: true);
+        var hues = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.4f, 0.9f), new Color(0.95f, 0.8f, 0.2f), new Color(0.3f, 0.7f, 0.35f), new Color(0.85f, 0.45f, 0.75f) };
+        for (int i = 0; i < 24; i++)
+        {
+            int row = i % 3;
+            float px = -18 + (i * 7.3f) % 36;
+            var fig = b.World.CreateObject((i % 2 == 0 ? "MiraChanSpectator" : "EthanSpectator") + i, stand);
+            fig.Transform.LocalPosition = new Vec3(px, 0.6f + row * 0.6f, -row * 1.6f - 0.3f);
+            b.Visual(fig, "Body", WorldShapes.Block(new Vector3(0.45f, 0.7f, 0.3f), hues[i % hues.Length]));
+            b.Visual(fig, "Head", WorldShapes.Block(new Vector3(0.28f, 0.28f, 0.28f), new Color(0.96f, 0.8f, 0.68f)), new Vec3(0, 0.78f, 0));
+            (i % 2 == 0 ? group.miraChans : group.ethans).Add(fig);
+        }
+    }
+
+    static void BuildCourse(WorldBuild b, Refs w, SceneObject arena, int number, Vector2 center, spectatorController spc, SceneObject pec)
+    {
+        var course = b.Obj("Course" + (number + 1), arena, WorldTerrain.OnGround(center.X, center.Y));
+        var collection = b.Obj("HinderCollection", course, course.Transform.Position);
+        var cc = course.AddComponent<CourseController>();
+        cc.CourseNumber = number + 1;
+        cc.theHinderCollection = collection;
+        cc.Spectators = spc.SceneObject;
+        cc.paddlockEntranceController = pec;
+
+        // Four hinders in a figure of eight, the third one a water hinder.
+        var spots = new[] { new Vector2(-6, -10), new Vector2(6, -2), new Vector2(-6, 6), new Vector2(6, 12) };
+        var yaws = new[] { 90f, 270f, 90f, 270f };
+        for (int h = 0; h < spots.Length; h++)
+        {
+            string id = $"C{number + 1}H{h + 1}";
+            var p = center + spots[h];
+            bool water = h == 2;
+            var hinder = b.Ground("Hinder" + id, collection, p.X, p.Y, yaws[h]);
+            var hc = hinder.AddComponent<HinderController>();
+            hc.hinderID = id;
+            hc.hinderGcID = w.hinders.Count;
+            w.hinders.Add(hc);
+            cc.hinders.Add(hinder);
+            cc.hinderIDOrderList.Add(id);
+
+            var standColor = number == 0 ? new Color(0.1f, 0.35f, 0.8f) : new Color(0.8f, 0.15f, 0.15f);
+            b.Visual(hinder, "StandL", WorldShapes.Block(new Vector3(0.25f, 1.5f, 0.25f), standColor), new Vec3(-1.9f, 0, 0));
+            b.Visual(hinder, "StandR", WorldShapes.Block(new Vector3(0.25f, 1.5f, 0.25f), standColor), new Vec3(1.9f, 0, 0));
+            var invisible = b.World.CreateObject("InvisibleHinderCollider", hinder);
+            invisible.Transform.LocalPosition = new Vec3(0, 0, 0);
+            invisible.AddComponent<TriggerVolume>(t => { t.Size = new Vec3(3.6f, 1.4f, 0.6f); t.Center = new Vec3(0, 0.7f, 0); });
+            if (water)
+            {
+                var pool = b.World.CreateObject("WaterHinder", hinder);
+                pool.Tag = "bar";
+                b.Visual(pool, "Water", WorldShapes.Block(new Vector3(3.4f, 0.08f, 2.2f), new Color(0.2f, 0.5f, 0.85f)), new Vec3(0, 0, 1.2f));
+                pool.AddComponent<TriggerVolume>(t => { t.Size = new Vec3(3.4f, 0.5f, 2.2f); t.Center = new Vec3(0, 0.25f, 1.2f); });
+                var bc = pool.AddComponent<BarController>();
+                bc.isWaterHinder = true; bc.theBar = pool; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count;
+                w.bars.Add(bc); hc.bars.Add(pool);
+                // A low bar in front of the water.
+                AddBar(b, w, hc, hinder, invisible, 0.35f, false);
+            }
+            else
+            {
+                AddBar(b, w, hc, hinder, invisible, 0.45f, false);
+                AddBar(b, w, hc, hinder, invisible, 0.85f, false);
+                AddBar(b, w, hc, hinder, invisible, 1.25f, true);
+            }
+
+            var passed = b.Trigger("PassedHinderTrigger", hinder, hinder.Transform.TransformPoint(new Vec3(0, 0, -2.2f)), new Vec3(3.6f, 2.5f, 0.6f), yaws[h]);
+            passed.AddComponent<PassedHinderTrigger>(t => t.hinderID = id);
+            hc.passedHinderTrigger = passed;
+            foreach (var bar in hc.bars) { var c = bar.GetComponent<BarController>(); if (c != null) c.passedHinderTrigger = passed; }
+        }
+
+        // Guide arrows: to the start, at the start, one group per segment, and the stop line.
+        SceneObject ArrowGroup(string name, Vector2 at, float yaw)
+        {
+            var g = b.Ground(name, course, at.X, at.Y, yaw, 0.05f);
+            for (int k = 0; k < 3; k++)
+                b.Visual(g, "Arrow" + k, ArrowMesh(number == 0 ? new Color(0.15f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.2f)), new Vec3(0, 0, k * 1.4f));
+            var info = g.AddComponent<arrowGroupInfo>();
+            info.arrowID = w.arrows.Count;
+            w.arrows.Add(info);
+            return g;
+        }
+        cc.ArrowGroupToStart = ArrowGroup("ArrowGroupToStart", center + new Vector2(-10, -16), 90);
+        cc.ArrowGroupStart = ArrowGroup("ArrowGroupStart", center + new Vector2(0, -16), 90);
+        var start = b.GroundTrigger("StartLineTrigger", course, center.X + 3, center.Y - 16, new Vec3(0.6f, 3, 6), 0);
+        start.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = cc.ArrowGroupStart; g.isStartTrigger = true; g.segmentNumber = 1; });
+        for (int s = 0; s < spots.Length; s++)
+        {
+            var next = center + spots[s];
+            var grp = ArrowGroup("ArrowGroupSegment" + (s + 2), next + new Vector2(0, -4), yaws[s] + 90);
+            var seg = b.GroundTrigger("SegmentTrigger" + (s + 2), course, next.X, next.Y - 3, new Vec3(4, 3, 0.6f));
+            int segNo = s + 2;
+            seg.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = grp; g.segmentNumber = segNo; });
+        }
+        var stopGroup = ArrowGroup("ArrowGroupStop", center + new Vector2(0, 16), 270);
+        var stop = b.GroundTrigger("StopLineTrigger", course, center.X - 3, center.Y + 16, new Vec3(0.6f, 3, 6));
+        stop.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = stopGroup; g.isStopTrigger = true; g.segmentNumber = spots.Length + 2; });
+
+        // The scoreboard on the north boards, and the wrong-way flag (hidden until needed).
+        var a = WorldLayout.Arena;
+        var sb = b.Ground("ScoreBoard", course, center.X, a.Center.Y + a.Size.Y / 2 - 1, 180);
+        b.Visual(sb, "Posts", WorldShapes.Block(new Vector3(4.4f, 3.4f, 0.2f), WorldShapes.DarkWood), isStatic: true);
+        b.Visual(sb, "Face", WorldShapes.Block(new Vector3(4f, 1.8f, 0.1f), new Color(0.06f, 0.08f, 0.12f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
+        var sbPos = sb.Transform.Position;
+        cc.scoreBoardHead = b.Text3D("ScoreBoardHead", sb, sbPos + new Vec3(0, 3f, 0), 180, "REsuLT");
+        cc.scoreBoardTime = b.Text3D("ScoreBoardTime", sb, sbPos + new Vec3(0, 2.4f, 0), 180, "****");
+        cc.scoreBoardFaults = b.Text3D("ScoreBoardFaults", sb, sbPos + new Vec3(0, 1.8f, 0), 180, "");
+        var flag = b.Ground("WrongWayFlag", course, center.X, center.Y, 0);
+        b.Visual(flag, "Pole", WorldShapes.Block(new Vector3(0.08f, 2.4f, 0.08f), Color.White));
+        b.Visual(flag, "Cloth", WorldShapes.Block(new Vector3(0.05f, 0.7f, 1f), new Color(0.95f, 0.1f, 0.1f)), new Vec3(0, 1.65f, 0.5f));
+        flag.SetActive(false);
+        cc.WrongWayFlag = flag;
+        w.courses.Add(course);
+    }
+
+    static void AddBar(WorldBuild b, Refs w, HinderController hc, SceneObject hinder, SceneObject invisible, float height, bool top)
+    {
+        var bar = b.World.CreateObject(top ? "TopBar" : "Bar", hinder);
+        bar.Tag = "bar";
+        bar.Transform.LocalPosition = new Vec3(0, height, 0);
+        b.Visual(bar, "Pole", StripedBar(), default);
+        bar.AddComponent<TriggerVolume>(t => { t.Size = new Vec3(3.6f, 0.16f, 0.16f); });
+        var bc = bar.AddComponent<BarController>();
+        bc.theBar = bar; bc.isTopBar = top; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count; bc.hinderID = hc.hinderID;
+        w.bars.Add(bc);
+        hc.bars.Add(bar);
+    }
+
+    static Mesh? _bar;
+    static Mesh StripedBar()
+    {
+        if (_bar != null) return _bar;
+        var parts = new List<(Mesh, Matrix4x4)>();
+        for (int i = 0; i < 6; i++)
+            parts.Add((MeshBuilder.Box(new Vector3(0.6f, 0.12f, 0.12f), i % 2 == 0 ? Color.White : new Color(0.9f, 0.15f, 0.1f)), Matrix4x4.CreateTranslation(-1.5f + i * 0.6f, 0, 0)));
+        return _bar = WorldShapes.Combine("bar", parts);
+    }
+
+    static Mesh ArrowMesh(Color color)
+    {
+        var parts = new List<(Mesh, Matrix4x4)>
+        {
+            (MeshBuilder.Box(new Vector3(0.25f, 0.05f, 0.8f), color), Matrix4x4.CreateTranslation(0, 0, -0.2f)),
+            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-0.2f, 0, 0.25f)),
+            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(-0.7f) * Matrix4x4.CreateTranslation(0.2f, 0, 0.25f)),
+        };
+        return WorldShapes.Combine("arrow", parts);
+    }
+
+    // ---- race track ----
+
+    static void BuildRaceTrack(WorldBuild b, Refs w)
+    {
+        var t = WorldLayout.RaceTrack;
+        var track = b.Obj("RaceTrack", null, t.Ground());
+        track.AddComponent<TrackController>();
+        var lap = WorldLayout.RaceLap();
+        b.Visual(track, "TrackSurface", WorldShapes.Ribbon(lap, 12, WorldShapes.Packed, WorldTerrain.Height, 0.06f), default, default, true);
+
+        // Marker poles along both edges, red and white.
+        var poles = new MeshBatch("TrackPoles");
+        var red = WorldShapes.Cylinder(0.07f, 0.07f, 1.2f, 5, new Color(0.9f, 0.15f, 0.1f));
+        var white = WorldShapes.Cylinder(0.07f, 0.07f, 1.2f, 5, Color.White);
+        for (int i = 0; i < lap.Length; i += 2)
+        {
+            var dir = Vector2.Normalize(lap[(i + 1) % lap.Length] - lap[(i - 1 + lap.Length) % lap.Length]);
+            var side = new Vector2(dir.Y, -dir.X);
+            foreach (float s in new[] { -7f, 7f })
+            {
+                var p = lap[i] + side * s;
+                poles.Add(i % 4 == 0 ? red : white, WorldTerrain.OnGround(p.X, p.Y));
+            }
+        }
+        poles.Emit(b.World, track);
+
+        // The start/finish line on the north straight, with the gantry over it.
+        var sl = WorldLayout.StartLine;
+        var race = b.Obj("RaceController", track, WorldTerrain.OnGround(sl.X, sl.Y));
+        w.raceControllerObject = race;
+        var rc = race.AddComponent<RaceController>();
+        b.Visual(race, "StartLinePaint", WorldShapes.Block(new Vector3(0.8f, 0.02f, 12), new Color(0.1f, 0.1f, 0.12f)), new Vec3(0, 0.07f, 0), default, true);
+
+        var gantry = b.Ground("RaceGantry", track, sl.X, sl.Y, 90);
+        b.Visual(gantry, "LegL", WorldShapes.Block(new Vector3(0.5f, 6, 0.5f), new Color(0.25f, 0.27f, 0.3f)), new Vec3(-7.5f, 0, 0), default, true);
+        b.Visual(gantry, "LegR", WorldShapes.Block(new Vector3(0.5f, 6, 0.5f), new Color(0.25f, 0.27f, 0.3f)), new Vec3(7.5f, 0, 0), default, true);
+        b.Visual(gantry, "Beam", WorldShapes.Block(new Vector3(15.5f, 0.9f, 0.6f), new Color(0.12f, 0.13f, 0.16f)), new Vec3(0, 6, 0), default, true);
+        // The light tree: 8 bulb groups side by side on the beam, the last one the start signal.
+        var tree = b.Obj("ChristmasTree", gantry, gantry.Transform.TransformPoint(new Vec3(0, 6.45f, -0.35f)), 90);
+        for (int i = 0; i < 8; i++)
+        {
+            var bulb = b.World.CreateObject("BulbGroup" + (i + 1), tree);
+            bulb.Transform.LocalPosition = new Vec3(-5.25f + i * 1.5f, 0, 0);
+            var off = i < 4 ? new Color(0.35f, 0.3f, 0.12f) : i < 7 ? new Color(0.35f, 0.22f, 0.08f) : new Color(0.12f, 0.3f, 0.12f);
+            bulb.AddComponent<MeshRenderer>(r => { r.Mesh = WorldShapes.Cylinder(0.32f, 0.32f, 0.12f, 10, Color.White); r.Material = new Material { Color = off }; });
+            bulb.Transform.LocalRotation = EngineMath.Euler(90, 0, 0);
+            rc.bulbGroups.Add(bulb);
+        }
+        var flag = b.Ground("StartFlag", track, sl.X - 9, sl.Y + 2);
+        b.Visual(flag, "FlagPole", WorldShapes.Cylinder(0.06f, 0.05f, 4, 6, Color.White));
+        b.Visual(flag, "FlagCloth", WorldShapes.Block(new Vector3(0.04f, 0.9f, 1.4f), new Color(0.1f, 0.7f, 0.2f)), new Vec3(0, 3f, 0.7f));
+        rc.startFlag = flag;
+        var confetti = b.Obj("FinishLineConfetti", track, WorldTerrain.OnGround(sl.X, sl.Y, 6));
+        confetti.SetActive(false);
+        rc.finishLineConfetti = confetti;
+
+        // Race-line volumes. The lap runs clockwise from above: east along the north straight.
+        b.GroundTrigger("StartLine", track, sl.X + 1, sl.Y, new Vec3(1, 4, 14), tag: "StartLine");
+        b.GroundTrigger("FinishLine", track, sl.X - 1, sl.Y, new Vec3(1, 4, 14), tag: "FinishLine");
+        var enterTrack = lap[lap.Length / 4];
+        b.GroundTrigger("EnterTrackLine", track, enterTrack.X, enterTrack.Y, new Vec3(14, 4, 1), tag: "EnterTrackLine");
+        var rs = WorldLayout.RaceStartArea;
+        b.GroundTrigger("RaceMenuArea", track, rs.Center.X, rs.Center.Y, new Vec3(rs.Size.X, 4, rs.Size.Y), tag: "RaceMenuArea");
+        b.GroundTrigger("RaceMenuAreaExit", track, rs.Center.X + rs.Size.X / 2 + 2, rs.Center.Y - 6, new Vec3(2, 4, 10), tag: "RaceMenuAreaExit");
+        // Leaving the lap towards the home area.
+        b.GroundTrigger("StartLine2", track, sl.X - 20, sl.Y + 10, new Vec3(12, 4, 1), tag: "StartLine2");
+        b.GroundTrigger("ExitRaceArea", track, sl.X - 20, sl.Y + 16, new Vec3(16, 4, 1), tag: "ExitRaceArea");
+
+        // The start area: the menu board, its barrier and the single-direction strip.
+        var menuBoard = b.Ground("RaceVRMenu", track, rs.Center.X, rs.Center.Y + rs.Size.Y / 2, 180, 0.5f);
+        b.Visual(menuBoard, "Board", WorldShapes.Block(new Vector3(3, 1.6f, 0.1f), new Color(0.1f, 0.2f, 0.45f)), new Vec3(0, 0.6f, 0));
+        rc.raceVRMenu = menuBoard;
+        rc.raceVRMenuStopCollider = b.GroundTrigger("RaceVRMenuStopCollider", track, rs.Center.X, rs.Center.Y + rs.Size.Y / 2 - 2, new Vec3(4, 2, 0.5f));
+        rc.vrMenuSingleDirectionColliderStripe = b.GroundTrigger("SingleDirectionStripe", track, rs.Center.X, rs.Center.Y - rs.Size.Y / 2, new Vec3(rs.Size.X, 2, 0.4f));
+        rc.startRaceCanvas3D = b.Obj("StartRaceCanvas3D", track, menuBoard.Transform.Position);
+        rc.startRaceCanvas3D.SetActive(false);
+        for (int g = 0; g < 3; g++)
+        {
+            var p = lap[(g * lap.Length / 3 + 2) % lap.Length];
+            var grp = b.Ground("RaceArrowGroup" + g, track, p.X, p.Y, 90, 0.1f);
+            b.Visual(grp, "Arrow", ArrowMesh(new Color(0.95f, 0.75f, 0.1f)));
+            rc.ArrowGroups.Add(grp);
+        }
+
+        // Stands along the north straight, and the snowmobile-track crowd on them.
+        var trackCrowd = b.Obj("TrackSpectators", track, WorldTerrain.OnGround(sl.X, sl.Y + 14));
+        var tsc = trackCrowd.AddComponent<spectatorControllerSnowMobile>();
+        var dummy = b.Obj("TrackStandCrowd", track, trackCrowd.Transform.Position).AddComponent<spectatorController>();
+        BuildStand(b, track, "TrackStand", sl.X + 25, sl.Y + 16, 180, dummy);
+        tsc.miraChans.AddRange(dummy.miraChans); tsc.ethans.AddRange(dummy.ethans);
+        b.World.DestroyImmediate(dummy);
+    }
+
+    // ---- pickup areas and bonus pickups ----
+
+    static void BuildPickupAreas(WorldBuild b, Refs w)
+    {
+        var manager = b.Obj("PickupManager", null, Vec3.Zero);
+        var pic = manager.AddComponent<pickupController>();
+        w.pickupManager = manager;
+        var areas = new[] { WorldLayout.PickupArea0, WorldLayout.PickupArea1 };
+        for (int a = 0; a < areas.Length; a++)
+        {
+            var area = areas[a];
+            var group = b.Obj("PickupGroup" + a, manager, area.Ground());
+            // Marks in a loose grid, nudged so they do not look planted.
+            int k = 0;
+            for (int ix = -2; ix <= 2; ix++)
+                for (int iz = -2; iz <= 2; iz++)
+                {
+                    float x = area.Center.X + ix * area.Size.X / 6 + 2.5f * MathF.Sin(k * 2.1f + a);
+                    float z = area.Center.Y + iz * area.Size.Y / 6 + 2.5f * MathF.Cos(k * 1.7f + a);
+                    b.Ground("PickupMark" + k++, group, x, z, 0, 0.5f, tag: Constants.PickUpM);
+                }
+            pic.pickUpGroups.Add(group);
+
+            // The gate pair on the side facing the home area: gate 2 is the entry, gate 1 the way out.
+            float gx = area.Center.X + area.Size.X / 2;
+            var g1 = b.GroundTrigger($"PickupArea{a}Gate1", manager, gx + 3, area.Center.Y, new Vec3(1, 4, 14), 0, "TriggerPickupAreaEnter");
+            var g2 = b.GroundTrigger($"PickupArea{a}Gate2", manager, gx - 3, area.Center.Y, new Vec3(1, 4, 14), 0, "TriggerPickupAreaEnter");
+            int id = a;
+            g1.AddComponent<pickupAreaEnterTrigger>(p => { p.PATId = id; p.isPATrigger2 = false; p.PATrigger1 = g1; p.PATrigger2 = g2; });
+            g2.AddComponent<pickupAreaEnterTrigger>(p => { p.PATId = id; p.isPATrigger2 = true; p.PATrigger1 = g1; p.PATrigger2 = g2; });
+            GatePosts(b, manager, gx, area.Center.Y, a == 0 ? new Color(0.95f, 0.55f, 0.1f) : new Color(0.6f, 0.25f, 0.8f));
+        }
+
+        // The mountain's gate: riding north through it enters area 2, back south leaves.
+        var mg = WorldLayout.MountainGate;
+        var m1 = b.GroundTrigger("MountainGate1", manager, mg.Center.X, mg.Center.Y - 3, new Vec3(mg.Size.X, 6, 1), 0, "TriggerPickupAreaEnter");
+        var m2 = b.GroundTrigger("MountainGate2", manager, mg.Center.X, mg.Center.Y + 3, new Vec3(mg.Size.X, 6, 1), 0, "TriggerPickupAreaEnter");
+        m1.AddComponent<pickupAreaEnterTrigger>(p => { p.PATId = 2; p.PATrigger1 = m1; p.PATrigger2 = m2; });
+        m2.AddComponent<pickupAreaEnterTrigger>(p => { p.PATId = 2; p.isPATrigger2 = true; p.PATrigger1 = m1; p.PATrigger2 = m2; });
+
+        // Bonus rings: in the extended paddock and up the mountain.
+        w.bonusExtended = b.Obj("BonusPickupGroup_extendedPaddock", null, Vec3.Zero);
+        foreach (var p in new[] { new Vector2(-120, -10), new Vector2(-200, 10), new Vector2(-140, 130), new Vector2(-215, -120) })
+            BonusRing(b, w.bonusExtended, p);
+        w.bonusMountain = b.Obj("BonusPickupGroup_mountain", null, Vec3.Zero);
+        foreach (var p in new[] { new Vector2(10, 175), new Vector2(70, 195), new Vector2(-20, 230), new Vector2(95, 170) })
+            BonusRing(b, w.bonusMountain, p);
+    }
+
+    static void GatePosts(WorldBuild b, SceneObject parent, float x, float z, Color color)
+    {
+        foreach (float s in new[] { -7.5f, 7.5f })
+        {
+            var post = b.Ground("GatePost", parent, x, z + s);
+            b.Visual(post, "Post", WorldShapes.Cylinder(0.18f, 0.15f, 3.2f, 8, color), default, default, true);
+            b.Visual(post, "Cap", WorldShapes.Cylinder(0.3f, 0.02f, 0.5f, 8, WorldShapes.Snow), new Vec3(0, 3.2f, 0), default, true);
+        }
+    }
+
+    static void BonusRing(WorldBuild b, SceneObject group, Vector2 at)
+    {
+        var ring = b.Ground("BonusPickup", group, at.X, at.Y, 0, 1.6f, tag: "PickupBonus");
+        b.Visual(ring, "OuterRing", WorldShapes.Cylinder(1.2f, 1.2f, 0.12f, 20, new Color(1f, 0.82f, 0.2f), caps: false), default, new Vec3(90, 0, 0));
+        b.Visual(ring, "InnerRing", WorldShapes.Cylinder(0.85f, 0.85f, 0.1f, 16, new Color(0.3f, 0.75f, 1f), caps: false), default, new Vec3(90, 0, 0));
+        b.Visual(ring, "Star", WorldShapes.Cylinder(0.45f, 0.02f, 0.2f, 5, new Color(1f, 0.95f, 0.4f)), default, new Vec3(90, 0, 0));
+        ring.AddComponent<TriggerVolume>(t => t.Size = new Vec3(2.6f, 2.6f, 1.2f));
+        ring.AddComponent<BonusPickupController>();
+    }
+
+    // ---- cable car ----
+
+    static void BuildCableCar(WorldBuild b, Refs w)
+    {
+        var cable = b.Obj("CableCar", null, WorldLayout.CableStart.Ground());
+        var a = WorldLayout.CableStartTop;
+        var z = WorldLayout.CableLakeTop;
+        BuildStation(b, cable, "CableCarStartStation", a, MathF.Atan2(z.X - a.X, z.Z - a.Z) * 180 / MathF.PI);
+        BuildStation(b, cable, "CableCarLakeStation", z, MathF.Atan2(a.X - z.X, a.Z - z.Z) * 180 / MathF.PI);
+
+        float yaw = MathF.Atan2(z.X - a.X, z.Z - a.Z) * 180 / MathF.PI;
+        var dir = Vec3.Normalize(z - a);
+        var side = Vec3.Normalize(Vec3.Cross(Vec3.UnitY, dir));
+        // Poles between the stations, their heads on the sagging line.
+        for (int p = 1; p <= 3; p++)
+        {
+            float t = p / 4f;
+            var head = Vec3.Lerp(a, z, t) + new Vec3(0, 4, 0);
+            float gy = WorldTerrain.Height(head.X, head.Z);
+            var pole = b.Obj("CableCarPole" + p, cable, new Vec3(head.X, gy, head.Z), yaw);
+            float hgt = head.Y - gy;
+            b.Visual(pole, "Mast", WorldShapes.Cylinder(0.35f, 0.22f, hgt, 8, new Color(0.55f, 0.57f, 0.6f)), default, default, true);
+            b.Visual(pole, "Arm", WorldShapes.Block(new Vector3(5.2f, 0.35f, 0.35f), new Color(0.4f, 0.42f, 0.45f)), new Vec3(0, hgt, 0), default, true);
+        }
+        foreach (float s in new[] { -2.2f, 2.2f })
+        {
+            var from = a + side * s; var to = z + side * s;
+            var mid = (from + to) / 2;
+            float len = Vec3.Distance(from, to);
+            float pitch = -MathF.Asin((to.Y - from.Y) / len) * 180 / MathF.PI;
+            b.Visual(cable, "Rope", WorldShapes.Block(new Vector3(0.05f, 0.05f, len), new Color(0.2f, 0.2f, 0.22f)), cable.Transform.InverseTransformPoint(mid), new Vec3(pitch, yaw, 0), true);
+        }
+
+        // Cabins evenly spaced on the loop; each carries the volume a walker rides along in.
+        var gates = new SceneObject[4];
+        string[] gateNames = { "GateAtStart", "GateAtLake", "ExitGateAtStart", "ExitGateAtLake" };
+        for (int g = 0; g < 4; g++)
+        {
+            var at = g % 2 == 0 ? a : z;
+            gates[g] = b.Obj(gateNames[g], cable, new Vec3(at.X, at.Y - 7.3f, at.Z) + side * (g < 2 ? 2.2f : -2.2f));
+            b.Visual(gates[g], "Bar", WorldShapes.Block(new Vector3(0.1f, 1.1f, 2f), new Color(0.9f, 0.75f, 0.1f)));
+        }
+        cable.AddComponent<TramcarGateInit>(i => { i.gateAtStart = gates[0]; i.gateAtLake = gates[1]; i.exitGateAtStart = gates[2]; i.exitGateAtLake = gates[3]; });
+        const int cabins = 4;
+        for (int c = 0; c < cabins; c++)
+        {
+            float t = (c + 0.5f) / cabins;
+            bool up = c % 2 == 0;
+            var hang = Vec3.Lerp(a, z, up ? t : 1 - t) + side * (up ? 2.2f : -2.2f);
+            var cabin = b.Obj("TramCar" + (c + 1), cable, hang - new Vec3(0, 3.4f, 0), yaw);
+            b.Visual(cabin, "Hanger", WorldShapes.Block(new Vector3(0.12f, 1.2f, 0.12f), new Color(0.3f, 0.3f, 0.32f)), new Vec3(0, 2.2f, 0));
+            b.Visual(cabin, "Cabin", WorldShapes.Block(new Vector3(2.2f, 2.2f, 2.6f), new Color(0.85f, 0.12f, 0.1f)), default);
+            b.Visual(cabin, "Windows", WorldShapes.Block(new Vector3(2.25f, 0.8f, 2.2f), new Color(0.7f, 0.85f, 0.95f)), new Vec3(0, 1.1f, 0));
+            b.Visual(cabin, "CabinRoof", WorldShapes.Block(new Vector3(2.4f, 0.2f, 2.8f), WorldShapes.Snow), new Vec3(0, 2.2f, 0));
+            var ride = b.World.CreateObject("TramCarTrigger", cabin);
+            ride.Tag = "tramcarTrigger";
+            ride.AddComponent<TriggerVolume>(v => { v.Size = new Vec3(2, 2, 2.4f); v.Center = new Vec3(0, 1, 0); });
+            int id = c;
+            cabin.AddComponent<TramcarAnimationSyncer>(s => { s.id = id; s.numberOfTramcars = cabins; });
+            cabin.AddComponent<TramcarController>(tc => tc.tramCar = cabin.Transform);
+        }
+    }
+
+    static void BuildStation(WorldBuild b, SceneObject parent, string name, Vec3 top, float yaw)
+    {
+        float gy = WorldTerrain.Height(top.X, top.Z);
+        var st = b.Obj(name, parent, new Vec3(top.X, gy, top.Z), yaw);
+        b.Visual(st, "Platform", WorldShapes.Block(new Vector3(9, 0.8f, 8), new Color(0.6f, 0.6f, 0.62f)), default, default, true);
+        b.Visual(st, "Hall", WorldShapes.Block(new Vector3(8, 5.5f, 3), WorldShapes.Wood), new Vec3(0, 0.8f, -3), default, true);
+        b.Visual(st, "Roof", WorldShapes.Block(new Vector3(10, 0.5f, 9), WorldShapes.Snow), new Vec3(0, 8.5f, 0), default, true);
+        foreach (float x in new[] { -4.5f, 4.5f })
+            foreach (float z in new[] { -4f, 4f })
+                b.Visual(st, "Pillar", WorldShapes.Block(new Vector3(0.4f, 8.5f, 0.4f), new Color(0.4f, 0.42f, 0.45f)), new Vec3(x, 0, z), default, true);
+        b.Visual(st, "Wheel", WorldShapes.Cylinder(2.3f, 2.3f, 0.3f, 18, new Color(0.25f, 0.25f, 0.27f)), new Vec3(0, 7.5f, 0), default, true);
+        var bell = b.Trigger("StationBell", st, st.Transform.TransformPoint(new Vec3(0, 0.8f, 2)), new Vec3(8, 3, 3), yaw, "AudioTrigger");
+        bell.AddComponent<AudioTrigger>(t => { t.clipName = "cablecar-bell"; t.volume = 0.8f; });
+        b.Trigger("StationReverb", st, st.Transform.Position, new Vec3(9, 8, 8), yaw, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Room");
+    }
+
+    // ---- zones: speed, reverb, sound, exit, camera ----
+
+    static void BuildZones(WorldBuild b, Refs w)
+    {
+        var zones = b.Obj("Zones", null, Vec3.Zero);
+        // Slow in the home yard, a little faster on the track, slow again on the ice.
+        int id = 0;
+        void Speed(string name, Vector2 at, Vector2 size, float factor)
+        {
+            int n = id++;
+            b.GroundTrigger(name, zones, at.X, at.Y, new Vec3(size.X, 6, size.Y), 0, "speedTrigger").AddComponent<speedTrigger>(s => { s.speed = factor; s.id = n; });
+        }
+        Speed("SpeedZoneHome", WorldLayout.Home.Center, WorldLayout.Home.Size, 0.6f);
+        Speed("SpeedZoneArena", WorldLayout.Arena.Center, WorldLayout.Arena.Size, 0.75f);
+        Speed("SpeedZoneTrack", WorldLayout.RaceTrack.Center, WorldLayout.RaceTrack.Size, 1.25f);
+        Speed("SpeedZoneLake", WorldTerrain.LakeCenter, new Vector2(WorldTerrain.LakeRadius * 2), 0.8f);
+
+        // Reverb: inside the barn, and in the stands' hollow.
+        b.GroundTrigger("BarnReverb", zones, -27, -40, new Vec3(10, 6, 14), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Room");
+        b.GroundTrigger("ArenaReverb", zones, WorldLayout.Arena.Center.X, WorldLayout.Arena.Center.Y, new Vec3(WorldLayout.Arena.Size.X, 8, WorldLayout.Arena.Size.Y), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Arena");
+        b.GroundTrigger("ForestReverb", zones, -215, 10, new Vec3(50, 20, 120), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Forest");
+
+        // Location sounds: wind over the lake, the barn, the forest's birds.
+        var lc = WorldTerrain.LakeCenter;
+        b.GroundTrigger("LakeWind", zones, lc.X, lc.Y, new Vec3(WorldTerrain.LakeRadius * 2, 10, WorldTerrain.LakeRadius * 2), 0, "AudioPoint")
+            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "wind"; p.isLooping = true; p.distanceDependingVolume = true; p.minMaxVolume = new(0.1f, 0.6f); });
+        b.GroundTrigger("BarnSounds", zones, -27, -40, new Vec3(12, 6, 16), 0, "AudioPoint")
+            .AddComponent<AudioPointTrigger>(p => { p.audioClipNames.AddRange(new[] { "wood", "bump" }); p.timeBetweenPlay = 8; p.delayBeforePlay = 0.5f; });
+        b.GroundTrigger("ForestBirds", zones, -200, -20, new Vec3(60, 15, 60), 0, "AudioPoint")
+            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "birds"; p.isLooping = true; p.eggCartonPattern = 1; p.minMaxVolume = new(0, 0.5f); });
+        b.GroundTrigger("TrackHorn", zones, WorldLayout.StartLine.X, WorldLayout.StartLine.Y + 18, new Vec3(30, 6, 6), 0, "AudioTrigger")
+            .AddComponent<AudioTrigger>(t => { t.clipName = "horn"; t.volume = 0.5f; });
+
+        // The parking exit: riding past trigger 1 then into trigger 2 parks the snowmobile at
+        // the row; stopping in trigger 3 for three seconds also gets the rider off.
+        var row = WorldLayout.SnowMobileRowStart;
+        float rowMid = row.X + (WorldLayout.SnowMobileCount - 1) * WorldLayout.SnowMobileSpacing / 2;
+        float rowLen = WorldLayout.SnowMobileCount * WorldLayout.SnowMobileSpacing;
+        b.GroundTrigger("ExitHorseTrigger1", zones, rowMid, row.Y + 10, new Vec3(rowLen, 3, 1), 0, "TriggerExitHorse").AddComponent<ExitHorseTriggerController>();
+        b.GroundTrigger("ExitHorseTrigger2", zones, rowMid, row.Y + 4, new Vec3(rowLen, 3, 1), 0, "TriggerExitHorse").AddComponent<ExitHorseTriggerController>();
+        b.GroundTrigger("ExitHorseTrigger3", zones, rowMid, row.Y - 2, new Vec3(rowLen, 3, 3), 0, "TriggerExitHorse").AddComponent<ExitHorseTriggerController>();
+        w.exitStop = b.GroundTrigger("ExitHorseInvisibleStop", zones, rowMid, row.Y + 1, new Vec3(rowLen, 2, 0.5f));
+        w.exitStop.SetActive(false);
+
+        // Camera zones: inside the barn and the stations the floating camera would clip the roof.
+        b.GroundTrigger("CamToPlayerBarn", zones, -27, -40, new Vec3(10, 6, 14), 0, "camToPlayerTrigger");
+        b.GroundTrigger("CamToPlayerStartStation", zones, WorldLayout.CableStart.Center.X, WorldLayout.CableStart.Center.Y, new Vec3(9, 8, 8), 0, "camToPlayerTrigger");
+        b.GroundTrigger("CamToPlayerLakeStation", zones, WorldLayout.LakeStation.X, WorldLayout.LakeStation.Y, new Vec3(9, 8, 8), 0, "camToPlayerTrigger");
+
+        // Cones at the arena's entrance lane.
+        for (int c = 0; c < 6; c++)
+        {
+            float x = WorldLayout.Arena.Center.X - WorldLayout.Arena.Size.X / 2 - 4 - c * 3;
+            var cone = b.Ground("PlasticCone" + c, zones, x, WorldLayout.Arena.Center.Y - 12 + (c % 2 == 0 ? 4 : -4), 0, 0, "PlasticCone");
+            b.Visual(cone, "Cone", WorldShapes.Cylinder(0.25f, 0.03f, 0.7f, 8, new Color(1f, 0.45f, 0.05f)));
+            cone.AddComponent<TriggerVolume>(t => { t.Size = new Vec3(0.6f, 0.8f, 0.6f); t.Center = new Vec3(0, 0.4f, 0); });
+        }
+
+        // The one master collider manager of the world.
+        b.Obj("ColliderManager", zones, Vec3.Zero, tag: Constants.cm).AddComponent<ColliderManager>(m => m.isMasterManager = true);
+    }
+
+    // ---- trees ----
+
+    static void BuildForests(WorldBuild b)
+    {
+        var forest = b.Obj("Forest", null, Vec3.Zero);
+        var batch = new MeshBatch("Spruces");
+        var trees = TreeModels();
+        foreach (var (x, z, s, k) in ForestPlacements(WorldLayout.ForestSeed, 700, valleyOnly: true))
+            batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 37 % 360, s);
+        batch.Emit(b.World, forest);
+    }
+
+    internal static Mesh[] TreeModels() => new[] { WorldShapes.Spruce(7, 0), WorldShapes.Spruce(9, 1), WorldShapes.Spruce(6, 2), WorldShapes.Spruce(11, 3) };
+
+    /// <summary>Tree spots: clustered in groves, kept off the areas, the track, the lake and the cable line.</summary>
+    internal static IEnumerable<(float x, float z, float scale, int kind)> ForestPlacements(int seed, int count, bool valleyOnly)
+    {
+        var rnd = new Random(seed);
+        int made = 0, tries = 0;
+        while (made < count && tries++ < count * 30)
+        {
+            float x = (float)(rnd.NextDouble() * 2 - 1) * (WorldTerrain.Half - 8);
+            float z = (float)(rnd.NextDouble() * 2 - 1) * (WorldTerrain.Half - 8);
+            // Groves: more trees where a slow wave is high.
+            float grove = 0.5f + 0.5f * MathF.Sin(x * 0.031f + 1.1f) * MathF.Cos(z * 0.027f - 0.4f);
+            if (rnd.NextDouble() > grove * grove + 0.08) continue;
+            if (valleyOnly && WorldTerrain.Height(x, z) > 70) continue;
+            if (!valleyOnly && WorldTerrain.Height(x, z) <= 70) continue;
+            if (!WorldLayout.IsOpenGround(x, z)) continue;
+            if (WorldTerrain.Normal(x, z).Y < 0.82f) continue;
+            yield return (x, z, 0.7f + (float)rnd.NextDouble() * 0.7f, rnd.Next(4));
+            made++;
+        }
+    }
+
+    // ---- the hub and the overlay objects it addresses ----
+
+    static void BuildOverlay(WorldBuild b, Refs w)
+    {
+        var ui = b.Obj("WorldUI", null, Vec3.Zero);
+        w.ads = b.Obj("AdsController", ui, Vec3.Zero);
+        w.ads.AddComponent<AdsController>();
+        w.mainMenu = b.Obj("MainMenu", ui, Vec3.Zero);
+        w.mainMenu.AddComponent<MainMenuController>();
+        w.d3Menu = b.Obj("Menu3D", ui, Vec3.Zero);
+        w.d3Menu.AddComponent<Menu3DController>();
+        w.vrMenu = b.Obj("VRMenu", ui, Vec3.Zero);
+        w.overlay = b.Obj("TouchJoystickCanvasAndInstruments", ui, Vec3.Zero);
+        w.joystick = b.Obj("TouchJoystick", w.overlay, Vec3.Zero);
+        w.overlay.AddComponent<TouchJoystick>();
+        w.instruments = b.Obj("Instruments3D", w.overlay, Vec3.Zero);
+        w.camera3d = b.Obj("Camera3d", null, WorldLayout.WaitingCamera.Eye);
+        w.camera3d.AddComponent<Camera3dController>();
+    }
+
+    static void BuildHub(WorldBuild b, Refs w)
+    {
+        var gm = b.Obj("GameManager", null, Vec3.Zero, tag: Constants.gc);
+        gm.AddComponent<GameController>(gc =>
+        {
+            gc.playerSpawnPosition = w.spawn;
+            gc.waitingForPlayerCamera = w.waitingCamera;
+            gc.Camera3d = w.camera3d;
+            gc.BGMusic = "music-home";
+            gc.BGMusic2 = "music-paddock";
+            gc.BGMusic3 = "music-mountain";
+            gc.rewardCoinsSound = "reward-coins";
+            gc.raceController = w.raceControllerObject?.GetComponent<RaceController>();
+            gc.courses.AddRange(w.courses);
+            gc.bonusPickupGroup_mountain = w.bonusMountain;
+            gc.bonusPickupGroup_extendedPaddock = w.bonusExtended;
+            gc.barControllers.AddRange(w.bars);
+            gc.hinderControllers.AddRange(w.hinders);
+            gc.arrowGroups.AddRange(w.arrows);
+            gc.paddlockEntranceController = w.paddock;
+            gc.pickupManager = w.pickupManager;
+            gc.roundPerPickupGroup.AddRange(new[] { 0, 0 });
+            gc.playerPointsText = w.pointsText;
+            gc.ExitHorseInvisibleStop = w.exitStop;
+            gc.disabledScenesWhenInArena.AddRange(new[] { GameController.ExtendedPaddockScene, GameController.MountainObjectsScene });
+            gc.horses.AddRange(w.horses);
+            gc.spectatorGroups.AddRange(w.spectators);
+            gc.adsObject = w.ads;
+            gc.vrMenu = w.vrMenu;
+            gc.d3Menu = w.d3Menu;
+            gc.mainMenu = w.mainMenu;
+            gc.TouchJoystickCanvasAndInstruments = w.overlay;
+            gc.TouchJoystick = w.joystick;
+            gc.Instruments3D = w.instruments;
+        });
+    }
+
+    // ---- shared pieces ----
+
+    static Mesh? _post, _rail;
+
+    /// <summary>A post-and-two-rails fence from one point to another, into a batch.</summary>
+    internal static void FenceLine(MeshBatch batch, Vector2 from, Vector2 to)
+    {
+        _post ??= WorldShapes.Block(new Vector3(0.16f, 1.2f, 0.16f), WorldShapes.Wood);
+        _rail ??= WorldShapes.Block(new Vector3(0.08f, 0.12f, 2.5f), WorldShapes.Wood);
+        var d = to - from; float len = d.Length(); var dir = d / len;
+        float yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI;
+        int n = Math.Max(1, (int)MathF.Round(len / 2.5f));
+        for (int i = 0; i <= n; i++)
+        {
+            var p = from + dir * (len * i / n);
+            batch.Add(_post, WorldTerrain.OnGround(p.X, p.Y, -0.1f), yaw);
+            if (i == n) continue;
+            var m = from + dir * (len * (i + 0.5f) / n);
+            var g = WorldTerrain.OnGround(m.X, m.Y);
+            batch.Add(_rail, g + new Vec3(0, 0.45f, 0), yaw, 1);
+            batch.Add(_rail, g + new Vec3(0, 0.85f, 0), yaw, 1);
+        }
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace Frostride.Game;
+
+/// <summary>Meshes of the world's own: the terrain, and simple low-poly shapes for scenery.</summary>
+public static class WorldShapes
+{
+    public static readonly Color Snow = new(0.94f, 0.96f, 1f);
+    public static readonly Color SnowShade = new(0.82f, 0.87f, 0.96f);
+    public static readonly Color Rock = new(0.46f, 0.47f, 0.52f);
+    public static readonly Color Ice = new(0.62f, 0.8f, 0.92f);
+    public static readonly Color Wood = new(0.55f, 0.36f, 0.2f);
+    public static readonly Color DarkWood = new(0.36f, 0.22f, 0.12f);
+    public static readonly Color BarnRed = new(0.66f, 0.14f, 0.12f);
+    public static readonly Color SpruceGreen = new(0.13f, 0.36f, 0.22f);
+    public static readonly Color SpruceDark = new(0.09f, 0.27f, 0.17f);
+    public static readonly Color Packed = new(0.86f, 0.88f, 0.93f);
+
+    /// <summary>The terrain as a vertex-coloured grid: snow, packed snow where it is level and low, rock where it is steep.</summary>
+    public static Mesh Terrain(float size, int cells, Func<float, float, float> height)
+    {
+        int n = cells + 1;
+        var v = new Vector3[n * n];
+        var c = new Color[n * n];
+        float step = size / cells, h0 = -size / 2;
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                float px = h0 + x * step, pz = h0 + z * step;
+                v[z * n + x] = new Vector3(px, height(px, pz), pz);
+            }
+        var idx = new int[cells * cells * 6];
+        int k = 0;
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * n + x, b = a + 1, cc = a + n, d = cc + 1;
+                // Split along alternating diagonals so the slopes do not streak one way.
+                if (((x + z) & 1) == 0) { idx[k++] = a; idx[k++] = cc; idx[k++] = d; idx[k++] = a; idx[k++] = d; idx[k++] = b; }
+                else { idx[k++] = a; idx[k++] = cc; idx[k++] = b; idx[k++] = b; idx[k++] = cc; idx[k++] = d; }
+            }
+        var m = new Mesh { Name = "terrain", Vertices = v, Indices = idx, Colors = c };
+        m.RecalculateNormals();
+        for (int i = 0; i < v.Length; i++)
+        {
+            float slope = 1 - m.Normals[i].Y;
+            float rock = WorldTerrain.SmoothStep(0.16f, 0.32f, slope);
+            float hi = WorldTerrain.SmoothStep(60, 140, v[i].Y);
+            // A faint blue in hollows and a touch of grain keep the snow from looking flat.
+            float grain = 0.015f * MathF.Sin(v[i].X * 1.7f) * MathF.Cos(v[i].Z * 1.3f);
+            var snow = Color.Lerp(Snow, SnowShade, WorldTerrain.SmoothStep(0.05f, 0.16f, slope) * 0.7f) * (1 + grain);
+            var col = Color.Lerp(snow, Rock, rock * (1 - 0.6f * hi));
+            c[i] = col.WithAlpha(1);
+        }
+        m.MarkChanged();
+        return m;
+    }
+
+    /// <summary>A cylinder (or a frustum with two radii) standing on the origin.</summary>
+    public static Mesh Cylinder(float radiusBottom, float radiusTop, float height, int sides, Color color, bool caps = true)
+    {
+        var v = new List<Vector3>(); var nrm = new List<Vector3>(); var idx = new List<int>();
+        float slope = (radiusBottom - radiusTop) / height;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            var dm = Vector3.Normalize(d0 + d1);
+            var n = Vector3.Normalize(dm + new Vector3(0, slope, 0));
+            int b = v.Count;
+            v.Add(d0 * radiusBottom); v.Add(d1 * radiusBottom); v.Add(d1 * radiusTop + Vector3.UnitY * height); v.Add(d0 * radiusTop + Vector3.UnitY * height);
+            for (int j = 0; j < 4; j++) nrm.Add(n);
+            // Clockwise seen from outside (left-handed).
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+            if (caps && radiusTop > 0.001f)
+            {
+                int t = v.Count;
+                v.Add(Vector3.UnitY * height); v.Add(d0 * radiusTop + Vector3.UnitY * height); v.Add(d1 * radiusTop + Vector3.UnitY * height);
+                for (int j = 0; j < 3; j++) nrm.Add(Vector3.UnitY);
+                idx.AddRange(new[] { t, t + 1, t + 2 });
+            }
+            if (caps && radiusBottom > 0.001f)
+            {
+                int t = v.Count;
+                v.Add(Vector3.Zero); v.Add(d1 * radiusBottom); v.Add(d0 * radiusBottom);
+                for (int j = 0; j < 3; j++) nrm.Add(-Vector3.UnitY);
+                idx.AddRange(new[] { t, t + 1, t + 2 });
+            }
+        }
+        return Make("cylinder", v, nrm, idx, color);
+    }
+
+    /// <summary>A box whose bottom face sits on the origin.</summary>
+    public static Mesh Block(Vector3 size, Color color)
+    {
+        var m = MeshBuilder.Box(size, color);
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] += new Vector3(0, size.Y / 2, 0);
+        m.MarkChanged();
+        return m;
+    }
+
+    /// <summary>A low-poly spruce: a trunk and three tiers of needles with snow on their tips.</summary>
+    public static Mesh Spruce(float height, int seed)
+    {
+        var batch = new List<(Mesh mesh, Matrix4x4 at)>();
+        float trunkH = height * 0.22f;
+        batch.Add((Cylinder(height * 0.035f, height * 0.025f, trunkH + 0.2f, 6, DarkWood, caps: false), Matrix4x4.Identity));
+        var green = Color.Lerp(SpruceGreen, SpruceDark, (seed % 5) / 5f);
+        float baseR = height * 0.3f;
+        for (int t = 0; t < 3; t++)
+        {
+            float y0 = trunkH + t * height * 0.22f;
+            float r = baseR * (1 - t * 0.26f);
+            float h = height * (0.42f - t * 0.05f);
+            batch.Add((Cylinder(r, 0.02f, h, 7, green), Matrix4x4.CreateRotationY(t * 0.4f + seed) * Matrix4x4.CreateTranslation(0, y0, 0)));
+            // Snow lying on the tier.
+            batch.Add((Cylinder(r * 0.55f, 0.01f, h * 0.45f, 7, Snow), Matrix4x4.CreateRotationY(t * 0.4f + seed + 0.2f) * Matrix4x4.CreateTranslation(0, y0 + h * 0.52f, 0)));
+        }
+        return Combine("spruce", batch);
+    }
+
+    /// <summary>Several meshes in one, each at its placement.</summary>
+    public static Mesh Combine(string name, IEnumerable<(Mesh mesh, Matrix4x4 at)> parts)
+    {
+        var v = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Color>(); var idx = new List<int>();
+        foreach (var (mesh, at) in parts)
+        {
+            int b = v.Count;
+            for (int i = 0; i < mesh.Vertices.Length; i++)
+            {
+                v.Add(Vector3.Transform(mesh.Vertices[i], at));
+                nrm.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], at)));
+                col.Add(mesh.Colors[i]);
+            }
+            foreach (var i in mesh.Indices) idx.Add(b + i);
+        }
+        var m = new Mesh { Name = name, Vertices = v.ToArray(), Normals = nrm.ToArray(), Colors = col.ToArray(), Indices = idx.ToArray() };
+        m.MarkChanged();
+        return m;
+    }
+
+    /// <summary>A flat ribbon along a closed path, lying on the ground.</summary>
+    public static Mesh Ribbon(Vector2[] path, float width, Color color, Func<float, float, float> height, float lift, bool closed = true)
+    {
+        var v = new List<Vector3>(); var nrm = new List<Vector3>(); var idx = new List<int>();
+        int count = path.Length;
+        for (int i = 0; i < count; i++)
+        {
+            var prev = path[(i - 1 + count) % count];
+            var next = path[(i + 1) % count];
+            if (!closed) { if (i == 0) prev = path[0]; if (i == count - 1) next = path[count - 1]; }
+            var dir = Vector2.Normalize(next - prev);
+            var side = new Vector2(dir.Y, -dir.X) * (width / 2);
+            var l = path[i] - side; var r = path[i] + side;
+            v.Add(new Vector3(l.X, height(l.X, l.Y) + lift, l.Y));
+            v.Add(new Vector3(r.X, height(r.X, r.Y) + lift, r.Y));
+            nrm.Add(Vector3.UnitY); nrm.Add(Vector3.UnitY);
+        }
+        int segs = closed ? count : count - 1;
+        for (int i = 0; i < segs; i++)
+        {
+            int a = i * 2, b = ((i + 1) % count) * 2;
+            idx.AddRange(new[] { a, b, b + 1, a, b + 1, a + 1 });
+        }
+        var m = Make("ribbon", v, nrm, idx, color);
+        // Both windings, so the ribbon shows whichever way the path runs.
+        var twice = new int[m.Indices.Length * 2];
+        m.Indices.CopyTo(twice, 0);
+        for (int i = 0; i < m.Indices.Length; i += 3)
+        {
+            twice[m.Indices.Length + i] = m.Indices[i];
+            twice[m.Indices.Length + i + 1] = m.Indices[i + 2];
+            twice[m.Indices.Length + i + 2] = m.Indices[i + 1];
+        }
+        m.Indices = twice;
+        m.MarkChanged();
+        return m;
+    }
+
+    /// <summary>A flat disc facing up.</summary>
+    public static Mesh Disc(float radius, int sides, Color color)
+    {
+        var v = new List<Vector3> { Vector3.Zero }; var nrm = new List<Vector3> { Vector3.UnitY }; var idx = new List<int>();
+        for (int i = 0; i <= sides; i++)
+        {
+            float a = i * MathF.Tau / sides;
+            v.Add(new Vector3(MathF.Sin(a) * radius, 0, MathF.Cos(a) * radius));
+            nrm.Add(Vector3.UnitY);
+            if (i > 0) idx.AddRange(new[] { 0, i, i + 1 });
+        }
+        return Make("disc", v, nrm, idx, color);
+    }
+
+    static Mesh Make(string name, List<Vector3> v, List<Vector3> n, List<int> idx, Color color)
+    {
+        var m = new Mesh { Name = name, Vertices = v.ToArray(), Normals = n.ToArray(), Colors = Enumerable.Repeat(color, v.Count).ToArray(), Indices = idx.ToArray() };
+        m.MarkChanged();
+        return m;
+    }
+}

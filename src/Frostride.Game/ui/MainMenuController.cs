@@ -1,0 +1,7 @@
+namespace Frostride.Game;
+
+/// <summary>The main menu. Only the hub reference so far.</summary>
+public class MainMenuController : Behaviour
+{
+    public GameController? gc;
+}

@@ -1,0 +1,59 @@
+namespace Frostride.Game.Tests.Hub;
+
+/// <summary>
+/// A headless world with the settings record, the real world scene and, on request, a local
+/// player checked in the way the player set-up will do it.
+/// </summary>
+public sealed class WorldFixture : IDisposable
+{
+    public HeadlessHost Host { get; } = new("world-test");
+    public Frostride.Engine.World World => Host.World;
+    public GameSettings Settings { get; }
+    public GameController Hub => World.GetService<GameController>()!;
+    public SceneObject? Player { get; private set; }
+    public gamePlayerController? Pc { get; private set; }
+    public CountingEvents? Events { get; private set; }
+
+    public WorldFixture(int startPoints = 0, bool loadWorld = true)
+    {
+        var nm = World.CreateObject("NetworkManager");
+        Settings = nm.AddComponent<GameSettings>();
+        Settings.playerPoints = startPoints;
+        World.DontDestroyOnLoad(nm);
+        GameStartup.RegisterScenes(World);
+        if (loadWorld) World.Run(() => World.Scenes.LoadScene(WorldScene.Name));
+    }
+
+    /// <summary>Spawns a local player object and checks it in with the hub.</summary>
+    public WorldFixture CheckIn(gamePlayerController.gameState state = gamePlayerController.gameState.mainMenuWaiting, bool host = true)
+    {
+        World.Run(() =>
+        {
+            Player = World.CreateObject("Player");
+            Player.Tag = "Player";
+            var head = World.CreateObject("PlayerHeadCamera", Player);
+            head.AddComponent<Camera>();
+            Pc = Player.AddComponent<gamePlayerController>();
+            Pc.playerHeadCamera = head;
+            Pc.currentState = state;
+            Player.AddComponent<PlayerBoxController>();
+            Events = Player.AddComponent<CountingEvents>();
+            Events.ThisIsTheServerPlayer = host;
+            Hub.localPlayerCheckIn(Pc, Player, head);
+        });
+        return this;
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    /// <summary>An event channel that counts the clock beacons it is asked to send.</summary>
+    public sealed class CountingEvents : NetworkSyncEvents
+    {
+        public readonly List<long> BeaconSteps = new();
+        public override void SendServerTime(float newTime)
+        {
+            base.SendServerTime(newTime);
+            BeaconSteps.Add(World.Time.PhysicsStepCount);
+        }
+    }
+}

@@ -1,0 +1,190 @@
+namespace Frostride.Game.Tests.Hub;
+
+public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
+{
+    public sealed class Loaded : IDisposable
+    {
+        public WorldFixture F { get; } = new();
+        public void Dispose() => F.Dispose();
+    }
+
+    readonly WorldFixture f;
+    public WorldSceneTests(Loaded loaded) => f = loaded.F;
+
+    [Theory]
+    [InlineData("EnterHorseTrigger")]
+    [InlineData("HorsePlayer")]
+    [InlineData("RaceMenuArea")]
+    [InlineData("RaceMenuAreaExit")]
+    [InlineData("StartLine")]
+    [InlineData("StartLine2")]
+    [InlineData("EnterTrackLine")]
+    [InlineData("FinishLine")]
+    [InlineData("ExitRaceArea")]
+    [InlineData("PickUpM")]
+    [InlineData("PickupBonus")]
+    [InlineData("TriggerPickupAreaEnter")]
+    [InlineData("TriggerEnterPaddock")]
+    [InlineData("TriggerExitPaddock")]
+    [InlineData("tramcarTrigger")]
+    [InlineData("speedTrigger")]
+    [InlineData("ReverbZoone")]
+    [InlineData("AudioPoint")]
+    [InlineData("AudioTrigger")]
+    [InlineData("TriggerExitHorse")]
+    [InlineData("camToPlayerTrigger")]
+    [InlineData("PlasticCone")]
+    [InlineData("bar")]
+    [InlineData("ground")]
+    [InlineData("gc")]
+    [InlineData("cm")]
+    public void The_world_carries_every_tag_the_riders_react_to(string tag) =>
+        Assert.NotEmpty(f.World.FindAllWithTag(tag, includeInactive: true));
+
+    [Fact]
+    public void Tagged_volumes_carry_their_data_components()
+    {
+        Assert.All(f.World.FindAllWithTag("speedTrigger"), o => Assert.NotNull(o.GetComponent<speedTrigger>()));
+        Assert.All(f.World.FindAllWithTag("ReverbZoone"), o => Assert.NotNull(o.GetComponent<ReverbController>()));
+        Assert.All(f.World.FindAllWithTag("AudioPoint"), o => Assert.NotNull(o.GetComponent<AudioPointTrigger>()));
+        Assert.All(f.World.FindAllWithTag("TriggerPickupAreaEnter"), o => Assert.NotNull(o.GetComponent<pickupAreaEnterTrigger>()));
+        var ids = f.World.FindAllWithTag("speedTrigger").Select(o => o.GetComponent<speedTrigger>()!.id).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        foreach (var name in new[] { "ExitHorseTrigger1", "ExitHorseTrigger2", "ExitHorseTrigger3" })
+        {
+            var o = f.World.Find(name);
+            Assert.NotNull(o);
+            Assert.Equal("TriggerExitHorse", o!.Tag);
+            Assert.NotNull(o.GetComponent<ExitHorseTriggerController>());
+        }
+        // Each pickup area and the mountain have one entry gate and one way out.
+        var gates = f.World.FindObjectsOfType<pickupAreaEnterTrigger>();
+        foreach (var area in new[] { 0, 1, 2 })
+        {
+            Assert.Single(gates, g => g.PATId == area && g.isPATrigger2);
+            Assert.Single(gates, g => g.PATId == area && !g.isPATrigger2);
+        }
+    }
+
+    [Fact]
+    public void The_home_area_has_a_row_of_snowmobiles_ready_to_mount()
+    {
+        var bodies = f.World.AllObjects.Where(o => o.Name.Contains("SnowMobile")).ToList();
+        Assert.True(bodies.Count >= 6);
+        Assert.Equal(bodies.Count, f.Hub.horses.Count);
+        for (int i = 0; i < f.Hub.horses.Count; i++)
+        {
+            var hcObject = f.Hub.horses[i];
+            var hc = hcObject.GetComponent<HorseController>()!;
+            var body = hcObject.Transform.Parent!.SceneObject;
+            Assert.Contains("SnowMobile", body.Name);
+            Assert.Equal("HorsePlayer", body.Tag);
+            Assert.NotNull(body.GetComponent<HorsePlayerController>());
+            Assert.Equal("EnterHorseTrigger", hc.enterHorseTrigger!.Tag);
+            Assert.Same(hcObject, hc.enterHorseTrigger.GetComponent<EnterHorseTriggerController>()!.theHorse);
+            Assert.Equal(i, hc.horseId);
+            var p = body.Transform.Position;
+            Assert.InRange(p.Y - WorldTerrain.Height(p.X, p.Z), 0, 1);
+        }
+    }
+
+    [Fact]
+    public void The_hubs_lists_are_numbered_by_their_index()
+    {
+        var hub = f.Hub;
+        Assert.Equal(2, hub.courses.Count);
+        Assert.All(hub.courses, c => Assert.NotNull(c.GetComponent<CourseController>()));
+        for (int i = 0; i < hub.barControllers.Count; i++) Assert.Equal(i, hub.barControllers[i]!.barID);
+        for (int i = 0; i < hub.hinderControllers.Count; i++) Assert.Equal(i, hub.hinderControllers[i]!.hinderGcID);
+        for (int i = 0; i < hub.arrowGroups.Count; i++) Assert.Equal(i, hub.arrowGroups[i]!.arrowID);
+        for (int i = 0; i < hub.bonusPickupControllers.Count; i++) Assert.Equal(i, hub.bonusPickupControllers[i].id);
+        Assert.True(hub.bonusPickupControllers.Count >= 8);
+        Assert.True(hub.barControllers.Count <= 192);
+        Assert.Contains(hub.barControllers, b => b!.isWaterHinder);
+        foreach (var c in hub.courses.Select(c => c.GetComponent<CourseController>()!))
+        {
+            Assert.Equal(c.hinders.Count, c.hinderIDOrderList.Count);
+            Assert.False(c.WrongWayFlag!.ActiveSelf);
+            Assert.All(c.hinders, h => Assert.Contains(h.GetComponent<HinderController>()!.bars, b => b.GetComponent<BarController>()!.isTopBar || b.GetComponent<BarController>()!.isWaterHinder));
+        }
+    }
+
+    [Fact]
+    public void The_race_track_has_its_light_tree_flag_and_confetti()
+    {
+        var rc = f.Hub.raceController!;
+        Assert.Equal(8, rc.bulbGroups.Count);
+        Assert.All(rc.bulbGroups, g => Assert.NotNull(g.GetComponent<MeshRenderer>()));
+        Assert.NotNull(rc.startFlag);
+        Assert.False(rc.finishLineConfetti!.ActiveSelf);
+        Assert.Equal(3, rc.ArrowGroups.Count);
+    }
+
+    [Fact]
+    public void Pickup_groups_hold_their_marks_and_the_cable_car_its_cabins()
+    {
+        var pic = f.Hub.pic!;
+        Assert.Equal(2, pic.pickUpGroups.Count);
+        Assert.All(pic.pickUpGroups, g => Assert.Contains(g.Transform.Children, c => c.SceneObject.Tag == "PickUpM"));
+        var cabins = f.World.FindObjectsOfType<TramcarAnimationSyncer>();
+        Assert.True(cabins.Count >= 2);
+        Assert.All(cabins, c => Assert.Equal(cabins.Count, c.numberOfTramcars));
+        Assert.Equal(Enumerable.Range(0, cabins.Count), cabins.Select(c => c.id).OrderBy(i => i));
+        Assert.All(cabins, c => Assert.NotNull(c.SceneObject.GetComponentInChildren<TriggerVolume>()));
+    }
+
+    [Fact]
+    public void Every_viewpoint_looks_from_above_the_ground()
+    {
+        foreach (var v in WorldLayout.Viewpoints.Append(WorldLayout.WaitingCamera))
+            Assert.True(v.Eye.Y > WorldTerrain.Height(v.Eye.X, v.Eye.Z) + 2, v.Name);
+        Assert.Equal(new[] { "home", "arena", "track", "pickup0", "pickup1", "mountain", "cablecar", "waiting" }, WorldViewpoints.Names);
+    }
+}
+
+public class WorldTerrainTests
+{
+    [Fact]
+    public void The_ground_is_finite_and_within_the_valleys_range()
+    {
+        for (float x = -300; x <= 300; x += 7.5f)
+            for (float z = -300; z <= 300; z += 7.5f)
+            {
+                float h = WorldTerrain.Height(x, z);
+                Assert.True(float.IsFinite(h));
+                Assert.InRange(h, -3, 260);
+            }
+    }
+
+    public static IEnumerable<object[]> Areas() => new[]
+    {
+        new object[] { WorldLayout.Home }, new object[] { WorldLayout.Arena }, new object[] { WorldLayout.RaceTrack },
+        new object[] { WorldLayout.RaceStartArea }, new object[] { WorldLayout.CableStart },
+    };
+
+    [Theory]
+    [MemberData(nameof(Areas))]
+    public void Areas_stand_on_level_ground(AreaLayout area)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        for (float dx = -0.5f; dx <= 0.5f; dx += 0.1f)
+            for (float dz = -0.5f; dz <= 0.5f; dz += 0.1f)
+            {
+                float h = WorldTerrain.Height(area.Center.X + dx * area.Size.X, area.Center.Y + dz * area.Size.Y);
+                min = MathF.Min(min, h); max = MathF.Max(max, h);
+            }
+        Assert.True(max - min < 0.05f, $"{area.Name}: {max - min} m of relief");
+    }
+
+    [Fact]
+    public void The_mountain_rises_in_the_north_and_the_lake_lies_level_on_its_shelf()
+    {
+        Assert.True(WorldTerrain.Height(30, 290) > 120);
+        Assert.True(WorldTerrain.Height(30, 290) > WorldTerrain.Height(30, -290) + 60);
+        var lc = WorldTerrain.LakeCenter;
+        for (float r = 0; r < WorldTerrain.LakeRadius; r += 4)
+            for (float a = 0; a < 6.28f; a += 0.7f)
+                Assert.True(WorldTerrain.Height(lc.X + r * MathF.Cos(a), lc.Y + r * MathF.Sin(a)) < WorldTerrain.LakeLevel, "ice must cover the lake bed");
+        Assert.InRange(WorldTerrain.LakeLevel - WorldTerrain.Height(lc.X, lc.Y), 0.3f, 1.5f);
+    }
+}
