@@ -68,6 +68,8 @@ public static class WorldBenches
                 cam.Transform.Position = WorldTerrain.OnGround(sp.X, sp.Y - 6, 3.2f);
                 cam.Transform.LookAt(WorldTerrain.OnGround(sp.X, sp.Y + 30, 1.5f));
                 cam.AddComponent<Engine.Camera>();
+                foreach (var name in (Environment.GetEnvironmentVariable("BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    w.Find(name)?.SetActive(false);
             });
             void Frame()
             {

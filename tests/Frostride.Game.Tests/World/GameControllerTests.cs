@@ -129,9 +129,9 @@ public class GameControllerTests
     }
 
     [Theory]
-    [InlineData(0, "music-paddock", true, false)]
-    [InlineData(1, "music-mountain", true, false)]
-    [InlineData(2, "music-mountain", false, true)]
+    [InlineData(0, "BGMusic2", true, false)]
+    [InlineData(1, "BGMusic3", true, false)]
+    [InlineData(2, "BGMusic3", false, true)]
     public void Areas_switch_music_and_bonus_groups(int area, string music, bool extendedShown, bool mountainShown)
     {
         using var f = new WorldFixture().CheckIn(gamePlayerController.gameState.running);

@@ -65,9 +65,43 @@ public sealed class MeshBatch
         Flush();
         foreach (var m in _done)
         {
+            // The vertices are in world space, whatever the parent's placement.
             var o = world.CreateObject(m.Name, parent);
+            o.Transform.Position = Vector3.Zero;
+            o.Transform.Rotation = Quaternion.Identity;
+            o.Transform.LocalScale = Vector3.One;
             o.AddComponent<MeshRenderer>(r => { r.Mesh = m; r.IsStatic = true; });
         }
         _done.Clear();
+    }
+}
+
+/// <summary>A batch per square tile of the ground, so far tiles can be left out of a view.</summary>
+public sealed class TiledBatch
+{
+    readonly Dictionary<(int, int), MeshBatch> _tiles = new();
+    readonly string _name;
+    readonly float _tile;
+
+    public TiledBatch(string name, float tileSize) { _name = name; _tile = tileSize; }
+
+    public void Add(Mesh mesh, Vector3 position, float yawDegrees = 0, float scale = 1, Color? tint = null)
+    {
+        var key = ((int)MathF.Floor(position.X / _tile), (int)MathF.Floor(position.Z / _tile));
+        if (!_tiles.TryGetValue(key, out var batch)) _tiles[key] = batch = new MeshBatch($"{_name}_{key.Item1}_{key.Item2}_");
+        batch.Add(mesh, position, yawDegrees, scale, tint);
+    }
+
+    public void Add(Mesh mesh, Matrix4x4 placement, Color? tint = null)
+    {
+        var p = placement.Translation;
+        var key = ((int)MathF.Floor(p.X / _tile), (int)MathF.Floor(p.Z / _tile));
+        if (!_tiles.TryGetValue(key, out var batch)) _tiles[key] = batch = new MeshBatch($"{_name}_{key.Item1}_{key.Item2}_");
+        batch.Add(mesh, placement, tint);
+    }
+
+    public void Emit(World world, SceneObject parent)
+    {
+        foreach (var batch in _tiles.Values) batch.Emit(world, parent);
     }
 }

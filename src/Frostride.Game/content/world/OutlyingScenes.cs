@@ -47,8 +47,8 @@ public static class MountainObjectsScene
         b.Visual(piste, "TrackR", WorldShapes.Block(new Vector3(0.8f, 0.9f, 4.4f), new Color(0.12f, 0.12f, 0.13f)), new Vec3(1.5f, -0.9f, 0));
         b.Visual(piste, "Blade", WorldShapes.Block(new Vector3(4.2f, 1f, 0.3f), new Color(0.85f, 0.85f, 0.8f)), new Vec3(0, -0.8f, 2.6f));
 
-        b.GroundTrigger("MountainWind", root, 30, 240, new Vec3(200, 60, 90), 0, "AudioPoint")
-            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "wind"; p.isLooping = true; p.minMaxVolume = new(0.2f, 0.6f); });
+        b.GroundTrigger("PisteMachineRumble", root, 20, 200, new Vec3(20, 8, 20), 0, "AudioPoint")
+            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "motorIdle"; p.isLooping = true; p.distanceDependingVolume = true; p.minMaxVolume = new(0, 0.4f); });
     }
 }
 

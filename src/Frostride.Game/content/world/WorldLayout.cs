@@ -66,7 +66,7 @@ public static class WorldLayout
         new(RaceStartArea.Center, RaceStartArea.Size, 0f, 12),
         new(CableStart.Center, CableStart.Size, 0.8f, 12),
         new(LakeStation, new(9, 7), LakeShelfHeight, 10),
-        new(WorldTerrain.LakeCenter, default, LakeShelfHeight, 16, WorldTerrain.LakeRadius + 12),
+        new(WorldTerrain.LakeCenter, default, LakeShelfHeight, 30, WorldTerrain.LakeRadius + 10),
     };
 
     /// <summary>The race lap, as a closed loop of points on the ground (clockwise seen from above).</summary>
@@ -96,7 +96,7 @@ public static class WorldLayout
 
     public static readonly Viewpoint[] Viewpoints =
     {
-        new("home", new(-8, 9, -78), new(0, 2, -25)),
+        new("home", new(-14, 7, -70), new(2, 1.5f, -26)),
         new("arena", new(58, 16, -62), new(100, 1, -18)),
         new("track", new(-95, 22, -120), new(20, 0, -190)),
         new("pickup0", new(-120, 12, -118), new(-160, 1, -68)),
@@ -124,6 +124,10 @@ public static class WorldLayout
         if (DistanceToSegment(p, cs, LakeStation) < 8 + margin) return false;
         foreach (var (a, b) in Paths)
             if (DistanceToSegment(p, a, b) < 6 + margin) return false;
+        // Nothing right in front of a viewpoint's lens.
+        foreach (var v in Viewpoints)
+            if (DistanceToSegment(p, new(v.Eye.X, v.Eye.Z), new(v.Eye.X + (v.Target.X - v.Eye.X) * 0.3f, v.Eye.Z + (v.Target.Z - v.Eye.Z) * 0.3f)) < 18) return false;
+        if (Vector2.Distance(p, new(WaitingCamera.Eye.X, WaitingCamera.Eye.Z)) < 15) return false;
         return true;
     }
 

@@ -15,6 +15,8 @@ public static class WorldScene
 
     /// <summary>Cells of the terrain grid along each side.</summary>
     public const int TerrainCells = 150;
+    /// <summary>Patches of terrain along each side.</summary>
+    public const int TerrainPatches = 5;
 
     public static void Build(Scene scene, World world)
     {
@@ -50,12 +52,16 @@ public static class WorldScene
 
     static void BuildGround(WorldBuild b)
     {
+        // The ground in patches, so a camera only draws the ones it sees.
         var terrain = b.Obj("Terrain", null, Vec3.Zero, tag: Constants.ground);
-        terrain.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = WorldShapes.Terrain(WorldTerrain.Size, TerrainCells, WorldTerrain.Height);
-            r.IsStatic = true;
-        });
+        float patch = WorldTerrain.Size / TerrainPatches;
+        int cells = TerrainCells / TerrainPatches;
+        for (int pz = 0; pz < TerrainPatches; pz++)
+            for (int px = 0; px < TerrainPatches; px++)
+            {
+                float x0 = -WorldTerrain.Half + px * patch, z0 = -WorldTerrain.Half + pz * patch;
+                b.Visual(terrain, $"TerrainPatch{px}_{pz}", WorldShapes.Terrain(x0, z0, patch, cells, WorldTerrain.Height), isStatic: true).Tag = Constants.ground;
+            }
 
         var lc = WorldTerrain.LakeCenter;
         var lake = b.Obj("Lake", null, new Vec3(lc.X, WorldTerrain.LakeLevel, lc.Y), tag: Constants.ground);
@@ -73,14 +79,45 @@ public static class WorldScene
         w.spawn = b.Ground("PlayerSpawnPosition", home, sp.X, sp.Y, WorldLayout.SpawnYaw, 0.1f);
         b.Visual(w.spawn, "SpawnMark", WorldShapes.Disc(1.2f, 16, new Color(0.3f, 0.55f, 0.9f)), new Vec3(0, 0.02f, 0));
 
-        // The barn west of the row, its doors facing the snowmobiles.
-        var barn = b.Ground("Barn", home, -27, -40, 90);
-        b.Visual(barn, "BarnBody", WorldShapes.Block(new Vector3(14, 6, 10), WorldShapes.BarnRed), isStatic: true);
-        b.Visual(barn, "BarnRoofL", WorldShapes.Block(new Vector3(15, 0.4f, 6.4f), WorldShapes.Snow), new Vec3(0, 6.9f, -2.6f), new Vec3(-35, 0, 0), isStatic: true);
-        b.Visual(barn, "BarnRoofR", WorldShapes.Block(new Vector3(15, 0.4f, 6.4f), WorldShapes.Snow), new Vec3(0, 6.9f, 2.6f), new Vec3(35, 0, 0), isStatic: true);
-        b.Visual(barn, "BarnDoor", WorldShapes.Block(new Vector3(4, 4.2f, 0.2f), WorldShapes.DarkWood), new Vec3(0, 0, 5.05f), isStatic: true);
-        b.Visual(barn, "BarnTrimL", WorldShapes.Block(new Vector3(0.3f, 4.4f, 0.25f), Color.White), new Vec3(-2.1f, 0, 5.1f), isStatic: true);
-        b.Visual(barn, "BarnTrimR", WorldShapes.Block(new Vector3(0.3f, 4.4f, 0.25f), Color.White), new Vec3(2.1f, 0, 5.1f), isStatic: true);
+        // The barn west of the row, its doors facing the yard; the lodge across from it.
+        var barn = b.Ground("Barn", home, -27, -40, -90);
+        b.Visual(barn, "BarnBody", WorldShapes.House(14, 10, 4.6f, 3.2f, WorldShapes.BarnRed, new Color(0.3f, 0.12f, 0.1f), Color.White), isStatic: true);
+        b.Visual(barn, "BarnDoor", WorldShapes.Block(new Vector3(4, 3.6f, 0.2f), WorldShapes.DarkWood), new Vec3(0, 0, -5.05f), isStatic: true);
+        b.Visual(barn, "BarnDoorCross", WorldShapes.Block(new Vector3(4.2f, 0.25f, 0.25f), Color.White), new Vec3(0, 1.7f, -5.15f), new Vec3(0, 0, 40), true);
+        b.Visual(barn, "BarnLoft", WorldShapes.Block(new Vector3(1.6f, 1.2f, 0.2f), WorldShapes.DarkWood), new Vec3(0, 5.1f, -5.05f), isStatic: true);
+        var lodge = b.Ground("Lodge", home, 26, -54, 145);
+        b.Visual(lodge, "LodgeBody", WorldShapes.House(11, 8, 3.4f, 2.8f, WorldShapes.Wood, WorldShapes.DarkWood, WorldShapes.DarkWood), isStatic: true);
+        var lit = new Color(1f, 0.86f, 0.5f);
+        foreach (float x in new[] { -3.5f, 0f, 3.5f })
+            b.Visual(lodge, "Window", WorldShapes.Block(new Vector3(1.2f, 1f, 0.12f), lit), new Vec3(x, 1.3f, -4.02f), isStatic: true);
+        b.Visual(lodge, "Chimney", WorldShapes.Block(new Vector3(0.8f, 2.4f, 0.8f), WorldShapes.Rock), new Vec3(3.5f, 4.2f, 1.5f), isStatic: true);
+
+        // Lamp posts round the yard, a snowman and flags by the spawn point.
+        var props = new MeshBatch("HomeProps");
+        var lampPost = WorldShapes.Cylinder(0.08f, 0.06f, 3.6f, 6, new Color(0.15f, 0.15f, 0.17f));
+        var lampHead = WorldShapes.Block(new Vector3(0.45f, 0.45f, 0.45f), lit);
+        foreach (var p in new[] { new Vector2(-20, -58), new Vector2(20, -58), new Vector2(-20, -18), new Vector2(20, -18), new Vector2(-8, -45), new Vector2(8, -45) })
+        {
+            var g = WorldTerrain.OnGround(p.X, p.Y);
+            props.Add(lampPost, g);
+            props.Add(lampHead, g + new Vec3(0, 3.6f, 0));
+        }
+        var ball = WorldShapes.Cylinder(0.6f, 0.6f, 1f, 10, WorldShapes.Snow);
+        var sm = WorldTerrain.OnGround(-9, -52);
+        props.Add(WorldShapes.Cone(0.75f, 1.1f, 10, WorldShapes.Snow), sm);
+        props.Add(WorldShapes.Cone(0.55f, 0.8f, 10, WorldShapes.Snow), sm + new Vec3(0, 0.8f, 0));
+        props.Add(WorldShapes.Cylinder(0.32f, 0.3f, 0.5f, 10, WorldShapes.Snow), sm + new Vec3(0, 1.45f, 0));
+        props.Add(WorldShapes.Cone(0.06f, 0.4f, 5, new Color(1f, 0.5f, 0.1f)), Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(sm + new Vec3(0, 1.7f, -0.28f)));
+        props.Add(WorldShapes.Cylinder(0.26f, 0.26f, 0.4f, 8, new Color(0.1f, 0.1f, 0.12f)), sm + new Vec3(0, 1.95f, 0));
+        _ = ball;
+        var flagColors = new[] { new Color(0.85f, 0.15f, 0.15f), new Color(0.15f, 0.35f, 0.85f), new Color(0.95f, 0.8f, 0.15f) };
+        for (int i = 0; i < 3; i++)
+        {
+            var g = WorldTerrain.OnGround(-22 + i * 3.5f, -24);
+            props.Add(WorldShapes.Cylinder(0.06f, 0.05f, 6, 6, Color.White), g);
+            props.Add(WorldShapes.Block(new Vector3(0.05f, 1f, 1.6f), flagColors[i]), g + new Vec3(0, 4.8f, 0.8f));
+        }
+        props.Emit(b.World, home);
 
         // The row of snowmobiles, facing the open valley.
         var row = WorldLayout.SnowMobileRowStart;
@@ -157,6 +194,9 @@ public static class WorldScene
         var arena = b.Obj("Arena", null, a.Ground());
         float hx = a.Size.X / 2, hz = a.Size.Y / 2;
         float cx = a.Center.X, cz = a.Center.Y;
+
+        // The riding ground: groomed snow, a shade warmer than the fields round it.
+        b.Visual(arena, "ArenaFloor", MeshBuilder.Plane(a.Size.X, a.Size.Y, 4, new Color(0.93f, 0.9f, 0.85f)), new Vec3(0, 0.03f, 0), isStatic: true);
 
         // Boards round the arena, with the gates on the west side facing the home area.
         var boards = new MeshBatch("ArenaBoards");
@@ -380,23 +420,38 @@ public static class WorldScene
         var track = b.Obj("RaceTrack", null, t.Ground());
         track.AddComponent<TrackController>();
         var lap = WorldLayout.RaceLap();
-        b.Visual(track, "TrackSurface", WorldShapes.Ribbon(lap, 12, WorldShapes.Packed, WorldTerrain.Height, 0.06f), default, default, true);
+        var surface = new MeshBatch("TrackSurface");
+        surface.Add(WorldShapes.Ribbon(lap, 12, WorldShapes.Packed, WorldTerrain.Height, 0.06f), Matrix4x4.Identity);
+        surface.Emit(b.World, track);
 
-        // Marker poles along both edges, red and white.
-        var poles = new MeshBatch("TrackPoles");
-        var red = WorldShapes.Cylinder(0.07f, 0.07f, 1.2f, 5, new Color(0.9f, 0.15f, 0.1f));
-        var white = WorldShapes.Cylinder(0.07f, 0.07f, 1.2f, 5, Color.White);
-        for (int i = 0; i < lap.Length; i += 2)
+        // Snow banks along both edges, marker poles on them, and padded barriers on the bends.
+        var edges = new MeshBatch("TrackEdges");
+        var red = WorldShapes.Cylinder(0.1f, 0.08f, 1.7f, 6, new Color(0.9f, 0.15f, 0.1f));
+        var white = WorldShapes.Cylinder(0.1f, 0.08f, 1.7f, 6, Color.White);
+        var bank = WorldShapes.Cylinder(1.1f, 0.5f, 0.6f, 7, WorldShapes.Snow, caps: true);
+        var pad = WorldShapes.Block(new Vector3(2.6f, 0.9f, 0.7f), new Color(0.15f, 0.35f, 0.8f));
+        var padRed = WorldShapes.Block(new Vector3(2.6f, 0.9f, 0.7f), new Color(0.85f, 0.15f, 0.12f));
+        for (int i = 0; i < lap.Length; i++)
         {
-            var dir = Vector2.Normalize(lap[(i + 1) % lap.Length] - lap[(i - 1 + lap.Length) % lap.Length]);
+            var prev = lap[(i - 1 + lap.Length) % lap.Length];
+            var next = lap[(i + 1) % lap.Length];
+            var dir = Vector2.Normalize(next - prev);
             var side = new Vector2(dir.Y, -dir.X);
-            foreach (float s in new[] { -7f, 7f })
+            float yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI;
+            // How sharply the lap turns here: barriers go where it bends.
+            var d0 = Vector2.Normalize(lap[i] - prev); var d1 = Vector2.Normalize(next - lap[i]);
+            bool bend = Vector2.Dot(d0, d1) < 0.995f;
+            foreach (float s in new[] { -7.8f, 7.8f })
             {
                 var p = lap[i] + side * s;
-                poles.Add(i % 4 == 0 ? red : white, WorldTerrain.OnGround(p.X, p.Y));
+                var g = WorldTerrain.OnGround(p.X, p.Y);
+                edges.Add(bank, g - new Vec3(0, 0.15f, 0), i * 23 % 360, 1 + 0.3f * MathF.Sin(i * 1.3f + s));
+                if (i % 2 == 0) edges.Add(i % 4 == 0 ? red : white, g + new Vec3(0, 0.3f, 0));
+                if (bend && s > 0 == (Vector2.Dot(side, lap[i] - WorldLayout.RaceTrack.Center) > 0)) edges.Add(i % 2 == 0 ? pad : padRed, g + side3(side) * 1.4f, yaw + 90);
             }
         }
-        poles.Emit(b.World, track);
+        edges.Emit(b.World, track);
+        static Vec3 side3(Vector2 s) => new(s.X, 0, s.Y);
 
         // The start/finish line on the north straight, with the gantry over it.
         var sl = WorldLayout.StartLine;
@@ -609,7 +664,7 @@ public static class WorldScene
                 b.Visual(st, "Pillar", WorldShapes.Block(new Vector3(0.4f, 8.5f, 0.4f), new Color(0.4f, 0.42f, 0.45f)), new Vec3(x, 0, z), default, true);
         b.Visual(st, "Wheel", WorldShapes.Cylinder(2.3f, 2.3f, 0.3f, 18, new Color(0.25f, 0.25f, 0.27f)), new Vec3(0, 7.5f, 0), default, true);
         var bell = b.Trigger("StationBell", st, st.Transform.TransformPoint(new Vec3(0, 0.8f, 2)), new Vec3(8, 3, 3), yaw, "AudioTrigger");
-        bell.AddComponent<AudioTrigger>(t => { t.clipName = "cablecar-bell"; t.volume = 0.8f; });
+        bell.AddComponent<AudioTrigger>(t => { t.clipName = "bellSound"; t.volume = 0.8f; });
         b.Trigger("StationReverb", st, st.Transform.Position, new Vec3(9, 8, 8), yaw, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Room");
     }
 
@@ -635,16 +690,20 @@ public static class WorldScene
         b.GroundTrigger("ArenaReverb", zones, WorldLayout.Arena.Center.X, WorldLayout.Arena.Center.Y, new Vec3(WorldLayout.Arena.Size.X, 8, WorldLayout.Arena.Size.Y), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Arena");
         b.GroundTrigger("ForestReverb", zones, -215, 10, new Vec3(50, 20, 120), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Forest");
 
-        // Location sounds: wind over the lake, the barn, the forest's birds.
+        // Location sounds: the arena's crowd heard from outside, the track stand's cheering,
+        // the barn's wooden floor, a splash at the lake shore.
+        var ar = WorldLayout.Arena;
+        b.GroundTrigger("ArenaCrowd", zones, ar.Center.X, ar.Center.Y, new Vec3(ar.Size.X + 30, 12, ar.Size.Y + 30), 0, "AudioPoint")
+            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "sportEventAudiense"; p.isLooping = true; p.distanceDependingVolume = true; p.minMaxVolume = new(0.05f, 0.5f); });
+        b.GroundTrigger("TrackStandCheering", zones, WorldLayout.StartLine.X + 25, WorldLayout.StartLine.Y + 10, new Vec3(50, 10, 24), 0, "AudioPoint")
+            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "cheeringBackgroundSound"; p.isLooping = true; p.eggCartonPattern = 1; p.minMaxVolume = new(0, 0.6f); });
+        b.GroundTrigger("BarnFloor", zones, -27, -40, new Vec3(10, 6, 14), 0, "AudioPoint")
+            .AddComponent<AudioPointTrigger>(p => { p.audioClipNames.AddRange(new[] { "driveingOnWood", "horseBlow" }); p.timeBetweenPlay = 8; p.delayBeforePlay = 0.5f; });
         var lc = WorldTerrain.LakeCenter;
-        b.GroundTrigger("LakeWind", zones, lc.X, lc.Y, new Vec3(WorldTerrain.LakeRadius * 2, 10, WorldTerrain.LakeRadius * 2), 0, "AudioPoint")
-            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "wind"; p.isLooping = true; p.distanceDependingVolume = true; p.minMaxVolume = new(0.1f, 0.6f); });
-        b.GroundTrigger("BarnSounds", zones, -27, -40, new Vec3(12, 6, 16), 0, "AudioPoint")
-            .AddComponent<AudioPointTrigger>(p => { p.audioClipNames.AddRange(new[] { "wood", "bump" }); p.timeBetweenPlay = 8; p.delayBeforePlay = 0.5f; });
-        b.GroundTrigger("ForestBirds", zones, -200, -20, new Vec3(60, 15, 60), 0, "AudioPoint")
-            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "birds"; p.isLooping = true; p.eggCartonPattern = 1; p.minMaxVolume = new(0, 0.5f); });
+        b.GroundTrigger("LakeShore", zones, lc.X, lc.Y - WorldTerrain.LakeRadius, new Vec3(30, 6, 6), 0, "AudioTrigger")
+            .AddComponent<AudioTrigger>(t => { t.clipName = "waterSplashClip"; t.volume = 0.6f; });
         b.GroundTrigger("TrackHorn", zones, WorldLayout.StartLine.X, WorldLayout.StartLine.Y + 18, new Vec3(30, 6, 6), 0, "AudioTrigger")
-            .AddComponent<AudioTrigger>(t => { t.clipName = "horn"; t.volume = 0.5f; });
+            .AddComponent<AudioTrigger>(t => { t.clipName = "airHorn"; t.volume = 0.5f; });
 
         // The parking exit: riding past trigger 1 then into trigger 2 parks the snowmobile at
         // the row; stopping in trigger 3 for three seconds also gets the rider off.
@@ -680,7 +739,7 @@ public static class WorldScene
     static void BuildForests(WorldBuild b)
     {
         var forest = b.Obj("Forest", null, Vec3.Zero);
-        var batch = new MeshBatch("Spruces");
+        var batch = new TiledBatch("Spruces", 100);
         var trees = TreeModels();
         foreach (var (x, z, s, k) in ForestPlacements(WorldLayout.ForestSeed, 700, valleyOnly: true))
             batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 37 % 360, s);
@@ -738,10 +797,10 @@ public static class WorldScene
             gc.playerSpawnPosition = w.spawn;
             gc.waitingForPlayerCamera = w.waitingCamera;
             gc.Camera3d = w.camera3d;
-            gc.BGMusic = "music-home";
-            gc.BGMusic2 = "music-paddock";
-            gc.BGMusic3 = "music-mountain";
-            gc.rewardCoinsSound = "reward-coins";
+            gc.BGMusic = "BGMusic";
+            gc.BGMusic2 = "BGMusic2";
+            gc.BGMusic3 = "BGMusic3";
+            gc.rewardCoinsSound = "rewardCoinsSound";
             gc.raceController = w.raceControllerObject?.GetComponent<RaceController>();
             gc.courses.AddRange(w.courses);
             gc.bonusPickupGroup_mountain = w.bonusMountain;

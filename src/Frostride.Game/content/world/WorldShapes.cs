@@ -7,27 +7,38 @@ public static class WorldShapes
 {
     public static readonly Color Snow = new(0.94f, 0.96f, 1f);
     public static readonly Color SnowShade = new(0.82f, 0.87f, 0.96f);
-    public static readonly Color Rock = new(0.46f, 0.47f, 0.52f);
+    public static readonly Color Rock = new(0.4f, 0.41f, 0.46f);
     public static readonly Color Ice = new(0.62f, 0.8f, 0.92f);
     public static readonly Color Wood = new(0.55f, 0.36f, 0.2f);
     public static readonly Color DarkWood = new(0.36f, 0.22f, 0.12f);
     public static readonly Color BarnRed = new(0.66f, 0.14f, 0.12f);
     public static readonly Color SpruceGreen = new(0.13f, 0.36f, 0.22f);
     public static readonly Color SpruceDark = new(0.09f, 0.27f, 0.17f);
-    public static readonly Color Packed = new(0.86f, 0.88f, 0.93f);
+    public static readonly Color Packed = new(0.74f, 0.79f, 0.88f);
 
-    /// <summary>The terrain as a vertex-coloured grid: snow, packed snow where it is level and low, rock where it is steep.</summary>
-    public static Mesh Terrain(float size, int cells, Func<float, float, float> height)
+    /// <summary>
+    /// A square patch of terrain as a vertex-coloured grid: snow, a blue shade on slopes, rock
+    /// where it is steep. Normals come from the height function, so neighbouring patches join
+    /// without a seam in the light.
+    /// </summary>
+    public static Mesh Terrain(float x0, float z0, float size, int cells, Func<float, float, float> height)
     {
         int n = cells + 1;
         var v = new Vector3[n * n];
+        var nrm = new Vector3[n * n];
         var c = new Color[n * n];
-        float step = size / cells, h0 = -size / 2;
+        float step = size / cells;
         for (int z = 0; z < n; z++)
             for (int x = 0; x < n; x++)
             {
-                float px = h0 + x * step, pz = h0 + z * step;
-                v[z * n + x] = new Vector3(px, height(px, pz), pz);
+                float px = x0 + x * step, pz = z0 + z * step;
+                int i = z * n + x;
+                v[i] = new Vector3(px, height(px, pz), pz);
+                float e = step * 0.5f;
+                float hx = height(px + e, pz) - height(px - e, pz);
+                float hz = height(px, pz + e) - height(px, pz - e);
+                nrm[i] = Vector3.Normalize(new Vector3(-hx, 2 * e, -hz));
+                c[i] = GroundColor(v[i], nrm[i]);
             }
         var idx = new int[cells * cells * 6];
         int k = 0;
@@ -39,21 +50,21 @@ public static class WorldShapes
                 if (((x + z) & 1) == 0) { idx[k++] = a; idx[k++] = cc; idx[k++] = d; idx[k++] = a; idx[k++] = d; idx[k++] = b; }
                 else { idx[k++] = a; idx[k++] = cc; idx[k++] = b; idx[k++] = b; idx[k++] = cc; idx[k++] = d; }
             }
-        var m = new Mesh { Name = "terrain", Vertices = v, Indices = idx, Colors = c };
-        m.RecalculateNormals();
-        for (int i = 0; i < v.Length; i++)
-        {
-            float slope = 1 - m.Normals[i].Y;
-            float rock = WorldTerrain.SmoothStep(0.16f, 0.32f, slope);
-            float hi = WorldTerrain.SmoothStep(60, 140, v[i].Y);
-            // A faint blue in hollows and a touch of grain keep the snow from looking flat.
-            float grain = 0.015f * MathF.Sin(v[i].X * 1.7f) * MathF.Cos(v[i].Z * 1.3f);
-            var snow = Color.Lerp(Snow, SnowShade, WorldTerrain.SmoothStep(0.05f, 0.16f, slope) * 0.7f) * (1 + grain);
-            var col = Color.Lerp(snow, Rock, rock * (1 - 0.6f * hi));
-            c[i] = col.WithAlpha(1);
-        }
+        var m = new Mesh { Name = "terrain", Vertices = v, Normals = nrm, Indices = idx, Colors = c };
         m.MarkChanged();
         return m;
+    }
+
+    static Color GroundColor(Vector3 p, Vector3 n)
+    {
+        float slope = 1 - n.Y;
+        float rock = WorldTerrain.SmoothStep(0.13f, 0.3f, slope);
+        float high = WorldTerrain.SmoothStep(150, 185, p.Y);
+        // A touch of grain keeps wide snowfields from looking like paper.
+        float grain = 0.02f * MathF.Sin(p.X * 0.9f + MathF.Sin(p.Z * 0.37f) * 3) * MathF.Cos(p.Z * 0.71f);
+        var snow = Color.Lerp(Snow, SnowShade, WorldTerrain.SmoothStep(0.04f, 0.2f, slope)) * (1 + grain);
+        // Rock shows through on the steep flanks, less so high up where snow sticks.
+        return Color.Lerp(snow, Rock, rock * (1 - 0.7f * high)).WithAlpha(1);
     }
 
     /// <summary>A cylinder (or a frustum with two radii) standing on the origin.</summary>
@@ -91,6 +102,32 @@ public static class WorldShapes
         return Make("cylinder", v, nrm, idx, color);
     }
 
+    /// <summary>A cone standing on the origin: one triangle a side, and a base when capped.</summary>
+    public static Mesh Cone(float radius, float height, int sides, Color color, bool capped = true)
+    {
+        var v = new List<Vector3>(); var nrm = new List<Vector3>(); var idx = new List<int>();
+        float k = radius / height;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var d0 = new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0));
+            var d1 = new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1));
+            int b = v.Count;
+            v.Add(d0 * radius); v.Add(d1 * radius); v.Add(Vector3.UnitY * height);
+            nrm.Add(Vector3.Normalize(d0 + new Vector3(0, k, 0))); nrm.Add(Vector3.Normalize(d1 + new Vector3(0, k, 0)));
+            nrm.Add(Vector3.Normalize(Vector3.Normalize(d0 + d1) + new Vector3(0, k, 0)));
+            idx.AddRange(new[] { b, b + 1, b + 2 });
+            if (capped)
+            {
+                int t = v.Count;
+                v.Add(Vector3.Zero); v.Add(d1 * radius); v.Add(d0 * radius);
+                for (int j = 0; j < 3; j++) nrm.Add(-Vector3.UnitY);
+                idx.AddRange(new[] { t, t + 1, t + 2 });
+            }
+        }
+        return Make("cone", v, nrm, idx, color);
+    }
+
     /// <summary>A box whose bottom face sits on the origin.</summary>
     public static Mesh Block(Vector3 size, Color color)
     {
@@ -106,7 +143,7 @@ public static class WorldShapes
     {
         var batch = new List<(Mesh mesh, Matrix4x4 at)>();
         float trunkH = height * 0.22f;
-        batch.Add((Cylinder(height * 0.035f, height * 0.025f, trunkH + 0.2f, 6, DarkWood, caps: false), Matrix4x4.Identity));
+        batch.Add((Cylinder(height * 0.035f, height * 0.025f, trunkH + 0.2f, 5, DarkWood, caps: false), Matrix4x4.Identity));
         var green = Color.Lerp(SpruceGreen, SpruceDark, (seed % 5) / 5f);
         float baseR = height * 0.3f;
         for (int t = 0; t < 3; t++)
@@ -114,11 +151,62 @@ public static class WorldShapes
             float y0 = trunkH + t * height * 0.22f;
             float r = baseR * (1 - t * 0.26f);
             float h = height * (0.42f - t * 0.05f);
-            batch.Add((Cylinder(r, 0.02f, h, 7, green), Matrix4x4.CreateRotationY(t * 0.4f + seed) * Matrix4x4.CreateTranslation(0, y0, 0)));
+            batch.Add((Cone(r, h, 7, green), Matrix4x4.CreateRotationY(t * 0.4f + seed) * Matrix4x4.CreateTranslation(0, y0, 0)));
             // Snow lying on the tier.
-            batch.Add((Cylinder(r * 0.55f, 0.01f, h * 0.45f, 7, Snow), Matrix4x4.CreateRotationY(t * 0.4f + seed + 0.2f) * Matrix4x4.CreateTranslation(0, y0 + h * 0.52f, 0)));
+            batch.Add((Cone(r * 0.55f, h * 0.45f, 7, Snow, capped: false), Matrix4x4.CreateRotationY(t * 0.4f + seed + 0.2f) * Matrix4x4.CreateTranslation(0, y0 + h * 0.56f, 0)));
         }
         return Combine("spruce", batch);
+    }
+
+    /// <summary>
+    /// A gabled house along x: walls, gable ends, a roof with eaves and snow on it. Its
+    /// bottom sits on the origin; the door side is −z.
+    /// </summary>
+    public static Mesh House(float width, float depth, float wallHeight, float roofHeight, Color walls, Color roof, Color? trim = null)
+    {
+        var parts = new List<(Mesh, Matrix4x4)>
+        {
+            (Block(new Vector3(width, wallHeight, depth), walls), Matrix4x4.Identity),
+            (Prism(width, depth, roofHeight, walls), Matrix4x4.CreateTranslation(0, wallHeight, 0)),
+        };
+        // Roof slabs reach past the walls; a white layer of snow lies on each.
+        float half = depth / 2 + 0.5f;
+        float slope = MathF.Atan2(roofHeight, depth / 2);
+        float len = half / MathF.Cos(slope) + 0.1f;
+        foreach (int side in new[] { -1, 1 })
+        {
+            var rot = Matrix4x4.CreateRotationX(side * slope);
+            var at = rot * Matrix4x4.CreateTranslation(0, wallHeight + roofHeight - (len / 2) * MathF.Sin(slope) - 0.05f, side * (len / 2) * MathF.Cos(slope));
+            parts.Add((MeshBuilder.Box(new Vector3(width + 0.8f, 0.25f, len), roof), at));
+            parts.Add((MeshBuilder.Box(new Vector3(width + 0.7f, 0.18f, len - 0.1f), Snow), Matrix4x4.CreateTranslation(0, 0.2f, 0) * at));
+        }
+        if (trim is Color t)
+        {
+            parts.Add((Block(new Vector3(0.2f, wallHeight, 0.22f), t), Matrix4x4.CreateTranslation(-width / 2, 0, -depth / 2)));
+            parts.Add((Block(new Vector3(0.2f, wallHeight, 0.22f), t), Matrix4x4.CreateTranslation(width / 2, 0, -depth / 2)));
+            parts.Add((Block(new Vector3(0.2f, wallHeight, 0.22f), t), Matrix4x4.CreateTranslation(-width / 2, 0, depth / 2)));
+            parts.Add((Block(new Vector3(0.2f, wallHeight, 0.22f), t), Matrix4x4.CreateTranslation(width / 2, 0, depth / 2)));
+        }
+        return Combine("house", parts);
+    }
+
+    /// <summary>A triangular prism along x: a gable of the given depth and height, its base on the origin.</summary>
+    public static Mesh Prism(float width, float depth, float height, Color color)
+    {
+        float hw = width / 2, hd = depth / 2;
+        var a = new Vector3(-hw, 0, -hd); var b = new Vector3(-hw, 0, hd); var c = new Vector3(-hw, height, 0);
+        var a2 = new Vector3(hw, 0, -hd); var b2 = new Vector3(hw, 0, hd); var c2 = new Vector3(hw, height, 0);
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var idx = new List<int>();
+        void Tri(Vector3 p, Vector3 q, Vector3 r)
+        {
+            var nn = Vector3.Normalize(Vector3.Cross(q - p, r - p));
+            int i = v.Count; v.Add(p); v.Add(q); v.Add(r); n.Add(nn); n.Add(nn); n.Add(nn); idx.AddRange(new[] { i, i + 1, i + 2 });
+        }
+        // Gable ends, then the two slopes (as quads of two triangles); clockwise from outside.
+        Tri(a, b, c); Tri(a2, c2, b2);
+        Tri(a, c2, a2); Tri(a, c, c2);
+        Tri(b, b2, c2); Tri(b, c2, c);
+        return Make("prism", v, n, idx, color);
     }
 
     /// <summary>Several meshes in one, each at its placement.</summary>

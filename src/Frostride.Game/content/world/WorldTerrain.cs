@@ -53,11 +53,16 @@ public static class WorldTerrain
         float rim = SmoothStep(190, 300, e) * (34 + 14 * MathF.Sin(ang * 5 + 1.3f) + 7 * MathF.Sin(ang * 11));
         rim += SmoothStep(230, 300, e) * 6 * MathF.Sin(x * 0.06f) * MathF.Cos(z * 0.05f);
 
-        // The mountain, with ridges down its flanks.
+        // The mountain, with ridges and gullies down its flanks.
         float dx = (x - MountainPeak.X) / 120f, dz = (z - MountainPeak.Y) / 110f;
-        float m = MountainHeight * MathF.Exp(-(dx * dx + dz * dz));
-        m *= 1 + 0.08f * MathF.Sin(MathF.Atan2(dz, dx) * 7) * MathF.Min(1, MathF.Sqrt(dx * dx + dz * dz));
-        return h + rim + m;
+        float r2 = dx * dx + dz * dz;
+        float m = MountainHeight * MathF.Exp(-r2);
+        float ridges = Ridged(x * 0.012f, z * 0.012f);
+        m *= 0.82f + 0.3f * ridges;
+        // Rough ground where the hills and the mountain rise; the floor stays smooth to ride on.
+        float rough = MathF.Min(1, (rim + m) / 25f);
+        float detail = rough * (6 * Fbm(x * 0.02f + 3.1f, z * 0.02f - 1.7f) + 2 * Fbm(x * 0.06f, z * 0.06f));
+        return h + rim + m + detail;
     }
 
     /// <summary>The surface normal, from the height's slope.</summary>
@@ -71,6 +76,40 @@ public static class WorldTerrain
 
     /// <summary>A point on the ground.</summary>
     public static Vec3 OnGround(float x, float z, float lift = 0) => new(x, Height(x, z) + lift, z);
+
+    /// <summary>Smooth value noise in [-1, 1].</summary>
+    static float Noise(float x, float z)
+    {
+        int ix = (int)MathF.Floor(x), iz = (int)MathF.Floor(z);
+        float fx = x - ix, fz = z - iz;
+        float ux = fx * fx * (3 - 2 * fx), uz = fz * fz * (3 - 2 * fz);
+        float a = Hash(ix, iz), b = Hash(ix + 1, iz), c = Hash(ix, iz + 1), d = Hash(ix + 1, iz + 1);
+        return Lerp(Lerp(a, b, ux), Lerp(c, d, ux), uz);
+    }
+
+    static float Hash(int x, int z)
+    {
+        uint h = (uint)(x * 374761393 + z * 668265263);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xffff) / 32767.5f - 1;
+    }
+
+    /// <summary>Four octaves of value noise, about [-1, 1].</summary>
+    static float Fbm(float x, float z)
+    {
+        float sum = 0, amp = 0.5f;
+        for (int o = 0; o < 4; o++) { sum += amp * Noise(x, z); x = x * 2.03f + 1.7f; z = z * 2.03f - 0.9f; amp *= 0.5f; }
+        return sum;
+    }
+
+    /// <summary>Sharp crests where the noise crosses zero: ridges, in [0, 1].</summary>
+    static float Ridged(float x, float z)
+    {
+        float sum = 0, amp = 0.6f;
+        for (int o = 0; o < 3; o++) { float n = 1 - MathF.Abs(Noise(x, z)); sum += amp * n * n; x *= 2.1f; z *= 2.1f; amp *= 0.45f; }
+        return sum;
+    }
 
     static float SuperRadius(float x, float z)
     {

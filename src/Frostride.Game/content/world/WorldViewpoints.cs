@@ -32,6 +32,9 @@ public static class WorldViewpoints
         world.Run(() =>
         {
             world.Scenes.LoadScene(WorldScene.Name);
+            // Show the outlying scenery a rider there would have loaded.
+            if (name == "mountain") world.Scenes.LoadScene(MountainObjectsScene.Name, LoadSceneMode.Additive);
+            if (name is "pickup0" or "pickup1") world.Scenes.LoadScene(ExtendedPaddockScene.Name, LoadSceneMode.Additive);
             if (name == WorldLayout.WaitingCamera.Name) return;
             world.Find("WaitingForPlayerCamera")?.SetActive(false);
             var cam = world.CreateObject("ViewpointCamera");
