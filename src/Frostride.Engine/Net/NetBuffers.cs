@@ -126,19 +126,19 @@ public ref struct NetReader
     public float ReadFloat() { var s = Take(4); return s.IsEmpty ? 0 : BinaryPrimitives.ReadSingleLittleEndian(s); }
     public ushort ReadUShort() { var s = Take(2); return s.IsEmpty ? (ushort)0 : BinaryPrimitives.ReadUInt16LittleEndian(s); }
 
+    /// <summary>A packed unsigned value of at most <paramref name="maxBits"/> bits; longer or wider forms are malformed.</summary>
     public ulong ReadVarUInt(int maxBits = 64)
     {
         ulong v = 0;
-        for (int shift = 0; shift < maxBits + 7; shift += 7)
+        for (int shift = 0; shift < maxBits; shift += 7)
         {
             byte b = ReadByte();
             if (Failed) return 0;
-            v |= (ulong)(b & 0x7F) << shift;
-            if ((b & 0x80) == 0)
-            {
-                if (maxBits < 64 && v >> maxBits != 0) { Failed = true; return 0; }
-                return v;
-            }
+            ulong part = (ulong)(b & 0x7F);
+            int room = maxBits - shift;
+            if (room < 7 && part >> room != 0) break;
+            v |= part << shift;
+            if ((b & 0x80) == 0) return v;
         }
         Failed = true;
         return 0;

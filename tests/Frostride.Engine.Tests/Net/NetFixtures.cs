@@ -95,8 +95,12 @@ public sealed class Session : IDisposable
     public Peer HostPeer => Peers[0];
     public const float Frame = 1f / 60f;
 
-    public Session(int clients, Action<NetworkManager>? configure = null)
+    readonly bool _scenes;
+
+    /// <param name="scenes">Give every world a "Loader" and a "World" scene and let the manager switch between them.</param>
+    public Session(int clients, Action<NetworkManager>? configure = null, bool scenes = false)
     {
+        _scenes = scenes;
         var host = Add("host", configure);
         Network.Clock = () => host.World.Time.RealtimeSinceStartup;
         Assert.True(host.Manager.StartHost());
@@ -106,7 +110,16 @@ public sealed class Session : IDisposable
 
     public Peer Add(string name, Action<NetworkManager>? configure = null)
     {
-        var p = new Peer(name, Network.CreateTransport, configure: configure);
+        var p = new Peer(name, Network.CreateTransport, configure: m =>
+        {
+            if (_scenes) { m.WorldScene = "World"; m.LoaderScene = "Loader"; }
+            configure?.Invoke(m);
+        });
+        if (_scenes)
+        {
+            p.Host.WithScene("Loader", _ => p.World.CreateObject("LoaderThing")).WithScene("World", _ => p.World.CreateObject("WorldThing"));
+            p.Host.Load("Loader");
+        }
         // Late worlds catch up with the shared clock so time means the same everywhere.
         if (Peers.Count > 0) p.World.Step((float)Peers[0].World.Time.RealtimeSinceStartup);
         Peers.Add(p);

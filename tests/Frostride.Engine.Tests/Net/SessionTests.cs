@@ -197,3 +197,72 @@ public class SessionTests
         Assert.Equal(1, probe.NetworkDestroyCalls);
     }
 }
+
+public class SessionSceneTests
+{
+    [Fact]
+    public void Starting_switches_to_the_world_scene_and_losing_the_host_returns_to_the_loader_with_the_reason()
+    {
+        using var s = new Session(clients: 1, scenes: true);
+        foreach (var p in s.Peers)
+        {
+            Assert.Equal("World", p.World.Scenes.ActiveScene?.Name);
+            Assert.NotNull(p.World.Find("NetworkManager"));
+            Assert.All(p.Players, x => Assert.Equal("World", x.SceneObject.Scene?.Name));
+        }
+        var client = s.Peers[1];
+        s.HostPeer.Manager.StopHost();
+        Assert.True(s.StepUntil(() => !client.Manager.IsActive, 1));
+        s.Step(3);
+        Assert.Equal(1, client.Log.Count("network: back to loader (host lost: connection closed)"));
+        Assert.Equal(1, s.HostPeer.Log.Count("network: back to loader (game ended)"));
+        foreach (var p in s.Peers)
+        {
+            Assert.Equal("Loader", p.World.Scenes.ActiveScene?.Name);
+            Assert.Empty(p.Players);
+            Assert.NotNull(p.World.Find("NetworkManager"));
+        }
+    }
+
+    [Fact]
+    public void A_host_that_falls_silent_is_lost_after_the_time_out()
+    {
+        using var s = new Session(clients: 1, m => m.TimeoutSeconds = 1, scenes: true);
+        ((InMemoryTransport)s.HostPeer.Manager.Transport!).Frozen = true;
+        var client = s.Peers[1];
+        Assert.True(s.StepUntil(() => !client.Manager.IsActive, 2));
+        s.Step(3);
+        Assert.True(client.Log.Contains("network: back to loader (host lost: time-out)"));
+        Assert.Equal("Loader", client.World.Scenes.ActiveScene?.Name);
+    }
+
+    [Fact]
+    public void A_client_without_a_host_goes_back_to_the_loader_and_stays_there()
+    {
+        using var s = new Session(clients: 0, scenes: true);
+        var lone = s.Add("lone", m => m.Port = 9999);
+        Assert.True(lone.Manager.StartClient());
+        s.Step(3);
+        Assert.False(lone.Manager.IsActive);
+        Assert.True(lone.Log.Contains("network: back to loader (could not connect to 127.0.0.1)"));
+        Assert.Equal("Loader", lone.World.Scenes.ActiveScene?.Name);
+        Assert.Equal(1, lone.Log.Count("scene loaded: Loader"));
+    }
+
+    [Fact]
+    public void Resetting_the_server_side_stops_it_without_a_scene_change_so_a_new_host_can_start()
+    {
+        using var s = new Session(clients: 0, scenes: true);
+        var m = s.HostPeer.Manager;
+        m.ResetServer();
+        s.Step(3);
+        Assert.False(m.IsServer);
+        Assert.Empty(s.HostPeer.Players);
+        Assert.Equal("World", s.HostPeer.World.Scenes.ActiveScene?.Name);
+        Assert.False(s.HostPeer.Log.Contains("network: back to loader"));
+        Assert.True(m.StartHost());
+        s.Step(3);
+        Assert.Single(s.HostPeer.Players);
+        Assert.Equal(2, s.HostPeer.Log.Count("network: host started on port 7777"));
+    }
+}
