@@ -45,7 +45,12 @@ public sealed class LiteNetTransport : INetTransport
     public float TimeoutSeconds
     {
         get => _manager.DisconnectTimeout / 1000f;
-        set => _manager.DisconnectTimeout = Math.Max(100, (int)(value * 1000));
+        set
+        {
+            _manager.DisconnectTimeout = Math.Max(100, (int)(value * 1000));
+            // Connecting gives up after about the same time.
+            _manager.MaxConnectAttempts = Math.Max(1, _manager.DisconnectTimeout / Math.Max(1, _manager.ReconnectDelay));
+        }
     }
 
     public long BytesSent => _manager.Statistics.BytesSent;

@@ -178,7 +178,8 @@ public class NetworkDiscovery : Behaviour
             int len;
             try
             {
-                if (_listen.Available == 0) return;
+                // Not Available: an empty datagram reports 0 bytes and would block the queue.
+                if (!_listen.Poll(0, SelectMode.SelectRead)) return;
                 len = _listen.ReceiveFrom(_buffer, ref _from);
             }
             catch (SocketException)

@@ -631,6 +631,7 @@ public class NetworkManager : Behaviour, ITransportEvents
     {
         uint id = (uint)r.ReadVarUInt(32);
         if (r.Failed || !r.AtEnd || id == 0 || id > int.MaxValue) { Malformed("welcome"); return; }
+        if (LocalConnectionId > 0) { Drop(DropKind.Other, "second welcome"); return; }
         LocalConnectionId = (int)id;
     }
 
