@@ -54,6 +54,8 @@ public sealed class LiteNetTransport : INetTransport
     }
 
     public long BytesSent => _manager.Statistics.BytesSent;
+    /// <summary>UDP datagrams sent (each carries 28 more bytes of IPv4 and UDP header than <see cref="BytesSent"/> counts).</summary>
+    public long PacketsSent => _manager.Statistics.PacketsSent;
 
     /// <summary>The port the server listens on (useful when started on port 0).</summary>
     public int LocalPort => _manager.LocalPort;

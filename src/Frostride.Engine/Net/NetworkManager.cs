@@ -320,6 +320,9 @@ public class NetworkManager : Behaviour, ITransportEvents
     }
 
     /// <summary>Host: destroys a spawned object on every world.</summary>
+    public void Despawn(SceneObject? obj) => Despawn(obj?.Transform.Root.SceneObject.GetComponent<NetworkObject>());
+
+    /// <summary>Host: destroys a spawned object on every world.</summary>
     public void Despawn(NetworkObject? obj)
     {
         if (obj == null || !IsServer || !obj.IsSpawned) return;

@@ -192,9 +192,23 @@ public class SessionTests
         Assert.Equal(new Vector3(4, 0, 2), copy.Transform.Position);
         Assert.False(copy.GetComponent<NetworkObject>()!.HasAuthority);
         var probe = copy.GetComponent<Probe>()!;
-        s.HostPeer.Manager.Despawn(obj);
+        s.HostPeer.Manager.Despawn(obj.SceneObject);
         Assert.True(s.StepUntil(() => s.Peers[1].World.Find("Crate(Clone)") == null, 1));
         Assert.Equal(1, probe.NetworkDestroyCalls);
+    }
+
+    [Fact]
+    public void An_object_the_host_destroys_by_plain_destruction_goes_from_every_world()
+    {
+        var crate = new Template("Crate", r => r.AddComponent<Probe>());
+        using var s = new Session(clients: 1, m => m.RegisterTemplate(crate));
+        var obj = s.HostPeer.Manager.Spawn(crate, Vector3.Zero, Quaternion.Identity)!;
+        Assert.True(s.StepUntil(() => s.Peers[1].World.Find("Crate(Clone)") != null, 1));
+        var hostProbe = obj.GetComponent<Probe>()!;
+        s.HostPeer.World.Destroy(obj.SceneObject);
+        Assert.True(s.StepUntil(() => s.Peers[1].World.Find("Crate(Clone)") == null, 1));
+        Assert.Equal(1, hostProbe.NetworkDestroyCalls);
+        Assert.Empty(s.HostPeer.Manager.Objects.Where(o => o.TemplateName == "Crate"));
     }
 }
 
