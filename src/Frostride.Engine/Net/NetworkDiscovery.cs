@@ -49,9 +49,9 @@ public class NetworkDiscovery : Behaviour
     string? _lastLogged;
     double _lastHeardAt = double.NegativeInfinity;
 
-    protected internal override void Awake() => World.Network.Register(this);
+    internal override void EngineAwake() => World.Network.Register(this);
 
-    protected internal override void OnDestroy()
+    internal override void EngineDestroy()
     {
         StopBroadcast();
         World.Network.Unregister(this);

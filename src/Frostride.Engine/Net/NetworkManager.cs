@@ -73,13 +73,14 @@ public class NetworkManager : Behaviour, ITransportEvents
 
     // ---- lifecycle ----
 
-    protected internal override void Awake()
+    // Engine hooks, so a game subclass overriding Awake or OnDestroy cannot lose them.
+    internal override void EngineAwake()
     {
         if (KeepAcrossScenes) World.DontDestroyOnLoad(SceneObject);
         World.Network.Register(this);
     }
 
-    protected internal override void OnDestroy()
+    internal override void EngineDestroy()
     {
         Shutdown(null);
         World.Network.Unregister(this);
@@ -179,7 +180,6 @@ public class NetworkManager : Behaviour, ITransportEvents
         if (!IsActive && _transport == null) return;
         if (IsServer) foreach (var id in _connections.Keys.ToArray()) _transport?.Disconnect(id);
         DestroyAllObjects();
-        try { _transport?.Poll(NoEvents.Instance); } catch (Exception e) { World.Log.Exception(e, "network: poll on stop failed"); }
         try { _transport?.Dispose(); } catch (Exception e) { World.Log.Exception(e, "network: transport stop failed"); }
         _transport = null;
         _connections.Clear();
@@ -223,9 +223,21 @@ public class NetworkManager : Behaviour, ITransportEvents
     internal void PollNetwork()
     {
         if (_transport == null) return;
+        _polling = true;
         try { _transport.Poll(this); }
         catch (Exception e) { World.Log.Exception(e, "network: poll failed"); }
+        finally { _polling = false; }
+        // A transport is not stopped from inside its own poll.
+        if (_stopAfterPoll != null)
+        {
+            var reason = _stopAfterPoll;
+            _stopAfterPoll = null;
+            Shutdown(reason);
+        }
     }
+
+    bool _polling;
+    string? _stopAfterPoll;
 
     /// <summary>
     /// Sends each component's changes once its send interval has passed. Changes sent on the
@@ -506,7 +518,8 @@ public class NetworkManager : Behaviour, ITransportEvents
             DisconnectCause.Local => "left the game",
             _ => $"could not connect to {address}",
         };
-        Shutdown(reason);
+        if (_polling) _stopAfterPoll ??= reason;
+        else Shutdown(reason);
     }
 
     void ITransportEvents.OnData(int connectionId, int channel, ReadOnlySpan<byte> data)
@@ -731,13 +744,5 @@ public class NetworkManager : Behaviour, ITransportEvents
         b.ReceiveSequence = sequence;
         if (b.IsDestroyed) return;
         b.ApplyDelta(ref r, this);
-    }
-
-    sealed class NoEvents : ITransportEvents
-    {
-        public static readonly NoEvents Instance = new();
-        public void OnConnected(int connectionId) { }
-        public void OnDisconnected(int connectionId, DisconnectCause cause) { }
-        public void OnData(int connectionId, int channel, ReadOnlySpan<byte> data) { }
     }
 }

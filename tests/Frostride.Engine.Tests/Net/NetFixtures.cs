@@ -152,6 +152,10 @@ public sealed class Session : IDisposable
         return condition();
     }
 
+    /// <summary>No world logged an error (the layer catches and logs what it cannot handle).</summary>
+    public void AssertNoErrors() =>
+        Assert.All(Peers, p => Assert.DoesNotContain(p.Log.Lines, l => l.StartsWith("fail:") || l.StartsWith("crit:")));
+
     public void Dispose()
     {
         foreach (var p in Peers) p.Dispose();

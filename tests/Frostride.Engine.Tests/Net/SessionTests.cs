@@ -42,6 +42,7 @@ public class SessionTests
         Assert.True(leaving.Log.Contains("network: back to loader (left the game)"));
         // The others carry on.
         Assert.Equal(2, s.Peers[2].Players.Count);
+        s.AssertNoErrors();
     }
 
     [Fact]
@@ -166,6 +167,7 @@ public class SessionTests
         Assert.NotNull(s.HostPeer.PlayerOf(1));
         Assert.True(s.StepUntil(() => s.HostPeer.PlayerOf(1) == null && s.Peers[2].PlayerOf(1) == null, 2));
         Assert.True(s.HostPeer.Log.Contains("network: player left (connection 1) after a time-out"));
+        s.AssertNoErrors();
     }
 
     [Fact]
@@ -236,6 +238,7 @@ public class SessionSceneTests
             Assert.Empty(p.Players);
             Assert.NotNull(p.World.Find("NetworkManager"));
         }
+        s.AssertNoErrors();
     }
 
     [Fact]
@@ -248,6 +251,7 @@ public class SessionSceneTests
         s.Step(3);
         Assert.True(client.Log.Contains("network: back to loader (host lost: time-out)"));
         Assert.Equal("Loader", client.World.Scenes.ActiveScene?.Name);
+        s.AssertNoErrors();
     }
 
     [Fact]
@@ -261,6 +265,7 @@ public class SessionSceneTests
         Assert.True(lone.Log.Contains("network: back to loader (could not connect to 127.0.0.1)"));
         Assert.Equal("Loader", lone.World.Scenes.ActiveScene?.Name);
         Assert.Equal(1, lone.Log.Count("scene loaded: Loader"));
+        s.AssertNoErrors();
     }
 
     [Fact]
