@@ -90,8 +90,8 @@ public static class NetBenches
         int frames = hostWorld.World.Time.FrameCount - frames0;
         garbage = GC.GetAllocatedBytesForCurrentThread() - garbage;
 
-        double down = (host.Transport.BytesSent - hostBytes) / seconds;
-        double up = (client.Transport.BytesSent - clientBytes) / seconds;
+        double down = (hostUdp.BytesSent - hostBytes) / seconds;
+        double up = (client.Transport!.BytesSent - clientBytes) / seconds;
         double packets = (hostUdp.PacketsSent - hostPackets) / seconds;
         Console.WriteLine($"with IPv4 and UDP headers: {down + packets * 28:0} B/s in {packets:0.0} datagrams/s");
         Console.WriteLine($"host to client: {down:0} B/s on the wire, {(host.Stats.PayloadBytesSent - payload) / seconds:0} B/s of layer payload in {(host.Stats.MessagesSent - messages) / seconds:0.0} messages/s");

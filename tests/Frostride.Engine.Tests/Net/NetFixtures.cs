@@ -13,13 +13,13 @@ public sealed class Probe : NetworkBehaviour
     public readonly SyncVar<float> Weight;
     public readonly NetCommand<int> CmdSetScore;
     public readonly NetCommand<string> CmdSetText;
-    public readonly List<string> Hooks = new();
+    public readonly List<string> HookCalls = new();
     public int NetworkDestroyCalls;
 
     public Probe()
     {
-        Score = AddSyncVar(0, v => Hooks.Add($"score {v}"));
-        Text = AddSyncVar("", v => Hooks.Add($"text {v}"));
+        Score = AddSyncVar(0, v => HookCalls.Add($"score {v}"));
+        Text = AddSyncVar("", v => HookCalls.Add($"text {v}"));
         Pattern = AddSyncVar(-1L);
         Place = AddSyncVar(Vector3.Zero);
         Flag = AddSyncVar(false, OnFlag);
@@ -31,7 +31,7 @@ public sealed class Probe : NetworkBehaviour
     // Sets its own variable again: must not re-enter itself.
     void OnFlag(bool v)
     {
-        Hooks.Add($"flag {v}");
+        HookCalls.Add($"flag {v}");
         Flag.Value = v;
     }
 
@@ -41,14 +41,14 @@ public sealed class Probe : NetworkBehaviour
 /// <summary>A component streaming on the sequenced channel, as a transform sync does.</summary>
 public sealed class Mover : NetworkBehaviour
 {
-    public readonly SyncVar<Vector3> Position;
+    public readonly SyncVar<Vector3> Spot;
     public int Arrivals;
 
     public Mover()
     {
         SendChannel = NetChannel.Sequenced;
         SendInterval = 0.1f;
-        Position = AddSyncVar(Vector3.Zero, _ => Arrivals++);
+        Spot = AddSyncVar(Vector3.Zero, _ => Arrivals++);
     }
 }
 

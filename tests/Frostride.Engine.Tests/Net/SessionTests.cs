@@ -51,7 +51,7 @@ public class SessionTests
         using var s = new Session(clients: 2);
         var hostCopy = s.HostPeer.PlayerOf(0)!;
         hostCopy.Score.Value = 7;
-        Assert.Equal(["score 7"], hostCopy.Hooks);
+        Assert.Equal(["score 7"], hostCopy.HookCalls);
         s.StepSeconds(0.3f);
         long sent = s.HostPeer.Manager.Stats.MessagesSent;
         hostCopy.Score.Value = 7;
@@ -61,9 +61,9 @@ public class SessionTests
         {
             var copy = p.PlayerOf(0)!;
             Assert.Equal(7, copy.Score.Value);
-            Assert.Equal(["score 7"], copy.Hooks);
+            Assert.Equal(["score 7"], copy.HookCalls);
         }
-        Assert.Equal(["score 7"], hostCopy.Hooks);
+        Assert.Equal(["score 7"], hostCopy.HookCalls);
     }
 
     [Fact]
@@ -72,10 +72,10 @@ public class SessionTests
         using var s = new Session(clients: 1);
         var hostCopy = s.HostPeer.PlayerOf(0)!;
         hostCopy.Flag.Value = true;
-        Assert.Equal(["flag True"], hostCopy.Hooks);
+        Assert.Equal(["flag True"], hostCopy.HookCalls);
         Assert.True(hostCopy.Flag.Value);
         s.StepSeconds(0.3f);
-        Assert.Equal(["flag True"], s.Peers[1].PlayerOf(0)!.Hooks);
+        Assert.Equal(["flag True"], s.Peers[1].PlayerOf(0)!.HookCalls);
     }
 
     [Fact]
@@ -99,9 +99,9 @@ public class SessionTests
         Assert.Equal(new Vector3(1, 2, 3), copy.Place.Value);
         Assert.Equal(0.25f, copy.Weight.Value);
         s.StepSeconds(0.5f);
-        Assert.Empty(copy.Hooks);
+        Assert.Empty(copy.HookCalls);
         // The earlier client saw the changes as hooks.
-        Assert.Contains("score 42", s.Peers[1].PlayerOf(0)!.Hooks);
+        Assert.Contains("score 42", s.Peers[1].PlayerOf(0)!.HookCalls);
     }
 
     [Fact]
@@ -114,13 +114,13 @@ public class SessionTests
         // A new position every frame for two seconds.
         for (int f = 0; f < 120; f++)
         {
-            mover.Position.Value = new Vector3(f, 0, 0);
+            mover.Spot.Value = new Vector3(f, 0, 0);
             s.Step();
         }
         s.StepSeconds(0.5f);
         // 20 updates at 0.1 s, give or take the phase, plus the reliable resend when it stops.
         Assert.InRange(copy.Arrivals, 19, 23);
-        Assert.Equal(new Vector3(119, 0, 0), copy.Position.Value);
+        Assert.Equal(new Vector3(119, 0, 0), copy.Spot.Value);
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class SessionTests
         var hostCopy = s.HostPeer.Local!;
         hostCopy.CmdSetText.Send("hej");
         Assert.Equal("hej", hostCopy.Text.Value);
-        Assert.Equal(["text hej"], hostCopy.Hooks);
+        Assert.Equal(["text hej"], hostCopy.HookCalls);
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public class SessionTests
         s.HostPeer.World.Destroy(obj.SceneObject);
         Assert.True(s.StepUntil(() => s.Peers[1].World.Find("Crate(Clone)") == null, 1));
         Assert.Equal(1, hostProbe.NetworkDestroyCalls);
-        Assert.Empty(s.HostPeer.Manager.Objects.Where(o => o.TemplateName == "Crate"));
+        Assert.DoesNotContain(s.HostPeer.Manager.Objects, o => o.TemplateName == "Crate");
     }
 }
 

@@ -119,7 +119,7 @@ public class LossySessionTests
         var mover = host.GetComponentInChildren<Mover>()!;
         for (int f = 0; f < 180; f++)
         {
-            mover.Position.Value = new Vector3(f * 0.1f, 0, 0);
+            mover.Spot.Value = new Vector3(f * 0.1f, 0, 0);
             if (f % 20 == 0) host.Score.Value = f;
             s.Step();
         }
@@ -128,9 +128,9 @@ public class LossySessionTests
         {
             var copy = p.PlayerOf(0)!;
             Assert.Equal(host.Score.Value, copy.Score.Value);
-            Assert.Equal(mover.Position.Value, copy.GetComponentInChildren<Mover>()!.Position.Value);
+            Assert.Equal(mover.Spot.Value, copy.GetComponentInChildren<Mover>()!.Spot.Value);
             // Reliable changes arrive whole and in order.
-            Assert.Equal(Enumerable.Range(0, 9).Select(i => $"score {i * 20}").Skip(1), copy.Hooks);
+            Assert.Equal(Enumerable.Range(0, 9).Select(i => $"score {i * 20}").Skip(1), copy.HookCalls);
         }
         Assert.True(s.Network.PacketsLost > 0);
     }
@@ -145,11 +145,11 @@ public class SequencedResendTests
         var mover = s.HostPeer.PlayerOf(0)!.GetComponentInChildren<Mover>()!;
         var copy = s.Peers[1].PlayerOf(0)!.GetComponentInChildren<Mover>()!;
         s.Network.LossRate = 1; // every sequenced packet is lost; reliable ones only arrive late
-        mover.Position.Value = new Vector3(3, 0, 0);
+        mover.Spot.Value = new Vector3(3, 0, 0);
         s.StepSeconds(0.05f);
-        Assert.Equal(Vector3.Zero, copy.Position.Value);
+        Assert.Equal(Vector3.Zero, copy.Spot.Value);
         s.StepSeconds(0.5f);
-        Assert.Equal(new Vector3(3, 0, 0), copy.Position.Value);
+        Assert.Equal(new Vector3(3, 0, 0), copy.Spot.Value);
         Assert.Equal(1, copy.Arrivals);
     }
 }
