@@ -13,6 +13,7 @@ public sealed class Probe : NetworkBehaviour
     public readonly SyncVar<float> Weight;
     public readonly NetCommand<int> CmdSetScore;
     public readonly NetCommand<string> CmdSetText;
+    public readonly NetCommand<NetworkObject> CmdDestroyMe;
     public readonly List<string> HookCalls = new();
     public int NetworkDestroyCalls;
 
@@ -26,6 +27,7 @@ public sealed class Probe : NetworkBehaviour
         Weight = AddSyncVar(0f);
         CmdSetScore = AddCommand<int>(v => Score.Value = v);
         CmdSetText = AddCommand<string>(v => Text.Value = v);
+        CmdDestroyMe = AddCommand<NetworkObject>(o => NetworkObject?.Manager?.Despawn(o));
     }
 
     // Sets its own variable again: must not re-enter itself.

@@ -200,6 +200,22 @@ public class SessionTests
     }
 
     [Fact]
+    public void A_client_given_authority_over_an_object_can_ask_the_host_to_destroy_it_by_reference()
+    {
+        var crate = new Template("Crate", r => r.AddComponent<Probe>());
+        using var s = new Session(clients: 2, m => m.RegisterTemplate(crate));
+        var owner = s.Peers[1];
+        s.HostPeer.Manager.Spawn(crate, Vector3.Zero, Quaternion.Identity, ownerConnection: owner.Manager.LocalConnectionId);
+        Assert.True(s.StepUntil(() => owner.World.Find("Crate(Clone)") != null, 1));
+        var copy = owner.World.Find("Crate(Clone)")!.GetComponent<Probe>()!;
+        Assert.True(copy.HasAuthority);
+        Assert.False(copy.IsLocalPlayer);
+        Assert.False(s.Peers[2].World.Find("Crate(Clone)")!.GetComponent<Probe>()!.HasAuthority);
+        copy.CmdDestroyMe.Send(copy.NetworkObject!);
+        Assert.True(s.StepUntil(() => s.Peers.All(p => p.World.Find("Crate(Clone)") == null), 1));
+    }
+
+    [Fact]
     public void An_object_the_host_destroys_by_plain_destruction_goes_from_every_world()
     {
         var crate = new Template("Crate", r => r.AddComponent<Probe>());
