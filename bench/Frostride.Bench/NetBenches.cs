@@ -32,6 +32,29 @@ public static class NetBenches
         }
     }
 
+    /// <summary>A driving client as the transform sync does it: a command per physics step with the new position.</summary>
+    sealed class DrivingClient : NetworkBehaviour
+    {
+        readonly SyncVar<Vector3> _position;
+        readonly NetCommand<Vector3> _cmdSendPosition;
+        float _t;
+
+        public DrivingClient()
+        {
+            SendChannel = NetChannel.Sequenced;
+            SendInterval = 0.1f;
+            _position = AddSyncVar(Vector3.Zero);
+            _cmdSendPosition = AddCommand<Vector3>(p => _position.Value = p, NetChannel.Sequenced);
+        }
+
+        protected internal override void FixedUpdate()
+        {
+            if (!IsLocalPlayer || IsServer) return;
+            _t += World.Time.FixedDeltaTime;
+            _cmdSendPosition.Send(new Vector3(MathF.Cos(_t) * 20, 0.5f, MathF.Sin(_t) * 20));
+        }
+    }
+
     static int FreePort()
     {
         using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -40,10 +63,14 @@ public static class NetBenches
     }
 
     [Bench("net-bytes", "bytes per second on the wire (LiteNetLib, 127.0.0.1) for one player moving every physics step")]
-    public static string NetBytes()
+    public static string NetBytes() => Measure(new Template("Player", r => r.AddComponent<DrivingPlayer>()), upstream: false);
+
+    [Bench("net-bytes-up", "bytes per second from a driving client that sends its position by command every physics step")]
+    public static string NetBytesUp() => Measure(new Template("Player", r => r.AddComponent<DrivingClient>()), upstream: true);
+
+    static string Measure(Template template, bool upstream)
     {
         int port = FreePort();
-        var template = new Template("Player", r => r.AddComponent<DrivingPlayer>());
         NetworkManager Make(HeadlessHost h) => h.World.CreateObject("NetworkManager").AddComponent<NetworkManager>(m =>
         {
             m.Port = port;
@@ -79,7 +106,8 @@ public static class NetBenches
         RunFor(1.5);
         if (client.LocalConnectionId <= 0) return "failed: the client did not join";
         var hostUdp = (LiteNetTransport)host.Transport!;
-        long hostBytes = hostUdp.BytesSent, clientBytes = client.Transport!.BytesSent, hostPackets = hostUdp.PacketsSent;
+        var clientUdp0 = (LiteNetTransport)client.Transport!;
+        long hostBytes = hostUdp.BytesSent, clientBytes = clientUdp0.BytesSent, hostPackets = hostUdp.PacketsSent, clientPackets = clientUdp0.PacketsSent;
         long payload = host.Stats.PayloadBytesSent, messages = host.Stats.MessagesSent;
         long garbage = GC.GetAllocatedBytesForCurrentThread();
         int frames0 = hostWorld.World.Time.FrameCount;
@@ -93,12 +121,12 @@ public static class NetBenches
         double down = (hostUdp.BytesSent - hostBytes) / seconds;
         double up = (client.Transport!.BytesSent - clientBytes) / seconds;
         double packets = (hostUdp.PacketsSent - hostPackets) / seconds;
-        Console.WriteLine($"with IPv4 and UDP headers: {down + packets * 28:0} B/s in {packets:0.0} datagrams/s");
         Console.WriteLine($"host to client: {down:0} B/s on the wire, {(host.Stats.PayloadBytesSent - payload) / seconds:0} B/s of layer payload in {(host.Stats.MessagesSent - messages) / seconds:0.0} messages/s");
-        Console.WriteLine($"client to host (acks and pings): {up:0} B/s");
+        Console.WriteLine($"  with IPv4 and UDP headers: {down + packets * 28:0} B/s in {packets:0.0} datagrams/s");
+        double upPackets = (clientUdp0.PacketsSent - clientPackets) / seconds;
+        Console.WriteLine($"client to host: {up:0} B/s on the wire, {up + upPackets * 28:0} B/s with IPv4 and UDP headers in {upPackets:0.0} datagrams/s");
         Console.WriteLine($"garbage on the main thread: {garbage / Math.Max(1, frames * 2)} bytes per world frame");
-        var copy = clientWorld.World.FindObjectOfType<DrivingPlayer>();
-        Console.WriteLine($"client copy at {copy?.Received}");
+        if (upstream) return $"{up:0} B/s";
         return $"{down:0} B/s";
     }
 }

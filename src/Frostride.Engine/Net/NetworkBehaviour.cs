@@ -216,20 +216,34 @@ public abstract class NetCommandBase
     public byte Index { get; }
     public int Channel { get; }
     public abstract string Name { get; }
+    internal byte SendSequence;
+    internal byte ReceiveSequence;
+    internal bool ReceivedAny;
+    internal bool Queued;
     protected NetCommandBase(byte index, int channel) { Index = index; Channel = channel; }
     internal abstract bool Validate(ref NetReader r);
     internal abstract void Run(ref NetReader r, NetworkManager manager);
+    /// <summary>Sends what is due; true when nothing is left waiting.</summary>
+    internal abstract bool FlushPending(NetworkManager manager, double now);
+    internal abstract void ClearPending();
 }
 
 /// <summary>
 /// A command with one parameter. <see cref="Send"/> on the host runs the handler at once; on
 /// the client that owns the object it travels to the host's copy; elsewhere it is dropped.
+/// A command on the sequenced channel only ever matters by its newest value, so the client
+/// sends it at most once per its component's send interval (the newest value wins), and once
+/// it falls quiet sends the last value once more on the reliable channel so it cannot be lost.
 /// </summary>
 public sealed class NetCommand<T> : NetCommandBase
 {
     static readonly NetCodec<T> Codec = NetCodec<T>.Default;
     readonly NetworkBehaviour _owner;
     readonly Action<T> _handler;
+    T _pending = default!;
+    T _lastSent = default!;
+    bool _hasPending, _unsettled;
+    double _lastSentAt = double.NegativeInfinity;
 
     internal NetCommand(NetworkBehaviour owner, byte index, int channel, Action<T> handler) : base(index, channel)
     {
@@ -249,9 +263,50 @@ public sealed class NetCommand<T> : NetCommandBase
             (_owner.Owner?.World.Log ?? NullLog.Instance).Warning($"network: {Name} on '{_owner.Owner?.Name}' not sent: this copy has no authority");
             return;
         }
-        var w = manager.BeginCommand(obj, _owner.IndexInObject, Index);
+        if (Channel == NetChannel.Sequenced && _owner.SendInterval > 0)
+        {
+            _pending = arg;
+            _hasPending = true;
+            if (!Queued) { Queued = true; manager.QueueCommand(this); }
+            return;
+        }
+        Write(manager, obj, arg, Channel);
+    }
+
+    void Write(NetworkManager manager, NetworkObject obj, T arg, int channel)
+    {
+        var w = manager.BeginCommand(obj, _owner.IndexInObject, this);
         Codec.Write(w, arg);
-        manager.EndCommand(Channel);
+        manager.EndCommand(channel);
+    }
+
+    internal override bool FlushPending(NetworkManager manager, double now)
+    {
+        var obj = _owner.NetworkObject;
+        if (obj == null || !obj.IsSpawned || _owner.IsDestroyed) { ClearPending(); return true; }
+        if (now - _lastSentAt + 1e-6 < _owner.SendInterval) return false;
+        if (_hasPending)
+        {
+            Write(manager, obj, _pending, NetChannel.Sequenced);
+            _lastSent = _pending;
+            _hasPending = false;
+            _unsettled = true;
+            _lastSentAt = now;
+            return false;
+        }
+        if (_unsettled)
+        {
+            Write(manager, obj, _lastSent, NetChannel.Reliable);
+            _unsettled = false;
+            _lastSentAt = now;
+        }
+        return true;
+    }
+
+    internal override void ClearPending()
+    {
+        _hasPending = _unsettled = false;
+        _pending = _lastSent = default!;
     }
 
     void Invoke(T arg)

@@ -184,6 +184,8 @@ public class NetworkManager : Behaviour, ITransportEvents
         _transport = null;
         _connections.Clear();
         _pendingReady.Clear();
+        foreach (var c in _queuedCommands) { c.ClearPending(); c.Queued = false; }
+        _queuedCommands.Clear();
         IsServer = IsClient = IsConnected = false;
         _sceneReady = false;
         _sceneEpoch++;
@@ -245,7 +247,11 @@ public class NetworkManager : Behaviour, ITransportEvents
     /// sent since are sent once more on the reliable channel: the last value always arrives.
     /// A per-component sequence number keeps an older sequenced update from undoing it.
     /// </summary>
-    internal void FlushNetwork() => Flush(force: false);
+    internal void FlushNetwork()
+    {
+        if (IsClient && !IsServer) FlushCommands();
+        else Flush(force: false);
+    }
 
     /// <param name="force">Send everything pending now and reliably (before a newcomer's full state, so it gets no stale update after it).</param>
     void Flush(bool force)
@@ -604,6 +610,7 @@ public class NetworkManager : Behaviour, ITransportEvents
         uint netId = (uint)r.ReadVarUInt(32);
         int bIndex = r.ReadByte();
         int cIndex = r.ReadByte();
+        byte sequence = r.ReadByte();
         if (r.Failed) { Malformed("command"); return; }
         if (!conn.Ready) { Drop(DropKind.Other, "command before ready"); return; }
         if (!_objects.TryGetValue(netId, out var obj) || obj.NetworkDestroyed) { Drop(DropKind.UnknownObject, "command for unknown object"); return; }
@@ -620,18 +627,42 @@ public class NetworkManager : Behaviour, ITransportEvents
         if (cmd == null) { Drop(DropKind.UnknownObject, "unknown command"); return; }
         var probe = r;
         if (!cmd.Validate(ref probe) || !probe.AtEnd) { Malformed("command"); return; }
+        // Only the owner sends this command, so its numbers rise; an older one is a late sequenced copy.
+        if (cmd.ReceivedAny && (sbyte)(sequence - cmd.ReceiveSequence) <= 0) { Drop(DropKind.Other, "stale command"); return; }
+        cmd.ReceivedAny = true;
+        cmd.ReceiveSequence = sequence;
         if (b.IsDestroyed) return;
         cmd.Run(ref r, this);
     }
 
-    internal NetWriter BeginCommand(NetworkObject obj, int behaviourIndex, byte commandIndex)
+    internal NetWriter BeginCommand(NetworkObject obj, int behaviourIndex, NetCommandBase command)
     {
         _writer.Reset();
         _writer.WriteByte((byte)NetMessage.Command);
         _writer.WriteVarUInt(obj.NetId);
         _writer.WriteByte((byte)behaviourIndex);
-        _writer.WriteByte(commandIndex);
+        _writer.WriteByte(command.Index);
+        _writer.WriteByte(++command.SendSequence);
         return _writer;
+    }
+
+    readonly List<NetCommandBase> _queuedCommands = new();
+
+    internal void QueueCommand(NetCommandBase command) => _queuedCommands.Add(command);
+
+    void FlushCommands()
+    {
+        if (_queuedCommands.Count == 0) return;
+        double now = World.Time.RealtimeSinceStartup;
+        for (int i = _queuedCommands.Count - 1; i >= 0; i--)
+        {
+            var c = _queuedCommands[i];
+            if (IsConnected && !c.FlushPending(this, now)) continue;
+            if (!IsConnected) c.ClearPending();
+            c.Queued = false;
+            _queuedCommands[i] = _queuedCommands[^1];
+            _queuedCommands.RemoveAt(_queuedCommands.Count - 1);
+        }
     }
 
     internal void EndCommand(int channel)

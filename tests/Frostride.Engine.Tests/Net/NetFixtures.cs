@@ -44,13 +44,16 @@ public sealed class Probe : NetworkBehaviour
 public sealed class Mover : NetworkBehaviour
 {
     public readonly SyncVar<Vector3> Spot;
+    public readonly NetCommand<Vector3> CmdMove;
     public int Arrivals;
+    public int MovesRun;
 
     public Mover()
     {
         SendChannel = NetChannel.Sequenced;
         SendInterval = 0.1f;
         Spot = AddSyncVar(Vector3.Zero, _ => Arrivals++);
+        CmdMove = AddCommand<Vector3>(p => { MovesRun++; Spot.Value = p; }, NetChannel.Sequenced);
     }
 }
 

@@ -134,7 +134,7 @@ public class SessionTests
         // Client 2 forges a command on client 1's object, bypassing its own authority check.
         var forger = s.Peers[2];
         var target = forger.PlayerOf(1)!;
-        var w = forger.Manager.BeginCommand(target.NetworkObject!, target.NetworkObject!.Behaviours.ToList().IndexOf(target), target.CmdSetScore.Index);
+        var w = forger.Manager.BeginCommand(target.NetworkObject!, target.NetworkObject!.Behaviours.ToList().IndexOf(target), target.CmdSetScore);
         w.WriteInt(666);
         forger.Manager.EndCommand(NetChannel.Reliable);
         s.StepSeconds(0.3f);

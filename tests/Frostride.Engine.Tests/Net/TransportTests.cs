@@ -152,4 +152,35 @@ public class SequencedResendTests
         Assert.Equal(new Vector3(3, 0, 0), copy.Spot.Value);
         Assert.Equal(1, copy.Arrivals);
     }
+
+    [Fact]
+    public void A_sequenced_command_sent_every_frame_goes_out_once_per_interval_and_its_newest_value_wins()
+    {
+        using var s = new Session(clients: 1);
+        var own = s.Peers[1].Local!.GetComponentInChildren<Mover>()!;
+        var hostCopy = s.HostPeer.PlayerOf(1)!.GetComponentInChildren<Mover>()!;
+        for (int f = 0; f < 120; f++)
+        {
+            own.CmdMove.Send(new Vector3(f, 0, 0));
+            s.Step();
+        }
+        s.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(119, 0, 0), hostCopy.Spot.Value);
+        Assert.InRange(hostCopy.MovesRun, 19, 23);
+    }
+
+    [Fact]
+    public void A_sequenced_command_lost_on_the_way_still_arrives_once_the_sender_falls_quiet()
+    {
+        using var s = new Session(clients: 1);
+        var own = s.Peers[1].Local!.GetComponentInChildren<Mover>()!;
+        var hostCopy = s.HostPeer.PlayerOf(1)!.GetComponentInChildren<Mover>()!;
+        s.Network.LossRate = 1;
+        own.CmdMove.Send(new Vector3(0, 0, 8));
+        s.StepSeconds(0.05f);
+        Assert.Equal(Vector3.Zero, hostCopy.Spot.Value);
+        s.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(0, 0, 8), hostCopy.Spot.Value);
+        Assert.Equal(1, hostCopy.MovesRun);
+    }
 }
