@@ -225,7 +225,10 @@ public abstract class NetCommandBase
     internal abstract void Run(ref NetReader r, NetworkManager manager);
     /// <summary>Sends what is due; true when nothing is left waiting.</summary>
     internal abstract bool FlushPending(NetworkManager manager, double now);
+    /// <summary>Sends what waits (or the last value not yet sent reliably) now on the reliable channel.</summary>
+    internal abstract void Settle(NetworkManager manager);
     internal abstract void ClearPending();
+    internal abstract NetworkBehaviour Behaviour { get; }
 }
 
 /// <summary>
@@ -270,7 +273,23 @@ public sealed class NetCommand<T> : NetCommandBase
             if (!Queued) { Queued = true; manager.QueueCommand(this); }
             return;
         }
+        // A reliable command must not overtake this component's waiting sequenced ones (a jump
+        // streamed on one channel and ended on the other must end last).
+        manager.SettleCommandsOf(_owner);
         Write(manager, obj, arg, Channel);
+    }
+
+    internal override NetworkBehaviour Behaviour => _owner;
+
+    internal override void Settle(NetworkManager manager)
+    {
+        var obj = _owner.NetworkObject;
+        if (obj != null && obj.IsSpawned && !_owner.IsDestroyed && (_hasPending || _unsettled))
+        {
+            Write(manager, obj, _hasPending ? _pending : _lastSent, NetChannel.Reliable);
+            _lastSentAt = obj.SceneObject.World.Time.RealtimeSinceStartup;
+        }
+        ClearPending();
     }
 
     void Write(NetworkManager manager, NetworkObject obj, T arg, int channel)

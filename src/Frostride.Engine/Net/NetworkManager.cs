@@ -650,6 +650,19 @@ public class NetworkManager : Behaviour, ITransportEvents
 
     internal void QueueCommand(NetCommandBase command) => _queuedCommands.Add(command);
 
+    internal void SettleCommandsOf(NetworkBehaviour behaviour)
+    {
+        for (int i = _queuedCommands.Count - 1; i >= 0; i--)
+        {
+            var c = _queuedCommands[i];
+            if (c.Behaviour != behaviour) continue;
+            c.Settle(this);
+            c.Queued = false;
+            _queuedCommands[i] = _queuedCommands[^1];
+            _queuedCommands.RemoveAt(_queuedCommands.Count - 1);
+        }
+    }
+
     void FlushCommands()
     {
         if (_queuedCommands.Count == 0) return;

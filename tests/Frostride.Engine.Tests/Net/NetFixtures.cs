@@ -45,6 +45,7 @@ public sealed class Mover : NetworkBehaviour
 {
     public readonly SyncVar<Vector3> Spot;
     public readonly NetCommand<Vector3> CmdMove;
+    public readonly NetCommand<Vector3> CmdPlace;
     public int Arrivals;
     public int MovesRun;
 
@@ -54,6 +55,7 @@ public sealed class Mover : NetworkBehaviour
         SendInterval = 0.1f;
         Spot = AddSyncVar(Vector3.Zero, _ => Arrivals++);
         CmdMove = AddCommand<Vector3>(p => { MovesRun++; Spot.Value = p; }, NetChannel.Sequenced);
+        CmdPlace = AddCommand<Vector3>(p => Spot.Value = p);
     }
 }
 

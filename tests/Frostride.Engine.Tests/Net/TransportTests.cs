@@ -183,4 +183,19 @@ public class SequencedResendTests
         Assert.Equal(new Vector3(0, 0, 8), hostCopy.Spot.Value);
         Assert.Equal(1, hostCopy.MovesRun);
     }
+
+    [Fact]
+    public void A_reliable_command_does_not_overtake_a_waiting_sequenced_one_of_its_component()
+    {
+        using var s = new Session(clients: 1);
+        s.Network.Jitter = 0.05;
+        var own = s.Peers[1].Local!.GetComponentInChildren<Mover>()!;
+        var hostCopy = s.HostPeer.PlayerOf(1)!.GetComponentInChildren<Mover>()!;
+        own.CmdMove.Send(new Vector3(1, 0, 0));
+        s.Step();
+        own.CmdMove.Send(new Vector3(5, 0, 0)); // waits for the interval
+        own.CmdPlace.Send(Vector3.Zero);        // ends the stream on the reliable channel
+        s.StepSeconds(0.6f);
+        Assert.Equal(Vector3.Zero, hostCopy.Spot.Value);
+    }
 }
