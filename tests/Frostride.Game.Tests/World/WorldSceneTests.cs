@@ -67,6 +67,24 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     }
 
     [Fact]
+    public void Ground_volumes_reach_from_below_the_snow_to_above_a_riders_head()
+    {
+        // A volume a rider passes through must cut the ground where it stands: one floating
+        // above the snow or buried under it never fires.
+        var groundTags = new[] { "StartLine", "FinishLine", "StartLine2", "EnterTrackLine", "RaceMenuArea", "TriggerPickupAreaEnter", "speedTrigger", "TriggerExitHorse", "TriggerEnterPaddock", "TriggerExitPaddock", "AudioPoint" };
+        foreach (var tag in groundTags)
+            foreach (var o in f.World.FindAllWithTag(tag, true))
+            {
+                var v = o.GetComponent<TriggerVolume>();
+                Assert.True(v != null, $"{o.Name} has no volume");
+                var c = o.Transform.TransformPoint(v!.Center);
+                float ground = WorldTerrain.Height(c.X, c.Z);
+                float half = v.Size.Y / 2 * o.Transform.LossyScale.Y;
+                Assert.True(c.Y - half < ground && c.Y + half > ground + 1.8f, $"{o.Name} ({tag}) spans {c.Y - half:0.0}..{c.Y + half:0.0} over ground {ground:0.0}");
+            }
+    }
+
+    [Fact]
     public void The_home_area_has_a_row_of_snowmobiles_ready_to_mount()
     {
         var bodies = f.World.AllObjects.Where(o => o.Name.Contains("SnowMobile")).ToList();
@@ -138,7 +156,7 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     {
         foreach (var v in WorldLayout.Viewpoints.Append(WorldLayout.WaitingCamera))
             Assert.True(v.Eye.Y > WorldTerrain.Height(v.Eye.X, v.Eye.Z) + 2, v.Name);
-        Assert.Equal(new[] { "home", "arena", "track", "pickup0", "pickup1", "mountain", "cablecar", "waiting" }, WorldViewpoints.Names);
+        Assert.Equal(new[] { "home", "arena", "track", "pickup0", "pickup1", "mountain", "cablecar", "lake", "waiting" }, WorldViewpoints.Names);
     }
 }
 

@@ -37,9 +37,13 @@ public sealed class WorldBuild
     public SceneObject Trigger(string name, SceneObject? parent, Vec3 position, Vec3 size, float yaw = 0, string? tag = null)
     {
         var o = Obj(name, parent, position, yaw, tag);
-        o.AddComponent<TriggerVolume>(t => { t.Size = size; t.Center = new Vec3(0, size.Y / 2, 0); });
+        Volume(o, size, new Vec3(0, size.Y / 2, 0));
         return o;
     }
+
+    /// <summary>Makes an object a trigger volume: a box of <paramref name="size"/> around <paramref name="center"/> (local).</summary>
+    public static TriggerVolume Volume(SceneObject o, Vec3 size, Vec3 center = default) =>
+        o.AddComponent<TriggerVolume>(t => { t.Size = size; t.Center = center; });
 
     /// <summary>A trigger on the ground at (x, z), <paramref name="size"/> high.</summary>
     public SceneObject GroundTrigger(string name, SceneObject? parent, float x, float z, Vec3 size, float yaw = 0, string? tag = null) =>

@@ -103,6 +103,7 @@ public static class WorldLayout
         new("pickup1", new(-118, 14, 25), new(-165, 2, 78)),
         new("mountain", new(40, 30, 60), new(30, 90, 280)),
         new("cablecar", new(-10, 20, 40), new(-72, 34, 182)),
+        new("lake", new(-40, 46, 250), new(-75, 34, 215)),
     };
 
     /// <summary>What the waiting camera shows until the local player arrives: the home area with the mountain behind.</summary>

@@ -68,6 +68,48 @@ public static class WorldScene
         b.Visual(lake, "Ice", WorldShapes.Disc(WorldTerrain.LakeRadius + 1.5f, 40, WorldShapes.Ice), isStatic: true);
         b.Visual(lake, "IceSheen", WorldShapes.Disc(WorldTerrain.LakeRadius * 0.55f, 28, new Color(0.75f, 0.88f, 0.97f)), new Vec3(6, 0.02f, -4), isStatic: true);
         lake.AddComponent<waterSplashController>();
+
+        // On the ice: a fishing hut with its holes, a jetty by the station, rocks on the shore.
+        var hut = b.Obj("FishingHut", lake, new Vec3(lc.X + 8, WorldTerrain.LakeLevel, lc.Y + 6), 30);
+        b.Visual(hut, "HutBody", WorldShapes.House(2.6f, 2.2f, 2f, 1.1f, new Color(0.2f, 0.45f, 0.7f), WorldShapes.DarkWood, Color.White), isStatic: true);
+        var lakeProps = new MeshBatch("LakeProps");
+        var hole = WorldShapes.Disc(0.35f, 10, new Color(0.12f, 0.25f, 0.38f));
+        foreach (var (hx, hz) in new[] { (5f, 2f), (11f, 9.5f), (3f, 9f) })
+            lakeProps.Add(hole, new Vec3(lc.X + hx, WorldTerrain.LakeLevel + 0.02f, lc.Y + hz));
+        var plank = WorldShapes.Block(new Vector3(2.4f, 0.12f, 0.5f), WorldShapes.Wood);
+        var dockStart = new Vector2(WorldLayout.LakeStation.X + 4, lc.Y - WorldTerrain.LakeRadius + 1);
+        for (int i = 0; i < 14; i++)
+            lakeProps.Add(plank, new Vec3(dockStart.X, WorldTerrain.LakeLevel + 0.45f, dockStart.Y + i * 0.6f));
+        foreach (float dx in new[] { -1.1f, 1.1f })
+            for (int i = 0; i < 3; i++)
+                lakeProps.Add(WorldShapes.Cylinder(0.12f, 0.12f, 1.4f, 6, WorldShapes.DarkWood), new Vec3(dockStart.X + dx, WorldTerrain.LakeLevel - 0.8f, dockStart.Y + i * 3.6f));
+        var rock = MeshBuilder.Box(new Vector3(1, 1, 1), WorldShapes.Rock);
+        for (int i = 0; i < 18; i++)
+        {
+            float ang = i * 0.37f * MathF.Tau + 0.3f * MathF.Sin(i * 3.1f);
+            float r = WorldTerrain.LakeRadius + 1.5f + 1.2f * MathF.Sin(i * 1.7f);
+            float x = lc.X + MathF.Cos(ang) * r, z = lc.Y + MathF.Sin(ang) * r;
+            float sc = 0.8f + 0.7f * (0.5f + 0.5f * MathF.Sin(i * 2.3f));
+            lakeProps.Add(rock, Matrix4x4.CreateScale(sc * 1.4f, sc * 0.7f, sc) * Matrix4x4.CreateRotationY(i) * Matrix4x4.CreateTranslation(WorldTerrain.OnGround(x, z, 0.1f)));
+        }
+        lakeProps.Emit(b.World, lake);
+
+        // Trails of packed snow between the areas, so riders find their way.
+        var trails = new MeshBatch("Trails");
+        foreach (var (from, to) in WorldLayout.Paths)
+        {
+            int n = Math.Max(2, (int)(Vector2.Distance(from, to) / 4));
+            var pts = new Vector2[n + 1];
+            var side = Vector2.Normalize(new Vector2(to.Y - from.Y, from.X - to.X));
+            for (int i = 0; i <= n; i++)
+            {
+                float t = i / (float)n;
+                // A gentle meander, fixed at both ends.
+                pts[i] = Vector2.Lerp(from, to, t) + side * (3 * MathF.Sin(t * MathF.PI * 2) * MathF.Sin(t * MathF.PI));
+            }
+            trails.Add(WorldShapes.Ribbon(pts, 4.5f, new Color(0.84f, 0.87f, 0.94f), WorldTerrain.Height, 0.05f, closed: false), Matrix4x4.Identity);
+        }
+        trails.Emit(b.World, b.Obj("Trails", null, Vec3.Zero));
     }
 
     // ---- home area ----
@@ -164,7 +206,7 @@ public static class WorldScene
         var controller = b.World.CreateObject("HorseController", body);
         var trigger = b.World.CreateObject("EnterHorseTrigger", body);
         trigger.Tag = "EnterHorseTrigger";
-        trigger.AddComponent<TriggerVolume>(t => { t.Size = new Vec3(3.2f, 2f, 3.6f); t.Center = new Vec3(0, 0.6f, 0); });
+        WorldBuild.Volume(trigger, new Vec3(3.2f, 2f, 3.6f), new Vec3(0, 0.6f, 0));
         trigger.AddComponent<EnterHorseTriggerController>(e => e.theHorse = controller);
         var numberPos = b.World.CreateObject("NumberPos", body);
         numberPos.Transform.LocalPosition = new Vec3(0, 2.2f, 0.2f);
@@ -308,13 +350,17 @@ public static class WorldScene
             b.Visual(hinder, "StandR", WorldShapes.Block(new Vector3(0.25f, 1.5f, 0.25f), standColor), new Vec3(1.9f, 0, 0));
             var invisible = b.World.CreateObject("InvisibleHinderCollider", hinder);
             invisible.Transform.LocalPosition = new Vec3(0, 0, 0);
-            invisible.AddComponent<TriggerVolume>(t => { t.Size = new Vec3(3.6f, 1.4f, 0.6f); t.Center = new Vec3(0, 0.7f, 0); });
+            WorldBuild.Volume(invisible, new Vec3(3.6f, 1.4f, 0.6f), new Vec3(0, 0.7f, 0));
+            var ibc = invisible.AddComponent<BarController>();
+            ibc.isInvisibleHinderCollider = true; ibc.isTopBar = true; ibc.theBar = invisible; ibc.InvisibleHinderCollider = invisible;
+            ibc.hinderID = id; ibc.barID = w.bars.Count;
+            w.bars.Add(ibc);
             if (water)
             {
                 var pool = b.World.CreateObject("WaterHinder", hinder);
                 pool.Tag = "bar";
                 b.Visual(pool, "Water", WorldShapes.Block(new Vector3(3.4f, 0.08f, 2.2f), new Color(0.2f, 0.5f, 0.85f)), new Vec3(0, 0, 1.2f));
-                pool.AddComponent<TriggerVolume>(t => { t.Size = new Vec3(3.4f, 0.5f, 2.2f); t.Center = new Vec3(0, 0.25f, 1.2f); });
+                WorldBuild.Volume(pool, new Vec3(3.4f, 0.5f, 2.2f), new Vec3(0, 0.25f, 1.2f));
                 var bc = pool.AddComponent<BarController>();
                 bc.isWaterHinder = true; bc.theBar = pool; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count;
                 w.bars.Add(bc); hc.bars.Add(pool);
@@ -384,7 +430,7 @@ public static class WorldScene
         bar.Tag = "bar";
         bar.Transform.LocalPosition = new Vec3(0, height, 0);
         b.Visual(bar, "Pole", StripedBar(), default);
-        bar.AddComponent<TriggerVolume>(t => { t.Size = new Vec3(3.6f, 0.16f, 0.16f); });
+        WorldBuild.Volume(bar, new Vec3(3.6f, 0.16f, 0.16f));
         var bc = bar.AddComponent<BarController>();
         bc.theBar = bar; bc.isTopBar = top; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count; bc.hinderID = hc.hinderID;
         w.bars.Add(bc);
@@ -585,7 +631,7 @@ public static class WorldScene
         b.Visual(ring, "OuterRing", WorldShapes.Cylinder(1.2f, 1.2f, 0.12f, 20, new Color(1f, 0.82f, 0.2f), caps: false), default, new Vec3(90, 0, 0));
         b.Visual(ring, "InnerRing", WorldShapes.Cylinder(0.85f, 0.85f, 0.1f, 16, new Color(0.3f, 0.75f, 1f), caps: false), default, new Vec3(90, 0, 0));
         b.Visual(ring, "Star", WorldShapes.Cylinder(0.45f, 0.02f, 0.2f, 5, new Color(1f, 0.95f, 0.4f)), default, new Vec3(90, 0, 0));
-        ring.AddComponent<TriggerVolume>(t => t.Size = new Vec3(2.6f, 2.6f, 1.2f));
+        WorldBuild.Volume(ring, new Vec3(2.6f, 2.6f, 1.2f));
         ring.AddComponent<BonusPickupController>();
     }
 
@@ -645,7 +691,7 @@ public static class WorldScene
             b.Visual(cabin, "CabinRoof", WorldShapes.Block(new Vector3(2.4f, 0.2f, 2.8f), WorldShapes.Snow), new Vec3(0, 2.2f, 0));
             var ride = b.World.CreateObject("TramCarTrigger", cabin);
             ride.Tag = "tramcarTrigger";
-            ride.AddComponent<TriggerVolume>(v => { v.Size = new Vec3(2, 2, 2.4f); v.Center = new Vec3(0, 1, 0); });
+            WorldBuild.Volume(ride, new Vec3(2, 2, 2.4f), new Vec3(0, 1, 0));
             int id = c;
             cabin.AddComponent<TramcarAnimationSyncer>(s => { s.id = id; s.numberOfTramcars = cabins; });
             cabin.AddComponent<TramcarController>(tc => tc.tramCar = cabin.Transform);
@@ -727,7 +773,7 @@ public static class WorldScene
             float x = WorldLayout.Arena.Center.X - WorldLayout.Arena.Size.X / 2 - 4 - c * 3;
             var cone = b.Ground("PlasticCone" + c, zones, x, WorldLayout.Arena.Center.Y - 12 + (c % 2 == 0 ? 4 : -4), 0, 0, "PlasticCone");
             b.Visual(cone, "Cone", WorldShapes.Cylinder(0.25f, 0.03f, 0.7f, 8, new Color(1f, 0.45f, 0.05f)));
-            cone.AddComponent<TriggerVolume>(t => { t.Size = new Vec3(0.6f, 0.8f, 0.6f); t.Center = new Vec3(0, 0.4f, 0); });
+            WorldBuild.Volume(cone, new Vec3(0.6f, 0.8f, 0.6f), new Vec3(0, 0.4f, 0));
         }
 
         // The one master collider manager of the world.
