@@ -59,15 +59,29 @@ public sealed class MeshBatch
         _v.Clear(); _n.Clear(); _c.Clear(); _i.Clear();
     }
 
+    /// <summary>Moves a mesh's vertices so that its bounds' middle is the origin; returns where that middle was.</summary>
+    public static Vector3 Recentre(Mesh m)
+    {
+        m.RecalculateBounds();
+        var c = (m.BoundsMin + m.BoundsMax) / 2;
+        c.Y = m.BoundsMin.Y;
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] -= c;
+        m.MarkChanged();
+        return c;
+    }
+
     /// <summary>Bakes what was added into static renderers under <paramref name="parent"/>.</summary>
     public void Emit(World world, SceneObject parent)
     {
         Flush();
         foreach (var m in _done)
         {
-            // The vertices are in world space, whatever the parent's placement.
+            // The object stands at the middle of its mesh (renderers sort scenery into ground
+            // cells by their position), whatever the parent's placement.
+            var centre = Recentre(m);
             var o = world.CreateObject(m.Name, parent);
-            o.Transform.Position = Vector3.Zero;
+            o.Transform.Position = centre;
             o.Transform.Rotation = Quaternion.Identity;
             o.Transform.LocalScale = Vector3.One;
             o.AddComponent<MeshRenderer>(r => { r.Mesh = m; r.IsStatic = true; });

@@ -60,7 +60,11 @@ public static class WorldScene
             for (int px = 0; px < TerrainPatches; px++)
             {
                 float x0 = -WorldTerrain.Half + px * patch, z0 = -WorldTerrain.Half + pz * patch;
-                b.Visual(terrain, $"TerrainPatch{px}_{pz}", WorldShapes.Terrain(x0, z0, patch, cells, WorldTerrain.Height), isStatic: true).Tag = Constants.ground;
+                var mesh = WorldShapes.Terrain(x0, z0, patch, cells, WorldTerrain.Height);
+                var at = MeshBatch.Recentre(mesh);
+                var o = b.Visual(terrain, $"TerrainPatch{px}_{pz}", mesh, isStatic: true);
+                o.Transform.Position = at;
+                o.Tag = Constants.ground;
             }
 
         var lc = WorldTerrain.LakeCenter;

@@ -46,9 +46,8 @@ public static class WorldShapes
             for (int x = 0; x < cells; x++)
             {
                 int a = z * n + x, b = a + 1, cc = a + n, d = cc + 1;
-                // Split along alternating diagonals so the slopes do not streak one way.
-                if (((x + z) & 1) == 0) { idx[k++] = a; idx[k++] = cc; idx[k++] = d; idx[k++] = a; idx[k++] = d; idx[k++] = b; }
-                else { idx[k++] = a; idx[k++] = cc; idx[k++] = b; idx[k++] = b; idx[k++] = cc; idx[k++] = d; }
+                // The same diagonal as the ground's collider, so wheels run on what is drawn.
+                idx[k++] = a; idx[k++] = cc; idx[k++] = d; idx[k++] = a; idx[k++] = d; idx[k++] = b;
             }
         var m = new Mesh { Name = "terrain", Vertices = v, Normals = nrm, Indices = idx, Colors = c };
         m.MarkChanged();
