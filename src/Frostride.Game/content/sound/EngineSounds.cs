@@ -196,6 +196,7 @@ internal static class EngineSounds
     {
         var chain = Chain(thump, rasp);
         var d = Synth.FilterLoop(periodic, chain);
+        Synth.Normalize(d, 1f);
         Synth.Saturate(d, 2.4f);
         return d;
     }
@@ -206,7 +207,7 @@ internal static class EngineSounds
         var d = new float[e.Length];
         for (int i = 0; i < e.Length; i++) d[i] = chain(e[i]);
         Synth.Normalize(d, 1f);
-        Synth.Saturate(d, 1.8f);
+        Synth.Saturate(d, 2.4f);
         return d;
     }
 
