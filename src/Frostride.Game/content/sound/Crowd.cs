@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Frostride.Game;
 
 /// <summary>
@@ -153,6 +155,7 @@ internal static class Crowd
     /// One voice: a soft buzz at the pitch <paramref name="f0"/> gives (of the time from 0 to 1)
     /// through three formants gliding from vowel <paramref name="from"/> to <paramref name="to"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void VoiceSound(float[] d, Rng rng, double start, double seconds, Func<double, float> f0, Vowel from, Vowel to,
         bool high, float amp, double attack, double release, bool wrap = false)
     {

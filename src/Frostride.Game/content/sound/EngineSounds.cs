@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Frostride.Game;
 
 /// <summary>
@@ -89,6 +91,7 @@ internal static class EngineSounds
     }
 
     /// <summary>Engine start: the starter turns it over, it catches, revs up and settles to idle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Start(Rng rng)
     {
         const double length = 2.3;
@@ -176,6 +179,7 @@ internal static class EngineSounds
     }
 
     /// <summary>One firing: a sharp double-exponential pressure pulse and a short burst of noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Pulse(float[] e, int at, float amp, Rng rng, bool wrap)
     {
         int n = Synth.Frames(0.012);
@@ -222,6 +226,7 @@ internal static class EngineSounds
     }
 
     /// <summary>A drive-belt whine tuned to a whole number of cycles per loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddWhine(float[] d, float hz, float amp)
     {
         int cycles = (int)Math.Round(hz * d.Length / R);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Frostride.Game;
 
 /// <summary>
@@ -41,13 +43,38 @@ internal static class Music
     {
         public readonly float[] L = new float[frames], Rt = new float[frames];
         public int Frames => L.Length;
+        // A note of one instrument, pitch and length sounds the same every time it is played:
+        // each is rendered once and then only added.
+        readonly Dictionary<(char kind, int midi, int length), float[]> _notes = new();
 
-        public void Add(int at, float x, float pan)
+        public float[] Note(char kind, int midi, int length, Func<float[]> render)
         {
-            int j = at % Frames;
-            if (j < 0) j += Frames;
-            L[j] += x * (1 - MathF.Max(0, pan));
-            Rt[j] += x * (1 - MathF.Max(0, -pan));
+            if (!_notes.TryGetValue((kind, midi, length), out var n)) _notes[(kind, midi, length)] = n = render();
+            return n;
+        }
+
+        /// <summary>Adds a rendered note at <paramref name="at"/>, scaled and panned (−1 left, 1 right).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Add(float[] note, int at, float gain, float pan)
+        {
+            float gl = gain * (1 - MathF.Max(0, pan)), gr = gain * (1 - MathF.Max(0, -pan));
+            int n = Frames, count = note.Length;
+            at %= n;
+            if (at < 0) at += n;
+            for (int done = 0; done < count;)
+            {
+                int run = Math.Min(count - done, n - at);
+                var l = L.AsSpan(at, run);
+                var r = Rt.AsSpan(at, run);
+                var x = note.AsSpan(done, run);
+                for (int i = 0; i < x.Length; i++)
+                {
+                    l[i] += x[i] * gl;
+                    r[i] += x[i] * gr;
+                }
+                done += run;
+                at = 0;
+            }
         }
     }
 
@@ -78,7 +105,7 @@ internal static class Music
                 {
                     int pc = tones[shape[k % shape.Length] % tones.Length];
                     int note = Near(pc, 62, 74) + (k % 4 == 2 ? 12 : 0) * (p.Wind ? 0 : 1);
-                    Pluck(track, at + k * step, note, p.Wind ? 0.07f : 0.06f, k % 2 == 0 ? -0.35f : 0.35f, 0.7);
+                    Pluck(track, at + k * step, note, p.Wind ? 0.07f : 0.06f, k % 2 == 0 ? -0.35f : 0.35f, 0.7, harmonics: 4);
                 }
             }
             if (p.SleighBells)
@@ -156,91 +183,104 @@ internal static class Music
 
     static void Pad(Track tr, int at, double seconds, int midi, float amp)
     {
+        int n = Synth.Frames(seconds);
+        tr.Add(tr.Note('p', midi, n, () => PadVoice(midi, n, 0)), at, amp, -0.6f);
+        tr.Add(tr.Note('q', midi, n, () => PadVoice(midi, n, 1)), at, amp, 0.6f);
+    }
+
+    /// <summary>One of the pad's two voices: a soft saw a few cents off the note, swelling in and out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float[] PadVoice(int midi, int n, int voice)
+    {
         float hz = Synth.Midi(midi);
-        int n = Synth.Frames(seconds), rel = Synth.Frames(1.1), att = Synth.Frames(0.5);
-        double p1 = 0.13 * midi, p2 = 0.71 * midi;
-        double d1 = hz * 1.0035 / R, d2 = hz / 1.0035 / R;
-        float lp1 = 0, lp2 = 0, k = 0.12f;
-        for (int i = 0; i < n + rel; i++)
+        int rel = Synth.Frames(1.1), att = Synth.Frames(0.5);
+        var buf = new float[n + rel];
+        double ph = (voice == 0 ? 0.13 * midi : 0.71 * midi) % 1.0;
+        double dp = (voice == 0 ? hz * 1.0035 : hz / 1.0035) / R;
+        float lp = 0, k = 0.12f;
+        for (int i = 0; i < buf.Length; i++)
         {
             float env = i < att ? (float)i / att : i < n ? 1f : 1f - (float)(i - n) / rel;
-            env *= env;
-            p1 += d1; p2 += d2;
-            lp1 += (Synth.SoftSaw(p1) - lp1) * k;
-            lp2 += (Synth.SoftSaw(p2) - lp2) * k;
-            tr.Add(at + i, lp1 * env * amp, -0.6f);
-            tr.Add(at + i, lp2 * env * amp, 0.6f);
+            ph += dp;
+            if (ph >= 1) ph -= 1;
+            lp += (Synth.SoftSaw(ph) - lp) * k;
+            buf[i] = lp * env * env;
         }
+        return buf;
     }
 
     static void Bass(Track tr, int at, double seconds, int midi, float amp)
     {
+        int n = Synth.Frames(seconds);
+        tr.Add(tr.Note('b', midi, n, () => BassTone(midi, n)), at, amp, 0f);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float[] BassTone(int midi, int n)
+    {
         float hz = Synth.Midi(midi);
-        int n = Synth.Frames(seconds), rel = Synth.Frames(0.25);
-        double ph = 0, dp = hz / (double)R;
-        float env = 0, fall = MathF.Exp(-1f / (0.9f * R));
-        for (int i = 0; i < n + rel; i++)
-        {
-            ph += dp;
-            env = i < 480 ? i / 480f : env * fall;
-            float g = i < n ? env : env * (1f - (float)(i - n) / rel);
-            tr.Add(at + i, (Synth.Sin(ph) + 0.25f * Synth.Sin(2 * ph)) * g * amp, 0f);
-        }
+        int rel = Synth.Frames(0.25);
+        var buf = new float[n + rel];
+        Synth.AddDecayingSine(buf, buf.Length, hz, 1f, 0.9, 480);
+        Synth.AddDecayingSine(buf, buf.Length, 2 * hz, 0.25f, 0.9, 480);
+        for (int i = n; i < buf.Length; i++) buf[i] *= 1f - (float)(i - n) / rel;
+        return buf;
     }
 
     static readonly (float ratio, float amp, float decay)[] BellPartials = { (1f, 1f, 1f), (2f, 0.35f, 0.5f), (3f, 0.15f, 0.3f), (4.2f, 0.1f, 0.15f), (5.4f, 0.06f, 0.08f) };
 
     static void BellNote(Track tr, int at, int midi, float amp, float pan, double decay)
     {
-        float hz = Synth.Midi(midi);
-        foreach (var (ratio, a, dk) in BellPartials)
+        int length = Synth.Frames(decay * 3.5);
+        tr.Add(tr.Note('B', midi, length, () =>
         {
-            double tau = decay * dk;
-            int n = Synth.Frames(tau * 5);
-            double ph = 0, dp = hz * ratio / (double)R;
-            float env = 1f, fall = (float)Math.Exp(-1.0 / (tau * R));
-            for (int i = 0; i < n; i++)
-            {
-                ph += dp;
-                float g = i < 96 ? i / 96f : (env *= fall);
-                tr.Add(at + i, Synth.Sin(ph) * g * a * amp, pan);
-            }
-        }
+            var buf = new float[length];
+            float hz = Synth.Midi(midi);
+            foreach (var (ratio, a, dk) in BellPartials)
+                Synth.AddDecayingSine(buf, Math.Min(length, Synth.Frames(decay * dk * 5)), hz * ratio, a, decay * dk, 96);
+            return FadeTail(buf);
+        }), at, amp, pan);
     }
 
-    static void Pluck(Track tr, int at, int midi, float amp, float pan, double decay)
+    static void Pluck(Track tr, int at, int midi, float amp, float pan, double decay, int harmonics = 6)
     {
-        float hz = Synth.Midi(midi);
-        for (int h = 1; h <= 6; h++)
+        int length = Synth.Frames(decay / 1.6 * 3.5);
+        tr.Add(tr.Note((char)('0' + harmonics), midi, length, () =>
         {
-            double tau = decay / (1 + 0.6 * h);
-            int n = Synth.Frames(tau * 5);
-            double ph = 0, dp = hz * h / (double)R;
-            float a = amp / MathF.Pow(h, 1.3f);
-            float env = 1f, fall = (float)Math.Exp(-1.0 / (tau * R));
-            for (int i = 0; i < n; i++)
+            var buf = new float[length];
+            float hz = Synth.Midi(midi);
+            for (int h = 1; h <= harmonics; h++)
             {
-                ph += dp;
-                float g = i < 48 ? i / 48f : (env *= fall);
-                tr.Add(at + i, Synth.Sin(ph) * g * a, pan);
+                double tau = decay / (1 + 0.6 * h);
+                Synth.AddDecayingSine(buf, Math.Min(length, Synth.Frames(tau * 5)), hz * h, 1f / MathF.Pow(h, 1.3f), tau, 48);
             }
-        }
+            return FadeTail(buf);
+        }), at, amp, pan);
+    }
+
+    /// <summary>Notes are cut where they have died to a few percent; the last quarter fades so the cut is silent.</summary>
+    static float[] FadeTail(float[] buf)
+    {
+        int f = buf.Length / 4;
+        for (int i = 0; i < f; i++) buf[buf.Length - 1 - i] *= (float)i / f;
+        return buf;
     }
 
     static void Sleigh(Track tr, Rng rng, int at, float amp)
     {
+        int n = Synth.Frames(0.12);
         for (int j = 0; j < 3; j++)
         {
             var bp = Biquad.BandPass(rng.Range(6500f, 9000f), 5f);
-            int start = at + j * rng.Range(300f, 900f).ToInt();
-            int n = Synth.Frames(0.12);
+            int start = at + (int)rng.Range(300f, 900f) * j;
+            var buf = new float[n];
             float env = 1f, fall = MathF.Exp(-1f / (0.03f * R));
-            float pan = rng.Range(-0.5f, 0.5f);
             for (int i = 0; i < n; i++)
             {
                 float g = i < 24 ? i / 24f : (env *= fall);
-                tr.Add(start + i, bp.Run(rng.Noise()) * g * amp * 3f, pan);
+                buf[i] = bp.Run(rng.Noise()) * g * 3f;
             }
+            tr.Add(buf, start, amp, rng.Range(-0.5f, 0.5f));
         }
     }
 
@@ -250,17 +290,20 @@ internal static class Music
         int n = tr.Frames;
         var noise = EngineSounds.PeriodicNoise(rng, n);
         var bp = Biquad.BandPass(500, 1.2f);
-        int i = 0;
-        var w = Synth.FilterLoop(noise, x =>
-        {
-            int k = i++ % n;
-            if ((k & 63) == 0)
+        var w = new float[n];
+        // Warm the filter on the last half second, then run the loop: the band's path is periodic.
+        int warm = Math.Min(n, R / 2);
+        for (int pass = 0; pass < 2; pass++)
+            for (int k = pass == 0 ? n - warm : 0; k < n; k++)
             {
-                double ph = (double)k / n;
-                bp.SetBandPass((float)(420 + 260 * Math.Sin(2 * Math.PI * 3 * ph) + 120 * Math.Sin(2 * Math.PI * 7 * ph + 1)), 1.2f);
+                if ((k & 63) == 0 || (pass == 0 && k == n - warm))
+                {
+                    double ph = (double)k / n;
+                    bp.SetBandPass((float)(420 + 260 * Math.Sin(2 * Math.PI * 3 * ph) + 120 * Math.Sin(2 * Math.PI * 7 * ph + 1)), 1.2f);
+                }
+                float y = bp.Run(noise[k]);
+                if (pass == 1) w[k] = y;
             }
-            return bp.Run(x);
-        });
         for (int j = 0; j < n; j++)
         {
             double ph = (double)j / n;
@@ -271,10 +314,11 @@ internal static class Music
     }
 
     /// <summary>A plain stereo reverb run twice round the loop so its tail at the end carries into the start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void LoopReverb(Track tr, float wet, float decaySeconds)
     {
-        int[] combs = { 1557, 1617, 1491, 1422, 1277, 1356 };
-        int[] aps = { 556, 441, 341 };
+        int[] combs = { 1557, 1491, 1356, 1277 };
+        int[] aps = { 556, 341 };
         foreach (var (ch, spread) in new[] { (tr.L, 0), (tr.Rt, 23) })
         {
             var dry = (float[])ch.Clone();
@@ -285,10 +329,13 @@ internal static class Music
             var apb = aps.Select(a => new float[a + spread]).ToArray();
             var apPos = new int[aps.Length];
             int n = dry.Length;
+            // The first pass only has to fill the reverb with the end of the loop: what came
+            // earlier has died away by 60 dB a decay time, so a few decay times are enough.
+            int warm = Math.Min(n, (int)(decaySeconds * 3 * R));
             for (int pass = 0; pass < 2; pass++)
-                for (int i = 0; i < n; i++)
+                for (int i = pass == 0 ? n - warm : 0; i < n; i++)
                 {
-                    float x = dry[i] * 0.2f, y = 0;
+                    float x = dry[i] * 0.28f, y = 0;
                     for (int c = 0; c < bufs.Length; c++)
                     {
                         var b = bufs[c];
@@ -334,5 +381,4 @@ internal static class Music
         return n < high ? n : n - 12;
     }
 
-    static int ToInt(this float f) => (int)f;
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Frostride.Game;
 
 /// <summary>A small seeded generator (SplitMix64): the same seed gives the same sounds on every machine and run.</summary>
@@ -5,6 +7,7 @@ internal sealed class Rng(ulong seed)
 {
     ulong _state = seed;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong NextULong()
     {
         ulong z = _state += 0x9E3779B97F4A7C15UL;
@@ -14,10 +17,12 @@ internal sealed class Rng(ulong seed)
     }
 
     /// <summary>0 (inclusive) to 1 (exclusive).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next() => (NextULong() >> 40) * (1f / (1 << 24));
     public float Range(float min, float max) => min + (max - min) * Next();
     public int Int(int maxExclusive) => (int)((NextULong() >> 33) % (ulong)maxExclusive);
     /// <summary>White noise, −1 to 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Noise() => Next() * 2f - 1f;
     public bool Chance(float p) => Next() < p;
 
@@ -35,6 +40,7 @@ internal struct Biquad
 {
     float _b0, _b1, _b2, _a1, _a2, _z1, _z2;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Run(float x)
     {
         float y = _b0 * x + _z1;
@@ -115,9 +121,12 @@ internal static class Synth
     }
 
     /// <summary>sin(2π·phase) by table, phase in cycles (any value).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Sin(double phase) => Lookup(SineTable, phase);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SoftSaw(double phase) => Lookup(SoftSawTable, phase);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Lookup(float[] table, double phase)
     {
         double p = (phase - Math.Floor(phase)) * TableSize;
@@ -132,6 +141,7 @@ internal static class Synth
     public static float Midi(double note) => (float)(440.0 * Math.Pow(2, (note - 69) / 12.0));
 
     /// <summary>Scales so the loudest sample is <paramref name="peak"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Normalize(float[] d, float peak)
     {
         float max = 0;
@@ -149,6 +159,7 @@ internal static class Synth
         return d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Saturate(float[] d, float drive)
     {
         float k = 1f / MathF.Tanh(drive);
@@ -156,6 +167,7 @@ internal static class Synth
     }
 
     /// <summary>Adds <paramref name="src"/> at <paramref name="at"/>; with <paramref name="wrap"/> what runs past the end comes round to the start (loops).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddAt(float[] dst, float[] src, int at, float gain = 1f, bool wrap = false)
     {
         int n = dst.Length;
@@ -172,21 +184,25 @@ internal static class Synth
     /// Runs a filter chain over a periodic input twice and keeps the second pass: the filters
     /// reach their steady state, so the end of the result flows into its start exactly.
     /// </summary>
-    public static float[] FilterLoop(float[] periodic, Func<float, float> chain)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] FilterLoop(float[] periodic, Func<float, float> chain, double warmSeconds = double.MaxValue)
     {
         int n = periodic.Length;
         var o = new float[n];
-        for (int i = 0; i < n; i++) chain(periodic[i]);
+        // Filters forget: warming on the end of the loop is enough for ones that ring briefly.
+        int warm = (int)Math.Min(n, warmSeconds * Rate);
+        for (int i = n - warm; i < n; i++) chain(periodic[i]);
         for (int i = 0; i < n; i++) o[i] = chain(periodic[i]);
         return o;
     }
 
     /// <summary>A sine (optionally gliding) with an exponential decay and a short attack.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Tone(float[] d, double start, double seconds, float hz, float amp, double attack = 0.003,
         double decay = 0.2, float hzEnd = 0, bool wrap = false, Func<double, float>? wave = null)
     {
         int s0 = Frames(start), n = Frames(seconds);
-        wave ??= Sin;
+        bool plain = wave == null;
         double phase = 0, f = hz;
         double glide = Math.Pow((hzEnd > 0 ? hzEnd : hz) / hz, 1.0 / Math.Max(1, n));
         int a = Math.Max(1, Frames(attack));
@@ -199,11 +215,34 @@ internal static class Synth
             float fade = i > n - 64 ? (n - i) / 64f : 1f;
             int j = s0 + i;
             if (j >= d.Length) { if (!wrap) break; j %= d.Length; }
-            d[j] += (float)(wave(phase) * e) * amp * fade;
+            d[j] += (float)((plain ? Sin(phase) : wave!(phase)) * e) * amp * fade;
+        }
+    }
+
+    /// <summary>
+    /// Adds amp·sin(2π·hz·t)·e^(−t/tau) to the first <paramref name="count"/> samples, with a linear
+    /// attack of <paramref name="attack"/> samples. A two-term recurrence instead of a table: notes are many and long.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void AddDecayingSine(float[] buf, int count, double hz, float amp, double tau, int attack)
+    {
+        double w = 2 * Math.PI * hz / Rate;
+        double fall = Math.Exp(-1.0 / (tau * Rate));
+        // y[n] = sin(w n) r^n, from y[n] = 2 r cos w · y[n−1] − r² · y[n−2].
+        double c1 = 2 * fall * Math.Cos(w), c2 = fall * fall;
+        double y1 = 0, y2 = -Math.Sin(w) / fall;
+        count = Math.Min(count, buf.Length);
+        for (int i = 0; i < count; i++)
+        {
+            double y = c1 * y1 - c2 * y2;
+            y2 = y1; y1 = y;
+            float g = i < attack ? (float)i / attack : 1f;
+            buf[i] += (float)y * amp * g;
         }
     }
 
     /// <summary>Filtered noise with an attack/decay envelope.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void NoiseBurst(float[] d, Rng rng, double start, double seconds, float amp, Biquad filter,
         double attack = 0.001, double decay = 0.05, bool wrap = false)
     {
@@ -225,11 +264,14 @@ internal static class Synth
     public static void Bell(float[] d, double start, float hz, float amp, double decay, float[]? ratios = null, bool wrap = false)
     {
         ratios ??= BellRatios;
+        var note = new float[Frames(decay * 4)];
         for (int k = 0; k < ratios.Length; k++)
         {
-            float a = amp / (1 + k * 0.9f);
-            Tone(d, start, decay * 4, hz * ratios[k], a, 0.001, decay / (1 + k * 0.7), wrap: wrap);
+            double tau = decay / (1 + k * 0.7);
+            AddDecayingSine(note, Math.Min(note.Length, Frames(tau * 6)), hz * ratios[k], amp / (1 + k * 0.9f), tau, Math.Max(1, Frames(0.001)));
         }
+        for (int i = 0; i < 64 && i < note.Length; i++) note[note.Length - 1 - i] *= i / 64f;
+        AddAt(d, note, Frames(start), 1f, wrap);
     }
 
     public static readonly float[] BellRatios = { 1f, 2.0f, 2.76f, 4.07f, 5.40f };
