@@ -285,6 +285,8 @@ public class MixerTests
     [InlineData(AudioReverbPreset.Cave, true, true)]
     [InlineData(AudioReverbPreset.Bathroom, true, true)]
     [InlineData(AudioReverbPreset.Forest, true, true)]
+    [InlineData(AudioReverbPreset.Room, true, true)]
+    [InlineData(AudioReverbPreset.Arena, true, true)]
     public void An_enabled_reverb_filter_leaves_a_tail_after_the_sound(AudioReverbPreset preset, bool enabled, bool tail)
     {
         using var rig = new Rig();

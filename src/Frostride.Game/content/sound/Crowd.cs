@@ -75,8 +75,8 @@ internal static class Crowd
         {
             double at = rng.Next() * seconds;
             float f = rng.Range(2200f, 2800f);
-            Synth.Tone(d, at, 0.25, f, 0.12f, 0.02, 1, f * 1.25f, wrap: true);
-            Synth.Tone(d, at + 0.3, 0.45, f * 1.2f, 0.12f, 0.02, 0.3, f * 0.8f, wrap: true);
+            Synth.Tone(d, at, 0.25, f, 0.05f, 0.02, 1, f * 1.25f, wrap: true);
+            Synth.Tone(d, at + 0.3, 0.45, f * 1.2f, 0.05f, 0.02, 0.3, f * 0.8f, wrap: true);
         }
         return Synth.Normalize(d, 0.7f);
     }

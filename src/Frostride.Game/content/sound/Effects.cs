@@ -89,8 +89,12 @@ internal static class Effects
             (4, 2.5, 0.5), (7, 3, 2.5),
         };
         const double beat = 0.4;
-        var d = Synth.Buffer(beat * 6 + 0.4);
+        var d = Synth.Buffer(beat * 5.5 + 0.3);
         foreach (var (n, at, len) in notes) Brass(d, rng, at * beat, len * beat * 0.95, Synth.Midi(72 + n), 0.6f);
+        // A little of the stand's echo so the last note does not stop dead.
+        var echo = (float[])d.Clone();
+        Synth.AddAt(d, echo, Synth.Frames(0.11), 0.25f);
+        Synth.AddAt(d, echo, Synth.Frames(0.23), 0.1f);
         // A second trumpet a third below on the held notes.
         Brass(d, rng, 1.5 * beat, 0.95 * beat, Synth.Midi(72 + 4), 0.35f);
         Brass(d, rng, 3 * beat, 2.5 * beat * 0.95, Synth.Midi(72 + 4), 0.35f);
