@@ -220,7 +220,7 @@ public sealed class AudioMixer : WorldSystem
         var s = v.Source;
         send = AudioReverbPreset.Off;
         if (v.Stopping || s == null || s.Mute) { gl = gr = 0f; step = v.Step; return; }
-        step = s.Pitch * (double)v.Clip.Frequency / SampleRate;
+        step = MathF.Min(s.Pitch, AudioSource.MaxPitch) * (double)v.Clip.Frequency / SampleRate;
         float gain = s.Volume * v.Scale * _master;
         float pan = 0f;
         float blend = s.SpatialBlend;

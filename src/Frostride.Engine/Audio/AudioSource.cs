@@ -30,9 +30,13 @@ public sealed class AudioSource : Behaviour
     /// <summary>0 to 1.</summary>
     public float Volume { get => _volume; set => _volume = Clamp(value, 0, 1, _volume); }
 
-    /// <summary>Playback speed by resampling: 2 plays an octave up in half the time. 0 to 3.</summary>
-    public float Pitch { get => _pitch; set => _pitch = Clamp(value, 0, MaxPitch, _pitch); }
+    /// <summary>
+    /// Playback speed by resampling: 2 plays an octave up in half the time, 0 holds still. The
+    /// value is kept as set (up to 10); playback goes no faster than <see cref="MaxPitch"/>.
+    /// </summary>
+    public float Pitch { get => _pitch; set => _pitch = Clamp(value, 0, 10, _pitch); }
 
+    /// <summary>The fastest a clip is played, as on the engines the game was first made for.</summary>
     public const float MaxPitch = 3f;
 
     /// <summary>The main clip starts over at its end.</summary>

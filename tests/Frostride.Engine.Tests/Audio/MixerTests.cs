@@ -71,6 +71,23 @@ public class MixerTests
     }
 
     [Fact]
+    public void Pitch_keeps_its_value_but_plays_no_faster_than_the_maximum()
+    {
+        using var rig = new Rig();
+        var s = rig.Source();
+        s.Clip = Constant(0.3f, 1f);
+        s.Pitch = 3.2f;
+        Assert.Equal(3.2f, s.Pitch);
+        s.Pitch = float.NaN;
+        Assert.Equal(3.2f, s.Pitch);
+        s.Play();
+        rig.World.StepSeconds(0.32f, 0.01f);
+        Assert.True(s.IsPlaying);                     // at 3.2 it would have ended after 0.3125 s; at 3 it lasts 0.333 s
+        rig.World.StepSeconds(0.02f, 0.01f);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
     public void Pitch_two_plays_an_octave_up()
     {
         using var rig = new Rig();
