@@ -24,8 +24,9 @@ public sealed unsafe class AudioDevice : WorldSystem, IDisposable
     /// <summary>Opens the default output device, or returns null (and says so once) when there is none.</summary>
     public static AudioDevice? Open(World world)
     {
-        // Raylib reports a missing device itself at warning level; one line from us is enough.
+        // Raylib (and ALSA under it) report a missing device themselves; one line from us is enough.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        QuietAlsa();
         try
         {
             Raylib.InitAudioDevice();
@@ -53,6 +54,20 @@ public sealed unsafe class AudioDevice : WorldSystem, IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
+    }
+
+    // ALSA prints its own complaints to standard error unless given a handler; ours drops them.
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
+
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public override void FrameEnd()
