@@ -202,7 +202,9 @@ internal static class EngineSounds
         var d = Synth.FilterLoop(periodic, chain);
         Synth.Normalize(d, 1f);
         Synth.Saturate(d, 2.4f);
-        return d;
+        // The clipping adds fizz far above anything a muffler lets out.
+        var tame = Biquad.LowPass(5500, 0.6f);
+        return Synth.FilterLoop(d, x => tame.Run(x), 0.05);
     }
 
     static float[] BodyOnce(float[] e, float thump, float rasp)
@@ -212,6 +214,8 @@ internal static class EngineSounds
         for (int i = 0; i < e.Length; i++) d[i] = chain(e[i]);
         Synth.Normalize(d, 1f);
         Synth.Saturate(d, 2.4f);
+        var tame = Biquad.LowPass(5500, 0.6f);
+        for (int i = 0; i < d.Length; i++) d[i] = tame.Run(d[i]);
         return d;
     }
 
