@@ -275,8 +275,6 @@ internal static class Synth
     }
 
     public static readonly float[] BellRatios = { 1f, 2.0f, 2.76f, 4.07f, 5.40f };
-    /// <summary>A church-bell spectrum: hum, prime, tierce (minor third), quint, nominal.</summary>
-    public static readonly float[] ChurchBellRatios = { 0.5f, 1f, 1.19f, 1.5f, 2f, 2.5f, 2.67f };
 
     /// <summary>A wooden knock: two damped body modes and a click of noise.</summary>
     public static void Knock(float[] d, Rng rng, double start, float hz, float amp, double decay = 0.05, bool wrap = false)
