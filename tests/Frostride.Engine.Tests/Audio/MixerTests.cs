@@ -321,6 +321,18 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_filter_added_before_its_source_still_applies()
+    {
+        using var rig = new Rig();
+        var obj = rig.World.CreateObject("barn");
+        obj.AddComponent<AudioReverbFilter>().ReverbPreset = AudioReverbPreset.StoneRoom;
+        var s = obj.AddComponent<AudioSource>();
+        s.PlayOneShot(Sine(500, 50));
+        rig.Pull(Rate / 10);
+        Assert.True(Rms(rig.Pull(Rate / 10)) > 0.002);
+    }
+
+    [Fact]
     public void Longer_presets_ring_longer()
     {
         double TailAt(AudioReverbPreset p, float seconds)
