@@ -28,6 +28,19 @@ public static class Program
             return 0;
         }
 
+        if (options.PlaySound == "list")
+        {
+            foreach (var name in SoundBank.AllNames) Console.WriteLine(name);
+            return 0;
+        }
+        if (options.PlaySound != null && !SoundPlayer.IsKnown(options.PlaySound))
+        {
+            Console.Error.WriteLine($"frostride: unknown sound '{options.PlaySound}' (--play-sound list prints the names)");
+            return 2;
+        }
+        // Every clip is synthesised; start on it while the window opens.
+        SoundBank.Warm();
+
         using var loggerFactory = CreateLogging(options.LogLevel);
         var log = loggerFactory.CreateLogger("Frostride");
 
@@ -75,15 +88,17 @@ public static class Program
 
     static void StartGame(World world)
     {
-        var viewpoint = world.GetService<LaunchOptions>()?.Viewpoint;
-        if (viewpoint == null) GameStartup.Start(world);
-        else if (!WorldViewpoints.Open(world, viewpoint)) world.Quit();
+        var options = world.GetService<LaunchOptions>();
+        if (options?.PlaySound is string sound) SoundPlayer.Start(world, sound);
+        else if (options?.Viewpoint is string viewpoint) { if (!WorldViewpoints.Open(world, viewpoint)) world.Quit(); }
+        else GameStartup.Start(world);
     }
 
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>
     static int RunHeadless(World world, LaunchOptions options)
     {
         if (options.Screenshot != null) world.Log.Warning("screenshot: not available without a window");
+        using var audio = DesktopAudio.Start(world, options, world.GetService<GameConfig>()!, withDevice: false);
         StartGame(world);
         const float frame = 1f / 60f;
         var pace = Stopwatch.StartNew();
@@ -116,6 +131,7 @@ public static class Program
         var renderer = new BasicRenderer();
         renderer.Load();
         world.AddSystem(renderer);
+        using var audio = DesktopAudio.Start(world, options, config, withDevice: true);
         StartGame(world);
 
         int frames = 0;
