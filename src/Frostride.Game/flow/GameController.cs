@@ -26,9 +26,9 @@ public class GameController : Behaviour
     public SceneObject? Camera3d;
     public Camera3dController? camera3dController;
     /// <summary>Music of the home area, of pickup area 0, and of area 1 and the mountain.</summary>
-    public string? BGMusic, BGMusic2, BGMusic3;
-    public string? rewardCoinsSound;
-    MusicSource? psource;
+    public AudioClip? BGMusic, BGMusic2, BGMusic3;
+    public AudioClip? rewardCoinsSound;
+    AudioSource? psource;
     bool musicOn;
     bool noMusicArea;
     public RaceController? raceController;
@@ -78,7 +78,7 @@ public class GameController : Behaviour
     public NetworkSyncEvents? networkSyncServerEvents;
     public List<string>? lastNetworkEventsmessages;
     public List<long> barPattern = new() { 0, 0, 0 };
-    public string? curentCCClip;
+    public AudioClip? curentCCClip;
     public float serverDeltaTime;
     public bool vrModeOn;
     int frameCount;
@@ -101,7 +101,8 @@ public class GameController : Behaviour
     public bool InstrumentsOn => instruments3dOn;
     public int PlayerRewardCount => playerRewardCount;
     public bool IsInSpectatorArea => isInSpecatorArea;
-    public MusicSource? MusicPlayer => psource;
+    /// <summary>The local player's audio source that plays the music.</summary>
+    public AudioSource? MusicPlayer => psource;
     public PaddlockEntranceController? PaddockEntrance => pec;
 
     /// <summary>Total points of the player in this run.</summary>
@@ -205,12 +206,17 @@ public class GameController : Behaviour
             if (cam != null) cam.Enabled = false;
         }
         PlayerCamera = localPlayerCamera;
+        if (localPlayerCamera != null)
+        {
+            var listener = localPlayerCamera.GetComponent<AudioListener>() ?? localPlayerCamera.AddComponent<AudioListener>();
+            listener.Enabled = true;
+        }
         pbc = localPlayer.GetComponentInChildren<PlayerBoxController>(true);
         networkSyncEvents = localPlayer.GetComponentInChildren<NetworkSyncEvents>(true);
         if (m3dc != null) m3dc.pc = pc;
         if (gAds != null) gAds.pc = pc;
         if (pbc != null) pbc.pc = pc;
-        psource = new MusicSource();
+        psource = localPlayer.GetComponent<AudioSource>() ?? localPlayer.AddComponent<AudioSource>();
         musicOn = true;
         enterPickupArea(-1, false);
         foreach (var g in spectatorGroups) if (g) g.Player = localPlayer;
@@ -378,7 +384,7 @@ public class GameController : Behaviour
 
     // ---- music ----
 
-    public void startBGMusic(string? theClip)
+    public void startBGMusic(AudioClip? theClip)
     {
         if (psource == null) return;
         psource.Volume = 0.45f;
@@ -485,17 +491,4 @@ public class GameController : Behaviour
     public void triggerPlayerHasEnteredPaddock(Collider? other) { }
     public void triggerPlayerHasExitPaddock() { }
     public void triggerPlayerHasExitPaddock(string tagName) { }
-
-    /// <summary>The music player of the local player until the sound engine plays it.</summary>
-    public sealed class MusicSource
-    {
-        public string? Clip;
-        public float Volume = 1f;
-        public bool Loop;
-        public bool IsPlaying { get; private set; }
-        public string? LastOneShot { get; private set; }
-        public void Play() => IsPlaying = Clip != null;
-        public void Stop() => IsPlaying = false;
-        public void PlayOneShot(string? clip, float volume) => LastOneShot = clip;
-    }
 }

@@ -5,9 +5,9 @@ namespace Frostride.Game;
 /// <summary>A box-shaped location sound (tag "AudioPoint"). Playing comes with the ambience issue.</summary>
 public class AudioPointTrigger : Behaviour
 {
-    /// <summary>Name of the clip in the sound bank; empty draws from <see cref="audioClipNames"/>.</summary>
-    public string audioClipName = "";
-    public List<string> audioClipNames = new();
+    /// <summary>The clip to play; when none, one of <see cref="audioClips"/> is drawn.</summary>
+    public AudioClip? audioClip;
+    public List<AudioClip> audioClips = new();
     public SceneObject? theObject;
     public SceneObject? theDisableObject;
     public bool distanceDependingVolume;
@@ -26,14 +26,14 @@ public class AudioPointTrigger : Behaviour
 /// <summary>A one-shot sound volume (tag "AudioTrigger").</summary>
 public class AudioTrigger : Behaviour
 {
-    public string clipName = "";
+    public AudioClip? clip;
     public float volume = 1f;
 }
 
 /// <summary>A reverb zone (tag "ReverbZoone"): the preset the ridden vehicle's sound takes inside.</summary>
 public class ReverbController : Behaviour
 {
-    public string reverbPreset = "Bathroom";
+    public AudioReverbPreset reverbPreset = AudioReverbPreset.Bathroom;
 }
 
 /// <summary>Splashes when something rides into the water.</summary>

@@ -128,15 +128,55 @@ public class GameControllerTests
         Assert.Equal(playing ? 0.45f : 0.3f, music.Volume);
     }
 
+    [Fact]
+    public void Music_follows_the_menu_wish_and_stops_quieter()
+    {
+        using var f = new WorldFixture().CheckIn(gamePlayerController.gameState.running);
+        var hub = f.Hub;
+        var music = hub.MusicPlayer!;
+        Assert.Same(f.Player!.GetComponent<AudioSource>(), music);
+        Assert.True(f.Pc!.playerHeadCamera!.GetComponent<AudioListener>()!.Enabled);
+
+        hub.stopBGMusic();
+        Assert.False(music.IsPlaying);
+        Assert.False(music.Loop);
+        Assert.Equal(0.3f, music.Volume);
+
+        hub.setMusicOn(false);
+        hub.continueBGMusic();
+        Assert.False(music.IsPlaying);
+        hub.startBGMusic(hub.BGMusic2);
+        Assert.False(music.IsPlaying);
+        Assert.Same(hub.BGMusic2, music.Clip);
+
+        hub.setMusicOn(true);
+        hub.continueBGMusic();
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.45f, music.Volume);
+    }
+
+    [Fact]
+    public void A_rewarded_video_pays_counts_and_rings()
+    {
+        using var f = new WorldFixture().CheckIn();
+        f.Hub.stopBGMusic();
+        f.Hub.RewardCoins(5);
+        Assert.Equal(15, f.Settings.playerPoints);
+        Assert.Equal(1, f.Hub.PlayerRewardCount);
+        Assert.True(f.Hub.MusicPlayer!.IsPlaying);
+        Assert.NotNull(f.Hub.rewardCoinsSound);
+    }
+
     [Theory]
-    [InlineData(0, "BGMusic2", true, false)]
-    [InlineData(1, "BGMusic3", true, false)]
-    [InlineData(2, "BGMusic3", false, true)]
+    [InlineData(0, Sounds.BGMusic2, true, false)]
+    [InlineData(1, Sounds.BGMusic3, true, false)]
+    [InlineData(2, Sounds.BGMusic3, false, true)]
     public void Areas_switch_music_and_bonus_groups(int area, string music, bool extendedShown, bool mountainShown)
     {
         using var f = new WorldFixture().CheckIn(gamePlayerController.gameState.running);
         f.Hub.enterPickupArea(area, false);
-        Assert.Equal(music, f.Hub.MusicPlayer!.Clip);
+        Assert.Same(SoundBank.For(f.World)[music], f.Hub.MusicPlayer!.Clip);
+        Assert.True(f.Hub.MusicPlayer.Loop);
         Assert.True(f.Hub.MusicPlayer.IsPlaying);
         Assert.Equal(extendedShown, f.Hub.bonusPickupGroup_extendedPaddock!.ActiveSelf);
         Assert.Equal(mountainShown, f.Hub.bonusPickupGroup_mountain!.ActiveSelf);

@@ -48,7 +48,7 @@ public static class MountainObjectsScene
         b.Visual(piste, "Blade", WorldShapes.Block(new Vector3(4.2f, 1f, 0.3f), new Color(0.85f, 0.85f, 0.8f)), new Vec3(0, -0.8f, 2.6f));
 
         b.GroundTrigger("PisteMachineRumble", root, 20, 200, new Vec3(20, 8, 20), 0, "AudioPoint")
-            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "motorIdle"; p.isLooping = true; p.distanceDependingVolume = true; p.minMaxVolume = new(0, 0.4f); });
+            .AddComponent<AudioPointTrigger>(p => { p.audioClip = b.Bank[Sounds.motorIdle]; p.isLooping = true; p.distanceDependingVolume = true; p.minMaxVolume = new(0, 0.4f); });
     }
 }
 

@@ -8,6 +8,10 @@ public sealed class WorldBuild
     public World World { get; }
     public WorldBuild(World world) => World = world;
 
+    /// <summary>The world's sound bank, for the clips the scene hands to its components.</summary>
+    public SoundBank Bank => _bank ??= SoundBank.For(World);
+    SoundBank? _bank;
+
     /// <summary>An empty object at a world position and yaw.</summary>
     public SceneObject Obj(string name, SceneObject? parent, Vec3 position, float yaw = 0, string? tag = null, int layer = -1)
     {

@@ -192,6 +192,7 @@ public static class WorldScene
         w.waitingCamera = b.Obj("WaitingForPlayerCamera", null, wc.Eye);
         w.waitingCamera.Transform.LookAt(wc.Target);
         w.waitingCamera.AddComponent<Camera>(c => { c.FieldOfView = 55; c.FarClip = 1200; });
+        w.waitingCamera.AddComponent<AudioListener>();
     }
 
     static SceneObject BuildSnowMobile(WorldBuild b, SceneObject parent, int index, float x, float z, float yaw)
@@ -714,8 +715,8 @@ public static class WorldScene
                 b.Visual(st, "Pillar", WorldShapes.Block(new Vector3(0.4f, 8.5f, 0.4f), new Color(0.4f, 0.42f, 0.45f)), new Vec3(x, 0, z), default, true);
         b.Visual(st, "Wheel", WorldShapes.Cylinder(2.3f, 2.3f, 0.3f, 18, new Color(0.25f, 0.25f, 0.27f)), new Vec3(0, 7.5f, 0), default, true);
         var bell = b.Trigger("StationBell", st, st.Transform.TransformPoint(new Vec3(0, 0.8f, 2)), new Vec3(8, 3, 3), yaw, "AudioTrigger");
-        bell.AddComponent<AudioTrigger>(t => { t.clipName = "bellSound"; t.volume = 0.8f; });
-        b.Trigger("StationReverb", st, st.Transform.Position, new Vec3(9, 8, 8), yaw, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Room");
+        bell.AddComponent<AudioTrigger>(t => { t.clip = b.Bank[Sounds.bellSound]; t.volume = 0.8f; });
+        b.Trigger("StationReverb", st, st.Transform.Position, new Vec3(9, 8, 8), yaw, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Room);
     }
 
     // ---- zones: speed, reverb, sound, exit, camera ----
@@ -736,24 +737,24 @@ public static class WorldScene
         Speed("SpeedZoneLake", WorldTerrain.LakeCenter, new Vector2(WorldTerrain.LakeRadius * 2), 0.8f);
 
         // Reverb: inside the barn, and in the stands' hollow.
-        b.GroundTrigger("BarnReverb", zones, -27, -40, new Vec3(10, 6, 14), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Room");
-        b.GroundTrigger("ArenaReverb", zones, WorldLayout.Arena.Center.X, WorldLayout.Arena.Center.Y, new Vec3(WorldLayout.Arena.Size.X, 8, WorldLayout.Arena.Size.Y), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Arena");
-        b.GroundTrigger("ForestReverb", zones, -215, 10, new Vec3(50, 20, 120), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = "Forest");
+        b.GroundTrigger("BarnReverb", zones, -27, -40, new Vec3(10, 6, 14), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Room);
+        b.GroundTrigger("ArenaReverb", zones, WorldLayout.Arena.Center.X, WorldLayout.Arena.Center.Y, new Vec3(WorldLayout.Arena.Size.X, 8, WorldLayout.Arena.Size.Y), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Arena);
+        b.GroundTrigger("ForestReverb", zones, -215, 10, new Vec3(50, 20, 120), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Forest);
 
         // Location sounds: the arena's crowd heard from outside, the track stand's cheering,
         // the barn's wooden floor, a splash at the lake shore.
         var ar = WorldLayout.Arena;
         b.GroundTrigger("ArenaCrowd", zones, ar.Center.X, ar.Center.Y, new Vec3(ar.Size.X + 30, 12, ar.Size.Y + 30), 0, "AudioPoint")
-            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "sportEventAudiense"; p.isLooping = true; p.distanceDependingVolume = true; p.minMaxVolume = new(0.05f, 0.5f); });
+            .AddComponent<AudioPointTrigger>(p => { p.audioClip = b.Bank[Sounds.sportEventAudiense]; p.isLooping = true; p.distanceDependingVolume = true; p.minMaxVolume = new(0.05f, 0.5f); });
         b.GroundTrigger("TrackStandCheering", zones, WorldLayout.StartLine.X + 25, WorldLayout.StartLine.Y + 10, new Vec3(50, 10, 24), 0, "AudioPoint")
-            .AddComponent<AudioPointTrigger>(p => { p.audioClipName = "cheeringBackgroundSound"; p.isLooping = true; p.eggCartonPattern = 1; p.minMaxVolume = new(0, 0.6f); });
+            .AddComponent<AudioPointTrigger>(p => { p.audioClip = b.Bank[Sounds.cheeringBackgroundSound]; p.isLooping = true; p.eggCartonPattern = 1; p.minMaxVolume = new(0, 0.6f); });
         b.GroundTrigger("BarnFloor", zones, -27, -40, new Vec3(10, 6, 14), 0, "AudioPoint")
-            .AddComponent<AudioPointTrigger>(p => { p.audioClipNames.AddRange(new[] { "driveingOnWood", "horseBlow" }); p.timeBetweenPlay = 8; p.delayBeforePlay = 0.5f; });
+            .AddComponent<AudioPointTrigger>(p => { p.audioClips.AddRange(new[] { b.Bank[Sounds.driveingOnWood]!, b.Bank[Sounds.horseBlow]! }); p.timeBetweenPlay = 8; p.delayBeforePlay = 0.5f; });
         var lc = WorldTerrain.LakeCenter;
         b.GroundTrigger("LakeShore", zones, lc.X, lc.Y - WorldTerrain.LakeRadius, new Vec3(30, 6, 6), 0, "AudioTrigger")
-            .AddComponent<AudioTrigger>(t => { t.clipName = "waterSplashClip"; t.volume = 0.6f; });
+            .AddComponent<AudioTrigger>(t => { t.clip = b.Bank[Sounds.waterSplashClip]; t.volume = 0.6f; });
         b.GroundTrigger("TrackHorn", zones, WorldLayout.StartLine.X, WorldLayout.StartLine.Y + 18, new Vec3(30, 6, 6), 0, "AudioTrigger")
-            .AddComponent<AudioTrigger>(t => { t.clipName = "airHorn"; t.volume = 0.5f; });
+            .AddComponent<AudioTrigger>(t => { t.clip = b.Bank[Sounds.airHorn]; t.volume = 0.5f; });
 
         // The parking exit: riding past trigger 1 then into trigger 2 parks the snowmobile at
         // the row; stopping in trigger 3 for three seconds also gets the rider off.
@@ -847,10 +848,10 @@ public static class WorldScene
             gc.playerSpawnPosition = w.spawn;
             gc.waitingForPlayerCamera = w.waitingCamera;
             gc.Camera3d = w.camera3d;
-            gc.BGMusic = "BGMusic";
-            gc.BGMusic2 = "BGMusic2";
-            gc.BGMusic3 = "BGMusic3";
-            gc.rewardCoinsSound = "rewardCoinsSound";
+            gc.BGMusic = b.Bank[Sounds.BGMusic];
+            gc.BGMusic2 = b.Bank[Sounds.BGMusic2];
+            gc.BGMusic3 = b.Bank[Sounds.BGMusic3];
+            gc.rewardCoinsSound = b.Bank[Sounds.rewardCoinsSound];
             gc.raceController = w.raceControllerObject?.GetComponent<RaceController>();
             gc.courses.AddRange(w.courses);
             gc.bonusPickupGroup_mountain = w.bonusMountain;
