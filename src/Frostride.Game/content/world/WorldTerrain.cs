@@ -57,6 +57,8 @@ public static class WorldTerrain
         float dx = (x - MountainPeak.X) / 120f, dz = (z - MountainPeak.Y) / 110f;
         float r2 = dx * dx + dz * dz;
         float m = MountainHeight * MathF.Exp(-r2);
+        // Lesser summits either side make a range of the northern skyline.
+        m += Peak(x, z, -170, 330, 115, 95, 85) + Peak(x, z, 200, 320, 135, 90, 80) + Peak(x, z, 320, 120, 70, 60, 90);
         float ridges = Ridged(x * 0.012f, z * 0.012f);
         m *= 0.82f + 0.3f * ridges;
         // Rough ground where the hills and the mountain rise; the floor stays smooth to ride on.
@@ -76,6 +78,12 @@ public static class WorldTerrain
 
     /// <summary>A point on the ground.</summary>
     public static Vec3 OnGround(float x, float z, float lift = 0) => new(x, Height(x, z) + lift, z);
+
+    static float Peak(float x, float z, float cx, float cz, float height, float rx, float rz)
+    {
+        float dx = (x - cx) / rx, dz = (z - cz) / rz;
+        return height * MathF.Exp(-(dx * dx + dz * dz));
+    }
 
     /// <summary>Smooth value noise in [-1, 1].</summary>
     static float Noise(float x, float z)
