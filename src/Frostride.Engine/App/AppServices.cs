@@ -42,7 +42,7 @@ public sealed class AppServices : WorldSystem
     public float ShakeSeconds { get; set; } = 0.3f;
     public float ShakeAmplitude { get; set; } = 0.04f;
     double _shakeUntil;
-    readonly List<(Transform t, Vector3 offset)> _shaken = new();
+    readonly List<(Transform t, Vector3 original, Vector3 shaken)> _shaken = new();
 
     public void Quit() => World.Quit();
 
@@ -85,15 +85,21 @@ public sealed class AppServices : WorldSystem
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy || o.GetComponent<Camera>() is not { IsActiveAndEnabled: true }) continue;
             var off = new Vector3((float)(World.Random.NextDouble() * 2 - 1), (float)(World.Random.NextDouble() * 2 - 1), 0) * k;
-            o.Transform.LocalPosition += off;
-            _shaken.Add((o.Transform, off));
+            var before = o.Transform.LocalPosition;
+            o.Transform.LocalPosition = before + off;
+            _shaken.Add((o.Transform, before, o.Transform.LocalPosition));
         }
     }
 
     public override void FrameEnd()
     {
         // The shake is for the picture only; game code never sees a moved camera.
-        foreach (var (t, off) in _shaken) if (!t.SceneObject.IsDestroyed) t.LocalPosition -= off;
+        foreach (var (t, original, shaken) in _shaken)
+        {
+            if (t.SceneObject.IsDestroyed) continue;
+            var now = t.LocalPosition;
+            t.LocalPosition = now == shaken ? original : now - (shaken - original);
+        }
         _shaken.Clear();
     }
 }

@@ -42,7 +42,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
-        OnClick.Invoke();
+        OnClick.Invoke(World.Log);
     }
 }
 
@@ -81,7 +81,7 @@ public sealed class Slider : Selectable, IPointerDragHandler
         if (WholeNumbers) v = MathF.Round(v);
         if (v == _value) return;
         _value = v;
-        if (notify) OnValueChanged.Invoke(v);
+        if (notify) OnValueChanged.Invoke(v, Owner?.World.Log);
     }
 
     /// <summary>The filled part of a rectangle for the current value.</summary>
@@ -139,7 +139,7 @@ public sealed class Scrollbar : Selectable, IPointerDragHandler
         if (NumberOfSteps > 1) v = MathF.Round(v * (NumberOfSteps - 1)) / (NumberOfSteps - 1);
         if (v == _value) return;
         _value = v;
-        OnValueChanged.Invoke(v);
+        OnValueChanged.Invoke(v, Owner?.World.Log);
     }
 
     /// <summary>The handle's rectangle inside the track.</summary>

@@ -9,12 +9,12 @@ public sealed class UIEvent
     public void RemoveListener(Action a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
 
-    public void Invoke()
+    public void Invoke(EngineLog? log = null)
     {
         foreach (var a in _listeners.ToArray())
         {
             try { a(); }
-            catch (Exception e) { (World.Current?.Log ?? NullLog.Instance).Exception(e, "ui: a handler failed"); }
+            catch (Exception e) { (log ?? World.Current?.Log ?? NullLog.Instance).Exception(e, "ui: a handler failed"); }
         }
     }
 }
@@ -28,12 +28,12 @@ public sealed class UIEvent<T>
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
     public void RemoveAllListeners() => _listeners.Clear();
 
-    public void Invoke(T value)
+    public void Invoke(T value, EngineLog? log = null)
     {
         foreach (var a in _listeners.ToArray())
         {
             try { a(value); }
-            catch (Exception e) { (World.Current?.Log ?? NullLog.Instance).Exception(e, "ui: a handler failed"); }
+            catch (Exception e) { (log ?? World.Current?.Log ?? NullLog.Instance).Exception(e, "ui: a handler failed"); }
         }
     }
 }

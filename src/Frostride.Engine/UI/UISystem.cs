@@ -314,6 +314,13 @@ public sealed class UISystem : WorldSystem
     /// <summary>Points at the object, presses, releases and points away, as a controller click would.</summary>
     public bool Click(SceneObject o)
     {
+        bool done = false;
+        World.Run(() => done = ClickNow(o));
+        return done;
+    }
+
+    bool ClickNow(SceneObject o)
+    {
         var data = _script.Data;
         Fillin(data, o);
         var hit = new UIHit(o, data.Canvas!, data.CanvasPosition, data.WorldPosition, 0);
@@ -419,11 +426,14 @@ public sealed class UISystem : WorldSystem
             if (!p.Hovered.Contains(p.Next[i])) Send<IPointerEnterHandler>(p.Next[i], static (x, ev) => x.OnPointerEnter(ev), e, bubble: false);
         (p.Hovered, p.Next) = (p.Next, p.Hovered);
 
-        if (pressed && !p.WasPressed && hit is UIHit ph)
+        if (pressed && !p.WasPressed)
         {
-            p.Down = Send<IPointerDownHandler>(ph.Object, static (x, ev) => x.OnPointerDown(ev), e, bubble: true);
-            p.ClickHandler = FindHandler<IPointerClickHandler>(ph.Object);
-            p.DragHandler = FindHandler<IPointerDragHandler>(ph.Object);
+            if (hit is UIHit ph)
+            {
+                p.Down = Send<IPointerDownHandler>(ph.Object, static (x, ev) => x.OnPointerDown(ev), e, bubble: true);
+                p.ClickHandler = FindHandler<IPointerClickHandler>(ph.Object);
+                p.DragHandler = FindHandler<IPointerDragHandler>(ph.Object);
+            }
         }
         else if (pressed && p.WasPressed && p.DragHandler != null)
         {
@@ -436,7 +446,7 @@ public sealed class UISystem : WorldSystem
                 Send<IPointerClickHandler>(p.ClickHandler, static (x, ev) => x.OnPointerClick(ev), e, bubble: false);
             p.Down = p.ClickHandler = p.DragHandler = null;
         }
-        p.WasPressed = pressed && (p.WasPressed || hit != null);
+        p.WasPressed = pressed;
     }
 
     static bool Handles<T>(Component c) where T : class =>
