@@ -48,6 +48,8 @@ public sealed class UIRenderer : WorldSystem, IDisposable
         }
 
         if (World.XR.Enabled) DrawPointers(sw, sh);
+        // Flush now: a screenshot taken before the end of the frame reads what is drawn so far.
+        Rlgl.DrawRenderBatchActive();
 
         if (_devices is { ScreenshotRequested: true })
         {
