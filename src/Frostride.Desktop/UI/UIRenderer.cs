@@ -20,7 +20,6 @@ public sealed class UIRenderer : WorldSystem, IDisposable
     FontAtlas? _font;
     readonly RaylibInputBackend? _devices;
     readonly List<Engine.Camera> _cameras = new();
-    readonly List<string> _lines = new();
 
     /// <summary>Set by a renderer that draws world-space canvases inside its own eye passes.</summary>
     public bool WorldCanvasesDrawnElsewhere { get; set; }
@@ -40,11 +39,12 @@ public sealed class UIRenderer : WorldSystem, IDisposable
 
         if (!WorldCanvasesDrawnElsewhere && HasWorldCanvas(ui)) DrawWorldCanvases(sw, sh);
 
-        foreach (var (canvas, start, end) in ui.CanvasRanges)
+        var ranges = ui.CanvasRanges;
+        for (int k = 0; k < ranges.Count; k++)
         {
+            var (canvas, start, end) = ranges[k];
             if (canvas.Mode != CanvasMode.ScreenSpace) continue;
-            float s = canvas.ScaleFactor(sw, sh);
-            DrawItems(ui, start, end, r => new Rectangle(r.X * s, sh - r.YMax * s, r.Width * s, r.Height * s), s);
+            DrawItems(ui, start, end, new Mapper(canvas.ScaleFactor(sw, sh), sh));
         }
 
         if (World.XR.Enabled) DrawPointers(sw, sh);
@@ -60,8 +60,21 @@ public sealed class UIRenderer : WorldSystem, IDisposable
 
     static bool HasWorldCanvas(UISystem ui)
     {
-        foreach (var r in ui.CanvasRanges) if (r.canvas.Mode == CanvasMode.WorldSpace) return true;
+        var ranges = ui.CanvasRanges;
+        for (int k = 0; k < ranges.Count; k++) if (ranges[k].canvas.Mode == CanvasMode.WorldSpace) return true;
         return false;
+    }
+
+    /// <summary>
+    /// Canvas rectangles (y up) → drawing rectangles (y down): screen pixels for a screen-space
+    /// canvas, or canvas units with y mirrored for a world-space one.
+    /// </summary>
+    readonly struct Mapper(float scale, int screenHeight, bool world = false)
+    {
+        public float Scale => scale;
+        public Rectangle Map(UIRect r) => world
+            ? new Rectangle(r.X, -r.YMax, r.Width, r.Height)
+            : new Rectangle(r.X * scale, screenHeight - r.YMax * scale, r.Width * scale, r.Height * scale);
     }
 
     // ---- world-space canvases ----
@@ -69,13 +82,18 @@ public sealed class UIRenderer : WorldSystem, IDisposable
     void DrawWorldCanvases(int sw, int sh)
     {
         _cameras.Clear();
-        foreach (var o in World.AllObjects)
+        var all = World.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
             if (!o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<Engine.Camera>() is { IsActiveAndEnabled: true } c) _cameras.Add(c);
+        }
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
 
         Span<EyeView> views = stackalloc EyeView[2];
-        foreach (var cam in _cameras)
+        for (int k = 0; k < _cameras.Count; k++)
         {
+            var cam = _cameras[k];
             int n = StereoViews.Compute(cam, World.XR, views);
             for (int i = 0; i < n; i++) DrawWorldCanvasesInView(cam, views[i], sw, sh);
         }
@@ -98,33 +116,46 @@ public sealed class UIRenderer : WorldSystem, IDisposable
         double right = top * vw / vh;
         Rlgl.Frustum(-right, right, -top, top, cam.NearClip, cam.FarClip);
         Rlgl.MatrixMode(MatrixMode.ModelView);
+        // raylib's camera space is the engine's with Z mirrored.
+        DrawWorldCanvases(Matrix4x4.CreateScale(1, 1, -1));
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Draws every world-space canvas with the view and projection already set to engine world
+    /// coordinates (as a renderer's eye pass sets them); for drawing inside another system's passes.
+    /// </summary>
+    public void DrawWorldCanvasesEngineSpace() => DrawWorldCanvases(Matrix4x4.Identity);
+
+    void DrawWorldCanvases(Matrix4x4 worldToCurrent)
+    {
         // Panels paint in order over each other, yet stay behind what stands in front of them.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-
         var ui = World.UI;
-        foreach (var (canvas, start, end) in ui.CanvasRanges)
+        var ranges = ui.CanvasRanges;
+        for (int k = 0; k < ranges.Count; k++)
         {
+            var (canvas, start, end) = ranges[k];
             if (canvas.Mode != CanvasMode.WorldSpace) continue;
-            // Drawing coordinates (u, v) have v downwards like the screen: canvas (u, −v, 0) → world → raylib.
-            var m = Matrix4x4.CreateScale(1, -1, 1) * canvas.Transform.LocalToWorld * Matrix4x4.CreateScale(1, 1, -1);
-            Rlgl.DrawRenderBatchActive();
+            // Drawing coordinates (u, v) have v downwards like the screen: canvas (u, −v, 0) → world.
+            var m = Matrix4x4.CreateScale(1, -1, 1) * canvas.Transform.LocalToWorld * worldToCurrent;
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
-            DrawItems(ui, start, end, static r => new Rectangle(r.X, -r.YMax, r.Width, r.Height), 1);
+            DrawItems(ui, start, end, new Mapper(1, 0, world: true));
             Rlgl.DrawRenderBatchActive();
             Rlgl.PopMatrix();
         }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
     }
 
     static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     // ---- elements ----
 
-    void DrawItems(UISystem ui, int start, int end, Func<UIRect, Rectangle> map, float scale)
+    void DrawItems(UISystem ui, int start, int end, Mapper map)
     {
         var items = ui.Items;
         for (int i = start; i < end; i++)
@@ -134,17 +165,17 @@ public sealed class UIRenderer : WorldSystem, IDisposable
             for (int c = 0; c < comps.Count; c++)
             {
                 if (comps[c] is not Graphic { IsActiveAndEnabled: true } g) continue;
-                var r = map(it.Rect);
+                var r = map.Map(it.Rect);
                 switch (g)
                 {
-                    case EImage img: DrawImage(img, it, r, map, scale); break;
-                    case Text t: DrawText(t, r, scale); break;
+                    case EImage img: DrawImage(img, it, r, map); break;
+                    case Text t: DrawText(t, r, map.Scale); break;
                     case Slider sl:
                         Fill(r, sl.DrawColor, 0.3f);
-                        if (sl.NormalizedValue > 0) Fill(map(sl.FillRect(it.Rect)), sl.FillColor * sl.StateColor, 0.3f);
+                        if (sl.NormalizedValue > 0) Fill(map.Map(sl.FillRect(it.Rect)), sl.FillColor * sl.StateColor, 0.3f);
                         if (sl.ShowHandle)
                         {
-                            var f = map(sl.FillRect(it.Rect));
+                            var f = map.Map(sl.FillRect(it.Rect));
                             bool vertical = sl.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
                             var centre = vertical
                                 ? new Vector2(r.X + r.Width / 2, sl.Direction == SliderDirection.BottomToTop ? f.Y : f.Y + f.Height)
@@ -154,7 +185,7 @@ public sealed class UIRenderer : WorldSystem, IDisposable
                         break;
                     case Scrollbar sb:
                         Fill(r, sb.DrawColor, 0.5f);
-                        Fill(map(sb.HandleRect(it.Rect)), sb.HandleColor * sb.StateColor, 0.5f);
+                        Fill(map.Map(sb.HandleRect(it.Rect)), sb.HandleColor * sb.StateColor, 0.5f);
                         break;
                     case Selectable s: // a button: its face
                         Fill(r, s.DrawColor, 0.25f);
@@ -171,16 +202,16 @@ public sealed class UIRenderer : WorldSystem, IDisposable
         else Raylib.DrawRectangleRec(r, ToRaylib(c));
     }
 
-    static void DrawImage(EImage img, UIItem it, Rectangle r, Func<UIRect, Rectangle> map, float scale)
+    static void DrawImage(EImage img, UIItem it, Rectangle r, Mapper map)
     {
         var col = ToRaylib(img.Color);
         if (img.Color.A <= 0) return;
         if (img.FillAmount < 1)
         {
             float f = Math.Clamp(img.FillAmount, 0, 1);
-            r = map(new UIRect(it.Rect.X, it.Rect.Y, it.Rect.Width * f, it.Rect.Height));
+            r = map.Map(new UIRect(it.Rect.X, it.Rect.Y, it.Rect.Width * f, it.Rect.Height));
         }
-        float outline = img.Outline * scale;
+        float outline = img.Outline * map.Scale;
         switch (img.Shape)
         {
             case ImageShape.Circle:
@@ -202,41 +233,59 @@ public sealed class UIRenderer : WorldSystem, IDisposable
         }
     }
 
+    /// <summary>A text broken into lines, kept until its content, size or width changes.</summary>
+    sealed class Wrapped
+    {
+        public string Content = "";
+        public float Size, Width;
+        public readonly List<(string line, float width)> Lines = new();
+    }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Wrapped> _wrapped = new();
+
     void DrawText(Text t, Rectangle r, float scale)
     {
         if (string.IsNullOrEmpty(t.Content) || t.Color.A <= 0) return;
         float size = MathF.Max(1, t.FontSize * scale);
         float spacing = size / 20f;
         var font = Font;
-        WrapLines(t.Content, font, size, spacing, t.Wrap ? r.Width : float.PositiveInfinity);
+        float width = t.Wrap ? r.Width : float.PositiveInfinity;
+        var w = _wrapped.GetOrCreateValue(t);
+        if (!ReferenceEquals(w.Content, t.Content) || w.Size != size || w.Width != width)
+        {
+            w.Content = t.Content; w.Size = size; w.Width = width;
+            Wrap(w, font, spacing);
+        }
         float lineH = size * t.LineSpacing;
-        float total = lineH * (_lines.Count - 1) + size;
+        float total = lineH * (w.Lines.Count - 1) + size;
         int row = (int)t.Alignment / 3, col = (int)t.Alignment % 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2, _ => r.Y + r.Height - total };
         var colour = ToRaylib(t.Color);
-        foreach (var line in _lines)
+        for (int i = 0; i < w.Lines.Count; i++)
         {
-            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
-            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.X + r.Width - w };
+            var (line, lw) = w.Lines[i];
+            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - lw) / 2, _ => r.X + r.Width - lw };
             Raylib.DrawTextEx(font, line, new Vector2(x, y), size, spacing, colour);
             y += lineH;
         }
     }
 
-    void WrapLines(string text, Font font, float size, float spacing, float width)
+    static void Wrap(Wrapped w, Font font, float spacing)
     {
-        _lines.Clear();
-        foreach (var para in text.Split('\n'))
+        w.Lines.Clear();
+        float Measure(string s) => Raylib.MeasureTextEx(font, s, w.Size, spacing).X;
+        foreach (var para in w.Content.Split('\n'))
         {
-            if (float.IsPositiveInfinity(width) || Raylib.MeasureTextEx(font, para, size, spacing).X <= width) { _lines.Add(para); continue; }
+            float pw = Measure(para);
+            if (pw <= w.Width) { w.Lines.Add((para, pw)); continue; }
             var line = "";
             foreach (var word in para.Split(' '))
             {
                 var tryLine = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, tryLine, size, spacing).X > width) { _lines.Add(line); line = word; }
+                if (line.Length > 0 && Measure(tryLine) > w.Width) { w.Lines.Add((line, Measure(line))); line = word; }
                 else line = tryLine;
             }
-            _lines.Add(line);
+            w.Lines.Add((line, Measure(line)));
         }
     }
 

@@ -81,8 +81,10 @@ public sealed class AppServices : WorldSystem
         double left = _shakeUntil - World.Time.RealtimeSinceStartup;
         if (left <= 0) return;
         float k = ShakeAmplitude * (float)Math.Min(1, left / ShakeSeconds);
-        foreach (var o in World.AllObjects)
+        var all = World.AllObjects;
+        for (int i = 0; i < all.Count; i++)
         {
+            var o = all[i];
             if (o.IsDestroyed || !o.ActiveInHierarchy || o.GetComponent<Camera>() is not { IsActiveAndEnabled: true }) continue;
             var off = new Vector3((float)(World.Random.NextDouble() * 2 - 1), (float)(World.Random.NextDouble() * 2 - 1), 0) * k;
             var before = o.Transform.LocalPosition;

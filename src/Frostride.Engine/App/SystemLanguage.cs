@@ -16,6 +16,8 @@ public static class SystemLanguages
         ("ja", SystemLanguage.Japanese), ("zh", SystemLanguage.Chinese),
     ];
 
+    static readonly string[] LocaleVariables = ["LC_ALL", "LC_MESSAGES", "LANG"];
+
     /// <summary>A language from a locale name such as "sv_SE.UTF-8", "de-AT" or "en"; "C" and "POSIX" are English.</summary>
     public static SystemLanguage FromLocale(string? locale)
     {
@@ -34,7 +36,7 @@ public static class SystemLanguages
     /// </summary>
     public static SystemLanguage FromEnvironment(Func<string, string?> getVariable)
     {
-        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        foreach (var name in LocaleVariables)
         {
             var v = getVariable(name);
             if (!string.IsNullOrWhiteSpace(v)) return FromLocale(v);

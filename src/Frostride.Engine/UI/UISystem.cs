@@ -181,8 +181,9 @@ public sealed class UISystem : WorldSystem
         {
             var it = _items[i];
             if (!it.Rect.Contains(p)) continue;
-            foreach (var comp in it.Object.Components)
-                if (comp is Graphic { RaycastTarget: true, IsActiveAndEnabled: true }) return it.Object;
+            var comps = it.Object.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true }) return it.Object;
         }
         return null;
     }
@@ -209,10 +210,13 @@ public sealed class UISystem : WorldSystem
     void RefreshCameras()
     {
         _cameras.Clear();
-        foreach (var o in World.AllObjects)
+        var all = World.AllObjects;
+        for (int i = 0; i < all.Count; i++)
         {
+            var o = all[i];
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var comp in o.Components) if (comp is Camera { IsActiveAndEnabled: true } cam) _cameras.Add(cam);
+            var comps = o.Components;
+            for (int c = 0; c < comps.Count; c++) if (comps[c] is Camera { IsActiveAndEnabled: true } cam) _cameras.Add(cam);
         }
     }
 
@@ -457,7 +461,8 @@ public sealed class UISystem : WorldSystem
         for (var o = start; o != null; o = o.Transform.Parent?.SceneObject)
         {
             if (o.IsDestroyed) return null;
-            foreach (var c in o.Components) if (Handles<T>(c)) return o;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++) if (Handles<T>(comps[i])) return o;
         }
         return null;
     }

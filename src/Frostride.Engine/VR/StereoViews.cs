@@ -6,9 +6,10 @@ namespace Frostride.Engine;
 public readonly record struct EyeView(int Eye, Vector4 Rect, Vector3 Position, Quaternion Rotation);
 
 /// <summary>
-/// Where the eyes of a camera are drawn. With VR on, the camera's viewport is split into a
-/// left and a right half, each eye set off sideways by half the eye separation and turned by
-/// the tracked head on top of the camera's own rotation. With VR off a camera is one view.
+/// Where the eyes of a camera are drawn. With VR on, the left eye has the left half of the
+/// screen and the right eye the right half; a camera's viewport is laid out inside each half.
+/// Each eye is set off sideways by half the eye separation and turned by the tracked head on
+/// top of the camera's own rotation. With VR off a camera is one view.
 /// </summary>
 public static class StereoViews
 {
@@ -25,10 +26,11 @@ public static class StereoViews
             views[0] = new EyeView(-1, cameraRect, cameraPosition, rot);
             return 1;
         }
-        float half = cameraRect.Z * 0.5f;
+        // Each eye has half the screen; a camera's viewport is laid out inside each half.
+        var eyeRect = new Vector4(cameraRect.X * 0.5f, cameraRect.Y, cameraRect.Z * 0.5f, cameraRect.W);
         var right = Vector3.Transform(Vector3.UnitX, rot) * (xr.EyeSeparation * 0.5f);
-        views[0] = new EyeView(0, new Vector4(cameraRect.X, cameraRect.Y, half, cameraRect.W), cameraPosition - right, rot);
-        views[1] = new EyeView(1, new Vector4(cameraRect.X + half, cameraRect.Y, half, cameraRect.W), cameraPosition + right, rot);
+        views[0] = new EyeView(0, eyeRect, cameraPosition - right, rot);
+        views[1] = new EyeView(1, eyeRect + new Vector4(0.5f, 0, 0, 0), cameraPosition + right, rot);
         return 2;
     }
 

@@ -5,12 +5,13 @@ public class StereoViewTests
     public static TheoryData<Vector4, Vector4, Vector4> Rects => new()
     {
         { new(0, 0, 1, 1), new(0, 0, 0.5f, 1), new(0.5f, 0, 0.5f, 1) },
-        { new(0.25f, 0.1f, 0.5f, 0.8f), new(0.25f, 0.1f, 0.25f, 0.8f), new(0.5f, 0.1f, 0.25f, 0.8f) },
+        { new(0.25f, 0.1f, 0.5f, 0.8f), new(0.125f, 0.1f, 0.25f, 0.8f), new(0.625f, 0.1f, 0.25f, 0.8f) },
+        { new(0, 0, 0.5f, 1), new(0, 0, 0.25f, 1), new(0.5f, 0, 0.25f, 1) },
     };
 
     [Theory]
     [MemberData(nameof(Rects))]
-    public void Stereo_splits_the_camera_viewport_into_two_eyes_side_by_side(Vector4 camera, Vector4 left, Vector4 right)
+    public void Each_eye_gets_half_the_screen_with_the_camera_viewport_inside_it(Vector4 camera, Vector4 left, Vector4 right)
     {
         var xr = new XRState { Enabled = true, LoadedDeviceName = "cardboard" };
         var views = new EyeView[2];
