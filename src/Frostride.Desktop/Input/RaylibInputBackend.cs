@@ -14,9 +14,9 @@ namespace Frostride.Desktop;
 /// </summary>
 public sealed class RaylibInputBackend(World world) : IInputBackend
 {
-    static readonly (EKey engine, KeyboardKey raylib)[] Keys = BuildKeys();
+    internal static readonly (EKey engine, KeyboardKey raylib)[] Keys = BuildKeys();
 
-    static readonly (EPad engine, RPad raylib)[] Pads =
+    internal static readonly (EPad engine, RPad raylib)[] Pads =
     [
         (EPad.A, RPad.RightFaceDown), (EPad.B, RPad.RightFaceRight), (EPad.X, RPad.RightFaceLeft), (EPad.Y, RPad.RightFaceUp),
         (EPad.LeftShoulder, RPad.LeftTrigger1), (EPad.RightShoulder, RPad.RightTrigger1),

@@ -6,7 +6,7 @@ namespace Frostride.Engine;
 public readonly record struct UIItem(SceneObject Object, Canvas Canvas, UIRect Rect, int Depth);
 
 /// <summary>What a pointer hit: the object, its canvas, the point on the canvas and in the world.</summary>
-public readonly record struct UIHit(SceneObject Object, Canvas Canvas, Vector2 CanvasPosition, Vector3 WorldPosition, float Distance);
+public readonly record struct UIHit(SceneObject Object, Canvas? Canvas, Vector2 CanvasPosition, Vector3 WorldPosition, float Distance);
 
 /// <summary>
 /// Lays out every canvas, and turns pointers into enter, exit, down, up, click and drag
@@ -327,7 +327,7 @@ public sealed class UISystem : WorldSystem
     {
         var data = _script.Data;
         Fillin(data, o);
-        var hit = new UIHit(o, data.Canvas!, data.CanvasPosition, data.WorldPosition, 0);
+        var hit = new UIHit(o, data.Canvas, data.CanvasPosition, data.WorldPosition, 0);
         bool hadFill = _filling == o;
         if (!hadFill) Process(_script, true, hit, false);
         var down = Send<IPointerDownHandler>(o, static (h, e) => h.OnPointerDown(e), data, bubble: true);
@@ -350,7 +350,7 @@ public sealed class UISystem : WorldSystem
         _filling = o;
         _fillStarted = World.Time.RealtimeSinceStartup;
         Fillin(_script.Data, o);
-        Process(_script, true, new UIHit(o, _script.Data.Canvas!, _script.Data.CanvasPosition, _script.Data.WorldPosition, 0), false);
+        Process(_script, true, new UIHit(o, _script.Data.Canvas, _script.Data.CanvasPosition, _script.Data.WorldPosition, 0), false);
         World.Log.Info($"ui: filling {o.Name}");
         return true;
     }
@@ -419,10 +419,11 @@ public sealed class UISystem : WorldSystem
 
         // Enter and exit every object from the hit up to its canvas, as the chain changes.
         p.Next.Clear();
+        var top = hit?.Canvas?.SceneObject;
         for (var o = hit?.Object; o != null; o = o.Transform.Parent?.SceneObject)
         {
             p.Next.Add(o);
-            if (o == hit!.Value.Canvas.SceneObject) break;
+            if (o == top) break;
         }
         foreach (var o in p.Hovered)
             if (!p.Next.Contains(o)) Send<IPointerExitHandler>(o, static (x, ev) => x.OnPointerExit(ev), e, bubble: false);

@@ -189,3 +189,17 @@ public class PointerTests
         Assert.Equal(1, fill.Filled);
     }
 }
+
+public class ScriptClickOffCanvasTests
+{
+    [Fact]
+    public void A_script_can_click_a_button_that_is_on_no_canvas()
+    {
+        using var host = new HeadlessHost();
+        var b = host.World.CreateObject("Loose").AddComponent<Button>();
+        int n = 0;
+        b.OnClick.AddListener(() => n++);
+        Assert.True(host.World.UI.Click("Loose"));
+        Assert.Equal(1, n);
+    }
+}
