@@ -222,6 +222,19 @@ public sealed class UIRenderer : WorldSystem, IDisposable
                     else Raylib.DrawCircleSector(c, rad, 0, 360, 48, col);
                     break;
                 }
+            case ImageShape.Arrow:
+                {
+                    // Points right; a mirrored object (negative x scale) points left.
+                    bool left = it.Object.Transform.LocalScale.X < 0;
+                    float x0 = r.X, x1 = r.X + r.Width, ym = r.Y + r.Height / 2;
+                    var tip = new Vector2(left ? x0 : x1, ym);
+                    var a = new Vector2(left ? x1 : x0, r.Y);
+                    var b = new Vector2(left ? x1 : x0, r.Y + r.Height);
+                    // raylib wants the corners anticlockwise on screen.
+                    if (left) Raylib.DrawTriangle(tip, b, a, col);
+                    else Raylib.DrawTriangle(tip, a, b, col);
+                    break;
+                }
             case ImageShape.Rounded:
                 if (outline > 0) Raylib.DrawRectangleRoundedLinesEx(r, Math.Clamp(img.Roundness * 2, 0, 1), 8, outline, col);
                 else Raylib.DrawRectangleRounded(r, Math.Clamp(img.Roundness * 2, 0, 1), 8, col);

@@ -9,7 +9,8 @@ public abstract class Graphic : Behaviour
     public bool RaycastTarget { get; set; } = true;
 }
 
-public enum ImageShape { Rectangle, Rounded, Circle }
+/// <summary>What an image draws. An arrow points right, or left when its object's x scale is negative (a mirrored icon).</summary>
+public enum ImageShape { Rectangle, Rounded, Circle, Arrow }
 
 /// <summary>A filled shape; <see cref="FillAmount"/> below 1 fills only that part from the left.</summary>
 public sealed class Image : Graphic

@@ -139,7 +139,9 @@ public sealed class VRDevice : WorldSystem
         if (XR.Enabled) XR.HeadRotation = Pose();
     }
 
-    Quaternion Pose() => EngineMath.Euler(HeadPitch, HeadYaw, HeadRoll);
+    // Pitch first, then roll, then yaw: the order in which the game's attitude formulas read
+    // the three angles back exactly.
+    Quaternion Pose() => Gyroscope.PoseRotation(HeadPitch * EngineMath.Deg2Rad, HeadRoll * EngineMath.Deg2Rad, HeadYaw * EngineMath.Deg2Rad);
 
     static float Wrap(float deg) => deg > 180 ? deg - 360 : deg < -180 ? deg + 360 : deg;
 }

@@ -97,6 +97,23 @@ public class VRDeviceTests
         Assert.False(w.VR.ControllerRecentered);
     }
 
+    [Theory]
+    [InlineData(30f, 15f, 0f)]
+    [InlineData(-60f, -10f, 25f)]
+    [InlineData(170f, 40f, -35f)]
+    public void The_tracked_head_reads_back_as_its_yaw_pitch_and_roll(float yaw, float pitch, float roll)
+    {
+        using var host = new HeadlessHost();
+        UIFixtures.EnableVR(host);
+        host.World.VR.SetHead(yaw, pitch, roll);
+        var q = host.World.XR.HeadRotation;
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        // The attitude formulas the game applies to the head camera's tracked rotation.
+        Assert.Equal(pitch * EngineMath.Deg2Rad, MathF.Atan2(2 * x * w - 2 * y * z, 1 - 2 * x * x - 2 * z * z), 3);
+        Assert.Equal(roll * EngineMath.Deg2Rad, MathF.Asin(2 * x * y + 2 * z * w), 3);
+        Assert.Equal(yaw * EngineMath.Deg2Rad, MathF.Atan2(2 * y * w - 2 * x * z, 1 - 2 * y * y - 2 * z * z), 3);
+    }
+
     [Fact]
     public void Head_tracking_stops_and_resets_when_stereo_is_off()
     {
