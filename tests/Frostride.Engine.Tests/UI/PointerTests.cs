@@ -203,3 +203,72 @@ public class ScriptClickOffCanvasTests
         Assert.Equal(1, n);
     }
 }
+
+public class MousePointerTests
+{
+    [Fact]
+    public void On_the_flat_screen_the_mouse_reaches_world_space_canvases_through_the_camera()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        UIFixtures.Head(w);
+        var (_, slider) = UIFixtures.WorldPanel(w, new Vector3(0, 0, 3));
+        var log = slider.AddComponent<EventLog>();
+        var d = w.Input.Device;
+        d.MousePosition = new Vector2(660, 375); // near the centre: the slider is 0.5 m × 0.2 m at 3 m
+        host.StepFrames(1);
+        d.MouseLeft = true;
+        host.StepFrames(1);
+        d.MouseLeft = false;
+        host.StepFrames(1);
+        d.MousePosition = new Vector2(50, 50);
+        host.StepFrames(1);
+        Assert.Equal(new[] { "enter", "click", "exit" }, log.Events);
+        Assert.All(log.Kinds, k => Assert.Equal(PointerKind.Mouse, k));
+    }
+
+    [Fact]
+    public void Dragging_a_screen_slider_sets_its_value_from_the_pointer()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var canvas = w.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var obj = w.CreateObject("Volume", canvas);
+        obj.AddComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(100, 100), new Vector2(400, 20));
+        var slider = obj.AddComponent<Slider>();
+        var d = w.Input.Device;
+        d.MousePosition = new Vector2(200, 610); // a quarter along, y from the top
+        d.MouseLeft = true;
+        host.StepFrames(1);
+        Assert.Equal(0.25f, slider.Value, 3);
+        d.MousePosition = new Vector2(400, 610);
+        host.StepFrames(1);
+        Assert.Equal(0.75f, slider.Value, 3);
+        slider.Interactable = false;
+        d.MousePosition = new Vector2(450, 610);
+        host.StepFrames(1);
+        Assert.Equal(0.75f, slider.Value, 3);
+    }
+
+    [Fact]
+    public void The_topmost_canvas_takes_the_pointer()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        EventLog Make(string name, int order)
+        {
+            var c = w.CreateObject(name);
+            c.AddComponent<Canvas>().SortingOrder = order;
+            var b = w.CreateObject(name + "Button", c);
+            b.AddComponent<Image>();
+            return b.AddComponent<EventLog>();
+        }
+        var top = Make("Overlay", 5);
+        var below = Make("Menu", 0);
+        w.Input.Device.MousePosition = new Vector2(10, 10);
+        host.StepFrames(1);
+        Assert.Equal(new[] { "enter" }, top.Events);
+        Assert.Empty(below.Events);
+    }
+}
