@@ -18,6 +18,8 @@ public sealed class UIRenderer : WorldSystem, IDisposable
     public override int Order => 200;
 
     FontAtlas? _font;
+    bool _ownFont;
+    string? _fontPath;
     readonly RaylibInputBackend? _devices;
     readonly List<Engine.Camera> _cameras = new();
 
@@ -26,10 +28,22 @@ public sealed class UIRenderer : WorldSystem, IDisposable
 
     public UIRenderer(RaylibInputBackend? devices) => _devices = devices;
 
-    /// <summary>Loads the font; call after the window is open.</summary>
-    public void Load(string? fontPath) => _font = new FontAtlas(fontPath);
+    /// <summary>The font to use when the world offers no shared atlas; it is loaded at the first frame.</summary>
+    public void Load(string? fontPath) => _fontPath = fontPath;
 
-    Font Font => _font?.Font ?? Raylib.GetFontDefault();
+    Font Font
+    {
+        get
+        {
+            // The world's shared atlas (the renderer's, for 3D text too) when there is one.
+            if (_font == null)
+            {
+                _font = World.GetService<FontAtlas>();
+                if (_font == null) { _font = new FontAtlas(_fontPath); _ownFont = true; }
+            }
+            return _font.Font;
+        }
+    }
 
     public override void Render()
     {
@@ -338,5 +352,9 @@ public sealed class UIRenderer : WorldSystem, IDisposable
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
-    public void Dispose() => _font?.Dispose();
+    public void Dispose()
+    {
+        if (_ownFont) _font?.Dispose();
+        _font = null;
+    }
 }

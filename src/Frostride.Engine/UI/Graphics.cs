@@ -23,7 +23,7 @@ public sealed class Image : Graphic
     public float Outline { get; set; }
 }
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>A text in the font of the game, sized in canvas units. Texts let pointers through unless asked.</summary>
 public sealed class Text : Graphic
@@ -32,7 +32,7 @@ public sealed class Text : Graphic
 
     public string Content { get; set; } = "";
     public float FontSize { get; set; } = 28f;
-    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     /// <summary>Break lines at spaces to fit the width.</summary>
     public bool Wrap { get; set; } = true;
     public float LineSpacing { get; set; } = 1.1f;
