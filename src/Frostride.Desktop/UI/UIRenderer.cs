@@ -23,8 +23,8 @@ public sealed class UIRenderer : WorldSystem, IDisposable
     readonly RaylibInputBackend? _devices;
     readonly List<Engine.Camera> _cameras = new();
 
-    /// <summary>Set by a renderer that draws world-space canvases inside its own eye passes.</summary>
-    public bool WorldCanvasesDrawnElsewhere { get; set; }
+    // The frame in which a renderer drew the world-space canvases inside its own passes.
+    int _drawnInPassesFrame = -1;
 
     public UIRenderer(RaylibInputBackend? devices) => _devices = devices;
 
@@ -51,7 +51,7 @@ public sealed class UIRenderer : WorldSystem, IDisposable
         ui.Refresh();
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
 
-        if (!WorldCanvasesDrawnElsewhere && HasWorldCanvas(ui)) DrawWorldCanvases(sw, sh);
+        if (_drawnInPassesFrame != World.Time.FrameCount && HasWorldCanvas(ui)) DrawWorldCanvases(sw, sh);
 
         var ranges = ui.CanvasRanges;
         for (int k = 0; k < ranges.Count; k++)
@@ -137,9 +137,16 @@ public sealed class UIRenderer : WorldSystem, IDisposable
 
     /// <summary>
     /// Draws every world-space canvas with the view and projection already set to engine world
-    /// coordinates (as a renderer's eye pass sets them); for drawing inside another system's passes.
+    /// coordinates, from inside a renderer's view (each eye, before the lens pass), so that
+    /// panels are distorted and hidden like the rest of the world. This frame's own canvas
+    /// pass is then skipped.
     /// </summary>
-    public void DrawWorldCanvasesEngineSpace() => DrawWorldCanvases(Matrix4x4.Identity);
+    public void DrawWorldCanvasesEngineSpace()
+    {
+        if (_drawnInPassesFrame != World.Time.FrameCount) World.UI.Refresh();
+        _drawnInPassesFrame = World.Time.FrameCount;
+        DrawWorldCanvases(Matrix4x4.Identity);
+    }
 
     void DrawWorldCanvases(Matrix4x4 worldToCurrent)
     {
