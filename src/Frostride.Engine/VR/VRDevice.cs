@@ -71,6 +71,7 @@ public sealed class VRDevice : WorldSystem
     {
         var n = Normalise(name) ?? "none";
         XR.LoadedDeviceName = n;
+        if (n == "none") return;
         World.Log.Info($"vr: device loaded: {n}");
         if (n == "daydream") Enabled = true;
     }
