@@ -65,7 +65,15 @@ public static class Program
         world.SetService(options);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; world.Quit(); };
 
-        return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, config);
+        var devices = options.Headless ? null : new RaylibInputBackend(world);
+        var inputError = InputSetup.Apply(world, options, devices);
+        if (inputError != null)
+        {
+            Console.Error.WriteLine($"frostride: {inputError}");
+            return 2;
+        }
+
+        return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, config, devices!);
     }
 
     static ILoggerFactory CreateLogging(string level) => LoggerFactory.Create(b =>
@@ -116,7 +124,7 @@ public static class Program
         return 0;
     }
 
-    static int RunWindowed(World world, LaunchOptions options, GameConfig config)
+    static int RunWindowed(World world, LaunchOptions options, GameConfig config, RaylibInputBackend devices)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -132,6 +140,10 @@ public static class Program
         renderer.Load();
         world.AddSystem(renderer);
         using var audio = DesktopAudio.Start(world, options, config, withDevice: true);
+        var ui = new UIRenderer(devices);
+        ui.Load(config.FontPath);
+        world.AddSystem(ui);
+        world.App.UrlOpener = new XdgOpenUrlOpener();
         StartGame(world);
 
         int frames = 0;
@@ -155,6 +167,7 @@ public static class Program
         }
         finally
         {
+            ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
