@@ -183,7 +183,7 @@ public class GameController : Behaviour
         if (World.GetService<GameController>() == this) World.SetService<GameController>(null);
     }
 
-    bool DeviceHasGyroscope() => false;
+    bool DeviceHasGyroscope() => World.Input.SupportsGyroscope;
 
     void ApplyLighting()
     {

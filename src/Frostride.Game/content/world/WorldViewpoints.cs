@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Frostride.Game;
 
 /// <summary>
@@ -41,8 +43,57 @@ public static class WorldViewpoints
             cam.Transform.Position = vp.Value.Eye;
             cam.Transform.LookAt(vp.Value.Target);
             cam.AddComponent<Camera>(c => { c.FieldOfView = 55; c.FarClip = 1200; });
+            cam.AddComponent<AudioListener>();
+            cam.AddComponent<FreeCamera>();
         });
         world.Log.Info($"viewpoint: {name}");
         return true;
+    }
+}
+
+/// <summary>
+/// A camera to look round the world with: the movement axes (arrows, WASD, the left stick)
+/// fly it, Q and E lower and raise it, Shift hurries, and the mouse dragged with the left
+/// button turns it.
+/// </summary>
+public sealed class FreeCamera : Behaviour
+{
+    public float Speed = 12f;
+    public float TurnDegreesPerPixel = 0.2f;
+    float _yaw, _pitch;
+    Vector2 _lastMouse;
+    bool _dragging;
+
+    protected override void Start()
+    {
+        var e = Transform.EulerAngles;
+        _yaw = e.Y;
+        _pitch = e.X > 180 ? e.X - 360 : e.X;
+    }
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        float dt = World.Time.UnscaledDeltaTime;
+        float fast = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? 4 : 1;
+        float v = input.GetAxis("Vertical"), h = input.GetAxis("Horizontal");
+        float up = (input.GetKey(Key.E) ? 1 : 0) - (input.GetKey(Key.Q) ? 1 : 0);
+        var move = Transform.Forward * v + Transform.Right * h + Vec3.UnitY * up;
+        if (move != Vec3.Zero) Transform.Position += move * Speed * fast * dt;
+
+        var mouse = input.MousePosition;
+        if (input.GetMouseButton(0))
+        {
+            if (_dragging)
+            {
+                var d = mouse - _lastMouse;
+                _yaw += d.X * TurnDegreesPerPixel;
+                _pitch = Math.Clamp(_pitch - d.Y * TurnDegreesPerPixel, -85, 85);
+                Transform.Rotation = EngineMath.Euler(_pitch, _yaw, 0);
+            }
+            _dragging = true;
+        }
+        else _dragging = false;
+        _lastMouse = mouse;
     }
 }
