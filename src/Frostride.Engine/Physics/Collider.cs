@@ -25,7 +25,7 @@ public abstract class Collider : Behaviour
     public float Friction { get; set; } = 0.6f;
 
     /// <summary>The rigid body this collider moves with: the nearest one on its object or above it.</summary>
-    public Rigidbody? AttachedRigidbody => Registered ? Body : SceneObject.GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody => Registered && WasLive ? Body : SceneObject.GetComponentInParent<Rigidbody>();
 
     /// <summary>World-space bounding box (valid while the collider takes part in the simulation).</summary>
     public Vector3 BoundsMin => WMin;

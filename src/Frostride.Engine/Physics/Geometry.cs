@@ -432,29 +432,36 @@ internal static class Geometry
         if (t > 0.05f && t < 0.95f && SphereBox(Vector3.Lerp(a.WP0, a.WP1, t), a.WRadius, box, margin, out pt, out n, out s)) Add(outc, a, box, pt, n, s);
     }
 
-    /// <summary>One sphere against a one-sided triangle.</summary>
-    static bool SphereTriangle(Vector3 p, float r, in Tri tri, float margin, out Vector3 point, out Vector3 normal, out float sep)
+    /// <summary>
+    /// One sphere against a set of one-sided triangles. Face contacts (the centre over the
+    /// triangle) all count; an edge or corner contact only when no face holds the sphere, and
+    /// then only the deepest, so shared inner edges of a flat surface never tilt the push.
+    /// </summary>
+    static void SphereTriangles(Collider a, Collider field, Vector3 p, float r, StructBuffer<Tri> tris, float margin, StructBuffer<Contact> outc)
     {
-        float s = Vector3.Dot(p - tri.A, tri.N);
-        point = default; normal = default; sep = 0;
-        if (s < -2f * r - margin) return false;
-        var q = ClosestOnTriangle(p, tri.A, tri.B, tri.C);
-        var diff = p - q;
-        float dist = diff.Length();
-        if (s > 1e-5f && dist > 1e-6f)
+        bool face = false;
+        int bestEdge = -1; float bestSep = float.PositiveInfinity; Vector3 bestPoint = default, bestNormal = default;
+        for (int i = 0; i < tris.Count; i++)
         {
-            normal = diff / dist;
-            sep = dist - r;
+            ref var tri = ref tris.Items[i];
+            float s = Vector3.Dot(p - tri.A, tri.N);
+            if (s < -2f * r - margin || s - r > margin) continue;
+            var proj = p - tri.N * s;
+            if (ProjectsInside(proj, tri))
+            {
+                face = true;
+                Add(outc, a, field, proj, tri.N, s - r);
+                continue;
+            }
+            if (face || s <= 1e-5f) continue;
+            var q = ClosestOnTriangle(p, tri.A, tri.B, tri.C);
+            var diff = p - q;
+            float dist = diff.Length();
+            if (dist < 1e-6f) continue;
+            float sep = dist - r;
+            if (sep <= margin && sep < bestSep) { bestSep = sep; bestEdge = i; bestPoint = q; bestNormal = diff / dist; }
         }
-        else
-        {
-            // On or behind the plane: only a face contact pushes back out.
-            if (Vector3.DistanceSquared(q, p - tri.N * s) > 1e-6f) return false;
-            normal = tri.N;
-            sep = s - r;
-        }
-        point = q;
-        return sep <= margin;
+        if (!face && bestEdge >= 0) Add(outc, a, field, bestPoint, bestNormal, bestSep);
     }
 
     static void RoundTriangles(Collider a, Collider field, float margin, StructBuffer<Contact> outc, StructBuffer<Tri> tris)
@@ -463,17 +470,22 @@ internal static class Geometry
         var m = new Vector3(margin);
         if (field is HeightfieldCollider hf) hf.GatherTriangles(a.WMin - m, a.WMax + m, tris);
         else ((MeshCollider)field).GatherTriangles(a.WMin - m, a.WMax + m, tris);
-        bool capsule = a.Kind == ShapeKind.Capsule && Vector3.DistanceSquared(a.WP0, a.WP1) > 1e-8f;
+        if (tris.Count == 0) return;
+        SphereTriangles(a, field, a.WP0, a.WRadius, tris, margin, outc);
+        if (a.Kind != ShapeKind.Capsule || Vector3.DistanceSquared(a.WP0, a.WP1) < 1e-8f) return;
+        SphereTriangles(a, field, a.WP1, a.WRadius, tris, margin, outc);
+        // The middle of a capsule lying across a ridge can touch with both ends clear.
+        float bestT = -1, bestD = float.PositiveInfinity;
         for (int i = 0; i < tris.Count; i++)
         {
             ref var tri = ref tris.Items[i];
-            if (SphereTriangle(a.WP0, a.WRadius, tri, margin, out var pt, out var n, out var s)) Add(outc, a, field, pt, n, s);
-            if (!capsule) continue;
-            if (SphereTriangle(a.WP1, a.WRadius, tri, margin, out pt, out n, out s)) Add(outc, a, field, pt, n, s);
             float t = 0.5f;
             for (int k = 0; k < 4; k++) t = SegmentParam(ClosestOnTriangle(Vector3.Lerp(a.WP0, a.WP1, t), tri.A, tri.B, tri.C), a.WP0, a.WP1);
-            if (t > 0.05f && t < 0.95f && SphereTriangle(Vector3.Lerp(a.WP0, a.WP1, t), a.WRadius, tri, margin, out pt, out n, out s)) Add(outc, a, field, pt, n, s);
+            var pt = Vector3.Lerp(a.WP0, a.WP1, t);
+            float d = Vector3.DistanceSquared(pt, ClosestOnTriangle(pt, tri.A, tri.B, tri.C));
+            if (d < bestD) { bestD = d; bestT = t; }
         }
+        if (bestT > 0.05f && bestT < 0.95f) SphereTriangles(a, field, Vector3.Lerp(a.WP0, a.WP1, bestT), a.WRadius, tris, margin, outc);
     }
 
     static void BoxTriangles(Collider box, Collider field, float margin, StructBuffer<Contact> outc, StructBuffer<Tri> tris)

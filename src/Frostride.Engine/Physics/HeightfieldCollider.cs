@@ -137,7 +137,7 @@ public sealed class HeightfieldCollider : Collider
             float best = float.PositiveInfinity; Vector3 bn = default;
             if (Geometry.RayTriangle(o, d, t0, inflate, maxT, out float ta) && ta < best) { best = ta; bn = t0.N; }
             if (Geometry.RayTriangle(o, d, t1, inflate, maxT, out float tb) && tb < best) { best = tb; bn = t1.N; }
-            if (best <= maxT) { t = best; n = bn; return true; }
+            if (!float.IsPositiveInfinity(best) && best <= maxT) { t = best; n = bn; return true; }
         }
         return false;
     }

@@ -169,7 +169,7 @@ public sealed class MeshCollider : Collider
                 if (Geometry.RayTriangle(o, d, _tris[i], inflate, maxT, out float tt) && tt < best) { best = tt; n = _tris[i].N; }
             }
         }
-        if (best > maxT) return false;
+        if (float.IsPositiveInfinity(best) || best > maxT) return false;
         t = best;
         return true;
     }

@@ -119,6 +119,8 @@ public sealed partial class Physics : WorldSystem
         _bodies.Add(b);
         _attachVersion++;
         _needSync = true;
+        // Colliders below it join it at once, so ray casts and AttachedRigidbody agree.
+        foreach (var c in b.SceneObject.GetComponentsInChildren<Collider>()) RefreshCollider(c);
     }
 
     internal void Unregister(Rigidbody b)
