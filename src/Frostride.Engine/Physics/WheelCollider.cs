@@ -62,7 +62,7 @@ public sealed class WheelCollider : Collider
     internal bool Grounded;
     internal WheelHit Hit;
     internal float Compression;        // metres of travel from full extension
-    internal float Travel;             // distance from mount point to the wheel centre
+    internal float Travel = float.NaN; // distance from mount point to the wheel centre (unknown before a step)
     internal float SpinAngle;          // degrees
     internal float Omega;              // rad/s
     internal float LoadImpulse;        // suspension force × step, bounds the tyre's grip
@@ -113,7 +113,7 @@ public sealed class WheelCollider : Collider
     {
         var t = Transform;
         var up = t.Up;
-        float travel = Registered && Body != null ? Travel : _suspensionDistance;
+        float travel = float.IsNaN(Travel) ? _suspensionDistance : Travel;
         position = t.TransformPoint(_center) - up * travel;
         rotation = t.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * EngineMath.Deg2Rad)
             * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle * EngineMath.Deg2Rad);
