@@ -50,6 +50,7 @@ public abstract class Collider : Behaviour
     internal bool Registered;
     internal Rigidbody? Body;
     internal int SeenVersion = int.MinValue;
+    internal int SeenLayer = -1;
     internal int SeenBodyVersion = -1;
     internal int ShapeVersion;
     internal int SeenShapeVersion = -1;

@@ -15,11 +15,13 @@ public sealed class MeshCollider : Collider
     int _meshVersion = -1;
 
     Tri[] _tris = Array.Empty<Tri>();
+    int _triCount;
     int[] _triStamp = Array.Empty<int>();
     int _stamp;
     // Triangles binned in a grid over the XZ bounds (compressed rows).
     int[] _binStart = Array.Empty<int>();
     int[] _binTris = Array.Empty<int>();
+    int[] _binFill = Array.Empty<int>();
     int _bx, _bz;
     float _binSize = 1;
     Vector3 _binOrigin;
@@ -42,7 +44,7 @@ public sealed class MeshCollider : Collider
         ShapeChanged();
     }
 
-    public int TriangleCount => _tris.Length;
+    public int TriangleCount => _triCount;
 
     internal override ShapeKind Kind => ShapeKind.Mesh;
 
@@ -55,7 +57,7 @@ public sealed class MeshCollider : Collider
         _meshVersion = _mesh?.Version ?? 0;
         var m = t.LocalToWorld;
         int count = idx.Length / 3;
-        if (_tris.Length != count) { _tris = new Tri[count]; _triStamp = new int[count]; }
+        if (_tris.Length < count) { _tris = new Tri[count]; _triStamp = new int[count]; }
         var min = new Vector3(float.PositiveInfinity); var max = new Vector3(float.NegativeInfinity);
         int used = 0;
         for (int i = 0; i < count; i++)
@@ -70,7 +72,7 @@ public sealed class MeshCollider : Collider
             min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
             max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
         }
-        if (used != count) Array.Resize(ref _tris, used);
+        _triCount = used;
         if (used == 0) { min = max = t.Position; }
         WMin = min; WMax = max;
         WP0 = WP1 = (min + max) * 0.5f;
@@ -83,22 +85,27 @@ public sealed class MeshCollider : Collider
         var size = WMax - WMin;
         // Roughly a few triangles per bin, at most 128 bins a side.
         float area = MathF.Max(size.X * size.Z, 1e-4f);
-        _binSize = MathF.Max(MathF.Sqrt(area / MathF.Max(1, _tris.Length / 2f)), MathF.Max(size.X, size.Z) / 128f);
+        _binSize = MathF.Max(MathF.Sqrt(area / MathF.Max(1, _triCount / 2f)), MathF.Max(size.X, size.Z) / 128f);
         _binSize = MathF.Max(_binSize, 0.05f);
         _bx = Math.Max(1, (int)MathF.Ceiling(size.X / _binSize));
         _bz = Math.Max(1, (int)MathF.Ceiling(size.Z / _binSize));
         _binOrigin = WMin;
-        var counts = new int[_bx * _bz + 1];
+        // Reuse the arrays when they fit: a mesh on a moving kinematic body is re-binned every step.
+        int bins = _bx * _bz;
+        if (_binStart.Length < bins + 1) _binStart = new int[bins + 1];
+        if (_binFill.Length < bins) _binFill = new int[bins];
+        var counts = _binStart;
+        Array.Clear(counts, 0, bins + 1);
+        Array.Clear(_binFill, 0, bins);
         for (int pass = 0; pass < 2; pass++)
         {
-            int[]? fill = pass == 1 ? new int[_bx * _bz] : null;
+            int[]? fill = pass == 1 ? _binFill : null;
             if (pass == 1)
             {
-                for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
-                _binStart = counts;
-                _binTris = new int[counts[^1]];
+                for (int i = 1; i <= bins; i++) counts[i] += counts[i - 1];
+                if (_binTris.Length < counts[bins]) _binTris = new int[counts[bins]];
             }
-            for (int i = 0; i < _tris.Length; i++)
+            for (int i = 0; i < _triCount; i++)
             {
                 ref var tr = ref _tris[i];
                 BinRange(Vector3.Min(tr.A, Vector3.Min(tr.B, tr.C)), Vector3.Max(tr.A, Vector3.Max(tr.B, tr.C)), out int x0, out int z0, out int x1, out int z1);
@@ -129,7 +136,7 @@ public sealed class MeshCollider : Collider
 
     internal void GatherTriangles(Vector3 min, Vector3 max, StructBuffer<Tri> outTris)
     {
-        if (_tris.Length == 0 || !Geometry.AabbOverlap(min, max, WMin, WMax)) return;
+        if (_triCount == 0 || !Geometry.AabbOverlap(min, max, WMin, WMax)) return;
         int stamp = NextStamp();
         BinRange(min, max, out int x0, out int z0, out int x1, out int z1);
         for (int z = z0; z <= z1; z++)
@@ -151,7 +158,7 @@ public sealed class MeshCollider : Collider
     internal bool RaycastMesh(Vector3 o, Vector3 d, float maxT, float inflate, out float t, out Vector3 n)
     {
         t = 0; n = default;
-        if (_tris.Length == 0) return false;
+        if (_triCount == 0) return false;
         int stamp = NextStamp();
         float tEnd = float.IsFinite(maxT) ? maxT : 1e7f;
         // Walk the bins; a hit counts once the walk has passed its bin.

@@ -18,7 +18,18 @@ public sealed partial class Physics : WorldSystem
     const float PositionCorrection = 0.2f;
     const float TouchTolerance = 0.01f;
 
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    Vector3 _gravity = new(0, -9.81f, 0);
+
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (!EngineMath.IsFinite(value)) { World?.Log.Warning("physics: non-finite Gravity ignored"); return; }
+            _gravity = value;
+            foreach (var b in _bodies) b.WakeUp();
+        }
+    }
     public int SolverIterations { get; set; } = 8;
     /// <summary>Mass-normalised kinetic energy below which a body at rest falls asleep.</summary>
     public float SleepThreshold { get; set; } = 0.005f;
@@ -185,6 +196,13 @@ public sealed partial class Physics : WorldSystem
         int v = t.Version;
         bool moved = v != c.SeenVersion || c.ShapeVersion != c.SeenShapeVersion || c.SourceVersion != c.SeenSourceVersion || !c.WasLive;
         bool reattach = moved || c.SeenBodyVersion != _attachVersion;
+        int layer = c.SceneObject.Layer;
+        if (layer != c.SeenLayer)
+        {
+            // A layer change can take a collider out from under a body (far scenery parked on "Bg").
+            c.SeenLayer = layer;
+            if (c.WasLive) WakeInBox(c.WMin, c.WMax);
+        }
         if (!moved && !reattach) return;
         var oldMin = c.WMin; var oldMax = c.WMax;
         bool was = c.WasLive;

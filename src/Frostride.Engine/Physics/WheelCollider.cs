@@ -70,9 +70,25 @@ public sealed class WheelCollider : Collider
     public Vector3 Center { get => _center; set { if (Geometry.Finite(value, this, nameof(Center))) _center = value; } }
     public float Radius { get => _radius; set { if (Geometry.Finite(value, this, nameof(Radius))) _radius = MathF.Max(0.001f, value); } }
     public float SuspensionDistance { get => _suspensionDistance; set { if (Geometry.Finite(value, this, nameof(SuspensionDistance))) _suspensionDistance = MathF.Max(0, value); } }
-    public JointSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
-    public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
-    public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
+    JointSpring _spring = new(35000f, 4500f, 0.5f);
+    WheelFrictionCurve _forward = WheelFrictionCurve.DefaultForward, _sideways = WheelFrictionCurve.DefaultSideways;
+
+    public JointSpring SuspensionSpring
+    {
+        get => _spring;
+        set
+        {
+            if (!Geometry.Finite(new Vector3(value.Spring, value.Damper, value.TargetPosition), this, nameof(SuspensionSpring))) return;
+            _spring = new JointSpring(MathF.Max(0, value.Spring), MathF.Max(0, value.Damper), Math.Clamp(value.TargetPosition, 0, 1));
+            Body?.WakeUp();
+        }
+    }
+
+    public WheelFrictionCurve ForwardFriction { get => _forward; set { if (FiniteCurve(value, nameof(ForwardFriction))) _forward = value; } }
+    public WheelFrictionCurve SidewaysFriction { get => _sideways; set { if (FiniteCurve(value, nameof(SidewaysFriction))) _sideways = value; } }
+
+    bool FiniteCurve(WheelFrictionCurve c, string what) =>
+        Geometry.Finite(new Vector4(c.ExtremumSlip, c.ExtremumValue, c.AsymptoteSlip, c.AsymptoteValue).Length() + c.Stiffness, this, what);
     /// <summary>Mass of the wheel, kg: only its spin uses it.</summary>
     public float Mass { get => _mass; set { if (Geometry.Finite(value, this, nameof(Mass))) _mass = MathF.Max(0.001f, value); } }
     public float WheelDampingRate { get => _dampingRate; set { if (Geometry.Finite(value, this, nameof(WheelDampingRate))) _dampingRate = MathF.Max(0, value); } }
