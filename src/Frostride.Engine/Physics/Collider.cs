@@ -10,8 +10,6 @@ internal enum ShapeKind : byte { Sphere, Capsule, Box, Heightfield, Mesh, Wheel 
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    static int _nextSerial;
-
     bool _isTrigger;
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
@@ -45,7 +43,8 @@ public abstract class Collider : Behaviour
     // ---- engine side ----
 
     internal abstract ShapeKind Kind { get; }
-    internal readonly int Serial = Interlocked.Increment(ref _nextSerial);
+    /// <summary>Number given by the physics world on first registration; pairs are keyed by it.</summary>
+    internal int Serial;
     internal Physics? Physics;
     internal bool Registered;
     internal Rigidbody? Body;

@@ -50,6 +50,7 @@ public sealed partial class Physics : WorldSystem
     int _gx0 = int.MaxValue, _gz0 = int.MaxValue, _gx1 = int.MinValue, _gz1 = int.MinValue;
     int _queryStamp;
     int _attachVersion;
+    int _nextSerial;
     bool _needSync = true;
     long _lastSyncFrame = -1, _lastSyncStep = -1;
 
@@ -106,6 +107,7 @@ public sealed partial class Physics : WorldSystem
         if (c.Registered) return;
         c.Physics = this;
         c.Registered = true;
+        if (c.Serial == 0) c.Serial = ++_nextSerial;
         c.SeenVersion = int.MinValue;
         if (c is WheelCollider w) _wheels.Add(w);
         else _colliders.Add(c);

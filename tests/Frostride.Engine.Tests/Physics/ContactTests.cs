@@ -165,3 +165,58 @@ public class ContactTests
         Assert.InRange(o.Transform.Position.Y, 0.45f, 0.55f);
     }
 }
+
+public class SleepTests
+{
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("bgLayer")]
+    [InlineData("move")]
+    public void BodyAsleepOnTheGroundFallsWhenTheGroundGoes(string how)
+    {
+        using var f = new PhysicsFixture();
+        var ground = f.GroundBox(0, 10);
+        var o = f.Object("crate", new Vector3(0, 0.5f, 0));
+        o.AddComponent<BoxCollider>();
+        var rb = f.Body(o);
+        f.Seconds(2);
+        Assert.True(rb.IsSleeping());
+        switch (how)
+        {
+            case "disable": ground.Enabled = false; break;
+            case "deactivate": ground.SceneObject.SetActive(false); break;
+            case "destroy": f.World.Destroy(ground.SceneObject); break;
+            case "bgLayer": ground.SceneObject.Layer = Layers.Bg; break;
+            case "move": ground.Transform.Position = new Vector3(50, -0.5f, 0); break;
+        }
+        f.Seconds(1);
+        Assert.True(o.Transform.Position.Y < -1f, $"crate still at {o.Transform.Position}");
+    }
+
+    [Fact]
+    public void BarAsleepOnItsPostsFallsWhenAVehicleHitsIt()
+    {
+        using var f = new PhysicsFixture();
+        f.GroundBox(0);
+        for (int side = -1; side <= 1; side += 2)
+            f.Object("post", new Vector3(side * 1.5f, 0.6f, 0)).AddComponent<BoxCollider>(b => b.Size = new Vector3(0.2f, 1.2f, 0.6f));
+        var bar = f.Object("bar", new Vector3(0, 1.3f, 0));
+        bar.Tag = "bar";
+        bar.AddComponent<CapsuleCollider>(c => { c.Direction = 0; c.Radius = 0.1f; c.Height = 3.4f; });
+        var barBody = f.Body(bar, 5);
+        f.Seconds(2);
+        Assert.True(barBody.IsSleeping());
+        Assert.InRange(bar.Transform.Position.Y, 1.28f, 1.32f);
+
+        var horse = f.Object("horse", new Vector3(0, 1.3f, -5));
+        horse.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 0.6f, 2));
+        var rb = f.Body(horse, 200);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, 6);
+        f.Seconds(2);
+        Assert.False(barBody.IsSleeping() && bar.Transform.Position.Y > 1.2f);
+        Assert.True(bar.Transform.Position.Y < 0.5f, $"bar at {bar.Transform.Position}");
+    }
+}
