@@ -329,8 +329,8 @@ public sealed partial class Physics
             if (bb.Sleeping && Moving(ba)) WakeForContact(bb);
         }
         long key = PairKey(x, y);
-        bool fresh = !_touching.TryGetValue(key, out int last) || last < _step - 1;
-        _touching[key] = _step;
+        bool fresh = !_touching.TryGetValue(key, out var last) || (last.Step < _step - 1 && !SleptThrough(ba, last.Step) && !SleptThrough(bb, last.Step));
+        _touching[key] = new Touch { Step = _step, A = ba, B = bb };
         if (!fresh) return;
         var va = ba != null ? ba.V + Vector3.Cross(ba.W, d.Point - ba.WorldCom) : Vector3.Zero;
         var vb = bb != null ? bb.V + Vector3.Cross(bb.W, d.Point - bb.WorldCom) : Vector3.Zero;
@@ -338,6 +338,10 @@ public sealed partial class Physics
         e.Kind = PhysicsEventKind.CollisionEnter;
         e.A = d.A; e.B = d.B; e.Point = d.Point; e.Normal = d.Normal; e.RelativeVelocity = va - vb;
     }
+
+    /// <summary>The body fell asleep while touching and has only just woken: the contact never ended.</summary>
+    bool SleptThrough(Rigidbody? b, int lastTouch) =>
+        b != null && b.SleepStep > 0 && b.SleepStep <= lastTouch + 1 && b.WakeStep >= _step - 1;
 
     bool Moving(Rigidbody b)
     {
@@ -356,7 +360,11 @@ public sealed partial class Physics
     {
         if ((_step & 63) != 0) return;
         _staleKeys.Clear();
-        foreach (var kv in _touching) if (kv.Value < _step - 1) _staleKeys.Add(kv.Key);
+        foreach (var kv in _touching)
+        {
+            var t = kv.Value;
+            if (t.Step < _step - 1 && !(t.A is { Sleeping: true, Registered: true }) && !(t.B is { Sleeping: true, Registered: true })) _staleKeys.Add(kv.Key);
+        }
         foreach (var k in _staleKeys) _touching.Remove(k);
     }
 

@@ -60,7 +60,7 @@ public sealed partial class Physics : WorldSystem
     readonly StructBuffer<WheelRow> _wheelRows = new();
     readonly StructBuffer<PhysicsEvent> _events = new();
     readonly Dictionary<long, TriggerPair> _triggerPairs = new();
-    readonly Dictionary<long, int> _touching = new();
+    readonly Dictionary<long, Touch> _touching = new();
     readonly List<long> _staleKeys = new();
     int _step;
     float _dt = 0.02f;
@@ -99,6 +99,8 @@ public sealed partial class Physics : WorldSystem
     public int BodyCount => _bodies.Count;
     /// <summary>Contact points solved in the last step.</summary>
     public int LastContactCount { get; private set; }
+
+    internal int StepIndex => _step;
 
     // ---- registration ----
 
@@ -407,6 +409,12 @@ public sealed partial class Physics : WorldSystem
         inertia = Vector3.Max(inertia, new Vector3(1e-4f));
         b.SetMassProperties(com, inertia);
     }
+}
+
+internal struct Touch
+{
+    public int Step;
+    public Rigidbody? A, B;
 }
 
 internal struct TriggerPair

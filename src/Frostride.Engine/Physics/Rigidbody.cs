@@ -56,6 +56,7 @@ public sealed class Rigidbody : Component
     internal bool HasPose;
     internal bool Sleeping;
     internal float SleepTimer;
+    internal int SleepStep, WakeStep;
     internal bool MassDirty = true;
     internal int Depth;
     internal bool MovedThisStep;
@@ -264,8 +265,17 @@ public sealed class Rigidbody : Component
     }
 
     public bool IsSleeping() => Sleeping;
-    public void Sleep() { Sleeping = true; V = W = Vector3.Zero; }
-    public void WakeUp() { Sleeping = false; SleepTimer = 0; }
+    public void Sleep()
+    {
+        if (!Sleeping) SleepStep = Physics?.StepIndex ?? 0;
+        Sleeping = true; V = W = Vector3.Zero;
+    }
+
+    public void WakeUp()
+    {
+        if (Sleeping) WakeStep = Physics?.StepIndex ?? 0;
+        Sleeping = false; SleepTimer = 0;
+    }
 
     // ---- engine side ----
 

@@ -242,3 +242,28 @@ public class TriggerTests
         protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
 }
+
+public class CollisionEnterTests
+{
+    [Fact]
+    public void BodyWokenWhileRestingDoesNotCollideAgainWithWhatItLiesOn()
+    {
+        var log = new List<string>();
+        using var f = new PhysicsFixture();
+        f.GroundBox(0);
+        var crate = f.Object("crate", new Vector3(0, 0.6f, 0));
+        crate.AddComponent<BoxCollider>();
+        var rb = f.Body(crate);
+        crate.AddComponent<ContactJournal>(j => j.Lines = log);
+        f.Seconds(2);
+        Assert.True(rb.IsSleeping());
+        Assert.Equal(new[] { "crate*ground" }, log);
+        rb.AddForce(new Vector3(50, 0, 0));
+        f.Seconds(1);
+        Assert.Equal(new[] { "crate*ground" }, log);
+        // Lifted off and dropped again: a new contact.
+        rb.Velocity = new Vector3(0, 4, 0);
+        f.Seconds(2);
+        Assert.Equal(new[] { "crate*ground", "crate*ground" }, log);
+    }
+}
