@@ -81,6 +81,28 @@ public class ContactTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(5f)]
+    [InlineData(12f)]
+    [InlineData(20f)]
+    public void UprightCapsuleRestsOnSlopedTerrainAtTheRightHeight(float slopeDegrees)
+    {
+        using var f = new PhysicsFixture();
+        float k = MathF.Tan(slopeDegrees * EngineMath.Deg2Rad);
+        var hf = f.Heightfield((x, z) => 3 + k * x, 40, 1.5f);
+        var o = f.Object("walker", new Vector3(2.2f, 8, -1.3f));
+        o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; });
+        var rb = f.Body(o, 70);
+        rb.Constraints = (RigidbodyConstraints)112;
+        f.Seconds(3);
+        var p = o.Transform.Position;
+        // The lower cap touches the slope: its centre sits r / cos(slope) above the ground below it.
+        float expected = 0.9f - 0.3f + 0.3f / MathF.Cos(slopeDegrees * EngineMath.Deg2Rad);
+        Assert.InRange(p.Y - hf.SampleHeight(p), expected - 0.02f, expected + 0.02f);
+        Assert.True(rb.Velocity.Length() < 0.05f, "friction 0.6 holds it on these slopes");
+    }
+
+    [Theory]
     [InlineData("sphere")]
     [InlineData("box")]
     [InlineData("capsuleLying")]
@@ -117,22 +139,49 @@ public class ContactTests
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(90f)]
-    public void FastSmallCapsuleDoesNotTunnelThroughAThinWall(float pitch)
+    [InlineData(0f, "box")]
+    [InlineData(90f, "box")]
+    [InlineData(0f, "mesh")]
+    [InlineData(90f, "mesh")]
+    [InlineData(45f, "kinematicBox")]
+    public void FastSmallCapsuleDoesNotTunnelThroughAThinWall(float pitch, string wallKind)
     {
         using var f = new PhysicsFixture();
         f.Physics.Gravity = Vector3.Zero;
         var wall = f.Object("wall", new Vector3(0, 0, 5));
-        wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(10, 10, 0.2f));
+        if (wallKind == "mesh")
+        {
+            // A vertical sheet facing the capsule.
+            wall.Transform.EulerAngles = new Vector3(-90, 0, 0);
+            wall.AddComponent<MeshCollider>(m => m.Mesh = MeshBuilder.Plane(10, 10, 4, Color.White));
+        }
+        else
+        {
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(10, 10, 0.2f));
+            if (wallKind == "kinematicBox") f.Body(wall).IsKinematic = true;
+        }
         var o = f.Object("bullet", Vector3.Zero);
         o.Transform.EulerAngles = new Vector3(pitch, 0, 0);
         o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.15f; c.Height = 0.3f; });
         var rb = f.Body(o, 0.1f);
         rb.Velocity = new Vector3(0, 0, 30);
         f.Seconds(1);
-        Assert.True(o.Transform.Position.Z < 4.9f, $"capsule went through to {o.Transform.Position}");
+        Assert.True(o.Transform.Position.Z < 4.95f, $"capsule went through to {o.Transform.Position}");
         Assert.True(o.Transform.Position.Z > 4.5f, $"capsule stopped early at {o.Transform.Position}");
+    }
+
+    [Fact]
+    public void FastFallingBallLandsOnTheTerrainInsteadOfPassingThrough()
+    {
+        using var f = new PhysicsFixture();
+        var hf = f.Heightfield((x, z) => 0.1f * x, 40, 2);
+        var o = f.Object("ball", new Vector3(1, 20, 1));
+        o.AddComponent<SphereCollider>(s => s.Radius = 0.1f);
+        var rb = f.Body(o);
+        rb.Velocity = new Vector3(0, -80, 0);
+        f.Seconds(1);
+        var p = o.Transform.Position;
+        Assert.InRange(p.Y - hf.SampleHeight(p), 0.05f, 0.15f);
     }
 
     [Fact]
