@@ -17,10 +17,16 @@ public static class PhysicsBenches
         terrain.AddComponent<HeightfieldCollider>().SetHeights((x, z) => 2f * MathF.Sin(x * 0.02f) * MathF.Cos(z * 0.017f), 800, 800, 4);
         float Ground(float x, float z) => 2f * MathF.Sin(x * 0.02f) * MathF.Cos(z * 0.017f);
 
+        // Each vehicle drives circles in a clearing of its own; the scenery stands around them.
+        var clearings = new List<Vector2>();
+        for (int v = 0; v < 20; v++) clearings.Add(new Vector2((v % 5) * 40 - 80, (v / 5) * 40 - 60));
+
         // Scenery: trees (capsules), rocks (spheres), fences and huts (boxes), a few triggers.
         for (int i = 0; i < 2000; i++)
         {
-            float x = rnd.NextSingle() * 760 - 380, z = rnd.NextSingle() * 760 - 380;
+            float x, z;
+            do { x = rnd.NextSingle() * 760 - 380; z = rnd.NextSingle() * 760 - 380; }
+            while (clearings.Any(c => Vector2.Distance(c, new Vector2(x, z)) < 16));
             var o = world.CreateObject($"scenery{i}");
             o.Transform.Position = new Vector3(x, Ground(x, z) + 1, z);
             o.Transform.EulerAngles = new Vector3(0, rnd.NextSingle() * 360, 0);
@@ -37,7 +43,7 @@ public static class PhysicsBenches
         var wheels = new List<WheelCollider>();
         for (int v = 0; v < 20; v++)
         {
-            float x = (v % 5) * 30 - 60, z = (v / 5) * 30 - 45;
+            float x = clearings[v].X - 6, z = clearings[v].Y;
             var car = world.CreateObject($"vehicle{v}");
             car.Transform.Position = new Vector3(x, Ground(x, z) + 1f, z);
             car.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.2f, 0.5f, 2.6f); b.Center = new Vector3(0, 0.4f, 0); });
@@ -64,9 +70,9 @@ public static class PhysicsBenches
             {
                 var w = wheels[i];
                 int phase = (step / 100 + i / 4) % 4;
-                if (i % 4 >= 2) w.MotorTorque = phase == 3 ? 0 : 120;
-                else w.SteerAngle = phase == 1 ? 15 : phase == 2 ? -15 : 0;
-                w.BrakeTorque = phase == 3 ? 80 : 0;
+                if (i % 4 >= 2) w.MotorTorque = phase == 3 ? 20 : 60;
+                else w.SteerAngle = phase == 1 ? 18 : 14;
+                w.BrakeTorque = phase == 3 ? 30 : 0;
             }
             physics.PhysicsStep(0.02f);
             step++;
@@ -74,12 +80,17 @@ public static class PhysicsBenches
 
         for (int i = 0; i < 300; i++) Drive();
         double ms = Program.TimeMs(Drive, 2000);
+        long events = physics.EventCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
         const int measured = 2000;
         for (int i = 0; i < measured; i++) Drive();
         long perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / measured;
+        events = physics.EventCount - events;
         int awake = bodies.Count(b => !b.IsSleeping());
-        Console.WriteLine($"garbage per step: {perStep} bytes; colliders {physics.ColliderCount}, bodies awake {awake}/{bodies.Count}, contacts {physics.LastContactCount}");
+        int upright = bodies.Count(b => b.Transform.Up.Y > 0.8f);
+        float speed = bodies.Average(b => b.Velocity.Length());
+        Console.WriteLine($"vehicles upright {upright}/{bodies.Count}, mean speed {speed:0.0} m/s");
+        Console.WriteLine($"garbage per step: {perStep} bytes (contact events in the run: {events}); colliders {physics.ColliderCount}, bodies awake {awake}/{bodies.Count}, contacts {physics.LastContactCount}");
         return $"{ms:0.0000} ms";
     }
 }

@@ -5,6 +5,7 @@ namespace Frostride.Engine;
 public sealed partial class Physics
 {
     readonly List<Rigidbody> _writeOrder = new();
+    int _writeOrderVersion = -1;
 
     /// <summary>One fixed step: simulate, write the poses back, then tell behaviours about contacts.</summary>
     public override void PhysicsStep(float dt)
@@ -75,15 +76,11 @@ public sealed partial class Physics
             b.Depth = depth;
         }
         // Children write back before their parents, so a child body ends up moved with its parent.
-        if (_writeOrder.Count != _bodies.Count)
+        if (_writeOrderVersion != _attachVersion)
         {
             _writeOrder.Clear();
             _writeOrder.AddRange(_bodies);
-        }
-        else
-        {
-            for (int i = 0; i < _bodies.Count; i++)
-                if (!_bodies[i].Registered || !_writeOrder.Contains(_bodies[i])) { _writeOrder.Clear(); _writeOrder.AddRange(_bodies); break; }
+            _writeOrderVersion = _attachVersion;
         }
         for (int i = 1; i < _writeOrder.Count; i++)
         {
@@ -673,6 +670,7 @@ public sealed partial class Physics
     void Deliver()
     {
         int count = _events.Count;
+        EventCount += count;
         for (int i = 0; i < count; i++)
         {
             var e = _events.Items[i];

@@ -101,6 +101,8 @@ public sealed partial class Physics : WorldSystem
     public int LastContactCount { get; private set; }
 
     internal int StepIndex => _step;
+    /// <summary>Trigger and collision events delivered since the world began.</summary>
+    public long EventCount { get; private set; }
 
     // ---- registration ----
 
