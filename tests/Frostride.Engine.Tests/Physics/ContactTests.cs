@@ -81,6 +81,35 @@ public class ContactTests
     }
 
     [Theory]
+    [InlineData("box")]
+    [InlineData("heightfield")]
+    [InlineData("mesh")]
+    [InlineData("dynamicBox")]
+    public void CubeDroppedOnACornerTumblesOntoAFace(string ground)
+    {
+        using var f = new PhysicsFixture();
+        if (ground == "dynamicBox")
+        {
+            f.GroundBox(-2);
+            var slab = f.Object("slab", new Vector3(0, -1, 0));
+            slab.AddComponent<BoxCollider>(b => b.Size = new Vector3(6, 2, 6));
+            f.Body(slab, 50);
+        }
+        else Ground(f, ground, 0);
+        var cube = f.Object("cube", new Vector3(0.2f, 2, 0.1f));
+        cube.Transform.EulerAngles = new Vector3(35, 20, 40);
+        cube.AddComponent<BoxCollider>();
+        var rb = f.Body(cube);
+        f.Seconds(5);
+        Assert.InRange(cube.Transform.Position.Y, 0.48f, 0.52f);
+        // Flat on a face: one of its axes points straight up.
+        var t = cube.Transform;
+        float up = MathF.Max(MathF.Abs(t.Up.Y), MathF.Max(MathF.Abs(t.Right.Y), MathF.Abs(t.Forward.Y)));
+        Assert.True(up > 0.999f, $"resting tilted: {t.EulerAngles}");
+        Assert.True(rb.IsSleeping());
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(5f)]
     [InlineData(12f)]

@@ -240,3 +240,32 @@ public class RigidbodyTests
         Assert.Equal(Vector3.Zero, rb.AngularVelocity);
     }
 }
+
+public class MovingPlatformTests
+{
+    [Theory]
+    [InlineData("box")]
+    [InlineData("mesh")]
+    public void CrateRidesOnAMovingKinematicPlatform(string floor)
+    {
+        using var f = new PhysicsFixture();
+        var cabin = f.Object("tramcar", new Vector3(0, 1, 0));
+        if (floor == "mesh") cabin.AddComponent<MeshCollider>(m => m.Mesh = MeshBuilder.Plane(4, 4, 2, Color.White));
+        else cabin.AddComponent<BoxCollider>(b => { b.Size = new Vector3(4, 0.2f, 4); b.Center = new Vector3(0, -0.1f, 0); });
+        f.Body(cabin).IsKinematic = true;
+        var crate = f.Object("crate", new Vector3(0, 1.5f, 0));
+        crate.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.8f, 0.8f, 0.8f));
+        f.Body(crate);
+        f.Seconds(1);
+        for (int i = 0; i < 150; i++)
+        {
+            // 1 m/s, gently enough for friction to carry the crate.
+            cabin.Transform.Position += new Vector3(0.02f, 0, 0);
+            f.Steps(1);
+        }
+        Assert.Equal(3f, cabin.Transform.Position.X, 3);
+        var local = crate.Transform.Position - cabin.Transform.Position;
+        Assert.InRange(local.Y, 0.38f, 0.42f);
+        Assert.True(MathF.Abs(local.X) < 0.3f, $"crate left behind at {local}");
+    }
+}
