@@ -208,7 +208,7 @@ public sealed partial class Physics
             b.TorqueAcc += Vector3.Cross(r, total);
 
             ref var row = ref _wheelRows.Add();
-            row.Wheel = w; row.Body = b; row.Ground = ground is { Simulated: true, IsDynamic: true } ? ground : null;
+            row.Wheel = w; row.Body = b; row.Ground = ground is { Simulated: true } ? ground : null;
             row.R = r; row.RG = ground != null ? h.Point - ground.WorldCom : Vector3.Zero;
             row.Fwd = fwd; row.Side = side;
             row.MaxS = w.SidewaysFriction.Grip * force * dt;
