@@ -327,7 +327,7 @@ public sealed partial class Physics
         }
         long key = PairKey(x, y);
         bool fresh = !_touching.TryGetValue(key, out var last) || (last.Step < _step - 1 && !SleptThrough(ba, last.Step) && !SleptThrough(bb, last.Step));
-        _touching[key] = new Touch { Step = _step, A = ba, B = bb };
+        _touching[key] = new BodyTouch { Step = _step, A = ba, B = bb };
         if (!fresh) return;
         var va = ba != null ? ba.V + Vector3.Cross(ba.W, d.Point - ba.WorldCom) : Vector3.Zero;
         var vb = bb != null ? bb.V + Vector3.Cross(bb.W, d.Point - bb.WorldCom) : Vector3.Zero;

@@ -60,7 +60,7 @@ public sealed partial class Physics : WorldSystem
     readonly StructBuffer<WheelRow> _wheelRows = new();
     readonly StructBuffer<PhysicsEvent> _events = new();
     readonly Dictionary<long, TriggerPair> _triggerPairs = new();
-    readonly Dictionary<long, Touch> _touching = new();
+    readonly Dictionary<long, BodyTouch> _touching = new();
     readonly List<long> _staleKeys = new();
     int _step;
     float _dt = 0.02f;
@@ -413,7 +413,7 @@ public sealed partial class Physics : WorldSystem
     }
 }
 
-internal struct Touch
+internal struct BodyTouch
 {
     public int Step;
     public Rigidbody? A, B;
