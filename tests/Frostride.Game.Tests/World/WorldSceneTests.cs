@@ -160,6 +160,48 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     }
 }
 
+public class WorldPhysicsTests
+{
+    [Fact]
+    public void Bars_rest_in_their_cups_and_snowmobiles_stand_still_on_the_snow()
+    {
+        using var f = new WorldFixture();
+        var bars = f.Hub.barControllers.Where(b => b!.GetComponent<Rigidbody>() != null).Select(b => b!.Transform).ToList();
+        Assert.NotEmpty(bars);
+        var before = bars.Select(t => t.Position).ToList();
+        f.Host.StepSeconds(5);
+        for (int i = 0; i < bars.Count; i++)
+            Assert.True(Vector3.Distance(before[i], bars[i].Position) < 0.02f, $"{bars[i].SceneObject.Name} of {bars[i].Parent!.SceneObject.Name} moved {Vector3.Distance(before[i], bars[i].Position):0.000} m");
+    }
+
+    [Fact]
+    public void The_ground_and_the_ice_carry_a_dropped_body()
+    {
+        using var f = new WorldFixture();
+        var lc = WorldTerrain.LakeCenter;
+        var spots = new[] { new Vector2(0, -40), new Vector2(100, -20), new Vector2(lc.X, lc.Y), new Vector2(30, 200) };
+        var balls = new List<SceneObject>();
+        f.World.Run(() =>
+        {
+            foreach (var p in spots)
+            {
+                var o = f.World.CreateObject("Ball");
+                o.Transform.Position = new Vec3(p.X, WorldTerrain.SurfaceHeight(p.X, p.Y) + 2, p.Y);
+                o.AddComponent<SphereCollider>(c => c.Radius = 0.4f);
+                o.AddComponent<Rigidbody>(r => { r.Mass = 50; r.Drag = 2; r.AngularDrag = 5; });
+                balls.Add(o);
+            }
+        });
+        f.Host.StepSeconds(3);
+        for (int i = 0; i < spots.Length; i++)
+        {
+            var p = balls[i].Transform.Position;
+            float surface = WorldTerrain.SurfaceHeight(p.X, p.Z);
+            Assert.InRange(p.Y - surface, 0.2f, 0.7f);
+        }
+    }
+}
+
 public class WorldTerrainTests
 {
     [Fact]

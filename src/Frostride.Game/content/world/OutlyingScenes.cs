@@ -16,8 +16,13 @@ public static class MountainObjectsScene
         var root = b.Obj("MountainObjects", null, Vec3.Zero);
         var batch = new MeshBatch("MountainSpruces");
         var trees = WorldScene.TreeModels();
+        var trunks = b.Obj("TreeTrunks", root, Vec3.Zero);
         foreach (var (x, z, s, k) in WorldScene.ForestPlacements(WorldLayout.ForestSeed + 1, 260, valleyOnly: false))
-            if (WorldTerrain.Height(x, z) < 150) batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 53 % 360, s * 0.9f);
+        {
+            if (WorldTerrain.Height(x, z) >= 150) continue;
+            batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 53 % 360, s * 0.9f);
+            WorldScene.TreeTrunk(b, trunks, x, z, s * 0.9f);
+        }
 
         // Rocks break through the snow on the steeper flanks.
         var rnd = new Random(WorldLayout.ForestSeed + 2);
@@ -30,17 +35,21 @@ public static class MountainObjectsScene
             float s = 1.2f + (float)rnd.NextDouble() * 3;
             var at = Matrix4x4.CreateScale(s, s * 0.6f, s * 0.8f) * Matrix4x4.CreateRotationY((float)rnd.NextDouble() * 6) * Matrix4x4.CreateRotationX(0.3f) * Matrix4x4.CreateTranslation(WorldTerrain.OnGround(x, z, s * 0.1f));
             batch.Add(rock, at);
+            var solid = b.Obj("Rock", root, WorldTerrain.OnGround(x, z, s * 0.1f));
+            WorldBuild.Solid(solid, new Vec3(s, s * 0.6f, s * 0.8f));
             made++;
         }
         batch.Emit(world, root);
 
         var hut = b.Ground("MountainHut", root, 60, 235, 200);
+        WorldBuild.Solid(hut, new Vec3(6, 5, 5), new Vec3(0, 2, 0));
         b.Visual(hut, "Walls", WorldShapes.Block(new Vector3(6, 3.2f, 5), WorldShapes.Wood), default, default, true);
         b.Visual(hut, "RoofL", WorldShapes.Block(new Vector3(6.6f, 0.35f, 3.4f), WorldShapes.Snow), new Vec3(0, 3.8f, -1.3f), new Vec3(-32, 0, 0), true);
         b.Visual(hut, "RoofR", WorldShapes.Block(new Vector3(6.6f, 0.35f, 3.4f), WorldShapes.Snow), new Vec3(0, 3.8f, 1.3f), new Vec3(32, 0, 0), true);
         b.Visual(hut, "Chimney", WorldShapes.Block(new Vector3(0.6f, 1.6f, 0.6f), WorldShapes.Rock), new Vec3(1.8f, 3.6f, 0.8f), default, true);
 
         var piste = b.Ground("PisteMachine", root, 20, 200, 160, 0.9f);
+        WorldBuild.Solid(piste, new Vec3(4.2f, 3.2f, 5.2f), new Vec3(0, 0.7f, 0.3f));
         b.Visual(piste, "Body", WorldShapes.Block(new Vector3(2.6f, 1.4f, 4.2f), new Color(0.9f, 0.3f, 0.1f)));
         b.Visual(piste, "Cab", WorldShapes.Block(new Vector3(2.2f, 1.3f, 1.8f), new Color(0.7f, 0.85f, 0.95f)), new Vec3(0, 1.4f, 0.5f));
         b.Visual(piste, "TrackL", WorldShapes.Block(new Vector3(0.8f, 0.9f, 4.4f), new Color(0.12f, 0.12f, 0.13f)), new Vec3(-1.5f, -0.9f, 0));
@@ -69,12 +78,12 @@ public static class ExtendedPaddockScene
         {
             float x0 = area.Center.X - area.Size.X / 2 - 3, x1 = area.Center.X + area.Size.X / 2 + 3;
             float z0 = area.Center.Y - area.Size.Y / 2 - 3, z1 = area.Center.Y + area.Size.Y / 2 + 3;
-            WorldScene.FenceLine(batch, new(x0, z0), new(x1, z0));
-            WorldScene.FenceLine(batch, new(x0, z1), new(x1, z1));
-            WorldScene.FenceLine(batch, new(x0, z0), new(x0, z1));
+            WorldScene.FenceLine(b, root, batch, new(x0, z0), new(x1, z0));
+            WorldScene.FenceLine(b, root, batch, new(x0, z1), new(x1, z1));
+            WorldScene.FenceLine(b, root, batch, new(x0, z0), new(x0, z1));
             // The east side is split by the gate.
-            WorldScene.FenceLine(batch, new(x1, z0), new(x1, area.Center.Y - 8));
-            WorldScene.FenceLine(batch, new(x1, area.Center.Y + 8), new(x1, z1));
+            WorldScene.FenceLine(b, root, batch, new(x1, z0), new(x1, area.Center.Y - 8));
+            WorldScene.FenceLine(b, root, batch, new(x1, area.Center.Y + 8), new(x1, z1));
         }
         var bale = WorldShapes.Cylinder(0.7f, 0.7f, 1.2f, 10, new Color(0.85f, 0.72f, 0.35f));
         var baleTop = WorldShapes.Disc(0.72f, 10, WorldShapes.Snow);
@@ -88,11 +97,17 @@ public static class ExtendedPaddockScene
             batch.Add(baleTop, g + new Vec3(0, 1.21f, 0));
         }
         var trees = WorldScene.TreeModels();
+        var trunks = b.Obj("TreeTrunks", root, Vec3.Zero);
         foreach (var (x, z, s, k) in WorldScene.ForestPlacements(WorldLayout.ForestSeed + 4, 400, valleyOnly: true))
-            if (x < -110) batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 41 % 360, s);
+        {
+            if (x >= -110) continue;
+            batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 41 % 360, s);
+            WorldScene.TreeTrunk(b, trunks, x, z, s);
+        }
         batch.Emit(world, root);
 
         var tractor = b.Ground("SnowBlowerTractor", root, -128, 5, 30, 0.9f);
+        WorldBuild.Solid(tractor, new Vec3(2.2f, 2.8f, 4.4f), new Vec3(0, 0.5f, 0.4f));
         b.Visual(tractor, "Body", WorldShapes.Block(new Vector3(1.6f, 1.1f, 3f), new Color(0.2f, 0.55f, 0.2f)));
         b.Visual(tractor, "Cab", WorldShapes.Block(new Vector3(1.5f, 1.3f, 1.3f), new Color(0.7f, 0.85f, 0.95f)), new Vec3(0, 1.1f, -0.6f));
         b.Visual(tractor, "Blower", WorldShapes.Block(new Vector3(2.2f, 0.9f, 0.8f), new Color(0.9f, 0.5f, 0.1f)), new Vec3(0, -0.5f, 1.9f));

@@ -46,8 +46,37 @@ public sealed class WorldBuild
     }
 
     /// <summary>Makes an object a trigger volume: a box of <paramref name="size"/> around <paramref name="center"/> (local).</summary>
-    public static TriggerVolume Volume(SceneObject o, Vec3 size, Vec3 center = default) =>
-        o.AddComponent<TriggerVolume>(t => { t.Size = size; t.Center = center; });
+    public static TriggerVolume Volume(SceneObject o, Vec3 size, Vec3 center = default)
+    {
+        o.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = size; c.Center = center; });
+        return o.AddComponent<TriggerVolume>(t => { t.Size = size; t.Center = center; });
+    }
+
+    /// <summary>A solid box on an object: what riders and walkers bump into.</summary>
+    public static BoxCollider Solid(SceneObject o, Vec3 size, Vec3 center = default) =>
+        o.AddComponent<BoxCollider>(c => { c.Size = size; c.Center = center; });
+
+    /// <summary>An invisible solid box standing on the ground at a world position.</summary>
+    public SceneObject Barrier(string name, SceneObject? parent, float x, float z, Vec3 size, float yaw = 0)
+    {
+        var o = Obj(name, parent, WorldTerrain.OnGround(x, z, -0.3f), yaw);
+        Solid(o, size + new Vec3(0, 0.3f, 0), new Vec3(0, (size.Y + 0.3f) / 2, 0));
+        return o;
+    }
+
+    /// <summary>A solid wall along the ground from one point to another (fences, boards), as one box.</summary>
+    public SceneObject Wall(string name, SceneObject? parent, Vector2 from, Vector2 to, float height, float thickness = 0.3f)
+    {
+        var mid = (from + to) / 2;
+        var d = to - from;
+        float yaw = MathF.Atan2(d.X, d.Y) * 180 / MathF.PI;
+        float lo = MathF.Min(WorldTerrain.Height(from.X, from.Y), MathF.Min(WorldTerrain.Height(to.X, to.Y), WorldTerrain.Height(mid.X, mid.Y)));
+        float hi = MathF.Max(WorldTerrain.Height(from.X, from.Y), MathF.Max(WorldTerrain.Height(to.X, to.Y), WorldTerrain.Height(mid.X, mid.Y)));
+        var o = Obj(name, parent, new Vec3(mid.X, lo - 0.3f, mid.Y), yaw);
+        float h = hi - lo + 0.3f + height;
+        Solid(o, new Vec3(thickness, h, d.Length()), new Vec3(0, h / 2, 0));
+        return o;
+    }
 
     /// <summary>A trigger on the ground at (x, z), <paramref name="size"/> high.</summary>
     public SceneObject GroundTrigger(string name, SceneObject? parent, float x, float z, Vec3 size, float yaw = 0, string? tag = null) =>

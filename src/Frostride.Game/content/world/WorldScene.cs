@@ -54,6 +54,8 @@ public static class WorldScene
     {
         // The ground in patches, so a camera only draws the ones it sees.
         var terrain = b.Obj("Terrain", null, Vec3.Zero, tag: Constants.ground);
+        // One heightfield on the same grid as the drawn patches; the lake's ice is its top there.
+        terrain.AddComponent<HeightfieldCollider>(h => h.SetHeights(WorldTerrain.SurfaceHeight, WorldTerrain.Size, WorldTerrain.Size, WorldTerrain.Size / TerrainCells));
         float patch = WorldTerrain.Size / TerrainPatches;
         int cells = TerrainCells / TerrainPatches;
         for (int pz = 0; pz < TerrainPatches; pz++)
@@ -75,6 +77,7 @@ public static class WorldScene
 
         // On the ice: a fishing hut with its holes, a jetty by the station, rocks on the shore.
         var hut = b.Obj("FishingHut", lake, new Vec3(lc.X + 8, WorldTerrain.LakeLevel, lc.Y + 6), 30);
+        WorldBuild.Solid(hut, new Vec3(2.6f, 3.1f, 2.2f), new Vec3(0, 1.55f, 0));
         b.Visual(hut, "HutBody", WorldShapes.House(2.6f, 2.2f, 2f, 1.1f, new Color(0.2f, 0.45f, 0.7f), WorldShapes.DarkWood, Color.White), isStatic: true);
         var lakeProps = new MeshBatch("LakeProps");
         var hole = WorldShapes.Disc(0.35f, 10, new Color(0.12f, 0.25f, 0.38f));
@@ -128,11 +131,13 @@ public static class WorldScene
         // The barn west of the row, its doors facing the yard; the lodge across from it.
         var barn = b.Ground("Barn", home, -27, -40, -90);
         b.Visual(barn, "BarnBody", WorldShapes.House(14, 10, 4.6f, 3.2f, WorldShapes.BarnRed, new Color(0.3f, 0.12f, 0.1f), Color.White), isStatic: true);
+        WorldBuild.Solid(barn, new Vec3(14, 7.8f, 10), new Vec3(0, 3.9f, 0));
         b.Visual(barn, "BarnDoor", WorldShapes.Block(new Vector3(4, 3.6f, 0.2f), WorldShapes.DarkWood), new Vec3(0, 0, -5.05f), isStatic: true);
         b.Visual(barn, "BarnDoorCross", WorldShapes.Block(new Vector3(4.2f, 0.25f, 0.25f), Color.White), new Vec3(0, 1.7f, -5.15f), new Vec3(0, 0, 40), true);
         b.Visual(barn, "BarnLoft", WorldShapes.Block(new Vector3(1.6f, 1.2f, 0.2f), WorldShapes.DarkWood), new Vec3(0, 5.1f, -5.05f), isStatic: true);
         var lodge = b.Ground("Lodge", home, 26, -54, 145);
         b.Visual(lodge, "LodgeBody", WorldShapes.House(11, 8, 3.4f, 2.8f, WorldShapes.Wood, WorldShapes.DarkWood, WorldShapes.DarkWood), isStatic: true);
+        WorldBuild.Solid(lodge, new Vec3(11, 6.2f, 8), new Vec3(0, 3.1f, 0));
         var lit = new Color(1f, 0.86f, 0.5f);
         foreach (float x in new[] { -3.5f, 0f, 3.5f })
             b.Visual(lodge, "Window", WorldShapes.Block(new Vector3(1.2f, 1f, 0.12f), lit), new Vec3(x, 1.3f, -4.02f), isStatic: true);
@@ -175,10 +180,10 @@ public static class WorldScene
 
         // A low fence round the home yard, open to the north and the south.
         var fence = new MeshBatch("HomeFence");
-        FenceLine(fence, new Vector2(-35, -62), new Vector2(-35, -10));
-        FenceLine(fence, new Vector2(35, -62), new Vector2(35, -10));
-        FenceLine(fence, new Vector2(-35, -62), new Vector2(-8, -62));
-        FenceLine(fence, new Vector2(8, -62), new Vector2(35, -62));
+        FenceLine(b, home, fence, new Vector2(-35, -62), new Vector2(-35, -10));
+        FenceLine(b, home, fence, new Vector2(35, -62), new Vector2(35, -10));
+        FenceLine(b, home, fence, new Vector2(-35, -62), new Vector2(-8, -62));
+        FenceLine(b, home, fence, new Vector2(8, -62), new Vector2(35, -62));
         fence.Emit(b.World, home);
 
         // The board with the player's points, beside the spawn point.
@@ -207,6 +212,7 @@ public static class WorldScene
         b.Visual(body, "SkiR", WorldShapes.Block(new Vector3(0.18f, 0.08f, 1.6f), new Color(0.15f, 0.15f, 0.17f)), new Vec3(0.5f, -0.33f, 0.7f));
         b.Visual(body, "Track", WorldShapes.Block(new Vector3(0.7f, 0.35f, 1.4f), new Color(0.1f, 0.1f, 0.1f)), new Vec3(0, -0.33f, -0.6f));
         body.AddComponent<HorsePlayerController>();
+        WorldBuild.Solid(body, new Vec3(1.1f, 1f, 2.6f), new Vec3(0, 0.2f, 0.1f));
 
         var controller = b.World.CreateObject("HorseController", body);
         var trigger = b.World.CreateObject("EnterHorseTrigger", body);
@@ -262,6 +268,12 @@ public static class WorldScene
                 boards.Add(stripe, g + new Vec3(0, 0.75f, 0), yaw);
             }
         }
+        b.Wall("BoardsSouth", arena, new(cx - hx, cz - hz), new(cx + hx, cz - hz), 1.1f);
+        b.Wall("BoardsNorth", arena, new(cx - hx, cz + hz), new(cx + hx, cz + hz), 1.1f);
+        b.Wall("BoardsEast", arena, new(cx + hx, cz - hz), new(cx + hx, cz + hz), 1.1f);
+        b.Wall("BoardsWestSouth", arena, new(cx - hx, cz - hz), new(cx - hx, cz - 16), 1.1f);
+        b.Wall("BoardsWestMiddle", arena, new(cx - hx, cz - 8), new(cx - hx, cz + 8), 1.1f);
+        b.Wall("BoardsWestNorth", arena, new(cx - hx, cz + 16), new(cx - hx, cz + hz), 1.1f);
         BoardLine(new(cx - hx, cz - hz), new(cx + hx, cz - hz));
         BoardLine(new(cx - hx, cz + hz), new(cx + hx, cz + hz));
         BoardLine(new(cx + hx, cz - hz), new(cx + hx, cz + hz));
@@ -306,6 +318,7 @@ public static class WorldScene
     static void BuildStand(WorldBuild b, SceneObject parent, string name, float x, float z, float yaw, spectatorController group)
     {
         var stand = b.Ground(name, parent, x, z, yaw);
+        WorldBuild.Solid(stand, new Vec3(40, 2.4f, 6.4f), new Vec3(0, 1.2f, -2.4f));
         for (int step = 0; step < 4; step++)
             b.Visual(stand, "Step" + step, WorldShapes.Block(new Vector3(40, 0.6f + step * 0.6f, 1.6f), step % 2 == 0 ? WorldShapes.Wood : WorldShapes.DarkWood), new Vec3(0, 0, -step * 1.6f), isStatic: true);
         b.Visual(stand, "Roof", WorldShapes.Block(new Vector3(41, 0.3f, 7.5f), WorldShapes.Snow), new Vec3(0, 5.2f, -2.4f), isStatic: true);
@@ -353,6 +366,10 @@ public static class WorldScene
             var standColor = number == 0 ? new Color(0.1f, 0.35f, 0.8f) : new Color(0.8f, 0.15f, 0.15f);
             b.Visual(hinder, "StandL", WorldShapes.Block(new Vector3(0.25f, 1.5f, 0.25f), standColor), new Vec3(-1.9f, 0, 0));
             b.Visual(hinder, "StandR", WorldShapes.Block(new Vector3(0.25f, 1.5f, 0.25f), standColor), new Vec3(1.9f, 0, 0));
+            WorldBuild.Solid(hinder, new Vec3(0.25f, 1.5f, 0.25f), new Vec3(-1.9f, 0.75f, 0));
+            var standR = b.World.CreateObject("StandRCollider", hinder);
+            standR.Transform.LocalPosition = new Vec3(1.9f, 0, 0);
+            WorldBuild.Solid(standR, new Vec3(0.25f, 1.5f, 0.25f), new Vec3(0, 0.75f, 0));
             var invisible = b.World.CreateObject("InvisibleHinderCollider", hinder);
             invisible.Transform.LocalPosition = new Vec3(0, 0, 0);
             WorldBuild.Volume(invisible, new Vec3(3.6f, 1.4f, 0.6f), new Vec3(0, 0.7f, 0));
@@ -436,6 +453,15 @@ public static class WorldScene
         bar.Transform.LocalPosition = new Vec3(0, height, 0);
         b.Visual(bar, "Pole", StripedBar(), default);
         WorldBuild.Volume(bar, new Vec3(3.6f, 0.16f, 0.16f));
+        // The bar lies loose in two cups on the stands' inner faces, so a rider knocks it off.
+        WorldBuild.Solid(bar, new Vec3(3.5f, 0.12f, 0.12f));
+        bar.AddComponent<Rigidbody>(r => { r.Mass = 4; r.AngularDrag = 0.5f; });
+        foreach (int side in new[] { -1, 1 })
+        {
+            var cup = b.World.CreateObject("BarCup", hinder);
+            cup.Transform.LocalPosition = new Vec3(side * 1.68f, height - 0.08f, 0);
+            WorldBuild.Solid(cup, new Vec3(0.16f, 0.04f, 0.22f));
+        }
         var bc = bar.AddComponent<BarController>();
         bc.theBar = bar; bc.isTopBar = top; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count; bc.hinderID = hc.hinderID;
         w.bars.Add(bc);
@@ -550,8 +576,8 @@ public static class WorldScene
         var menuBoard = b.Ground("RaceVRMenu", track, rs.Center.X, rs.Center.Y + rs.Size.Y / 2, 180, 0.5f);
         b.Visual(menuBoard, "Board", WorldShapes.Block(new Vector3(3, 1.6f, 0.1f), new Color(0.1f, 0.2f, 0.45f)), new Vec3(0, 0.6f, 0));
         rc.raceVRMenu = menuBoard;
-        rc.raceVRMenuStopCollider = b.GroundTrigger("RaceVRMenuStopCollider", track, rs.Center.X, rs.Center.Y + rs.Size.Y / 2 - 2, new Vec3(4, 2, 0.5f));
-        rc.vrMenuSingleDirectionColliderStripe = b.GroundTrigger("SingleDirectionStripe", track, rs.Center.X, rs.Center.Y - rs.Size.Y / 2, new Vec3(rs.Size.X, 2, 0.4f));
+        rc.raceVRMenuStopCollider = b.Barrier("RaceVRMenuStopCollider", track, rs.Center.X, rs.Center.Y + rs.Size.Y / 2 - 2, new Vec3(4, 2, 0.5f));
+        rc.vrMenuSingleDirectionColliderStripe = b.Barrier("SingleDirectionStripe", track, rs.Center.X, rs.Center.Y - rs.Size.Y / 2, new Vec3(rs.Size.X, 2, 0.4f));
         rc.startRaceCanvas3D = b.Obj("StartRaceCanvas3D", track, menuBoard.Transform.Position);
         rc.startRaceCanvas3D.SetActive(false);
         for (int g = 0; g < 3; g++)
@@ -694,6 +720,9 @@ public static class WorldScene
             b.Visual(cabin, "Cabin", WorldShapes.Block(new Vector3(2.2f, 2.2f, 2.6f), new Color(0.85f, 0.12f, 0.1f)), default);
             b.Visual(cabin, "Windows", WorldShapes.Block(new Vector3(2.25f, 0.8f, 2.2f), new Color(0.7f, 0.85f, 0.95f)), new Vec3(0, 1.1f, 0));
             b.Visual(cabin, "CabinRoof", WorldShapes.Block(new Vector3(2.4f, 0.2f, 2.8f), WorldShapes.Snow), new Vec3(0, 2.2f, 0));
+            // The cabin is carried along its line: a kinematic body with a floor to stand on.
+            cabin.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            WorldBuild.Solid(cabin, new Vec3(2.2f, 0.2f, 2.6f), new Vec3(0, 0.1f, 0));
             var ride = b.World.CreateObject("TramCarTrigger", cabin);
             ride.Tag = "tramcarTrigger";
             WorldBuild.Volume(ride, new Vec3(2, 2, 2.4f), new Vec3(0, 1, 0));
@@ -709,6 +738,8 @@ public static class WorldScene
         var st = b.Obj(name, parent, new Vec3(top.X, gy, top.Z), yaw);
         b.Visual(st, "Platform", WorldShapes.Block(new Vector3(9, 0.8f, 8), new Color(0.6f, 0.6f, 0.62f)), default, default, true);
         b.Visual(st, "Hall", WorldShapes.Block(new Vector3(8, 5.5f, 3), WorldShapes.Wood), new Vec3(0, 0.8f, -3), default, true);
+        WorldBuild.Solid(st, new Vec3(9, 1.1f, 8), new Vec3(0, 0.25f, 0));
+        WorldBuild.Solid(st, new Vec3(8, 5.5f, 3), new Vec3(0, 3.55f, -3));
         b.Visual(st, "Roof", WorldShapes.Block(new Vector3(10, 0.5f, 9), WorldShapes.Snow), new Vec3(0, 8.5f, 0), default, true);
         foreach (float x in new[] { -4.5f, 4.5f })
             foreach (float z in new[] { -4f, 4f })
@@ -764,7 +795,7 @@ public static class WorldScene
         b.GroundTrigger("ExitHorseTrigger1", zones, rowMid, row.Y + 10, new Vec3(rowLen, 3, 1), 0, "TriggerExitHorse").AddComponent<ExitHorseTriggerController>();
         b.GroundTrigger("ExitHorseTrigger2", zones, rowMid, row.Y + 4, new Vec3(rowLen, 3, 1), 0, "TriggerExitHorse").AddComponent<ExitHorseTriggerController>();
         b.GroundTrigger("ExitHorseTrigger3", zones, rowMid, row.Y - 2, new Vec3(rowLen, 3, 3), 0, "TriggerExitHorse").AddComponent<ExitHorseTriggerController>();
-        w.exitStop = b.GroundTrigger("ExitHorseInvisibleStop", zones, rowMid, row.Y + 1, new Vec3(rowLen, 2, 0.5f));
+        w.exitStop = b.Barrier("ExitHorseInvisibleStop", zones, rowMid, row.Y + 1, new Vec3(rowLen, 2, 0.5f));
         w.exitStop.SetActive(false);
 
         // Camera zones: inside the barn and the stations the floating camera would clip the roof.
@@ -792,9 +823,20 @@ public static class WorldScene
         var forest = b.Obj("Forest", null, Vec3.Zero);
         var batch = new TiledBatch("Spruces", 100);
         var trees = TreeModels();
+        var trunks = b.Obj("TreeTrunks", forest, Vec3.Zero);
         foreach (var (x, z, s, k) in ForestPlacements(WorldLayout.ForestSeed, 700, valleyOnly: true))
+        {
             batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 37 % 360, s);
+            TreeTrunk(b, trunks, x, z, s);
+        }
         batch.Emit(b.World, forest);
+    }
+
+    /// <summary>The solid part of a tree: its trunk, thick enough that a snowmobile stops at it.</summary>
+    internal static void TreeTrunk(WorldBuild b, SceneObject parent, float x, float z, float scale)
+    {
+        var o = b.Obj("Trunk", parent, WorldTerrain.OnGround(x, z, -0.3f));
+        o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f * scale; c.Height = 3.5f * scale; c.Center = new Vec3(0, 1.75f * scale, 0); });
     }
 
     internal static Mesh[] TreeModels() => new[] { WorldShapes.Spruce(7, 0), WorldShapes.Spruce(9, 1), WorldShapes.Spruce(6, 2), WorldShapes.Spruce(11, 3) };
@@ -882,8 +924,9 @@ public static class WorldScene
     static Mesh? _post, _rail;
 
     /// <summary>A post-and-two-rails fence from one point to another, into a batch.</summary>
-    internal static void FenceLine(MeshBatch batch, Vector2 from, Vector2 to)
+    internal static void FenceLine(WorldBuild b, SceneObject parent, MeshBatch batch, Vector2 from, Vector2 to)
     {
+        b.Wall("FenceCollider", parent, from, to, 1.2f, 0.2f);
         _post ??= WorldShapes.Block(new Vector3(0.16f, 1.2f, 0.16f), WorldShapes.Wood);
         _rail ??= WorldShapes.Block(new Vector3(0.08f, 0.12f, 2.5f), WorldShapes.Wood);
         var d = to - from; float len = d.Length(); var dir = d / len;

@@ -40,6 +40,13 @@ public static class WorldTerrain
         return h;
     }
 
+    /// <summary>What wheels and feet stand on: the ground, and the ice over the lake.</summary>
+    public static float SurfaceHeight(float x, float z)
+    {
+        float h = Height(x, z);
+        return Vector2.Distance(new Vector2(x, z), LakeCenter) < LakeRadius + 1 ? MathF.Max(h, LakeLevel) : h;
+    }
+
     /// <summary>The ground before pads and the lake are pressed in.</summary>
     public static float Natural(float x, float z)
     {
