@@ -23,6 +23,13 @@ public static class Program
             return 0;
         }
 
+        if (options.Viewer == "list")
+        {
+            foreach (var name in ModelCatalog.Names) Console.WriteLine(name);
+            Console.WriteLine(ShowcaseScene.Name);
+            return 0;
+        }
+
         using var loggerFactory = CreateLogging(options.LogLevel);
         var log = loggerFactory.CreateLogger("Frostride");
 
@@ -68,7 +75,16 @@ public static class Program
         if (o.LanAddress != null) config.Discovery.BroadcastAddress = o.LanAddress;
     }
 
-    static void StartGame(World world) => GameStartup.Start(world);
+    static void StartGame(World world)
+    {
+        var viewer = world.GetService<LaunchOptions>()?.Viewer;
+        if (viewer != null)
+        {
+            if (!ViewerScene.Start(world, viewer)) world.Quit();
+            return;
+        }
+        GameStartup.Start(world);
+    }
 
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>
     static int RunHeadless(World world, LaunchOptions options)
@@ -103,9 +119,11 @@ public static class Program
         }
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var renderer = new BasicRenderer();
-        renderer.Load();
+        var renderer = new WorldRenderer();
+        renderer.Load(config.FontPath);
         world.AddSystem(renderer);
+        // 3D text and the UI share one font atlas.
+        world.SetService(renderer.Font);
         StartGame(world);
 
         int frames = 0;

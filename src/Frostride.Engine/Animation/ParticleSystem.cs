@@ -74,6 +74,8 @@ public class ParticleSystem : Behaviour
     public Color ColorOverLifetimeEnd { get; set; } = new(1, 1, 1, 0);
     public float SizeOverLifetimeStart { get; set; } = 1f;
     public float SizeOverLifetimeEnd { get; set; } = 1f;
+    /// <summary>Soft round billboards; off draws hard squares (confetti).</summary>
+    public bool Round { get; set; } = true;
     /// <summary>Drawn adding light (sparkles, fireworks) instead of blending over.</summary>
     public bool Additive { get; set; }
 
