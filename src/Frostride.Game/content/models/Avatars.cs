@@ -202,8 +202,8 @@ public static class Avatars
         {
             // Hands on hips, weight from foot to foot.
             Breathe(p, 0.5f);
-            p.Rotate("LeftUpperArm", 0, 0, -45); p.Rotate("RightUpperArm", 0, 0, 45);
-            p.Rotate("LeftLowerArm", -95, 40, 0); p.Rotate("RightLowerArm", -95, -40, 0);
+            p.Rotate("LeftUpperArm", 10, 0, -40); p.Rotate("RightUpperArm", 10, 0, 40);
+            p.Rotate("LeftLowerArm", -20, 0, 95); p.Rotate("RightLowerArm", -20, 0, -95);
             p.Rotate("Hips", 0, 0, 3 * p.Wave());
         }));
         c.AddState("Base Layer.JUMP01", new ProceduralClip("Jump01", 0.7f, true, p =>
@@ -218,22 +218,24 @@ public static class Avatars
         {
             // Arms folded, looking on.
             Breathe(p, 0.6f);
-            p.Rotate("LeftUpperArm", -35, 0, -18); p.Rotate("RightUpperArm", -35, 0, 18);
-            p.Rotate("LeftLowerArm", -100, -55, 0); p.Rotate("RightLowerArm", -100, 55, 0);
+            p.Rotate("LeftUpperArm", -25, 0, -8); p.Rotate("RightUpperArm", -25, 0, 8);
+            p.Rotate("LeftLowerArm", -75, 62, 0); p.Rotate("RightLowerArm", -75, -62, 0);
         }));
         var sit = c.AddState("Base Layer.SitJump", new ProceduralClip("SitJump", 1f, false, p =>
         {
-            // 0 sits on the bench, 0.5 sits up, 1 stands with arms raised.
+            // 0 slumps on the bench, ~0.6 sits up with hands on the knees, 1 stands with arms raised.
             float h = p.Phase;
-            float stand = Ease((h - 0.55f) / 0.45f);
+            float stand = Ease((h - 0.72f) / 0.28f);
             float sitK = 1 - stand;
             p.Move("Hips", new Vec3(0, -0.45f * sitK, -0.05f * sitK));
             p.Rotate("LeftUpperLeg", -85 * sitK, 0, -6); p.Rotate("RightUpperLeg", -85 * sitK, 0, 6);
             p.Rotate("LeftLowerLeg", 85 * sitK, 0, 0); p.Rotate("RightLowerLeg", 85 * sitK, 0, 0);
-            p.Rotate("Spine", 10 * (1 - h), 0, 0);
-            float arms = Ease((h - 0.35f) / 0.65f);
+            p.Rotate("Spine", 18 * (1 - Ease(h / 0.6f)), 0, 0);
+            float arms = Ease((h - 0.62f) / 0.38f);
+            float rest = 1 - arms;
+            p.Rotate("LeftUpperArm", -40 * rest, 0, -4); p.Rotate("RightUpperArm", -40 * rest, 0, 4);
+            p.Rotate("LeftLowerArm", -35 * rest, 0, 0); p.Rotate("RightLowerArm", -35 * rest, 0, 0);
             ArmsUp(p, arms, 0);
-            if (arms < 1) { p.Rotate("LeftUpperArm", -30 * (1 - arms), 0, 0); p.Rotate("RightUpperArm", -30 * (1 - arms), 0, 0); }
         }));
         sit.TimeParameter = "SitJump";
         c.AddState("Base Layer.HumanoidCrouchIdle", new ProceduralClip("CrouchIdle", 3f, true, p =>

@@ -130,17 +130,17 @@ public static class Humanoid
         {
             case HairStyle.Bun:
                 // Hair cap over the top and back, a fringe, and a bun on the crown.
-                m.AddSphere(new Vec3(0, 0.135f, -0.012f), new Vec3(0.116f, 0.12f, 0.118f), o.Hair, 8, 6);
-                m.AddBox(new Vec3(0, 0.215f, 0.07f), new Vec3(0.2f, 0.05f, 0.06f), o.Hair, new Vec3(-20, 0, 0));
+                m.AddSphere(new Vec3(0, 0.14f, -0.03f), new Vec3(0.115f, 0.118f, 0.11f), o.Hair, 8, 6);
+                m.AddBox(new Vec3(0, 0.215f, 0.06f), new Vec3(0.19f, 0.045f, 0.07f), o.Hair, new Vec3(-25, 0, 0));
                 m.AddSphere(new Vec3(0, 0.28f, -0.05f), new Vec3(0.075f, 0.07f, 0.075f), o.Hair, 7, 5);
                 m.AddTorus(new Vec3(0, 0.235f, -0.04f), 0.05f, 0.014f, o.HatTrim.A > 0 ? o.HatTrim : Palette.Red, 10, 4, new Vec3(-20, 0, 0));
                 break;
             case HairStyle.Ponytail:
-                m.AddSphere(new Vec3(0, 0.135f, -0.012f), new Vec3(0.116f, 0.12f, 0.118f), o.Hair, 8, 6);
+                m.AddSphere(new Vec3(0, 0.14f, -0.03f), new Vec3(0.115f, 0.118f, 0.11f), o.Hair, 8, 6);
                 m.AddTube(new Vec3(0, 0.18f, -0.11f), new Vec3(0, 0.0f, -0.16f), 0.035f, o.Hair, 6, 0.015f);
                 break;
             case HairStyle.Short:
-                m.AddSphere(new Vec3(0, 0.145f, -0.015f), new Vec3(0.113f, 0.11f, 0.115f), o.Hair, 8, 6);
+                m.AddSphere(new Vec3(0, 0.15f, -0.03f), new Vec3(0.113f, 0.108f, 0.108f), o.Hair, 8, 6);
                 break;
             case HairStyle.Beanie:
                 // Knitted hat pulled over the ears: a rolled brim, a dome and a pompom.

@@ -9,6 +9,12 @@ public static class ModelCatalog
     {
         Avatars.Avatar1, Avatars.Avatar2,
         Avatars.SpectatorJumping, Avatars.SpectatorSeated, Avatars.SpectatorCrouching,
+        Snowmobile.Template,
+        Scenery.Spruce, Scenery.Fence, Scenery.Stand, Scenery.Barn, Scenery.ArenaBoards,
+        Scenery.HinderBars, Scenery.HinderWater, Scenery.RaceGantry,
+        CableCar.Cabin, CableCar.Pole, CableCar.ValleyStation, CableCar.SummitStation,
+        Scenery.PickupCoin, Scenery.PickupGem, Scenery.PickupStar, Scenery.PickupGift, Scenery.BonusRing,
+        Machines.SnowBlowerTractor, Machines.PisteMachine,
     };
 
     public static Template? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase));

@@ -64,11 +64,14 @@ public static class ViewerScene
 
         var b = BoundsOf(model);
         if (b.IsEmpty) b = new Bounds(new Vec3(-1), new Vec3(1));
+        // Turn the model about its own middle, not its origin.
+        model.Transform.Position -= new Vec3(b.Center.X, 0, b.Center.Z);
+        b = new Bounds(b.Min - new Vec3(b.Center.X, 0, b.Center.Z), b.Max - new Vec3(b.Center.X, 0, b.Center.Z));
         float radius = MathF.Max(0.5f, b.Extents.Length());
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         var c = cam.AddComponent<Camera>(k => { k.FieldOfView = 40; k.NearClip = 0.05f; k.FarClip = 800; });
-        float dist = radius / MathF.Sin(c.FieldOfView * 0.5f * EngineMath.Deg2Rad) * 1.05f;
+        float dist = radius / MathF.Sin(c.FieldOfView * 0.5f * EngineMath.Deg2Rad) * 0.9f;
         var center = b.Center;
         var dir = Vec3.Normalize(new Vec3(0.55f, 0.42f, -1f));
         cam.Transform.Position = center + dir * dist;
