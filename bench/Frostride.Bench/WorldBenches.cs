@@ -50,12 +50,13 @@ public static class WorldBenches
     public static string FrameRenderWorld()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(1280, 720, "frame-render-world");
         if (!Raylib.IsWindowReady()) return "no display";
-        var renderer = new BasicRenderer();
+        var renderer = new WorldRenderer();
         try
         {
-            renderer.Load();
+            renderer.Load(null);
             using var host = WorldHost();
             var w = host.World;
             w.AddSystem(renderer);
@@ -79,6 +80,7 @@ public static class WorldBenches
             }
             Raylib.SetTargetFPS(0);
             double ms = Program.TimeMs(Frame, 60, warmup: 20);
+            Console.WriteLine($"draw calls: {renderer.DrawCalls}, static cells: {renderer.StaticCells}");
             return $"{ms:0.00} ms";
         }
         finally
