@@ -50,8 +50,9 @@ public static class WorldBenches
     public static string FrameRenderWorld()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "frame-render-world");
+        if (Environment.GetEnvironmentVariable("BENCH_MSAA") == "1") Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        int bw = int.TryParse(Environment.GetEnvironmentVariable("BENCH_W"), out var ww) ? ww : 1280;
+        Raylib.InitWindow(bw, bw * 9 / 16, "frame-render-world");
         if (!Raylib.IsWindowReady()) return "no display";
         var renderer = new WorldRenderer();
         try

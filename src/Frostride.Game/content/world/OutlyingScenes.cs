@@ -16,13 +16,16 @@ public static class MountainObjectsScene
         var root = b.Obj("MountainObjects", null, Vec3.Zero);
         var batch = new MeshBatch("MountainSpruces");
         var trees = WorldScene.TreeModels();
+        var forest = new LodTiledBatch("MountainSpruces", 80, WorldScene.TreeDetailDistance);
         var trunks = b.Obj("TreeTrunks", root, Vec3.Zero);
         foreach (var (x, z, s, k) in WorldScene.ForestPlacements(WorldLayout.ForestSeed + 1, 260, valleyOnly: false))
         {
             if (WorldTerrain.Height(x, z) >= 150) continue;
-            batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 53 % 360, s * 0.9f);
+            var (near, far) = trees[k % trees.Length];
+            forest.Add(near, far, WorldTerrain.OnGround(x, z, -0.2f), k * 53 % 360, s * 0.9f);
             WorldScene.TreeTrunk(b, trunks, x, z, s * 0.9f);
         }
+        forest.Emit(world, root);
 
         // Rocks break through the snow on the steeper flanks.
         var rnd = new Random(WorldLayout.ForestSeed + 2);
@@ -97,13 +100,16 @@ public static class ExtendedPaddockScene
             batch.Add(baleTop, g + new Vec3(0, 1.21f, 0));
         }
         var trees = WorldScene.TreeModels();
+        var forest = new LodTiledBatch("PaddockSpruces", 80, WorldScene.TreeDetailDistance);
         var trunks = b.Obj("TreeTrunks", root, Vec3.Zero);
         foreach (var (x, z, s, k) in WorldScene.ForestPlacements(WorldLayout.ForestSeed + 4, 400, valleyOnly: true))
         {
             if (x >= -110) continue;
-            batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 41 % 360, s);
+            var (near, far) = trees[k % trees.Length];
+            forest.Add(near, far, WorldTerrain.OnGround(x, z, -0.2f), k * 41 % 360, s);
             WorldScene.TreeTrunk(b, trunks, x, z, s);
         }
+        forest.Emit(world, root);
         batch.Emit(world, root);
 
         var tractor = b.Ground("SnowBlowerTractor", root, -128, 5, 30, 0.9f);

@@ -17,6 +17,9 @@ public static class WorldScene
     public const int TerrainCells = 150;
     /// <summary>Patches of terrain along each side.</summary>
     public const int TerrainPatches = 5;
+    /// <summary>Each level's cells are this many of the finest grid's; and the distances where the next level takes over.</summary>
+    static readonly int[] TerrainLodCells = { 1, 2, 5 };
+    static readonly float[] TerrainLodDistances = { 170, 330 };
 
     public static void Build(Scene scene, World world)
     {
@@ -62,11 +65,19 @@ public static class WorldScene
             for (int px = 0; px < TerrainPatches; px++)
             {
                 float x0 = -WorldTerrain.Half + px * patch, z0 = -WorldTerrain.Half + pz * patch;
-                var mesh = WorldShapes.Terrain(x0, z0, patch, cells, WorldTerrain.Height);
-                var at = MeshBatch.Recentre(mesh);
-                var o = b.Visual(terrain, $"TerrainPatch{px}_{pz}", mesh, isStatic: true);
-                o.Transform.Position = at;
-                o.Tag = Constants.ground;
+                var o = b.Obj($"TerrainPatch{px}_{pz}", terrain, new Vec3(x0 + patch / 2, 0, z0 + patch / 2), tag: Constants.ground);
+                // Fine near the camera, coarser further out; a curtain under each edge hides the seams.
+                var levels = new MeshRenderer[TerrainLodCells.Length];
+                for (int l = 0; l < levels.Length; l++)
+                {
+                    var mesh = WorldShapes.Terrain(x0, z0, patch, cells / TerrainLodCells[l], WorldTerrain.Height, skirt: 1.5f + 2 * l);
+                    var at = MeshBatch.Recentre(mesh);
+                    var lod = b.Visual(o, "LOD" + l, mesh);
+                    lod.Transform.Position = at;
+                    lod.Tag = Constants.ground;
+                    levels[l] = lod.GetComponent<MeshRenderer>()!;
+                }
+                o.AddComponent<DistanceLod>(d => { d.Levels = levels; d.Distances = TerrainLodDistances; });
             }
 
         var lc = WorldTerrain.LakeCenter;
@@ -821,12 +832,13 @@ public static class WorldScene
     static void BuildForests(WorldBuild b)
     {
         var forest = b.Obj("Forest", null, Vec3.Zero);
-        var batch = new TiledBatch("Spruces", 100);
+        var batch = new LodTiledBatch("Spruces", 80, TreeDetailDistance);
         var trees = TreeModels();
         var trunks = b.Obj("TreeTrunks", forest, Vec3.Zero);
         foreach (var (x, z, s, k) in ForestPlacements(WorldLayout.ForestSeed, 700, valleyOnly: true))
         {
-            batch.Add(trees[k % trees.Length], WorldTerrain.OnGround(x, z, -0.2f), k * 37 % 360, s);
+            var (near, far) = trees[k % trees.Length];
+            batch.Add(near, far, WorldTerrain.OnGround(x, z, -0.2f), k * 37 % 360, s);
             TreeTrunk(b, trunks, x, z, s);
         }
         batch.Emit(b.World, forest);
@@ -839,7 +851,15 @@ public static class WorldScene
         o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f * scale; c.Height = 3.5f * scale; c.Center = new Vec3(0, 1.75f * scale, 0); });
     }
 
-    internal static Mesh[] TreeModels() => new[] { WorldShapes.Spruce(7, 0), WorldShapes.Spruce(9, 1), WorldShapes.Spruce(6, 2), WorldShapes.Spruce(11, 3) };
+    /// <summary>Spruces of four heights, each as a detailed near mesh and a plain far one of the same size.</summary>
+    internal static (Mesh near, Mesh far)[] TreeModels()
+    {
+        var heights = new[] { 7f, 9f, 6f, 11f };
+        return heights.Select((h, i) => (Scenery.SpruceMesh(h, 11 + i * 7), WorldShapes.Spruce(h, i))).ToArray();
+    }
+
+    /// <summary>Trees switch to their plain look this far from the camera.</summary>
+    public const float TreeDetailDistance = 130f;
 
     /// <summary>Tree spots: clustered in groves, kept off the areas, the track, the lake and the cable line.</summary>
     internal static IEnumerable<(float x, float z, float scale, int kind)> ForestPlacements(int seed, int count, bool valleyOnly)

@@ -21,35 +21,57 @@ public static class WorldShapes
     /// where it is steep. Normals come from the height function, so neighbouring patches join
     /// without a seam in the light.
     /// </summary>
-    public static Mesh Terrain(float x0, float z0, float size, int cells, Func<float, float, float> height)
+    public static Mesh Terrain(float x0, float z0, float size, int cells, Func<float, float, float> height, float skirt = 0)
     {
         int n = cells + 1;
-        var v = new Vector3[n * n];
-        var nrm = new Vector3[n * n];
-        var c = new Color[n * n];
+        var v = new List<Vector3>(n * n + 4 * n);
+        var nrm = new List<Vector3>(v.Capacity);
+        var c = new List<Color>(v.Capacity);
         float step = size / cells;
         for (int z = 0; z < n; z++)
             for (int x = 0; x < n; x++)
             {
                 float px = x0 + x * step, pz = z0 + z * step;
-                int i = z * n + x;
-                v[i] = new Vector3(px, height(px, pz), pz);
-                float e = step * 0.5f;
+                var p = new Vector3(px, height(px, pz), pz);
+                const float e = 1f;
                 float hx = height(px + e, pz) - height(px - e, pz);
                 float hz = height(px, pz + e) - height(px, pz - e);
-                nrm[i] = Vector3.Normalize(new Vector3(-hx, 2 * e, -hz));
-                c[i] = GroundColor(v[i], nrm[i]);
+                var nn = Vector3.Normalize(new Vector3(-hx, 2 * e, -hz));
+                v.Add(p); nrm.Add(nn); c.Add(GroundColor(p, nn));
             }
-        var idx = new int[cells * cells * 6];
-        int k = 0;
+        var idx = new List<int>(cells * cells * 6 + 24 * cells);
         for (int z = 0; z < cells; z++)
             for (int x = 0; x < cells; x++)
             {
                 int a = z * n + x, b = a + 1, cc = a + n, d = cc + 1;
                 // The same diagonal as the ground's collider, so wheels run on what is drawn.
-                idx[k++] = a; idx[k++] = cc; idx[k++] = d; idx[k++] = a; idx[k++] = d; idx[k++] = b;
+                idx.Add(a); idx.Add(cc); idx.Add(d); idx.Add(a); idx.Add(d); idx.Add(b);
             }
-        var m = new Mesh { Name = "terrain", Vertices = v, Normals = nrm, Indices = idx, Colors = c };
+        if (skirt > 0)
+        {
+            // A curtain hanging from each edge hides the cracks where a coarser patch meets a finer one.
+            void Edge(Func<int, int> at)
+            {
+                int start = v.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    int k = at(i);
+                    v.Add(v[k] - new Vector3(0, skirt, 0)); nrm.Add(nrm[k]); c.Add(c[k]);
+                }
+                for (int i = 0; i < cells; i++)
+                {
+                    int t0 = at(i), t1 = at(i + 1), b0 = start + i, b1 = start + i + 1;
+                    // Both faces: the curtain is seen from whichever side the crack opens.
+                    idx.Add(t0); idx.Add(b1); idx.Add(b0); idx.Add(t0); idx.Add(t1); idx.Add(b1);
+                    idx.Add(t0); idx.Add(b0); idx.Add(b1); idx.Add(t0); idx.Add(b1); idx.Add(t1);
+                }
+            }
+            Edge(i => i);                 // south edge, z = z0
+            Edge(i => cells * n + i);     // north edge
+            Edge(i => i * n);             // west edge, x = x0
+            Edge(i => i * n + cells);     // east edge
+        }
+        var m = new Mesh { Name = "terrain", Vertices = v.ToArray(), Normals = nrm.ToArray(), Indices = idx.ToArray(), Colors = c.ToArray() };
         m.MarkChanged();
         return m;
     }
