@@ -185,12 +185,28 @@ public class GameController : Behaviour
 
     bool DeviceHasGyroscope() => World.Input.SupportsGyroscope;
 
+    /// <summary>The loader's light is the sun of every world; a world opened without the loader gets one of that name.</summary>
     void ApplyLighting()
     {
-        // The loader's light stays the sun in every world.
-        var sun = World.Find("SunlightLoaderScene", true);
-        _ = sun;
+        var rs = World.Rendering;
+        var sunObject = World.Find(SunName, true);
+        if (sunObject == null)
+        {
+            sunObject = World.CreateObject(SunName, SceneObject);
+            sunObject.Transform.Rotation = EngineMath.LookRotation(DefaultSunDirection);
+        }
+        var sun = sunObject.GetComponent<Light>() ?? sunObject.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Intensity = SunIntensity;
+        rs.Sun = sun;
+        rs.AmbientSkyColor = AmbientSkyColor;
+        rs.AmbientEquatorColor = AmbientEquatorColor;
+        rs.AmbientGroundColor = AmbientGroundColor;
     }
+
+    public const string SunName = "SunlightLoaderScene";
+    /// <summary>A winter sun from the south-west, so the mountain's face and the ridges stand out.</summary>
+    public static readonly Vec3 DefaultSunDirection = Vec3.Normalize(new Vec3(0.5f, -0.72f, 0.42f));
 
     // ---- the local player ----
 
@@ -271,6 +287,8 @@ public class GameController : Behaviour
         if (gameSettings != null) total = gameSettings.playerPoints += addPoints;
         else total = _pointsWithoutSettings += addPoints;
         PointsText = "You have: " + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + "p";
+        var text = playerPointsText ? playerPointsText!.GetComponent<Text3D>() : null;
+        if (text != null) text.Text = PointsText;
         return total;
     }
 

@@ -24,6 +24,7 @@ public class GameControllerTests
 
         Assert.Equal(12, f.Hub.playersPoints(2));
         Assert.Equal("You have: 12p", f.Hub.PointsText);
+        Assert.Equal("You have: 12p", f.Hub.playerPointsText!.GetComponent<Text3D>()!.Text);
         Assert.Equal(fuel + 0.1f, hc.fuelLevel, 5);
 
         f.Hub.pbc.playerPrimaryOnHorse = false;
@@ -49,6 +50,37 @@ public class GameControllerTests
         f.World.Run(() => f.World.Scenes.LoadScene(TestScene.Name));
         Assert.True(hub);
         Assert.Same(hub, f.World.GetService<GameController>());
+    }
+
+    [Fact]
+    public void The_world_is_lit_by_the_loaders_sun_and_the_hubs_ambient_colours()
+    {
+        using var f = new WorldFixture(loadWorld: false);
+        f.World.Run(() =>
+        {
+            var loaderSun = f.World.CreateObject(GameController.SunName);
+            loaderSun.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Intensity = 0.25f; });
+            f.World.DontDestroyOnLoad(loaderSun);
+            f.World.Scenes.LoadScene(WorldScene.Name);
+        });
+        var rs = f.World.Rendering;
+        var sun = f.World.Find(GameController.SunName)!.GetComponent<Light>()!;
+        Assert.Same(sun, rs.Sun);
+        Assert.Equal(1f, sun.Intensity);
+        Assert.Equal(new Color(0.6784314f, 0.68235296f, 0.60784316f), rs.AmbientSkyColor);
+        Assert.Equal(new Color(0.3764706f, 0.62352943f, 0.4745098f), rs.AmbientEquatorColor);
+        Assert.Equal(Color.FromBytes(19, 18, 14), rs.AmbientGroundColor);
+        Assert.Single(f.World.FindObjectsOfType<Light>(), l => l.Type == LightType.Directional);
+    }
+
+    [Fact]
+    public void A_world_opened_without_the_loader_still_has_its_sun()
+    {
+        using var f = new WorldFixture();
+        var sun = f.World.Rendering.ActiveSun;
+        Assert.NotNull(sun);
+        Assert.Equal(GameController.SunName, sun!.SceneObject.Name);
+        Assert.True(sun.Direction.Y < -0.3f);
     }
 
     [Fact]

@@ -51,13 +51,8 @@ public static class MountainObjectsScene
         b.Visual(hut, "RoofR", WorldShapes.Block(new Vector3(6.6f, 0.35f, 3.4f), WorldShapes.Snow), new Vec3(0, 3.8f, 1.3f), new Vec3(32, 0, 0), true);
         b.Visual(hut, "Chimney", WorldShapes.Block(new Vector3(0.6f, 1.6f, 0.6f), WorldShapes.Rock), new Vec3(1.8f, 3.6f, 0.8f), default, true);
 
-        var piste = b.Ground("PisteMachine", root, 20, 200, 160, 0.9f);
-        WorldBuild.Solid(piste, new Vec3(4.2f, 3.2f, 5.2f), new Vec3(0, 0.7f, 0.3f));
-        b.Visual(piste, "Body", WorldShapes.Block(new Vector3(2.6f, 1.4f, 4.2f), new Color(0.9f, 0.3f, 0.1f)));
-        b.Visual(piste, "Cab", WorldShapes.Block(new Vector3(2.2f, 1.3f, 1.8f), new Color(0.7f, 0.85f, 0.95f)), new Vec3(0, 1.4f, 0.5f));
-        b.Visual(piste, "TrackL", WorldShapes.Block(new Vector3(0.8f, 0.9f, 4.4f), new Color(0.12f, 0.12f, 0.13f)), new Vec3(-1.5f, -0.9f, 0));
-        b.Visual(piste, "TrackR", WorldShapes.Block(new Vector3(0.8f, 0.9f, 4.4f), new Color(0.12f, 0.12f, 0.13f)), new Vec3(1.5f, -0.9f, 0));
-        b.Visual(piste, "Blade", WorldShapes.Block(new Vector3(4.2f, 1f, 0.3f), new Color(0.85f, 0.85f, 0.8f)), new Vec3(0, -0.8f, 2.6f));
+        var piste = b.GroundModel(Machines.PisteMachine, root, 20, 200, 160, "PisteMachine");
+        WorldBuild.Solid(piste, new Vec3(3.6f, 3f, 6.5f), new Vec3(0, 1.5f, 0));
 
         b.GroundTrigger("PisteMachineRumble", root, 20, 200, new Vec3(20, 8, 20), 0, "AudioPoint")
             .AddComponent<AudioPointTrigger>(p => { p.audioClip = b.Bank[Sounds.motorIdle]; p.isLooping = true; p.distanceDependingVolume = true; p.minMaxVolume = new(0, 0.4f); });
@@ -112,11 +107,7 @@ public static class ExtendedPaddockScene
         forest.Emit(world, root);
         batch.Emit(world, root);
 
-        var tractor = b.Ground("SnowBlowerTractor", root, -128, 5, 30, 0.9f);
-        WorldBuild.Solid(tractor, new Vec3(2.2f, 2.8f, 4.4f), new Vec3(0, 0.5f, 0.4f));
-        b.Visual(tractor, "Body", WorldShapes.Block(new Vector3(1.6f, 1.1f, 3f), new Color(0.2f, 0.55f, 0.2f)));
-        b.Visual(tractor, "Cab", WorldShapes.Block(new Vector3(1.5f, 1.3f, 1.3f), new Color(0.7f, 0.85f, 0.95f)), new Vec3(0, 1.1f, -0.6f));
-        b.Visual(tractor, "Blower", WorldShapes.Block(new Vector3(2.2f, 0.9f, 0.8f), new Color(0.9f, 0.5f, 0.1f)), new Vec3(0, -0.5f, 1.9f));
-        b.Visual(tractor, "Chute", WorldShapes.Cylinder(0.18f, 0.14f, 1.4f, 8, new Color(0.9f, 0.5f, 0.1f)), new Vec3(0.6f, 0, 1.9f));
+        var tractor = b.GroundModel(Machines.SnowBlowerTractor, root, -128, 5, 30, "SnowBlowerTractor");
+        WorldBuild.Solid(tractor, new Vec3(2.4f, 2.8f, 4.2f), new Vec3(0, 1.4f, 0));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 
+
 namespace Frostride.Game;
 
 /// <summary>The small vocabulary the world's scene builders share: objects, visuals, volumes.</summary>
@@ -35,6 +36,51 @@ public sealed class WorldBuild
         if (localEuler != default) o.Transform.LocalRotation = EngineMath.Euler(localEuler);
         o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.IsStatic = isStatic; });
         return o;
+    }
+
+    /// <summary>A model placed at a world position and yaw, under <paramref name="parent"/>, named as the template unless given a name.</summary>
+    public SceneObject Model(Template template, SceneObject? parent, Vec3 position, float yaw = 0, string? name = null)
+    {
+        var o = template.Place(World, null, position, EngineMath.Euler(0, yaw, 0));
+        if (name != null) o.Name = name;
+        if (parent != null) o.Transform.SetParent(parent.Transform, true);
+        return o;
+    }
+
+    /// <summary>A model on the ground at (x, z).</summary>
+    public SceneObject GroundModel(Template template, SceneObject? parent, float x, float z, float yaw = 0, string? name = null, float lift = 0) =>
+        Model(template, parent, WorldTerrain.OnGround(x, z, lift), yaw, name);
+
+    /// <summary>
+    /// A template's look as one mesh (its meshes with their placements and material colours
+    /// baked in), for scenery that is repeated many times in a batch.
+    /// </summary>
+    public Mesh Bake(Template template)
+    {
+        if (_baked.TryGetValue(template, out var done)) return done;
+        var parts = new List<(Mesh, Matrix4x4)>();
+        using (World.Building())
+        {
+            var o = template.Place(World, null, Vec3.Zero, Quaternion.Identity);
+            var inv = Matrix4x4.Identity;
+            foreach (var r in o.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                if (r.Mesh == null) continue;
+                parts.Add((Tinted(r.Mesh, r.DrawMaterial.Color), r.Transform.LocalToWorld));
+            }
+            World.DestroyImmediate(o);
+        }
+        return _baked[template] = WorldShapes.Combine(template.Name, parts);
+    }
+
+    readonly Dictionary<Template, Mesh> _baked = new();
+
+    static Mesh Tinted(Mesh m, Color tint)
+    {
+        if (tint == Color.White) return m;
+        var c = new Color[m.Vertices.Length];
+        for (int i = 0; i < c.Length; i++) c[i] = (i < m.Colors.Length ? m.Colors[i] : Color.White) * tint;
+        return new Mesh { Vertices = m.Vertices, Normals = m.Normals, Colors = c, Indices = m.Indices };
     }
 
     /// <summary>A box-shaped trigger volume centred at a world position, its bottom on <paramref name="position"/>.Y.</summary>
@@ -82,17 +128,11 @@ public sealed class WorldBuild
     public SceneObject GroundTrigger(string name, SceneObject? parent, float x, float z, Vec3 size, float yaw = 0, string? tag = null) =>
         Trigger(name, parent, WorldTerrain.OnGround(x, z, -0.5f), size + new Vec3(0, 0.5f, 0), yaw, tag);
 
-    /// <summary>A 3D text line. Its text shows once the text renderer draws it.</summary>
-    public SceneObject Text3D(string name, SceneObject? parent, Vec3 position, float yaw, string text)
+    /// <summary>A 3D text line, read from the side its forward points away from.</summary>
+    public SceneObject Text(string name, SceneObject? parent, Vec3 position, float yaw, string text, float size = 0.5f, Color? color = null)
     {
         var o = Obj(name, parent, position, yaw);
-        o.AddComponent<WorldText>(t => t.Text = text);
+        o.AddComponent<Text3D>(t => { t.Text = text; t.FontSize = size; t.Color = color ?? Color.White; });
         return o;
     }
-}
-
-/// <summary>The text a 3D text object carries.</summary>
-public sealed class WorldText : Component
-{
-    public string Text = "";
 }

@@ -90,13 +90,23 @@ public static class WorldLayout
     /// <summary>The start/finish line of the lap: on the north straight, facing east (the riding direction).</summary>
     public static Vector2 StartLine => new(RaceTrack.Center.X, RaceTrack.Center.Y + RaceTrack.Size.Y / 2 - 8);
 
-    /// <summary>The cable-car line from the start station to the lake station.</summary>
-    public static Vec3 CableStartTop => WorldTerrain.OnGround(CableStart.Center.X, CableStart.Center.Y, 7.5f);
-    public static Vec3 CableLakeTop => new(LakeStation.X, LakeShelfHeight + 7.5f, LakeStation.Y);
+    /// <summary>The cable-car line from the start station to the lake station, at the height of the stations' bull wheels.</summary>
+    public static Vec3 CableStartTop => WorldTerrain.OnGround(CableStart.Center.X, CableStart.Center.Y, CableWheelHeight);
+    public static Vec3 CableLakeTop => new(LakeStation.X, LakeShelfHeight + CableWheelHeight, LakeStation.Y);
+    public const float CableWheelHeight = 5.45f;
+    /// <summary>Distance between the up and the down cable.</summary>
+    public const float CableGauge = 5f;
+    /// <summary>How far a cabin's floor hangs below its grip on the cable.</summary>
+    public const float CabinHang = 5.45f;
+    /// <summary>Sag of the cable at mid-span, metres.</summary>
+    public const float CableSag = 3f;
+
+    /// <summary>A point on the line's middle, t from 0 (start station) to 1 (lake station), sagging between them.</summary>
+    public static Vec3 CablePoint(float t) => Vec3.Lerp(CableStartTop, CableLakeTop, t) - new Vec3(0, CableSag * 4 * t * (1 - t), 0);
 
     public static readonly Viewpoint[] Viewpoints =
     {
-        new("home", new(-14, 7, -70), new(2, 1.5f, -26)),
+        new("home", new(-9, 4.5f, -54), new(0, 1, -22)),
         new("arena", new(58, 16, -62), new(100, 1, -18)),
         new("track", new(-95, 22, -120), new(20, 0, -190)),
         new("pickup0", new(-120, 12, -118), new(-160, 1, -68)),

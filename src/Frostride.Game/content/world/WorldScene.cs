@@ -13,6 +13,8 @@ public static class WorldScene
 {
     public const string Name = "WorldScene";
 
+    public const float FogDensity = 0.0021f;
+
     /// <summary>Cells of the terrain grid along each side.</summary>
     public const int TerrainCells = 150;
     /// <summary>Patches of terrain along each side.</summary>
@@ -25,6 +27,14 @@ public static class WorldScene
     {
         var b = new WorldBuild(world);
         var w = new Refs();
+
+        // Clear winter air: the far side of the valley and the summit stay in view, softened.
+        var rs = world.Rendering;
+        rs.FogEnabled = true;
+        rs.FogDensity = FogDensity;
+        rs.FogColor = new Color(0.83f, 0.88f, 0.95f);
+        rs.SkyTopColor = new Color(0.24f, 0.45f, 0.8f);
+        rs.SkyHorizonColor = new Color(0.8f, 0.87f, 0.96f);
 
         BuildGround(b);
         BuildHome(b, w);
@@ -140,12 +150,8 @@ public static class WorldScene
         b.Visual(w.spawn, "SpawnMark", WorldShapes.Disc(1.2f, 16, new Color(0.3f, 0.55f, 0.9f)), new Vec3(0, 0.02f, 0));
 
         // The barn west of the row, its doors facing the yard; the lodge across from it.
-        var barn = b.Ground("Barn", home, -27, -40, -90);
-        b.Visual(barn, "BarnBody", WorldShapes.House(14, 10, 4.6f, 3.2f, WorldShapes.BarnRed, new Color(0.3f, 0.12f, 0.1f), Color.White), isStatic: true);
-        WorldBuild.Solid(barn, new Vec3(14, 7.8f, 10), new Vec3(0, 3.9f, 0));
-        b.Visual(barn, "BarnDoor", WorldShapes.Block(new Vector3(4, 3.6f, 0.2f), WorldShapes.DarkWood), new Vec3(0, 0, -5.05f), isStatic: true);
-        b.Visual(barn, "BarnDoorCross", WorldShapes.Block(new Vector3(4.2f, 0.25f, 0.25f), Color.White), new Vec3(0, 1.7f, -5.15f), new Vec3(0, 0, 40), true);
-        b.Visual(barn, "BarnLoft", WorldShapes.Block(new Vector3(1.6f, 1.2f, 0.2f), WorldShapes.DarkWood), new Vec3(0, 5.1f, -5.05f), isStatic: true);
+        var barn = b.GroundModel(Scenery.Barn, home, -27, -40, -90, "Barn");
+        WorldBuild.Solid(barn, new Vec3(9.4f, 7.4f, 12.4f), new Vec3(0, 3.7f, 0));
         var lodge = b.Ground("Lodge", home, 26, -54, 145);
         b.Visual(lodge, "LodgeBody", WorldShapes.House(11, 8, 3.4f, 2.8f, WorldShapes.Wood, WorldShapes.DarkWood, WorldShapes.DarkWood), isStatic: true);
         WorldBuild.Solid(lodge, new Vec3(11, 6.2f, 8), new Vec3(0, 3.1f, 0));
@@ -197,11 +203,12 @@ public static class WorldScene
         FenceLine(b, home, fence, new Vector2(8, -62), new Vector2(35, -62));
         fence.Emit(b.World, home);
 
-        // The board with the player's points, beside the spawn point.
-        var board = b.Ground("PointsBoard", home, 6, -40, 200);
-        b.Visual(board, "Post", WorldShapes.Block(new Vector3(0.2f, 2.2f, 0.2f), WorldShapes.DarkWood), isStatic: true);
-        b.Visual(board, "Panel", WorldShapes.Block(new Vector3(2.6f, 0.9f, 0.12f), WorldShapes.Wood), new Vec3(0, 1.8f, 0), isStatic: true);
-        w.pointsText = b.Text3D("PlayerPointsText", board, board.Transform.Position + new Vec3(0, 2.25f, 0), 200, "");
+        // The board with the player's points, just ahead of the spawn point.
+        var board = b.Ground("PointsBoard", home, 4.5f, -36, 0);
+        b.Visual(board, "PostL", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), WorldShapes.DarkWood), new Vec3(-1.3f, 0, 0.05f), isStatic: true);
+        b.Visual(board, "PostR", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), WorldShapes.DarkWood), new Vec3(1.3f, 0, 0.05f), isStatic: true);
+        b.Visual(board, "Panel", WorldShapes.Block(new Vector3(3f, 1f, 0.1f), new Color(0.12f, 0.2f, 0.4f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
+        w.pointsText = b.Text("PlayerPointsText", board, board.Transform.TransformPoint(new Vec3(0, 2f, 0.04f)), 0, "", 0.42f, new Color(1f, 0.9f, 0.4f));
 
         // The waiting camera: the home area with the mountain behind, until the player arrives.
         var wc = WorldLayout.WaitingCamera;
@@ -214,21 +221,15 @@ public static class WorldScene
     static SceneObject BuildSnowMobile(WorldBuild b, SceneObject parent, int index, float x, float z, float yaw)
     {
         // The body is the vehicle's root; the controller and the mount trigger sit under it.
-        var body = b.Ground("SnowMobile" + (index + 1), parent, x, z, yaw, 0.35f, tag: "HorsePlayer");
-        var hue = SnowMobileColors[index % SnowMobileColors.Length];
-        b.Visual(body, "Hull", WorldShapes.Block(new Vector3(1.1f, 0.55f, 2.4f), hue), new Vec3(0, 0.15f, 0));
-        b.Visual(body, "Seat", WorldShapes.Block(new Vector3(0.6f, 0.25f, 1.1f), new Color(0.12f, 0.12f, 0.14f)), new Vec3(0, 0.7f, -0.35f));
-        b.Visual(body, "Windscreen", WorldShapes.Block(new Vector3(0.9f, 0.4f, 0.08f), new Color(0.6f, 0.75f, 0.9f, 0.7f)), new Vec3(0, 0.7f, 0.6f), new Vec3(-25, 0, 0));
-        b.Visual(body, "SkiL", WorldShapes.Block(new Vector3(0.18f, 0.08f, 1.6f), new Color(0.15f, 0.15f, 0.17f)), new Vec3(-0.5f, -0.33f, 0.7f));
-        b.Visual(body, "SkiR", WorldShapes.Block(new Vector3(0.18f, 0.08f, 1.6f), new Color(0.15f, 0.15f, 0.17f)), new Vec3(0.5f, -0.33f, 0.7f));
-        b.Visual(body, "Track", WorldShapes.Block(new Vector3(0.7f, 0.35f, 1.4f), new Color(0.1f, 0.1f, 0.1f)), new Vec3(0, -0.33f, -0.6f));
+        var body = b.Ground("SnowMobile" + (index + 1), parent, x, z, yaw, 0.02f, tag: "HorsePlayer");
+        Snowmobile.Build(body, SnowMobileColors[index % SnowMobileColors.Length]);
         body.AddComponent<HorsePlayerController>();
-        WorldBuild.Solid(body, new Vec3(1.1f, 1f, 2.6f), new Vec3(0, 0.2f, 0.1f));
+        WorldBuild.Solid(body, new Vec3(1.2f, 1f, 3f), new Vec3(0, 0.55f, 0));
 
         var controller = b.World.CreateObject("HorseController", body);
         var trigger = b.World.CreateObject("EnterHorseTrigger", body);
         trigger.Tag = "EnterHorseTrigger";
-        WorldBuild.Volume(trigger, new Vec3(3.2f, 2f, 3.6f), new Vec3(0, 0.6f, 0));
+        WorldBuild.Volume(trigger, new Vec3(3.2f, 2f, 4f), new Vec3(0, 0.9f, 0));
         trigger.AddComponent<EnterHorseTriggerController>(e => e.theHorse = controller);
         var numberPos = b.World.CreateObject("NumberPos", body);
         numberPos.Transform.LocalPosition = new Vec3(0, 2.2f, 0.2f);
@@ -262,21 +263,19 @@ public static class WorldScene
         // The riding ground: groomed snow, a shade warmer than the fields round it.
         b.Visual(arena, "ArenaFloor", MeshBuilder.Plane(a.Size.X, a.Size.Y, 4, new Color(0.93f, 0.9f, 0.85f)), new Vec3(0, 0.03f, 0), isStatic: true);
 
-        // Boards round the arena, with the gates on the west side facing the home area.
+        // Boards round the arena, their advert side in, with the gates on the west side facing the home area.
         var boards = new MeshBatch("ArenaBoards");
-        var board = WorldShapes.Block(new Vector3(2.4f, 1.1f, 0.15f), Color.White);
-        var stripe = WorldShapes.Block(new Vector3(2.4f, 0.2f, 0.17f), new Color(0.1f, 0.3f, 0.7f));
-        void BoardLine(Vector2 from, Vector2 to, float gapCenter = float.NaN, float gap = 0)
+        var board = b.Bake(Scenery.ArenaBoards);
+        void BoardLine(Vector2 from, Vector2 to, float yaw, float gapCenter = float.NaN, float gap = 0)
         {
             var d = to - from; float len = d.Length(); var dir = d / len;
-            float yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI + 90;
-            for (float s = 1.2f; s < len; s += 2.4f)
+            int n = (int)MathF.Round(len / 4);
+            for (int i = 0; i < n; i++)
             {
+                float s = (i + 0.5f) * len / n;
                 if (!float.IsNaN(gapCenter) && MathF.Abs(s - gapCenter) < gap / 2) continue;
                 var p = from + dir * s;
-                var g = WorldTerrain.OnGround(p.X, p.Y);
-                boards.Add(board, g, yaw);
-                boards.Add(stripe, g + new Vec3(0, 0.75f, 0), yaw);
+                boards.Add(board, MeshBatch.Placement(WorldTerrain.OnGround(p.X, p.Y), yaw, new Vector3(len / n / 4, 1, 1)));
             }
         }
         b.Wall("BoardsSouth", arena, new(cx - hx, cz - hz), new(cx + hx, cz - hz), 1.1f);
@@ -285,11 +284,11 @@ public static class WorldScene
         b.Wall("BoardsWestSouth", arena, new(cx - hx, cz - hz), new(cx - hx, cz - 16), 1.1f);
         b.Wall("BoardsWestMiddle", arena, new(cx - hx, cz - 8), new(cx - hx, cz + 8), 1.1f);
         b.Wall("BoardsWestNorth", arena, new(cx - hx, cz + 16), new(cx - hx, cz + hz), 1.1f);
-        BoardLine(new(cx - hx, cz - hz), new(cx + hx, cz - hz));
-        BoardLine(new(cx - hx, cz + hz), new(cx + hx, cz + hz));
-        BoardLine(new(cx + hx, cz - hz), new(cx + hx, cz + hz));
-        BoardLine(new(cx - hx, cz - hz), new(cx - hx, cz + hz), hz - 12, 8);
-        BoardLine(new(cx - hx, cz - hz), new(cx - hx, cz + hz), hz + 12, 8);
+        BoardLine(new(cx - hx, cz - hz), new(cx + hx, cz - hz), 180);
+        BoardLine(new(cx - hx, cz + hz), new(cx + hx, cz + hz), 0);
+        BoardLine(new(cx + hx, cz - hz), new(cx + hx, cz + hz), 90);
+        BoardLine(new(cx - hx, cz - hz), new(cx - hx, cz + hz), -90, hz - 12, 8);
+        BoardLine(new(cx - hx, cz - hz), new(cx - hx, cz + hz), -90, hz + 12, 8);
         boards.Emit(b.World, arena);
 
         // The paddock gates: the entrance south-west, the exit north-west.
@@ -312,8 +311,8 @@ public static class WorldScene
         // Stands north and south, with the arena's crowd.
         var crowd = b.Obj("ArenaSpectators", arena, a.Ground());
         var spc = crowd.AddComponent<spectatorController>();
-        BuildStand(b, arena, "StandNorth", cx, cz + hz + 6, 180, spc);
-        BuildStand(b, arena, "StandSouth", cx, cz - hz - 6, 0, spc);
+        BuildStand(b, arena, "StandNorth", cx, cz + hz + 4, 180, spc);
+        BuildStand(b, arena, "StandSouth", cx, cz - hz - 4, 0, spc);
         w.spectators.Add(spc);
 
         // Two courses over the same ground: course 1 on the east half, course 2 on the west half.
@@ -326,25 +325,25 @@ public static class WorldScene
         saTrigger.AddComponent<SpecatorAreaTrigger>(t => t.isAreaVolume = true);
     }
 
-    static void BuildStand(WorldBuild b, SceneObject parent, string name, float x, float z, float yaw, spectatorController group)
+    /// <summary>A grandstand of 8 m sections facing +Z (turned by <paramref name="yaw"/>), with spectators on its benches.</summary>
+    static void BuildStand(WorldBuild b, SceneObject parent, string name, float x, float z, float yaw, spectatorController? group, int sections = 5, int crowd = 10)
     {
         var stand = b.Ground(name, parent, x, z, yaw);
-        WorldBuild.Solid(stand, new Vec3(40, 2.4f, 6.4f), new Vec3(0, 1.2f, -2.4f));
-        for (int step = 0; step < 4; step++)
-            b.Visual(stand, "Step" + step, WorldShapes.Block(new Vector3(40, 0.6f + step * 0.6f, 1.6f), step % 2 == 0 ? WorldShapes.Wood : WorldShapes.DarkWood), new Vec3(0, 0, -step * 1.6f), isStatic: true);
-        b.Visual(stand, "Roof", WorldShapes.Block(new Vector3(41, 0.3f, 7.5f), WorldShapes.Snow), new Vec3(0, 5.2f, -2.4f), isStatic: true);
-        for (int p = -2; p <= 2; p++)
-            b.Visual(stand, "Pillar" + p, WorldShapes.Block(new Vector3(0.3f, 5.2f, 0.3f), WorldShapes.DarkWood), new Vec3(p * 10, 0, -5.8f), isStatic: true);
-        var hues = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.4f, 0.9f), new Color(0.95f, 0.8f, 0.2f), new Color(0.3f, 0.7f, 0.35f), new Color(0.85f, 0.45f, 0.75f) };
-        for (int i = 0; i < 24; i++)
+        float width = sections * 8;
+        WorldBuild.Solid(stand, new Vec3(width, 3.8f, 3.2f), new Vec3(0, 1.9f, -1.3f));
+        for (int i = 0; i < sections; i++)
+            b.Model(Scenery.Stand, stand, stand.Transform.TransformPoint(new Vec3(-width / 2 + 4 + i * 8, 0, 0)), yaw, "StandSection" + i);
+        if (group == null) return;
+        // Seated spectators on the benches, cheerers standing in front; spread along the stand.
+        var rnd = new Random(name.Length * 31 + sections);
+        for (int i = 0; i < crowd; i++)
         {
-            int row = i % 3;
-            float px = -18 + (i * 7.3f) % 36;
-            var fig = b.World.CreateObject((i % 2 == 0 ? "MiraChanSpectator" : "EthanSpectator") + i, stand);
-            fig.Transform.LocalPosition = new Vec3(px, 0.6f + row * 0.6f, -row * 1.6f - 0.3f);
-            b.Visual(fig, "Body", WorldShapes.Block(new Vector3(0.45f, 0.7f, 0.3f), hues[i % hues.Length]));
-            b.Visual(fig, "Head", WorldShapes.Block(new Vector3(0.28f, 0.28f, 0.28f), new Color(0.96f, 0.8f, 0.68f)), new Vec3(0, 0.78f, 0));
-            (i % 2 == 0 ? group.miraChans : group.ethans).Add(fig);
+            bool jumping = i % 3 == 2;
+            float px = -width / 2 + (i + 0.5f) * width / crowd + (float)(rnd.NextDouble() - 0.5) * 2;
+            int row = rnd.Next(4);
+            var local = jumping ? new Vec3(px, 0, 1.3f) : new Vec3(px, 0.45f + row * 0.45f - 0.2f, -row * 0.8f - 0.2f);
+            var fig = b.Model(jumping ? Avatars.SpectatorJumping : Avatars.SpectatorSeated, stand, stand.Transform.TransformPoint(local), yaw, (jumping ? "MiraChanSpectator" : "EthanSpectator") + i);
+            (jumping ? group.miraChans : group.ethans).Add(fig);
         }
     }
 
@@ -374,40 +373,35 @@ public static class WorldScene
             cc.hinders.Add(hinder);
             cc.hinderIDOrderList.Add(id);
 
-            var standColor = number == 0 ? new Color(0.1f, 0.35f, 0.8f) : new Color(0.8f, 0.15f, 0.15f);
-            b.Visual(hinder, "StandL", WorldShapes.Block(new Vector3(0.25f, 1.5f, 0.25f), standColor), new Vec3(-1.9f, 0, 0));
-            b.Visual(hinder, "StandR", WorldShapes.Block(new Vector3(0.25f, 1.5f, 0.25f), standColor), new Vec3(1.9f, 0, 0));
-            WorldBuild.Solid(hinder, new Vec3(0.25f, 1.5f, 0.25f), new Vec3(-1.9f, 0.75f, 0));
-            var standR = b.World.CreateObject("StandRCollider", hinder);
-            standR.Transform.LocalPosition = new Vec3(1.9f, 0, 0);
-            WorldBuild.Solid(standR, new Vec3(0.25f, 1.5f, 0.25f), new Vec3(0, 0.75f, 0));
+            // The model: wing standards with bars loose in their cups, or the water with its low bar.
+            var model = b.Model(water ? Scenery.HinderWater : Scenery.HinderBars, hinder, hinder.Transform.Position, yaws[h], "HinderModel");
             var invisible = b.World.CreateObject("InvisibleHinderCollider", hinder);
-            invisible.Transform.LocalPosition = new Vec3(0, 0, 0);
-            WorldBuild.Volume(invisible, new Vec3(3.6f, 1.4f, 0.6f), new Vec3(0, 0.7f, 0));
+            WorldBuild.Volume(invisible, new Vec3(3.4f, 1.4f, 0.6f), new Vec3(0, 0.7f, 0));
             var ibc = invisible.AddComponent<BarController>();
             ibc.isInvisibleHinderCollider = true; ibc.isTopBar = true; ibc.theBar = invisible; ibc.InvisibleHinderCollider = invisible;
             ibc.hinderID = id; ibc.barID = w.bars.Count;
             w.bars.Add(ibc);
             if (water)
             {
-                var pool = b.World.CreateObject("WaterHinder", hinder);
-                pool.Tag = "bar";
-                b.Visual(pool, "Water", WorldShapes.Block(new Vector3(3.4f, 0.08f, 2.2f), new Color(0.2f, 0.5f, 0.85f)), new Vec3(0, 0, 1.2f));
-                WorldBuild.Volume(pool, new Vec3(3.4f, 0.5f, 2.2f), new Vec3(0, 0.25f, 1.2f));
+                var pool = model.Find("Water")!;
+                WorldBuild.Volume(pool, new Vec3(3.4f, 0.5f, 3.0f), new Vec3(0, 0.2f, 0));
                 var bc = pool.AddComponent<BarController>();
-                bc.isWaterHinder = true; bc.theBar = pool; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count;
+                bc.isWaterHinder = true; bc.theBar = pool; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count; bc.hinderID = id;
                 w.bars.Add(bc); hc.bars.Add(pool);
-                // A low bar in front of the water.
-                AddBar(b, w, hc, hinder, invisible, 0.35f, false);
+                MakeBar(b, w, hc, model.Find("Bar1")!, invisible, 3.2f, false);
             }
             else
             {
-                AddBar(b, w, hc, hinder, invisible, 0.45f, false);
-                AddBar(b, w, hc, hinder, invisible, 0.85f, false);
-                AddBar(b, w, hc, hinder, invisible, 1.25f, true);
+                foreach (var side in new[] { "StandardLeft", "StandardRight" })
+                {
+                    var std = model.Find(side)!;
+                    WorldBuild.Solid(std, new Vec3(0.2f, 1.7f, 0.2f), new Vec3(0, 0.85f, 0));
+                }
+                for (int k = 1; k <= 3; k++) MakeBar(b, w, hc, model.Find("Bar" + k)!, invisible, 3.2f, k == 3);
             }
 
-            var passed = b.Trigger("PassedHinderTrigger", hinder, hinder.Transform.TransformPoint(new Vec3(0, 0, -2.2f)), new Vec3(3.6f, 2.5f, 0.6f), yaws[h]);
+            // Riders jump towards the hinder's +Z; the pass is reported just behind it.
+            var passed = b.Trigger("PassedHinderTrigger", hinder, hinder.Transform.TransformPoint(new Vec3(0, 0, 2.6f)), new Vec3(3.6f, 2.5f, 0.6f), yaws[h]);
             passed.AddComponent<PassedHinderTrigger>(t => t.hinderID = id);
             hc.passedHinderTrigger = passed;
             foreach (var bar in hc.bars) { var c = bar.GetComponent<BarController>(); if (c != null) c.passedHinderTrigger = passed; }
@@ -446,9 +440,10 @@ public static class WorldScene
         b.Visual(sb, "Posts", WorldShapes.Block(new Vector3(4.4f, 3.4f, 0.2f), WorldShapes.DarkWood), isStatic: true);
         b.Visual(sb, "Face", WorldShapes.Block(new Vector3(4f, 1.8f, 0.1f), new Color(0.06f, 0.08f, 0.12f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
         var sbPos = sb.Transform.Position;
-        cc.scoreBoardHead = b.Text3D("ScoreBoardHead", sb, sbPos + new Vec3(0, 3f, 0), 180, "REsuLT");
-        cc.scoreBoardTime = b.Text3D("ScoreBoardTime", sb, sbPos + new Vec3(0, 2.4f, 0), 180, "****");
-        cc.scoreBoardFaults = b.Text3D("ScoreBoardFaults", sb, sbPos + new Vec3(0, 1.8f, 0), 180, "");
+        // The face looks south into the arena; texts read from there.
+        cc.scoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.05f, 0.2f)), 0, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
+        cc.scoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 1.55f, 0.2f)), 0, "****", 0.38f);
+        cc.scoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.05f, 0.2f)), 0, "", 0.38f);
         var flag = b.Ground("WrongWayFlag", course, center.X, center.Y, 0);
         b.Visual(flag, "Pole", WorldShapes.Block(new Vector3(0.08f, 2.4f, 0.08f), Color.White));
         b.Visual(flag, "Cloth", WorldShapes.Block(new Vector3(0.05f, 0.7f, 1f), new Color(0.95f, 0.1f, 0.1f)), new Vec3(0, 1.65f, 0.5f));
@@ -457,36 +452,26 @@ public static class WorldScene
         w.courses.Add(course);
     }
 
-    static void AddBar(WorldBuild b, Refs w, HinderController hc, SceneObject hinder, SceneObject invisible, float height, bool top)
+    /// <summary>Makes a model's bar a knockable bar: loose in two cups, reporting to its hinder.</summary>
+    static void MakeBar(WorldBuild b, Refs w, HinderController hc, SceneObject bar, SceneObject invisible, float length, bool top)
     {
-        var bar = b.World.CreateObject(top ? "TopBar" : "Bar", hinder);
         bar.Tag = "bar";
-        bar.Transform.LocalPosition = new Vec3(0, height, 0);
-        b.Visual(bar, "Pole", StripedBar(), default);
-        WorldBuild.Volume(bar, new Vec3(3.6f, 0.16f, 0.16f));
-        // The bar lies loose in two cups on the stands' inner faces, so a rider knocks it off.
-        WorldBuild.Solid(bar, new Vec3(3.5f, 0.12f, 0.12f));
+        if (top) bar.Name = "TopBar";
+        WorldBuild.Volume(bar, new Vec3(length + 0.1f, 0.16f, 0.16f));
+        WorldBuild.Solid(bar, new Vec3(length - 0.1f, 0.1f, 0.1f));
         bar.AddComponent<Rigidbody>(r => { r.Mass = 4; r.AngularDrag = 0.5f; });
+        var hinder = hc.SceneObject;
         foreach (int side in new[] { -1, 1 })
         {
             var cup = b.World.CreateObject("BarCup", hinder);
-            cup.Transform.LocalPosition = new Vec3(side * 1.68f, height - 0.08f, 0);
+            cup.Transform.Position = bar.Transform.TransformPoint(new Vec3(side * (length / 2 - 0.12f), -0.07f, 0));
+            cup.Transform.Rotation = bar.Transform.Rotation;
             WorldBuild.Solid(cup, new Vec3(0.16f, 0.04f, 0.22f));
         }
         var bc = bar.AddComponent<BarController>();
         bc.theBar = bar; bc.isTopBar = top; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count; bc.hinderID = hc.hinderID;
         w.bars.Add(bc);
         hc.bars.Add(bar);
-    }
-
-    static Mesh? _bar;
-    static Mesh StripedBar()
-    {
-        if (_bar != null) return _bar;
-        var parts = new List<(Mesh, Matrix4x4)>();
-        for (int i = 0; i < 6; i++)
-            parts.Add((MeshBuilder.Box(new Vector3(0.6f, 0.12f, 0.12f), i % 2 == 0 ? Color.White : new Color(0.9f, 0.15f, 0.1f)), Matrix4x4.CreateTranslation(-1.5f + i * 0.6f, 0, 0)));
-        return _bar = WorldShapes.Combine("bar", parts);
     }
 
     static Mesh ArrowMesh(Color color)
@@ -548,25 +533,20 @@ public static class WorldScene
         var rc = race.AddComponent<RaceController>();
         b.Visual(race, "StartLinePaint", WorldShapes.Block(new Vector3(0.8f, 0.02f, 12), new Color(0.1f, 0.1f, 0.12f)), new Vec3(0, 0.07f, 0), default, true);
 
-        var gantry = b.Ground("RaceGantry", track, sl.X, sl.Y, 90);
-        b.Visual(gantry, "LegL", WorldShapes.Block(new Vector3(0.5f, 6, 0.5f), new Color(0.25f, 0.27f, 0.3f)), new Vec3(-7.5f, 0, 0), default, true);
-        b.Visual(gantry, "LegR", WorldShapes.Block(new Vector3(0.5f, 6, 0.5f), new Color(0.25f, 0.27f, 0.3f)), new Vec3(7.5f, 0, 0), default, true);
-        b.Visual(gantry, "Beam", WorldShapes.Block(new Vector3(15.5f, 0.9f, 0.6f), new Color(0.12f, 0.13f, 0.16f)), new Vec3(0, 6, 0), default, true);
-        // The light tree: 8 bulb groups side by side on the beam, the last one the start signal.
-        var tree = b.Obj("ChristmasTree", gantry, gantry.Transform.TransformPoint(new Vec3(0, 6.45f, -0.35f)), 90);
-        for (int i = 0; i < 8; i++)
+        // The gantry spans the lap; its light tree faces riders coming along the straight.
+        var gantry = b.GroundModel(Scenery.RaceGantry, track, sl.X, sl.Y, 90, "RaceGantry");
+        gantry.Transform.LocalScale = new Vec3(1.45f, 1.2f, 1.2f);
+        for (int i = 0; i < 8; i++) rc.bulbGroups.Add(gantry.FindDeep("BulbGroup" + i)!);
+        rc.startFlag = gantry.FindDeep("StartFlag");
+        foreach (int side in new[] { -1, 1 })
         {
-            var bulb = b.World.CreateObject("BulbGroup" + (i + 1), tree);
-            bulb.Transform.LocalPosition = new Vec3(-5.25f + i * 1.5f, 0, 0);
-            var off = i < 4 ? new Color(0.35f, 0.3f, 0.12f) : i < 7 ? new Color(0.35f, 0.22f, 0.08f) : new Color(0.12f, 0.3f, 0.12f);
-            bulb.AddComponent<MeshRenderer>(r => { r.Mesh = WorldShapes.Cylinder(0.32f, 0.32f, 0.12f, 10, Color.White); r.Material = new Material { Color = off }; });
-            bulb.Transform.LocalRotation = EngineMath.Euler(90, 0, 0);
-            rc.bulbGroups.Add(bulb);
+            var leg = b.World.CreateObject("GantryLeg", gantry);
+            leg.Transform.LocalPosition = new Vec3(side * 5, 0, 0);
+            WorldBuild.Solid(leg, new Vec3(1f, 6f, 1f), new Vec3(0, 3f, 0));
         }
-        var flag = b.Ground("StartFlag", track, sl.X - 9, sl.Y + 2);
-        b.Visual(flag, "FlagPole", WorldShapes.Cylinder(0.06f, 0.05f, 4, 6, Color.White));
-        b.Visual(flag, "FlagCloth", WorldShapes.Block(new Vector3(0.04f, 0.9f, 1.4f), new Color(0.1f, 0.7f, 0.2f)), new Vec3(0, 3f, 0.7f));
-        rc.startFlag = flag;
+        rc.christmasBulbs1_4_on = Scenery.BulbLit[0];
+        rc.christmasBulbs5_7_on = Scenery.BulbLit[4];
+        rc.christmasBulbs8_on = Scenery.BulbLit[7];
         var confetti = b.Obj("FinishLineConfetti", track, WorldTerrain.OnGround(sl.X, sl.Y, 6));
         confetti.SetActive(false);
         rc.finishLineConfetti = confetti;
@@ -669,11 +649,9 @@ public static class WorldScene
 
     static void BonusRing(WorldBuild b, SceneObject group, Vector2 at)
     {
-        var ring = b.Ground("BonusPickup", group, at.X, at.Y, 0, 1.6f, tag: "PickupBonus");
-        b.Visual(ring, "OuterRing", WorldShapes.Cylinder(1.2f, 1.2f, 0.12f, 20, new Color(1f, 0.82f, 0.2f), caps: false), default, new Vec3(90, 0, 0));
-        b.Visual(ring, "InnerRing", WorldShapes.Cylinder(0.85f, 0.85f, 0.1f, 16, new Color(0.3f, 0.75f, 1f), caps: false), default, new Vec3(90, 0, 0));
-        b.Visual(ring, "Star", WorldShapes.Cylinder(0.45f, 0.02f, 0.2f, 5, new Color(1f, 0.95f, 0.4f)), default, new Vec3(90, 0, 0));
-        WorldBuild.Volume(ring, new Vec3(2.6f, 2.6f, 1.2f));
+        var ring = b.GroundModel(Scenery.BonusRing, group, at.X, at.Y, 0, "BonusPickup");
+        ring.Tag = "PickupBonus";
+        WorldBuild.Volume(ring, new Vec3(2.4f, 2.4f, 2.4f), new Vec3(0, 1.6f, 0));
         ring.AddComponent<BonusPickupController>();
     }
 
@@ -684,81 +662,97 @@ public static class WorldScene
         var cable = b.Obj("CableCar", null, WorldLayout.CableStart.Ground());
         var a = WorldLayout.CableStartTop;
         var z = WorldLayout.CableLakeTop;
-        BuildStation(b, cable, "CableCarStartStation", a, MathF.Atan2(z.X - a.X, z.Z - a.Z) * 180 / MathF.PI);
-        BuildStation(b, cable, "CableCarLakeStation", z, MathF.Atan2(a.X - z.X, a.Z - z.Z) * 180 / MathF.PI);
+        // Both stations turn their open side to the line: +Z of the summit station and −Z of the valley station.
+        float yaw = MathF.Atan2(a.X - z.X, a.Z - z.Z) * 180 / MathF.PI;
+        var valley = b.GroundModel(CableCar.ValleyStation, cable, a.X, a.Z, yaw, "CableCarStartStation");
+        var summit = b.Model(CableCar.SummitStation, cable, new Vec3(z.X, WorldLayout.LakeShelfHeight, z.Z), yaw, "CableCarLakeStation");
+        StationExtras(b, valley);
+        StationExtras(b, summit);
 
-        float yaw = MathF.Atan2(z.X - a.X, z.Z - a.Z) * 180 / MathF.PI;
         var dir = Vec3.Normalize(z - a);
         var side = Vec3.Normalize(Vec3.Cross(Vec3.UnitY, dir));
-        // Poles between the stations, their heads on the sagging line.
+        float lineYaw = yaw + 180;
+        // Poles along the line, each tall enough that its sheaves carry the sagging cable.
         for (int p = 1; p <= 3; p++)
         {
             float t = p / 4f;
-            var head = Vec3.Lerp(a, z, t) + new Vec3(0, 4, 0);
+            var head = WorldLayout.CablePoint(t);
             float gy = WorldTerrain.Height(head.X, head.Z);
-            var pole = b.Obj("CableCarPole" + p, cable, new Vec3(head.X, gy, head.Z), yaw);
-            float hgt = head.Y - gy;
-            b.Visual(pole, "Mast", WorldShapes.Cylinder(0.35f, 0.22f, hgt, 8, new Color(0.55f, 0.57f, 0.6f)), default, default, true);
-            b.Visual(pole, "Arm", WorldShapes.Block(new Vector3(5.2f, 0.35f, 0.35f), new Color(0.4f, 0.42f, 0.45f)), new Vec3(0, hgt, 0), default, true);
+            float needed = head.Y + 0.3f - gy;
+            if (needed < 6) continue;
+            var pole = b.Model(CableCar.Pole, cable, new Vec3(head.X, gy, head.Z), lineYaw, "CableCarPole" + p);
+            pole.Transform.LocalScale = new Vec3(1, needed / 13.6f, 1);
+            WorldBuild.Solid(pole, new Vec3(1.6f, 13.6f, 1.6f), new Vec3(0, 6.8f, 0));
         }
-        foreach (float s in new[] { -2.2f, 2.2f })
+        // The two cables, drawn in short straight pieces along the sag.
+        var ropes = new MeshBatch("Ropes");
+        var rope = WorldShapes.Cylinder(0.04f, 0.04f, 1, 4, new Color(0.18f, 0.18f, 0.2f), caps: false);
+        foreach (float sd in new[] { -WorldLayout.CableGauge / 2, WorldLayout.CableGauge / 2 })
         {
-            var from = a + side * s; var to = z + side * s;
-            var mid = (from + to) / 2;
-            float len = Vec3.Distance(from, to);
-            float pitch = -MathF.Asin((to.Y - from.Y) / len) * 180 / MathF.PI;
-            b.Visual(cable, "Rope", WorldShapes.Block(new Vector3(0.05f, 0.05f, len), new Color(0.2f, 0.2f, 0.22f)), cable.Transform.InverseTransformPoint(mid), new Vec3(pitch, yaw, 0), true);
+            const int pieces = 24;
+            for (int i = 0; i < pieces; i++)
+            {
+                var p0 = WorldLayout.CablePoint(i / (float)pieces) + side * sd;
+                var p1 = WorldLayout.CablePoint((i + 1) / (float)pieces) + side * sd;
+                var d = p1 - p0;
+                var rot = Matrix4x4.CreateFromQuaternion(FromTo(Vec3.UnitY, Vec3.Normalize(d)));
+                ropes.Add(rope, Matrix4x4.CreateScale(1, d.Length(), 1) * rot * Matrix4x4.CreateTranslation(p0));
+            }
         }
+        ropes.Emit(b.World, cable);
 
-        // Cabins evenly spaced on the loop; each carries the volume a walker rides along in.
+        // The station gates, shared by every cabin.
         var gates = new SceneObject[4];
         string[] gateNames = { "GateAtStart", "GateAtLake", "ExitGateAtStart", "ExitGateAtLake" };
         for (int g = 0; g < 4; g++)
         {
-            var at = g % 2 == 0 ? a : z;
-            gates[g] = b.Obj(gateNames[g], cable, new Vec3(at.X, at.Y - 7.3f, at.Z) + side * (g < 2 ? 2.2f : -2.2f));
-            b.Visual(gates[g], "Bar", WorldShapes.Block(new Vector3(0.1f, 1.1f, 2f), new Color(0.9f, 0.75f, 0.1f)));
+            var st = g % 2 == 0 ? valley : summit;
+            float front = g % 2 == 0 ? -3.6f : 3.6f;
+            gates[g] = b.Obj(gateNames[g], cable, st.Transform.TransformPoint(new Vec3(g < 2 ? 2.5f : -2.5f, 1.3f, front)), yaw);
+            b.Visual(gates[g], "Bar", WorldShapes.Block(new Vector3(2f, 1f, 0.1f), new Color(0.95f, 0.75f, 0.1f)));
+            WorldBuild.Solid(gates[g], new Vec3(2f, 1f, 0.1f), new Vec3(0, 0.5f, 0));
         }
         cable.AddComponent<TramcarGateInit>(i => { i.gateAtStart = gates[0]; i.gateAtLake = gates[1]; i.exitGateAtStart = gates[2]; i.exitGateAtLake = gates[3]; });
+
+        // Cabins spaced evenly round the loop: up on one cable, down on the other.
         const int cabins = 4;
         for (int c = 0; c < cabins; c++)
         {
-            float t = (c + 0.5f) / cabins;
-            bool up = c % 2 == 0;
-            var hang = Vec3.Lerp(a, z, up ? t : 1 - t) + side * (up ? 2.2f : -2.2f);
-            var cabin = b.Obj("TramCar" + (c + 1), cable, hang - new Vec3(0, 3.4f, 0), yaw);
-            b.Visual(cabin, "Hanger", WorldShapes.Block(new Vector3(0.12f, 1.2f, 0.12f), new Color(0.3f, 0.3f, 0.32f)), new Vec3(0, 2.2f, 0));
-            b.Visual(cabin, "Cabin", WorldShapes.Block(new Vector3(2.2f, 2.2f, 2.6f), new Color(0.85f, 0.12f, 0.1f)), default);
-            b.Visual(cabin, "Windows", WorldShapes.Block(new Vector3(2.25f, 0.8f, 2.2f), new Color(0.7f, 0.85f, 0.95f)), new Vec3(0, 1.1f, 0));
-            b.Visual(cabin, "CabinRoof", WorldShapes.Block(new Vector3(2.4f, 0.2f, 2.8f), WorldShapes.Snow), new Vec3(0, 2.2f, 0));
+            float t = (c + 0.5f) / cabins * 2;
+            bool up = t < 1;
+            float along = up ? t : 2 - t;
+            var grip = WorldLayout.CablePoint(along) + side * (up ? WorldLayout.CableGauge / 2 : -WorldLayout.CableGauge / 2);
+            var cabin = b.Model(CableCar.Cabin, cable, grip - new Vec3(0, WorldLayout.CabinHang, 0), lineYaw + (up ? 180 : 0), "TramCar" + (c + 1));
             // The cabin is carried along its line: a kinematic body with a floor to stand on.
             cabin.AddComponent<Rigidbody>(r => r.IsKinematic = true);
-            WorldBuild.Solid(cabin, new Vec3(2.2f, 0.2f, 2.6f), new Vec3(0, 0.1f, 0));
+            WorldBuild.Solid(cabin, new Vec3(2f, 0.2f, 2.2f), new Vec3(0, 0.4f, 0));
             var ride = b.World.CreateObject("TramCarTrigger", cabin);
             ride.Tag = "tramcarTrigger";
-            WorldBuild.Volume(ride, new Vec3(2, 2, 2.4f), new Vec3(0, 1, 0));
+            WorldBuild.Volume(ride, new Vec3(1.8f, 1.8f, 2f), new Vec3(0, 1.4f, 0));
             int id = c;
             cabin.AddComponent<TramcarAnimationSyncer>(s => { s.id = id; s.numberOfTramcars = cabins; });
             cabin.AddComponent<TramcarController>(tc => tc.tramCar = cabin.Transform);
         }
     }
 
-    static void BuildStation(WorldBuild b, SceneObject parent, string name, Vec3 top, float yaw)
+    static Quaternion FromTo(Vec3 from, Vec3 to)
     {
-        float gy = WorldTerrain.Height(top.X, top.Z);
-        var st = b.Obj(name, parent, new Vec3(top.X, gy, top.Z), yaw);
-        b.Visual(st, "Platform", WorldShapes.Block(new Vector3(9, 0.8f, 8), new Color(0.6f, 0.6f, 0.62f)), default, default, true);
-        b.Visual(st, "Hall", WorldShapes.Block(new Vector3(8, 5.5f, 3), WorldShapes.Wood), new Vec3(0, 0.8f, -3), default, true);
-        WorldBuild.Solid(st, new Vec3(9, 1.1f, 8), new Vec3(0, 0.25f, 0));
-        WorldBuild.Solid(st, new Vec3(8, 5.5f, 3), new Vec3(0, 3.55f, -3));
-        b.Visual(st, "Roof", WorldShapes.Block(new Vector3(10, 0.5f, 9), WorldShapes.Snow), new Vec3(0, 8.5f, 0), default, true);
-        foreach (float x in new[] { -4.5f, 4.5f })
-            foreach (float z in new[] { -4f, 4f })
-                b.Visual(st, "Pillar", WorldShapes.Block(new Vector3(0.4f, 8.5f, 0.4f), new Color(0.4f, 0.42f, 0.45f)), new Vec3(x, 0, z), default, true);
-        b.Visual(st, "Wheel", WorldShapes.Cylinder(2.3f, 2.3f, 0.3f, 18, new Color(0.25f, 0.25f, 0.27f)), new Vec3(0, 7.5f, 0), default, true);
-        var bell = b.Trigger("StationBell", st, st.Transform.TransformPoint(new Vec3(0, 0.8f, 2)), new Vec3(8, 3, 3), yaw, "AudioTrigger");
+        var axis = Vec3.Cross(from, to);
+        float d = Vec3.Dot(from, to);
+        if (axis.LengthSquared() < 1e-8f) return d > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vec3.UnitX, MathF.PI);
+        return Quaternion.Normalize(new Quaternion(axis, 1 + d));
+    }
+
+    /// <summary>The platform's solids, the bell at the gates and the room's reverb.</summary>
+    static void StationExtras(WorldBuild b, SceneObject st)
+    {
+        WorldBuild.Solid(st, new Vec3(10, 1.2f, 9), new Vec3(0, 0.6f, 0));
+        float back = st.Name.Contains("Lake") ? -2.7f : 2.7f;
+        WorldBuild.Solid(st, new Vec3(10, 3.6f, 3.6f), new Vec3(0, 3f, back));
+        var yaw = st.Transform.EulerAngles.Y;
+        var bell = b.Trigger("StationBell", st, st.Transform.TransformPoint(new Vec3(0, 1.2f, 0)), new Vec3(8, 3, 4), yaw, "AudioTrigger");
         bell.AddComponent<AudioTrigger>(t => { t.clip = b.Bank[Sounds.bellSound]; t.volume = 0.8f; });
-        b.Trigger("StationReverb", st, st.Transform.Position, new Vec3(9, 8, 8), yaw, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Room);
+        b.Trigger("StationReverb", st, st.Transform.TransformPoint(new Vec3(0, 1.2f, 0)), new Vec3(10, 6, 9), yaw, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Room);
     }
 
     // ---- zones: speed, reverb, sound, exit, camera ----
@@ -941,26 +935,23 @@ public static class WorldScene
 
     // ---- shared pieces ----
 
-    static Mesh? _post, _rail;
 
     /// <summary>A post-and-two-rails fence from one point to another, into a batch.</summary>
     internal static void FenceLine(WorldBuild b, SceneObject parent, MeshBatch batch, Vector2 from, Vector2 to)
     {
         b.Wall("FenceCollider", parent, from, to, 1.2f, 0.2f);
-        _post ??= WorldShapes.Block(new Vector3(0.16f, 1.2f, 0.16f), WorldShapes.Wood);
-        _rail ??= WorldShapes.Block(new Vector3(0.08f, 0.12f, 2.5f), WorldShapes.Wood);
+        // Sections of the fence model, 3 m each along their +X, stretched a little to fit the line.
+        var section = b.Bake(Scenery.Fence);
         var d = to - from; float len = d.Length(); var dir = d / len;
-        float yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI;
-        int n = Math.Max(1, (int)MathF.Round(len / 2.5f));
-        for (int i = 0; i <= n; i++)
+        float yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI - 90;
+        int n = Math.Max(1, (int)MathF.Round(len / 3f));
+        float stretch = len / (n * 3f);
+        for (int i = 0; i < n; i++)
         {
             var p = from + dir * (len * i / n);
-            batch.Add(_post, WorldTerrain.OnGround(p.X, p.Y, -0.1f), yaw);
-            if (i == n) continue;
-            var m = from + dir * (len * (i + 0.5f) / n);
-            var g = WorldTerrain.OnGround(m.X, m.Y);
-            batch.Add(_rail, g + new Vec3(0, 0.45f, 0), yaw, 1);
-            batch.Add(_rail, g + new Vec3(0, 0.85f, 0), yaw, 1);
+            var q = from + dir * (len * (i + 1) / n);
+            float y = MathF.Min(WorldTerrain.Height(p.X, p.Y), WorldTerrain.Height(q.X, q.Y)) - 0.05f;
+            batch.Add(section, MeshBatch.Placement(new Vec3(p.X, y, p.Y), yaw, new Vector3(stretch, 1, 1)));
         }
     }
 }
