@@ -45,7 +45,7 @@ public static class ShowcaseScene
 
         var ground = world.CreateObject("Terrain");
         ground.Tag = Constants.ground;
-        ground.AddComponent<MeshRenderer>(r => { r.Mesh = TerrainMesh(420, 84, 7); r.IsStatic = true; });
+        ground.AddComponent<MeshRenderer>(r => { r.Mesh = TerrainMesh(420, 52, 7); r.IsStatic = true; });
 
         // A packed track through the middle.
         var track = new List<Vec3>();
@@ -117,10 +117,10 @@ public static class ShowcaseScene
         });
 
         var sign = world.CreateObject("WelcomeSign");
-        sign.Transform.Position = new Vec3(0, 6.45f, 33.8f);
-        sign.AddComponent<Text3D>(t => { t.Text = "Start · Mål · Ziel"; t.FontSize = 0.7f; t.Color = Palette.White; });
+        sign.Transform.Position = new Vec3(0, 6.2f, 33.8f);
+        sign.AddComponent<Text3D>(t => { t.Text = "Start · Mål · Ziel"; t.FontSize = 0.62f; t.Color = Palette.White; });
         var board = world.CreateObject("GreetingBoard");
-        board.Transform.Position = new Vec3(6, 0, 3);
+        board.Transform.Position = new Vec3(9.5f, 0, 2);
         board.Transform.EulerAngles = new Vec3(0, 15, 0);
         board.AddComponent<MeshRenderer>(r =>
         {
