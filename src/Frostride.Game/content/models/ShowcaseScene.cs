@@ -110,8 +110,8 @@ public static class ShowcaseScene
         confetti.Transform.Position = new Vec3(0, 6.5f, 33.5f);
         confetti.AddComponent<ParticleSystem>(p =>
         {
-            p.EmissionRate = 40; p.StartLifetime = 2f; p.StartSpeed = 3; p.StartSize = 0.16f; p.ShapeAngle = 50; p.ShapeRadius = 3;
-            p.GravityModifier = 0.25f; p.Drag = 0.8f; p.RotationSpeed = 360; p.Round = false; p.MaxParticles = 80;
+            p.EmissionRate = 55; p.StartLifetime = 2f; p.StartSpeed = 3; p.StartSize = 0.16f; p.ShapeAngle = 50; p.ShapeRadius = 3;
+            p.GravityModifier = 0.25f; p.Drag = 0.8f; p.RotationSpeed = 360; p.Round = false; p.MaxParticles = 120;
             p.StartColors = new[] { Palette.Red, Palette.Yellow, Palette.Blue, Palette.Green, Palette.Pink, Palette.White };
             p.ColorOverLifetimeEnd = Color.White;
         });
