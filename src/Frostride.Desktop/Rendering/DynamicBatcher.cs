@@ -32,8 +32,8 @@ sealed unsafe class DynamicBatcher : IDisposable
         public ushort[] Idx = new ushort[Capacity * 3];
     }
 
-    // Three sets in turn, so a buffer is never rewritten while the GPU may still read it.
-    readonly List<Batch>[] _pools = { new(), new(), new() };
+    // Sets in turn (two views a frame in stereo), so a buffer is not rewritten while the GPU may still read it.
+    readonly List<Batch>[] _pools = { new(), new(), new(), new() };
     List<Batch> _pool = null!;
     long _frame;
     readonly List<Batch> _active = new();

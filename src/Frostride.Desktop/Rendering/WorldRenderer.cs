@@ -191,14 +191,16 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.Scissor(x, glY, w, h);
         switch (cam.Clear)
         {
+            case CameraClear.Sky when NativeGl.CanClearDepth:
+            case CameraClear.DepthOnly:
+                // The sky dome covers every pixel the world leaves, so only depth needs clearing.
+                NativeGl.ClearDepth();
+                break;
             case CameraClear.Sky:
             case CameraClear.SolidColor:
-                var bg = cam.Clear == CameraClear.Sky ? rs.SkyHorizonColor : cam.BackgroundColor;
-                Rlgl.ClearColor(GpuMeshCache.ToRaylib(bg).R, GpuMeshCache.ToRaylib(bg).G, GpuMeshCache.ToRaylib(bg).B, 255);
+                var bg = GpuMeshCache.ToRaylib(cam.Clear == CameraClear.Sky ? rs.SkyHorizonColor : cam.BackgroundColor);
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
                 Rlgl.ClearScreenBuffers();
-                break;
-            case CameraClear.DepthOnly:
-                NativeGl.ClearDepth();
                 break;
         }
 
@@ -582,7 +584,16 @@ static unsafe class NativeGl
     static delegate* unmanaged<uint, void> _glClear;
     static bool _tried;
 
+    public static bool CanClearDepth { get { Load(); return _glClear != null; } }
+
     public static void ClearDepth()
+    {
+        Load();
+        if (_glClear != null) _glClear(0x100); // GL_DEPTH_BUFFER_BIT
+        else Rlgl.ClearScreenBuffers();
+    }
+
+    static void Load()
     {
         if (!_tried)
         {
@@ -590,7 +601,5 @@ static unsafe class NativeGl
             string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
             if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) _glClear = (delegate* unmanaged<uint, void>)f;
         }
-        if (_glClear != null) _glClear(0x100); // GL_DEPTH_BUFFER_BIT
-        else Rlgl.ClearScreenBuffers();
     }
 }
