@@ -39,8 +39,9 @@ static class Shaders
         // Exposure and a soft shoulder: sunlit snow stays just below white so its facets show.
         vec3 tone(vec3 x) {
             x *= 0.75;
-            vec3 k = vec3(0.7);
-            return mix(x, k + (1.0 - k) * (1.0 - exp(-(x - k) / (1.0 - k))), step(k, x));
+            // Above 0.7 the curve bends towards 1 and never reaches it.
+            vec3 t = max(x - 0.7, 0.0) / 0.3;
+            return min(x, 0.7) + 0.3 * t / (1.0 + t);
         }
         vec3 light(vec3 n, vec3 world) {
             float h = n.y;

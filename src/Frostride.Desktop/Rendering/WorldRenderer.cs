@@ -437,7 +437,15 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         }
     }
 
-    static EColor Clamp(EColor c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1));
+    /// <summary>
+    /// An ambient colour for the shader. One given with components above 1 (the hub passes the
+    /// ground colour as 19, 18, 14 beside 0–1 sky and equator colours) is read as 0–255 values.
+    /// </summary>
+    internal static EColor Clamp(EColor c)
+    {
+        if (MathF.Max(c.R, MathF.Max(c.G, c.B)) > 1f) c = new EColor(c.R / 255f, c.G / 255f, c.B / 255f);
+        return new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1));
+    }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
     void SetColor(int loc, EColor c, float k) => SetVec3(loc, new Vector3(c.R, c.G, c.B) * k);

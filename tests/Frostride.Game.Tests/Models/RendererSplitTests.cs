@@ -41,3 +41,16 @@ public class RendererSplitTests
         Assert.Equal(200 * 3, pieces[0].indices.Length);
     }
 }
+
+public class AmbientColourTests
+{
+    [Theory]
+    [InlineData(0.5f, 0.6f, 0.7f, 0.5f, 0.6f, 0.7f)]
+    [InlineData(19f, 18f, 14f, 19 / 255f, 18 / 255f, 14 / 255f)] // the hub's ground colour, meant as bytes
+    [InlineData(-0.2f, 0.4f, 1f, 0f, 0.4f, 1f)]
+    public void Ambient_colours_reach_the_shader_between_0_and_1(float r, float g, float b, float er, float eg, float eb)
+    {
+        var c = WorldRenderer.Clamp(new Color(r, g, b));
+        Assert.Equal(er, c.R, 4); Assert.Equal(eg, c.G, 4); Assert.Equal(eb, c.B, 4);
+    }
+}
