@@ -50,9 +50,9 @@ public static class WorldBenches
     public static string FrameRenderWorld()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Environment.GetEnvironmentVariable("BENCH_MSAA") == "1") Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        int bw = int.TryParse(Environment.GetEnvironmentVariable("BENCH_W"), out var ww) ? ww : 1280;
-        Raylib.InitWindow(bw, bw * 9 / 16, "frame-render-world");
+        // MSAA 4x as in the game; FROSTRIDE_BENCH_NO_MSAA=1 measures without it.
+        if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_NO_MSAA") != "1") Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "frame-render-world");
         if (!Raylib.IsWindowReady()) return "no display";
         var renderer = new WorldRenderer();
         try
@@ -70,7 +70,8 @@ public static class WorldBenches
                 cam.Transform.Position = WorldTerrain.OnGround(sp.X, sp.Y - 6, 3.2f);
                 cam.Transform.LookAt(WorldTerrain.OnGround(sp.X, sp.Y + 30, 1.5f));
                 cam.AddComponent<Engine.Camera>();
-                foreach (var name in (Environment.GetEnvironmentVariable("BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                // FROSTRIDE_BENCH_HIDE=Forest,Terrain leaves those roots out, to see what each costs.
+                foreach (var name in (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                     w.Find(name)?.SetActive(false);
             });
             void Frame()

@@ -21,7 +21,7 @@ public static class WorldScene
     public const int TerrainPatches = 5;
     /// <summary>Each level's cells are this many of the finest grid's; and the distances where the next level takes over.</summary>
     static readonly int[] TerrainLodCells = { 1, 2, 5 };
-    static readonly float[] TerrainLodDistances = { 170, 330 };
+    static readonly float[] TerrainLodDistances = { 150, 300 };
 
     public static void Build(Scene scene, World world)
     {

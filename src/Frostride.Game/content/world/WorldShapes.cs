@@ -159,24 +159,17 @@ public static class WorldShapes
         return m;
     }
 
-    /// <summary>A low-poly spruce: a trunk and three tiers of needles with snow on their tips.</summary>
+    /// <summary>A spruce for the distance: two tiers of needles with snow on the upper one, no trunk to speak of.</summary>
     public static Mesh Spruce(float height, int seed)
     {
-        var batch = new List<(Mesh mesh, Matrix4x4 at)>();
-        float trunkH = height * 0.22f;
-        batch.Add((Cylinder(height * 0.035f, height * 0.025f, trunkH + 0.2f, 5, DarkWood, caps: false), Matrix4x4.Identity));
         var green = Color.Lerp(SpruceGreen, SpruceDark, (seed % 5) / 5f);
-        float baseR = height * 0.3f;
-        for (int t = 0; t < 3; t++)
+        var parts = new List<(Mesh, Matrix4x4)>
         {
-            float y0 = trunkH + t * height * 0.22f;
-            float r = baseR * (1 - t * 0.26f);
-            float h = height * (0.42f - t * 0.05f);
-            batch.Add((Cone(r, h, 7, green), Matrix4x4.CreateRotationY(t * 0.4f + seed) * Matrix4x4.CreateTranslation(0, y0, 0)));
-            // Snow lying on the tier.
-            batch.Add((Cone(r * 0.55f, h * 0.45f, 7, Snow, capped: false), Matrix4x4.CreateRotationY(t * 0.4f + seed + 0.2f) * Matrix4x4.CreateTranslation(0, y0 + h * 0.56f, 0)));
-        }
-        return Combine("spruce", batch);
+            (Cone(height * 0.3f, height * 0.62f, 6, green, capped: false), Matrix4x4.CreateRotationY(seed) * Matrix4x4.CreateTranslation(0, height * 0.12f, 0)),
+            (Cone(height * 0.2f, height * 0.5f, 6, green, capped: false), Matrix4x4.CreateRotationY(seed + 0.5f) * Matrix4x4.CreateTranslation(0, height * 0.45f, 0)),
+            (Cone(height * 0.09f, height * 0.2f, 5, Snow, capped: false), Matrix4x4.CreateTranslation(0, height * 0.78f, 0)),
+        };
+        return Combine("far spruce", parts);
     }
 
     /// <summary>
