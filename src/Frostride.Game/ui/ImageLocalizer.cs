@@ -1,0 +1,29 @@
+namespace Frostride.Game;
+
+/// <summary>Shows the loader canvas's images and notices of the player's language (0 English, 1 Swedish, 2 German).</summary>
+public sealed class ImageLocalizer : Behaviour
+{
+    public SceneObject? LoadingText;
+    public ITextComponent? StartConnectText;
+    public SceneObject? OneMomentText;
+    public List<SceneObject> images = new();
+    public List<SceneObject> loadingTexts = new();
+    public List<SceneObject> oneMomentTexts = new();
+    int _currentLanguage;
+
+    public int currentLanguage => _currentLanguage;
+
+    protected override void Awake()
+    {
+        foreach (var list in new[] { images, loadingTexts, oneMomentTexts })
+            foreach (var o in list) o?.SetActive(false);
+        ObjectOf(StartConnectText)?.SetActive(false);
+        _currentLanguage = GameLanguage.Index(World);
+        foreach (var list in new[] { images, loadingTexts, oneMomentTexts })
+            if (list.Count > _currentLanguage) list[_currentLanguage]?.SetActive(true);
+    }
+
+    /// <summary>The scene object a text component sits on, or null.</summary>
+    public static SceneObject? ObjectOf(ITextComponent? text) =>
+        text is Component c && c ? c.SceneObject : null;
+}

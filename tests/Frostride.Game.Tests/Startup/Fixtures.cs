@@ -1,0 +1,37 @@
+namespace Frostride.Game.Tests.Startup;
+
+/// <summary>A text component for tests: UI text unless marked as world text.</summary>
+public sealed class FakeText : Component, ITextComponent
+{
+    public string Text { get; set; } = "";
+    public bool World3D;
+    public bool IsWorldText => World3D;
+}
+
+static class Fixtures
+{
+    /// <summary>A world with the language chosen and a "TextManager" holding the given catalogues.</summary>
+    public static (HeadlessHost host, TextManager tm) WithTextManager(string language, params TextAsset[] catalogues)
+    {
+        var host = new HeadlessHost();
+        GameLanguage.Set(host.World, language);
+        TextManager tm = null!;
+        host.World.Run(() =>
+        {
+            tm = host.World.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = catalogues.ToList());
+        });
+        return (host, tm);
+    }
+
+    public static TextAsset Po(string code, params (string id, string str)[] pairs) =>
+        new(code + ".po", string.Join("\n", pairs.Select(p => $"msgid \"{p.id}\"\nmsgstr \"{p.str}\"\n")));
+
+    /// <summary>An object with a UI text (and optionally a 3D text) and a translator for <paramref name="keys"/>.</summary>
+    public static (SceneObject obj, FakeText ui, TextTransator tt) Label(World w, string text, params string[] keys)
+    {
+        var o = w.CreateObject("label");
+        var ui = o.AddComponent<FakeText>(t => t.Text = text);
+        var tt = o.AddComponent<TextTransator>(t => t.textKeys = keys.ToList());
+        return (o, ui, tt);
+    }
+}
