@@ -35,6 +35,13 @@ echo "e2e: headless frames"
 "$exe" --headless --lan loopback --frames 120 2>"$out/headless.log"
 grep -q "stopped after 120 frames" "$out/headless.log" || { cat "$out/headless.log"; exit 1; }
 
+echo "e2e: audio dump has the run's length"
+"$exe" --headless --lan loopback --seconds 2 --audio-dump "$out/mix.wav" 2>"$out/audio.log"
+len=$(sox "$out/mix.wav" -n stat 2>&1 | awk '/^Length/ {print $3}')
+python3 -c "import sys; l=float('$len'); sys.exit(0 if abs(l-2.0) < 0.1 else 1)" || { echo "e2e: dump length $len"; cat "$out/audio.log"; exit 1; }
+"$exe" --play-sound list >"$out/sounds.txt"
+grep -q motorIdle "$out/sounds.txt" || { echo "e2e: no motorIdle in the bank"; exit 1; }
+
 echo "e2e: bad options exit 2"
 set +e
 "$exe" --no-such-option 2>/dev/null; rc1=$?

@@ -23,6 +23,19 @@ public static class Program
             return 0;
         }
 
+        if (options.PlaySound == "list")
+        {
+            foreach (var name in SoundBank.AllNames) Console.WriteLine(name);
+            return 0;
+        }
+        if (options.PlaySound != null && !SoundPlayer.IsKnown(options.PlaySound))
+        {
+            Console.Error.WriteLine($"frostride: unknown sound '{options.PlaySound}' (--play-sound list prints the names)");
+            return 2;
+        }
+        // Every clip is synthesised; start on it while the window opens.
+        SoundBank.Warm();
+
         using var loggerFactory = CreateLogging(options.LogLevel);
         var log = loggerFactory.CreateLogger("Frostride");
 
@@ -47,7 +60,15 @@ public static class Program
         world.SetService(options);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; world.Quit(); };
 
-        return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, config);
+        var devices = options.Headless ? null : new RaylibInputBackend(world);
+        var inputError = InputSetup.Apply(world, options, devices);
+        if (inputError != null)
+        {
+            Console.Error.WriteLine($"frostride: {inputError}");
+            return 2;
+        }
+
+        return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, config, devices!);
     }
 
     static ILoggerFactory CreateLogging(string level) => LoggerFactory.Create(b =>
@@ -68,12 +89,18 @@ public static class Program
         if (o.LanAddress != null) config.Discovery.BroadcastAddress = o.LanAddress;
     }
 
-    static void StartGame(World world) => GameStartup.Start(world);
+    static void StartGame(World world)
+    {
+        var sound = world.GetService<LaunchOptions>()?.PlaySound;
+        if (sound != null) SoundPlayer.Start(world, sound);
+        else GameStartup.Start(world);
+    }
 
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>
     static int RunHeadless(World world, LaunchOptions options)
     {
         if (options.Screenshot != null) world.Log.Warning("screenshot: not available without a window");
+        using var audio = DesktopAudio.Start(world, options, world.GetService<GameConfig>()!, withDevice: false);
         StartGame(world);
         const float frame = 1f / 60f;
         var pace = Stopwatch.StartNew();
@@ -91,7 +118,7 @@ public static class Program
         return 0;
     }
 
-    static int RunWindowed(World world, LaunchOptions options, GameConfig config)
+    static int RunWindowed(World world, LaunchOptions options, GameConfig config, RaylibInputBackend devices)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -106,6 +133,11 @@ public static class Program
         var renderer = new BasicRenderer();
         renderer.Load();
         world.AddSystem(renderer);
+        using var audio = DesktopAudio.Start(world, options, config, withDevice: true);
+        var ui = new UIRenderer(devices);
+        ui.Load(config.FontPath);
+        world.AddSystem(ui);
+        world.App.UrlOpener = new XdgOpenUrlOpener();
         StartGame(world);
 
         int frames = 0;
@@ -129,6 +161,7 @@ public static class Program
         }
         finally
         {
+            ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }

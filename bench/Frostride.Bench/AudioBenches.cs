@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Numerics;
+using Frostride.Engine;
+using Frostride.Game;
+
+namespace Frostride.Bench;
+
+public static class AudioBenches
+{
+    [Bench("soundbank-build", "milliseconds to synthesise the whole sound bank, cold (as at start-up)")]
+    public static string SoundBankBuild()
+    {
+        var sw = Stopwatch.StartNew();
+        var bank = SoundBank.Build();
+        double cold = sw.Elapsed.TotalMilliseconds;
+        var warm = new double[3];
+        for (int i = 0; i < warm.Length; i++)
+        {
+            sw.Restart();
+            SoundBank.Build();
+            warm[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(warm);
+        double seconds = bank.Clips.Sum(c => (double)c.Length);
+        long bytes = bank.Clips.Sum(c => (long)c.Data.Length * sizeof(float));
+        Console.WriteLine($"{bank.Names.Count} clips, {seconds:0.0} s of audio, {bytes / 1048576.0:0.0} MB; warm build {warm[1]:0} ms on {Environment.ProcessorCount} cores");
+        return $"{cold:0} ms";
+    }
+
+    [Bench("mixer", "share of one core spent mixing 32 playing voices (looping, pitched, placed, some in reverb)")]
+    public static string Mixer()
+    {
+        var bank = SoundBank.Default;
+        using var world = new World();
+        var ear = world.CreateObject("ear");
+        ear.AddComponent<AudioListener>();
+        string[] names = { Sounds.motorIdle, Sounds.motorRunning, Sounds.driveingOnWood, Sounds.sportEventAudiense, Sounds.cheeringBackgroundSound, Sounds.BGMusic, Sounds.walkingInWater, Sounds.snowMobileFlying };
+        var rng = new Random(3);
+        for (int i = 0; i < 32; i++)
+        {
+            var o = world.CreateObject($"source {i}");
+            o.Transform.Position = new Vector3(rng.NextSingle() * 60 - 30, 0, rng.NextSingle() * 60 - 30);
+            if (i % 8 == 0) o.AddComponent<AudioReverbFilter>().ReverbPreset = i % 16 == 0 ? AudioReverbPreset.Cave : AudioReverbPreset.Arena;
+            var s = o.AddComponent<AudioSource>();
+            s.Clip = bank[names[i % names.Length]];
+            s.Loop = true;
+            s.Pitch = 0.8f + rng.NextSingle() * 1.6f;
+            s.Volume = 0.3f;
+            s.SpatialBlend = i % 4 == 0 ? 0f : 1f;
+            s.MinDistance = 2f;
+            s.Play();
+        }
+        world.Audio.Clocked = false;
+        var block = new float[AudioMixer.BlockFrames * AudioMixer.Channels];
+        double ms = Program.TimeMs(() => world.Audio.Mix(block), 2000, warmup: 500);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) world.Audio.Mix(block);
+        long perBlock = (GC.GetAllocatedBytesForCurrentThread() - before) / 1000;
+        double blockSeconds = (double)AudioMixer.BlockFrames / AudioMixer.SampleRate;
+        Console.WriteLine($"{world.Audio.ActiveVoices} voices, {ms * 1000:0.0} µs per {AudioMixer.BlockFrames}-frame block, garbage per block: {perBlock} bytes");
+        return $"{ms / 1000 / blockSeconds * 100:0.00} % of one core";
+    }
+}

@@ -1,0 +1,164 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Frostride.Engine.Net;
+
+/// <summary>
+/// The transport over UDP with LiteNetLib: channel 0 reliable ordered, channel 1 sequenced.
+/// Events are queued by LiteNetLib and delivered from <see cref="Poll"/> on the caller's thread.
+/// </summary>
+public sealed class LiteNetTransport : INetTransport
+{
+    /// <summary>Sent with every connection request; a host accepts only this key.</summary>
+    public string ConnectionKey { get; set; } = "frostride";
+
+    readonly EventBasedNetListener _listener = new();
+    readonly NetManager _manager;
+    readonly Dictionary<NetPeer, int> _ids = new();
+    readonly Dictionary<int, NetPeer> _peers = new();
+    ITransportEvents? _events;
+    int _nextConnection = 1;
+    int _maxConnections;
+    bool _connectedOnce;
+
+    public LiteNetTransport()
+    {
+        _manager = new NetManager(_listener)
+        {
+            ChannelsCount = NetChannel.Count,
+            AutoRecycle = true,
+            EnableStatistics = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = 5000,
+            UnconnectedMessagesEnabled = false,
+        };
+        _listener.ConnectionRequestEvent += OnRequest;
+        _listener.PeerConnectedEvent += OnPeerConnected;
+        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        _listener.NetworkReceiveEvent += OnReceive;
+    }
+
+    public bool IsServer { get; private set; }
+    public bool IsClient { get; private set; }
+
+    public float TimeoutSeconds
+    {
+        get => _manager.DisconnectTimeout / 1000f;
+        set
+        {
+            _manager.DisconnectTimeout = Math.Max(100, (int)(value * 1000));
+            // Connecting gives up after about the same time.
+            _manager.MaxConnectAttempts = Math.Max(1, _manager.DisconnectTimeout / Math.Max(1, _manager.ReconnectDelay));
+        }
+    }
+
+    public long BytesSent => _manager.Statistics.BytesSent;
+    /// <summary>UDP datagrams sent (each carries 28 more bytes of IPv4 and UDP header than <see cref="BytesSent"/> counts).</summary>
+    public long PacketsSent => _manager.Statistics.PacketsSent;
+
+    /// <summary>The port the server listens on (useful when started on port 0).</summary>
+    public int LocalPort => _manager.LocalPort;
+
+    public bool StartServer(int port, int maxConnections)
+    {
+        if (IsServer || IsClient) return false;
+        _maxConnections = maxConnections;
+        if (!_manager.Start(IPAddress.Any, IPAddress.IPv6Any, port)) return false;
+        IsServer = true;
+        return true;
+    }
+
+    public bool StartClient(string address, int port)
+    {
+        if (IsServer || IsClient || string.IsNullOrWhiteSpace(address)) return false;
+        if (!_manager.Start()) return false;
+        IsClient = true;
+        _connectedOnce = false;
+        try
+        {
+            var peer = _manager.Connect(address.Trim(), port, ConnectionKey);
+            if (peer == null) { Stop(); return false; }
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        {
+            Stop();
+            return false;
+        }
+        return true;
+    }
+
+    void OnRequest(ConnectionRequest request)
+    {
+        if (!IsServer || _manager.ConnectedPeersCount >= _maxConnections) { request.Reject(); return; }
+        request.AcceptIfKey(ConnectionKey);
+    }
+
+    void OnPeerConnected(NetPeer peer)
+    {
+        int id = IsServer ? _nextConnection++ : INetTransport.ServerConnection;
+        _ids[peer] = id;
+        _peers[id] = peer;
+        _connectedOnce = true;
+        _events?.OnConnected(id);
+    }
+
+    void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        DisconnectCause cause = info.Reason switch
+        {
+            DisconnectReason.Timeout => _ids.ContainsKey(peer) || _connectedOnce ? DisconnectCause.Timeout : DisconnectCause.ConnectFailed,
+            DisconnectReason.ConnectionRejected => DisconnectCause.Rejected,
+            DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
+                or DisconnectReason.UnknownHost or DisconnectReason.InvalidProtocol => DisconnectCause.ConnectFailed,
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.Local,
+            _ => DisconnectCause.Closed,
+        };
+        if (_ids.Remove(peer, out int id)) _peers.Remove(id);
+        else if (IsServer) return; // never reported as connected
+        else id = INetTransport.ServerConnection;
+        if (IsClient) IsClient = false;
+        _events?.OnDisconnected(id, cause);
+    }
+
+    void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (!_ids.TryGetValue(peer, out int id)) return;
+        _events?.OnData(id, channel, reader.GetRemainingBytesSegment().AsSpan());
+    }
+
+    public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
+    {
+        if (!_peers.TryGetValue(connectionId, out var peer)) return;
+        var method = channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+        try { peer.Send(data, (byte)Math.Clamp(channel, 0, NetChannel.Count - 1), method); }
+        catch (TooBigPacketException) { peer.Send(data, 0, DeliveryMethod.ReliableOrdered); }
+    }
+
+    public void Disconnect(int connectionId)
+    {
+        if (_peers.Remove(connectionId, out var peer))
+        {
+            _ids.Remove(peer);
+            peer.Disconnect();
+        }
+    }
+
+    public void Poll(ITransportEvents events)
+    {
+        _events = events;
+        try { _manager.PollEvents(); }
+        finally { _events = null; }
+    }
+
+    public void Stop()
+    {
+        if (!IsServer && !IsClient && !_manager.IsRunning) return;
+        _manager.Stop(true);
+        _ids.Clear();
+        _peers.Clear();
+        IsServer = IsClient = false;
+    }
+
+    public void Dispose() => Stop();
+}

@@ -1,0 +1,29 @@
+namespace Frostride.Engine.Net;
+
+/// <summary>What the layer has received and thrown away, for tests and diagnostics.</summary>
+public sealed class NetStats
+{
+    public long MessagesReceived { get; internal set; }
+    /// <summary>Every dropped message, whatever the reason.</summary>
+    public long MessagesDropped { get; internal set; }
+    public long Malformed { get; internal set; }
+    public long Oversized { get; internal set; }
+    public long UnknownType { get; internal set; }
+    /// <summary>Messages about an object or component that does not exist here.</summary>
+    public long UnknownObject { get; internal set; }
+    /// <summary>Commands from a connection that does not own the object.</summary>
+    public long CommandsRejected { get; internal set; }
+    public long MessagesSent { get; internal set; }
+    public long PayloadBytesSent { get; internal set; }
+}
+
+/// <summary>Message types of the layer; the first byte of every message.</summary>
+internal enum NetMessage : byte
+{
+    Welcome = 1,  // host → client: your connection id
+    Ready = 2,    // client → host: world scene loaded, send me the objects
+    Spawn = 3,    // host → client: an object with its full state
+    Despawn = 4,  // host → client: an object is gone
+    Update = 5,   // host → client: changed variables of one component
+    Command = 6,  // client → host: a command on an object it owns
+}

@@ -1,0 +1,344 @@
+namespace Frostride.Engine.Net;
+
+/// <summary>
+/// A component whose state is replicated from the host to every copy of its object.
+///
+/// Declaring state: in the constructor, call <see cref="AddSyncVar{T}"/> once per variable,
+/// in a fixed order; the n-th variable owns change-mask bit 1 &lt;&lt; n. Commands are declared
+/// the same way with <see cref="AddCommand{T}"/>. Declaration order is the wire order, so every
+/// copy of a component type agrees without names or reflection.
+///
+/// On the wire a new copy gets the full state (every variable in order, hooks not run); later
+/// changes travel as the mask and the changed values in order, at most once per
+/// <see cref="SendInterval"/> on <see cref="SendChannel"/>. Nothing is allocated per send.
+/// </summary>
+public abstract class NetworkBehaviour : Behaviour
+{
+    readonly List<SyncVarBase> _vars = new();
+    readonly List<NetCommandBase> _commands = new();
+
+    internal ulong DirtyMask;
+    // Sent on the sequenced channel since the last reliable resend (see FlushNetwork).
+    internal ulong UnsettledMask;
+    internal byte SendSequence;
+    internal byte ReceiveSequence;
+    internal bool ReceivedAny;
+    internal double LastSendTime = double.NegativeInfinity;
+    internal int IndexInObject;
+
+    /// <summary>The identity of the object this component replicates with (set when spawned).</summary>
+    public NetworkObject? NetworkObject { get; internal set; }
+
+    /// <summary>Least time between two updates of this component, real seconds (0 = every frame).</summary>
+    public float SendInterval { get; set; } = 0.1f;
+    /// <summary>The channel variable updates travel on (<see cref="NetChannel"/>).</summary>
+    public int SendChannel { get; set; } = NetChannel.Reliable;
+
+    /// <summary>This copy is the host's (the one that owns the state).</summary>
+    public bool IsServer => NetworkObject is { IsSpawned: true, IsServer: true };
+    /// <summary>This world is a client (the host is a client too).</summary>
+    public bool IsClient => NetworkObject is { IsSpawned: true, IsClient: true };
+    /// <summary>This copy is the player object of this world's own connection.</summary>
+    public bool IsLocalPlayer => NetworkObject?.IsLocalPlayer ?? false;
+    /// <summary>This world may send commands for the object (it owns it, or hosts an unowned one).</summary>
+    public bool HasAuthority => NetworkObject?.HasAuthority ?? false;
+    public uint NetId => NetworkObject?.NetId ?? 0;
+    /// <summary>The connection that owns the object (0 = the host), −1 for none.</summary>
+    public int ConnectionId => NetworkObject?.OwnerConnectionId ?? -1;
+
+    public IReadOnlyList<SyncVarBase> SyncVars => _vars;
+    public int CommandCount => _commands.Count;
+
+    /// <summary>
+    /// Declares the next replicated variable. The hook runs with the new value when a change
+    /// arrives on a copy, and on the host when the value is set there; while it runs the
+    /// variable still holds the old value, and it is stored when the hook returns.
+    /// </summary>
+    protected SyncVar<T> AddSyncVar<T>(T initial, Action<T>? hook = null)
+    {
+        if (_vars.Count >= NetLimits.MaxSyncVars) throw new InvalidOperationException($"{GetType().Name}: at most {NetLimits.MaxSyncVars} replicated variables");
+        var v = new SyncVar<T>(this, _vars.Count, initial, hook);
+        _vars.Add(v);
+        return v;
+    }
+
+    /// <summary>Declares the next command: sent by the owning client, run on the host's copy.</summary>
+    protected NetCommand<T> AddCommand<T>(Action<T> handler, int channel = NetChannel.Reliable)
+    {
+        if (_commands.Count >= NetLimits.MaxCommands) throw new InvalidOperationException($"{GetType().Name}: at most {NetLimits.MaxCommands} commands");
+        var c = new NetCommand<T>(this, (byte)_commands.Count, Math.Clamp(channel, 0, NetChannel.Count - 1), handler);
+        _commands.Add(c);
+        return c;
+    }
+
+    /// <summary>Marks variables as changed so they are sent again (for state kept outside a SyncVar).</summary>
+    public void SetDirty(ulong mask)
+    {
+        if (IsServer) DirtyMask |= mask & AllBits;
+    }
+
+    ulong AllBits => _vars.Count == 64 ? ulong.MaxValue : (1UL << _vars.Count) - 1;
+
+    /// <summary>The host's copy was spawned (after Awake, before Start).</summary>
+    protected internal virtual void OnStartServer() { }
+    /// <summary>A copy was created on a client, the host included, with its full state applied.</summary>
+    protected internal virtual void OnStartClient() { }
+    /// <summary>This copy became this world's own player object.</summary>
+    protected internal virtual void OnStartLocalPlayer() { }
+    /// <summary>The object is being destroyed by the network (its owner left, the host despawned it, the session ended).</summary>
+    protected internal virtual void OnNetworkDestroy() { }
+
+    // ---- wire ----
+
+    internal void WriteFull(NetWriter w)
+    {
+        foreach (var v in _vars) v.Write(w);
+    }
+
+    internal void WriteDelta(NetWriter w, ulong mask)
+    {
+        w.WriteVarUInt(mask);
+        for (int i = 0; i < _vars.Count; i++)
+            if ((mask & (1UL << i)) != 0) _vars[i].Write(w);
+    }
+
+    internal bool ValidateFull(ref NetReader r)
+    {
+        foreach (var v in _vars) v.Skip(ref r);
+        return !r.Failed;
+    }
+
+    internal void ApplyFull(ref NetReader r, NetworkManager manager)
+    {
+        foreach (var v in _vars) v.Apply(ref r, manager, runHook: false);
+    }
+
+    /// <summary>Reads the mask and checks the values it announces; false when malformed.</summary>
+    internal bool ValidateDelta(ref NetReader r, out ulong mask)
+    {
+        mask = r.ReadVarUInt();
+        if (r.Failed || mask == 0 || (mask & ~AllBits) != 0) { r.Fail(); return false; }
+        for (int i = 0; i < _vars.Count; i++)
+            if ((mask & (1UL << i)) != 0) _vars[i].Skip(ref r);
+        return !r.Failed;
+    }
+
+    internal void ApplyDelta(ref NetReader r, NetworkManager manager)
+    {
+        ulong mask = r.ReadVarUInt();
+        for (int i = 0; i < _vars.Count; i++)
+            if ((mask & (1UL << i)) != 0) _vars[i].Apply(ref r, manager, runHook: true);
+    }
+
+    internal NetCommandBase? CommandAt(int index) => index < _commands.Count ? _commands[index] : null;
+
+    internal void MarkDirty(ulong bit) => DirtyMask |= bit;
+
+    internal void LogHookFailure(Exception e, string what) =>
+        (Owner?.World.Log ?? NullLog.Instance).Exception(e, $"{GetType().Name}.{what} on '{Owner?.Name}' failed");
+}
+
+/// <summary>A replicated variable, untyped view.</summary>
+public abstract class SyncVarBase
+{
+    /// <summary>The variable's bit in its component's change mask.</summary>
+    public ulong Bit { get; }
+    public int Index { get; }
+    protected SyncVarBase(int index) { Index = index; Bit = 1UL << index; }
+    internal abstract void Write(NetWriter w);
+    internal abstract void Skip(ref NetReader r);
+    internal abstract void Apply(ref NetReader r, NetworkManager manager, bool runHook);
+}
+
+/// <summary>
+/// One replicated variable. Setting it on the host marks it for sending when the value
+/// changed (an equal value is not sent again) and runs its hook once, without re-entering
+/// the hook if the hook sets the variable itself. Setting it on a client only changes that
+/// copy until the host's next value arrives.
+/// </summary>
+public sealed class SyncVar<T> : SyncVarBase
+{
+    static readonly NetCodec<T> Codec = NetCodec<T>.Default;
+    readonly NetworkBehaviour _owner;
+    readonly Action<T>? _hook;
+    T _value;
+    bool _inHook;
+
+    internal SyncVar(NetworkBehaviour owner, int index, T initial, Action<T>? hook) : base(index)
+    {
+        _owner = owner;
+        _value = initial;
+        _hook = hook;
+    }
+
+    public T Value
+    {
+        get => _value;
+        set
+        {
+            if (Codec.Same(_value, value)) return;
+            if (_owner.IsServer)
+            {
+                if (_hook != null && !_inHook) RunHook(value);
+                _value = value;
+                _owner.MarkDirty(Bit);
+            }
+            else _value = value;
+        }
+    }
+
+    public static implicit operator T(SyncVar<T> v) => v._value;
+
+    void RunHook(T value)
+    {
+        _inHook = true;
+        try { _hook!(value); }
+        catch (Exception e) { _owner.LogHookFailure(e, _hook!.Method.Name); }
+        finally { _inHook = false; }
+    }
+
+    internal override void Write(NetWriter w) => Codec.Write(w, _value);
+    internal override void Skip(ref NetReader r) => Codec.Skip(ref r);
+
+    internal override void Apply(ref NetReader r, NetworkManager manager, bool runHook)
+    {
+        var v = Codec.Read(ref r, manager);
+        if (runHook && _hook != null && !_inHook) RunHook(v);
+        _value = v;
+    }
+
+    public override string ToString() => $"{_value}";
+}
+
+/// <summary>A command, untyped view.</summary>
+public abstract class NetCommandBase
+{
+    public byte Index { get; }
+    public int Channel { get; }
+    public abstract string Name { get; }
+    internal byte SendSequence;
+    internal byte ReceiveSequence;
+    internal bool ReceivedAny;
+    internal bool Queued;
+    protected NetCommandBase(byte index, int channel) { Index = index; Channel = channel; }
+    internal abstract bool Validate(ref NetReader r);
+    internal abstract void Run(ref NetReader r, NetworkManager manager);
+    /// <summary>Sends what is due; true when nothing is left waiting.</summary>
+    internal abstract bool FlushPending(NetworkManager manager, double now);
+    /// <summary>Sends what waits (or the last value not yet sent reliably) now on the reliable channel.</summary>
+    internal abstract void Settle(NetworkManager manager);
+    internal abstract void ClearPending();
+    internal abstract NetworkBehaviour Behaviour { get; }
+}
+
+/// <summary>
+/// A command with one parameter. <see cref="Send"/> on the host runs the handler at once; on
+/// the client that owns the object it travels to the host's copy; elsewhere it is dropped.
+/// A command on the sequenced channel only ever matters by its newest value, so the client
+/// sends it at most once per its component's send interval (the newest value wins), and once
+/// it falls quiet sends the last value once more on the reliable channel so it cannot be lost.
+/// </summary>
+public sealed class NetCommand<T> : NetCommandBase
+{
+    static readonly NetCodec<T> Codec = NetCodec<T>.Default;
+    readonly NetworkBehaviour _owner;
+    readonly Action<T> _handler;
+    T _pending = default!;
+    T _lastSent = default!;
+    bool _hasPending, _unsettled;
+    double _lastSentAt = double.NegativeInfinity;
+
+    internal NetCommand(NetworkBehaviour owner, byte index, int channel, Action<T> handler) : base(index, channel)
+    {
+        _owner = owner;
+        _handler = handler;
+    }
+
+    public override string Name => _handler.Method.Name;
+
+    public void Send(T arg)
+    {
+        var obj = _owner.NetworkObject;
+        if (obj == null || !obj.IsSpawned || obj.IsServer) { Invoke(arg); return; }
+        var manager = obj.Manager;
+        if (!obj.HasAuthority || manager == null)
+        {
+            (_owner.Owner?.World.Log ?? NullLog.Instance).Warning($"network: {Name} on '{_owner.Owner?.Name}' not sent: this copy has no authority");
+            return;
+        }
+        if (Channel == NetChannel.Sequenced && _owner.SendInterval > 0)
+        {
+            _pending = arg;
+            _hasPending = true;
+            if (!Queued) { Queued = true; manager.QueueCommand(this); }
+            return;
+        }
+        // A reliable command must not overtake this component's waiting sequenced ones (a jump
+        // streamed on one channel and ended on the other must end last).
+        manager.SettleCommandsOf(_owner);
+        Write(manager, obj, arg, Channel);
+    }
+
+    internal override NetworkBehaviour Behaviour => _owner;
+
+    internal override void Settle(NetworkManager manager)
+    {
+        var obj = _owner.NetworkObject;
+        if (obj != null && obj.IsSpawned && !_owner.IsDestroyed && (_hasPending || _unsettled))
+        {
+            Write(manager, obj, _hasPending ? _pending : _lastSent, NetChannel.Reliable);
+            _lastSentAt = obj.SceneObject.World.Time.RealtimeSinceStartup;
+        }
+        ClearPending();
+    }
+
+    void Write(NetworkManager manager, NetworkObject obj, T arg, int channel)
+    {
+        var w = manager.BeginCommand(obj, _owner.IndexInObject, this);
+        Codec.Write(w, arg);
+        manager.EndCommand(channel);
+    }
+
+    internal override bool FlushPending(NetworkManager manager, double now)
+    {
+        var obj = _owner.NetworkObject;
+        if (obj == null || !obj.IsSpawned || _owner.IsDestroyed) { ClearPending(); return true; }
+        if (now - _lastSentAt + 1e-6 < _owner.SendInterval) return false;
+        if (_hasPending)
+        {
+            Write(manager, obj, _pending, NetChannel.Sequenced);
+            _lastSent = _pending;
+            _hasPending = false;
+            _unsettled = true;
+            _lastSentAt = now;
+            return false;
+        }
+        if (_unsettled)
+        {
+            Write(manager, obj, _lastSent, NetChannel.Reliable);
+            _unsettled = false;
+            _lastSentAt = now;
+        }
+        return true;
+    }
+
+    internal override void ClearPending()
+    {
+        _hasPending = _unsettled = false;
+        _pending = _lastSent = default!;
+    }
+
+    void Invoke(T arg)
+    {
+        try { _handler(arg); }
+        catch (Exception e) { _owner.LogHookFailure(e, Name); }
+    }
+
+    internal override bool Validate(ref NetReader r)
+    {
+        Codec.Skip(ref r);
+        return !r.Failed;
+    }
+
+    internal override void Run(ref NetReader r, NetworkManager manager) => Invoke(Codec.Read(ref r, manager));
+}

@@ -1,0 +1,61 @@
+namespace Frostride.Engine.Net;
+
+/// <summary>The two channels of the layer.</summary>
+public static class NetChannel
+{
+    /// <summary>Reliable and ordered: spawns, commands and state that must arrive.</summary>
+    public const int Reliable = 0;
+    /// <summary>Sequenced: may drop, never goes back in time (the newest packet wins).</summary>
+    public const int Sequenced = 1;
+    public const int Count = 2;
+}
+
+/// <summary>Why a connection ended.</summary>
+public enum DisconnectCause
+{
+    /// <summary>This side closed it.</summary>
+    Local,
+    /// <summary>The other side closed it.</summary>
+    Closed,
+    /// <summary>Nothing was heard from the other side for the time-out.</summary>
+    Timeout,
+    /// <summary>The host refused the connection (full, or a wrong key).</summary>
+    Rejected,
+    /// <summary>No host answered at the address.</summary>
+    ConnectFailed,
+}
+
+/// <summary>What a transport reports while it is polled.</summary>
+public interface ITransportEvents
+{
+    void OnConnected(int connectionId);
+    void OnDisconnected(int connectionId, DisconnectCause cause);
+    /// <summary>The data is only valid during the call.</summary>
+    void OnData(int connectionId, int channel, ReadOnlySpan<byte> data);
+}
+
+/// <summary>
+/// Moves datagrams between one host and its clients. A server numbers its connections from 1;
+/// a client's one connection (to its host) is <see cref="ServerConnection"/>. Events are only
+/// delivered from <see cref="Poll"/>, on the caller's thread.
+/// </summary>
+public interface INetTransport : IDisposable
+{
+    const int ServerConnection = 0;
+
+    bool IsServer { get; }
+    bool IsClient { get; }
+    /// <summary>Seconds without any packet from a peer before it is dropped.</summary>
+    float TimeoutSeconds { get; set; }
+    /// <summary>Bytes this endpoint put on the wire, headers included where the transport knows them.</summary>
+    long BytesSent { get; }
+
+    /// <summary>Listens on <paramref name="port"/>; false when the port cannot be used.</summary>
+    bool StartServer(int port, int maxConnections);
+    /// <summary>Starts connecting; the outcome arrives as OnConnected or OnDisconnected.</summary>
+    bool StartClient(string address, int port);
+    void Send(int connectionId, int channel, ReadOnlySpan<byte> data);
+    void Disconnect(int connectionId);
+    void Poll(ITransportEvents events);
+    void Stop();
+}

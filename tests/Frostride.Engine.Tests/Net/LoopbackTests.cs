@@ -1,0 +1,72 @@
+using System.Net;
+using System.Net.Sockets;
+using Frostride.Engine.Net;
+
+namespace Frostride.Engine.Tests.Net;
+
+/// <summary>Real sockets, loopback only.</summary>
+public static class Loopback
+{
+    /// <summary>A UDP port free on 127.0.0.1 right now.</summary>
+    public static int FreePort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    /// <summary>Steps the worlds (virtual clock) while giving the sockets real time, until the condition holds.</summary>
+    public static bool StepUntil(IEnumerable<World> worlds, Func<bool> condition, double maxSeconds = 5)
+    {
+        var list = worlds.ToList();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < maxSeconds)
+        {
+            if (condition()) return true;
+            foreach (var w in list) w.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+}
+
+public class LiteNetSessionTests
+{
+    [Fact]
+    public void Two_clients_join_and_leave_a_host_over_udp_on_127_0_0_1()
+    {
+        int port = Loopback.FreePort();
+        using var host = new Peer("host", () => new LiteNetTransport(), port);
+        using var a = new Peer("a", () => new LiteNetTransport(), port);
+        using var b = new Peer("b", () => new LiteNetTransport(), port);
+        var all = new[] { host.World, a.World, b.World };
+        Assert.True(host.Manager.StartHost());
+        Assert.True(host.Log.Contains($"network: host started on port {port}"));
+        Assert.True(a.Manager.StartClient());
+        Assert.True(b.Manager.StartClient());
+        Assert.True(Loopback.StepUntil(all, () => new[] { host, a, b }.All(p => p.Players.Count == 3)));
+        Assert.All(new[] { host, a, b }, p => Assert.Single(p.Players, x => x.IsLocalPlayer));
+        Assert.True(a.Log.Contains("network: client connected to 127.0.0.1"));
+
+        // State and commands cross the wire.
+        a.Local!.CmdSetText.Send("från a");
+        Assert.True(Loopback.StepUntil(all, () => b.PlayerOf(a.Manager.LocalConnectionId)?.Text.Value == "från a"));
+
+        int left = a.Manager.LocalConnectionId;
+        a.Manager.StopClient();
+        Assert.True(Loopback.StepUntil(all, () => host.Players.Count == 2 && b.Players.Count == 2));
+        Assert.Null(b.PlayerOf(left));
+        Assert.True(host.Log.Contains($"network: player left (connection {left})"));
+        Assert.Empty(a.Players);
+    }
+
+    [Fact]
+    public void A_client_of_an_address_where_no_host_listens_gives_up()
+    {
+        int port = Loopback.FreePort();
+        using var lone = new Peer("lone", () => new LiteNetTransport(), port, m => m.TimeoutSeconds = 0.5f);
+        Assert.True(lone.Manager.StartClient());
+        Assert.True(Loopback.StepUntil([lone.World], () => !lone.Manager.IsActive, 10));
+        Assert.True(lone.Log.Contains("network: back to loader (could not connect to 127.0.0.1)"));
+    }
+}

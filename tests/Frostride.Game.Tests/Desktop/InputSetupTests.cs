@@ -1,0 +1,78 @@
+using Frostride.Desktop;
+
+namespace Frostride.Game.Tests.Desktop;
+
+public class InputSetupTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("frostride-input-").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    string Script(string text)
+    {
+        var path = Path.Combine(_dir, "run.script");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    static LaunchOptions Options(params string[] args) => LaunchOptions.Parse(args, out var e) ?? throw new InvalidOperationException(e);
+
+    [Theory]
+    [InlineData("0.5 key Space\n1 click buttonOk\n2 wobble", 3)]
+    [InlineData("# start\n\n0 touch 10 10 began\n0.2 touch 10 10 sideways", 4)]
+    [InlineData("x key Space", 1)]
+    public void A_bad_script_line_is_reported_with_its_number(string text, int line)
+    {
+        using var host = new HeadlessHost();
+        var path = Script(text);
+        var error = InputSetup.Apply(host.World, Options("--headless", "--script", path), null);
+        Assert.NotNull(error);
+        Assert.Contains(path, error);
+        Assert.Contains($"line {line}:", error);
+        Assert.Null(host.World.Input.Backend);
+    }
+
+    [Fact]
+    public void A_missing_script_is_reported()
+    {
+        using var host = new HeadlessHost();
+        var error = InputSetup.Apply(host.World, Options("--script", Path.Combine(_dir, "nope.script")), null);
+        Assert.Contains("cannot read", error);
+    }
+
+    [Fact]
+    public void The_command_line_sets_up_gyroscope_device_language_and_script()
+    {
+        using var host = new HeadlessHost();
+        var w = host.World;
+        var error = InputSetup.Apply(w, Options("--gyro", "--vr-device", "daydream", "--lang", "sv", "--size", "800x600", "--script", Script("0.1 key Escape")), null);
+        Assert.Null(error);
+        Assert.True(w.Input.SupportsGyroscope);
+        Assert.Equal("daydream", w.VR.LoadedDeviceName);
+        Assert.True(w.XR.Enabled);
+        Assert.Equal(SystemLanguage.Swedish, w.App.SystemLanguage);
+        Assert.Equal((800, 600), (w.Input.ScreenWidth, w.Input.ScreenHeight));
+        Assert.IsType<ScriptedInputBackend>(w.Input.Backend);
+
+        bool escaped = false;
+        for (int i = 0; i < 20; i++) { host.StepFrames(1); escaped |= w.Input.GetKeyDown(Key.Escape); }
+        Assert.True(escaped);
+    }
+
+    [Fact]
+    public void Without_options_there_is_no_gyroscope_and_no_headset()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(InputSetup.Apply(host.World, Options("--headless"), null));
+        Assert.False(host.World.Input.SupportsGyroscope);
+        Assert.Equal("none", host.World.VR.LoadedDeviceName);
+        Assert.False(host.World.XR.Enabled);
+        Assert.Null(host.World.Input.Backend);
+    }
+
+    [Fact]
+    public void The_executable_exits_with_code_2_on_a_bad_script()
+    {
+        var path = Script("0 key Space\n1 key Spaceship");
+        Assert.Equal(2, Program.Main(["--headless", "--lan", "loopback", "--frames", "2", "--script", path]));
+    }
+}

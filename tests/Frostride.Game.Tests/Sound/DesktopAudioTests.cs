@@ -1,0 +1,61 @@
+using System.Buffers.Binary;
+using Frostride.Desktop;
+
+namespace Frostride.Game.Tests.Sound;
+
+public class DesktopAudioTests
+{
+    [Fact]
+    public void A_headless_dump_is_a_valid_wav_as_long_as_the_run()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"frostride-dump-{Guid.NewGuid():N}.wav");
+        try
+        {
+            var options = LaunchOptions.Parse(new[] { "--headless", "--audio-dump", path }, out _)!;
+            using (var host = new HeadlessHost())
+            {
+                using (DesktopAudio.Start(host.World, options, new GameConfig(), withDevice: false))
+                    host.StepFrames(90);
+                Assert.True(host.Log.Contains("audio: wrote 1.5 s to"));
+            }
+            var b = File.ReadAllBytes(path);
+            Assert.Equal("RIFF"u8.ToArray(), b[..4]);
+            Assert.Equal("WAVE"u8.ToArray(), b[8..12]);
+            Assert.Equal(72000u * 4, BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(40)));
+            Assert.Equal(44 + 72000 * 4, b.Length);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void The_master_volume_comes_from_the_settings(float volume)
+    {
+        using var host = new HeadlessHost();
+        var config = new GameConfig { Audio = { Volume = volume } };
+        using (DesktopAudio.Start(host.World, LaunchOptions.Parse(Array.Empty<string>(), out _)!, config, withDevice: false))
+            Assert.Equal(volume, host.World.Audio.MasterVolume);
+    }
+
+    [Fact]
+    public void Play_sound_plays_the_clip_once_and_quits_after_it()
+    {
+        using var host = new HeadlessHost();
+        SoundPlayer.Start(host.World, Sounds.popSound);
+        float length = SoundBank.Default[Sounds.popSound]!.Length;
+        var source = host.World.FindObjectOfType<AudioSource>();
+        host.StepFrames(2);
+        source = host.World.FindObjectOfType<AudioSource>();
+        Assert.True(source!.IsPlaying);
+        Assert.True(host.StepUntil(() => host.World.QuitRequested, 3f));
+        Assert.InRange(host.World.Time.RealtimeSinceStartup, length + 0.2, length + 0.35);
+    }
+
+    [Theory]
+    [InlineData("motorIdle", true)]
+    [InlineData("BGMusic3", true)]
+    [InlineData("list", false)]
+    [InlineData("MotorIdle", false)]
+    public void Play_sound_knows_the_bank_names(string name, bool known) => Assert.Equal(known, SoundPlayer.IsKnown(name));
+}
