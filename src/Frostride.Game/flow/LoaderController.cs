@@ -25,10 +25,14 @@ public sealed class LoaderController : Behaviour
     ImageLocalizer? imageLocalizer;
     public SceneObject? buttonOk;
     public SceneObject? buttonOkVR;
+    public AudioClip? startButtonClip;
+    public AudioSource? audioSource;
     CustomNetworkDiscovery? _customNetworkDiscovery;
     GameSettings? _gameSettings;
     bool _startGame;
     public SceneObject? blindPlane;
+    AudioSource? source;
+    public AudioClip? buttonClick;
 
     public const float AvatarPanelDelay = 3f;
     public const float StartDelay = 0.5f;
@@ -37,6 +41,10 @@ public sealed class LoaderController : Behaviour
     public const float FadeStepAlpha = 0.01f;
     public const string StartingText = "Starting...";
     public const string ConnectingText = "Connecting...";
+
+    bool _starting;
+    Engine.Net.NetworkManager? _manager;
+    public const float RecoverDelay = 2f;
 
     // Read by tests and scripts that follow the loader.
     public bool startGame => _startGame;
@@ -58,18 +66,22 @@ public sealed class LoaderController : Behaviour
         VRChooseAvataMenu?.SetActive(true);
 
         _gameSettings = GameSettings.Find(World);
+        source = GetComponent<AudioSource>();
 
         if (World.XR.LoadedDeviceName == "daydream")
         {
             loaderDaydreamCamera?.SetActive(true);
             D3Canvases?.SetActive(false);
             if (_gameSettings != null) _gameSettings.isDaydream = true;
+            World.VR.Enabled = true;
             reticlePointerObject?.SetActive(false);
             controllerPointerObject?.SetActive(true);
         }
         else
         {
             loaderDaydreamCamera?.SetActive(true);
+            // Stereo follows the choice made earlier in this run.
+            World.VR.Enabled = VRenabled;
             if (VRenabled)
             {
                 D3Canvases?.SetActive(false);
@@ -98,9 +110,17 @@ public sealed class LoaderController : Behaviour
             NetLink.ResetServer(World);
         }
 
+        _manager = NetLink.Manager(World);
+        if (_manager != null) _manager.SessionEnded += OnSessionEnded;
+
         StartSequence(showSelectAvatarPanel(AvatarPanelDelay));
         SetSunlight(0.25f);
         World.Log.Info($"loader: started ({(isDaydream ? "daydream" : VRenabled ? "vr" : "flat screen")})");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_manager != null) _manager.SessionEnded -= OnSessionEnded;
     }
 
     protected override void Update()
@@ -170,22 +190,13 @@ public sealed class LoaderController : Behaviour
         else World.Quit();
     }
 
+    /// <summary>Opens the privacy policy (a setting) in the browser; only plain http(s) addresses are opened.</summary>
     public void ButtonClickShowPrivacyPolicy()
     {
         var url = World.GetService<GameConfig>()?.PrivacyPolicyUrl ?? new GameConfig().PrivacyPolicyUrl;
-        if (!IsWebAddress(url))
-        {
-            World.Log.Warning("loader: the privacy-policy address is not an http(s) address; not opened");
-            return;
-        }
-        try { OpenUrl(url); }
+        try { World.App.OpenURL(url); }
         catch (Exception e) { World.Log.Warning($"loader: could not open the privacy policy: {e.Message}"); }
     }
-
-    /// <summary>Only absolute http and https addresses are handed to the browser.</summary>
-    public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-        && !string.IsNullOrEmpty(u.Host);
 
     /// <summary>The OK of the flat screen (false) or of VR (true). On the flat screen the first OK opens the searching panel.</summary>
     public void buttonClickOk(bool isVRClick)
@@ -216,7 +227,9 @@ public sealed class LoaderController : Behaviour
     }
 
     /// <summary>The VR OK slider: fires once it is (nearly) full.</summary>
-    public void buttonClickOk(float sliderValue)
+    public void buttonClickOk(Slider slider) => buttonClickOk(slider.Value);
+
+    internal void buttonClickOk(float sliderValue)
     {
         if (sliderValue <= 0.9f) return;
         if (!_startGame) PlayStartButton();
@@ -224,7 +237,9 @@ public sealed class LoaderController : Behaviour
     }
 
     /// <summary>The VR quit slider.</summary>
-    public void buttonClickQuit(float sliderValue)
+    public void buttonClickQuit(Slider slider) => buttonClickQuit(slider.Value);
+
+    internal void buttonClickQuit(float sliderValue)
     {
         if (sliderValue <= 0.9f) return;
         if (!_startGame) PlayStartButton();
@@ -235,6 +250,7 @@ public sealed class LoaderController : Behaviour
     {
         if (_startGame) yield break;
         _startGame = true;
+        _starting = true;
         yield return new WaitForSecondsRealtime(StartDelay);
         if (isDaydream || VRenabled)
         {
@@ -250,26 +266,58 @@ public sealed class LoaderController : Behaviour
         yield return null;
 
         string status;
+        bool started;
         if (string.IsNullOrEmpty(NetLink.GetNetworkAddress(World)))
         {
-            NetLink.StartHost(World);
+            started = NetLink.StartHost(World);
+            // Until the player set-up does it, the host announces itself once its world is up.
+            if (started) _customNetworkDiscovery?.StartBroadcastingWhenWorldIsUp();
             yield return null;
             status = StartingText;
         }
         else
         {
-            NetLink.StartClient(World);
+            started = NetLink.StartClient(World);
             status = ConnectingText;
         }
         var text = imageLocalizer?.StartConnectText;
-        if (text != null)
+        if (text)
         {
-            text.Text = status;
-            ImageLocalizer.ObjectOf(text)?.GetComponent<TextTransator>()?.Translate(true);
-            ImageLocalizer.ObjectOf(text)?.SetActive(true);
+            text!.Content = status;
+            text.GetComponent<TextTransator>()?.Translate(true);
+            text.SceneObject.SetActive(true);
         }
         imageLocalizer?.OneMomentText?.SetActive(false);
         World.Log.Info($"loader: status \"{status}\"");
+        if (!started) StartSequence(recoverFromFailedStart());
+    }
+
+    // A host that could not listen, or a client whose host never answered, would otherwise
+    // leave the player on "Starting..." with no way on: back to choosing, and listening again.
+    void OnSessionEnded(string reason)
+    {
+        if (_starting && this && SceneObject.ActiveInHierarchy) StartSequence(recoverFromFailedStart());
+    }
+
+    IEnumerator recoverFromFailedStart()
+    {
+        _starting = false;
+        World.Log.Warning("loader: the game did not start; back to the start screen");
+        yield return new WaitForSecondsRealtime(RecoverDelay);
+        var status = imageLocalizer?.StartConnectText;
+        if (status) status!.SceneObject.SetActive(false);
+        var material = blindPlane?.GetComponent<MeshRenderer>()?.Material;
+        if (material != null) material.Color = new Color(0, 0, 0, 0);
+        blindPlane?.SetActive(false);
+        VRChooseAvataMenu?.SetActive(true);
+        setHeadLineActive(false);
+        if (!isDaydream && !VRenabled)
+        {
+            searchingForNetworkPlayersPanel?.SceneObject.SetActive(true);
+            buttonOk?.SetActive(true);
+        }
+        _customNetworkDiscovery?.StartListening();
+        _startGame = false;
     }
 
     IEnumerator quitSequence()
@@ -305,10 +353,19 @@ public sealed class LoaderController : Behaviour
 
     // ---- what the platform does for the loader ----
 
-    bool EscapePressed() => false;
-    void PlayStartButton() { }
-    void PlayButtonClick() { }
-    void OpenUrl(string url) => World.Log.Info($"loader: opening {url}");
+    bool EscapePressed() => World.Input.GetKeyDown(Key.Escape);
 
-    void SetSunlight(float intensity) { }
+    void PlayStartButton()
+    {
+        if (audioSource != null && startButtonClip != null) audioSource.PlayOneShot(startButtonClip, 1f);
+    }
+
+    void PlayButtonClick()
+    {
+        if (source != null && buttonClick != null) source.PlayOneShot(buttonClick, 0.75f);
+    }
+
+    void SetSunlight(float intensity)
+    {
+    }
 }

@@ -35,7 +35,7 @@ public sealed class LightBulbRayController : Behaviour
             var ray = lightbulbRays[i];
             if (ray == null) continue;
             ray.SetActive(foundPlayers || i == currentRay);
-            SetRayColor(ray);
+            SetRayColor(ray, foundPlayers ? rayFoundColor : raySearchingColor);
         }
         if (foundPlayers) return;
         currentRay += stepDirection;
@@ -51,6 +51,10 @@ public sealed class LightBulbRayController : Behaviour
         }
     }
 
-    // The colours are carried for the scene; the rays keep the colour they were drawn with.
-    static void SetRayColor(SceneObject ray) { }
+    // A found host turns the rays from the searching colour to the found colour, as the antenna does.
+    static void SetRayColor(SceneObject ray, Color color)
+    {
+        var image = ray.GetComponent<Image>();
+        if (image != null) image.Color = color;
+    }
 }

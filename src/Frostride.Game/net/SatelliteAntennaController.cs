@@ -6,12 +6,14 @@ namespace Frostride.Game;
 public sealed class SatelliteAntennaController : Behaviour
 {
     public SceneObject? antenna;
+    public AudioClip? antennaFoundClip;
     public Material? antennaMaterial;
     public Color foundColor = new(0.2f, 0.85f, 0.3f);
     public Color searchColor = new(1f, 0.6f, 0.1f);
     /// <summary>Set by the searching screen when a host is heard.</summary>
     public bool found;
     public bool isSearching;
+    public AudioSource? source;
 
     public const float DegreesPerSecond = 90f;
 
@@ -55,5 +57,9 @@ public sealed class SatelliteAntennaController : Behaviour
         if (antennaMaterial != null) antennaMaterial.Color = c;
     }
 
-    void PlayFound() { }
+    void PlayFound()
+    {
+        source ??= GetComponent<AudioSource>();
+        if (source != null && antennaFoundClip != null) source.PlayOneShot(antennaFoundClip, 1f);
+    }
 }

@@ -31,14 +31,16 @@ public sealed class SearchingForNetworkPlayersController : Behaviour
         SetText(buttonOkVR, StartLabel);
         antennaHolder?.SetActive(true);
         sac?.startSearching();
+        World.Log.Info("searching: no host, OK says START");
     }
 
     /// <summary>Puts <paramref name="theText"/> into every active UI text under the container, then translates them.</summary>
     public void SetText(SceneObject? containterObject, string theText)
     {
         if (containterObject == null || containterObject.IsDestroyed) return;
+        foreach (var t in containterObject.GetComponentsInChildren<Text>()) t.Content = theText;
         foreach (var t in containterObject.GetComponentsInChildren<ITextComponent>())
-            if (!t.IsWorldText) t.Text = theText;
+            if (!t.IsWorldText && (object)t is not Text) t.Text = theText;
         foreach (var tt in containterObject.GetComponentsInChildren<TextTransator>(true))
         {
             try { tt.Translate(true); }
@@ -59,12 +61,14 @@ public sealed class SearchingForNetworkPlayersController : Behaviour
             SetText(buttonOk, StartLabel);
             SetText(buttonOkVR, StartLabel);
             sac?.startSearching();
+            World.Log.Info("searching: no host, OK says START");
         }
         else
         {
             SetText(buttonOk, ConnectLabel);
             SetText(buttonOkVR, ConnectLabel);
             if (sac != null) sac.found = true;
+            World.Log.Info($"searching: host heard, OK says CONNECT ({address})");
         }
         TextTransator.TranslateAll(World);
     }

@@ -19,6 +19,9 @@ public sealed class GDPRInfoController : Behaviour
     public void ClickOKButton(float t1, float t2) => StartSequence(DelayBeforeHide(t1, t2, true));
 
 
+    /// <summary>The VR accept slider: acts once it is filled past 0.95.</summary>
+    public void ClickOKButton(Slider slider) => SliderAnswer(slider.Value, true);
+
     public void ClickNoButton()
     {
         sliderKlick = false;
@@ -27,6 +30,8 @@ public sealed class GDPRInfoController : Behaviour
 
     public void ClickNoButton(float t1, float t2) => StartSequence(DelayBeforeHide(t1, t2, false));
 
+
+    public void ClickNoButton(Slider slider) => SliderAnswer(slider.Value, false);
 
     internal void SliderAnswer(float value, bool keepGame)
     {

@@ -3,35 +3,20 @@ namespace Frostride.Game;
 /// <summary>The player's language as the game sees it: English, Swedish or German, by index 0, 1, 2.</summary>
 public static class GameLanguage
 {
-    /// <summary>A per-world choice that wins over the system's (the --lang option, tests).</summary>
-    public sealed class Choice(string language) { public string Language { get; } = language; }
+    /// <summary>Overrides the system language of a world (the --lang option, tests): a name ("Swedish") or a locale ("sv_SE").</summary>
+    public static void Set(World world, string language) =>
+        world.App.LanguageOverride = Enum.TryParse<SystemLanguage>(language, true, out var l) && Enum.IsDefined(l)
+            ? l : SystemLanguages.FromLocale(language);
 
-    public static void Set(World world, string language) => world.SetService(new Choice(language));
-
-    /// <summary>The system language: "Swedish", "sv_SE.UTF-8", "de-DE" and the like.</summary>
-    public static string SystemLanguage(World world)
-    {
-        var chosen = world.GetService<Choice>();
-        if (chosen != null) return chosen.Language;
-        foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
-        {
-            var v = Environment.GetEnvironmentVariable(name);
-            if (!string.IsNullOrWhiteSpace(v)) return v.Split(':')[0];
-        }
-        return "English";
-    }
+    public static SystemLanguage SystemLanguage(World world) => world.App.SystemLanguage;
 
     /// <summary>1 for Swedish, 2 for German, 0 for any other language.</summary>
-    public static int Index(string? systemLanguage)
+    public static int Index(SystemLanguage language) => language switch
     {
-        var s = (systemLanguage ?? "").Trim().ToLowerInvariant();
-        if (s.StartsWith("swedish", StringComparison.Ordinal) || IsCode(s, "sv")) return 1;
-        if (s.StartsWith("german", StringComparison.Ordinal) || IsCode(s, "de")) return 2;
-        return 0;
-    }
-
-    static bool IsCode(string s, string code) =>
-        s == code || (s.StartsWith(code, StringComparison.Ordinal) && s.Length > 2 && s[2] is '_' or '-' or '.');
+        Engine.SystemLanguage.Swedish => 1,
+        Engine.SystemLanguage.German => 2,
+        _ => 0,
+    };
 
     public static int Index(World world) => Index(SystemLanguage(world));
 }

@@ -4,7 +4,7 @@ namespace Frostride.Game;
 public sealed class ImageLocalizer : Behaviour
 {
     public SceneObject? LoadingText;
-    public ITextComponent? StartConnectText;
+    public Text? StartConnectText;
     public SceneObject? OneMomentText;
     public List<SceneObject> images = new();
     public List<SceneObject> loadingTexts = new();
@@ -17,13 +17,9 @@ public sealed class ImageLocalizer : Behaviour
     {
         foreach (var list in new[] { images, loadingTexts, oneMomentTexts })
             foreach (var o in list) o?.SetActive(false);
-        ObjectOf(StartConnectText)?.SetActive(false);
+        if (StartConnectText) StartConnectText!.SceneObject.SetActive(false);
         _currentLanguage = GameLanguage.Index(World);
         foreach (var list in new[] { images, loadingTexts, oneMomentTexts })
             if (list.Count > _currentLanguage) list[_currentLanguage]?.SetActive(true);
     }
-
-    /// <summary>The scene object a text component sits on, or null.</summary>
-    public static SceneObject? ObjectOf(ITextComponent? text) =>
-        text is Component c && c ? c.SceneObject : null;
 }

@@ -74,7 +74,7 @@ public sealed partial class TextManager : Behaviour
     }
 
     /// <summary>"sv" for Swedish, "de" for German, "en" for everything else.</summary>
-    public static string LanguageCode(string systemLanguage) => GameLanguage.Index(systemLanguage) switch
+    public static string LanguageCode(SystemLanguage systemLanguage) => GameLanguage.Index(systemLanguage) switch
     {
         1 => "sv",
         2 => "de",

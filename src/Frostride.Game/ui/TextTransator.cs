@@ -58,11 +58,15 @@ public sealed class TextTransator : Behaviour
 
     void DoTranslate()
     {
+        // The UI's own text, or another text component that is not drawn in the world.
+        Text? uiText = null;
         ITextComponent? world = null, ui = null;
         foreach (var c in SceneObject.Components)
         {
-            if (c is not ITextComponent t || c.IsDestroyed) continue;
-            if (t.IsWorldText) world ??= t; else ui ??= t;
+            if (c.IsDestroyed) continue;
+            if (c is Text t) { uiText ??= t; continue; }
+            if (c is not ITextComponent tc) continue;
+            if (tc.IsWorldText) world ??= tc; else ui ??= tc;
         }
         if (world != null)
         {
@@ -78,13 +82,17 @@ public sealed class TextTransator : Behaviour
             world.Text = result;
             (_worldSource, _worldResult) = (source, world.Text);
         }
-        if (ui != null)
-        {
-            var source = ui.Text ?? "";
-            if (source == _uiResult && _uiSource != null) source = _uiSource;
-            ui.Text = TextManager.unCleanText(Replace(TextManager.cleanText(source), scale: false));
-            (_uiSource, _uiResult) = (source, ui.Text);
-        }
+        if (uiText != null) uiText.Content = TranslateUi(uiText.Content);
+        else if (ui != null) ui.Text = TranslateUi(ui.Text);
+    }
+
+    string TranslateUi(string? text)
+    {
+        var source = text ?? "";
+        if (source == _uiResult && _uiSource != null) source = _uiSource;
+        var result = TextManager.unCleanText(Replace(TextManager.cleanText(source), scale: false));
+        (_uiSource, _uiResult) = (source, result);
+        return result;
     }
 
     string Replace(string t, bool scale)

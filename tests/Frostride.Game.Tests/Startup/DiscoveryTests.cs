@@ -1,3 +1,5 @@
+using Frostride.Engine.Net;
+
 namespace Frostride.Game.Tests.Startup;
 
 public class DiscoveryTests
@@ -7,9 +9,8 @@ public class DiscoveryTests
     static (HeadlessHost host, CustomNetworkDiscovery d) Make()
     {
         var host = new HeadlessHost();
-        CustomNetworkDiscovery d = null!;
-        host.World.Run(() => d = host.World.CreateObject("NetworkManager").AddComponent<CustomNetworkDiscovery>());
-        return (host, d);
+        var nm = Fixtures.NetworkManagerObject(host.World, new InMemoryNetwork());
+        return (host, nm.GetComponent<CustomNetworkDiscovery>()!);
     }
 
     static string Address(HeadlessHost h) => NetLink.GetNetworkAddress(h.World);
@@ -19,12 +20,12 @@ public class DiscoveryTests
     {
         var host = new HeadlessHost();
         using var _ = host;
-        NetLink.SetNetworkAddress(host.World, "127.0.0.9");
-        CustomNetworkDiscovery d = null!;
-        host.World.Run(() => d = host.World.CreateObject("NetworkManager").AddComponent<CustomNetworkDiscovery>());
+        var nm = host.World.CreateObject("NetworkManager");
+        nm.AddComponent<NetworkManager>(m => m.NetworkAddress = "127.0.0.9");
+        var d = nm.AddComponent<CustomNetworkDiscovery>();
         Assert.Equal("", Address(host));
         Assert.True(d.isInitialized);
-        d.OnReceivedBroadcast("127.0.0.5", "payload");
+        d.ReceivedBroadcast("127.0.0.5");
         d.StartListening();
         Assert.Equal("", Address(host));
         Assert.True(d.listenForServerBroadcasts);
@@ -41,7 +42,7 @@ public class DiscoveryTests
         using var _ = host;
         d.StartListening();
         host.StepSeconds(heardAt, Frame);
-        d.OnReceivedBroadcast("127.0.0.2", "");
+        d.ReceivedBroadcast("127.0.0.2");
         Assert.Equal("127.0.0.2", Address(host));
 
         float silent = 0;
@@ -57,7 +58,7 @@ public class DiscoveryTests
         d.StartListening();
         for (int i = 0; i < 10; i++)
         {
-            d.OnReceivedBroadcast(i % 2 == 0 ? "127.0.0.2" : "127.0.0.3", "");
+            d.ReceivedBroadcast(i % 2 == 0 ? "127.0.0.2" : "127.0.0.3");
             host.StepSeconds(1f, Frame);
             Assert.Equal(i % 2 == 0 ? "127.0.0.2" : "127.0.0.3", Address(host));
         }
@@ -69,7 +70,7 @@ public class DiscoveryTests
         var (host, d) = Make();
         using var _ = host;
         d.StartListening();
-        d.OnReceivedBroadcast("127.0.0.2", "");
+        d.ReceivedBroadcast("127.0.0.2");
         d.StopListeningForBroadcasts();
         Assert.False(d.listenForServerBroadcasts);
         host.StepSeconds(6f, Frame);
@@ -107,6 +108,7 @@ public class SearchingScreenTests
         var sc = new Screen { Host = new HeadlessHost() };
         var w = sc.Host.World;
         GameLanguage.Set(w, "en");
+        Fixtures.NetworkManagerObject(w, new InMemoryNetwork());
         using (w.Building())
         {
             sc.Waiting = w.CreateObject("headLineWaiting");
@@ -232,6 +234,7 @@ public class LightBulbRayTests
     {
         using var host = new HeadlessHost();
         var w = host.World;
+        Fixtures.NetworkManagerObject(w, new InMemoryNetwork());
         var list = Enumerable.Range(0, rays).Select(i => w.CreateObject("ray" + i)).ToList();
         var c = w.CreateObject("rays").AddComponent<LightBulbRayController>(r => { r.lightbulbRays = list; r.timeBetweenRays = 0.1f; });
         Assert.All(list, r => Assert.False(r.ActiveSelf));
@@ -253,6 +256,7 @@ public class LightBulbRayTests
     {
         using var host = new HeadlessHost();
         var w = host.World;
+        Fixtures.NetworkManagerObject(w, new InMemoryNetwork());
         var list = Enumerable.Range(0, 4).Select(i => w.CreateObject("ray" + i)).ToList();
         var c = w.CreateObject("rays").AddComponent<LightBulbRayController>(r => { r.lightbulbRays = list; r.timeBetweenRays = 0.1f; });
         host.StepSeconds(0.3f, 0.02f);
@@ -260,5 +264,66 @@ public class LightBulbRayTests
         host.StepSeconds(0.13f, 0.02f);
         Assert.True(c.foundPlayers);
         Assert.All(list, r => Assert.True(r.ActiveSelf));
+    }
+}
+
+/// <summary>Two worlds over real UDP on the loopback broadcast address.</summary>
+public class LoopbackDiscoveryTests
+{
+    static (HeadlessHost host, CustomNetworkDiscovery d) World(int port, Action<CustomNetworkDiscovery>? configure = null)
+    {
+        var host = new HeadlessHost();
+        var nm = Fixtures.NetworkManagerObject(host.World, new InMemoryNetwork(), port);
+        var d = nm.GetComponent<CustomNetworkDiscovery>()!;
+        configure?.Invoke(d);
+        d.InitializeNetworkDiscovery(false);
+        return (host, d);
+    }
+
+    static void Step(float seconds, params HeadlessHost[] hosts)
+    {
+        for (int i = 0; i < (int)(seconds / 0.02f); i++)
+        {
+            foreach (var h in hosts) h.StepFrames(1, 0.02f);
+            Thread.Sleep(1); // let the datagram arrive
+        }
+    }
+
+    [Fact]
+    public void AListenerHearsAHostThatBroadcastsAfterListeningAndForgetsItWhenItStops()
+    {
+        int port = Fixtures.FreshPort();
+        var (a, host) = World(port, d => d.BroadcastIntervalMs = 200);
+        var (b, listener) = World(port);
+        using var _a = a; using var _b = b;
+        host.StartListening();
+        host.StopListeningForBroadcasts();
+        host.StartBroadcasting(); // no new initialisation in between
+        listener.StartListening();
+        Step(1f, a, b);
+        Assert.Equal("127.0.0.1", NetLink.GetNetworkAddress(b.World));
+        Assert.True(b.Log.Contains("discovery: heard host 127.0.0.1"));
+
+        host.StopBroadcast();
+        Step(2.5f, a, b);
+        Assert.Equal("127.0.0.1", NetLink.GetNetworkAddress(b.World));
+        Step(2f, a, b);
+        Assert.Equal("", NetLink.GetNetworkAddress(b.World));
+    }
+
+    [Theory]
+    [InlineData(9999, 1)]
+    [InlineData(2222, 2)]
+    public void ABroadcastOfAnotherGameOrVersionIsIgnored(int key, int version)
+    {
+        int port = Fixtures.FreshPort();
+        var (a, stranger) = World(port, d => { d.BroadcastKey = key; d.BroadcastVersion = version; d.BroadcastIntervalMs = 100; });
+        var (b, listener) = World(port, d => { d.BroadcastKey = 2222; d.BroadcastVersion = 1; });
+        using var _a = a; using var _b = b;
+        listener.StartListening();
+        stranger.StartBroadcasting();
+        Step(1f, a, b);
+        Assert.Equal("", NetLink.GetNetworkAddress(b.World));
+        Assert.True(listener.BroadcastsIgnored > 0);
     }
 }

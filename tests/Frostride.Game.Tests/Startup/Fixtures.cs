@@ -1,3 +1,5 @@
+using Frostride.Engine.Net;
+
 namespace Frostride.Game.Tests.Startup;
 
 /// <summary>A text component for tests: UI text unless marked as world text.</summary>
@@ -22,6 +24,25 @@ static class Fixtures
         });
         return (host, tm);
     }
+
+    /// <summary>A "NetworkManager" object with the manager on an in-memory network, the discovery and the settings record.</summary>
+    public static SceneObject NetworkManagerObject(World w, InMemoryNetwork net, int discoveryPort = 0)
+    {
+        SceneObject nm = null!;
+        w.Run(() =>
+        {
+            using var _ = w.Building();
+            nm = w.CreateObject("NetworkManager");
+            nm.AddComponent<NetworkManager>(m => { m.TransportFactory = net.CreateTransport; m.Port = 7777; });
+            nm.AddComponent<CustomNetworkDiscovery>(d => { d.BroadcastAddress = "127.255.255.255"; if (discoveryPort > 0) d.BroadcastPort = discoveryPort; });
+            nm.AddComponent<GameSettings>();
+        });
+        return nm;
+    }
+
+    static int _port = 47000 + Environment.ProcessId % 1000 * 7;
+    /// <summary>A discovery port of its own for each test that uses real sockets.</summary>
+    public static int FreshPort() => Interlocked.Increment(ref _port);
 
     public static TextAsset Po(string code, params (string id, string str)[] pairs) =>
         new(code + ".po", string.Join("\n", pairs.Select(p => $"msgid \"{p.id}\"\nmsgstr \"{p.str}\"\n")));

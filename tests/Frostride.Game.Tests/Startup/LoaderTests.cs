@@ -1,9 +1,13 @@
+using Frostride.Engine.Net;
+
 namespace Frostride.Game.Tests.Startup;
 
 /// <summary>A loader built from plain objects: the controller's own rules, apart from the real scene's looks.</summary>
 sealed class LoaderFixture : IDisposable
 {
     public readonly HeadlessHost Host = new();
+    public readonly InMemoryNetwork Network = new();
+    public NetworkManager Manager = null!;
     public World W => Host.World;
     public LoaderController Loader = null!;
     public GameSettings Settings = null!;
@@ -12,20 +16,27 @@ sealed class LoaderFixture : IDisposable
     public SceneObject D3 = null!, VRMenu = null!, AvatarPanel = null!, SearchPanel = null!, Gdpr = null!, OkButton = null!, OkVR = null!;
     public SceneObject Blind = null!, Loading = null!, OneMoment = null!, Antenna = null!, Reticle = null!, Controller = null!;
     public List<SceneObject> Headlines = new();
-    public FakeText Status = null!;
+    public Text Status = null!;
 
     public LoaderFixture(string language = "en", string device = "none", bool vrEnabled = false, bool gameWasStarted = false)
     {
         GameLanguage.Set(W, language);
         W.XR.LoadedDeviceName = device;
+        if (device == "daydream") W.VR.StartWith("daydream");
+        var nm = Fixtures.NetworkManagerObject(W, Network, Fixtures.FreshPort());
+        Manager = nm.GetComponent<NetworkManager>()!;
+        Settings = nm.GetComponent<GameSettings>()!;
+        Settings.VRenabled = vrEnabled;
+        Settings.gameWasStarted = gameWasStarted;
+        Discovery = nm.GetComponent<CustomNetworkDiscovery>()!;
         W.Run(() =>
         {
-            var nm = W.CreateObject("NetworkManager");
-            Settings = nm.AddComponent<GameSettings>(s => { s.VRenabled = vrEnabled; s.gameWasStarted = gameWasStarted; });
-            Discovery = nm.AddComponent<CustomNetworkDiscovery>();
-            W.DontDestroyOnLoad(nm);
             W.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = TextAsset.LoadCatalogues());
-            if (gameWasStarted) W.CreateObject("GameManager").Tag = "gc";
+            if (gameWasStarted)
+            {
+                W.CreateObject("GameManager").Tag = "gc";
+                Manager.StartHost(); // the game that ran before
+            }
         });
         Host.WithScene("loader", _ => Build());
         Host.Load("loader");
@@ -37,7 +48,7 @@ sealed class LoaderFixture : IDisposable
         Loading = canvas.CreateChild("LoadingText");
         OneMoment = canvas.CreateChild("OneMomentText");
         var status = canvas.CreateChild("StartConnectText");
-        Status = status.AddComponent<FakeText>();
+        Status = status.AddComponent<Text>();
         status.AddComponent<TextTransator>(t => t.textKeys = new() { "Starting...", "Connecting..." });
         canvas.AddComponent<ImageLocalizer>(l => { l.LoadingText = Loading; l.OneMomentText = OneMoment; l.StartConnectText = Status; });
         for (int i = 0; i < 3; i++) Headlines.Add(W.CreateObject("headline" + i));
@@ -46,7 +57,7 @@ sealed class LoaderFixture : IDisposable
         AvatarPanel = D3.CreateChild("selectAvatarPanel");
         SearchPanel = D3.CreateChild("searchingForNetworkPlayersPanel");
         OkButton = D3.CreateChild("buttonOk");
-        OkButton.CreateChild("label").AddComponent<FakeText>();
+        OkButton.CreateChild("label").AddComponent<Text>();
         Gdpr = D3.CreateChild("GDPRPanel", active: false);
         VRMenu = W.CreateObject("VRChooseAvataMenu");
         OkVR = VRMenu.CreateChild("buttonOkVR");
@@ -75,10 +86,23 @@ sealed class LoaderFixture : IDisposable
         });
     }
 
-    public NetLink.State Net => W.GetService<NetLink.State>()!;
-    public void Seconds(float s) => Host.StepSeconds(s, 0.02f);
-    public void Frames(int n) => Host.StepFrames(n, 0.02f);
-    public void Dispose() => Host.Dispose();
+    /// <summary>Another computer already hosting on the same network, stepped with this one.</summary>
+    public HeadlessHost? Other;
+
+    public void StartOtherHost()
+    {
+        Other = new HeadlessHost("other");
+        Other.World.Run(() => Other.World.CreateObject("NetworkManager").AddComponent<NetworkManager>(m => { m.TransportFactory = Network.CreateTransport; m.Port = 7777; }).StartHost());
+    }
+
+    public bool HostStarted => Manager.IsHost;
+    public bool ClientStarted => Manager.IsClient && !Manager.IsServer;
+    public void Seconds(float s) => Frames((int)MathF.Round(s / 0.02f));
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) { Host.StepFrames(1, 0.02f); Other?.StepFrames(1, 0.02f); }
+    }
+    public void Dispose() { Host.Dispose(); Other?.Dispose(); }
 
     /// <summary>Past the 3 s headline and, when asked, through the consent panel.</summary>
     public LoaderFixture ToAvatarPanel(bool accept = true)
@@ -150,7 +174,7 @@ public class LoaderTests
         using var f = new LoaderFixture(gameWasStarted: true);
         f.Frames(1);
         Assert.Null(f.W.Find("GameManager", true));
-        Assert.True(f.Net.serverResets >= 2); // at creation and when the panel sequence starts
+        Assert.False(f.Manager.IsServer);
         f.Seconds(3.02f);
         Assert.True(f.AvatarPanel.ActiveSelf);
         Assert.False(f.Gdpr.ActiveSelf);
@@ -191,23 +215,23 @@ public class LoaderTests
         Assert.False(f.AvatarPanel.ActiveSelf);
         Assert.True(f.SearchPanel.ActiveSelf);
         Assert.True(f.Searching.Enabled);
-        Assert.Equal("START", f.OkButton.GetComponentInChildren<FakeText>()!.Text);
+        Assert.Equal("START", f.OkButton.GetComponentInChildren<Text>()!.Content);
         f.Seconds(2);
-        Assert.False(f.Net.hostStarted);
+        Assert.False(f.HostStarted);
 
         f.Loader.buttonClickOk(false);
         Assert.False(f.SearchPanel.ActiveSelf);
         Assert.True(f.Loader.startGame);
         Assert.False(f.Settings.VRenabled);
         f.Seconds(0.46f);
-        Assert.False(f.Net.hostStarted);
+        Assert.False(f.HostStarted);
         Assert.True(f.Discovery.listenForServerBroadcasts);
         f.Seconds(0.2f);
-        Assert.True(f.Net.hostStarted);
-        Assert.False(f.Net.clientStarted);
+        Assert.True(f.HostStarted);
+        Assert.False(f.ClientStarted);
         Assert.False(f.Discovery.listenForServerBroadcasts);
-        Assert.Equal("Starting...", f.Status.Text);
-        Assert.True(f.Status.SceneObject().ActiveSelf);
+        Assert.Equal("Starting...", f.Status.Content);
+        Assert.True(f.Status.SceneObject.ActiveSelf);
         Assert.True(f.Host.Log.Contains("loader: status \"Starting...\""));
     }
 
@@ -218,15 +242,18 @@ public class LoaderTests
     public void AHostHeardBeforeOkMakesAClientOfExactlyThatAddress(string language, string shown)
     {
         using var f = new LoaderFixture(language).ToAvatarPanel();
+        f.Network.Clock = () => f.W.Time.RealtimeSinceStartup;
+        f.StartOtherHost();
         f.Loader.buttonClickOk(false);
-        f.Discovery.OnReceivedBroadcast("127.0.0.42", "");
+        f.Discovery.ReceivedBroadcast("127.0.0.42");
         f.Frames(1);
         f.Loader.buttonClickOk(false);
         f.Seconds(0.6f);
-        Assert.True(f.Net.clientStarted);
-        Assert.False(f.Net.hostStarted);
-        Assert.Equal("127.0.0.42", f.Net.clientAddress);
-        Assert.Equal(shown, f.Status.Text);
+        Assert.True(f.ClientStarted);
+        Assert.False(f.HostStarted);
+        Assert.Equal("127.0.0.42", f.Manager.NetworkAddress);
+        Assert.Equal(shown, f.Status.Content);
+        Assert.True(f.Host.Log.Contains("network: client connected to 127.0.0.42"));
     }
 
     [Fact]
@@ -244,10 +271,10 @@ public class LoaderTests
         var material = f.Blind.GetComponent<MeshRenderer>()!.Material;
         f.Seconds(1f);
         Assert.InRange(material.Color.A, 0.45f, 0.55f);
-        Assert.False(f.Net.hostStarted);
+        Assert.False(f.HostStarted);
         f.Seconds(1.1f);
         Assert.Equal(1f, material.Color.A);
-        Assert.True(f.Net.hostStarted);
+        Assert.True(f.HostStarted);
     }
 
     [Fact]
@@ -269,7 +296,7 @@ public class LoaderTests
         f.Loader.buttonClickQuit(1f);
         f.Seconds(5);
         Assert.False(f.W.QuitRequested);
-        Assert.True(f.Net.hostStarted);
+        Assert.True(f.HostStarted);
     }
 
     [Fact]
@@ -284,7 +311,42 @@ public class LoaderTests
         Assert.False(f.W.QuitRequested); // 0.5 s + 2 s fade + 0.5 s
         f.Seconds(0.3f);
         Assert.True(f.W.QuitRequested);
-        Assert.False(f.Net.hostStarted);
+        Assert.False(f.HostStarted);
+    }
+
+    [Fact]
+    public void AHostThatCannotListenGoesBackToTheSearchingScreen()
+    {
+        using var f = new LoaderFixture().ToAvatarPanel();
+        f.StartOtherHost(); // holds the port, but is not heard
+        f.OkButton.SetActive(true);
+        f.Loader.buttonClickOk(false);
+        f.Loader.buttonClickOk(false);
+        f.Seconds(0.7f);
+        Assert.False(f.HostStarted);
+        Assert.Equal("Starting...", f.Status.Content);
+        f.Seconds(2f);
+        Assert.False(f.Loader.startGame);
+        Assert.True(f.SearchPanel.ActiveSelf);
+        Assert.True(f.OkButton.ActiveSelf);
+        Assert.False(f.Status.SceneObject.ActiveSelf);
+        Assert.True(f.Discovery.listenForServerBroadcasts);
+        f.Loader.buttonClickOk(false);
+        Assert.True(f.Loader.startGame);
+    }
+
+    [Fact]
+    public void AClientWhoseHostNeverAnswersGoesBackToo()
+    {
+        using var f = new LoaderFixture(device: "daydream").ToAvatarPanel();
+        f.Discovery.ReceivedBroadcast("127.0.0.42"); // heard, but gone by now
+        f.Loader.buttonClickOk(1f);
+        f.Seconds(3f);
+        Assert.Equal("Connecting...", f.Status.Content);
+        Assert.True(f.Host.StepUntil(() => !f.Loader.startGame, 10f, 0.02f));
+        Assert.False(f.Blind.ActiveSelf);
+        Assert.True(f.VRMenu.ActiveSelf);
+        Assert.False(f.SearchPanel.ActiveSelf); // the VR menu is the way on here
     }
 
     [Theory]
@@ -297,11 +359,11 @@ public class LoaderTests
     [InlineData("ftp://example.org/p", false)]
     public void OnlyWebAddressesAreOpened(string url, bool opened)
     {
-        Assert.Equal(opened, LoaderController.IsWebAddress(url));
         using var f = new LoaderFixture();
         f.W.SetService(new GameConfig { PrivacyPolicyUrl = url });
         f.Loader.ButtonClickShowPrivacyPolicy();
-        Assert.Equal(opened, f.Host.Log.Contains("loader: opening"));
+        Assert.Equal(opened, f.Host.Log.Contains("application: open "));
+        Assert.Equal(!opened, f.Host.Log.Contains("application: refused"));
     }
 }
 
