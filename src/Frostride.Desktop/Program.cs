@@ -33,6 +33,12 @@ public static class Program
             Console.Error.WriteLine($"frostride: unknown sound '{options.PlaySound}' (--play-sound list prints the names)");
             return 2;
         }
+        if (options.Viewer == "list")
+        {
+            foreach (var name in ModelCatalog.Names) Console.WriteLine(name);
+            Console.WriteLine(ShowcaseScene.Name);
+            return 0;
+        }
         // Every clip is synthesised; start on it while the window opens.
         SoundBank.Warm();
 
@@ -92,8 +98,14 @@ public static class Program
     static void StartGame(World world)
     {
         var sound = world.GetService<LaunchOptions>()?.PlaySound;
-        if (sound != null) SoundPlayer.Start(world, sound);
-        else GameStartup.Start(world);
+        if (sound != null) { SoundPlayer.Start(world, sound); return; }
+        var viewer = world.GetService<LaunchOptions>()?.Viewer;
+        if (viewer != null)
+        {
+            if (!ViewerScene.Start(world, viewer)) world.Quit();
+            return;
+        }
+        GameStartup.Start(world);
     }
 
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>
@@ -130,9 +142,11 @@ public static class Program
         }
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var renderer = new BasicRenderer();
-        renderer.Load();
+        var renderer = new WorldRenderer();
+        renderer.Load(config.FontPath);
         world.AddSystem(renderer);
+        // 3D text and the UI share one font atlas.
+        world.SetService(renderer.Font);
         using var audio = DesktopAudio.Start(world, options, config, withDevice: true);
         var ui = new UIRenderer(devices);
         ui.Load(config.FontPath);

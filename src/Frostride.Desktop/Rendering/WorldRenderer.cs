@@ -1,0 +1,553 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Frostride.Engine;
+using Raylib_cs;
+using EColor = Frostride.Engine.Color;
+using EMesh = Frostride.Engine.Mesh;
+using RColor = Raylib_cs.Color;
+
+namespace Frostride.Desktop;
+
+/// <summary>
+/// Draws the world's enabled cameras, each in its viewport, with one lit shader: sun,
+/// three-colour ambient, point lamps, fog, material colour × vertex colour, and a sky
+/// gradient behind. Static scenery is merged per ground cell; sprites, 3D text and particle
+/// billboards follow the solid world. In stereo VR every camera is drawn once per eye into a
+/// render texture shown through the lens distortion. Only the 3D world is drawn here; the UI
+/// draws after, so the GL state is left as raylib's 2D mode expects it.
+/// </summary>
+public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
+{
+    public override int Order => 100;
+
+    Shader _shader;
+    Raylib_cs.Material _material;
+    int _locMode, _locSunDir, _locSunColor, _locSky, _locEquator, _locGround, _locEmission, _locFogColor, _locFogDensity,
+        _locCamPos, _locSkyTop, _locSkyHorizon, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    Shader _lens;
+    int _locLensK;
+    RenderTexture2D _stereo;
+    bool _stereoLoaded;
+    Texture2D _dot;
+    bool _loaded;
+
+    readonly GpuMeshCache _meshes = new();
+    readonly StaticBatcher _static = new();
+    readonly List<EMesh> _replaced = new();
+    readonly List<Engine.Camera> _cameras = new();
+    readonly List<(Renderer r, float d)> _transparent = new();
+    readonly Dictionary<(SpriteShape, float), EMesh> _spriteMeshes = new();
+    EMesh _skyDome = null!;
+    int _lastMode = -1;
+    Vector3 _lastEmission = new(-1);
+    EColor _fog;
+    float _fogDensity;
+    Vector3 _camPos;
+
+    public FontAtlas? Font { get; private set; }
+
+    /// <summary>Draw calls of the last frame (meshes, not counting text and particle batches).</summary>
+    public int DrawCalls { get; private set; }
+    public int StaticCells => _static.Cells.Count();
+
+    /// <summary>Loads the shaders and the font. Needs an open window.</summary>
+    public void Load(string? fontPath)
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        int L(string n) => Raylib.GetShaderLocation(_shader, n);
+        _locMode = L("mode"); _locSunDir = L("sunDir"); _locSunColor = L("sunColor");
+        _locSky = L("ambientSky"); _locEquator = L("ambientEquator"); _locGround = L("ambientGround");
+        _locEmission = L("emission"); _locFogColor = L("fogColor"); _locFogDensity = L("fogDensity");
+        _locCamPos = L("camPos"); _locSkyTop = L("skyTop"); _locSkyHorizon = L("skyHorizon");
+        _locPointCount = L("pointCount"); _locPointPos = L("pointPos"); _locPointColor = L("pointColor"); _locPointRange = L("pointRange");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        _lens = Raylib.LoadShaderFromMemory(Shaders.LensVertex, Shaders.LensFragment);
+        _locLensK = Raylib.GetShaderLocation(_lens, "k");
+
+        var img = Raylib.GenImageGradientRadial(32, 32, 0.35f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+
+        Font = new FontAtlas(fontPath);
+        _skyDome = new MeshBuilder().AddSphere(Vector3.Zero, 1f, EColor.White, 24, 12).ToMesh("sky");
+        _loaded = true;
+    }
+
+    public override void PollInput() => UpdateScreenSize();
+
+    void UpdateScreenSize()
+    {
+        if (!_loaded) return;
+        var rs = World.Rendering;
+        rs.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        rs.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    public override void Render()
+    {
+        if (!_loaded) return;
+        UpdateScreenSize();
+        var rs = World.Rendering;
+        int sw = rs.ScreenWidth, sh = rs.ScreenHeight;
+        DrawCalls = 0;
+
+        _replaced.Clear();
+        _static.Update(rs, _replaced);
+        foreach (var m in _replaced) _meshes.Forget(m);
+
+        rs.GetActiveCameras(_cameras);
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+
+        if (_cameras.Count == 0) Raylib.ClearBackground(GpuMeshCache.ToRaylib(rs.SkyHorizonColor));
+        bool stereo = World.XR.Enabled;
+        if (stereo)
+        {
+            EnsureStereoTarget(sw, sh);
+            Raylib.BeginTextureMode(_stereo);
+            Raylib.ClearBackground(RColor.Black);
+        }
+
+        foreach (var cam in _cameras)
+        {
+            var (px, py, pw, ph) = cam.PixelRect;
+            if (pw <= 0 || ph <= 0) continue;
+            var t = cam.Transform;
+            if (!stereo)
+            {
+                DrawView(cam, px, py, pw, ph, sh, t.Position, t.Rotation);
+                continue;
+            }
+            var xr = World.XR;
+            var rot = Quaternion.Normalize(t.Rotation * xr.HeadRotation);
+            var right = Vector3.Transform(Vector3.UnitX, rot);
+            int half = pw / 2;
+            for (int eye = 0; eye < 2; eye++)
+            {
+                var pos = t.Position + right * (xr.EyeSeparation * 0.5f * (eye == 0 ? -1 : 1));
+                DrawView(cam, px / 2 + eye * (sw / 2), py, half, ph, sh, pos, rot);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        if (stereo)
+        {
+            Raylib.EndTextureMode();
+            DrawLens(sw, sh);
+        }
+
+        // Leave the state as raylib's 2D drawing expects it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, sw, sh);
+        Rlgl.DisableScissorTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        rs.FramesDrawn++;
+        _meshes.EndFrame();
+    }
+
+    void EnsureStereoTarget(int w, int h)
+    {
+        if (_stereoLoaded && _stereo.Texture.Width == w && _stereo.Texture.Height == h) return;
+        if (_stereoLoaded) Raylib.UnloadRenderTexture(_stereo);
+        _stereo = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_stereo.Texture, TextureFilter.Bilinear);
+        _stereoLoaded = true;
+    }
+
+    void DrawLens(int sw, int sh)
+    {
+        var k = World.XR.LensDistortion;
+        Raylib.SetShaderValue(_lens, _locLensK, k, ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_lens);
+        // Render textures are stored bottom-up: draw with a negative height to flip.
+        Raylib.DrawTextureRec(_stereo.Texture, new Rectangle(0, 0, _stereo.Texture.Width, -_stereo.Texture.Height), Vector2.Zero, RColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    void DrawView(Engine.Camera cam, int x, int y, int w, int h, int fbHeight, Vector3 pos, Quaternion rot)
+    {
+        var rs = World.Rendering;
+        Rlgl.DrawRenderBatchActive();
+        int glY = fbHeight - y - h;
+        Rlgl.Viewport(x, glY, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, glY, w, h);
+        switch (cam.Clear)
+        {
+            case CameraClear.Sky:
+            case CameraClear.SolidColor:
+                var bg = cam.Clear == CameraClear.Sky ? rs.SkyHorizonColor : cam.BackgroundColor;
+                Rlgl.ClearColor(GpuMeshCache.ToRaylib(bg).R, GpuMeshCache.ToRaylib(bg).G, GpuMeshCache.ToRaylib(bg).B, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClear.DepthOnly:
+                NativeGl.ClearDepth();
+                break;
+        }
+
+        var view = Engine.Camera.ViewFrom(pos, rot);
+        var proj = Engine.Camera.Perspective(cam.FieldOfView, w / (float)h, cam.NearClip, cam.FarClip);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        var frustum = new Frustum(view * proj);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        SetFrameUniforms(pos);
+        int mask = cam.CullingMask;
+
+        if (cam.Clear == CameraClear.Sky)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            float r = cam.FarClip * 0.5f;
+            Draw(_skyDome, 2, EColor.White, EColor.Black, Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(pos));
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
+
+        // Merged scenery.
+        foreach (var cell in _static.Cells)
+        {
+            if (cell.Mesh == null || (mask & (1 << cell.Key.Layer)) == 0 || !frustum.Intersects(cell.Bounds)) continue;
+            if (cell.Key.DoubleSided) Rlgl.DisableBackfaceCulling();
+            Draw(cell.Mesh, cell.Key.Unlit ? 1 : 0, EColor.White, cell.Key.Emission, Matrix4x4.Identity);
+            if (cell.Key.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
+
+        // Moving things.
+        _transparent.Clear();
+        var list = rs.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsDrawn || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            switch (r)
+            {
+                case MeshRenderer mr:
+                    if (StaticBatcher.Takes(mr)) continue;
+                    if (!frustum.Intersects(mr.WorldBounds)) continue;
+                    var m = mr.DrawMaterial;
+                    if (m.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
+                    DrawRenderer(mr.Mesh!, m, mr.Transform.LocalToWorld);
+                    break;
+                case SpriteRenderer sr:
+                    if (!frustum.Intersects(sr.WorldBounds)) continue;
+                    if (sr.DrawMaterial.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
+                    DrawSprite(sr, rot);
+                    break;
+            }
+        }
+        _transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
+        foreach (var (r, _) in _transparent)
+        {
+            if (r is MeshRenderer mr) DrawRenderer(mr.Mesh!, mr.DrawMaterial, mr.Transform.LocalToWorld);
+            else if (r is SpriteRenderer sr) DrawSprite(sr, rot);
+        }
+
+        // Text and particles go through raylib's batch with its default shader.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Text3D tx && tx.IsDrawn && (mask & (1 << tx.SceneObject.Layer)) != 0 && frustum.Intersects(tx.WorldBounds))
+                DrawText(tx, rot);
+        Rlgl.DrawRenderBatchActive();
+        DrawParticles(rot, mask);
+        // World-space menus belong to the scene: drawn here they are depth-tested and, in VR, lens-distorted with it.
+        World.GetSystem<UIRenderer>()?.DrawWorldCanvasesEngineSpace();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableScissorTest();
+    }
+
+    void DrawRenderer(EMesh mesh, Engine.Material m, Matrix4x4 world)
+    {
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Draw(mesh, m.Unlit ? 1 : 0, m.Color, m.Emission, world);
+        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    void Draw(EMesh mesh, int mode, EColor color, EColor emission, Matrix4x4 world)
+    {
+        var parts = _meshes.Get(mesh);
+        if (parts.Length == 0) return;
+        if (mode != _lastMode) { Raylib.SetShaderValue(_shader, _locMode, mode, ShaderUniformDataType.Int); _lastMode = mode; }
+        var e = new Vector3(emission.R, emission.G, emission.B);
+        if (e != _lastEmission) { Raylib.SetShaderValue(_shader, _locEmission, e, ShaderUniformDataType.Vec3); _lastEmission = e; }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuMeshCache.ToRaylib(color);
+        var t = Matrix4x4.Transpose(world);
+        foreach (var p in parts) { Raylib.DrawMesh(p, _material, t); DrawCalls++; }
+    }
+
+    void DrawSprite(SpriteRenderer s, Quaternion camRot)
+    {
+        var key = (s.Shape, s.Shape == SpriteShape.Ring ? MathF.Round(s.InnerRadius, 2) : 0f);
+        if (!_spriteMeshes.TryGetValue(key, out var mesh)) _spriteMeshes[key] = mesh = SpriteMesh(s.Shape, key.Item2);
+        var size = Matrix4x4.CreateScale(s.Size.X, s.Size.Y, 1);
+        var t = s.Transform;
+        var world = s.Billboard
+            ? size * Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(t.Position)
+            : size * t.LocalToWorld;
+        var m = s.DrawMaterial;
+        Rlgl.DisableBackfaceCulling();
+        Draw(mesh, m.Unlit ? 1 : 0, m.Color, m.Emission, world);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static EMesh SpriteMesh(SpriteShape shape, float inner)
+    {
+        var b = new MeshBuilder();
+        var c = EColor.White;
+        const int n = 32;
+        switch (shape)
+        {
+            case SpriteShape.Square:
+                b.QuadFacing(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), c, -Vector3.UnitZ);
+                break;
+            case SpriteShape.Circle:
+                for (int i = 0; i < n; i++)
+                {
+                    float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
+                    b.TriangleFacing(Vector3.Zero, new(0.5f * MathF.Cos(a0), 0.5f * MathF.Sin(a0), 0), new(0.5f * MathF.Cos(a1), 0.5f * MathF.Sin(a1), 0), c, -Vector3.UnitZ);
+                }
+                break;
+            case SpriteShape.Ring:
+                for (int i = 0; i < n; i++)
+                {
+                    float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
+                    var o0 = new Vector3(0.5f * MathF.Cos(a0), 0.5f * MathF.Sin(a0), 0); var o1 = new Vector3(0.5f * MathF.Cos(a1), 0.5f * MathF.Sin(a1), 0);
+                    b.QuadFacing(o0 * inner, o0, o1, o1 * inner, c, -Vector3.UnitZ);
+                }
+                break;
+            case SpriteShape.Star:
+                var pts = new List<Vector2>();
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = MathF.PI / 2 + i * MathF.PI / 5, r = i % 2 == 0 ? 0.5f : 0.2f;
+                    pts.Add(new Vector2(r * MathF.Cos(a), r * MathF.Sin(a)));
+                }
+                b.AddPolygon(pts, c);
+                break;
+        }
+        return b.ToMesh("sprite " + shape);
+    }
+
+    void SetFrameUniforms(Vector3 camPos)
+    {
+        var rs = World.Rendering;
+        _camPos = camPos;
+        SetVec3(_locSunDir, Vector3.Normalize(rs.SunDirection));
+        SetColor(_locSunColor, rs.SunLight, 1);
+        float ai = rs.AmbientIntensity;
+        SetColor(_locSky, Clamp(rs.AmbientSkyColor), ai);
+        SetColor(_locEquator, Clamp(rs.AmbientEquatorColor), ai);
+        SetColor(_locGround, Clamp(rs.AmbientGroundColor), ai);
+        _fog = rs.FogColor;
+        _fogDensity = rs.FogEnabled ? rs.FogDensity : 0f;
+        SetColor(_locFogColor, _fog, 1);
+        Raylib.SetShaderValue(_shader, _locFogDensity, _fogDensity, ShaderUniformDataType.Float);
+        SetVec3(_locCamPos, camPos);
+        SetColor(_locSkyTop, rs.SkyTopColor, 1);
+        SetColor(_locSkyHorizon, rs.SkyHorizonColor, 1);
+
+        // The four point lamps nearest the camera.
+        Span<Vector3> pp = stackalloc Vector3[Shaders.MaxPointLights];
+        Span<Vector3> pc = stackalloc Vector3[Shaders.MaxPointLights];
+        Span<float> pr = stackalloc float[Shaders.MaxPointLights];
+        Span<float> pd = stackalloc float[Shaders.MaxPointLights];
+        int count = 0;
+        foreach (var l in rs.Lights)
+        {
+            if (l.Type != LightType.Point || !l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            var p = l.Transform.Position;
+            float d = Vector3.DistanceSquared(p, camPos);
+            int slot = count < pp.Length ? count++ : -1;
+            if (slot < 0)
+            {
+                int far = 0;
+                for (int i = 1; i < count; i++) if (pd[i] > pd[far]) far = i;
+                if (pd[far] <= d) continue;
+                slot = far;
+            }
+            pp[slot] = p; pc[slot] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity; pr[slot] = MathF.Max(0.01f, l.Range); pd[slot] = d;
+        }
+        Raylib.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            Raylib.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, count);
+        }
+    }
+
+    static EColor Clamp(EColor c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1));
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+    void SetColor(int loc, EColor c, float k) => SetVec3(loc, new Vector3(c.R, c.G, c.B) * k);
+
+    /// <summary>A colour faded into the fog at a distance, as the shader does for meshes.</summary>
+    RColor Fogged(EColor c, Vector3 at)
+    {
+        float d = Vector3.Distance(at, _camPos) * _fogDensity;
+        float f = Math.Clamp(1 - MathF.Exp(-d * d), 0, 1);
+        return GpuMeshCache.ToRaylib(new EColor(c.R + (_fog.R - c.R) * f, c.G + (_fog.G - c.G) * f, c.B + (_fog.B - c.B) * f, c.A));
+    }
+
+    void DrawText(Text3D text, Quaternion camRot)
+    {
+        var font = Font?.Font ?? Raylib.GetFontDefault();
+        string s = text.Text;
+        if (s.Length == 0) return;
+        float basePx = font.BaseSize > 0 ? font.BaseSize : 10;
+        float k = text.FontSize / basePx; // metres per atlas pixel
+        float spacing = Font?.IsTtf == true ? 0 : basePx / 10f;
+        float lineStep = basePx * text.LineSpacing;
+
+        // Measure lines in atlas pixels.
+        Span<float> widths = stackalloc float[32];
+        int lines = 0; float w = 0, widest = 0;
+        foreach (var rune in s.EnumerateRunes())
+        {
+            if (rune.Value == '\n') { if (lines < widths.Length) widths[lines] = w; lines++; widest = MathF.Max(widest, w); w = 0; continue; }
+            w += Advance(font, rune.Value) + spacing;
+        }
+        if (lines < widths.Length) widths[lines] = w;
+        lines++; widest = MathF.Max(widest, w);
+
+        var size = new Vector2(widest * k, lines * lineStep * k);
+        var tl = Text3D.AnchorOffset(text.Anchor, size);
+        var t = text.Transform;
+        var m = text.Billboard
+            ? Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(t.Position)
+            : t.LocalToWorld;
+        var col = Fogged(text.DrawMaterial.Color, t.Position);
+        float pad = font.GlyphPadding;
+        int tw = font.Texture.Width, th = font.Texture.Height;
+
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        int line = 0;
+        float pen = LineStart(text.Alignment, widest, line < widths.Length ? widths[line] : widest);
+        foreach (var rune in s.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n')
+            {
+                line++;
+                pen = LineStart(text.Alignment, widest, line < widths.Length ? widths[line] : widest);
+                continue;
+            }
+            int gi = Raylib.GetGlyphIndex(font, cp);
+            var rec = font.Recs[gi];
+            var g = font.Glyphs[gi];
+            if (cp != ' ' && cp != '\t')
+            {
+                float x0 = pen + g.OffsetX - pad, y0 = line * lineStep + g.OffsetY - pad;
+                float x1 = x0 + rec.Width + 2 * pad, y1 = y0 + rec.Height + 2 * pad;
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                Vector3 P(float px, float py) => Vector3.Transform(new Vector3(tl.X + px * k, tl.Y - py * k, 0), m);
+                var a = P(x0, y0); var b = P(x1, y0); var c = P(x1, y1); var d = P(x0, y1);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            }
+            pen += Advance(font, cp) + spacing;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static float LineStart(TextAlignment a, float widest, float width) => a switch
+    {
+        TextAlignment.Center => (widest - width) / 2,
+        TextAlignment.Right => widest - width,
+        _ => 0,
+    };
+
+    static float Advance(Font font, int cp)
+    {
+        int gi = Raylib.GetGlyphIndex(font, cp);
+        var g = font.Glyphs[gi];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width;
+    }
+
+    void DrawParticles(Quaternion camRot, int mask)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, camRot);
+        var up = Vector3.Transform(Vector3.UnitY, camRot);
+        var white = Rlgl.GetTextureIdDefault();
+        foreach (var ps in World.Rendering.ParticleSystems)
+        {
+            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            if (ps.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
+            Rlgl.SetTexture(ps.Round ? _dot.Id : white);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var at = ps.WorldPositionOf(p);
+                float half = ps.SizeOf(p) * 0.5f;
+                float rad = p.Rotation * EngineMath.Deg2Rad;
+                float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
+                var ax = right * cs + up * sn; var ay = up * cs - right * sn;
+                var col = Fogged(ps.ColorOf(p), at);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                V(at - ax + ay, 0, 0); V(at - ax - ay, 0, 1); V(at + ax - ay, 1, 1); V(at + ax + ay, 1, 0);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            if (ps.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+        }
+
+        static void V(Vector3 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        _meshes.Dispose();
+        Font?.Dispose();
+        Raylib.UnloadTexture(_dot);
+        if (_stereoLoaded) Raylib.UnloadRenderTexture(_stereo);
+        Raylib.UnloadShader(_lens);
+        Raylib.UnloadShader(_shader);
+        _loaded = false;
+    }
+}
+
+/// <summary>The one GL call rlgl does not offer: clearing only the depth buffer.</summary>
+static unsafe class NativeGl
+{
+    static delegate* unmanaged<uint, void> _glClear;
+    static bool _tried;
+
+    public static void ClearDepth()
+    {
+        if (!_tried)
+        {
+            _tried = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) _glClear = (delegate* unmanaged<uint, void>)f;
+        }
+        if (_glClear != null) _glClear(0x100); // GL_DEPTH_BUFFER_BIT
+        else Rlgl.ClearScreenBuffers();
+    }
+}

@@ -1,0 +1,23 @@
+namespace Frostride.Game;
+
+/// <summary>Every model of the game by name, for the viewer and the scene builders.</summary>
+public static class ModelCatalog
+{
+    static List<Template>? _all;
+
+    public static IReadOnlyList<Template> All => _all ??= new List<Template>
+    {
+        Avatars.Avatar1, Avatars.Avatar2,
+        Avatars.SpectatorJumping, Avatars.SpectatorSeated, Avatars.SpectatorCrouching,
+        Snowmobile.Template,
+        Scenery.Spruce, Scenery.Fence, Scenery.Stand, Scenery.Barn, Scenery.ArenaBoards,
+        Scenery.HinderBars, Scenery.HinderWater, Scenery.RaceGantry,
+        CableCar.Cabin, CableCar.Pole, CableCar.ValleyStation, CableCar.SummitStation,
+        Scenery.PickupCoin, Scenery.PickupGem, Scenery.PickupStar, Scenery.PickupGift, Scenery.BonusRing,
+        Machines.SnowBlowerTractor, Machines.PisteMachine,
+    };
+
+    public static Template? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    public static IEnumerable<string> Names => All.Select(t => t.Name);
+}
