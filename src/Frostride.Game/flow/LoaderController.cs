@@ -367,5 +367,7 @@ public sealed class LoaderController : Behaviour
 
     void SetSunlight(float intensity)
     {
+        var light = World.Find("SunlightLoaderScene", true)?.GetComponent<Light>();
+        if (light != null) light.Intensity = intensity;
     }
 }

@@ -61,29 +61,34 @@ public sealed class TextTransator : Behaviour
         // The UI's own text, or another text component that is not drawn in the world.
         Text? uiText = null;
         ITextComponent? world = null, ui = null;
+        Text3D? worldText = null;
         foreach (var c in SceneObject.Components)
         {
             if (c.IsDestroyed) continue;
             if (c is Text t) { uiText ??= t; continue; }
+            if (c is Text3D t3) { worldText ??= t3; continue; }
             if (c is not ITextComponent tc) continue;
             if (tc.IsWorldText) world ??= tc; else ui ??= tc;
         }
-        if (world != null)
-        {
-            var source = world.Text ?? "";
-            if (source == _worldResult && _worldSource != null) source = _worldSource;
-            var result = TextManager.unCleanText(Replace(TextManager.cleanText(source), scale: scaleFontSize));
-            if (scaleFontSize && _newTextScale != 0)
-            {
-                // Shrink from the authored size, so translating again does not shrink further.
-                _baseScale ??= Transform.LocalScale;
-                Transform.LocalScale = _baseScale.Value * _newTextScale;
-            }
-            world.Text = result;
-            (_worldSource, _worldResult) = (source, world.Text);
-        }
+        if (worldText != null) worldText.Text = TranslateWorld(worldText.Text);
+        else if (world != null) world.Text = TranslateWorld(world.Text);
         if (uiText != null) uiText.Content = TranslateUi(uiText.Content);
         else if (ui != null) ui.Text = TranslateUi(ui.Text);
+    }
+
+    string TranslateWorld(string? text)
+    {
+        var source = text ?? "";
+        if (source == _worldResult && _worldSource != null) source = _worldSource;
+        var result = TextManager.unCleanText(Replace(TextManager.cleanText(source), scale: scaleFontSize));
+        if (scaleFontSize && _newTextScale != 0)
+        {
+            // Shrink from the authored size, so translating again does not shrink further.
+            _baseScale ??= Transform.LocalScale;
+            Transform.LocalScale = _baseScale.Value * _newTextScale;
+        }
+        (_worldSource, _worldResult) = (source, result);
+        return result;
     }
 
     string TranslateUi(string? text)

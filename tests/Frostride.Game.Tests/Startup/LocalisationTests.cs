@@ -196,14 +196,15 @@ public class TextTransatorTests
         using var _h = host;
         var o = host.World.CreateObject("sign");
         o.Transform.LocalScale = new Vec3(2, 2, 2);
-        var world = o.AddComponent<FakeText>(t => { t.Text = "0123456789"; t.World3D = true; });
-        var ui = o.AddComponent<FakeText>(t => t.Text = "0123456789");
+        var world = o.AddComponent<Text3D>(t => t.Text = "0123456789");
+        var ui = o.AddComponent<Text>(t => t.Content = "0123456789");
         var tt = o.AddComponent<TextTransator>(t => { t.textKeys = new() { "0123456789" }; t.scaleFontSize = true; });
         Assert.Equal("0123456789AB", world.Text);
-        Assert.Equal("0123456789AB", ui.Text);
+        Assert.Equal("0123456789AB", ui.Content);
         Assert.Equal(2f * 10f / 12f, o.Transform.LocalScale.X, 4);
         tt.Translate(true);
         Assert.Equal(2f * 10f / 12f, o.Transform.LocalScale.Y, 4);
+        Assert.Equal("0123456789AB", world.Text);
     }
 
     [Fact]
