@@ -79,16 +79,18 @@ for lang in en sv de; do
   shoot "$lang-3-avatars" 5.1 --lang "$lang" -- "4.0 click GDPRAcceptButton"
   shoot "$lang-4-chosen" 5.6 --lang "$lang" -- "4.0 click GDPRAcceptButton" "5.2 click buttonMiraChan"
   shoot "$lang-5-searching" 6.8 --lang "$lang" -- "4.0 click GDPRAcceptButton" "5.2 click buttonMiraChan" "5.6 click buttonOk"
-  shoot "$lang-6-starting" 7.1 --lang "$lang" -- "4.0 click GDPRAcceptButton" "5.2 click buttonEthan" "5.6 click buttonOk" "6.2 click buttonOk"
-  shoot "$lang-7-daydream-consent" 4.2 --lang "$lang" --vr-device daydream
-  shoot "$lang-8-daydream-menu" 5.6 --lang "$lang" --vr-device daydream -- "4.0 click GDPRAcceptButton" "5.2 click sliderMiraChanVR"
-  shoot "$lang-9-daydream-fade" 7.0 --lang "$lang" --vr-device daydream -- "4.0 click GDPRAcceptButton" "5.2 click sliderMiraChanVR" "5.6 click buttonOkVR"
+  shoot "$lang-6-daydream-consent" 4.2 --lang "$lang" --vr-device daydream
+  shoot "$lang-7-daydream-menu" 5.6 --lang "$lang" --vr-device daydream -- "4.0 click GDPRAcceptButton" "5.2 click sliderMiraChanVR"
+  shoot "$lang-8-daydream-fade" 7.0 --lang "$lang" --vr-device daydream -- "4.0 click GDPRAcceptButton" "5.2 click sliderMiraChanVR" "5.6 click buttonOkVR"
 done
 # The found state needs a host on the network.
-"$exe" "${common[@]}" --set "Discovery:Port=$((disc_port + 7))" --seconds 20 --script "$out/host.txt" 2>"$out/host2.log" &
+"$exe" --headless --lan loopback --set "Network:Port=$((net_port + 2))" --set "Discovery:Port=$((disc_port + 7))" --set "Discovery:IntervalMs=250" \
+  --seconds 90 --script "$out/host.txt" 2>"$out/host2.log" &
 pids+=($!)
 wait_for "$out/host2.log" "discovery: broadcasting" 15 || fail "no host for the found screenshots"
 for lang in en sv de; do
-  shoot "$lang-10-found" 7.0 --lang "$lang" -- "4.0 click GDPRAcceptButton" "5.2 click buttonEthan" "5.6 click buttonOk"
+  shoot "$lang-9-found" 7.0 --lang "$lang" -- "4.0 click GDPRAcceptButton" "5.2 click buttonEthan" "5.6 click buttonOk"
+  # A client of the wrong port waits on "Connecting..." until it gives up.
+  shoot "$lang-10-connecting" 7.4 --lang "$lang" -- "4.0 click GDPRAcceptButton" "5.2 click buttonEthan" "5.6 click buttonOk" "6.2 click buttonOk"
 done
 echo "e2e-startup: screenshots in $shots"

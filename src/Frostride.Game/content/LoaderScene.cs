@@ -80,8 +80,8 @@ public static class LoaderScene
         });
 
         // ---- the two riders, their lights and floor circles ----
-        var (miraLight, miraCircle) = BuildRider(world, "previewMiraChan", new Vec3(-1.4f, 0, 0.5f), AvatarLook.MiraChan, 0);
-        var (ethanLight, ethanCircle) = BuildRider(world, "previewEthan", new Vec3(1.4f, 0, 0.5f), AvatarLook.Ethan, 180);
+        var (miraLight, miraCircle) = BuildRider(world, "previewMiraChan", new Vec3(-1.2f, 0, 0.5f), AvatarLook.MiraChan, 0);
+        var (ethanLight, ethanCircle) = BuildRider(world, "previewEthan", new Vec3(1.2f, 0, 0.5f), AvatarLook.Ethan, 180);
 
         // ---- antenna ----
         var antennaHolder = world.CreateObject("antenna");
@@ -146,8 +146,8 @@ public static class LoaderScene
         var titlePlate = UIObject(avatarPanel, "titlePlate", new Vector2(0.5f, 0.9f), new Vector2(620, 84));
         titlePlate.AddComponent<Image>(i => { i.Color = Plate; i.Shape = ImageShape.Rounded; i.Roundness = 0.5f; i.RaycastTarget = false; });
         Translated(UIText(avatarPanel, "chooseTitle", "Choose your rider", 52, Color.White, new Vector2(0.5f, 0.9f), new Vector2(1000, 80)), "Choose your rider");
-        var buttonMira = AvatarButton(avatarPanel, "buttonMiraChan", "Mira-chan", new Vector2(446, 320));
-        var buttonEthan = AvatarButton(avatarPanel, "buttonEthan", "Ethan", new Vector2(834, 320));
+        var buttonMira = AvatarButton(avatarPanel, "buttonMiraChan", "Mira-chan", new Vector2(474, 320));
+        var buttonEthan = AvatarButton(avatarPanel, "buttonEthan", "Ethan", new Vector2(806, 320));
 
         var searching = UIObject(d3, "searchingForNetworkPlayersPanel", new Vector2(0.5f, 0.5f), new Vector2(1280, 720));
         var searchCard = UIObject(searching, "card", new Vector2(0.5f, 0.55f), new Vector2(860, 360));
@@ -401,10 +401,10 @@ public static class LoaderScene
             card = UIObject(gdpr, "GDPR_TextAndButtons", new Vector2(0.5f, 0.5f), new Vector2(820, 470));
         }
         card.AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; });
-        Translated(UIText(card, "title", "Your privacy", 48, Color.White, new Vector2(0.5f, 0.86f), new Vector2(760, 70)), "Your privacy");
+        Translated(UIText(card, "title", "Your privacy", vr ? 56 : 48, Color.White, new Vector2(0.5f, 0.86f), new Vector2(vr ? 1000 : 760, 70)), "Your privacy");
         const string body = "Frostride shows adverts. Our advertising partner may use data from this device to choose them. Accept to play, or decline to quit.";
-        Translated(UIText(card, "body", body, 28, Frost, new Vector2(0.5f, 0.56f), new Vector2(740, 150)), body);
-        if (vr) Translated(UIText(card, "hint", "Look at a button to choose", 26, Ice, new Vector2(0.5f, 0.36f), new Vector2(740, 40)), "Look at a button to choose");
+        Translated(UIText(card, "body", body, vr ? 38 : 28, Frost, new Vector2(0.5f, vr ? 0.6f : 0.56f), new Vector2(vr ? 1000 : 740, vr ? 200 : 150)), body);
+        if (vr) Translated(UIText(card, "hint", "Look at a button to choose", 32, Ice, new Vector2(0.5f, 0.38f), new Vector2(1000, 44)), "Look at a button to choose");
 
         var link = UIObject(card, "privacyPolicyLink", new Vector2(0.5f, vr ? 0.27f : 0.33f), new Vector2(360, 50));
         policy = link.AddComponent<Button>(b => b.Color = new Color(1, 1, 1, 0));
@@ -477,11 +477,11 @@ public static class LoaderScene
     static Button AvatarButton(SceneObject panel, string name, string label, Vector2 centre)
     {
         var o = panel.CreateChild(name);
-        o.AddComponent<RectTransform>(r => r.Place(Vector2.Zero, centre, new Vector2(300, 360), new Vector2(0.5f, 0.5f)));
+        o.AddComponent<RectTransform>(r => r.Place(Vector2.Zero, centre, new Vector2(290, 360), new Vector2(0.5f, 0.5f)));
         var button = o.AddComponent<Button>(b => b.Color = new Color(0.75f, 0.88f, 1f, 0.22f));
-        var nameplate = UIObject(o, "nameplate", new Vector2(0.5f, 0.06f), new Vector2(260, 60));
+        var nameplate = UIObject(o, "nameplate", new Vector2(0.5f, 0.06f), new Vector2(250, 60));
         nameplate.AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.4f; i.RaycastTarget = false; });
-        UIText(nameplate, "label", label, 34, Color.White, new Vector2(0.5f, 0.5f), new Vector2(260, 60));
+        UIText(nameplate, "label", label, 34, Color.White, new Vector2(0.5f, 0.5f), new Vector2(250, 60));
         return button;
     }
 
