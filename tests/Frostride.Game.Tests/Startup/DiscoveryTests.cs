@@ -119,7 +119,11 @@ public class SearchingScreenTests
             sc.OkVR = okVR.CreateChild("label").AddComponent<FakeText>();
             var holder = w.CreateObject("antennaHolder", active: false);
             sc.Antenna = holder.CreateChild("antenna");
-            sc.Sac = holder.AddComponent<SatelliteAntennaController>(a => { a.antenna = sc.Antenna; a.antennaMaterial = sc.AntennaMaterial; });
+            holder.AddComponent<AudioSource>();
+            sc.Sac = holder.AddComponent<SatelliteAntennaController>(a =>
+            {
+                a.antenna = sc.Antenna; a.antennaMaterial = sc.AntennaMaterial; a.antennaFoundClip = AudioClip.Wrap("found", new float[4410], 1);
+            });
             sc.S = w.CreateObject("LoaderManager").AddComponent<SearchingForNetworkPlayersController>(s =>
             {
                 s.Enabled = enabled;
@@ -162,9 +166,9 @@ public class SearchingScreenTests
         Assert.Equal("CONNECT", sc.Ok.Text);
         Assert.Equal("CONNECT", sc.OkVR.Text);
         Assert.True(sc.Sac.found);
-        sc.Host.StepFrames(1);
         Assert.False(sc.Sac.isSearching);
         Assert.Equal(sc.Sac.foundColor, sc.AntennaMaterial.Color);
+        Assert.True(sc.Sac.GetComponent<AudioSource>()!.IsPlaying); // the found sound, once
 
         sc.Address = "";
         sc.Host.StepFrames(1);

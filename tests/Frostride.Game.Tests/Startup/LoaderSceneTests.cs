@@ -81,6 +81,7 @@ public class LoaderSceneTests
         Assert.Equal(choose, p.W.Find("chooseTitle")!.GetComponent<Text>()!.Content);
 
         Assert.True(p.Click("GDPRAcceptButton"));
+        Assert.True(p.W.Find("LoaderManager")!.GetComponent<AudioSource>()!.IsPlaying); // the consent click
         Step(1.1f, p);
         Assert.False(p.Shows("GDPRPanel"));
         Assert.False(p.Shows("buttonOk"));

@@ -314,6 +314,33 @@ public class LoaderTests
         Assert.False(f.HostStarted);
     }
 
+    static void PressEscapeAt(LoaderFixture f, double seconds) =>
+        f.W.Input.Backend = new ScriptedInputBackend(InputScript.Parse($"{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} key Escape", out _)!);
+
+    [Fact]
+    public void EscapeOnTheFlatScreenQuitsHalfASecondLater()
+    {
+        using var f = new LoaderFixture();
+        PressEscapeAt(f, 1.0);
+        f.Seconds(1.4f);
+        Assert.False(f.W.QuitRequested);
+        f.Seconds(0.2f);
+        Assert.True(f.W.QuitRequested);
+    }
+
+    [Fact]
+    public void EscapeWhileStartingDoesNothing()
+    {
+        using var f = new LoaderFixture().ToAvatarPanel();
+        f.OkButton.SetActive(true);
+        f.Loader.buttonClickOk(false);
+        f.Loader.buttonClickOk(false);
+        PressEscapeAt(f, f.W.Time.RealtimeSinceStartup + 0.1);
+        f.Seconds(2f);
+        Assert.False(f.W.QuitRequested);
+        Assert.True(f.HostStarted);
+    }
+
     [Fact]
     public void AHostThatCannotListenGoesBackToTheSearchingScreen()
     {

@@ -271,3 +271,32 @@ public class ShippedCatalogueTests
     public void SwedishAndGermanAreRealTranslations(string code, string source, string expected) =>
         Assert.Equal(expected, Load(code)[TextManager.cleanText(source)]);
 }
+
+public class ImageLocalizerTests
+{
+    [Theory]
+    [InlineData("English", 0)]
+    [InlineData("Swedish", 1)]
+    [InlineData("German", 2)]
+    [InlineData("Spanish", 0)]
+    public void ShowsTheEntriesOfTheLanguageAndHidesTheStatus(string language, int index)
+    {
+        using var host = new HeadlessHost();
+        GameLanguage.Set(host.World, language);
+        var w = host.World;
+        List<SceneObject> Three(string n) => Enumerable.Range(0, 3).Select(i => w.CreateObject(n + i)).ToList();
+        var images = Three("image");
+        var loading = Three("loading");
+        var oneMoment = Three("oneMoment").Take(2).ToList(); // a short list is left alone where it ends
+        var status = w.CreateObject("status").AddComponent<Text>();
+        var l = w.CreateObject("canvas").AddComponent<ImageLocalizer>(x => { x.images = images; x.loadingTexts = loading; x.oneMomentTexts = oneMoment; x.StartConnectText = status; });
+        Assert.Equal(index, l.currentLanguage);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(i == index, images[i].ActiveSelf);
+            Assert.Equal(i == index, loading[i].ActiveSelf);
+        }
+        for (int i = 0; i < 2; i++) Assert.Equal(i == index, oneMoment[i].ActiveSelf);
+        Assert.False(status.SceneObject.ActiveSelf);
+    }
+}
