@@ -10,6 +10,13 @@ public sealed class GDPRInfoController : Behaviour
     /// <summary>The last answer came from a gaze slider.</summary>
     public bool sliderKlick;
 
+    // The panel's closing animation waits, switched off, until an answer is given.
+    protected override void Awake()
+    {
+        var animator = GetComponent<Animator>();
+        if (animator != null) animator.Enabled = false;
+    }
+
     public void ClickOKButton()
     {
         sliderKlick = false;
@@ -53,6 +60,8 @@ public sealed class GDPRInfoController : Behaviour
             World.Quit();
             yield break;
         }
+        var animator = GetComponent<Animator>();
+        if (animator != null) animator.Enabled = true;
         while (time2 >= 0)
         {
             yield return null;
