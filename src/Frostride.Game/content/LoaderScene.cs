@@ -294,7 +294,8 @@ public static class LoaderScene
         ground.Tag = Constants.ground;
         ground.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = MeshBuilder.Plane(80, 80, 32, Snow, (x, z) => z > 6 ? 0.04f * (z - 6) * (z - 6) * (1 + 0.3f * MathF.Sin(x * 0.3f)) : 0);
+            // Flat round the stage, rising to low hills behind it so the dusk sky still shows.
+            r.Mesh = MeshBuilder.Plane(80, 80, 40, Snow, (x, z) => z > 8 ? MathF.Min(6f, 0.012f * (z - 8) * (z - 8)) * (1 + 0.25f * MathF.Sin(x * 0.25f)) : 0);
             r.IsStatic = true;
         });
         var stage = world.CreateObject("stage");
@@ -315,6 +316,16 @@ public static class LoaderScene
             trees.AddCylinder(new Vec3(x, 0, z), 0.12f, h * 0.3f, new Color(0.35f, 0.24f, 0.16f), 6);
             for (int k = 0; k < 3; k++)
                 trees.AddCone(new Vec3(x, h * (0.25f + 0.22f * k), z), h * (0.38f - 0.08f * k), h * 0.42f, k == 2 ? Snow : green, 8);
+        }
+        // Two lanterns at the front of the stage: warm light on the riders at dusk.
+        foreach (var x in new[] { -2.6f, 2.6f })
+        {
+            var lantern = world.CreateObject("lantern");
+            lantern.Transform.Position = new Vec3(x, 0, -0.6f);
+            lantern.AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.Cylinder(0.04f, 1.6f, new Color(0.2f, 0.2f, 0.24f)));
+            var glow = lantern.CreateChild("glow", new Vec3(0, 1.7f, 0));
+            glow.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Sphere(0.12f, Color.White); r.Material = new Material(new Color(1f, 0.88f, 0.6f)) { Unlit = true }; });
+            glow.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.8f, 0.55f); l.Intensity = 1.4f; l.Range = 6f; });
         }
         var forest = world.CreateObject("trees");
         forest.AddComponent<MeshRenderer>(r => { r.Mesh = trees.ToMesh("trees"); r.IsStatic = true; });
