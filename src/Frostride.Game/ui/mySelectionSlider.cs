@@ -32,13 +32,26 @@ public class mySelectionSlider : Behaviour
 
     public const string SliderValueProperty = "_SliderValue";
 
-    protected override void Start() => isDaydream = World.XR.LoadedDeviceName == "daydream";
+    bool _bound;
 
     /// <summary>Hooks the pointer events of the slider's object (its event trigger, added with it) to the gaze handlers.</summary>
     protected override void Awake()
     {
         isDaydream = World.XR.LoadedDeviceName == "daydream";
-        var trigger = GetComponent<EventTrigger>() ?? SceneObject.AddComponent<EventTrigger>();
+        var trigger = GetComponent<EventTrigger>();
+        if (trigger != null) Bind(trigger);
+    }
+
+    protected override void Start()
+    {
+        isDaydream = World.XR.LoadedDeviceName == "daydream";
+        // Without a trigger of its own, one is added here: adding components while the object wakes is not safe.
+        if (!_bound) Bind(SceneObject.AddComponent<EventTrigger>());
+    }
+
+    void Bind(EventTrigger trigger)
+    {
+        _bound = true;
         trigger.PointerEnter.AddListener(_ => lookAtSliderStart());
         trigger.PointerExit.AddListener(_ => lookAtSliderStop());
         // The handheld controller's click (a script's click stands for one) fills the bar at once.
