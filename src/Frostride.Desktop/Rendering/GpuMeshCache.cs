@@ -74,54 +74,55 @@ sealed unsafe class GpuMeshCache : IDisposable
 
     static void UpdateInPlace(Mesh gpu, EMesh m)
     {
-        // Buffer 0 holds positions, 2 normals (raylib's attribute order).
-        fixed (Vector3* v = m.Vertices) Raylib.UpdateMeshBuffer(gpu, 0, v, m.Vertices.Length * sizeof(Vector3), 0);
+                fixed (Vector3* v = m.Vertices) Raylib.UpdateMeshBuffer(gpu, Mesh.VboIdIndexVertices, v, m.Vertices.Length * sizeof(Vector3), 0);
         if (m.Normals.Length == m.Vertices.Length)
-            fixed (Vector3* n = m.Normals) Raylib.UpdateMeshBuffer(gpu, 2, n, m.Normals.Length * sizeof(Vector3), 0);
+            fixed (Vector3* n = m.Normals) Raylib.UpdateMeshBuffer(gpu, Mesh.VboIdIndexNormals, n, m.Normals.Length * sizeof(Vector3), 0);
     }
 
     static Mesh[] Upload(EMesh m)
     {
-        int vcount = m.Vertices.Length;
-        var idx = m.Indices;
-        if (vcount == 0 || idx.Length < 3) return Array.Empty<Mesh>();
+        if (m.Vertices.Length == 0 || m.Indices.Length < 3) return Array.Empty<Mesh>();
+        if (m.Vertices.Length <= MaxVertices) return new[] { Build(m, null, m.Indices, 0, m.Indices.Length - m.Indices.Length % 3) };
         var parts = new List<Mesh>();
-        if (vcount <= MaxVertices)
-        {
-            parts.Add(Build(m, null, idx, 0, idx.Length - idx.Length % 3));
-            return parts.ToArray();
-        }
-        // Split: gather triangles until the chunk would pass the 16-bit limit.
-        var map = new int[vcount];
+        foreach (var (map, local) in Split(m.Vertices.Length, m.Indices, MaxVertices))
+            parts.Add(Build(m, map, local, 0, local.Length));
+        return parts.ToArray();
+    }
+
+    /// <summary>
+    /// Cuts a triangle list into pieces of at most <paramref name="maxVertices"/> vertices each:
+    /// per piece, the engine vertex of each local vertex and the local indices. Triangles stay
+    /// whole; ones that point outside the vertices are dropped.
+    /// </summary>
+    internal static List<(List<int> vertexMap, int[] indices)> Split(int vertexCount, int[] indices, int maxVertices)
+    {
+        var pieces = new List<(List<int>, int[])>();
+        var map = new int[vertexCount];
         Array.Fill(map, -1);
         var used = new List<int>();
-        var chunkIdx = new List<int>();
+        var local = new List<int>();
         void Flush()
         {
-            if (chunkIdx.Count == 0) return;
-            parts.Add(Build(m, used, chunkIdx.ToArray(), 0, chunkIdx.Count));
+            if (local.Count == 0) return;
+            pieces.Add((used, local.ToArray()));
             foreach (var g in used) map[g] = -1;
-            used.Clear(); chunkIdx.Clear();
+            used = new List<int>();
+            local.Clear();
         }
-        for (int t = 0; t + 2 < idx.Length; t += 3)
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
-            int fresh = (map[idx[t]] < 0 ? 1 : 0) + (map[idx[t + 1]] < 0 ? 1 : 0) + (map[idx[t + 2]] < 0 ? 1 : 0);
-            if (used.Count + fresh > MaxVertices) Flush();
-            for (int k = 0; k < 3; k++)
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) continue;
+            int fresh = (map[a] < 0 ? 1 : 0) + (map[b] < 0 ? 1 : 0) + (map[c] < 0 ? 1 : 0);
+            if (used.Count + fresh > maxVertices) Flush();
+            foreach (int g in stackalloc[] { a, b, c })
             {
-                int g = idx[t + k];
-                if (g < 0 || g >= vcount) goto next;
-            }
-            for (int k = 0; k < 3; k++)
-            {
-                int g = idx[t + k];
                 if (map[g] < 0) { map[g] = used.Count; used.Add(g); }
-                chunkIdx.Add(map[g]);
+                local.Add(map[g]);
             }
-        next:;
         }
         Flush();
-        return parts.ToArray();
+        return pieces;
     }
 
     /// <summary>One GPU mesh from <paramref name="vertexMap"/> (local → engine vertex; null = identity) and local indices.</summary>

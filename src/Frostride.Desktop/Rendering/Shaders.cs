@@ -5,6 +5,9 @@ static class Shaders
 {
     public const int MaxPointLights = 4;
 
+    // Lighting is worked out per vertex: the models are flat-shaded (a face's corners share
+    // its normal), so this equals per-pixel lighting at a fraction of the cost in software GL.
+    // mode 0: lit; 1: unlit with fog; 2: sky dome (gradient by view height, sun glow).
     public const string WorldVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -13,84 +16,95 @@ static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec3 fragWorld;
-        void main() {
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    // mode 0: lit; 1: unlit with fog; 2: sky dome (gradient by view height, sun glow).
-    public const string WorldFragment = """
-        #version 330
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec3 fragWorld;
         uniform vec4 colDiffuse;
         uniform int mode;
+        uniform int twoSided;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientEquator;
         uniform vec3 ambientGround;
         uniform vec3 emission;
-        uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 camPos;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
-        out vec4 finalColor;
+        out vec3 fragFront;
+        out vec3 fragBack;
+        out float fragAlpha;
+        out float fragFog;
+        out vec3 fragDir;
         // Exposure and a soft shoulder: sunlit snow stays just below white so its facets show.
         vec3 tone(vec3 x) {
             x *= 0.75;
-            vec3 k = vec3(0.7);
-            return mix(x, k + (1.0 - k) * (1.0 - exp(-(x - k) / (1.0 - k))), step(k, x));
+            // Above 0.7 the curve bends towards 1 and never reaches it.
+            vec3 t = max(x - 0.7, 0.0) / 0.3;
+            return min(x, 0.7) + 0.3 * t / (1.0 + t);
+        }
+        vec3 light(vec3 n, vec3 world) {
+            float h = n.y;
+            vec3 amb = h >= 0.0 ? mix(ambientEquator, ambientSky, h) : mix(ambientEquator, ambientGround, -h);
+            // Wrapped diffuse keeps the shaded side of a low-poly shape readable.
+            vec3 l = amb + sunColor * max(dot(n, -sunDir) * 0.85 + 0.15, 0.0);
+            for (int i = 0; i < pointCount; i++) {
+                vec3 d = pointPos[i] - world;
+                float ld = length(d);
+                float att = clamp(1.0 - ld / pointRange[i], 0.0, 1.0);
+                l += pointColor[i] * att * att * max(dot(n, d / max(ld, 1e-4)), 0.0);
+            }
+            return l;
         }
         void main() {
-            vec3 view = fragWorld - camPos;
-            float dist = length(view);
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 base = vertexColor * colDiffuse;
+            fragAlpha = base.a;
+            vec3 view = world - camPos;
+            fragDir = view;
+            float dist = length(view) * fogDensity;
+            fragFog = mode == 2 ? 0.0 : clamp(1.0 - exp(-dist * dist), 0.0, 1.0);
+            if (mode == 0) {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                fragFront = tone(base.rgb * light(n, world)) + emission;
+                fragBack = twoSided != 0 ? tone(base.rgb * light(-n, world)) + emission : fragFront;
+            } else {
+                fragFront = base.rgb;
+                fragBack = base.rgb;
+            }
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string WorldFragment = """
+        #version 330
+        in vec3 fragFront;
+        in vec3 fragBack;
+        in float fragAlpha;
+        in float fragFog;
+        in vec3 fragDir;
+        uniform int mode;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 fogColor;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        out vec4 finalColor;
+        void main() {
             if (mode == 2) {
-                vec3 d = view / max(dist, 1e-4);
+                vec3 d = normalize(fragDir);
                 float h = d.y;
-                float up = clamp(h, 0.0, 1.0);
-                vec3 sky = mix(skyHorizon, skyTop, pow(up, 0.55));
+                vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(h, 0.0, 1.0)));
                 if (h < 0.0) sky = mix(skyHorizon, fogColor, clamp(-h * 6.0, 0.0, 1.0));
                 float s = max(dot(d, -sunDir), 0.0);
-                sky += sunColor * (pow(s, 900.0) * 0.9 + pow(s, 12.0) * 0.12);
+                float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
+                float s256 = s16 * s16; s256 *= s256; s256 *= s256;
+                sky += sunColor * (s256 * s256 * 0.9 + s16 * 0.1);
                 finalColor = vec4(sky, 1.0);
                 return;
             }
-            vec4 base = fragColor * colDiffuse;
-            vec3 lit;
-            if (mode == 1) {
-                lit = base.rgb;
-            } else {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float h = n.y;
-                vec3 amb = h >= 0.0 ? mix(ambientEquator, ambientSky, h) : mix(ambientEquator, ambientGround, -h);
-                // Wrapped diffuse keeps the shaded side of a low-poly shape readable.
-                float d = max(dot(n, -sunDir) * 0.85 + 0.15, 0.0);
-                vec3 light = amb + sunColor * d;
-                for (int i = 0; i < 4; i++) {
-                    if (i >= pointCount) break;
-                    vec3 l = pointPos[i] - fragWorld;
-                    float ld = length(l);
-                    float att = clamp(1.0 - ld / pointRange[i], 0.0, 1.0);
-                    light += pointColor[i] * att * att * max(dot(n, l / max(ld, 1e-4)), 0.0);
-                }
-                lit = tone(base.rgb * light) + emission;
-            }
-            float f = 1.0 - exp(-pow(dist * fogDensity, 2.0));
-            finalColor = vec4(mix(lit, fogColor, clamp(f, 0.0, 1.0)), base.a);
+            vec3 c = gl_FrontFacing ? fragFront : fragBack;
+            finalColor = vec4(mix(c, fogColor, fragFog), fragAlpha);
         }
         """;
 

@@ -28,7 +28,7 @@ sealed class StaticBatcher
 
     sealed class Tracked
     {
-        public Key Key;
+        public readonly List<Key> Keys = new();
         public long Signature;
     }
 
@@ -38,7 +38,7 @@ sealed class StaticBatcher
     readonly List<MeshRenderer> _gone = new();
     int _listVersion = -1;
 
-    public IEnumerable<Cell> Cells => _cells.Values;
+    public Dictionary<Key, Cell>.ValueCollection Cells => _cells.Values;
     public int Rebuilds { get; private set; }
 
     /// <summary>Whether a renderer is drawn by merging (static, solid, and a mesh).</summary>
@@ -58,26 +58,36 @@ sealed class StaticBatcher
             _tracked.TryGetValue(r, out var t);
             if (!takes)
             {
-                if (t != null) { MarkDirty(t.Key); _tracked.Remove(r); Detach(r, t.Key); }
+                if (t != null) { Leave(r, t); _tracked.Remove(r); }
                 continue;
             }
             if (rescan) _seen.Add(r);
             long sig = Signature(r);
             if (t != null && t.Signature == sig) continue;
-            var key = KeyOf(r);
-            if (t != null) { MarkDirty(t.Key); Detach(r, t.Key); }
+            if (t != null) Leave(r, t);
             t ??= new Tracked();
-            t.Key = key; t.Signature = sig;
+            t.Signature = sig;
             _tracked[r] = t;
-            var cell = GetCell(key);
-            cell.Members.Add(r);
-            cell.Dirty = true;
+            // A big piece (terrain) joins every cell it covers; each cell takes the triangles whose middle lies in it.
+            var look = KeyOf(r, 0, 0);
+            var b = r.WorldBounds;
+            int x0 = CellOf(b.Min.X), x1 = CellOf(b.Max.X), z0 = CellOf(b.Min.Z), z1 = CellOf(b.Max.Z);
+            if (x1 - x0 > 16 || z1 - z0 > 16) { x0 = x1 = CellOf(r.Transform.Position.X); z0 = z1 = CellOf(r.Transform.Position.Z); }
+            for (int cx = x0; cx <= x1; cx++)
+                for (int cz = z0; cz <= z1; cz++)
+                {
+                    var key = look with { X = cx, Z = cz };
+                    t.Keys.Add(key);
+                    var cell = GetCell(key);
+                    cell.Members.Add(r);
+                    cell.Dirty = true;
+                }
         }
         if (rescan)
         {
             _gone.Clear();
             foreach (var r in _tracked.Keys) if (!_seen.Contains(r)) _gone.Add(r);
-            foreach (var r in _gone) { var k = _tracked[r].Key; MarkDirty(k); Detach(r, k); _tracked.Remove(r); }
+            foreach (var r in _gone) { Leave(r, _tracked[r]); _tracked.Remove(r); }
         }
         foreach (var c in _cells.Values)
         {
@@ -95,15 +105,19 @@ sealed class StaticBatcher
         return c;
     }
 
-    void MarkDirty(Key k) { if (_cells.TryGetValue(k, out var c)) c.Dirty = true; }
-
-    void Detach(MeshRenderer r, Key k) { if (_cells.TryGetValue(k, out var c)) c.Members.Remove(r); }
-
-    static Key KeyOf(MeshRenderer r)
+    void Leave(MeshRenderer r, Tracked t)
     {
-        var p = r.Transform.Position;
+        foreach (var k in t.Keys)
+            if (_cells.TryGetValue(k, out var c)) { c.Members.Remove(r); c.Dirty = true; }
+        t.Keys.Clear();
+    }
+
+    static int CellOf(float v) => (int)MathF.Floor(v / CellSize);
+
+    static Key KeyOf(MeshRenderer r, int x, int z)
+    {
         var m = r.DrawMaterial;
-        return new Key((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), m.Unlit, m.DoubleSided, m.Emission, r.SceneObject.Layer);
+        return new Key(x, z, m.Unlit, m.DoubleSided, m.Emission, r.SceneObject.Layer);
     }
 
     static long Signature(MeshRenderer r)
@@ -126,12 +140,9 @@ sealed class StaticBatcher
 
     static EMesh? Merge(Cell c)
     {
-        int v = 0, i = 0;
-        foreach (var r in c.Members) if (r.IsDrawn) { v += r.Mesh!.Vertices.Length; i += r.Mesh.Indices.Length; }
         c.Bounds = Bounds.Empty;
-        if (v == 0) return null;
-        var verts = new Vector3[v]; var norms = new Vector3[v]; var cols = new EColor[v]; var idx = new int[i];
-        int vo = 0, io = 0;
+        var verts = new List<Vector3>(); var norms = new List<Vector3>(); var cols = new List<EColor>(); var idx = new List<int>();
+        var remap = new List<int>();
         foreach (var r in c.Members)
         {
             if (!r.IsDrawn) continue;
@@ -140,23 +151,35 @@ sealed class StaticBatcher
             Matrix4x4.Invert(w, out var inv);
             var nm = Matrix4x4.Transpose(inv);
             var tint = r.DrawMaterial.Color;
-            for (int k = 0; k < m.Vertices.Length; k++)
-            {
-                verts[vo + k] = Vector3.Transform(m.Vertices[k], w);
-                var n = k < m.Normals.Length ? Vector3.TransformNormal(m.Normals[k], nm) : Vector3.UnitY;
-                norms[vo + k] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-                cols[vo + k] = (k < m.Colors.Length ? m.Colors[k] : EColor.White) * tint;
-            }
             bool mirror = w.GetDeterminant() < 0;
+            bool whole = CellOf(r.WorldBounds.Min.X) == CellOf(r.WorldBounds.Max.X) && CellOf(r.WorldBounds.Min.Z) == CellOf(r.WorldBounds.Max.Z);
+            remap.Clear();
+            for (int k = 0; k < m.Vertices.Length; k++) remap.Add(-1);
             for (int k = 0; k + 2 < m.Indices.Length; k += 3)
             {
-                idx[io++] = m.Indices[k] + vo;
-                idx[io++] = m.Indices[mirror ? k + 2 : k + 1] + vo;
-                idx[io++] = m.Indices[mirror ? k + 1 : k + 2] + vo;
+                int a = m.Indices[k], b = m.Indices[mirror ? k + 2 : k + 1], d = m.Indices[mirror ? k + 1 : k + 2];
+                if ((uint)a >= (uint)m.Vertices.Length || (uint)b >= (uint)m.Vertices.Length || (uint)d >= (uint)m.Vertices.Length) continue;
+                if (!whole && c.Members.Count > 0)
+                {
+                    var centre = Vector3.Transform((m.Vertices[a] + m.Vertices[b] + m.Vertices[d]) / 3f, w);
+                    if (CellOf(centre.X) != c.Key.X || CellOf(centre.Z) != c.Key.Z) continue;
+                }
+                foreach (int g in new[] { a, b, d })
+                {
+                    if (remap[g] < 0)
+                    {
+                        remap[g] = verts.Count;
+                        verts.Add(Vector3.Transform(m.Vertices[g], w));
+                        var n = g < m.Normals.Length ? Vector3.TransformNormal(m.Normals[g], nm) : Vector3.UnitY;
+                        norms.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
+                        cols.Add((g < m.Colors.Length ? m.Colors[g] : EColor.White) * tint);
+                    }
+                    idx.Add(remap[g]);
+                }
             }
-            vo += m.Vertices.Length;
         }
-        var mesh = new EMesh { Name = $"static {c.Key.X},{c.Key.Z}", Vertices = verts, Normals = norms, Colors = cols, Indices = idx };
+        if (verts.Count == 0) return null;
+        var mesh = new EMesh { Name = $"static {c.Key.X},{c.Key.Z}", Vertices = verts.ToArray(), Normals = norms.ToArray(), Colors = cols.ToArray(), Indices = idx.ToArray() };
         mesh.MarkChanged();
         c.Bounds = mesh.Bounds;
         return mesh;

@@ -6,6 +6,7 @@ using Raylib_cs;
 using EColor = Frostride.Engine.Color;
 using EMesh = Frostride.Engine.Mesh;
 using RColor = Raylib_cs.Color;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Frostride.Desktop;
 
@@ -23,7 +24,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
 
     Shader _shader;
     Raylib_cs.Material _material;
-    int _locMode, _locSunDir, _locSunColor, _locSky, _locEquator, _locGround, _locEmission, _locFogColor, _locFogDensity,
+    int _locMode, _locTwoSided, _locSunDir, _locSunColor, _locSky, _locEquator, _locGround, _locEmission, _locFogColor, _locFogDensity,
         _locCamPos, _locSkyTop, _locSkyHorizon, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     Shader _lens;
     int _locLensK;
@@ -34,6 +35,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
 
     readonly GpuMeshCache _meshes = new();
     readonly StaticBatcher _static = new();
+    readonly DynamicBatcher _dynamic = new();
     readonly List<EMesh> _replaced = new();
     readonly List<Engine.Camera> _cameras = new();
     readonly List<(Renderer r, float d)> _transparent = new();
@@ -49,7 +51,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
 
     /// <summary>Draw calls of the last frame (meshes, not counting text and particle batches).</summary>
     public int DrawCalls { get; private set; }
-    public int StaticCells => _static.Cells.Count();
+    public int StaticCells => _static.Cells.Count;
 
     /// <summary>Loads the shaders and the font. Needs an open window.</summary>
     public void Load(string? fontPath)
@@ -58,7 +60,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
         _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
         int L(string n) => Raylib.GetShaderLocation(_shader, n);
-        _locMode = L("mode"); _locSunDir = L("sunDir"); _locSunColor = L("sunColor");
+        _locMode = L("mode"); _locTwoSided = L("twoSided"); _locSunDir = L("sunDir"); _locSunColor = L("sunColor");
         _locSky = L("ambientSky"); _locEquator = L("ambientEquator"); _locGround = L("ambientGround");
         _locEmission = L("emission"); _locFogColor = L("fogColor"); _locFogDensity = L("fogDensity");
         _locCamPos = L("camPos"); _locSkyTop = L("skyTop"); _locSkyHorizon = L("skyHorizon");
@@ -153,9 +155,11 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         rs.FramesDrawn++;
         _meshes.EndFrame();
+        _dynamic.EndFrame();
     }
 
     void EnsureStereoTarget(int w, int h)
@@ -187,14 +191,16 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.Scissor(x, glY, w, h);
         switch (cam.Clear)
         {
+            case CameraClear.Sky when NativeGl.CanClearDepth:
+            case CameraClear.DepthOnly:
+                // The sky dome covers every pixel the world leaves, so only depth needs clearing.
+                NativeGl.ClearDepth();
+                break;
             case CameraClear.Sky:
             case CameraClear.SolidColor:
-                var bg = cam.Clear == CameraClear.Sky ? rs.SkyHorizonColor : cam.BackgroundColor;
-                Rlgl.ClearColor(GpuMeshCache.ToRaylib(bg).R, GpuMeshCache.ToRaylib(bg).G, GpuMeshCache.ToRaylib(bg).B, 255);
+                var bg = GpuMeshCache.ToRaylib(cam.Clear == CameraClear.Sky ? rs.SkyHorizonColor : cam.BackgroundColor);
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
                 Rlgl.ClearScreenBuffers();
-                break;
-            case CameraClear.DepthOnly:
-                NativeGl.ClearDepth();
                 break;
         }
 
@@ -209,27 +215,21 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         SetFrameUniforms(pos);
         int mask = cam.CullingMask;
 
-        if (cam.Clear == CameraClear.Sky)
-        {
-            Rlgl.DisableDepthMask();
-            Rlgl.DisableBackfaceCulling();
-            float r = cam.FarClip * 0.5f;
-            Draw(_skyDome, 2, EColor.White, EColor.Black, Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(pos));
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthMask();
-        }
-
+        // Solid things need no blending, and software GL saves reading back every pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         // Merged scenery.
         foreach (var cell in _static.Cells)
         {
             if (cell.Mesh == null || (mask & (1 << cell.Key.Layer)) == 0 || !frustum.Intersects(cell.Bounds)) continue;
-            if (cell.Key.DoubleSided) Rlgl.DisableBackfaceCulling();
+            SetSides(cell.Key.DoubleSided);
             Draw(cell.Mesh, cell.Key.Unlit ? 1 : 0, EColor.White, cell.Key.Emission, Matrix4x4.Identity);
-            if (cell.Key.DoubleSided) Rlgl.EnableBackfaceCulling();
+            SetSides(false);
         }
 
         // Moving things.
         _transparent.Clear();
+        _dynamic.Begin();
         var list = rs.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -242,7 +242,8 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
                     if (!frustum.Intersects(mr.WorldBounds)) continue;
                     var m = mr.DrawMaterial;
                     if (m.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
-                    DrawRenderer(mr.Mesh!, m, mr.Transform.LocalToWorld);
+                    if (DynamicBatcher.Takes(mr)) _dynamic.Add(mr);
+                    else DrawRenderer(mr.Mesh!, m, mr.Transform.LocalToWorld);
                     break;
                 case SpriteRenderer sr:
                     if (!frustum.Intersects(sr.WorldBounds)) continue;
@@ -251,6 +252,20 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
                     break;
             }
         }
+        _dynamic.Flush(_drawBatch ??= DrawBatch);
+
+        // The sky last, where nothing solid was drawn: it lies near the far clip.
+        if (cam.Clear == CameraClear.Sky)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            float r = cam.FarClip * 0.9f;
+            Draw(_skyDome, 2, EColor.White, EColor.Black, Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(pos));
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.EnableColorBlend();
         _transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
         foreach (var (r, _) in _transparent)
         {
@@ -275,20 +290,47 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.DisableScissorTest();
     }
 
+    Action<Mesh, DynamicBatcher.Key>? _drawBatch;
+
+    int _lastTwoSided = -1;
+
+    /// <summary>Back faces shown (and lit from their own side) or culled.</summary>
+    void SetSides(bool two)
+    {
+        if (two) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        int v = two ? 1 : 0;
+        if (v != _lastTwoSided) { Raylib.SetShaderValue(_shader, _locTwoSided, v, ShaderUniformDataType.Int); _lastTwoSided = v; }
+    }
+
+    void DrawBatch(Mesh gpu, DynamicBatcher.Key key)
+    {
+        SetSides(key.DoubleSided);
+        SetMode(key.Unlit ? 1 : 0, key.Emission);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
+        DrawCalls++;
+        SetSides(false);
+    }
+
+    void SetMode(int mode, EColor emission)
+    {
+        if (mode != _lastMode) { Raylib.SetShaderValue(_shader, _locMode, mode, ShaderUniformDataType.Int); _lastMode = mode; }
+        var e = new Vector3(emission.R, emission.G, emission.B);
+        if (e != _lastEmission) { Raylib.SetShaderValue(_shader, _locEmission, e, ShaderUniformDataType.Vec3); _lastEmission = e; }
+    }
+
     void DrawRenderer(EMesh mesh, Engine.Material m, Matrix4x4 world)
     {
-        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        SetSides(m.DoubleSided);
         Draw(mesh, m.Unlit ? 1 : 0, m.Color, m.Emission, world);
-        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+        SetSides(false);
     }
 
     void Draw(EMesh mesh, int mode, EColor color, EColor emission, Matrix4x4 world)
     {
         var parts = _meshes.Get(mesh);
         if (parts.Length == 0) return;
-        if (mode != _lastMode) { Raylib.SetShaderValue(_shader, _locMode, mode, ShaderUniformDataType.Int); _lastMode = mode; }
-        var e = new Vector3(emission.R, emission.G, emission.B);
-        if (e != _lastEmission) { Raylib.SetShaderValue(_shader, _locEmission, e, ShaderUniformDataType.Vec3); _lastEmission = e; }
+        SetMode(mode, emission);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuMeshCache.ToRaylib(color);
         var t = Matrix4x4.Transpose(world);
         foreach (var p in parts) { Raylib.DrawMesh(p, _material, t); DrawCalls++; }
@@ -371,8 +413,10 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Span<float> pr = stackalloc float[Shaders.MaxPointLights];
         Span<float> pd = stackalloc float[Shaders.MaxPointLights];
         int count = 0;
-        foreach (var l in rs.Lights)
+        var lights = rs.Lights;
+        for (int li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             if (l.Type != LightType.Point || !l.IsActiveAndEnabled || l.Intensity <= 0) continue;
             var p = l.Transform.Position;
             float d = Vector3.DistanceSquared(p, camPos);
@@ -395,7 +439,15 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         }
     }
 
-    static EColor Clamp(EColor c) => new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1));
+    /// <summary>
+    /// An ambient colour for the shader. One given with components above 1 (the hub passes the
+    /// ground colour as 19, 18, 14 beside 0–1 sky and equator colours) is read as 0–255 values.
+    /// </summary>
+    internal static EColor Clamp(EColor c)
+    {
+        if (MathF.Max(c.R, MathF.Max(c.G, c.B)) > 1f) c = new EColor(c.R / 255f, c.G / 255f, c.B / 255f);
+        return new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1));
+    }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
     void SetColor(int loc, EColor c, float k) => SetVec3(loc, new Vector3(c.R, c.G, c.B) * k);
@@ -494,8 +546,10 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var white = Rlgl.GetTextureIdDefault();
-        foreach (var ps in World.Rendering.ParticleSystems)
+        var systems = World.Rendering.ParticleSystems;
+        for (int si = 0; si < systems.Count; si++)
         {
+            var ps = systems[si];
             if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
             if (ps.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
             Rlgl.SetTexture(ps.Round ? _dot.Id : white);
@@ -524,6 +578,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     {
         if (!_loaded) return;
         _meshes.Dispose();
+        _dynamic.Dispose();
         Font?.Dispose();
         Raylib.UnloadTexture(_dot);
         if (_stereoLoaded) Raylib.UnloadRenderTexture(_stereo);
@@ -539,7 +594,16 @@ static unsafe class NativeGl
     static delegate* unmanaged<uint, void> _glClear;
     static bool _tried;
 
+    public static bool CanClearDepth { get { Load(); return _glClear != null; } }
+
     public static void ClearDepth()
+    {
+        Load();
+        if (_glClear != null) _glClear(0x100); // GL_DEPTH_BUFFER_BIT
+        else Rlgl.ClearScreenBuffers();
+    }
+
+    static void Load()
     {
         if (!_tried)
         {
@@ -547,7 +611,5 @@ static unsafe class NativeGl
             string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
             if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) _glClear = (delegate* unmanaged<uint, void>)f;
         }
-        if (_glClear != null) _glClear(0x100); // GL_DEPTH_BUFFER_BIT
-        else Rlgl.ClearScreenBuffers();
     }
 }

@@ -389,16 +389,29 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// The mesh built so far. Corners that match exactly (place, normal and colour, as the
+    /// two triangles of a flat quad do) are shared, which saves a third of the vertices.
+    /// </summary>
     public Mesh ToMesh(string name = "mesh")
     {
-        var m = new Mesh
+        var map = new Dictionary<(Vector3, Vector3, Color), int>(_verts.Count);
+        var verts = new List<Vector3>(_verts.Count); var norms = new List<Vector3>(_verts.Count); var cols = new List<Color>(_verts.Count);
+        var remap = new int[_verts.Count];
+        for (int i = 0; i < _verts.Count; i++)
         {
-            Name = name,
-            Vertices = _verts.ToArray(),
-            Normals = _norms.ToArray(),
-            Colors = _colors.ToArray(),
-            Indices = _indices.ToArray(),
-        };
+            var key = (_verts[i], _norms[i], _colors[i]);
+            if (!map.TryGetValue(key, out int j))
+            {
+                j = verts.Count;
+                map[key] = j;
+                verts.Add(_verts[i]); norms.Add(_norms[i]); cols.Add(_colors[i]);
+            }
+            remap[i] = j;
+        }
+        var idx = new int[_indices.Count];
+        for (int i = 0; i < idx.Length; i++) idx[i] = remap[_indices[i]];
+        var m = new Mesh { Name = name, Vertices = verts.ToArray(), Normals = norms.ToArray(), Colors = cols.ToArray(), Indices = idx };
         m.MarkChanged();
         return m;
     }

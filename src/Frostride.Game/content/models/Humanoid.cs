@@ -114,29 +114,36 @@ public static class Humanoid
         return rig;
     }
 
+    static void Decal(MeshBuilder m, Vec3 c, Vec2 size, Color color)
+    {
+        float x = size.X / 2, y = size.Y / 2;
+        m.QuadFacing(c + new Vec3(-x, -y, 0), c + new Vec3(x, -y, 0), c + new Vec3(x, y, 0), c + new Vec3(-x, y, 0), color, Vec3.UnitZ);
+    }
+
     static void HeadShape(MeshBuilder m, Outfit o)
     {
         var skin = o.Skin;
-        m.AddSphere(new Vec3(0, 0.11f, 0.005f), new Vec3(0.105f, 0.125f, 0.11f), skin, 8, 6);
+        m.AddSphere(new Vec3(0, 0.11f, 0.005f), new Vec3(0.105f, 0.125f, 0.11f), skin, 8, 5);
         m.AddBox(new Vec3(0, 0.1f, 0.108f), new Vec3(0.03f, 0.035f, 0.03f), skin * 0.92f); // nose
+        // Eyes, cheeks and mouth are flat decals just proud of the face.
         var eye = Color.FromBytes(30, 30, 40);
-        m.AddBox(new Vec3(-0.038f, 0.14f, 0.098f), new Vec3(0.022f, 0.026f, 0.014f), eye);
-        m.AddBox(new Vec3(0.038f, 0.14f, 0.098f), new Vec3(0.022f, 0.026f, 0.014f), eye);
+        Decal(m, new Vec3(-0.038f, 0.14f, 0.106f), new Vec2(0.022f, 0.028f), eye);
+        Decal(m, new Vec3(0.038f, 0.14f, 0.106f), new Vec2(0.022f, 0.028f), eye);
         var cheek = Color.Lerp(skin, Palette.Pink, 0.35f);
-        m.AddBox(new Vec3(-0.06f, 0.095f, 0.088f), new Vec3(0.03f, 0.018f, 0.01f), cheek);
-        m.AddBox(new Vec3(0.06f, 0.095f, 0.088f), new Vec3(0.03f, 0.018f, 0.01f), cheek);
-        m.AddBox(new Vec3(0, 0.06f, 0.103f), new Vec3(0.04f, 0.01f, 0.008f), Color.FromBytes(150, 70, 70)); // mouth
+        Decal(m, new Vec3(-0.062f, 0.097f, 0.097f), new Vec2(0.03f, 0.018f), cheek);
+        Decal(m, new Vec3(0.062f, 0.097f, 0.097f), new Vec2(0.03f, 0.018f), cheek);
+        Decal(m, new Vec3(0, 0.062f, 0.108f), new Vec2(0.04f, 0.01f), Color.FromBytes(150, 70, 70));
         switch (o.Style)
         {
             case HairStyle.Bun:
                 // Hair cap over the top and back, a fringe, and a bun on the crown.
-                m.AddSphere(new Vec3(0, 0.14f, -0.03f), new Vec3(0.115f, 0.118f, 0.11f), o.Hair, 8, 6);
+                m.AddSphere(new Vec3(0, 0.14f, -0.03f), new Vec3(0.115f, 0.118f, 0.11f), o.Hair, 8, 5);
                 m.AddBox(new Vec3(0, 0.215f, 0.06f), new Vec3(0.19f, 0.045f, 0.07f), o.Hair, new Vec3(-25, 0, 0));
                 m.AddSphere(new Vec3(0, 0.28f, -0.05f), new Vec3(0.075f, 0.07f, 0.075f), o.Hair, 7, 5);
                 m.AddTorus(new Vec3(0, 0.235f, -0.04f), 0.05f, 0.014f, o.HatTrim.A > 0 ? o.HatTrim : Palette.Red, 10, 4, new Vec3(-20, 0, 0));
                 break;
             case HairStyle.Ponytail:
-                m.AddSphere(new Vec3(0, 0.14f, -0.03f), new Vec3(0.115f, 0.118f, 0.11f), o.Hair, 8, 6);
+                m.AddSphere(new Vec3(0, 0.14f, -0.03f), new Vec3(0.115f, 0.118f, 0.11f), o.Hair, 8, 5);
                 m.AddTube(new Vec3(0, 0.18f, -0.11f), new Vec3(0, 0.0f, -0.16f), 0.035f, o.Hair, 6, 0.015f);
                 break;
             case HairStyle.Short:

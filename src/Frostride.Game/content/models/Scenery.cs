@@ -45,9 +45,9 @@ public static class Scenery
             float th = height * (0.42f - t * 0.06f);
             var turn = new Vec3(0, (float)rnd.NextDouble() * 60, 0);
             var green = i % 2 == 0 ? Palette.Spruce : Palette.SpruceDark;
-            m.AddCone(new Vec3(0, y, 0), rad, th, green, 7, turn);
+            m.AddCylinder(new Vec3(0, y, 0), rad, th, green, 7, 0f, turn, capped: false);
             // Snow lies along the brim of each tier, the part the tier above leaves open.
-            m.AddCylinder(new Vec3(0, y + th * 0.02f, 0), rad + 0.05f, th * 0.16f, Palette.SnowCap, 7, rad * 0.84f + 0.05f, turn);
+            m.AddCylinder(new Vec3(0, y + th * 0.02f, 0), rad + 0.05f, th * 0.16f, Palette.SnowCap, 7, rad * 0.84f + 0.05f, turn, capped: false);
         }
         m.AddCone(new Vec3(0, height * 0.93f, 0), height * 0.05f, height * 0.1f, Palette.SnowCap, 6);
         return m.ToMesh("spruce");
@@ -177,7 +177,7 @@ public static class Scenery
         for (int i = 0; i < n; i++)
         {
             float x = -length / 2 + length * (i + 0.5f) / n;
-            m.AddCylinder(new Vec3(x - length / n / 2, 0, 0), 0.05f, length / n, i % 2 == 0 ? a : b, 8, null, new Vec3(0, 0, -90));
+            m.AddCylinder(new Vec3(x - length / n / 2, 0, 0), 0.05f, length / n, i % 2 == 0 ? a : b, 6, null, new Vec3(0, 0, -90), capped: i == 0 || i == n - 1);
         }
         return m.ToMesh("bar");
     }
@@ -252,8 +252,8 @@ public static class Scenery
         m.AddBox(new Vec3(-span / 2 + 1.2f, 3.4f, -0.3f), new Vec3(0.9f, 3.6f, 0.25f), Palette.Black);
         Static(root, m.ToMesh("gantry"));
 
-        var bulb = new MeshBuilder().AddSphere(new Vec3(-0.18f, 0, 0), new Vec3(0.15f, 0.15f, 0.08f), Color.White, 10, 6)
-            .AddSphere(new Vec3(0.18f, 0, 0), new Vec3(0.15f, 0.15f, 0.08f), Color.White, 10, 6).ToMesh("bulb pair");
+        var bulb = new MeshBuilder().AddSphere(new Vec3(-0.18f, 0, 0), new Vec3(0.15f, 0.15f, 0.08f), Color.White, 8, 4)
+            .AddSphere(new Vec3(0.18f, 0, 0), new Vec3(0.15f, 0.15f, 0.08f), Color.White, 8, 4).ToMesh("bulb pair");
         for (int i = 0; i < 8; i++)
         {
             var g = Part(root, "BulbGroup" + i, new Vec3(-span / 2 + 1.2f, 5.0f - i * 0.42f, -0.45f), bulb);

@@ -45,7 +45,7 @@ public static class ShowcaseScene
 
         var ground = world.CreateObject("Terrain");
         ground.Tag = Constants.ground;
-        ground.AddComponent<MeshRenderer>(r => { r.Mesh = TerrainMesh(420, 84, 7); r.IsStatic = true; });
+        ground.AddComponent<MeshRenderer>(r => { r.Mesh = TerrainMesh(420, 52, 7); r.IsStatic = true; });
 
         // A packed track through the middle.
         var track = new List<Vec3>();
@@ -110,17 +110,17 @@ public static class ShowcaseScene
         confetti.Transform.Position = new Vec3(0, 6.5f, 33.5f);
         confetti.AddComponent<ParticleSystem>(p =>
         {
-            p.EmissionRate = 40; p.StartLifetime = 2f; p.StartSpeed = 3; p.StartSize = 0.16f; p.ShapeAngle = 50; p.ShapeRadius = 3;
-            p.GravityModifier = 0.25f; p.Drag = 0.8f; p.RotationSpeed = 360; p.Round = false; p.MaxParticles = 80;
+            p.EmissionRate = 55; p.StartLifetime = 2f; p.StartSpeed = 3; p.StartSize = 0.16f; p.ShapeAngle = 50; p.ShapeRadius = 3;
+            p.GravityModifier = 0.25f; p.Drag = 0.8f; p.RotationSpeed = 360; p.Round = false; p.MaxParticles = 120;
             p.StartColors = new[] { Palette.Red, Palette.Yellow, Palette.Blue, Palette.Green, Palette.Pink, Palette.White };
             p.ColorOverLifetimeEnd = Color.White;
         });
 
         var sign = world.CreateObject("WelcomeSign");
-        sign.Transform.Position = new Vec3(0, 6.45f, 33.8f);
-        sign.AddComponent<Text3D>(t => { t.Text = "Start · Mål · Ziel"; t.FontSize = 0.7f; t.Color = Palette.White; });
+        sign.Transform.Position = new Vec3(0, 6.2f, 33.8f);
+        sign.AddComponent<Text3D>(t => { t.Text = "Start · Mål · Ziel"; t.FontSize = 0.62f; t.Color = Palette.White; });
         var board = world.CreateObject("GreetingBoard");
-        board.Transform.Position = new Vec3(6, 0, 3);
+        board.Transform.Position = new Vec3(9.5f, 0, 2);
         board.Transform.EulerAngles = new Vec3(0, 15, 0);
         board.AddComponent<MeshRenderer>(r =>
         {

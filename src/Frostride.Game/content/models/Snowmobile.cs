@@ -111,8 +111,8 @@ public static class Snowmobile
         Part(root, "Handlebars", new Vec3(0, 0.98f, 0.22f), hb.ToMesh("snowmobile handlebars"));
 
         // Instruments, facing the rider.
-        var dialFace = new MeshBuilder().AddCylinder(new Vec3(0, 0, 0), 0.065f, 0.02f, Palette.Black, 14, null, new Vec3(-90, 0, 0))
-            .AddTorus(new Vec3(0, 0, -0.021f), 0.065f, 0.008f, alu, 14, 4, new Vec3(90, 0, 0)).ToMesh("dial");
+        var dialFace = new MeshBuilder().AddCylinder(new Vec3(0, 0, 0), 0.065f, 0.02f, Palette.Black, 10, null, new Vec3(-90, 0, 0))
+            .AddTorus(new Vec3(0, 0, -0.021f), 0.065f, 0.008f, alu, 10, 3, new Vec3(90, 0, 0)).ToMesh("dial");
         var dash = Part(root, "Dash", new Vec3(0, 1.0f, 0.32f), null, new Vec3(-35, 0, 0));
         var speedo = Part(dash, "Speedometer", new Vec3(-0.08f, 0, 0), dialFace);
         var needle = new MeshBuilder().AddBox(new Vec3(0, 0.025f, -0.025f), new Vec3(0.008f, 0.055f, 0.004f), Palette.LampRed).ToMesh("needle");
@@ -125,7 +125,8 @@ public static class Snowmobile
         var headLens = new MeshBuilder().AddSphere(Vec3.Zero, new Vec3(0.12f, 0.06f, 0.04f), Color.White, 10, 4).ToMesh("head lamp");
         var front = Part(root, "FrontLight", new Vec3(0, 0.66f, 1.33f), headLens, new Vec3(-25, 0, 0));
         Glow(front, Palette.LampWhite);
-        front.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = Palette.LampWhite; l.Intensity = 0.5f; l.Range = 5; });
+        // The lamp's light is off by day; the lens glows regardless.
+        front.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = Palette.LampWhite; l.Intensity = 0.5f; l.Range = 5; l.Enabled = false; });
         var tailLens = new MeshBuilder().AddBox(Vec3.Zero, new Vec3(0.3f, 0.05f, 0.03f), Color.White).ToMesh("tail lamp");
         var rear = Part(root, "RearLight", new Vec3(0, 0.52f, -1.53f), tailLens);
         Glow(rear, Color.FromBytes(200, 40, 36));

@@ -62,12 +62,15 @@ public static class ViewerScene
             anim.SetFloat("Speed", 1f);
         }
 
+        // Frame the pose being shown, with room for it to move.
+        float margin = 1f;
+        if (anim != null) { anim.Evaluate(anim.CurrentClipLength * 0.5f); margin = 1.3f; }
         var b = BoundsOf(model);
         if (b.IsEmpty) b = new Bounds(new Vec3(-1), new Vec3(1));
         // Turn the model about its own middle, not its origin.
         model.Transform.Position -= new Vec3(b.Center.X, 0, b.Center.Z);
         b = new Bounds(b.Min - new Vec3(b.Center.X, 0, b.Center.Z), b.Max - new Vec3(b.Center.X, 0, b.Center.Z));
-        float radius = MathF.Max(0.5f, b.Extents.Length());
+        float radius = MathF.Max(0.5f, b.Extents.Length() * margin);
         var cam = world.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
         var c = cam.AddComponent<Camera>(k => { k.FieldOfView = 40; k.NearClip = 0.05f; k.FarClip = 800; });

@@ -1,0 +1,44 @@
+using Frostride.Desktop;
+using Frostride.Engine;
+using Frostride.Game;
+using Raylib_cs;
+
+namespace Frostride.Bench;
+
+public static class RenderBenches
+{
+    /// <summary>
+    /// Needs a display: run under xvfb-run (software OpenGL there). MSAA 4x is on as in the
+    /// game; FROSTRIDE_BENCH_NO_MSAA=1 measures without it.
+    /// </summary>
+    [Bench("frame-render", "milliseconds per rendered 1280x720 frame of the showcase scene (run under xvfb-run)")]
+    public static string FrameRender()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_NO_MSAA") != "1") Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "frostride bench");
+        if (!Raylib.IsWindowReady()) return "no display (run under xvfb-run)";
+        using var host = new HeadlessHost("bench");
+        var world = host.World;
+        var renderer = new WorldRenderer();
+        renderer.Load(null);
+        world.AddSystem(renderer);
+        world.Scenes.Register(ShowcaseScene.Name, _ => ShowcaseScene.Build(world));
+        world.Run(() => world.Scenes.LoadScene(ShowcaseScene.Name));
+        void Frame()
+        {
+            Raylib.BeginDrawing();
+            world.Step(1f / 60f);
+            Raylib.EndDrawing();
+        }
+        double ms = Program.TimeMs(Frame, 60, warmup: 60);
+        int particles = world.Rendering.ParticleSystems.Sum(p => p.ParticleCount);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Frame();
+        long garbage = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+        Console.WriteLine($"draw calls {renderer.DrawCalls}, static cells {renderer.StaticCells}, renderers {world.Rendering.Renderers.Count}, particles {particles}, garbage per frame {garbage} bytes");
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return $"{ms:0.00} ms";
+    }
+}
