@@ -80,8 +80,8 @@ public static class LoaderScene
         });
 
         // ---- the two riders, their lights and floor circles ----
-        var (miraLight, miraCircle) = BuildRider(world, "previewMiraChan", new Vec3(-1.2f, 0, 0.5f), AvatarLook.MiraChan, 0);
-        var (ethanLight, ethanCircle) = BuildRider(world, "previewEthan", new Vec3(1.2f, 0, 0.5f), AvatarLook.Ethan, 180);
+        var (miraLight, miraCircle) = BuildRider(world, "previewMiraChan", new Vec3(-1.2f, 0, 0.5f), Avatars.Avatar1, 0);
+        var (ethanLight, ethanCircle) = BuildRider(world, "previewEthan", new Vec3(1.2f, 0, 0.5f), Avatars.Avatar2, 180);
 
         // ---- antenna ----
         var antennaHolder = world.CreateObject("antenna");
@@ -186,8 +186,8 @@ public static class LoaderScene
         vrCanvas.SetLayerRecursively(VrOnlyLayer);
         UIObject(vrCanvas, "back", new Vector2(0.5f, 0.5f), new Vector2(1300, 560)).AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; i.RaycastTarget = false; });
         Translated(UIText(vrCanvas, "title", "Look at a rider to choose", 48, Color.White, new Vector2(0.5f, 0.88f), new Vector2(1200, 70)), "Look at a rider to choose");
-        var imageMira = VrAvatarCard(vrCanvas, "imageMiraChan", "Mira-chan", AvatarLook.MiraChan.Jacket, new Vector2(0.22f, 0.5f));
-        var imageEthan = VrAvatarCard(vrCanvas, "imageEthan", "Ethan", AvatarLook.Ethan.Jacket, new Vector2(0.78f, 0.5f));
+        var imageMira = VrAvatarCard(vrCanvas, "imageMiraChan", "Mira-chan", Avatars.MiraChan.Jacket, new Vector2(0.22f, 0.5f));
+        var imageEthan = VrAvatarCard(vrCanvas, "imageEthan", "Ethan", Avatars.Ethan.Jacket, new Vector2(0.78f, 0.5f));
         var vrAvatar = vrMenu.AddComponent<selectAvatarVRController>(v => { });
         foreach (var (sliderName, label, avatar, x) in new[] { ("sliderMiraChanVR", "Mira-chan", selectAvatarController.MiraChan, 0.22f), ("sliderEthanVR", "Ethan", selectAvatarController.Ethan, 0.78f) })
         {
@@ -311,11 +311,8 @@ public static class LoaderScene
             float side = i % 2 == 0 ? -1 : 1;
             float x = side * (4.5f + (float)rng.NextDouble() * 12f);
             float z = 2f + (float)rng.NextDouble() * 18f;
-            float h = 2.2f + (float)rng.NextDouble() * 2.2f;
-            var green = new Color(0.12f, 0.3f + 0.1f * (float)rng.NextDouble(), 0.22f);
-            trees.AddCylinder(new Vec3(x, 0, z), 0.12f, h * 0.3f, new Color(0.35f, 0.24f, 0.16f), 6);
-            for (int k = 0; k < 3; k++)
-                trees.AddCone(new Vec3(x, h * (0.25f + 0.22f * k), z), h * (0.38f - 0.08f * k), h * 0.42f, k == 2 ? Snow : green, 8);
+            using (trees.At(new Vec3(x, 0, z)))
+                trees.AddMesh(Scenery.SpruceMesh(2.4f + (float)rng.NextDouble() * 2.4f, i));
         }
         // Two lanterns at the front of the stage: warm light on the riders at dusk.
         foreach (var x in new[] { -2.6f, 2.6f })
@@ -331,21 +328,14 @@ public static class LoaderScene
         forest.AddComponent<MeshRenderer>(r => { r.Mesh = trees.ToMesh("trees"); r.IsStatic = true; });
     }
 
-    /// <summary>Looks of a preview rider: jacket, trousers, hair, hat.</summary>
-    public sealed record AvatarLook(Color Jacket, Color Trousers, Color Skin, Color Hair, Color Hat, bool Bun)
-    {
-        public static readonly AvatarLook MiraChan = new(new Color(0.93f, 0.36f, 0.6f), new Color(0.22f, 0.2f, 0.34f), new Color(0.96f, 0.82f, 0.7f), new Color(0.12f, 0.1f, 0.14f), new Color(1f, 1f, 1f), true);
-        public static readonly AvatarLook Ethan = new(new Color(0.22f, 0.5f, 0.9f), new Color(0.2f, 0.22f, 0.26f), new Color(0.9f, 0.72f, 0.58f), new Color(0.45f, 0.3f, 0.16f), new Color(0.95f, 0.7f, 0.12f), false);
-    }
-
-    /// <summary>A rider turning on the stage, with its highlight light and floor circle (hidden until chosen in VR).</summary>
-    static (SceneObject light, SceneObject circle) BuildRider(World world, string name, Vec3 at, AvatarLook look, float startYaw)
+    /// <summary>A rider of the game turning on the stage, with its highlight light and floor circle (hidden until chosen in VR).</summary>
+    static (SceneObject light, SceneObject circle) BuildRider(World world, string name, Vec3 at, Template avatar, float startYaw)
     {
         var root = world.CreateObject(name);
         root.Transform.Position = at;
         var body = root.CreateChild("body");
         body.Transform.EulerAngles = new Vec3(0, startYaw, 0);
-        body.AddComponent<MeshRenderer>(r => r.Mesh = RiderMesh(look));
+        avatar.Spawn(world, body).GetComponentInChildren<Animator>()?.Play("Base Layer.HumanoidIdle");
         body.AddComponent<TestScene.Spinner>(s => s.DegreesPerSecond = 35);
         var light = root.CreateChild("light", new Vec3(0, 2.6f, -0.4f));
         light.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.95f, 0.8f); l.Intensity = 2.5f; l.Range = 4f; });
@@ -353,40 +343,6 @@ public static class LoaderScene
         circle.Transform.EulerAngles = new Vec3(90, 0, 0);
         circle.AddComponent<SpriteRenderer>(s => { s.Shape = SpriteShape.Ring; s.Size = new Vector2(1.3f, 1.3f); s.Color = new Color(0.55f, 0.85f, 1f); s.InnerRadius = 0.78f; });
         return (light, circle);
-    }
-
-    public static Mesh RiderMesh(AvatarLook look)
-    {
-        var b = new MeshBuilder();
-        var boots = new Color(0.15f, 0.13f, 0.12f);
-        // legs and boots
-        b.AddCapsule(new Vec3(-0.11f, 0.45f, 0), 0.085f, 0.8f, look.Trousers);
-        b.AddCapsule(new Vec3(0.11f, 0.45f, 0), 0.085f, 0.8f, look.Trousers);
-        b.AddBox(new Vec3(-0.11f, 0.06f, 0.04f), new Vec3(0.14f, 0.12f, 0.26f), boots);
-        b.AddBox(new Vec3(0.11f, 0.06f, 0.04f), new Vec3(0.14f, 0.12f, 0.26f), boots);
-        // jacket, arms, gloves
-        b.AddTaperedBox(new Vec3(0, 0.82f, 0), new Vector2(0.42f, 0.26f), new Vector2(0.46f, 0.24f), 0.62f, look.Jacket);
-        b.AddCapsule(new Vec3(-0.3f, 1.1f, 0), 0.07f, 0.58f, look.Jacket, 8, new Vec3(0, 0, -12));
-        b.AddCapsule(new Vec3(0.3f, 1.1f, 0), 0.07f, 0.58f, look.Jacket, 8, new Vec3(0, 0, 12));
-        b.AddSphere(new Vec3(-0.36f, 0.84f, 0), 0.075f, boots);
-        b.AddSphere(new Vec3(0.36f, 0.84f, 0), 0.075f, boots);
-        // scarf, head, face, hair, hat
-        b.AddTorus(new Vec3(0, 1.45f, 0), 0.11f, 0.045f, look.Hat, 12, 6);
-        b.AddSphere(new Vec3(0, 1.6f, 0), 0.15f, look.Skin, 12, 8);
-        b.AddSphere(new Vec3(-0.05f, 1.62f, 0.135f), 0.022f, new Color(0.1f, 0.1f, 0.12f));
-        b.AddSphere(new Vec3(0.05f, 1.62f, 0.135f), 0.022f, new Color(0.1f, 0.1f, 0.12f));
-        b.AddSphere(new Vec3(0, 1.64f, -0.02f), new Vec3(0.16f, 0.14f, 0.16f), look.Hair, 12, 8);
-        if (look.Bun)
-        {
-            b.AddSphere(new Vec3(0, 1.8f, -0.1f), 0.07f, look.Hair);
-            b.AddCylinder(new Vec3(0, 1.68f, 0), 0.155f, 0.06f, look.Hat, 12);
-        }
-        else
-        {
-            b.AddCone(new Vec3(0, 1.68f, 0), 0.16f, 0.2f, look.Hat, 12);
-            b.AddSphere(new Vec3(0, 1.9f, 0), 0.05f, Color.White);
-        }
-        return b.ToMesh("rider");
     }
 
     // ---- the consent panel ----
