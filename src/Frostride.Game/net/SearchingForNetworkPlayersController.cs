@@ -38,9 +38,8 @@ public sealed class SearchingForNetworkPlayersController : Behaviour
     public void SetText(SceneObject? containterObject, string theText)
     {
         if (containterObject == null || containterObject.IsDestroyed) return;
-        foreach (var t in containterObject.GetComponentsInChildren<Text>()) t.Content = theText;
         foreach (var t in containterObject.GetComponentsInChildren<ITextComponent>())
-            if (!t.IsWorldText && (object)t is not Text) t.Text = theText;
+            if (!t.IsWorldText) t.Text = theText;
         foreach (var tt in containterObject.GetComponentsInChildren<TextTransator>(true))
         {
             try { tt.Translate(true); }

@@ -58,22 +58,15 @@ public sealed class TextTransator : Behaviour
 
     void DoTranslate()
     {
-        // The UI's own text, or another text component that is not drawn in the world.
-        Text? uiText = null;
+        // The object's 3D text first, then its UI text; either may be missing.
         ITextComponent? world = null, ui = null;
-        Text3D? worldText = null;
         foreach (var c in SceneObject.Components)
         {
-            if (c.IsDestroyed) continue;
-            if (c is Text t) { uiText ??= t; continue; }
-            if (c is Text3D t3) { worldText ??= t3; continue; }
-            if (c is not ITextComponent tc) continue;
+            if (c.IsDestroyed || c is not ITextComponent tc) continue;
             if (tc.IsWorldText) world ??= tc; else ui ??= tc;
         }
-        if (worldText != null) worldText.Text = TranslateWorld(worldText.Text);
-        else if (world != null) world.Text = TranslateWorld(world.Text);
-        if (uiText != null) uiText.Content = TranslateUi(uiText.Content);
-        else if (ui != null) ui.Text = TranslateUi(ui.Text);
+        if (world != null) world.Text = TranslateWorld(world.Text);
+        if (ui != null) ui.Text = TranslateUi(ui.Text);
     }
 
     string TranslateWorld(string? text)
