@@ -235,9 +235,11 @@ public sealed partial class World : IDisposable
 
     internal void ObjectActivated(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        // By index: a waking behaviour may add components to its own object.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
+            if (components[i] is not Behaviour b || b.IsDestroyed) continue;
             if (!b.Awoken)
             {
                 if (_buildDepth > 0) _pendingAwake.Add(b);
@@ -249,8 +251,9 @@ public sealed partial class World : IDisposable
 
     internal void ObjectDeactivated(SceneObject obj)
     {
-        foreach (var c in obj.Components)
-            if (c is Behaviour b) DisableBehaviour(b);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) DisableBehaviour(b);
         Sequences.StopAllOn(obj);
     }
 

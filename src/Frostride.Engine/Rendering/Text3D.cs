@@ -10,12 +10,13 @@ public enum TextAlignment { Left, Center, Right }
 /// Text standing in the world, in the UI's font. It reads left to right along the object's
 /// +X with +Y up, seen from the object's −Z side (looking along its forward).
 /// </summary>
-public class Text3D : Renderer
+public class Text3D : Renderer, ITextComponent
 {
     public Text3D() => SharedMaterial = new Material { Unlit = true, DoubleSided = true };
 
     string _text = "";
     public string Text { get => _text; set => _text = value ?? ""; }
+    bool ITextComponent.IsWorldText => true;
     /// <summary>Height of one line in metres (before the object's scale).</summary>
     public float FontSize { get; set; } = 0.5f;
     public Color Color { get => DrawMaterial.Color; set => Material.Color = value; }

@@ -26,11 +26,14 @@ public sealed class Image : Graphic
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>A text in the font of the game, sized in canvas units. Texts let pointers through unless asked.</summary>
-public sealed class Text : Graphic
+public sealed class Text : Graphic, ITextComponent
 {
     public Text() => RaycastTarget = false;
 
-    public string Content { get; set; } = "";
+    string _content = "";
+    public string Content { get => _content; set => _content = value ?? ""; }
+    string ITextComponent.Text { get => Content; set => Content = value; }
+    bool ITextComponent.IsWorldText => false;
     public float FontSize { get; set; } = 28f;
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     /// <summary>Break lines at spaces to fit the width.</summary>

@@ -222,3 +222,24 @@ public class LifecycleTests
         Assert.True(a.GetComponent<Probe>()!.IsActiveAndEnabled);
     }
 }
+
+public class ActivationEdgeTests
+{
+    sealed class AddsOnAwake : Behaviour
+    {
+        protected internal override void Awake() => SceneObject.AddComponent<Probe>();
+    }
+
+    [Fact]
+    public void BehaviourAddingAComponentWhileItsObjectActivates()
+    {
+        var w = Worlds.New();
+        var o = w.CreateObject("a", active: false);
+        o.AddComponent<AddsOnAwake>();
+        o.SetActive(true);
+        var added = o.GetComponent<Probe>();
+        Assert.NotNull(added);
+        Assert.True(added!.IsActiveAndEnabled);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, added.Journal);
+    }
+}

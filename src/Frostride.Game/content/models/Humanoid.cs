@@ -70,7 +70,7 @@ public static class Humanoid
         });
         var chest = Bone("Chest", spine, new Vec3(0, 0.3f, 0));
         var neck = Bone("Neck", chest, new Vec3(0, 0.15f, 0));
-        Part(neck, rig.Body, m => m.AddCylinder(new Vec3(0, -0.02f, 0), 0.055f, 0.1f, o.Skin, 6));
+        Part(neck, rig.Body, m => m.AddCylinder(new Vec3(0, -0.02f, 0), 0.055f, 0.1f, o.Skin, 6, capped: false));
         var head = Bone("Head", neck, new Vec3(0, 0.08f, 0));
         Part(head, rig.Body, m => HeadShape(m, o));
         var mount = Bone("HeadCameraMount", head, new Vec3(0, 0.1f, 0.08f));
@@ -84,13 +84,13 @@ public static class Humanoid
             Part(upper, rig.ClothesArms, m =>
             {
                 m.AddSphere(new Vec3(0, -0.01f, 0), new Vec3(0.075f, 0.07f, 0.075f), o.Jacket, 6, 4);
-                m.AddCylinder(new Vec3(0, -0.29f, 0), 0.058f, 0.29f, o.Jacket, 6, 0.07f);
+                m.AddCylinder(new Vec3(0, -0.29f, 0), 0.058f, 0.29f, o.Jacket, 6, 0.07f, capped: false);
             });
             var lower = Bone(lr + "LowerArm", upper, new Vec3(0, -0.29f, 0));
             Part(lower, rig.ClothesArms, m =>
             {
-                m.AddCylinder(new Vec3(0, -0.24f, 0), 0.05f, 0.25f, o.Jacket, 6, 0.058f);
-                m.AddCylinder(new Vec3(0, -0.26f, 0), 0.056f, 0.05f, o.JacketTrim, 6);
+                m.AddCylinder(new Vec3(0, -0.24f, 0), 0.05f, 0.25f, o.Jacket, 6, 0.058f, capped: false);
+                m.AddCylinder(new Vec3(0, -0.26f, 0), 0.056f, 0.05f, o.JacketTrim, 6, capped: false);
             });
             var hand = Bone(lr + "Hand", lower, new Vec3(0, -0.26f, 0));
             Part(hand, rig.Hands, m =>
@@ -100,11 +100,11 @@ public static class Humanoid
             });
 
             var ul = Bone(lr + "UpperLeg", hips, new Vec3(side * 0.09f * b, -0.06f, 0));
-            Part(ul, rig.Body, m => m.AddCylinder(new Vec3(0, -0.42f, 0), 0.068f, 0.44f, o.Trousers, 6, 0.088f));
+            Part(ul, rig.Body, m => m.AddCylinder(new Vec3(0, -0.42f, 0), 0.068f, 0.44f, o.Trousers, 6, 0.088f, capped: false));
             var ll = Bone(lr + "LowerLeg", ul, new Vec3(0, -0.42f, 0));
             Part(ll, rig.Body, m =>
             {
-                m.AddCylinder(new Vec3(0, -0.36f, 0), 0.06f, 0.37f, o.Trousers, 6, 0.068f);
+                m.AddCylinder(new Vec3(0, -0.36f, 0), 0.06f, 0.37f, o.Trousers, 6, 0.068f, capped: false);
                 m.AddCylinder(new Vec3(0, -0.42f, 0.005f), 0.068f, 0.14f, o.Boots, 6, 0.07f);
             });
             var foot = Bone(lr + "Foot", ll, new Vec3(0, -0.43f, 0));

@@ -51,15 +51,15 @@ public static class Snowmobile
         foreach (int s in new[] { -1, 1 })
         {
             ch.AddBox(new Vec3(s * 0.5f, 0.45f, -0.45f), new Vec3(0.03f, 0.1f, 1.15f), dark);                 // board lips
-            ch.AddTube(new Vec3(s * 0.28f, 0.48f, 0.95f), new Vec3(s * 0.53f, 0.34f, 0.96f), 0.025f, alu, 6); // upper link rod
-            ch.AddTube(new Vec3(s * 0.28f, 0.36f, 0.85f), new Vec3(s * 0.53f, 0.3f, 0.94f), 0.025f, alu, 6);  // lower link rod
-            ch.AddTube(new Vec3(s * 0.24f, 0.7f, 0.8f), new Vec3(s * 0.5f, 0.36f, 0.94f), 0.045f, Palette.Yellow, 6); // shock
-            ch.AddTube(new Vec3(s * 0.26f, 0.35f, -1.5f), new Vec3(s * 0.26f, 0.75f, -1.5f), 0.02f, alu, 6);  // grab bar posts
+            ch.AddTube(new Vec3(s * 0.28f, 0.48f, 0.95f), new Vec3(s * 0.53f, 0.34f, 0.96f), 0.025f, alu, 4, capped: false); // upper link rod
+            ch.AddTube(new Vec3(s * 0.28f, 0.36f, 0.85f), new Vec3(s * 0.53f, 0.3f, 0.94f), 0.025f, alu, 4, capped: false);  // lower link rod
+            ch.AddTube(new Vec3(s * 0.24f, 0.7f, 0.8f), new Vec3(s * 0.5f, 0.36f, 0.94f), 0.045f, Palette.Yellow, 5, capped: false); // shock
+            ch.AddTube(new Vec3(s * 0.26f, 0.35f, -1.5f), new Vec3(s * 0.26f, 0.75f, -1.5f), 0.02f, alu, 4, capped: false);  // grab bar posts
         }
-        ch.AddTube(new Vec3(-0.26f, 0.75f, -1.5f), new Vec3(0.26f, 0.75f, -1.5f), 0.022f, alu, 6);
-        ch.AddTube(new Vec3(-0.3f, 0.45f, 1.42f), new Vec3(0.3f, 0.45f, 1.42f), 0.03f, black, 6);               // front bumper
-        ch.AddTube(new Vec3(-0.3f, 0.45f, 1.42f), new Vec3(-0.36f, 0.4f, 1.2f), 0.03f, black, 6);
-        ch.AddTube(new Vec3(0.3f, 0.45f, 1.42f), new Vec3(0.36f, 0.4f, 1.2f), 0.03f, black, 6);
+        ch.AddTube(new Vec3(-0.26f, 0.75f, -1.5f), new Vec3(0.26f, 0.75f, -1.5f), 0.022f, alu, 4);
+        ch.AddTube(new Vec3(-0.3f, 0.45f, 1.42f), new Vec3(0.3f, 0.45f, 1.42f), 0.03f, black, 5, capped: false);  // front bumper
+        ch.AddTube(new Vec3(-0.3f, 0.45f, 1.42f), new Vec3(-0.36f, 0.4f, 1.2f), 0.03f, black, 5, capped: false);
+        ch.AddTube(new Vec3(0.3f, 0.45f, 1.42f), new Vec3(0.36f, 0.4f, 1.2f), 0.03f, black, 5, capped: false);
         ch.AddBox(new Vec3(0, 0.28f, -1.54f), new Vec3(0.5f, 0.26f, 0.02f), black);                              // snow flap
         ch.AddBox(new Vec3(0, 0.62f, 1.36f), new Vec3(0.46f, 0.06f, 0.04f), black);                              // grille
         var stripe = new MeshBuilder();
@@ -75,11 +75,11 @@ public static class Snowmobile
         var loop = new List<Vec2> { new(1.5f, 0.02f), new(0.2f, 0.02f), new(0.05f, 0.12f), new(0.1f, 0.4f), new(1.45f, 0.4f), new(1.6f, 0.2f) };
         using (tr.At(Vec3.Zero, new Vec3(0, 90, 0)))
             tr.AddExtrusion(loop.Select(p => new Vec2(p.X, p.Y)).ToList(), -0.24f, 0.24f, Palette.Rubber);
-        for (int i = 0; i < 11; i++)
-            tr.AddBox(new Vec3(0, 0.01f, -0.32f - i * 0.12f), new Vec3(0.46f, 0.03f, 0.04f), Palette.Black);
+        for (int i = 0; i < 6; i++)
+            tr.AddBox(new Vec3(0, 0.01f, -0.35f - i * 0.22f), new Vec3(0.46f, 0.03f, 0.05f), Palette.Black);
         foreach (int s in new[] { -1, 1 })
             foreach (float z in new[] { -0.35f, -0.9f, -1.45f })
-                tr.AddCylinder(new Vec3(s * 0.25f, 0.13f, z), 0.11f, 0.04f, Palette.Steel, 8, null, new Vec3(0, 0, 90));
+                tr.AddCylinder(new Vec3(s * 0.25f, 0.13f, z), 0.11f, 0.04f, Palette.Steel, 6, null, new Vec3(0, 0, 90));
         Part(root, "Track", new Vec3(0, 0, -0.1f), tr.ToMesh("snowmobile track"));
 
         // Seat: driver part and a raised pillion.
@@ -100,19 +100,19 @@ public static class Snowmobile
 
         // Handlebars on the steering post.
         var hb = new MeshBuilder();
-        hb.AddTube(new Vec3(0, -0.12f, 0.05f), new Vec3(0, 0.06f, 0), 0.03f, dark, 6);
-        hb.AddTube(new Vec3(-0.34f, 0.08f, -0.04f), new Vec3(0.34f, 0.08f, -0.04f), 0.018f, alu, 6);
+        hb.AddTube(new Vec3(0, -0.12f, 0.05f), new Vec3(0, 0.06f, 0), 0.03f, dark, 5, capped: false);
+        hb.AddTube(new Vec3(-0.34f, 0.08f, -0.04f), new Vec3(0.34f, 0.08f, -0.04f), 0.018f, alu, 5, capped: false);
         hb.AddBox(new Vec3(0, 0.07f, 0), new Vec3(0.12f, 0.05f, 0.06f), dark);
         foreach (int s in new[] { -1, 1 })
         {
-            hb.AddTube(new Vec3(s * 0.25f, 0.08f, -0.04f), new Vec3(s * 0.37f, 0.08f, -0.04f), 0.026f, black, 6);
+            hb.AddTube(new Vec3(s * 0.25f, 0.08f, -0.04f), new Vec3(s * 0.37f, 0.08f, -0.04f), 0.026f, black, 5);
             hb.AddTaperedBox(new Vec3(s * 0.3f, 0.06f, 0.04f), new Vec2(0.14f, 0.04f), new Vec2(0.12f, 0.03f), 0.12f, paint, new Vec3(-20, 0, 0));
         }
         Part(root, "Handlebars", new Vec3(0, 0.98f, 0.22f), hb.ToMesh("snowmobile handlebars"));
 
         // Instruments, facing the rider.
-        var dialFace = new MeshBuilder().AddCylinder(new Vec3(0, 0, 0), 0.065f, 0.02f, Palette.Black, 10, null, new Vec3(-90, 0, 0))
-            .AddTorus(new Vec3(0, 0, -0.021f), 0.065f, 0.008f, alu, 10, 3, new Vec3(90, 0, 0)).ToMesh("dial");
+        var dialFace = new MeshBuilder().AddCylinder(new Vec3(0, 0, 0), 0.07f, 0.02f, alu, 8, null, new Vec3(-90, 0, 0))
+            .AddCylinder(new Vec3(0, 0, -0.021f), 0.058f, 0.002f, Palette.Black, 8, null, new Vec3(-90, 0, 0)).ToMesh("dial");
         var dash = Part(root, "Dash", new Vec3(0, 1.0f, 0.32f), null, new Vec3(-35, 0, 0));
         var speedo = Part(dash, "Speedometer", new Vec3(-0.08f, 0, 0), dialFace);
         var needle = new MeshBuilder().AddBox(new Vec3(0, 0.025f, -0.025f), new Vec3(0.008f, 0.055f, 0.004f), Palette.LampRed).ToMesh("needle");
@@ -122,7 +122,7 @@ public static class Snowmobile
         Part(fuel, "FuelNeedle", Vec3.Zero, needle, new Vec3(0, 0, -60));
 
         // Lamps.
-        var headLens = new MeshBuilder().AddSphere(Vec3.Zero, new Vec3(0.12f, 0.06f, 0.04f), Color.White, 10, 4).ToMesh("head lamp");
+        var headLens = new MeshBuilder().AddSphere(Vec3.Zero, new Vec3(0.12f, 0.06f, 0.04f), Color.White, 8, 3).ToMesh("head lamp");
         var front = Part(root, "FrontLight", new Vec3(0, 0.66f, 1.33f), headLens, new Vec3(-25, 0, 0));
         Glow(front, Palette.LampWhite);
         // The lamp's light is off by day; the lens glows regardless.
@@ -143,8 +143,8 @@ public static class Snowmobile
             ski.AddBox(new Vec3(0, -0.29f, -0.05f), new Vec3(0.15f, 0.03f, 0.95f), black);
             ski.AddBox(new Vec3(0, -0.21f, 0.5f), new Vec3(0.15f, 0.03f, 0.22f), black, new Vec3(-40, 0, 0));
             ski.AddBox(new Vec3(0, -0.26f, -0.05f), new Vec3(0.06f, 0.04f, 0.7f), paint);
-            ski.AddTube(new Vec3(0, -0.26f, 0), new Vec3(0, 0.05f, 0), 0.03f, dark, 6);
-            ski.AddTube(new Vec3(0, -0.2f, 0.57f), new Vec3(0, -0.06f, 0.2f), 0.012f, alu, 5); // loop handle
+            ski.AddTube(new Vec3(0, -0.26f, 0), new Vec3(0, 0.05f, 0), 0.03f, dark, 5, capped: false);
+            ski.AddTube(new Vec3(0, -0.2f, 0.57f), new Vec3(0, -0.06f, 0.2f), 0.012f, alu, 4, capped: false); // loop handle
             Part(root, s < 0 ? "SkiLeft" : "SkiRight", new Vec3(s * 0.53f, 0.3f, 0.95f), ski.ToMesh("ski"));
         }
 

@@ -1,0 +1,25 @@
+namespace Frostride.Game;
+
+/// <summary>Shows the loader canvas's images and notices of the player's language (0 English, 1 Swedish, 2 German).</summary>
+public sealed class ImageLocalizer : Behaviour
+{
+    public SceneObject? LoadingText;
+    public Text? StartConnectText;
+    public SceneObject? OneMomentText;
+    public List<SceneObject> images = new();
+    public List<SceneObject> loadingTexts = new();
+    public List<SceneObject> oneMomentTexts = new();
+    int _currentLanguage;
+
+    public int currentLanguage => _currentLanguage;
+
+    protected override void Awake()
+    {
+        foreach (var list in new[] { images, loadingTexts, oneMomentTexts })
+            foreach (var o in list) o?.SetActive(false);
+        if (StartConnectText) StartConnectText!.SceneObject.SetActive(false);
+        _currentLanguage = GameLanguage.Index(World);
+        foreach (var list in new[] { images, loadingTexts, oneMomentTexts })
+            if (list.Count > _currentLanguage) list[_currentLanguage]?.SetActive(true);
+    }
+}
