@@ -288,7 +288,11 @@ public class GameController : Behaviour
         else total = _pointsWithoutSettings += addPoints;
         PointsText = "You have: " + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + "p";
         var text = playerPointsText ? playerPointsText!.GetComponent<Text3D>() : null;
-        if (text != null) text.Text = PointsText;
+        if (text != null)
+        {
+            text.Text = PointsText;
+            playerPointsText!.GetComponent<TextTransator>()?.Translate(true);
+        }
         return total;
     }
 

@@ -209,6 +209,7 @@ public static class WorldScene
         b.Visual(board, "PostR", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), WorldShapes.DarkWood), new Vec3(1.3f, 0, 0.05f), isStatic: true);
         b.Visual(board, "Panel", WorldShapes.Block(new Vector3(3f, 1f, 0.1f), new Color(0.12f, 0.2f, 0.4f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
         w.pointsText = b.Text("PlayerPointsText", board, board.Transform.TransformPoint(new Vec3(0, 2f, 0.04f)), 0, "", 0.42f, new Color(1f, 0.9f, 0.4f));
+        w.pointsText.AddComponent<TextTransator>(t => t.textKeys.Add("You have: "));
 
         // The waiting camera: the home area with the mountain behind, until the player arrives.
         var wc = WorldLayout.WaitingCamera;
@@ -442,6 +443,7 @@ public static class WorldScene
         var sbPos = sb.Transform.Position;
         // The face looks south into the arena; texts read from there.
         cc.scoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.05f, 0.2f)), 0, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
+        cc.scoreBoardHead.AddComponent<TextTransator>(t => { t.textKeys.Add("REsuLT"); t.textKeys.Add("*** Wrong waY ***"); t.scaleFontSize = true; });
         cc.scoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 1.55f, 0.2f)), 0, "****", 0.38f);
         cc.scoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.05f, 0.2f)), 0, "", 0.38f);
         var flag = b.Ground("WrongWayFlag", course, center.X, center.Y, 0);
