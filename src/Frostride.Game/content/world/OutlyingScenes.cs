@@ -18,7 +18,7 @@ public static class MountainObjectsScene
         var trees = WorldScene.TreeModels();
         var forest = new LodTiledBatch("MountainSpruces", 80, WorldScene.TreeDetailDistance);
         var trunks = b.Obj("TreeTrunks", root, Vec3.Zero);
-        foreach (var (x, z, s, k) in WorldScene.ForestPlacements(WorldLayout.ForestSeed + 1, 260, valleyOnly: false))
+        foreach (var (x, z, s, k) in WorldScene.ForestPlacements(WorldLayout.ForestSeed + 1, 420, valleyOnly: false))
         {
             if (WorldTerrain.Height(x, z) >= 150) continue;
             var (near, far) = trees[k % trees.Length];
@@ -29,15 +29,15 @@ public static class MountainObjectsScene
 
         // Rocks break through the snow on the steeper flanks.
         var rnd = new Random(WorldLayout.ForestSeed + 2);
-        var rock = MeshBuilder.Box(new Vector3(1, 1, 1), WorldShapes.Rock);
+        var boulders = new[] { WorldShapes.Boulder(1), WorldShapes.Boulder(2), WorldShapes.Boulder(3) };
         for (int i = 0, made = 0; i < 3000 && made < 90; i++)
         {
             float x = (float)(rnd.NextDouble() * 2 - 1) * 290, z = 120 + (float)rnd.NextDouble() * 175;
             var n = WorldTerrain.Normal(x, z);
             if (n.Y > 0.9f || !WorldLayout.IsOpenGround(x, z, 2)) continue;
-            float s = 1.2f + (float)rnd.NextDouble() * 3;
-            var at = Matrix4x4.CreateScale(s, s * 0.6f, s * 0.8f) * Matrix4x4.CreateRotationY((float)rnd.NextDouble() * 6) * Matrix4x4.CreateRotationX(0.3f) * Matrix4x4.CreateTranslation(WorldTerrain.OnGround(x, z, s * 0.1f));
-            batch.Add(rock, at);
+            float s = 2.5f + (float)rnd.NextDouble() * 5;
+            var at = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY((float)rnd.NextDouble() * 6) * Matrix4x4.CreateTranslation(WorldTerrain.OnGround(x, z, -s * 0.1f));
+            batch.Add(boulders[made % boulders.Length], at);
             var solid = b.Obj("Rock", root, WorldTerrain.OnGround(x, z, s * 0.1f));
             WorldBuild.Solid(solid, new Vec3(s, s * 0.6f, s * 0.8f));
             made++;

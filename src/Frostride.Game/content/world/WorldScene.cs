@@ -93,7 +93,17 @@ public static class WorldScene
         var lc = WorldTerrain.LakeCenter;
         var lake = b.Obj("Lake", null, new Vec3(lc.X, WorldTerrain.LakeLevel, lc.Y), tag: Constants.ground);
         b.Visual(lake, "Ice", WorldShapes.Disc(WorldTerrain.LakeRadius + 1.5f, 40, WorldShapes.Ice), isStatic: true);
-        b.Visual(lake, "IceSheen", WorldShapes.Disc(WorldTerrain.LakeRadius * 0.55f, 28, new Color(0.75f, 0.88f, 0.97f)), new Vec3(6, 0.02f, -4), isStatic: true);
+        // Drifts of snow on the ice, so it reads as a frozen lake rather than a floor.
+        var drifts = new MeshBatch("IceDrifts");
+        var drift = WorldShapes.Disc(1, 14, new Color(0.86f, 0.92f, 0.98f));
+        var rndIce = new Random(7);
+        for (int i = 0; i < 9; i++)
+        {
+            float ang = (float)rndIce.NextDouble() * MathF.Tau, r = (float)rndIce.NextDouble() * (WorldTerrain.LakeRadius - 8);
+            var at = new Vec3(lc.X + MathF.Cos(ang) * r, WorldTerrain.LakeLevel + 0.015f, lc.Y + MathF.Sin(ang) * r);
+            drifts.Add(drift, Matrix4x4.CreateScale(3 + 4 * (float)rndIce.NextDouble(), 1, 1.2f + 1.5f * (float)rndIce.NextDouble()) * Matrix4x4.CreateRotationY(ang) * Matrix4x4.CreateTranslation(at));
+        }
+        drifts.Emit(b.World, lake);
         lake.AddComponent<waterSplashController>();
 
         // On the ice: a fishing hut with its holes, a jetty by the station, rocks on the shore.
@@ -111,14 +121,14 @@ public static class WorldScene
         foreach (float dx in new[] { -1.1f, 1.1f })
             for (int i = 0; i < 3; i++)
                 lakeProps.Add(WorldShapes.Cylinder(0.12f, 0.12f, 1.4f, 6, WorldShapes.DarkWood), new Vec3(dockStart.X + dx, WorldTerrain.LakeLevel - 0.8f, dockStart.Y + i * 3.6f));
-        var rock = MeshBuilder.Box(new Vector3(1, 1, 1), WorldShapes.Rock);
+        var rock = WorldShapes.Boulder(5);
         for (int i = 0; i < 18; i++)
         {
             float ang = i * 0.37f * MathF.Tau + 0.3f * MathF.Sin(i * 3.1f);
             float r = WorldTerrain.LakeRadius + 1.5f + 1.2f * MathF.Sin(i * 1.7f);
             float x = lc.X + MathF.Cos(ang) * r, z = lc.Y + MathF.Sin(ang) * r;
             float sc = 0.8f + 0.7f * (0.5f + 0.5f * MathF.Sin(i * 2.3f));
-            lakeProps.Add(rock, Matrix4x4.CreateScale(sc * 1.4f, sc * 0.7f, sc) * Matrix4x4.CreateRotationY(i) * Matrix4x4.CreateTranslation(WorldTerrain.OnGround(x, z, 0.1f)));
+            lakeProps.Add(rock, Matrix4x4.CreateScale(sc * 1.6f) * Matrix4x4.CreateRotationY(i) * Matrix4x4.CreateTranslation(WorldTerrain.OnGround(x, z, -0.1f)));
         }
         lakeProps.Emit(b.World, lake);
 
@@ -872,7 +882,7 @@ public static class WorldScene
             if (valleyOnly && WorldTerrain.Height(x, z) > 70) continue;
             if (!valleyOnly && WorldTerrain.Height(x, z) <= 70) continue;
             if (!WorldLayout.IsOpenGround(x, z)) continue;
-            if (WorldTerrain.Normal(x, z).Y < 0.82f) continue;
+            if (WorldTerrain.Normal(x, z).Y < (valleyOnly ? 0.82f : 0.72f)) continue;
             yield return (x, z, 0.7f + (float)rnd.NextDouble() * 0.7f, rnd.Next(4));
             made++;
         }

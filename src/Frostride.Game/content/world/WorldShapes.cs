@@ -123,6 +123,21 @@ public static class WorldShapes
         return Make("cylinder", v, nrm, idx, color);
     }
 
+    /// <summary>A faceted boulder about a metre across, its lower third meant to sit in the snow.</summary>
+    public static Mesh Boulder(int seed)
+    {
+        var rnd = new Random(seed);
+        var m = new MeshBuilder().AddSphere(Vector3.Zero, new Vector3(0.6f, 0.45f, 0.5f), Rock, 6, 4).ToMesh("boulder");
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 0.8f + 0.4f * (float)rnd.NextDouble();
+        // Snow on its top.
+        var c = m.Colors;
+        for (int i = 0; i < v.Length; i++) if (v[i].Y > 0.3f) c[i] = SnowShade;
+        m.RecalculateNormals();
+        m.MarkChanged();
+        return m;
+    }
+
     /// <summary>A cone standing on the origin: one triangle a side, and a base when capped.</summary>
     public static Mesh Cone(float radius, float height, int sides, Color color, bool capped = true)
     {
