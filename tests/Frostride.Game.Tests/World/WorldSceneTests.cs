@@ -144,6 +144,11 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
         var pic = f.Hub.pic!;
         Assert.Equal(2, pic.pickUpGroups.Count);
         Assert.All(pic.pickUpGroups, g => Assert.Contains(g.Transform.Children, c => c.SceneObject.Tag == "PickUpM"));
+        Assert.True(pic.pickupTemplates.Count >= 3);
+        var container = pic.pickupContainerTemplate!.Spawn(f.World);
+        Assert.Equal("PickUp", container.Tag);
+        Assert.True(container.GetComponent<BoxCollider>()!.IsTrigger);
+        f.World.DestroyImmediate(container);
         var cabins = f.World.FindObjectsOfType<TramcarAnimationSyncer>();
         Assert.True(cabins.Count >= 2);
         Assert.All(cabins, c => Assert.Equal(cabins.Count, c.numberOfTramcars));

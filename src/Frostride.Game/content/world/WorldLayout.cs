@@ -108,7 +108,7 @@ public static class WorldLayout
     {
         new("home", new(-9, 4.5f, -54), new(0, 1, -22)),
         new("arena", new(58, 16, -62), new(100, 1, -18)),
-        new("track", new(-95, 22, -120), new(20, 0, -190)),
+        new("track", new(-45, 11, -118), new(25, 2, -150)),
         new("pickup0", new(-120, 12, -118), new(-160, 1, -68)),
         new("pickup1", new(-118, 14, 25), new(-165, 2, 78)),
         new("mountain", new(40, 30, 60), new(30, 90, 280)),

@@ -592,12 +592,28 @@ public static class WorldScene
         }
 
         // Stands along the north straight, and the snowmobile-track crowd on them.
-        var trackCrowd = b.Obj("TrackSpectators", track, WorldTerrain.OnGround(sl.X, sl.Y + 14));
+        // The stand by the north straight. Its crowd comes in two looks: the animated figures up
+        // close (LOD0) and plain seated shapes for the distance (LOD1), which it starts with.
+        BuildStand(b, track, "TrackStand", sl.X + 25, sl.Y + 16, 180, null, sections: 3);
+        var trackCrowd = b.Obj("TrackSpectators", track, WorldTerrain.OnGround(sl.X + 25, sl.Y + 16), 180);
+        var lod0 = b.Obj("SpectatorsLOD0", trackCrowd, trackCrowd.Transform.Position, 180);
+        var lod1 = b.Obj("SpectatorsLOD1", trackCrowd, trackCrowd.Transform.Position, 180);
         var tsc = trackCrowd.AddComponent<spectatorControllerSnowMobile>();
-        var dummy = b.Obj("TrackStandCrowd", track, trackCrowd.Transform.Position).AddComponent<spectatorController>();
-        BuildStand(b, track, "TrackStand", sl.X + 25, sl.Y + 16, 180, dummy);
-        tsc.miraChans.AddRange(dummy.miraChans); tsc.ethans.AddRange(dummy.ethans);
-        b.World.DestroyImmediate(dummy);
+        tsc.spectatorsLOD0 = lod0; tsc.spectatorsLOD1 = lod1;
+        var plain = new MeshBatch("PlainCrowd");
+        var jackets = new[] { new Color(0.85f, 0.2f, 0.2f), new Color(0.2f, 0.4f, 0.85f), new Color(0.95f, 0.75f, 0.2f), new Color(0.3f, 0.65f, 0.35f), new Color(0.75f, 0.35f, 0.7f) };
+        for (int i = 0; i < 12; i++)
+        {
+            int row = i % 4;
+            var local = new Vec3(-10.5f + i * 1.9f, 0.45f + row * 0.45f - 0.2f, -row * 0.8f - 0.2f);
+            var world = trackCrowd.Transform.TransformPoint(local);
+            var fig = b.Model(Avatars.SpectatorSeated, lod0, world, 180, "EthanSpectator" + i);
+            tsc.ethans.Add(fig);
+            plain.Add(WorldShapes.Block(new Vector3(0.45f, 0.6f, 0.3f), jackets[i % jackets.Length]), world, 180);
+            plain.Add(WorldShapes.Block(new Vector3(0.26f, 0.26f, 0.26f), new Color(0.95f, 0.8f, 0.68f)), world + new Vec3(0, 0.65f, 0), 180);
+        }
+        plain.Emit(b.World, lod1);
+        lod0.SetActive(false);
     }
 
     // ---- pickup areas and bonus pickups ----
@@ -605,7 +621,11 @@ public static class WorldScene
     static void BuildPickupAreas(WorldBuild b, Refs w)
     {
         var manager = b.Obj("PickupManager", null, Vec3.Zero);
-        var pic = manager.AddComponent<pickupController>();
+        var pic = manager.AddComponent<pickupController>(p =>
+        {
+            p.pickupTemplates.AddRange(new[] { Scenery.PickupCoin, Scenery.PickupGem, Scenery.PickupStar, Scenery.PickupGift });
+            p.pickupContainerTemplate = PickupContainer;
+        });
         w.pickupManager = manager;
         var areas = new[] { WorldLayout.PickupArea0, WorldLayout.PickupArea1 };
         for (int a = 0; a < areas.Length; a++)
@@ -648,6 +668,13 @@ public static class WorldScene
         foreach (var p in new[] { new Vector2(10, 175), new Vector2(70, 195), new Vector2(-20, 230), new Vector2(95, 170) })
             BonusRing(b, w.bonusMountain, p);
     }
+
+    /// <summary>What a rider touches to collect a pickup: a trigger tagged "PickUp" that holds the shape.</summary>
+    public static readonly Template PickupContainer = new("PickupContainer", root =>
+    {
+        root.Tag = "PickUp";
+        WorldBuild.Volume(root, new Vec3(1.4f, 2f, 1.4f), new Vec3(0, 1f, 0));
+    });
 
     static void GatePosts(WorldBuild b, SceneObject parent, float x, float z, Color color)
     {
