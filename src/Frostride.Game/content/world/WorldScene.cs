@@ -892,7 +892,7 @@ public static class WorldScene
     }
 
     /// <summary>Trees switch to their plain look this far from the camera.</summary>
-    public const float TreeDetailDistance = 130f;
+    public const float TreeDetailDistance = 95f;
 
     /// <summary>Tree spots: clustered in groves, kept off the areas, the track, the lake and the cable line.</summary>
     internal static IEnumerable<(float x, float z, float scale, int kind)> ForestPlacements(int seed, int count, bool valleyOnly)
