@@ -179,6 +179,40 @@ public class WorldPhysicsTests
             Assert.True(Vector3.Distance(before[i], bars[i].Position) < 0.02f, $"{bars[i].SceneObject.Name} of {bars[i].Parent!.SceneObject.Name} moved {Vector3.Distance(before[i], bars[i].Position):0.000} m");
     }
 
+    [Theory]
+    [InlineData("StartLine")]
+    [InlineData("FinishLine")]
+    [InlineData("RaceMenuArea")]
+    [InlineData("speedTrigger")]
+    [InlineData("EnterHorseTrigger")]
+    [InlineData("TriggerPickupAreaEnter")]
+    [InlineData("TriggerExitHorse")]
+    [InlineData("tramcarTrigger")]
+    public void A_rider_standing_in_a_volume_is_told_its_tag(string tag)
+    {
+        using var f = new WorldFixture();
+        var volume = f.World.FindWithTag(tag)!;
+        var v = volume.GetComponent<TriggerVolume>()!;
+        var rider = default(TagRecorder);
+        f.World.Run(() =>
+        {
+            var o = f.World.CreateObject("Rider");
+            o.Tag = "Player";
+            o.Transform.Position = volume.Transform.TransformPoint(v.Center) - new Vec3(0, 0.3f, 0);
+            o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.6f; });
+            o.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            rider = o.AddComponent<TagRecorder>();
+        });
+        f.Host.StepFrames(5);
+        Assert.Contains(tag, rider!.Tags);
+    }
+
+    public sealed class TagRecorder : Behaviour
+    {
+        public readonly List<string> Tags = new();
+        protected override void OnTriggerEnter(Collider other) => Tags.Add(other.SceneObject.Tag);
+    }
+
     [Fact]
     public void The_ground_and_the_ice_carry_a_dropped_body()
     {

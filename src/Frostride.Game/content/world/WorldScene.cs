@@ -174,7 +174,7 @@ public static class WorldScene
         var props = new MeshBatch("HomeProps");
         var lampPost = WorldShapes.Cylinder(0.08f, 0.06f, 3.6f, 6, new Color(0.15f, 0.15f, 0.17f));
         var lampHead = WorldShapes.Block(new Vector3(0.45f, 0.45f, 0.45f), lit);
-        foreach (var p in new[] { new Vector2(-20, -58), new Vector2(20, -58), new Vector2(-20, -18), new Vector2(20, -18), new Vector2(-8, -45), new Vector2(8, -45) })
+        foreach (var p in new[] { new Vector2(-20, -58), new Vector2(20, -58), new Vector2(-20, -18), new Vector2(20, -18), new Vector2(-15, -47), new Vector2(15, -47) })
         {
             var g = WorldTerrain.OnGround(p.X, p.Y);
             props.Add(lampPost, g);
