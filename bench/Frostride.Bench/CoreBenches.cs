@@ -9,7 +9,8 @@ public static class CoreBenches
     public static string FrameHeadless()
     {
         using var host = new HeadlessHost("bench");
-        GameStartup.Start(host.World);
+        GameStartup.RegisterScenes(host.World);
+        host.World.Run(() => host.World.Scenes.LoadScene(TestScene.Name));
         double ms = Program.TimeMs(() => host.World.Step(1f / 60f), 2000);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) host.World.Step(1f / 60f);
