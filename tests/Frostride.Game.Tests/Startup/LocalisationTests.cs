@@ -264,6 +264,22 @@ public class ShippedCatalogueTests
     }
 
     [Theory]
+    [InlineData("LoaderScene")]
+    [InlineData("WorldScene")]
+    [InlineData("MountainObjectsScene")]
+    [InlineData("ExtendedPaddockScene")]
+    public void EveryKeyASceneTranslatesIsInTheCatalogue(string scene)
+    {
+        using var host = new HeadlessHost();
+        GameStartup.RegisterScenes(host.World);
+        host.World.Run(() => host.World.Scenes.LoadScene(scene));
+        var en = Load("en");
+        var keys = host.World.FindObjectsOfType<TextTransator>(includeInactive: true).SelectMany(t => t.textKeys).Distinct().ToList();
+        if (scene is "LoaderScene" or "WorldScene") Assert.NotEmpty(keys);
+        foreach (var k in keys) Assert.True(en.ContainsKey(TextManager.cleanText(k)), $"{scene}: '{k}' is not in the catalogue");
+    }
+
+    [Theory]
     [InlineData("sv", "START", "SPELA")]
     [InlineData("de", "CONNECT", "VERBINDEN")]
     [InlineData("sv", "Starting...", "Startar...")]
