@@ -35,7 +35,7 @@ static class Shaders
         out vec3 fragFront;
         out vec3 fragBack;
         out float fragAlpha;
-        out float fragFog;
+        uniform vec3 fogColor;
         // Exposure and a soft shoulder: sunlit snow stays just below white so its facets show.
         vec3 tone(vec3 x) {
             x *= 0.75;
@@ -61,7 +61,7 @@ static class Shaders
             vec4 base = vertexColor * colDiffuse;
             fragAlpha = base.a;
             float dist = length(world - camPos) * fogDensity;
-            fragFog = clamp(1.0 - exp(-dist * dist), 0.0, 1.0);
+            float fog = clamp(1.0 - exp(-dist * dist), 0.0, 1.0);
             if (mode == 0) {
                 vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
                 fragFront = tone(base.rgb * light(n, world)) + emission;
@@ -70,6 +70,10 @@ static class Shaders
                 fragFront = base.rgb;
                 fragBack = base.rgb;
             }
+            // Fogged per vertex: fog already varies per vertex, and the fragment shader (run
+            // for every pixel) is left with one select.
+            fragFront = mix(fragFront, fogColor, fog);
+            fragBack = mix(fragBack, fogColor, fog);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -79,12 +83,9 @@ static class Shaders
         in vec3 fragFront;
         in vec3 fragBack;
         in float fragAlpha;
-        in float fragFog;
-        uniform vec3 fogColor;
         out vec4 finalColor;
         void main() {
-            vec3 c = gl_FrontFacing ? fragFront : fragBack;
-            finalColor = vec4(mix(c, fogColor, fragFog), fragAlpha);
+            finalColor = vec4(gl_FrontFacing ? fragFront : fragBack, fragAlpha);
         }
         """;
 
