@@ -7,7 +7,8 @@ static class Shaders
 
     // Lighting is worked out per vertex: the models are flat-shaded (a face's corners share
     // its normal), so this equals per-pixel lighting at a fraction of the cost in software GL.
-    // mode 0: lit; 1: unlit with fog; 2: sky dome (gradient by view height, sun glow).
+    // mode 0: lit; 1: unlit with fog. The sky dome has shaders of its own, so the world's
+    // fragment shader (run for most pixels of a frame) carries no sky branch.
     public const string WorldVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -34,8 +35,7 @@ static class Shaders
         out vec3 fragFront;
         out vec3 fragBack;
         out float fragAlpha;
-        out float fragFog;
-        out vec3 fragDir;
+        uniform vec3 fogColor;
         // Exposure and a soft shoulder: sunlit snow stays just below white so its facets show.
         vec3 tone(vec3 x) {
             x *= 0.75;
@@ -60,10 +60,8 @@ static class Shaders
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
             vec4 base = vertexColor * colDiffuse;
             fragAlpha = base.a;
-            vec3 view = world - camPos;
-            fragDir = view;
-            float dist = length(view) * fogDensity;
-            fragFog = mode == 2 ? 0.0 : clamp(1.0 - exp(-dist * dist), 0.0, 1.0);
+            float dist = length(world - camPos) * fogDensity;
+            float fog = clamp(1.0 - exp(-dist * dist), 0.0, 1.0);
             if (mode == 0) {
                 vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
                 fragFront = tone(base.rgb * light(n, world)) + emission;
@@ -72,6 +70,10 @@ static class Shaders
                 fragFront = base.rgb;
                 fragBack = base.rgb;
             }
+            // Fogged per vertex: fog already varies per vertex, and the fragment shader (run
+            // for every pixel) is left with one select.
+            fragFront = mix(fragFront, fogColor, fog);
+            fragBack = mix(fragBack, fogColor, fog);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -81,9 +83,29 @@ static class Shaders
         in vec3 fragFront;
         in vec3 fragBack;
         in float fragAlpha;
-        in float fragFog;
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(gl_FrontFacing ? fragFront : fragBack, fragAlpha);
+        }
+        """;
+
+    // The sky dome: a gradient by view height, fog colour below the horizon, and the sun's glow.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec3 camPos;
+        out vec3 fragDir;
+        void main() {
+            fragDir = vec3(matModel * vec4(vertexPosition, 1.0)) - camPos;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
         in vec3 fragDir;
-        uniform int mode;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 fogColor;
@@ -91,20 +113,15 @@ static class Shaders
         uniform vec3 skyHorizon;
         out vec4 finalColor;
         void main() {
-            if (mode == 2) {
-                vec3 d = normalize(fragDir);
-                float h = d.y;
-                vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(h, 0.0, 1.0)));
-                if (h < 0.0) sky = mix(skyHorizon, fogColor, clamp(-h * 6.0, 0.0, 1.0));
-                float s = max(dot(d, -sunDir), 0.0);
-                float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
-                float s256 = s16 * s16; s256 *= s256; s256 *= s256;
-                sky += sunColor * (s256 * s256 * 0.9 + s16 * 0.1);
-                finalColor = vec4(sky, 1.0);
-                return;
-            }
-            vec3 c = gl_FrontFacing ? fragFront : fragBack;
-            finalColor = vec4(mix(c, fogColor, fragFog), fragAlpha);
+            vec3 d = normalize(fragDir);
+            float h = d.y;
+            vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(h, 0.0, 1.0)));
+            if (h < 0.0) sky = mix(skyHorizon, fogColor, clamp(-h * 6.0, 0.0, 1.0));
+            float s = max(dot(d, -sunDir), 0.0);
+            float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
+            float s256 = s16 * s16; s256 *= s256; s256 *= s256;
+            sky += sunColor * (s256 * s256 * 0.9 + s16 * 0.1);
+            finalColor = vec4(sky, 1.0);
         }
         """;
 

@@ -13,7 +13,7 @@ namespace Frostride.Desktop;
 /// <summary>
 /// Draws the world's enabled cameras, each in its viewport, with one lit shader: sun,
 /// three-colour ambient, point lamps, fog, material colour × vertex colour, and a sky
-/// gradient behind. Static scenery is merged per ground cell; sprites, 3D text and particle
+/// gradient (a shader of its own) behind. Static scenery is merged per ground cell; sprites, 3D text and particle
 /// billboards follow the solid world. In stereo VR every camera is drawn once per eye into a
 /// render texture shown through the lens distortion. Only the 3D world is drawn here; the UI
 /// draws after, so the GL state is left as raylib's 2D mode expects it.
@@ -25,7 +25,10 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     Shader _shader;
     Raylib_cs.Material _material;
     int _locMode, _locTwoSided, _locSunDir, _locSunColor, _locSky, _locEquator, _locGround, _locEmission, _locFogColor, _locFogDensity,
-        _locCamPos, _locSkyTop, _locSkyHorizon, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+        _locCamPos, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    Shader _sky;
+    Raylib_cs.Material _skyMaterial;
+    int _locSkySunDir, _locSkySunColor, _locSkyFog, _locSkyCamPos, _locSkyTop, _locSkyHorizon;
     Shader _lens;
     int _locLensK;
     RenderTexture2D _stereo;
@@ -63,10 +66,18 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         _locMode = L("mode"); _locTwoSided = L("twoSided"); _locSunDir = L("sunDir"); _locSunColor = L("sunColor");
         _locSky = L("ambientSky"); _locEquator = L("ambientEquator"); _locGround = L("ambientGround");
         _locEmission = L("emission"); _locFogColor = L("fogColor"); _locFogDensity = L("fogDensity");
-        _locCamPos = L("camPos"); _locSkyTop = L("skyTop"); _locSkyHorizon = L("skyHorizon");
+        _locCamPos = L("camPos");
         _locPointCount = L("pointCount"); _locPointPos = L("pointPos"); _locPointColor = L("pointColor"); _locPointRange = L("pointRange");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _sky.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_sky, "matModel");
+        int S(string n) => Raylib.GetShaderLocation(_sky, n);
+        _locSkySunDir = S("sunDir"); _locSkySunColor = S("sunColor"); _locSkyFog = S("fogColor");
+        _locSkyCamPos = S("camPos"); _locSkyTop = S("skyTop"); _locSkyHorizon = S("skyHorizon");
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky;
 
         _lens = Raylib.LoadShaderFromMemory(Shaders.LensVertex, Shaders.LensFragment);
         _locLensK = Raylib.GetShaderLocation(_lens, "k");
@@ -260,7 +271,9 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             float r = cam.FarClip * 0.9f;
-            Draw(_skyDome, 2, EColor.White, EColor.Black, Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(pos));
+            var dome = _meshes.Get(_skyDome);
+            var world = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(pos));
+            foreach (var p in dome) { Raylib.DrawMesh(p, _skyMaterial, world); DrawCalls++; }
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
@@ -404,8 +417,13 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         SetColor(_locFogColor, _fog, 1);
         Raylib.SetShaderValue(_shader, _locFogDensity, _fogDensity, ShaderUniformDataType.Float);
         SetVec3(_locCamPos, camPos);
-        SetColor(_locSkyTop, rs.SkyTopColor, 1);
-        SetColor(_locSkyHorizon, rs.SkyHorizonColor, 1);
+        var sunDir = Vector3.Normalize(rs.SunDirection);
+        SetSky(_locSkySunDir, sunDir);
+        SetSky(_locSkySunColor, Rgb(rs.SunLight));
+        SetSky(_locSkyFog, Rgb(_fog));
+        SetSky(_locSkyCamPos, camPos);
+        SetSky(_locSkyTop, Rgb(rs.SkyTopColor));
+        SetSky(_locSkyHorizon, Rgb(rs.SkyHorizonColor));
 
         // The four point lamps nearest the camera.
         Span<Vector3> pp = stackalloc Vector3[Shaders.MaxPointLights];
@@ -449,6 +467,8 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         return new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1));
     }
 
+    void SetSky(int loc, Vector3 v) => Raylib.SetShaderValue(_sky, loc, v, ShaderUniformDataType.Vec3);
+    static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
     void SetColor(int loc, EColor c, float k) => SetVec3(loc, new Vector3(c.R, c.G, c.B) * k);
 
@@ -584,6 +604,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         if (_stereoLoaded) Raylib.UnloadRenderTexture(_stereo);
         Raylib.UnloadShader(_lens);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_sky);
         _loaded = false;
     }
 }
