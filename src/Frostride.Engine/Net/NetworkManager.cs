@@ -10,7 +10,7 @@ namespace Frostride.Engine.Net;
 /// world; it is destroyed on every world when its owner leaves. Put it on an object that
 /// lives for the whole run (it keeps itself across scene changes).
 /// </summary>
-public class NetworkManager : Behaviour, ITransportEvents
+public partial class NetworkManager : Behaviour, ITransportEvents
 {
     // ---- settings ----
 
