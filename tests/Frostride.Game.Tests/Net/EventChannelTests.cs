@@ -5,13 +5,8 @@ public class EventChannelTests
 {
     static (PlayersFixture f, Computer host, Computer a, Computer b) Three()
     {
-        var f = new PlayersFixture();
-        var host = f.Join(1, "host");
-        var a = f.Join(2, "a");
-        var b = f.Join(1, "b");
-        f.SettleAll();
-        f.Step(0.5f);
-        return (f, host, a, b);
+        var f = PlayersFixture.Started(1, 2, 1);
+        return (f, f.Computers[0], f.Computers[1], f.Computers[2]);
     }
 
     /// <summary>Computer <paramref name="on"/>'s copy of <paramref name="whose"/>'s player.</summary>

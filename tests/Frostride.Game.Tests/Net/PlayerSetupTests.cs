@@ -5,11 +5,8 @@ public class PlayerSetupTests
     [Fact]
     public void Three_computers_each_see_three_players_at_their_avatars_and_places()
     {
-        using var f = new PlayersFixture();
-        var host = f.Join(1, "host");
-        var a = f.Join(2, "a");
-        var b = f.Join(1, "b");
-        f.SettleAll();
+        using var f = PlayersFixture.Started(1, 2, 1);
+        var (host, a, b) = (f.Computers[0], f.Computers[1], f.Computers[2]);
         f.Step(1);
 
         foreach (var c in f.Computers)

@@ -21,6 +21,18 @@ public sealed class PlayersFixture : IDisposable
 
     public Computer HostComputer => Computers[0];
 
+    static readonly string[] Names = { "host", "a", "b", "c", "d", "e" };
+
+    /// <summary>A host and clients with these avatars (named host, a, b, ...), all set up and seeing each other.</summary>
+    public static PlayersFixture Started(params int[] avatars)
+    {
+        var f = new PlayersFixture();
+        for (int i = 0; i < avatars.Length; i++) f.Join(avatars[i], Names[i]);
+        f.SettleAll();
+        f.Step(0.5f);
+        return f;
+    }
+
     /// <summary>A computer with the given avatar; the first one hosts, the later ones join it.</summary>
     public Computer Join(int avatar, string? name = null, bool waitUntilSetUp = true)
     {
