@@ -41,11 +41,16 @@ public sealed class DiagnosticsOverlay : Behaviour
         _panel = World.CreateObject("DiagnosticsOverlay", SceneObject);
         _panel.AddComponent<Canvas>(c => c.SortingOrder = 100);
         _panel.AddComponent<RectTransform>(r => r.Stretch());
+        // A dark plate behind the figures, so they read over snow and sky alike.
+        var plate = World.CreateObject("DiagnosticsPlate", _panel);
+        plate.AddComponent<RectTransform>(r => r.Place(new Vec2(0, 1), new Vec2(8, -8), new Vec2(440, 150), new Vec2(0, 1)));
+        plate.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.07f, 0.12f, 0.6f); i.Shape = ImageShape.Rounded; i.Roundness = 0.08f; i.RaycastTarget = false; });
         var label = World.CreateObject("DiagnosticsText", _panel);
         label.AddComponent<RectTransform>(r => r.Place(new Vec2(0, 1), new Vec2(16, -16), new Vec2(560, 260), new Vec2(0, 1)));
         _text = label.AddComponent<Text>(t =>
         {
             t.FontSize = 20;
+            t.LineSpacing = 1.2f;
             t.Alignment = TextAlign.UpperLeft;
             t.Color = new Color(1f, 1f, 0.85f);
             t.Wrap = false;
@@ -106,6 +111,8 @@ public sealed class DiagnosticsOverlay : Behaviour
         long dropped = (manager?.Stats.MessagesDropped ?? 0) + NetChecks.Of(World).Rejected;
         sb.Append(DroppedKey).Append(dropped.ToString(ci));
         Content = sb.ToString();
+        if (_panel?.Find("DiagnosticsPlate")?.GetComponent<RectTransform>() is { } r)
+            r.SizeDelta = new Vec2(r.SizeDelta.X, 16 + 26 * (Content.Count(ch => ch == '\n') + 1));
         if (_text != null)
         {
             _text.Content = Content;
