@@ -69,8 +69,8 @@ public static partial class WorldScene
         w.spectators.Add(spc);
 
         // Two courses over the same ground: course 1 on the east half, course 2 on the west half.
-        BuildCourse(b, w, arena, 0, new Vector2(cx + 14, cz), spc, pecObject);
-        BuildCourse(b, w, arena, 1, new Vector2(cx - 12, cz), spc, pecObject);
+        for (int c = 0; c < WorldLayout.CourseOffsets.Length; c++)
+            BuildCourse(b, w, arena, c, a.Center + WorldLayout.CourseOffsets[c], spc, pecObject);
 
         // The spectator area: the walkway behind the north stand.
         var sa = WorldLayout.SpectatorArea;

@@ -14,9 +14,9 @@ public static partial class WorldScene
         b.Visual(w.spawn, "SpawnMark", WorldShapes.Disc(1.2f, 16, new Color(0.3f, 0.55f, 0.9f)), new Vec3(0, 0.02f, 0));
 
         // The barn west of the row, its doors facing the yard; the lodge across from it.
-        var barn = b.GroundModel(Scenery.Barn, home, -27, -40, -90, "Barn");
+        var barn = b.GroundModel(Scenery.Barn, home, WorldLayout.Barn.X, WorldLayout.Barn.Y, WorldLayout.BarnYaw, "Barn");
         WorldBuild.Solid(barn, new Vec3(9.4f, 7.4f, 12.4f), new Vec3(0, 3.7f, 0));
-        var lodge = b.Ground("Lodge", home, 26, -54, 145);
+        var lodge = b.Ground("Lodge", home, WorldLayout.Lodge.X, WorldLayout.Lodge.Y, WorldLayout.LodgeYaw);
         b.Visual(lodge, "LodgeBody", WorldShapes.House(11, 8, 3.4f, 2.8f, WorldShapes.Wood, WorldShapes.DarkWood, WorldShapes.DarkWood), isStatic: true);
         WorldBuild.Solid(lodge, new Vec3(11, 6.2f, 8), new Vec3(0, 3.1f, 0));
         var lit = new Color(1f, 0.86f, 0.5f);
@@ -28,24 +28,22 @@ public static partial class WorldScene
         var props = new MeshBatch("HomeProps");
         var lampPost = WorldShapes.Cylinder(0.08f, 0.06f, 3.6f, 6, new Color(0.15f, 0.15f, 0.17f));
         var lampHead = WorldShapes.Block(new Vector3(0.45f, 0.45f, 0.45f), lit);
-        foreach (var p in new[] { new Vector2(-20, -58), new Vector2(20, -58), new Vector2(-20, -18), new Vector2(20, -18), new Vector2(-15, -47), new Vector2(15, -47) })
+        foreach (var p in WorldLayout.HomeLamps)
         {
             var g = WorldTerrain.OnGround(p.X, p.Y);
             props.Add(lampPost, g);
             props.Add(lampHead, g + new Vec3(0, 3.6f, 0));
         }
-        var ball = WorldShapes.Cylinder(0.6f, 0.6f, 1f, 10, WorldShapes.Snow);
-        var sm = WorldTerrain.OnGround(-9, -52);
+        var sm = WorldTerrain.OnGround(WorldLayout.Snowman.X, WorldLayout.Snowman.Y);
         props.Add(WorldShapes.Cone(0.75f, 1.1f, 10, WorldShapes.Snow), sm);
         props.Add(WorldShapes.Cone(0.55f, 0.8f, 10, WorldShapes.Snow), sm + new Vec3(0, 0.8f, 0));
         props.Add(WorldShapes.Cylinder(0.32f, 0.3f, 0.5f, 10, WorldShapes.Snow), sm + new Vec3(0, 1.45f, 0));
         props.Add(WorldShapes.Cone(0.06f, 0.4f, 5, new Color(1f, 0.5f, 0.1f)), Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(sm + new Vec3(0, 1.7f, -0.28f)));
         props.Add(WorldShapes.Cylinder(0.26f, 0.26f, 0.4f, 8, new Color(0.1f, 0.1f, 0.12f)), sm + new Vec3(0, 1.95f, 0));
-        _ = ball;
         var flagColors = new[] { new Color(0.85f, 0.15f, 0.15f), new Color(0.15f, 0.35f, 0.85f), new Color(0.95f, 0.8f, 0.15f) };
         for (int i = 0; i < 3; i++)
         {
-            var g = WorldTerrain.OnGround(-22 + i * 3.5f, -24);
+            var g = WorldTerrain.OnGround(WorldLayout.HomeFlags.X + i * WorldLayout.HomeFlagSpacing, WorldLayout.HomeFlags.Y);
             props.Add(WorldShapes.Cylinder(0.06f, 0.05f, 6, 6, Color.White), g);
             props.Add(WorldShapes.Block(new Vector3(0.05f, 1f, 1.6f), flagColors[i]), g + new Vec3(0, 4.8f, 0.8f));
         }
@@ -61,14 +59,11 @@ public static partial class WorldScene
 
         // A low fence round the home yard, open to the north and the south.
         var fence = new MeshBatch("HomeFence");
-        FenceLine(b, home, fence, new Vector2(-35, -62), new Vector2(-35, -10));
-        FenceLine(b, home, fence, new Vector2(35, -62), new Vector2(35, -10));
-        FenceLine(b, home, fence, new Vector2(-35, -62), new Vector2(-8, -62));
-        FenceLine(b, home, fence, new Vector2(8, -62), new Vector2(35, -62));
+        foreach (var (from, to) in WorldLayout.HomeFence) FenceLine(b, home, fence, from, to);
         fence.Emit(b.World, home);
 
         // The board with the player's points, just ahead of the spawn point.
-        var board = b.Ground("PointsBoard", home, 4.5f, -36, 0);
+        var board = b.Ground("PointsBoard", home, WorldLayout.PointsBoard.X, WorldLayout.PointsBoard.Y, 0);
         b.Visual(board, "PostL", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), WorldShapes.DarkWood), new Vec3(-1.3f, 0, 0.05f), isStatic: true);
         b.Visual(board, "PostR", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), WorldShapes.DarkWood), new Vec3(1.3f, 0, 0.05f), isStatic: true);
         b.Visual(board, "Panel", WorldShapes.Block(new Vector3(3f, 1f, 0.1f), new Color(0.12f, 0.2f, 0.4f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);

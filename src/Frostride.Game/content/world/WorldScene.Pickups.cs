@@ -50,10 +50,10 @@ public static partial class WorldScene
 
         // Bonus rings: in the extended paddock and up the mountain.
         w.bonusExtended = b.Obj("BonusPickupGroup_extendedPaddock", null, Vec3.Zero);
-        foreach (var p in new[] { new Vector2(-120, -10), new Vector2(-200, 10), new Vector2(-140, 130), new Vector2(-215, -120) })
+        foreach (var p in WorldLayout.BonusRingsExtended)
             BonusRing(b, w.bonusExtended, p);
         w.bonusMountain = b.Obj("BonusPickupGroup_mountain", null, Vec3.Zero);
-        foreach (var p in new[] { new Vector2(10, 175), new Vector2(70, 195), new Vector2(-20, 230), new Vector2(95, 170) })
+        foreach (var p in WorldLayout.BonusRingsMountain)
             BonusRing(b, w.bonusMountain, p);
     }
 

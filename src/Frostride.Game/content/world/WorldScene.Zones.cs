@@ -22,9 +22,9 @@ public static partial class WorldScene
         Speed("SpeedZoneLake", WorldTerrain.LakeCenter, new Vector2(WorldTerrain.LakeRadius * 2), 0.8f);
 
         // Reverb: inside the barn, and in the stands' hollow.
-        b.GroundTrigger("BarnReverb", zones, -27, -40, new Vec3(10, 6, 14), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Room);
+        b.GroundTrigger("BarnReverb", zones, WorldLayout.Barn.X, WorldLayout.Barn.Y, WorldLayout.BarnInside, 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Room);
         b.GroundTrigger("ArenaReverb", zones, WorldLayout.Arena.Center.X, WorldLayout.Arena.Center.Y, new Vec3(WorldLayout.Arena.Size.X, 8, WorldLayout.Arena.Size.Y), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Arena);
-        b.GroundTrigger("ForestReverb", zones, -215, 10, new Vec3(50, 20, 120), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Forest);
+        b.GroundTrigger("ForestReverb", zones, WorldLayout.WestForest.Center.X, WorldLayout.WestForest.Center.Y, new Vec3(WorldLayout.WestForest.Size.X, 20, WorldLayout.WestForest.Size.Y), 0, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Forest);
 
         // Location sounds: the arena's crowd heard from outside, the track stand's cheering,
         // the barn's wooden floor, a splash at the lake shore.
@@ -33,7 +33,7 @@ public static partial class WorldScene
             .AddComponent<AudioPointTrigger>(p => { p.audioClip = b.Bank[Sounds.sportEventAudiense]; p.isLooping = true; p.distanceDependingVolume = true; p.minMaxVolume = new(0.05f, 0.5f); });
         b.GroundTrigger("TrackStandCheering", zones, WorldLayout.StartLine.X + 25, WorldLayout.StartLine.Y + 10, new Vec3(50, 10, 24), 0, "AudioPoint")
             .AddComponent<AudioPointTrigger>(p => { p.audioClip = b.Bank[Sounds.cheeringBackgroundSound]; p.isLooping = true; p.eggCartonPattern = 1; p.minMaxVolume = new(0, 0.6f); });
-        b.GroundTrigger("BarnFloor", zones, -27, -40, new Vec3(10, 6, 14), 0, "AudioPoint")
+        b.GroundTrigger("BarnFloor", zones, WorldLayout.Barn.X, WorldLayout.Barn.Y, WorldLayout.BarnInside, 0, "AudioPoint")
             .AddComponent<AudioPointTrigger>(p => { p.audioClips.AddRange(new[] { b.Bank[Sounds.driveingOnWood]!, b.Bank[Sounds.horseBlow]! }); p.timeBetweenPlay = 8; p.delayBeforePlay = 0.5f; });
         var lc = WorldTerrain.LakeCenter;
         b.GroundTrigger("LakeShore", zones, lc.X, lc.Y - WorldTerrain.LakeRadius, new Vec3(30, 6, 6), 0, "AudioTrigger")
@@ -53,7 +53,7 @@ public static partial class WorldScene
         w.exitStop.SetActive(false);
 
         // Camera zones: inside the barn and the stations the floating camera would clip the roof.
-        b.GroundTrigger("CamToPlayerBarn", zones, -27, -40, new Vec3(10, 6, 14), 0, "camToPlayerTrigger");
+        b.GroundTrigger("CamToPlayerBarn", zones, WorldLayout.Barn.X, WorldLayout.Barn.Y, WorldLayout.BarnInside, 0, "camToPlayerTrigger");
         b.GroundTrigger("CamToPlayerStartStation", zones, WorldLayout.CableStart.Center.X, WorldLayout.CableStart.Center.Y, new Vec3(9, 8, 8), 0, "camToPlayerTrigger");
         b.GroundTrigger("CamToPlayerLakeStation", zones, WorldLayout.LakeStation.X, WorldLayout.LakeStation.Y, new Vec3(9, 8, 8), 0, "camToPlayerTrigger");
 
