@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Frostride.Desktop;
 
-namespace Frostride.Game.Tests.Sound;
+namespace Frostride.Desktop.Tests;
 
 public class DesktopAudioTests
 {
