@@ -45,6 +45,7 @@ public sealed class LaunchOptions
           --viewpoint NAME        start at a named free-camera viewpoint (list prints the names)
           --log-level LEVEL       trace, debug, information, warning, error
           --set KEY=VALUE         override a setting, e.g. --set Network:Port=7778
+          -h, --help              print this and exit
         """;
 
     /// <summary>Parses the arguments; on a problem returns null and says what in <paramref name="error"/>.</summary>
