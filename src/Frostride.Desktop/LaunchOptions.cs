@@ -43,7 +43,7 @@ public sealed class LaunchOptions
           --viewer NAME           show one model (list prints the names)
           --play-sound NAME       play one clip and quit (list prints the names)
           --viewpoint NAME        start at a named free-camera viewpoint (list prints the names)
-          --log-level LEVEL       trace, debug, information, warning, error
+          --log-level LEVEL       trace, debug, information, warning, error, critical, none
           --set KEY=VALUE         override a setting, e.g. --set Network:Port=7778
           -h, --help              print this and exit
         """;
