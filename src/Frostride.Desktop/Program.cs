@@ -8,7 +8,24 @@ namespace Frostride.Desktop;
 
 public static class Program
 {
+    public const int InternalError = 70;
+
+    /// <summary>
+    /// The last guard: a fault that escapes everything else ends the run with one line, not a
+    /// stack (the stack follows only when a debug log was asked for).
+    /// </summary>
     public static int Main(string[] args)
+    {
+        try { return Run(args); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"frostride: stopped by an internal error ({e.GetType().Name}: {LogText.Printable(e.Message, 300)})");
+            if (args.Any(a => a is "debug" or "trace" or "--log-level=debug" or "--log-level=trace")) Console.Error.WriteLine(e);
+            return InternalError;
+        }
+    }
+
+    static int Run(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
