@@ -101,7 +101,7 @@ public static class SettingsLoader
         return $"'{LogText.Printable(value, 40)}' is not {kind}";
     }
 
-    /// <summary>The ranges the game relies on: a port a socket can bind, at least one player, a volume the mixer can scale by.</summary>
+    /// <summary>The ranges the game relies on: a port a socket can bind, at least one player, a window that can open, a volume the mixer can scale by.</summary>
     internal static string? Check(GameConfig c)
     {
         foreach (var (key, value, min, max) in new[]
@@ -109,6 +109,9 @@ public static class SettingsLoader
             ("Network:Port", c.Network.Port, 1, 65535),
             ("Discovery:Port", c.Discovery.Port, 1, 65535),
             ("Network:MaxPlayers", c.Network.MaxPlayers, 1, int.MaxValue),
+            // The same bounds as --size.
+            ("Window:Width", c.Window.Width, 160, 16384),
+            ("Window:Height", c.Window.Height, 120, 16384),
         })
         {
             if (value >= min && value <= max) continue;

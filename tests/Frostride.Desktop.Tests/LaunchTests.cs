@@ -120,6 +120,8 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Audio:Volume", "1e40")]
     [InlineData("Audio:Volume", "-0.1")]
     [InlineData("Audio:Volume", "1.01")]
+    [InlineData("Window:Width", "-1280")]
+    [InlineData("Window:Height", "0")]
     public void BadSetIsAnErrorNamingTheSetting(string key, string value)
     {
         var c = SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
@@ -136,6 +138,7 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Network:MaxPlayers", "1")]
     [InlineData("Audio:Volume", "0")]
     [InlineData("Audio:Volume", "1")]
+    [InlineData("Window:Width", "160")]
     public void ValuesAtTheEdgesOfTheirRangesAreAccepted(string key, string value)
     {
         SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
