@@ -48,8 +48,16 @@ public sealed class LaunchOptions
           -h, --help              print this and exit
         """;
 
-    /// <summary>Parses the arguments; on a problem returns null and says what in <paramref name="error"/>.</summary>
+    /// <summary>Parses the arguments; on a problem returns null and says what in <paramref name="error"/>, one printable line.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
+    {
+        var o = Read(args, out error);
+        // The reason quotes the argument as typed.
+        if (error != null) error = Frostride.Engine.LogText.Printable(error, 300);
+        return o;
+    }
+
+    static LaunchOptions? Read(string[] args, out string? error)
     {
         var o = new LaunchOptions();
         error = null;

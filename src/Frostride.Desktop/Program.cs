@@ -51,7 +51,7 @@ public static class Program
         }
         if (options.PlaySound != null && !SoundPlayer.IsKnown(options.PlaySound))
         {
-            Console.Error.WriteLine($"frostride: unknown sound '{options.PlaySound}' (--play-sound list prints the names)");
+            Console.Error.WriteLine($"frostride: unknown sound '{LogText.Printable(options.PlaySound, 60)}' (--play-sound list prints the names)");
             return 2;
         }
         if (options.Viewer == "list")

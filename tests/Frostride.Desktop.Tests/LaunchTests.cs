@@ -20,6 +20,7 @@ public class LaunchOptionTests
     [InlineData("--set", "novalue")]
     [InlineData("--set", "=1")]
     [InlineData("--screenshot")]
+    [InlineData("--frames", "1\nfail [frostride] forged")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
