@@ -40,6 +40,20 @@ public class MathTests
         Assert.Equal(14, Layers.NameToLayer(Constants.Bg));
         Assert.Equal("", Constants.EMPTY);
     }
+
+    [Fact]
+    public void GameNamesItsLayersOnEveryWorldItSetsUp()
+    {
+        using var w = new World();
+        GameStartup.RegisterScenes(w);
+        GameStartup.RegisterScenes(w);
+        var names = new[] { "Player", "Vehicle", "Trigger", "Scenery", Constants.Bg };
+        int[] layers = Array.Empty<int>();
+        w.Run(() => layers = names.Select(Layers.NameToLayer).ToArray());
+        Assert.Equal(new[] { GameLayers.Player, GameLayers.Vehicle, GameLayers.Trigger, GameLayers.Scenery, 14 }, layers);
+        using var fresh = new World();
+        Assert.Equal(-1, fresh.LayerNames.NameToLayer("Vehicle"));
+    }
 }
 
 public class GameSettingsTests
