@@ -38,6 +38,18 @@ public class LoaderSceneTests
             foreach (var p in phones) p.Host.StepFrames(1, 0.02f);
     }
 
+    /// <summary>Consent, Ethan, OK, START on the flat screen; then <paramref name="settle"/> seconds.</summary>
+    static void HostOnTheFlatScreen(Phone p, float settle)
+    {
+        Step(3.1f, p);
+        p.Click("GDPRAcceptButton");
+        Step(1.1f, p);
+        p.Click("buttonEthan");
+        p.Click("buttonOk");
+        p.Click("buttonOk");
+        Step(settle, p);
+    }
+
     static void StepRealSockets(float seconds, params Phone[] phones)
     {
         for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++)
@@ -280,13 +292,7 @@ public class LoaderSceneTests
     public void BackInTheLoaderAfterAGameItsOwnLightIsDimmedTheHubIsGoneAndTheHostIsSilent()
     {
         using var p = new Phone(new InMemoryNetwork(), Fixtures.FreshPort());
-        Step(3.1f, p);
-        p.Click("GDPRAcceptButton");
-        Step(1.1f, p);
-        p.Click("buttonEthan");
-        p.Click("buttonOk");
-        p.Click("buttonOk");
-        Step(3f, p);
+        HostOnTheFlatScreen(p, 3f);
         Assert.True(p.Manager.IsHost);
         Assert.True(p.Discovery.IsServer);
         var hub = p.Settings.gc;
@@ -317,13 +323,7 @@ public class LoaderSceneTests
     public void ALeftGameComesBackToOneLoaderWithOneNetworkManagerAndTextManager()
     {
         using var p = new Phone(new InMemoryNetwork(), Fixtures.FreshPort());
-        Step(3.1f, p);
-        p.Click("GDPRAcceptButton");
-        Step(1.1f, p);
-        p.Click("buttonEthan");
-        p.Click("buttonOk");
-        p.Click("buttonOk");
-        Step(1f, p);
+        HostOnTheFlatScreen(p, 1f);
         Assert.True(p.Manager.IsHost);
         var manager = p.Manager;
         manager.Stop();
