@@ -461,11 +461,9 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     /// An ambient colour for the shader. One given with components above 1 (the hub passes the
     /// ground colour as 19, 18, 14 beside 0–1 sky and equator colours) is read as 0–255 values.
     /// </summary>
-    internal static EColor Clamp(EColor c)
-    {
-        if (MathF.Max(c.R, MathF.Max(c.G, c.B)) > 1f) c = new EColor(c.R / 255f, c.G / 255f, c.B / 255f);
-        return new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1));
-    }
+    // NaN becomes 0: the shader gets a colour, whatever a scene set.
+    internal static EColor Clamp(EColor c) => new(Unit(c.R), Unit(c.G), Unit(c.B));
+    static float Unit(float v) => v > 0 ? MathF.Min(v, 1f) : 0f;
 
     void SetSky(int loc, Vector3 v) => Raylib.SetShaderValue(_sky, loc, v, ShaderUniformDataType.Vec3);
     static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);

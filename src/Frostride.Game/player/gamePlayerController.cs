@@ -17,6 +17,8 @@ public class gamePlayerController : Behaviour
     /// <summary>The head camera object.</summary>
     public SceneObject? playerHeadCamera;
     public PlayerBoxController? pbc;
+    /// <summary>The player object the avatar body sits in.</summary>
+    public SceneObject? PlayerCube;
     public gameState currentState;
     public bool vrModeOn;
 
