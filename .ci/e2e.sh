@@ -104,5 +104,6 @@ if grep -vqE '^(trce|dbug|info|warn|fail|crit) \[[a-z-]+\] ' "$out/headless.log"
 fi
 
 bash .ci/e2e-startup.sh
+bash .ci/e2e-consent.sh
 
 echo "e2e: all passed"

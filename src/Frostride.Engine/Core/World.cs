@@ -120,18 +120,21 @@ public sealed partial class World : IDisposable
 
     internal void Register(SceneObject o) => _objects.Add(o);
 
+    // Look-ups pass by objects that are on their way out, so a replacement of the same name
+    // created in the same frame is the one found.
+
     /// <summary>An active object by name (the first found), or null.</summary>
     public SceneObject? Find(string name, bool includeInactive = false)
     {
         foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Name == name && (includeInactive || o.ActiveInHierarchy)) return o;
+            if (o.Name == name && !o.IsDestroyedOrPending && (includeInactive || o.ActiveInHierarchy)) return o;
         return null;
     }
 
     public SceneObject? FindWithTag(string tag, bool includeInactive = false)
     {
         foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && (includeInactive || o.ActiveInHierarchy)) return o;
+            if (o.Tag == tag && !o.IsDestroyedOrPending && (includeInactive || o.ActiveInHierarchy)) return o;
         return null;
     }
 
@@ -139,7 +142,7 @@ public sealed partial class World : IDisposable
     {
         var list = new List<SceneObject>();
         foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && (includeInactive || o.ActiveInHierarchy)) list.Add(o);
+            if (o.Tag == tag && !o.IsDestroyedOrPending && (includeInactive || o.ActiveInHierarchy)) list.Add(o);
         return list;
     }
 
@@ -147,7 +150,7 @@ public sealed partial class World : IDisposable
     {
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyedOrPending || (!includeInactive && !o.ActiveInHierarchy)) continue;
             var c = o.GetComponent<T>();
             if (c != null) return c;
         }
@@ -159,7 +162,7 @@ public sealed partial class World : IDisposable
         var list = new List<T>();
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyedOrPending || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) list.Add(t);
         }
         return list;
