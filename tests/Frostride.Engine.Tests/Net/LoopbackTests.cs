@@ -7,13 +7,8 @@ namespace Frostride.Engine.Tests.Net;
 /// <summary>Real sockets, loopback only.</summary>
 public static class Loopback
 {
-    /// <summary>A UDP port free on 127.0.0.1 right now.</summary>
-    public static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    /// <summary>A UDP port free right now, of this test's own.</summary>
+    public static int FreePort() => FreePorts.Udp();
 
     /// <summary>Steps the worlds (virtual clock) while giving the sockets real time, until the condition holds.</summary>
     public static bool StepUntil(IEnumerable<World> worlds, Func<bool> condition, double maxSeconds = 5)
