@@ -64,4 +64,23 @@ public class LiteNetSessionTests
         Assert.True(Loopback.StepUntil([lone.World], () => !lone.Manager.IsActive, 10));
         Assert.True(lone.Log.Contains("network: back to loader (could not connect to 127.0.0.1)"));
     }
+
+    [Theory]
+    [InlineData("lan-party", "lan-party", true)]
+    [InlineData("lan-party", "other-game", false)]
+    // A key that cannot be used falls back to the default on both sides, with a warning.
+    [InlineData("", LiteNetTransport.DefaultConnectionKey, true)]
+    public void A_host_accepts_only_clients_that_send_its_connection_key(string hostKey, string clientKey, bool joins)
+    {
+        int port = Loopback.FreePort();
+        using var host = new Peer("host", () => new LiteNetTransport(), port, m => m.ConnectionKey = hostKey);
+        using var client = new Peer("client", () => new LiteNetTransport(), port, m => { m.ConnectionKey = clientKey; m.TimeoutSeconds = 1; });
+        var all = new[] { host.World, client.World };
+        Assert.True(host.Manager.StartHost());
+        Assert.True(client.Manager.StartClient());
+        Assert.True(Loopback.StepUntil(all, () => client.Players.Count == 2 || !client.Manager.IsActive, 10));
+        Assert.Equal(joins, client.Manager.IsConnected);
+        if (!joins) Assert.True(client.Log.Contains("network: back to loader (host 127.0.0.1 refused the connection)"));
+        Assert.Equal(hostKey.Length == 0, host.Log.Contains("network: the connection key must be 1 to 64 printable characters; using the default"));
+    }
 }
