@@ -189,7 +189,7 @@ public partial class NetworkManager
         var probe = r;
         if (!cmd.Validate(ref probe) || !probe.AtEnd) { Malformed("command"); return; }
         uint foreign = cmd.ForeignObjectIn(r, this, conn.Id);
-        if (foreign != 0) { RejectCommand($"connection {conn.Id} names object {foreign}, which it does not own, in {cmd.Name}"); return; }
+        if (foreign != 0) { RejectCommand($"connection {conn.Id} names object {foreign}, which it does not own, in command {cIndex} of {b.GetType().Name}"); return; }
         // Only the owner sends this command, so its numbers rise; an older one is a late sequenced copy.
         if (cmd.ReceivedAny && (sbyte)(sequence - cmd.ReceiveSequence) <= 0) { Drop(DropKind.Other, "stale command"); return; }
         cmd.ReceivedAny = true;
