@@ -9,6 +9,7 @@ namespace Frostride.Game;
 /// makes the spectators cheer, and holds the world lists that other components and other
 /// players address by index.
 /// </summary>
+[ExecutionOrder(-200)]
 public partial class GameController : Behaviour
 {
     public const string ExtendedPaddockScene = "ExtendedPaddockScene";
