@@ -5,6 +5,7 @@ namespace Frostride.Game;
 /// machine's states, the display mode and the start requests. The controller itself comes
 /// with the player.
 /// </summary>
+[ExecutionOrder(-100)]
 public class gamePlayerController : Behaviour
 {
     public enum gameState
