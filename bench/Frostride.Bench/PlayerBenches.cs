@@ -148,7 +148,7 @@ public static class PlayerBenches
     public static string FrameHeadlessWorldFourPlayers()
     {
         var net = new InMemoryNetwork();
-        using var game = new BenchGame(4, net.CreateTransport, 7777);
+        using var game = new BenchGame(4, net.CreateTransport, 4321);
         net.Clock = () => game.Host.World.Time.RealtimeSinceStartup;
         var host = game.Host.World;
         var watch = new Stopwatch();

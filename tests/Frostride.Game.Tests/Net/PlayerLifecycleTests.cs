@@ -96,7 +96,7 @@ public class PlayerLifecycleTests
         Assert.True(second.Shows("searchingForNetworkPlayersPanel"));
         Step(5f, second);
         Assert.Equal("START", second.Label("buttonOk"));
-        second.Manager.Port = 7778; // the frozen host still holds the first port of this pretend network
+        second.Manager.Port = Startup.Fixtures.InMemoryPort + 1; // the frozen host still holds the first port of this pretend network
         second.Click("buttonOk");
         Step(2f, second);
         Assert.True(second.Manager.IsHost);

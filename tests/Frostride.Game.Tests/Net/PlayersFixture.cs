@@ -11,7 +11,6 @@ public sealed class PlayersFixture : IDisposable
     public readonly InMemoryNetwork Network;
     public readonly List<Computer> Computers = new();
     public const float Frame = 1f / 60f;
-    const int GamePort = 7777;
 
     public PlayersFixture(int seed = 1)
     {
@@ -116,7 +115,7 @@ public sealed class Computer : IDisposable
             manager = nm.AddComponent<NetworkManager>(m =>
             {
                 m.TransportFactory = f.Network.CreateTransport;
-                m.Port = 7777;
+                m.Port = Startup.Fixtures.InMemoryPort;
                 m.WorldScene = GameStartup.WorldScene;
                 m.PlayerTemplate = PlayerTemplates.Player;
             });
