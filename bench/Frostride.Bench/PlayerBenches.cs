@@ -148,7 +148,9 @@ public static class PlayerBenches
     public static string FrameHeadlessWorldFourPlayers()
     {
         var net = new InMemoryNetwork();
-        using var game = new BenchGame(4, net.CreateTransport, 4321);
+        // FROSTRIDE_BENCH_UDP=1 runs the four computers over LiteNetLib on 127.0.0.1 instead.
+        bool udp = Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_UDP") == "1";
+        using var game = udp ? new BenchGame(4, static () => new LiteNetTransport(), FreePort()) : new BenchGame(4, net.CreateTransport, 4321);
         net.Clock = () => game.Host.World.Time.RealtimeSinceStartup;
         var host = game.Host.World;
         var watch = new Stopwatch();
