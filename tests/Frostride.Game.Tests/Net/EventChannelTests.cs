@@ -128,6 +128,9 @@ public class EventChannelTests
         Assert.True(hostCopy.HistoryReplayed);
         var course = late.Hub!.courses[late.Hub.theTrack].GetComponent<CourseController>()!;
         Assert.True(late.Log.Contains("remote stop 42.5"));
+        // The replay waits for the local player: what it sets off may need the local channel.
+        var lines = late.Log.Lines.ToList();
+        Assert.True(lines.FindIndex(l => l.Contains("network: local player set up")) < lines.FindIndex(l => l.Contains("remote stop 42.5")));
         Assert.True(late.Log.Contains("remote faults 8"));
         Assert.True(late.Log.Contains("remote arrow group 1"));
         Assert.Equal(RaceController.raceTrackControllerState.raceisover, late.Hub.raceController!.lastNetworkState);
