@@ -51,3 +51,24 @@ public class TouchJoystick : Behaviour
 
     protected override void OnDisable() => Horizontal = Vertical = 0;
 }
+
+/// <summary>Draws the touch joystick where it works: its ring at the stick's centre, the knob where the finger holds it.</summary>
+public sealed class TouchJoystickView : Behaviour
+{
+    public TouchJoystick? joystick;
+    public RectTransform? ring, knob;
+    Canvas? _canvas;
+
+    protected override void LateUpdate()
+    {
+        if (joystick == null || ring == null || knob == null) return;
+        var canvas = _canvas ??= GetComponentInParent<Canvas>();
+        float s = canvas != null ? canvas.ScaleFactor(World.Input.ScreenWidth, World.Input.ScreenHeight) : 1;
+        if (s <= 0) return;
+        var c = joystick.Center;
+        ring.AnchoredPosition = new System.Numerics.Vector2(c.X / s, c.Y / s);
+        // The knob shows the output, limited to the ring.
+        var d = new System.Numerics.Vector2(joystick.Horizontal, Math.Clamp(joystick.Vertical, -1, 1)) * 50f;
+        knob.AnchoredPosition = d.Length() > 60 ? System.Numerics.Vector2.Normalize(d) * 60 : d;
+    }
+}

@@ -88,7 +88,7 @@ public partial class gamePlayerController : Behaviour
     public SceneObject? PlayerCube;
     public HorseController? hc;
     /// <summary>The notice shown when VR is chosen on a device without a gyroscope.</summary>
-    public Template? noGyroRollerTemplate;
+    public Template? noGyroRollerTemplate = WorldMenus.NoGyroRoller;
     Transform? nogyroroller;
     bool _firstStartDone;
     public gamePlayerAnimatorController? gpac;
