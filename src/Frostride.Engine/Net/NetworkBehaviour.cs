@@ -33,6 +33,11 @@ public abstract class NetworkBehaviour : Behaviour
     public float SendInterval { get; set; } = 0.1f;
     /// <summary>The channel variable updates travel on (<see cref="NetChannel"/>).</summary>
     public int SendChannel { get; set; } = NetChannel.Reliable;
+    /// <summary>
+    /// Every change reaches the copies, not only the newest value: when a variable changes again
+    /// before its last change went out, that change is sent at once (reliably) first. For events.
+    /// </summary>
+    public bool DeliverEveryChange { get; set; }
 
     /// <summary>This copy is the host's (the one that owns the state).</summary>
     public bool IsServer => NetworkObject is { IsSpawned: true, IsServer: true };
@@ -179,6 +184,7 @@ public sealed class SyncVar<T> : SyncVarBase
             if (Codec.Same(_value, value)) return;
             if (_owner.IsServer)
             {
+                if (_owner.DeliverEveryChange && (_owner.DirtyMask & Bit) != 0) _owner.NetworkObject?.Manager?.SendChangesNow(_owner);
                 if (_hook != null && !_inHook) RunHook(value);
                 _value = value;
                 _owner.MarkDirty(Bit);

@@ -268,6 +268,7 @@ public static class LoaderScene
             m.MaxPlayers = config.Network.MaxPlayers;
             m.WorldScene = GameStartup.WorldScene;
             m.LoaderScene = Name;
+            m.PlayerTemplate = PlayerTemplates.Player;
         });
         var d = config.Discovery;
         nm.AddComponent<CustomNetworkDiscovery>(c =>

@@ -9,7 +9,7 @@ namespace Frostride.Game;
 /// makes the spectators cheer, and holds the world lists that other components and other
 /// players address by index.
 /// </summary>
-public class GameController : Behaviour
+public partial class GameController : Behaviour
 {
     public const string ExtendedPaddockScene = "ExtendedPaddockScene";
     public const string MountainObjectsScene = "MountainObjectsScene";

@@ -270,8 +270,6 @@ public sealed class LoaderController : Behaviour
         if (string.IsNullOrEmpty(NetLink.GetNetworkAddress(World)))
         {
             started = NetLink.StartHost(World);
-            // Until the player set-up does it, the host announces itself once its world is up.
-            if (started) _customNetworkDiscovery?.StartBroadcastingWhenWorldIsUp();
             yield return null;
             status = StartingText;
         }

@@ -71,26 +71,6 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
         if (StartAsServer()) World.Log.Info("discovery: broadcasting");
     }
 
-    /// <summary>
-    /// On the host: broadcasts once its world scene is up. (The player set-up takes this over
-    /// when the host's own player object exists.)
-    /// </summary>
-    public void StartBroadcastingWhenWorldIsUp() => StartSequence(BroadcastWhenWorldIsUp());
-
-    IEnumerator BroadcastWhenWorldIsUp()
-    {
-        var manager = NetLink.Manager(World);
-        while (manager != null && manager.IsServer)
-        {
-            if (manager.WorldScene.Length == 0 || World.Scenes.ActiveScene?.Name == manager.WorldScene)
-            {
-                StartBroadcasting();
-                yield break;
-            }
-            yield return null;
-        }
-    }
-
     /// <summary>A broadcast heard while listening: its sender is the host to join. The payload is not read.</summary>
     protected override void OnReceivedBroadcast(string _fromAddress, string _data) => ReceivedBroadcast(_fromAddress);
 
