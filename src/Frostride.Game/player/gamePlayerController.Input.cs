@@ -349,7 +349,7 @@ public partial class gamePlayerController
                 body.LocalEulerAngles = new Vec3(0, e.Y + playerCameraYoffset, 0);
                 // Applied once: a frame without a physics step must not turn the body again.
                 playerCameraYoffset = 0;
-                yawFloatingZero = yaw;
+                KeepYawReference();
                 myRecenter();
             }
             if (MathF.Abs(rb.AngularVelocity.Y) < maxRotationSpeed)
@@ -364,7 +364,13 @@ public partial class gamePlayerController
                 body.Rotate(new Vec3(0, World.Time.DeltaTime * moveTurn * turnDirection * 0.75f, 0));
             }
         }
-        yawFloatingZero = yaw;
+        KeepYawReference();
         HoldSeat();
+    }
+
+    /// <summary>The yaw of this step becomes the reference, unless a new reference is still to be taken by the next step.</summary>
+    void KeepYawReference()
+    {
+        if (yawFloatingZero != YawUnset) yawFloatingZero = yaw;
     }
 }
