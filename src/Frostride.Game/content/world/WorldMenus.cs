@@ -81,18 +81,20 @@ public static class WorldMenus
         canvas.AddComponent<RectTransform>(r => r.Stretch());
         canvas.AddComponent<Image>(i => i.Color = Veil);
 
-        var card = UIObject(canvas, "card", new Vector2(0.5f, 0.5f), new Vector2(820, 600));
+        var card = UIObject(canvas, "card", new Vector2(0.5f, 0.56f), new Vector2(820, 520));
         card.AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; });
-        UIText(card, "shadow", "Frostride", 92, new Color(0.05f, 0.12f, 0.3f, 0.9f), new Vector2(0.505f, 0.875f), new Vector2(780, 110));
-        UIText(card, "title", "Frostride", 92, new Color(0.86f, 0.95f, 1f), new Vector2(0.5f, 0.885f), new Vector2(780, 110));
-        Translated(UIText(card, "subtitle", MenuSubtitle, 32, Frost, new Vector2(0.5f, 0.765f), new Vector2(760, 48)), MenuSubtitle);
+        UIText(card, "shadow", "Frostride", 92, new Color(0.05f, 0.12f, 0.3f, 0.9f), new Vector2(0.505f, 0.855f), new Vector2(780, 110));
+        UIText(card, "title", "Frostride", 92, new Color(0.86f, 0.95f, 1f), new Vector2(0.5f, 0.865f), new Vector2(780, 110));
+        Translated(UIText(card, "subtitle", MenuSubtitle, 32, Frost, new Vector2(0.5f, 0.725f), new Vector2(760, 48)), MenuSubtitle);
 
-        var b3d = ModeButton(card, "button3DOn", Mode3DLabel, Mode3DHint, ModeBlue, new Vector2(0.29f, 0.54f));
-        var bvr = ModeButton(card, "buttonVROn", ModeVRLabel, ModeVRHint, ModePurple, new Vector2(0.71f, 0.54f));
+        var b3d = ModeButton(card, "button3DOn", Mode3DLabel, Mode3DHint, ModeBlue, new Vector2(0.29f, 0.47f));
+        var bvr = ModeButton(card, "buttonVROn", ModeVRLabel, ModeVRHint, ModePurple, new Vector2(0.71f, 0.47f));
 
-        var gyroPanel = UIObject(card, "gyroOnOffPanel", new Vector2(0.29f, 0.3f), new Vector2(330, 70));
+        // Below the card, what only some devices and moments offer: the steering toggle, the video.
+        var extras = UIObject(canvas, "extras", new Vector2(0.5f, 0.1f), new Vector2(820, 80));
+        var gyroPanel = UIObject(extras, "gyroOnOffPanel", new Vector2(0.29f, 0.5f), new Vector2(330, 70));
         var toggle = UIObject(gyroPanel, "buttonToggleGyro", new Vector2(0.5f, 0.5f), new Vector2(330, 70));
-        var toggleButton = toggle.AddComponent<Button>(x => { x.Color = Quiet; });
+        var toggleButton = toggle.AddComponent<Button>(x => { x.Color = Card; });
         Translated(UIText(toggle, "tilt", SteeringTilt, 28, Color.White, new Vector2(0.2f, 0.5f), new Vector2(130, 60)), SteeringTilt);
         Translated(UIText(toggle, "stick", SteeringStick, 28, Color.White, new Vector2(0.8f, 0.5f), new Vector2(130, 60)), SteeringStick);
         var arrow = UIObject(toggle, "buttonToggleGyroImage", new Vector2(0.5f, 0.5f), new Vector2(56, 40));
@@ -100,7 +102,7 @@ public static class WorldMenus
         arrow.Transform.LocalScale = new Vec3(-1, 1, 1);
         arrow.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Arrow; i.RaycastTarget = false; });
 
-        var music = UIObject(card, "buttonToggleMusic", new Vector2(0.71f, 0.3f), new Vector2(330, 70));
+        var music = UIObject(card, "buttonToggleMusic", new Vector2(0.29f, 0.13f), new Vector2(330, 70));
         var musicButton = music.AddComponent<Button>(x => x.Color = Quiet);
         var soundOn = UIText(music, "soundOnButtonImage", MusicOnText, 28, Color.White, new Vector2(0.5f, 0.5f), new Vector2(320, 60));
         Translated(soundOn, MusicOnText);
@@ -108,7 +110,7 @@ public static class WorldMenus
         Translated(soundOff, MusicOffText);
         soundOff.SceneObject.SetActive(false);
 
-        var adArea = UIObject(card, "WatchRewardAdArea", new Vector2(0.29f, 0.1f), new Vector2(360, 74));
+        var adArea = UIObject(extras, "WatchRewardAdArea", new Vector2(0.71f, 0.5f), new Vector2(360, 74));
         adArea.AddComponent<Image>(i => { i.Color = new Color(1, 0.85f, 0.3f, 0.18f); i.Shape = ImageShape.Rounded; i.Roundness = 0.4f; i.RaycastTarget = false; });
         var ad = UIObject(adArea, "buttonWatchAdd", new Vector2(0.5f, 0.5f), new Vector2(340, 60));
         var adButton = ad.AddComponent<Button>(x => x.Color = new Color(0.78f, 0.55f, 0.12f));
@@ -116,7 +118,7 @@ public static class WorldMenus
         adArea.SetActive(false);
         ad.SetActive(false);
 
-        var quit = UIObject(card, "buttonQuit", new Vector2(0.71f, 0.1f), new Vector2(330, 64));
+        var quit = UIObject(card, "buttonQuit", new Vector2(0.71f, 0.13f), new Vector2(330, 70));
         var quitButton = quit.AddComponent<Button>(x => x.Color = DeclineGrey);
         Translated(UIText(quit, "label", QuitText, 30, Color.White, new Vector2(0.5f, 0.5f), new Vector2(320, 60)), QuitText);
 
@@ -209,11 +211,12 @@ public static class WorldMenus
     static SceneObject BuildVRMenu(WorldBuild b, SceneObject ui, SoundBank bank)
     {
         var sp = WorldLayout.SpawnPoint;
-        var holder = b.Obj("VRMenu", ui, WorldTerrain.OnGround(sp.X, sp.Y + 3.2f, 1.75f), WorldLayout.SpawnYaw);
+        // Low in front of the eyes, leaving the view ahead clear for the no-gyroscope notice.
+        var holder = b.Obj("VRMenu", ui, WorldTerrain.OnGround(sp.X, sp.Y + 2.6f, 0.95f), WorldLayout.SpawnYaw);
         holder.SetActive(false);
         var panel = holder.CreateChild("VRHowtoCanvas");
-        panel.Transform.LocalScale = new Vec3(0.0017f);
-        panel.Transform.LocalEulerAngles = new Vec3(8, 0, 0);
+        panel.Transform.LocalScale = new Vec3(0.0012f);
+        panel.Transform.LocalEulerAngles = new Vec3(22, 0, 0);
         panel.AddComponent<Canvas>(c => { c.Mode = CanvasMode.WorldSpace; c.Size = new Vector2(1200, 760); });
         UIObject(panel, "back", new Vector2(0.5f, 0.5f), new Vector2(1200, 760)).AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; i.RaycastTarget = false; });
         Translated(UIText(panel, "title", VrTitle, 64, Color.White, new Vector2(0.5f, 0.87f), new Vector2(1100, 90)), VrTitle);
@@ -265,7 +268,6 @@ public static class WorldMenus
         var zoom = canvas.CreateChild("ToggleZoomButton", active: false);
         zoom.AddComponent<RectTransform>(r => r.Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(76, 76), new Vector2(0, 1)));
         var button = zoom.AddComponent<Button>(x => { x.Color = new Color(0.06f, 0.09f, 0.18f, 0.7f); });
-        zoom.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; });
         UIText(zoom, "label", "-", 54, Color.White, new Vector2(0.5f, 0.55f), new Vector2(76, 76));
         var controller = rig.AddComponent<Camera3dController>(c => { c.floatingCamera = cam; c.ToggleZoomButton = button; });
         button.OnClick.AddListener(controller.ToggleZoom);
@@ -279,7 +281,8 @@ public static class WorldMenus
     {
         var w = root.World;
         // The notice is placed turned towards the player; its face turns back so that it reads.
-        var face = root.CreateChild("face");
+        // The blind hangs from its roller upwards of the notice's place, above the VR how-to.
+        var face = root.CreateChild("face", new Vec3(0, 1.2f, 0));
         face.Transform.LocalEulerAngles = new Vec3(0, 180, 0);
         var roller = face.CreateChild("roller", new Vec3(0, 0, 0.05f));
         roller.AddComponent<MeshRenderer>(r =>
