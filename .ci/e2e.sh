@@ -51,5 +51,6 @@ set -e
 [ "$rc1" = 2 ] && [ "$rc2" = 2 ] && [ "$rc3" = 2 ] || { echo "e2e: expected exit 2, got $rc1 $rc2 $rc3"; exit 1; }
 
 bash .ci/e2e-startup.sh
+bash .ci/e2e-player.sh
 
 echo "e2e: all passed"

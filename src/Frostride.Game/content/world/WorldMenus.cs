@@ -25,6 +25,7 @@ public static class WorldMenus
 
     // Texts of the menus; each stands in the catalogues.
     public const string MenuSubtitle = "Choose how to ride";
+    public const string PausedText = "Paused: choose how to ride on";
     public const string Mode3DLabel = "3D";
     public const string Mode3DHint = "On the screen";
     public const string ModeVRLabel = "VR";
@@ -51,7 +52,7 @@ public static class WorldMenus
 
     public static readonly string[] Texts =
     {
-        MenuSubtitle, Mode3DHint, ModeVRHint, SteeringTilt, SteeringStick, MusicOnText, MusicOffText, WatchVideoText, QuitText,
+        MenuSubtitle, PausedText, Mode3DHint, ModeVRHint, SteeringTilt, SteeringStick, MusicOnText, MusicOffText, WatchVideoText, QuitText,
         TiltTitle, TiltBody, TapTitle, TapBody, NoGyroText, JumpHere, VrTitle, VrLook, VrJump, VrStartHint, VrStart,
         NoGyroTitle, NoGyroBody, Menu3DController.NextLabel, Menu3DController.OkLabel,
     };
@@ -85,7 +86,11 @@ public static class WorldMenus
         card.AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; });
         UIText(card, "shadow", "Frostride", 92, new Color(0.05f, 0.12f, 0.3f, 0.9f), new Vector2(0.505f, 0.855f), new Vector2(780, 110));
         UIText(card, "title", "Frostride", 92, new Color(0.86f, 0.95f, 1f), new Vector2(0.5f, 0.865f), new Vector2(780, 110));
-        Translated(UIText(card, "subtitle", MenuSubtitle, 32, Frost, new Vector2(0.5f, 0.725f), new Vector2(760, 48)), MenuSubtitle);
+        var subtitle = UIText(card, "subtitle", MenuSubtitle, 32, Frost, new Vector2(0.5f, 0.725f), new Vector2(760, 48));
+        Translated(subtitle, MenuSubtitle);
+        var paused = UIText(card, "pausedSubtitle", PausedText, 32, Gold, new Vector2(0.5f, 0.725f), new Vector2(760, 48));
+        Translated(paused, PausedText);
+        paused.SceneObject.SetActive(false);
 
         var b3d = ModeButton(card, "button3DOn", Mode3DLabel, Mode3DHint, ModeBlue, new Vector2(0.29f, 0.47f));
         var bvr = ModeButton(card, "buttonVROn", ModeVRLabel, ModeVRHint, ModePurple, new Vector2(0.71f, 0.47f));
@@ -129,6 +134,7 @@ public static class WorldMenus
             m.gyroOnOffPanel = gyroPanel; m.buttonToggleGyroImage = arrow.Transform; m.WatchRewardAdArea = adArea;
             m.MainMenuCanvas = canvas; m.buttonToggleMusic = musicButton;
             m.soundOnButtonImage = soundOn.SceneObject; m.soundOffButtonImage = soundOff.SceneObject;
+            m.chooseSubtitle = subtitle.SceneObject; m.pausedSubtitle = paused.SceneObject;
         });
         var click = bank[Sounds.buttonClick];
         b3d.OnClick.AddListener(mc.button3DOnClick);
@@ -176,7 +182,7 @@ public static class WorldMenus
         Translated(UIText(left, "label", JumpHere, 28, Color.White, new Vector2(0.5f, 0.5f), new Vector2(400, 90)), JumpHere);
 
         var ok = UIObject(canvas, "okButton", new Vector2(0.5f, 0.16f), new Vector2(280, 76));
-        var okButton = ok.AddComponent<Button>(x => x.Color = Ice);
+        var okButton = ok.AddComponent<Button>(x => x.Color = ModeBlue);
         Translated(UIText(ok, "label", Menu3DController.NextLabel, 36, Color.White, new Vector2(0.5f, 0.5f), new Vector2(270, 70)),
             Menu3DController.NextLabel, Menu3DController.OkLabel);
 
@@ -194,7 +200,7 @@ public static class WorldMenus
         var card = UIObject(canvas, name, new Vector2(0.5f, 0.6f), new Vector2(760, 330));
         card.AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.08f; });
         Translated(UIText(card, "title", title, 50, Color.White, new Vector2(0.5f, 0.8f), new Vector2(720, 70)), title);
-        Translated(UIText(card, "body", body, 29, Frost, new Vector2(0.5f, 0.38f), new Vector2(700, 180)), body);
+        Translated(UIText(card, "body", body, 29, Frost, new Vector2(0.5f, 0.42f), new Vector2(700, 180)), body);
         return card;
     }
 
