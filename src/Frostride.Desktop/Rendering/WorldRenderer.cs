@@ -154,6 +154,8 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         if (stereo)
         {
             Raylib.EndTextureMode();
+            // The screen's depth still holds the last flat frame: the lens pass must not be tested against it.
+            Rlgl.DisableDepthTest();
             DrawLens(sw, sh);
         }
 

@@ -441,6 +441,8 @@ public partial class gamePlayerController : Behaviour
 
     public void setVROn()
     {
+        // The scheme is known before the first start too, so that the notice comes on the first choice of VR.
+        if (gc != null) touchJoystickIsEnabled = gc.touchJoystickSetting;
         World.Input.Gyro.Enabled = true;
         StartVRSequence(true);
         StartOrShowVRMenu();

@@ -121,7 +121,6 @@ public class PlayerStateTests
         f.StepUntil(() => f.State == gameState.mainMenuWaiting, 2);
         // Where the player stands and faces when the notice comes.
         f.Body.Transform.Rotation = EngineMath.Euler(0, 30, 0);
-        f.Pc.touchJoystickIsEnabled = f.Hub.touchJoystickSetting;
         f.Pc.setVROn();
         var notice = f.Pc.NoGyroNotice;
         Assert.NotNull(notice);

@@ -48,7 +48,7 @@ public static class WorldMenus
     public const string VrStartHint = "Look at START until it fills.";
     public const string VrStart = "START";
     public const string NoGyroTitle = "No gyroscope";
-    public const string NoGyroBody = "This device cannot steer by tilting. Move the sticks of a gamepad, or the arrow keys, to steer.";
+    public const string NoGyroBody = "This device cannot steer by tilting. Steer with a gamepad or the arrow keys.";
 
     public static readonly string[] Texts =
     {
@@ -221,17 +221,18 @@ public static class WorldMenus
         var holder = b.Obj("VRMenu", ui, WorldTerrain.OnGround(sp.X, sp.Y + 2.6f, 0.95f), WorldLayout.SpawnYaw);
         holder.SetActive(false);
         var panel = holder.CreateChild("VRHowtoCanvas");
-        panel.Transform.LocalScale = new Vec3(0.0012f);
+        panel.Transform.LocalScale = new Vec3(0.0016f);
         panel.Transform.LocalEulerAngles = new Vec3(22, 0, 0);
-        panel.AddComponent<Canvas>(c => { c.Mode = CanvasMode.WorldSpace; c.Size = new Vector2(1200, 760); });
-        UIObject(panel, "back", new Vector2(0.5f, 0.5f), new Vector2(1200, 760)).AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; i.RaycastTarget = false; });
-        Translated(UIText(panel, "title", VrTitle, 64, Color.White, new Vector2(0.5f, 0.87f), new Vector2(1100, 90)), VrTitle);
-        Translated(UIText(panel, "look", VrLook, 38, Frost, new Vector2(0.5f, 0.66f), new Vector2(1080, 110)), VrLook);
-        Translated(UIText(panel, "jump", VrJump, 38, Frost, new Vector2(0.5f, 0.5f), new Vector2(1080, 60)), VrJump);
-        Translated(UIText(panel, "hint", VrStartHint, 34, Ice, new Vector2(0.5f, 0.36f), new Vector2(1080, 50)), VrStartHint);
+        panel.AddComponent<Canvas>(c => { c.Mode = CanvasMode.WorldSpace; c.Size = new Vector2(1200, 620); });
+        UIObject(panel, "back", new Vector2(0.5f, 0.5f), new Vector2(1200, 620)).AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; i.RaycastTarget = false; });
+        Translated(UIText(panel, "title", VrTitle, 84, Color.White, new Vector2(0.5f, 0.87f), new Vector2(1150, 100)), VrTitle);
+        Translated(UIText(panel, "look", VrLook, 50, Frost, new Vector2(0.5f, 0.63f), new Vector2(1140, 130)), VrLook);
+        Translated(UIText(panel, "jump", VrJump, 50, Frost, new Vector2(0.5f, 0.43f), new Vector2(1140, 70)), VrJump);
+        Translated(UIText(panel, "hint", VrStartHint, 46, Ice, new Vector2(0.5f, 0.29f), new Vector2(1140, 60)), VrStartHint);
         var audio = holder.AddComponent<AudioSource>();
-        var start = GazeSlider(panel, "sliderStartVR", new Vector2(0.5f, 0.18f), bank, audio, 420);
-        Translated(UIText(start.SceneObject, "label", VrStart, 44, Color.White, new Vector2(0.5f, 0.5f), new Vector2(400, 70)), VrStart);
+        var start = GazeSlider(panel, "sliderStartVR", new Vector2(0.5f, 0.12f), bank, audio, 460);
+        start.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(460, 90);
+        Translated(UIText(start.SceneObject, "label", VrStart, 60, Color.White, new Vector2(0.5f, 0.5f), new Vector2(440, 86)), VrStart);
         var world = b.World;
         start.m_ButtonToClick!.OnClick.AddListener(() => Hub(world)?.startGame(start.m_Slider!.Value));
         return holder;
@@ -297,17 +298,18 @@ public static class WorldMenus
                 .AddBox(new Vec3(0, 0, 0), new Vec3(3.4f, 2.4f, 0.02f), new Color(0.93f, 0.9f, 0.8f))
                 .AddTube(new Vec3(-1.8f, 1.2f, 0), new Vec3(1.8f, 1.2f, 0), 0.09f, new Color(0.5f, 0.32f, 0.18f), 12)
                 .ToMesh("roller");
-            r.Material = new Material(Color.White) { DoubleSided = true };
+            r.Material = new Material(Color.White) { DoubleSided = true, Unlit = true };
         });
         var text = face.CreateChild("TextAndButtons");
         text.Transform.LocalScale = new Vec3(0.0026f);
         text.AddComponent<Canvas>(c => { c.Mode = CanvasMode.WorldSpace; c.Size = new Vector2(1200, 820); });
-        Translated(UIText(text, "title", NoGyroTitle, 84, new Color(0.55f, 0.15f, 0.1f), new Vector2(0.5f, 0.8f), new Vector2(1150, 110)), NoGyroTitle);
-        Translated(UIText(text, "body", NoGyroBody, 52, new Color(0.15f, 0.15f, 0.2f), new Vector2(0.5f, 0.5f), new Vector2(1100, 260)), NoGyroBody);
+        Translated(UIText(text, "title", NoGyroTitle, 110, new Color(0.55f, 0.15f, 0.1f), new Vector2(0.5f, 0.8f), new Vector2(1150, 130)), NoGyroTitle);
+        Translated(UIText(text, "body", NoGyroBody, 76, new Color(0.12f, 0.12f, 0.18f), new Vector2(0.5f, 0.5f), new Vector2(1120, 300)), NoGyroBody);
         var audio = root.AddComponent<AudioSource>();
         var bank = SoundBank.For(w);
         var ok = GazeSlider(text, "buttonRollUp", new Vector2(0.5f, 0.16f), bank, audio, 360);
-        UIText(ok.SceneObject, "label", "OK", 48, Color.White, new Vector2(0.5f, 0.5f), new Vector2(340, 70));
+        ok.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(360, 100);
+        UIText(ok.SceneObject, "label", "OK", 70, Color.White, new Vector2(0.5f, 0.5f), new Vector2(340, 70));
         var detector = root.AddComponent<GyroDetector>(g => { g.roller = roller; g.TextAndButtons = text; });
         ok.m_ButtonToClick!.OnClick.AddListener(detector.RollUp);
     });
