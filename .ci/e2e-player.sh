@@ -53,7 +53,8 @@ import json, math, sys
 r = json.load(open(sys.argv[1]))
 p = r["localPlayer"]
 pos, spawn = p["position"], p["spawn"]
-d = math.dist([pos[k] for k in "xyz"], [spawn[k] for k in "xyz"]) if isinstance(pos, dict) else math.dist(pos, spawn)
+# Along the ground: the body rides a little above it and the spawn marker sits on it.
+d = math.dist((pos[0], pos[2]), (spawn[0], spawn[2]))
 print(f"e2e-player: walked {d:.1f} m, state {p.get('state')}, mode {p.get('mode')}, scheme {p.get('controlScheme')}")
 sys.exit(0 if d >= float(sys.argv[2]) else 1)
 PY

@@ -316,6 +316,7 @@ public partial class gamePlayerController : Behaviour
             touchJoystickIsEnabled = gc.touchJoystickSetting;
             gc.EnableTouchJoystick();
             gc.EnableInstruments3D(!vrModeOn && isPrimaryRiderOnHorse);
+            gc.SetSnowMobileNumberPos(vrModeOn);
         }
 
         DestroyNoGyroNotice();

@@ -226,11 +226,11 @@ public static class WorldMenus
         panel.AddComponent<Canvas>(c => { c.Mode = CanvasMode.WorldSpace; c.Size = new Vector2(1200, 620); });
         UIObject(panel, "back", new Vector2(0.5f, 0.5f), new Vector2(1200, 620)).AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; i.RaycastTarget = false; });
         Translated(UIText(panel, "title", VrTitle, 84, Color.White, new Vector2(0.5f, 0.87f), new Vector2(1150, 100)), VrTitle);
-        Translated(UIText(panel, "look", VrLook, 50, Frost, new Vector2(0.5f, 0.63f), new Vector2(1140, 130)), VrLook);
-        Translated(UIText(panel, "jump", VrJump, 50, Frost, new Vector2(0.5f, 0.43f), new Vector2(1140, 70)), VrJump);
-        Translated(UIText(panel, "hint", VrStartHint, 46, Ice, new Vector2(0.5f, 0.29f), new Vector2(1140, 60)), VrStartHint);
+        Translated(UIText(panel, "look", VrLook, 44, Frost, new Vector2(0.5f, 0.64f), new Vector2(1140, 170)), VrLook);
+        Translated(UIText(panel, "jump", VrJump, 44, Frost, new Vector2(0.5f, 0.4f), new Vector2(1140, 100)), VrJump);
+        Translated(UIText(panel, "hint", VrStartHint, 42, Ice, new Vector2(0.5f, 0.26f), new Vector2(1140, 60)), VrStartHint);
         var audio = holder.AddComponent<AudioSource>();
-        var start = GazeSlider(panel, "sliderStartVR", new Vector2(0.5f, 0.12f), bank, audio, 460);
+        var start = GazeSlider(panel, "sliderStartVR", new Vector2(0.5f, 0.1f), bank, audio, 460);
         start.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(460, 90);
         Translated(UIText(start.SceneObject, "label", VrStart, 60, Color.White, new Vector2(0.5f, 0.5f), new Vector2(440, 86)), VrStart);
         var world = b.World;
