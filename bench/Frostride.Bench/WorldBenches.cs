@@ -97,6 +97,10 @@ public static class WorldBenches
             using var host = WalkingHost();
             var w = host.World;
             w.AddSystem(renderer);
+            foreach (var name in (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                w.Find(name)?.SetActive(false);
+            if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_FOV") is string fov && float.TryParse(fov, System.Globalization.CultureInfo.InvariantCulture, out var f))
+                w.GetService<GameController>()!.camera3dController!.floatingCamera!.FieldOfView = f;
             void Frame()
             {
                 Raylib.BeginDrawing();
