@@ -181,24 +181,58 @@ public partial class NetworkManager
         if (r.Failed) { Malformed("command"); return; }
         if (!conn.Ready) { Drop(DropKind.Other, "command before ready"); return; }
         if (!_objects.TryGetValue(netId, out var obj) || obj.NetworkDestroyed) { Drop(DropKind.UnknownObject, "command for unknown object"); return; }
-        if (obj.OwnerConnectionId != conn.Id)
-        {
-            Stats.CommandsRejected++;
-            Stats.MessagesDropped++;
-            World.Log.Warning($"network: command dropped: connection {conn.Id} does not own object {netId}");
-            return;
-        }
+        if (obj.OwnerConnectionId != conn.Id) { RejectCommand($"connection {conn.Id} does not own object {netId}"); return; }
         if (bIndex >= obj.Behaviours.Count) { Drop(DropKind.UnknownObject, "command for unknown component"); return; }
         var b = obj.Behaviours[bIndex];
         var cmd = b.CommandAt(cIndex);
         if (cmd == null) { Drop(DropKind.UnknownObject, "unknown command"); return; }
         var probe = r;
         if (!cmd.Validate(ref probe) || !probe.AtEnd) { Malformed("command"); return; }
+        uint foreign = cmd.ForeignObjectIn(r, this, conn.Id);
+        if (foreign != 0) { RejectCommand($"connection {conn.Id} names object {foreign}, which it does not own, in command {cIndex} of {b.GetType().Name}"); return; }
         // Only the owner sends this command, so its numbers rise; an older one is a late sequenced copy.
         if (cmd.ReceivedAny && (sbyte)(sequence - cmd.ReceiveSequence) <= 0) { Drop(DropKind.Other, "stale command"); return; }
         cmd.ReceivedAny = true;
         cmd.ReceiveSequence = sequence;
         if (b.IsDestroyed) return;
         cmd.Run(ref r, this);
+    }
+
+    // A few warnings per window; a flood of forged commands is counted, not logged line by line.
+    readonly LogThrottle _rejectedLog = new(linesPerWindow: 5, windowSeconds: 10);
+
+    void RejectCommand(string why)
+    {
+        Stats.CommandsRejected++;
+        Stats.MessagesDropped++;
+        if (!_rejectedLog.Allow(World.Time.RealtimeSinceStartup, out long heldBack)) return;
+        if (heldBack > 0) LogRejectedCount(heldBack);
+        World.Log.Warning($"network: command dropped: {why}");
+    }
+
+    void ReportRejectedCommands()
+    {
+        long heldBack = _rejectedLog.TakeHeldBack(World.Time.RealtimeSinceStartup);
+        if (heldBack > 0) LogRejectedCount(heldBack);
+    }
+
+    void LogRejectedCount(long count) => World.Log.Warning($"network: {count} more commands dropped for want of ownership");
+
+    readonly List<int> _unready = new();
+
+    /// <summary>Connections that were accepted but never said they are ready lose their slot.</summary>
+    void DropUnready()
+    {
+        double now = World.Time.RealtimeSinceStartup;
+        foreach (var c in _connections.Values)
+            if (!c.Ready && now - c.ConnectedAt > ReadyTimeoutSeconds && !_pendingReady.Contains(c.Id)) _unready.Add(c.Id);
+        if (_unready.Count == 0) return;
+        foreach (var id in _unready)
+        {
+            _connections.Remove(id);
+            _transport?.Disconnect(id);
+            World.Log.Info($"network: connection {id} dropped: not ready within {ReadyTimeoutSeconds:0.#} s");
+        }
+        _unready.Clear();
     }
 }

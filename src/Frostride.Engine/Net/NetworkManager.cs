@@ -24,6 +24,13 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     public Template? PlayerTemplate { get; set; }
     /// <summary>Seconds of silence after which a peer is dropped.</summary>
     public float TimeoutSeconds { get; set; } = 5f;
+    /// <summary>
+    /// Seconds a connection may take from being accepted to saying it is ready (its world scene
+    /// loaded); one that takes longer is dropped, so silent connections cannot hold the slots.
+    /// </summary>
+    public float ReadyTimeoutSeconds { get; set; } = 10f;
+    /// <summary>The key a client sends with its connection request and a host accepts (the UDP transport's).</summary>
+    public string ConnectionKey { get; set; } = LiteNetTransport.DefaultConnectionKey;
     public Func<INetTransport> TransportFactory { get; set; } = static () => new LiteNetTransport();
     public bool KeepAcrossScenes { get; set; } = true;
 
@@ -56,6 +63,8 @@ public partial class NetworkManager : Behaviour, ITransportEvents
         public int Id;
         public bool Ready;
         public bool Joined;
+        /// <summary>Real time it was accepted at.</summary>
+        public double ConnectedAt;
     }
 
     INetTransport? _transport;
@@ -114,6 +123,11 @@ public partial class NetworkManager : Behaviour, ITransportEvents
         {
             var t = TransportFactory();
             t.TimeoutSeconds = TimeoutSeconds;
+            if (t is LiteNetTransport udp)
+            {
+                udp.ConnectionKey = UsableKey();
+                LiteNetTransport.RouteLibraryLog(World.Log.Logger);
+            }
             return t;
         }
         catch (Exception e)
@@ -121,6 +135,16 @@ public partial class NetworkManager : Behaviour, ITransportEvents
             World.Log.Exception(e, "network: transport could not be created");
             return null;
         }
+    }
+
+    const int MaxKeyLength = 64;
+
+    string UsableKey()
+    {
+        var key = ConnectionKey ?? "";
+        if (key.Length is > 0 and <= MaxKeyLength && !key.Any(char.IsControl)) return key;
+        World.Log.Warning($"network: the connection key must be 1 to {MaxKeyLength} printable characters; using the default");
+        return LiteNetTransport.DefaultConnectionKey;
     }
 
     internal void ShutdownQuietly() => Shutdown(null);
@@ -177,6 +201,11 @@ public partial class NetworkManager : Behaviour, ITransportEvents
             var reason = _stopAfterPoll;
             _stopAfterPoll = null;
             Shutdown(reason);
+        }
+        if (IsServer)
+        {
+            DropUnready();
+            ReportRejectedCommands();
         }
     }
 
@@ -261,7 +290,7 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     {
         if (IsServer)
         {
-            _connections[connectionId] = new Connection { Id = connectionId };
+            _connections[connectionId] = new Connection { Id = connectionId, ConnectedAt = World.Time.RealtimeSinceStartup };
             _writer.Reset();
             _writer.WriteByte((byte)NetMessage.Welcome);
             _writer.WriteVarUInt((uint)connectionId);

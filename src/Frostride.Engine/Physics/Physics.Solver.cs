@@ -68,7 +68,7 @@ public sealed partial class Physics
         for (int i = 0; i < rowCount; i++)
         {
             ref var w = ref rows[i];
-            w.MassS = Inv(LinearTerm(w.Body, w.Side) + AngularTerm(w.Body, w.R, w.Side) + LinearTerm(w.Ground, w.Side) + AngularTerm(w.Ground, w.RG, w.Side));
+            w.MassS = Inv(LinearTerm(w.Body, w.Side) + AngularTerm(w.Body, w.R, w.Side) + LinearTerm(w.Ground, w.Side) + AngularTerm(w.Ground, w.RG, w.Side) + w.SoftS);
             w.MassF = Inv(LinearTerm(w.Body, w.Fwd) + AngularTerm(w.Body, w.R, w.Fwd) + LinearTerm(w.Ground, w.Fwd) + AngularTerm(w.Ground, w.RG, w.Fwd));
             w.AccS = w.AccF = 0;
         }
@@ -80,7 +80,7 @@ public sealed partial class Physics
             {
                 ref var w = ref rows[i];
                 var v = PointVelocity(w.Body, w.R) - PointVelocity(w.Ground, w.RG);
-                float lam = -Vector3.Dot(v, w.Side) * w.MassS;
+                float lam = -(Vector3.Dot(v, w.Side) + w.SoftS * w.AccS) * w.MassS;
                 float acc = Math.Clamp(w.AccS + lam, -w.MaxS, w.MaxS);
                 lam = acc - w.AccS; w.AccS = acc;
                 ApplyImpulse(w.Body, w.R, w.Side * lam);

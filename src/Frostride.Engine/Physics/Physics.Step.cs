@@ -71,6 +71,7 @@ public sealed partial class Physics
                 b.Pos = t.Position; b.Rot = t.Rotation; b.SeenVersion = t.Version; b.HasPose = true;
                 b.WakeUp();
             }
+            b.PrevPos = b.Pos; b.PrevRot = b.Rot; b.HasPrevPose = true;
             int depth = 0;
             for (var p = t.Parent; p != null; p = p.Parent) depth++;
             b.Depth = depth;

@@ -5,6 +5,7 @@ namespace Frostride.Game;
 /// and above, sinking when close and rising as the player runs away from it, glides back
 /// into the head when it is switched off, and has a wide view on its zoom button.
 /// </summary>
+[ExecutionOrder(100)]
 public class Camera3dController : Behaviour
 {
     /// <summary>Height of the camera above the follow point and its distance behind the player, m.</summary>

@@ -9,6 +9,7 @@ namespace Frostride.Game;
 /// with the handheld controller (Daydream). The input work and the body and camera
 /// placement are the other parts of this class.
 /// </summary>
+[ExecutionOrder(-100)]
 public partial class gamePlayerController : Behaviour
 {
     public enum gameState

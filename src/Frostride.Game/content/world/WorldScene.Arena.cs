@@ -47,12 +47,12 @@ public static partial class WorldScene
         // The paddock gates: the entrance south-west, the exit north-west.
         var pecObject = b.Obj("PaddlockEntranceController", arena, a.Ground());
         var entrance = b.Ground("PaddlockEntrance", arena, cx - hx, cz - 12, 0);
-        b.Visual(entrance, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), WorldShapes.Wood), new Vec3(0, 0, -4));
-        b.Visual(entrance, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), WorldShapes.Wood), new Vec3(0, 0, 4));
+        b.Visual(entrance, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, -4));
+        b.Visual(entrance, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, 4));
         b.Visual(entrance, "GateBeam", WorldShapes.Block(new Vector3(0.3f, 0.4f, 8.3f), new Color(0.1f, 0.3f, 0.7f)), new Vec3(0, 2.2f, 0));
         var exit = b.Ground("PaddlockExit", arena, cx - hx, cz + 12, 0);
-        b.Visual(exit, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), WorldShapes.Wood), new Vec3(0, 0, -4));
-        b.Visual(exit, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), WorldShapes.Wood), new Vec3(0, 0, 4));
+        b.Visual(exit, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, -4));
+        b.Visual(exit, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, 4));
         b.Visual(exit, "GateBeam", WorldShapes.Block(new Vector3(0.3f, 0.4f, 8.3f), new Color(0.85f, 0.2f, 0.15f)), new Vec3(0, 2.2f, 0));
         var enterTrigger = b.GroundTrigger("TriggerEnterPaddock", arena, cx - hx + 2, cz - 12, new Vec3(3, 3, 8), tag: "TriggerEnterPaddock");
         enterTrigger.AddComponent<PaddlockEntranceTrigger>();
@@ -190,7 +190,7 @@ public static partial class WorldScene
         // The scoreboard on the north boards, and the wrong-way flag (hidden until needed).
         var a = WorldLayout.Arena;
         var sb = b.Ground("ScoreBoard", course, center.X, a.Center.Y + a.Size.Y / 2 - 1, 180);
-        b.Visual(sb, "Posts", WorldShapes.Block(new Vector3(4.4f, 3.4f, 0.2f), WorldShapes.DarkWood), isStatic: true);
+        b.Visual(sb, "Posts", WorldShapes.Block(new Vector3(4.4f, 3.4f, 0.2f), Palette.WoodDark), isStatic: true);
         b.Visual(sb, "Face", WorldShapes.Block(new Vector3(4f, 1.8f, 0.1f), new Color(0.06f, 0.08f, 0.12f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
         var sbPos = sb.Transform.Position;
         // The face looks south into the arena; texts read from there.
@@ -236,6 +236,6 @@ public static partial class WorldScene
             (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-0.2f, 0, 0.25f)),
             (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(-0.7f) * Matrix4x4.CreateTranslation(0.2f, 0, 0.25f)),
         };
-        return WorldShapes.Combine("arrow", parts);
+        return MeshBatch.Combine("arrow", parts);
     }
 }

@@ -35,7 +35,7 @@ public static partial class WorldScene
 
         var lc = WorldTerrain.LakeCenter;
         var lake = b.Obj("Lake", null, new Vec3(lc.X, WorldTerrain.LakeLevel, lc.Y), tag: Constants.ground);
-        b.Visual(lake, "Ice", WorldShapes.Disc(WorldTerrain.LakeRadius + 1.5f, 40, WorldShapes.Ice), isStatic: true);
+        b.Visual(lake, "Ice", WorldShapes.Disc(WorldTerrain.LakeRadius + 1.5f, 40, Palette.Ice), isStatic: true);
         // Drifts of snow on the ice, so it reads as a frozen lake rather than a floor.
         var drifts = new MeshBatch("IceDrifts");
         var drift = WorldShapes.Disc(1, 14, new Color(0.86f, 0.92f, 0.98f));
@@ -52,18 +52,18 @@ public static partial class WorldScene
         // On the ice: a fishing hut with its holes, a jetty by the station, rocks on the shore.
         var hut = b.Obj("FishingHut", lake, new Vec3(lc.X + 8, WorldTerrain.LakeLevel, lc.Y + 6), 30);
         WorldBuild.Solid(hut, new Vec3(2.6f, 3.1f, 2.2f), new Vec3(0, 1.55f, 0));
-        b.Visual(hut, "HutBody", WorldShapes.House(2.6f, 2.2f, 2f, 1.1f, new Color(0.2f, 0.45f, 0.7f), WorldShapes.DarkWood, Color.White), isStatic: true);
+        b.Visual(hut, "HutBody", WorldShapes.House(2.6f, 2.2f, 2f, 1.1f, new Color(0.2f, 0.45f, 0.7f), Palette.WoodDark, Color.White), isStatic: true);
         var lakeProps = new MeshBatch("LakeProps");
         var hole = WorldShapes.Disc(0.35f, 10, new Color(0.12f, 0.25f, 0.38f));
         foreach (var (hx, hz) in new[] { (5f, 2f), (11f, 9.5f), (3f, 9f) })
             lakeProps.Add(hole, new Vec3(lc.X + hx, WorldTerrain.LakeLevel + 0.02f, lc.Y + hz));
-        var plank = WorldShapes.Block(new Vector3(2.4f, 0.12f, 0.5f), WorldShapes.Wood);
+        var plank = WorldShapes.Block(new Vector3(2.4f, 0.12f, 0.5f), Palette.Wood);
         var dockStart = new Vector2(WorldLayout.LakeStation.X + 4, lc.Y - WorldTerrain.LakeRadius + 1);
         for (int i = 0; i < 14; i++)
             lakeProps.Add(plank, new Vec3(dockStart.X, WorldTerrain.LakeLevel + 0.45f, dockStart.Y + i * 0.6f));
         foreach (float dx in new[] { -1.1f, 1.1f })
             for (int i = 0; i < 3; i++)
-                lakeProps.Add(WorldShapes.Cylinder(0.12f, 0.12f, 1.4f, 6, WorldShapes.DarkWood), new Vec3(dockStart.X + dx, WorldTerrain.LakeLevel - 0.8f, dockStart.Y + i * 3.6f));
+                lakeProps.Add(WorldShapes.Cylinder(0.12f, 0.12f, 1.4f, 6, Palette.WoodDark), new Vec3(dockStart.X + dx, WorldTerrain.LakeLevel - 0.8f, dockStart.Y + i * 3.6f));
         var rock = WorldShapes.Boulder(5);
         for (int i = 0; i < 18; i++)
         {

@@ -17,12 +17,12 @@ public static partial class WorldScene
         var barn = b.GroundModel(Scenery.Barn, home, WorldLayout.Barn.X, WorldLayout.Barn.Y, WorldLayout.BarnYaw, "Barn");
         WorldBuild.Solid(barn, new Vec3(9.4f, 7.4f, 12.4f), new Vec3(0, 3.7f, 0));
         var lodge = b.Ground("Lodge", home, WorldLayout.Lodge.X, WorldLayout.Lodge.Y, WorldLayout.LodgeYaw);
-        b.Visual(lodge, "LodgeBody", WorldShapes.House(11, 8, 3.4f, 2.8f, WorldShapes.Wood, WorldShapes.DarkWood, WorldShapes.DarkWood), isStatic: true);
+        b.Visual(lodge, "LodgeBody", WorldShapes.House(11, 8, 3.4f, 2.8f, Palette.Wood, Palette.WoodDark, Palette.WoodDark), isStatic: true);
         WorldBuild.Solid(lodge, new Vec3(11, 6.2f, 8), new Vec3(0, 3.1f, 0));
         var lit = new Color(1f, 0.86f, 0.5f);
         foreach (float x in new[] { -3.5f, 0f, 3.5f })
             b.Visual(lodge, "Window", WorldShapes.Block(new Vector3(1.2f, 1f, 0.12f), lit), new Vec3(x, 1.3f, -4.02f), isStatic: true);
-        b.Visual(lodge, "Chimney", WorldShapes.Block(new Vector3(0.8f, 2.4f, 0.8f), WorldShapes.Rock), new Vec3(3.5f, 4.2f, 1.5f), isStatic: true);
+        b.Visual(lodge, "Chimney", WorldShapes.Block(new Vector3(0.8f, 2.4f, 0.8f), Palette.Rock), new Vec3(3.5f, 4.2f, 1.5f), isStatic: true);
 
         // Lamp posts round the yard, a snowman and flags by the spawn point.
         var props = new MeshBatch("HomeProps");
@@ -35,9 +35,9 @@ public static partial class WorldScene
             props.Add(lampHead, g + new Vec3(0, 3.6f, 0));
         }
         var sm = WorldTerrain.OnGround(WorldLayout.Snowman.X, WorldLayout.Snowman.Y);
-        props.Add(WorldShapes.Cone(0.75f, 1.1f, 10, WorldShapes.Snow), sm);
-        props.Add(WorldShapes.Cone(0.55f, 0.8f, 10, WorldShapes.Snow), sm + new Vec3(0, 0.8f, 0));
-        props.Add(WorldShapes.Cylinder(0.32f, 0.3f, 0.5f, 10, WorldShapes.Snow), sm + new Vec3(0, 1.45f, 0));
+        props.Add(WorldShapes.Cone(0.75f, 1.1f, 10, Palette.Snow), sm);
+        props.Add(WorldShapes.Cone(0.55f, 0.8f, 10, Palette.Snow), sm + new Vec3(0, 0.8f, 0));
+        props.Add(WorldShapes.Cylinder(0.32f, 0.3f, 0.5f, 10, Palette.Snow), sm + new Vec3(0, 1.45f, 0));
         props.Add(WorldShapes.Cone(0.06f, 0.4f, 5, new Color(1f, 0.5f, 0.1f)), Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(sm + new Vec3(0, 1.7f, -0.28f)));
         props.Add(WorldShapes.Cylinder(0.26f, 0.26f, 0.4f, 8, new Color(0.1f, 0.1f, 0.12f)), sm + new Vec3(0, 1.95f, 0));
         var flagColors = new[] { new Color(0.85f, 0.15f, 0.15f), new Color(0.15f, 0.35f, 0.85f), new Color(0.95f, 0.8f, 0.15f) };
@@ -64,8 +64,8 @@ public static partial class WorldScene
 
         // The board with the player's points, just ahead of the spawn point.
         var board = b.Ground("PointsBoard", home, WorldLayout.PointsBoard.X, WorldLayout.PointsBoard.Y, 0);
-        b.Visual(board, "PostL", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), WorldShapes.DarkWood), new Vec3(-1.3f, 0, 0.05f), isStatic: true);
-        b.Visual(board, "PostR", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), WorldShapes.DarkWood), new Vec3(1.3f, 0, 0.05f), isStatic: true);
+        b.Visual(board, "PostL", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), Palette.WoodDark), new Vec3(-1.3f, 0, 0.05f), isStatic: true);
+        b.Visual(board, "PostR", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), Palette.WoodDark), new Vec3(1.3f, 0, 0.05f), isStatic: true);
         b.Visual(board, "Panel", WorldShapes.Block(new Vector3(3f, 1f, 0.1f), new Color(0.12f, 0.2f, 0.4f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
         w.pointsText = b.Text("PlayerPointsText", board, board.Transform.TransformPoint(new Vec3(0, 2f, 0.04f)), 0, "", 0.42f, new Color(1f, 0.9f, 0.4f));
         w.pointsText.AddComponent<TextTransator>(t => t.textKeys.Add("You have: "));

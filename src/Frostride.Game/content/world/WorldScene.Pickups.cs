@@ -70,7 +70,7 @@ public static partial class WorldScene
         {
             var post = b.Ground("GatePost", parent, x, z + s);
             b.Visual(post, "Post", WorldShapes.Cylinder(0.18f, 0.15f, 3.2f, 8, color), default, default, true);
-            b.Visual(post, "Cap", WorldShapes.Cylinder(0.3f, 0.02f, 0.5f, 8, WorldShapes.Snow), new Vec3(0, 3.2f, 0), default, true);
+            b.Visual(post, "Cap", WorldShapes.Cylinder(0.3f, 0.02f, 0.5f, 8, Palette.Snow), new Vec3(0, 3.2f, 0), default, true);
         }
     }
 

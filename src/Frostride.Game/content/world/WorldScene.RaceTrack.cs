@@ -13,14 +13,14 @@ public static partial class WorldScene
         track.AddComponent<TrackController>();
         var lap = WorldLayout.RaceLap();
         var surface = new MeshBatch("TrackSurface");
-        surface.Add(WorldShapes.Ribbon(lap, 12, WorldShapes.Packed, WorldTerrain.Height, 0.06f), Matrix4x4.Identity);
+        surface.Add(WorldShapes.Ribbon(lap, 12, Palette.SnowPacked, WorldTerrain.Height, 0.06f), Matrix4x4.Identity);
         surface.Emit(b.World, track);
 
         // Snow banks along both edges, marker poles on them, and padded barriers on the bends.
         var edges = new MeshBatch("TrackEdges");
         var red = WorldShapes.Cylinder(0.1f, 0.08f, 1.7f, 6, new Color(0.9f, 0.15f, 0.1f));
         var white = WorldShapes.Cylinder(0.1f, 0.08f, 1.7f, 6, Color.White);
-        var bank = WorldShapes.Cylinder(1.1f, 0.5f, 0.6f, 7, WorldShapes.Snow, caps: true);
+        var bank = WorldShapes.Cylinder(1.1f, 0.5f, 0.6f, 7, Palette.Snow, caps: true);
         var pad = WorldShapes.Block(new Vector3(2.6f, 0.9f, 0.7f), new Color(0.15f, 0.35f, 0.8f));
         var padRed = WorldShapes.Block(new Vector3(2.6f, 0.9f, 0.7f), new Color(0.85f, 0.15f, 0.12f));
         for (int i = 0; i < lap.Length; i++)
