@@ -26,9 +26,9 @@ public class HorseController : Behaviour
 
     public virtual void SetNumberPos(bool vrmodeon) { }
     /// <summary>Throttle from the rider, −1..1.</summary>
-    public virtual void SetSpeedInput(float value) { }
+    public void SetSpeedInput(float value) { }
     /// <summary>Steering from the rider, −1..1.</summary>
-    public virtual void SetTurnInput(float value) { }
-    public virtual void stopHorseNow(bool stop) { }
-    public virtual void jump() { }
+    public void SetTurnInput(float value) { }
+    public void stopHorseNow(bool stop) { }
+    public void jump() { }
 }

@@ -4,19 +4,9 @@ namespace Frostride.Game.Tests.Player;
 
 public class RidingHandOffTests
 {
-    sealed class RecordingHorse : HorseController
+    static HorseController Ride(LocalPlayerFixture f)
     {
-        public float Speed = float.NaN, Turn = float.NaN;
-        public int Jumps;
-        public override void SetSpeedInput(float value) => Speed = value;
-        public override void SetTurnInput(float value) => Turn = value;
-        public override void jump() => Jumps++;
-    }
-
-    static RecordingHorse Ride(LocalPlayerFixture f)
-    {
-        RecordingHorse horse = null!;
-        f.World.Run(() => horse = f.World.CreateObject("testHorse").AddComponent<RecordingHorse>());
+        var horse = f.Hub.horses[0].GetComponent<HorseController>()!;
         f.Pc.hc = horse;
         f.Pc.isPrimaryRiderOnHorse = true;
         return horse;
@@ -38,8 +28,8 @@ public class RidingHandOffTests
         joystick.Horizontal = h;
         f.Frame();
         f.Frame();
-        Assert.Equal(speedInput, horse.Speed, 3);
-        Assert.Equal(turnInput, horse.Turn, 3);
+        Assert.Equal(speedInput, f.Pc.SpeedInputSent, 3);
+        Assert.Equal(turnInput, f.Pc.TurnInputSent, 3);
     }
 
     [Fact]
@@ -52,8 +42,8 @@ public class RidingHandOffTests
         f.Axis("Horizontal", -0.4f);
         f.Step(0.2f);
         Assert.True(f.Pc.GamePadInputMode);
-        Assert.Equal(0.7f, horse.Speed, 3);
-        Assert.Equal(-0.4f, horse.Turn, 3);
+        Assert.Equal(0.7f, f.Pc.SpeedInputSent, 3);
+        Assert.Equal(-0.4f, f.Pc.TurnInputSent, 3);
     }
 
     [Theory]
@@ -68,7 +58,7 @@ public class RidingHandOffTests
         f.Step(0.5f);
         // A held touch low on the screen asks for a jump.
         f.Hold(0.9f * f.Device.ScreenWidth, 0.2f * f.Device.ScreenHeight, 4);
-        Assert.Equal(jumps > 0, horse.Jumps > 0);
+        Assert.Equal(jumps > 0, f.Pc.HorseJumpsAsked > 0);
     }
 
     [Fact]
