@@ -253,6 +253,7 @@ public static class WorldScene
             h.numberPos = numberPos.Transform;
             h.numberPosBack = numberPosBack.Transform;
         });
+        SnowMobileRig.Fit(controller.GetComponent<HorseController>()!, b.Bank);
         return controller;
     }
 
