@@ -164,6 +164,7 @@ public partial class HorseController
                 currentSnowMobileState = state;
             }
             if (currentGroundSurface == lastGroundSurface && currentSnowMobileState == lastSnowMobileState) return;
+            World.Log.Debug($"riding: '{HorsePlayer?.Name}' {currentSnowMobileState} on {currentGroundSurface}");
             source.Clip = clip;
             if (clip != null)
             {

@@ -56,7 +56,13 @@ public sealed class DriveDemoDriver : Behaviour
                 if (t >= driveSeconds) Next("brake");
                 break;
             case "brake":
-                if (t >= brakeSeconds) { hc.StopEngine(false); Next("stopped"); }
+                if (t >= brakeSeconds)
+                {
+                    // Getting off switches the engine off with a last puff.
+                    hc.StopEngine(false);
+                    if (hc.horseBlow != null) hc.source?.PlayOneShot(hc.horseBlow, 1);
+                    Next("stopped");
+                }
                 break;
         }
     }
@@ -106,20 +112,21 @@ public sealed class DriveDemoDriver : Behaviour
     }
 }
 
-/// <summary>Follows a vehicle from behind and above.</summary>
+/// <summary>Follows a vehicle from behind, a little to its right, low enough to see its skis on the snow.</summary>
 public sealed class ChaseCamera : Behaviour
 {
     public Transform? target;
-    public float distance = 6.5f, height = 2.6f;
+    public float distance = 4.2f, side = 2.6f, height = 1.3f;
 
     protected override void LateUpdate()
     {
         if (target == null) return;
         var fwd = target.Forward;
         fwd = Vec3.Normalize(new Vec3(fwd.X, 0, fwd.Z) + new Vec3(0, 1e-4f, 0));
-        var want = target.Position - fwd * distance + new Vec3(0, height, 0);
+        var right = new Vec3(fwd.Z, 0, -fwd.X);
+        var want = target.Position - fwd * distance + right * side + new Vec3(0, height, 0);
         float k = Math.Clamp(World.Time.DeltaTime * 4f, 0, 1);
         Transform.Position = World.Time.FrameCount < 3 ? want : Vec3.Lerp(Transform.Position, want, k);
-        Transform.LookAt(target.Position + new Vec3(0, 0.9f, 0));
+        Transform.LookAt(target.Position + new Vec3(0, 0.5f, 0));
     }
 }
