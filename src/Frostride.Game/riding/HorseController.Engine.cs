@@ -32,8 +32,6 @@ public partial class HorseController
             currentSnowMobileState = lastSnowMobileState = SnowMobileState.starting;
         }
         EnableFrontWheelDrive(true);
-        // The parked wheels rest on the snow now: measure the skis against them.
-        foreach (var axle in axleInfos) axle.measureRestHeights();
     }
 
     public void StopEngine(bool init)
