@@ -57,4 +57,18 @@ public class SnowMobilesInTheWorldTests
         Assert.Equal(HorseController.SnowMobileState.parked, hc.currentSnowMobileState);
         Assert.Contains(f.Host.Log.Lines, l => l.Contains("running on ground"));
     }
+
+    [Fact]
+    public void The_yards_car_stands_on_its_wheels_at_its_place()
+    {
+        using var f = new WorldFixture();
+        var car = f.World.Find("Car")!;
+        Assert.NotNull(car.GetComponent<CarController>());
+        f.Host.StepSeconds(3);
+        var p = car.Transform.Position;
+        Assert.Equal(WorldCar.Place.X, p.X, 1);
+        Assert.Equal(WorldCar.Place.Y, p.Z, 1);
+        Assert.InRange(p.Y - WorldTerrain.Height(p.X, p.Z), -0.05f, 0.08f);
+        Assert.True(car.Transform.Up.Y > 0.99f);
+    }
 }

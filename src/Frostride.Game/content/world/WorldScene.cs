@@ -205,6 +205,8 @@ public static class WorldScene
             w.horses.Add(BuildSnowMobile(b, home, i, x, row.Y, WorldLayout.SnowMobileYaw));
         }
 
+        WorldCar.Build(b, home);
+
         // A low fence round the home yard, open to the north and the south.
         var fence = new MeshBatch("HomeFence");
         FenceLine(b, home, fence, new Vector2(-35, -62), new Vector2(-35, -10));
