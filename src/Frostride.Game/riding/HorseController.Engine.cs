@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Frostride.Game;
 
 public partial class HorseController
@@ -162,7 +164,7 @@ public partial class HorseController
                 currentSnowMobileState = state;
             }
             if (currentGroundSurface == lastGroundSurface && currentSnowMobileState == lastSnowMobileState) return;
-            World.Log.Debug($"riding: '{HorsePlayer?.Name}' {currentSnowMobileState} on {currentGroundSurface}");
+            if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug($"riding: '{HorsePlayer?.Name}' {currentSnowMobileState} on {currentGroundSurface}");
             source.Clip = clip;
             if (clip != null)
             {
