@@ -130,7 +130,7 @@ public partial class HorseController
 
     // ---- sounds ----
 
-    /// <summary>Engine and surface sounds for this frame, while a local driver rides.</summary>
+    /// <summary>Engine and surface sounds for this frame, while a local driver rides: on the snow by speed and surface, in the air the flying loop.</summary>
     public void SoundStep()
     {
         if (source == null) return;
@@ -142,7 +142,7 @@ public partial class HorseController
             setHorseRBconstraints(true);
             return;
         }
-        if (currentSnowMobileState != SnowMobileState.parked)
+        if (currentSnowMobileState != SnowMobileState.parked && !isFlying)
         {
             if (speed_n > 0.15f) source.Volume = Math.Clamp(speed_n, 0.35f, 0.8f);
             var clip = source.Clip;
@@ -177,7 +177,13 @@ public partial class HorseController
         }
         else if (lastSnowMobileState != SnowMobileState.flying && snowMobileFlying != null)
         {
-            source.Clip = snowMobileFlying;
+            // In the air the track spins free: the flying loop sounds until the snow takes it back.
+            if (source.Clip != snowMobileFlying)
+            {
+                source.Clip = snowMobileFlying;
+                source.Loop = true;
+                source.Play();
+            }
             source.Volume = 0.8f;
             currentSnowMobileState = SnowMobileState.flying;
         }

@@ -229,6 +229,37 @@ public class SnowMobileModeTests
     }
 
     [Fact]
+    public void Off_the_ground_it_flies_with_the_flying_loop_reports_its_height_and_lands_back_on_the_engine()
+    {
+        using var f = new SnowMobileFixture().Mount();
+        var hc = f.Hc;
+        f.Drive(0.6f, 0, 2);
+        // Over the edge of a 3 m drop.
+        hc.rb!.Position += new Vec3(0, 3, 0);
+        float highest = 0;
+        bool flew = false;
+        for (int i = 0; i < 100 && !(flew && hc.onGround); i++)
+        {
+            f.Drive(0.6f, 0, SnowMobileFixture.Dt);
+            highest = MathF.Max(highest, f.Channel.hJump);
+            if (hc.isFlying)
+            {
+                flew = true;
+                Assert.Equal(HorseController.SnowMobileState.flying, hc.currentSnowMobileState);
+                Assert.Same(hc.snowMobileFlying, hc.source!.Clip);
+            }
+        }
+        Assert.True(flew);
+        // 3 m up, less the rest height and a quarter metre, over 1.5 m for a full report.
+        Assert.InRange(highest, 0.5f, (3 - 0.25f) / hc.jumpGroundeffect + 0.05f);
+        f.Drive(0.6f, 0, 0.1f);
+        Assert.False(hc.isFlying);
+        Assert.Equal(0, f.Channel.hJump);
+        Assert.Contains(hc.currentSnowMobileState, new[] { HorseController.SnowMobileState.idle, HorseController.SnowMobileState.idle1, HorseController.SnowMobileState.running });
+        Assert.True(hc.source!.Clip == hc.motorIdle || hc.source.Clip == hc.motorRunning);
+    }
+
+    [Fact]
     public void Stopping_the_engine_ends_a_jump_at_once()
     {
         using var f = new SnowMobileFixture().Mount();
