@@ -33,8 +33,10 @@ public partial class HorseController : Behaviour
     public ParticleSystem? boogieSnowPartikles;
     public Transform? speedNeedle, speedNeedle3D;
     public Vec3 speedNeedleAngle, speedNeedleAngle3D;
-    public Color rearLightOffColor = new(0.35f, 0.05f, 0.05f), rearLightOnColor = new(1f, 0.12f, 0.1f);
-    public Color frontLightOffColor = new(0.55f, 0.55f, 0.5f), frontLightOnColor = new(1f, 0.97f, 0.8f);
+    public Color rearLightOffColor = RearLightOff, rearLightOnColor = RearLightOn;
+    public Color frontLightOffColor = FrontLightOff, frontLightOnColor = FrontLightOn;
+    public static readonly Color RearLightOff = new(0.35f, 0.05f, 0.05f), RearLightOn = new(1f, 0.12f, 0.1f);
+    public static readonly Color FrontLightOff = new(0.55f, 0.55f, 0.5f), FrontLightOn = new(1f, 0.97f, 0.8f);
     public SceneObject? rearLight, breakLight, frontLight;
     /// <summary>Forward speed limit for drive torque, m/s.</summary>
     public float horseMaxSpeed = 12f;

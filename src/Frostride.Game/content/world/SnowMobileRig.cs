@@ -37,7 +37,10 @@ public static class SnowMobileRig
         hc.HorsePlayer = body;
         // The vehicle's own colliders stay out of its ground probe.
         body.Layer = Layers.IgnoreRaycast;
-        var box = body.GetComponent<BoxCollider>() ?? WorldBuild.Solid(body, new Vec3(1.2f, 1f, 3f), new Vec3(0, 0.55f, 0));
+        // The body's box rides clear of the snow (the wheels carry it), so bumps do not scrape it.
+        var box = body.GetComponent<BoxCollider>() ?? WorldBuild.Solid(body, Vec3.One, Vec3.Zero);
+        box.Size = new Vec3(1.2f, 0.8f, 3f);
+        box.Center = new Vec3(0, 0.65f, 0);
         box.Friction = 0.2f;
 
         body.AddComponent<Rigidbody>(r => Tune(r));
@@ -136,12 +139,16 @@ public static class SnowMobileRig
         _ = world;
     }
 
+    /// <summary>Pitch, yaw and roll inertia (kg·m²): the machine with a seated rider's share, whose weight the seat does not carry.</summary>
+    public static readonly Vec3 Inertia = new(80, 85, 30);
+
     static void Tune(Rigidbody r)
     {
         r.Mass = Mass;
         r.Drag = Drag;
         r.AngularDrag = AngularDrag;
         r.CenterOfMass = CenterOfMass;
+        r.InertiaTensor = Inertia;
     }
 
     static WheelCollider Wheel(SceneObject parent, string name, float x, float z, WheelFrictionCurve sideways, WheelFrictionCurve forward)
