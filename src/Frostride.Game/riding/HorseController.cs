@@ -291,6 +291,7 @@ public partial class HorseController : Behaviour
     protected override void FixedUpdate()
     {
         if (!playerOnHorse) return;
+        ApplyTilt();
         getSetSpeed();
 
         if (horseSpeedInput < -0.5f)
@@ -404,7 +405,11 @@ public partial class HorseController : Behaviour
         }
     }
 
-    /// <summary>Banks the body into the turn (at most 20°) and keeps its pitch within 40°.</summary>
+    /// <summary>
+    /// Banks the body into the turn (at most 20°) and keeps its pitch within 40°. The new
+    /// angles are given to the body when the next physics step begins: a body turned by hand
+    /// between steps would be drawn without its smoothing for that frame.
+    /// </summary>
     void Tilt(float dt)
     {
         tempRot = Body.LocalEulerAngles;
@@ -412,6 +417,15 @@ public partial class HorseController : Behaviour
         tempRot.Z = Wrap180(tempRot.Z);
         tempRot.Z = Math.Clamp(tempRot.Z + (-(speed_n * steering) - tempRot.Z) * dt, -20f, 20f);
         tempRot.X = Math.Clamp(tempRot.X, -40f, 40f);
+        _tiltPending = true;
+    }
+
+    bool _tiltPending;
+
+    void ApplyTilt()
+    {
+        if (!_tiltPending) return;
+        _tiltPending = false;
         Body.LocalEulerAngles = tempRot;
     }
 
