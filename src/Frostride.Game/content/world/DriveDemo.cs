@@ -22,8 +22,8 @@ public sealed class DriveDemoDriver : Behaviour
     int _next;
     float _phaseStart;
 
-    /// <summary>A lap of the home yard, clear of the parking row and the fence.</summary>
-    public static readonly Vector2[] HomeLap = { new(-15, -32), new(-6, -50), new(14, -52), new(24, -38), new(12, -30), new(-4, -36) };
+    /// <summary>A lap of the home yard, clear of the parking row and the fence: over the barn's deck and the lodge's paving.</summary>
+    public static readonly Vector2[] HomeLap = { new(-17, -31), new(-17, -47), new(-4, -54), new(14, -52), new(23, -38), new(12, -30), new(-4, -34) };
 
     /// <summary>Takes the driver's seat as a mount does: the rider box, one rider's spring, the engine.</summary>
     public static void Mount(HorseController hc, PlayerBoxController pbc)

@@ -58,6 +58,7 @@ public static partial class WorldScene
         }
 
         WorldCar.Build(b, home);
+        WorldSurfaces.Build(b, home);
 
         // A low fence round the home yard, open to the north and the south.
         var fence = new MeshBatch("HomeFence");
