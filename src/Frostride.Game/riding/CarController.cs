@@ -53,6 +53,8 @@ public class CarController : Behaviour
     protected override void Update()
     {
         if (theCar == null) return;
+        // A driver who left the game altogether frees the seat.
+        if (Player != null && Player.SceneObject.IsDestroyed) { Player = null; _playerBody = null; playerInCar = false; }
         if (playerInCar && Player != null)
         {
             Player.SetPositionAndRotation(theCar.Transform.TransformPoint(seat), theCar.Transform.Rotation);

@@ -347,6 +347,14 @@ public class DriveModelTests
         f.Channel.Reports.Clear();
         f.Drive(0, 0, 1.05f);
         Assert.Contains(f.Channel.Reports, r => r.what == "speed");
+
+        // A rider whose channel went away (left the game) stops the reports, nothing more.
+        f.World.Destroy(f.Channel);
+        f.Drive(1, 0, 1);
+        f.Channel.Reports.Clear();
+        f.Drive(1, 0.5f, 1);
+        Assert.Empty(f.Channel.Reports);
+        Assert.DoesNotContain(f.Host.Log.Lines, l => l.StartsWith("fail", StringComparison.Ordinal));
     }
 
     [Theory]
