@@ -202,12 +202,16 @@ public sealed class GaugeNeedle : Behaviour
     }
 }
 
-/// <summary>A snowmobile on its own, laid out as the world's parking row lays out each one.</summary>
+/// <summary>One complete snowmobile: the parking row is made of these.</summary>
 public static class SnowMobilePlacement
 {
-    /// <summary>Builds a complete snowmobile standing at <paramref name="position"/>; returns its controller.</summary>
+    /// <summary>
+    /// Builds a snowmobile standing at <paramref name="position"/>: the body (the vehicle's root,
+    /// tagged "HorsePlayer") with the controller and the mount trigger under it. Returns its controller.
+    /// </summary>
     public static HorseController Place(World world, SceneObject? parent, string name, Vec3 position, float yaw, Color paint)
     {
+        // The controller wakes when the outermost build scope closes, with every field set.
         using var building = world.Building();
         var body = world.CreateObject(name, parent);
         body.Tag = "HorsePlayer";
