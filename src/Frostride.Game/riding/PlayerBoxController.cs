@@ -320,7 +320,7 @@ public partial class PlayerBoxController : Behaviour
     // ---- dismounting ----
 
     /// <summary>Gets off by the rider's choice (refused within the block after the last change).</summary>
-    public void movePlayerFromHorse(HorseController? hc, bool isPrimaryRider) => movePlayerFromHorse(hc, isPrimaryRider, forced: false);
+    public bool movePlayerFromHorse(HorseController? hc, bool isPrimaryRider) => movePlayerFromHorse(hc, isPrimaryRider, forced: false);
 
     /// <summary>
     /// Gets off. A forced dismount (the world parks the vehicle, or its driver left) is never
@@ -402,6 +402,7 @@ public partial class PlayerBoxController : Behaviour
         }
         SetRiderColliders(true, false);
 
+        LeaveVehicleContacts();
         hc.playerOnHorse = false;
         if (pc != null)
         {
