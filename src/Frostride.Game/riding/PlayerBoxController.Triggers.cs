@@ -287,7 +287,13 @@ public partial class PlayerBoxController
                 if (!IsRiding && Transform.Parent == other.Transform) Transform.SetParent(null, true);
                 break;
             case "TriggerExitHorse":
-                if (IsDriver && o.Name == "ExitHorseTrigger3") shouldExitHorse = 0;
+                if (IsDriver && o.Name == "ExitHorseTrigger3")
+                {
+                    // Left before the wait was over: that wait is off, also if the driver comes back.
+                    StopSequence(_exitWait);
+                    _exitWait = null;
+                    shouldExitHorse = 0;
+                }
                 break;
             case "speedTrigger":
                 var zone = o.GetComponent<speedTrigger>();
@@ -314,6 +320,8 @@ public partial class PlayerBoxController
     /// The exit volumes act on a vehicle that rides into them: one that is mounted where it is
     /// parked, inside them, starts its engine there and must not put its new driver off again.
     /// </summary>
+    Sequence? _exitWait;
+
     bool UnderWay => currentHc?.rb != null && currentHc.rb.Velocity.Length() >= UnderWaySpeed;
 
     void ExitTriggerEntered(string name)
@@ -329,7 +337,8 @@ public partial class PlayerBoxController
                 break;
             case "ExitHorseTrigger3" when shouldExitHorse == 0:
                 shouldExitHorse = 3;
-                StartSequence(ExitAfterWaiting());
+                StopSequence(_exitWait);
+                _exitWait = StartSequence(ExitAfterWaiting());
                 break;
         }
     }
