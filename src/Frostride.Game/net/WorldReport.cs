@@ -59,6 +59,7 @@ public static class WorldReport
             report["serverDeltaTime"] = hub.serverDeltaTime;
             report["race"] = hub.raceController?.lastNetworkState.ToString();
         }
+        report["riding"] = RidingReport.Build(world);
         report["network"] = Network(world, manager);
         return report;
     }
