@@ -457,7 +457,9 @@ public partial class PlayerBoxController : Behaviour
             r.lastWaveTimer = GreetAgain;
             greeted = true;
         }
-        if (greeted) pc.gpac?.waveForSeconds(GreetWave);
+        if (!greeted) return;
+        World.Log.Debug("riding: a player looks this way, waving");
+        pc.gpac?.waveForSeconds(GreetWave);
     }
 
     /// <summary>Angle between two directions in degrees; 180 when either has no length.</summary>

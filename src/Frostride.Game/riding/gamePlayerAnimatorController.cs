@@ -113,9 +113,10 @@ public class gamePlayerAnimatorController : Behaviour
 
         if (!isLocalPlayer && !Riding && !_isJumping)
         {
-            if (MathF.Abs(speed) < 0.1f)
+            // The wave lives in the walking state: a greeting that arrives while idling stands the avatar up to wave.
+            if (MathF.Abs(speed) < 0.1f && !(waveing > 0))
             {
-                if (!_isIdle && waveing == 0)
+                if (!_isIdle)
                 {
                     _beforeIdleTimer += dt;
                     if (_beforeIdleTimer > IdleAfter)
