@@ -219,7 +219,12 @@ public class gamePlayerAnimatorController : Behaviour
         SceneObject.SetActive(true);
         Transform.Parent?.Parent?.SceneObject.SetActive(true);
         float delay = isLocalPlayer ? LocalHoldSeconds : RemoteHoldSeconds;
-        if (runstate == runStateUMATOBI00_SitOnHorse) { _isSitting = true; _isIdle = false; _playingWalkWave = false; }
+        if (runstate == runStateUMATOBI00_SitOnHorse)
+        {
+            _isSitting = true; _isIdle = false; _playingWalkWave = false;
+            anim ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
+            MeasureSeatedEyes();
+        }
         else if (runstate == runStateWalkWave) { _isSitting = false; _isIdle = false; _playingWalkWave = true; _beforeIdleTimer = 0; }
         if (StartSequence(keepOnAnimating(delay, runstate, rPcForCallback, mirachanUnderArms, forceChange)) != null) return;
         if (anim != null)
@@ -229,6 +234,20 @@ public class gamePlayerAnimatorController : Behaviour
         }
         currentAnimationState = runstate;
         if (rPcForCallback != null) rPcForCallback.playerIsMovingToORFromHorse = false;
+    }
+
+    /// <summary>Where the local avatar's eyes are in the seated pose, in this object's frame (measured at the first seating).</summary>
+    public Vec3? SeatedEyes { get; private set; }
+
+    /// <summary>Poses the seated state at once and notes where the eyes end up, for the head camera of a seated rider.</summary>
+    void MeasureSeatedEyes()
+    {
+        if (SeatedEyes != null || anim == null || !isLocalPlayer) return;
+        var eyes = SceneObject.FindDeep("HeadCameraMount");
+        if (eyes == null) return;
+        anim.Play(runStateUMATOBI00_SitOnHorse);
+        anim.Evaluate(anim.TransitionTime + 0.05f);
+        SeatedEyes = Transform.InverseTransformPoint(eyes.Transform.Position);
     }
 
     IEnumerator keepOnAnimating(float delay, int runstate, RemotePlayerController? rPcForCallback, List<SceneObject>? mirachanUnderArms, bool forceChange)
