@@ -33,6 +33,7 @@ public static class PlayerTemplates
     static void BuildPlayer(SceneObject root)
     {
         var w = root.World;
+        root.Layer = GameLayers.Player;
         root.AddComponent<NetworkSyncTransform>();
         root.AddComponent<NetworkSyncEvents>();
         var holder = w.CreateObject(HolderName, root);
@@ -51,12 +52,16 @@ public static class PlayerTemplates
             rb.AngularDrag = 0.05f;
             // Upright always: the player turns by its controller, never by tipping over.
             rb.Constraints = RigidbodyConstraints.FreezeRotation;
+            // Held and not solid until the set-up knows whose it is: only the local player falls and collides.
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
         });
         root.AddComponent<CapsuleCollider>(c =>
         {
             c.Radius = BodyRadius;
             c.Height = BodyHeight;
             c.Center = new Vec3(0, BodyHeight / 2 - FeetBelowOrigin, 0);
+            c.IsTrigger = true;
         });
         root.AddComponent<AudioSource>();
     }
