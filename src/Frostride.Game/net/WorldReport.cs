@@ -87,6 +87,10 @@ public static class WorldReport
         {
             o["state"] = p._pc.currentState.ToString();
             o["vrMode"] = p._pc.vrModeOn;
+            o["mode"] = p._pc.ModeName;
+            o["controlScheme"] = p._pc.ControlScheme;
+            var spawn = p._gc?.playerSpawnPosition;
+            if (spawn != null) o["spawn"] = Vector(spawn.Transform.Position);
         }
         return o;
     }
