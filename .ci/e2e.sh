@@ -105,8 +105,9 @@ fi
 
 bash .ci/e2e-startup.sh
 bash .ci/e2e-consent.sh
+bash .ci/e2e-snowmobile.sh
 bash .ci/e2e-players.sh
 bash .ci/e2e-player.sh
-bash .ci/e2e-snowmobile.sh
+bash .ci/e2e-riders.sh
 
 echo "e2e: all passed"

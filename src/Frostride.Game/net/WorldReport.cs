@@ -59,6 +59,7 @@ public static class WorldReport
             report["serverDeltaTime"] = hub.serverDeltaTime;
             report["race"] = hub.raceController?.lastNetworkState.ToString();
         }
+        report["riding"] = RidingReport.Build(world);
         report["network"] = Network(world, manager);
         return report;
     }
@@ -88,7 +89,8 @@ public static class WorldReport
             o["vrMode"] = p._pc.vrModeOn;
             o["mode"] = p._pc.ModeName;
             o["controlScheme"] = p._pc.ControlScheme;
-            if (p._pc.gc?.playerSpawnPosition is { } spawn && spawn) o["spawn"] = Vector(spawn.Transform.Position);
+            var spawn = p._gc?.playerSpawnPosition;
+            if (spawn != null) o["spawn"] = Vector(spawn.Transform.Position);
         }
         return o;
     }
