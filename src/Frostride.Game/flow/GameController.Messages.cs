@@ -162,6 +162,7 @@ public partial class GameController
         var cc = SelectedCourse(false);
         if (barId == -1)
         {
+            for (int w = 0; w < barPattern.Count; w++) barPattern[w] = -1;
             networkSyncEvents!.setBarTouch(-1);
             for (int w = 0; w < 3; w++) cc?.networkReceiveCourseReset(w);
             return;

@@ -38,6 +38,8 @@ public class CourseController : Behaviour
     public int hinderTouches;
     public int passedHinderCounter;
     int faultCounter;
+    /// <summary>Hinders that have cost their faults in this ride: a bar and the invisible collider of one hinder cost 4 together.</summary>
+    readonly HashSet<string> _faultedHinders = new();
     /// <summary>Scoreboard lines: head, time, faults.</summary>
     public SceneObject? scoreBoardHead, scoreBoardTime, scoreBoardFaults;
     GameController? _gc;
@@ -152,6 +154,7 @@ public class CourseController : Behaviour
         hinderTouches = 0;
         passedHinderCounter = 0;
         faultCounter = 0;
+        _faultedHinders.Clear();
         theHinderCollection?.SetActive(true);
         showAllStartArrows();
     }
@@ -226,6 +229,9 @@ public class CourseController : Behaviour
         Remote(down ? "count-down" : "clock start");
         // Another player's fresh countdown: whatever this board showed of an earlier ride goes.
         if (down && !LocalRide) ClearBoardForRemoteRide();
+        // A clock start without its countdown is a ride that began before this computer came:
+        // the board follows it from now on.
+        if (!down && !LocalRide && !countDownTimerIsRunning && !timerIsRunning) countDownTimerIsRunning = true;
         startTimer(down, true);
     }
 
@@ -338,6 +344,7 @@ public class CourseController : Behaviour
 
     public void hinderTouched(string hinderID)
     {
+        if (!_faultedHinders.Add(hinderID ?? "")) return;
         hinderTouches++;
         faultCounter += FaultsPerHinder;
         SetText(scoreBoardFaults, faultCounter.ToString(Invariant));
@@ -517,7 +524,8 @@ public class CourseArenaTrigger : Behaviour
     static void EnterArena(CourseController? cc)
     {
         if (cc == null) return;
-        if (cc.IsRidden) cc.resetCourse();
+        // Every ride begins on a reset course: bars up, and every piece bound to this course.
+        if (!cc.timerIsRunning && !cc.countDownTimerIsRunning) cc.resetCourse();
         cc.triggerPlayerEnterPaddock();
     }
 

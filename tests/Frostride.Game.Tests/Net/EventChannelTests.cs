@@ -3,16 +3,7 @@ namespace Frostride.Game.Tests.Net;
 /// <summary>The event channel and the game messages between three computers.</summary>
 public class EventChannelTests
 {
-    static (PlayersFixture f, Computer host, Computer a, Computer b) Three()
-    {
-        var f = new PlayersFixture();
-        var host = f.Join(1, "host");
-        var a = f.Join(2, "a");
-        var b = f.Join(1, "b");
-        f.SettleAll();
-        f.Step(0.5f);
-        return (f, host, a, b);
-    }
+    static (PlayersFixture f, Computer host, Computer a, Computer b) Three() => PlayersFixture.HostAndTwo();
 
     /// <summary>Computer <paramref name="on"/>'s copy of <paramref name="whose"/>'s player.</summary>
     static T CopyOf<T>(Computer on, Computer whose) where T : class =>

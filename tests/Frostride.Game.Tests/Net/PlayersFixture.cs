@@ -19,6 +19,18 @@ public sealed class PlayersFixture : IDisposable
         Network.Clock = () => Computers.Count > 0 ? Computers[0].World.Time.RealtimeSinceStartup : 0;
     }
 
+    /// <summary>A host and two clients (avatars 1, 2, 1), all set up and seeing each other.</summary>
+    public static (PlayersFixture f, Computer host, Computer a, Computer b) HostAndTwo()
+    {
+        var f = new PlayersFixture();
+        var host = f.Join(1, "host");
+        var a = f.Join(2, "a");
+        var b = f.Join(1, "b");
+        f.SettleAll();
+        f.Step(0.5f);
+        return (f, host, a, b);
+    }
+
     public Computer HostComputer => Computers[0];
 
     /// <summary>A computer with the given avatar; the first one hosts, the later ones join it.</summary>
