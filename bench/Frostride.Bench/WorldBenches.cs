@@ -35,8 +35,11 @@ public static class WorldBenches
         return host;
     }
 
-    [Bench("frame-headless-world", "milliseconds per headless frame of the world scene with the local player")]
-    public static string FrameHeadlessWorld()
+    [Bench("frame-headless-world", "milliseconds per headless frame of the host's world with four players walking")]
+    public static string FrameHeadlessWorld() => PlayerBenches.FrameHeadlessWorldFourPlayers();
+
+    [Bench("frame-headless-world-alone", "milliseconds per headless frame of the world scene with only the local player")]
+    public static string FrameHeadlessWorldAlone()
     {
         using var host = WorldHost();
         double ms = Program.TimeMs(() => host.World.Step(1f / 60f), 1000);

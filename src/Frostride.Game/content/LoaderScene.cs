@@ -277,6 +277,7 @@ public static class LoaderScene
             c.BroadcastIntervalMs = d.IntervalMs; c.BroadcastData = d.Payload; c.BroadcastAddress = d.BroadcastAddress;
         });
         var settings = nm.AddComponent<GameSettings>();
+        nm.AddComponent<DiagnosticsOverlay>(o => o.Visible = config.Debug.Overlay);
         world.DontDestroyOnLoad(nm);
         return settings;
     }

@@ -417,7 +417,8 @@ public class NetworkSyncEvents : NetworkBehaviour
     {
         if (newPriceNumber < -1 || newPriceNumber > MaxPriceNumber) { NetChecks.Reject(World, "placing number", Num(newPriceNumber)); return; }
         thePriceNumber = newPriceNumber;
-        if (snowMobileRemoteController == null) return;
+        // The sender shows its own placing on its own vehicle.
+        if (IsOwnCopy || snowMobileRemoteController == null) return;
         if (newPriceNumber == -1) snowMobileRemoteController.RemoveResultNumber();
         else snowMobileRemoteController.ShowResultNumber(newPriceNumber);
     }

@@ -74,7 +74,12 @@ public class CourseTests
     static IEnumerable<int> FallenBars(Computer c) =>
         c.Hub!.barControllers.Where(b => b != null && b.thisBarIsTouched && !b.isInvisibleHinderCollider).Select(b => b!.barID);
 
-    static (PlayersFixture f, Computer host, Computer a, Computer b) Three() => PlayersFixture.HostAndTwo();
+    /// <summary>A host and two clients, all set up.</summary>
+    internal static (PlayersFixture f, Computer host, Computer a, Computer b) Three()
+    {
+        var f = PlayersFixture.Started(1, 2, 1);
+        return (f, f.Computers[0], f.Computers[1], f.Computers[2]);
+    }
 
     [Fact]
     public void A_ride_on_a_client_shows_its_countdown_timer_faults_and_fallen_bar_on_every_computer()

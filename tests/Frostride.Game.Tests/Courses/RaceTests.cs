@@ -6,6 +6,8 @@ namespace Frostride.Game.Tests.Courses;
 /// <summary>Races over three computers: the start sequence, the laps, the placings and the end.</summary>
 public class RaceTests
 {
+    static (PlayersFixture f, Computer host, Computer a, Computer b) Three() => CourseTests.Three();
+
     static RaceController Race(Computer c) => c.Hub!.raceController!;
 
     static string[] States(Computer c) =>
@@ -42,7 +44,7 @@ public class RaceTests
     [Fact]
     public void A_race_started_by_a_client_runs_the_same_tree_everywhere_and_the_host_ends_it_on_an_empty_track()
     {
-        var (f, host, a, b) = PlayersFixture.HostAndTwo();
+        var (f, host, a, b) = Three();
         using var _ = f;
         StartFrom(f, a);
         // What each computer's tree shows a moment after each state arrived on the starter.
@@ -84,7 +86,7 @@ public class RaceTests
     [Fact]
     public void Two_riders_finishing_get_placings_one_and_two_and_a_late_joiner_sees_the_race_over()
     {
-        var (f, host, a, b) = PlayersFixture.HostAndTwo();
+        var (f, host, a, b) = Three();
         using var _ = f;
         var hostSled = Mount(host, 0);
         var aSled = Mount(a, 1);
@@ -136,7 +138,7 @@ public class RaceTests
     [Fact]
     public void A_race_nobody_finishes_ends_when_the_last_rider_leaves_the_track()
     {
-        var (f, host, a, b) = PlayersFixture.HostAndTwo();
+        var (f, host, a, b) = Three();
         using var _ = f;
         Mount(a, 1);
         Mount(b, 2);
