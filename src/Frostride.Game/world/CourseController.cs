@@ -482,6 +482,20 @@ public class CourseController : Behaviour
         return n;
     }
 
+    /// <summary>The course as this computer shows it, for --report.</summary>
+    public System.Text.Json.Nodes.JsonObject ReportNode() => new()
+    {
+        ["number"] = CourseNumber,
+        ["state"] = State,
+        ["timer"] = TimeLine,
+        ["time"] = Math.Round(totalTime, 2),
+        ["faults"] = faultCounter,
+        ["faultsText"] = FaultsLine,
+        ["head"] = HeadLine,
+        ["standingBars"] = StandingBars(),
+        ["segment"] = currentSegmentNumber,
+    };
+
     public string State => timerIsRunning ? "running" : countDownTimerIsRunning ? "countdown"
         : WrongWayFlag && WrongWayFlag!.ActiveSelf ? "wrongway" : totalTime != 0 ? "finished" : "fresh";
 }

@@ -111,6 +111,38 @@ public class RaceController : Behaviour
     gamePlayerController? LocalController => Hub?.pc;
     bool IsHost => thisIsTheServer || Hub?.networkSyncEvents is { ThisIsTheServerPlayer: true };
 
+    /// <summary>The race as this computer shows it, for --report.</summary>
+    public System.Text.Json.Nodes.JsonObject ReportNode() => new()
+    {
+        ["state"] = lastNetworkState.ToString(),
+        ["raceIsOn"] = raceIsOn,
+        ["tree"] = TreeText,
+        ["flagRaised"] = FlagRaised,
+        ["arrowGroup"] = ActiveArrowGroup,
+        ["finishPasses"] = finishLinePassedCounter,
+        ["onTrack"] = _localOnTrack,
+        ["placing"] = _finishedPlacing >= 0 ? _finishedPlacing + 1 : null,
+        ["othersFinished"] = _playersOverFinishline,
+        ["placings"] = Placings(),
+    };
+
+    /// <summary>The placings of the last race as seen here, by connection, in the order the riders finished.</summary>
+    System.Text.Json.Nodes.JsonObject Placings()
+    {
+        var o = new System.Text.Json.Nodes.JsonObject();
+        for (int i = 0; i < _finishOrder.Count; i++) o[_finishOrder[i].ToString(Invariant)] = Math.Min(i, 2) + 1;
+        return o;
+    }
+
+    /// <summary>Connections of the riders that finished the last race, first first.</summary>
+    readonly List<int> _finishOrder = new();
+    public IReadOnlyList<int> FinishOrder => _finishOrder;
+
+    void Finished(NetworkSyncEvents? who)
+    {
+        if (who != null && !_finishOrder.Contains(who.ConnectionId)) _finishOrder.Add(who.ConnectionId);
+    }
+
     // ---- helpers ----
 
     Renderer? BulbRenderer(int i) =>
@@ -310,6 +342,7 @@ public class RaceController : Behaviour
                         RiddenVehicle?.ShowResultNumber(placing, false);
                         ShowPlacingText(placing);
                         World.Log.Info($"race: finished placing {(placing + 1).ToString(Invariant)}");
+                        Finished(Hub?.networkSyncEvents);
                         Action("finishline");
                     }
                     FinishLineConfetti(firewoks != null ? firewoks.Length : 5f);
@@ -356,6 +389,7 @@ public class RaceController : Behaviour
                 sourceFiningLine?.PlayOneShot(firewoks, 1f);
                 SetDisabledObjectsWhenRacing(true);
                 _playersOverFinishline++;
+                Finished(theRPC ? theRPC!.nse : null);
                 break;
             case LocalPlayerTrigger.offtrack:
                 if (IsHost && raceIsOn && CheckIfAllPlayersIsOffRacetrack()) RaceIsOver();
@@ -438,6 +472,7 @@ public class RaceController : Behaviour
             case raceTrackControllerState.ct1:
                 PrepareForRace();
                 remotePlayerControllers = new List<RemotePlayerController>();
+                _finishOrder.Clear();
                 TurnBulbOnOrOff(-1, true);
                 StartSequence(Trumpet());
                 WatchAsHost();

@@ -141,6 +141,11 @@ public class CourseTests
         Assert.Equal(rider.Course.TimeLine, CourseOf(late).TimeLine);
         Assert.Equal("4", CourseOf(late).FaultsLine);
         Assert.Contains(topBar, FallenBars(late));
+        var seen = WorldReport.Build(late.World)["course"]!;
+        Assert.Equal(rider.Course.TimeLine, (string?)seen["timer"]);
+        Assert.Equal(4, (int)seen["faults"]!);
+        Assert.Equal(rider.Course.StandingBars(), (int)seen["standingBars"]!);
+        Assert.Equal("finished", (string?)seen["state"]);
 
         // Riding in again resets the course for everybody: bars up, a fresh board and countdown.
         rider.LeaveArena(f);

@@ -114,6 +114,9 @@ public class RaceTests
         Assert.True(Race(a).ConfettiOn && Race(b).ConfettiOn);
         Assert.Equal("1st place", Race(a).placingText!.GetComponent<Text3D>()!.Text);
         Assert.False(Race(b).placingText!.ActiveSelf);
+        var placings = WorldReport.Build(b.World)["race"]!["placings"]!;
+        Assert.Equal(1, (int)placings[a.Local!.ConnectionId.ToString()]!);
+        Assert.Equal(2, (int)placings[host.Local!.ConnectionId.ToString()]!);
 
         // Both ride off the track: the race is over everywhere.
         Cross(f, a, LocalPlayerTrigger.StartLine2);
