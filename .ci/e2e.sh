@@ -106,5 +106,6 @@ fi
 bash .ci/e2e-startup.sh
 bash .ci/e2e-consent.sh
 bash .ci/e2e-players.sh
+bash .ci/e2e-race.sh
 
 echo "e2e: all passed"

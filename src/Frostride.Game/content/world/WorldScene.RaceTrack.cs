@@ -94,6 +94,7 @@ public static partial class WorldScene
         var race = b.Obj("RaceController", track, WorldTerrain.OnGround(sl.X, sl.Y));
         w.raceControllerObject = race;
         var rc = race.AddComponent<RaceController>();
+        race.AddComponent<RaceLapDriver>();
         b.Visual(race, "StartLinePaint", WorldShapes.Block(new Vector3(0.8f, 0.02f, 12), new Color(0.1f, 0.1f, 0.12f)), new Vec3(0, 0.07f, 0), default, true);
 
         // The gantry spans the lap; its light tree faces riders coming along the straight.
@@ -155,8 +156,9 @@ public static partial class WorldScene
         // Race-line volumes. The lap runs clockwise from above: east along the north straight.
         b.GroundTrigger("StartLine", track, sl.X + 1, sl.Y, new Vec3(1, 4, 14), tag: "StartLine");
         b.GroundTrigger("FinishLine", track, sl.X - 1, sl.Y, new Vec3(1, 4, 14), tag: "FinishLine");
-        var enterTrack = lap[lap.Length / 4];
-        b.GroundTrigger("EnterTrackLine", track, enterTrack.X, enterTrack.Y, new Vec3(14, 4, 1), tag: "EnterTrackLine");
+        // Half a lap from the finish, on the south straight: lap counting is armed there.
+        var enterTrack = lap[3 * lap.Length / 4];
+        b.GroundTrigger("EnterTrackLine", track, enterTrack.X, enterTrack.Y, new Vec3(1, 4, 14), tag: "EnterTrackLine");
         var rs = WorldLayout.RaceStartArea;
         b.GroundTrigger("RaceMenuArea", track, rs.Center.X, rs.Center.Y, new Vec3(rs.Size.X, 4, rs.Size.Y), tag: "RaceMenuArea");
         b.GroundTrigger("RaceMenuAreaExit", track, rs.Center.X + rs.Size.X / 2 + 2, rs.Center.Y - 6, new Vec3(2, 4, 10), tag: "RaceMenuAreaExit");
@@ -184,16 +186,17 @@ public static partial class WorldScene
             foreach (int i in at)
             {
                 var p = lap[(i + lap.Length) % lap.Length];
-                var q = lap[(i + 1 + lap.Length) % lap.Length];
+                // Riders go round towards the lower points of the lap.
+                var q = lap[(i - 1 + lap.Length) % lap.Length];
                 float yaw = MathF.Atan2(q.X - p.X, q.Y - p.Y) * 180 / MathF.PI;
                 b.Visual(grp, "Arrow" + i, ArrowMesh(arrowColor), grp.Transform.InverseTransformPoint(WorldTerrain.OnGround(p.X, p.Y, 0.12f)), new Vec3(0, yaw, 0));
             }
             rc.ArrowGroups.Add(grp);
             return grp;
         }
-        RaceArrows("RaceArrowGroup0", new[] { startIndex - 6, startIndex - 4, startIndex - 2 });
-        RaceArrows("RaceArrowGroup1", Enumerable.Range(0, 12).Select(k => startIndex + 4 + k * lap.Length / 12));
-        RaceArrows("RaceArrowGroup2", new[] { startIndex + 2, startIndex + 4 });
+        RaceArrows("RaceArrowGroup0", new[] { startIndex + 6, startIndex + 4, startIndex + 2 });
+        RaceArrows("RaceArrowGroup1", Enumerable.Range(0, 12).Select(k => startIndex - 4 - k * lap.Length / 12));
+        RaceArrows("RaceArrowGroup2", new[] { startIndex - 2, startIndex - 4 });
 
         // Stands along the north straight, and the snowmobile-track crowd on them.
         // The stand by the north straight. Its crowd comes in two looks: the animated figures up
