@@ -65,4 +65,6 @@ public sealed class DebugConfig
     public bool Overlay { get; set; }
     /// <summary>For end-to-end checks: the local rider takes a snowmobile to the race, starts it and rides its two laps.</summary>
     public bool DriveLap { get; set; }
+    /// <summary>For screenshots: the local rider rides part of the first course and halts facing its scoreboard.</summary>
+    public bool RideCourse { get; set; }
 }

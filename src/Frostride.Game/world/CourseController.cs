@@ -345,6 +345,7 @@ public class CourseController : Behaviour
     public void hinderTouched(string hinderID)
     {
         if (!_faultedHinders.Add(hinderID ?? "")) return;
+        World.Log.Debug($"course {CourseNumber.ToString(Invariant)}: hinder {hinderID} knocked");
         hinderTouches++;
         faultCounter += FaultsPerHinder;
         SetText(scoreBoardFaults, faultCounter.ToString(Invariant));

@@ -3,20 +3,27 @@ using System.Numerics;
 namespace Frostride.Game;
 
 /// <summary>
-/// A test rider for end-to-end checks (the setting Debug:DriveLap): once the local player
-/// plays, it climbs onto a free snowmobile, takes it to the race's start area, presses the
-/// start control there, waits for the start signal and then carries the snowmobile along the
-/// track's line, two laps and out over the line that leaves the track. Everything else (the
-/// race lines, the menu, the placing) is the game's own doing.
+/// A test rider for end-to-end checks and screenshots. With the setting Debug:DriveLap, once
+/// the local player plays, it climbs onto a free snowmobile, takes it to the race's start
+/// area, presses the start control there, waits for the start signal and then carries the
+/// snowmobile along the track's line, two laps (a pause after the finish) and out over the
+/// line that leaves the track. With Debug:RideCourse it rides into the arena and over the
+/// first course's start line, past its first hinder and through the bars of the second, and
+/// halts facing the scoreboard. Everything else (the lines, menus, faults, placing) is the
+/// game's own doing.
 /// </summary>
 public sealed class RaceLapDriver : Behaviour
 {
     /// <summary>Metres per second along the line.</summary>
     public float speed = 60f;
+    public bool course;
+    /// <summary>Seconds the rider halts after the finish.</summary>
+    public const float FinishPause = 4f;
     public string phase = "waiting";
     HorseController? _hc;
     Vector2[] _route = Array.Empty<Vector2>();
     float _travelled;
+    bool _pausedAtFinish;
     float[] _lengths = Array.Empty<float>();
     double _phaseStart;
 
@@ -25,8 +32,10 @@ public sealed class RaceLapDriver : Behaviour
     protected override void Start()
     {
         var config = World.GetService<GameConfig>();
-        if (config == null || !config.Debug.DriveLap) { Enabled = false; return; }
-        _route = Route();
+        if (config == null || !(config.Debug.DriveLap || config.Debug.RideCourse)) { Enabled = false; return; }
+        course = !config.Debug.DriveLap;
+        if (course) speed = 8f;
+        _route = course ? CourseRoute() : Route();
         _lengths = new float[_route.Length];
         for (int i = 1; i < _route.Length; i++) _lengths[i] = _lengths[i - 1] + Vector2.Distance(_route[i - 1], _route[i]);
         World.Log.Info("race driver: on");
@@ -54,6 +63,19 @@ public sealed class RaceLapDriver : Behaviour
         return pts.ToArray();
     }
 
+    /// <summary>Into the arena, over the first course's start line, past hinder 1 and through hinder 2, then facing the board.</summary>
+    public static Vector2[] CourseRoute()
+    {
+        var c = WorldLayout.Arena.Center + WorldLayout.CourseOffsets[0];
+        var a = WorldLayout.Arena;
+        Vector2 At(float x, float z) => c + new Vector2(x, z);
+        return new[]
+        {
+            new Vector2(a.Center.X - a.Size.X / 2 - 4, a.Center.Y - 12), new Vector2(a.Center.X - a.Size.X / 2 + 12, a.Center.Y - 14),
+            At(-1, -16), At(5, -16), At(-12, -14), At(-10, -10), At(-10, -14), At(-3, -14), At(-3, -6), At(10, -6), At(10, -2), At(3, -2), At(2, -18.5f), At(-2, -16), At(-2, -11),
+        };
+    }
+
     protected override void Update()
     {
         var gc = Hub;
@@ -71,7 +93,7 @@ public sealed class RaceLapDriver : Behaviour
                 if (pbc.movePlayerToHorse(_hc)) Next("mounting");
                 break;
             case "mounting":
-                if (pbc.playerPrimaryOnHorse) { Place(0, 0); Next("at start"); }
+                if (pbc.playerPrimaryOnHorse) { Place(0, 0); Next(course ? "riding" : "at start"); }
                 else if (Elapsed > 10) Next("waiting");
                 break;
             case "at start":
@@ -94,11 +116,24 @@ public sealed class RaceLapDriver : Behaviour
     protected override void FixedUpdate()
     {
         if (phase == "at start" && _hc != null) Place(0, 0);
+        if (phase == "finished" && Elapsed > FinishPause) Next("riding");
         if (phase != "riding" || _hc == null) return;
+        if (!course && !_pausedAtFinish && Hub?.raceController?.finishLinePassedCounter >= 2)
+        {
+            _pausedAtFinish = true;
+            if (_hc.rb != null && !_hc.rb.IsKinematic) _hc.rb.Velocity = Vec3.Zero;
+            Next("finished");
+            return;
+        }
         _travelled += speed * World.Time.FixedDeltaTime;
         int i = 1;
         while (i < _lengths.Length && _lengths[i] < _travelled) i++;
-        if (i >= _lengths.Length) { Next("done"); return; }
+        if (i >= _lengths.Length)
+        {
+            if (_hc.rb != null && !_hc.rb.IsKinematic) _hc.rb.Velocity = Vec3.Zero;
+            Next("done");
+            return;
+        }
         float seg = _lengths[i] - _lengths[i - 1];
         float t = seg > 0 ? (_travelled - _lengths[i - 1]) / seg : 0;
         Place(i - 1, t);

@@ -73,7 +73,7 @@ public static partial class WorldScene
             int index = c;
             pad.AddComponent<CourseArenaTrigger>(t => t.courseIndex = index);
             b.Visual(pad, "Pad", MeshBuilder.Plane(3.6f, 3.2f, 1, c == 0 ? new Color(0.15f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.2f)), new Vec3(0, 0.56f, 0));
-            var sign = b.Text("CourseSelectSign" + (c + 1), pad, pad.Transform.TransformPoint(new Vec3(0, 2.4f, 1.8f)), 90, "Course " + (c + 1), 0.45f);
+            var sign = b.Text("CourseSelectSign" + (c + 1), pad, pad.Transform.TransformPoint(new Vec3(0, 2.4f, 1.8f)), 270, "Course " + (c + 1), 0.45f);
             sign.AddComponent<TextTransator>(t => t.textKeys.Add("Course"));
         }
 
@@ -193,7 +193,7 @@ public static partial class WorldScene
         {
             var g = b.Ground(name, course, at.X, at.Y, yaw, 0.05f);
             for (int k = 0; k < 3; k++)
-                b.Visual(g, "Arrow" + k, ArrowMesh(number == 0 ? new Color(0.15f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.2f)), new Vec3(0, 0, k * 1.4f));
+                b.Visual(g, "Arrow" + k, ArrowMesh(number == 0 ? new Color(0.15f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.2f)), new Vec3(0, 0, k * 2.4f));
             var info = g.AddComponent<arrowGroupInfo>();
             info.arrowID = w.arrows.Count;
             w.arrows.Add(info);
@@ -201,13 +201,19 @@ public static partial class WorldScene
         }
         cc.ArrowGroupToStart = ArrowGroup("ArrowGroupToStart", center + new Vector2(-10, -16), 90);
         cc.ArrowGroupStart = ArrowGroup("ArrowGroupStart", center + new Vector2(0, -16), 90);
+        // The way to the start line is segment 0: riding it shows the arrows to the start.
+        var toStart = b.GroundTrigger("ToStartTrigger", course, center.X - 10, center.Y - 16, new Vec3(0.6f, 3, 6));
+        toStart.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = cc.ArrowGroupToStart; g.segmentNumber = 0; });
         var start = b.GroundTrigger("StartLineTrigger", course, center.X + 3, center.Y - 16, new Vec3(0.6f, 3, 6), 0);
         start.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = cc.ArrowGroupStart; g.isStartTrigger = true; g.segmentNumber = 1; });
+        // Each segment begins a few metres before its hinder, across the way it is jumped.
         for (int s = 0; s < spots.Length; s++)
         {
-            var next = center + spots[s];
-            var grp = ArrowGroup("ArrowGroupSegment" + (s + 2), next + new Vector2(0, -4), yaws[s] + 90);
-            var seg = b.GroundTrigger("SegmentTrigger" + (s + 2), course, next.X, next.Y - 3, new Vec3(4, 3, 0.6f));
+            var h = cc.hinders[s].Transform;
+            var arrows = h.TransformPoint(new Vec3(0, 0, -10.5f));
+            var line = h.TransformPoint(new Vec3(0, 0, -4));
+            var grp = ArrowGroup("ArrowGroupSegment" + (s + 2), new Vector2(arrows.X, arrows.Z), yaws[s]);
+            var seg = b.GroundTrigger("SegmentTrigger" + (s + 2), course, line.X, line.Z, new Vec3(4, 3, 0.6f), yaws[s]);
             int segNo = s + 2;
             seg.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = grp; g.segmentNumber = segNo; });
         }
@@ -221,14 +227,15 @@ public static partial class WorldScene
         b.Visual(sb, "Posts", WorldShapes.Block(new Vector3(4.4f, 3.4f, 0.2f), Palette.WoodDark), isStatic: true);
         b.Visual(sb, "Face", WorldShapes.Block(new Vector3(4f, 1.8f, 0.1f), new Color(0.06f, 0.08f, 0.12f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
         var sbPos = sb.Transform.Position;
-        // The face looks south into the arena; texts read from there.
-        cc.scoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.05f, 0.2f)), 0, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
+        // The face looks south into the arena; texts read from there (a text faces back along its forward).
+        const float TextYaw = 180;
+        cc.scoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.05f, 0.2f)), TextYaw, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
         cc.scoreBoardHead.AddComponent<TextTransator>(t => { t.textKeys.Add("REsuLT"); t.textKeys.Add("*** Wrong waY ***"); t.scaleFontSize = true; });
-        cc.scoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 1.55f, 0.2f)), 0, "****", 0.38f);
-        cc.scoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.05f, 0.2f)), 0, "", 0.38f);
+        cc.scoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 1.55f, 0.2f)), TextYaw, "****", 0.38f);
+        cc.scoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.05f, 0.2f)), TextYaw, "", 0.38f);
         foreach (var (label, y) in new[] { ("Time", 1.55f), ("Faults", 1.05f) })
         {
-            var l = b.Text("ScoreBoardLabel" + label, sb, sb.Transform.TransformPoint(new Vec3(1.35f, y, 0.2f)), 0, label, 0.2f, new Color(0.7f, 0.8f, 0.95f));
+            var l = b.Text("ScoreBoardLabel" + label, sb, sb.Transform.TransformPoint(new Vec3(1.35f, y, 0.2f)), TextYaw, label, 0.2f, new Color(0.7f, 0.8f, 0.95f));
             l.AddComponent<TextTransator>(t => { t.textKeys.Add(label); t.scaleFontSize = true; });
         }
         var flag = b.Ground("WrongWayFlag", course, center.X, center.Y, 0);
@@ -276,13 +283,15 @@ public static partial class WorldScene
         hc.bars.Add(bar);
     }
 
+    /// <summary>A flat arrow on the snow, 1.8 m long, pointing along +Z.</summary>
     static Mesh ArrowMesh(Color color)
     {
+        var k = Matrix4x4.CreateScale(1.8f, 1.6f, 1.8f);
         var parts = new List<(Mesh, Matrix4x4)>
         {
-            (MeshBuilder.Box(new Vector3(0.25f, 0.05f, 0.8f), color), Matrix4x4.CreateTranslation(0, 0, -0.2f)),
-            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-0.2f, 0, 0.25f)),
-            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(-0.7f) * Matrix4x4.CreateTranslation(0.2f, 0, 0.25f)),
+            (MeshBuilder.Box(new Vector3(0.25f, 0.05f, 0.8f), color), Matrix4x4.CreateTranslation(0, 0, -0.2f) * k),
+            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-0.2f, 0, 0.25f) * k),
+            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(-0.7f) * Matrix4x4.CreateTranslation(0.2f, 0, 0.25f) * k),
         };
         return MeshBatch.Combine("arrow", parts);
     }
