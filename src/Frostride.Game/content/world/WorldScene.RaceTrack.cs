@@ -111,18 +111,18 @@ public static partial class WorldScene
         rc.christmasBulbs1_4_on = Scenery.BulbLit[0];
         rc.christmasBulbs5_7_on = Scenery.BulbLit[4];
         rc.christmasBulbs8_on = Scenery.BulbLit[7];
-        var confetti = b.Obj("FinishLineConfetti", track, WorldTerrain.OnGround(sl.X, sl.Y, 6.5f));
+        var confetti = b.Obj("FinishLineConfetti", track, WorldTerrain.OnGround(sl.X + 3, sl.Y, 4.5f));
         confetti.AddComponent<ParticleSystem>(p =>
         {
-            p.EmissionRate = 70; p.StartLifetime = 2.5f; p.StartSpeed = 3; p.StartSize = 0.18f; p.ShapeAngle = 60; p.ShapeRadius = 5;
+            p.EmissionRate = 90; p.StartLifetime = 3f; p.StartSpeed = 3; p.StartSize = 0.2f; p.ShapeAngle = 60; p.ShapeRadius = 6;
             p.GravityModifier = 0.25f; p.Drag = 0.8f; p.RotationSpeed = 360; p.Round = false; p.MaxParticles = 200;
             p.StartColors = new[] { Palette.Red, Palette.Yellow, Palette.Blue, Palette.Green, Palette.Pink, Palette.White };
             p.ColorOverLifetimeEnd = Color.White;
         });
-        // Fireworks burst high over the finish while the confetti falls.
+        // Fireworks burst over the straight ahead of the finish while the confetti falls.
         for (int k = 0; k < 3; k++)
         {
-            var fw = b.Obj("Fireworks" + k, confetti, WorldTerrain.OnGround(sl.X + (k - 1) * 9, sl.Y + 6, 16 + k * 2));
+            var fw = b.Obj("Fireworks" + k, confetti, WorldTerrain.OnGround(sl.X + 30 + k * 9, sl.Y + (k - 1) * 7, 9 + k * 2));
             int kk = k;
             fw.AddComponent<ParticleSystem>(p =>
             {
@@ -144,11 +144,11 @@ public static partial class WorldScene
         rc.lastLapBell = b.Bank[Sounds.lastLapBell];
         rc.firewoks = b.Bank[Sounds.firewoks];
         // The placing of the local rider, over the finish line.
-        var placing = b.Text("PlacingText", track, WorldTerrain.OnGround(sl.X, sl.Y, 8.3f), 90, "", 0.9f, new Color(1f, 0.85f, 0.25f));
+        var placing = b.Text("PlacingText", track, WorldTerrain.OnGround(sl.X + 12, sl.Y, 3.4f), 90, "", 0.9f, new Color(1f, 0.85f, 0.25f));
         placing.GetComponent<Text3D>()!.Billboard = true;
         placing.AddComponent<TextTransator>(t => { t.textKeys.AddRange(RaceController.PlacingTexts); });
         rc.placingText = placing;
-        var raceOn = b.Text("RaceOnSign", gantry, WorldTerrain.OnGround(sl.X, sl.Y, 7.2f), 90, "RACE ON", 0.6f, new Color(1f, 0.3f, 0.2f));
+        var raceOn = b.Text("RaceOnSign", gantry, WorldTerrain.OnGround(sl.X, sl.Y, 8.6f), 90, "RACE ON", 0.6f, new Color(1f, 0.3f, 0.2f));
         raceOn.GetComponent<Text3D>()!.Billboard = true;
         raceOn.AddComponent<TextTransator>(t => t.textKeys.Add("RACE ON"));
         rc.enabledObjectsWhenRaceing.Add(raceOn);
