@@ -89,6 +89,9 @@ public static class WorldReport
         {
             o["state"] = p._pc.currentState.ToString();
             o["vrMode"] = p._pc.vrModeOn;
+            o["mode"] = p._pc.ModeName;
+            o["controlScheme"] = p._pc.ControlScheme;
+            if (p._pc.gc?.playerSpawnPosition is { } spawn && spawn) o["spawn"] = Vector(spawn.Transform.Position);
         }
         return o;
     }

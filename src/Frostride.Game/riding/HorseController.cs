@@ -33,15 +33,18 @@ public partial class HorseController : Behaviour
     public ParticleSystem? boogieSnowPartikles;
     public Transform? speedNeedle, speedNeedle3D;
     public Vec3 speedNeedleAngle, speedNeedleAngle3D;
-    public Color rearLightOffColor = new(0.35f, 0.05f, 0.05f), rearLightOnColor = new(1f, 0.12f, 0.1f);
-    public Color frontLightOffColor = new(0.55f, 0.55f, 0.5f), frontLightOnColor = new(1f, 0.97f, 0.8f);
+    public Color rearLightOffColor = RearLightOff, rearLightOnColor = RearLightOn;
+    public Color frontLightOffColor = FrontLightOff, frontLightOnColor = FrontLightOn;
+    public static readonly Color RearLightOff = new(0.35f, 0.05f, 0.05f), RearLightOn = new(1f, 0.12f, 0.1f);
+    public static readonly Color FrontLightOff = new(0.55f, 0.55f, 0.5f), FrontLightOn = new(1f, 0.97f, 0.8f);
     public SceneObject? rearLight, breakLight, frontLight;
     /// <summary>Forward speed limit for drive torque, m/s.</summary>
     public float horseMaxSpeed = 12f;
     public float horseMaxSpeedDefault;
     /// <summary>Reverse speed limit, m/s (a positive number).</summary>
     public float horseMaxSpeedReverce = 3f;
-    public float jumpGroundeffect = 1f, flyHeightMax = 3f, horseHeight = 1.8f;
+    /// <summary>Airborne model: metres of height for a full jump report, probe distance above which rising is damped, probe distance at rest.</summary>
+    public float jumpGroundeffect = 1.5f, flyHeightMax = 4f, horseHeight = 2.02f;
     /// <summary>Ground-probe distance at rest, minus 0.2.</summary>
     public float horseWalkHeight;
     public int numHorseRiders;
@@ -77,7 +80,6 @@ public partial class HorseController : Behaviour
     public bool inBonusZone;
     public bool readyToEnterHorse;
     public RaycastHit hit;
-    bool _hitSomething;
     /// <summary>Every layer but "Ignore Raycast" (2) and "Bg" (14): the vehicle's own colliders stay out of the probe.</summary>
     public int layerMask = -16389;
     public Rigidbody? rb;
@@ -289,6 +291,7 @@ public partial class HorseController : Behaviour
     protected override void FixedUpdate()
     {
         if (!playerOnHorse) return;
+        ApplyTilt();
         getSetSpeed();
 
         if (horseSpeedInput < -0.5f)
@@ -315,9 +318,10 @@ public partial class HorseController : Behaviour
                 : maxMotorTorque * horseSpeedInput * (numHorseRiders == 2 ? 2 : 1) * (fuelLevel < 0.15f ? 0.251f : 1);
         }
 
-        _hitSomething = ProbeGround();
-        if (_hitSomething && speed_n >= 0.15f)
+        bool probed = ProbeGround();
+        if (probed && speed_n >= 0.15f)
             currentGroundSurface = SurfaceOf(hit.Collider.Tag);
+        Airborne(probed);
 
         if (rb != null) rb.AddForce(-Body.Up * MathF.Abs(speed), ForceMode.Force);
 
@@ -401,7 +405,11 @@ public partial class HorseController : Behaviour
         }
     }
 
-    /// <summary>Banks the body into the turn (at most 20°) and keeps its pitch within 40°.</summary>
+    /// <summary>
+    /// Banks the body into the turn (at most 20°) and keeps its pitch within 40°. The new
+    /// angles are given to the body when the next physics step begins: a body turned by hand
+    /// between steps would be drawn without its smoothing for that frame.
+    /// </summary>
     void Tilt(float dt)
     {
         tempRot = Body.LocalEulerAngles;
@@ -409,6 +417,15 @@ public partial class HorseController : Behaviour
         tempRot.Z = Wrap180(tempRot.Z);
         tempRot.Z = Math.Clamp(tempRot.Z + (-(speed_n * steering) - tempRot.Z) * dt, -20f, 20f);
         tempRot.X = Math.Clamp(tempRot.X, -40f, 40f);
+        _tiltPending = true;
+    }
+
+    bool _tiltPending;
+
+    void ApplyTilt()
+    {
+        if (!_tiltPending) return;
+        _tiltPending = false;
         Body.LocalEulerAngles = tempRot;
     }
 

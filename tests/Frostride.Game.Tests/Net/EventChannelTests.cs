@@ -112,7 +112,7 @@ public class EventChannelTests
         a.World.Run(() =>
         {
             a.LocalEvents!.sendAgMmessage(2, "1");
-            a.LocalEvents.sendAgMmessage(4, "42.5");
+            a.LocalEvents.sendAgMmessage(4, 42.5f);
             a.LocalEvents.sendAgMmessage(5, "8");
             a.Hub!.pic!.deletePickup(9, false);
         });
@@ -128,6 +128,9 @@ public class EventChannelTests
         Assert.True(hostCopy.HistoryReplayed);
         var course = late.Hub!.courses[late.Hub.theTrack].GetComponent<CourseController>()!;
         Assert.True(late.Log.Contains("remote stop 42.5"));
+        // The replay waits for the local player: what it sets off may need the local channel.
+        var lines = late.Log.Lines.ToList();
+        Assert.True(lines.FindIndex(l => l.Contains("network: local player set up")) < lines.FindIndex(l => l.Contains("remote stop 42.5")));
         Assert.True(late.Log.Contains("remote faults 8"));
         Assert.True(late.Log.Contains("remote arrow group 1"));
         Assert.Equal(RaceController.raceTrackControllerState.raceisover, late.Hub.raceController!.lastNetworkState);
@@ -246,5 +249,24 @@ public class EventChannelTests
         f.Step(0.3f);
         Assert.Equal(-1, CopyOf<NetworkSyncEvents>(b, a).snowMobileRemoteController!.resultNumber);
         Assert.False(CopyOf<NetworkSyncEvents>(b, a).snowMobileRemoteController!.isBreaking);
+    }
+
+    [Fact]
+    public void A_ride_time_sent_from_a_computer_that_writes_commas_reads_the_same_everywhere()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = comma;
+            a.World.Run(() => a.LocalEvents!.sendAgMmessage(4, 17.36f));
+            f.Step(0.3f);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+        foreach (var c in new[] { host, b })
+            Assert.Equal("stop 17.36", c.Hub!.courses[c.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
     }
 }
