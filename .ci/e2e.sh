@@ -109,5 +109,6 @@ bash .ci/e2e-snowmobile.sh
 bash .ci/e2e-players.sh
 bash .ci/e2e-player.sh
 bash .ci/e2e-riders.sh
+bash .ci/e2e-race.sh
 
 echo "e2e: all passed"
