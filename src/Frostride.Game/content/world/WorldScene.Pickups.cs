@@ -20,6 +20,7 @@ public static partial class WorldScene
         {
             var area = areas[a];
             var group = b.Obj("PickupGroup" + a, manager, area.Ground());
+            group.AddComponent<PickupGroupRotator>();
             // Marks in a loose grid, nudged so they do not look planted.
             int k = 0;
             for (int ix = -2; ix <= 2; ix++)
@@ -52,9 +53,11 @@ public static partial class WorldScene
         w.bonusExtended = b.Obj("BonusPickupGroup_extendedPaddock", null, Vec3.Zero);
         foreach (var p in WorldLayout.BonusRingsExtended)
             BonusRing(b, w.bonusExtended, p);
+        w.bonusExtended.AddComponent<RotatorBonusPickups>();
         w.bonusMountain = b.Obj("BonusPickupGroup_mountain", null, Vec3.Zero);
         foreach (var p in WorldLayout.BonusRingsMountain)
             BonusRing(b, w.bonusMountain, p);
+        w.bonusMountain.AddComponent<RotatorBonusPickups>();
     }
 
     /// <summary>What a rider touches to collect a pickup: a trigger tagged "PickUp" that holds the shape.</summary>
