@@ -71,8 +71,8 @@ public static partial class WorldScene
             var holder = b.Obj("TramCarController" + (c + 1), cable, Vec3.Zero);
             var rig = b.Obj("TramCar" + (c + 1), holder, Vec3.Zero);
             var cabin = b.Model(CableCar.Cabin, rig, Vec3.Zero, 0, TramcarLoop.BodyName);
-            // The cabin is carried along its line: a kinematic body with a floor to stand on.
-            cabin.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            // A floor to stand on. No body of its own: a player riding along is carried by being
+            // parented to the cabin, and a moving body's floor would push it along a second time.
             WorldBuild.Solid(cabin, new Vec3(2f, 0.2f, 2.2f), new Vec3(0, 0.4f, 0));
             cabin.AddComponent<AudioSource>(s => { s.SpatialBlend = 1; s.MinDistance = 4; s.MaxDistance = 120; });
             var ride = b.World.CreateObject("TramCarTrigger", cabin);
