@@ -63,7 +63,12 @@ public static partial class WorldScene
 
         // Stands north and south, with the arena's crowd.
         var crowd = b.Obj("ArenaSpectators", arena, a.Ground());
-        var spc = crowd.AddComponent<spectatorController>();
+        crowd.AddComponent<AudioSource>(s => { s.SpatialBlend = 0.6f; s.MinDistance = 20; s.MaxDistance = 200; });
+        var spc = crowd.AddComponent<spectatorController>(g =>
+        {
+            g.applause = b.Bank[Sounds.applause];
+            g.cheeringBackgroundSound = b.Bank[Sounds.cheeringBackgroundSound];
+        });
         BuildStand(b, arena, "StandNorth", cx, cz + hz + 4, 180, spc);
         BuildStand(b, arena, "StandSouth", cx, cz - hz - 4, 0, spc);
         w.spectators.Add(spc);
@@ -76,6 +81,10 @@ public static partial class WorldScene
         var sa = WorldLayout.SpectatorArea;
         var saTrigger = b.GroundTrigger("SpectatorAreaTrigger", arena, sa.Center.X, sa.Center.Y + 6, new Vec3(sa.Size.X, 4, sa.Size.Y));
         saTrigger.AddComponent<SpecatorAreaTrigger>(t => t.isAreaVolume = true);
+
+        // Riding in past the paddock gates makes the arena's crowd cheer.
+        var cheer = b.GroundTrigger("spectatorTrigger", arena, cx - hx + 8, cz, new Vec3(8, 4, 36), tag: "Trigger");
+        cheer.AddComponent<spectatorTrigger>(t => t.spectatorControllers.Add(crowd));
     }
 
     /// <summary>A grandstand of 8 m sections facing +Z (turned by <paramref name="yaw"/>), with spectators on its benches.</summary>
@@ -88,6 +97,8 @@ public static partial class WorldScene
             b.Model(Scenery.Stand, stand, stand.Transform.TransformPoint(new Vec3(-width / 2 + 4 + i * 8, 0, 0)), yaw, "StandSection" + i);
         if (group == null) return;
         // Seated spectators on the benches, cheerers standing in front; spread along the stand.
+        // They are out only while the rider is near enough to see them move.
+        var near = stand.AddComponent<ObjectDistanceToPlayerEnabler>(e => { e.distanceBox = new Vector2(width / 2 + 50, 60); e.updateInterval = 10; });
         var rnd = new Random(name.Length * 31 + sections);
         for (int i = 0; i < crowd; i++)
         {
@@ -96,6 +107,8 @@ public static partial class WorldScene
             int row = rnd.Next(4);
             var local = jumping ? new Vec3(px, 0, 1.3f) : new Vec3(px, 0.45f + row * 0.45f - 0.2f, -row * 0.8f - 0.2f);
             var fig = b.Model(jumping ? Avatars.SpectatorJumping : Avatars.SpectatorSeated, stand, stand.Transform.TransformPoint(local), yaw, (jumping ? "MiraChanSpectator" : "EthanSpectator") + i);
+            if (jumping) fig.AddComponent<MiraChanspectatorController>(); else fig.AddComponent<ethanSpectatorController>();
+            near.objects.Add(fig);
             (jumping ? group.miraChans : group.ethans).Add(fig);
         }
     }
