@@ -54,6 +54,13 @@ public static partial class WorldScene
         b.Visual(exit, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, -4));
         b.Visual(exit, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, 4));
         b.Visual(exit, "GateBeam", WorldShapes.Block(new Vector3(0.3f, 0.4f, 8.3f), new Color(0.85f, 0.2f, 0.15f)), new Vec3(0, 2.2f, 0));
+        // Each gate has a bar across the way, hinged at its south post; the course swings it up and down.
+        foreach (var gate in new[] { entrance, exit })
+        {
+            var hinge = b.Obj(PaddlockEntranceController.BarName, gate, gate.Transform.TransformPoint(new Vec3(0, 1.1f, -3.8f)));
+            b.Visual(hinge, "Bar", WorldShapes.Block(new Vector3(0.15f, 0.15f, 7.6f), Palette.White), new Vec3(0, 0, 3.8f));
+            WorldBuild.Solid(hinge, new Vec3(0.2f, 0.3f, 7.6f), new Vec3(0, 0, 3.8f)).Enabled = false;
+        }
         var enterTrigger = b.GroundTrigger("TriggerEnterPaddock", arena, cx - hx + 2, cz - 12, new Vec3(3, 3, 8), tag: "TriggerEnterPaddock");
         enterTrigger.AddComponent<PaddlockEntranceTrigger>();
         var exitTrigger = b.GroundTrigger("TriggerExitPaddock", arena, cx - hx + 2, cz + 12, new Vec3(3, 3, 8), tag: "TriggerExitPaddock");
