@@ -165,11 +165,11 @@ public class spectatorTrigger : Behaviour
         _inside.Clear();
     }
 
-    protected override void OnTriggerEnter(Collider other) => TriggerEnter(other);
-    protected override void OnTriggerExit(Collider other) => TriggerExit(other);
+    protected override void OnTriggerEnter(Collider other) => PlayerEntered(other);
+    protected override void OnTriggerExit(Collider other) => PlayerLeft(other);
 
     /// <summary>A collider entered (also handed over by the player box).</summary>
-    public void TriggerEnter(Collider? other)
+    public void PlayerEntered(Collider? other)
     {
         if (other == null || !IsLocalRider(other)) return;
         bool first = _inside.Count == 0;
@@ -181,7 +181,7 @@ public class spectatorTrigger : Behaviour
     }
 
     /// <summary>A collider left.</summary>
-    public void TriggerExit(Collider? other)
+    public void PlayerLeft(Collider? other)
     {
         if (other == null || !_inside.Remove(other) || _inside.Count > 0) return;
         cheeringAmount = 0;

@@ -124,15 +124,15 @@ public class SpectatorTests
         c.F.World.Run(() => { remote.Tag = "RemotePlayer"; remoteCollider = remote.AddComponent<CapsuleCollider>(); });
         var local = c.F.Player.GetComponent<CapsuleCollider>()!;
 
-        c.F.World.Run(() => t.TriggerEnter(remoteCollider));
+        c.F.World.Run(() => t.PlayerEntered(remoteCollider));
         Assert.False(c.Group.isCheering);
-        c.F.World.Run(() => { t.TriggerEnter(local); t.TriggerEnter(local); });
+        c.F.World.Run(() => { t.PlayerEntered(local); t.PlayerEntered(local); });
         Assert.True(c.Group.isCheering);
         Assert.True(c.Jumper.isCheering);
         // Another player leaving, or one of two reports of the same rider, does not stop the crowd.
-        c.F.World.Run(() => t.TriggerExit(remoteCollider));
+        c.F.World.Run(() => t.PlayerLeft(remoteCollider));
         Assert.True(c.Jumper.isCheering);
-        c.F.World.Run(() => t.TriggerExit(local));
+        c.F.World.Run(() => t.PlayerLeft(local));
         Assert.False(c.Jumper.isCheering);
         Assert.Equal(0, t.LocalCollidersInside);
     }
