@@ -19,6 +19,12 @@ public class RemotePlayerController : Behaviour
     public NetworkSyncTransform? nst;
     /// <summary>The vehicle this player sits on, else null.</summary>
     public SceneObject? currentHorse;
+    /// <summary>This player is within 20° of the local camera's centre.</summary>
+    public bool localPlayerIsLookingAtMe;
+    /// <summary>Seconds until this player may be greeted again.</summary>
+    public float lastWaveTimer;
+    /// <summary>The avatar is being seated or stood up.</summary>
+    public bool playerIsMovingToORFromHorse;
 
     protected override void Awake()
     {

@@ -36,6 +36,9 @@ public class pickupController : Behaviour
     public const float Jitter = 0.75f;
     public static readonly Vec3 DefaultRotation = new(15, 30, 45);
 
+    /// <summary>Pickups taken in this round (by anyone), as this computer saw them.</summary>
+    public readonly HashSet<int> takenPickups = new();
+
     /// <summary>The round laid out now (0 before the first).</summary>
     public int currentRound { get; private set; }
 
@@ -119,6 +122,7 @@ public class pickupController : Behaviour
         init();
         if (newRound < 0 || newRound > NetworkSyncEvents.MaxRound) return;
         deleteAllPickupClones();
+        takenPickups.Clear();
         generateAllPickups(newRound);
         aPlayerHasBeenInPickupArea = false;
         World.Log.Info("pickup: round " + newRound.ToString(CultureInfo.InvariantCulture));
@@ -207,7 +211,9 @@ public class pickupController : Behaviour
         for (int k = 0; k < allCloneObjects.Count; k++)
         {
             var o = allCloneObjects[k];
-            if (o) o!.SetActive(PatternHas(pickupPattern, pickupPattern2, k));
+            bool present = PatternHas(pickupPattern, pickupPattern2, k);
+            if (present) takenPickups.Remove(k); else takenPickups.Add(k);
+            if (o) o!.SetActive(present);
         }
     }
 
@@ -217,6 +223,7 @@ public class pickupController : Behaviour
         if (pId < 0 || pId >= allCloneObjects.Count) return;
         var o = allCloneObjects[pId];
         if (o) o!.SetActive(false);
+        takenPickups.Add(pId);
         aPlayerHasBeenInPickupArea = true;
         if (networkCall) return;
         World.Log.Info($"pickup: taken {pId.ToString(CultureInfo.InvariantCulture)} (points {((gc?.playerPoints ?? 0) + PointsPerPickup).ToString(CultureInfo.InvariantCulture)})");

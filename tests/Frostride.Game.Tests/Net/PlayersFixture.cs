@@ -22,9 +22,10 @@ public sealed class PlayersFixture : IDisposable
     public Computer HostComputer => Computers[0];
 
     /// <summary>A computer with the given avatar; the first one hosts, the later ones join it.</summary>
-    public Computer Join(int avatar, string? name = null, bool waitUntilSetUp = true)
+    public Computer Join(int avatar, string? name = null, bool waitUntilSetUp = true, Action<World>? configure = null)
     {
         var c = new Computer(this, name ?? $"computer{Computers.Count}", avatar);
+        configure?.Invoke(c.World);
         Computers.Add(c);
         bool host = Computers.Count == 1;
         c.World.Run(() =>

@@ -102,6 +102,7 @@ public static partial class WorldScene
             h.numberPos = numberPos.Transform;
             h.numberPosBack = numberPosBack.Transform;
         });
+        SnowMobileRig.Fit(controller.GetComponent<HorseController>()!, b.Bank);
         return controller;
     }
 

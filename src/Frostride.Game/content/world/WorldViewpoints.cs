@@ -15,6 +15,7 @@ public static class WorldViewpoints
         {
             foreach (var v in WorldLayout.Viewpoints) yield return v.Name;
             yield return WorldLayout.WaitingCamera.Name;
+            yield return DriveDemoDriver.ViewpointName;
         }
     }
 
@@ -24,6 +25,7 @@ public static class WorldViewpoints
     /// <summary>Registers the scenes, loads the world and puts a camera at the viewpoint; false for an unknown name.</summary>
     public static bool Open(World world, string name)
     {
+        if (name == DriveDemoDriver.ViewpointName) return DriveDemoDriver.Open(world);
         var vp = Find(name);
         if (vp == null)
         {
