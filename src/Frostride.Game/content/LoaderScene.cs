@@ -113,7 +113,8 @@ public static class LoaderScene
         }
 
         // ---- loader canvas: loading notices, status, slogan ----
-        var loaderCanvas = WorldCanvas(world, "loaderCanvas", new Vec3(0, 0.45f, -1.3f), new Vector2(1200, 260), 0.0016f);
+        // On the flat screen low enough that the slogan stays clear of the riders' name plates.
+        var loaderCanvas = WorldCanvas(world, "loaderCanvas", new Vec3(0, vr ? 0.45f : 0.3f, -1.3f), new Vector2(1200, 260), 0.0016f);
         loaderCanvas.Transform.EulerAngles = new Vec3(20, 0, 0);
         var loading = UIObject(loaderCanvas, "LoadingText", new Vector2(0.5f, 0.7f), new Vector2(1100, 90));
         var oneMoment = UIObject(loaderCanvas, "OneMomentText", new Vector2(0.5f, 0.7f), new Vector2(1100, 90));
@@ -277,6 +278,7 @@ public static class LoaderScene
             c.BroadcastIntervalMs = d.IntervalMs; c.BroadcastData = d.Payload; c.BroadcastAddress = d.BroadcastAddress;
         });
         var settings = nm.AddComponent<GameSettings>();
+        nm.AddComponent<DiagnosticsOverlay>(o => o.Visible = config.Debug.Overlay);
         world.DontDestroyOnLoad(nm);
         return settings;
     }

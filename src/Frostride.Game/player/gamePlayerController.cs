@@ -317,6 +317,7 @@ public partial class gamePlayerController : Behaviour
             touchJoystickIsEnabled = gc.touchJoystickSetting;
             gc.EnableTouchJoystick();
             gc.EnableInstruments3D(!vrModeOn && isPrimaryRiderOnHorse);
+            gc.SetSnowMobileNumberPos(vrModeOn);
         }
 
         DestroyNoGyroNotice();
@@ -442,6 +443,8 @@ public partial class gamePlayerController : Behaviour
 
     public void setVROn()
     {
+        // The scheme is known before the first start too, so that the notice comes on the first choice of VR.
+        if (gc != null) touchJoystickIsEnabled = gc.touchJoystickSetting;
         World.Input.Gyro.Enabled = true;
         StartVRSequence(true);
         StartOrShowVRMenu();

@@ -48,25 +48,40 @@ public sealed class AxleHorseInfo
     }
 
     /// <summary>
-    /// How high each ski (or the mat holder) sits above its wheel's pose. Measured at
-    /// creation and again when the engine starts, when the parked vehicle's wheels rest on
-    /// the snow: before its first step a wheel hangs at full travel, which would leave the
-    /// skis floating by the suspension's sag.
+    /// How high each ski (or the mat holder) sits above its wheel's pose, taken with the wheel
+    /// resting on the level ground of its vehicle. (Before their first step our wheels hang
+    /// at full travel, and a parked wheel may stand on a bump: either would leave the skis
+    /// floating or sunk by that much for good.)
     /// </summary>
     public void measureRestHeights()
     {
         if (steering)
         {
-            if (SkiFrame(leftWheelCollider, leftWheelMesh, out var l)) deltaY_leftSki = leftWheelMesh!.Transform.LocalPosition.Y - l.Y;
-            if (SkiFrame(rightWheelCollider, rightWheelMesh, out var r)) deltaY_rightSki = rightWheelMesh!.Transform.LocalPosition.Y - r.Y;
+            if (leftWheelMesh != null && RestPose(leftWheelCollider, out var l)) deltaY_leftSki = leftWheelMesh.Transform.LocalPosition.Y - InSkiFrame(leftWheelMesh, l).Y;
+            if (rightWheelMesh != null && RestPose(rightWheelCollider, out var r)) deltaY_rightSki = rightWheelMesh.Transform.LocalPosition.Y - InSkiFrame(rightWheelMesh, r).Y;
         }
-        else if (boogieHolder != null && rightWheelCollider != null)
+        else if (boogieHolder != null && RestPose(rightWheelCollider, out var p))
         {
-            rightWheelCollider.GetWorldPose(out var p, out _);
             deltaY_mattHolder = p.Y - boogieHolder.Position.Y;
             boogieScale = Vec3.One;
         }
     }
+
+    /// <summary>World centre of a wheel whose bottom rests on the plane y = 0 of the object it hangs under.</summary>
+    static bool RestPose(WheelCollider? wheel, out Vec3 world)
+    {
+        world = default;
+        if (wheel == null) return false;
+        var t = wheel.Transform;
+        var mount = t.LocalPosition + wheel.Center;
+        float travel = Math.Clamp(mount.Y - wheel.Radius, 0, wheel.SuspensionDistance);
+        var rest = mount - new Vec3(0, travel, 0);
+        world = t.Parent != null ? t.Parent.TransformPoint(rest) : rest;
+        return true;
+    }
+
+    static Vec3 InSkiFrame(SceneObject ski, Vec3 world) =>
+        ski.Transform.Parent != null ? ski.Transform.Parent.InverseTransformPoint(world) : world;
 
     /// <summary>The wheel's pose in the ski's parent frame.</summary>
     bool SkiFrame(WheelCollider? wheel, SceneObject? ski, out Vec3 local)
@@ -74,8 +89,7 @@ public sealed class AxleHorseInfo
         local = default;
         if (wheel == null || ski == null) return false;
         wheel.GetWorldPose(out tempPos, out tempRot);
-        var parent = ski.Transform.Parent;
-        local = parent != null ? parent.InverseTransformPoint(tempPos) : tempPos;
+        local = InSkiFrame(ski, tempPos);
         return true;
     }
 

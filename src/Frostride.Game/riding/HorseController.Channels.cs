@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Frostride.Game;
 
 /// <summary>
@@ -8,9 +10,10 @@ namespace Frostride.Game;
 public class RiderTransformChannel : Behaviour
 {
     public float hJump;
-    public virtual void SetPlayerSpeed(float speed) => World.Log.Debug($"riding: speed {speed:0.00}");
-    public virtual void SetStearing(float stearing) => World.Log.Debug($"riding: steering {stearing:0.0}");
-    public virtual void SetFuel(float fuel) => World.Log.Debug($"riding: fuel {fuel:0.000}");
+    public virtual void SetPlayerSpeed(float speed) { if (Noting) World.Log.Debug($"riding: speed {speed:0.00}"); }
+    public virtual void SetStearing(float stearing) { if (Noting) World.Log.Debug($"riding: steering {stearing:0.0}"); }
+    public virtual void SetFuel(float fuel) { if (Noting) World.Log.Debug($"riding: fuel {fuel:0.000}"); }
+    bool Noting => World.Log.IsEnabled(LogLevel.Debug);
 }
 
 public partial class HorseController
@@ -31,14 +34,14 @@ public partial class HorseController
     /// <summary>An action message ("breaking", "stopbreaking") on the primary rider's event channel.</summary>
     void SendAction(string name)
     {
-        if (networkSyncEvents == null) return;
+        if (networkSyncEvents == null || !World.Log.IsEnabled(LogLevel.Debug)) return;
         World.Log.Debug($"riding: action {name} on '{HorsePlayer?.Name}'");
     }
 
     /// <summary>The placing number shown (−1: removed), for the other computers.</summary>
     void SendPriceNumber(int number)
     {
-        if (networkSyncEvents == null) return;
+        if (networkSyncEvents == null || !World.Log.IsEnabled(LogLevel.Debug)) return;
         World.Log.Debug($"riding: placing number {number} on '{HorsePlayer?.Name}'");
     }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Frostride.Game;
 
 public partial class HorseController
@@ -32,8 +34,6 @@ public partial class HorseController
             currentSnowMobileState = lastSnowMobileState = SnowMobileState.starting;
         }
         EnableFrontWheelDrive(true);
-        // The parked wheels rest on the snow now: measure the skis against them.
-        foreach (var axle in axleInfos) axle.measureRestHeights();
     }
 
     public void StopEngine(bool init)
@@ -130,7 +130,7 @@ public partial class HorseController
 
     // ---- sounds ----
 
-    /// <summary>Engine and surface sounds for this frame, while a local driver rides.</summary>
+    /// <summary>Engine and surface sounds for this frame, while a local driver rides: on the snow by speed and surface, in the air the flying loop.</summary>
     public void SoundStep()
     {
         if (source == null) return;
@@ -142,7 +142,7 @@ public partial class HorseController
             setHorseRBconstraints(true);
             return;
         }
-        if (currentSnowMobileState != SnowMobileState.parked)
+        if (currentSnowMobileState != SnowMobileState.parked && !isFlying)
         {
             if (speed_n > 0.15f) source.Volume = Math.Clamp(speed_n, 0.35f, 0.8f);
             var clip = source.Clip;
@@ -164,7 +164,7 @@ public partial class HorseController
                 currentSnowMobileState = state;
             }
             if (currentGroundSurface == lastGroundSurface && currentSnowMobileState == lastSnowMobileState) return;
-            World.Log.Debug($"riding: '{HorsePlayer?.Name}' {currentSnowMobileState} on {currentGroundSurface}");
+            if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug($"riding: '{HorsePlayer?.Name}' {currentSnowMobileState} on {currentGroundSurface}");
             source.Clip = clip;
             if (clip != null)
             {
@@ -177,7 +177,13 @@ public partial class HorseController
         }
         else if (lastSnowMobileState != SnowMobileState.flying && snowMobileFlying != null)
         {
-            source.Clip = snowMobileFlying;
+            // In the air the track spins free: the flying loop sounds until the snow takes it back.
+            if (source.Clip != snowMobileFlying)
+            {
+                source.Clip = snowMobileFlying;
+                source.Loop = true;
+                source.Play();
+            }
             source.Volume = 0.8f;
             currentSnowMobileState = SnowMobileState.flying;
         }

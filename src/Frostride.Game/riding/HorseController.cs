@@ -41,7 +41,8 @@ public partial class HorseController : Behaviour
     public float horseMaxSpeedDefault;
     /// <summary>Reverse speed limit, m/s (a positive number).</summary>
     public float horseMaxSpeedReverce = 3f;
-    public float jumpGroundeffect = 1f, flyHeightMax = 3f, horseHeight = 1.8f;
+    /// <summary>Airborne model: metres of height for a full jump report, probe distance above which rising is damped, probe distance at rest.</summary>
+    public float jumpGroundeffect = 1.5f, flyHeightMax = 4f, horseHeight = 2.02f;
     /// <summary>Ground-probe distance at rest, minus 0.2.</summary>
     public float horseWalkHeight;
     public int numHorseRiders;
@@ -77,7 +78,6 @@ public partial class HorseController : Behaviour
     public bool inBonusZone;
     public bool readyToEnterHorse;
     public RaycastHit hit;
-    bool _hitSomething;
     /// <summary>Every layer but "Ignore Raycast" (2) and "Bg" (14): the vehicle's own colliders stay out of the probe.</summary>
     public int layerMask = -16389;
     public Rigidbody? rb;
@@ -315,9 +315,10 @@ public partial class HorseController : Behaviour
                 : maxMotorTorque * horseSpeedInput * (numHorseRiders == 2 ? 2 : 1) * (fuelLevel < 0.15f ? 0.251f : 1);
         }
 
-        _hitSomething = ProbeGround();
-        if (_hitSomething && speed_n >= 0.15f)
+        bool probed = ProbeGround();
+        if (probed && speed_n >= 0.15f)
             currentGroundSurface = SurfaceOf(hit.Collider.Tag);
+        Airborne(probed);
 
         if (rb != null) rb.AddForce(-Body.Up * MathF.Abs(speed), ForceMode.Force);
 

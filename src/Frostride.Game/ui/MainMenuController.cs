@@ -19,6 +19,8 @@ public class MainMenuController : Behaviour
     public Button? buttonToggleMusic;
     public SceneObject? soundOnButtonImage, soundOffButtonImage;
     public GameController? gc;
+    /// <summary>The menu's subtitle before the first start, and the one it shows on a pause.</summary>
+    public SceneObject? chooseSubtitle, pausedSubtitle;
     bool musicOn = true;
     bool rewardVideoIsAvailable;
     bool imActive;
@@ -42,6 +44,9 @@ public class MainMenuController : Behaviour
         gc = World.Find("GameManager", true)?.GetComponent<GameController>() ?? gc;
         gyroOnOffPanel?.SetActive(World.Input.SupportsGyroscope);
         ShowSteering();
+        bool paused = gc?.pc != null && gc.pc.currentState is gamePlayerController.gameState.paus or gamePlayerController.gameState.pausWaiting;
+        chooseSubtitle?.SetActive(!paused);
+        pausedSubtitle?.SetActive(paused);
     }
 
     void ShowSteering()

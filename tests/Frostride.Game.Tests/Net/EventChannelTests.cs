@@ -5,13 +5,8 @@ public class EventChannelTests
 {
     static (PlayersFixture f, Computer host, Computer a, Computer b) Three()
     {
-        var f = new PlayersFixture();
-        var host = f.Join(1, "host");
-        var a = f.Join(2, "a");
-        var b = f.Join(1, "b");
-        f.SettleAll();
-        f.Step(0.5f);
-        return (f, host, a, b);
+        var f = PlayersFixture.Started(1, 2, 1);
+        return (f, f.Computers[0], f.Computers[1], f.Computers[2]);
     }
 
     /// <summary>Computer <paramref name="on"/>'s copy of <paramref name="whose"/>'s player.</summary>
@@ -118,7 +113,7 @@ public class EventChannelTests
         a.World.Run(() =>
         {
             a.LocalEvents!.sendAgMmessage(2, "1");
-            a.LocalEvents.sendAgMmessage(4, "42.5");
+            a.LocalEvents.sendAgMmessage(4, 42.5f);
             a.LocalEvents.sendAgMmessage(5, "8");
             a.Hub!.pic!.deletePickup(9, false);
         });
@@ -134,6 +129,9 @@ public class EventChannelTests
         Assert.True(hostCopy.HistoryReplayed);
         var course = late.Hub!.courses[late.Hub.theTrack].GetComponent<CourseController>()!;
         Assert.True(late.Log.Contains("remote stop 42.5"));
+        // The replay waits for the local player: what it sets off may need the local channel.
+        var lines = late.Log.Lines.ToList();
+        Assert.True(lines.FindIndex(l => l.Contains("network: local player set up")) < lines.FindIndex(l => l.Contains("remote stop 42.5")));
         Assert.True(late.Log.Contains("remote faults 8"));
         Assert.True(late.Log.Contains("remote arrow group 1"));
         Assert.Equal(RaceController.raceTrackControllerState.raceisover, late.Hub.raceController!.lastNetworkState);
@@ -185,5 +183,91 @@ public class EventChannelTests
         var there = a.Hub!.horses[1].Transform.Parent!;
         Assert.True(Vec3.Distance(moved, there.Position) < 0.001f, $"{there.Position} vs {moved}");
         Assert.Equal(45, there.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void A_clients_knock_travels_as_message_one_and_a_hosts_as_the_whole_word()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        // A course reset on the host: every word standing, everywhere.
+        host.World.Run(() =>
+        {
+            for (int i = 0; i < 3; i++) host.Hub!.barPattern[i] = -1;
+            host.LocalEvents!.setBarTouch(-1);
+        });
+        f.Step(0.3f);
+        foreach (var c in new[] { a, b })
+        {
+            Assert.Equal(new long[] { -1, -1, -1 }, c.Hub!.barPattern);
+            Assert.DoesNotContain("bars", c.Hub.courses[c.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+        }
+
+        a.World.Run(() => a.LocalEvents!.setBarTouch(5));
+        f.Step(0.3f);
+        Assert.Equal("5", host.Hub!.networkSyncEvents!.GmMessages.Split(':')[0]);
+        Assert.Equal(-1, host.Hub.barPattern[0]);
+
+        host.World.Run(() => host.LocalEvents!.setBarTouch(70));
+        f.Step(0.3f);
+        long word = ~(1L << 6);
+        foreach (var c in new[] { a, b })
+        {
+            Assert.Equal(word, c.Hub!.barPattern[1]);
+            Assert.Equal($"bars 1 {word}", c.Hub.courses[c.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+        }
+        Assert.DoesNotContain("bars", host.Hub.courses[host.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+    }
+
+    [Fact]
+    public void Waving_and_placings_show_on_the_other_computers_and_never_on_the_sender()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        // Each computer's copy of a's vehicle presentation, as the remote players will hand it over.
+        foreach (var c in f.Computers)
+            c.World.Run(() => CopyOf<NetworkSyncEvents>(c, a).snowMobileRemoteController = c.Hub!.horses[0].AddComponent<SnowMobileRemoteController>());
+        a.World.Run(() =>
+        {
+            a.LocalEvents!.setWaveing(0.7f);
+            a.LocalEvents.setPriceNumber(2);
+            a.LocalEvents.setActionMessage("breaking");
+        });
+        f.Step(0.3f);
+        foreach (var c in new[] { host, b })
+        {
+            Assert.Equal(0.7f, CopyOf<RemotePlayerController>(c, a).gpac!.waveing, 4);
+            var smrc = CopyOf<NetworkSyncEvents>(c, a).snowMobileRemoteController!;
+            Assert.Equal(2, smrc.resultNumber);
+            Assert.True(smrc.isBreaking);
+        }
+        var own = a.LocalEvents!.snowMobileRemoteController!;
+        Assert.Equal(0f, a.Local!.GetComponentInChildren<gamePlayerAnimatorController>()!.waveing);
+        Assert.False(own.isBreaking);
+        Assert.Equal(-1, own.resultNumber);
+
+        a.World.Run(() => { a.LocalEvents.setPriceNumber(-1); a.LocalEvents.setActionMessage("stopbreaking"); });
+        f.Step(0.3f);
+        Assert.Equal(-1, CopyOf<NetworkSyncEvents>(b, a).snowMobileRemoteController!.resultNumber);
+        Assert.False(CopyOf<NetworkSyncEvents>(b, a).snowMobileRemoteController!.isBreaking);
+    }
+
+    [Fact]
+    public void A_ride_time_sent_from_a_computer_that_writes_commas_reads_the_same_everywhere()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = comma;
+            a.World.Run(() => a.LocalEvents!.sendAgMmessage(4, 17.36f));
+            f.Step(0.3f);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+        foreach (var c in new[] { host, b })
+            Assert.Equal("stop 17.36", c.Hub!.courses[c.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
     }
 }

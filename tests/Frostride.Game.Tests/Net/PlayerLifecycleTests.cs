@@ -24,11 +24,8 @@ public class PlayerLifecycleTests
     [Fact]
     public void A_player_who_leaves_disappears_everywhere_and_is_checked_out_of_every_hub()
     {
-        using var f = new PlayersFixture();
-        var host = f.Join(1, "host");
-        var a = f.Join(2, "a");
-        var b = f.Join(1, "b");
-        f.SettleAll();
+        using var f = PlayersFixture.Started(1, 2, 1);
+        var (host, a, b) = (f.Computers[0], f.Computers[1], f.Computers[2]);
         int aConnection = a.Local!.ConnectionId;
         a.World.Run(() => a.Manager.Stop());
         a.Stopped = true;
@@ -99,7 +96,7 @@ public class PlayerLifecycleTests
         Assert.True(second.Shows("searchingForNetworkPlayersPanel"));
         Step(5f, second);
         Assert.Equal("START", second.Label("buttonOk"));
-        second.Manager.Port = 7778; // the frozen host still holds the first port of this pretend network
+        second.Manager.Port = Startup.Fixtures.InMemoryPort + 1; // the frozen host still holds the first port of this pretend network
         second.Click("buttonOk");
         Step(2f, second);
         Assert.True(second.Manager.IsHost);

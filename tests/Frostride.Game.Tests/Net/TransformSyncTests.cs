@@ -108,6 +108,9 @@ public class TransformSyncTests
         var (f, host, a) = Two();
         using var _ = f;
         var vehicle = host.Hub!.horses[2].Transform.Parent!.SceneObject;
+        // The vehicle's presentation, as the remote players will give every vehicle.
+        SnowMobileRemoteController shown = null!;
+        host.World.Run(() => shown = vehicle.AddComponent<SnowMobileRemoteController>());
         a.World.Run(() =>
         {
             var pbc = a.Local!.GetComponent<PlayerBoxController>()!;
@@ -119,6 +122,32 @@ public class TransformSyncTests
         Assert.Same(host.Hub.horses[2], seen.currentHorse);
         Assert.Equal(vehicle.Name, CopyOf(host, a).GetComponent<NetworkSyncTransform>()!._myParent);
         Assert.True(CopyOf(host, a).GetComponent<NetworkSyncTransform>()!.isPrimaryRider);
+
+        // Driving: the driver's computer moves the vehicle, the others glide its body after it,
+        // keeping its heading while it stands.
+        var hostBody = host.Hub.horses[2].Transform.Parent!;
+        float heading = hostBody.EulerAngles.Y;
+        a.World.Run(() =>
+        {
+            var body = a.Hub!.horses[2].Transform.Parent!;
+            body.Position += new Vec3(0, 0, 6);
+            body.EulerAngles = new Vec3(0, heading + 30, 0);
+        });
+        f.Step(2);
+        var target = a.Hub!.horses[2].Transform.Parent!.Position;
+        Assert.True(Vec3.Distance(target, hostBody.Position) < 0.15f, $"{hostBody.Position} vs {target}");
+        Assert.Equal(heading, hostBody.EulerAngles.Y, 1);
+        a.World.Run(() =>
+        {
+            a.LocalTransform!.SetPlayerSpeed(4);
+            a.LocalTransform.SetStearing(12);
+            a.LocalTransform.SetFuel(0.4f);
+        });
+        f.Step(2);
+        var copyNst = CopyOf(host, a).GetComponent<NetworkSyncTransform>()!;
+        Assert.Equal(6, copyNst._posLerpRate, 3);
+        Assert.Equal((4f, 12f, 0.4f), (shown.speed, shown.steering, shown.fuelLevel));
+        Assert.Equal((heading + 30) % 360, hostBody.EulerAngles.Y, 0);
 
         // Off again: every copy takes the avatar off.
         a.World.Run(() =>

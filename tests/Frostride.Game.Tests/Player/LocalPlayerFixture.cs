@@ -13,7 +13,7 @@ public sealed class LocalPlayerFixture : IDisposable
 
     /// <param name="gyro">The device has a gyroscope.</param>
     /// <param name="vrDevice">The VR device the run starts with.</param>
-    public LocalPlayerFixture(bool gyro = false, string vrDevice = "none", bool vrChosen = false, int avatar = 1)
+    public LocalPlayerFixture(bool gyro = false, string vrDevice = "none", bool vrChosen = false, int avatar = 1, SystemLanguage? language = null)
     {
         Computer = Net.Join(avatar, "local", configure: w =>
         {
@@ -22,6 +22,9 @@ public sealed class LocalPlayerFixture : IDisposable
             var s = GameSettings.Find(w)!;
             s.isDaydream = vrDevice == "daydream";
             s.VRenabled = vrChosen;
+            if (language == null) return;
+            w.App.LanguageOverride = language;
+            w.Run(() => w.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = TextAsset.LoadCatalogues()));
         });
         Step(0.2f);
     }

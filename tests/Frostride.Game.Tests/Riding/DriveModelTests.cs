@@ -59,17 +59,17 @@ public class DriveModelTests
     [Theory]
     [InlineData(0.19f, Condition.none, 0f)]
     [InlineData(-0.19f, Condition.none, 0f)]
-    [InlineData(-0.2f, Condition.none, -0.2f * 80)]
-    [InlineData(-0.51f, Condition.none, -0.51f * 80)]
-    [InlineData(1f, Condition.none, 80f)]
-    [InlineData(1f, Condition.twoRiders, 160f)]
-    [InlineData(1f, Condition.lowFuel, 80 * 0.251f)]
-    [InlineData(1f, Condition.fuelAtLimit, 80f)]
+    [InlineData(-0.2f, Condition.none, -0.2f * SnowMobileRig.MaxTorque)]
+    [InlineData(-0.51f, Condition.none, -0.51f * SnowMobileRig.MaxTorque)]
+    [InlineData(1f, Condition.none, SnowMobileRig.MaxTorque)]
+    [InlineData(1f, Condition.twoRiders, 2 * SnowMobileRig.MaxTorque)]
+    [InlineData(1f, Condition.lowFuel, SnowMobileRig.MaxTorque * 0.251f)]
+    [InlineData(1f, Condition.fuelAtLimit, SnowMobileRig.MaxTorque)]
     [InlineData(1f, Condition.starting, 0f)]
     [InlineData(1f, Condition.paused, 0f)]
     [InlineData(-1f, Condition.paused, 0f)]
     [InlineData(1f, Condition.aboveLimit, 0f)]
-    [InlineData(-0.6f, Condition.aboveLimit, -0.6f * 80)]
+    [InlineData(-0.6f, Condition.aboveLimit, -0.6f * SnowMobileRig.MaxTorque)]
     [InlineData(1f, Condition.stopped, 0f)]
     public void Motor_torque_follows_input_riders_fuel_and_state(float input, Condition c, float expected)
     {
@@ -103,11 +103,11 @@ public class DriveModelTests
         f.Hc.EnableFrontWheelDrive(false);
         f.Drive(1, 0, 0.1f);
         Assert.Equal(0, front.leftWheelCollider!.MotorTorque);
-        Assert.Equal(80, rear.leftWheelCollider!.MotorTorque, 3);
-        Assert.Equal(80, rear.rightWheelCollider!.MotorTorque, 3);
+        Assert.Equal(SnowMobileRig.MaxTorque, rear.leftWheelCollider!.MotorTorque, 3);
+        Assert.Equal(SnowMobileRig.MaxTorque, rear.rightWheelCollider!.MotorTorque, 3);
         f.Hc.EnableFrontWheelDrive(true);
         f.Drive(1, 0, 0.1f);
-        Assert.Equal(80, front.rightWheelCollider!.MotorTorque, 3);
+        Assert.Equal(SnowMobileRig.MaxTorque, front.rightWheelCollider!.MotorTorque, 3);
     }
 
     [Fact]
@@ -153,6 +153,7 @@ public class DriveModelTests
 
     [Theory]
     [InlineData(12f)]
+    [InlineData(17f)]
     [InlineData(20f)]
     public void It_climbs_the_gentler_slopes(float degrees)
     {
@@ -204,7 +205,9 @@ public class DriveModelTests
         f.Drive(1, 0, 2);
         var world = f.Hc.rb!.Velocity;
         Assert.True(world.X > 5, "faces +x");
-        Assert.Equal(world.X, f.Hc.speed, 1);
+        // Along its own nose, not the world's z.
+        Assert.InRange(f.Hc.speed, new Vector2(world.X, world.Z).Length() * 0.98f, world.Length() * 1.001f);
+        Assert.Equal(f.Hc.vel.Z, f.Hc.speed);
         Assert.Equal(MathF.Min(MathF.Abs(f.Hc.speed / 12f), 3), f.Hc.speed_n, 3);
         float last = f.Hc.speed;
         f.Hc.rb.IsKinematic = true;

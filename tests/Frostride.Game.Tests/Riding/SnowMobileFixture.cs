@@ -30,7 +30,7 @@ public sealed class SnowMobileFixture : IDisposable
         Host.StepFrames(3);
     }
 
-    /// <summary>Seats a driver, starts the engine and waits for the start sound to end.</summary>
+    /// <summary>Seats a driver and starts the engine; unless told not to, waits for the start sound to end and the body to settle.</summary>
     public SnowMobileFixture Mount(bool waitForStart = true)
     {
         World.Run(() =>
@@ -42,7 +42,8 @@ public sealed class SnowMobileFixture : IDisposable
             Hc.networkSyncEvents = rider.AddComponent<NetworkSyncEvents>();
             DriveDemoDriver.Mount(Hc, Pbc);
         });
-        if (waitForStart) Assert.True(Host.StepUntil(() => Hc.currentSnowMobileState != HorseController.SnowMobileState.starting, 6f), "the engine never started");
+        if (!waitForStart) return this;
+        Assert.True(Host.StepUntil(() => Hc.currentSnowMobileState != HorseController.SnowMobileState.starting, 6f), "the engine never started");
         Host.StepSeconds(0.5f);
         return this;
     }

@@ -34,6 +34,7 @@ public static class PlayerTemplates
     static void BuildPlayer(SceneObject root)
     {
         var w = root.World;
+        root.Layer = GameLayers.Player;
         root.AddComponent<NetworkSyncTransform>();
         root.AddComponent<NetworkSyncEvents>();
         var holder = w.CreateObject(HolderName, root);

@@ -11,6 +11,8 @@ namespace Frostride.Game;
 public sealed class DriveDemoDriver : Behaviour
 {
     public const string ViewpointName = "drive";
+    /// <summary>Where the following camera starts: behind the parking row.</summary>
+    public static readonly Viewpoint StartView = new(ViewpointName, new(-15, 3, -14), new(-15, 0.5f, -22));
 
     public HorseController? hc;
     /// <summary>Seconds of each part of the run: parked, idling after the start, driving, braking.</summary>

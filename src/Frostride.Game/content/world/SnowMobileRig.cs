@@ -9,20 +9,25 @@ public static class SnowMobileRig
 {
     // The figures that make it drive like a snowmobile (see the drive tests for what they give).
     public const float Mass = 90f, Drag = 0.2f, AngularDrag = 1f;
-    public static readonly Vec3 CenterOfMass = new(0, 0.05f, 0.02f);
+    /// <summary>
+    /// Low, so it cannot roll over, and halfway between skis and track, so the springs carry it
+    /// level: a body pitched on its springs would be pushed back by them all the time.
+    /// </summary>
+    public static readonly Vec3 CenterOfMass = new(0, 0.05f, (SkiZ + TrackZ) / 2);
     public const float WheelRadius = 0.3f, Travel = 0.4f;
     /// <summary>Wheel mount height: a driven body rests where the parked one stands.</summary>
     public const float MountHeight = 0.37f;
     public const float SkiZ = 0.95f, SkiX = 0.53f, TrackZ = -0.9f, TrackX = 0.25f;
-    public const float MaxSpeed = 12f, MaxReverse = 3f, MaxTorque = 80f, MaxSteer = 25f;
+    public const float MaxSpeed = 12f, MaxReverse = 3f, MaxTorque = 75f, MaxSteer = 25f;
 
     /// <summary>
     /// The skis let go sideways a little before the track does, so a turn taken too fast
     /// widens (the nose slides out) instead of spinning the snowmobile round.
     /// </summary>
-    public static readonly WheelFrictionCurve SkiSideways = new() { ExtremumSlip = 0.2f, ExtremumValue = 0.85f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.6f, Stiffness = 1f };
-    public static readonly WheelFrictionCurve TrackSideways = new() { ExtremumSlip = 0.25f, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.75f, Stiffness = 1f };
-    public static readonly WheelFrictionCurve TrackForward = new() { ExtremumSlip = 0.4f, ExtremumValue = 1f, AsymptoteSlip = 0.8f, AsymptoteValue = 0.6f, Stiffness = 1f };
+    public static readonly WheelFrictionCurve SkiSideways = new() { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.85f, Stiffness = 1f };
+    public static readonly WheelFrictionCurve TrackSideways = new() { ExtremumSlip = 0.25f, ExtremumValue = 1.15f, AsymptoteSlip = 0.7f, AsymptoteValue = 1f, Stiffness = 1f };
+    /// <summary>The track's lugs bite: full throttle stays within what it holds on the flat; spun, it still pushes.</summary>
+    public static readonly WheelFrictionCurve TrackForward = new() { ExtremumSlip = 0.4f, ExtremumValue = 1.4f, AsymptoteSlip = 1.2f, AsymptoteValue = 1.1f, Stiffness = 1f };
 
     /// <summary>Fits the vehicle rig on a snowmobile body built by <see cref="Snowmobile.Build"/>; <paramref name="hc"/> sits on a child of it.</summary>
     public static void Fit(HorseController hc, SoundBank bank)

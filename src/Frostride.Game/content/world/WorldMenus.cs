@@ -25,6 +25,7 @@ public static class WorldMenus
 
     // Texts of the menus; each stands in the catalogues.
     public const string MenuSubtitle = "Choose how to ride";
+    public const string PausedText = "Paused: choose how to ride on";
     public const string Mode3DLabel = "3D";
     public const string Mode3DHint = "On the screen";
     public const string ModeVRLabel = "VR";
@@ -47,11 +48,11 @@ public static class WorldMenus
     public const string VrStartHint = "Look at START until it fills.";
     public const string VrStart = "START";
     public const string NoGyroTitle = "No gyroscope";
-    public const string NoGyroBody = "This device cannot steer by tilting. Move the sticks of a gamepad, or the arrow keys, to steer.";
+    public const string NoGyroBody = "This device cannot steer by tilting. Steer with a gamepad or the arrow keys.";
 
     public static readonly string[] Texts =
     {
-        MenuSubtitle, Mode3DHint, ModeVRHint, SteeringTilt, SteeringStick, MusicOnText, MusicOffText, WatchVideoText, QuitText,
+        MenuSubtitle, PausedText, Mode3DHint, ModeVRHint, SteeringTilt, SteeringStick, MusicOnText, MusicOffText, WatchVideoText, QuitText,
         TiltTitle, TiltBody, TapTitle, TapBody, NoGyroText, JumpHere, VrTitle, VrLook, VrJump, VrStartHint, VrStart,
         NoGyroTitle, NoGyroBody, Menu3DController.NextLabel, Menu3DController.OkLabel,
     };
@@ -81,18 +82,24 @@ public static class WorldMenus
         canvas.AddComponent<RectTransform>(r => r.Stretch());
         canvas.AddComponent<Image>(i => i.Color = Veil);
 
-        var card = UIObject(canvas, "card", new Vector2(0.5f, 0.5f), new Vector2(820, 600));
+        var card = UIObject(canvas, "card", new Vector2(0.5f, 0.56f), new Vector2(820, 520));
         card.AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; });
-        UIText(card, "shadow", "Frostride", 92, new Color(0.05f, 0.12f, 0.3f, 0.9f), new Vector2(0.505f, 0.875f), new Vector2(780, 110));
-        UIText(card, "title", "Frostride", 92, new Color(0.86f, 0.95f, 1f), new Vector2(0.5f, 0.885f), new Vector2(780, 110));
-        Translated(UIText(card, "subtitle", MenuSubtitle, 32, Frost, new Vector2(0.5f, 0.765f), new Vector2(760, 48)), MenuSubtitle);
+        UIText(card, "shadow", "Frostride", 92, new Color(0.05f, 0.12f, 0.3f, 0.9f), new Vector2(0.505f, 0.855f), new Vector2(780, 110));
+        UIText(card, "title", "Frostride", 92, new Color(0.86f, 0.95f, 1f), new Vector2(0.5f, 0.865f), new Vector2(780, 110));
+        var subtitle = UIText(card, "subtitle", MenuSubtitle, 32, Frost, new Vector2(0.5f, 0.725f), new Vector2(760, 48));
+        Translated(subtitle, MenuSubtitle);
+        var paused = UIText(card, "pausedSubtitle", PausedText, 32, Gold, new Vector2(0.5f, 0.725f), new Vector2(760, 48));
+        Translated(paused, PausedText);
+        paused.SceneObject.SetActive(false);
 
-        var b3d = ModeButton(card, "button3DOn", Mode3DLabel, Mode3DHint, ModeBlue, new Vector2(0.29f, 0.54f));
-        var bvr = ModeButton(card, "buttonVROn", ModeVRLabel, ModeVRHint, ModePurple, new Vector2(0.71f, 0.54f));
+        var b3d = ModeButton(card, "button3DOn", Mode3DLabel, Mode3DHint, ModeBlue, new Vector2(0.29f, 0.47f));
+        var bvr = ModeButton(card, "buttonVROn", ModeVRLabel, ModeVRHint, ModePurple, new Vector2(0.71f, 0.47f));
 
-        var gyroPanel = UIObject(card, "gyroOnOffPanel", new Vector2(0.29f, 0.3f), new Vector2(330, 70));
+        // Below the card, what only some devices and moments offer: the steering toggle, the video.
+        var extras = UIObject(canvas, "extras", new Vector2(0.5f, 0.1f), new Vector2(820, 80));
+        var gyroPanel = UIObject(extras, "gyroOnOffPanel", new Vector2(0.29f, 0.5f), new Vector2(330, 70));
         var toggle = UIObject(gyroPanel, "buttonToggleGyro", new Vector2(0.5f, 0.5f), new Vector2(330, 70));
-        var toggleButton = toggle.AddComponent<Button>(x => { x.Color = Quiet; });
+        var toggleButton = toggle.AddComponent<Button>(x => { x.Color = Card; });
         Translated(UIText(toggle, "tilt", SteeringTilt, 28, Color.White, new Vector2(0.2f, 0.5f), new Vector2(130, 60)), SteeringTilt);
         Translated(UIText(toggle, "stick", SteeringStick, 28, Color.White, new Vector2(0.8f, 0.5f), new Vector2(130, 60)), SteeringStick);
         var arrow = UIObject(toggle, "buttonToggleGyroImage", new Vector2(0.5f, 0.5f), new Vector2(56, 40));
@@ -100,7 +107,7 @@ public static class WorldMenus
         arrow.Transform.LocalScale = new Vec3(-1, 1, 1);
         arrow.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Arrow; i.RaycastTarget = false; });
 
-        var music = UIObject(card, "buttonToggleMusic", new Vector2(0.71f, 0.3f), new Vector2(330, 70));
+        var music = UIObject(card, "buttonToggleMusic", new Vector2(0.29f, 0.13f), new Vector2(330, 70));
         var musicButton = music.AddComponent<Button>(x => x.Color = Quiet);
         var soundOn = UIText(music, "soundOnButtonImage", MusicOnText, 28, Color.White, new Vector2(0.5f, 0.5f), new Vector2(320, 60));
         Translated(soundOn, MusicOnText);
@@ -108,7 +115,7 @@ public static class WorldMenus
         Translated(soundOff, MusicOffText);
         soundOff.SceneObject.SetActive(false);
 
-        var adArea = UIObject(card, "WatchRewardAdArea", new Vector2(0.29f, 0.1f), new Vector2(360, 74));
+        var adArea = UIObject(extras, "WatchRewardAdArea", new Vector2(0.71f, 0.5f), new Vector2(360, 74));
         adArea.AddComponent<Image>(i => { i.Color = new Color(1, 0.85f, 0.3f, 0.18f); i.Shape = ImageShape.Rounded; i.Roundness = 0.4f; i.RaycastTarget = false; });
         var ad = UIObject(adArea, "buttonWatchAdd", new Vector2(0.5f, 0.5f), new Vector2(340, 60));
         var adButton = ad.AddComponent<Button>(x => x.Color = new Color(0.78f, 0.55f, 0.12f));
@@ -116,7 +123,7 @@ public static class WorldMenus
         adArea.SetActive(false);
         ad.SetActive(false);
 
-        var quit = UIObject(card, "buttonQuit", new Vector2(0.71f, 0.1f), new Vector2(330, 64));
+        var quit = UIObject(card, "buttonQuit", new Vector2(0.71f, 0.13f), new Vector2(330, 70));
         var quitButton = quit.AddComponent<Button>(x => x.Color = DeclineGrey);
         Translated(UIText(quit, "label", QuitText, 30, Color.White, new Vector2(0.5f, 0.5f), new Vector2(320, 60)), QuitText);
 
@@ -127,6 +134,7 @@ public static class WorldMenus
             m.gyroOnOffPanel = gyroPanel; m.buttonToggleGyroImage = arrow.Transform; m.WatchRewardAdArea = adArea;
             m.MainMenuCanvas = canvas; m.buttonToggleMusic = musicButton;
             m.soundOnButtonImage = soundOn.SceneObject; m.soundOffButtonImage = soundOff.SceneObject;
+            m.chooseSubtitle = subtitle.SceneObject; m.pausedSubtitle = paused.SceneObject;
         });
         var click = bank[Sounds.buttonClick];
         b3d.OnClick.AddListener(mc.button3DOnClick);
@@ -174,7 +182,7 @@ public static class WorldMenus
         Translated(UIText(left, "label", JumpHere, 28, Color.White, new Vector2(0.5f, 0.5f), new Vector2(400, 90)), JumpHere);
 
         var ok = UIObject(canvas, "okButton", new Vector2(0.5f, 0.16f), new Vector2(280, 76));
-        var okButton = ok.AddComponent<Button>(x => x.Color = Ice);
+        var okButton = ok.AddComponent<Button>(x => x.Color = ModeBlue);
         Translated(UIText(ok, "label", Menu3DController.NextLabel, 36, Color.White, new Vector2(0.5f, 0.5f), new Vector2(270, 70)),
             Menu3DController.NextLabel, Menu3DController.OkLabel);
 
@@ -192,7 +200,7 @@ public static class WorldMenus
         var card = UIObject(canvas, name, new Vector2(0.5f, 0.6f), new Vector2(760, 330));
         card.AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.08f; });
         Translated(UIText(card, "title", title, 50, Color.White, new Vector2(0.5f, 0.8f), new Vector2(720, 70)), title);
-        Translated(UIText(card, "body", body, 29, Frost, new Vector2(0.5f, 0.38f), new Vector2(700, 180)), body);
+        Translated(UIText(card, "body", body, 29, Frost, new Vector2(0.5f, 0.42f), new Vector2(700, 180)), body);
         return card;
     }
 
@@ -209,20 +217,22 @@ public static class WorldMenus
     static SceneObject BuildVRMenu(WorldBuild b, SceneObject ui, SoundBank bank)
     {
         var sp = WorldLayout.SpawnPoint;
-        var holder = b.Obj("VRMenu", ui, WorldTerrain.OnGround(sp.X, sp.Y + 3.2f, 1.75f), WorldLayout.SpawnYaw);
+        // Low in front of the eyes, leaving the view ahead clear for the no-gyroscope notice.
+        var holder = b.Obj("VRMenu", ui, WorldTerrain.OnGround(sp.X, sp.Y + 2.6f, 0.95f), WorldLayout.SpawnYaw);
         holder.SetActive(false);
         var panel = holder.CreateChild("VRHowtoCanvas");
-        panel.Transform.LocalScale = new Vec3(0.0017f);
-        panel.Transform.LocalEulerAngles = new Vec3(8, 0, 0);
-        panel.AddComponent<Canvas>(c => { c.Mode = CanvasMode.WorldSpace; c.Size = new Vector2(1200, 760); });
-        UIObject(panel, "back", new Vector2(0.5f, 0.5f), new Vector2(1200, 760)).AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; i.RaycastTarget = false; });
-        Translated(UIText(panel, "title", VrTitle, 64, Color.White, new Vector2(0.5f, 0.87f), new Vector2(1100, 90)), VrTitle);
-        Translated(UIText(panel, "look", VrLook, 38, Frost, new Vector2(0.5f, 0.66f), new Vector2(1080, 110)), VrLook);
-        Translated(UIText(panel, "jump", VrJump, 38, Frost, new Vector2(0.5f, 0.5f), new Vector2(1080, 60)), VrJump);
-        Translated(UIText(panel, "hint", VrStartHint, 34, Ice, new Vector2(0.5f, 0.36f), new Vector2(1080, 50)), VrStartHint);
+        panel.Transform.LocalScale = new Vec3(0.0016f);
+        panel.Transform.LocalEulerAngles = new Vec3(22, 0, 0);
+        panel.AddComponent<Canvas>(c => { c.Mode = CanvasMode.WorldSpace; c.Size = new Vector2(1200, 620); });
+        UIObject(panel, "back", new Vector2(0.5f, 0.5f), new Vector2(1200, 620)).AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; i.RaycastTarget = false; });
+        Translated(UIText(panel, "title", VrTitle, 84, Color.White, new Vector2(0.5f, 0.87f), new Vector2(1150, 100)), VrTitle);
+        Translated(UIText(panel, "look", VrLook, 44, Frost, new Vector2(0.5f, 0.64f), new Vector2(1140, 170)), VrLook);
+        Translated(UIText(panel, "jump", VrJump, 44, Frost, new Vector2(0.5f, 0.4f), new Vector2(1140, 100)), VrJump);
+        Translated(UIText(panel, "hint", VrStartHint, 42, Ice, new Vector2(0.5f, 0.26f), new Vector2(1140, 60)), VrStartHint);
         var audio = holder.AddComponent<AudioSource>();
-        var start = GazeSlider(panel, "sliderStartVR", new Vector2(0.5f, 0.18f), bank, audio, 420);
-        Translated(UIText(start.SceneObject, "label", VrStart, 44, Color.White, new Vector2(0.5f, 0.5f), new Vector2(400, 70)), VrStart);
+        var start = GazeSlider(panel, "sliderStartVR", new Vector2(0.5f, 0.1f), bank, audio, 460);
+        start.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(460, 90);
+        Translated(UIText(start.SceneObject, "label", VrStart, 60, Color.White, new Vector2(0.5f, 0.5f), new Vector2(440, 86)), VrStart);
         var world = b.World;
         start.m_ButtonToClick!.OnClick.AddListener(() => Hub(world)?.startGame(start.m_Slider!.Value));
         return holder;
@@ -265,7 +275,6 @@ public static class WorldMenus
         var zoom = canvas.CreateChild("ToggleZoomButton", active: false);
         zoom.AddComponent<RectTransform>(r => r.Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(76, 76), new Vector2(0, 1)));
         var button = zoom.AddComponent<Button>(x => { x.Color = new Color(0.06f, 0.09f, 0.18f, 0.7f); });
-        zoom.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; });
         UIText(zoom, "label", "-", 54, Color.White, new Vector2(0.5f, 0.55f), new Vector2(76, 76));
         var controller = rig.AddComponent<Camera3dController>(c => { c.floatingCamera = cam; c.ToggleZoomButton = button; });
         button.OnClick.AddListener(controller.ToggleZoom);
@@ -279,7 +288,8 @@ public static class WorldMenus
     {
         var w = root.World;
         // The notice is placed turned towards the player; its face turns back so that it reads.
-        var face = root.CreateChild("face");
+        // The blind hangs from its roller upwards of the notice's place, above the VR how-to.
+        var face = root.CreateChild("face", new Vec3(0, 1.2f, 0));
         face.Transform.LocalEulerAngles = new Vec3(0, 180, 0);
         var roller = face.CreateChild("roller", new Vec3(0, 0, 0.05f));
         roller.AddComponent<MeshRenderer>(r =>
@@ -288,17 +298,18 @@ public static class WorldMenus
                 .AddBox(new Vec3(0, 0, 0), new Vec3(3.4f, 2.4f, 0.02f), new Color(0.93f, 0.9f, 0.8f))
                 .AddTube(new Vec3(-1.8f, 1.2f, 0), new Vec3(1.8f, 1.2f, 0), 0.09f, new Color(0.5f, 0.32f, 0.18f), 12)
                 .ToMesh("roller");
-            r.Material = new Material(Color.White) { DoubleSided = true };
+            r.Material = new Material(Color.White) { DoubleSided = true, Unlit = true };
         });
         var text = face.CreateChild("TextAndButtons");
         text.Transform.LocalScale = new Vec3(0.0026f);
         text.AddComponent<Canvas>(c => { c.Mode = CanvasMode.WorldSpace; c.Size = new Vector2(1200, 820); });
-        Translated(UIText(text, "title", NoGyroTitle, 84, new Color(0.55f, 0.15f, 0.1f), new Vector2(0.5f, 0.8f), new Vector2(1150, 110)), NoGyroTitle);
-        Translated(UIText(text, "body", NoGyroBody, 52, new Color(0.15f, 0.15f, 0.2f), new Vector2(0.5f, 0.5f), new Vector2(1100, 260)), NoGyroBody);
+        Translated(UIText(text, "title", NoGyroTitle, 110, new Color(0.55f, 0.15f, 0.1f), new Vector2(0.5f, 0.8f), new Vector2(1150, 130)), NoGyroTitle);
+        Translated(UIText(text, "body", NoGyroBody, 76, new Color(0.12f, 0.12f, 0.18f), new Vector2(0.5f, 0.5f), new Vector2(1120, 300)), NoGyroBody);
         var audio = root.AddComponent<AudioSource>();
         var bank = SoundBank.For(w);
         var ok = GazeSlider(text, "buttonRollUp", new Vector2(0.5f, 0.16f), bank, audio, 360);
-        UIText(ok.SceneObject, "label", "OK", 48, Color.White, new Vector2(0.5f, 0.5f), new Vector2(340, 70));
+        ok.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(360, 100);
+        UIText(ok.SceneObject, "label", "OK", 70, Color.White, new Vector2(0.5f, 0.5f), new Vector2(340, 70));
         var detector = root.AddComponent<GyroDetector>(g => { g.roller = roller; g.TextAndButtons = text; });
         ok.m_ButtonToClick!.OnClick.AddListener(detector.RollUp);
     });

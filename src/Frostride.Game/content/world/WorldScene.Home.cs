@@ -57,6 +57,8 @@ public static partial class WorldScene
             w.horses.Add(BuildSnowMobile(b, home, i, x, row.Y, WorldLayout.SnowMobileYaw));
         }
 
+        WorldCar.Build(b, home);
+
         // A low fence round the home yard, open to the north and the south.
         var fence = new MeshBatch("HomeFence");
         foreach (var (from, to) in WorldLayout.HomeFence) FenceLine(b, home, fence, from, to);

@@ -20,7 +20,9 @@ public static class WorldViewpoints
     }
 
     public static Viewpoint? Find(string name) =>
-        name == WorldLayout.WaitingCamera.Name ? WorldLayout.WaitingCamera : WorldLayout.FindViewpoint(name);
+        name == WorldLayout.WaitingCamera.Name ? WorldLayout.WaitingCamera
+        : name == DriveDemoDriver.ViewpointName ? DriveDemoDriver.StartView
+        : WorldLayout.FindViewpoint(name);
 
     /// <summary>Registers the scenes, loads the world and puts a camera at the viewpoint; false for an unknown name.</summary>
     public static bool Open(World world, string name)
