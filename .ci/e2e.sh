@@ -108,5 +108,6 @@ bash .ci/e2e-consent.sh
 bash .ci/e2e-snowmobile.sh
 bash .ci/e2e-players.sh
 bash .ci/e2e-player.sh
+bash .ci/e2e-pickups.sh
 
 echo "e2e: all passed"

@@ -147,6 +147,8 @@ public static class Program
             return;
         }
         GameStartup.Start(world);
+        if (options?.AtPickup is int pickup) RiderProbe.Start(world, RiderProbe.Target.Pickup, pickup);
+        if (options?.InCabin is int cabin) RiderProbe.Start(world, RiderProbe.Target.Cabin, cabin);
     }
 
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>

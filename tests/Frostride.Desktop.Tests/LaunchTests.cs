@@ -23,6 +23,11 @@ public class LaunchOptionTests
     [InlineData("--report")]
     [InlineData("--report", " ")]
     [InlineData("--frames", "1\nfail [frostride] forged")]
+    [InlineData("--at-pickup", "128")]
+    [InlineData("--at-pickup", "-1")]
+    [InlineData("--at-pickup")]
+    [InlineData("--in-cabin", "4")]
+    [InlineData("--in-cabin", "one")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

@@ -16,6 +16,7 @@ public static class LivingWorldReport
             ["round"] = hostEvents?.theRound,
             ["shownRound"] = pic?.currentRound,
             ["present"] = pic != null ? new JsonArray(pic.PresentPickups.Select(i => (JsonNode?)i).ToArray()) : null,
+            ["taken"] = pic != null ? new JsonArray(pic.takenPickups.Order().Select(i => (JsonNode?)i).ToArray()) : null,
             ["pattern"] = hostEvents != null ? new JsonArray(hostEvents.pickupPattern, hostEvents.pickupPattern2) : null,
         };
     }
