@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Two instances on one computer share a pickup round: the client's rider rides through the
-# entry gate of a pickup area onto one pickup (the --at-pickup test aid); the pickup is gone in
+# entry gate of a pickup area onto one pickup (the --probe test aid); the pickup is gone in
 # both reports, and both show the host's round and pattern alike. Headless, loopback only.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -42,7 +42,7 @@ echo "e2e-pickups: the host lays out round 1, the client joins and rides onto pi
 "$exe" "${common[@]}" --seconds 60 --script "$out/host.txt" --report "$out/host.json" 2>"$out/host.log" &
 hpid=$!; pids+=($hpid)
 wait_for "$out/host.log" "pickup: round 1" 20 || fail "the host laid out no round"
-"$exe" "${common[@]}" --seconds 60 --script "$out/client.txt" --report "$out/client.json" --at-pickup "$pickup" 2>"$out/client.log" &
+"$exe" "${common[@]}" --seconds 60 --script "$out/client.txt" --report "$out/client.json" --probe "pickup:$pickup" 2>"$out/client.log" &
 cpid=$!; pids+=($cpid)
 wait_for "$out/client.log" "network: local player set up (avatar 2)" 20 || fail "the client's player was not set up"
 wait_for "$out/client.log" "probe: at pickup $pickup" 25 || fail "the client's rider never got to the pickup"

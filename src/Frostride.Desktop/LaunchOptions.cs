@@ -22,9 +22,8 @@ public sealed class LaunchOptions
     public string? PlaySound { get; private set; }
     public string? Viewpoint { get; private set; }
     public string? Report { get; private set; }
-    /// <summary>Test aids: put the local player on this pickup, or into this cable-car cabin.</summary>
-    public int? AtPickup { get; private set; }
-    public int? InCabin { get; private set; }
+    /// <summary>Test aid: where to put the local player (see <see cref="Frostride.Game.RiderProbe"/>).</summary>
+    public string? Probe { get; private set; }
     public string LogLevel { get; private set; } = "information";
     public List<KeyValuePair<string, string>> Sets { get; } = new();
     public bool Help { get; private set; }
@@ -49,8 +48,7 @@ public sealed class LaunchOptions
           --viewpoint NAME        start at a named free-camera viewpoint (list prints the names)
           --log-level LEVEL       trace, debug, information, warning, error, critical, none
           --report FILE           write a JSON summary of the world at exit
-          --at-pickup N           test aid: ride the local player to pickup N (0..127)
-          --in-cabin N            test aid: put the local player in cable-car cabin N (0..3)
+          --probe WHAT            test aid: put the local player on pickup:N, in cabin:N, at bonus:N, arena or barn
           --set KEY=VALUE         override a setting, e.g. --set Network:Port=7778
           -h, --help              print this and exit
         """;
@@ -93,13 +91,11 @@ public sealed class LaunchOptions
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) { error = $"--frames needs a positive whole number, got '{v}'"; return null; }
                         o.Frames = n; break;
                     }
-                case "--at-pickup":
-                case "--in-cabin":
+                case "--probe":
                     {
                         var v = Value();
-                        int max = a == "--at-pickup" ? Frostride.Game.NetworkSyncEvents.MaxPickups - 1 : Frostride.Game.TramcarLoop.Cabins - 1;
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > max) { error = $"{a} needs a whole number from 0 to {max}, got '{v}'"; return null; }
-                        if (a == "--at-pickup") o.AtPickup = n; else o.InCabin = n;
+                        if (!Frostride.Game.RiderProbe.TryParse(v, out _, out _)) { error = $"--probe needs one of {Frostride.Game.RiderProbe.Usage}, got '{v}'"; return null; }
+                        o.Probe = v;
                         break;
                     }
                 case "--seconds":

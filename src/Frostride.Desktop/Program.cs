@@ -147,8 +147,7 @@ public static class Program
             return;
         }
         GameStartup.Start(world);
-        if (options?.AtPickup is int pickup) RiderProbe.Start(world, RiderProbe.Target.Pickup, pickup);
-        if (options?.InCabin is int cabin) RiderProbe.Start(world, RiderProbe.Target.Cabin, cabin);
+        if (RiderProbe.TryParse(options?.Probe, out var target, out var number)) RiderProbe.Start(world, target, number);
     }
 
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>

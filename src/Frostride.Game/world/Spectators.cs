@@ -177,6 +177,7 @@ public class spectatorTrigger : Behaviour
         if (!first) return;
         localPlayerInArena = gc != null && gc.localPlayerIsInArena;
         cheeringAmount = 0.5f;
+        World.Log.Debug($"spectators: '{Name}' cheers for the local rider");
         foreach (var g in Groups()) g.startCheering(cheeringAmount, localPlayerInArena);
     }
 

@@ -94,6 +94,9 @@ public class TramcarController : Behaviour
     public Transform? tramCar;
     public AudioSource? source;
     public bool playBlock;
+    /// <summary>The cabin's volume a player on foot is carried by (the player box parents itself to it).</summary>
+    public Transform? rideVolume;
+    bool _localAboard;
 
     /// <summary>The moments of the cabin's run: a loop position (0..1) and what happens there, in order.</summary>
     public List<(float Phase, Action<TramcarController> Act)> Timeline = new();
@@ -120,6 +123,7 @@ public class TramcarController : Behaviour
 
     protected override void Update()
     {
+        WatchRider();
         if (tramCar == null || !tramCar.SceneObject.ActiveInHierarchy) { _lastPhase = -1; return; }
         _syncer ??= tramCar.SceneObject.GetComponent<TramcarAnimationSyncer>();
         if (_syncer == null) return;
@@ -135,6 +139,15 @@ public class TramcarController : Behaviour
                     if (wrapped ? p > _lastPhase || p <= phase : p > _lastPhase && p <= phase) act(this);
         }
         _lastPhase = phase;
+    }
+
+    void WatchRider()
+    {
+        var player = GameController.instance?.Player;
+        bool aboard = rideVolume != null && player && player!.Transform.Parent == rideVolume;
+        if (aboard == _localAboard) return;
+        _localAboard = aboard;
+        World.Log.Info(aboard ? "tramcar: boarded" : "tramcar: left");
     }
 
     public void OpenGateAtStart() => Gate(gateAtStart, false);

@@ -112,26 +112,29 @@ public class TramcarTests
     [Fact]
     public void A_player_standing_in_a_cabin_rides_along()
     {
-        using var f = new WorldFixture();
+        using var f = new WorldFixture().CheckIn();
         f.World.StepSeconds(2.2f);
         var cabin = Cabins(f.World).First(c => TramcarLoop.Place(c.clipCurrentTime).Turn == 1);
         var ride = cabin.SceneObject.FindDeep("TramCarTrigger")!;
-        var walker = default(SceneObject);
+        var walker = f.Player!;
         f.World.Run(() =>
         {
-            walker = f.World.CreateObject("Walker");
             walker.Transform.Position = ride.Transform.TransformPoint(new Vec3(0, 0.6f, 0));
             walker.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.6f; c.Center = new Vec3(0, 0.8f, 0); });
             walker.AddComponent<Rigidbody>(r => { r.Mass = 60; r.Constraints = RigidbodyConstraints.FreezeRotation; });
             // What the player box does on entering the cabin's volume.
             walker.Transform.SetParent(ride.Transform, true);
         });
-        var start = walker!.Transform.Position;
+        var start = walker.Transform.Position;
         var cabinStart = ride.Transform.Position;
         f.World.StepSeconds(3);
         var moved = ride.Transform.Position - cabinStart;
         Assert.True(moved.Length() > 5, $"the cabin moved only {moved.Length()} m");
         var offset = walker.Transform.Position - ride.Transform.Position;
         Assert.True(Vec3.Distance(walker.Transform.Position, start + moved) < 1f, $"the walker is {offset} from the cabin's volume");
+        Assert.Equal(1, f.Host.Log.Count("tramcar: boarded"));
+        f.World.Run(() => walker.Transform.SetParent(null, true));
+        f.World.StepSeconds(0.1f);
+        Assert.Equal(1, f.Host.Log.Count("tramcar: left"));
     }
 }

@@ -84,6 +84,7 @@ public static partial class WorldScene
             holder.AddComponent<TramcarController>(tc =>
             {
                 tc.tramCar = rig.Transform;
+                tc.rideVolume = ride.Transform;
                 tc.bellSound = b.Bank[Sounds.bellSound];
                 tc.passingPoleSound = b.Bank[Sounds.passingPoleSound];
                 tc.Timeline.AddRange(TramcarLoop.Timeline);
