@@ -131,7 +131,7 @@ public sealed class RiderProbe : Behaviour
         var cheer = World.Find("spectatorTrigger");
         if (cheer == null) yield break;
         World.Log.Info("probe: in the arena");
-        Put(Middle(cheer) - new Vec3(0, 0.8f, 0), 35);
+        Put(Middle(cheer) + new Vec3(0, -0.8f, 16), 25);
     }
 
     IEnumerator ToBarn()
