@@ -131,7 +131,7 @@ public sealed class RiderProbe : Behaviour
         var cheer = World.Find("spectatorTrigger");
         if (cheer == null) yield break;
         World.Log.Info("probe: in the arena");
-        Put(Middle(cheer) + new Vec3(0, -0.8f, 16), 25);
+        Put(Middle(cheer) + new Vec3(0, -0.8f, 4), 40);
     }
 
     IEnumerator ToBarn()
@@ -139,7 +139,13 @@ public sealed class RiderProbe : Behaviour
         yield return WaitForPlayer();
         var hub = Hub!;
         var hc = hub.horses.Count > 0 && hub.horses[0] ? hub.horses[0].GetComponent<HorseController>() : null;
-        if (hc == null || !hub.pbc!.movePlayerToHorse(hc)) { World.Log.Warning("probe: could not mount the first snowmobile"); yield break; }
+        if (hc == null) yield break;
+        // Walk up to it, then get on as the mount button does.
+        if (hc.enterHorseTrigger != null) Put(Middle(hc.enterHorseTrigger) - new Vec3(0, 0.8f, 0));
+        yield return new WaitForSecondsRealtime(0.5f);
+        if (!hub.pbc!.movePlayerToHorse(hc)) { World.Log.Warning("probe: could not mount the first snowmobile"); yield break; }
+        float until = (float)World.Time.RealtimeSinceStartup + 6;
+        while (!hub.pbc.playerPrimaryOnHorse && World.Time.RealtimeSinceStartup < until) yield return null;
         World.Log.Info("probe: mounted");
         yield return new WaitForSecondsRealtime(2.5f);
         var body = hc.Transform.Parent ?? hc.Transform;
@@ -148,5 +154,8 @@ public sealed class RiderProbe : Behaviour
         var rb = body.SceneObject.GetComponent<Rigidbody>();
         if (rb != null) rb.Velocity = Vec3.Zero;
         World.Log.Info("probe: in the barn");
+        yield return new WaitForSecondsRealtime(1.5f);
+        var point = World.Find("BarnFloor")?.GetComponent<AudioPointTrigger>();
+        World.Log.Info($"probe: reverb {hc.reverbFilter?.ActivePreset.ToString() ?? "none"}, barn sound {(point?.source is { IsPlaying: true } ? "playing" : "quiet")}");
     }
 }
