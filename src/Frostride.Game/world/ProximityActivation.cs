@@ -121,6 +121,9 @@ public class ColliderItem : Behaviour
     public int activeLayer;
     public int bgLayer;
     public ColliderManager? manager;
+    /// <summary>Where the item stood when its manager last looked (refreshed every few frames: items seldom move).</summary>
+    internal Vec3 seenPosition;
+    internal bool hasSeenPosition;
     bool _initDone;
     bool _checkedIn;
 
@@ -199,6 +202,9 @@ public class ColliderManager : Behaviour
     public float dist;
     public ColliderItem? ci;
 
+    /// <summary>An item's own position is read again every this many frames.</summary>
+    public const int PositionRefreshFrames = 30;
+
     protected override void Awake()
     {
         bgLayer = Layers.Bg;
@@ -233,11 +239,17 @@ public class ColliderManager : Behaviour
     {
         if (playerTransform == null || playerTransform.SceneObject.IsDestroyed) return;
         playerPos = playerTransform.Position;
+        int frame = World.Time.FrameCount;
         for (int i = colliderItems.Count - 1; i >= 0; i--)
         {
             ci = colliderItems[i];
             if (!ci) { colliderItems.RemoveAt(i); continue; }
-            var p = ci.Transform.Position;
+            if (!ci.hasSeenPosition || (frame + i) % PositionRefreshFrames == 0)
+            {
+                ci.seenPosition = ci.Transform.Position;
+                ci.hasSeenPosition = true;
+            }
+            var p = ci.seenPosition;
             dist = MathF.Sqrt((p.X - playerPos.X) * (p.X - playerPos.X) + (p.Z - playerPos.Z) * (p.Z - playerPos.Z));
             ci.currentDistance = dist;
             if (!ci.isEnabled && dist < ci.enableDistance) ci.SetOn(true);

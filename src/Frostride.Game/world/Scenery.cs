@@ -173,15 +173,29 @@ public class flagClothController : Behaviour
         if (cloth != null) _baseWind = cloth.Wind;
     }
 
+    bool Seen()
+    {
+        var r = cloth!.GetComponent<MeshRenderer>();
+        if (r == null || !r.IsVisible) return false;
+        var cam = World.Rendering.MainCamera;
+        return cam == null || Vec3.Distance(cam.Transform.Position, Transform.Position) < FlutterDistance;
+    }
+
     public void setClothUpdateFreq(float theFreq)
     {
         if (!float.IsFinite(theFreq)) return;
         updateFreq = Math.Clamp(theFreq, 0, 10);
     }
 
+    /// <summary>Beyond this distance from every camera a flag's flutter cannot be told apart: it rests.</summary>
+    public const float FlutterDistance = 90;
+    int _frame;
+
     protected override void Update()
     {
         if (cloth == null) return;
+        // A flag nobody sees near enough does not simulate; checked every few frames.
+        if (_frame++ % 15 == 0) cloth.Enabled = Seen();
         _phase += updateFreq * World.Time.DeltaTime;
         _phase -= MathF.Floor(_phase);
         float gust = 0.55f + 0.45f * MathF.Sin(_phase * MathF.Tau);

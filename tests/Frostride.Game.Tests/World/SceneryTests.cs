@@ -30,6 +30,8 @@ public class SceneryTests
             flag.AddComponent<flagClothController>();
             pole.AddComponent<flagController>(c => { c.theFlag = flag; c.defaultClothUpdateFreq = 0.5f; });
         });
+        var eye = f.Obj("Eye", new Vec3(0.7f, 4.6f, -6));
+        f.World.Run(() => { eye.Transform.LookAt(new Vec3(0.7f, 4.6f, 0)); eye.AddComponent<Camera>(); });
         f.Step(0.1f);
         var winds = new List<float>();
         var tips = new List<Vec3>();
@@ -41,6 +43,10 @@ public class SceneryTests
         }
         Assert.True(winds.Max() - winds.Min() > 1, "the wind does not swell and ease");
         Assert.True(tips.Zip(tips.Skip(1)).Any(p => Vec3.Distance(p.First, p.Second) > 0.02f), "the flag hangs still");
+        // Out of every camera's sight it rests.
+        f.World.Run(() => eye.Transform.LookAt(new Vec3(0.7f, 4.6f, -20)));
+        f.Step(0.5f);
+        Assert.False(cloth.Enabled);
         var fc = flag.GetComponent<flagClothController>()!;
         f.World.Run(() => { fc.setClothUpdateFreq(float.NaN); fc.setClothUpdateFreq(1e9f); });
         Assert.Equal(10, fc.updateFreq);

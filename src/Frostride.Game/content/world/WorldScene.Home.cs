@@ -119,7 +119,7 @@ public static partial class WorldScene
     {
         var pole = b.Obj("FlagPole" + i, parent, foot);
         var flag = b.Obj("Flag", pole, foot + new Vec3(0.06f, 5.9f, 0), -90);
-        flag.AddComponent<Cloth>(c => { c.Width = 1.6f; c.Height = 1f; c.Columns = 9; c.Rows = 6; c.Color = color; c.Wind = new Vec3(2.5f, 0, 2f); });
+        flag.AddComponent<Cloth>(c => { c.Width = 1.6f; c.Height = 1f; c.Columns = 7; c.Rows = 5; c.Iterations = 3; c.Color = color; c.Wind = new Vec3(2.5f, 0, 2f); });
         flag.AddComponent<flagClothController>();
         pole.AddComponent<flagController>(f => { f.theFlag = flag; f.defaultClothUpdateFreq = 0.3f + 0.1f * i; });
     }

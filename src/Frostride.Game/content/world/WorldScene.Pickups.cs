@@ -94,6 +94,8 @@ public static partial class WorldScene
         var hoop = b.Obj("GateHoop", parent, top + new Vec3(0, 0.9f, 0));
         hoop.Transform.LocalRotation = EngineMath.Euler(90, 90, 0);
         hoop.AddComponent<Primitives>(p => { p.segmentRadius = 0.8f; p.tubeRadius = 0.09f; p.segments = 24; p.tubes = 8; p.color = color; });
+        // The strips move only while a rider is near enough to part them or see them sway.
+        var near = hoop.AddComponent<ObjectDistanceToPlayerEnabler>(e => { e.distanceBox = new Vector2(35, 35); e.updateInterval = 15; });
         for (int s = 0; s < 4; s++)
         {
             // A cloth hangs from its pinned edge along +X: rolled so that edge is the strip's top.
@@ -101,6 +103,7 @@ public static partial class WorldScene
             strip.Transform.Rotation = EngineMath.Euler(0, 90, -90);
             strip.AddComponent<Cloth>(c => { c.Width = 1.7f; c.Height = 0.9f; c.Columns = 4; c.Rows = 7; c.Color = s % 2 == 0 ? color : Palette.White; c.Wind = new Vec3(0.4f, 0, 0.3f); });
             strip.AddComponent<addClothCollider>();
+            near.objects.Add(strip);
         }
     }
 }
