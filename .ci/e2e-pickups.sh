@@ -70,7 +70,13 @@ for r in (host, client):
     ok &= gone and bit == 0 and p["shownRound"] == p["round"]
 hp, cp = host["pickups"], client["pickups"]
 ok &= hp["pattern"] == cp["pattern"] and hp["round"] == cp["round"] and sorted(hp["present"]) == sorted(cp["present"])
+# Both stopped at once: the cabins stand at the same place of their loop on both (the common clock).
 ok &= len(host["cabins"]) == len(client["cabins"]) > 0
+for a, b in zip(host["cabins"], client["cabins"]):
+    gap = abs(a["phase"] - b["phase"]) % 1
+    gap = min(gap, 1 - gap)
+    print(f"e2e-pickups: cabin {a['id']}: {a['phase']} on the host, {b['phase']} on the client")
+    ok &= a["id"] == b["id"] and gap < 0.02
 sys.exit(0 if ok else 1)
 PY
 echo "e2e-pickups: passed"
