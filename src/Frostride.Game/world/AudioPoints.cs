@@ -217,16 +217,6 @@ public class AudioTrigger : Behaviour
 public class ReverbController : Behaviour
 {
     public AudioReverbPreset reverbPreset = AudioReverbPreset.Bathroom;
-
-    /// <summary>What the player box does with a zone: the vehicle's filter on with the zone's preset (bathroom without one), or off.</summary>
-    public static void Apply(SceneObject? vehicle, ReverbController? zone, bool entering)
-    {
-        if (vehicle == null) return;
-        var filter = vehicle.GetComponentInChildren<AudioReverbFilter>(true);
-        if (filter == null) return;
-        if (entering) filter.ReverbPreset = zone != null ? zone.reverbPreset : AudioReverbPreset.Bathroom;
-        filter.Enabled = entering;
-    }
 }
 
 /// <summary>Splashes when something rides into the water.</summary>

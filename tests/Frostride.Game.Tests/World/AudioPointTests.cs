@@ -140,4 +140,23 @@ public class AudioPointTests
         Assert.False(p.playerIsInsideTrigger());
         Assert.False(p.source.Loop);
     }
+
+    [Fact]
+    public void Riding_into_the_melt_water_splashes_once_while_the_splash_sounds()
+    {
+        using var f = new WorldFixture();
+        var water = f.World.Find("MeltWater")!;
+        var splash = water.GetComponent<waterSplashController>()!;
+        Assert.NotNull(splash.waterSplashClip);
+        var v = water.GetComponent<TriggerVolume>()!;
+        f.World.Run(() =>
+        {
+            var o = f.World.CreateObject("Sled");
+            o.Transform.Position = water.Transform.TransformPoint(v.Center);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        });
+        f.World.StepSeconds(0.1f);
+        Assert.True(splash.source!.IsPlaying);
+    }
 }

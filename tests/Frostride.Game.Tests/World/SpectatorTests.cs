@@ -154,4 +154,36 @@ public class SpectatorTests
         Assert.True(tsc.isCheering);
         Assert.All(tsc.ethans, e => Assert.True(e.GetComponent<ethanSpectatorController>()!.isCheering));
     }
+
+    [Fact]
+    public void Riding_into_the_spectator_area_cheers_the_arena_once_and_leaving_it_stops_the_crowd()
+    {
+        using var f = new WorldFixture().CheckIn();
+        var area = f.World.Find("SpectatorAreaTrigger")!;
+        var v = area.GetComponent<TriggerVolume>()!;
+        var group = f.Hub.spectatorGroups.Single();
+        var near = group.miraChans.Concat(group.ethans).First().Transform.Parent!.SceneObject.GetComponent<ObjectDistanceToPlayerEnabler>()!;
+        SceneObject rider = null!;
+        f.World.Run(() =>
+        {
+            rider = f.World.CreateObject("Rider");
+            rider.Tag = "Player";
+            rider.Transform.Position = area.Transform.TransformPoint(v.Center) - new Vec3(0, 0.3f, 0);
+            rider.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.6f; });
+            rider.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        });
+        // The local player stands there too, so the stands' figures are out.
+        f.Player!.Transform.Position = rider.Transform.Position;
+        f.World.StepSeconds(0.5f);
+        Assert.True(near.isEnabled);
+        Assert.True(f.Hub.IsInSpectatorArea);
+        Assert.True(group.isCheering);
+        var jumper = group.miraChans.First(m => m.ActiveInHierarchy).GetComponent<MiraChanspectatorController>()!;
+        Assert.True(jumper.isCheering);
+        f.World.Run(() => rider.Transform.Position += new Vec3(0, 0, 200));
+        f.World.StepSeconds(0.3f);
+        Assert.False(f.Hub.IsInSpectatorArea);
+        Assert.False(jumper.isCheering);
+        Assert.False(jumper.anim!.Enabled);
+    }
 }
