@@ -61,7 +61,11 @@ public class pickupController : Behaviour
         pickupMarks = World.FindAllWithTag(Constants.PickUpM, true);
         foreach (var m in pickupMarks) m.Transform.LocalScale = Vec3.Zero;
         foreach (var g in pickUpGroups) if (g) g.SetActive(false);
-        allCloneObjects = new List<SceneObject?>(new SceneObject?[pickupMarks.Count]);
+        // The shared pattern has a bit for 128 pickups: marks beyond them are left empty
+        // everywhere, rather than shown here and hidden on a computer that joins later.
+        if (pickupMarks.Count > NetworkSyncEvents.MaxPickups)
+            World.Log.Warning($"pickup: {pickupMarks.Count} marks, only the first {NetworkSyncEvents.MaxPickups} get pickups");
+        allCloneObjects = new List<SceneObject?>(new SceneObject?[Math.Min(pickupMarks.Count, NetworkSyncEvents.MaxPickups)]);
         if (pickupRotation == Vec3.Zero) pickupRotation = DefaultRotation;
     }
 
@@ -131,7 +135,7 @@ public class pickupController : Behaviour
     public void deleteAllPickupClones()
     {
         foreach (var o in allCloneObjects) if (o) World.Destroy(o);
-        allCloneObjects = new List<SceneObject?>(new SceneObject?[pickupMarks.Count]);
+        allCloneObjects = new List<SceneObject?>(new SceneObject?[Math.Min(pickupMarks.Count, NetworkSyncEvents.MaxPickups)]);
     }
 
     public void generateAllPickups(int theRound)
@@ -170,6 +174,7 @@ public class pickupController : Behaviour
         {
             var mark = child.SceneObject;
             if (!mark.CompareTag(Constants.PickUpM)) continue;
+            if (_pindex >= NetworkSyncEvents.MaxPickups) break;
             var p = mark.Transform.Position;
             if (round % 2 == 0)
             {
@@ -192,8 +197,8 @@ public class pickupController : Behaviour
                 rotator.pickupMeshRenderer ??= shape.GetComponentInChildren<MeshRenderer>(true);
                 rotator.Enabled = false;
             }
-            if (_pindex < allCloneObjects.Count) allCloneObjects[_pindex] = container;
-            else allCloneObjects.Add(container);
+            while (allCloneObjects.Count <= _pindex) allCloneObjects.Add(null);
+            allCloneObjects[_pindex] = container;
             _pindex++;
         }
         group.GetComponent<PickupGroupRotator>()?.RefreshPickupGroup(pickupRotation);

@@ -242,4 +242,29 @@ public class PickupTests
         Assert.Equal(before, bp.spriteRenderer.Select(s => s.Color).ToList());
         Assert.True(f.Host.Log.Contains($"bonus: taken {bp.id}"));
     }
+
+    [Fact]
+    public void Marks_beyond_the_patterns_128_bits_stay_empty()
+    {
+        using var f = new LivingWorldFixture();
+        var group = f.Obj("PickupGroup0");
+        for (int k = 0; k < 140; k++)
+        {
+            var m = f.Obj("Mark" + k, new Vec3(k, 0, 0), group);
+            m.Tag = Constants.PickUpM;
+        }
+        pickupController pic = null!;
+        f.World.Run(() => pic = f.World.CreateObject("PickupManager").AddComponent<pickupController>(p =>
+        {
+            p.pickUpGroups.Add(group);
+            p.pickupTemplates.Add(Scenery.PickupCoin);
+            p.pickupContainerTemplate = WorldScene.PickupContainer;
+        }));
+        f.World.Run(() => { pic.nextRound(3); pic.networkReceiveSynkPickups(-1, -1); });
+        Assert.Equal(128, pic.PresentPickups.Count());
+        Assert.Equal(128, pic.allCloneObjects.Count);
+        Assert.True(f.Host.Log.Contains("pickup: 140 marks, only the first 128 get pickups"));
+        f.World.Run(() => pic.deletePickup(129, false));
+        Assert.Equal(128, pic.PresentPickups.Count());
+    }
 }
