@@ -54,6 +54,7 @@ public static class WorldReport
             report["serverDeltaTime"] = hub.serverDeltaTime;
             report["race"] = hub.raceController?.lastNetworkState.ToString();
         }
+        report["riding"] = RidingReport.Build(world);
         report["network"] = Network(world, manager);
         return report;
     }
@@ -81,6 +82,10 @@ public static class WorldReport
         {
             o["state"] = p._pc.currentState.ToString();
             o["vrMode"] = p._pc.vrModeOn;
+            o["mode"] = p._pc.ModeName;
+            o["controlScheme"] = p._pc.ControlScheme;
+            var spawn = p._gc?.playerSpawnPosition;
+            if (spawn != null) o["spawn"] = Vector(spawn.Transform.Position);
         }
         return o;
     }

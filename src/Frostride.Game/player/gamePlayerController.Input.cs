@@ -60,6 +60,11 @@ public partial class gamePlayerController
 
     bool OnFoot => !isPrimaryRiderOnHorse && !isCoRider;
 
+    /// <summary>The throttle and steering last handed to the driven vehicle, and how often it was asked to jump.</summary>
+    public float SpeedInputSent { get; private set; }
+    public float TurnInputSent { get; private set; }
+    public int HorseJumpsAsked { get; private set; }
+
     // ---- every physics step, while running or in a menu area ----
 
     void FixedInput()
@@ -90,7 +95,8 @@ public partial class gamePlayerController
         {
             float speedInput = gamePadInputMode ? GetAxisV
                 : Math.Clamp(touchJoystickIsEnabled ? moveForward / 75f : pitch, -0.3f, 0.4f) / 0.4f;
-            hc.SetSpeedInput(Finite(speedInput));
+            SpeedInputSent = Finite(speedInput);
+            hc.SetSpeedInput(SpeedInputSent);
             vel = hc.vel;
             speed = Finite(vel.Z);
         }
@@ -108,6 +114,7 @@ public partial class gamePlayerController
         }
         else if (isPrimaryRiderOnHorse && hc != null && MathF.Abs(speed) < 0.25f && jumpWanted)
         {
+            HorseJumpsAsked++;
             hc.jump();
             moveJump = moveJumpButton = 0;
         }
@@ -116,7 +123,8 @@ public partial class gamePlayerController
         {
             float turnInput = gamePadInputMode ? GetAxisH
                 : Math.Clamp(touchJoystickIsEnabled ? moveTurn / -75f : roll, -0.2f, 0.2f) / -0.2f;
-            hc.SetTurnInput(Finite(turnInput));
+            TurnInputSent = Finite(turnInput);
+            hc.SetTurnInput(TurnInputSent);
         }
     }
 

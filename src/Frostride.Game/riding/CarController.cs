@@ -40,6 +40,7 @@ public class CarController : Behaviour
     public float parkingBrake = 800f, engineBrake = 120f;
 
     Rigidbody? _playerBody;
+    gamePlayerController? _pc;
     float _noEntryUntil;
 
     protected override void Start()
@@ -53,6 +54,8 @@ public class CarController : Behaviour
     protected override void Update()
     {
         if (theCar == null) return;
+        // A driver who left the game altogether frees the seat.
+        if (Player != null && Player.SceneObject.IsDestroyed) { Player = null; _playerBody = null; _pc = null; playerInCar = false; }
         if (playerInCar && Player != null)
         {
             Player.SetPositionAndRotation(theCar.Transform.TransformPoint(seat), theCar.Transform.Rotation);
@@ -116,12 +119,14 @@ public class CarController : Behaviour
     }
 
     /// <summary>
-    /// The driver's forward tilt (throttle) and sideways roll (steering, positive to the left).
-    /// Until the player's own tilt reaches the car, the movement axes stand in for it.
+    /// The driver's forward tilt (throttle) and sideways roll (steering, positive to the left):
+    /// the player controller's attitude on a device with a gyroscope, else the movement axes.
     /// </summary>
     protected virtual (float pitch, float roll) DriverTilt()
     {
-        float pitch = World.Input.GetAxis("Vertical"), roll = -World.Input.GetAxis("Horizontal");
+        float pitch, roll;
+        if (_pc != null && _pc && World.Input.SupportsGyroscope) { pitch = _pc.pitch; roll = _pc.roll; }
+        else { pitch = World.Input.GetAxis("Vertical"); roll = -World.Input.GetAxis("Horizontal"); }
         return (float.IsFinite(pitch) ? Math.Clamp(pitch, -1, 1) : 0, float.IsFinite(roll) ? Math.Clamp(roll, -1, 1) : 0);
     }
 
@@ -131,6 +136,7 @@ public class CarController : Behaviour
         var body = other.AttachedRigidbody;
         Player = other.Transform;
         _playerBody = body;
+        _pc = other.GetComponentInParent<gamePlayerController>();
         if (body != null)
         {
             body.IsKinematic = true;
@@ -158,6 +164,7 @@ public class CarController : Behaviour
         }
         Player = null;
         _playerBody = null;
+        _pc = null;
         playerInCar = false;
         motor = steering = 0;
         // The driver stands clear of the car; a moment passes before it takes anyone again.

@@ -29,12 +29,12 @@ public partial class HorseController
         if (isFlying)
         {
             hJump = Math.Clamp((MathF.Min(hitDistance, 1e6f) - horseHeight - 0.25f) / jumpGroundeffect, 0, 1);
-            if (networkSyncTransform != null) networkSyncTransform.hJump = hJump;
+            if (Channel is { } channel) channel.hJump = hJump;
         }
         else if (wasFlying && onGround)
         {
             hJump = 0;
-            if (networkSyncTransform != null) networkSyncTransform.hJump = 0;
+            if (Channel is { } channel) channel.hJump = 0;
             if (landing != null) source?.PlayOneShot(landing, 0.8f);
         }
     }

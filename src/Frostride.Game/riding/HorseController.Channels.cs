@@ -21,15 +21,19 @@ public partial class HorseController
     /// <summary>The current local rider's transform channel; set at mount, cleared at dismount.</summary>
     public RiderTransformChannel? networkSyncTransform;
 
+    /// <summary>The rider's channel while it is still there (a rider who left the game takes it along).</summary>
+    RiderTransformChannel? Channel => networkSyncTransform ? networkSyncTransform : null;
+
     void ReportDrive(float theSpeed, float theSteering, float fuel)
     {
-        if (networkSyncTransform == null) return;
-        networkSyncTransform.SetPlayerSpeed(theSpeed);
-        networkSyncTransform.SetStearing(theSteering);
-        networkSyncTransform.SetFuel(fuel);
+        var channel = Channel;
+        if (channel == null) return;
+        channel.SetPlayerSpeed(theSpeed);
+        channel.SetStearing(theSteering);
+        channel.SetFuel(fuel);
     }
 
-    void ReportSpeed(float theSpeed) => networkSyncTransform?.SetPlayerSpeed(theSpeed);
+    void ReportSpeed(float theSpeed) => Channel?.SetPlayerSpeed(theSpeed);
 
     /// <summary>An action message ("breaking", "stopbreaking") on the primary rider's event channel.</summary>
     void SendAction(string name)

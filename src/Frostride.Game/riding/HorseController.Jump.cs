@@ -33,3 +33,9 @@ public partial class HorseController
             rb.AddRelativeForce(new Vec3(0, 0, horseSpeedInput * 200), ForceMode.Force);
     }
 }
+
+/// <summary>Marks a place that gives a jump its direction; nothing reads it yet.</summary>
+public class JumpTrigger : Behaviour
+{
+    public Vec3 jumpVector;
+}

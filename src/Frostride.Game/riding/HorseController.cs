@@ -33,8 +33,10 @@ public partial class HorseController : Behaviour
     public ParticleSystem? boogieSnowPartikles;
     public Transform? speedNeedle, speedNeedle3D;
     public Vec3 speedNeedleAngle, speedNeedleAngle3D;
-    public Color rearLightOffColor = new(0.35f, 0.05f, 0.05f), rearLightOnColor = new(1f, 0.12f, 0.1f);
-    public Color frontLightOffColor = new(0.55f, 0.55f, 0.5f), frontLightOnColor = new(1f, 0.97f, 0.8f);
+    public Color rearLightOffColor = RearLightOff, rearLightOnColor = RearLightOn;
+    public Color frontLightOffColor = FrontLightOff, frontLightOnColor = FrontLightOn;
+    public static readonly Color RearLightOff = new(0.35f, 0.05f, 0.05f), RearLightOn = new(1f, 0.12f, 0.1f);
+    public static readonly Color FrontLightOff = new(0.55f, 0.55f, 0.5f), FrontLightOn = new(1f, 0.97f, 0.8f);
     public SceneObject? rearLight, breakLight, frontLight;
     /// <summary>Forward speed limit for drive torque, m/s.</summary>
     public float horseMaxSpeed = 12f;
@@ -289,6 +291,7 @@ public partial class HorseController : Behaviour
     protected override void FixedUpdate()
     {
         if (!playerOnHorse) return;
+        ApplyTilt();
         getSetSpeed();
 
         if (horseSpeedInput < -0.5f)
@@ -402,7 +405,11 @@ public partial class HorseController : Behaviour
         }
     }
 
-    /// <summary>Banks the body into the turn (at most 20°) and keeps its pitch within 40°.</summary>
+    /// <summary>
+    /// Banks the body into the turn (at most 20°) and keeps its pitch within 40°. The new
+    /// angles are given to the body when the next physics step begins: a body turned by hand
+    /// between steps would be drawn without its smoothing for that frame.
+    /// </summary>
     void Tilt(float dt)
     {
         tempRot = Body.LocalEulerAngles;
@@ -410,6 +417,15 @@ public partial class HorseController : Behaviour
         tempRot.Z = Wrap180(tempRot.Z);
         tempRot.Z = Math.Clamp(tempRot.Z + (-(speed_n * steering) - tempRot.Z) * dt, -20f, 20f);
         tempRot.X = Math.Clamp(tempRot.X, -40f, 40f);
+        _tiltPending = true;
+    }
+
+    bool _tiltPending;
+
+    void ApplyTilt()
+    {
+        if (!_tiltPending) return;
+        _tiltPending = false;
         Body.LocalEulerAngles = tempRot;
     }
 

@@ -20,6 +20,7 @@ public static class RidingReport
             ["role"] = box != null && box && box.IsRiding ? box.RidingRole : "none",
             ["speed"] = Round(speed),
             ["position"] = box != null && box ? Vector(box.Transform.Position) : null,
+            ["spawn"] = hub?.playerSpawnPosition != null ? Vector(hub.playerSpawnPosition.Transform.Position) : null,
         };
         var vehicles = new JsonArray();
         if (hub != null)

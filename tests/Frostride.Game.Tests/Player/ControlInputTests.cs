@@ -170,4 +170,28 @@ public class ControlInputTests
             return top - y0;
         }
     }
+
+    [Fact]
+    public void Tilting_the_phone_forward_walks_and_sideways_turns()
+    {
+        using var f = new LocalPlayerFixture(gyro: true);
+        f.StartIn3D();
+        Assert.Equal("gyro", f.Pc.ControlScheme);
+        f.Step(0.5f);
+        Assert.Equal(0, f.Pc.pitch, 3);
+        var start = f.Body.Transform.Position;
+        float yaw0 = f.Body.Transform.EulerAngles.Y;
+        // A right-button drag up tips the phone forward by 0.2 rad, and to the left tilts it left.
+        f.Device.MouseRight = true;
+        f.Device.MouseDelta = new System.Numerics.Vector2(-25, -50);
+        f.Frame();
+        f.Device.MouseDelta = default;
+        f.Step(2);
+        Assert.Equal(0.2f, f.Pc.pitch, 2);
+        Assert.Equal(30f, f.Pc.moveForward, 0);
+        // A gentle tilt is a slow walk: the harder the tilt, the faster.
+        Assert.InRange(Vec3.Distance(start, f.Body.Transform.Position), 1.5f, 4f);
+        float turned = (f.Body.Transform.EulerAngles.Y - yaw0 + 540) % 360 - 180;
+        Assert.True(turned < -5, $"did not turn left: {turned}");
+    }
 }

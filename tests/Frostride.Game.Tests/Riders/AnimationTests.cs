@@ -53,7 +53,7 @@ public class AnimationTests
     }
 
     [Fact]
-    public void Another_players_avatar_idles_after_a_second_of_standing_every_time_it_stops()
+    public void Another_players_avatar_idles_after_a_second_of_standing_every_time_it_stops_and_stands_up_to_wave()
     {
         using var f = new AvatarFixture();
         for (int round = 0; round < 2; round++)
@@ -66,6 +66,16 @@ public class AnimationTests
             Assert.True(f.Gpac.IsIdle);
             Assert.Equal(gamePlayerAnimatorController.runStateHumanoideidle, f.Gpac.currentAnimationState);
         }
+
+        // A wave that arrives while idling stands it up to wave, and it idles again a second after.
+        f.Gpac.waveing = 1;
+        f.Hold(0, 0.3f);
+        Assert.Equal(gamePlayerAnimatorController.runStateWalkWave, f.Gpac.currentAnimationState);
+        Assert.True(f.Anim.Enabled);
+        Assert.True(f.Anim.GetFloat("Wave") > 0.5f);
+        f.Gpac.waveing = 0;
+        f.Hold(0, 1.2f);
+        Assert.True(f.Gpac.IsIdle);
     }
 
     [Fact]
@@ -144,16 +154,16 @@ public class AnimationTests
         var aOnB = b.Remotes.Single().GetComponentInChildren<gamePlayerAnimatorController>()!;
         net.Step(0.5f);
 
-        // B stands 5 m in front of A, facing A, and looks at A.
+        // B stands 5 m in front of A, in A's view, facing A.
         a.World.Run(() =>
         {
             var at = aBox.Transform.Position;
             bOnA.Transform.Position = at + new Vec3(0, 0, 5);
             bOnA.Transform.Rotation = EngineMath.Euler(0, 180, 0);
         });
-        bOnA.localPlayerIsLookingAtMe = true;
         net.Step(0.1f);
-        Assert.Equal(PlayerBoxController.GreetAgain, bOnA.lastWaveTimer, 0);
+        Assert.True(bOnA.localPlayerIsLookingAtMe, "A looks straight at B");
+        Assert.InRange(bOnA.lastWaveTimer, PlayerBoxController.GreetAgain - 0.2f, PlayerBoxController.GreetAgain);
         var gpacA = hubA.pc!.gpac!;
         Assert.True(gpacA.IsWaving);
 

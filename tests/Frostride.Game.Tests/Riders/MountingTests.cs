@@ -2,6 +2,9 @@ namespace Frostride.Game.Tests.Riders;
 
 public class MountingTests
 {
+    /// <summary>Where the box sits for a seat mark: the avatar's feet-level root on the mark.</summary>
+    static Vec3 Seat(HorseController hc) => hc.playerPos + new Vec3(0, PlayerTemplates.FeetBelowOrigin, 0);
+
     static void AssertNear(Vec3 expected, Vec3 actual, float tolerance, string what) =>
         Assert.True(Vec3.Distance(expected, actual) < tolerance, $"{what}: expected {expected}, got {actual}");
 
@@ -20,7 +23,7 @@ public class MountingTests
         f.MountByJump(hc);
         Assert.True(f.Log.Contains($"riding: mounted {hc.HorsePlayer!.Name} as driver"));
         Assert.Same(f.Body(0).Transform, f.BoxObject.Transform.Parent);
-        AssertNear(hc.playerPos + new Vec3(0, f.Pc.primaryLocalOnHorseYAdjust, 0), f.BoxObject.Transform.LocalPosition, 1e-3f, "seat");
+        AssertNear(Seat(hc) + new Vec3(0, f.Pc.primaryLocalOnHorseYAdjust, 0), f.BoxObject.Transform.LocalPosition, 1e-3f, "seat");
         Assert.Null(f.BoxObject.GetComponent<Rigidbody>());
         Assert.False(f.Box.boxCollider!.Enabled);
         Assert.True(hc.playerOnHorse);
@@ -125,14 +128,14 @@ public class MountingTests
         Assert.False(f.Box.boxCollider!.Enabled);
         Assert.False(f.Box.SittingBoxCollider!.GetComponent<BoxCollider>()!.Enabled);
         Assert.False(hc.playerOnHorse, "the vehicle is driven from the other computer");
-        // Flat screen: 0.35 behind the driver's seat, the avatar leaning back.
-        AssertNear(hc.playerPos - new Vec3(0, 0, PlayerBoxController.CoRider3dBack), f.BoxObject.Transform.LocalPosition, 1e-3f, "seat");
+        // Flat screen: on the pillion behind the driver's seat, the avatar leaning back.
+        AssertNear(Seat(hc) + new Vec3(0, PlayerBoxController.CoRider3dUp, -PlayerBoxController.CoRider3dBack), f.BoxObject.Transform.LocalPosition, 1e-3f, "seat");
         Assert.Equal(PlayerBoxController.CoRider3dPitch, myMath.TrimEulerAngle(f.Box.avatarHolder!.Transform.LocalEulerAngles.X), 2);
 
         // In VR the pillion sits higher and further back, the avatar level.
         f.Pc.vrModeOn = true;
         f.Box.PositionPlayerLocalOnHorse(false, hc);
-        AssertNear(hc.playerPos + new Vec3(0, PlayerBoxController.CoRiderVrUp, -PlayerBoxController.CoRiderVrBack), f.BoxObject.Transform.LocalPosition, 1e-3f, "VR seat");
+        AssertNear(Seat(hc) + new Vec3(0, PlayerBoxController.CoRiderVrUp, -PlayerBoxController.CoRiderVrBack), f.BoxObject.Transform.LocalPosition, 1e-3f, "VR seat");
         Assert.Equal(0, myMath.TrimEulerAngle(f.Box.avatarHolder.Transform.LocalEulerAngles.X), 2);
         f.Pc.vrModeOn = false;
 

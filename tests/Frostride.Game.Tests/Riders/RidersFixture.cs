@@ -10,9 +10,9 @@ public sealed class RidersFixture : IDisposable
 {
     public readonly LocalPlayerFixture Local;
 
-    public RidersFixture(bool start = true, string vrDevice = "none", bool vrChosen = false)
+    public RidersFixture(bool start = true, string vrDevice = "none", bool vrChosen = false, int avatar = 1)
     {
-        Local = new LocalPlayerFixture(vrDevice: vrDevice, vrChosen: vrChosen);
+        Local = new LocalPlayerFixture(vrDevice: vrDevice, vrChosen: vrChosen, avatar: avatar);
         if (start) Local.StartIn3D();
     }
 

@@ -76,8 +76,8 @@ public class AxleTests
             if (i > 50 && front.leftWheelCollider.IsGrounded) worst = MathF.Max(worst, MathF.Abs(bottom.Y - Ground(bottom.X, bottom.Z)));
             if (i > 50 && !front.leftWheelCollider.IsGrounded) airborne++;
             float travel = ski.LocalPosition.Y - front.leftSkiDefaultPos.Y;
-            Assert.Equal(AxleHorseInfo.LinkAngle(travel), myMath.TrimEulerAngle(rod.LocalEulerAngles.Y), 1);
-            Assert.Equal(-AxleHorseInfo.LinkAngle(travel), myMath.TrimEulerAngle(rightRod.LocalEulerAngles.Y), 1);
+            Assert.Equal(AxleHorseInfo.LinkAngle(travel), myMath.TrimEulerAngle(rod.LocalEulerAngles.Y), 0.1);
+            Assert.Equal(-AxleHorseInfo.LinkAngle(travel), myMath.TrimEulerAngle(rightRod.LocalEulerAngles.Y), 0.1);
             rodSeen = MathF.Max(rodSeen, MathF.Abs(front.linkAlfa));
         }
         Assert.True(worst < 0.03f, $"a ski left the snow by {worst:0.000} m");

@@ -128,6 +128,17 @@ public class CarTests : IDisposable
     }
 
     [Fact]
+    public void A_driver_who_leaves_the_game_frees_the_seat()
+    {
+        Walk(new Vec3(2, 0, 0), 1.5f);
+        Assert.True(_cc.playerInCar);
+        World.Destroy(_player);
+        _host.StepSeconds(0.2f, Dt);
+        Assert.False(_cc.playerInCar);
+        Assert.Null(_cc.Player);
+    }
+
+    [Fact]
     public void Only_a_player_is_taken_in_and_only_one()
     {
         World.Run(() =>

@@ -175,11 +175,32 @@ public class DriveModelTests
         for (int i = 0; i < 600; i++)
         {
             f.Drive(1, i % 300 < 150 ? 1 : -1, SnowMobileFixture.Dt);
+            // The tilt sets at most 20° and 40° for the next step; within one step a steep slope may add under a degree.
+            Assert.InRange(f.Hc.tempRot.Z, -20f, 20f);
+            Assert.InRange(f.Hc.tempRot.X, -40f, 40f);
             var e = f.Body.Transform.LocalEulerAngles;
-            Assert.InRange(myMath.TrimEulerAngle(e.Z), -20.001f, 20.001f);
-            Assert.InRange(myMath.TrimEulerAngle(e.X), -40.001f, 40.001f);
+            Assert.InRange(myMath.TrimEulerAngle(e.Z), -21f, 21f);
+            Assert.InRange(myMath.TrimEulerAngle(e.X), -41f, 41f);
             Assert.True(f.Body.Transform.Up.Y > 0.7f, "tipped over");
         }
+    }
+
+    [Fact]
+    public void The_banked_snowmobile_is_still_drawn_smoothly_between_physics_steps()
+    {
+        using var f = new SnowMobileFixture().Mount();
+        f.Drive(1, 0.6f, 3);
+        int smooth = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Hc.SetSpeedInput(1);
+            f.Hc.SetTurnInput(0.6f);
+            f.Host.StepFrames(1);
+            if (Vector3.Distance(f.Body.Transform.RenderPosition, f.Position) > 0.01f) smooth++;
+        }
+        // At 60 frames a second over 50 steps most frames fall between steps.
+        Assert.True(smooth > 40, $"drawn between steps in {smooth} of 60 frames");
+        Assert.True(myMath.TrimEulerAngle(f.Body.Transform.LocalEulerAngles.Z) < -1, "not banked");
     }
 
     [Fact]
@@ -326,6 +347,14 @@ public class DriveModelTests
         f.Channel.Reports.Clear();
         f.Drive(0, 0, 1.05f);
         Assert.Contains(f.Channel.Reports, r => r.what == "speed");
+
+        // A rider whose channel went away (left the game) stops the reports, nothing more.
+        f.World.Destroy(f.Channel);
+        f.Drive(1, 0, 1);
+        f.Channel.Reports.Clear();
+        f.Drive(1, 0.5f, 1);
+        Assert.Empty(f.Channel.Reports);
+        Assert.DoesNotContain(f.Host.Log.Lines, l => l.StartsWith("fail", StringComparison.Ordinal));
     }
 
     [Theory]

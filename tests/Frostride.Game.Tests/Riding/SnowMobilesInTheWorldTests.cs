@@ -55,7 +55,10 @@ public class SnowMobilesInTheWorldTests
         Assert.InRange(highest, -0.05f, 0.3f);
         Assert.Null(hc.rb);
         Assert.Equal(HorseController.SnowMobileState.parked, hc.currentSnowMobileState);
+        // On its lap it is heard on snow, on the barn's wooden deck and on the lodge's paving.
         Assert.Contains(f.Host.Log.Lines, l => l.Contains("running on ground"));
+        Assert.Contains(f.Host.Log.Lines, l => l.Contains("on groundWood"));
+        Assert.Contains(f.Host.Log.Lines, l => l.Contains("on groundRock"));
     }
 
     [Fact]

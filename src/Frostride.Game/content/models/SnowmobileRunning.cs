@@ -20,9 +20,8 @@ public static class SnowmobileRunning
 
         protected override void Start()
         {
-            var hc = new HorseController();
-            Lamp("FrontLight", hc.frontLightOnColor);
-            Lamp("RearLight", hc.rearLightOnColor);
+            Lamp("FrontLight", HorseController.FrontLightOn);
+            Lamp("RearLight", HorseController.RearLightOn);
             var spray = SceneObject.Find("SnowSpray")?.GetComponent<ParticleSystem>();
             if (spray != null) { spray.Loop = true; spray.StartSpeed = sprayspeed; spray.Play(); }
             var source = GetComponent<AudioSource>();

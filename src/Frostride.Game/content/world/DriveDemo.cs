@@ -22,8 +22,8 @@ public sealed class DriveDemoDriver : Behaviour
     int _next;
     float _phaseStart;
 
-    /// <summary>A lap of the home yard, clear of the parking row and the fence.</summary>
-    public static readonly Vector2[] HomeLap = { new(-15, -32), new(-6, -50), new(14, -52), new(24, -38), new(12, -30), new(-4, -36) };
+    /// <summary>A lap of the home yard, clear of the parking row and the fence: over the barn's deck and the lodge's paving.</summary>
+    public static readonly Vector2[] HomeLap = { new(-17, -31), new(-17, -47), new(-4, -54), new(14, -52), new(23, -38), new(12, -30), new(-4, -34) };
 
     /// <summary>Takes the driver's seat as a mount does: the rider box, one rider's spring, the engine.</summary>
     public static void Mount(HorseController hc, PlayerBoxController pbc)
@@ -123,12 +123,14 @@ public sealed class ChaseCamera : Behaviour
     protected override void LateUpdate()
     {
         if (target == null) return;
-        var fwd = target.Forward;
+        // The pose as drawn this frame, so the camera moves as smoothly as the vehicle.
+        var at = target.RenderPosition;
+        var fwd = Vec3.Transform(Vec3.UnitZ, target.RenderRotation);
         fwd = Vec3.Normalize(new Vec3(fwd.X, 0, fwd.Z) + new Vec3(0, 1e-4f, 0));
         var right = new Vec3(fwd.Z, 0, -fwd.X);
-        var want = target.Position - fwd * distance + right * side + new Vec3(0, height, 0);
+        var want = at - fwd * distance + right * side + new Vec3(0, height, 0);
         float k = Math.Clamp(World.Time.DeltaTime * 4f, 0, 1);
         Transform.Position = World.Time.FrameCount < 3 ? want : Vec3.Lerp(Transform.Position, want, k);
-        Transform.LookAt(target.Position + new Vec3(0, 0.5f, 0));
+        Transform.LookAt(at + new Vec3(0, 0.5f, 0));
     }
 }

@@ -37,7 +37,10 @@ public static class SnowMobileRig
         hc.HorsePlayer = body;
         // The vehicle's own colliders stay out of its ground probe.
         body.Layer = Layers.IgnoreRaycast;
-        var box = body.GetComponent<BoxCollider>() ?? WorldBuild.Solid(body, new Vec3(1.2f, 1f, 3f), new Vec3(0, 0.55f, 0));
+        // The body's box rides clear of the snow (the wheels carry it), so bumps do not scrape it.
+        var box = body.GetComponent<BoxCollider>() ?? WorldBuild.Solid(body, Vec3.One, Vec3.Zero);
+        box.Size = new Vec3(1.2f, 0.8f, 3f);
+        box.Center = new Vec3(0, 0.65f, 0);
         box.Friction = 0.2f;
 
         body.AddComponent<Rigidbody>(r => Tune(r));
@@ -136,12 +139,16 @@ public static class SnowMobileRig
         _ = world;
     }
 
+    /// <summary>Pitch, yaw and roll inertia (kg·m²): the machine with a seated rider's share, whose weight the seat does not carry.</summary>
+    public static readonly Vec3 Inertia = new(80, 85, 30);
+
     static void Tune(Rigidbody r)
     {
         r.Mass = Mass;
         r.Drag = Drag;
         r.AngularDrag = AngularDrag;
         r.CenterOfMass = CenterOfMass;
+        r.InertiaTensor = Inertia;
     }
 
     static WheelCollider Wheel(SceneObject parent, string name, float x, float z, WheelFrictionCurve sideways, WheelFrictionCurve forward)
@@ -195,12 +202,16 @@ public sealed class GaugeNeedle : Behaviour
     }
 }
 
-/// <summary>A snowmobile on its own, laid out as the world's parking row lays out each one.</summary>
+/// <summary>One complete snowmobile: the parking row is made of these.</summary>
 public static class SnowMobilePlacement
 {
-    /// <summary>Builds a complete snowmobile standing at <paramref name="position"/>; returns its controller.</summary>
+    /// <summary>
+    /// Builds a snowmobile standing at <paramref name="position"/>: the body (the vehicle's root,
+    /// tagged "HorsePlayer") with the controller and the mount trigger under it. Returns its controller.
+    /// </summary>
     public static HorseController Place(World world, SceneObject? parent, string name, Vec3 position, float yaw, Color paint)
     {
+        // The controller wakes when the outermost build scope closes, with every field set.
         using var building = world.Building();
         var body = world.CreateObject(name, parent);
         body.Tag = "HorsePlayer";

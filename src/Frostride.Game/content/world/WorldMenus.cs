@@ -31,6 +31,7 @@ public static class WorldMenus
     public const string ModeVRLabel = "VR";
     public const string ModeVRHint = "In a viewer";
     public const string SteeringTilt = "Tilt";
+    public const string SteeringText = "Steering";
     public const string SteeringStick = "Stick";
     public const string MusicOnText = "Music: on";
     public const string MusicOffText = "Music: off";
@@ -52,7 +53,7 @@ public static class WorldMenus
 
     public static readonly string[] Texts =
     {
-        MenuSubtitle, PausedText, Mode3DHint, ModeVRHint, SteeringTilt, SteeringStick, MusicOnText, MusicOffText, WatchVideoText, QuitText,
+        MenuSubtitle, PausedText, Mode3DHint, ModeVRHint, SteeringTilt, SteeringStick, SteeringText, MusicOnText, MusicOffText, WatchVideoText, QuitText,
         TiltTitle, TiltBody, TapTitle, TapBody, NoGyroText, JumpHere, VrTitle, VrLook, VrJump, VrStartHint, VrStart,
         NoGyroTitle, NoGyroBody, Menu3DController.NextLabel, Menu3DController.OkLabel,
     };
@@ -100,11 +101,11 @@ public static class WorldMenus
         var gyroPanel = UIObject(extras, "gyroOnOffPanel", new Vector2(0.29f, 0.5f), new Vector2(330, 70));
         var toggle = UIObject(gyroPanel, "buttonToggleGyro", new Vector2(0.5f, 0.5f), new Vector2(330, 70));
         var toggleButton = toggle.AddComponent<Button>(x => { x.Color = Card; });
-        Translated(UIText(toggle, "tilt", SteeringTilt, 28, Color.White, new Vector2(0.2f, 0.5f), new Vector2(130, 60)), SteeringTilt);
-        Translated(UIText(toggle, "stick", SteeringStick, 28, Color.White, new Vector2(0.8f, 0.5f), new Vector2(130, 60)), SteeringStick);
+        Translated(UIText(gyroPanel, "caption", SteeringText, 24, Frost, new Vector2(0.5f, 1.25f), new Vector2(330, 34)), SteeringText);
+        Translated(UIText(toggle, "stick", SteeringStick, 28, Color.White, new Vector2(0.2f, 0.5f), new Vector2(130, 60)), SteeringStick);
+        Translated(UIText(toggle, "tilt", SteeringTilt, 28, Color.White, new Vector2(0.8f, 0.5f), new Vector2(130, 60)), SteeringTilt);
+        // The arrow points at the steering in use: right for tilting, mirrored for the joystick.
         var arrow = UIObject(toggle, "buttonToggleGyroImage", new Vector2(0.5f, 0.5f), new Vector2(56, 40));
-        // The arrow points at the steering in use: left for tilting, mirrored for the joystick.
-        arrow.Transform.LocalScale = new Vec3(-1, 1, 1);
         arrow.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Arrow; i.RaycastTarget = false; });
 
         var music = UIObject(card, "buttonToggleMusic", new Vector2(0.29f, 0.13f), new Vector2(330, 70));
