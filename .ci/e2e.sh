@@ -110,5 +110,6 @@ bash .ci/e2e-players.sh
 bash .ci/e2e-player.sh
 bash .ci/e2e-riders.sh
 bash .ci/e2e-race.sh
+bash .ci/e2e-pickups.sh
 
 echo "e2e: all passed"
