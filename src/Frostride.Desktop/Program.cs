@@ -100,6 +100,8 @@ public static class Program
         });
         world.SetService(config);
         world.SetService(options);
+        // No advertising network here: the game shows its own adverts.
+        HouseAdService.Install(world, config.Adverts);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; world.Quit(); };
 
         var devices = options.Headless ? null : new RaylibInputBackend(world);

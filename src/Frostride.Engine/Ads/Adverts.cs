@@ -143,15 +143,13 @@ public sealed class BannerView : Advert
     }
 }
 
-/// <summary>A full-screen advert, shown once per load.</summary>
-public sealed class InterstitialAd : Advert
+/// <summary>An advert that covers the screen while it shows, once per load.</summary>
+public abstract class FullScreenAdvert : Advert
 {
-    internal InterstitialAd(Advertising ads, string unitId) : base(ads, unitId) { }
+    private protected FullScreenAdvert(Advertising ads, string unitId) : base(ads, unitId) { }
 
     /// <summary>Opened and not closed yet.</summary>
     public bool IsShowing { get; private set; }
-
-    public void LoadAd(AdRequest request) => Load(request);
 
     /// <summary>Shows the loaded advert; false (and nothing shown) when none is loaded.</summary>
     public bool Show()
@@ -167,15 +165,21 @@ public sealed class InterstitialAd : Advert
     private protected override void Destroyed() => IsShowing = false;
 }
 
+/// <summary>A full-screen advert, shown once per load.</summary>
+public sealed class InterstitialAd : FullScreenAdvert
+{
+    internal InterstitialAd(Advertising ads, string unitId) : base(ads, unitId) { }
+
+    public void LoadAd(AdRequest request) => Load(request);
+}
+
 /// <summary>
 /// The service's one rewarded video: loaded for a unit, shown once per load; it reports the
 /// start of the video, the reward when it was watched to the end, and its closing.
 /// </summary>
-public sealed class RewardBasedVideoAd : Advert
+public sealed class RewardBasedVideoAd : FullScreenAdvert
 {
     internal RewardBasedVideoAd(Advertising ads) : base(ads, "") { }
-
-    public bool IsShowing { get; private set; }
 
     public event Action? OnAdStarted;
     public event Action<Reward>? OnAdRewarded;
@@ -187,17 +191,6 @@ public sealed class RewardBasedVideoAd : Advert
         Load(request);
     }
 
-    /// <summary>Shows the loaded video; false (and nothing shown) when none is loaded.</summary>
-    public bool Show()
-    {
-        if (IsDestroyed || !IsLoaded || IsShowing) return false;
-        IsLoaded = false;
-        IsShowing = true;
-        Ads.ServiceShow(this);
-        return true;
-    }
-
-    private protected override void Closed() => IsShowing = false;
     // The service owns its one video; it lives as long as the world.
     private protected override bool CanBeDestroyed => false;
 

@@ -4,4 +4,7 @@ namespace Frostride.Game;
 public class MainMenuController : Behaviour
 {
     public GameController? gc;
+
+    public virtual void showAddButtonArea() { }
+    public virtual void hideAddButtonArea() { }
 }

@@ -9,8 +9,7 @@ public static partial class WorldScene
     static void BuildOverlay(WorldBuild b, Refs w)
     {
         var ui = b.Obj("WorldUI", null, Vec3.Zero);
-        w.ads = b.Obj("AdsController", ui, Vec3.Zero);
-        w.ads.AddComponent<AdsController>();
+        w.ads = WorldAdverts.Build(b, ui);
         w.mainMenu = b.Obj("MainMenu", ui, Vec3.Zero);
         w.mainMenu.AddComponent<MainMenuController>();
         w.d3Menu = b.Obj("Menu3D", ui, Vec3.Zero);
@@ -27,7 +26,7 @@ public static partial class WorldScene
     static void BuildHub(WorldBuild b, Refs w)
     {
         var gm = b.Obj("GameManager", null, Vec3.Zero, tag: Constants.gc);
-        gm.AddComponent<GameController>(gc =>
+        var hub = gm.AddComponent<GameController>(gc =>
         {
             gc.playerSpawnPosition = w.spawn;
             gc.waitingForPlayerCamera = w.waitingCamera;
@@ -59,5 +58,6 @@ public static partial class WorldScene
             gc.TouchJoystick = w.joystick;
             gc.Instruments3D = w.instruments;
         });
+        WorldAdverts.Wire(b, w.ads, w.mainMenu, hub);
     }
 }

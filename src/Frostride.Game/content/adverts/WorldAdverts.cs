@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Frostride.Game;
+
+/// <summary>
+/// The world's advert controller: its object, the notice it shows after the interstitial at
+/// quitting, and its bindings (the main menu, and the hub's reward for a watched video).
+/// </summary>
+public static class WorldAdverts
+{
+    public const string NoticeName = "quitNotice";
+
+    public static SceneObject Build(WorldBuild b, SceneObject ui)
+    {
+        var ads = b.Obj("AdsController", ui, Vec3.Zero);
+        var notice = ads.CreateChild(NoticeName, active: false);
+        // Above the menus, below the adverts themselves.
+        notice.AddComponent<Canvas>(c => c.SortingOrder = 80);
+        notice.AddComponent<RectTransform>(r => r.Stretch());
+        var plate = notice.CreateChild("plate");
+        plate.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 120)));
+        plate.AddComponent<Image>(i => { i.Color = new Color(0.03f, 0.05f, 0.11f, 0.94f); i.Shape = ImageShape.Rounded; i.Roundness = 0.2f; });
+        var text = plate.CreateChild("text");
+        text.AddComponent<RectTransform>(r => r.Stretch(20, 10, 20, 10));
+        text.AddComponent<Text>(t => { t.Content = AdsController.QuitNoticeText; t.FontSize = 40; t.Color = new Color(0.72f, 0.9f, 1f); });
+        text.AddComponent<TextTransator>(t => t.textKeys = new List<string> { AdsController.QuitNoticeText });
+        ads.AddComponent<AdsController>(a => a.quitNotice = notice);
+        return ads;
+    }
+
+    /// <summary>The points a watched video pays: the settings', or the default.</summary>
+    public static int RewardPoints(World world) => world.GetService<GameConfig>()?.Adverts.RewardPoints ?? new AdvertConfig().RewardPoints;
+
+    public static void Wire(WorldBuild b, SceneObject? ads, SceneObject? mainMenu, GameController hub)
+    {
+        if (ads?.GetComponent<AdsController>() is not { } controller) return;
+        controller.MainMenuObject = mainMenu;
+        int points = RewardPoints(b.World);
+        controller.RewardedVideoEvent.AddListener(() => hub.RewardCoins(points));
+    }
+}
