@@ -105,5 +105,6 @@ fi
 
 bash .ci/e2e-startup.sh
 bash .ci/e2e-consent.sh
+bash .ci/e2e-adverts.sh
 
 echo "e2e: all passed"

@@ -54,6 +54,7 @@ public sealed class Advertising : WorldSystem, IAdvertReports
     RewardBasedVideoAd? _video;
     Action<bool>? _initialized;
     int _dropped;
+    bool _answered;
 
     public IAdvertisingService? Service
     {
@@ -153,8 +154,9 @@ public sealed class Advertising : WorldSystem, IAdvertReports
 
     void DeliverInitialized(bool ok)
     {
+        if (ok != IsInitialized || !_answered) World.Log.Info(ok ? "ads: service ready" : "ads: no advertising service");
+        _answered = true;
         IsInitialized = ok;
-        World.Log.Info(ok ? "ads: service ready" : "ads: no advertising service");
         var done = _initialized;
         _initialized = null;
         if (done == null) return;

@@ -30,6 +30,7 @@ public sealed class HouseAdService : WorldSystem, IAdvertisingService
     RewardBasedVideoAd? _video;
     double _videoStart;
     bool _videoDone;
+    int _lastSecondsLeft = -1;
 
     public HouseAdService(AdvertConfig config)
     {
@@ -170,6 +171,7 @@ public sealed class HouseAdService : WorldSystem, IAdvertisingService
         _video = ad;
         _videoStart = Now;
         _videoDone = false;
+        _lastSecondsLeft = -1;
         var v = View_();
         var advert = _creative.GetValueOrDefault(ad, HouseAdView.Adverts[0]);
         v.TranslateAll();
@@ -193,9 +195,13 @@ public sealed class HouseAdService : WorldSystem, IAdvertisingService
         if (World.Input.GetKeyDown(Key.Escape)) { CloseVideo(); return; }
         if (t < 1)
         {
-            v.Say(v.Countdown, HouseAdView.CountdownText, VideoSecondsLeft);
+            int left = VideoSecondsLeft;
+            if (left != _lastSecondsLeft) World.Log.Debug($"ads: video {left} s left");
+            _lastSecondsLeft = left;
+            v.Say(v.Countdown, HouseAdView.CountdownText, left);
             return;
         }
+        World.Log.Debug("ads: video watched to the end");
         _videoDone = true;
         v.VideoPlaying.SetActive(false);
         v.Say(v.Earned, HouseAdView.EarnedText, _rewardPoints);
@@ -207,6 +213,7 @@ public sealed class HouseAdService : WorldSystem, IAdvertisingService
     void CloseVideo()
     {
         if (_video == null) return;
+        if (!_videoDone) World.Log.Debug("ads: video skipped");
         var ad = _video;
         _video = null;
         if (_view is { IsBuilt: true }) _view.Video.SetActive(false);

@@ -18,11 +18,12 @@ public static class WorldAdverts
         notice.AddComponent<Canvas>(c => c.SortingOrder = 80);
         notice.AddComponent<RectTransform>(r => r.Stretch());
         var plate = notice.CreateChild("plate");
-        plate.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 120)));
-        plate.AddComponent<Image>(i => { i.Color = new Color(0.03f, 0.05f, 0.11f, 0.94f); i.Shape = ImageShape.Rounded; i.Roundness = 0.2f; });
+        // Over the top edge of the menu, leaving its buttons free: the player may still ride on.
+        plate.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(720, 64), new Vector2(0.5f, 1)));
+        plate.AddComponent<Image>(i => { i.Color = new Color(0.98f, 0.76f, 0.2f, 0.96f); i.Shape = ImageShape.Rounded; i.Roundness = 0.4f; i.RaycastTarget = false; });
         var text = plate.CreateChild("text");
-        text.AddComponent<RectTransform>(r => r.Stretch(20, 10, 20, 10));
-        text.AddComponent<Text>(t => { t.Content = AdsController.QuitNoticeText; t.FontSize = 40; t.Color = new Color(0.72f, 0.9f, 1f); });
+        text.AddComponent<RectTransform>(r => r.Stretch(16, 4, 16, 4));
+        text.AddComponent<Text>(t => { t.Content = AdsController.QuitNoticeText; t.FontSize = 34; t.Color = new Color(0.12f, 0.08f, 0.02f); });
         text.AddComponent<TextTransator>(t => t.textKeys = new List<string> { AdsController.QuitNoticeText });
         ads.AddComponent<AdsController>(a => a.quitNotice = notice);
         return ads;
