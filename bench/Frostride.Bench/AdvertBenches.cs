@@ -14,10 +14,7 @@ public static class AdvertBenches
     [Bench("frame-render-video", "milliseconds per rendered 1280x720 frame while the rewarded video plays (needs a display)")]
     public static string FrameRenderVideo()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "frame-render-video");
-        if (!Raylib.IsWindowReady()) return "no display";
+        if (!BenchWindow.Open("frame-render-video")) return "no display";
         var renderer = new WorldRenderer();
         var ui = new UIRenderer(null);
         using var host = new HeadlessHost("bench-video");
@@ -30,12 +27,7 @@ public static class AdvertBenches
             w.AddSystem(ui);
             var service = HouseAdService.Install(w, new AdvertConfig { LoadDelaySeconds = 0, VideoSeconds = 60 });
             if (!WorldViewpoints.Open(w, "home")) return "no world";
-            void Frame()
-            {
-                Raylib.BeginDrawing();
-                w.Step(1f / 60f);
-                Raylib.EndDrawing();
-            }
+            void Frame() => BenchWindow.Frame(w);
             Raylib.SetTargetFPS(0);
             double plain = Program.TimeMs(Frame, 60, warmup: 20);
             var video = w.Ads.RewardBasedVideo;
