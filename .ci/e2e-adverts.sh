@@ -7,10 +7,15 @@
 #  - quitting with an interstitial loaded: it shows, its close leaves the back key's notice,
 #    and the back key quits; with loads failing: quitting is immediate;
 #  - the handheld-controller VR device: no advert is ever asked for.
-#   .ci/e2e-adverts.sh
+#   .ci/e2e-adverts.sh              the check
+#   .ci/e2e-adverts.sh --shots DIR  instead, screenshots in en, sv and de: the banner under the
+#                                   main menu, the interstitial at quitting, the notice after
+#                                   it, the rewarded video's countdown and its end
 set -euo pipefail
 cd "$(dirname "$0")/.."
 exe=${FROSTRIDE_EXE:-src/Frostride.Desktop/bin/Release/net10.0/frostride}
+shots=""
+[ "${1:-}" = "--shots" ] && shots=${2:?--shots needs a directory}
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 
@@ -47,6 +52,29 @@ points() { # NAME → the points in the report, or nothing without one
   [ "$has_report" = 1 ] || return 0
   python3 -c "import json,sys; print(json.load(open(sys.argv[1]))['points'])" "$out/$1.json"
 }
+
+if [ -n "$shots" ]; then
+  mkdir -p "$shots"
+  shot() { # NAME LANG SECONDS SCRIPT
+    local port=$((20000 + RANDOM % 20000))
+    printf '%s\n%s\n' "$loader" "$4" >"$out/$1-$2.txt"
+    xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --lan loopback --set "Network:Port=$port" --set "Discovery:Port=$((port + 1))" \
+      --lang "$2" "${ads[@]}" --seconds "$3" --script "$out/$1-$2.txt" --screenshot "$shots/$1-$2.png" 2>"$out/$1-$2.log" \
+      || { echo "e2e-adverts: shot $1-$2 failed"; cat "$out/$1-$2.log"; exit 1; }
+    echo "e2e-adverts: $shots/$1-$2.png"
+  }
+  for lang in en sv de; do
+    shot banner "$lang" 10.5 ''
+    shot interstitial "$lang" 11 '9.0 click buttonQuit'
+    shot notice "$lang" 12 '9.0 click buttonQuit
+10.5 click HouseAdClose'
+    shot video "$lang" 23.6 "$play
+22.2 click buttonWatchAdd"
+    shot earned "$lang" 26 "$play
+22.2 click buttonWatchAdd"
+  done
+  exit 0
+fi
 
 echo "e2e-adverts: the rewarded video watched to its end pays 7 points"
 # The video button shows 10 s after the menu with a loaded video opens.

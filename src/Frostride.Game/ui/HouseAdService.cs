@@ -196,7 +196,8 @@ public sealed class HouseAdService : WorldSystem, IAdvertisingService
         if (t < 1)
         {
             int left = VideoSecondsLeft;
-            if (left != _lastSecondsLeft) World.Log.Debug($"ads: video {left} s left");
+            if (left == _lastSecondsLeft) return;
+            World.Log.Debug($"ads: video {left} s left");
             _lastSecondsLeft = left;
             v.Say(v.Countdown, HouseAdView.CountdownText, left);
             return;
