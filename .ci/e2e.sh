@@ -105,6 +105,8 @@ fi
 
 bash .ci/e2e-startup.sh
 bash .ci/e2e-consent.sh
+bash .ci/e2e-players.sh
+bash .ci/e2e-player.sh
 bash .ci/e2e-adverts.sh
 
 echo "e2e: all passed"
