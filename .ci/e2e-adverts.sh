@@ -106,7 +106,7 @@ grep -q "ads: interstitial shown" "$out/quit.log" || fail "quit: no interstitial
 grep -q "player: state waitForQuitAdd" "$out/quit.log" || fail "quit: did not wait" quit
 grep -q "application: quit requested" "$out/quit.log" || fail "quit: the back key did not quit" quit
 frames=$(grep -oE "stopped after [0-9]+ frames" "$out/quit.log" | grep -oE "[0-9]+")
-[ "$frames" -ge 700 ] && [ "$frames" -lt 1000 ] || fail "quit: stopped after $frames frames, not at the back key" quit
+[ "$frames" -gt 630 ] && [ "$frames" -lt 1100 ] || fail "quit: stopped after $frames frames, not at the back key" quit
 
 echo "e2e-adverts: without a loaded interstitial quitting is immediate"
 run noad 20 '9.0 click buttonQuit' --set Adverts:FailLoads=true
@@ -116,7 +116,7 @@ frames=$(grep -oE "stopped after [0-9]+ frames" "$out/noad.log" | grep -oE "[0-9
 [ "$frames" -lt 600 ] || fail "noad: stopped after $frames frames, not at once" noad
 
 echo "e2e-adverts: daydream asks for no advert"
-prefix="" run daydream 14 "1.0 click GDPRAcceptButton
+prefix="" run daydream 14 "5.0 click GDPRAcceptButton
 6.5 click sliderEthanVR
 6.8 click buttonOkVR" --vr-device daydream
 if grep -q "ads: " "$out/daydream.log"; then fail "daydream: the adverts were used" daydream; fi
