@@ -142,13 +142,18 @@ public static class Program
     static int RunWindowed(World world, LaunchOptions options, GameConfig config, RaylibInputBackend devices)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(config.Window.Width, config.Window.Height, "Frostride");
-        if (!Raylib.IsWindowReady())
+        string aa = config.Window.AntiAliasing;
+        if (!GameWindow.IsKnownSetting(aa))
+        {
+            world.Log.Warning($"settings: Window:AntiAliasing '{aa}' is not auto, msaa or none; using auto");
+            aa = GameWindow.Auto;
+        }
+        if (!GameWindow.Open(config.Window.Width, config.Window.Height, "Frostride", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, aa))
         {
             world.Log.Error("window: could not open a window (is there a display?)");
             return 1;
         }
+        world.Log.Info($"window: {GameWindow.Renderer}, anti-aliasing {(GameWindow.Mode == AntiAliasMode.Msaa4x ? "4x multisampling" : "off")}");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         var renderer = new WorldRenderer();

@@ -56,6 +56,10 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     public int DrawCalls { get; private set; }
     public int StaticCells => _static.Cells.Count;
 
+    /// <summary>What the last frame drew: triangles of merged scenery, of batched moving meshes and of meshes drawn alone, and how many renderers went into batches.</summary>
+    public (int Static, int Batched, int Alone, int BatchedRenderers) Triangles => (_trisStatic, _trisBatched, _trisAlone, _batchedRenderers);
+    int _trisStatic, _trisBatched, _trisAlone, _batchedRenderers;
+
     /// <summary>Loads the shaders and the font. Needs an open window.</summary>
     public void Load(string? fontPath)
     {
@@ -109,6 +113,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         var rs = World.Rendering;
         int sw = rs.ScreenWidth, sh = rs.ScreenHeight;
         DrawCalls = 0;
+        _trisStatic = _trisBatched = _trisAlone = _batchedRenderers = 0;
 
         _replaced.Clear();
         _static.Update(rs, _replaced);
@@ -235,6 +240,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             if (cell.Mesh == null || (mask & (1 << cell.Key.Layer)) == 0 || !frustum.Intersects(cell.Bounds)) continue;
             SetSides(cell.Key.DoubleSided);
             Draw(cell.Mesh, cell.Key.Unlit ? 1 : 0, EColor.White, cell.Key.Emission, Matrix4x4.Identity);
+            _trisStatic += cell.Mesh.Indices.Length / 3;
             SetSides(false);
         }
 
@@ -253,8 +259,8 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
                     if (!frustum.Intersects(mr.WorldBounds)) continue;
                     var m = mr.DrawMaterial;
                     if (m.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
-                    if (DynamicBatcher.Takes(mr)) _dynamic.Add(mr);
-                    else DrawRenderer(mr.Mesh!, m, mr.Transform.LocalToWorld);
+                    if (DynamicBatcher.Takes(mr)) { _dynamic.Add(mr); _batchedRenderers++; _trisBatched += mr.Mesh!.Indices.Length / 3; }
+                    else { DrawRenderer(mr.Mesh!, m, mr.Transform.LocalToWorld); _trisAlone += mr.Mesh!.Indices.Length / 3; }
                     break;
                 case SpriteRenderer sr:
                     if (!frustum.Intersects(sr.WorldBounds)) continue;
