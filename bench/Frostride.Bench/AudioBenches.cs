@@ -22,7 +22,7 @@ public static class AudioBenches
         }
         Array.Sort(warm);
         double seconds = bank.Clips.Sum(c => (double)c.Length);
-        long bytes = bank.Clips.Sum(c => (long)c.Data.Length * sizeof(float));
+        long bytes = bank.Clips.Sum(c => (long)c.Pcm.Length * sizeof(short));
         Console.WriteLine($"{bank.Names.Count} clips, {seconds:0.0} s of audio, {bytes / 1048576.0:0.0} MB; warm build {warm[1]:0} ms on {Environment.ProcessorCount} cores");
         return $"{cold:0} ms";
     }

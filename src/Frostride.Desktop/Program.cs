@@ -126,9 +126,11 @@ public static class Program
         const float frame = 1f / 60f;
         var pace = Stopwatch.StartNew();
         int frames = 0;
+        var trim = new MemoryTrim();
         while (!world.QuitRequested)
         {
             world.Step(frame);
+            trim.AfterFrame(world);
             frames++;
             if (options.Frames is int n && frames >= n) break;
             if (options.Seconds is float s && frames * frame >= s) break;
@@ -171,6 +173,7 @@ public static class Program
         int frames = 0;
         double elapsed = 0;
         bool last = false;
+        var trim = new MemoryTrim();
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -182,6 +185,7 @@ public static class Program
                 world.Step(dt);
                 if (last && options.Screenshot != null) Screenshot.Save(world, Path.GetFullPath(options.Screenshot));
                 Raylib.EndDrawing();
+                trim.AfterFrame(world);
                 frames++;
                 elapsed += dt;
                 if (last) break;

@@ -173,6 +173,7 @@ sealed unsafe class DynamicBatcher : IDisposable
         var gpu = new Mesh(Capacity, Capacity);
         gpu.AllocVertices(); gpu.AllocNormals(); gpu.AllocColors(); gpu.AllocIndices();
         Raylib.UploadMesh(ref gpu, true);
+        GpuMeshCache.DropCpuCopy(ref gpu);
         b.Gpu = gpu;
         return b;
     }

@@ -149,7 +149,21 @@ sealed unsafe class GpuMeshCache : IDisposable
         }
         gpu.TriangleCount = tri;
         Raylib.UploadMesh(ref gpu, m.IsDynamic);
+        DropCpuCopy(ref gpu);
         return gpu;
+    }
+
+    /// <summary>
+    /// Frees raylib's copy of an uploaded mesh's arrays: the GPU buffers hold the data, drawing
+    /// and buffer updates need nothing else, and unloading skips the freed arrays.
+    /// </summary>
+    internal static void DropCpuCopy(ref Mesh gpu)
+    {
+        if (gpu.VaoId == 0) return; // not uploaded: raylib would draw from these
+        Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Raylib.MemFree(gpu.Normals); gpu.Normals = null;
+        Raylib.MemFree(gpu.Colors); gpu.Colors = null;
+        Raylib.MemFree(gpu.Indices); gpu.Indices = null;
     }
 
     public static RColor ToRaylib(Frostride.Engine.Color c) => new(
