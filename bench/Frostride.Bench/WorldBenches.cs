@@ -108,7 +108,7 @@ public static class WorldBenches
         w.Run(() => line = RenderPath.AddHud(w));
         int frame = 0;
         return Flown(w, camera, () => { if (++frame % 10 == 0) line!.Content = frame % 20 == 0 ? "speed 42 km/h" : "speed 43 km/h"; },
-            () => $"{renderer.Triangles} calls {renderer.DrawCalls}");
+            () => $"{renderer.Triangles} calls {renderer.DrawCalls} uploaded vertices {renderer.UploadedVertices}");
     }
 
     [Bench("frame-render-world", "milliseconds per rendered 1280x720 frame, median over a moving camera path through every viewpoint and the waiting camera, with a HUD, anti-aliasing as the game picks it (needs a display); also p99 and the worst view")]

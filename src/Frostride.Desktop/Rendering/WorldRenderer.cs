@@ -60,6 +60,9 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     public (int Static, int Batched, int Alone, int BatchedRenderers) Triangles => (_trisStatic, _trisBatched, _trisAlone, _batchedRenderers);
     int _trisStatic, _trisBatched, _trisAlone, _batchedRenderers;
 
+    /// <summary>Vertices of moving meshes copied to the GPU in the last frame.</summary>
+    public int UploadedVertices => _dynamic.UploadedVertices;
+
     /// <summary>Loads the shaders and the font. Needs an open window.</summary>
     public void Load(string? fontPath)
     {
@@ -239,6 +242,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         {
             if (cell.Mesh == null || (mask & (1 << cell.Key.Layer)) == 0 || !frustum.Intersects(cell.Bounds)) continue;
             SetSides(cell.Key.DoubleSided);
+            LightsFor(cell.Bounds);
             Draw(cell.Mesh, cell.Key.Unlit ? 1 : 0, EColor.White, cell.Key.Emission, Matrix4x4.Identity);
             _trisStatic += cell.Mesh.Indices.Length / 3;
             SetSides(false);
@@ -260,11 +264,12 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
                     var m = mr.DrawMaterial;
                     if (m.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
                     if (DynamicBatcher.Takes(mr)) { _dynamic.Add(mr); _batchedRenderers++; _trisBatched += mr.Mesh!.Indices.Length / 3; }
-                    else { DrawRenderer(mr.Mesh!, m, mr.Transform.LocalToWorld); _trisAlone += mr.Mesh!.Indices.Length / 3; }
+                    else { LightsFor(mr.WorldBounds); DrawRenderer(mr.Mesh!, m, mr.Transform.LocalToWorld); _trisAlone += mr.Mesh!.Indices.Length / 3; }
                     break;
                 case SpriteRenderer sr:
                     if (!frustum.Intersects(sr.WorldBounds)) continue;
                     if (sr.DrawMaterial.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
+                    LightsFor(sr.WorldBounds);
                     DrawSprite(sr, rot);
                     break;
             }
@@ -288,6 +293,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         _transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
         foreach (var (r, _) in _transparent)
         {
+            LightsFor(r.WorldBounds);
             if (r is MeshRenderer mr) DrawRenderer(mr.Mesh!, mr.DrawMaterial, mr.Transform.LocalToWorld);
             else if (r is SpriteRenderer sr) DrawSprite(sr, rot);
         }
@@ -309,7 +315,30 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    Action<Mesh, DynamicBatcher.Key>? _drawBatch;
+    Action<Mesh, DynamicBatcher.Key, Bounds>? _drawBatch;
+
+    // The lamps chosen for this view, and how many the shader is told of for the next draw.
+    readonly Vector3[] _lampPos = new Vector3[Shaders.MaxPointLights];
+    readonly float[] _lampRange = new float[Shaders.MaxPointLights];
+    int _lampCount, _lastPointCount = -1;
+
+    /// <summary>
+    /// Lamps light only what lies within their range: a draw whose bounds reach none of them
+    /// runs the vertex shader without the lamp loop, which is most of the scenery.
+    /// </summary>
+    void LightsFor(Bounds b)
+    {
+        int want = 0;
+        for (int i = 0; i < _lampCount && want == 0; i++)
+        {
+            var p = _lampPos[i];
+            var d = Vector3.Max(Vector3.Max(b.Min - p, p - b.Max), Vector3.Zero);
+            if (d.LengthSquared() < _lampRange[i] * _lampRange[i]) want = _lampCount;
+        }
+        if (want == _lastPointCount) return;
+        Raylib.SetShaderValue(_shader, _locPointCount, want, ShaderUniformDataType.Int);
+        _lastPointCount = want;
+    }
 
     int _lastTwoSided = -1;
 
@@ -321,9 +350,10 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         if (v != _lastTwoSided) { Raylib.SetShaderValue(_shader, _locTwoSided, v, ShaderUniformDataType.Int); _lastTwoSided = v; }
     }
 
-    void DrawBatch(Mesh gpu, DynamicBatcher.Key key)
+    void DrawBatch(Mesh gpu, DynamicBatcher.Key key, Bounds bounds)
     {
         SetSides(key.DoubleSided);
+        LightsFor(bounds);
         SetMode(key.Unlit ? 1 : 0, key.Emission);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
@@ -455,6 +485,9 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             pp[slot] = p; pc[slot] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity; pr[slot] = MathF.Max(0.01f, l.Range); pd[slot] = d;
         }
         Raylib.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
+        _lastPointCount = count;
+        _lampCount = count;
+        for (int i = 0; i < count; i++) { _lampPos[i] = pp[i]; _lampRange[i] = pr[i]; }
         if (count > 0)
         {
             Raylib.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, count);
