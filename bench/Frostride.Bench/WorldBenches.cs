@@ -8,7 +8,7 @@ namespace Frostride.Bench;
 
 public static class WorldBenches
 {
-    /// <summary>The world scene with the hub and a checked-in local player, as a game runs it.</summary>
+    /// <summary>The world scene with the hub, a checked-in local player and three remote players, as a game of four runs it.</summary>
     static HeadlessHost WorldHost()
     {
         var host = new HeadlessHost("bench-world");
@@ -30,13 +30,43 @@ public static class WorldBenches
             player.AddComponent<NetworkSyncEvents>().ThisIsTheServerPlayer = true;
             var sp = WorldLayout.SpawnPoint;
             player.Transform.Position = WorldTerrain.OnGround(sp.X, sp.Y, 1);
-            w.GetService<GameController>()!.localPlayerCheckIn(pc, player, head);
+            Avatars.Avatar1.Spawn(w, player);
+            var gc = w.GetService<GameController>()!;
+            gc.localPlayerCheckIn(pc, player, head);
+            // Three other players, moving about the home area as their updates arrive.
+            gc.listOfRemotePlayers ??= new List<RemotePlayerController>();
+            for (int i = 0; i < 3; i++)
+            {
+                var other = w.CreateObject($"RemotePlayer{i + 1}");
+                other.Tag = "RemotePlayer";
+                (i % 2 == 0 ? Avatars.Avatar2 : Avatars.Avatar1).Spawn(w, other);
+                var rp = other.AddComponent<RemotePlayerController>();
+                rp.gc = gc;
+                rp.nse = other.AddComponent<NetworkSyncEvents>();
+                other.AddComponent<WanderingPlayer>(m => { m.Centre = new Vector2(sp.X, sp.Y + 8); m.Radius = 5 + 3 * i; m.Phase = i * 2.1f; });
+                gc.listOfRemotePlayers.Add(rp);
+            }
         });
         host.StepSeconds(1);
         return host;
     }
 
-    [Bench("frame-headless-world", "milliseconds per headless frame of the world scene with the local player")]
+    /// <summary>A remote player's object as its updates move it: round and round on the snow.</summary>
+    sealed class WanderingPlayer : Behaviour
+    {
+        public Vector2 Centre;
+        public float Radius = 6, Phase;
+
+        protected internal override void Update()
+        {
+            float a = Phase + (float)World.Time.Time * 0.4f;
+            var p = Centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * Radius;
+            Transform.Position = WorldTerrain.OnGround(p.X, p.Y, 0);
+            Transform.EulerAngles = new Vector3(0, -a * 180 / MathF.PI, 0);
+        }
+    }
+
+    [Bench("frame-headless-world", "milliseconds per headless frame of the world scene with four players: the local one and three others moving about")]
     public static string FrameHeadlessWorld()
     {
         using var host = WorldHost();
