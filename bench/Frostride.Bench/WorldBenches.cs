@@ -123,8 +123,12 @@ public static class WorldBenches
             w.Step(1f / 60f);
             Raylib.EndDrawing();
         }
+
         RenderPath.Fly(camera, Frame, measure: false);
-        return RenderPath.Fly(camera, Frame, measure: true, stats);
+        var t = RenderPath.Fly(camera, Frame, measure: true, stats);
+        // Garbage in steady state: a third time round, once every cache has seen every view.
+        t.Garbage = RenderPath.Fly(camera, Frame, measure: false).Garbage;
+        return t;
     }
 
     /// <summary>The game's path: the world with its renderers and a HUD whose speed line changes as it would.</summary>
