@@ -5,9 +5,12 @@ cd "$(dirname "$0")/.."
 exe=src/Frostride.Desktop/bin/Release/net10.0/frostride
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
+# Ports of their own for every run here, never the game's defaults.
+port=$((20000 + RANDOM % 20000))
+ports=(--set "Network:Port=$port" --set "Discovery:Port=$((port + 1))")
 
 echo "e2e: windowed frames to a screenshot"
-xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --lan loopback --frames 60 --screenshot "$out/shot.png" 2>"$out/window.log"
+xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --lan loopback "${ports[@]}" --frames 60 --screenshot "$out/shot.png" 2>"$out/window.log"
 test -s "$out/shot.png" || { echo "e2e: no screenshot"; cat "$out/window.log"; exit 1; }
 python3 - "$out/shot.png" <<'PY'
 import sys, zlib, struct
@@ -32,11 +35,11 @@ print(f'e2e: screenshot {w}x{h} with {len(colours)} sampled colours')
 PY
 
 echo "e2e: headless frames"
-"$exe" --headless --lan loopback --frames 120 2>"$out/headless.log"
+"$exe" --headless --lan loopback "${ports[@]}" --frames 120 2>"$out/headless.log"
 grep -q "stopped after 120 frames" "$out/headless.log" || { cat "$out/headless.log"; exit 1; }
 
 echo "e2e: audio dump has the run's length"
-"$exe" --headless --lan loopback --seconds 2 --audio-dump "$out/mix.wav" 2>"$out/audio.log"
+"$exe" --headless --lan loopback "${ports[@]}" --seconds 2 --audio-dump "$out/mix.wav" 2>"$out/audio.log"
 len=$(sox "$out/mix.wav" -n stat 2>&1 | awk '/^Length/ {print $3}')
 python3 -c "import sys; l=float('$len'); sys.exit(0 if abs(l-2.0) < 0.1 else 1)" || { echo "e2e: dump length $len"; cat "$out/audio.log"; exit 1; }
 "$exe" --play-sound list >"$out/sounds.txt"
@@ -50,6 +53,57 @@ set +e
 set -e
 [ "$rc1" = 2 ] && [ "$rc2" = 2 ] && [ "$rc3" = 2 ] || { echo "e2e: expected exit 2, got $rc1 $rc2 $rc3"; exit 1; }
 
+echo "e2e: bad input"
+bad="$out/bad"; mkdir -p "$bad"
+# RC ARGS...: the run ends with RC and says what went wrong in exactly one line, no stack.
+one_line() {
+  local want=$1 rc lines; shift
+  set +e; "$@" >"$bad/stdout" 2>"$bad/stderr"; rc=$?; set -e
+  lines=$(wc -l <"$bad/stderr")
+  if [ "$rc" != "$want" ] || [ "$lines" != 1 ] || grep -q '^ *at ' "$bad/stderr"; then
+    echo "e2e: '$*' gave exit $rc (want $want) and $lines lines:"; cat "$bad/stderr"; exit 1
+  fi
+}
+q=(--headless --lan loopback "${ports[@]}" --frames 2)
+for set in Network:Port=-1 Network:Port=70000 Discovery:Port=70000 Network:MaxPlayers=0 Audio:Volume=NaN Audio:Volume=1.5; do
+  one_line 2 "$exe" "${q[@]}" --set "$set"
+  grep -q "${set%%=*}" "$bad/stderr" || { echo "e2e: '$set' not named"; cat "$bad/stderr"; exit 1; }
+done
+one_line 2 "$exe" "${q[@]}" --viewer NoSuchModel
+one_line 2 "$exe" "${q[@]}" --viewpoint nowhere
+one_line 2 "$exe" "${q[@]}" --script /dev/zero
+grep -q "larger than" "$bad/stderr" || { cat "$bad/stderr"; exit 1; }
+python3 -c "print('1 key Space'); print('2 wobble \x1b[2J' + 'x' * 5000)" >"$bad/long.txt"
+one_line 2 "$exe" "${q[@]}" --script "$bad/long.txt"
+python3 - "$bad/stderr" <<'PY'
+import sys
+line = open(sys.argv[1], 'rb').read().rstrip(b'\n')
+assert b'line 2' in line and len(line) < 300 and not any(c < 32 for c in line), line
+PY
+one_line 2 env -u DISPLAY -u WAYLAND_DISPLAY "$exe" --lan loopback "${ports[@]}" --frames 2
+grep -q -- "--headless" "$bad/stderr" || { cat "$bad/stderr"; exit 1; }
+"$exe" --help >"$bad/help.txt"
+grep -q -- "--help" "$bad/help.txt" && grep -q -- "--audio-dump" "$bad/help.txt" || { echo "e2e: --help prints no usage"; exit 1; }
+
+# A dump that cannot be written: one line, the run goes on to its end, the exit says so.
+set +e; "$exe" --headless --lan loopback "${ports[@]}" --seconds 1 --audio-dump /dev/full 2>"$bad/full.log"; rc=$?; set -e
+[ "$rc" = 1 ] && [ "$(grep -c 'audio: cannot write /dev/full' "$bad/full.log")" = 1 ] && grep -q "stopped after 60 frames" "$bad/full.log" \
+  && ! grep -qE '^ *at |^fail.*failed' "$bad/full.log" || { echo "e2e: dump to a full disk, exit $rc"; cat "$bad/full.log"; exit 1; }
+set +e; xvfb-run -a -s "-screen 0 640x480x24" "$exe" --lan loopback "${ports[@]}" --frames 3 --screenshot /dev/null/shot.png 2>"$bad/shot.log"; rc=$?; set -e
+[ "$rc" = 1 ] && [ "$(grep -c 'screenshot: cannot write' "$bad/shot.log")" = 1 ] || { echo "e2e: unwritable screenshot, exit $rc"; cat "$bad/shot.log"; exit 1; }
+
+# A wrong type in settings.json: one warning naming the file and the key, the default, and on.
+cp -r "$(dirname "$exe")" "$bad/app"
+echo '{ "Network": { "Port": "abc", "MaxPlayers": 4 } }' >"$bad/app/settings.json"
+"$bad/app/frostride" --headless --lan loopback "${ports[@]}" --frames 2 2>"$bad/settings.log"
+[ "$(grep -c '^warn .*settings.json.*Network:Port' "$bad/settings.log")" = 1 ] || { echo "e2e: no warning for the wrong type"; cat "$bad/settings.log"; exit 1; }
+
+# Our log format: level, category word, message; no event ids.
+if grep -vqE '^(trce|dbug|info|warn|fail|crit) \[[a-z-]+\] ' "$out/headless.log"; then
+  echo "e2e: log lines out of format:"; grep -vE '^(trce|dbug|info|warn|fail|crit) \[[a-z-]+\] ' "$out/headless.log" | head; exit 1
+fi
+
 bash .ci/e2e-startup.sh
+bash .ci/e2e-consent.sh
 
 echo "e2e: all passed"

@@ -55,12 +55,7 @@ public static class NetBenches
         }
     }
 
-    static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    static int FreePort() => FreePorts.Udp();
 
     [Bench("net-bytes", "bytes per second on the wire (LiteNetLib, 127.0.0.1) for one player moving every physics step")]
     public static string NetBytes() => Measure(new Template("Player", r => r.AddComponent<DrivingPlayer>()), upstream: false);

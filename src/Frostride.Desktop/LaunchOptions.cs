@@ -43,12 +43,21 @@ public sealed class LaunchOptions
           --viewer NAME           show one model (list prints the names)
           --play-sound NAME       play one clip and quit (list prints the names)
           --viewpoint NAME        start at a named free-camera viewpoint (list prints the names)
-          --log-level LEVEL       trace, debug, information, warning, error
+          --log-level LEVEL       trace, debug, information, warning, error, critical, none
           --set KEY=VALUE         override a setting, e.g. --set Network:Port=7778
+          -h, --help              print this and exit
         """;
 
-    /// <summary>Parses the arguments; on a problem returns null and says what in <paramref name="error"/>.</summary>
+    /// <summary>Parses the arguments; on a problem returns null and says what in <paramref name="error"/>, one printable line.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
+    {
+        var o = Read(args, out error);
+        // The reason quotes the argument as typed.
+        if (error != null) error = Frostride.Engine.LogText.Printable(error, 300);
+        return o;
+    }
+
+    static LaunchOptions? Read(string[] args, out string? error)
     {
         var o = new LaunchOptions();
         error = null;

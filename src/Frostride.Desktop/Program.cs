@@ -2,14 +2,30 @@ using System.Diagnostics;
 using Frostride.Engine;
 using Frostride.Game;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 using Raylib_cs;
 
 namespace Frostride.Desktop;
 
 public static class Program
 {
+    public const int InternalError = 70;
+
+    /// <summary>
+    /// The last guard: a fault that escapes everything else ends the run with one line, not a
+    /// stack (the stack follows only when a debug log was asked for).
+    /// </summary>
     public static int Main(string[] args)
+    {
+        try { return Run(args); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"frostride: stopped by an internal error ({e.GetType().Name}: {LogText.Printable(e.Message, 300)})");
+            if (args.Any(a => a is "debug" or "trace" or "--log-level=debug" or "--log-level=trace")) Console.Error.WriteLine(e);
+            return InternalError;
+        }
+    }
+
+    static int Run(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
@@ -35,7 +51,7 @@ public static class Program
         }
         if (options.PlaySound != null && !SoundPlayer.IsKnown(options.PlaySound))
         {
-            Console.Error.WriteLine($"frostride: unknown sound '{options.PlaySound}' (--play-sound list prints the names)");
+            Console.Error.WriteLine($"frostride: unknown sound '{LogText.Printable(options.PlaySound, 60)}' (--play-sound list prints the names)");
             return 2;
         }
         if (options.Viewer == "list")
@@ -44,10 +60,25 @@ public static class Program
             Console.WriteLine(ShowcaseScene.Name);
             return 0;
         }
+        if (options.Viewer != null && !ViewerScene.IsKnown(options.Viewer))
+        {
+            Console.Error.WriteLine($"frostride: unknown model '{LogText.Printable(options.Viewer, 60)}' (--viewer list prints the names)");
+            return 2;
+        }
+        if (options.Viewpoint != null && WorldViewpoints.Find(options.Viewpoint) == null)
+        {
+            Console.Error.WriteLine($"frostride: unknown viewpoint '{LogText.Printable(options.Viewpoint, 60)}' (--viewpoint list prints the names)");
+            return 2;
+        }
+        if (NeedsDisplay(options, Environment.GetEnvironmentVariable) is string noDisplay)
+        {
+            Console.Error.WriteLine($"frostride: {noDisplay}");
+            return 2;
+        }
         // Every clip is synthesised; start on it while the window opens.
         SoundBank.Warm();
 
-        using var loggerFactory = CreateLogging(options.LogLevel);
+        using var loggerFactory = ConsoleLog.Create(ConsoleLog.LevelOf(options.LogLevel));
         var log = loggerFactory.CreateLogger("Frostride");
 
         var config = SettingsLoader.Load(AppContext.BaseDirectory, options.Sets, SettingsLoader.ProcessEnvironment(), out var warning, out error);
@@ -82,17 +113,16 @@ public static class Program
         return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, config, devices!);
     }
 
-    static ILoggerFactory CreateLogging(string level) => LoggerFactory.Create(b =>
+    /// <summary>
+    /// The window library crashes outright without a display server, so a windowed run on a
+    /// machine without one is refused first, with what to do instead.
+    /// </summary>
+    internal static string? NeedsDisplay(LaunchOptions options, Func<string, string?> environment)
     {
-        b.SetMinimumLevel(level switch
-        {
-            "trace" => LogLevel.Trace, "debug" => LogLevel.Debug, "warning" => LogLevel.Warning,
-            "error" => LogLevel.Error, "critical" => LogLevel.Critical, "none" => LogLevel.None, _ => LogLevel.Information,
-        });
-        b.AddSimpleConsole(o => { o.SingleLine = true; o.IncludeScopes = false; o.ColorBehavior = LoggerColorBehavior.Disabled; });
-        b.AddFilter("Microsoft", LogLevel.Warning);
-        b.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
-    });
+        if (options.Headless || !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return "the window needs a display (neither DISPLAY nor WAYLAND_DISPLAY is set); run it on a desktop, under xvfb-run, or with --headless";
+    }
 
     static void ApplyOptions(LaunchOptions o, GameConfig config)
     {
@@ -121,36 +151,35 @@ public static class Program
     static int RunHeadless(World world, LaunchOptions options)
     {
         if (options.Screenshot != null) world.Log.Warning("screenshot: not available without a window");
-        using var audio = DesktopAudio.Start(world, options, world.GetService<GameConfig>()!, withDevice: false);
-        StartGame(world);
+        var audio = DesktopAudio.Start(world, options, world.GetService<GameConfig>()!, withDevice: false);
         const float frame = 1f / 60f;
-        var pace = Stopwatch.StartNew();
         int frames = 0;
         var trim = new MemoryTrim();
-        while (!world.QuitRequested)
+        try
         {
-            world.Step(frame);
-            trim.AfterFrame(world);
-            frames++;
-            if (options.Frames is int n && frames >= n) break;
-            if (options.Seconds is float s && frames * frame >= s) break;
-            double ahead = frames * frame - pace.Elapsed.TotalSeconds;
-            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            StartGame(world);
+            var pace = Stopwatch.StartNew();
+            while (!world.QuitRequested)
+            {
+                world.Step(frame);
+                trim.AfterFrame(world);
+                frames++;
+                if (options.Frames is int n && frames >= n) break;
+                if (options.Seconds is float s && frames * frame >= s) break;
+                double ahead = frames * frame - pace.Elapsed.TotalSeconds;
+                if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
         }
+        finally { audio.Dispose(); }
         world.Log.Info($"frostride: stopped after {frames} frames");
-        return 0;
+        return ExitCode(audio, screenshotFailed: false);
     }
 
     static int RunWindowed(World world, LaunchOptions options, GameConfig config, RaylibInputBackend devices)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        string aa = config.Window.AntiAliasing;
-        if (!GameWindow.IsKnownSetting(aa))
-        {
-            world.Log.Warning($"settings: Window:AntiAliasing '{aa}' is not auto, msaa or none; using auto");
-            aa = GameWindow.Auto;
-        }
-        if (!GameWindow.Open(config.Window.Width, config.Window.Height, "Frostride", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, aa))
+        // The settings were checked: an unknown value cannot get here, and would count as "auto".
+        if (!GameWindow.Open(config.Window.Width, config.Window.Height, "Frostride", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, config.Window.AntiAliasing))
         {
             world.Log.Error("window: could not open a window (is there a display?)");
             return 1;
@@ -163,7 +192,7 @@ public static class Program
         world.AddSystem(renderer);
         // 3D text and the UI share one font atlas.
         world.SetService(renderer.Font);
-        using var audio = DesktopAudio.Start(world, options, config, withDevice: true);
+        var audio = DesktopAudio.Start(world, options, config, withDevice: true);
         var ui = new UIRenderer(devices);
         ui.Load(config.FontPath);
         world.AddSystem(ui);
@@ -172,7 +201,7 @@ public static class Program
 
         int frames = 0;
         double elapsed = 0;
-        bool last = false;
+        bool last = false, screenshotFailed = false;
         var trim = new MemoryTrim();
         try
         {
@@ -183,7 +212,7 @@ public static class Program
                 if (options.Seconds is float s && elapsed + dt >= s) last = true;
                 Raylib.BeginDrawing();
                 world.Step(dt);
-                if (last && options.Screenshot != null) Screenshot.Save(world, Path.GetFullPath(options.Screenshot));
+                if (last && options.Screenshot != null) screenshotFailed = !Screenshot.Save(world, options.Screenshot);
                 Raylib.EndDrawing();
                 trim.AfterFrame(world);
                 frames++;
@@ -193,11 +222,16 @@ public static class Program
         }
         finally
         {
+            audio.Dispose();
             ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
         world.Log.Info($"frostride: stopped after {frames} frames");
-        return 0;
+        return ExitCode(audio, screenshotFailed);
     }
+
+    /// <summary>A run that played but lost what it was asked to write (its line is logged already) ends with 1.</summary>
+    static int ExitCode(DesktopAudio audio, bool screenshotFailed) => audio.DumpFailed || screenshotFailed ? 1 : 0;
+
 }

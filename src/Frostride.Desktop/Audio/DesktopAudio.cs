@@ -97,41 +97,46 @@ public sealed unsafe class AudioDevice : WorldSystem, IDisposable
 /// <summary>
 /// The audio side of one run: the master volume, the device (windowed runs only) and the
 /// <c>--audio-dump</c> file. Without a device the mixer runs on the frame clock, so a dump
-/// holds exactly the run's length.
+/// holds exactly the run's length. A dump that cannot be written (a full disk) is reported
+/// once and stopped; the game plays on and <see cref="DumpFailed"/> tells the host.
 /// </summary>
 public sealed class DesktopAudio : IDisposable
 {
     readonly World _world;
     readonly AudioDevice? _device;
-    readonly WavWriter? _dump;
-    readonly string? _dumpPath;
+    readonly DumpTap? _dump;
 
-    DesktopAudio(World world, AudioDevice? device, WavWriter? dump, string? dumpPath)
+    DesktopAudio(World world, AudioDevice? device, DumpTap? dump)
     {
-        _world = world; _device = device; _dump = dump; _dumpPath = dumpPath;
+        _world = world; _device = device; _dump = dump;
     }
+
+    /// <summary>A dump was asked for and not all of it reached the file.</summary>
+    public bool DumpFailed { get; private set; }
 
     public static DesktopAudio Start(World world, LaunchOptions options, GameConfig config, bool withDevice)
     {
         world.Audio.MasterVolume = config.Audio.Volume;
         var device = withDevice ? AudioDevice.Open(world) : null;
-        WavWriter? dump = null;
-        string? path = null;
+        DumpTap? dump = null;
+        bool failed = false;
         if (options.AudioDump != null)
         {
-            path = Path.GetFullPath(options.AudioDump);
+            string path = options.AudioDump;
             try
             {
-                dump = new WavWriter(path);
+                path = Path.GetFullPath(options.AudioDump);
+                dump = new DumpTap(new WavWriter(path), path, world.Log);
                 world.Audio.AddTap(dump);
                 world.Log.Info($"audio: writing the mix to {path}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 world.Log.Error($"audio: cannot write {path}: {e.Message}");
+                failed = true;
             }
         }
-        return new DesktopAudio(world, device, dump, path);
+        return new DesktopAudio(world, device, dump) { DumpFailed = failed };
     }
 
     public void Dispose()
@@ -139,11 +144,41 @@ public sealed class DesktopAudio : IDisposable
         if (_dump != null)
         {
             _world.Audio.RemoveTap(_dump);
-            long frames = _dump.Frames;
-            _dump.Dispose();
-            _world.Log.Info($"audio: wrote {frames / (double)AudioMixer.SampleRate:0.###} s to {_dumpPath}");
+            if (_dump.Close()) _world.Log.Info($"audio: wrote {_dump.Frames / (double)AudioMixer.SampleRate:0.###} s to {_dump.Path}");
+            else DumpFailed = true;
         }
         _device?.Dispose();
+    }
+
+    /// <summary>Writes the mix until the first failure, then stays quiet: one line, not one a frame.</summary>
+    sealed class DumpTap(WavWriter writer, string path, EngineLog log) : IAudioTap
+    {
+        bool _failed, _closed;
+        public string Path => path;
+        public long Frames => writer.Frames;
+
+        public void Write(ReadOnlySpan<float> stereo)
+        {
+            if (_failed) return;
+            try { writer.Write(stereo); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { Fail(e); }
+        }
+
+        /// <summary>Finishes the file; false when any of it was lost.</summary>
+        public bool Close()
+        {
+            if (_closed) return !_failed;
+            _closed = true;
+            try { writer.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { if (!_failed) Fail(e); }
+            return !_failed;
+        }
+
+        void Fail(Exception e)
+        {
+            _failed = true;
+            log.Error($"audio: cannot write {path} ({e.Message}); the dump stops, the game goes on");
+        }
     }
 }
 

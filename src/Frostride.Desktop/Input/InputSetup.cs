@@ -16,12 +16,8 @@ public static class InputSetup
         IInputBackend? backend = devices;
         if (options.Script != null)
         {
-            string text;
-            try { text = File.ReadAllText(options.Script); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return $"script {options.Script}: cannot read it ({e.Message})";
-            }
+            var text = ReadScript(options.Script, out var readError);
+            if (text == null) return $"script {options.Script}: {readError}";
             var script = InputScript.Parse(text, world.Input.Buttons.Select(b => b.Name), out var error);
             if (script == null) return $"script {options.Script}: {error}";
             backend = new ScriptedInputBackend(script, devices, world.Log.Info);
@@ -29,6 +25,30 @@ public static class InputSetup
         }
         world.Input.Backend = backend;
         return null;
+    }
+
+    /// <summary>
+    /// Reads at most <see cref="InputScript.MaxBytes"/>: a device (/dev/zero) or a wrong file is
+    /// refused after that much, never read whole into memory.
+    /// </summary>
+    internal static string? ReadScript(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            var buffer = new byte[InputScript.MaxBytes + 1];
+            int length = 0, n;
+            while (length < buffer.Length && (n = stream.Read(buffer, length, buffer.Length - length)) > 0) length += n;
+            if (length > InputScript.MaxBytes) { error = $"larger than {InputScript.MaxBytes / 1024} KB, not a script"; return null; }
+            int bom = length >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+            return System.Text.Encoding.UTF8.GetString(buffer, bom, length - bom);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            error = $"cannot read it ({e.Message})";
+            return null;
+        }
     }
 
     public static SystemLanguage LanguageOf(string code) => code switch

@@ -158,12 +158,12 @@ sealed unsafe class DynamicBatcher : IDisposable
     {
         if (!_baked.TryGetValue(r, out var k)) _baked[r] = k = new Baked();
         k.LastFrame = _frame;
-        int tv = r.Transform.Version;
+        int tv = r.Transform.RenderVersion;
         bool sameMesh = ReferenceEquals(k.Mesh, mesh) && k.MeshVersion == mesh.Version;
         if (sameMesh && k.TransformVersion == tv && k.Tint == tint) return k;
         int nv = mesh.Vertices.Length;
         if (k.Pos.Length != nv) { k.Pos = new Vector3[nv]; k.Nor = new Vector3[nv]; k.Col = new RColor[nv]; k.ColorSource = null; k.IndexSource = null; }
-        var w = r.Transform.LocalToWorld;
+        var w = r.Transform.RenderLocalToWorld;
         Matrix4x4.Invert(w, out var inv);
         var nm = Matrix4x4.Transpose(inv);
         var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors;

@@ -143,16 +143,16 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             var t = cam.Transform;
             if (!stereo)
             {
-                DrawView(cam, px, py, pw, ph, sh, t.Position, t.Rotation);
+                DrawView(cam, px, py, pw, ph, sh, t.RenderPosition, t.RenderRotation);
                 continue;
             }
             var xr = World.XR;
-            var rot = Quaternion.Normalize(t.Rotation * xr.HeadRotation);
+            var rot = Quaternion.Normalize(t.RenderRotation * xr.HeadRotation);
             var right = Vector3.Transform(Vector3.UnitX, rot);
             int half = pw / 2;
             for (int eye = 0; eye < 2; eye++)
             {
-                var pos = t.Position + right * (xr.EyeSeparation * 0.5f * (eye == 0 ? -1 : 1));
+                var pos = t.RenderPosition + right * (xr.EyeSeparation * 0.5f * (eye == 0 ? -1 : 1));
                 DrawView(cam, px / 2 + eye * (sw / 2), py, half, ph, sh, pos, rot);
             }
         }
@@ -264,7 +264,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
                     var m = mr.DrawMaterial;
                     if (m.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
                     if (DynamicBatcher.Takes(mr)) { _dynamic.Add(mr); _batchedRenderers++; _trisBatched += mr.Mesh!.Indices.Length / 3; }
-                    else { LightsFor(mr.WorldBounds); DrawRenderer(mr.Mesh!, m, mr.Transform.LocalToWorld); _trisAlone += mr.Mesh!.Indices.Length / 3; }
+                    else { LightsFor(mr.WorldBounds); DrawRenderer(mr.Mesh!, m, mr.Transform.RenderLocalToWorld); _trisAlone += mr.Mesh!.Indices.Length / 3; }
                     break;
                 case SpriteRenderer sr:
                     if (!frustum.Intersects(sr.WorldBounds)) continue;
@@ -294,7 +294,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         foreach (var (r, _) in _transparent)
         {
             LightsFor(r.WorldBounds);
-            if (r is MeshRenderer mr) DrawRenderer(mr.Mesh!, mr.DrawMaterial, mr.Transform.LocalToWorld);
+            if (r is MeshRenderer mr) DrawRenderer(mr.Mesh!, mr.DrawMaterial, mr.Transform.RenderLocalToWorld);
             else if (r is SpriteRenderer sr) DrawSprite(sr, rot);
         }
 
@@ -392,8 +392,8 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         var size = Matrix4x4.CreateScale(s.Size.X, s.Size.Y, 1);
         var t = s.Transform;
         var world = s.Billboard
-            ? size * Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(t.Position)
-            : size * t.LocalToWorld;
+            ? size * Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(t.RenderPosition)
+            : size * t.RenderLocalToWorld;
         var m = s.DrawMaterial;
         Rlgl.DisableBackfaceCulling();
         Draw(mesh, m.Unlit ? 1 : 0, m.Color, m.Emission, world);
@@ -500,11 +500,9 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     /// An ambient colour for the shader. One given with components above 1 (the hub passes the
     /// ground colour as 19, 18, 14 beside 0–1 sky and equator colours) is read as 0–255 values.
     /// </summary>
-    internal static EColor Clamp(EColor c)
-    {
-        if (MathF.Max(c.R, MathF.Max(c.G, c.B)) > 1f) c = new EColor(c.R / 255f, c.G / 255f, c.B / 255f);
-        return new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1));
-    }
+    // NaN becomes 0: the shader gets a colour, whatever a scene set.
+    internal static EColor Clamp(EColor c) => new(Unit(c.R), Unit(c.G), Unit(c.B));
+    static float Unit(float v) => v > 0 ? MathF.Min(v, 1f) : 0f;
 
     void SetSky(int loc, Vector3 v) => Raylib.SetShaderValue(_sky, loc, v, ShaderUniformDataType.Vec3);
     static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
@@ -544,8 +542,8 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         var tl = Text3D.AnchorOffset(text.Anchor, size);
         var t = text.Transform;
         var m = text.Billboard
-            ? Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(t.Position)
-            : t.LocalToWorld;
+            ? Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(t.RenderPosition)
+            : t.RenderLocalToWorld;
         var col = Fogged(text.DrawMaterial.Color, t.Position);
         float pad = font.GlyphPadding;
         int tw = font.Texture.Width, th = font.Texture.Height;

@@ -73,8 +73,10 @@ public sealed class PoseContext
 /// <summary>One named state of a controller and the clip it plays.</summary>
 public sealed class AnimatorState
 {
-    internal AnimatorState(string fullPath, AnimationClip clip, float speed)
+    internal AnimatorState(string fullPath, AnimationClip clip, float speed, string? timeParameter, string? speedParameter)
     {
+        TimeParameter = timeParameter;
+        SpeedParameter = speedParameter;
         FullPath = fullPath;
         int dot = fullPath.LastIndexOf('.');
         Name = dot >= 0 ? fullPath[(dot + 1)..] : fullPath;
@@ -89,42 +91,69 @@ public sealed class AnimatorState
     public int FullPathHash { get; }
     public int ShortNameHash { get; }
     public AnimationClip Clip { get; }
-    public float Speed { get; set; }
+    public float Speed { get; }
     /// <summary>When set, the clip is not played by time: the named float parameter (0..1) picks the pose.</summary>
-    public string? TimeParameter { get; set; }
+    public string? TimeParameter { get; }
     /// <summary>When set, the named float parameter multiplies the playback speed.</summary>
-    public string? SpeedParameter { get; set; }
+    public string? SpeedParameter { get; }
 }
 
-/// <summary>The states an animator can be in, by path name ("Base Layer.WalkWavePlayer"), and its float parameters.</summary>
+/// <summary>
+/// The states an animator can be in, by path name ("Base Layer.WalkWavePlayer"), and its float
+/// parameters. Built once, then frozen and shared by every animator that plays it, in any world.
+/// </summary>
 public sealed class AnimatorController
 {
     readonly Dictionary<int, AnimatorState> _byHash = new();
     readonly List<AnimatorState> _states = new();
     readonly Dictionary<string, float> _defaults = new();
 
+    AnimatorState? _defaultState;
+    bool _frozen;
+
     public AnimatorController(string name = "controller") => Name = name;
 
     public string Name { get; }
-    public IReadOnlyList<AnimatorState> States => _states;
-    public IReadOnlyDictionary<string, float> Parameters => _defaults;
+    public IReadOnlyList<AnimatorState> States => _states.AsReadOnly();
+    public IReadOnlyDictionary<string, float> Parameters => _defaults.AsReadOnly();
+    /// <summary>True once <see cref="Freeze"/> ran: no more states, parameters or default changes.</summary>
+    public bool IsFrozen => _frozen;
+
     /// <summary>The state an animator starts in (the first added unless set).</summary>
-    public AnimatorState? DefaultState { get; set; }
+    public AnimatorState? DefaultState
+    {
+        get => _defaultState;
+        set { ThrowIfFrozen(); _defaultState = value; }
+    }
+
+    /// <summary>Ends building: a shared controller cannot be changed under the animators that play it.</summary>
+    public AnimatorController Freeze()
+    {
+        _frozen = true;
+        return this;
+    }
+
+    void ThrowIfFrozen()
+    {
+        if (_frozen) throw new InvalidOperationException($"animator controller '{Name}' is frozen");
+    }
 
     /// <summary>Adds a state; a path without a layer gets "Base Layer.".</summary>
-    public AnimatorState AddState(string path, AnimationClip clip, float speed = 1f)
+    public AnimatorState AddState(string path, AnimationClip clip, float speed = 1f, string? timeParameter = null, string? speedParameter = null)
     {
+        ThrowIfFrozen();
         if (!path.Contains('.')) path = "Base Layer." + path;
-        var s = new AnimatorState(path, clip, speed);
+        var s = new AnimatorState(path, clip, speed, timeParameter, speedParameter);
         _states.Add(s);
         _byHash[s.FullPathHash] = s;
         _byHash.TryAdd(s.ShortNameHash, s);
-        DefaultState ??= s;
+        _defaultState ??= s;
         return s;
     }
 
     public AnimatorController AddFloat(string name, float defaultValue = 0f)
     {
+        ThrowIfFrozen();
         _defaults[name] = defaultValue;
         return this;
     }

@@ -51,20 +51,13 @@ public sealed class AppServices : WorldSystem
     {
         if (!WebAddress.IsPlainHttp(address, out var checkedAddress))
         {
-            World.Log.Warning($"application: refused to open '{Printable(address)}' (only plain http and https addresses)");
+            World.Log.Warning($"application: refused to open '{LogText.Printable(address)}' (only plain http and https addresses)");
             return false;
         }
         World.Log.Info($"application: open {checkedAddress}");
         if (UrlOpener == null) return true;
         try { return UrlOpener.Open(checkedAddress); }
         catch (Exception e) { World.Log.Exception(e, "application: could not start the browser"); return false; }
-    }
-
-    static string Printable(string? s)
-    {
-        if (s == null) return "";
-        var t = new string(s.Take(120).Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return s.Length > 120 ? t + "..." : t;
     }
 
     /// <summary>Vibrates the device: logged, and the cameras shake for a moment.</summary>
@@ -103,24 +96,5 @@ public sealed class AppServices : WorldSystem
             t.LocalPosition = now == shaken ? original : now - (shaken - original);
         }
         _shaken.Clear();
-    }
-}
-
-/// <summary>Opens addresses with the desktop's opener (xdg-open), the address as its one argument, never through a shell.</summary>
-public sealed class XdgOpenUrlOpener : IUrlOpener
-{
-    public string Program { get; init; } = "xdg-open";
-
-    public bool Open(string address)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo(Program)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(address);
-        using var p = System.Diagnostics.Process.Start(psi);
-        return p != null;
     }
 }

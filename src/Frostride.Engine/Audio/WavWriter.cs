@@ -74,9 +74,10 @@ public sealed class WavWriter : IAudioTap, IDisposable
     public void Dispose()
     {
         if (_disposed) return;
-        Flush();
         _disposed = true;
-        if (_ownsStream) _stream.Dispose();
+        // The file is closed even when the last flush fails (a full disk); the caller hears of it.
+        try { Flush(); }
+        finally { if (_ownsStream) _stream.Dispose(); }
     }
 
     void WriteHeader()

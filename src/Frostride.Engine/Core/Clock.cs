@@ -36,6 +36,12 @@ public sealed class Clock
     /// <summary>Seconds of real time since the world started.</summary>
     public double RealtimeSinceStartup => _realSource?.Invoke() - _realStart ?? _virtualReal;
 
+    /// <summary>
+    /// How far this frame has come from the last physics step towards the next, 0..1. Rigid
+    /// bodies are drawn this far between their last two step poses.
+    /// </summary>
+    public float PhysicsStepFraction => FixedDeltaTime > 0 ? (float)Math.Clamp(_accumulator / FixedDeltaTime, 0, 1) : 0;
+
     public int FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
     public bool InPhysicsStep { get; internal set; }

@@ -115,10 +115,22 @@ public abstract class Behaviour : Component
     protected Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
 }
 
-/// <summary>Which per-frame hooks a behaviour type overrides, so the world only calls those.</summary>
+/// <summary>
+/// Where a behaviour type runs within each per-frame phase (physics step, frame, after the
+/// frame): lower first, 0 when not given. Behaviours of one order run in the order they
+/// became live. Subclasses inherit their base's order unless they give their own.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
+public sealed class ExecutionOrderAttribute(int order) : Attribute
+{
+    public int Order { get; } = order;
+}
+
+/// <summary>Which per-frame hooks a behaviour type overrides and where it runs, read once per type.</summary>
 internal sealed class BehaviourHooks
 {
     public bool FixedUpdate, Update, LateUpdate;
+    public int Order;
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
 
@@ -134,6 +146,7 @@ internal sealed class BehaviourHooks
             FixedUpdate = Overrides(nameof(Behaviour.FixedUpdate)),
             Update = Overrides(nameof(Behaviour.Update)),
             LateUpdate = Overrides(nameof(Behaviour.LateUpdate)),
+            Order = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<ExecutionOrderAttribute>(type, inherit: true)?.Order ?? 0,
         };
     });
 }

@@ -17,6 +17,40 @@ public sealed class EngineLog
     public bool IsEnabled(LogLevel level) => Logger.IsEnabled(level);
 }
 
+/// <summary>Makes outside text safe to echo in one log line.</summary>
+public static class LogText
+{
+    /// <summary>
+    /// Control characters become visible escapes (\n, \t, \x00), so a line cannot be split
+    /// or forged, and the text is cut to <paramref name="max"/> characters with "..." after.
+    /// </summary>
+    public static string Printable(string? text, int max = 120)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max) + 8);
+        int i = 0;
+        for (; i < text.Length && sb.Length < max; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    bool lone = char.IsHighSurrogate(c) ? !(i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                        : char.IsLowSurrogate(c) && !(i > 0 && char.IsHighSurrogate(text[i - 1]));
+                    if (char.IsControl(c) || lone)
+                        sb.Append(c <= 0xFF ? $"\\x{(int)c:x2}" : $"\\u{(int)c:x4}");
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (i < text.Length) sb.Append("...");
+        return sb.ToString();
+    }
+}
+
 internal static class NullLog
 {
     public static readonly EngineLog Instance = new(NullLogger.Instance);

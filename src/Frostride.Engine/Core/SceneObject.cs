@@ -35,6 +35,17 @@ public sealed class SceneObject
     /// <summary>Destroy has been asked for (it takes effect at the end of the frame).</summary>
     public bool DestroyPending { get; internal set; }
 
+    /// <summary>Destroyed, or going at the end of this frame (it or one of its parents was destroyed): look-ups pass it by.</summary>
+    public bool IsDestroyedOrPending
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (t.SceneObject.IsDestroyed || t.SceneObject.DestroyPending) return true;
+            return false;
+        }
+    }
+
     /// <summary>Creates an object in the world's active scene (or under <paramref name="parent"/>).</summary>
     public SceneObject(World world, string name, SceneObject? parent = null, bool active = true)
     {

@@ -88,6 +88,57 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    // ---- where to draw it ----
+
+    /// <summary>Set by a rigid body on its own transform: the body that may draw it between two steps.</summary>
+    internal Rigidbody? Interpolated;
+    int _renderFrame = -1, _renderSeenVersion = int.MinValue, _renderVersion;
+    bool _renderSmooth;
+    Matrix4x4 _renderMatrix;
+    Quaternion _renderRotation;
+
+    /// <summary>
+    /// Where this frame draws the object: a rigid body between its last two physics steps (and
+    /// everything under it with it), all else where it is. Game logic reads <see cref="LocalToWorld"/>;
+    /// renderers, and cameras that follow a moving body, read this.
+    /// </summary>
+    public Matrix4x4 RenderLocalToWorld { get { RefreshRender(); return _renderSmooth ? _renderMatrix : LocalToWorld; } }
+    public Vector3 RenderPosition => RenderLocalToWorld.Translation;
+    public Quaternion RenderRotation { get { RefreshRender(); return _renderSmooth ? _renderRotation : Rotation; } }
+    /// <summary>Changes whenever <see cref="RenderLocalToWorld"/> does.</summary>
+    public int RenderVersion { get { RefreshRender(); return _renderVersion; } }
+
+    void RefreshRender()
+    {
+        int frame = SceneObject.World.Time.FrameCount;
+        if (frame == _renderFrame && Version == _renderSeenVersion) return;
+        bool changed = Version != _renderSeenVersion;
+        _renderFrame = frame; _renderSeenVersion = Version;
+        bool smooth = false;
+        Matrix4x4 m = default; Quaternion q = default;
+        if (Interpolated != null && Interpolated.RenderPose(out var p, out var r))
+        {
+            // Keep the scale of the true placement and swap its position and turn for the drawn ones.
+            smooth = true; q = r;
+            m = LocalToWorld * Matrix4x4.CreateTranslation(-Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Rotation))
+                * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+        }
+        else if (_parent != null)
+        {
+            _parent.RefreshRender();
+            if (_parent._renderSmooth)
+            {
+                smooth = true;
+                m = LocalMatrix() * _parent._renderMatrix;
+                q = SafeNormalize(_parent._renderRotation * _localRotation);
+            }
+        }
+        if (changed || smooth != _renderSmooth || (smooth && m != _renderMatrix)) _renderVersion++;
+        _renderSmooth = smooth; _renderMatrix = m; _renderRotation = q;
+    }
+
+    Matrix4x4 LocalMatrix() => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
     /// <summary>Row-vector matrix: world = local × LocalToWorld.</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return _localToWorld; } }
     public Matrix4x4 WorldToLocal { get { Matrix4x4.Invert(LocalToWorld, out var inv); return inv; } }
@@ -222,7 +273,7 @@ public sealed class Transform
     void Refresh()
     {
         if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix();
         if (_parent == null)
         {
             _localToWorld = local;

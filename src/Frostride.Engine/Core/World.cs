@@ -120,18 +120,21 @@ public sealed partial class World : IDisposable
 
     internal void Register(SceneObject o) => _objects.Add(o);
 
+    // Look-ups pass by objects that are on their way out, so a replacement of the same name
+    // created in the same frame is the one found.
+
     /// <summary>An active object by name (the first found), or null.</summary>
     public SceneObject? Find(string name, bool includeInactive = false)
     {
         foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Name == name && (includeInactive || o.ActiveInHierarchy)) return o;
+            if (o.Name == name && !o.IsDestroyedOrPending && (includeInactive || o.ActiveInHierarchy)) return o;
         return null;
     }
 
     public SceneObject? FindWithTag(string tag, bool includeInactive = false)
     {
         foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && (includeInactive || o.ActiveInHierarchy)) return o;
+            if (o.Tag == tag && !o.IsDestroyedOrPending && (includeInactive || o.ActiveInHierarchy)) return o;
         return null;
     }
 
@@ -139,7 +142,7 @@ public sealed partial class World : IDisposable
     {
         var list = new List<SceneObject>();
         foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && (includeInactive || o.ActiveInHierarchy)) list.Add(o);
+            if (o.Tag == tag && !o.IsDestroyedOrPending && (includeInactive || o.ActiveInHierarchy)) list.Add(o);
         return list;
     }
 
@@ -147,7 +150,7 @@ public sealed partial class World : IDisposable
     {
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyedOrPending || (!includeInactive && !o.ActiveInHierarchy)) continue;
             var c = o.GetComponent<T>();
             if (c != null) return c;
         }
@@ -159,7 +162,7 @@ public sealed partial class World : IDisposable
         var list = new List<T>();
         foreach (var o in _objects)
         {
-            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            if (o.IsDestroyedOrPending || (!includeInactive && !o.ActiveInHierarchy)) continue;
             foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) list.Add(t);
         }
         return list;
@@ -444,42 +447,53 @@ public sealed partial class World : IDisposable
     }
 }
 
-/// <summary>Behaviours that receive one per-frame call, safe against changes while it runs.</summary>
+/// <summary>
+/// Behaviours that receive one per-frame call, in execution order (ties in the order they
+/// became live), safe against changes while it runs: one added behind the running one runs
+/// in this pass, one added before it waits for the next.
+/// </summary>
 internal sealed class BehaviourList
 {
     readonly List<Behaviour> _items = new();
     readonly HashSet<Behaviour> _removed = new();
-    int _iterating;
+    // The index each running pass is at, outermost first.
+    readonly List<int> _cursors = new();
 
     public int Count => _items.Count - _removed.Count;
 
     public void Add(Behaviour b)
     {
         if (_removed.Remove(b)) return;
-        _items.Add(b);
+        int order = b.Hooks.Order;
+        int at = _items.Count;
+        while (at > 0 && _items[at - 1].Hooks.Order > order) at--;
+        _items.Insert(at, b);
+        for (int i = 0; i < _cursors.Count; i++)
+            if (at <= _cursors[i]) _cursors[i]++;
     }
 
     public void Remove(Behaviour b)
     {
-        if (_iterating > 0) _removed.Add(b);
+        if (_cursors.Count > 0) _removed.Add(b);
         else _items.Remove(b);
     }
 
     public void Run(World world, Action<Behaviour> call)
     {
-        _iterating++;
+        int depth = _cursors.Count;
+        _cursors.Add(0);
         try
         {
-            for (int i = 0; i < _items.Count; i++)
+            for (; _cursors[depth] < _items.Count; _cursors[depth]++)
             {
-                var b = _items[i];
+                var b = _items[_cursors[depth]];
                 if (!b.Live || !b.Started) continue;
                 try { call(b); }
                 catch (Exception e) { world.Log.Exception(e, $"{b.GetType().Name} on '{b.Owner?.Name}' failed"); }
             }
         }
-        finally { _iterating--; }
-        if (_iterating == 0 && _removed.Count > 0)
+        finally { _cursors.RemoveAt(depth); }
+        if (_cursors.Count == 0 && _removed.Count > 0)
         {
             _items.RemoveAll(_removed.Contains);
             _removed.Clear();

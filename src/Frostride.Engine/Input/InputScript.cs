@@ -19,6 +19,9 @@ public sealed record ScriptEvent(int Line, double Seconds, ScriptAction Action, 
 public sealed class InputScript
 {
     public const float DefaultHold = 0.1f;
+    /// <summary>Longest script read; a script is typed by hand, anything near this is a wrong file.</summary>
+    public const int MaxBytes = 1 << 20;
+    public const int MaxLineLength = 1000;
 
     public IReadOnlyList<ScriptEvent> Events { get; }
 
@@ -34,6 +37,7 @@ public sealed class InputScript
         for (int i = 0; i < lines.Length; i++)
         {
             int n = i + 1;
+            if (lines[i].Length > MaxLineLength) { error = Where(n, lines[i], $"longer than {MaxLineLength} characters"); return null; }
             var line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -52,7 +56,7 @@ public sealed class InputScript
                         { error = Where(n, line, "the hold time must be a number of seconds"); return null; }
                         if (buttons.Contains(parts[2])) events.Add(new(n, t, ScriptAction.Button, buttons.First(b => b.Equals(parts[2], StringComparison.OrdinalIgnoreCase)), Hold: hold));
                         else if (InputMap.TryParseKey(parts[2], out var key)) events.Add(new(n, t, ScriptAction.Key, key.ToString(), key, Hold: hold));
-                        else { error = Where(n, line, $"unknown key '{parts[2]}'"); return null; }
+                        else { error = Where(n, line, $"unknown key '{LogText.Printable(parts[2], 40)}'"); return null; }
                         break;
                     }
                 case "click":
@@ -83,13 +87,13 @@ public sealed class InputScript
                             case "stationary": phase = TouchPhase.Stationary; break;
                             case "ended": phase = TouchPhase.Ended; break;
                             case "canceled": case "cancelled": phase = TouchPhase.Canceled; break;
-                            default: error = Where(n, line, $"unknown touch phase '{parts[4]}'"); return null;
+                            default: error = Where(n, line, $"unknown touch phase '{LogText.Printable(parts[4], 40)}'"); return null;
                         }
                         events.Add(new(n, t, ScriptAction.Touch, parts[4], Position: new Vector2(x, y), Phase: phase));
                         break;
                     }
                 default:
-                    error = Where(n, line, $"unknown action '{parts[1]}' (key, click, fill, axis, touch)");
+                    error = Where(n, line, $"unknown action '{LogText.Printable(parts[1], 40)}' (key, click, fill, axis, touch)");
                     return null;
             }
         }
@@ -97,7 +101,7 @@ public sealed class InputScript
         return new InputScript(events.OrderBy(e => e.Seconds).ToList());
     }
 
-    static string Where(int line, string text, string why) => $"line {line}: {why}: '{text}'";
+    static string Where(int line, string text, string why) => $"line {line}: {why}: '{LogText.Printable(text, 80)}'";
 
     public static InputScript? Parse(string text, out string? error) =>
         Parse(text, InputMap.DefaultButtons().Select(b => b.Name), out error);

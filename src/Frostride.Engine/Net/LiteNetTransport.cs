@@ -10,8 +10,14 @@ namespace Frostride.Engine.Net;
 /// </summary>
 public sealed class LiteNetTransport : INetTransport
 {
+    /// <summary>The game's key on a LAN, telling its hosts apart from other programs' (not a secret).</summary>
+    public const string DefaultConnectionKey = "frostride";
+
     /// <summary>Sent with every connection request; a host accepts only this key.</summary>
-    public string ConnectionKey { get; set; } = "frostride";
+    public string ConnectionKey { get; set; } = DefaultConnectionKey;
+
+    /// <summary>Sends LiteNetLib's own log lines (process-wide) to <paramref name="sink"/>, at debug level and rate-limited.</summary>
+    public static void RouteLibraryLog(Microsoft.Extensions.Logging.ILogger sink) => LiteNetLog.RouteTo(sink);
 
     readonly EventBasedNetListener _listener = new();
     readonly NetManager _manager;
@@ -24,6 +30,8 @@ public sealed class LiteNetTransport : INetTransport
 
     public LiteNetTransport()
     {
+        // Before LiteNetLib can say anything, so none of it reaches standard output.
+        LiteNetLog.Install();
         _manager = new NetManager(_listener)
         {
             ChannelsCount = NetChannel.Count,

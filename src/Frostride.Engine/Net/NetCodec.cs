@@ -17,6 +17,8 @@ public abstract class NetCodec<T>
     /// <summary>Checks a value without applying it; strings are not made.</summary>
     public virtual void Skip(ref NetReader r) => Read(ref r, null);
     public virtual bool Same(T a, T b) => EqualityComparer<T>.Default.Equals(a, b);
+    /// <summary>The id of a networked object the value names that <paramref name="connection"/> does not own; 0 when none.</summary>
+    internal virtual uint ForeignObjectIn(ref NetReader r, NetworkManager manager, int connection) => 0;
 
     static object Create()
     {
@@ -103,4 +105,10 @@ sealed class ObjectCodec : NetCodec<NetworkObject>
         return (id == 0 || m == null ? null : m.FindObject(id))!;
     }
     public override bool Same(NetworkObject a, NetworkObject b) => ReferenceEquals(a, b);
+    // An id that names nothing known counts as foreign: only an object the sender owns passes.
+    internal override uint ForeignObjectIn(ref NetReader r, NetworkManager manager, int connection)
+    {
+        uint id = (uint)r.ReadVarUInt(32);
+        return id == 0 || manager.FindObject(id) is { } o && o.OwnerConnectionId == connection ? 0 : id;
+    }
 }

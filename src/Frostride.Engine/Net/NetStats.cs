@@ -11,7 +11,7 @@ public sealed class NetStats
     public long UnknownType { get; internal set; }
     /// <summary>Messages about an object or component that does not exist here.</summary>
     public long UnknownObject { get; internal set; }
-    /// <summary>Commands from a connection that does not own the object.</summary>
+    /// <summary>Commands from a connection that does not own the object, or that name an object it may not name.</summary>
     public long CommandsRejected { get; internal set; }
     public long MessagesSent { get; internal set; }
     public long PayloadBytesSent { get; internal set; }

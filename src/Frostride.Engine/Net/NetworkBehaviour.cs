@@ -33,6 +33,11 @@ public abstract class NetworkBehaviour : Behaviour
     public float SendInterval { get; set; } = 0.1f;
     /// <summary>The channel variable updates travel on (<see cref="NetChannel"/>).</summary>
     public int SendChannel { get; set; } = NetChannel.Reliable;
+    /// <summary>
+    /// Every change reaches the copies, not only the newest value: when a variable changes again
+    /// before its last change went out, that change is sent at once (reliably) first. For events.
+    /// </summary>
+    public bool DeliverEveryChange { get; set; }
 
     /// <summary>This copy is the host's (the one that owns the state).</summary>
     public bool IsServer => NetworkObject is { IsSpawned: true, IsServer: true };
@@ -62,11 +67,15 @@ public abstract class NetworkBehaviour : Behaviour
         return v;
     }
 
-    /// <summary>Declares the next command: sent by the owning client, run on the host's copy.</summary>
-    protected NetCommand<T> AddCommand<T>(Action<T> handler, int channel = NetChannel.Reliable)
+    /// <summary>
+    /// Declares the next command: sent by the owning client, run on the host's copy. An argument
+    /// naming a networked object is accepted only for an object the sending connection owns,
+    /// unless <paramref name="anyOwner"/> says the command may name anyone's.
+    /// </summary>
+    protected NetCommand<T> AddCommand<T>(Action<T> handler, int channel = NetChannel.Reliable, bool anyOwner = false)
     {
         if (_commands.Count >= NetLimits.MaxCommands) throw new InvalidOperationException($"{GetType().Name}: at most {NetLimits.MaxCommands} commands");
-        var c = new NetCommand<T>(this, (byte)_commands.Count, Math.Clamp(channel, 0, NetChannel.Count - 1), handler);
+        var c = new NetCommand<T>(this, (byte)_commands.Count, Math.Clamp(channel, 0, NetChannel.Count - 1), handler, anyOwner);
         _commands.Add(c);
         return c;
     }
@@ -179,6 +188,7 @@ public sealed class SyncVar<T> : SyncVarBase
             if (Codec.Same(_value, value)) return;
             if (_owner.IsServer)
             {
+                if (_owner.DeliverEveryChange && (_owner.DirtyMask & Bit) != 0) _owner.NetworkObject?.Manager?.SendChangesNow(_owner);
                 if (_hook != null && !_inHook) RunHook(value);
                 _value = value;
                 _owner.MarkDirty(Bit);
@@ -216,12 +226,16 @@ public abstract class NetCommandBase
     public byte Index { get; }
     public int Channel { get; }
     public abstract string Name { get; }
+    /// <summary>An object argument may name an object of any owner, not only the sender's.</summary>
+    public bool AnyOwner { get; }
     internal byte SendSequence;
     internal byte ReceiveSequence;
     internal bool ReceivedAny;
     internal bool Queued;
-    protected NetCommandBase(byte index, int channel) { Index = index; Channel = channel; }
+    protected NetCommandBase(byte index, int channel, bool anyOwner) { Index = index; Channel = channel; AnyOwner = anyOwner; }
     internal abstract bool Validate(ref NetReader r);
+    /// <summary>The id of a networked object the (validated) argument names that <paramref name="connection"/> may not name; 0 when none.</summary>
+    internal abstract uint ForeignObjectIn(NetReader r, NetworkManager manager, int connection);
     internal abstract void Run(ref NetReader r, NetworkManager manager);
     /// <summary>Sends what is due; true when nothing is left waiting.</summary>
     internal abstract bool FlushPending(NetworkManager manager, double now);
@@ -248,7 +262,7 @@ public sealed class NetCommand<T> : NetCommandBase
     bool _hasPending, _unsettled;
     double _lastSentAt = double.NegativeInfinity;
 
-    internal NetCommand(NetworkBehaviour owner, byte index, int channel, Action<T> handler) : base(index, channel)
+    internal NetCommand(NetworkBehaviour owner, byte index, int channel, Action<T> handler, bool anyOwner) : base(index, channel, anyOwner)
     {
         _owner = owner;
         _handler = handler;
@@ -339,6 +353,9 @@ public sealed class NetCommand<T> : NetCommandBase
         Codec.Skip(ref r);
         return !r.Failed;
     }
+
+    internal override uint ForeignObjectIn(NetReader r, NetworkManager manager, int connection) =>
+        AnyOwner ? 0 : Codec.ForeignObjectIn(ref r, manager, connection);
 
     internal override void Run(ref NetReader r, NetworkManager manager) => Invoke(Codec.Read(ref r, manager));
 }

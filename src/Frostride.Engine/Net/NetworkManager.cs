@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Frostride.Engine.Net;
 
 /// <summary>
@@ -10,7 +8,7 @@ namespace Frostride.Engine.Net;
 /// world; it is destroyed on every world when its owner leaves. Put it on an object that
 /// lives for the whole run (it keeps itself across scene changes).
 /// </summary>
-public class NetworkManager : Behaviour, ITransportEvents
+public partial class NetworkManager : Behaviour, ITransportEvents
 {
     // ---- settings ----
 
@@ -26,6 +24,13 @@ public class NetworkManager : Behaviour, ITransportEvents
     public Template? PlayerTemplate { get; set; }
     /// <summary>Seconds of silence after which a peer is dropped.</summary>
     public float TimeoutSeconds { get; set; } = 5f;
+    /// <summary>
+    /// Seconds a connection may take from being accepted to saying it is ready (its world scene
+    /// loaded); one that takes longer is dropped, so silent connections cannot hold the slots.
+    /// </summary>
+    public float ReadyTimeoutSeconds { get; set; } = 10f;
+    /// <summary>The key a client sends with its connection request and a host accepts (the UDP transport's).</summary>
+    public string ConnectionKey { get; set; } = LiteNetTransport.DefaultConnectionKey;
     public Func<INetTransport> TransportFactory { get; set; } = static () => new LiteNetTransport();
     public bool KeepAcrossScenes { get; set; } = true;
 
@@ -58,6 +63,8 @@ public class NetworkManager : Behaviour, ITransportEvents
         public int Id;
         public bool Ready;
         public bool Joined;
+        /// <summary>Real time it was accepted at.</summary>
+        public double ConnectedAt;
     }
 
     INetTransport? _transport;
@@ -96,54 +103,6 @@ public class NetworkManager : Behaviour, ITransportEvents
 
     public NetworkObject? FindObject(uint netId) => _objects.TryGetValue(netId, out var o) ? o : null;
 
-    /// <summary>Starts as host: listens on <see cref="Port"/>, switches to the world scene and spawns the host's player.</summary>
-    public bool StartHost()
-    {
-        if (IsActive) { World.Log.Warning("network: already running"); return false; }
-        var t = CreateTransport();
-        if (t == null) return false;
-        bool ok;
-        try { ok = t.StartServer(Port, Math.Max(0, MaxPlayers - 1)); }
-        catch (Exception e) { World.Log.Exception(e, "network: host start failed"); ok = false; }
-        if (!ok)
-        {
-            t.Dispose();
-            World.Log.Warning($"network: could not listen on port {Port}");
-            return false;
-        }
-        _transport = t;
-        IsServer = IsClient = IsConnected = true;
-        LocalConnectionId = 0;
-        int port = t is LiteNetTransport l ? l.LocalPort : Port;
-        World.Log.Info($"network: host started on port {port}");
-        SwitchToWorld(OnHostSceneReady);
-        return true;
-    }
-
-    /// <summary>Starts connecting to <see cref="NetworkAddress"/>; the world scene follows once the host accepts.</summary>
-    public bool StartClient()
-    {
-        if (IsActive) { World.Log.Warning("network: already running"); return false; }
-        var address = NetworkAddress?.Trim() ?? "";
-        if (address.Length == 0) { World.Log.Warning("network: no address to connect to"); return false; }
-        var t = CreateTransport();
-        if (t == null) return false;
-        bool ok;
-        try { ok = t.StartClient(address, Port); }
-        catch (Exception e) { World.Log.Exception(e, "network: client start failed"); ok = false; }
-        if (!ok)
-        {
-            t.Dispose();
-            World.Log.Warning($"network: could not connect to {address}");
-            return false;
-        }
-        _transport = t;
-        IsClient = true;
-        IsConnected = false;
-        LocalConnectionId = -1;
-        return true;
-    }
-
     /// <summary>Ends the session on this world (host or client) and returns to the loader.</summary>
     public void Stop() => Shutdown(IsServer ? "game ended" : "left the game");
 
@@ -164,6 +123,11 @@ public class NetworkManager : Behaviour, ITransportEvents
         {
             var t = TransportFactory();
             t.TimeoutSeconds = TimeoutSeconds;
+            if (t is LiteNetTransport udp)
+            {
+                udp.ConnectionKey = UsableKey();
+                LiteNetTransport.RouteLibraryLog(World.Log.Logger);
+            }
             return t;
         }
         catch (Exception e)
@@ -171,6 +135,16 @@ public class NetworkManager : Behaviour, ITransportEvents
             World.Log.Exception(e, "network: transport could not be created");
             return null;
         }
+    }
+
+    const int MaxKeyLength = 64;
+
+    string UsableKey()
+    {
+        var key = ConnectionKey ?? "";
+        if (key.Length is > 0 and <= MaxKeyLength && !key.Any(char.IsControl)) return key;
+        World.Log.Warning($"network: the connection key must be 1 to {MaxKeyLength} printable characters; using the default");
+        return LiteNetTransport.DefaultConnectionKey;
     }
 
     internal void ShutdownQuietly() => Shutdown(null);
@@ -212,14 +186,6 @@ public class NetworkManager : Behaviour, ITransportEvents
         op.Completed += _ => { if (epoch == _sceneEpoch && IsActive) ready(); };
     }
 
-    void OnHostSceneReady()
-    {
-        _sceneReady = true;
-        AddPlayer(0);
-        foreach (var id in _pendingReady.ToArray()) HandleReady(id);
-        _pendingReady.Clear();
-    }
-
     // ---- the frame (called by the world's network system) ----
 
     internal void PollNetwork()
@@ -235,6 +201,11 @@ public class NetworkManager : Behaviour, ITransportEvents
             var reason = _stopAfterPoll;
             _stopAfterPoll = null;
             Shutdown(reason);
+        }
+        if (IsServer)
+        {
+            DropUnready();
+            ReportRejectedCommands();
         }
     }
 
@@ -253,141 +224,6 @@ public class NetworkManager : Behaviour, ITransportEvents
         else Flush(force: false);
     }
 
-    /// <param name="force">Send everything pending now and reliably (before a newcomer's full state, so it gets no stale update after it).</param>
-    void Flush(bool force)
-    {
-        if (!IsServer || _transport == null) return;
-        double now = World.Time.RealtimeSinceStartup;
-        bool anyReady = AnyReady();
-        foreach (var obj in _objects.Values)
-        {
-            var behaviours = obj.Behaviours;
-            for (int i = 0; i < behaviours.Count; i++)
-            {
-                var b = behaviours[i];
-                if ((b.DirtyMask | b.UnsettledMask) == 0 || (!force && now - b.LastSendTime + 1e-6 < b.SendInterval)) continue;
-                ulong mask;
-                int channel;
-                if (force)
-                {
-                    mask = b.DirtyMask | b.UnsettledMask;
-                    channel = NetChannel.Reliable;
-                    b.UnsettledMask = 0;
-                }
-                else if (b.DirtyMask != 0)
-                {
-                    mask = b.DirtyMask;
-                    channel = b.SendChannel;
-                    b.UnsettledMask = channel == NetChannel.Reliable ? 0 : b.UnsettledMask | mask;
-                }
-                else
-                {
-                    mask = b.UnsettledMask;
-                    channel = NetChannel.Reliable;
-                    b.UnsettledMask = 0;
-                }
-                b.DirtyMask = 0;
-                b.LastSendTime = now;
-                if (!anyReady) { b.UnsettledMask = 0; continue; }
-                _writer.Reset();
-                _writer.WriteByte((byte)NetMessage.Update);
-                _writer.WriteVarUInt(obj.NetId);
-                _writer.WriteByte((byte)i);
-                _writer.WriteByte(++b.SendSequence);
-                b.WriteDelta(_writer, mask);
-                SendToReady(channel, -1);
-            }
-        }
-    }
-
-    bool AnyReady()
-    {
-        foreach (var c in _connections.Values) if (c.Ready) return true;
-        return false;
-    }
-
-    void SendToReady(int channel, int except)
-    {
-        if (_writer.Length > NetLimits.MaxMessageBytes)
-        {
-            World.Log.Warning($"network: message of {_writer.Length} bytes not sent (limit {NetLimits.MaxMessageBytes})");
-            return;
-        }
-        foreach (var c in _connections.Values)
-        {
-            if (!c.Ready || c.Id == except) continue;
-            Send(c.Id, channel);
-        }
-    }
-
-    void Send(int connection, int channel)
-    {
-        Stats.MessagesSent++;
-        Stats.PayloadBytesSent += _writer.Length;
-        _transport?.Send(connection, channel, _writer.Written);
-    }
-
-    // ---- spawning (host) ----
-
-    /// <summary>Host: builds an object from a registered template on every world. Owner −1 leaves it to the host.</summary>
-    public NetworkObject? Spawn(Template template, Vector3 position, Quaternion rotation, int ownerConnection = -1)
-    {
-        if (!IsServer) { World.Log.Warning($"network: only the host spawns ('{template.Name}')"); return null; }
-        RegisterTemplate(template);
-        return SpawnOnServer(template, position, rotation, ownerConnection, player: false);
-    }
-
-    /// <summary>Host: destroys a spawned object on every world.</summary>
-    public void Despawn(SceneObject? obj) => Despawn(obj?.Transform.Root.SceneObject.GetComponent<NetworkObject>());
-
-    /// <summary>Host: destroys a spawned object on every world.</summary>
-    public void Despawn(NetworkObject? obj)
-    {
-        if (obj == null || !IsServer || !obj.IsSpawned) return;
-        NetworkDestroy(obj);
-        World.Destroy(obj.SceneObject);
-    }
-
-    void AddPlayer(int connection)
-    {
-        if (PlayerTemplate == null) World.Log.Warning("network: no player template");
-        else
-        {
-            RegisterTemplate(PlayerTemplate);
-            SpawnOnServer(PlayerTemplate, Vector3.Zero, Quaternion.Identity, connection, player: true);
-        }
-        World.Log.Info($"network: player joined (connection {connection})");
-        try { PlayerJoined?.Invoke(connection); }
-        catch (Exception e) { World.Log.Exception(e, "network: player-joined handler failed"); }
-    }
-
-    NetworkObject? SpawnOnServer(Template template, Vector3 position, Quaternion rotation, int owner, bool player)
-    {
-        NetworkObject net;
-        using (World.Building())
-        {
-            var root = template.Spawn(World, position, rotation);
-            net = root.GetComponent<NetworkObject>() ?? root.AddComponent<NetworkObject>();
-            net.Manager = this;
-            net.NetId = _nextNetId++;
-            net.OwnerConnectionId = owner;
-            net.IsPlayerObject = player;
-            net.TemplateName = template.Name;
-            net.IsServer = true;
-            net.IsClient = true;
-            net.IsSpawned = true;
-            net.CollectBehaviours();
-            _objects[net.NetId] = net;
-        }
-        if (net.SceneObject.IsDestroyed) return null;
-        StartCallbacks(net, server: true);
-        // The spawn carries the full state, so what Awake and the start calls set is in it.
-        foreach (var b in net.Behaviours) b.DirtyMask = b.UnsettledMask = 0;
-        WriteSpawn(net);
-        SendToReady(NetChannel.Reliable, -1);
-        return net;
-    }
-
     void StartCallbacks(NetworkObject net, bool server)
     {
         foreach (var b in net.Behaviours)
@@ -402,27 +238,6 @@ public class NetworkManager : Behaviour, ITransportEvents
     {
         try { call(b); }
         catch (Exception e) { b.LogHookFailure(e, what); }
-    }
-
-    void WriteSpawn(NetworkObject net)
-    {
-        _writer.Reset();
-        _writer.WriteByte((byte)NetMessage.Spawn);
-        _writer.WriteVarUInt(net.NetId);
-        _writer.WriteString(net.TemplateName);
-        _writer.WriteVarUInt((uint)(net.OwnerConnectionId + 1));
-        _writer.WriteBool(net.IsPlayerObject);
-        var t = net.SceneObject.Transform;
-        _writer.WriteVector3(t.Position);
-        _writer.WriteQuaternion(t.Rotation);
-        _writer.WriteByte((byte)net.Behaviours.Count);
-        foreach (var b in net.Behaviours)
-        {
-            _writer.WriteByte(b.SendSequence);
-            int at = _writer.ReserveLength();
-            b.WriteFull(_writer);
-            _writer.PatchLength(at);
-        }
     }
 
     /// <summary>Runs the destruction callbacks, forgets the object and tells the clients (host).</summary>
@@ -475,7 +290,7 @@ public class NetworkManager : Behaviour, ITransportEvents
     {
         if (IsServer)
         {
-            _connections[connectionId] = new Connection { Id = connectionId };
+            _connections[connectionId] = new Connection { Id = connectionId, ConnectedAt = World.Time.RealtimeSinceStartup };
             _writer.Reset();
             _writer.WriteByte((byte)NetMessage.Welcome);
             _writer.WriteVarUInt((uint)connectionId);
@@ -486,14 +301,6 @@ public class NetworkManager : Behaviour, ITransportEvents
         IsConnected = true;
         World.Log.Info($"network: client connected to {NetworkAddress.Trim()}");
         SwitchToWorld(SendReady);
-    }
-
-    void SendReady()
-    {
-        if (!IsClient || _transport == null) return;
-        _writer.Reset();
-        _writer.WriteByte((byte)NetMessage.Ready);
-        Send(INetTransport.ServerConnection, NetChannel.Reliable);
     }
 
     void ITransportEvents.OnDisconnected(int connectionId, DisconnectCause cause)
@@ -526,267 +333,5 @@ public class NetworkManager : Behaviour, ITransportEvents
         };
         if (_polling) _stopAfterPoll ??= reason;
         else Shutdown(reason);
-    }
-
-    void ITransportEvents.OnData(int connectionId, int channel, ReadOnlySpan<byte> data)
-    {
-        Stats.MessagesReceived++;
-        if (data.Length == 0) { Drop(DropKind.Malformed, "empty"); return; }
-        if (data.Length > NetLimits.MaxMessageBytes) { Drop(DropKind.Oversized, "oversized"); return; }
-        var r = new NetReader(data);
-        var type = (NetMessage)r.ReadByte();
-        if (IsServer)
-        {
-            if (!_connections.TryGetValue(connectionId, out var conn)) { Drop(DropKind.Other, "unknown connection"); return; }
-            switch (type)
-            {
-                case NetMessage.Ready:
-                    if (!r.AtEnd) { Drop(DropKind.Malformed, "ready"); return; }
-                    if (conn.Ready || _pendingReady.Contains(connectionId)) return;
-                    if (!_sceneReady) _pendingReady.Add(connectionId);
-                    else HandleReady(connectionId);
-                    return;
-                case NetMessage.Command:
-                    HandleCommand(conn, ref r);
-                    return;
-                default:
-                    Drop(DropKind.UnknownType, "unknown type");
-                    return;
-            }
-        }
-        if (!IsClient) return;
-        switch (type)
-        {
-            case NetMessage.Welcome: HandleWelcome(ref r); return;
-            case NetMessage.Spawn: HandleSpawn(ref r); return;
-            case NetMessage.Despawn: HandleDespawn(ref r); return;
-            case NetMessage.Update: HandleUpdate(ref r); return;
-            default:
-                Drop(DropKind.UnknownType, "unknown type");
-                return;
-        }
-    }
-
-    enum DropKind { Malformed, Oversized, UnknownType, UnknownObject, Other }
-
-    void Drop(DropKind kind, string why)
-    {
-        switch (kind)
-        {
-            case DropKind.Malformed: Stats.Malformed++; break;
-            case DropKind.Oversized: Stats.Oversized++; break;
-            case DropKind.UnknownType: Stats.UnknownType++; break;
-            case DropKind.UnknownObject: Stats.UnknownObject++; break;
-        }
-        Stats.MessagesDropped++;
-        World.Log.Debug($"network: message dropped ({why})");
-    }
-
-    void Malformed(string what) => Drop(DropKind.Malformed, what + " malformed");
-
-    // ---- host side handlers ----
-
-    void HandleReady(int connectionId)
-    {
-        if (!_connections.TryGetValue(connectionId, out var conn) || conn.Ready) return;
-        Flush(force: true);
-        conn.Ready = true;
-        // Everything that exists, with its full state, then the newcomer's own player object.
-        _scratch.Clear();
-        _scratch.AddRange(_objects.Values);
-        foreach (var o in _scratch)
-        {
-            if (o.NetworkDestroyed) continue;
-            WriteSpawn(o);
-            Send(connectionId, NetChannel.Reliable);
-        }
-        _scratch.Clear();
-        conn.Joined = true;
-        AddPlayer(connectionId);
-    }
-
-    void HandleCommand(Connection conn, ref NetReader r)
-    {
-        uint netId = (uint)r.ReadVarUInt(32);
-        int bIndex = r.ReadByte();
-        int cIndex = r.ReadByte();
-        byte sequence = r.ReadByte();
-        if (r.Failed) { Malformed("command"); return; }
-        if (!conn.Ready) { Drop(DropKind.Other, "command before ready"); return; }
-        if (!_objects.TryGetValue(netId, out var obj) || obj.NetworkDestroyed) { Drop(DropKind.UnknownObject, "command for unknown object"); return; }
-        if (obj.OwnerConnectionId != conn.Id)
-        {
-            Stats.CommandsRejected++;
-            Stats.MessagesDropped++;
-            World.Log.Warning($"network: command dropped: connection {conn.Id} does not own object {netId}");
-            return;
-        }
-        if (bIndex >= obj.Behaviours.Count) { Drop(DropKind.UnknownObject, "command for unknown component"); return; }
-        var b = obj.Behaviours[bIndex];
-        var cmd = b.CommandAt(cIndex);
-        if (cmd == null) { Drop(DropKind.UnknownObject, "unknown command"); return; }
-        var probe = r;
-        if (!cmd.Validate(ref probe) || !probe.AtEnd) { Malformed("command"); return; }
-        // Only the owner sends this command, so its numbers rise; an older one is a late sequenced copy.
-        if (cmd.ReceivedAny && (sbyte)(sequence - cmd.ReceiveSequence) <= 0) { Drop(DropKind.Other, "stale command"); return; }
-        cmd.ReceivedAny = true;
-        cmd.ReceiveSequence = sequence;
-        if (b.IsDestroyed) return;
-        cmd.Run(ref r, this);
-    }
-
-    internal NetWriter BeginCommand(NetworkObject obj, int behaviourIndex, NetCommandBase command)
-    {
-        _writer.Reset();
-        _writer.WriteByte((byte)NetMessage.Command);
-        _writer.WriteVarUInt(obj.NetId);
-        _writer.WriteByte((byte)behaviourIndex);
-        _writer.WriteByte(command.Index);
-        _writer.WriteByte(++command.SendSequence);
-        return _writer;
-    }
-
-    readonly List<NetCommandBase> _queuedCommands = new();
-
-    internal void QueueCommand(NetCommandBase command) => _queuedCommands.Add(command);
-
-    internal void SettleCommandsOf(NetworkBehaviour behaviour)
-    {
-        for (int i = _queuedCommands.Count - 1; i >= 0; i--)
-        {
-            var c = _queuedCommands[i];
-            if (c.Behaviour != behaviour) continue;
-            c.Settle(this);
-            c.Queued = false;
-            _queuedCommands[i] = _queuedCommands[^1];
-            _queuedCommands.RemoveAt(_queuedCommands.Count - 1);
-        }
-    }
-
-    void FlushCommands()
-    {
-        if (_queuedCommands.Count == 0) return;
-        double now = World.Time.RealtimeSinceStartup;
-        for (int i = _queuedCommands.Count - 1; i >= 0; i--)
-        {
-            var c = _queuedCommands[i];
-            if (IsConnected && !c.FlushPending(this, now)) continue;
-            if (!IsConnected) c.ClearPending();
-            c.Queued = false;
-            _queuedCommands[i] = _queuedCommands[^1];
-            _queuedCommands.RemoveAt(_queuedCommands.Count - 1);
-        }
-    }
-
-    internal void EndCommand(int channel)
-    {
-        if (!IsClient || IsServer || !IsConnected) return;
-        if (_writer.Length > NetLimits.MaxMessageBytes) { World.Log.Warning("network: command too large, not sent"); return; }
-        Send(INetTransport.ServerConnection, channel);
-    }
-
-    // ---- client side handlers ----
-
-    void HandleWelcome(ref NetReader r)
-    {
-        uint id = (uint)r.ReadVarUInt(32);
-        if (r.Failed || !r.AtEnd || id == 0 || id > int.MaxValue) { Malformed("welcome"); return; }
-        if (LocalConnectionId > 0) { Drop(DropKind.Other, "second welcome"); return; }
-        LocalConnectionId = (int)id;
-    }
-
-    void HandleSpawn(ref NetReader r)
-    {
-        uint netId = (uint)r.ReadVarUInt(32);
-        string templateName = r.ReadString();
-        long owner = (long)r.ReadVarUInt(32) - 1;
-        bool player = r.ReadBool();
-        var pos = r.ReadVector3();
-        var rot = r.ReadQuaternion();
-        int count = r.ReadByte();
-        if (r.Failed || netId == 0 || !float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) { Malformed("spawn"); return; }
-        if (_objects.ContainsKey(netId)) { Malformed("spawn of an existing object"); return; }
-        if (!_templates.TryGetValue(templateName, out var template) && !(PlayerTemplate?.Name == templateName && (template = PlayerTemplate) != null))
-        {
-            Drop(DropKind.UnknownObject, $"spawn of unknown template '{templateName}'");
-            return;
-        }
-        // Check the component states against the template before anything wakes.
-        var states = r;
-        for (int i = 0; i < count; i++)
-        {
-            states.ReadByte();
-            int len = states.ReadUShort();
-            states.ReadBytes(len);
-        }
-        if (states.Failed || !states.AtEnd) { Malformed("spawn"); return; }
-        if (rot.LengthSquared() < 1e-6f) rot = Quaternion.Identity;
-        NetworkObject net;
-        bool valid = true;
-        using (World.Building())
-        {
-            var root = template.Spawn(World, pos, Quaternion.Normalize(rot));
-            net = root.GetComponent<NetworkObject>() ?? root.AddComponent<NetworkObject>();
-            net.Manager = this;
-            net.NetId = netId;
-            net.OwnerConnectionId = (int)owner;
-            net.IsPlayerObject = player;
-            net.TemplateName = templateName;
-            net.IsServer = false;
-            net.IsClient = true;
-            net.IsSpawned = true;
-            net.CollectBehaviours();
-            if (net.Behaviours.Count != count) valid = false;
-            else
-            {
-                var probe = r;
-                foreach (var b in net.Behaviours)
-                {
-                    probe.ReadByte();
-                    int len = probe.ReadUShort();
-                    var sub = new NetReader(probe.ReadBytes(len));
-                    if (!b.ValidateFull(ref sub) || !sub.AtEnd) { valid = false; break; }
-                }
-            }
-            if (!valid) World.DestroyImmediate(root);
-        }
-        if (!valid) { Malformed("spawn state"); return; }
-        _objects[netId] = net;
-        foreach (var b in net.Behaviours)
-        {
-            b.ReceiveSequence = r.ReadByte();
-            b.ReceivedAny = true;
-            int len = r.ReadUShort();
-            var sub = new NetReader(r.ReadBytes(len));
-            b.ApplyFull(ref sub, this);
-        }
-        if (net.SceneObject.IsDestroyed) return;
-        StartCallbacks(net, server: false);
-    }
-
-    void HandleDespawn(ref NetReader r)
-    {
-        uint netId = (uint)r.ReadVarUInt(32);
-        if (r.Failed || !r.AtEnd) { Malformed("despawn"); return; }
-        if (!_objects.TryGetValue(netId, out var obj)) { Drop(DropKind.UnknownObject, "despawn of unknown object"); return; }
-        NetworkDestroy(obj);
-        World.Destroy(obj.SceneObject);
-    }
-
-    void HandleUpdate(ref NetReader r)
-    {
-        uint netId = (uint)r.ReadVarUInt(32);
-        int bIndex = r.ReadByte();
-        byte sequence = r.ReadByte();
-        if (r.Failed) { Malformed("update"); return; }
-        if (!_objects.TryGetValue(netId, out var obj) || bIndex >= obj.Behaviours.Count) { Drop(DropKind.UnknownObject, "update for unknown object"); return; }
-        var b = obj.Behaviours[bIndex];
-        var probe = r;
-        if (!b.ValidateDelta(ref probe, out _) || !probe.AtEnd) { Malformed("update"); return; }
-        if (b.ReceivedAny && (sbyte)(sequence - b.ReceiveSequence) <= 0) { Drop(DropKind.Other, "stale update"); return; }
-        b.ReceivedAny = true;
-        b.ReceiveSequence = sequence;
-        if (b.IsDestroyed) return;
-        b.ApplyDelta(ref r, this);
     }
 }

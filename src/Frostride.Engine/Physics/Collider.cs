@@ -19,8 +19,14 @@ public abstract class Collider : Behaviour
         set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
     }
 
-    /// <summary>Coulomb friction coefficient; a pair uses the mean of its two colliders.</summary>
-    public float Friction { get; set; } = 0.6f;
+    /// <summary>Coulomb friction coefficient (never negative); a pair uses the mean of its two colliders,
+    /// so ice on rubber slides less than ice on ice.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set { if (Geometry.Finite(value, this, nameof(Friction))) _friction = MathF.Max(0, value); }
+    }
+    float _friction = 0.6f;
 
     /// <summary>The rigid body this collider moves with: the nearest one on its object or above it.</summary>
     public Rigidbody? AttachedRigidbody => Registered && WasLive ? Body : SceneObject.GetComponentInParent<Rigidbody>();

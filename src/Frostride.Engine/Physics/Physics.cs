@@ -441,4 +441,6 @@ internal struct WheelRow
     public Rigidbody? Ground;
     public Vector3 R, RG, Fwd, Side;
     public float MassF, MassS, MaxF, MaxS, AccF, AccS;
+    /// <summary>Give of the sideways grip below its extremum (0: holds rigidly).</summary>
+    public float SoftS;
 }

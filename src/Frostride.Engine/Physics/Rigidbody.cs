@@ -31,6 +31,15 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
+/// <summary>How a rigid body is drawn between physics steps.</summary>
+public enum RigidbodyInterpolation
+{
+    /// <summary>Drawn where the last step left it: moves in step-sized jumps.</summary>
+    None = 0,
+    /// <summary>Drawn between its last two step poses by how far the frame is towards the next step.</summary>
+    Interpolate = 1,
+}
+
 /// <summary>
 /// Makes its object move under forces, gravity and contacts. The colliders on the object and
 /// on its children (down to the next rigid body) move with it. Adding one takes the object's
@@ -48,6 +57,9 @@ public sealed class Rigidbody : Component
 
     internal Vector3 Pos;
     internal Quaternion Rot = Quaternion.Identity;
+    internal Vector3 PrevPos;          // pose before the last step, for drawing between steps
+    internal Quaternion PrevRot = Quaternion.Identity;
+    internal bool HasPrevPose;
     internal Vector3 V, W;
     internal Vector3 ForceAcc, TorqueAcc, AccelAcc, AngAccelAcc;
     internal Physics? Physics;
@@ -87,6 +99,13 @@ public sealed class Rigidbody : Component
     public float Drag { get => _drag; set { if (Geometry.Finite(value, this, nameof(Drag))) _drag = MathF.Max(0, value); } }
     public float AngularDrag { get => _angularDrag; set { if (Geometry.Finite(value, this, nameof(AngularDrag))) _angularDrag = MathF.Max(0, value); } }
     public float MaxAngularVelocity { get => _maxAngularVelocity; set { if (Geometry.Finite(value, this, nameof(MaxAngularVelocity))) _maxAngularVelocity = MathF.Max(0, value); } }
+
+    /// <summary>
+    /// Drawing between steps (on unless set off). Only what is drawn moves smoothly: the transform,
+    /// and so all game code, keeps the pose of the last step. Kinematic bodies are drawn where their
+    /// transform is.
+    /// </summary>
+    public RigidbodyInterpolation Interpolation { get; set; } = RigidbodyInterpolation.Interpolate;
 
     public bool UseGravity { get => _useGravity; set { if (_useGravity != value) { _useGravity = value; WakeUp(); } } }
 
@@ -284,15 +303,33 @@ public sealed class Rigidbody : Component
         var p = World.Physics;
         p?.Register(this);
         SyncFromTransform();
+        Transform.Interpolated ??= this;
     }
 
-    internal override void EngineDestroy() => Physics?.Unregister(this);
+    internal override void EngineDestroy()
+    {
+        Physics?.Unregister(this);
+        if (Transform.Interpolated == this) Transform.Interpolated = null;
+    }
+
+    /// <summary>The world pose to draw this frame, when the body is drawn between steps.</summary>
+    internal bool RenderPose(out Vector3 position, out Quaternion rotation)
+    {
+        position = default; rotation = default;
+        // Moved by hand since the step (or never stepped): it is drawn where it is.
+        if (Interpolation != RigidbodyInterpolation.Interpolate || _isKinematic || !Registered || !Simulated || !HasPrevPose
+            || Transform.Version != SeenVersion || (PrevPos == Pos && PrevRot == Rot) || Physics?.World is not { } world) return false;
+        float a = world.Time.PhysicsStepFraction;
+        position = Vector3.Lerp(PrevPos, Pos, a);
+        rotation = Quaternion.Slerp(PrevRot, Rot, a);
+        return true;
+    }
 
     internal void SyncFromTransform()
     {
         var t = Transform;
-        Pos = t.Position;
-        Rot = t.Rotation;
+        Pos = PrevPos = t.Position;
+        Rot = PrevRot = t.Rotation;
         SeenVersion = t.Version;
         HasPose = true;
         WakeUp();

@@ -16,8 +16,13 @@ public struct JointSpring
 }
 
 /// <summary>
-/// Tyre grip along one direction. The grip coefficient is <see cref="ExtremumValue"/> ×
-/// <see cref="Stiffness"/>; the slip values shape how the grip fades when the tyre slides.
+/// Tyre grip along one direction, as a coefficient of the wheel's load against the speed at
+/// which the tyre slides over the ground there (the slip, m/s). The grip rises in a straight
+/// line from nothing to <see cref="ExtremumValue"/> at <see cref="ExtremumSlip"/> (the tyre
+/// holds, giving a little), then falls in a straight line to <see cref="AsymptoteValue"/> at
+/// <see cref="AsymptoteSlip"/> and stays there: a tyre pushed past its extremum skids, and
+/// holds less while it skids. <see cref="Stiffness"/> scales the whole curve (snow, ice).
+/// Negative numbers count as zero; an asymptote slip below the extremum slip makes the drop a step.
 /// </summary>
 public struct WheelFrictionCurve
 {
@@ -30,7 +35,26 @@ public struct WheelFrictionCurve
     public static WheelFrictionCurve DefaultForward => new() { ExtremumSlip = 0.4f, ExtremumValue = 1f, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = 1f };
     public static WheelFrictionCurve DefaultSideways => new() { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1f };
 
-    internal readonly float Grip => MathF.Max(0, ExtremumValue * Stiffness);
+    /// <summary>The most the tyre holds before it skids: the extremum value with the stiffness.</summary>
+    internal readonly float Grip => MathF.Max(0, ExtremumValue) * MathF.Max(0, Stiffness);
+
+    /// <summary>Slip at which the tyre gives its most; below it the grip grows with the slip.</summary>
+    internal readonly float PeakSlip => MathF.Max(0, ExtremumSlip);
+
+    /// <summary>
+    /// The most the tyre can hold while sliding at this slip: the extremum value up to the
+    /// extremum slip (below it the solver asks only what the slip gives), falling beyond.
+    /// </summary>
+    internal readonly float GripAt(float slip)
+    {
+        slip = MathF.Abs(slip);
+        float peak = PeakSlip;
+        if (!(slip > peak)) return Grip;
+        float low = MathF.Max(0, AsymptoteValue) * MathF.Max(0, Stiffness);
+        float span = AsymptoteSlip - peak;
+        if (!(span > 0) || slip >= AsymptoteSlip) return low;
+        return Grip + (low - Grip) * ((slip - peak) / span);
+    }
 }
 
 /// <summary>Where and how a wheel touches the ground.</summary>
@@ -43,7 +67,8 @@ public struct WheelHit
     public Vector3 SidewaysDir;
     /// <summary>Suspension force, newtons.</summary>
     public float Force;
-    /// <summary>Speed of the ground contact along the tyre's forward and sideways direction, m/s.</summary>
+    /// <summary>How fast the tyre slides over the ground, m/s: forward, the rim's speed less the ground's
+    /// (positive spinning, negative locked); sideways, the contact's sideways speed.</summary>
     public float ForwardSlip;
     public float SidewaysSlip;
 }
@@ -52,7 +77,8 @@ public struct WheelHit
 /// A wheel as a ray-cast suspension: a ray from the wheel's mount point (its object's
 /// position plus <see cref="Center"/>) down the object's up axis, as long as the travel plus
 /// the radius. Grounded, it pushes its rigid body with spring and damper, drives it with
-/// the motor torque, holds it with the brake torque and grips sideways.
+/// the motor torque, holds it with the brake torque and grips sideways, each direction along
+/// its own friction curve (so a tyre pushed past its grip spins or skids).
 /// </summary>
 public sealed class WheelCollider : Collider
 {
@@ -66,6 +92,7 @@ public sealed class WheelCollider : Collider
     internal float SpinAngle;          // degrees
     internal float Omega;              // rad/s
     internal float LoadImpulse;        // suspension force × step, bounds the tyre's grip
+    internal bool Spinning;            // the drive tyre broke loose: spins (or is locked) apart from the ground
 
     public Vector3 Center { get => _center; set { if (Geometry.Finite(value, this, nameof(Center))) _center = value; } }
     public float Radius { get => _radius; set { if (Geometry.Finite(value, this, nameof(Radius))) _radius = MathF.Max(0.001f, value); } }

@@ -16,7 +16,6 @@ public static class LoaderScene
     const int VrOnlyLayer = 8;
 
     static readonly Color Dusk = new(0.09f, 0.12f, 0.24f);
-    static readonly Color Snow = new(0.86f, 0.9f, 0.98f);
     static readonly Color Card = new(0.06f, 0.09f, 0.18f, 0.88f);
     static readonly Color Plate = new(0.04f, 0.07f, 0.16f, 0.6f);
     static readonly Color Frost = new(0.72f, 0.9f, 1f);
@@ -266,8 +265,10 @@ public static class LoaderScene
         {
             m.Port = config.Network.Port;
             m.MaxPlayers = config.Network.MaxPlayers;
+            m.ConnectionKey = config.Network.ConnectionKey;
             m.WorldScene = GameStartup.WorldScene;
             m.LoaderScene = Name;
+            m.PlayerTemplate = PlayerTemplates.Player;
         });
         var d = config.Discovery;
         nm.AddComponent<CustomNetworkDiscovery>(c =>
@@ -295,7 +296,7 @@ public static class LoaderScene
         ground.AddComponent<MeshRenderer>(r =>
         {
             // Flat round the stage, rising to low hills behind it so the dusk sky still shows.
-            r.Mesh = MeshBuilder.Plane(80, 80, 40, Snow, (x, z) => z > 8 ? MathF.Min(6f, 0.012f * (z - 8) * (z - 8)) * (1 + 0.25f * MathF.Sin(x * 0.25f)) : 0);
+            r.Mesh = MeshBuilder.Plane(80, 80, 40, Palette.Snow, (x, z) => z > 8 ? MathF.Min(6f, 0.012f * (z - 8) * (z - 8)) * (1 + 0.25f * MathF.Sin(x * 0.25f)) : 0);
             r.IsStatic = true;
         });
         var stage = world.CreateObject("stage");

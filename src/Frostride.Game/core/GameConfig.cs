@@ -42,6 +42,8 @@ public sealed class NetworkConfig
 {
     public int Port { get; set; } = 7777;
     public int MaxPlayers { get; set; } = 8;
+    /// <summary>Hosts accept only clients that send this key; it tells this game apart on a LAN and is no secret.</summary>
+    public string ConnectionKey { get; set; } = Frostride.Engine.Net.LiteNetTransport.DefaultConnectionKey;
 }
 
 public sealed class WindowConfig

@@ -16,8 +16,14 @@ public sealed class GameSettings : Behaviour
     /// <summary>A world's hub has registered itself.</summary>
     public bool gameWasStarted;
     public int playerPoints;
-    /// <summary>The current world's hub, or null.</summary>
-    public GameController? gc;
+    GameController? _gc;
+
+    /// <summary>The current world's hub; null while none exists, also once a checked-in hub is destroyed or going.</summary>
+    public GameController? gc
+    {
+        get => _gc && !_gc!.SceneObject.IsDestroyedOrPending ? _gc : null;
+        set => _gc = value;
+    }
 
     public void gameControllerCheckIn(GameController? theGc)
     {

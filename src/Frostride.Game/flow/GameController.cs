@@ -9,7 +9,8 @@ namespace Frostride.Game;
 /// makes the spectators cheer, and holds the world lists that other components and other
 /// players address by index.
 /// </summary>
-public class GameController : Behaviour
+[ExecutionOrder(-200)]
+public partial class GameController : Behaviour
 {
     public const string ExtendedPaddockScene = "ExtendedPaddockScene";
     public const string MountainObjectsScene = "MountainObjectsScene";
@@ -88,11 +89,10 @@ public class GameController : Behaviour
     /// <summary>Points when no settings record exists (a world started on its own).</summary>
     int _pointsWithoutSettings;
 
-    // Lighting of the world. The ground colour comes in 0–255 components while the others
-    // are fractions; the renderer reads components above 1 as bytes (a dark, earthy bounce).
+    // Lighting of the world; the ground colour is a dark, earthy bounce.
     public static readonly Color AmbientSkyColor = new(0.6784314f, 0.68235296f, 0.60784316f);
     public static readonly Color AmbientEquatorColor = new(0.3764706f, 0.62352943f, 0.4745098f);
-    public static readonly Color AmbientGroundColor = new(19, 18, 14);
+    public static readonly Color AmbientGroundColor = Color.FromBytes(19, 18, 14);
     public const float SunIntensity = 1f;
 
     public bool IsLoadingAScene => isLoadingAScene;

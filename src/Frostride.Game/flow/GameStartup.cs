@@ -8,6 +8,7 @@ public static class GameStartup
 
     public static void RegisterScenes(World world)
     {
+        GameLayers.Register(world);
         world.Scenes.Register(LoaderScene.Name, s => LoaderScene.Build(s, world));
         world.Scenes.Register(TestScene.Name, s => TestScene.Build(s, world));
         world.Scenes.Register(WorldScene, s => global::Frostride.Game.WorldScene.Build(s, world));

@@ -43,12 +43,19 @@ public sealed class LoaderController : Behaviour
     public const string ConnectingText = "Connecting...";
 
     bool _starting;
+    // A first start asks for consent; until it is accepted no avatar can be chosen and no game
+    // started, whatever the display (a gaze slider or a scripted click must not slip past it).
+    bool _consentNeeded;
+    bool _consentAccepted;
+    bool _toldConsentFirst;
     Engine.Net.NetworkManager? _manager;
     public const float RecoverDelay = 2f;
 
     // Read by tests and scripts that follow the loader.
     public bool startGame => _startGame;
     public bool gdprIsClicked => GdprIsClicked;
+    /// <summary>No consent is asked in this loader, or it was accepted: avatars can be chosen and the game started.</summary>
+    public bool consentAnswered => !_consentNeeded || _consentAccepted;
     bool isDaydream => _gameSettings != null && _gameSettings.isDaydream;
     bool VRenabled => _gameSettings != null && _gameSettings.VRenabled;
 
@@ -102,6 +109,7 @@ public sealed class LoaderController : Behaviour
         buttonOkVR?.SetActive(false);
         setHeadLineActive(true);
 
+        _consentNeeded = !(_gameSettings?.gameWasStarted ?? false);
         if (_gameSettings != null && _gameSettings.gameWasStarted)
         {
             // Re-entered after a game: the old hub would otherwise outlive its world.
@@ -163,7 +171,7 @@ public sealed class LoaderController : Behaviour
         }
         setHeadLineActive(false);
         TextTransator.TranslateAll(World);
-        bool consent = !(_gameSettings?.gameWasStarted ?? false) && !GdprIsClicked;
+        bool consent = _consentNeeded && !GdprIsClicked;
         GDPRPanel?.SetActive(consent);
         buttonOk?.SetActive(false);
         World.Log.Info(consent ? "loader: avatar panel shown with the consent panel" : "loader: avatar panel shown");
@@ -174,6 +182,7 @@ public sealed class LoaderController : Behaviour
     {
         if (GdprIsClicked) return;
         GdprIsClicked = true;
+        _consentAccepted = ok;
         StartSequence(consentDelay(ok));
         PlayButtonClick();
         World.Log.Info(ok ? "loader: consent accepted" : "loader: consent declined");
@@ -201,6 +210,7 @@ public sealed class LoaderController : Behaviour
     /// <summary>The OK of the flat screen (false) or of VR (true). On the flat screen the first OK opens the searching panel.</summary>
     public void buttonClickOk(bool isVRClick)
     {
+        if (!ConsentFirst()) return;
         if (!isDaydream && _gameSettings != null) _gameSettings.VRenabled = isVRClick;
         var searching = searchingForNetworkPlayersPanel?.SceneObject;
         if (isVRClick || (searching != null && searching.ActiveSelf))
@@ -231,10 +241,22 @@ public sealed class LoaderController : Behaviour
 
     internal void buttonClickOk(float sliderValue)
     {
-        if (sliderValue <= 0.9f) return;
+        if (sliderValue <= 0.9f || !ConsentFirst()) return;
         if (!_startGame) PlayStartButton();
         buttonClickOk(true);
     }
+
+    /// <summary>True when the consent question is out of the way; otherwise says once that it comes first.</summary>
+    internal bool ConsentFirst()
+    {
+        if (consentAnswered) return true;
+        if (!_toldConsentFirst) World.Log.Info("loader: consent must be answered first");
+        _toldConsentFirst = true;
+        return false;
+    }
+
+    /// <summary>Whether the loader of this world (if there is one) lets the player choose and start.</summary>
+    internal static bool ConsentFirst(World world) => world.FindObjectOfType<LoaderController>()?.ConsentFirst() ?? true;
 
     /// <summary>The VR quit slider.</summary>
     public void buttonClickQuit(Slider slider) => buttonClickQuit(slider.Value);
@@ -270,8 +292,6 @@ public sealed class LoaderController : Behaviour
         if (string.IsNullOrEmpty(NetLink.GetNetworkAddress(World)))
         {
             started = NetLink.StartHost(World);
-            // Until the player set-up does it, the host announces itself once its world is up.
-            if (started) _customNetworkDiscovery?.StartBroadcastingWhenWorldIsUp();
             yield return null;
             status = StartingText;
         }

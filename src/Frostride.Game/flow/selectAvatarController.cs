@@ -26,6 +26,7 @@ public sealed class selectAvatarController : Behaviour
 
     public void buttonClickAvatar(string clickedAvatarName)
     {
+        if (!LoaderController.ConsentFirst(World)) return;
         _gameSettings ??= GameSettings.Find(World);
         if (clickedAvatarName == MiraChan)
         {

@@ -31,6 +31,7 @@ public sealed class selectAvatarVRController : Behaviour
 
     public void buttonClickAvatar(string clickedAvatarName)
     {
+        if (!LoaderController.ConsentFirst(World)) return;
         _gameSettings ??= GameSettings.Find(World);
         if (clickedAvatarName == selectAvatarController.MiraChan)
         {

@@ -6,7 +6,9 @@ namespace Frostride.Game;
 /// <summary>
 /// Listens for a host's broadcasts on the loader and writes the last sender's address into
 /// the network manager's address; a host silent for 3 to 4 s is forgotten. On the host it
-/// broadcasts until the run ends. Broadcasts of another game or version never get here.
+/// broadcasts while its game runs, and stops the moment the session ends or the host leaves
+/// its world, so nobody is offered a game that is gone. Broadcasts of another game or version
+/// never get here.
 /// </summary>
 public sealed class CustomNetworkDiscovery : NetworkDiscovery
 {
@@ -19,10 +21,46 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
     /// <summary>Ticks of silence after which a host is forgotten.</summary>
     public const float ForgetAfter = 4f;
 
+    NetworkManager? _manager;
+
     protected override void Awake()
     {
         base.Awake();
         isInitialized = InitializeNetworkDiscovery(true);
+        _manager = NetLink.Manager(World);
+        if (_manager != null) _manager.SessionEnded += OnSessionEnded;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_manager != null) _manager.SessionEnded -= OnSessionEnded;
+    }
+
+    void OnSessionEnded(string reason) => StopAnnouncing("the game ended");
+
+    // Whoever started the broadcast, it ends with the host's time in its world: once the
+    // announced game was seen hosting (or its world loaded), losing either ends the broadcast.
+    bool _hostingSeen, _worldSeen;
+
+    protected override void Update()
+    {
+        if (!IsServer) { _hostingSeen = _worldSeen = false; return; }
+        var manager = NetLink.Manager(World);
+        if (manager == null) return;
+        bool hosting = manager.IsServer;
+        bool inWorld = manager.WorldScene.Length > 0 && World.Scenes.IsLoaded(manager.WorldScene);
+        if (_hostingSeen && !hosting) StopAnnouncing("no longer hosting");
+        else if (_worldSeen && !inWorld) StopAnnouncing("left the world");
+        _hostingSeen |= hosting;
+        _worldSeen |= inWorld;
+    }
+
+    void StopAnnouncing(string why)
+    {
+        _hostingSeen = _worldSeen = false;
+        if (!IsServer) return;
+        StopBroadcast();
+        World.Log.Info($"discovery: broadcasting stopped ({why})");
     }
 
     public bool InitializeNetworkDiscovery(bool resetNwAddress)
@@ -69,26 +107,6 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
     public void StartBroadcasting()
     {
         if (StartAsServer()) World.Log.Info("discovery: broadcasting");
-    }
-
-    /// <summary>
-    /// On the host: broadcasts once its world scene is up. (The player set-up takes this over
-    /// when the host's own player object exists.)
-    /// </summary>
-    public void StartBroadcastingWhenWorldIsUp() => StartSequence(BroadcastWhenWorldIsUp());
-
-    IEnumerator BroadcastWhenWorldIsUp()
-    {
-        var manager = NetLink.Manager(World);
-        while (manager != null && manager.IsServer)
-        {
-            if (manager.WorldScene.Length == 0 || World.Scenes.ActiveScene?.Name == manager.WorldScene)
-            {
-                StartBroadcasting();
-                yield break;
-            }
-            yield return null;
-        }
     }
 
     /// <summary>A broadcast heard while listening: its sender is the host to join. The payload is not read.</summary>

@@ -1,9 +1,41 @@
 namespace Frostride.Game;
 
-/// <summary>Another player's object on this world. Only what the hub reads so far.</summary>
+/// <summary>
+/// Another player's object on this world. It is checked in with the hub by the player set-up
+/// and checked out when the object goes. Seating the avatar on a vehicle, waving and the
+/// vehicle's presentation come with the remote players.
+/// </summary>
 public class RemotePlayerController : Behaviour
 {
     public GameController? gc;
+    /// <summary>The avatar body's controller (disabled: a remote avatar is never controlled here).</summary>
+    public gamePlayerController? pc;
+    public gamePlayerAnimatorController? gpac;
+    /// <summary>The holder the avatar body sits under.</summary>
+    public SceneObject? miraChanHolder;
     /// <summary>This player's event channel.</summary>
     public NetworkSyncEvents? nse;
+    /// <summary>This player's transform channel.</summary>
+    public NetworkSyncTransform? nst;
+    /// <summary>The vehicle this player sits on, else null.</summary>
+    public SceneObject? currentHorse;
+
+    protected override void Awake()
+    {
+        nse ??= GetComponent<NetworkSyncEvents>();
+        nst ??= GetComponent<NetworkSyncTransform>();
+    }
+
+    /// <summary>Seats the avatar on a vehicle, or takes it off again.</summary>
+    public virtual void movePlayerToHorse(SceneObject? theHorse, bool shouldMoveToHorse, bool onDestroy)
+    {
+        currentHorse = shouldMoveToHorse ? theHorse : null;
+        World.Log.Debug($"remote player: {(shouldMoveToHorse ? "on" : "off")} '{theHorse?.Name}'");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (currentHorse != null) movePlayerToHorse(currentHorse, false, true);
+        gc?.remotePlayerCheckOut(this);
+    }
 }

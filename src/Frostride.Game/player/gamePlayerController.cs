@@ -5,6 +5,7 @@ namespace Frostride.Game;
 /// machine's states, the display mode and the start requests. The controller itself comes
 /// with the player.
 /// </summary>
+[ExecutionOrder(-100)]
 public class gamePlayerController : Behaviour
 {
     public enum gameState
@@ -17,6 +18,8 @@ public class gamePlayerController : Behaviour
     /// <summary>The head camera object.</summary>
     public SceneObject? playerHeadCamera;
     public PlayerBoxController? pbc;
+    /// <summary>The player object the avatar body sits in.</summary>
+    public SceneObject? PlayerCube;
     public gameState currentState;
     public bool vrModeOn;
 

@@ -150,10 +150,14 @@ public sealed partial class TextManager : Behaviour
 
     static readonly char[] LineEnds = { '\r', '\n' };
 
-    /// <summary>The text between <paramref name="prefix"/> and the closing quote at the line's end; null when the line is not that.</summary>
+    /// <summary>
+    /// The text between <paramref name="prefix"/> and the closing quote at the line's end (white
+    /// space after the quote allowed, as editors leave it); null when the line is not that.
+    /// </summary>
     static string? Quoted(ReadOnlySpan<char> line, string prefix)
     {
         if (!line.StartsWith(prefix, StringComparison.Ordinal)) return null;
+        line = line.TrimEnd();
         if (line.Length < prefix.Length + 1 || line[^1] != '"') return null; // unterminated: not a catalogue line
         return line[prefix.Length..^1].ToString();
     }

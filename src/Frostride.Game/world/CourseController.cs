@@ -26,7 +26,24 @@ public class CourseController : Behaviour
     public bool countDownTimerIsRunning;
     public float totalTime;
 
+    /// <summary>The latest happening another computer reported for this course, for the report and the tests.</summary>
+    public string lastRemoteEvent = "";
+
     public virtual void resetCourse() { }
+    public virtual void remoteSetArrowGwoup(int arrowID) => Remote($"arrow group {arrowID}");
+    public virtual void networkStartTimer(bool countDown) => Remote(countDown ? "count-down" : "clock start");
+    public virtual void networkStopTimer(float rTime) => Remote($"stop {rTime.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    public virtual void remoteHinderTouched(int newFaultCounter) => Remote($"faults {newFaultCounter}");
+    public virtual void remoteWrongWay(int hinderGcID) => Remote($"wrong way {hinderGcID}");
+    public virtual void remoteAudienceNoise(string noise) => Remote($"audience {noise}");
+    /// <summary>Knocks down every bar whose bit is clear in the word.</summary>
+    public virtual void networkReceiveBarTouch(long barPattern, int index) => Remote($"bars {index} {barPattern}");
+
+    void Remote(string what)
+    {
+        lastRemoteEvent = what;
+        World.Log.Debug($"course {CourseNumber}: remote {what}");
+    }
     public virtual void triggerPlayerEnterPaddock() => playerIsInArena = true;
     public virtual void triggerPlayerExitPaddock() => playerIsInArena = false;
 }

@@ -26,9 +26,52 @@ public class pickupController : Behaviour
             if (pickUpGroups[i]) pickUpGroups[i].SetActive(i == currentPlayerArea);
     }
 
-    public virtual void nextRound() { }
-    public virtual void nextRound(int newRound) => aPlayerHasBeenInPickupArea = false;
-    public virtual void networkReceiveSynkPickups(long pickupPattern, long pickupPattern2) { }
+    /// <summary>The round whose pickups are laid out.</summary>
+    public int currentRound;
+    /// <summary>Pickups taken in this round (by anyone), as this computer saw them.</summary>
+    public readonly HashSet<int> takenPickups = new();
+
+    /// <summary>Host: starts the next round once somebody has been collecting.</summary>
+    public virtual void nextRound()
+    {
+        if (!aPlayerHasBeenInPickupArea) return;
+        aPlayerHasBeenInPickupArea = false;
+        gc?.networkSyncEvents?.setTheRound(currentRound + 1);
+    }
+
+    public virtual void nextRound(int newRound)
+    {
+        currentRound = newRound;
+        takenPickups.Clear();
+        aPlayerHasBeenInPickupArea = false;
+        World.Log.Debug($"pickups: round {newRound}");
+    }
+
+    /// <summary>Shows exactly the pickups still present in the host's pattern.</summary>
+    public virtual void networkReceiveSynkPickups(long pickupPattern, long pickupPattern2)
+    {
+        takenPickups.Clear();
+        for (int k = 0; k < 128; k++)
+            if (((k < 64 ? pickupPattern : pickupPattern2) & (1L << (k % 64))) == 0) takenPickups.Add(k);
+    }
+
+    /// <summary>A pickup was collected, here (published) or by another player.</summary>
+    public virtual void deletePickup(int pId, bool networkCall)
+    {
+        takenPickups.Add(pId);
+        aPlayerHasBeenInPickupArea = true;
+        if (!networkCall) gc?.networkSyncEvents?.hitPickup(pId);
+    }
+
+    /// <summary>Host: clears the pickup in the shared pattern and publishes both words.</summary>
+    public virtual void deletePickupInPatternNetwork(int pId)
+    {
+        var nse = gc?.networkSyncEvents;
+        if (nse == null || pId < 0 || pId >= 128) return;
+        long p1 = nse.pickupPattern, p2 = nse.pickupPattern2;
+        if (pId < 64) p1 &= ~(1L << pId); else p2 &= ~(1L << (pId - 64));
+        nse.setPickupPattern(p1, p2);
+    }
 }
 
 /// <summary>One gate volume of a pickup area; the second of the pair is the entry side.</summary>

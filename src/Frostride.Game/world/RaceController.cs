@@ -40,5 +40,16 @@ public class RaceController : Behaviour
     }
 
     public virtual void LocalPlayerEnterTrigger(LocalPlayerTrigger theTrigger) { }
-    public virtual void OnRTCState(raceTrackControllerState rtcs) { }
+    /// <summary>The latest race state a game message brought.</summary>
+    public raceTrackControllerState lastNetworkState;
+
+    public virtual void OnRTCState(raceTrackControllerState rtcs)
+    {
+        lastNetworkState = rtcs;
+        World.Log.Debug($"race: network state {rtcs}");
+    }
+
+    /// <summary>Another player crossed one of the race lines.</summary>
+    public virtual void RemotePlayerEnteredTrigger(RemotePlayerController? rPc, LocalPlayerTrigger theTrigger) =>
+        World.Log.Debug($"race: remote player '{rPc?.SceneObject.Name}' at {theTrigger}");
 }

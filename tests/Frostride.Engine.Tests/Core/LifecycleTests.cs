@@ -187,6 +187,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void LookupsPassByObjectsPendingDestructionAndFindTheirReplacement()
+    {
+        var w = Worlds.New();
+        var old = w.CreateObject("Sun");
+        old.Tag = "gc";
+        var oldChild = old.CreateChild("Beam");
+        oldChild.Tag = "ray";
+        oldChild.AddComponent<Probe>();
+        w.Destroy(old);
+        // Still there until the end of the frame, but no look-up hands it out.
+        Assert.False(old.IsDestroyed);
+        Assert.True(old.IsDestroyedOrPending);
+        Assert.True(oldChild.IsDestroyedOrPending);
+        foreach (bool inactive in new[] { false, true })
+        {
+            Assert.Null(w.Find("Sun", inactive));
+            Assert.Null(w.Find("Beam", inactive));
+            Assert.Null(w.FindWithTag("gc", inactive));
+            Assert.Empty(w.FindAllWithTag("ray", inactive));
+            Assert.Null(w.FindObjectOfType<Probe>(inactive));
+            Assert.Empty(w.FindObjectsOfType<Probe>(inactive));
+        }
+
+        // A new object of the same name made in the same frame is the one found.
+        var fresh = w.CreateObject("Sun");
+        fresh.Tag = "gc";
+        fresh.CreateChild("Beam").AddComponent<Probe>();
+        Assert.Same(fresh, w.Find("Sun"));
+        Assert.Same(fresh, w.FindWithTag("gc"));
+        Assert.Same(fresh, w.FindObjectOfType<Probe>()!.SceneObject.Transform.Parent!.SceneObject);
+        w.Step(0.02f);
+        Assert.True(old.IsDestroyed);
+        Assert.Same(fresh, w.Find("Sun"));
+        Assert.False(fresh.IsDestroyedOrPending);
+    }
+
+    [Fact]
     public void TwoWorldsShareNothing()
     {
         var a = Worlds.New();

@@ -121,6 +121,33 @@ public class SequenceTests
         Assert.Equal(new[] { "inner.begin", "inner.end", "outer.end" }, r.Log);
     }
 
+    static YieldInstruction Met(string kind) => kind == "until" ? new WaitUntil(() => true) : new WaitWhile(() => false);
+
+    [Theory]
+    [InlineData("until")]
+    [InlineData("while")]
+    public void AConditionAlreadyMetContinuesInTheSameFrame(string kind)
+    {
+        var (w, r) = Make();
+        r.StartSequence(r.Wait(Met(kind), "start"));
+        Assert.Equal(new[] { "start.begin", "start.end" }, r.Log);
+
+        r.Log.Clear();
+        r.StartSequence(ResumedThenMet(w, r, Met(kind)));
+        Assert.Empty(r.Log);
+        w.Step(1f / 60f);
+        int frame = w.Time.FrameCount;
+        Assert.Equal(new[] { $"resumed {frame}", $"end {frame}" }, r.Log);
+    }
+
+    static IEnumerator ResumedThenMet(World w, Runner r, YieldInstruction met)
+    {
+        yield return null;
+        r.Log.Add($"resumed {w.Time.FrameCount}");
+        yield return met;
+        r.Log.Add($"end {w.Time.FrameCount}");
+    }
+
     static IEnumerator Outer(Runner r, Func<bool> go)
     {
         yield return Inner(r, go);

@@ -31,6 +31,30 @@ public class InputScriptTests
         Assert.StartsWith($"line {line}:", error);
     }
 
+    [Theory]
+    [InlineData("1 key Space\n1 wobble \u0007\u001b[2J\rforged line", 2, "\\x1b[2J\\rforged")]
+    [InlineData("1 jump \u001b]0;title\u0007", 1, "\\x07")]
+    [InlineData("1 key \u0000\u0000\u0000", 1, "\\x00\\x00")]
+    public void A_bad_line_is_echoed_on_one_line_with_its_control_characters_escaped(string text, int line, string escaped)
+    {
+        Assert.Null(InputScript.Parse(text, out var error));
+        Assert.StartsWith($"line {line}:", error);
+        Assert.DoesNotContain(error!, char.IsControl);
+        Assert.Contains(escaped, error);
+    }
+
+    [Fact]
+    public void An_absurdly_long_line_is_refused_and_echoed_cut_short()
+    {
+        var text = "1 key Space\n2 click " + new string('x', InputScript.MaxLineLength);
+        Assert.Null(InputScript.Parse(text, out var error));
+        Assert.StartsWith("line 2: longer than", error);
+        Assert.InRange(error!.Length, 20, 200);
+        Assert.Contains("...", error);
+        // A long but sensible click still works.
+        Assert.NotNull(InputScript.Parse("2 click " + new string('x', 200), out _));
+    }
+
     [Fact]
     public void Scripted_keys_axes_and_buttons_reach_the_input_api_at_their_times()
     {

@@ -103,8 +103,9 @@ public class DiscoveryTests
 
     [Theory]
     [InlineData(0, "HELLO", LoopbackBroadcast)]
-    [InlineData(47777, "HELLO", "not an address")]
-    [InlineData(47777, "HELLO", "::1")]
+    [InlineData(1, "HELLO", "not an address")]
+    [InlineData(1, "HELLO", "::1")]
+    // Refused before any socket is opened, so the port numbers are never bound.
     public void Initialising_with_settings_that_cannot_work_fails(int port, string payload, string address)
     {
         using var node = new Node("n", port, payload: payload);
@@ -117,7 +118,7 @@ public class DiscoveryTests
     [Fact]
     public void A_payload_over_the_bound_fails_to_initialise()
     {
-        using var node = new Node("n", 47777, payload: new string('x', NetworkDiscovery.MaxPayloadBytes + 1));
+        using var node = new Node("n", Loopback.FreePort(), payload: new string('x', NetworkDiscovery.MaxPayloadBytes + 1));
         Assert.False(node.Discovery.Initialize());
     }
 }

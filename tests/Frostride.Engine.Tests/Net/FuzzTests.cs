@@ -43,7 +43,7 @@ public class FuzzTests
     {
         using var s = new Session(clients: 2);
         var rogue = s.Network.CreateTransport();
-        Assert.True(rogue.StartClient("127.0.0.1", 7777));
+        Assert.True(rogue.StartClient("127.0.0.1", Peer.InMemoryPort));
         s.Step();
         var rng = new Random(1234);
         for (int i = 0; i < Datagrams; i++)

@@ -7,13 +7,8 @@ namespace Frostride.Engine.Tests.Net;
 /// <summary>Real sockets, loopback only.</summary>
 public static class Loopback
 {
-    /// <summary>A UDP port free on 127.0.0.1 right now.</summary>
-    public static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    /// <summary>A UDP port free right now, of this test's own.</summary>
+    public static int FreePort() => FreePorts.Udp();
 
     /// <summary>Steps the worlds (virtual clock) while giving the sockets real time, until the condition holds.</summary>
     public static bool StepUntil(IEnumerable<World> worlds, Func<bool> condition, double maxSeconds = 5)
@@ -68,5 +63,24 @@ public class LiteNetSessionTests
         Assert.True(lone.Manager.StartClient());
         Assert.True(Loopback.StepUntil([lone.World], () => !lone.Manager.IsActive, 10));
         Assert.True(lone.Log.Contains("network: back to loader (could not connect to 127.0.0.1)"));
+    }
+
+    [Theory]
+    [InlineData("lan-party", "lan-party", true)]
+    [InlineData("lan-party", "other-game", false)]
+    // A key that cannot be used falls back to the default on both sides, with a warning.
+    [InlineData("", LiteNetTransport.DefaultConnectionKey, true)]
+    public void A_host_accepts_only_clients_that_send_its_connection_key(string hostKey, string clientKey, bool joins)
+    {
+        int port = Loopback.FreePort();
+        using var host = new Peer("host", () => new LiteNetTransport(), port, m => m.ConnectionKey = hostKey);
+        using var client = new Peer("client", () => new LiteNetTransport(), port, m => { m.ConnectionKey = clientKey; m.TimeoutSeconds = 1; });
+        var all = new[] { host.World, client.World };
+        Assert.True(host.Manager.StartHost());
+        Assert.True(client.Manager.StartClient());
+        Assert.True(Loopback.StepUntil(all, () => client.Players.Count == 2 || !client.Manager.IsActive, 10));
+        Assert.Equal(joins, client.Manager.IsConnected);
+        if (!joins) Assert.True(client.Log.Contains("network: back to loader (host 127.0.0.1 refused the connection)"));
+        Assert.Equal(hostKey.Length == 0, host.Log.Contains("network: the connection key must be 1 to 64 printable characters; using the default"));
     }
 }

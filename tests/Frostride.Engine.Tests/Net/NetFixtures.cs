@@ -14,6 +14,9 @@ public sealed class Probe : NetworkBehaviour
     public readonly NetCommand<int> CmdSetScore;
     public readonly NetCommand<string> CmdSetText;
     public readonly NetCommand<NetworkObject> CmdDestroyMe;
+    /// <summary>May name anyone's object.</summary>
+    public readonly NetCommand<NetworkObject> CmdGreet;
+    public NetworkObject? Greeted;
     public readonly List<string> HookCalls = new();
     public int NetworkDestroyCalls;
 
@@ -28,6 +31,7 @@ public sealed class Probe : NetworkBehaviour
         CmdSetScore = AddCommand<int>(v => Score.Value = v);
         CmdSetText = AddCommand<string>(v => Text.Value = v);
         CmdDestroyMe = AddCommand<NetworkObject>(o => NetworkObject?.Manager?.Despawn(o));
+        CmdGreet = AddCommand<NetworkObject>(o => Greeted = o, anyOwner: true);
     }
 
     // Sets its own variable again: must not re-enter itself.
@@ -73,7 +77,10 @@ public sealed class Peer : IDisposable
         root.CreateChild("Body").AddComponent<Mover>();
     });
 
-    public Peer(string name, Func<INetTransport> transport, int port = 7777, Action<NetworkManager>? configure = null)
+    /// <summary>The game port on the in-memory network (no socket; any number but the game's default).</summary>
+    public const int InMemoryPort = 4321;
+
+    public Peer(string name, Func<INetTransport> transport, int port = InMemoryPort, Action<NetworkManager>? configure = null)
     {
         Host = new HeadlessHost(name);
         var obj = World.CreateObject("NetworkManager");

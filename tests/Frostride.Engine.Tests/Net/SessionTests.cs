@@ -22,7 +22,7 @@ public class SessionTests
             Assert.Equal(s.HostPeer.PlayerOf(1)!.NetId, p.PlayerOf(1)!.NetId);
         }
         foreach (var id in ids) Assert.Equal(1, s.HostPeer.Log.Count($"network: player joined (connection {id})"));
-        Assert.True(s.HostPeer.Log.Contains("network: host started on port 7777"));
+        Assert.True(s.HostPeer.Log.Contains($"network: host started on port {Peer.InMemoryPort}"));
         Assert.True(s.Peers[1].Log.Contains("network: client connected to 127.0.0.1"));
     }
 
@@ -298,6 +298,6 @@ public class SessionSceneTests
         Assert.True(m.StartHost());
         s.Step(3);
         Assert.Single(s.HostPeer.Players);
-        Assert.Equal(2, s.HostPeer.Log.Count("network: host started on port 7777"));
+        Assert.Equal(2, s.HostPeer.Log.Count($"network: host started on port {Peer.InMemoryPort}"));
     }
 }

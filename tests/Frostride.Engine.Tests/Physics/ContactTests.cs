@@ -148,6 +148,73 @@ public class ContactTests
         Assert.InRange(upper.Transform.Position.Y, 1 + rest - 0.03f, 1 + rest + 0.03f);
     }
 
+    [Theory]
+    // friction of the box, of the slope; a pair slides on the mean of the two
+    [InlineData(0.1f, 0.3f)]
+    [InlineData(0.3f, 0.1f)]
+    [InlineData(0.0f, 0.2f)]
+    [InlineData(0.2f, 0.0f)]
+    [InlineData(0.05f, 0.05f)]
+    public void BoxSlidesDownASlopeOnTheMeanFrictionOfBothSurfaces(float boxFriction, float slopeFriction)
+    {
+        using var f = new PhysicsFixture();
+        const float angle = 25f;
+        var slope = f.Object("slope", new Vector3(0, 0, 0));
+        slope.Transform.EulerAngles = new Vector3(angle, 0, 0);   // falls away towards +Z
+        slope.AddComponent<BoxCollider>(b => { b.Size = new Vector3(10, 1, 60); b.Friction = slopeFriction; });
+        var box = f.Object("box", Vector3.Zero);
+        box.Transform.EulerAngles = new Vector3(angle, 0, 0);
+        box.Transform.Position = slope.Transform.TransformPoint(new Vector3(0, 0.5f + 0.25f, -20));
+        box.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1, 0.5f, 1); b.Friction = boxFriction; });
+        var rb = f.Body(box);
+        f.Seconds(0.5f);
+        float v0 = rb.Velocity.Length();
+        f.Seconds(1);
+        float accel = (rb.Velocity.Length() - v0) / 1f;
+        float mu = 0.5f * (boxFriction + slopeFriction);
+        float rad = angle * EngineMath.Deg2Rad;
+        float expected = 9.81f * (MathF.Sin(rad) - mu * MathF.Cos(rad));
+        Assert.InRange(accel, expected - 0.15f, expected + 0.15f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyMeetsAnotherBodyOnlyWhereTheLayerMatrixLetsIt(bool ignored)
+    {
+        using var f = new PhysicsFixture();
+        f.GroundBox(0);
+        var lower = f.Object("lower", new Vector3(0, 0.5f, 0));
+        lower.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 1, 2));
+        f.Body(lower, 5);
+        lower.Layer = 9;
+        var upper = f.Object("upper", new Vector3(0, 2.5f, 0));
+        upper.AddComponent<SphereCollider>(s => s.Radius = 0.4f);
+        var probe = upper.AddComponent<CollisionProbe>();
+        f.Body(upper);
+        upper.Layer = 8;
+        // The upper body also lies on "Default" ground, so only the pair of bodies is ignored.
+        f.Physics.IgnoreLayerCollision(8, 9, ignored);
+        f.Seconds(3);
+        if (ignored)
+        {
+            Assert.InRange(upper.Transform.Position.Y, 0.35f, 0.45f);
+            Assert.DoesNotContain("lower", probe.Hits);
+        }
+        else
+        {
+            Assert.InRange(upper.Transform.Position.Y, 1.37f, 1.43f);
+            Assert.Contains("lower", probe.Hits);
+        }
+        Assert.InRange(lower.Transform.Position.Y, 0.48f, 0.52f);
+    }
+
+    sealed class CollisionProbe : Behaviour
+    {
+        public readonly List<string> Hits = new();
+        protected internal override void OnCollisionEnter(Collision c) => Hits.Add(c.Collider.SceneObject.Name);
+    }
+
     [Fact]
     public void SphereRollsDownASlopeAndBoxSlidesOnlyWhenSteeperThanFriction()
     {

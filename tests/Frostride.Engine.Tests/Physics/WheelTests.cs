@@ -31,7 +31,20 @@ internal sealed class TestVehicle
     public void Motor(float torque) { Wheels[2].MotorTorque = torque; Wheels[3].MotorTorque = torque; }
     public void Brake(float torque) { foreach (var w in Wheels) w.BrakeTorque = torque; }
     public void Steer(float degrees) { Wheels[0].SteerAngle = degrees; Wheels[1].SteerAngle = degrees; }
+    public void Grip(WheelFrictionCurve forward, WheelFrictionCurve sideways)
+    {
+        foreach (var w in Wheels) { w.ForwardFriction = forward; w.SidewaysFriction = sideways; }
+    }
+
     public Vector3 LocalVelocity => Body.Transform.InverseTransformDirection(Rb.Velocity);
+
+    /// <summary>A tyre that holds <paramref name="grip"/> from a small slip on, skidding or not.</summary>
+    public static WheelFrictionCurve Flat(float grip) =>
+        new() { ExtremumSlip = 0.05f, ExtremumValue = grip, AsymptoteSlip = 0.1f, AsymptoteValue = grip, Stiffness = 1 };
+
+    /// <summary>Grips fully up to a small slip, then skids on a fraction of it, as on packed snow.</summary>
+    public static WheelFrictionCurve Snow(float asymptote) =>
+        new() { ExtremumSlip = 0.2f, ExtremumValue = 1, AsymptoteSlip = 0.6f, AsymptoteValue = asymptote, Stiffness = 1 };
 }
 
 public class WheelTests
@@ -208,6 +221,142 @@ public class WheelTests
         rb.Mass = TestVehicle.Mass;
         f.Seconds(2);
         Assert.True(car.Body.Transform.InverseTransformDirection(rb.Velocity).Z > 1f);
+    }
+}
+
+public class WheelGripTests
+{
+    const float G = 9.81f;
+
+    static (PhysicsFixture, TestVehicle) Settled(float drag = 0)
+    {
+        var f = new PhysicsFixture();
+        f.Heightfield((x, z) => 0, 600, 4);
+        var car = new TestVehicle(f, drag: drag);
+        f.Seconds(1);
+        return (f, car);
+    }
+
+    /// <summary>Mean deceleration along a local axis over a short window, starting from <paramref name="speed"/>.</summary>
+    static float Deceleration(PhysicsFixture f, TestVehicle car, Vector3 localDir, float speed)
+    {
+        car.Rb.Velocity = car.Body.Transform.TransformDirection(localDir) * speed;
+        f.Steps(2);
+        float v0 = Vector3.Dot(car.LocalVelocity, localDir);
+        f.Steps(10);
+        return (v0 - Vector3.Dot(car.LocalVelocity, localDir)) / (10 * PhysicsFixture.Dt);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 0.3f)]
+    [InlineData(0.3f, 1.0f)]
+    [InlineData(0.6f, 0.6f)]
+    public void ForwardGripBrakesAndSidewaysGripStopsASlideEachInItsOwnDirection(float forward, float sideways)
+    {
+        var (f, car) = Settled();
+        using var _ = f;
+        car.Grip(TestVehicle.Flat(forward), TestVehicle.Flat(sideways));
+        car.Brake(1000);   // far more than any tyre here holds: the grip sets the rate
+        float braking = Deceleration(f, car, Vector3.UnitZ, 6);
+        car.Brake(0);
+        f.Seconds(1);
+        float sliding = Deceleration(f, car, Vector3.UnitX, 6);
+        Assert.InRange(braking, forward * G * 0.85f, forward * G * 1.1f);
+        Assert.InRange(sliding, sideways * G * 0.85f, sideways * G * 1.1f);
+    }
+
+    [Theory]
+    // torque per driven wheel, asymptote grip, whether the tyres break loose, expected acceleration in g
+    [InlineData(45f, 0.3f, false, 0.30f)]   // 150 N a wheel under a grip of 245 N: the motor's force goes through
+    [InlineData(300f, 1.0f, true, 0.50f)]   // 1000 N a wheel: the tyres hold their most, 2 × 245 N
+    [InlineData(300f, 0.3f, true, 0.15f)]   // and spinning on snow they give only the asymptote's share
+    public void MotorTorqueBeyondTheGripSpinsTheWheelsAndTheCurveSetsThePush(float torque, float asymptote, bool spins, float expectedG)
+    {
+        var (f, car) = Settled();
+        using var _ = f;
+        var curve = TestVehicle.Snow(asymptote) with { ExtremumSlip = 0.4f, AsymptoteSlip = 0.8f };
+        car.Grip(curve, TestVehicle.Snow(0.75f));
+        car.Motor(torque);
+        f.Steps(10);
+        float v0 = car.LocalVelocity.Z;
+        f.Steps(25);
+        float accel = (car.LocalVelocity.Z - v0) / (25 * PhysicsFixture.Dt);
+        Assert.InRange(accel / G, expectedG * 0.8f, expectedG * 1.25f);
+        var rear = car.Wheels[2];
+        Assert.True(rear.GetGroundHit(out var hit));
+        float rim = rear.Rpm * 2 * MathF.PI / 60 * TestVehicle.Radius;
+        if (spins)
+        {
+            Assert.True(hit.ForwardSlip > curve.ExtremumSlip, $"slip {hit.ForwardSlip}");
+            Assert.True(rim > car.LocalVelocity.Z + curve.ExtremumSlip, $"rim {rim} at {car.LocalVelocity.Z} m/s");
+        }
+        else Assert.InRange(rim - car.LocalVelocity.Z, -0.15f, 0.15f);
+
+        // Off the throttle the spinning wheel catches the ground again and rolls.
+        car.Motor(0);
+        f.Seconds(6);
+        Assert.True(rear.GetGroundHit(out hit));
+        Assert.InRange(hit.ForwardSlip, -0.05f, 0.05f);
+    }
+
+    [Theory]
+    // steer degrees, asymptote grip, whether the vehicle drifts out of the turn
+    [InlineData(4f, 0.3f, false)]    // gentle: the tyres hold well under their extremum
+    [InlineData(30f, 1.0f, false)]   // hard, on a tyre that keeps its grip: it slides but turns at about 1 g
+    [InlineData(30f, 0.3f, true)]    // hard, on snow: past the extremum the grip falls away and the vehicle drifts
+    public void HardTurnAtSpeedSkidsOnLowAsymptoteGripWhileGentleTurnsHold(float steer, float asymptote, bool drifts)
+    {
+        var (f, car) = Settled(drag: 0.5f);
+        using var _ = f;
+        car.Grip(TestVehicle.Flat(1), TestVehicle.Snow(asymptote));
+        car.Motor(60);
+        f.Seconds(8);
+        float speed = car.LocalVelocity.Z;
+        Assert.True(speed > 6, $"only {speed} m/s");
+        car.Steer(steer);
+        float lateral = 0, slide = 0; int n = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            f.Steps(1);
+            if (i < 40) continue;
+            // Centripetal acceleration: speed times the turn rate of the path.
+            lateral += car.Rb.Velocity.Length() * MathF.Abs(car.Rb.AngularVelocity.Y); n++;
+            slide = MathF.Max(slide, MathF.Abs(car.LocalVelocity.X));
+        }
+        lateral /= n;
+        float needed = speed * speed * MathF.Tan(steer * EngineMath.Deg2Rad) / TestVehicle.WheelBase;
+        if (steer < 10)
+        {
+            Assert.InRange(lateral, needed * 0.7f, needed * 1.2f);
+            Assert.True(slide < 0.3f, $"slid at {slide} m/s in a gentle turn");
+        }
+        else if (!drifts)
+        {
+            Assert.True(lateral > 0.6f * G, $"held only {lateral / G} g");
+            Assert.True(needed > 1.5f * G, "the turn asks more than the tyre holds");
+        }
+        else
+        {
+            Assert.True(lateral < 0.5f * G, $"held {lateral / G} g on snow");
+            Assert.True(car.Wheels[0].GetGroundHit(out var hit) && MathF.Abs(hit.SidewaysSlip) > 0.6f, $"front tyre slips only {hit.SidewaysSlip} m/s");
+        }
+    }
+
+    [Fact]
+    public void SidewaysGripGivesALittleBelowItsExtremumAndHoldsOnASlope()
+    {
+        // On a 10° side slope the tyres must hold 0.17 g sideways: well under the extremum,
+        // so the vehicle creeps with a slip in proportion and falls asleep instead of sliding off.
+        using var f = new PhysicsFixture();
+        f.Heightfield((x, z) => -0.176f * x, 200, 2);
+        var car = new TestVehicle(f);
+        car.Grip(TestVehicle.Flat(1), TestVehicle.Snow(0.3f));
+        f.Seconds(0.6f);
+        float creep = MathF.Abs(car.LocalVelocity.X);
+        Assert.InRange(creep, 0.005f, 0.2f * 0.17f * 1.5f);
+        var p = car.Body.Transform.Position;
+        f.Seconds(3);
+        Assert.True(Vector3.Distance(p, car.Body.Transform.Position) < 0.1f, $"slid to {car.Body.Transform.Position}");
     }
 }
 

@@ -78,12 +78,30 @@ public class AnimatorTests
     {
         var (_, anim, arm) = Rig();
         Assert.Equal(0.5f, anim.GetFloat("Speed"));
-        var s = anim.Controller!.AddState("Base Layer.SitJump", new ProceduralClip("sit", 1, false, p => p.Move("Arm", new Vector3(0, p.Phase, 0))));
-        s.TimeParameter = "SitJump";
+        anim.Controller!.AddState("Base Layer.SitJump", new ProceduralClip("sit", 1, false, p => p.Move("Arm", new Vector3(0, p.Phase, 0))), timeParameter: "SitJump");
         anim.Play("Base Layer.SitJump");
         anim.SetFloat("SitJump", 0.6f);
         anim.Evaluate(0.1f);
         Assert.Equal(0.6f, arm.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_frozen_controller_takes_no_more_changes_and_its_lists_cannot_be_cast_back()
+    {
+        var (_, anim, _) = Rig();
+        var ctrl = anim.Controller!.Freeze();
+        var clip = new ProceduralClip("late", 1, true, _ => { });
+        Assert.Throws<InvalidOperationException>(() => ctrl.AddState("Late", clip));
+        Assert.Throws<InvalidOperationException>(() => ctrl.AddFloat("Late"));
+        Assert.Throws<InvalidOperationException>(() => ctrl.DefaultState = ctrl.States[1]);
+        Assert.False(ctrl.States is IList<AnimatorState> { IsReadOnly: false });
+        Assert.False(ctrl.Parameters is IDictionary<string, float> { IsReadOnly: false });
+        Assert.Equal(3, ctrl.States.Count);
+        Assert.Equal("Idle", ctrl.DefaultState!.Name);
+        // Playing it is what a shared controller is for.
+        anim.Play("Wave");
+        anim.Evaluate(0.1f);
+        Assert.Equal("Wave", anim.CurrentState!.Name);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class MeshBuilderTests
     }
 
     /// <summary>Signed volume by the divergence theorem: positive when every face's cross(b−a, c−a) points out.</summary>
-    static float SignedVolume(Mesh m)
+    internal static float SignedVolume(Mesh m)
     {
         float v = 0;
         for (int i = 0; i < m.Indices.Length; i += 3)

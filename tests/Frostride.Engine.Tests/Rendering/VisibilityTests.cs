@@ -49,8 +49,8 @@ public class VisibilityTests
         cube.Enabled = false;
         Assert.False(cube.IsVisible);
         cube.Enabled = true;
-        cube.SceneObject.Layer = Layers.UI;
-        cam.CullingMask = ~(1 << Layers.UI);
+        cube.SceneObject.Layer = 5;
+        cam.CullingMask = ~(1 << 5);
         Assert.False(cube.IsVisible);
         cam.CullingMask = -1;
         Assert.True(cube.IsVisible);

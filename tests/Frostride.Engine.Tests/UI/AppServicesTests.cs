@@ -104,32 +104,3 @@ public class AppServicesTests
         Assert.True(host.Log.Contains("application: vibrate"));
     }
 }
-
-public class XdgOpenTests
-{
-    [Fact]
-    public void The_opener_gets_the_address_as_its_one_argument_without_a_shell()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var dir = Directory.CreateTempSubdirectory("frostride-open-").FullName;
-        try
-        {
-            var record = Path.Combine(dir, "args");
-            var fake = Path.Combine(dir, "fake-open");
-            File.WriteAllText(fake, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > '{record}'\n");
-            File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            // Characters a shell would act on, all legal in a web address.
-            const string address = "https://example.org/a?b=1&c=$(touch%20x);d=`id`|e";
-            Assert.True(WebAddress.IsPlainHttp(address, out var passed));
-            var opener = new XdgOpenUrlOpener { Program = fake };
-            Assert.True(opener.Open(passed));
-            for (int i = 0; i < 100 && !File.Exists(record); i++) Thread.Sleep(20);
-            Thread.Sleep(50);
-            var lines = File.ReadAllLines(record);
-            Assert.Equal("1", lines[0]);
-            Assert.Equal(passed, lines[1]);
-            Assert.False(File.Exists(Path.Combine(dir, "x")));
-        }
-        finally { Directory.Delete(dir, true); }
-    }
-}

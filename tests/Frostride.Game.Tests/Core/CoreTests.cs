@@ -40,6 +40,20 @@ public class MathTests
         Assert.Equal(14, Layers.NameToLayer(Constants.Bg));
         Assert.Equal("", Constants.EMPTY);
     }
+
+    [Fact]
+    public void GameNamesItsLayersOnEveryWorldItSetsUp()
+    {
+        using var w = new World();
+        GameStartup.RegisterScenes(w);
+        GameStartup.RegisterScenes(w);
+        var names = new[] { "Player", "Vehicle", "Trigger", "Scenery", Constants.Bg };
+        int[] layers = Array.Empty<int>();
+        w.Run(() => layers = names.Select(Layers.NameToLayer).ToArray());
+        Assert.Equal(new[] { GameLayers.Player, GameLayers.Vehicle, GameLayers.Trigger, GameLayers.Scenery, 14 }, layers);
+        using var fresh = new World();
+        Assert.Equal(-1, fresh.LayerNames.NameToLayer("Vehicle"));
+    }
 }
 
 public class GameSettingsTests
@@ -57,6 +71,54 @@ public class GameSettingsTests
         Assert.Null(settings.gc);
         Assert.False(settings.gameWasStarted);
         Assert.Same(settings, GameSettings.Find(w));
+    }
+
+    [Fact]
+    public void TheHubReadsAsNoneFromTheMomentItsObjectIsDestroyed()
+    {
+        var w = new World();
+        var settings = w.CreateObject("NetworkManager").AddComponent<GameSettings>();
+        var hub = w.CreateObject("GameManager").AddComponent<GameController>();
+        settings.gameControllerCheckIn(hub);
+        w.Destroy(hub.SceneObject);
+        Assert.Null(settings.gc);
+        w.Step(0.02f);
+        Assert.True(hub.SceneObject.IsDestroyed);
+        Assert.Null(settings.gc);
+        // The run still remembers that a game was played.
+        Assert.True(settings.gameWasStarted);
+        var next = w.CreateObject("GameManager").AddComponent<GameController>();
+        settings.gameControllerCheckIn(next);
+        Assert.Same(next, settings.gc);
+    }
+
+    sealed class Unprintable { public override string ToString() => throw new InvalidOperationException("no text"); }
+
+    public static TheoryData<string?, object?[]?, string> Formats => new()
+    {
+        { "x {0} y {1}", new object?[] { 1, "b" }, "x 1 y b" },
+        { "missing {1}", new object?[] { 7 }, "missing {1} [bad format; arguments: 7]" },
+        { "unclosed {0", new object?[] { 7 }, "unclosed {0 [bad format; arguments: 7]" },
+        { "hex {0:X}", new object?[] { 2.0 }, "hex {0:X} [bad format; arguments: 2]" },
+        { "text {0}", new object?[] { new Unprintable() }, "text {0} [bad format; arguments: <Unprintable: text failed: InvalidOperationException>]" },
+        { "none {0}", null, "none {0} [bad format; arguments: ]" },
+        { "plain", null, "plain" },
+        { null, new object?[] { 1 }, "null" },
+    };
+
+    [Theory, MemberData(nameof(Formats))]
+    public void LoggerFormsNeverThrowWhateverTheFormatOrArguments(string? format, object?[]? args, string line)
+    {
+        Assert.Equal(line, myLogger.Format(format, args));
+    }
+
+    [Fact]
+    public void LoggerMessagesAndContextsWithBrokenTextStillGiveALine()
+    {
+        Assert.Equal("<Unprintable: text failed: InvalidOperationException>", myLogger.Text(new Unprintable()));
+        Assert.Equal("null", myLogger.Text(null));
+        Assert.Equal("hi (<Unprintable: text failed: InvalidOperationException>)", myLogger.WithContext("hi", new Unprintable()));
+        Assert.Equal("hi", myLogger.WithContext("hi", null));
     }
 
     [Fact]

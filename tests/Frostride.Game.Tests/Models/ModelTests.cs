@@ -17,6 +17,36 @@ public class ModelTests
     }
 
     [Fact]
+    public void Worlds_on_many_threads_share_one_frozen_set_of_controllers_and_one_read_only_catalogue()
+    {
+        const int threads = 8;
+        var start = new Barrier(threads);
+        var seen = new (AnimatorController rider, AnimatorController spectator, IReadOnlyList<Template> all, Animator? anim)[threads];
+        var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            using var host = new HeadlessHost();
+            var avatar = (i % 2 == 0 ? Avatars.Avatar1 : Avatars.SpectatorJumping).Spawn(host.World);
+            seen[i] = (Avatars.RiderController, Avatars.SpectatorController, ModelCatalog.All, avatar.GetComponentInChildren<Animator>());
+        })).ToArray();
+        foreach (var t in workers) t.Start();
+        foreach (var t in workers) t.Join();
+
+        foreach (var s in seen)
+        {
+            Assert.Same(seen[0].rider, s.rider);
+            Assert.Same(seen[0].spectator, s.spectator);
+            Assert.Same(seen[0].all, s.all);
+            Assert.NotNull(s.anim);
+        }
+        Assert.True(seen[0].rider.IsFrozen);
+        Assert.True(seen[0].spectator.IsFrozen);
+        Assert.Same(Avatars.RiderController, seen[0].anim!.Controller);
+        Assert.Same(Avatars.SpectatorController, seen[1].anim!.Controller);
+        Assert.False(ModelCatalog.All is IList<Template> { IsReadOnly: false });
+    }
+
+    [Fact]
     public void The_catalogue_has_every_model_once()
     {
         var names = ModelCatalog.Names.ToList();

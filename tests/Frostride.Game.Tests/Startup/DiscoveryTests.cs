@@ -22,7 +22,7 @@ public class DiscoveryTests
         using var _ = host;
         var nm = host.World.CreateObject("NetworkManager");
         nm.AddComponent<NetworkManager>(m => m.NetworkAddress = "127.0.0.9");
-        var d = nm.AddComponent<CustomNetworkDiscovery>();
+        var d = nm.AddComponent<CustomNetworkDiscovery>(c => { c.BroadcastPort = Fixtures.FreshPort(); c.BroadcastAddress = "127.255.255.255"; });
         Assert.Equal("", Address(host));
         Assert.True(d.isInitialized);
         d.ReceivedBroadcast("127.0.0.5");

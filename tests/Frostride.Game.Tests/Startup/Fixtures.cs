@@ -26,6 +26,7 @@ static class Fixtures
     }
 
     /// <summary>A "NetworkManager" object with the manager on an in-memory network, the discovery and the settings record.</summary>
+    /// <param name="discoveryPort">0 gives the discovery a fresh port of its own.</param>
     public static SceneObject NetworkManagerObject(World w, InMemoryNetwork net, int discoveryPort = 0)
     {
         SceneObject nm = null!;
@@ -33,16 +34,18 @@ static class Fixtures
         {
             using var _ = w.Building();
             nm = w.CreateObject("NetworkManager");
-            nm.AddComponent<NetworkManager>(m => { m.TransportFactory = net.CreateTransport; m.Port = 7777; });
-            nm.AddComponent<CustomNetworkDiscovery>(d => { d.BroadcastAddress = "127.255.255.255"; if (discoveryPort > 0) d.BroadcastPort = discoveryPort; });
+            nm.AddComponent<NetworkManager>(m => { m.TransportFactory = net.CreateTransport; m.Port = InMemoryPort; });
+            nm.AddComponent<CustomNetworkDiscovery>(d => { d.BroadcastAddress = "127.255.255.255"; d.BroadcastPort = discoveryPort > 0 ? discoveryPort : FreshPort(); });
             nm.AddComponent<GameSettings>();
         });
         return nm;
     }
 
-    static int _port = 47000 + Environment.ProcessId % 1000 * 7;
-    /// <summary>A discovery port of its own for each test that uses real sockets.</summary>
-    public static int FreshPort() => Interlocked.Increment(ref _port);
+    /// <summary>The game port on the in-memory network (no socket; any number but the game's default).</summary>
+    public const int InMemoryPort = 4321;
+
+    /// <summary>A discovery port of its own for each test that uses real sockets, free when asked for.</summary>
+    public static int FreshPort() => FreePorts.Udp();
 
     public static TextAsset Po(string code, params (string id, string str)[] pairs) =>
         new(code + ".po", string.Join("\n", pairs.Select(p => $"msgid \"{p.id}\"\nmsgstr \"{p.str}\"\n")));

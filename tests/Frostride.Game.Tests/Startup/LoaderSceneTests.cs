@@ -38,6 +38,18 @@ public class LoaderSceneTests
             foreach (var p in phones) p.Host.StepFrames(1, 0.02f);
     }
 
+    /// <summary>Consent, Ethan, OK, START on the flat screen; then <paramref name="settle"/> seconds.</summary>
+    static void HostOnTheFlatScreen(Phone p, float settle)
+    {
+        Step(3.1f, p);
+        p.Click("GDPRAcceptButton");
+        Step(1.1f, p);
+        p.Click("buttonEthan");
+        p.Click("buttonOk");
+        p.Click("buttonOk");
+        Step(settle, p);
+    }
+
     static void StepRealSockets(float seconds, params Phone[] phones)
     {
         for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++)
@@ -204,17 +216,114 @@ public class LoaderSceneTests
         Assert.True(p.Settings.VRenabled);
     }
 
+    // The flat screen, head-mounted VR brought back into the loader, and the handheld controller.
+    [Theory]
+    [InlineData("none", false)]
+    [InlineData("cardboard", true)]
+    [InlineData("daydream", false)]
+    public void NoAvatarCanBeChosenAndNoGameStartedBeforeConsentIsAccepted(string device, bool vrFromEarlier)
+    {
+        using var p = new Phone(new InMemoryNetwork(), Fixtures.FreshPort(), device: device);
+        if (vrFromEarlier)
+        {
+            p.Settings.VRenabled = true;
+            p.W.Run(() => p.W.Scenes.LoadScene(LoaderScene.Name));
+        }
+        bool vr = device != "none";
+        string mira = vr ? "sliderMiraChanVR" : "buttonMiraChan";
+        void TryToChooseAndStart()
+        {
+            p.Click(mira);
+            if (vr) p.Fill(mira);
+            p.Click("buttonOkVR");
+            p.Click("buttonOk");
+            p.W.Run(() => { p.Loader!.buttonClickOk(true); p.Loader.buttonClickOk(1f); p.Loader.buttonClickOk(false); });
+            Step(2f, p);
+        }
+
+        // Before the panels appear, and with the consent panel up.
+        TryToChooseAndStart();
+        Step(1.2f, p);
+        Assert.True(p.Shows("GDPRPanel"));
+        TryToChooseAndStart();
+        Assert.Equal(0, p.Settings.localAvatarID);
+        Assert.False(p.Loader!.startGame);
+        Assert.False(p.Manager.IsActive);
+        Assert.False(p.Loader.consentAnswered);
+        Assert.True(p.Shows("GDPRPanel"));
+        Assert.True(p.Host.Log.Contains("loader: consent must be answered first"));
+
+        // Accepted, the same controls work.
+        if (device == "cardboard") { p.Fill("GDPRAcceptButton"); Step(1.8f, p); }
+        else p.Click("GDPRAcceptButton");
+        Assert.True(p.Loader.consentAnswered);
+        Step(1.1f, p);
+        Assert.True(p.Click(mira) || p.Fill(mira));
+        Step(vr ? 1.7f : 0.1f, p);
+        Assert.Equal(1, p.Settings.localAvatarID);
+        if (vr)
+        {
+            Assert.True(p.Click("buttonOkVR"));
+        }
+        else
+        {
+            Assert.True(p.Click("buttonOk"));
+            Assert.True(p.Click("buttonOk"));
+        }
+        Step(3.5f, p);
+        Assert.True(p.Manager.IsHost);
+    }
+
+    [Fact]
+    public void DecliningBlocksTheChoiceWhileTheQuitIsOnItsWay()
+    {
+        using var p = new Phone(new InMemoryNetwork(), Fixtures.FreshPort(), device: "daydream");
+        Step(3.1f, p);
+        p.Click("GDPRDeclineButton");
+        p.Click("sliderEthanVR");
+        p.W.Run(() => p.Loader!.buttonClickOk(true));
+        Step(1.1f, p);
+        Assert.Equal(0, p.Settings.localAvatarID);
+        Assert.False(p.Manager.IsActive);
+        Assert.True(p.W.QuitRequested);
+    }
+
+    [Fact]
+    public void BackInTheLoaderAfterAGameItsOwnLightIsDimmedTheHubIsGoneAndTheHostIsSilent()
+    {
+        using var p = new Phone(new InMemoryNetwork(), Fixtures.FreshPort());
+        HostOnTheFlatScreen(p, 3f);
+        Assert.True(p.Manager.IsHost);
+        Assert.True(p.Discovery.IsServer);
+        var hub = p.Settings.gc;
+        Assert.NotNull(hub);
+        Assert.NotNull(hub!.SceneObject.FindDeep(GameController.SunName));
+
+        p.Manager.Stop();
+        // Silent from the moment the game ends, not once the loader gets round to listening.
+        Assert.False(p.Discovery.IsServer);
+        Step(0.5f, p);
+        Assert.True(p.W.Scenes.IsLoaded(LoaderScene.Name));
+        Assert.True(p.Host.Log.Contains("discovery: broadcasting stopped"));
+        Assert.True(hub.SceneObject.IsDestroyed);
+        Assert.Null(p.Settings.gc);
+        Assert.True(p.Settings.gameWasStarted);
+        var sun = p.W.Find("SunlightLoaderScene")!;
+        Assert.Equal(LoaderScene.Name, sun.Scene!.Name);
+        Assert.Equal(0.25f, sun.GetComponent<Light>()!.Intensity);
+
+        // No second consent, and no broadcast while choosing again.
+        Step(3.1f, p);
+        Assert.False(p.Shows("GDPRPanel"));
+        Assert.True(p.Loader!.consentAnswered);
+        Assert.False(p.Discovery.IsServer);
+    }
+
     [Fact]
     public void ALeftGameComesBackToOneLoaderWithOneNetworkManagerAndTextManager()
     {
         using var p = new Phone(new InMemoryNetwork(), Fixtures.FreshPort());
-        Step(3.1f, p);
-        p.Click("GDPRAcceptButton");
-        Step(1.1f, p);
-        p.Click("buttonEthan");
-        p.Click("buttonOk");
-        p.Click("buttonOk");
-        Step(1f, p);
+        HostOnTheFlatScreen(p, 1f);
         Assert.True(p.Manager.IsHost);
         var manager = p.Manager;
         manager.Stop();

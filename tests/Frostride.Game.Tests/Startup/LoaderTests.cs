@@ -92,7 +92,7 @@ sealed class LoaderFixture : IDisposable
     public void StartOtherHost()
     {
         Other = new HeadlessHost("other");
-        Other.World.Run(() => Other.World.CreateObject("NetworkManager").AddComponent<NetworkManager>(m => { m.TransportFactory = Network.CreateTransport; m.Port = 7777; }).StartHost());
+        Other.World.Run(() => Other.World.CreateObject("NetworkManager").AddComponent<NetworkManager>(m => { m.TransportFactory = Network.CreateTransport; m.Port = Fixtures.InMemoryPort; }).StartHost());
     }
 
     public bool HostStarted => Manager.IsHost;

@@ -27,6 +27,13 @@ public class CatalogueReaderTests
         { "msgid \"\nmsgstr \"Hej\"", "", null },
         { "msgid \"Hello\"\nmsgstr \"Hej\"\nmsgid \"Hello\"\nmsgstr \"Tjena\"", "Hello", "Hej" },
         { " msgid \"Hello\"\nmsgstr \"Hej\"", "Hello", null },
+        // White space after the closing quote is allowed; anything else after it is not.
+        { "msgid \"Hello\"  \nmsgstr \"Hej\" \t", "Hello", "Hej" },
+        { "msgid \"Hello \" \r\nmsgstr \"Hej \"   \r\n", "Hello ", "Hej " },
+        { "msgid \"\"   \nmsgstr \"\"", "", "" },
+        { "msgid \"Hello\" x\nmsgstr \"Hej\"", "Hello", null },
+        { "msgid \"Hello\"\nmsgstr \"Hej\" #", "Hello", null },
+        { "msgid \"   \nmsgstr \"Hej\"", "", null },
     };
 
     [Theory, MemberData(nameof(Cases))]

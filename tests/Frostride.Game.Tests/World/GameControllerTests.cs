@@ -69,7 +69,7 @@ public class GameControllerTests
         Assert.Equal(1f, sun.Intensity);
         Assert.Equal(new Color(0.6784314f, 0.68235296f, 0.60784316f), rs.AmbientSkyColor);
         Assert.Equal(new Color(0.3764706f, 0.62352943f, 0.4745098f), rs.AmbientEquatorColor);
-        Assert.Equal(new Color(19, 18, 14), rs.AmbientGroundColor);
+        Assert.Equal(Color.FromBytes(19, 18, 14), rs.AmbientGroundColor); // a fraction: the renderer only clamps
         Assert.Single(f.World.FindObjectsOfType<Light>(), l => l.Type == LightType.Directional);
     }
 

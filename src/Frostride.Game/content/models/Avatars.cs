@@ -20,11 +20,14 @@ public static class Avatars
         Jacket: Palette.Blue, JacketTrim: Palette.Yellow, Trousers: Color.FromBytes(86, 90, 98), Boots: Palette.Black, Gloves: Palette.BlueDark,
         Hat: Palette.Orange, HatTrim: Palette.White, Scarf: Palette.Yellow, Height: 1.0f, Build: 1.08f);
 
-    static AnimatorController? _rider, _spectator;
+    // Built once on first use, whichever thread asks first (the worlds of a test run, the
+    // sound bank's background build), then frozen: every animator in every world shares them.
+    static readonly Lazy<AnimatorController> _rider = new(() => MakeRider().Freeze(), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<AnimatorController> _spectator = new(() => MakeSpectator().Freeze(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The rider avatars' states (shared; clips read only the animator they run on).</summary>
-    public static AnimatorController RiderController => _rider ??= MakeRider();
-    public static AnimatorController SpectatorController => _spectator ??= MakeSpectator();
+    public static AnimatorController RiderController => _rider.Value;
+    public static AnimatorController SpectatorController => _spectator.Value;
 
     public static readonly Template Avatar1 = new("avatar1", root => BuildRider(root, MiraChan));
     public static readonly Template Avatar2 = new("avatar2", root => BuildRider(root, Ethan));
@@ -221,7 +224,7 @@ public static class Avatars
             p.Rotate("LeftUpperArm", -25, 0, -8); p.Rotate("RightUpperArm", -25, 0, 8);
             p.Rotate("LeftLowerArm", -75, 62, 0); p.Rotate("RightLowerArm", -75, -62, 0);
         }));
-        var sit = c.AddState("Base Layer.SitJump", new ProceduralClip("SitJump", 1f, false, p =>
+        c.AddState("Base Layer.SitJump", new ProceduralClip("SitJump", 1f, false, p =>
         {
             // 0 slumps on the bench, ~0.6 sits up with hands on the knees, 1 stands with arms raised.
             float h = p.Phase;
@@ -236,8 +239,7 @@ public static class Avatars
             p.Rotate("LeftUpperArm", -40 * rest, 0, -4); p.Rotate("RightUpperArm", -40 * rest, 0, 4);
             p.Rotate("LeftLowerArm", -35 * rest, 0, 0); p.Rotate("RightLowerArm", -35 * rest, 0, 0);
             ArmsUp(p, arms, 0);
-        }));
-        sit.TimeParameter = "SitJump";
+        }), timeParameter: "SitJump");
         c.AddState("Base Layer.HumanoidCrouchIdle", new ProceduralClip("CrouchIdle", 3f, true, p =>
         {
             Crouch(p, 1);

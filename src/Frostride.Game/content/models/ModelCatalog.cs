@@ -3,9 +3,8 @@ namespace Frostride.Game;
 /// <summary>Every model of the game by name, for the viewer and the scene builders.</summary>
 public static class ModelCatalog
 {
-    static List<Template>? _all;
-
-    public static IReadOnlyList<Template> All => _all ??= new List<Template>
+    // Built on first use by whichever thread asks first, and read-only from then on.
+    static readonly Lazy<IReadOnlyList<Template>> _all = new(() => Array.AsReadOnly(new[]
     {
         Avatars.Avatar1, Avatars.Avatar2,
         Avatars.SpectatorJumping, Avatars.SpectatorSeated, Avatars.SpectatorCrouching,
@@ -15,7 +14,9 @@ public static class ModelCatalog
         CableCar.Cabin, CableCar.Pole, CableCar.ValleyStation, CableCar.SummitStation,
         Scenery.PickupCoin, Scenery.PickupGem, Scenery.PickupStar, Scenery.PickupGift, Scenery.BonusRing,
         Machines.SnowBlowerTractor, Machines.PisteMachine,
-    };
+    }), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static IReadOnlyList<Template> All => _all.Value;
 
     public static Template? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase));
 

@@ -5,10 +5,15 @@ public static class Palette
 {
     static Color C(int r, int g, int b, int a = 255) => Color.FromBytes((byte)r, (byte)g, (byte)b, (byte)a);
 
-    public static readonly Color Snow = C(226, 232, 242);
-    public static readonly Color SnowShade = C(200, 212, 230);
-    public static readonly Color SnowCap = C(236, 240, 247);
-    public static readonly Color Ice = C(170, 210, 235);
+    // One snow for the ground and for what stands on it, so a roof's cap matches the field behind it.
+    public static readonly Color Snow = new(0.94f, 0.96f, 1f);
+    public static readonly Color SnowShade = new(0.82f, 0.87f, 0.96f);
+    public static readonly Color SnowCap = Snow;
+    /// <summary>Packed snow: trails and groomed lanes.</summary>
+    public static readonly Color SnowPacked = new(0.74f, 0.79f, 0.88f);
+    public static readonly Color Ice = new(0.62f, 0.8f, 0.92f);
+    /// <summary>Bare rock on steep flanks and boulders; darker than cut stone.</summary>
+    public static readonly Color Rock = new(0.4f, 0.41f, 0.46f);
     public static readonly Color Water = C(70, 140, 200, 215);
 
     public static readonly Color Spruce = C(38, 92, 66);

@@ -8,6 +8,14 @@ public static class ViewerScene
 {
     public const string Name = "Viewer";
 
+    /// <summary>True for a model of the catalogue or the showcase, with or without "@STATE".</summary>
+    public static bool IsKnown(string model)
+    {
+        int at = model.IndexOf('@');
+        string name = at >= 0 ? model[..at] : model;
+        return ModelCatalog.Find(name) != null || string.Equals(name, ShowcaseScene.Name, StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>Registers and opens the studio for <paramref name="model"/>; false when there is no such model.</summary>
     public static bool Start(World world, string model)
     {

@@ -97,13 +97,13 @@ public sealed class SoundBank
     public static IReadOnlyList<string> AllNames { get; } = Recipes().Select(r => r.name).ToArray();
 
     static readonly Lazy<SoundBank> Shared = new(() => Build(DefaultSeed), LazyThreadSafetyMode.ExecutionAndPublication);
-    static Task? _warming;
+    static readonly Lazy<Task> Warming = new(() => Task.Run(() => Shared.Value), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The process-wide bank of <see cref="DefaultSeed"/>.</summary>
     public static SoundBank Default => Shared.Value;
 
     /// <summary>Starts building <see cref="Default"/> on a worker so it is ready when the first scene asks.</summary>
-    public static void Warm() => _warming ??= Task.Run(() => Shared.Value);
+    public static void Warm() => _ = Warming.Value;
 
     /// <summary>The bank a world uses: its registered one, else <see cref="Default"/> (then registered).</summary>
     public static SoundBank For(World world)

@@ -46,10 +46,10 @@ public static class MountainObjectsScene
 
         var hut = b.Ground("MountainHut", root, 60, 235, 200);
         WorldBuild.Solid(hut, new Vec3(6, 5, 5), new Vec3(0, 2, 0));
-        b.Visual(hut, "Walls", WorldShapes.Block(new Vector3(6, 3.2f, 5), WorldShapes.Wood), default, default, true);
-        b.Visual(hut, "RoofL", WorldShapes.Block(new Vector3(6.6f, 0.35f, 3.4f), WorldShapes.Snow), new Vec3(0, 3.8f, -1.3f), new Vec3(-32, 0, 0), true);
-        b.Visual(hut, "RoofR", WorldShapes.Block(new Vector3(6.6f, 0.35f, 3.4f), WorldShapes.Snow), new Vec3(0, 3.8f, 1.3f), new Vec3(32, 0, 0), true);
-        b.Visual(hut, "Chimney", WorldShapes.Block(new Vector3(0.6f, 1.6f, 0.6f), WorldShapes.Rock), new Vec3(1.8f, 3.6f, 0.8f), default, true);
+        b.Visual(hut, "Walls", WorldShapes.Block(new Vector3(6, 3.2f, 5), Palette.Wood), default, default, true);
+        b.Visual(hut, "RoofL", WorldShapes.Block(new Vector3(6.6f, 0.35f, 3.4f), Palette.Snow), new Vec3(0, 3.8f, -1.3f), new Vec3(-32, 0, 0), true);
+        b.Visual(hut, "RoofR", WorldShapes.Block(new Vector3(6.6f, 0.35f, 3.4f), Palette.Snow), new Vec3(0, 3.8f, 1.3f), new Vec3(32, 0, 0), true);
+        b.Visual(hut, "Chimney", WorldShapes.Block(new Vector3(0.6f, 1.6f, 0.6f), Palette.Rock), new Vec3(1.8f, 3.6f, 0.8f), default, true);
 
         var piste = b.GroundModel(Machines.PisteMachine, root, 20, 200, 160, "PisteMachine");
         WorldBuild.Solid(piste, new Vec3(3.6f, 3f, 6.5f), new Vec3(0, 1.5f, 0));
@@ -84,7 +84,7 @@ public static class ExtendedPaddockScene
             WorldScene.FenceLine(b, root, batch, new(x1, area.Center.Y + 8), new(x1, z1));
         }
         var bale = WorldShapes.Cylinder(0.7f, 0.7f, 1.2f, 10, new Color(0.85f, 0.72f, 0.35f));
-        var baleTop = WorldShapes.Disc(0.72f, 10, WorldShapes.Snow);
+        var baleTop = WorldShapes.Disc(0.72f, 10, Palette.Snow);
         var rnd = new Random(WorldLayout.ForestSeed + 3);
         for (int i = 0; i < 14; i++)
         {

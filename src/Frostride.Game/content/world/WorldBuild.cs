@@ -70,7 +70,7 @@ public sealed class WorldBuild
             }
             World.DestroyImmediate(o);
         }
-        return _baked[template] = WorldShapes.Combine(template.Name, parts);
+        return _baked[template] = MeshBatch.Combine(template.Name, parts);
     }
 
     readonly Dictionary<Template, Mesh> _baked = new();

@@ -164,6 +164,42 @@ public static class WorldLayout
         return Vector2.Distance(p, a + ab * t);
     }
 
+    // ---- the home yard ----
+
+    /// <summary>The barn west of the snowmobile row (doors facing the yard) and the lodge across from it: place and yaw.</summary>
+    public static readonly Vector2 Barn = new(-27, -40);
+    public const float BarnYaw = -90f;
+    /// <summary>The barn's inside, for its reverb, floor sound and camera zone.</summary>
+    public static readonly Vector3 BarnInside = new(10, 6, 14);
+    public static readonly Vector2 Lodge = new(26, -54);
+    public const float LodgeYaw = 145f;
+    public static readonly Vector2[] HomeLamps = { new(-20, -58), new(20, -58), new(-20, -18), new(20, -18), new(-15, -47), new(15, -47) };
+    public static readonly Vector2 Snowman = new(-9, -52);
+    /// <summary>The first of the three flag poles by the spawn point; the others follow east, this far apart.</summary>
+    public static readonly Vector2 HomeFlags = new(-22, -24);
+    public const float HomeFlagSpacing = 3.5f;
+    /// <summary>The home yard's fence, open to the north and with a gap to the south.</summary>
+    public static readonly (Vector2 from, Vector2 to)[] HomeFence =
+    {
+        (new(-35, -62), new(-35, -10)),
+        (new(35, -62), new(35, -10)),
+        (new(-35, -62), new(-8, -62)),
+        (new(8, -62), new(35, -62)),
+    };
+    public static readonly Vector2 PointsBoard = new(4.5f, -36);
+
+    // ---- the arena ----
+
+    /// <summary>Where each course's middle lies from the arena's centre: course 1 on the east half, course 2 on the west.</summary>
+    public static readonly Vector2[] CourseOffsets = { new(14, 0), new(-12, 0) };
+
+    // ---- bonus pickups and ambience ----
+
+    public static readonly Vector2[] BonusRingsExtended = { new(-120, -10), new(-200, 10), new(-140, 130), new(-215, -120) };
+    public static readonly Vector2[] BonusRingsMountain = { new(10, 175), new(70, 195), new(-20, 230), new(95, 170) };
+    /// <summary>The dense forest west of the extended paddock, where sound carries as among trees.</summary>
+    public static readonly AreaLayout WestForest = new("WestForest", new(-215, 10), new(50, 120), 0);
+
     public static Viewpoint? FindViewpoint(string name)
     {
         foreach (var v in Viewpoints) if (v.Name == name) return v;

@@ -5,16 +5,6 @@ namespace Frostride.Game;
 /// <summary>Meshes of the world's own: the terrain, and simple low-poly shapes for scenery.</summary>
 public static class WorldShapes
 {
-    public static readonly Color Snow = new(0.94f, 0.96f, 1f);
-    public static readonly Color SnowShade = new(0.82f, 0.87f, 0.96f);
-    public static readonly Color Rock = new(0.4f, 0.41f, 0.46f);
-    public static readonly Color Ice = new(0.62f, 0.8f, 0.92f);
-    public static readonly Color Wood = new(0.55f, 0.36f, 0.2f);
-    public static readonly Color DarkWood = new(0.36f, 0.22f, 0.12f);
-    public static readonly Color BarnRed = new(0.66f, 0.14f, 0.12f);
-    public static readonly Color SpruceGreen = new(0.13f, 0.36f, 0.22f);
-    public static readonly Color SpruceDark = new(0.09f, 0.27f, 0.17f);
-    public static readonly Color Packed = new(0.74f, 0.79f, 0.88f);
 
     /// <summary>
     /// A square patch of terrain as a vertex-coloured grid: snow, a blue shade on slopes, rock
@@ -83,9 +73,9 @@ public static class WorldShapes
         float high = WorldTerrain.SmoothStep(150, 185, p.Y);
         // A touch of grain keeps wide snowfields from looking like paper.
         float grain = 0.02f * MathF.Sin(p.X * 0.9f + MathF.Sin(p.Z * 0.37f) * 3) * MathF.Cos(p.Z * 0.71f);
-        var snow = Color.Lerp(Snow, SnowShade, WorldTerrain.SmoothStep(0.04f, 0.2f, slope)) * (1 + grain);
+        var snow = Color.Lerp(Palette.Snow, Palette.SnowShade, WorldTerrain.SmoothStep(0.04f, 0.2f, slope)) * (1 + grain);
         // Rock shows through on the steep flanks, less so high up where snow sticks.
-        return Color.Lerp(snow, Rock, rock * (1 - 0.7f * high)).WithAlpha(1);
+        return Color.Lerp(snow, Palette.Rock, rock * (1 - 0.7f * high)).WithAlpha(1);
     }
 
     /// <summary>A cylinder (or a frustum with two radii) standing on the origin.</summary>
@@ -127,12 +117,12 @@ public static class WorldShapes
     public static Mesh Boulder(int seed)
     {
         var rnd = new Random(seed);
-        var m = new MeshBuilder().AddSphere(Vector3.Zero, new Vector3(0.6f, 0.45f, 0.5f), Rock, 6, 4).ToMesh("boulder");
+        var m = new MeshBuilder().AddSphere(Vector3.Zero, new Vector3(0.6f, 0.45f, 0.5f), Palette.Rock, 6, 4).ToMesh("boulder");
         var v = m.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] *= 0.8f + 0.4f * (float)rnd.NextDouble();
         // Snow on its top.
         var c = m.Colors;
-        for (int i = 0; i < v.Length; i++) if (v[i].Y > 0.3f) c[i] = SnowShade;
+        for (int i = 0; i < v.Length; i++) if (v[i].Y > 0.3f) c[i] = Palette.SnowShade;
         m.RecalculateNormals();
         m.MarkChanged();
         return m;
@@ -177,14 +167,14 @@ public static class WorldShapes
     /// <summary>A spruce for the distance: two tiers of needles with snow on the upper one, no trunk to speak of.</summary>
     public static Mesh Spruce(float height, int seed)
     {
-        var green = Color.Lerp(SpruceGreen, SpruceDark, (seed % 5) / 5f);
+        var green = Color.Lerp(Palette.Spruce, Palette.SpruceDark, (seed % 5) / 5f);
         var parts = new List<(Mesh, Matrix4x4)>
         {
             (Cone(height * 0.3f, height * 0.62f, 6, green, capped: false), Matrix4x4.CreateRotationY(seed) * Matrix4x4.CreateTranslation(0, height * 0.12f, 0)),
             (Cone(height * 0.2f, height * 0.5f, 6, green, capped: false), Matrix4x4.CreateRotationY(seed + 0.5f) * Matrix4x4.CreateTranslation(0, height * 0.45f, 0)),
-            (Cone(height * 0.09f, height * 0.2f, 5, Snow, capped: false), Matrix4x4.CreateTranslation(0, height * 0.78f, 0)),
+            (Cone(height * 0.09f, height * 0.2f, 5, Palette.Snow, capped: false), Matrix4x4.CreateTranslation(0, height * 0.78f, 0)),
         };
-        return Combine("far spruce", parts);
+        return MeshBatch.Combine("far spruce", parts);
     }
 
     /// <summary>
@@ -207,7 +197,7 @@ public static class WorldShapes
             var rot = Matrix4x4.CreateRotationX(side * slope);
             var at = rot * Matrix4x4.CreateTranslation(0, wallHeight + roofHeight - (len / 2) * MathF.Sin(slope) - 0.05f, side * (len / 2) * MathF.Cos(slope));
             parts.Add((MeshBuilder.Box(new Vector3(width + 0.8f, 0.25f, len), roof), at));
-            parts.Add((MeshBuilder.Box(new Vector3(width + 0.7f, 0.18f, len - 0.1f), Snow), Matrix4x4.CreateTranslation(0, 0.2f, 0) * at));
+            parts.Add((MeshBuilder.Box(new Vector3(width + 0.7f, 0.18f, len - 0.1f), Palette.Snow), Matrix4x4.CreateTranslation(0, 0.2f, 0) * at));
         }
         if (trim is Color t)
         {
@@ -216,7 +206,7 @@ public static class WorldShapes
             parts.Add((Block(new Vector3(0.2f, wallHeight, 0.22f), t), Matrix4x4.CreateTranslation(-width / 2, 0, depth / 2)));
             parts.Add((Block(new Vector3(0.2f, wallHeight, 0.22f), t), Matrix4x4.CreateTranslation(width / 2, 0, depth / 2)));
         }
-        return Combine("house", parts);
+        return MeshBatch.Combine("house", parts);
     }
 
     /// <summary>A triangular prism along x: a gable of the given depth and height, its base on the origin.</summary>
@@ -236,26 +226,6 @@ public static class WorldShapes
         Tri(a, c2, a2); Tri(a, c, c2);
         Tri(b, b2, c2); Tri(b, c2, c);
         return Make("prism", v, n, idx, color);
-    }
-
-    /// <summary>Several meshes in one, each at its placement.</summary>
-    public static Mesh Combine(string name, IEnumerable<(Mesh mesh, Matrix4x4 at)> parts)
-    {
-        var v = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Color>(); var idx = new List<int>();
-        foreach (var (mesh, at) in parts)
-        {
-            int b = v.Count;
-            for (int i = 0; i < mesh.Vertices.Length; i++)
-            {
-                v.Add(Vector3.Transform(mesh.Vertices[i], at));
-                nrm.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], at)));
-                col.Add(mesh.Colors[i]);
-            }
-            foreach (var i in mesh.Indices) idx.Add(b + i);
-        }
-        var m = new Mesh { Name = name, Vertices = v.ToArray(), Normals = nrm.ToArray(), Colors = col.ToArray(), Indices = idx.ToArray() };
-        m.MarkChanged();
-        return m;
     }
 
     /// <summary>A flat ribbon along a closed path, lying on the ground.</summary>

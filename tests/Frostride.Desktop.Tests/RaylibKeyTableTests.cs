@@ -1,6 +1,6 @@
 using Frostride.Desktop;
 
-namespace Frostride.Game.Tests.Desktop;
+namespace Frostride.Desktop.Tests;
 
 public class RaylibKeyTableTests
 {

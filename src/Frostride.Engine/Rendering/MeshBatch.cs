@@ -1,10 +1,12 @@
 using System.Numerics;
 
-namespace Frostride.Game;
+namespace Frostride.Engine;
 
 /// <summary>
 /// Collects many small static meshes (trees, fence posts, boards) with their placements and
-/// bakes them into a few large meshes, so a forest costs a handful of draw calls.
+/// bakes them into a few large meshes, so a forest costs a handful of draw calls. Placements
+/// may scale unevenly or mirror: normals stay perpendicular to their faces and mirrored
+/// copies keep facing outwards.
 /// </summary>
 public sealed class MeshBatch
 {
@@ -23,18 +25,40 @@ public sealed class MeshBatch
 
     public void Add(Mesh mesh, Matrix4x4 placement, Color? tint = null)
     {
-        if (_v.Count + mesh.Vertices.Length > MaxVertices) Flush();
+        if (_v.Count > 0 && _v.Count + mesh.Vertices.Length > MaxVertices) Flush();
         int b = _v.Count;
+        // Normals go through the inverse transpose, so a stretched part keeps its light.
+        var normalMatrix = Matrix4x4.Invert(placement, out var inv) ? Matrix4x4.Transpose(inv) : placement;
         for (int k = 0; k < mesh.Vertices.Length; k++)
         {
             _v.Add(Vector3.Transform(mesh.Vertices[k], placement));
             var n = k < mesh.Normals.Length ? mesh.Normals[k] : Vector3.UnitY;
-            var tn = Vector3.TransformNormal(n, placement);
+            var tn = Vector3.TransformNormal(n, normalMatrix);
             _n.Add(tn.LengthSquared() > 1e-12f ? Vector3.Normalize(tn) : Vector3.UnitY);
             var c = k < mesh.Colors.Length ? mesh.Colors[k] : Color.White;
             _c.Add(tint.HasValue ? c * tint.Value : c);
         }
-        foreach (var idx in mesh.Indices) _i.Add(b + idx);
+        // A mirroring placement turns the winding inside out; swap two corners back.
+        bool flip = placement.GetDeterminant() < 0;
+        var idx = mesh.Indices;
+        for (int k = 0; k + 2 < idx.Length; k += 3)
+        {
+            _i.Add(b + idx[k]);
+            _i.Add(b + (flip ? idx[k + 2] : idx[k + 1]));
+            _i.Add(b + (flip ? idx[k + 1] : idx[k + 2]));
+        }
+    }
+
+    /// <summary>Merges placed parts into one mesh, however many vertices they hold.</summary>
+    public static Mesh Combine(string name, IEnumerable<(Mesh mesh, Matrix4x4 at)> parts)
+    {
+        var batch = new MeshBatch(name) { MaxVertices = int.MaxValue };
+        foreach (var (mesh, at) in parts) batch.Add(mesh, at);
+        batch.Flush();
+        if (batch._done.Count == 0) return new Mesh { Name = name };
+        var m = batch._done[0];
+        m.Name = name;
+        return m;
     }
 
     public void Add(Mesh mesh, Vector3 position, float yawDegrees = 0, float scale = 1, Color? tint = null) =>
@@ -117,50 +141,5 @@ public sealed class TiledBatch
     public void Emit(World world, SceneObject parent)
     {
         foreach (var batch in _tiles.Values) batch.Emit(world, parent);
-    }
-}
-
-/// <summary>
-/// Scenery in square tiles with a near and a far look of every piece (a detailed tree and a
-/// plain cone): each tile shows one of its two meshes by its distance from the camera.
-/// </summary>
-public sealed class LodTiledBatch
-{
-    readonly Dictionary<(int, int), (MeshBatch near, MeshBatch far)> _tiles = new();
-    readonly string _name;
-    readonly float _tile;
-    readonly float _switchDistance;
-
-    public LodTiledBatch(string name, float tileSize, float switchDistance)
-    {
-        _name = name; _tile = tileSize; _switchDistance = switchDistance;
-    }
-
-    public void Add(Mesh near, Mesh far, Matrix4x4 placement)
-    {
-        var p = placement.Translation;
-        var key = ((int)MathF.Floor(p.X / _tile), (int)MathF.Floor(p.Z / _tile));
-        if (!_tiles.TryGetValue(key, out var t))
-            _tiles[key] = t = (new MeshBatch($"{_name}Near") { MaxVertices = int.MaxValue }, new MeshBatch($"{_name}Far") { MaxVertices = int.MaxValue });
-        t.near.Add(near, placement);
-        t.far.Add(far, placement);
-    }
-
-    public void Add(Mesh near, Mesh far, Vector3 position, float yawDegrees, float scale) =>
-        Add(near, far, MeshBatch.Placement(position, yawDegrees, new Vector3(scale)));
-
-    public void Emit(World world, SceneObject parent)
-    {
-        foreach (var ((x, z), (near, far)) in _tiles)
-        {
-            var tile = world.CreateObject($"{_name}_{x}_{z}", parent);
-            tile.Transform.Position = new Vector3((x + 0.5f) * _tile, 0, (z + 0.5f) * _tile);
-            near.Emit(world, tile, isStatic: false);
-            far.Emit(world, tile, isStatic: false);
-            var rs = tile.GetComponentsInChildren<MeshRenderer>().ToArray();
-            if (rs.Length != 2) continue;
-            float d = _switchDistance;
-            tile.AddComponent<DistanceLod>(l => { l.Levels = rs; l.Distances = new[] { d }; });
-        }
     }
 }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Frostride.Desktop;
 
-namespace Frostride.Game.Tests.Sound;
+namespace Frostride.Desktop.Tests;
 
 public class DesktopAudioTests
 {
@@ -25,6 +25,44 @@ public class DesktopAudioTests
             Assert.Equal(44 + 72000 * 4, b.Length);
         }
         finally { File.Delete(path); }
+    }
+
+    /// <summary>A dump to <paramref name="path"/> over <paramref name="frames"/> frames; the whole log.</summary>
+    static (bool failed, LogRecorder log) Dump(string path, int frames)
+    {
+        var options = LaunchOptions.Parse(new[] { "--headless", "--audio-dump", path }, out _)!;
+        var host = new HeadlessHost();
+        var audio = DesktopAudio.Start(host.World, options, new GameConfig(), withDevice: false);
+        host.StepFrames(frames);
+        audio.Dispose();
+        Assert.Equal(frames, host.World.Time.FrameCount);
+        host.Dispose();
+        return (audio.DumpFailed, host.Log);
+    }
+
+    [Fact]
+    public void A_dump_to_a_full_disk_is_reported_once_and_stopped_while_the_game_plays_on()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var (failed, log) = Dump("/dev/full", 120);
+        Assert.True(failed);
+        Assert.Equal(1, log.Count("audio: cannot write /dev/full"));
+        Assert.False(log.Contains("audio: wrote"));
+        Assert.False(log.Contains("failed"));
+    }
+
+    [Fact]
+    public void A_dump_that_cannot_be_opened_is_one_line_and_a_failure()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"frostride-{Guid.NewGuid():N}");
+        File.WriteAllText(file, "");
+        try
+        {
+            var (failed, log) = Dump(Path.Combine(file, "dump.wav"), 10);
+            Assert.True(failed);
+            Assert.Equal(1, log.Count("audio: cannot write"));
+        }
+        finally { File.Delete(file); }
     }
 
     [Theory]

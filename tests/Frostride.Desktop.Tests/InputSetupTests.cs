@@ -1,7 +1,8 @@
 using Frostride.Desktop;
 
-namespace Frostride.Game.Tests.Desktop;
+namespace Frostride.Desktop.Tests;
 
+[Collection(ConsoleCollection.Name)]
 public class InputSetupTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("frostride-input-").FullName;
@@ -29,6 +30,41 @@ public class InputSetupTests : IDisposable
         Assert.Contains(path, error);
         Assert.Contains($"line {line}:", error);
         Assert.Null(host.World.Input.Backend);
+    }
+
+    [Fact]
+    public void A_script_larger_than_the_bound_is_refused_without_reading_it_all()
+    {
+        using var host = new HeadlessHost();
+        var path = Path.Combine(_dir, "huge.script");
+        using (var f = File.Create(path))
+        {
+            var line = "1 key Space\n"u8.ToArray();
+            for (int written = 0; written <= InputScript.MaxBytes; written += line.Length) f.Write(line);
+        }
+        var error = InputSetup.Apply(host.World, Options("--script", path), null);
+        Assert.Contains("larger than", error);
+        Assert.Null(host.World.Input.Backend);
+
+        // Just under the bound is still a script (a long one).
+        File.WriteAllText(path, string.Concat(Enumerable.Repeat("1 key Space\n", InputScript.MaxBytes / 12 - 1)));
+        Assert.Null(InputSetup.Apply(host.World, Options("--script", path), null));
+    }
+
+    [Fact]
+    public void An_endless_device_is_refused_at_the_bound()
+    {
+        if (!File.Exists("/dev/zero")) return;
+        Assert.Null(InputSetup.ReadScript("/dev/zero", out var error));
+        Assert.Contains("larger than", error);
+    }
+
+    [Fact]
+    public void A_script_starting_with_a_byte_order_mark_reads_as_plain_text()
+    {
+        var path = Path.Combine(_dir, "bom.script");
+        File.WriteAllText(path, "0.1 key Escape\n", new System.Text.UTF8Encoding(true));
+        Assert.Equal("0.1 key Escape\n", InputSetup.ReadScript(path, out _));
     }
 
     [Fact]
@@ -74,5 +110,31 @@ public class InputSetupTests : IDisposable
     {
         var path = Script("0 key Space\n1 key Spaceship");
         Assert.Equal(2, Program.Main(["--headless", "--lan", "loopback", "--frames", "2", "--script", path]));
+    }
+
+    [Theory]
+    [InlineData("--viewer", "NoSuchModel")]
+    [InlineData("--viewer", "NoSuchModel@Idle")]
+    [InlineData("--viewpoint", "nowhere")]
+    [InlineData("--play-sound", "NoSuchClip")]
+    public void An_unknown_name_to_show_exits_with_code_2(string option, string name)
+    {
+        Assert.Equal(2, Program.Main([option, name, "--headless", "--frames", "1"]));
+    }
+
+    [Theory]
+    [InlineData(false, null, null, true)]
+    [InlineData(false, "", "", true)]
+    [InlineData(false, ":0", null, false)]
+    [InlineData(false, null, "wayland-0", false)]
+    [InlineData(true, null, null, false)]
+    public void A_window_without_a_display_is_refused_before_it_is_opened(bool headless, string? display, string? wayland, bool refused)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var options = headless ? Options("--headless") : Options();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        var why = Program.NeedsDisplay(options, k => env.GetValueOrDefault(k));
+        Assert.Equal(refused, why != null);
+        if (refused) Assert.Contains("--headless", why);
     }
 }

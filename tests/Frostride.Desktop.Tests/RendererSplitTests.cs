@@ -1,6 +1,6 @@
 using Frostride.Desktop;
 
-namespace Frostride.Game.Tests.Models;
+namespace Frostride.Desktop.Tests;
 
 public class RendererSplitTests
 {
@@ -46,8 +46,9 @@ public class AmbientColourTests
 {
     [Theory]
     [InlineData(0.5f, 0.6f, 0.7f, 0.5f, 0.6f, 0.7f)]
-    [InlineData(19f, 18f, 14f, 19 / 255f, 18 / 255f, 14 / 255f)] // the hub's ground colour, meant as bytes
-    [InlineData(-0.2f, 0.4f, 1f, 0f, 0.4f, 1f)]
+    [InlineData(19f, 18f, 14f, 1f, 1f, 1f)] // out of range is clamped, not reinterpreted
+    [InlineData(-0.2f, 0.4f, 1.5f, 0f, 0.4f, 1f)]
+    [InlineData(float.NaN, float.PositiveInfinity, float.NegativeInfinity, 0f, 1f, 0f)]
     public void Ambient_colours_reach_the_shader_between_0_and_1(float r, float g, float b, float er, float eg, float eb)
     {
         var c = WorldRenderer.Clamp(new Color(r, g, b));

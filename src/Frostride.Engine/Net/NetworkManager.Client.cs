@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace Frostride.Engine.Net;
+
+// The client side: connecting, queued commands to the host, and what the host sends.
+public partial class NetworkManager
+{
+    /// <summary>Starts connecting to <see cref="NetworkAddress"/>; the world scene follows once the host accepts.</summary>
+    public bool StartClient()
+    {
+        if (IsActive) { World.Log.Warning("network: already running"); return false; }
+        var address = NetworkAddress?.Trim() ?? "";
+        if (address.Length == 0) { World.Log.Warning("network: no address to connect to"); return false; }
+        var t = CreateTransport();
+        if (t == null) return false;
+        bool ok;
+        try { ok = t.StartClient(address, Port); }
+        catch (Exception e) { World.Log.Exception(e, "network: client start failed"); ok = false; }
+        if (!ok)
+        {
+            t.Dispose();
+            World.Log.Warning($"network: could not connect to {address}");
+            return false;
+        }
+        _transport = t;
+        IsClient = true;
+        IsConnected = false;
+        LocalConnectionId = -1;
+        return true;
+    }
+
+    void SendReady()
+    {
+        if (!IsClient || _transport == null) return;
+        _writer.Reset();
+        _writer.WriteByte((byte)NetMessage.Ready);
+        Send(INetTransport.ServerConnection, NetChannel.Reliable);
+    }
+
+    internal NetWriter BeginCommand(NetworkObject obj, int behaviourIndex, NetCommandBase command)
+    {
+        _writer.Reset();
+        _writer.WriteByte((byte)NetMessage.Command);
+        _writer.WriteVarUInt(obj.NetId);
+        _writer.WriteByte((byte)behaviourIndex);
+        _writer.WriteByte(command.Index);
+        _writer.WriteByte(++command.SendSequence);
+        return _writer;
+    }
+
+    readonly List<NetCommandBase> _queuedCommands = new();
+
+    internal void QueueCommand(NetCommandBase command) => _queuedCommands.Add(command);
+
+    internal void SettleCommandsOf(NetworkBehaviour behaviour)
+    {
+        for (int i = _queuedCommands.Count - 1; i >= 0; i--)
+        {
+            var c = _queuedCommands[i];
+            if (c.Behaviour != behaviour) continue;
+            c.Settle(this);
+            c.Queued = false;
+            _queuedCommands[i] = _queuedCommands[^1];
+            _queuedCommands.RemoveAt(_queuedCommands.Count - 1);
+        }
+    }
+
+    void FlushCommands()
+    {
+        if (_queuedCommands.Count == 0) return;
+        double now = World.Time.RealtimeSinceStartup;
+        for (int i = _queuedCommands.Count - 1; i >= 0; i--)
+        {
+            var c = _queuedCommands[i];
+            if (IsConnected && !c.FlushPending(this, now)) continue;
+            if (!IsConnected) c.ClearPending();
+            c.Queued = false;
+            _queuedCommands[i] = _queuedCommands[^1];
+            _queuedCommands.RemoveAt(_queuedCommands.Count - 1);
+        }
+    }
+
+    internal void EndCommand(int channel)
+    {
+        if (!IsClient || IsServer || !IsConnected) return;
+        if (_writer.Length > NetLimits.MaxMessageBytes) { World.Log.Warning("network: command too large, not sent"); return; }
+        Send(INetTransport.ServerConnection, channel);
+    }
+
+    // ---- client side handlers ----
+
+    void HandleWelcome(ref NetReader r)
+    {
+        uint id = (uint)r.ReadVarUInt(32);
+        if (r.Failed || !r.AtEnd || id == 0 || id > int.MaxValue) { Malformed("welcome"); return; }
+        if (LocalConnectionId > 0) { Drop(DropKind.Other, "second welcome"); return; }
+        LocalConnectionId = (int)id;
+    }
+
+    void HandleSpawn(ref NetReader r)
+    {
+        uint netId = (uint)r.ReadVarUInt(32);
+        string templateName = r.ReadString();
+        long owner = (long)r.ReadVarUInt(32) - 1;
+        bool player = r.ReadBool();
+        var pos = r.ReadVector3();
+        var rot = r.ReadQuaternion();
+        int count = r.ReadByte();
+        if (r.Failed || netId == 0 || !float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) { Malformed("spawn"); return; }
+        if (_objects.ContainsKey(netId)) { Malformed("spawn of an existing object"); return; }
+        if (!_templates.TryGetValue(templateName, out var template) && !(PlayerTemplate?.Name == templateName && (template = PlayerTemplate) != null))
+        {
+            Drop(DropKind.UnknownObject, $"spawn of unknown template '{templateName}'");
+            return;
+        }
+        // Check the component states against the template before anything wakes.
+        var states = r;
+        for (int i = 0; i < count; i++)
+        {
+            states.ReadByte();
+            int len = states.ReadUShort();
+            states.ReadBytes(len);
+        }
+        if (states.Failed || !states.AtEnd) { Malformed("spawn"); return; }
+        if (rot.LengthSquared() < 1e-6f) rot = Quaternion.Identity;
+        NetworkObject net;
+        bool valid = true;
+        using (World.Building())
+        {
+            var root = template.Spawn(World, pos, Quaternion.Normalize(rot));
+            net = root.GetComponent<NetworkObject>() ?? root.AddComponent<NetworkObject>();
+            net.Manager = this;
+            net.NetId = netId;
+            net.OwnerConnectionId = (int)owner;
+            net.IsPlayerObject = player;
+            net.TemplateName = templateName;
+            net.IsServer = false;
+            net.IsClient = true;
+            net.IsSpawned = true;
+            net.CollectBehaviours();
+            if (net.Behaviours.Count != count) valid = false;
+            else
+            {
+                var probe = r;
+                foreach (var b in net.Behaviours)
+                {
+                    probe.ReadByte();
+                    int len = probe.ReadUShort();
+                    var sub = new NetReader(probe.ReadBytes(len));
+                    if (!b.ValidateFull(ref sub) || !sub.AtEnd) { valid = false; break; }
+                }
+            }
+            if (!valid) World.DestroyImmediate(root);
+        }
+        if (!valid) { Malformed("spawn state"); return; }
+        _objects[netId] = net;
+        foreach (var b in net.Behaviours)
+        {
+            b.ReceiveSequence = r.ReadByte();
+            b.ReceivedAny = true;
+            int len = r.ReadUShort();
+            var sub = new NetReader(r.ReadBytes(len));
+            b.ApplyFull(ref sub, this);
+        }
+        if (net.SceneObject.IsDestroyed) return;
+        StartCallbacks(net, server: false);
+    }
+
+    void HandleDespawn(ref NetReader r)
+    {
+        uint netId = (uint)r.ReadVarUInt(32);
+        if (r.Failed || !r.AtEnd) { Malformed("despawn"); return; }
+        if (!_objects.TryGetValue(netId, out var obj)) { Drop(DropKind.UnknownObject, "despawn of unknown object"); return; }
+        NetworkDestroy(obj);
+        World.Destroy(obj.SceneObject);
+    }
+
+    void HandleUpdate(ref NetReader r)
+    {
+        uint netId = (uint)r.ReadVarUInt(32);
+        int bIndex = r.ReadByte();
+        byte sequence = r.ReadByte();
+        if (r.Failed) { Malformed("update"); return; }
+        if (!_objects.TryGetValue(netId, out var obj) || bIndex >= obj.Behaviours.Count) { Drop(DropKind.UnknownObject, "update for unknown object"); return; }
+        var b = obj.Behaviours[bIndex];
+        var probe = r;
+        if (!b.ValidateDelta(ref probe, out _) || !probe.AtEnd) { Malformed("update"); return; }
+        if (b.ReceivedAny && (sbyte)(sequence - b.ReceiveSequence) <= 0) { Drop(DropKind.Other, "stale update"); return; }
+        b.ReceivedAny = true;
+        b.ReceiveSequence = sequence;
+        if (b.IsDestroyed) return;
+        b.ApplyDelta(ref r, this);
+    }
+}

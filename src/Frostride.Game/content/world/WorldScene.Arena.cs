@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace Frostride.Game;
+
+public static partial class WorldScene
+{
+    // ---- arena ----
+
+    static void BuildArena(WorldBuild b, Refs w)
+    {
+        var a = WorldLayout.Arena;
+        var arena = b.Obj("Arena", null, a.Ground());
+        float hx = a.Size.X / 2, hz = a.Size.Y / 2;
+        float cx = a.Center.X, cz = a.Center.Y;
+
+        // The riding ground: groomed snow, a shade warmer than the fields round it.
+        b.Visual(arena, "ArenaFloor", MeshBuilder.Plane(a.Size.X, a.Size.Y, 4, new Color(0.93f, 0.9f, 0.85f)), new Vec3(0, 0.03f, 0), isStatic: true);
+
+        // Boards round the arena, their advert side in, with the gates on the west side facing the home area.
+        var boards = new MeshBatch("ArenaBoards");
+        var board = b.Bake(Scenery.ArenaBoards);
+        void BoardLine(Vector2 from, Vector2 to, float yaw, float gapCenter = float.NaN, float gap = 0)
+        {
+            var d = to - from; float len = d.Length(); var dir = d / len;
+            int n = (int)MathF.Round(len / 4);
+            for (int i = 0; i < n; i++)
+            {
+                float s = (i + 0.5f) * len / n;
+                if (!float.IsNaN(gapCenter) && MathF.Abs(s - gapCenter) < gap / 2) continue;
+                var p = from + dir * s;
+                boards.Add(board, MeshBatch.Placement(WorldTerrain.OnGround(p.X, p.Y), yaw, new Vector3(len / n / 4, 1, 1)));
+            }
+        }
+        b.Wall("BoardsSouth", arena, new(cx - hx, cz - hz), new(cx + hx, cz - hz), 1.1f);
+        b.Wall("BoardsNorth", arena, new(cx - hx, cz + hz), new(cx + hx, cz + hz), 1.1f);
+        b.Wall("BoardsEast", arena, new(cx + hx, cz - hz), new(cx + hx, cz + hz), 1.1f);
+        b.Wall("BoardsWestSouth", arena, new(cx - hx, cz - hz), new(cx - hx, cz - 16), 1.1f);
+        b.Wall("BoardsWestMiddle", arena, new(cx - hx, cz - 8), new(cx - hx, cz + 8), 1.1f);
+        b.Wall("BoardsWestNorth", arena, new(cx - hx, cz + 16), new(cx - hx, cz + hz), 1.1f);
+        BoardLine(new(cx - hx, cz - hz), new(cx + hx, cz - hz), 180);
+        BoardLine(new(cx - hx, cz + hz), new(cx + hx, cz + hz), 0);
+        BoardLine(new(cx + hx, cz - hz), new(cx + hx, cz + hz), 90);
+        BoardLine(new(cx - hx, cz - hz), new(cx - hx, cz + hz), -90, hz - 12, 8);
+        BoardLine(new(cx - hx, cz - hz), new(cx - hx, cz + hz), -90, hz + 12, 8);
+        boards.Emit(b.World, arena);
+
+        // The paddock gates: the entrance south-west, the exit north-west.
+        var pecObject = b.Obj("PaddlockEntranceController", arena, a.Ground());
+        var entrance = b.Ground("PaddlockEntrance", arena, cx - hx, cz - 12, 0);
+        b.Visual(entrance, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, -4));
+        b.Visual(entrance, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, 4));
+        b.Visual(entrance, "GateBeam", WorldShapes.Block(new Vector3(0.3f, 0.4f, 8.3f), new Color(0.1f, 0.3f, 0.7f)), new Vec3(0, 2.2f, 0));
+        var exit = b.Ground("PaddlockExit", arena, cx - hx, cz + 12, 0);
+        b.Visual(exit, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, -4));
+        b.Visual(exit, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, 4));
+        b.Visual(exit, "GateBeam", WorldShapes.Block(new Vector3(0.3f, 0.4f, 8.3f), new Color(0.85f, 0.2f, 0.15f)), new Vec3(0, 2.2f, 0));
+        var enterTrigger = b.GroundTrigger("TriggerEnterPaddock", arena, cx - hx + 2, cz - 12, new Vec3(3, 3, 8), tag: "TriggerEnterPaddock");
+        enterTrigger.AddComponent<PaddlockEntranceTrigger>();
+        var exitTrigger = b.GroundTrigger("TriggerExitPaddock", arena, cx - hx + 2, cz + 12, new Vec3(3, 3, 8), tag: "TriggerExitPaddock");
+        exitTrigger.AddComponent<PaddlockExitTrigger>();
+        pecObject.AddComponent<PaddlockEntranceController>(p => { p.paddlockEntrance = entrance; p.paddlockExit = exit; });
+        w.paddock = pecObject;
+
+        // Stands north and south, with the arena's crowd.
+        var crowd = b.Obj("ArenaSpectators", arena, a.Ground());
+        var spc = crowd.AddComponent<spectatorController>();
+        BuildStand(b, arena, "StandNorth", cx, cz + hz + 4, 180, spc);
+        BuildStand(b, arena, "StandSouth", cx, cz - hz - 4, 0, spc);
+        w.spectators.Add(spc);
+
+        // Two courses over the same ground: course 1 on the east half, course 2 on the west half.
+        for (int c = 0; c < WorldLayout.CourseOffsets.Length; c++)
+            BuildCourse(b, w, arena, c, a.Center + WorldLayout.CourseOffsets[c], spc, pecObject);
+
+        // The spectator area: the walkway behind the north stand.
+        var sa = WorldLayout.SpectatorArea;
+        var saTrigger = b.GroundTrigger("SpectatorAreaTrigger", arena, sa.Center.X, sa.Center.Y + 6, new Vec3(sa.Size.X, 4, sa.Size.Y));
+        saTrigger.AddComponent<SpecatorAreaTrigger>(t => t.isAreaVolume = true);
+    }
+
+    /// <summary>A grandstand of 8 m sections facing +Z (turned by <paramref name="yaw"/>), with spectators on its benches.</summary>
+    static void BuildStand(WorldBuild b, SceneObject parent, string name, float x, float z, float yaw, spectatorController? group, int sections = 5, int crowd = 10)
+    {
+        var stand = b.Ground(name, parent, x, z, yaw);
+        float width = sections * 8;
+        WorldBuild.Solid(stand, new Vec3(width, 3.8f, 3.2f), new Vec3(0, 1.9f, -1.3f));
+        for (int i = 0; i < sections; i++)
+            b.Model(Scenery.Stand, stand, stand.Transform.TransformPoint(new Vec3(-width / 2 + 4 + i * 8, 0, 0)), yaw, "StandSection" + i);
+        if (group == null) return;
+        // Seated spectators on the benches, cheerers standing in front; spread along the stand.
+        var rnd = new Random(name.Length * 31 + sections);
+        for (int i = 0; i < crowd; i++)
+        {
+            bool jumping = i % 3 == 2;
+            float px = -width / 2 + (i + 0.5f) * width / crowd + (float)(rnd.NextDouble() - 0.5) * 2;
+            int row = rnd.Next(4);
+            var local = jumping ? new Vec3(px, 0, 1.3f) : new Vec3(px, 0.45f + row * 0.45f - 0.2f, -row * 0.8f - 0.2f);
+            var fig = b.Model(jumping ? Avatars.SpectatorJumping : Avatars.SpectatorSeated, stand, stand.Transform.TransformPoint(local), yaw, (jumping ? "MiraChanSpectator" : "EthanSpectator") + i);
+            (jumping ? group.miraChans : group.ethans).Add(fig);
+        }
+    }
+
+    static void BuildCourse(WorldBuild b, Refs w, SceneObject arena, int number, Vector2 center, spectatorController spc, SceneObject pec)
+    {
+        var course = b.Obj("Course" + (number + 1), arena, WorldTerrain.OnGround(center.X, center.Y));
+        var collection = b.Obj("HinderCollection", course, course.Transform.Position);
+        var cc = course.AddComponent<CourseController>();
+        cc.CourseNumber = number + 1;
+        cc.theHinderCollection = collection;
+        cc.Spectators = spc.SceneObject;
+        cc.paddlockEntranceController = pec;
+
+        // Four hinders in a figure of eight, the third one a water hinder.
+        var spots = new[] { new Vector2(-6, -10), new Vector2(6, -2), new Vector2(-6, 6), new Vector2(6, 12) };
+        var yaws = new[] { 90f, 270f, 90f, 270f };
+        for (int h = 0; h < spots.Length; h++)
+        {
+            string id = $"C{number + 1}H{h + 1}";
+            var p = center + spots[h];
+            bool water = h == 2;
+            var hinder = b.Ground("Hinder" + id, collection, p.X, p.Y, yaws[h]);
+            var hc = hinder.AddComponent<HinderController>();
+            hc.hinderID = id;
+            hc.hinderGcID = w.hinders.Count;
+            w.hinders.Add(hc);
+            cc.hinders.Add(hinder);
+            cc.hinderIDOrderList.Add(id);
+
+            // The model: wing standards with bars loose in their cups, or the water with its low bar.
+            var model = b.Model(water ? Scenery.HinderWater : Scenery.HinderBars, hinder, hinder.Transform.Position, yaws[h], "HinderModel");
+            var invisible = b.World.CreateObject("InvisibleHinderCollider", hinder);
+            WorldBuild.Volume(invisible, new Vec3(3.4f, 1.4f, 0.6f), new Vec3(0, 0.7f, 0));
+            var ibc = invisible.AddComponent<BarController>();
+            ibc.isInvisibleHinderCollider = true; ibc.isTopBar = true; ibc.theBar = invisible; ibc.InvisibleHinderCollider = invisible;
+            ibc.hinderID = id; ibc.barID = w.bars.Count;
+            w.bars.Add(ibc);
+            if (water)
+            {
+                var pool = model.Find("Water")!;
+                WorldBuild.Volume(pool, new Vec3(3.4f, 0.5f, 3.0f), new Vec3(0, 0.2f, 0));
+                var bc = pool.AddComponent<BarController>();
+                bc.isWaterHinder = true; bc.theBar = pool; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count; bc.hinderID = id;
+                w.bars.Add(bc); hc.bars.Add(pool);
+                MakeBar(b, w, hc, model.Find("Bar1")!, invisible, 3.2f, false);
+            }
+            else
+            {
+                foreach (var side in new[] { "StandardLeft", "StandardRight" })
+                {
+                    var std = model.Find(side)!;
+                    WorldBuild.Solid(std, new Vec3(0.2f, 1.7f, 0.2f), new Vec3(0, 0.85f, 0));
+                }
+                for (int k = 1; k <= 3; k++) MakeBar(b, w, hc, model.Find("Bar" + k)!, invisible, 3.2f, k == 3);
+            }
+
+            // Riders jump towards the hinder's +Z; the pass is reported just behind it.
+            var passed = b.Trigger("PassedHinderTrigger", hinder, hinder.Transform.TransformPoint(new Vec3(0, 0, 2.6f)), new Vec3(3.6f, 2.5f, 0.6f), yaws[h]);
+            passed.AddComponent<PassedHinderTrigger>(t => t.hinderID = id);
+            hc.passedHinderTrigger = passed;
+            foreach (var bar in hc.bars) { var c = bar.GetComponent<BarController>(); if (c != null) c.passedHinderTrigger = passed; }
+        }
+
+        // Guide arrows: to the start, at the start, one group per segment, and the stop line.
+        SceneObject ArrowGroup(string name, Vector2 at, float yaw)
+        {
+            var g = b.Ground(name, course, at.X, at.Y, yaw, 0.05f);
+            for (int k = 0; k < 3; k++)
+                b.Visual(g, "Arrow" + k, ArrowMesh(number == 0 ? new Color(0.15f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.2f)), new Vec3(0, 0, k * 1.4f));
+            var info = g.AddComponent<arrowGroupInfo>();
+            info.arrowID = w.arrows.Count;
+            w.arrows.Add(info);
+            return g;
+        }
+        cc.ArrowGroupToStart = ArrowGroup("ArrowGroupToStart", center + new Vector2(-10, -16), 90);
+        cc.ArrowGroupStart = ArrowGroup("ArrowGroupStart", center + new Vector2(0, -16), 90);
+        var start = b.GroundTrigger("StartLineTrigger", course, center.X + 3, center.Y - 16, new Vec3(0.6f, 3, 6), 0);
+        start.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = cc.ArrowGroupStart; g.isStartTrigger = true; g.segmentNumber = 1; });
+        for (int s = 0; s < spots.Length; s++)
+        {
+            var next = center + spots[s];
+            var grp = ArrowGroup("ArrowGroupSegment" + (s + 2), next + new Vector2(0, -4), yaws[s] + 90);
+            var seg = b.GroundTrigger("SegmentTrigger" + (s + 2), course, next.X, next.Y - 3, new Vec3(4, 3, 0.6f));
+            int segNo = s + 2;
+            seg.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = grp; g.segmentNumber = segNo; });
+        }
+        var stopGroup = ArrowGroup("ArrowGroupStop", center + new Vector2(0, 16), 270);
+        var stop = b.GroundTrigger("StopLineTrigger", course, center.X - 3, center.Y + 16, new Vec3(0.6f, 3, 6));
+        stop.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = stopGroup; g.isStopTrigger = true; g.segmentNumber = spots.Length + 2; });
+
+        // The scoreboard on the north boards, and the wrong-way flag (hidden until needed).
+        var a = WorldLayout.Arena;
+        var sb = b.Ground("ScoreBoard", course, center.X, a.Center.Y + a.Size.Y / 2 - 1, 180);
+        b.Visual(sb, "Posts", WorldShapes.Block(new Vector3(4.4f, 3.4f, 0.2f), Palette.WoodDark), isStatic: true);
+        b.Visual(sb, "Face", WorldShapes.Block(new Vector3(4f, 1.8f, 0.1f), new Color(0.06f, 0.08f, 0.12f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
+        var sbPos = sb.Transform.Position;
+        // The face looks south into the arena; texts read from there.
+        cc.scoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.05f, 0.2f)), 0, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
+        cc.scoreBoardHead.AddComponent<TextTransator>(t => { t.textKeys.Add("REsuLT"); t.textKeys.Add("*** Wrong waY ***"); t.scaleFontSize = true; });
+        cc.scoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 1.55f, 0.2f)), 0, "****", 0.38f);
+        cc.scoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.05f, 0.2f)), 0, "", 0.38f);
+        var flag = b.Ground("WrongWayFlag", course, center.X, center.Y, 0);
+        b.Visual(flag, "Pole", WorldShapes.Block(new Vector3(0.08f, 2.4f, 0.08f), Color.White));
+        b.Visual(flag, "Cloth", WorldShapes.Block(new Vector3(0.05f, 0.7f, 1f), new Color(0.95f, 0.1f, 0.1f)), new Vec3(0, 1.65f, 0.5f));
+        flag.SetActive(false);
+        cc.WrongWayFlag = flag;
+        w.courses.Add(course);
+    }
+
+    /// <summary>Makes a model's bar a knockable bar: loose in two cups, reporting to its hinder.</summary>
+    static void MakeBar(WorldBuild b, Refs w, HinderController hc, SceneObject bar, SceneObject invisible, float length, bool top)
+    {
+        bar.Tag = "bar";
+        if (top) bar.Name = "TopBar";
+        WorldBuild.Volume(bar, new Vec3(length + 0.1f, 0.16f, 0.16f));
+        WorldBuild.Solid(bar, new Vec3(length - 0.1f, 0.1f, 0.1f));
+        bar.AddComponent<Rigidbody>(r => { r.Mass = 4; r.AngularDrag = 0.5f; });
+        var hinder = hc.SceneObject;
+        foreach (int side in new[] { -1, 1 })
+        {
+            var cup = b.World.CreateObject("BarCup", hinder);
+            cup.Transform.Position = bar.Transform.TransformPoint(new Vec3(side * (length / 2 - 0.12f), -0.07f, 0));
+            cup.Transform.Rotation = bar.Transform.Rotation;
+            WorldBuild.Solid(cup, new Vec3(0.16f, 0.04f, 0.22f));
+        }
+        var bc = bar.AddComponent<BarController>();
+        bc.theBar = bar; bc.isTopBar = top; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count; bc.hinderID = hc.hinderID;
+        w.bars.Add(bc);
+        hc.bars.Add(bar);
+    }
+
+    static Mesh ArrowMesh(Color color)
+    {
+        var parts = new List<(Mesh, Matrix4x4)>
+        {
+            (MeshBuilder.Box(new Vector3(0.25f, 0.05f, 0.8f), color), Matrix4x4.CreateTranslation(0, 0, -0.2f)),
+            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-0.2f, 0, 0.25f)),
+            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(-0.7f) * Matrix4x4.CreateTranslation(0.2f, 0, 0.25f)),
+        };
+        return MeshBatch.Combine("arrow", parts);
+    }
+}

@@ -1,0 +1,273 @@
+using System.Globalization;
+using System.Text;
+
+namespace Frostride.Game;
+
+/// <summary>
+/// The hub's game message channel: numbered course and race messages with the host's history
+/// of the latest text of each number (a late joiner replays it), the host's clock offset, the
+/// list of remote players, and the positions of the parked vehicles. Every text that arrives
+/// here came from another computer and is checked before it acts.
+/// </summary>
+public partial class GameController
+{
+    /// <summary>The message numbers the game sends; anything else is ignored.</summary>
+    public static readonly int[] GameMessageIds = { 1, 2, 4, 5, 6, 8, 10 };
+    /// <summary>The history never grows past the highest message number.</summary>
+    public const int MaxGameMessageId = 10;
+    /// <summary>Messages of a course run: the time, the faults and the wrong way.</summary>
+    static readonly int[] CourseRunMessageIds = { 4, 5, 6 };
+    /// <summary>A fault count beyond this is not a real ride.</summary>
+    public const int MaxFaultCount = 10_000;
+
+    /// <summary>The course the latest course message acted on.</summary>
+    public CourseController? currentCourseController;
+
+    static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    public static bool IsGameMessageId(int msgId) => Array.IndexOf(GameMessageIds, msgId) >= 0;
+
+    bool LocalChannelIsHost => networkSyncEvents != null && networkSyncEvents.ThisIsTheServerPlayer;
+
+    // ---- the clock ----
+
+    /// <summary>Moves the offset a fifth of the way to (host time − own time).</summary>
+    public void SetServerDeltaTime(float serverTime)
+    {
+        if (!float.IsFinite(serverTime) || serverTime < 0) { NetChecks.Reject(World, "host time", serverTime.ToString(Invariant)); return; }
+        serverDeltaTime = serverDeltaTime * 0.8f + (serverTime - (float)World.Time.RealtimeSinceStartup) * 0.2f;
+    }
+
+    // ---- remote players ----
+
+    public void remotePlayerCheckIn(RemotePlayerController remotePlayer)
+    {
+        listOfRemotePlayers ??= new List<RemotePlayerController>();
+        if (remotePlayer == null || listOfRemotePlayers.Contains(remotePlayer)) return;
+        listOfRemotePlayers.Add(remotePlayer);
+        var nse = remotePlayer.nse ?? remotePlayer.GetComponent<NetworkSyncEvents>();
+        if (nse != null && nse.ThisIsTheServerPlayer)
+        {
+            networkSyncServerEvents = nse;
+            if (gameIsStarted && pic != null)
+            {
+                pic.nextRound(nse.theRound);
+                pic.networkReceiveSynkPickups(nse.pickupPattern, nse.pickupPattern2);
+            }
+        }
+        if (LocalChannelIsHost) SendSnowmobilePos();
+    }
+
+    public void remotePlayerCheckOut(RemotePlayerController remotePlayer)
+    {
+        if (listOfRemotePlayers == null || remotePlayer == null) return;
+        listOfRemotePlayers.Remove(remotePlayer);
+        if (networkSyncServerEvents != null && networkSyncServerEvents == remotePlayer.nse) networkSyncServerEvents = null;
+    }
+
+    // ---- numbered game messages ----
+
+    /// <summary>Sends a game message through the local channel; the host also keeps it in its history.</summary>
+    public void sendNetworkEvent(int msgId, string msgString)
+    {
+        if (networkSyncEvents != null) networkSyncEvents.sendAgMmessage(msgId, msgString);
+        if (LocalChannelIsHost) updateGmMessages(msgId, msgString);
+    }
+
+    /// <summary>
+    /// A game message arrived (or is replayed from the host's history). Another player's
+    /// message acts here; one that came back to its sender acts only when it is a race state.
+    /// An unknown number or a text that does not fit its number is ignored and counted.
+    /// </summary>
+    public void getGmMessage(int msgId, string msgString, bool localPlayerCall)
+    {
+        if (!IsGameMessageId(msgId)) { NetChecks.Reject(World, "game message number", msgId.ToString(Invariant)); return; }
+        msgString ??= "";
+        if (msgString.Length > NetChecks.MaxMessageText || msgString.Contains(':')) { NetChecks.Reject(World, "game message text", msgString); return; }
+        if (!ValidGameMessage(msgId, msgString)) { NetChecks.Reject(World, $"game message {msgId}", msgString); return; }
+        if (!localPlayerCall || msgId == 8) ReactToGameMessage(msgId, msgString);
+        // A course reset starts a new ride: the last ride's time, faults and wrong way are history no more.
+        if (msgId == 1 && msgString == "-1") clearCourseMessages();
+        updateGmMessages(msgId, msgString);
+    }
+
+    bool ValidGameMessage(int msgId, string s)
+    {
+        int n;
+        switch (msgId)
+        {
+            case 1: return NetChecks.TryInt(s, out n) && n >= -1 && n < Math.Max(barControllers.Count, 3 * 64);
+            case 2: return NetChecks.TryInt(s, out n) && n >= 0 && n < arrowGroups.Count;
+            case 4: return s is "-1" or "0" || (NetChecks.TryFloat(s, out var t) && t >= 0);
+            case 5: return NetChecks.TryInt(s, out n) && n >= 0 && n <= MaxFaultCount;
+            case 6: return NetChecks.TryInt(s, out n) && n >= 0 && n < hinderControllers.Count;
+            case 8: return TryRaceState(s, out _);
+            case 10: return NetChecks.TryInt(s, out n) && n >= 0 && n < bonusPickupControllers.Count;
+            default: return false;
+        }
+    }
+
+    /// <summary>A race-track state by its exact name (a number is not a name).</summary>
+    public static bool TryRaceState(string? name, out RaceController.raceTrackControllerState state)
+    {
+        state = default;
+        if (string.IsNullOrEmpty(name) || !char.IsLetter(name[0])) return false;
+        return Enum.TryParse(name, ignoreCase: false, out state) && Enum.IsDefined(state);
+    }
+
+    void ReactToGameMessage(int msgId, string s)
+    {
+        switch (msgId)
+        {
+            case 2:
+                NetChecks.TryInt(s, out var arrow);
+                SelectedCourse(true)?.remoteSetArrowGwoup(arrow);
+                break;
+            case 4:
+                if (s == "-1") SelectedCourse(true)?.networkStartTimer(true);
+                else if (s == "0") SelectedCourse(false)?.networkStartTimer(false);
+                else if (NetChecks.TryFloat(s, out var rTime)) SelectedCourse(true)?.networkStopTimer(rTime);
+                break;
+            case 5:
+                NetChecks.TryInt(s, out var faults);
+                SelectedCourse(true)?.remoteHinderTouched(faults);
+                break;
+            case 6:
+                NetChecks.TryInt(s, out var hinder);
+                SelectedCourse(true)?.remoteWrongWay(hinder);
+                break;
+            case 8:
+                if (TryRaceState(s, out var rtcs)) raceController?.OnRTCState(rtcs);
+                break;
+            case 10:
+                NetChecks.TryInt(s, out var bonus);
+                var bp = bonusPickupControllers[bonus];
+                if (bp) bp.HitBonusPickup(4);
+                break;
+        }
+    }
+
+    /// <summary>The selected course's controller, or null (counted) when the course number names none.</summary>
+    CourseController? SelectedCourse(bool makeCurrent)
+    {
+        var course = getSelectedCourse();
+        var cc = course ? course!.GetComponent<CourseController>() : null;
+        if (cc == null) { NetChecks.Reject(World, "course number", theTrack.ToString(Invariant)); return null; }
+        if (makeCurrent) currentCourseController = cc;
+        return cc;
+    }
+
+    /// <summary>Host: the latest text of each number, sent whole to every computer.</summary>
+    public void updateGmMessages(int msgId, string msgString)
+    {
+        if (!LocalChannelIsHost) return;
+        if (msgId < 1 || msgId > MaxGameMessageId) return;
+        World.Log.Debug("gc. msgId: " + msgId.ToString(Invariant));
+        lastNetworkEventsmessages ??= new List<string> { "" };
+        while (lastNetworkEventsmessages.Count < msgId) lastNetworkEventsmessages.Add("");
+        lastNetworkEventsmessages[msgId - 1] = msgString ?? "";
+        networkSyncEvents!.sendGmMessages(messagesToString(lastNetworkEventsmessages));
+    }
+
+    /// <summary>Host: forgets the last ride's time, faults and wrong way, so a joiner does not replay them on a reset course.</summary>
+    public void clearCourseMessages()
+    {
+        if (!LocalChannelIsHost || lastNetworkEventsmessages == null) return;
+        bool changed = false;
+        foreach (int id in CourseRunMessageIds)
+            if (lastNetworkEventsmessages.Count >= id && lastNetworkEventsmessages[id - 1].Length > 0)
+            {
+                lastNetworkEventsmessages[id - 1] = "";
+                changed = true;
+            }
+        if (changed) networkSyncEvents!.sendGmMessages(messagesToString(lastNetworkEventsmessages));
+    }
+
+    public static string messagesToString(List<string> mArray) => string.Join(":", mArray);
+
+    // ---- parked vehicles ----
+
+    /// <summary>Host: tells everybody where the vehicles that nobody rides stand.</summary>
+    public void SendSnowmobilePos()
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < horses.Count; i++)
+        {
+            var hc = horses[i] ? horses[i].GetComponent<HorseController>() : null;
+            if (hc == null || hc.playerOnHorse) continue;
+            var body = VehicleBody(horses[i]);
+            if (i > 0) sb.Append(':');
+            sb.Append(i.ToString(Invariant)).Append(';')
+              .Append(Vector3ToString(body.Transform.Position, Invariant)).Append(';')
+              .Append(Vector3ToString(body.Transform.EulerAngles, Invariant));
+        }
+        var text = sb.ToString();
+        if (text.Length > 3) networkSyncEvents?.SendSnowmobilePos(text);
+    }
+
+    /// <summary>Places the parked vehicles the host listed; malformed pieces, unknown and ridden vehicles are skipped.</summary>
+    public void ReceiveSnowmobilePos(string msg)
+    {
+        if (msg == null || msg.Length < 3) return;
+        if (msg.Length > NetChecks.MaxVehicleText) { NetChecks.Reject(World, "vehicle positions", msg); return; }
+        foreach (var piece in msg.Split(':'))
+        {
+            if (piece.Length == 0) continue;
+            var parts = piece.Split(';');
+            if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, Invariant, out int i) || i >= horses.Count
+                || !TryStringToVector3(parts[1], out var pos) || !TryStringToVector3(parts[2], out var euler))
+            {
+                NetChecks.Reject(World, "vehicle position", piece);
+                continue;
+            }
+            var hc = horses[i] ? horses[i].GetComponent<HorseController>() : null;
+            if (hc == null || hc.playerOnHorse) continue;
+            var body = VehicleBody(horses[i]);
+            body.Transform.Position = pos;
+            body.Transform.EulerAngles = euler;
+        }
+    }
+
+    /// <summary>The object that carries a vehicle: the parent of its controller's object.</summary>
+    static SceneObject VehicleBody(SceneObject horse) => horse.Transform.Parent?.SceneObject ?? horse;
+
+    public static string Vector3ToString(Vec3 v, CultureInfo Cinfo) =>
+        v.X.ToString("G7", Cinfo) + "," + v.Y.ToString("G7", Cinfo) + "," + v.Z.ToString("G7", Cinfo);
+
+    /// <summary>Three numbers separated by commas; a part that does not parse (or is not finite) gives 0, any other shape (0, 0, 0).</summary>
+    public static Vec3 StringToVector3(string s, CultureInfo Cinfo)
+    {
+        var parts = (s ?? "").Split(',');
+        if (parts.Length != 3) return Vec3.Zero;
+        static float Part(string p, CultureInfo c) =>
+            float.TryParse(p, NumberStyles.Float, c, out var f) && float.IsFinite(f) ? f : 0;
+        return new Vec3(Part(parts[0], Cinfo), Part(parts[1], Cinfo), Part(parts[2], Cinfo));
+    }
+
+    /// <summary>Strict form for what arrives: exactly three finite numbers within the world's reach.</summary>
+    public static bool TryStringToVector3(string s, out Vec3 v)
+    {
+        v = Vec3.Zero;
+        var parts = (s ?? "").Split(',');
+        if (parts.Length != 3 || !NetChecks.TryFloat(parts[0], out var x) || !NetChecks.TryFloat(parts[1], out var y) || !NetChecks.TryFloat(parts[2], out var z)) return false;
+        v = new Vec3(x, y, z);
+        return NetChecks.Plausible(v);
+    }
+
+    public void SetSnowMobileNumberPos(bool vrmodeon)
+    {
+        foreach (var h in horses)
+        {
+            var hc = h ? h.GetComponent<HorseController>() : null;
+            hc?.SetNumberPos(vrmodeon);
+        }
+    }
+
+    /// <summary>Host: another player's area changed; leaving the pickup areas may start the next round.</summary>
+    public void networkPlayerHasEnteredArea(int theArea)
+    {
+        if (pic == null) return;
+        if (theArea == -1) pic.nextRound();
+        else pic.aPlayerHasBeenInPickupArea = true;
+    }
+}

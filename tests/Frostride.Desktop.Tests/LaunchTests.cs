@@ -1,0 +1,203 @@
+using Frostride.Desktop;
+
+namespace Frostride.Desktop.Tests;
+
+public class LaunchOptionTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--lang", "fr")]
+    [InlineData("--lan", "not-an-address")]
+    [InlineData("--vr-device", "oculus")]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--set", "novalue")]
+    [InlineData("--set", "=1")]
+    [InlineData("--screenshot")]
+    [InlineData("--frames", "1\nfail [frostride] forged")]
+    public void BadCommandLinesAreRefusedWithAReason(params string[] args)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.DoesNotContain('\n', error!);
+    }
+
+    [Fact]
+    public void EveryOptionTheUsageNamesIsUnderstood()
+    {
+        var samples = new Dictionary<string, string>
+        {
+            ["N"] = "3", ["S"] = "1.5", ["FILE"] = "x", ["WxH"] = "800x600", ["en|sv|de"] = "de", ["ADDRESS"] = "loopback",
+            ["none|cardboard|daydream"] = "daydream", ["NAME"] = "list", ["LEVEL"] = "debug", ["KEY=VALUE"] = "Network:Port=7778",
+        };
+        int seen = 0;
+        foreach (var line in LaunchOptions.Usage.Split('\n').Skip(1))
+        {
+            var words = line.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var option in words[0].Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var args = words.Length > 1 && samples.TryGetValue(words[1], out var v) ? new[] { option, v } : new[] { option };
+                Assert.True(LaunchOptions.Parse(args, out var error) != null, $"{line.Trim()}: {error}");
+                seen++;
+            }
+        }
+        Assert.Contains("--help", LaunchOptions.Usage);
+        Assert.True(seen >= 17, LaunchOptions.Usage);
+    }
+
+    [Fact]
+    public void GoodCommandLineIsRead()
+    {
+        var o = LaunchOptions.Parse(new[] { "--headless", "--frames", "120", "--size", "800x600", "--lan", "loopback",
+            "--lang=sv", "--set", "Network.Port=7778", "--vr-device", "cardboard", "--gyro", "--log-level", "debug" }, out var error)!;
+        Assert.Null(error);
+        Assert.True(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.Equal("127.255.255.255", o.LanAddress);
+        Assert.Equal("sv", o.Language);
+        Assert.Equal(new KeyValuePair<string, string>("Network:Port", "7778"), o.Sets.Single());
+        Assert.Equal("cardboard", o.VrDevice);
+        Assert.True(o.Gyro);
+        Assert.Equal("debug", o.LogLevel);
+    }
+}
+
+public class SettingsLoaderTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("frostride-settings").FullName;
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    static readonly KeyValuePair<string, string>[] NoSets = Array.Empty<KeyValuePair<string, string>>();
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ this is not json")]
+    [InlineData("[1, 2, 3]")]
+    public void MissingOrBrokenFileGivesDefaultsAndOneWarning(string? content)
+    {
+        if (content != null) File.WriteAllText(Path.Combine(_dir, "settings.json"), content);
+        var c = SettingsLoader.Load(_dir, NoSets, null, out var warning, out var error);
+        Assert.Null(error);
+        Assert.NotNull(warning);
+        Assert.DoesNotContain('\n', warning!);
+        Assert.Equal(new GameConfig().Network.Port, c.Network.Port);
+    }
+
+    [Fact]
+    public void FileThenEnvironmentThenSetWin()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "Network": { "Port": 1000, "MaxPlayers": 3 }, "Discovery": { "Key": 5 } }""");
+        var env = new Dictionary<string, string?> { ["FROSTRIDE_Network__Port"] = "2000", ["FROSTRIDE_Discovery__Key"] = "6", ["OTHER"] = "x" };
+        var c = SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>("Network:Port", "3000") }, env, out var warning, out var error);
+        Assert.Null(warning);
+        Assert.Null(error);
+        Assert.Equal(3000, c.Network.Port);
+        Assert.Equal(3, c.Network.MaxPlayers);
+        Assert.Equal(6, c.Discovery.Key);
+    }
+
+    [Theory]
+    [InlineData("Nonsense", "1")]
+    [InlineData("Network", "1")]
+    [InlineData("Network:Port:Deeper", "1")]
+    [InlineData("Network:Port", "many")]
+    [InlineData("Audio:Volume", "loud")]
+    [InlineData("Network:Port", "-1")]
+    [InlineData("Network:Port", "0")]
+    [InlineData("Network:Port", "70000")]
+    [InlineData("Network:Port", "99999999999")]
+    [InlineData("Discovery:Port", "65536")]
+    [InlineData("Network:MaxPlayers", "0")]
+    [InlineData("Network:MaxPlayers", "-3")]
+    [InlineData("Audio:Volume", "NaN")]
+    [InlineData("Audio:Volume", "Infinity")]
+    [InlineData("Audio:Volume", "1e40")]
+    [InlineData("Audio:Volume", "-0.1")]
+    [InlineData("Audio:Volume", "1.01")]
+    [InlineData("Window:Width", "-1280")]
+    [InlineData("Window:Height", "0")]
+    [InlineData("Window:AntiAliasing", "fxaa")]
+    [InlineData("Window:AntiAliasing", "")]
+    public void BadSetIsAnErrorNamingTheSetting(string key, string value)
+    {
+        var c = SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
+        Assert.NotNull(error);
+        Assert.Contains(key, error);
+        Assert.DoesNotContain('\n', error!);
+        Assert.Equal(new GameConfig().Network.Port, c.Network.Port);
+    }
+
+    [Theory]
+    [InlineData("Network:Port", "1")]
+    [InlineData("Network:Port", "65535")]
+    [InlineData("Discovery:Port", "65535")]
+    [InlineData("Network:MaxPlayers", "1")]
+    [InlineData("Audio:Volume", "0")]
+    [InlineData("Audio:Volume", "1")]
+    [InlineData("Window:Width", "160")]
+    [InlineData("Window:AntiAliasing", "MSAA")]
+    [InlineData("Window:AntiAliasing", "none")]
+    public void ValuesAtTheEdgesOfTheirRangesAreAccepted(string key, string value)
+    {
+        SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
+        Assert.Null(error);
+    }
+
+    [Fact]
+    public void OutOfRangeInTheFileOrTheEnvironmentIsAnErrorToo()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "Network": { "MaxPlayers": 0 } }""");
+        SettingsLoader.Load(_dir, NoSets, null, out _, out var error);
+        Assert.Contains("Network:MaxPlayers", error);
+
+        File.Delete(Path.Combine(_dir, "settings.json"));
+        SettingsLoader.Load(_dir, NoSets, new Dictionary<string, string?> { ["FROSTRIDE_Network__Port"] = "70000" }, out _, out error);
+        Assert.Contains("Network:Port", error);
+        SettingsLoader.Load(_dir, NoSets, new Dictionary<string, string?> { ["FROSTRIDE_Network__Port"] = "abc" }, out _, out error);
+        Assert.Contains("FROSTRIDE_Network__Port", error);
+    }
+
+    [Fact]
+    public void AWrongTypeInTheFileWarnsNamingFileAndKeyAndKeepsTheRest()
+    {
+        var path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, """
+            { "Network": { "Port": "abc", "MaxPlayers": 3 },
+              "Audio": { "Volume": "loud\u001b[2J" },
+              "Discovery": { "Key": 5, "Payload": 12 },
+              "Unrelated": { "Thing": "x" } }
+            """);
+        var c = SettingsLoader.Load(_dir, NoSets, null, out var warning, out var error);
+        Assert.Null(error);
+        Assert.NotNull(warning);
+        Assert.DoesNotContain('\n', warning!);
+        Assert.DoesNotContain('\u001b', warning!);
+        Assert.Contains(path, warning);
+        Assert.Contains("Network:Port", warning);
+        Assert.Contains("Audio:Volume", warning);
+        var defaults = new GameConfig();
+        Assert.Equal(defaults.Network.Port, c.Network.Port);
+        Assert.Equal(defaults.Audio.Volume, c.Audio.Volume);
+        // The well-typed values of the file still count; a number is a fine string.
+        Assert.Equal(3, c.Network.MaxPlayers);
+        Assert.Equal(5, c.Discovery.Key);
+        Assert.Equal("12", c.Discovery.Payload);
+    }
+
+    [Fact]
+    public void ASetOverridesAWrongTypeInTheFileWithoutAnError()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "Network": { "Port": "abc" } }""");
+        var c = SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>("Network:Port", "21210") }, null, out var warning, out var error);
+        Assert.Null(error);
+        Assert.Contains("Network:Port", warning);
+        Assert.Equal(21210, c.Network.Port);
+    }
+}

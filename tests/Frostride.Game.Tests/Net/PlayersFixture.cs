@@ -1,0 +1,137 @@
+using Frostride.Engine.Net;
+
+namespace Frostride.Game.Tests.Net;
+
+/// <summary>
+/// Several computers in one process, each a headless world with the real world scene and the
+/// real player template, joined over one in-memory network. The first one added hosts.
+/// </summary>
+public sealed class PlayersFixture : IDisposable
+{
+    public readonly InMemoryNetwork Network;
+    public readonly List<Computer> Computers = new();
+    public const float Frame = 1f / 60f;
+    const int GamePort = 7777;
+
+    public PlayersFixture(int seed = 1)
+    {
+        Network = new InMemoryNetwork(seed);
+        Network.Clock = () => Computers.Count > 0 ? Computers[0].World.Time.RealtimeSinceStartup : 0;
+    }
+
+    public Computer HostComputer => Computers[0];
+
+    /// <summary>A computer with the given avatar; the first one hosts, the later ones join it.</summary>
+    public Computer Join(int avatar, string? name = null, bool waitUntilSetUp = true)
+    {
+        var c = new Computer(this, name ?? $"computer{Computers.Count}", avatar);
+        Computers.Add(c);
+        bool host = Computers.Count == 1;
+        c.World.Run(() =>
+        {
+            if (host) c.Manager.StartHost();
+            else
+            {
+                c.Manager.NetworkAddress = "127.0.0.1";
+                c.Manager.StartClient();
+            }
+        });
+        if (waitUntilSetUp) Assert.True(StepUntil(() => c.Local != null && c.Local._playerIsReady && !c.Local._waiting, 10), $"{c.Name} was not set up");
+        return c;
+    }
+
+    /// <summary>Steps every computer one frame at a time.</summary>
+    public void Step(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++) StepFrame();
+    }
+
+    public void StepFrame()
+    {
+        foreach (var c in Computers.ToArray()) if (!c.Stopped) c.World.Step(Frame);
+    }
+
+    public bool StepUntil(Func<bool> condition, float maxSeconds)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / Frame);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            StepFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Steps until every computer sees every other computer's player set up.</summary>
+    public void SettleAll(float maxSeconds = 10)
+    {
+        int n = Computers.Count(c => !c.Stopped);
+        Assert.True(StepUntil(() => Computers.Where(c => !c.Stopped).All(c => c.ReadyPlayers.Count() == n), maxSeconds),
+            "not every computer sees every player: " + string.Join(", ", Computers.Select(c => $"{c.Name} {c.ReadyPlayers.Count()}")));
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Computers) c.Dispose();
+    }
+}
+
+/// <summary>One computer of a <see cref="PlayersFixture"/>.</summary>
+public sealed class Computer : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly NetworkManager Manager;
+    public readonly GameSettings Settings;
+    public readonly string Name;
+    public bool Stopped;
+
+    public World World => Host.World;
+    public GameController? Hub => World.GetService<GameController>();
+    public LogRecorder Log => Host.Log;
+
+    internal Computer(PlayersFixture f, string name, int avatar)
+    {
+        Name = name;
+        Host = new HeadlessHost(name, seed: f.Computers.Count + 1);
+        GameStartup.RegisterScenes(World);
+        NetworkManager manager = null!;
+        GameSettings settings = null!;
+        World.Run(() =>
+        {
+            using var _ = World.Building();
+            var nm = World.CreateObject("NetworkManager");
+            manager = nm.AddComponent<NetworkManager>(m =>
+            {
+                m.TransportFactory = f.Network.CreateTransport;
+                m.Port = 7777;
+                m.WorldScene = GameStartup.WorldScene;
+                m.PlayerTemplate = PlayerTemplates.Player;
+            });
+            nm.AddComponent<CustomNetworkDiscovery>(d =>
+            {
+                d.BroadcastAddress = "127.255.255.255";
+                d.BroadcastPort = Startup.Fixtures.FreshPort();
+            });
+            settings = nm.AddComponent<GameSettings>(s => s.localAvatarID = avatar);
+        });
+        Manager = manager;
+        Settings = settings;
+    }
+
+    public IEnumerable<SetupLocalPlayer> Players => World.FindObjectsOfType<SetupLocalPlayer>().Where(p => p && !p.SceneObject.DestroyPending);
+    public IEnumerable<SetupLocalPlayer> ReadyPlayers => Players.Where(p => p._playerIsReady && p.Player != null);
+    public SetupLocalPlayer? Local => Players.FirstOrDefault(p => p.IsLocalPlayer);
+    public IEnumerable<SetupLocalPlayer> Remotes => Players.Where(p => !p.IsLocalPlayer);
+    public NetworkSyncEvents? LocalEvents => Local?.GetComponent<NetworkSyncEvents>();
+    public NetworkSyncTransform? LocalTransform => Local?.GetComponent<NetworkSyncTransform>();
+
+    /// <summary>This computer's copy of the player whose connection is <paramref name="connection"/>.</summary>
+    public SetupLocalPlayer? PlayerOf(int connection) => Players.FirstOrDefault(p => p.ConnectionId == connection);
+
+    public void Dispose()
+    {
+        Stopped = true;
+        Host.Dispose();
+    }
+}
