@@ -41,14 +41,7 @@ public sealed partial class Physics
         }
     }
 
-    bool Overlaps(Collider x, Collider y)
-    {
-        if (!x.IsSolidShape && !y.IsSolidShape) return false;
-        _scratch.Clear();
-        Geometry.Collide(x, y, 0, _scratch, _tris);
-        for (int i = 0; i < _scratch.Count; i++) if (_scratch.Items[i].Separation <= 0) return true;
-        return false;
-    }
+    bool Overlaps(Collider x, Collider y) => (x.IsSolidShape || y.IsSolidShape) && Geometry.Overlap(x, y, _scratch, _tris);
 
     void MarkTrigger(Collider x, Collider y, int stamp)
     {
