@@ -105,5 +105,7 @@ fi
 
 bash .ci/e2e-startup.sh
 bash .ci/e2e-consent.sh
+bash .ci/e2e-players.sh
+bash .ci/e2e-player.sh
 
 echo "e2e: all passed"

@@ -8,7 +8,7 @@ namespace Frostride.Bench;
 
 public static class WorldBenches
 {
-    /// <summary>The world scene with the hub, a checked-in local player and three remote players, as a game of four runs it.</summary>
+    /// <summary>The world scene with the hub and a checked-in local player, as a game runs it.</summary>
     static HeadlessHost WorldHost()
     {
         var host = new HeadlessHost("bench-world");
@@ -30,25 +30,24 @@ public static class WorldBenches
             player.AddComponent<NetworkSyncEvents>().ThisIsTheServerPlayer = true;
             var sp = WorldLayout.SpawnPoint;
             player.Transform.Position = WorldTerrain.OnGround(sp.X, sp.Y, 1);
-            Avatars.Avatar1.Spawn(w, player);
-            var gc = w.GetService<GameController>()!;
-            gc.localPlayerCheckIn(pc, player, head);
-            // Three other players, moving about the home area as their updates arrive.
-            gc.listOfRemotePlayers ??= new List<RemotePlayerController>();
-            for (int i = 0; i < 3; i++)
-            {
-                var other = w.CreateObject($"RemotePlayer{i + 1}");
-                other.Tag = "RemotePlayer";
-                (i % 2 == 0 ? Avatars.Avatar2 : Avatars.Avatar1).Spawn(w, other);
-                var rp = other.AddComponent<RemotePlayerController>();
-                rp.gc = gc;
-                rp.nse = other.AddComponent<NetworkSyncEvents>();
-                other.AddComponent<WanderingPlayer>(m => { m.Centre = new Vector2(sp.X, sp.Y + 8); m.Radius = 5 + 3 * i; m.Phase = i * 2.1f; });
-                gc.listOfRemotePlayers.Add(rp);
-            }
+            w.GetService<GameController>()!.localPlayerCheckIn(pc, player, head);
         });
         host.StepSeconds(1);
         return host;
+    }
+
+    /// <summary>Four players' bodies in the home area for the render benches: the local one's and three others moving about as their updates would move them.</summary>
+    static void AddPlayerBodies(World w)
+    {
+        var sp = WorldLayout.SpawnPoint;
+        Avatars.Avatar1.Spawn(w, w.Find("Player"));
+        for (int i = 0; i < 3; i++)
+        {
+            var other = w.CreateObject($"RemotePlayer{i + 1}");
+            other.Tag = "RemotePlayer";
+            (i % 2 == 0 ? Avatars.Avatar2 : Avatars.Avatar1).Spawn(w, other);
+            other.AddComponent<WanderingPlayer>(m => { m.Centre = new Vector2(sp.X, sp.Y + 8); m.Radius = 5 + 3 * i; m.Phase = i * 2.1f; });
+        }
     }
 
     /// <summary>A remote player's object as its updates move it: round and round on the snow.</summary>
@@ -66,8 +65,92 @@ public static class WorldBenches
         }
     }
 
-    [Bench("frame-headless-world", "milliseconds per headless frame of the world scene with four players: the local one and three others moving about")]
-    public static string FrameHeadlessWorld()
+    /// <summary>
+    /// A hosted game with the real player template: the local player started in 3D mode and
+    /// walking with the stick pushed, seen through the floating camera behind it.
+    /// </summary>
+    static HeadlessHost WalkingHost()
+    {
+        var host = new HeadlessHost("bench-walk");
+        var w = host.World;
+        var net = new Frostride.Engine.Net.InMemoryNetwork(1);
+        net.Clock = () => w.Time.RealtimeSinceStartup;
+        GameStartup.RegisterScenes(w);
+        w.Run(() =>
+        {
+            using var _ = w.Building();
+            var nm = w.CreateObject("NetworkManager");
+            nm.AddComponent<Frostride.Engine.Net.NetworkManager>(m =>
+            {
+                m.TransportFactory = net.CreateTransport;
+                m.Port = 7777;
+                m.WorldScene = GameStartup.WorldScene;
+                m.PlayerTemplate = PlayerTemplates.Player;
+            });
+            nm.AddComponent<GameSettings>(s => s.localAvatarID = 1);
+        });
+        w.Run(() => w.FindObjectOfType<Frostride.Engine.Net.NetworkManager>()!.StartHost());
+        for (int i = 0; i < 600 && w.GetService<GameController>()?.pc == null; i++) w.Step(1f / 60f);
+        var pc = w.GetService<GameController>()?.pc ?? throw new InvalidOperationException("no local player");
+        host.StepSeconds(0.5f);
+        w.Run(() => { pc.set3dOn(); });
+        host.StepSeconds(0.5f);
+        w.Input.Device.AxisOverrides["Vertical"] = 1;
+        w.Input.Device.AxisOverrides["Horizontal"] = 0.2f;
+        host.StepSeconds(2);
+        if (pc.currentState != gamePlayerController.gameState.running) throw new InvalidOperationException($"the player is {pc.currentState}");
+        return host;
+    }
+
+    [Bench("frame-headless-walk", "milliseconds per headless frame of the world with the local player walking; its garbage per frame")]
+    public static string FrameHeadlessWalk()
+    {
+        using var host = WalkingHost();
+        double ms = Program.TimeMs(() => host.World.Step(1f / 60f), 600);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) host.World.Step(1f / 60f);
+        Console.WriteLine($"garbage per frame: {(GC.GetAllocatedBytesForCurrentThread() - before) / 600} bytes");
+        return $"{ms:0.0000} ms";
+    }
+
+    [Bench("frame-render-walk", "milliseconds per rendered 1280x720 frame from the floating camera behind a walking player (needs a display)")]
+    public static string FrameRenderWalk()
+    {
+        if (!OpenWindow("frame-render-walk")) return "no display";
+        var renderer = new WorldRenderer();
+        try
+        {
+            renderer.Load(null);
+            using var host = WalkingHost();
+            var w = host.World;
+            w.AddSystem(renderer);
+            foreach (var name in (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                w.Find(name)?.SetActive(false);
+            if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_FOV") is string fov && float.TryParse(fov, System.Globalization.CultureInfo.InvariantCulture, out var f))
+                w.GetService<GameController>()!.camera3dController!.floatingCamera!.FieldOfView = f;
+            void Frame()
+            {
+                Raylib.BeginDrawing();
+                w.Step(1f / 60f);
+                Raylib.EndDrawing();
+            }
+            Raylib.SetTargetFPS(0);
+            double ms = Program.TimeMs(Frame, 60, warmup: 20);
+            Console.WriteLine($"draw calls: {renderer.DrawCalls}, floating: {w.GetService<GameController>()!.camera3dController!.IsFloating}");
+            return $"{ms:0.00} ms";
+        }
+        finally
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [Bench("frame-headless-world", "milliseconds per headless frame of the host's world with four players walking")]
+    public static string FrameHeadlessWorld() => PlayerBenches.FrameHeadlessWorldFourPlayers();
+
+    [Bench("frame-headless-world-alone", "milliseconds per headless frame of the world scene with only the local player")]
+    public static string FrameHeadlessWorldAlone()
     {
         using var host = WorldHost();
         double ms = Program.TimeMs(() => host.World.Step(1f / 60f), 1000);
@@ -100,6 +183,7 @@ public static class WorldBenches
         SceneObject? cam = null;
         w.Run(() =>
         {
+            AddPlayerBodies(w);
             w.Scenes.LoadScene(MountainObjectsScene.Name, LoadSceneMode.Additive);
             w.Scenes.LoadScene(ExtendedPaddockScene.Name, LoadSceneMode.Additive);
             foreach (var c in w.FindObjectsOfType<Engine.Camera>()) c.Enabled = false;

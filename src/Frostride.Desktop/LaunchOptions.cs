@@ -21,6 +21,7 @@ public sealed class LaunchOptions
     public string? Viewer { get; private set; }
     public string? PlaySound { get; private set; }
     public string? Viewpoint { get; private set; }
+    public string? Report { get; private set; }
     public string LogLevel { get; private set; } = "information";
     public List<KeyValuePair<string, string>> Sets { get; } = new();
     public bool Help { get; private set; }
@@ -44,6 +45,7 @@ public sealed class LaunchOptions
           --play-sound NAME       play one clip and quit (list prints the names)
           --viewpoint NAME        start at a named free-camera viewpoint (list prints the names)
           --log-level LEVEL       trace, debug, information, warning, error, critical, none
+          --report FILE           write a JSON summary of the world at exit
           --set KEY=VALUE         override a setting, e.g. --set Network:Port=7778
           -h, --help              print this and exit
         """;
@@ -133,6 +135,7 @@ public sealed class LaunchOptions
                 case "--viewer": if ((o.Viewer = NonEmpty(Value(), a, out error)) == null) return null; break;
                 case "--play-sound": if ((o.PlaySound = NonEmpty(Value(), a, out error)) == null) return null; break;
                 case "--viewpoint": if ((o.Viewpoint = NonEmpty(Value(), a, out error)) == null) return null; break;
+                case "--report": if ((o.Report = NonEmpty(Value(), a, out error)) == null) return null; break;
                 case "--set":
                     {
                         var v = i + 1 < args.Length ? args[++i] : null;

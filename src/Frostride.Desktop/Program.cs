@@ -101,6 +101,8 @@ public static class Program
         world.SetService(config);
         world.SetService(options);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; world.Quit(); };
+        // A terminated game leaves the way a quit one does: its last frame, its report, a clean goodbye.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; world.Quit(); });
 
         var devices = options.Headless ? null : new RaylibInputBackend(world);
         var inputError = InputSetup.Apply(world, options, devices);
@@ -169,10 +171,17 @@ public static class Program
                 double ahead = frames * frame - pace.Elapsed.TotalSeconds;
                 if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
+            WriteReport(world, options);
         }
         finally { audio.Dispose(); }
         world.Log.Info($"frostride: stopped after {frames} frames");
         return ExitCode(audio, screenshotFailed: false);
+    }
+
+    /// <summary>The world as this computer sees it, while the session is still up.</summary>
+    static void WriteReport(World world, LaunchOptions options)
+    {
+        if (options.Report != null) world.Run(() => WorldReport.Write(world, Path.GetFullPath(options.Report)));
     }
 
     static int RunWindowed(World world, LaunchOptions options, GameConfig config, RaylibInputBackend devices)
@@ -219,6 +228,7 @@ public static class Program
                 elapsed += dt;
                 if (last) break;
             }
+            WriteReport(world, options);
         }
         finally
         {

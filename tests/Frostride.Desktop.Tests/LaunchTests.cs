@@ -20,6 +20,8 @@ public class LaunchOptionTests
     [InlineData("--set", "novalue")]
     [InlineData("--set", "=1")]
     [InlineData("--screenshot")]
+    [InlineData("--report")]
+    [InlineData("--report", " ")]
     [InlineData("--frames", "1\nfail [frostride] forged")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
@@ -55,7 +57,7 @@ public class LaunchOptionTests
     public void GoodCommandLineIsRead()
     {
         var o = LaunchOptions.Parse(new[] { "--headless", "--frames", "120", "--size", "800x600", "--lan", "loopback",
-            "--lang=sv", "--set", "Network.Port=7778", "--vr-device", "cardboard", "--gyro", "--log-level", "debug" }, out var error)!;
+            "--lang=sv", "--set", "Network.Port=7778", "--vr-device", "cardboard", "--gyro", "--log-level", "debug", "--report", "out/r.json" }, out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
         Assert.Equal(120, o.Frames);
@@ -66,6 +68,7 @@ public class LaunchOptionTests
         Assert.Equal("cardboard", o.VrDevice);
         Assert.True(o.Gyro);
         Assert.Equal("debug", o.LogLevel);
+        Assert.Equal("out/r.json", o.Report);
     }
 }
 

@@ -44,6 +44,10 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     readonly List<(Renderer r, float d)> _transparent = new();
     readonly Dictionary<(SpriteShape, float), EMesh> _spriteMeshes = new();
     EMesh _skyDome = null!;
+    StaticBatcher.Cell[] _cellOrder = new StaticBatcher.Cell[64];
+    float[] _cellDistance = new float[64];
+
+    static Vector3 ClosestPoint(Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
     int _lastMode = -1;
     Vector3 _lastEmission = new(-1);
     EColor _fog;
@@ -162,6 +166,8 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         if (stereo)
         {
             Raylib.EndTextureMode();
+            // The screen's depth still holds the last flat frame: the lens pass must not be tested against it.
+            Rlgl.DisableDepthTest();
             DrawLens(sw, sh);
         }
 
@@ -237,16 +243,28 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         // Solid things need no blending, and software GL saves reading back every pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        // Merged scenery.
+        // Merged scenery, nearest first: a forest seen through a long lens stacks many trees on
+        // one pixel, and the depth test then skips the shading of the ones behind.
+        int cells = 0;
         foreach (var cell in _static.Cells)
         {
             if (cell.Mesh == null || (mask & (1 << cell.Key.Layer)) == 0 || !frustum.Intersects(cell.Bounds)) continue;
+            if (cells == _cellOrder.Length) { Array.Resize(ref _cellOrder, cells * 2 + 8); Array.Resize(ref _cellDistance, _cellOrder.Length); }
+            _cellOrder[cells] = cell;
+            _cellDistance[cells] = Vector3.DistanceSquared(pos, ClosestPoint(cell.Bounds, pos));
+            cells++;
+        }
+        Array.Sort(_cellDistance, _cellOrder, 0, cells);
+        for (int i = 0; i < cells; i++)
+        {
+            var cell = _cellOrder[i];
             SetSides(cell.Key.DoubleSided);
             LightsFor(cell.Bounds);
-            Draw(cell.Mesh, cell.Key.Unlit ? 1 : 0, EColor.White, cell.Key.Emission, Matrix4x4.Identity);
-            _trisStatic += cell.Mesh.Indices.Length / 3;
+            Draw(cell.Mesh!, cell.Key.Unlit ? 1 : 0, EColor.White, cell.Key.Emission, Matrix4x4.Identity);
+            _trisStatic += cell.Mesh!.Indices.Length / 3;
             SetSides(false);
         }
+        Array.Clear(_cellOrder, 0, cells);
 
         // Moving things.
         _transparent.Clear();

@@ -67,6 +67,8 @@ public sealed class InMemoryTransport : INetTransport
     public bool IsClient { get; private set; }
     public float TimeoutSeconds { get; set; } = 5f;
     public long BytesSent { get; private set; }
+    public long BytesReceived { get; private set; }
+    public float RoundTripMs(int connectionId) => _links.ContainsKey(connectionId) ? (float)(_net.Latency * 2000) : -1;
 
     /// <summary>Stops answering: nothing is sent or polled, as if the machine had hung.</summary>
     public bool Frozen { get; set; }
@@ -192,6 +194,7 @@ public sealed class InMemoryTransport : INetTransport
                     link.AnySequenced = true;
                     link.NewestSequence = p.Sequence;
                 }
+                BytesReceived += p.Data.Length;
                 events.OnData(link.ConnectionId, p.Channel, p.Data);
             }
             if (link.Closed) continue;

@@ -62,6 +62,8 @@ public sealed class LiteNetTransport : INetTransport
     }
 
     public long BytesSent => _manager.Statistics.BytesSent;
+    public long BytesReceived => _manager.Statistics.BytesReceived;
+    public float RoundTripMs(int connectionId) => _peers.TryGetValue(connectionId, out var peer) ? peer.RoundTripTime : -1;
     /// <summary>UDP datagrams sent (each carries 28 more bytes of IPv4 and UDP header than <see cref="BytesSent"/> counts).</summary>
     public long PacketsSent => _manager.Statistics.PacketsSent;
 

@@ -49,6 +49,10 @@ public interface INetTransport : IDisposable
     float TimeoutSeconds { get; set; }
     /// <summary>Bytes this endpoint put on the wire, headers included where the transport knows them.</summary>
     long BytesSent { get; }
+    /// <summary>Bytes this endpoint took off the wire (0 where the transport does not count them).</summary>
+    long BytesReceived => 0;
+    /// <summary>The round trip to a connection in milliseconds, −1 when unknown.</summary>
+    float RoundTripMs(int connectionId) => -1;
 
     /// <summary>Listens on <paramref name="port"/>; false when the port cannot be used.</summary>
     bool StartServer(int port, int maxConnections);

@@ -16,12 +16,12 @@ public static class LoaderScene
     const int VrOnlyLayer = 8;
 
     static readonly Color Dusk = new(0.09f, 0.12f, 0.24f);
-    static readonly Color Card = new(0.06f, 0.09f, 0.18f, 0.88f);
-    static readonly Color Plate = new(0.04f, 0.07f, 0.16f, 0.6f);
-    static readonly Color Frost = new(0.72f, 0.9f, 1f);
-    static readonly Color Ice = new(0.45f, 0.75f, 1f);
-    static readonly Color AcceptGreen = new(0.2f, 0.62f, 0.36f);
-    static readonly Color DeclineGrey = new(0.36f, 0.38f, 0.46f);
+    internal static readonly Color Card = new(0.06f, 0.09f, 0.18f, 0.88f);
+    internal static readonly Color Plate = new(0.04f, 0.07f, 0.16f, 0.6f);
+    internal static readonly Color Frost = new(0.72f, 0.9f, 1f);
+    internal static readonly Color Ice = new(0.45f, 0.75f, 1f);
+    internal static readonly Color AcceptGreen = new(0.2f, 0.62f, 0.36f);
+    internal static readonly Color DeclineGrey = new(0.36f, 0.38f, 0.46f);
 
     // Per-language texts that stand on panels of their own rather than in the catalogues.
     static readonly string[] Subtitles =
@@ -113,7 +113,8 @@ public static class LoaderScene
         }
 
         // ---- loader canvas: loading notices, status, slogan ----
-        var loaderCanvas = WorldCanvas(world, "loaderCanvas", new Vec3(0, 0.45f, -1.3f), new Vector2(1200, 260), 0.0016f);
+        // On the flat screen low enough that the slogan stays clear of the riders' name plates.
+        var loaderCanvas = WorldCanvas(world, "loaderCanvas", new Vec3(0, vr ? 0.45f : 0.3f, -1.3f), new Vector2(1200, 260), 0.0016f);
         loaderCanvas.Transform.EulerAngles = new Vec3(20, 0, 0);
         var loading = UIObject(loaderCanvas, "LoadingText", new Vector2(0.5f, 0.7f), new Vector2(1100, 90));
         var oneMoment = UIObject(loaderCanvas, "OneMomentText", new Vector2(0.5f, 0.7f), new Vector2(1100, 90));
@@ -277,6 +278,7 @@ public static class LoaderScene
             c.BroadcastIntervalMs = d.IntervalMs; c.BroadcastData = d.Payload; c.BroadcastAddress = d.BroadcastAddress;
         });
         var settings = nm.AddComponent<GameSettings>();
+        nm.AddComponent<DiagnosticsOverlay>(o => o.Visible = config.Debug.Overlay);
         world.DontDestroyOnLoad(nm);
         return settings;
     }
@@ -402,7 +404,7 @@ public static class LoaderScene
 
     // ---- UI helpers ----
 
-    static SceneObject WorldCanvas(World world, string name, Vec3 position, Vector2 size, float metresPerUnit, SceneObject? parent = null)
+    internal static SceneObject WorldCanvas(World world, string name, Vec3 position, Vector2 size, float metresPerUnit, SceneObject? parent = null)
     {
         var o = parent != null ? parent.CreateChild(name) : world.CreateObject(name);
         o.Transform.Position = position;
@@ -411,20 +413,20 @@ public static class LoaderScene
         return o;
     }
 
-    static SceneObject UIObject(SceneObject parent, string name, Vector2 anchor, Vector2 size)
+    internal static SceneObject UIObject(SceneObject parent, string name, Vector2 anchor, Vector2 size)
     {
         var o = parent.CreateChild(name);
         o.AddComponent<RectTransform>(r => r.Place(anchor, Vector2.Zero, size, new Vector2(0.5f, 0.5f)));
         return o;
     }
 
-    static Text UIText(SceneObject parent, string name, string content, float fontSize, Color color, Vector2 anchor, Vector2 size)
+    internal static Text UIText(SceneObject parent, string name, string content, float fontSize, Color color, Vector2 anchor, Vector2 size)
     {
         var o = UIObject(parent, name, anchor, size);
         return o.AddComponent<Text>(t => { t.Content = content; t.FontSize = fontSize; t.Color = color; });
     }
 
-    static void Translated(Text text, params string[] keys) =>
+    internal static void Translated(Text text, params string[] keys) =>
         text.SceneObject.AddComponent<TextTransator>(t => t.textKeys = keys.ToList());
 
     /// <summary>The game's name as title art: frosty letters over a deeper shadow, with a ski track beneath.</summary>
@@ -462,10 +464,10 @@ public static class LoaderScene
     }
 
     /// <summary>A gaze-fill slider with the hidden button it clicks when full.</summary>
-    static mySelectionSlider GazeSlider(SceneObject parent, string name, Vector2 anchor, SoundBank bank, AudioSource audio, float width = 300) =>
+    internal static mySelectionSlider GazeSlider(SceneObject parent, string name, Vector2 anchor, SoundBank bank, AudioSource audio, float width = 300) =>
         GazeSlider<mySelectionSlider>(parent, name, anchor, bank, audio, width);
 
-    static T GazeSlider<T>(SceneObject parent, string name, Vector2 anchor, SoundBank bank, AudioSource audio, float width) where T : mySelectionSlider, new()
+    internal static T GazeSlider<T>(SceneObject parent, string name, Vector2 anchor, SoundBank bank, AudioSource audio, float width) where T : mySelectionSlider, new()
     {
         var o = UIObject(parent, name, anchor, new Vector2(width, 70));
         var slider = o.AddComponent<Slider>(s => { s.FillColor = Ice; s.Interactable = true; });

@@ -13,6 +13,7 @@ public sealed class GameConfig
     public NetworkConfig Network { get; set; } = new();
     public WindowConfig Window { get; set; } = new();
     public AudioConfig Audio { get; set; } = new();
+    public DebugConfig Debug { get; set; } = new();
     /// <summary>TTF font for 3D and screen text; empty picks DejaVu Sans when present.</summary>
     public string FontPath { get; set; } = "";
 }
@@ -58,4 +59,10 @@ public sealed class AudioConfig
 {
     /// <summary>Master volume, 0 to 1.</summary>
     public float Volume { get; set; } = 0.8f;
+}
+
+public sealed class DebugConfig
+{
+    /// <summary>Show the diagnostics overlay from the start (F3 toggles it).</summary>
+    public bool Overlay { get; set; }
 }

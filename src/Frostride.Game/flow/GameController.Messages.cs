@@ -74,6 +74,9 @@ public partial class GameController
         if (LocalChannelIsHost) updateGmMessages(msgId, msgString);
     }
 
+    /// <summary>A game message with a whole number (a bonus pickup's index), in the invariant format.</summary>
+    public void sendNetworkEvent(int msgId, int value) => sendNetworkEvent(msgId, value.ToString(Invariant));
+
     /// <summary>
     /// A game message arrived (or is replayed from the host's history). Another player's
     /// message acts here; one that came back to its sender acts only when it is a race state.

@@ -296,6 +296,16 @@ public class NetworkSyncEvents : NetworkBehaviour
         _cmdSetAgMmessage.Send(text);
     }
 
+    /// <summary>A game message carrying a number, written in the invariant format (a decimal point on every computer).</summary>
+    public void sendAgMmessage(int gMmsgId, float value)
+    {
+        if (!float.IsFinite(value)) return;
+        sendAgMmessage(gMmsgId, value.ToString("G7", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A game message carrying a whole number, in the invariant format.</summary>
+    public void sendAgMmessage(int gMmsgId, int value) => sendAgMmessage(gMmsgId, value.ToString(CultureInfo.InvariantCulture));
+
     public void sendGmMessages(string newGmMessages) => _cmdSetGmMessages.Send(newGmMessages ?? "");
 
     // ---- hooks: run on the copies that receive a change (and on the host's copy when it is set) ----
@@ -416,7 +426,8 @@ public class NetworkSyncEvents : NetworkBehaviour
     {
         if (newPriceNumber < -1 || newPriceNumber > MaxPriceNumber) { NetChecks.Reject(World, "placing number", Num(newPriceNumber)); return; }
         thePriceNumber = newPriceNumber;
-        if (snowMobileRemoteController == null) return;
+        // The sender shows its own placing on its own vehicle.
+        if (IsOwnCopy || snowMobileRemoteController == null) return;
         if (newPriceNumber == -1) snowMobileRemoteController.RemoveResultNumber();
         else snowMobileRemoteController.ShowResultNumber(newPriceNumber);
     }

@@ -117,17 +117,59 @@ public class NetworkSyncTransform : NetworkBehaviour
     /// <summary>The avatar id, 1 or 2; 0 until its owner has sent it.</summary>
     public int AvatarID { get => _avatarIdVar.Value; set => _avatarIdVar.Value = value; }
 
-    // ---- commands (run on the host's copy) ----
+    /// <summary>Longest parent name accepted.</summary>
+    public const int MaxParentName = 64;
+    /// <summary>A parent name that names nothing is looked up again at most this often, seconds.</summary>
+    public const float ParentRetryInterval = 1f;
+    double _nextParentRetry;
 
-    void CmdSendPosition(Vec3 pos) => _lastPosition = pos;
-    void CmdSendRotation(Vec3 rot) => _lastRotation = rot;
-    void CmdSendLocalPosition(Vec3 localPos) => _lastLocalPosition = localPos;
-    void CmdSetMyParent(string parentName) => _myParent = parentName;
-    void CmdJumpUrel(float newJump) => _lastJump = newJump;
-    void CmdJumpRel(float newJump) => _lastJump = newJump;
-    void CmdSendSpeed(float newSpeed) => speed = newSpeed;
-    void CmdSendSteering(float newSteering) => stearing = newSteering;
-    void CmdSendFuel(float newFuel) => fuel = newFuel;
+    /// <summary>The owner's copy: the one that measures and sends.</summary>
+    bool IsOwnCopy => IsLocalPlayer || HasAuthority;
+
+    protected override void Start()
+    {
+        _controlledTransform = Transform;
+        _posThresholdSQR = _posThreshold * _posThreshold;
+        _rotThresholdSQR = _rotThreshold * _rotThreshold;
+        // A copy on a client holds what the host sent with the object; only the owner and the
+        // host start from where the object stands.
+        if (!IsOwnCopy && !IsServer && NetworkObject) return;
+        _lastPosition = Transform.Position;
+        _lastRotation = Transform.EulerAngles;
+        isCoRider = false;
+    }
+
+    // ---- commands (run on the host's copy; what a client sends is checked first) ----
+
+    bool CheckPosition(Vec3 v, string what)
+    {
+        if (NetChecks.Plausible(v)) return true;
+        NetChecks.Reject(World, what, $"{v.X},{v.Y},{v.Z}");
+        return false;
+    }
+
+    bool CheckNumber(float v, string what)
+    {
+        if (float.IsFinite(v)) return true;
+        NetChecks.Reject(World, what, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return false;
+    }
+
+    void CmdSendPosition(Vec3 pos) { if (CheckPosition(pos, "position")) _lastPosition = pos; }
+    void CmdSendRotation(Vec3 rot) { if (CheckPosition(rot, "rotation")) _lastRotation = rot; }
+    void CmdSendLocalPosition(Vec3 localPos) { if (CheckPosition(localPos, "local position")) _lastLocalPosition = localPos; }
+
+    void CmdSetMyParent(string parentName)
+    {
+        if (parentName == null || parentName.Length > MaxParentName) { NetChecks.Reject(World, "parent name", parentName ?? ""); return; }
+        _myParent = parentName;
+    }
+
+    void CmdJumpUrel(float newJump) { if (CheckNumber(newJump, "jump")) _lastJump = newJump; }
+    void CmdJumpRel(float newJump) { if (CheckNumber(newJump, "jump")) _lastJump = newJump; }
+    void CmdSendSpeed(float newSpeed) { if (CheckNumber(newSpeed, "speed")) speed = newSpeed; }
+    void CmdSendSteering(float newSteering) { if (CheckNumber(newSteering, "steering")) stearing = newSteering; }
+    void CmdSendFuel(float newFuel) { if (CheckNumber(newFuel, "fuel")) fuel = newFuel; }
     void CmdSetIsCoRider(bool newIsCoRider) => isCoRider = newIsCoRider;
     void CmdSetIsPrimaryRider(bool newIsPrimaryRider) => isPrimaryRider = newIsPrimaryRider;
     void CmdSetAvatarID(int newAvatarID) => AvatarID = newAvatarID;
@@ -140,13 +182,246 @@ public class NetworkSyncTransform : NetworkBehaviour
     public void PlayerJump(bool shouldStart) => _cmdJumpRel.Send(shouldStart ? 1 : 0);
     public void CallCmdSetAvatarID(int newAvatarID) => _cmdSetAvatarID.Send(newAvatarID);
 
+    // ---- sending, on the owner's copy ----
+
+    protected override void FixedUpdate()
+    {
+        if (pausSendUpdates || !IsOwnCopy) return;
+        var parent = Transform.Parent;
+        _hasCurrentParent = parent != null;
+        if (_hasCurrentParent != _hasParent)
+        {
+            _cmdSetIsCoRider.Send(pbc != null && pbc.playerSecondaryOnHorse);
+            _cmdSetIsPrimaryRider.Send(pbc != null && pbc.playerPrimaryOnHorse);
+            _cmdSetMyParent.Send(parent != null ? parent.SceneObject.Name : Constants.EMPTY);
+            return;
+        }
+        if ((_isOnHorse && isCoRider) || (!_isOnHorse && (isPrimaryRider || isCoRider))) return;
+        var controlled = _controlledTransform ?? Transform;
+
+        bool driver = _isOnHorse && isPrimaryRider;
+        if (driver || !_hasParent)
+        {
+            var pos = controlled.Position;
+            if (Vec3.DistanceSquared(pos, _lastPosition) > _posThresholdSQR)
+            {
+                _cmdSendPosition.Send(pos);
+                _lastPosition = pos;
+            }
+        }
+        else
+        {
+            var local = controlled.LocalPosition;
+            if (Vec3.DistanceSquared(local, _lastLocalPosition) > _posThresholdSQR)
+            {
+                _cmdSendLocalPosition.Send(local);
+                _lastLocalPosition = local;
+            }
+        }
+
+        if (driver && _lastJump != hJump)
+        {
+            if (hJump < _hJumpTreshold)
+            {
+                hJump = 0;
+                if (_lastJump != 0) _cmdJumpRel.Send(0);
+            }
+            else if (MathF.Abs(hJump - _lastJump) > _hJumpTreshold) _cmdJumpUrel.Send(hJump);
+        }
+
+        _tRot = controlled.LocalEulerAngles;
+        if (_isOnHorse) _tRot.Y += 90;
+        if ((_tRot - _lastRotation).LengthSquared() > _rotThresholdSQR)
+        {
+            _cmdSendRotation.Send(_tRot);
+            _lastRotation = _tRot;
+        }
+    }
+
+    // ---- receiving, on every other copy ----
+
+    /// <summary>The smoothing rate for a speed: slow walkers at 5, then 1.5 per m/s, between 1 and 15.</summary>
+    public static float LerpRateFor(float speed) => speed <= 0.2f ? 5 : Math.Clamp(MathF.Abs(1.5f * speed), 1, 15);
+
+    protected override void Update()
+    {
+        if (IsOwnCopy || !NetworkObject) return;
+        float dt = World.Time.DeltaTime;
+        float s = speed;
+        if (s != _lastSpeed && float.IsFinite(s))
+        {
+            _posLerpRate = LerpRateFor(s);
+            if (isPrimaryRider && snowMobileRemoteController != null) snowMobileRemoteController.speed = s;
+            _lastSpeed = s;
+        }
+        if (isPrimaryRider && snowMobileRemoteController != null)
+        {
+            if (stearing != _lastStearing && float.IsFinite(stearing)) { snowMobileRemoteController.steering = stearing; _lastStearing = stearing; }
+            if (fuel != _lastFuel && float.IsFinite(fuel)) { snowMobileRemoteController.SetFuelLevel(fuel); _lastFuel = fuel; }
+        }
+        else if (!isPrimaryRider && !_isOnHorse && _lastJump != pJump)
+        {
+            pJump = _lastJump;
+            if (pJump > 0.95f) gpac?.RemoteJump();
+        }
+
+        var target = _lastPosition;
+        var targetRot = _lastRotation;
+        if (!NetChecks.Plausible(target) || !NetChecks.Plausible(targetRot)) return;
+        iHaveParent = Transform.Parent != null;
+        if (iHaveParent && _isOnHorse)
+        {
+            if (!isPrimaryRider || _controlledTransform == null) return;
+            MoveToward(_controlledTransform, target, dt);
+            if (MathF.Abs(speed) > 0.1f) TurnToward(_controlledTransform, targetRot, dt, onVehicle: true);
+        }
+        else if (iHaveParent)
+        {
+            if (isPrimaryRider || isCoRider) return;
+            if (_hasParent)
+            {
+                var local = _lastLocalPosition;
+                if (!NetChecks.Plausible(local)) return;
+                Transform.LocalPosition = Vec3.Lerp(Transform.LocalPosition, local, Math.Clamp(dt * _posLerpRate, 0, 1));
+                Transform.LocalRotation = EngineMath.Euler(targetRot);
+            }
+            else
+            {
+                MoveToward(Transform, target, dt);
+                TurnToward(Transform, targetRot, dt, onVehicle: false);
+                Transform.LocalPosition = Vec3.Zero;
+            }
+        }
+        else if (_myParent.Length > 0)
+        {
+            // The named object may come later (a scene still loading): look again now and then.
+            double now = World.Time.RealtimeSinceStartup;
+            if (now >= _nextParentRetry)
+            {
+                _nextParentRetry = now + ParentRetryInterval;
+                OnMyParent(_myParent);
+            }
+        }
+        else if (!isPrimaryRider && !isCoRider)
+        {
+            MoveToward(Transform, target, dt);
+            TurnToward(Transform, targetRot, dt, onVehicle: false);
+        }
+    }
+
+    void MoveToward(Transform t, Vec3 target, float dt) =>
+        t.Position = Vec3.Lerp(t.Position, target, Math.Clamp(dt * _posLerpRate, 0, 1));
+
+    void TurnToward(Transform t, Vec3 euler, float dt, bool onVehicle)
+    {
+        if (onVehicle) euler.Y -= 90;
+        t.Rotation = Quat.Slerp(t.Rotation, EngineMath.Euler(euler), Math.Clamp(dt * _rotLerpRate, 0, 1));
+    }
+
     // ---- hooks ----
 
     void OnMyAvatarID(int newAvatarID) => AvatarID = newAvatarID;
 
+    /// <summary>
+    /// The parent's name arrived (on the owner's copy too). A vehicle is looked up among the
+    /// hub's vehicles only; any other name must name exactly one object outside the players.
+    /// A name that names nothing reads as no parent.
+    /// </summary>
     void OnMyParent(string newParent)
     {
+        newParent ??= Constants.EMPTY;
         _myParent = newParent;
-        _hasParent = !string.IsNullOrEmpty(newParent);
+        _hasParent = newParent.Length > 0;
+        bool own = IsOwnCopy;
+        var vehicle = newParent.Contains("SnowMobile", StringComparison.Ordinal) ? FindVehicle(newParent) : null;
+        if (vehicle != null)
+        {
+            horseTransform = vehicle.Value.named.Transform;
+            var body = vehicle.Value.body;
+            snowMobileRemoteController = body.GetComponentInChildren<SnowMobileRemoteController>(true);
+            _controlledTransform = body.Transform;
+            if (own)
+            {
+                _isOnHorse = true;
+                isPrimaryRider = pbc != null && pbc.playerPrimaryOnHorse;
+                isCoRider = pbc != null && pbc.playerSecondaryOnHorse;
+                _cmdSetIsCoRider.Send(isCoRider);
+                _cmdSetIsPrimaryRider.Send(isPrimaryRider);
+            }
+            else
+            {
+                SceneObject.SetActive(true);
+                GetComponent<RemotePlayerController>()?.movePlayerToHorse(vehicle.Value.horse, true, false);
+                _isOnHorse = true;
+            }
+            return;
+        }
+
+        _controlledTransform = Transform;
+        if (!own)
+        {
+            if (_isOnHorse)
+            {
+                SceneObject.SetActive(true);
+                GetComponent<RemotePlayerController>()?.movePlayerToHorse(horseTransform?.SceneObject, false, false);
+            }
+            else if (newParent.Length == 0) Transform.SetParent(null, true);
+            else
+            {
+                var target = FindPlatform(newParent);
+                if (target != null) Transform.SetParent(target.Transform, true);
+                else _hasParent = false;
+            }
+        }
+        _isOnHorse = false;
+        horseTransform = null;
+        snowMobileRemoteController = null;
+        _horseAnim = null;
+        if (own)
+        {
+            _cmdSetIsCoRider.Send(false);
+            _cmdSetIsPrimaryRider.Send(false);
+        }
+    }
+
+    /// <summary>The hub's vehicle whose body is, or holds, the object of that name; null when none or more than one.</summary>
+    (SceneObject named, SceneObject body, SceneObject horse)? FindVehicle(string name)
+    {
+        var gc = GameSettings.Find(World)?.gc ?? World.GetService<GameController>();
+        if (gc == null) return null;
+        (SceneObject, SceneObject, SceneObject)? found = null;
+        foreach (var horse in gc.horses)
+        {
+            if (!horse || horse.DestroyPending) continue;
+            var body = horse.Transform.Parent?.SceneObject ?? horse;
+            var named = body.Name == name ? body : body.FindDeep(name);
+            if (named == null) continue;
+            if (found != null) { NetChecks.Reject(World, "vehicle name (not unique)", name); return null; }
+            found = (named, body, horse);
+        }
+        if (found == null) NetChecks.Reject(World, "vehicle name", name);
+        return found;
+    }
+
+    /// <summary>The one object of that name that is not a player and not within one; null otherwise.</summary>
+    SceneObject? FindPlatform(string name)
+    {
+        SceneObject? found = null;
+        foreach (var o in World.AllObjects)
+        {
+            if (o.Name != name || o.IsDestroyed || o.DestroyPending) continue;
+            if (o.Transform.IsChildOf(Transform) || IsInPlayer(o)) continue;
+            if (found != null) { NetChecks.Reject(World, "parent name (not unique)", name); return null; }
+            found = o;
+        }
+        if (found == null) NetChecks.Reject(World, "parent name", name);
+        return found;
+    }
+
+    static bool IsInPlayer(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<SetupLocalPlayer>() != null) return true;
+        return false;
     }
 }

@@ -30,6 +30,9 @@ public class RemotePlayerController : Behaviour
     public virtual void movePlayerToHorse(SceneObject? theHorse, bool shouldMoveToHorse, bool onDestroy)
     {
         currentHorse = shouldMoveToHorse ? theHorse : null;
+        // Seated: the player rides along under the vehicle; off again, it stands where it got off.
+        if (shouldMoveToHorse && theHorse != null) Transform.SetParent(theHorse.Transform, true);
+        else if (!onDestroy) Transform.SetParent(null, true);
         World.Log.Debug($"remote player: {(shouldMoveToHorse ? "on" : "off")} '{theHorse?.Name}'");
     }
 

@@ -69,7 +69,14 @@ public class SetupLocalPlayer : NetworkBehaviour
         _playerIsReady = true;
 
         var spawn = _gc!.playerSpawnPosition;
-        if (spawn != null)
+        if (!local && _ns != null && _ns._lastPosition != Vec3.Zero && NetChecks.Plausible(_ns._lastPosition))
+        {
+            // Another player is shown where it stands (as far as it has told), not at the spawn
+            // place: it neither slides in from there nor pushes whoever stands on it.
+            Transform.Position = _ns._lastPosition;
+            if (NetChecks.Plausible(_ns._lastRotation)) Transform.Rotation = EngineMath.Euler(_ns._lastRotation);
+        }
+        else if (spawn != null)
         {
             Transform.Position = spawn.Transform.Position;
             Transform.Rotation = spawn.Transform.Rotation;
@@ -103,6 +110,13 @@ public class SetupLocalPlayer : NetworkBehaviour
             }
             SceneObject.Tag = "Player";
             if (_ns != null) _ns.pbc = pbc;
+            var body = GetComponent<Rigidbody>();
+            if (body != null)
+            {
+                body.IsKinematic = false;
+                body.UseGravity = true;
+            }
+            foreach (var col in SceneObject.GetComponents<Collider>()) col.IsTrigger = false;
         }
         else
         {
@@ -131,6 +145,9 @@ public class SetupLocalPlayer : NetworkBehaviour
                 rb.Drag = 0;
                 rb.AngularDrag = 0;
             }
+            // Not solid here: a copy that pushed the local player, whose own copy pushes back on
+            // the other computer, would drive both away.
+            foreach (var col in SceneObject.GetComponents<Collider>()) col.IsTrigger = true;
             // The history can need the local channel, which exists once the local player has
             // checked in; so the replay waits for that instead of failing now.
             if (_nse != null && !string.IsNullOrEmpty(_nse.GmMessages)) StartSequence(replayHistoryWhenCheckedIn());
@@ -189,7 +206,7 @@ public class SetupLocalPlayer : NetworkBehaviour
             _ns.CallCmdSetAvatarID(_gameSettings.localAvatarID is 1 or 2 ? _gameSettings.localAvatarID : 1);
         }
 
-        if (index != 0) Transform.Position += SecondAvatarOffset;
+        if (index != 0 && local) Transform.Position += SecondAvatarOffset;
         _waiting = false;
     }
 

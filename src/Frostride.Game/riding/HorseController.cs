@@ -19,5 +19,16 @@ public class HorseController : Behaviour
     /// <summary>Where the race placing number floats, in front and behind.</summary>
     public Transform? numberPos, numberPosBack;
 
+    /// <summary>Velocity in the vehicle's own frame.</summary>
+    public Vec3 vel;
+    /// <summary>The game is paused with this vehicle's driver.</summary>
+    public bool pausGame;
+
     public virtual void SetNumberPos(bool vrmodeon) { }
+    /// <summary>Throttle from the rider, −1..1.</summary>
+    public void SetSpeedInput(float value) { }
+    /// <summary>Steering from the rider, −1..1.</summary>
+    public void SetTurnInput(float value) { }
+    public void stopHorseNow(bool stop) { }
+    public void jump() { }
 }

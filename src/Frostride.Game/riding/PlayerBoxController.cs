@@ -12,4 +12,11 @@ public class PlayerBoxController : Behaviour
     public bool playerSecondaryOnHorse;
     /// <summary>The vehicle being ridden, else null.</summary>
     public HorseController? currentHc;
+    /// <summary>The box stands in a vehicle's mounting volume.</summary>
+    public bool isInsideHorseTrigger;
+
+    /// <summary>Seats the local rider on a vehicle again (after a start or a pause).</summary>
+    public virtual void PositionPlayerLocalOnHorse(bool primary, HorseController? hc) { }
+    public virtual void movePlayerToHorse() { }
+    public virtual void movePlayerFromHorse(HorseController? hc, bool instantly) { }
 }

@@ -105,6 +105,8 @@ public class mySelectionSlider : Behaviour
             m_Timer += World.Time.DeltaTime;
             SetSliderValue(fillTime > 0 ? MathF.Min(1f, m_Timer / fillTime) : 1f);
         }
+        // Full is exactly 1: a start slider acts only on that value.
+        SetSliderValue(1f);
         m_BarFilled = true;
         Clicked();
         OnBarFilled?.Invoke();

@@ -11,7 +11,6 @@ public sealed class PlayersFixture : IDisposable
     public readonly InMemoryNetwork Network;
     public readonly List<Computer> Computers = new();
     public const float Frame = 1f / 60f;
-    const int GamePort = 7777;
 
     public PlayersFixture(int seed = 1)
     {
@@ -21,10 +20,23 @@ public sealed class PlayersFixture : IDisposable
 
     public Computer HostComputer => Computers[0];
 
+    static readonly string[] Names = { "host", "a", "b", "c", "d", "e" };
+
+    /// <summary>A host and clients with these avatars (named host, a, b, ...), all set up and seeing each other.</summary>
+    public static PlayersFixture Started(params int[] avatars)
+    {
+        var f = new PlayersFixture();
+        for (int i = 0; i < avatars.Length; i++) f.Join(avatars[i], Names[i]);
+        f.SettleAll();
+        f.Step(0.5f);
+        return f;
+    }
+
     /// <summary>A computer with the given avatar; the first one hosts, the later ones join it.</summary>
-    public Computer Join(int avatar, string? name = null, bool waitUntilSetUp = true)
+    public Computer Join(int avatar, string? name = null, bool waitUntilSetUp = true, Action<World>? configure = null)
     {
         var c = new Computer(this, name ?? $"computer{Computers.Count}", avatar);
+        configure?.Invoke(c.World);
         Computers.Add(c);
         bool host = Computers.Count == 1;
         c.World.Run(() =>
@@ -104,7 +116,7 @@ public sealed class Computer : IDisposable
             manager = nm.AddComponent<NetworkManager>(m =>
             {
                 m.TransportFactory = f.Network.CreateTransport;
-                m.Port = 7777;
+                m.Port = Startup.Fixtures.InMemoryPort;
                 m.WorldScene = GameStartup.WorldScene;
                 m.PlayerTemplate = PlayerTemplates.Player;
             });

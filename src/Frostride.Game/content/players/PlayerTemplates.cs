@@ -11,7 +11,14 @@ public static class PlayerTemplates
     public const string HolderName = "playerHolder";
     public const string HeadCameraName = "playerHeadCamera";
 
-    public const float BodyRadius = 0.3f, BodyHeight = 1.8f, BodyMass = 60f;
+    public const float BodyRadius = 0.3f, BodyHeight = 1.8f;
+    /// <summary>
+    /// Light, so that the controller's walking and jumping forces give a brisk walk and a jump of
+    /// about a metre; the drag stops the player within a step or two when the input ends.
+    /// </summary>
+    public const float BodyMass = 2f, BodyDrag = 3f;
+    /// <summary>The player object's origin rides this high above the feet (the controller holds it there over the ground).</summary>
+    public const float FeetBelowOrigin = gamePlayerController.HoverHeight;
 
     /// <summary>The avatar bodies for the local player, avatar 1 then avatar 2.</summary>
     public static readonly Template LocalBody1 = new("LocalPlayerBody1", r => BuildBody(r, Avatars.Avatar1, local: true));
@@ -26,6 +33,7 @@ public static class PlayerTemplates
     static void BuildPlayer(SceneObject root)
     {
         var w = root.World;
+        root.Layer = GameLayers.Player;
         root.AddComponent<NetworkSyncTransform>();
         root.AddComponent<NetworkSyncEvents>();
         var holder = w.CreateObject(HolderName, root);
@@ -40,16 +48,20 @@ public static class PlayerTemplates
         root.AddComponent<Rigidbody>(rb =>
         {
             rb.Mass = BodyMass;
-            rb.Drag = 0.5f;
+            rb.Drag = BodyDrag;
             rb.AngularDrag = 0.05f;
             // Upright always: the player turns by its controller, never by tipping over.
             rb.Constraints = RigidbodyConstraints.FreezeRotation;
+            // Held and not solid until the set-up knows whose it is: only the local player falls and collides.
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
         });
         root.AddComponent<CapsuleCollider>(c =>
         {
             c.Radius = BodyRadius;
             c.Height = BodyHeight;
-            c.Center = new Vec3(0, BodyHeight / 2, 0);
+            c.Center = new Vec3(0, BodyHeight / 2 - FeetBelowOrigin, 0);
+            c.IsTrigger = true;
         });
         root.AddComponent<AudioSource>();
     }
@@ -58,14 +70,30 @@ public static class PlayerTemplates
     {
         var w = root.World;
         var figure = avatar.Spawn(w, root);
+        figure.Transform.LocalPosition = new Vec3(0, -FeetBelowOrigin, 0);
         var pc = root.AddComponent<gamePlayerController>();
         pc.Enabled = false;
         root.AddComponent<gamePlayerAnimatorController>().Enabled = false;
+        pc.playerBody = figure.FindDeep("Body");
+        pc.playerClothesArms = figure.FindDeep("ClothesArms");
+        pc.playerHands = figure.FindDeep("Hands");
         if (!local) return;
-        var mount = figure.FindDeep("HeadCameraMount") ?? root;
+        // The camera's mount sits where the avatar's eyes are but on the body itself, so that
+        // the head's animation (a greeting turns it) never swings the view.
+        var eyes = figure.FindDeep("HeadCameraMount");
+        var mount = w.CreateObject("mainCameraInnerMount", root);
+        mount.Transform.LocalPosition = eyes != null ? root.Transform.InverseTransformPoint(eyes.Transform.Position) : new Vec3(0, 1.0f, 0.08f);
+        pc.mainCameraInnerMount = mount;
         var head = w.CreateObject(HeadCameraName, mount);
-        head.AddComponent<Camera>(c => { c.FieldOfView = 60; c.NearClip = 0.05f; c.FarClip = 1200; });
+        head.AddComponent<Camera>(c => { c.FieldOfView = pc.D3viewingAngle; c.NearClip = 0.05f; c.FarClip = 1200; });
         head.AddComponent<AudioListener>().Enabled = false;
+        head.AddComponent<ControllingCameraAspectScript>();
         pc.playerHeadCamera = head;
+        var reticle = w.CreateObject("GvrReticlePointer", head);
+        reticle.AddComponent<GazeReticle>();
+        pc.reticlePointer = reticle;
+        var pointer = w.CreateObject("GvrControllerPointer", head);
+        pointer.AddComponent<ControllerPointer>();
+        pc.controllerPointerObject = pointer;
     }
 }

@@ -11,17 +11,9 @@ public static partial class WorldScene
         var ui = b.Obj("WorldUI", null, Vec3.Zero);
         w.ads = b.Obj("AdsController", ui, Vec3.Zero);
         w.ads.AddComponent<AdsController>();
-        w.mainMenu = b.Obj("MainMenu", ui, Vec3.Zero);
-        w.mainMenu.AddComponent<MainMenuController>();
-        w.d3Menu = b.Obj("Menu3D", ui, Vec3.Zero);
-        w.d3Menu.AddComponent<Menu3DController>();
-        w.vrMenu = b.Obj("VRMenu", ui, Vec3.Zero);
-        w.overlay = b.Obj("TouchJoystickCanvasAndInstruments", ui, Vec3.Zero);
-        w.joystick = b.Obj("TouchJoystick", w.overlay, Vec3.Zero);
-        w.overlay.AddComponent<TouchJoystick>();
-        w.instruments = b.Obj("Instruments3D", w.overlay, Vec3.Zero);
-        w.camera3d = b.Obj("Camera3d", null, WorldLayout.WaitingCamera.Eye);
-        w.camera3d.AddComponent<Camera3dController>();
+        var menus = WorldMenus.Build(b, ui);
+        (w.mainMenu, w.d3Menu, w.vrMenu, w.overlay, w.joystick, w.instruments, w.camera3d) =
+            (menus.mainMenu, menus.d3Menu, menus.vrMenu, menus.overlay, menus.joystick, menus.instruments, menus.camera3d);
     }
 
     static void BuildHub(WorldBuild b, Refs w)

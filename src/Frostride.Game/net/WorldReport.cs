@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Frostride.Engine.Net;
+
+namespace Frostride.Game;
+
+/// <summary>
+/// A summary of the world as this computer sees it: the scene, the local player, every remote
+/// player, the points, the pickups, the bars, the latest game message of each number and the
+/// network's counters. Written at exit with --report, carried by bug reports, compared by the
+/// end-to-end checks.
+/// </summary>
+public static class WorldReport
+{
+    public static JsonObject Build(World world)
+    {
+        var manager = world.Network.Manager;
+        var hub = world.GetService<GameController>();
+        var settings = GameSettings.Find(world);
+        var players = world.FindObjectsOfType<SetupLocalPlayer>().Where(p => p && !p.SceneObject.DestroyPending).ToList();
+        var local = players.FirstOrDefault(p => p.IsLocalPlayer);
+
+        var report = new JsonObject
+        {
+            ["scene"] = world.Scenes.ActiveScene?.Name,
+            ["role"] = manager == null || !manager.IsActive ? "none" : manager.IsServer ? "host" : "client",
+            ["connection"] = manager?.LocalConnectionId ?? -1,
+            ["points"] = settings?.playerPoints ?? hub?.playerPoints ?? 0,
+            ["localPlayer"] = local != null ? Player(local, true) : null,
+            ["remotePlayers"] = new JsonArray(players.Where(p => !p.IsLocalPlayer).OrderBy(p => p.ConnectionId).Select(p => (JsonNode?)Player(p, false)).ToArray()),
+        };
+
+        var hostEvents = hub?.networkSyncEvents is { ThisIsTheServerPlayer: true } own ? own : hub?.networkSyncServerEvents
+            ?? players.Select(p => p.GetComponent<NetworkSyncEvents>()).FirstOrDefault(e => e != null && e.ThisIsTheServerPlayer);
+        var pic = hub?.pic;
+        report["pickups"] = new JsonObject
+        {
+            ["pattern"] = hostEvents != null ? new JsonArray(hostEvents.pickupPattern, hostEvents.pickupPattern2) : null,
+            ["round"] = hostEvents?.theRound,
+            ["shownRound"] = pic?.currentRound,
+            ["taken"] = pic != null ? new JsonArray(pic.takenPickups.Order().Select(i => (JsonNode?)i).ToArray()) : null,
+        };
+        report["bars"] = new JsonObject
+        {
+            ["words"] = hub != null ? new JsonArray(hub.barPattern.Select(w => (JsonNode?)w).ToArray()) : null,
+            ["hostWords"] = hostEvents != null ? new JsonArray(hostEvents.barPattern0, hostEvents.barPattern1, hostEvents.barPattern2) : null,
+        };
+        var messages = new JsonObject();
+        if (hostEvents != null && hostEvents.GmMessages.Length > 0)
+        {
+            var pieces = hostEvents.GmMessages.Split(':');
+            for (int k = 1; k <= pieces.Length && k <= GameController.MaxGameMessageId; k++)
+                if (pieces[k - 1].Length > 0) messages[k.ToString(CultureInfo.InvariantCulture)] = pieces[k - 1];
+        }
+        report["messages"] = messages;
+        if (hub != null)
+        {
+            report["serverDeltaTime"] = hub.serverDeltaTime;
+            report["race"] = hub.raceController?.lastNetworkState.ToString();
+        }
+        report["network"] = Network(world, manager);
+        return report;
+    }
+
+    static JsonObject Player(SetupLocalPlayer p, bool local)
+    {
+        var t = p.Transform;
+        var ns = p.GetComponent<NetworkSyncTransform>();
+        var o = new JsonObject
+        {
+            ["connection"] = p.ConnectionId,
+            ["avatar"] = local ? (p._gameSettings?.localAvatarID is 1 or 2 ? p._gameSettings.localAvatarID : 1) : SetupLocalPlayer.AvatarIndex(ns?.AvatarID ?? 0) + 1,
+            ["ready"] = p._playerIsReady && p.Player != null,
+            ["position"] = Vector(t.Position),
+            ["yaw"] = Round(t.EulerAngles.Y),
+            ["host"] = p.GetComponent<NetworkSyncEvents>()?.ThisIsTheServerPlayer ?? false,
+        };
+        if (ns != null)
+        {
+            o["parent"] = ns._myParent;
+            o["riding"] = ns._isOnHorse ? (ns.isPrimaryRider ? "driver" : ns.isCoRider ? "co-rider" : "on") : "none";
+            o["speed"] = Round(ns.speed);
+        }
+        if (local && p._pc != null)
+        {
+            o["state"] = p._pc.currentState.ToString();
+            o["vrMode"] = p._pc.vrModeOn;
+        }
+        return o;
+    }
+
+    static JsonObject Network(World world, NetworkManager? manager)
+    {
+        var n = new JsonObject { ["rejectedValues"] = NetChecks.Of(world).Rejected };
+        if (manager == null) return n;
+        var s = manager.Stats;
+        n["messagesSent"] = s.MessagesSent;
+        n["messagesReceived"] = s.MessagesReceived;
+        n["messagesDropped"] = s.MessagesDropped;
+        n["payloadBytesSent"] = s.PayloadBytesSent;
+        return n;
+    }
+
+    static JsonArray Vector(Vec3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
+    static double Round(float v) => float.IsFinite(v) ? Math.Round(v, 3) + 0.0 : 0;
+
+    /// <summary>Writes the report; a path that cannot be written gets one line in the log, nothing more.</summary>
+    public static bool Write(World world, string path)
+    {
+        try
+        {
+            var json = Build(world).ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+            File.WriteAllText(path, json + "\n");
+            world.Log.Info($"report: written to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            world.Log.Warning($"report: could not write {path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,270 @@
+namespace Frostride.Game.Tests.Net;
+
+/// <summary>The event channel and the game messages between three computers.</summary>
+public class EventChannelTests
+{
+    static (PlayersFixture f, Computer host, Computer a, Computer b) Three()
+    {
+        var f = PlayersFixture.Started(1, 2, 1);
+        return (f, f.Computers[0], f.Computers[1], f.Computers[2]);
+    }
+
+    /// <summary>Computer <paramref name="on"/>'s copy of <paramref name="whose"/>'s player.</summary>
+    static T CopyOf<T>(Computer on, Computer whose) where T : class =>
+        on.PlayerOf(whose.Local!.ConnectionId)!.GetComponent<T>()!;
+
+    [Fact]
+    public void Two_pickups_taken_within_one_frame_both_disappear_everywhere_and_leave_the_hosts_pattern()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        a.World.Run(() =>
+        {
+            a.Hub!.pic!.deletePickup(3, false);
+            a.Hub.pic.deletePickup(70, false);
+        });
+        host.World.Run(() => host.Hub!.pic!.deletePickup(5, false));
+        f.Step(0.5f);
+        foreach (var c in f.Computers)
+        {
+            Assert.Contains(3, c.Hub!.pic!.takenPickups);
+            Assert.Contains(70, c.Hub.pic.takenPickups);
+            Assert.Contains(5, c.Hub.pic.takenPickups);
+        }
+        // The shared pattern, as every computer reads it from the host's player.
+        foreach (var c in f.Computers)
+        {
+            var hostEvents = CopyOf<NetworkSyncEvents>(c, host);
+            Assert.Equal(~((1L << 3) | (1L << 5)), hostEvents.pickupPattern);
+            Assert.Equal(~(1L << 6), hostEvents.pickupPattern2);
+        }
+    }
+
+    [Fact]
+    public void Every_race_state_and_the_same_action_twice_reach_the_others_in_order()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        var seen = new List<RaceController.raceTrackControllerState>();
+        a.Log.Clear();
+        host.World.Run(() =>
+        {
+            host.Hub!.sendNetworkEvent(8, "ct1");
+            host.Hub.sendNetworkEvent(8, "ct2");
+            host.Hub.sendNetworkEvent(8, "ct3");
+        });
+        f.Step(0.3f);
+        Assert.Equal(new[] { "race: network state ct1", "race: network state ct2", "race: network state ct3" },
+            a.Log.Lines.Where(l => l.Contains("race: network state")).Select(l => l[(l.IndexOf(':') + 2)..]).ToArray());
+        // The host's own message acts on the host too, once.
+        Assert.Equal(RaceController.raceTrackControllerState.ct3, host.Hub!.raceController!.lastNetworkState);
+        Assert.Equal(1, host.Log.Count("race: network state ct2"));
+
+        b.Log.Clear();
+        a.World.Run(() => { a.LocalEvents!.setActionMessage("startline"); a.LocalEvents.setActionMessage("startline"); });
+        f.Step(0.3f);
+        Assert.Equal(2, b.Log.Count("at StartLine"));
+        Assert.Equal(2, host.Log.Count("at StartLine"));
+        Assert.Equal(0, a.Log.Count("at StartLine"));
+    }
+
+    [Fact]
+    public void The_same_game_message_twice_arrives_twice_and_the_serial_stays_out_of_the_text()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        b.Log.Clear();
+        a.World.Run(() => { a.LocalEvents!.sendAgMmessage(5, "4"); a.LocalEvents.sendAgMmessage(5, "4"); });
+        f.Step(0.3f);
+        Assert.Equal(2, b.Log.Count("remote faults 4"));
+        Assert.Equal("faults 4", host.Hub!.courses[host.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+        Assert.Equal("::::4", host.Hub.networkSyncEvents!.GmMessages);
+    }
+
+    [Fact]
+    public void The_host_keeps_the_latest_message_of_each_number_and_forgets_a_ride_when_the_course_resets()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        a.World.Run(() => { a.LocalEvents!.sendAgMmessage(2, "3"); a.LocalEvents.sendAgMmessage(5, "8"); });
+        f.Step(0.3f);
+        Assert.Equal(":3:::8", host.Hub!.networkSyncEvents!.GmMessages);
+        host.World.Run(() => host.Hub.sendNetworkEvent(8, "ct1"));
+        f.Step(0.3f);
+        Assert.Equal(":3:::8:::ct1", CopyOf<NetworkSyncEvents>(b, host).GmMessages);
+
+        // A ride: the clock, the faults and the wrong way; then the course is reset on a client.
+        a.World.Run(() =>
+        {
+            a.LocalEvents!.sendAgMmessage(4, "17.36");
+            a.LocalEvents.sendAgMmessage(6, "2");
+            a.LocalEvents.setBarTouch(-1);
+        });
+        f.Step(0.3f);
+        Assert.Equal("-1:3::::::ct1", host.Hub.networkSyncEvents.GmMessages);
+    }
+
+    [Fact]
+    public void A_late_joiner_replays_the_history_and_takes_over_the_pickup_round_and_pattern()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        a.World.Run(() =>
+        {
+            a.LocalEvents!.sendAgMmessage(2, "1");
+            a.LocalEvents.sendAgMmessage(4, 42.5f);
+            a.LocalEvents.sendAgMmessage(5, "8");
+            a.Hub!.pic!.deletePickup(9, false);
+        });
+        host.World.Run(() => host.Hub!.sendNetworkEvent(8, "raceisover"));
+        f.Step(0.5f);
+        int round = host.LocalEvents!.theRound;
+        Assert.True(round >= 1);
+
+        var late = f.Join(2, "late");
+        f.SettleAll();
+        f.Step(0.5f);
+        var hostCopy = late.PlayerOf(0)!;
+        Assert.True(hostCopy.HistoryReplayed);
+        var course = late.Hub!.courses[late.Hub.theTrack].GetComponent<CourseController>()!;
+        Assert.True(late.Log.Contains("remote stop 42.5"));
+        // The replay waits for the local player: what it sets off may need the local channel.
+        var lines = late.Log.Lines.ToList();
+        Assert.True(lines.FindIndex(l => l.Contains("network: local player set up")) < lines.FindIndex(l => l.Contains("remote stop 42.5")));
+        Assert.True(late.Log.Contains("remote faults 8"));
+        Assert.True(late.Log.Contains("remote arrow group 1"));
+        Assert.Equal(RaceController.raceTrackControllerState.raceisover, late.Hub.raceController!.lastNetworkState);
+        Assert.Same(course, late.Hub.currentCourseController);
+
+        late.World.Run(() => late.Hub.localPlayerStartGame(false));
+        Assert.Equal(round, late.Hub.pic!.currentRound);
+        Assert.Contains(9, late.Hub.pic.takenPickups);
+        Assert.Same(hostCopy.GetComponent<NetworkSyncEvents>(), late.Hub.networkSyncServerEvents);
+    }
+
+    [Fact]
+    public void The_host_flag_and_the_clock_belong_to_the_hosts_player_only()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        foreach (var c in f.Computers)
+        {
+            Assert.True(CopyOf<NetworkSyncEvents>(c, host).ThisIsTheServerPlayer);
+            Assert.False(CopyOf<NetworkSyncEvents>(c, a).ThisIsTheServerPlayer);
+            Assert.False(CopyOf<NetworkSyncEvents>(c, b).ThisIsTheServerPlayer);
+        }
+        Assert.True(host.Log.Contains("discovery: broadcasting"));
+        Assert.False(a.Log.Contains("discovery: broadcasting"));
+        // The beacon every 100 physics steps brings the offset near the host's clock (equal here).
+        f.Step(6);
+        Assert.InRange(a.Hub!.serverDeltaTime, -0.2f, 0.2f);
+        Assert.InRange(host.Hub!.serverDeltaTime, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void Parked_vehicles_stand_where_the_host_has_them_on_a_joiner()
+    {
+        using var f = new PlayersFixture();
+        var host = f.Join(1, "host");
+        Vec3 moved = default;
+        host.World.Run(() =>
+        {
+            var body = host.Hub!.horses[1].Transform.Parent!;
+            body.Position += new Vec3(3, 0, 2);
+            body.EulerAngles = new Vec3(0, 45, 0);
+            moved = body.Position;
+        });
+        var a = f.Join(2, "a");
+        f.SettleAll();
+        f.Step(0.5f);
+        var there = a.Hub!.horses[1].Transform.Parent!;
+        Assert.True(Vec3.Distance(moved, there.Position) < 0.001f, $"{there.Position} vs {moved}");
+        Assert.Equal(45, there.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void A_clients_knock_travels_as_message_one_and_a_hosts_as_the_whole_word()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        // A course reset on the host: every word standing, everywhere.
+        host.World.Run(() =>
+        {
+            for (int i = 0; i < 3; i++) host.Hub!.barPattern[i] = -1;
+            host.LocalEvents!.setBarTouch(-1);
+        });
+        f.Step(0.3f);
+        foreach (var c in new[] { a, b })
+        {
+            Assert.Equal(new long[] { -1, -1, -1 }, c.Hub!.barPattern);
+            Assert.DoesNotContain("bars", c.Hub.courses[c.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+        }
+
+        a.World.Run(() => a.LocalEvents!.setBarTouch(5));
+        f.Step(0.3f);
+        Assert.Equal("5", host.Hub!.networkSyncEvents!.GmMessages.Split(':')[0]);
+        Assert.Equal(-1, host.Hub.barPattern[0]);
+
+        host.World.Run(() => host.LocalEvents!.setBarTouch(70));
+        f.Step(0.3f);
+        long word = ~(1L << 6);
+        foreach (var c in new[] { a, b })
+        {
+            Assert.Equal(word, c.Hub!.barPattern[1]);
+            Assert.Equal($"bars 1 {word}", c.Hub.courses[c.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+        }
+        Assert.DoesNotContain("bars", host.Hub.courses[host.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+    }
+
+    [Fact]
+    public void Waving_and_placings_show_on_the_other_computers_and_never_on_the_sender()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        // Each computer's copy of a's vehicle presentation, as the remote players will hand it over.
+        foreach (var c in f.Computers)
+            c.World.Run(() => CopyOf<NetworkSyncEvents>(c, a).snowMobileRemoteController = c.Hub!.horses[0].AddComponent<SnowMobileRemoteController>());
+        a.World.Run(() =>
+        {
+            a.LocalEvents!.setWaveing(0.7f);
+            a.LocalEvents.setPriceNumber(2);
+            a.LocalEvents.setActionMessage("breaking");
+        });
+        f.Step(0.3f);
+        foreach (var c in new[] { host, b })
+        {
+            Assert.Equal(0.7f, CopyOf<RemotePlayerController>(c, a).gpac!.waveing, 4);
+            var smrc = CopyOf<NetworkSyncEvents>(c, a).snowMobileRemoteController!;
+            Assert.Equal(2, smrc.resultNumber);
+            Assert.True(smrc.isBreaking);
+        }
+        var own = a.LocalEvents!.snowMobileRemoteController!;
+        Assert.Equal(0f, a.Local!.GetComponentInChildren<gamePlayerAnimatorController>()!.waveing);
+        Assert.False(own.isBreaking);
+        Assert.Equal(-1, own.resultNumber);
+
+        a.World.Run(() => { a.LocalEvents.setPriceNumber(-1); a.LocalEvents.setActionMessage("stopbreaking"); });
+        f.Step(0.3f);
+        Assert.Equal(-1, CopyOf<NetworkSyncEvents>(b, a).snowMobileRemoteController!.resultNumber);
+        Assert.False(CopyOf<NetworkSyncEvents>(b, a).snowMobileRemoteController!.isBreaking);
+    }
+
+    [Fact]
+    public void A_ride_time_sent_from_a_computer_that_writes_commas_reads_the_same_everywhere()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = comma;
+            a.World.Run(() => a.LocalEvents!.sendAgMmessage(4, 17.36f));
+            f.Step(0.3f);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+        foreach (var c in new[] { host, b })
+            Assert.Equal("stop 17.36", c.Hub!.courses[c.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+    }
+}

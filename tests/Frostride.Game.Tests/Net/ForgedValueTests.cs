@@ -1,0 +1,129 @@
+namespace Frostride.Game.Tests.Net;
+
+/// <summary>Values from another computer that are out of range or malformed: ignored and counted on every receiver.</summary>
+public class ForgedValueTests
+{
+    /// <summary>What a player could see of the world's state, to show that nothing moved.</summary>
+    static string Snapshot(Computer c)
+    {
+        var hub = c.Hub!;
+        var course = hub.courses[hub.theTrack].GetComponent<CourseController>()!;
+        var parked = string.Join(";", hub.horses.Select(h => h.Transform.Parent!.Position.ToString()));
+        var hostEvents = c.PlayerOf(0)!.GetComponent<NetworkSyncEvents>()!;
+        return $"{course.lastRemoteEvent}|{hub.raceController!.lastNetworkState}|{string.Join(",", hub.pic!.takenPickups.Order())}|{hub.pic.currentRound}|{parked}|{hostEvents.GmMessages}|{c.Players.Count()}";
+    }
+
+    [Fact]
+    public void What_a_client_sends_out_of_range_changes_nothing_anywhere()
+    {
+        using var f = PlayersFixture.Started(1, 2, 1);
+        var (host, a, b) = (f.Computers[0], f.Computers[1], f.Computers[2]);
+        var cases = new (string what, Action<NetworkSyncEvents> send)[]
+        {
+            ("pickup 500", e => e.hitPickup(500)),
+            ("pickup -7", e => e.hitPickup(-7)),
+            ("area 9", e => e.setInPlayerArea(9)),
+            ("placing 1000", e => e.setPriceNumber(1000)),
+            ("wave NaN", e => e.setWaveing(float.NaN)),
+            ("round -5", e => e.setTheRound(-5)),
+            ("message 3", e => e.sendAgMmessage(3, "1")),
+            ("message 11", e => e.sendAgMmessage(11, "1")),
+            ("arrow group 99", e => e.sendAgMmessage(2, "99")),
+            ("time in a comma format", e => e.sendAgMmessage(4, "17,36")),
+            ("time NaN", e => e.sendAgMmessage(4, "NaN")),
+            ("time infinite", e => e.sendAgMmessage(4, "Infinity")),
+            ("faults -3", e => e.sendAgMmessage(5, "-3")),
+            ("hinder 9999", e => e.sendAgMmessage(6, "9999")),
+            ("race state by number", e => e.sendAgMmessage(8, "3")),
+            ("race state unknown", e => e.sendAgMmessage(8, "warp")),
+            ("bonus pickup -1", e => e.sendAgMmessage(10, "-1")),
+            ("bonus pickup 1000", e => e.sendAgMmessage(10, "1000")),
+            ("over-long message", e => e.sendAgMmessage(2, new string('7', 300))),
+            ("text with a separator", e => e.sendAgMmessage(5, "1:2")),
+            ("over-long action", e => e.setActionMessage(new string('x', 500))),
+            ("unknown action", e => e.setActionMessage("warp")),
+            ("host flag", e => HostFlagCommand(e).Send(true)),
+        };
+        foreach (var (what, send) in cases)
+        {
+            var before = f.Computers.Select(Snapshot).ToArray();
+            var rejected = f.Computers.Select(c => NetChecks.Of(c.World).Rejected).ToArray();
+            a.World.Run(() => send(a.LocalEvents!));
+            f.Step(0.3f);
+            Assert.Equal(before, f.Computers.Select(Snapshot).ToArray());
+            Assert.True(NetChecks.Of(host.World).Rejected > rejected[0], $"{what}: not counted on the host");
+            foreach (var c in f.Computers)
+                Assert.False(c.PlayerOf(a.Local!.ConnectionId)!.GetComponent<NetworkSyncEvents>()!.ThisIsTheServerPlayer, $"{what}: {c.Name} believes a hosts");
+        }
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
+    /// <summary>The command a modified client would send to claim the host's player.</summary>
+    static Frostride.Engine.Net.NetCommand<bool> HostFlagCommand(NetworkSyncEvents e) =>
+        (Frostride.Engine.Net.NetCommand<bool>)typeof(NetworkSyncEvents)
+            .GetField("_cmdSendThisIsTheServePlayer", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(e)!;
+
+    [Fact]
+    public void What_the_host_replicates_out_of_range_is_ignored_on_every_client()
+    {
+        using var f = PlayersFixture.Started(1, 2);
+        var (host, a) = (f.Computers[0], f.Computers[1]);
+        var cases = new (string what, Action<NetworkSyncEvents> set)[]
+        {
+            ("pickup 999", e => e.lastPickup = 999),
+            ("round -3", e => e.theRound = -3),
+            ("area 42", e => e.inPlayerArea = 42),
+            ("placing 555", e => e.thePriceNumber = 555),
+            ("wave infinite", e => e.waveing = float.PositiveInfinity),
+            ("clock NaN", e => e.serverTime = float.NaN),
+            ("clock negative", e => e.serverTime = -5),
+            ("vehicle index out of range", e => e.snowMobilePositions = "99;1,2,3;0,0,0"),
+            ("vehicle far away", e => e.snowMobilePositions = "0;1e30,0,0;0,0,0"),
+            ("vehicle NaN", e => e.snowMobilePositions = "1;NaN,0,0;0,0,0"),
+            ("vehicle pieces", e => e.snowMobilePositions = "1;1,2;0,0,0:x;y;z:2;1,2,3,4;0,0,0"),
+            ("vehicle text over-long", e => e.snowMobilePositions = "0;" + new string('1', 5000) + ",0,0;0,0,0"),
+            ("message number 77", e => e.aGmMessage = "77:1:0"),
+            ("message without a number", e => e.aGmMessage = "x:1:0"),
+            ("message in four pieces", e => e.aGmMessage = "5:1:2:3"),
+        };
+        foreach (var (what, set) in cases)
+        {
+            var before = Snapshot(a);
+            long rejected = NetChecks.Of(a.World).Rejected;
+            float offset = a.Hub!.serverDeltaTime;
+            host.World.Run(() => set(host.LocalEvents!));
+            f.Step(0.2f);
+            Assert.Equal(before, Snapshot(a));
+            Assert.True(NetChecks.Of(a.World).Rejected > rejected, $"{what}: not counted on the client");
+            Assert.True(float.IsFinite(a.Hub.serverDeltaTime), what);
+        }
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
+    [Fact]
+    public void A_late_joiner_ignores_a_malformed_history_and_an_avatar_id_out_of_range_shows_avatar_one()
+    {
+        using var f = new PlayersFixture();
+        var host = f.Join(1, "host");
+        host.World.Run(() => host.LocalEvents!.GmMessages = "1:2:3:4:5:6:7:8:9:10:11:12");
+        var odd = f.Join(7, "odd");
+        f.SettleAll();
+        f.Step(0.5f);
+        Assert.False(odd.PlayerOf(0)!.HistoryReplayed);
+        Assert.True(odd.Log.Contains("network: local player set up (avatar 1)"));
+        Assert.True(host.Log.Contains($"network: remote player set up (connection {odd.Local!.ConnectionId}, avatar 1)"));
+        Assert.Equal(1, host.PlayerOf(odd.Local.ConnectionId)!.GetComponent<NetworkSyncTransform>()!.AvatarID);
+        Assert.True(NetChecks.Of(odd.World).Rejected > 0);
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 0)]
+    [InlineData(int.MaxValue, 0)]
+    public void An_avatar_id_outside_one_and_two_is_avatar_one(int id, int index) =>
+        Assert.Equal(index, SetupLocalPlayer.AvatarIndex(id));
+}

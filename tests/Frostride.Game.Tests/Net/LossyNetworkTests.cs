@@ -1,0 +1,65 @@
+namespace Frostride.Game.Tests.Net;
+
+/// <summary>Three computers on a network that loses, delays and reorders packets.</summary>
+public class LossyNetworkTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void After_the_traffic_stops_every_computer_agrees(int seed)
+    {
+        using var f = new PlayersFixture(seed);
+        f.Network.LossRate = 0.1;
+        f.Network.Latency = 0.1;
+        f.Network.Jitter = 0.05;
+        var host = f.Join(1, "host");
+        var a = f.Join(2, "a");
+        var b = f.Join(1, "b");
+        f.SettleAll(15);
+
+        var rnd = new Random(seed);
+        for (int round = 0; round < 30; round++)
+        {
+            foreach (var c in f.Computers)
+                c.World.Run(() =>
+                {
+                    var rb = c.Local!.GetComponent<Rigidbody>()!;
+                    rb.IsKinematic = true;
+                    c.Local.Transform.Position += new Vec3((float)rnd.NextDouble() - 0.5f, 0, (float)rnd.NextDouble() - 0.5f);
+                    c.Local.Transform.EulerAngles = new Vec3(0, rnd.Next(360), 0);
+                });
+            var who = f.Computers[round % 3];
+            who.World.Run(() =>
+            {
+                who.Hub!.pic!.deletePickup(round * 3 % 128, false);
+                who.LocalEvents!.sendAgMmessage(5, (round % 4).ToString());
+                if (who == host) host.Hub!.sendNetworkEvent(8, round % 2 == 0 ? "ct1" : "ct2");
+            });
+            f.Step(0.05f);
+        }
+        host.World.Run(() => { host.Hub!.pic!.aPlayerHasBeenInPickupArea = true; host.Hub.pic.nextRound(); });
+        f.Step(4);
+
+        var players = f.Computers.Select(c => c.Local!).ToList();
+        foreach (var c in f.Computers)
+        {
+            foreach (var owner in players)
+            {
+                var copy = c.PlayerOf(owner.ConnectionId)!;
+                float d = Vec3.Distance(copy.Transform.Position, owner.Transform.Position);
+                Assert.True(d <= 0.1f + 1e-3f, $"{c.Name} sees connection {owner.ConnectionId} {d:0.000} m away from where it is");
+                float yaw = MathF.Abs(copy.Transform.EulerAngles.Y - owner.Transform.EulerAngles.Y) % 360;
+                Assert.True(MathF.Min(yaw, 360 - yaw) <= 1.01f, $"{c.Name} sees connection {owner.ConnectionId} turned {yaw:0.0}° off");
+            }
+            var hostEvents = c.PlayerOf(0)!.GetComponent<NetworkSyncEvents>()!;
+            Assert.Equal(host.LocalEvents!.pickupPattern, hostEvents.pickupPattern);
+            Assert.Equal(host.LocalEvents.pickupPattern2, hostEvents.pickupPattern2);
+            Assert.Equal(host.LocalEvents.theRound, hostEvents.theRound);
+            Assert.Equal(host.LocalEvents.GmMessages, hostEvents.GmMessages);
+            Assert.Equal(host.Hub!.pic!.currentRound, c.Hub!.pic!.currentRound);
+            Assert.Equal(host.Hub.raceController!.lastNetworkState, c.Hub.raceController!.lastNetworkState);
+        }
+        Assert.True(f.Network.PacketsLost > 10);
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+}

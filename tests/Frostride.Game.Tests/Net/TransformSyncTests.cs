@@ -1,0 +1,182 @@
+namespace Frostride.Game.Tests.Net;
+
+/// <summary>Where players are and what they do, as the other computers see it.</summary>
+public class TransformSyncTests
+{
+    static (PlayersFixture f, Computer host, Computer a) Two()
+    {
+        var f = new PlayersFixture();
+        var host = f.Join(1, "host");
+        var a = f.Join(2, "a");
+        f.SettleAll();
+        f.Step(1.5f);
+        return (f, host, a);
+    }
+
+    static SceneObject CopyOf(Computer on, Computer whose) => on.PlayerOf(whose.Local!.ConnectionId)!.SceneObject;
+
+    static void Place(Computer c, Vec3 at, float yaw = 0) => c.World.Run(() =>
+    {
+        var rb = c.Local!.GetComponent<Rigidbody>()!;
+        rb.IsKinematic = true; // held where the test puts it
+        c.Local.Transform.Position = at;
+        c.Local.Transform.EulerAngles = new Vec3(0, yaw, 0);
+    });
+
+    [Fact]
+    public void Players_stand_where_their_owners_are_avatar_two_a_metre_to_the_side()
+    {
+        var (f, host, a) = Two();
+        using var _ = f;
+        var spawn = host.Hub!.playerSpawnPosition!.Transform.Position;
+        var hostPos = host.Local!.Transform.Position;
+        var aPos = a.Local!.Transform.Position;
+        Assert.Equal(spawn.X, hostPos.X, 3);
+        Assert.Equal(spawn.Z, hostPos.Z, 3);
+        Assert.Equal(spawn.X + 1, aPos.X, 3);
+        Assert.Equal(spawn.Z, aPos.Z, 3);
+        Assert.True(Vec3.Distance(CopyOf(host, a).Transform.Position, aPos) < 0.15f);
+        Assert.True(Vec3.Distance(CopyOf(a, host).Transform.Position, hostPos) < 0.15f);
+    }
+
+    [Fact]
+    public void A_player_standing_still_sends_nothing_and_a_move_past_the_threshold_sends_one_position()
+    {
+        var (f, host, a) = Two();
+        using var _ = f;
+        var start = a.Local!.Transform.Position;
+        Place(a, start);
+        f.Step(1);
+        long before = a.Manager.Stats.MessagesSent;
+        f.Step(1);
+        Assert.Equal(before, a.Manager.Stats.MessagesSent);
+
+        Place(a, start + new Vec3(0.09f, 0, 0));
+        f.Step(0.5f);
+        Assert.Equal(before, a.Manager.Stats.MessagesSent);
+        Place(a, start + new Vec3(0.2f, 0, 0));
+        f.Step(1);
+        // One position on the sequenced channel, and the same once more reliably when it fell quiet.
+        Assert.InRange(a.Manager.Stats.MessagesSent - before, 1, 2);
+        var hostCopy = CopyOf(host, a).GetComponent<NetworkSyncTransform>()!;
+        Assert.True(Vec3.Distance(start + new Vec3(0.2f, 0, 0), hostCopy._lastPosition) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_turn_across_north_counts_as_a_turn()
+    {
+        var (f, host, a) = Two();
+        using var _ = f;
+        var pos = a.Local!.Transform.Position;
+        Place(a, pos, 359);
+        f.Step(0.5f);
+        var copy = CopyOf(host, a).GetComponent<NetworkSyncTransform>()!;
+        Assert.Equal(359, copy._lastRotation.Y, 1);
+        Place(a, pos, 1);
+        f.Step(0.5f);
+        Assert.Equal(1, copy._lastRotation.Y, 1);
+        f.Step(2);
+        Assert.Equal(1, CopyOf(host, a).Transform.EulerAngles.Y, 0);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 5)]
+    [InlineData(0.2f, 5)]
+    [InlineData(4f, 6)]
+    [InlineData(0.5f, 1)]
+    [InlineData(20f, 15)]
+    [InlineData(-20f, 5)]
+    public void Remote_players_glide_faster_the_faster_they_go(float speed, float rate) =>
+        Assert.Equal(rate, NetworkSyncTransform.LerpRateFor(speed), 4);
+
+    [Fact]
+    public void A_walking_jump_plays_once_on_the_other_computers_and_its_end_plays_nothing()
+    {
+        var (f, host, a) = Two();
+        using var _ = f;
+        a.World.Run(() => a.LocalTransform!.PlayerJump(true));
+        f.Step(0.5f);
+        a.World.Run(() => a.LocalTransform!.PlayerJump(false));
+        f.Step(0.5f);
+        Assert.Equal(1, CopyOf(host, a).GetComponentInChildren<gamePlayerAnimatorController>()!.RemoteJumps);
+        Assert.Equal(0, a.Local!.GetComponentInChildren<gamePlayerAnimatorController>()!.RemoteJumps);
+    }
+
+    [Fact]
+    public void A_rider_is_seated_on_the_named_vehicle_and_an_unknown_name_reads_as_no_parent()
+    {
+        var (f, host, a) = Two();
+        using var _ = f;
+        var vehicle = host.Hub!.horses[2].Transform.Parent!.SceneObject;
+        // The vehicle's presentation, as the remote players will give every vehicle.
+        SnowMobileRemoteController shown = null!;
+        host.World.Run(() => shown = vehicle.AddComponent<SnowMobileRemoteController>());
+        a.World.Run(() =>
+        {
+            var pbc = a.Local!.GetComponent<PlayerBoxController>()!;
+            pbc.playerPrimaryOnHorse = true;
+            a.Local.Transform.SetParent(a.Hub!.horses[2].Transform.Parent, true);
+        });
+        f.Step(0.5f);
+        var seen = CopyOf(host, a).GetComponent<RemotePlayerController>()!;
+        Assert.Same(host.Hub.horses[2], seen.currentHorse);
+        Assert.Equal(vehicle.Name, CopyOf(host, a).GetComponent<NetworkSyncTransform>()!._myParent);
+        Assert.True(CopyOf(host, a).GetComponent<NetworkSyncTransform>()!.isPrimaryRider);
+
+        // Driving: the driver's computer moves the vehicle, the others glide its body after it,
+        // keeping its heading while it stands.
+        var hostBody = host.Hub.horses[2].Transform.Parent!;
+        float heading = hostBody.EulerAngles.Y;
+        a.World.Run(() =>
+        {
+            var body = a.Hub!.horses[2].Transform.Parent!;
+            body.Position += new Vec3(0, 0, 6);
+            body.EulerAngles = new Vec3(0, heading + 30, 0);
+        });
+        f.Step(2);
+        var target = a.Hub!.horses[2].Transform.Parent!.Position;
+        Assert.True(Vec3.Distance(target, hostBody.Position) < 0.15f, $"{hostBody.Position} vs {target}");
+        Assert.Equal(heading, hostBody.EulerAngles.Y, 1);
+        a.World.Run(() =>
+        {
+            a.LocalTransform!.SetPlayerSpeed(4);
+            a.LocalTransform.SetStearing(12);
+            a.LocalTransform.SetFuel(0.4f);
+        });
+        f.Step(2);
+        var copyNst = CopyOf(host, a).GetComponent<NetworkSyncTransform>()!;
+        Assert.Equal(6, copyNst._posLerpRate, 3);
+        Assert.Equal((4f, 12f, 0.4f), (shown.speed, shown.steering, shown.fuelLevel));
+        Assert.Equal((heading + 30) % 360, hostBody.EulerAngles.Y, 0);
+
+        // Off again: every copy takes the avatar off.
+        a.World.Run(() =>
+        {
+            a.Local!.GetComponent<PlayerBoxController>()!.playerPrimaryOnHorse = false;
+            a.Local.Transform.SetParent(null, true);
+        });
+        f.Step(0.5f);
+        Assert.Null(seen.currentHorse);
+
+        // A name no vehicle has, and a name that would put the player under its own holder.
+        foreach (var name in new[] { "SnowMobile99", "playerHolder", "NoSuchPlatform" })
+        {
+            long rejected = NetChecks.Of(host.World).Rejected;
+            host.World.Run(() => CopyOf(host, a).GetComponent<NetworkSyncTransform>()!._myParent = name);
+            f.Step(0.2f);
+            Assert.Null(CopyOf(host, a).Transform.Parent);
+            Assert.Null(CopyOf(a, a).Transform.Parent);
+            Assert.True(NetChecks.Of(host.World).Rejected > rejected, name);
+        }
+    }
+
+    [Fact]
+    public void Vehicle_names_are_unique_in_the_world()
+    {
+        using var f = new PlayersFixture();
+        var host = f.Join(1, "host");
+        var names = host.Hub!.horses.Select(h => h.Transform.Parent!.SceneObject.Name).ToList();
+        Assert.All(names, n => Assert.Contains("SnowMobile", n));
+        foreach (var n in names) Assert.Single(host.World.AllObjects, o => o.Name == n);
+    }
+}

@@ -1,0 +1,91 @@
+namespace Frostride.Game.Tests.Player;
+
+public class BodyPlacementTests
+{
+    static float MountY(LocalPlayerFixture f) => f.Pc.mainCameraInnerMount!.Transform.LocalPosition.Y;
+    static bool ArmsShown(LocalPlayerFixture f) => f.Pc.playerHands!.GetComponent<SkinnedMeshRenderer>()!.Enabled;
+    static bool BodyShown(LocalPlayerFixture f) => f.Pc.playerBody!.GetComponent<SkinnedMeshRenderer>()!.Enabled;
+
+    [Fact]
+    public void The_flat_screen_raise_applies_once_and_comes_off_once_with_the_arms()
+    {
+        using var f = new LocalPlayerFixture();
+        f.StepUntil(() => f.State == gamePlayerController.gameState.mainMenuWaiting, 2);
+        var pc = f.Pc;
+        float y0 = MountY(f);
+        pc.positionPlayerCameraFor3dMode(true, false);
+        pc.positionPlayerCameraFor3dMode(true, false);
+        Assert.Equal(y0 + pc.d3OffsetCameraInnerMount, MountY(f), 4);
+        Assert.False(ArmsShown(f));
+        // Shown arms stay hidden while the camera is raised.
+        pc.setVisiblePlayerArms(true);
+        Assert.False(ArmsShown(f));
+
+        pc.positionPlayerCameraFor3dMode(true, true);
+        pc.positionPlayerCameraFor3dMode(false, false);
+        Assert.Equal(y0, MountY(f), 4);
+        Assert.True(ArmsShown(f));
+    }
+
+    [Fact]
+    public void Standing_up_a_rider_who_is_not_sitting_only_shows_the_body_and_sets_the_walking_height()
+    {
+        using var f = new LocalPlayerFixture();
+        f.StartIn3D();
+        var pc = f.Pc;
+        pc.playerBody!.GetComponent<SkinnedMeshRenderer>()!.Enabled = false;
+        var mount = pc.mainCameraInnerMount!.Transform.LocalPosition;
+        f.Cam3d.setPlayerHeight(0.5f);
+        pc.setPlayerSittingPos(false, false, null);
+        Assert.True(BodyShown(f));
+        Assert.Equal(0.7f, f.Cam3d.PlayerHeight);
+        Assert.False(pc.playerIsSitting);
+        Assert.Equal(mount, pc.mainCameraInnerMount.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_seated_driver_is_held_at_the_seat_and_a_co_rider_in_3d_keeps_the_mount()
+    {
+        using var f = new LocalPlayerFixture();
+        f.StartIn3D();
+        var pc = f.Pc;
+        var horse = f.Hub.horses[0].Transform;
+        var before = pc.mainCameraInnerMount!.Transform.LocalPosition;
+
+        pc.setPlayerSittingPos(true, false, null);
+        Assert.True(pc.isCoRider);
+        Assert.Equal(before, pc.mainCameraInnerMount.Transform.LocalPosition);
+        Assert.Equal(0.5f, f.Cam3d.PlayerHeight);
+        pc.setPlayerSittingPos(false, false, null);
+
+        pc.setPlayerSittingPos(true, false, horse);
+        Assert.True(pc.isPrimaryRiderOnHorse);
+        Assert.Equal(new Vec3(before.X, 0.05f, -0.19f), pc.SeatedMountPosition);
+        pc.mainCameraInnerMount.Transform.LocalPosition = new Vec3(1, 2, 3);
+        f.Frame();
+        Assert.Equal(pc.SeatedMountPosition, pc.mainCameraInnerMount.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void The_body_hidden_after_seating_stays_if_the_floating_camera_came_back_meanwhile()
+    {
+        using var f = new LocalPlayerFixture();
+        f.StartIn3D();
+        f.Step(0.5f);
+        var pc = f.Pc;
+        f.Cam3d.disableFloatingCamera();
+        pc.setPlayerSittingPos(true, false, f.Hub.horses[0].Transform);
+        f.Step(0.5f);
+        Assert.True(BodyShown(f), "shown before the delay");
+        f.Cam3d.enableFloatingCamera(true);
+        Assert.True(f.Cam3d.IsFloating, "floating again");
+        f.Step(1.5f);
+        Assert.True(BodyShown(f));
+
+        pc.setPlayerSittingPos(false, false, null);
+        f.Cam3d.disableFloatingCamera();
+        pc.setPlayerSittingPos(true, false, f.Hub.horses[0].Transform);
+        f.Step(1.7f);
+        Assert.False(BodyShown(f));
+    }
+}
