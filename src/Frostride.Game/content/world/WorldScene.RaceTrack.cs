@@ -108,7 +108,6 @@ public static partial class WorldScene
         var tsc = trackCrowd.AddComponent<spectatorControllerSnowMobile>();
         tsc.spectatorsLOD0 = lod0; tsc.spectatorsLOD1 = lod1;
         var plain = new MeshBatch("PlainCrowd");
-        var jackets = new[] { new Color(0.85f, 0.2f, 0.2f), new Color(0.2f, 0.4f, 0.85f), new Color(0.95f, 0.75f, 0.2f), new Color(0.3f, 0.65f, 0.35f), new Color(0.75f, 0.35f, 0.7f) };
         for (int i = 0; i < 12; i++)
         {
             int row = i % 4;
@@ -116,7 +115,7 @@ public static partial class WorldScene
             var world = trackCrowd.Transform.TransformPoint(local);
             var fig = b.Model(Avatars.SpectatorSeated, lod0, world, 180, "EthanSpectator" + i);
             tsc.ethans.Add(fig);
-            plain.Add(WorldShapes.Block(new Vector3(0.45f, 0.6f, 0.3f), jackets[i % jackets.Length]), world, 180);
+            plain.Add(WorldShapes.Block(new Vector3(0.45f, 0.6f, 0.3f), CrowdJackets[i % CrowdJackets.Length]), world, 180);
             plain.Add(WorldShapes.Block(new Vector3(0.26f, 0.26f, 0.26f), new Color(0.95f, 0.8f, 0.68f)), world + new Vec3(0, 0.65f, 0), 180);
         }
         plain.Emit(b.World, lod1);
