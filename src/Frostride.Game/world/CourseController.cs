@@ -309,9 +309,20 @@ public class CourseController : Behaviour
         if (timerIsRunning)
         {
             totalTime = (float)World.Time.FixedTime - startTime;
-            SetText(scoreBoardTime, timeToScoreboard(totalTime, 0));
+            ShowRunningTime();
         }
-        else if (countDownTimerIsRunning) SetText(scoreBoardTime, timeToScoreboard(totalTime, 0));
+        else if (countDownTimerIsRunning) ShowRunningTime();
+    }
+
+    double _shownSeconds = double.NaN;
+
+    /// <summary>The running clock in whole seconds; the text is made only when the second changes.</summary>
+    void ShowRunningTime()
+    {
+        var whole = Math.Round((double)totalTime, 0, MidpointRounding.ToEven);
+        if (whole == _shownSeconds && TimeLine.Length > 1) return;
+        _shownSeconds = whole;
+        SetText(scoreBoardTime, timeToScoreboard(totalTime, 0));
     }
 
     // ---- sounds ----
