@@ -7,13 +7,18 @@ public class EnterHorseTriggerController : Behaviour
     public SceneObject? theHorse;
     /// <summary>The player inside.</summary>
     public SceneObject? thePlayer;
-    public HorseController? hc;
+    HorseController? _hc;
+    /// <summary>The served vehicle's controller (looked up once it exists).</summary>
+    public HorseController? hc
+    {
+        get => _hc != null && _hc ? _hc : _hc = theHorse?.GetComponent<HorseController>() ?? theHorse?.GetComponentInChildren<HorseController>(true);
+        set => _hc = value;
+    }
     GameController? _gc;
     public bool playerInsideTrigger;
 
     protected override void Awake()
     {
-        hc = theHorse?.GetComponent<HorseController>() ?? theHorse?.GetComponentInChildren<HorseController>(true);
         _gc = World.Find("GameManager", true)?.GetComponent<GameController>();
         playerInsideTrigger = false;
     }

@@ -29,15 +29,15 @@ public class HorsePlayerController : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (IsRidersOwn(other) || !_touching.Enter(other)) return;
-        if (pbc != null && pbc) pbc.TriggerEntry(other);
-        if (pbcCoRider != null && pbcCoRider) pbcCoRider.hitTrigger(other);
+        if (pbc != null && pbc) pbc.VehicleTriggerEnter(other, fullEntry: true);
+        if (pbcCoRider != null && pbcCoRider) pbcCoRider.VehicleTriggerEnter(other, fullEntry: false);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!_touching.Exit(other)) return;
-        if (pbc != null && pbc) pbc.TriggerExit(other);
-        if (pbcCoRider != null && pbcCoRider) pbcCoRider.TriggerExit(other);
+        if (pbc != null && pbc) pbc.VehicleTriggerExit(other);
+        if (pbcCoRider != null && pbcCoRider) pbcCoRider.VehicleTriggerExit(other);
     }
 
     /// <summary>The riders' own volumes move with the body and are no part of the world it meets.</summary>

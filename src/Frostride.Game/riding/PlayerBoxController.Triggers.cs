@@ -25,17 +25,46 @@ public partial class PlayerBoxController
 
     bool IsDriver => playerPrimaryOnHorse;
 
-    readonly TriggerContacts _own = new();
+    // The box meets a volume through its own capsule while walking and through the vehicle's
+    // colliders while riding; across the change of seat a volume still counts once.
+    readonly TriggerContacts _own = new(), _byVehicle = new();
+
+    bool InsideAny(Collider other) => _own.Contains(other) || _byVehicle.Contains(other);
 
     /// <summary>Trigger contacts of the box's own colliders (while walking).</summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_own.Enter(other)) TriggerEntry(other);
+        bool inside = InsideAny(other);
+        _own.Enter(other);
+        if (!inside) TriggerEntry(other);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (_own.Exit(other)) TriggerExit(other);
+        if (_own.Exit(other) && !_byVehicle.Contains(other)) TriggerExit(other);
+    }
+
+    /// <summary>The ridden vehicle met a volume: the driver gets the full entry, a co-rider the generic hit.</summary>
+    public void VehicleTriggerEnter(Collider other, bool fullEntry)
+    {
+        bool inside = InsideAny(other);
+        _byVehicle.Enter(other);
+        if (inside) return;
+        if (fullEntry) TriggerEntry(other);
+        else hitTrigger(other);
+    }
+
+    public void VehicleTriggerExit(Collider other)
+    {
+        if (_byVehicle.Exit(other) && !_own.Contains(other)) TriggerExit(other);
+    }
+
+    /// <summary>Off the vehicle: the volumes only the vehicle was in are left.</summary>
+    void LeaveVehicleContacts()
+    {
+        var left = _byVehicle.Volumes.Where(v => !_own.Contains(v)).ToList();
+        _byVehicle.Clear();
+        foreach (var v in left) TriggerExit(v);
     }
 
     static string TagOf(Collider? other) => other != null && other ? other.SceneObject.Tag : "";
@@ -145,7 +174,7 @@ public partial class PlayerBoxController
                 TakePickup(o);
                 break;
             case "TriggerExitHorse":
-                if (IsDriver) ExitTriggerEntered(o.Name);
+                if (IsDriver && UnderWay) ExitTriggerEntered(o.Name);
                 break;
             case "Trigger":
                 if (o.Name == "spectatorTrigger" && boxCollider != null) o.GetComponent<spectatorTrigger>()?.PlayerEntered(boxCollider);
@@ -258,7 +287,13 @@ public partial class PlayerBoxController
                 if (!IsRiding && Transform.Parent == other.Transform) Transform.SetParent(null, true);
                 break;
             case "TriggerExitHorse":
-                if (IsDriver && o.Name == "ExitHorseTrigger3") shouldExitHorse = 0;
+                if (IsDriver && o.Name == "ExitHorseTrigger3")
+                {
+                    // Left before the wait was over: that wait is off, also if the driver comes back.
+                    StopSequence(_exitWait);
+                    _exitWait = null;
+                    shouldExitHorse = 0;
+                }
                 break;
             case "speedTrigger":
                 var zone = o.GetComponent<speedTrigger>();
@@ -278,6 +313,17 @@ public partial class PlayerBoxController
 
     // ---- exit triggers ----
 
+    /// <summary>Below this a vehicle counts as standing, m/s.</summary>
+    public const float UnderWaySpeed = 0.5f;
+
+    /// <summary>
+    /// The exit volumes act on a vehicle that rides into them: one that is mounted where it is
+    /// parked, inside them, starts its engine there and must not put its new driver off again.
+    /// </summary>
+    Sequence? _exitWait;
+
+    bool UnderWay => currentHc?.rb != null && currentHc.rb.Velocity.Length() >= UnderWaySpeed;
+
     void ExitTriggerEntered(string name)
     {
         switch (name)
@@ -291,7 +337,8 @@ public partial class PlayerBoxController
                 break;
             case "ExitHorseTrigger3" when shouldExitHorse == 0:
                 shouldExitHorse = 3;
-                StartSequence(ExitAfterWaiting());
+                StopSequence(_exitWait);
+                _exitWait = StartSequence(ExitAfterWaiting());
                 break;
         }
     }

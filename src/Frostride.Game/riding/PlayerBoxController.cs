@@ -49,8 +49,11 @@ public partial class PlayerBoxController : Behaviour
     /// <summary>The box is lifted this far above the vehicle before it is parented to it.</summary>
     public const float MountLift = 2.5f;
     public const float LandingLift = 0.75f;
-    /// <summary>A co-rider seat: VR (back, up) and flat screen (back, avatar pitch).</summary>
-    public const float CoRiderVrBack = 0.5f, CoRiderVrUp = 0.35f, CoRider3dBack = 0.35f, CoRider3dPitch = -8f;
+    /// <summary>
+    /// A co-rider's seat behind the driver's, on the raised pillion: on the flat screen leaning
+    /// back a little; in VR higher still (the view passes over the driver's head), the avatar level.
+    /// </summary>
+    public const float CoRiderVrBack = 0.7f, CoRiderVrUp = 0.35f, CoRider3dBack = 0.7f, CoRider3dUp = 0.05f, CoRider3dPitch = -8f;
     /// <summary>Seconds of game clock before the mounting hint may show.</summary>
     public const float HintAfter = 3.5f;
 
@@ -269,7 +272,8 @@ public partial class PlayerBoxController : Behaviour
     public void PositionPlayerLocalOnHorse(bool isPrimaryRider, HorseController? hc)
     {
         if (hc == null || !hc) return;
-        var seat = hc.playerPos;
+        // The seat mark is where the avatar's feet-level root goes; the box floats that much above it.
+        var seat = hc.playerPos + new Vec3(0, PlayerTemplates.FeetBelowOrigin, 0);
         var holder = avatarHolder?.Transform;
         if (isPrimaryRider) seat.Y += pc?.primaryLocalOnHorseYAdjust ?? 0;
         else if (VrModeOn)
@@ -280,7 +284,7 @@ public partial class PlayerBoxController : Behaviour
         else
         {
             if (holder != null) holder.LocalEulerAngles = new Vec3(CoRider3dPitch, 0, 0);
-            seat.Z -= CoRider3dBack;
+            seat += new Vec3(0, CoRider3dUp, -CoRider3dBack);
         }
         Transform.LocalPosition = seat;
     }
@@ -320,7 +324,7 @@ public partial class PlayerBoxController : Behaviour
     // ---- dismounting ----
 
     /// <summary>Gets off by the rider's choice (refused within the block after the last change).</summary>
-    public void movePlayerFromHorse(HorseController? hc, bool isPrimaryRider) => movePlayerFromHorse(hc, isPrimaryRider, forced: false);
+    public bool movePlayerFromHorse(HorseController? hc, bool isPrimaryRider) => movePlayerFromHorse(hc, isPrimaryRider, forced: false);
 
     /// <summary>
     /// Gets off. A forced dismount (the world parks the vehicle, or its driver left) is never
@@ -402,6 +406,7 @@ public partial class PlayerBoxController : Behaviour
         }
         SetRiderColliders(true, false);
 
+        LeaveVehicleContacts();
         hc.playerOnHorse = false;
         if (pc != null)
         {
@@ -452,7 +457,9 @@ public partial class PlayerBoxController : Behaviour
             r.lastWaveTimer = GreetAgain;
             greeted = true;
         }
-        if (greeted) pc.gpac?.waveForSeconds(GreetWave);
+        if (!greeted) return;
+        World.Log.Debug("riding: a player looks this way, waving");
+        pc.gpac?.waveForSeconds(GreetWave);
     }
 
     /// <summary>Angle between two directions in degrees; 180 when either has no length.</summary>

@@ -29,5 +29,7 @@ public sealed class TriggerContacts
         return true;
     }
 
+    public IEnumerable<Collider> Volumes => _touching.Keys;
+
     public void Clear() => _touching.Clear();
 }

@@ -113,9 +113,10 @@ public class gamePlayerAnimatorController : Behaviour
 
         if (!isLocalPlayer && !Riding && !_isJumping)
         {
-            if (MathF.Abs(speed) < 0.1f)
+            // The wave lives in the walking state: a greeting that arrives while idling stands the avatar up to wave.
+            if (MathF.Abs(speed) < 0.1f && !(waveing > 0))
             {
-                if (!_isIdle && waveing == 0)
+                if (!_isIdle)
                 {
                     _beforeIdleTimer += dt;
                     if (_beforeIdleTimer > IdleAfter)
@@ -218,7 +219,12 @@ public class gamePlayerAnimatorController : Behaviour
         SceneObject.SetActive(true);
         Transform.Parent?.Parent?.SceneObject.SetActive(true);
         float delay = isLocalPlayer ? LocalHoldSeconds : RemoteHoldSeconds;
-        if (runstate == runStateUMATOBI00_SitOnHorse) { _isSitting = true; _isIdle = false; _playingWalkWave = false; }
+        if (runstate == runStateUMATOBI00_SitOnHorse)
+        {
+            _isSitting = true; _isIdle = false; _playingWalkWave = false;
+            anim ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
+            MeasureSeatedEyes();
+        }
         else if (runstate == runStateWalkWave) { _isSitting = false; _isIdle = false; _playingWalkWave = true; _beforeIdleTimer = 0; }
         if (StartSequence(keepOnAnimating(delay, runstate, rPcForCallback, mirachanUnderArms, forceChange)) != null) return;
         if (anim != null)
@@ -228,6 +234,20 @@ public class gamePlayerAnimatorController : Behaviour
         }
         currentAnimationState = runstate;
         if (rPcForCallback != null) rPcForCallback.playerIsMovingToORFromHorse = false;
+    }
+
+    /// <summary>Where the local avatar's eyes are in the seated pose, in this object's frame (measured at the first seating).</summary>
+    public Vec3? SeatedEyes { get; private set; }
+
+    /// <summary>Poses the seated state at once and notes where the eyes end up, for the head camera of a seated rider.</summary>
+    void MeasureSeatedEyes()
+    {
+        if (SeatedEyes != null || anim == null || !isLocalPlayer) return;
+        var eyes = SceneObject.FindDeep("HeadCameraMount");
+        if (eyes == null) return;
+        anim.Play(runStateUMATOBI00_SitOnHorse);
+        anim.Evaluate(anim.TransitionTime + 0.05f);
+        SeatedEyes = Transform.InverseTransformPoint(eyes.Transform.Position);
     }
 
     IEnumerator keepOnAnimating(float delay, int runstate, RemotePlayerController? rPcForCallback, List<SceneObject>? mirachanUnderArms, bool forceChange)

@@ -134,15 +134,15 @@ public class ObstacleTests
         a.P.Step(15.2f);
         Assert.True(a.Course.timerIsRunning);
         Assert.Equal("0", a.Course.FaultsLine);
-        // The entrance shuts behind the rider, and the exit opens ten seconds into the ride.
+        // The entrance shuts behind the rider (its bar swings down), and the exit opens ten seconds into the ride.
         var gates = a.Course.pec!;
-        var entranceLeaf = gates.paddlockEntrance!.Find(PaddlockEntranceController.LeafName)!;
         Assert.False(gates.EntranceOpen);
-        Assert.Equal(0, entranceLeaf.Transform.LocalEulerAngles.Y, 1);
         Assert.False(gates.ExitOpen);
-        a.P.Step(10.2f);
+        a.P.Step(2f);
+        Assert.Equal(0, gates.BarAngle(gates.paddlockEntrance), 1);
+        a.P.Step(9.2f);
         Assert.True(gates.ExitOpen);
-        Assert.Equal(PaddlockEntranceController.OpenYaw, gates.paddlockExit!.Find(PaddlockEntranceController.LeafName)!.Transform.LocalEulerAngles.Y, 1);
+        Assert.Equal(PaddlockEntranceController.OpenAngle, gates.BarAngle(gates.paddlockExit), 1);
         // A second entry while the course is not fresh starts no new countdown.
         a.F.World.Run(() => a.Course.triggerPlayerEnterPaddock());
         Assert.True(a.Course.timerIsRunning && !a.Course.countDownTimerIsRunning);
