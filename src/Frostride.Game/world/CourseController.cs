@@ -291,7 +291,14 @@ public class CourseController : Behaviour
         stopLineTrigger(true);
         totalTime = rTime;
         SetText(scoreBoardTime, timeToScoreboard(rTime, 2));
-        LogFinish(rTime);
+        // A joiner replays the time before the faults: the line waits a frame for them.
+        StartSequence(LogFinishNextFrame(rTime));
+    }
+
+    IEnumerator LogFinishNextFrame(float time)
+    {
+        yield return null;
+        LogFinish(time);
     }
 
     protected override void FixedUpdate()
