@@ -24,6 +24,11 @@ public sealed class LaunchOptions
     public string? Report { get; private set; }
     /// <summary>Test aid: where to put the local player (see <see cref="Frostride.Game.RiderProbe"/>).</summary>
     public string? Probe { get; private set; }
+    /// <summary>Bot riders played in this process, each a world of its own.</summary>
+    public int Bots { get; private set; }
+    /// <summary>This instance plays itself, as a bot.</summary>
+    public bool Bot { get; private set; }
+    public const int MaxBots = 7;
     public string LogLevel { get; private set; } = "information";
     public List<KeyValuePair<string, string>> Sets { get; } = new();
     public bool Help { get; private set; }
@@ -49,6 +54,8 @@ public sealed class LaunchOptions
           --log-level LEVEL       trace, debug, information, warning, error, critical, none
           --report FILE           write a JSON summary of the world at exit
           --probe WHAT            test aid: put the local player on pickup:N, in cabin:N, at bonus:N, arena or barn
+          --bots N                add N bot riders (1 to 7) that join this game
+          --bot                   this instance plays itself, as a bot
           --set KEY=VALUE         override a setting, e.g. --set Network:Port=7778
           -h, --help              print this and exit
         """;
@@ -84,6 +91,13 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--gyro": o.Gyro = true; break;
+                case "--bot": o.Bot = true; break;
+                case "--bots":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MaxBots) { error = $"--bots needs a whole number from 1 to {MaxBots}, got '{v}'"; return null; }
+                        o.Bots = n; break;
+                    }
                 case "-h": case "--help": o.Help = true; break;
                 case "--frames":
                     {

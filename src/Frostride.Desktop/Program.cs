@@ -114,6 +114,9 @@ public static class Program
             return 2;
         }
 
+        if (options.Bot) Bot.Install(world, 0);
+        using var bots = new BotWorlds(options.Bots, loggerFactory, config, () => clock.Elapsed.TotalSeconds);
+        world.SetService(bots);
         return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, config, devices!);
     }
 
@@ -149,6 +152,7 @@ public static class Program
             return;
         }
         GameStartup.Start(world);
+        world.GetService<BotWorlds>()?.Start();
         if (RiderProbe.TryParse(options?.Probe, out var target, out var number)) RiderProbe.Start(world, target, number);
     }
 
@@ -167,6 +171,7 @@ public static class Program
             while (!world.QuitRequested)
             {
                 world.Step(frame);
+                world.GetService<BotWorlds>()?.Step(frame);
                 trim.AfterFrame(world);
                 frames++;
                 if (options.Frames is int n && frames >= n) break;
@@ -224,6 +229,7 @@ public static class Program
                 if (options.Seconds is float s && elapsed + dt >= s) last = true;
                 Raylib.BeginDrawing();
                 world.Step(dt);
+                world.GetService<BotWorlds>()?.Step(dt);
                 if (last && options.Screenshot != null) screenshotFailed = !Screenshot.Save(world, options.Screenshot);
                 Raylib.EndDrawing();
                 trim.AfterFrame(world);

@@ -1,0 +1,50 @@
+using Frostride.Engine;
+using Frostride.Game;
+using Microsoft.Extensions.Logging;
+
+namespace Frostride.Desktop;
+
+/// <summary>
+/// The bot riders of this process: each a world of its own with the same settings (so the
+/// same ports and discovery), stepped after the player's world on the same thread. They find
+/// the game by discovery and join it over the network like any other computer.
+/// </summary>
+public sealed class BotWorlds : IDisposable
+{
+    readonly List<World> _worlds = new();
+
+    public BotWorlds(int count, ILoggerFactory loggerFactory, GameConfig config, Func<double> clock)
+    {
+        for (int i = 1; i <= count; i++)
+        {
+            var w = new World(new WorldOptions
+            {
+                Name = $"bot{i}",
+                Seed = Environment.TickCount + i * 7919,
+                LoggerFactory = loggerFactory,
+                RealTimeSource = clock,
+            });
+            w.SetService(config);
+            HouseAdService.Install(w, config.Adverts);
+            Bot.Install(w, i);
+            _worlds.Add(w);
+        }
+    }
+
+    public IReadOnlyList<World> Worlds => _worlds;
+
+    public void Start()
+    {
+        foreach (var w in _worlds) GameStartup.Start(w);
+    }
+
+    public void Step(float dt)
+    {
+        foreach (var w in _worlds) if (!w.QuitRequested) w.Step(dt);
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in _worlds) w.Dispose();
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+
+namespace Frostride.Game;
+
+/// <summary>
+/// A rider that plays through the controls alone: it answers the loader's questions by
+/// clicking its buttons (the consent on behalf of whoever started the bot, an avatar picked
+/// with the world's random), waits until a host is heard and joins it, starts flat-screen 3D
+/// play through the menus, walks to the nearest free snowmobile and jumps on, then laps the
+/// race track along its line. Everything goes through the input layer, as a gamepad and a
+/// pointer would: axes, buttons and UI clicks by name. It never touches a vehicle's state.
+/// </summary>
+public sealed class Bot : IInputBackend
+{
+    public readonly int Number;
+    readonly World _world;
+    public string Phase { get; private set; } = "loader";
+    /// <summary>Metres the bot's snowmobile has covered since it mounted.</summary>
+    public float Ridden { get; private set; }
+    public string Vehicle { get; private set; } = "";
+    readonly string _avatarButton;
+    double _phaseStart, _lastClick = -10, _lastJump = -10, _checkAt;
+    Vector2 _checkPos, _lastPos;
+    bool _hasLast;
+    double _reverseUntil = -1;
+    int _stuckCount;
+    HorseController? _target;
+    int _loaderStep;
+    double _reportAt;
+    /// <summary>Seconds between two lines of how far the bot has ridden.</summary>
+    public const double ReportEvery = 10;
+
+    /// <summary>Seconds between two clicks or two presses, so that every panel has time to open.</summary>
+    public const double ClickGap = 0.6;
+    /// <summary>Points of the lap the bot aims ahead of the one it is nearest.</summary>
+    public const int LookAhead = 3;
+    static readonly Vector2[] Lap = WorldLayout.RaceLap();
+    /// <summary>From the snowmobile row out through the gap in the yard's south fence and down the lane to the track.</summary>
+    public static readonly Vector2[] ToTrack = { new(0, -54), new(0, -68), new(-12, -72), new(-40, -106), new(-38, -142) };
+    /// <summary>How near a way point counts as reached, metres.</summary>
+    public const float Reached = 6f;
+    int _way;
+
+    public Bot(World world, int number)
+    {
+        _world = world;
+        Number = number;
+        _avatarButton = world.Random.Next(2) == 0 ? "buttonMiraChan" : "buttonEthan";
+    }
+
+    /// <summary>Makes <paramref name="world"/>'s input the bot's.</summary>
+    public static Bot Install(World world, int number)
+    {
+        var bot = new Bot(world, number);
+        world.Input.Backend = bot;
+        world.SetService(bot);
+        return bot;
+    }
+
+    public void Poll(InputDeviceState state, double realTime)
+    {
+        state.GamepadConnected = true;
+        try { Think(state, realTime); }
+        catch (Exception e)
+        {
+            // A bot that trips over a half-built world tries again next frame.
+            _world.Log.Debug($"bot: {Number} skipped a frame ({e.GetType().Name})");
+        }
+    }
+
+    void Think(InputDeviceState s, double t)
+    {
+        s[Key.Space] = false;
+        var gc = _world.GetService<GameController>();
+        switch (Phase)
+        {
+            case "loader":
+                if (gc?.pc != null) { Next("menus", t); _world.Log.Info($"bot: {Number} joined"); break; }
+                // Each control once, in the loader's order; the second OK starts the game, and only once
+                // a host is heard, so that the bot joins rather than hosts.
+                string? next = _loaderStep switch
+                {
+                    0 => "GDPRAcceptButton",
+                    1 => _avatarButton,
+                    2 => "buttonOk",
+                    3 when !string.IsNullOrEmpty(NetLink.GetNetworkAddress(_world)) => "buttonOk",
+                    _ => null,
+                };
+                if (next != null && t - _lastClick >= ClickGap && Click(s, t, next)) _loaderStep++;
+                break;
+            case "menus":
+                if (gc?.pc == null) break;
+                if (gc.pc.currentState == gamePlayerController.gameState.running && !Active("okButton")) { Next("walking", t); break; }
+                if (t - _lastClick >= ClickGap && !Click(s, t, "button3DOn")) Click(s, t, "okButton");
+                break;
+            case "walking":
+                Walk(s, t, gc);
+                break;
+            case "riding":
+                Ride(s, t, gc);
+                break;
+        }
+    }
+
+    void Walk(InputDeviceState s, double t, GameController? gc)
+    {
+        var pbc = gc?.pbc;
+        if (gc == null || pbc == null) return;
+        if (pbc.IsRiding && pbc.currentHc != null)
+        {
+            Vehicle = pbc.RidingVehicleName;
+            _world.Log.Info($"bot: {Number} mounted {Vehicle}");
+            _world.Log.Info($"bot: {Number} goal race");
+            Next("riding", t);
+            _hasLast = false;
+            _way = 0;
+            _reportAt = t + ReportEvery;
+            return;
+        }
+        if (_target == null || _target.numHorseRiders > 0 || _target.playerOnHorse) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number);
+        if (_target == null) { Drive(s, 0, 0); return; }
+        var me = Flat(pbc.Transform.Position);
+        var to = Flat(Body(_target).Position) - me;
+        float err = HeadingError(pbc.Transform.Forward, to);
+        float dist = to.Length();
+        Drive(s, dist > 1.5f ? (MathF.Abs(err) > 60 ? 0.3f : 1f) : 0.25f, Math.Clamp(err / 30f, -1, 1));
+        if (pbc.isInsideHorseTrigger && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
+    }
+
+    void Ride(InputDeviceState s, double t, GameController? gc)
+    {
+        var hc = gc?.pbc?.currentHc;
+        if (gc?.pbc == null || hc == null || !gc.pbc.IsRiding) { Next("walking", t); return; }
+        var body = Body(hc);
+        var me = Flat(body.Position);
+        if (_hasLast) Ridden += Vector2.Distance(_lastPos, me);
+        _lastPos = me; _hasLast = true;
+
+        while (_way < ToTrack.Length && Vector2.Distance(ToTrack[_way], me) < Reached) _way++;
+        var aim = _way < ToTrack.Length ? ToTrack[_way] : LapAim(me);
+        float err = HeadingError(body.Forward, aim - me);
+        float steer = Math.Clamp(err / 25f, -1, 1);
+
+        if (t >= _reportAt)
+        {
+            _world.Log.Info($"bot: {Number} ridden {Ridden:0} m");
+            _reportAt = t + ReportEvery;
+        }
+        if (t < _reverseUntil) { Drive(s, -1, -steer); return; }
+        if (t >= _checkAt)
+        {
+            if (Vector2.Distance(_checkPos, me) < 2f && t - _phaseStart > 4)
+            {
+                // Stuck: back up with the wheel turned the other way, then a jump when that did not free it.
+                _stuckCount++;
+                _reverseUntil = t + 1.5;
+                _world.Log.Debug($"bot: {Number} stuck, backing up");
+                if (_stuckCount % 3 == 0) s[Key.Space] = true;
+            }
+            else _stuckCount = 0;
+            _checkPos = me;
+            _checkAt = t + 3;
+        }
+        Drive(s, MathF.Abs(err) > 50 ? 0.5f : 1f, steer);
+    }
+
+    /// <summary>The point of the lap a little ahead of the one nearest <paramref name="me"/> (the lap is ridden towards lower indices).</summary>
+    public static Vector2 LapAim(Vector2 me)
+    {
+        int near = 0;
+        for (int i = 1; i < Lap.Length; i++) if (Vector2.DistanceSquared(Lap[i], me) < Vector2.DistanceSquared(Lap[near], me)) near = i;
+        return Lap[((near - LookAhead) % Lap.Length + Lap.Length) % Lap.Length];
+    }
+
+    static void Drive(InputDeviceState s, float vertical, float horizontal)
+    {
+        s.AxisOverrides["Vertical"] = vertical;
+        s.AxisOverrides["Horizontal"] = horizontal;
+    }
+
+    /// <summary>Degrees to turn from <paramref name="forward"/> to face <paramref name="to"/>, positive to the right.</summary>
+    public static float HeadingError(Vec3 forward, Vector2 to)
+    {
+        if (to.LengthSquared() < 1e-6f || forward.X * forward.X + forward.Z * forward.Z < 1e-6f) return 0;
+        float have = MathF.Atan2(forward.X, forward.Z);
+        float want = MathF.Atan2(to.X, to.Y);
+        float d = (want - have) * EngineMath.Rad2Deg;
+        while (d > 180) d -= 360;
+        while (d < -180) d += 360;
+        return d;
+    }
+
+    static Vector2 Flat(Vec3 v) => new(v.X, v.Z);
+
+    static Transform Body(HorseController hc) => hc.rb != null ? hc.rb.SceneObject.Transform : hc.Transform;
+
+    /// <summary>
+    /// A free snowmobile near <paramref name="me"/>: bot N takes the N-th nearest (round the
+    /// free ones), so that bots arriving together do not all run for the same one.
+    /// </summary>
+    static HorseController? NearestFree(GameController gc, Vector2 me, int number)
+    {
+        var free = new List<(float d, HorseController hc)>();
+        foreach (var h in gc.horses)
+        {
+            var hc = h ? h.GetComponent<HorseController>() : null;
+            if (hc == null || hc.playerOnHorse || hc.numHorseRiders > 0) continue;
+            free.Add((Vector2.DistanceSquared(Flat(Body(hc).Position), me), hc));
+        }
+        if (free.Count == 0) return null;
+        free.Sort((a, b) => a.d.CompareTo(b.d));
+        return free[Math.Max(0, number - 1) % free.Count].hc;
+    }
+
+    bool Active(string name) => _world.Find(name) is { } o && o.ActiveInHierarchy;
+
+    /// <summary>Clicks the named control when it is shown and the last click is long enough ago.</summary>
+    bool Click(InputDeviceState s, double t, string name)
+    {
+        if (!Active(name)) return false;
+        _lastClick = t;
+        s.Commands.Add(new UICommand(UICommandKind.Click, name));
+        return true;
+    }
+
+    void Next(string phase, double t)
+    {
+        Phase = phase;
+        _phaseStart = t;
+        _checkAt = t + 3;
+    }
+}
