@@ -30,6 +30,11 @@ public class LaunchOptionTests
     [InlineData("--probe", "arena:1")]
     [InlineData("--probe", "0")]
     [InlineData("--probe")]
+    [InlineData("--bots")]
+    [InlineData("--bots", "0")]
+    [InlineData("--bots", "8")]
+    [InlineData("--bots", "-2")]
+    [InlineData("--bots", "two")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

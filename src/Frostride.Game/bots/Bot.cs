@@ -17,6 +17,8 @@ public sealed class Bot : IInputBackend
     public string Phase { get; private set; } = "loader";
     /// <summary>Metres the bot's snowmobile has covered since it mounted.</summary>
     public float Ridden { get; private set; }
+    /// <summary>Metres of those along the race lap, once the bot has reached it.</summary>
+    public float RiddenOnTrack { get; private set; }
     public string Vehicle { get; private set; } = "";
     readonly string _avatarButton;
     double _phaseStart, _lastClick = -10, _lastJump = -10, _checkAt;
@@ -133,7 +135,12 @@ public sealed class Bot : IInputBackend
         if (gc?.pbc == null || hc == null || !gc.pbc.IsRiding) { Next("walking", t); return; }
         var body = Body(hc);
         var me = Flat(body.Position);
-        if (_hasLast) Ridden += Vector2.Distance(_lastPos, me);
+        if (_hasLast)
+        {
+            float step = Vector2.Distance(_lastPos, me);
+            Ridden += step;
+            if (_way >= ToTrack.Length) RiddenOnTrack += step;
+        }
         _lastPos = me; _hasLast = true;
 
         while (_way < ToTrack.Length && Vector2.Distance(ToTrack[_way], me) < Reached) _way++;

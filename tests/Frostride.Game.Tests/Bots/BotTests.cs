@@ -1,0 +1,89 @@
+using System.Numerics;
+using Frostride.Game.Tests.Net;
+
+namespace Frostride.Game.Tests.Bots;
+
+public class BotTests
+{
+    [Theory]
+    [InlineData(0, 1, 0, 1, 0)]       // facing north, target north
+    [InlineData(0, 1, 1, 0, 90)]      // target east: turn right
+    [InlineData(0, 1, -1, 0, -90)]    // target west: turn left
+    [InlineData(1, 0, 0, 1, -90)]     // facing east, target north: left
+    [InlineData(0, -1, -1, 0.001f, 90)]  // facing south, target just north of west: right, across the ±180 seam
+    [InlineData(0, 1, 0, 0, 0)]       // at the target: nothing to turn
+    public void TheHeadingErrorTurnsTheShortWayWithRightPositive(float fx, float fz, float tx, float tz, float want)
+    {
+        Assert.Equal(want, Bot.HeadingError(new Vec3(fx, 0, fz), new Vector2(tx, tz)), 0.5f);
+    }
+
+    [Fact]
+    public void TheLapAimLiesAheadInTheRidingDirection()
+    {
+        var lap = WorldLayout.RaceLap();
+        // From every point of the lap the aim is a few points on, so that going for it goes round.
+        for (int i = 0; i < lap.Length; i++)
+        {
+            var aim = Bot.LapAim(lap[i]);
+            Assert.Equal(lap[((i - Bot.LookAhead) % lap.Length + lap.Length) % lap.Length], aim);
+        }
+        // The way to the track ends near the lap.
+        float last = lap.Min(p => Vector2.Distance(p, Bot.ToTrack[^1]));
+        Assert.True(last < 15, $"the way to the track ends {last:0} m from the lap");
+    }
+
+    [Fact]
+    public void ABotJoinsAHostThroughTheLoaderMountsAndRidesTheTrack()
+    {
+        using var f = new PlayersFixture();
+        int discovery = Startup.Fixtures.FreshPort();
+        var host = f.Join(1, "host", configure: w =>
+        {
+            var d = w.FindObjectOfType<CustomNetworkDiscovery>(true)!;
+            d.BroadcastPort = discovery;
+            d.BroadcastIntervalMs = 200;
+            w.Run(() => d.Initialize());
+        });
+
+        using var botHost = new HeadlessHost("bot1", seed: 11);
+        var bw = botHost.World;
+        var config = new GameConfig { Discovery = { Port = discovery, BroadcastAddress = "127.255.255.255", IntervalMs = 200 } };
+        config.Network.Port = Startup.Fixtures.InMemoryPort;
+        bw.SetService(config);
+        var bot = Bot.Install(bw, 1);
+        GameStartup.RegisterScenes(bw);
+        bw.Run(() => bw.Scenes.LoadScene(GameStartup.FirstScene));
+        bw.Network.Manager!.TransportFactory = f.Network.CreateTransport;
+
+        bool Step(Func<bool> done, float seconds, bool sleep)
+        {
+            for (int i = 0; i < (int)(seconds / PlayersFixture.Frame); i++)
+            {
+                if (done()) return true;
+                host.World.Step(PlayersFixture.Frame);
+                bw.Step(PlayersFixture.Frame);
+                // The discovery answers over real loopback sockets.
+                if (sleep) Thread.Sleep(1);
+            }
+            return done();
+        }
+
+        Assert.True(Step(() => botHost.Log.Contains("bot: 1 joined"), 30, sleep: true), "the bot did not join: " + bot.Phase + "\n" + string.Join("\n", botHost.Log.Lines.Where(l => !l.Contains("dbug")).TakeLast(15)) + "\nHOST " + string.Join("\n", host.Log.Lines.Where(l => l.Contains("discovery"))));
+        Assert.True(host.World.Network.Manager!.IsServer && !bw.Network.Manager!.IsServer, "the bot must join, not host");
+        Assert.True(Step(() => bot.Phase == "riding", 30, sleep: false), "the bot did not mount: " + bot.Phase);
+        Assert.Contains(botHost.Log.Lines, l => l.Contains("bot: 1 mounted SnowMobile"));
+        Assert.Contains(botHost.Log.Lines, l => l.Contains("bot: 1 goal race"));
+
+        Assert.True(Step(() => bot.RiddenOnTrack >= 100, 60, sleep: false), $"the bot rode {bot.Ridden:0} m, only {bot.RiddenOnTrack:0} m of them on the track");
+        f.Step(0.5f);
+        // The host sees the bot as a player driving its snowmobile, out on the track.
+        var remote = host.Remotes.Single();
+        var ns = remote.GetComponent<NetworkSyncTransform>()!;
+        Assert.True(ns._isOnHorse && ns.isPrimaryRider, "the host does not see the bot driving");
+        Assert.Equal(bot.Vehicle, ns._myParent);
+        var at = new Vector2(remote.Transform.Position.X, remote.Transform.Position.Z);
+        float fromLap = WorldLayout.RaceLap().Min(p => Vector2.Distance(p, at));
+        Assert.True(fromLap < 20, $"the host sees the bot {fromLap:0} m from the lap, at {at}");
+        Assert.NotNull(remote.Player);
+    }
+}
