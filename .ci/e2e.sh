@@ -112,5 +112,6 @@ bash .ci/e2e-riders.sh
 bash .ci/e2e-race.sh
 bash .ci/e2e-pickups.sh
 bash .ci/e2e-adverts.sh
+bash .ci/e2e-bots.sh
 
 echo "e2e: all passed"
