@@ -13,9 +13,10 @@ public sealed class BotWorlds : IDisposable
 {
     readonly List<World> _worlds = new();
 
-    public BotWorlds(int count, ILoggerFactory loggerFactory, GameConfig config, Func<double> clock)
+    /// <param name="first">The number of the first bot (the bots say theirs in the log).</param>
+    public BotWorlds(int count, int first, ILoggerFactory loggerFactory, GameConfig config, Func<double> clock)
     {
-        for (int i = 1; i <= count; i++)
+        for (int i = first; i < first + count; i++)
         {
             var w = new World(new WorldOptions
             {
@@ -41,6 +42,17 @@ public sealed class BotWorlds : IDisposable
     public void Step(float dt)
     {
         foreach (var w in _worlds) if (!w.QuitRequested) w.Step(dt);
+    }
+
+    /// <summary>Each bot's report beside the player's: FILE.bot1.json, FILE.bot2.json, ...</summary>
+    public void WriteReports(string path)
+    {
+        var stem = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path));
+        foreach (var w in _worlds)
+        {
+            var bot = w.GetService<Bot>();
+            if (bot != null) w.Run(() => WorldReport.Write(w, $"{stem}.bot{bot.Number}.json"));
+        }
     }
 
     public void Dispose()

@@ -52,7 +52,7 @@ public sealed class LaunchOptions
           --play-sound NAME       play one clip and quit (list prints the names)
           --viewpoint NAME        start at a named free-camera viewpoint (list prints the names)
           --log-level LEVEL       trace, debug, information, warning, error, critical, none
-          --report FILE           write a JSON summary of the world at exit
+          --report FILE           write a JSON summary of the world at exit (each bot beside it, FILE.botN.json)
           --probe WHAT            test aid: put the local player on pickup:N, in cabin:N, at bonus:N, arena or barn
           --bots N                add N bot riders (1 to 7) that join this game
           --bot                   this instance plays itself, as a bot

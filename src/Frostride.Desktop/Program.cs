@@ -114,8 +114,8 @@ public static class Program
             return 2;
         }
 
-        if (options.Bot) Bot.Install(world, 0);
-        using var bots = new BotWorlds(options.Bots, loggerFactory, config, () => clock.Elapsed.TotalSeconds);
+        if (options.Bot) Bot.Install(world, 1);
+        using var bots = new BotWorlds(options.Bots, options.Bot ? 2 : 1, loggerFactory, config, () => clock.Elapsed.TotalSeconds);
         world.SetService(bots);
         return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, config, devices!);
     }
@@ -189,7 +189,9 @@ public static class Program
     /// <summary>The world as this computer sees it, while the session is still up.</summary>
     static void WriteReport(World world, LaunchOptions options)
     {
-        if (options.Report != null) world.Run(() => WorldReport.Write(world, Path.GetFullPath(options.Report)));
+        if (options.Report == null) return;
+        world.Run(() => WorldReport.Write(world, Path.GetFullPath(options.Report)));
+        world.GetService<BotWorlds>()?.WriteReports(Path.GetFullPath(options.Report));
     }
 
     static int RunWindowed(World world, LaunchOptions options, GameConfig config, RaylibInputBackend devices)
