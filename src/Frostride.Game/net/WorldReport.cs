@@ -52,7 +52,10 @@ public static class WorldReport
         if (hub != null)
         {
             report["serverDeltaTime"] = hub.serverDeltaTime;
-            report["race"] = hub.raceController?.lastNetworkState.ToString();
+            var course = hub.getSelectedCourse();
+            var cc = course ? course!.GetComponent<CourseController>() : null;
+            report["course"] = cc?.ReportNode();
+            report["race"] = hub.raceController?.ReportNode();
         }
         report["riding"] = RidingReport.Build(world);
         report["network"] = Network(world, manager);

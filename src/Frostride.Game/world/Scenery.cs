@@ -45,6 +45,9 @@ public class PaddlockEntranceController : Behaviour
     public virtual void setExitOpen(bool setOpen) => Set(paddlockExit, paddockExitArrow, setOpen);
     public virtual void setEntranceExitRightOpen(bool setOpen) => Set(paddockEntranceExitRight, paddockEntranceExitRightArrow, setOpen);
 
+    /// <summary>Closes the exit a little later, once the rider who left through it is clear.</summary>
+    public void closeExitLater(float seconds = 2f) => Invoke(() => setExitOpen(false), seconds);
+
     void Set(SceneObject? gate, SceneObject? arrow, bool open)
     {
         if (arrow) arrow!.SetActive(open);
