@@ -293,4 +293,23 @@ public class TriggerTests
         f.Box.TriggerEntry(hc.carBumper!);
         Assert.False(f.Box.bumpSoundIsPlaying);
     }
+
+    [Theory]
+    [InlineData(-0.4f, true)]
+    [InlineData(0.4f, false)]
+    public void Another_player_running_into_the_walker_from_behind_shakes_the_device(float ahead, bool shakes)
+    {
+        using var f = new RidersFixture();
+        f.StandAway();
+        var box = f.BoxObject.Transform;
+        f.World.Run(() =>
+        {
+            var other = f.World.CreateObject("OtherPlayer");
+            other.Tag = "RemotePlayer";
+            other.Transform.Position = box.Position + box.Forward * ahead;
+            other.AddComponent<CapsuleCollider>(c => { c.IsTrigger = true; c.Radius = 0.3f; c.Height = 1.8f; });
+        });
+        f.Step(0.05f);
+        Assert.Equal(shakes, f.World.App.IsShaking);
+    }
 }
