@@ -147,6 +147,7 @@ public static class Program
             return;
         }
         GameStartup.Start(world);
+        if (RiderProbe.TryParse(options?.Probe, out var target, out var number)) RiderProbe.Start(world, target, number);
     }
 
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>
