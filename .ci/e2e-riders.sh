@@ -104,7 +104,9 @@ p = park["riding"]
 assert p["local"]["role"] == "none", p["local"]
 car = min(p["vehicles"], key=lambda v: math.dist(xz(v["position"]), xz(p["local"]["position"])))
 beside = math.dist(xz(car["position"]), xz(p["local"]["position"]))
-assert 0.5 <= beside <= 2.0 and not car["engineOn"], (beside, car)
+# The rider lands a metre to the side; a vehicle stopped near its place in the row is then
+# moved onto that place, up to a few metres along the row's depth.
+assert 0.5 <= beside <= 3.7 and not car["engineOn"], (beside, car)
 print(f"e2e-riders: off {car['name']} again, standing {beside:.1f} m beside it, engine {car['engine']}")
 PY
 echo "e2e-riders: passed"
