@@ -133,6 +133,14 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Audio:Volume", "1.01")]
     [InlineData("Window:Width", "-1280")]
     [InlineData("Window:Height", "0")]
+    [InlineData("Adverts:RewardPoints", "0")]
+    [InlineData("Adverts:LoadDelaySeconds", "-1")]
+    [InlineData("Adverts:LoadDelaySeconds", "NaN")]
+    [InlineData("Adverts:VideoSeconds", "0.5")]
+    [InlineData("Adverts:VideoSeconds", "61")]
+    [InlineData("Adverts:FailLoads", "sometimes")]
+    [InlineData("Window:AntiAliasing", "fxaa")]
+    [InlineData("Window:AntiAliasing", "")]
     public void BadSetIsAnErrorNamingTheSetting(string key, string value)
     {
         var c = SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
@@ -150,6 +158,11 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Audio:Volume", "0")]
     [InlineData("Audio:Volume", "1")]
     [InlineData("Window:Width", "160")]
+    [InlineData("Adverts:LoadDelaySeconds", "0")]
+    [InlineData("Adverts:VideoSeconds", "60")]
+    [InlineData("Adverts:FailLoads", "true")]
+    [InlineData("Window:AntiAliasing", "MSAA")]
+    [InlineData("Window:AntiAliasing", "none")]
     public void ValuesAtTheEdgesOfTheirRangesAreAccepted(string key, string value)
     {
         SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);

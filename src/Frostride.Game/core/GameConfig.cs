@@ -24,6 +24,14 @@ public sealed class AdvertConfig
     public string BannerUnitId { get; set; } = "frostride-banner";
     public string InterstitialUnitId { get; set; } = "frostride-interstitial";
     public string RewardedUnitId { get; set; } = "frostride-rewarded";
+    /// <summary>Points for a rewarded video watched to its end.</summary>
+    public int RewardPoints { get; set; } = 5;
+    /// <summary>Seconds the game's own adverts take to load, 0 to 60.</summary>
+    public float LoadDelaySeconds { get; set; } = 1.5f;
+    /// <summary>Every load of the game's own adverts fails, as without a connection.</summary>
+    public bool FailLoads { get; set; }
+    /// <summary>Length of the game's own rewarded video, 1 to 60 seconds.</summary>
+    public float VideoSeconds { get; set; } = 5f;
 }
 
 public sealed class DiscoveryConfig
@@ -51,6 +59,8 @@ public sealed class WindowConfig
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Edge smoothing: "auto" (multisampling on a real GPU, none on a software rasteriser), "msaa" or "none".</summary>
+    public string AntiAliasing { get; set; } = "auto";
 }
 
 public sealed class AudioConfig

@@ -300,6 +300,7 @@ public partial class GameController : Behaviour
     /// <summary>The rewarded video's payout.</summary>
     public void RewardCoins(int amount)
     {
+        World.Log.Info($"ads: reward {amount}");
         playersPoints(amount);
         playerRewardCount++;
         psource?.PlayOneShot(rewardCoinsSound, 1f);
