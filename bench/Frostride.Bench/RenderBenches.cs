@@ -14,10 +14,7 @@ public static class RenderBenches
     [Bench("frame-render", "milliseconds per rendered 1280x720 frame of the showcase scene (run under xvfb-run)")]
     public static string FrameRender()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_NO_MSAA") != "1") Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "frostride bench");
-        if (!Raylib.IsWindowReady()) return "no display (run under xvfb-run)";
+        if (!BenchWindow.Open("frostride bench")) return "no display (run under xvfb-run)";
         using var host = new HeadlessHost("bench");
         var world = host.World;
         var renderer = new WorldRenderer();
@@ -25,12 +22,7 @@ public static class RenderBenches
         world.AddSystem(renderer);
         world.Scenes.Register(ShowcaseScene.Name, _ => ShowcaseScene.Build(world));
         world.Run(() => world.Scenes.LoadScene(ShowcaseScene.Name));
-        void Frame()
-        {
-            Raylib.BeginDrawing();
-            world.Step(1f / 60f);
-            Raylib.EndDrawing();
-        }
+        void Frame() => BenchWindow.Frame(world);
         double ms = Program.TimeMs(Frame, 60, warmup: 60);
         int particles = world.Rendering.ParticleSystems.Sum(p => p.ParticleCount);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -100,6 +100,8 @@ public static class Program
         });
         world.SetService(config);
         world.SetService(options);
+        // No advertising network here: the game shows its own adverts.
+        HouseAdService.Install(world, config.Adverts);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; world.Quit(); };
         // A terminated game leaves the way a quit one does: its last frame, its report, a clean goodbye.
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; world.Quit(); });
@@ -147,6 +149,7 @@ public static class Program
             return;
         }
         GameStartup.Start(world);
+        if (RiderProbe.TryParse(options?.Probe, out var target, out var number)) RiderProbe.Start(world, target, number);
     }
 
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>

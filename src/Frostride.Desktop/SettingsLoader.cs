@@ -112,6 +112,7 @@ public static class SettingsLoader
             // The same bounds as --size.
             ("Window:Width", c.Window.Width, 160, 16384),
             ("Window:Height", c.Window.Height, 120, 16384),
+            ("Adverts:RewardPoints", c.Adverts.RewardPoints, 1, 1000),
         })
         {
             if (value >= min && value <= max) continue;
@@ -120,6 +121,13 @@ public static class SettingsLoader
         }
         float volume = c.Audio.Volume;
         if (!(volume >= 0 && volume <= 1)) return $"settings: Audio:Volume must be a number from 0 to 1, got {volume.ToString(CultureInfo.InvariantCulture)}";
+        foreach (var (key, value, min, max) in new[]
+        {
+            ("Adverts:LoadDelaySeconds", c.Adverts.LoadDelaySeconds, 0f, 60f),
+            ("Adverts:VideoSeconds", c.Adverts.VideoSeconds, 1f, 60f),
+        })
+            if (!(value >= min && value <= max))
+                return $"settings: {key} must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {value.ToString(CultureInfo.InvariantCulture)}";
         return null;
     }
 

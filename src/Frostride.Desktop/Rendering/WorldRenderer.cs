@@ -179,6 +179,36 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         _dynamic.EndFrame();
     }
 
+    /// <summary>
+    /// Draws what a camera sees into a texture (a picture of the world for the UI), after this
+    /// frame's own views, and leaves the state as raylib's 2D drawing expects it.
+    /// </summary>
+    public void RenderInto(Engine.Camera cam, RenderTexture2D target)
+    {
+        if (!_loaded || target.Id == 0) return;
+        int w = target.Texture.Width, h = target.Texture.Height;
+        if (w <= 0 || h <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(GpuMeshCache.ToRaylib(World.Rendering.SkyHorizonColor));
+        var t = cam.Transform;
+        DrawView(cam, 0, 0, w, h, h, t.RenderPosition, t.RenderRotation);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        var rs = World.Rendering;
+        Rlgl.Viewport(0, 0, rs.ScreenWidth, rs.ScreenHeight);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
     void EnsureStereoTarget(int w, int h)
     {
         if (_stereoLoaded && _stereo.Texture.Width == w && _stereo.Texture.Height == h) return;

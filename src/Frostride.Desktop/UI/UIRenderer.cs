@@ -52,6 +52,7 @@ public sealed class UIRenderer : WorldSystem, IDisposable
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
 
         if (_drawnInPassesFrame != World.Time.FrameCount && HasWorldCanvas(ui)) DrawWorldCanvases(sw, sh);
+        TakePictures(ui, sw, sh);
 
         var ranges = ui.CanvasRanges;
         for (int k = 0; k < ranges.Count; k++)
@@ -190,6 +191,7 @@ public sealed class UIRenderer : WorldSystem, IDisposable
                 switch (g)
                 {
                     case EImage img: DrawImage(img, it, r, map); break;
+                    case CameraImage pic: DrawPicture(pic, r); break;
                     case Text t: DrawText(t, r, map.Scale); break;
                     case Slider sl:
                         Fill(r, sl.DrawColor, 0.3f);
@@ -214,6 +216,67 @@ public sealed class UIRenderer : WorldSystem, IDisposable
                 }
             }
         }
+    }
+
+    // ---- pictures of the world ----
+
+    sealed class Picture
+    {
+        public RenderTexture2D Target;
+        public int Version = -1;
+        public int SeenFrame;
+    }
+
+    readonly Dictionary<CameraImage, Picture> _pictures = new();
+    readonly List<CameraImage> _gone = new();
+
+    /// <summary>Takes the pictures due this frame, before any canvas is drawn over the screen.</summary>
+    void TakePictures(UISystem ui, int sw, int sh)
+    {
+        var world = World.GetSystem<WorldRenderer>();
+        var ranges = ui.CanvasRanges;
+        var items = ui.Items;
+        int frame = World.Time.FrameCount;
+        for (int k = 0; k < ranges.Count; k++)
+        {
+            var (canvas, start, end) = ranges[k];
+            if (canvas.Mode != CanvasMode.ScreenSpace) continue;
+            float scale = canvas.ScaleFactor(sw, sh);
+            for (int i = start; i < end; i++)
+            {
+                if (items[i].Object.GetComponent<CameraImage>() is not { IsActiveAndEnabled: true } pic || pic.Source == null || pic.Source.IsDestroyed) continue;
+                var rect = items[i].Rect;
+                int w = Math.Clamp((int)(rect.Width * scale * pic.Resolution), 1, 4096), h = Math.Clamp((int)(rect.Height * scale * pic.Resolution), 1, 4096);
+                if (!_pictures.TryGetValue(pic, out var p)) _pictures[pic] = p = new Picture();
+                p.SeenFrame = frame;
+                bool resized = p.Target.Id == 0 || p.Target.Texture.Width != w || p.Target.Texture.Height != h;
+                if (resized)
+                {
+                    if (p.Target.Id != 0) Raylib.UnloadRenderTexture(p.Target);
+                    p.Target = Raylib.LoadRenderTexture(w, h);
+                    Raylib.SetTextureFilter(p.Target.Texture, TextureFilter.Bilinear);
+                }
+                if (world == null || (!pic.IsLive && !resized && p.Version == pic.Version)) continue;
+                world.RenderInto(pic.Source, p.Target);
+                p.Version = pic.Version;
+            }
+        }
+        // Pictures no longer drawn give their textures back.
+        _gone.Clear();
+        foreach (var (pic, p) in _pictures) if (frame - p.SeenFrame > 2 || pic.IsDestroyed) _gone.Add(pic);
+        foreach (var pic in _gone)
+        {
+            if (_pictures[pic].Target.Id != 0) Raylib.UnloadRenderTexture(_pictures[pic].Target);
+            _pictures.Remove(pic);
+        }
+    }
+
+    void DrawPicture(CameraImage pic, Rectangle r)
+    {
+        if (!_pictures.TryGetValue(pic, out var p) || p.Target.Id == 0 || p.Version < 0) return;
+        var tex = p.Target.Texture;
+        // Render textures are stored bottom-up: a negative source height flips them.
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), r, Vector2.Zero, 0, ToRaylib(pic.Color));
     }
 
     static void Fill(Rectangle r, EColor c, float roundness)
@@ -361,6 +424,8 @@ public sealed class UIRenderer : WorldSystem, IDisposable
 
     public void Dispose()
     {
+        foreach (var p in _pictures.Values) if (p.Target.Id != 0) Raylib.UnloadRenderTexture(p.Target);
+        _pictures.Clear();
         if (_ownFont) _font?.Dispose();
         _font = null;
     }

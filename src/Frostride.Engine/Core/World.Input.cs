@@ -17,5 +17,6 @@ public sealed partial class World
         VR = AddSystem(new VRDevice());
         UI = AddSystem(new UISystem());
         App = AddSystem(new AppServices());
+        Ads = AddSystem(new Advertising());
     }
 }

@@ -24,6 +24,14 @@ public sealed class AdvertConfig
     public string BannerUnitId { get; set; } = "frostride-banner";
     public string InterstitialUnitId { get; set; } = "frostride-interstitial";
     public string RewardedUnitId { get; set; } = "frostride-rewarded";
+    /// <summary>Points for a rewarded video watched to its end.</summary>
+    public int RewardPoints { get; set; } = 5;
+    /// <summary>Seconds the game's own adverts take to load, 0 to 60.</summary>
+    public float LoadDelaySeconds { get; set; } = 1.5f;
+    /// <summary>Every load of the game's own adverts fails, as without a connection.</summary>
+    public bool FailLoads { get; set; }
+    /// <summary>Length of the game's own rewarded video, 1 to 60 seconds.</summary>
+    public float VideoSeconds { get; set; } = 5f;
 }
 
 public sealed class DiscoveryConfig
@@ -63,4 +71,8 @@ public sealed class DebugConfig
 {
     /// <summary>Show the diagnostics overlay from the start (F3 toggles it).</summary>
     public bool Overlay { get; set; }
+    /// <summary>For end-to-end checks: the local rider takes a snowmobile to the race, starts it and rides its two laps.</summary>
+    public bool DriveLap { get; set; }
+    /// <summary>For screenshots: the local rider rides part of the first course and halts facing its scoreboard.</summary>
+    public bool RideCourse { get; set; }
 }

@@ -31,12 +31,17 @@ public partial class GameController
 
     // ---- the clock ----
 
-    /// <summary>Moves the offset a fifth of the way to (host time − own time).</summary>
+    /// <summary>The first host time taken as it is; later ones move the offset a fifth of the way to (host time − own time).</summary>
     public void SetServerDeltaTime(float serverTime)
     {
         if (!float.IsFinite(serverTime) || serverTime < 0) { NetChecks.Reject(World, "host time", serverTime.ToString(Invariant)); return; }
-        serverDeltaTime = serverDeltaTime * 0.8f + (serverTime - (float)World.Time.RealtimeSinceStartup) * 0.2f;
+        float sample = serverTime - (float)World.Time.RealtimeSinceStartup;
+        // Starting from 0 would leave a new computer's cable car gliding to its place for a minute.
+        serverDeltaTime = _serverDeltaTimeSampled ? serverDeltaTime * 0.8f + sample * 0.2f : sample;
+        _serverDeltaTimeSampled = true;
     }
+
+    bool _serverDeltaTimeSampled;
 
     // ---- remote players ----
 
@@ -49,6 +54,7 @@ public partial class GameController
         if (nse != null && nse.ThisIsTheServerPlayer)
         {
             networkSyncServerEvents = nse;
+            takeOverBarPattern(nse);
             if (gameIsStarted && pic != null)
             {
                 pic.nextRound(nse.theRound);
@@ -122,6 +128,10 @@ public partial class GameController
     {
         switch (msgId)
         {
+            case 1:
+                NetChecks.TryInt(s, out var bar);
+                applyClientBarTouch(bar);
+                break;
             case 2:
                 NetChecks.TryInt(s, out var arrow);
                 SelectedCourse(true)?.remoteSetArrowGwoup(arrow);
@@ -147,6 +157,40 @@ public partial class GameController
                 var bp = bonusPickupControllers[bonus];
                 if (bp) bp.HitBonusPickup(4);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Host: a client knocked bar <paramref name="barId"/> (or reset its course, −1). The host
+    /// owns the bar pattern, so it drops the bar here and publishes the word for everybody.
+    /// </summary>
+    void applyClientBarTouch(int barId)
+    {
+        if (!LocalChannelIsHost) return;
+        var cc = SelectedCourse(false);
+        if (barId == -1)
+        {
+            for (int w = 0; w < barPattern.Count; w++) barPattern[w] = -1;
+            networkSyncEvents!.setBarTouch(-1);
+            for (int w = 0; w < 3; w++) cc?.networkReceiveCourseReset(w);
+            return;
+        }
+        networkSyncEvents!.setBarTouch(barId);
+        var bc = barId >= 0 && barId < barControllers.Count ? barControllers[barId] : null;
+        if (bc) bc!.remoteTouchHinderbar();
+    }
+
+    /// <summary>A joiner sees the bars that fell before it came: the host's words, without their hooks.</summary>
+    void takeOverBarPattern(NetworkSyncEvents host)
+    {
+        var cc = SelectedCourse(false);
+        long[] words = { host.barPattern0, host.barPattern1, host.barPattern2 };
+        while (barPattern.Count < 3) barPattern.Add(-1);
+        for (int w = 0; w < 3; w++)
+        {
+            if (words[w] == -1) continue;
+            barPattern[w] &= words[w];
+            cc?.networkReceiveBarTouch(words[w], w);
         }
     }
 

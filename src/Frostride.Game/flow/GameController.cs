@@ -78,7 +78,8 @@ public partial class GameController : Behaviour
     public NetworkSyncEvents? networkSyncEvents;
     public NetworkSyncEvents? networkSyncServerEvents;
     public List<string>? lastNetworkEventsmessages;
-    public List<long> barPattern = new() { 0, 0, 0 };
+    /// <summary>Bars standing, one bit each in three words; all stand at the start.</summary>
+    public List<long> barPattern = new() { -1, -1, -1 };
     public AudioClip? curentCCClip;
     public float serverDeltaTime;
     public bool vrModeOn;
@@ -299,6 +300,7 @@ public partial class GameController : Behaviour
     /// <summary>The rewarded video's payout.</summary>
     public void RewardCoins(int amount)
     {
+        World.Log.Info($"ads: reward {amount}");
         playersPoints(amount);
         playerRewardCount++;
         psource?.PlayOneShot(rewardCoinsSound, 1f);

@@ -1,20 +1,165 @@
+using System.Collections;
+
 namespace Frostride.Game;
 
-/// <summary>The advert controller. Only what the hub and the player call so far; nothing is shown yet.</summary>
+/// <summary>
+/// The one component that talks to the advertising service: the banner under the flat-screen
+/// menus, the interstitial shown when the player quits, and the rewarded video offered from the
+/// main menu, whose reward reaches the listeners of <see cref="RewardedVideoEvent"/> (the hub's
+/// RewardCoins). With the handheld-controller VR device the hub keeps this object inactive,
+/// and then nothing is ever requested.
+/// </summary>
 public class AdsController : Behaviour
 {
+    public SceneObject? MainMenuObject;
+    public MainMenuController? mc;
     public gamePlayerController? pc;
+    public BannerView? bannerView;
+    public InterstitialAd? interstitial;
+    public RewardBasedVideoAd? rewardBasedVideo;
+    public bool rewarded;
     public bool _initDone;
+    /// <summary>Raised 2 s of real time after a rewarded video that paid has closed.</summary>
+    public UIEvent RewardedVideoEvent { get; } = new();
+    /// <summary>Says what the back key does once the interstitial at quitting is closed.</summary>
+    public SceneObject? quitNotice;
 
-    /// <summary>Sets up the advertising service.</summary>
-    public virtual void InitGads() => _initDone = true;
-    /// <summary>Requests the interstitial shown at quitting.</summary>
-    public virtual void preLoadVideoAds() { }
-    /// <summary>Requests a rewarded video.</summary>
-    public virtual void preLoadRewardedVideoAds() { }
-    public virtual void RequestBanner() { }
-    public virtual void setVisibilityBanner(bool isVisible) { }
-    /// <summary>Shows the interstitial when one is loaded; false when there was none to show.</summary>
-    public virtual bool ShowInterstitial() => false;
-    public virtual void ShowRewardBasedVideo() { }
+    public const string Keyword = "game";
+    public const string ExtraKey = "color_bg", ExtraValue = "9B30FF";
+    public const float RewardDelaySeconds = 2f;
+    public const string QuitNoticeText = "Press Esc (back) to quit";
+
+    bool _bannerShowing;
+
+    AdvertConfig Units => World.GetService<GameConfig>()?.Adverts ?? new AdvertConfig();
+
+    /// <summary>Not asleep: with Daydream the hub deactivates the object and no advert is asked for.</summary>
+    bool Requesting => IsActiveAndEnabled && !SceneObject.IsDestroyedOrPending;
+
+    protected override void Awake()
+    {
+        var live = World.FindObjectsOfType<AdsController>();
+        if (live.Any(a => a != this)) World.Destroy(SceneObject);
+    }
+
+    protected override void Start() => World.Ads.Initialize(Units.AppId);
+
+    protected override void OnDestroy()
+    {
+        // Leaving the world leaves no banner or interstitial of it over the next scene.
+        bannerView?.Destroy();
+        interstitial?.Destroy();
+    }
+
+    /// <summary>Every request the same way: the game's keyword, not for children, the colour extra.</summary>
+    public static AdRequest CreateRequest() => new AdRequest.Builder()
+        .AddKeyword(Keyword)
+        .TagForChildDirectedTreatment(false)
+        .AddExtra(ExtraKey, ExtraValue)
+        .Build();
+
+    public void InitGads()
+    {
+        mc = MainMenuObject?.GetComponent<MainMenuController>();
+        mc?.hideAddButtonArea();
+        if (!_initDone)
+        {
+            _initDone = true;
+            rewardBasedVideo = World.Ads.RewardBasedVideo;
+            rewardBasedVideo.OnAdLoaded += () => mc?.showAddButtonArea();
+            rewardBasedVideo.OnAdRewarded += _ => rewarded = true;
+            rewardBasedVideo.OnAdClosed += VideoClosed;
+        }
+        rewarded = false;
+    }
+
+    void VideoClosed()
+    {
+        if (!rewarded) return;
+        rewarded = false;
+        if (StartSequence(RewardLater()) == null) RewardedVideoEvent.Invoke(World.Log);
+    }
+
+    IEnumerator RewardLater()
+    {
+        yield return new WaitForSecondsRealtime(RewardDelaySeconds);
+        RewardedVideoEvent.Invoke(World.Log);
+    }
+
+    /// <summary>Requests the interstitial shown at quitting; a new request replaces the last one.</summary>
+    public void preLoadVideoAds()
+    {
+        if (!Requesting) return;
+        interstitial?.Destroy();
+        interstitial = World.Ads.CreateInterstitial(Units.InterstitialUnitId);
+        interstitial.OnAdClosed += InterstitialClosed;
+        interstitial.LoadAd(CreateRequest());
+    }
+
+    public void preLoadRewardedVideoAds()
+    {
+        if (!Requesting) return;
+        var video = rewardBasedVideo ?? World.Ads.RewardBasedVideo;
+        // One ready or on its way is enough; loading again would only throw it away.
+        if (video.IsLoaded || video.IsLoading || video.IsShowing) return;
+        video.LoadAd(CreateRequest(), Units.RewardedUnitId);
+    }
+
+    /// <summary>A banner at the bottom; the one before it goes, so there is never more than one.</summary>
+    public void RequestBanner()
+    {
+        if (!Requesting) return;
+        if (bannerView != null)
+        {
+            bannerView.Destroy();
+            SetBannerShowing(false);
+        }
+        var banner = World.Ads.CreateBanner(Units.BannerUnitId, AdSize.Banner, AdPosition.Bottom);
+        bannerView = banner;
+        banner.OnAdLoaded += () => { if (banner == bannerView) SetBannerShowing(banner.IsShowing); };
+        banner.LoadAd(CreateRequest());
+    }
+
+    public void setVisibilityBanner(bool isVisible)
+    {
+        if (bannerView == null) return;
+        if (isVisible) bannerView.Show();
+        else bannerView.Hide();
+        SetBannerShowing(bannerView.IsShowing);
+    }
+
+    void SetBannerShowing(bool showing)
+    {
+        if (showing == _bannerShowing) return;
+        _bannerShowing = showing;
+        World.Log.Info(showing ? "ads: banner shown" : "ads: banner hidden");
+    }
+
+    /// <summary>Shows the interstitial when one is loaded; false when there is none (the game then quits at once).</summary>
+    public bool ShowInterstitial()
+    {
+        if (!Requesting || interstitial == null || !interstitial.Show()) return false;
+        World.Log.Info("ads: interstitial shown");
+        return true;
+    }
+
+    void InterstitialClosed()
+    {
+        // Closed, the advert leaves the menu behind it as it was: say what the back key does now.
+        if (pc != null && pc.currentState != gamePlayerController.gameState.waitForQuitAdd) return;
+        quitNotice?.SetActive(true);
+    }
+
+    public void ShowRewardBasedVideo()
+    {
+        if (!Requesting) return;
+        rewardBasedVideo?.Show();
+    }
+
+    protected override void Update()
+    {
+        // The notice belongs to the wait for the back key only.
+        if (quitNotice is { ActiveSelf: true } && pc != null && pc.currentState != gamePlayerController.gameState.waitForQuitAdd)
+            quitNotice.SetActive(false);
+    }
 }

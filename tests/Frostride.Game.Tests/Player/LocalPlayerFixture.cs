@@ -13,10 +13,13 @@ public sealed class LocalPlayerFixture : IDisposable
 
     /// <param name="gyro">The device has a gyroscope.</param>
     /// <param name="vrDevice">The VR device the run starts with.</param>
-    public LocalPlayerFixture(bool gyro = false, string vrDevice = "none", bool vrChosen = false, int avatar = 1, SystemLanguage? language = null)
+    /// <param name="configure">More set-up of the world before the game starts (services, settings).</param>
+    public LocalPlayerFixture(bool gyro = false, string vrDevice = "none", bool vrChosen = false, int avatar = 1, SystemLanguage? language = null,
+        Action<World>? configure = null)
     {
         Computer = Net.Join(avatar, "local", configure: w =>
         {
+            configure?.Invoke(w);
             w.Input.SupportsGyroscope = gyro;
             w.VR.StartWith(vrDevice);
             var s = GameSettings.Find(w)!;

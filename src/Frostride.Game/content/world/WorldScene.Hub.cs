@@ -9,8 +9,7 @@ public static partial class WorldScene
     static void BuildOverlay(WorldBuild b, Refs w)
     {
         var ui = b.Obj("WorldUI", null, Vec3.Zero);
-        w.ads = b.Obj("AdsController", ui, Vec3.Zero);
-        w.ads.AddComponent<AdsController>();
+        w.ads = WorldAdverts.Build(b, ui);
         var menus = WorldMenus.Build(b, ui);
         (w.mainMenu, w.d3Menu, w.vrMenu, w.overlay, w.joystick, w.instruments, w.camera3d) =
             (menus.mainMenu, menus.d3Menu, menus.vrMenu, menus.overlay, menus.joystick, menus.instruments, menus.camera3d);
@@ -19,7 +18,7 @@ public static partial class WorldScene
     static void BuildHub(WorldBuild b, Refs w)
     {
         var gm = b.Obj("GameManager", null, Vec3.Zero, tag: Constants.gc);
-        gm.AddComponent<GameController>(gc =>
+        var hub = gm.AddComponent<GameController>(gc =>
         {
             gc.playerSpawnPosition = w.spawn;
             gc.waitingForPlayerCamera = w.waitingCamera;
@@ -51,5 +50,6 @@ public static partial class WorldScene
             gc.TouchJoystick = w.joystick;
             gc.Instruments3D = w.instruments;
         });
+        WorldAdverts.Wire(b, w.ads, w.mainMenu, hub);
     }
 }
