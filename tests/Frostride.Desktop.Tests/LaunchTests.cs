@@ -139,6 +139,8 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Adverts:VideoSeconds", "0.5")]
     [InlineData("Adverts:VideoSeconds", "61")]
     [InlineData("Adverts:FailLoads", "sometimes")]
+    [InlineData("Window:AntiAliasing", "fxaa")]
+    [InlineData("Window:AntiAliasing", "")]
     public void BadSetIsAnErrorNamingTheSetting(string key, string value)
     {
         var c = SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
@@ -159,6 +161,8 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Adverts:LoadDelaySeconds", "0")]
     [InlineData("Adverts:VideoSeconds", "60")]
     [InlineData("Adverts:FailLoads", "true")]
+    [InlineData("Window:AntiAliasing", "MSAA")]
+    [InlineData("Window:AntiAliasing", "none")]
     public void ValuesAtTheEdgesOfTheirRangesAreAccepted(string key, string value)
     {
         SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);

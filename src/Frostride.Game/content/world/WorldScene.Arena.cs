@@ -118,21 +118,39 @@ public static partial class WorldScene
             b.Model(Scenery.Stand, stand, stand.Transform.TransformPoint(new Vec3(-width / 2 + 4 + i * 8, 0, 0)), yaw, "StandSection" + i);
         if (group == null) return;
         // Seated spectators on the benches, cheerers standing in front; spread along the stand.
-        // They are out only while the rider is near enough to see them move.
+        // They are out only while the rider is near enough to see them move. Up close they are
+        // the animated figures; beyond CrowdDetailDistance one plain mesh of jackets and heads
+        // in their places, a few hundred triangles for the whole stand.
         var near = stand.AddComponent<ObjectDistanceToPlayerEnabler>(e => { e.distanceBox = new Vector2(width / 2 + 50, 60); e.updateInterval = 10; });
         var rnd = new Random(name.Length * 31 + sections);
+        var plain = new MeshBatch(name + "PlainCrowd");
+        var figures = new List<Renderer>();
         for (int i = 0; i < crowd; i++)
         {
             bool jumping = i % 3 == 2;
             float px = -width / 2 + (i + 0.5f) * width / crowd + (float)(rnd.NextDouble() - 0.5) * 2;
             int row = rnd.Next(4);
             var local = jumping ? new Vec3(px, 0, 1.3f) : new Vec3(px, 0.45f + row * 0.45f - 0.2f, -row * 0.8f - 0.2f);
-            var fig = b.Model(jumping ? Avatars.SpectatorJumping : Avatars.SpectatorSeated, stand, stand.Transform.TransformPoint(local), yaw, (jumping ? "MiraChanSpectator" : "EthanSpectator") + i);
+            var at = stand.Transform.TransformPoint(local);
+            var fig = b.Model(jumping ? Avatars.SpectatorJumping : Avatars.SpectatorSeated, stand, at, yaw, (jumping ? "MiraChanSpectator" : "EthanSpectator") + i);
             if (jumping) fig.AddComponent<MiraChanspectatorController>(); else fig.AddComponent<ethanSpectatorController>();
             near.objects.Add(fig);
             (jumping ? group.miraChans : group.ethans).Add(fig);
+            figures.AddRange(fig.GetComponentsInChildren<SkinnedMeshRenderer>());
+            float body = jumping ? 1.0f : 0.6f;
+            plain.Add(WorldShapes.Block(new Vector3(0.45f, body, 0.3f), CrowdJackets[i % CrowdJackets.Length]), at + new Vec3(0, jumping ? 0.5f : 0, 0), yaw);
+            plain.Add(WorldShapes.Block(new Vector3(0.26f, 0.26f, 0.26f), new Color(0.95f, 0.8f, 0.68f)), at + new Vec3(0, body + (jumping ? 0.55f : 0.05f), 0), yaw);
         }
+        var far = b.Obj(name + "CrowdFar", stand, stand.Transform.Position);
+        plain.Emit(b.World, far, isStatic: false);
+        var farLook = far.GetComponentInChildren<MeshRenderer>();
+        stand.AddComponent<DistanceLod>(l => { l.Levels = new[] { null!, farLook! }; l.NearGroup = figures.ToArray(); l.Distances = new[] { CrowdDetailDistance }; });
     }
+
+    /// <summary>Within this many metres of a stand its crowd is drawn as the animated figures.</summary>
+    public const float CrowdDetailDistance = 45;
+
+    static readonly Color[] CrowdJackets = { new(0.85f, 0.2f, 0.2f), new(0.2f, 0.4f, 0.85f), new(0.95f, 0.75f, 0.2f), new(0.3f, 0.65f, 0.35f), new(0.75f, 0.35f, 0.7f) };
 
     static void BuildCourse(WorldBuild b, Refs w, SceneObject arena, int number, Vector2 center, spectatorController spc, SceneObject pec)
     {

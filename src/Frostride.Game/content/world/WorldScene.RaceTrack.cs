@@ -210,7 +210,6 @@ public static partial class WorldScene
         tsc.spectatorsLOD1 = lod1;
         trackCrowd.AddComponent<ObjectDistanceToPlayerEnabler>(e => { e.objects.Add(near); e.objectToDisable = lod1; e.distanceBox = new Vector2(60, 45); e.updateInterval = 10; });
         var plain = new MeshBatch("PlainCrowd");
-        var jackets = new[] { new Color(0.85f, 0.2f, 0.2f), new Color(0.2f, 0.4f, 0.85f), new Color(0.95f, 0.75f, 0.2f), new Color(0.3f, 0.65f, 0.35f), new Color(0.75f, 0.35f, 0.7f) };
         for (int i = 0; i < 12; i++)
         {
             int row = i % 4;
@@ -219,7 +218,7 @@ public static partial class WorldScene
             var fig = b.Model(Avatars.SpectatorSeated, near, world, 180, "EthanSpectator" + i);
             fig.AddComponent<ethanSpectatorController>();
             tsc.ethans.Add(fig);
-            plain.Add(WorldShapes.Block(new Vector3(0.45f, 0.6f, 0.3f), jackets[i % jackets.Length]), world, 180);
+            plain.Add(WorldShapes.Block(new Vector3(0.45f, 0.6f, 0.3f), CrowdJackets[i % CrowdJackets.Length]), world, 180);
             plain.Add(WorldShapes.Block(new Vector3(0.26f, 0.26f, 0.26f), new Color(0.95f, 0.8f, 0.68f)), world + new Vec3(0, 0.65f, 0), 180);
         }
         plain.Emit(b.World, lod1);
