@@ -183,7 +183,7 @@ public static class WorldMenus
         var left = Region(jump, "jumpLeftArea", new Vector2(0, 0), new Vector2(0.75f, 0.5f));
         Translated(UIText(left, "label", JumpHere, 28, Color.White, new Vector2(0.5f, 0.5f), new Vector2(400, 90)), JumpHere);
 
-        var ok = UIObject(canvas, "okButton", new Vector2(0.5f, 0.16f), new Vector2(280, 76));
+        var ok = UIObject(canvas, "okButton", new Vector2(0.5f, 0.21f), new Vector2(280, 76));
         var okButton = ok.AddComponent<Button>(x => x.Color = ModeBlue);
         Translated(UIText(ok, "label", Menu3DController.NextLabel, 36, Color.White, new Vector2(0.5f, 0.5f), new Vector2(270, 70)),
             Menu3DController.NextLabel, Menu3DController.OkLabel);
