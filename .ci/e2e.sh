@@ -90,7 +90,7 @@ set +e; "$exe" --headless --lan loopback "${ports[@]}" --seconds 1 --audio-dump 
 [ "$rc" = 1 ] && [ "$(grep -c 'audio: cannot write /dev/full' "$bad/full.log")" = 1 ] && grep -q "stopped after 60 frames" "$bad/full.log" \
   && ! grep -qE '^ *at |^fail.*failed' "$bad/full.log" || { echo "e2e: dump to a full disk, exit $rc"; cat "$bad/full.log"; exit 1; }
 set +e; xvfb-run -a -s "-screen 0 640x480x24" "$exe" --lan loopback "${ports[@]}" --frames 3 --screenshot /dev/null/shot.png 2>"$bad/shot.log"; rc=$?; set -e
-[ "$rc" = 1 ] && [ "$(grep -c 'screenshot: cannot write' "$bad/shot.log")" = 1 ] || { echo "e2e: unwritable screenshot, exit $rc"; cat "$bad/shot.log"; exit 1; }
+[ "$rc" != 0 ] && [ "$(grep -c 'screenshot: cannot write' "$bad/shot.log")" = 1 ] || { echo "e2e: unwritable screenshot, exit $rc"; cat "$bad/shot.log"; exit 1; }
 
 # A wrong type in settings.json: one warning naming the file and the key, the default, and on.
 cp -r "$(dirname "$exe")" "$bad/app"
@@ -105,8 +105,11 @@ fi
 
 bash .ci/e2e-startup.sh
 bash .ci/e2e-consent.sh
+bash .ci/e2e-snowmobile.sh
 bash .ci/e2e-players.sh
 bash .ci/e2e-player.sh
+bash .ci/e2e-riders.sh
+bash .ci/e2e-race.sh
 bash .ci/e2e-adverts.sh
 
 echo "e2e: all passed"

@@ -8,7 +8,7 @@ namespace Frostride.Bench;
 public static class WorldBenches
 {
     /// <summary>The world scene with the hub and a checked-in local player, as a game runs it.</summary>
-    static HeadlessHost WorldHost()
+    internal static HeadlessHost WorldHost()
     {
         var host = new HeadlessHost("bench-world");
         var w = host.World;

@@ -71,4 +71,8 @@ public sealed class DebugConfig
 {
     /// <summary>Show the diagnostics overlay from the start (F3 toggles it).</summary>
     public bool Overlay { get; set; }
+    /// <summary>For end-to-end checks: the local rider takes a snowmobile to the race, starts it and rides its two laps.</summary>
+    public bool DriveLap { get; set; }
+    /// <summary>For screenshots: the local rider rides part of the first course and halts facing its scoreboard.</summary>
+    public bool RideCourse { get; set; }
 }

@@ -49,6 +49,7 @@ public partial class GameController
         if (nse != null && nse.ThisIsTheServerPlayer)
         {
             networkSyncServerEvents = nse;
+            takeOverBarPattern(nse);
             if (gameIsStarted && pic != null)
             {
                 pic.nextRound(nse.theRound);
@@ -122,6 +123,10 @@ public partial class GameController
     {
         switch (msgId)
         {
+            case 1:
+                NetChecks.TryInt(s, out var bar);
+                applyClientBarTouch(bar);
+                break;
             case 2:
                 NetChecks.TryInt(s, out var arrow);
                 SelectedCourse(true)?.remoteSetArrowGwoup(arrow);
@@ -147,6 +152,40 @@ public partial class GameController
                 var bp = bonusPickupControllers[bonus];
                 if (bp) bp.HitBonusPickup(4);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Host: a client knocked bar <paramref name="barId"/> (or reset its course, −1). The host
+    /// owns the bar pattern, so it drops the bar here and publishes the word for everybody.
+    /// </summary>
+    void applyClientBarTouch(int barId)
+    {
+        if (!LocalChannelIsHost) return;
+        var cc = SelectedCourse(false);
+        if (barId == -1)
+        {
+            for (int w = 0; w < barPattern.Count; w++) barPattern[w] = -1;
+            networkSyncEvents!.setBarTouch(-1);
+            for (int w = 0; w < 3; w++) cc?.networkReceiveCourseReset(w);
+            return;
+        }
+        networkSyncEvents!.setBarTouch(barId);
+        var bc = barId >= 0 && barId < barControllers.Count ? barControllers[barId] : null;
+        if (bc) bc!.remoteTouchHinderbar();
+    }
+
+    /// <summary>A joiner sees the bars that fell before it came: the host's words, without their hooks.</summary>
+    void takeOverBarPattern(NetworkSyncEvents host)
+    {
+        var cc = SelectedCourse(false);
+        long[] words = { host.barPattern0, host.barPattern1, host.barPattern2 };
+        while (barPattern.Count < 3) barPattern.Add(-1);
+        for (int w = 0; w < 3; w++)
+        {
+            if (words[w] == -1) continue;
+            barPattern[w] &= words[w];
+            cc?.networkReceiveBarTouch(words[w], w);
         }
     }
 

@@ -78,7 +78,8 @@ public partial class GameController : Behaviour
     public NetworkSyncEvents? networkSyncEvents;
     public NetworkSyncEvents? networkSyncServerEvents;
     public List<string>? lastNetworkEventsmessages;
-    public List<long> barPattern = new() { 0, 0, 0 };
+    /// <summary>Bars standing, one bit each in three words; all stand at the start.</summary>
+    public List<long> barPattern = new() { -1, -1, -1 };
     public AudioClip? curentCCClip;
     public float serverDeltaTime;
     public bool vrModeOn;

@@ -80,9 +80,10 @@ public class NetworkSyncEvents : NetworkBehaviour
         _theRound = AddSyncVar(0, OnTheRound);
         _waveing = AddSyncVar(0f, OnWaveing);
         _thePriceNumber = AddSyncVar(-1, OnPriceNumber);
-        _barPattern0 = AddSyncVar(0L, OnBarPattern0);
-        _barPattern1 = AddSyncVar(0L, OnBarPattern1);
-        _barPattern2 = AddSyncVar(0L, OnBarPattern2);
+        // Every bar stands until somebody knocks one, so the first knock already changes a word.
+        _barPattern0 = AddSyncVar(-1L, OnBarPattern0);
+        _barPattern1 = AddSyncVar(-1L, OnBarPattern1);
+        _barPattern2 = AddSyncVar(-1L, OnBarPattern2);
         _thisIsTheServerPlayer = AddSyncVar(false);
 
         _cmdBarPattern0 = AddCommand<long>(CmdBarPattern0);
@@ -442,7 +443,10 @@ public class NetworkSyncEvents : NetworkBehaviour
         while (gc.barPattern.Count < 3) gc.barPattern.Add(0);
         if (newBarPattern == -1)
         {
+            // A course reset: the bars another player knocked stand up here too.
+            bool wasDown = gc.barPattern[BPindex] != -1;
             gc.barPattern[BPindex] = -1;
+            if (wasDown) CurrentCourse()?.networkReceiveCourseReset(BPindex);
             return;
         }
         if (newBarPattern == gc.barPattern[BPindex]) return;

@@ -19,6 +19,12 @@ public class RemotePlayerController : Behaviour
     public NetworkSyncTransform? nst;
     /// <summary>The vehicle this player sits on, else null.</summary>
     public SceneObject? currentHorse;
+    /// <summary>This player is within 20° of the local camera's centre.</summary>
+    public bool localPlayerIsLookingAtMe;
+    /// <summary>Seconds until this player may be greeted again.</summary>
+    public float lastWaveTimer;
+    /// <summary>The avatar is being seated or stood up.</summary>
+    public bool playerIsMovingToORFromHorse;
 
     protected override void Awake()
     {
@@ -34,6 +40,28 @@ public class RemotePlayerController : Behaviour
         if (shouldMoveToHorse && theHorse != null) Transform.SetParent(theHorse.Transform, true);
         else if (!onDestroy) Transform.SetParent(null, true);
         World.Log.Debug($"remote player: {(shouldMoveToHorse ? "on" : "off")} '{theHorse?.Name}'");
+    }
+
+    /// <summary>Within this angle of the local camera's centre this player counts as looked at, degrees.</summary>
+    public const float LookedAtAngle = 20f;
+
+    protected override void Update()
+    {
+        localPlayerIsLookingAtMe = LookedAt();
+        if (lastWaveTimer > 0) lastWaveTimer = MathF.Max(0, lastWaveTimer - World.Time.DeltaTime);
+    }
+
+    /// <summary>The local player's camera (the floating one while it floats) has this player near its centre.</summary>
+    bool LookedAt()
+    {
+        if (gc == null || !gc) return false;
+        var cam3d = gc.camera3dController;
+        var cam = gc.vrModeOn || cam3d == null || !cam3d.IsFloating || cam3d.floatingCamera == null
+            ? gc.PlayerCamera?.Transform
+            : cam3d.floatingCamera.Transform;
+        if (cam == null) return false;
+        var to = Transform.Position - cam.Position;
+        return PlayerBoxController.AngleBetween(cam.Forward, to) < LookedAtAngle;
     }
 
     protected override void OnDestroy()

@@ -57,8 +57,12 @@ public static class WorldReport
         if (hub != null)
         {
             report["serverDeltaTime"] = hub.serverDeltaTime;
-            report["race"] = hub.raceController?.lastNetworkState.ToString();
+            var course = hub.getSelectedCourse();
+            var cc = course ? course!.GetComponent<CourseController>() : null;
+            report["course"] = cc?.ReportNode();
+            report["race"] = hub.raceController?.ReportNode();
         }
+        report["riding"] = RidingReport.Build(world);
         report["network"] = Network(world, manager);
         return report;
     }
@@ -86,6 +90,10 @@ public static class WorldReport
         {
             o["state"] = p._pc.currentState.ToString();
             o["vrMode"] = p._pc.vrModeOn;
+            o["mode"] = p._pc.ModeName;
+            o["controlScheme"] = p._pc.ControlScheme;
+            var spawn = p._gc?.playerSpawnPosition;
+            if (spawn != null) o["spawn"] = Vector(spawn.Transform.Position);
         }
         return o;
     }

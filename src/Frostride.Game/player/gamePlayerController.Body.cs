@@ -55,7 +55,8 @@ public partial class gamePlayerController
                     mount.LocalEulerAngles = cameraInnerMountRotMemory;
                     mount.Rotate(new Vec3(cameraInnerMountSitRotDelta, 0, 0));
                     var seat = cameraInnerMountPosMemory;
-                    cameraInnerMountNewValue = ethanFixInnerMountSitPos ? new Vec3(0, 0, -0.21f) : new Vec3(seat.X, 0.05f, -0.19f);
+                    // The seated avatar's own eyes, where its animator measured them; else the avatar's fixed place.
+                    cameraInnerMountNewValue = gpac?.SeatedEyes is { } eyes ? eyes : ethanFixInnerMountSitPos ? new Vec3(0, 0, -0.21f) : new Vec3(seat.X, 0.05f, -0.19f);
                 }
             }
             gc?.camera3dController?.setPlayerHeight(0.5f);

@@ -26,6 +26,9 @@ public class spectatorControllerSnowMobile : Behaviour
 public class spectatorTrigger : Behaviour
 {
     public List<SceneObject> spectatorControllers = new();
+
+    /// <summary>The local player's box passes its entry on, with its own collider.</summary>
+    public void PlayerEntered(Collider playerCollider) => OnTriggerEnter(playerCollider);
 }
 
 /// <summary>A gate or the whole volume of the spectator area.</summary>

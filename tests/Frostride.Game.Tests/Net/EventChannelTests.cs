@@ -203,7 +203,9 @@ public class EventChannelTests
         a.World.Run(() => a.LocalEvents!.setBarTouch(5));
         f.Step(0.3f);
         Assert.Equal("5", host.Hub!.networkSyncEvents!.GmMessages.Split(':')[0]);
-        Assert.Equal(-1, host.Hub.barPattern[0]);
+        // The host owns the pattern: it applies the client's knock and publishes the word.
+        foreach (var c in f.Computers) Assert.Equal(~(1L << 5), c.Hub!.barPattern[0]);
+        Assert.True(host.Hub.barControllers[5]!.thisBarIsTouched && b.Hub!.barControllers[5]!.thisBarIsTouched);
 
         host.World.Run(() => host.LocalEvents!.setBarTouch(70));
         f.Step(0.3f);

@@ -60,7 +60,9 @@ public class BodyPlacementTests
 
         pc.setPlayerSittingPos(true, false, horse);
         Assert.True(pc.isPrimaryRiderOnHorse);
-        Assert.Equal(new Vec3(before.X, 0.05f, -0.19f), pc.SeatedMountPosition);
+        // The head camera goes where the seated avatar's own eyes are.
+        var eyes = pc.Transform.InverseTransformPoint(pc.SceneObject.FindDeep("HeadCameraMount")!.Transform.Position);
+        Assert.True(Vec3.Distance(eyes, pc.SeatedMountPosition) < 0.01f, $"mount {pc.SeatedMountPosition}, eyes {eyes}");
         pc.mainCameraInnerMount.Transform.LocalPosition = new Vec3(1, 2, 3);
         f.Frame();
         Assert.Equal(pc.SeatedMountPosition, pc.mainCameraInnerMount.Transform.LocalPosition);

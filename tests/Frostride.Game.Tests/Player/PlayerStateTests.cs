@@ -187,4 +187,19 @@ public class PlayerStateTests
         Assert.False(f.Pc.reticlePointer.ActiveSelf);
         Assert.Equal("vr", f.Pc.ModeName);
     }
+
+    [Fact]
+    public void The_report_carries_the_players_state_mode_scheme_and_spawn()
+    {
+        using var f = new LocalPlayerFixture();
+        f.StartIn3D();
+        f.Axis("Vertical", 1);
+        f.Step(0.5f);
+        var local = WorldReport.Build(f.World)["localPlayer"]!;
+        Assert.Equal("running", (string?)local["state"]);
+        Assert.Equal("3d", (string?)local["mode"]);
+        Assert.Equal("gamepad", (string?)local["controlScheme"]);
+        var spawn = f.Hub.playerSpawnPosition!.Transform.Position;
+        Assert.Equal(spawn.Z, (double)local["spawn"]![2]!, 2);
+    }
 }

@@ -118,12 +118,13 @@ public static class Avatars
         p.Rotate("Spine", 12, 0, 0);
         p.Rotate("Chest", 6, 0, 0);
         p.Rotate("Head", -14, 0, 0);
-        p.Rotate("LeftUpperLeg", -82, 0, -10);
-        p.Rotate("RightUpperLeg", -82, 0, 10);
-        p.Rotate("LeftLowerLeg", 72, 0, 0);
-        p.Rotate("RightLowerLeg", 72, 0, 0);
-        p.Rotate("LeftFoot", 8, 0, 0);
-        p.Rotate("RightFoot", 8, 0, 0);
+        // Thighs level and apart, shins back to the running boards either side of the tunnel.
+        p.Rotate("LeftUpperLeg", -88, 0, -30);
+        p.Rotate("RightUpperLeg", -88, 0, 30);
+        p.Rotate("LeftLowerLeg", 116, 0, -22);
+        p.Rotate("RightLowerLeg", 116, 0, 22);
+        p.Rotate("LeftFoot", -26, 0, 0);
+        p.Rotate("RightFoot", -26, 0, 0);
         p.Rotate("LeftUpperArm", -62, 0, -12);
         p.Rotate("RightUpperArm", -62, 0, 12);
         p.Rotate("LeftLowerArm", -22, 0, 0);

@@ -8,7 +8,7 @@ public static class ModelCatalog
     {
         Avatars.Avatar1, Avatars.Avatar2,
         Avatars.SpectatorJumping, Avatars.SpectatorSeated, Avatars.SpectatorCrouching,
-        Snowmobile.Template,
+        Snowmobile.Template, SnowmobileRunning.Template, Car.Template,
         Scenery.Spruce, Scenery.Fence, Scenery.Stand, Scenery.Barn, Scenery.ArenaBoards,
         Scenery.HinderBars, Scenery.HinderWater, Scenery.RaceGantry,
         CableCar.Cabin, CableCar.Pole, CableCar.ValleyStation, CableCar.SummitStation,

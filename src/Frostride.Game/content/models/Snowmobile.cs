@@ -6,8 +6,8 @@ namespace Frostride.Game;
 /// The snowmobile ("horse"), about 3 m long, facing +Z. Named parts for the riding code:
 /// "Hull" (painted body; its material colour is the paint), "Chassis" (tunnel, running boards,
 /// bumpers, link rods, shocks), "Track", "Seat", "Windscreen", "Handlebars" (turns about its Y),
-/// "SkiLeft"/"SkiRight" (turn about their Y at the spindle), "FrontLight", "RearLight",
-/// "BrakeLight" (inactive until braking), "Speedometer" with "SpeedNeedle" and "FuelGauge" with
+/// "SkiLeft"/"SkiRight" (turn about their Y at the spindle), "SkiLeftLink1/2"/"SkiRightLink1/2" (link rods, tilting about their local Y), "FrontLight", "RearLight",
+/// "BrakeLight" (inactive until braking), "MudMatHolder" (the mud mat, hanging from its top edge), "SnowGuards", "Speedometer" with "SpeedNeedle" and "FuelGauge" with
 /// "FuelNeedle" (needles turn about their local Z), "SnowSpray" (particles, not playing),
 /// and the seat marks "DriverSeat" and "CoRiderSeat" (a seated avatar's root goes there).
 /// </summary>
@@ -51,8 +51,6 @@ public static class Snowmobile
         foreach (int s in new[] { -1, 1 })
         {
             ch.AddBox(new Vec3(s * 0.5f, 0.45f, -0.45f), new Vec3(0.03f, 0.1f, 1.15f), dark);                 // board lips
-            ch.AddTube(new Vec3(s * 0.28f, 0.48f, 0.95f), new Vec3(s * 0.53f, 0.34f, 0.96f), 0.025f, alu, 4, capped: false); // upper link rod
-            ch.AddTube(new Vec3(s * 0.28f, 0.36f, 0.85f), new Vec3(s * 0.53f, 0.3f, 0.94f), 0.025f, alu, 4, capped: false);  // lower link rod
             ch.AddTube(new Vec3(s * 0.24f, 0.7f, 0.8f), new Vec3(s * 0.5f, 0.36f, 0.94f), 0.045f, Palette.Yellow, 5, capped: false); // shock
             ch.AddTube(new Vec3(s * 0.26f, 0.35f, -1.5f), new Vec3(s * 0.26f, 0.75f, -1.5f), 0.02f, alu, 4, capped: false);  // grab bar posts
         }
@@ -60,7 +58,6 @@ public static class Snowmobile
         ch.AddTube(new Vec3(-0.3f, 0.45f, 1.42f), new Vec3(0.3f, 0.45f, 1.42f), 0.03f, black, 5, capped: false);  // front bumper
         ch.AddTube(new Vec3(-0.3f, 0.45f, 1.42f), new Vec3(-0.36f, 0.4f, 1.2f), 0.03f, black, 5, capped: false);
         ch.AddTube(new Vec3(0.3f, 0.45f, 1.42f), new Vec3(0.36f, 0.4f, 1.2f), 0.03f, black, 5, capped: false);
-        ch.AddBox(new Vec3(0, 0.28f, -1.54f), new Vec3(0.5f, 0.26f, 0.02f), black);                              // snow flap
         ch.AddBox(new Vec3(0, 0.62f, 1.36f), new Vec3(0.46f, 0.06f, 0.04f), black);                              // grille
         var stripe = new MeshBuilder();
         foreach (int s in new[] { -1, 1 })
@@ -81,6 +78,15 @@ public static class Snowmobile
             foreach (float z in new[] { -0.35f, -0.9f, -1.45f })
                 tr.AddCylinder(new Vec3(s * 0.25f, 0.13f, z), 0.11f, 0.04f, Palette.Steel, 6, null, new Vec3(0, 0, 90));
         Part(root, "Track", new Vec3(0, 0, -0.1f), tr.ToMesh("snowmobile track"));
+
+        // The mud mat behind the track hangs from its top edge, so squashing it shortens it upwards.
+        var mat = new MeshBuilder().AddBox(new Vec3(0, -0.13f, 0), new Vec3(0.5f, 0.26f, 0.02f), black).ToMesh("mud mat");
+        Part(root, "MudMatHolder", new Vec3(0, 0.41f, -1.54f), mat);
+        // Snow guards behind the skis, let down when the snowmobile slows or brakes.
+        var guard = new MeshBuilder();
+        foreach (int s in new[] { -1, 1 })
+            guard.AddBox(new Vec3(s * 0.5f, 0.2f, 0.42f), new Vec3(0.16f, 0.22f, 0.015f), black);
+        Part(root, "SnowGuards", Vec3.Zero, guard.ToMesh("snow guards"));
 
         // Seat: driver part and a raised pillion.
         var seat = new MeshBuilder();
@@ -146,6 +152,22 @@ public static class Snowmobile
             ski.AddTube(new Vec3(0, -0.26f, 0), new Vec3(0, 0.05f, 0), 0.03f, dark, 5, capped: false);
             ski.AddTube(new Vec3(0, -0.2f, 0.57f), new Vec3(0, -0.06f, 0.2f), 0.012f, alu, 4, capped: false); // loop handle
             Part(root, s < 0 ? "SkiLeft" : "SkiRight", new Vec3(s * 0.53f, 0.3f, 0.95f), ski.ToMesh("ski"));
+        }
+
+        // Link rods from the chassis to each ski's spindle. Each hangs in a frame whose Y axis
+        // points backwards, so turning a rod about its local Y tilts it up or down with the ski.
+        var linkFrame = EngineMath.Euler(-90, 0, 0);
+        foreach (int s in new[] { -1, 1 })
+        {
+            var rods = new[] { (new Vec3(s * 0.28f, 0.48f, 0.95f), new Vec3(s * 0.53f, 0.34f, 0.96f)), (new Vec3(s * 0.28f, 0.36f, 0.85f), new Vec3(s * 0.53f, 0.3f, 0.94f)) };
+            for (int i = 0; i < rods.Length; i++)
+            {
+                var (inner, outer) = rods[i];
+                string name = (s < 0 ? "SkiLeftLink" : "SkiRightLink") + (i + 1);
+                var frame = Part(root, name + "Frame", inner, null, new Vec3(-90, 0, 0));
+                var along = Vec3.Transform(outer - inner, Quat.Inverse(linkFrame));
+                Part(frame, name, Vec3.Zero, new MeshBuilder().AddTube(Vec3.Zero, along, 0.025f, alu, 4, capped: false).ToMesh("link rod"));
+            }
         }
 
         Part(root, "DriverSeat", new Vec3(0, SeatHeight, -0.3f), null);

@@ -10,6 +10,7 @@ public static class PlayerTemplates
     public const string PlayerName = "Player";
     public const string HolderName = "playerHolder";
     public const string HeadCameraName = "playerHeadCamera";
+    public const string SittingBoxName = "SittingBoxCollider";
 
     public const float BodyRadius = 0.3f, BodyHeight = 1.8f;
     /// <summary>
@@ -43,7 +44,19 @@ public static class PlayerTemplates
             s.remotePlayerTemplate.AddRange(new[] { RemoteBody1, RemoteBody2 });
             s.playerHolder = holder;
         });
-        root.AddComponent<PlayerBoxController>().Enabled = false;
+        // The seated rider's own volume: a trigger, so joining a vehicle's body changes neither its mass nor its contacts.
+        var sitting = w.CreateObject(SittingBoxName, root);
+        sitting.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vec3(0.5f, 0.9f, 0.6f); c.Center = new Vec3(0, 0.1f, 0); c.Enabled = false; });
+        var bank = SoundBank.For(w);
+        root.AddComponent<PlayerBoxController>(p =>
+        {
+            p.SittingBoxCollider = sitting;
+            p.avatarHolder = holder;
+            p.enterHorseBlip = bank[Sounds.enterHorseBlip];
+            p.pickUpSound = bank[Sounds.pickUpSound];
+            p.pickUpBonusSound = bank[Sounds.pickUpBonusSound];
+            p.plasticDunk = bank[Sounds.plasticDunk];
+        }).Enabled = false;
         root.AddComponent<RemotePlayerController>().Enabled = false;
         root.AddComponent<Rigidbody>(rb =>
         {

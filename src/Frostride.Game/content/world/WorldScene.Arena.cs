@@ -54,12 +54,28 @@ public static partial class WorldScene
         b.Visual(exit, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, -4));
         b.Visual(exit, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, 4));
         b.Visual(exit, "GateBeam", WorldShapes.Block(new Vector3(0.3f, 0.4f, 8.3f), new Color(0.85f, 0.2f, 0.15f)), new Vec3(0, 2.2f, 0));
+        GateLeaf(b, entrance, new Color(0.1f, 0.3f, 0.7f), open: true);
+        GateLeaf(b, exit, new Color(0.85f, 0.2f, 0.15f), open: false);
         var enterTrigger = b.GroundTrigger("TriggerEnterPaddock", arena, cx - hx + 2, cz - 12, new Vec3(3, 3, 8), tag: "TriggerEnterPaddock");
         enterTrigger.AddComponent<PaddlockEntranceTrigger>();
         var exitTrigger = b.GroundTrigger("TriggerExitPaddock", arena, cx - hx + 2, cz + 12, new Vec3(3, 3, 8), tag: "TriggerExitPaddock");
         exitTrigger.AddComponent<PaddlockExitTrigger>();
         pecObject.AddComponent<PaddlockEntranceController>(p => { p.paddlockEntrance = entrance; p.paddlockExit = exit; });
         w.paddock = pecObject;
+
+        // Riding into the arena arms the selected course; the two lanes of the entrance choose it.
+        var arenaVolume = b.GroundTrigger("CourseArenaVolume", arena, cx, cz, new Vec3(a.Size.X - 1, 4, a.Size.Y - 1));
+        arenaVolume.AddComponent<CourseArenaTrigger>(t => t.courseIndex = -1);
+        for (int c = 0; c < WorldLayout.CourseOffsets.Length; c++)
+        {
+            float pz = cz - 12 + (c == 0 ? -2.2f : 2.2f);
+            var pad = b.GroundTrigger("CourseSelect" + (c + 1), arena, cx - hx + 5, pz, new Vec3(4, 3, 3.6f));
+            int index = c;
+            pad.AddComponent<CourseArenaTrigger>(t => t.courseIndex = index);
+            b.Visual(pad, "Pad", MeshBuilder.Plane(3.6f, 3.2f, 1, c == 0 ? new Color(0.15f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.2f)), new Vec3(0, 0.56f, 0));
+            var sign = b.Text("CourseSelectSign" + (c + 1), pad, pad.Transform.TransformPoint(new Vec3(0, 2.4f, 1.8f)), 270, "Course " + (c + 1), 0.45f);
+            sign.AddComponent<TextTransator>(t => t.textKeys.Add("Course"));
+        }
 
         // Stands north and south, with the arena's crowd.
         var crowd = b.Obj("ArenaSpectators", arena, a.Ground());
@@ -104,8 +120,16 @@ public static partial class WorldScene
     {
         var course = b.Obj("Course" + (number + 1), arena, WorldTerrain.OnGround(center.X, center.Y));
         var collection = b.Obj("HinderCollection", course, course.Transform.Position);
+        course.AddComponent<AudioSource>(s => { s.SpatialBlend = 0.3f; s.MinDistance = 20; s.MaxDistance = 150; });
         var cc = course.AddComponent<CourseController>();
         cc.CourseNumber = number + 1;
+        cc.clockTick = b.Bank[Sounds.clockTick];
+        cc.startLineSound = b.Bank[Sounds.startLineSound];
+        cc.finishLineSound = b.Bank[Sounds.finishLineSound];
+        cc.wrongWayRingSound = b.Bank[Sounds.wrongWayRingSound];
+        cc.applausePassedHinder = b.Bank[Sounds.applausePassedHinder];
+        cc.ohhMissedHinder = b.Bank[Sounds.ohhMissedHinder];
+        cc.sportEventAudiense = b.Bank[Sounds.sportEventAudiense];
         cc.theHinderCollection = collection;
         cc.Spectators = spc.SceneObject;
         cc.paddlockEntranceController = pec;
@@ -139,6 +163,8 @@ public static partial class WorldScene
                 var pool = model.Find("Water")!;
                 WorldBuild.Volume(pool, new Vec3(3.4f, 0.5f, 3.0f), new Vec3(0, 0.2f, 0));
                 var bc = pool.AddComponent<BarController>();
+                pool.AddComponent<AudioSource>(s => { s.SpatialBlend = 1; s.MaxDistance = 60; });
+                bc.barColliderSound = b.Bank[Sounds.waterSplashClip];
                 bc.isWaterHinder = true; bc.theBar = pool; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count; bc.hinderID = id;
                 w.bars.Add(bc); hc.bars.Add(pool);
                 MakeBar(b, w, hc, model.Find("Bar1")!, invisible, 3.2f, false);
@@ -155,7 +181,9 @@ public static partial class WorldScene
 
             // Riders jump towards the hinder's +Z; the pass is reported just behind it.
             var passed = b.Trigger("PassedHinderTrigger", hinder, hinder.Transform.TransformPoint(new Vec3(0, 0, 2.6f)), new Vec3(3.6f, 2.5f, 0.6f), yaws[h]);
-            passed.AddComponent<PassedHinderTrigger>(t => t.hinderID = id);
+            passed.AddComponent<AudioSource>(s => { s.SpatialBlend = 1; s.MaxDistance = 60; });
+            var passedSound = b.Bank[Sounds.hinderPassedSound];
+            passed.AddComponent<PassedHinderTrigger>(t => { t.hinderID = id; t.hinderPassedSound = passedSound; });
             hc.passedHinderTrigger = passed;
             foreach (var bar in hc.bars) { var c = bar.GetComponent<BarController>(); if (c != null) c.passedHinderTrigger = passed; }
         }
@@ -165,7 +193,7 @@ public static partial class WorldScene
         {
             var g = b.Ground(name, course, at.X, at.Y, yaw, 0.05f);
             for (int k = 0; k < 3; k++)
-                b.Visual(g, "Arrow" + k, ArrowMesh(number == 0 ? new Color(0.15f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.2f)), new Vec3(0, 0, k * 1.4f));
+                b.Visual(g, "Arrow" + k, ArrowMesh(number == 0 ? new Color(0.15f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.2f)), new Vec3(0, 0, k * 2.4f));
             var info = g.AddComponent<arrowGroupInfo>();
             info.arrowID = w.arrows.Count;
             w.arrows.Add(info);
@@ -173,13 +201,19 @@ public static partial class WorldScene
         }
         cc.ArrowGroupToStart = ArrowGroup("ArrowGroupToStart", center + new Vector2(-10, -16), 90);
         cc.ArrowGroupStart = ArrowGroup("ArrowGroupStart", center + new Vector2(0, -16), 90);
+        // The way to the start line is segment 0: riding it shows the arrows to the start.
+        var toStart = b.GroundTrigger("ToStartTrigger", course, center.X - 10, center.Y - 16, new Vec3(0.6f, 3, 6));
+        toStart.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = cc.ArrowGroupToStart; g.segmentNumber = 0; });
         var start = b.GroundTrigger("StartLineTrigger", course, center.X + 3, center.Y - 16, new Vec3(0.6f, 3, 6), 0);
         start.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = cc.ArrowGroupStart; g.isStartTrigger = true; g.segmentNumber = 1; });
+        // Each segment begins a few metres before its hinder, across the way it is jumped.
         for (int s = 0; s < spots.Length; s++)
         {
-            var next = center + spots[s];
-            var grp = ArrowGroup("ArrowGroupSegment" + (s + 2), next + new Vector2(0, -4), yaws[s] + 90);
-            var seg = b.GroundTrigger("SegmentTrigger" + (s + 2), course, next.X, next.Y - 3, new Vec3(4, 3, 0.6f));
+            var h = cc.hinders[s].Transform;
+            var arrows = h.TransformPoint(new Vec3(0, 0, -10.5f));
+            var line = h.TransformPoint(new Vec3(0, 0, -4));
+            var grp = ArrowGroup("ArrowGroupSegment" + (s + 2), new Vector2(arrows.X, arrows.Z), yaws[s]);
+            var seg = b.GroundTrigger("SegmentTrigger" + (s + 2), course, line.X, line.Z, new Vec3(4, 3, 0.6f), yaws[s]);
             int segNo = s + 2;
             seg.AddComponent<GuideArrowTrigger>(g => { g.theCourse = course; g.ArrowGroup = grp; g.segmentNumber = segNo; });
         }
@@ -193,17 +227,36 @@ public static partial class WorldScene
         b.Visual(sb, "Posts", WorldShapes.Block(new Vector3(4.4f, 3.4f, 0.2f), Palette.WoodDark), isStatic: true);
         b.Visual(sb, "Face", WorldShapes.Block(new Vector3(4f, 1.8f, 0.1f), new Color(0.06f, 0.08f, 0.12f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
         var sbPos = sb.Transform.Position;
-        // The face looks south into the arena; texts read from there.
-        cc.scoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.05f, 0.2f)), 0, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
+        // The face looks south into the arena; texts read from there (a text faces back along its forward).
+        const float TextYaw = 180;
+        cc.scoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.05f, 0.2f)), TextYaw, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
         cc.scoreBoardHead.AddComponent<TextTransator>(t => { t.textKeys.Add("REsuLT"); t.textKeys.Add("*** Wrong waY ***"); t.scaleFontSize = true; });
-        cc.scoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 1.55f, 0.2f)), 0, "****", 0.38f);
-        cc.scoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.05f, 0.2f)), 0, "", 0.38f);
+        cc.scoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 1.55f, 0.2f)), TextYaw, "****", 0.38f);
+        cc.scoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.05f, 0.2f)), TextYaw, "", 0.38f);
+        foreach (var (label, y) in new[] { ("Time", 1.55f), ("Faults", 1.05f) })
+        {
+            var l = b.Text("ScoreBoardLabel" + label, sb, sb.Transform.TransformPoint(new Vec3(1.35f, y, 0.2f)), TextYaw, label, 0.2f, new Color(0.7f, 0.8f, 0.95f));
+            l.AddComponent<TextTransator>(t => { t.textKeys.Add(label); t.scaleFontSize = true; });
+        }
         var flag = b.Ground("WrongWayFlag", course, center.X, center.Y, 0);
         b.Visual(flag, "Pole", WorldShapes.Block(new Vector3(0.08f, 2.4f, 0.08f), Color.White));
         b.Visual(flag, "Cloth", WorldShapes.Block(new Vector3(0.05f, 0.7f, 1f), new Color(0.95f, 0.1f, 0.1f)), new Vec3(0, 1.65f, 0.5f));
         flag.SetActive(false);
         cc.WrongWayFlag = flag;
         w.courses.Add(course);
+    }
+
+    /// <summary>The swinging leaf of a paddock gate: hinged on the gate's south post, 8 m of rails, solid when shut.</summary>
+    static void GateLeaf(WorldBuild b, SceneObject gate, Color color, bool open)
+    {
+        var leaf = b.World.CreateObject(PaddlockEntranceController.LeafName, gate);
+        leaf.Transform.LocalPosition = new Vec3(0, 0, -3.85f);
+        foreach (float y in new[] { 0.45f, 0.95f })
+            b.Visual(leaf, "Rail", WorldShapes.Block(new Vector3(0.12f, 0.14f, 7.7f), color), new Vec3(0, y, 3.85f));
+        for (int i = 0; i < 4; i++)
+            b.Visual(leaf, "Upright", WorldShapes.Block(new Vector3(0.1f, 1.1f, 0.1f), Color.White), new Vec3(0, 0, 0.3f + i * 2.4f));
+        WorldBuild.Solid(leaf, new Vec3(0.2f, 1.2f, 7.7f), new Vec3(0, 0.6f, 3.85f));
+        leaf.Transform.LocalEulerAngles = new Vec3(0, open ? PaddlockEntranceController.OpenYaw : 0, 0);
     }
 
     /// <summary>Makes a model's bar a knockable bar: loose in two cups, reporting to its hinder.</summary>
@@ -222,19 +275,23 @@ public static partial class WorldScene
             cup.Transform.Rotation = bar.Transform.Rotation;
             WorldBuild.Solid(cup, new Vec3(0.16f, 0.04f, 0.22f));
         }
+        bar.AddComponent<AudioSource>(s => { s.SpatialBlend = 1; s.MaxDistance = 60; });
         var bc = bar.AddComponent<BarController>();
+        bc.barColliderSound = b.Bank[Sounds.barColliderSound];
         bc.theBar = bar; bc.isTopBar = top; bc.InvisibleHinderCollider = invisible; bc.barID = w.bars.Count; bc.hinderID = hc.hinderID;
         w.bars.Add(bc);
         hc.bars.Add(bar);
     }
 
+    /// <summary>A flat arrow on the snow, 1.8 m long, pointing along +Z.</summary>
     static Mesh ArrowMesh(Color color)
     {
+        var k = Matrix4x4.CreateScale(1.8f, 1.6f, 1.8f);
         var parts = new List<(Mesh, Matrix4x4)>
         {
-            (MeshBuilder.Box(new Vector3(0.25f, 0.05f, 0.8f), color), Matrix4x4.CreateTranslation(0, 0, -0.2f)),
-            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-0.2f, 0, 0.25f)),
-            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(-0.7f) * Matrix4x4.CreateTranslation(0.2f, 0, 0.25f)),
+            (MeshBuilder.Box(new Vector3(0.25f, 0.05f, 0.8f), color), Matrix4x4.CreateTranslation(0, 0, -0.2f) * k),
+            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(-0.2f, 0, 0.25f) * k),
+            (MeshBuilder.Box(new Vector3(0.7f, 0.05f, 0.25f), color), Matrix4x4.CreateRotationY(-0.7f) * Matrix4x4.CreateTranslation(0.2f, 0, 0.25f) * k),
         };
         return MeshBatch.Combine("arrow", parts);
     }

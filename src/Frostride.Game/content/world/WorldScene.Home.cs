@@ -57,6 +57,9 @@ public static partial class WorldScene
             w.horses.Add(BuildSnowMobile(b, home, i, x, row.Y, WorldLayout.SnowMobileYaw));
         }
 
+        WorldCar.Build(b, home);
+        WorldSurfaces.Build(b, home);
+
         // A low fence round the home yard, open to the north and the south.
         var fence = new MeshBatch("HomeFence");
         foreach (var (from, to) in WorldLayout.HomeFence) FenceLine(b, home, fence, from, to);
@@ -80,29 +83,10 @@ public static partial class WorldScene
 
     static SceneObject BuildSnowMobile(WorldBuild b, SceneObject parent, int index, float x, float z, float yaw)
     {
-        // The body is the vehicle's root; the controller and the mount trigger sit under it.
-        var body = b.Ground("SnowMobile" + (index + 1), parent, x, z, yaw, 0.02f, tag: "HorsePlayer");
-        Snowmobile.Build(body, SnowMobileColors[index % SnowMobileColors.Length]);
-        body.AddComponent<HorsePlayerController>();
-        WorldBuild.Solid(body, new Vec3(1.2f, 1f, 3f), new Vec3(0, 0.55f, 0));
-
-        var controller = b.World.CreateObject("HorseController", body);
-        var trigger = b.World.CreateObject("EnterHorseTrigger", body);
-        trigger.Tag = "EnterHorseTrigger";
-        WorldBuild.Volume(trigger, new Vec3(3.2f, 2f, 4f), new Vec3(0, 0.9f, 0));
-        trigger.AddComponent<EnterHorseTriggerController>(e => e.theHorse = controller);
-        var numberPos = b.World.CreateObject("NumberPos", body);
-        numberPos.Transform.LocalPosition = new Vec3(0, 2.2f, 0.2f);
-        var numberPosBack = b.World.CreateObject("NumberPosBack", body);
-        numberPosBack.Transform.LocalPosition = new Vec3(0, 2.2f, -1.2f);
-        controller.AddComponent<HorseController>(h =>
-        {
-            h.horseId = index;
-            h.enterHorseTrigger = trigger;
-            h.numberPos = numberPos.Transform;
-            h.numberPosBack = numberPosBack.Transform;
-        });
-        return controller;
+        var hc = SnowMobilePlacement.Place(b.World, parent, "SnowMobile" + (index + 1), WorldTerrain.OnGround(x, z, 0.02f), yaw,
+            SnowMobileColors[index % SnowMobileColors.Length]);
+        hc.horseId = index;
+        return hc.SceneObject;
     }
 
     static readonly Color[] SnowMobileColors =

@@ -6,6 +6,50 @@ public static partial class WorldScene
 {
     // ---- race track ----
 
+    static int NearestLapIndex(Vector2[] lap, Vector2 p)
+    {
+        int best = 0;
+        for (int i = 1; i < lap.Length; i++) if (Vector2.DistanceSquared(lap[i], p) < Vector2.DistanceSquared(lap[best], p)) best = i;
+        return best;
+    }
+
+    /// <summary>The race's start controls: gaze sliders on the menu board for VR, and a screen panel for the flat screen.</summary>
+    static void BuildRaceMenus(WorldBuild b, RaceController rc, SceneObject board, SceneObject track)
+    {
+        var audio = board.AddComponent<AudioSource>();
+        var canvas = LoaderScene.WorldCanvas(b.World, "RaceVRMenuCanvas", board.Transform.TransformPoint(new Vec3(0, 0.6f, -0.07f)), new Vector2(1000, 520), 0.0029f, parent: board);
+        canvas.Transform.Rotation = board.Transform.Rotation * EngineMath.Euler(0, 180, 0);
+        LoaderScene.Translated(LoaderScene.UIText(canvas, "title", "Snowmobile race", 70, Color.White, new Vector2(0.5f, 0.82f), new Vector2(960, 100)), "Snowmobile race");
+        LoaderScene.Translated(LoaderScene.UIText(canvas, "hint", "Two laps. Go when the light turns green.", 38, new Color(0.8f, 0.9f, 1f), new Vector2(0.5f, 0.62f), new Vector2(960, 80)), "Two laps. Go when the light turns green.");
+        var start = LoaderScene.GazeSlider(canvas, "sliderStartRaceVR", new Vector2(0.3f, 0.25f), b.Bank, audio, 380);
+        LoaderScene.Translated(LoaderScene.UIText(start.SceneObject, "label", "Start race", 40, Color.White, new Vector2(0.5f, 0.5f), new Vector2(380, 70)), "Start race");
+        start.m_ButtonToClick!.OnClick.AddListener(rc.StartRaceButton);
+        var cancel = LoaderScene.GazeSlider(canvas, "sliderCancelRaceVR", new Vector2(0.72f, 0.25f), b.Bank, audio, 300);
+        LoaderScene.Translated(LoaderScene.UIText(cancel.SceneObject, "label", "Cancel", 40, Color.White, new Vector2(0.5f, 0.5f), new Vector2(300, 70)), "Cancel");
+        cancel.m_ButtonToClick!.OnClick.AddListener(rc.CancelRaceButton);
+
+        // The flat screen's panel, shown while the rider waits in the start area.
+        var screen = b.Obj("StartRaceCanvas3D", track, Vec3.Zero);
+        screen.AddComponent<Canvas>(c => c.SortingOrder = 5);
+        var card = LoaderScene.UIObject(screen, "card", new Vector2(0.5f, 0.72f), new Vector2(640, 250));
+        card.AddComponent<Image>(i => { i.Color = new Color(0.08f, 0.14f, 0.3f, 0.85f); i.Shape = ImageShape.Rounded; i.Roundness = 0.12f; i.RaycastTarget = false; });
+        LoaderScene.Translated(LoaderScene.UIText(card, "title", "Snowmobile race", 46, Color.White, new Vector2(0.5f, 0.8f), new Vector2(600, 70)), "Snowmobile race");
+        LoaderScene.Translated(LoaderScene.UIText(card, "hint", "Two laps. Go when the light turns green.", 26, new Color(0.8f, 0.9f, 1f), new Vector2(0.5f, 0.55f), new Vector2(600, 50)), "Two laps. Go when the light turns green.");
+        foreach (var (name, label, x, act, color) in new (string, string, float, Action, Color)[]
+        {
+            ("StartRaceButton", "Start race", 0.3f, rc.StartRaceButton, new Color(0.2f, 0.65f, 0.3f)),
+            ("CancelRaceButton", "Cancel", 0.72f, rc.CancelRaceButton, new Color(0.45f, 0.45f, 0.5f)),
+        })
+        {
+            var o = LoaderScene.UIObject(card, name, new Vector2(x, 0.2f), new Vector2(230, 64));
+            var button = o.AddComponent<Button>(bt => bt.Color = color);
+            button.OnClick.AddListener(act);
+            LoaderScene.Translated(LoaderScene.UIText(o, "label", label, 32, Color.White, new Vector2(0.5f, 0.5f), new Vector2(230, 64)), label);
+        }
+        screen.SetActive(false);
+        rc.startRaceCanvas3D = screen;
+    }
+
     static void BuildRaceTrack(WorldBuild b, Refs w)
     {
         var t = WorldLayout.RaceTrack;
@@ -50,6 +94,7 @@ public static partial class WorldScene
         var race = b.Obj("RaceController", track, WorldTerrain.OnGround(sl.X, sl.Y));
         w.raceControllerObject = race;
         var rc = race.AddComponent<RaceController>();
+        race.AddComponent<RaceLapDriver>();
         b.Visual(race, "StartLinePaint", WorldShapes.Block(new Vector3(0.8f, 0.02f, 12), new Color(0.1f, 0.1f, 0.12f)), new Vec3(0, 0.07f, 0), default, true);
 
         // The gantry spans the lap; its light tree faces riders coming along the straight.
@@ -66,15 +111,54 @@ public static partial class WorldScene
         rc.christmasBulbs1_4_on = Scenery.BulbLit[0];
         rc.christmasBulbs5_7_on = Scenery.BulbLit[4];
         rc.christmasBulbs8_on = Scenery.BulbLit[7];
-        var confetti = b.Obj("FinishLineConfetti", track, WorldTerrain.OnGround(sl.X, sl.Y, 6));
+        var confetti = b.Obj("FinishLineConfetti", track, WorldTerrain.OnGround(sl.X + 3, sl.Y, 4.5f));
+        confetti.AddComponent<ParticleSystem>(p =>
+        {
+            p.EmissionRate = 90; p.StartLifetime = 3f; p.StartSpeed = 3; p.StartSize = 0.2f; p.ShapeAngle = 60; p.ShapeRadius = 6;
+            p.GravityModifier = 0.25f; p.Drag = 0.8f; p.RotationSpeed = 360; p.Round = false; p.MaxParticles = 200;
+            p.StartColors = new[] { Palette.Red, Palette.Yellow, Palette.Blue, Palette.Green, Palette.Pink, Palette.White };
+            p.ColorOverLifetimeEnd = Color.White;
+        });
+        // Fireworks burst over the straight ahead of the finish while the confetti falls.
+        for (int k = 0; k < 3; k++)
+        {
+            var fw = b.Obj("Fireworks" + k, confetti, WorldTerrain.OnGround(sl.X + 30 + k * 9, sl.Y + (k - 1) * 7, 9 + k * 2));
+            int kk = k;
+            fw.AddComponent<ParticleSystem>(p =>
+            {
+                p.EmissionRate = 0; p.Duration = 1.1f + kk * 0.3f; p.Loop = true; p.StartLifetime = 1.2f; p.StartSpeed = 7; p.StartSpeedRandomness = 0.3f;
+                p.StartSize = 0.3f; p.ShapeAngle = 180; p.ShapeRadius = 0.2f; p.GravityModifier = 0.3f; p.Drag = 1.2f; p.MaxParticles = 150;
+                p.StartColors = kk switch { 0 => new[] { Palette.Red, Palette.Yellow }, 1 => new[] { Palette.Blue, Palette.White }, _ => new[] { Palette.Green, Palette.Pink } };
+                p.ColorOverLifetimeEnd = new Color(1, 1, 1, 0);
+                p.Bursts.Add(new ParticleBurst(0.05f, 60));
+            });
+        }
         confetti.SetActive(false);
         rc.finishLineConfetti = confetti;
+        rc.sourceChristmasTree = gantry.AddComponent<AudioSource>(s => { s.SpatialBlend = 0.5f; s.MinDistance = 25; s.MaxDistance = 250; });
+        var finishSound = b.Obj("FinishLineSound", track, WorldTerrain.OnGround(sl.X - 1, sl.Y, 3));
+        rc.sourceFiningLine = finishSound.AddComponent<AudioSource>(s => { s.SpatialBlend = 0.5f; s.MinDistance = 25; s.MaxDistance = 250; });
+        rc.dixieTrumpet = b.Bank[Sounds.dixieTrumpet];
+        rc.airHorn = b.Bank[Sounds.airHorn];
+        rc.clockTock = b.Bank[Sounds.clockTock];
+        rc.lastLapBell = b.Bank[Sounds.lastLapBell];
+        rc.firewoks = b.Bank[Sounds.firewoks];
+        // The placing of the local rider, over the finish line.
+        var placing = b.Text("PlacingText", track, WorldTerrain.OnGround(sl.X + 12, sl.Y, 3.4f), 90, "", 0.9f, new Color(1f, 0.85f, 0.25f));
+        placing.GetComponent<Text3D>()!.Billboard = true;
+        placing.AddComponent<TextTransator>(t => { t.textKeys.AddRange(RaceController.PlacingTexts); });
+        rc.placingText = placing;
+        var raceOn = b.Text("RaceOnSign", gantry, WorldTerrain.OnGround(sl.X, sl.Y, 8.6f), 90, "RACE ON", 0.6f, new Color(1f, 0.3f, 0.2f));
+        raceOn.GetComponent<Text3D>()!.Billboard = true;
+        raceOn.AddComponent<TextTransator>(t => t.textKeys.Add("RACE ON"));
+        rc.enabledObjectsWhenRaceing.Add(raceOn);
 
         // Race-line volumes. The lap runs clockwise from above: east along the north straight.
         b.GroundTrigger("StartLine", track, sl.X + 1, sl.Y, new Vec3(1, 4, 14), tag: "StartLine");
         b.GroundTrigger("FinishLine", track, sl.X - 1, sl.Y, new Vec3(1, 4, 14), tag: "FinishLine");
-        var enterTrack = lap[lap.Length / 4];
-        b.GroundTrigger("EnterTrackLine", track, enterTrack.X, enterTrack.Y, new Vec3(14, 4, 1), tag: "EnterTrackLine");
+        // Half a lap from the finish, on the south straight: lap counting is armed there.
+        var enterTrack = lap[3 * lap.Length / 4];
+        b.GroundTrigger("EnterTrackLine", track, enterTrack.X, enterTrack.Y, new Vec3(1, 4, 14), tag: "EnterTrackLine");
         var rs = WorldLayout.RaceStartArea;
         b.GroundTrigger("RaceMenuArea", track, rs.Center.X, rs.Center.Y, new Vec3(rs.Size.X, 4, rs.Size.Y), tag: "RaceMenuArea");
         b.GroundTrigger("RaceMenuAreaExit", track, rs.Center.X + rs.Size.X / 2 + 2, rs.Center.Y - 6, new Vec3(2, 4, 10), tag: "RaceMenuAreaExit");
@@ -86,17 +170,33 @@ public static partial class WorldScene
         var menuBoard = b.Ground("RaceVRMenu", track, rs.Center.X, rs.Center.Y + rs.Size.Y / 2, 180, 0.5f);
         b.Visual(menuBoard, "Board", WorldShapes.Block(new Vector3(3, 1.6f, 0.1f), new Color(0.1f, 0.2f, 0.45f)), new Vec3(0, 0.6f, 0));
         rc.raceVRMenu = menuBoard;
+        BuildRaceMenus(b, rc, menuBoard, track);
+        var invite = b.Text("RaceStartSign", track, WorldTerrain.OnGround(rs.Center.X, rs.Center.Y - rs.Size.Y / 2 - 1, 2.6f), 180, "Ride in here to start a race", 0.35f);
+        invite.GetComponent<Text3D>()!.Billboard = true;
+        invite.AddComponent<TextTransator>(t => t.textKeys.Add("Ride in here to start a race"));
+        rc.disabledObjetsWhenRaceing.Add(invite);
         rc.raceVRMenuStopCollider = b.Barrier("RaceVRMenuStopCollider", track, rs.Center.X, rs.Center.Y + rs.Size.Y / 2 - 2, new Vec3(4, 2, 0.5f));
         rc.vrMenuSingleDirectionColliderStripe = b.Barrier("SingleDirectionStripe", track, rs.Center.X, rs.Center.Y - rs.Size.Y / 2, new Vec3(rs.Size.X, 2, 0.4f));
-        rc.startRaceCanvas3D = b.Obj("StartRaceCanvas3D", track, menuBoard.Transform.Position);
-        rc.startRaceCanvas3D.SetActive(false);
-        for (int g = 0; g < 3; g++)
+        // Guide arrows: to the start line, round the lap, and out towards the exit after the finish.
+        int startIndex = NearestLapIndex(lap, sl);
+        var arrowColor = new Color(0.95f, 0.75f, 0.1f);
+        SceneObject RaceArrows(string name, IEnumerable<int> at)
         {
-            var p = lap[(g * lap.Length / 3 + 2) % lap.Length];
-            var grp = b.Ground("RaceArrowGroup" + g, track, p.X, p.Y, 90, 0.1f);
-            b.Visual(grp, "Arrow", ArrowMesh(new Color(0.95f, 0.75f, 0.1f)));
+            var grp = b.Obj(name, track, t.Ground());
+            foreach (int i in at)
+            {
+                var p = lap[(i + lap.Length) % lap.Length];
+                // Riders go round towards the lower points of the lap.
+                var q = lap[(i - 1 + lap.Length) % lap.Length];
+                float yaw = MathF.Atan2(q.X - p.X, q.Y - p.Y) * 180 / MathF.PI;
+                b.Visual(grp, "Arrow" + i, ArrowMesh(arrowColor), grp.Transform.InverseTransformPoint(WorldTerrain.OnGround(p.X, p.Y, 0.12f)), new Vec3(0, yaw, 0));
+            }
             rc.ArrowGroups.Add(grp);
+            return grp;
         }
+        RaceArrows("RaceArrowGroup0", new[] { startIndex + 6, startIndex + 4, startIndex + 2 });
+        RaceArrows("RaceArrowGroup1", Enumerable.Range(0, 12).Select(k => startIndex - 4 - k * lap.Length / 12));
+        RaceArrows("RaceArrowGroup2", new[] { startIndex - 2, startIndex - 4 });
 
         // Stands along the north straight, and the snowmobile-track crowd on them.
         // The stand by the north straight. Its crowd comes in two looks: the animated figures up

@@ -1,0 +1,239 @@
+namespace Frostride.Game;
+
+/// <summary>
+/// Makes a snowmobile model a vehicle: rigid body, wheel colliders in axles (skis in front,
+/// the track behind), colliders for parked and driving, sounds, lights, needles, gauges,
+/// spray and placing numbers, all handed to its <see cref="HorseController"/>.
+/// </summary>
+public static class SnowMobileRig
+{
+    // The figures that make it drive like a snowmobile (see the drive tests for what they give).
+    public const float Mass = 90f, Drag = 0.2f, AngularDrag = 1f;
+    /// <summary>
+    /// Low, so it cannot roll over, and halfway between skis and track, so the springs carry it
+    /// level: a body pitched on its springs would be pushed back by them all the time.
+    /// </summary>
+    public static readonly Vec3 CenterOfMass = new(0, 0.05f, (SkiZ + TrackZ) / 2);
+    public const float WheelRadius = 0.3f, Travel = 0.4f;
+    /// <summary>Wheel mount height: a driven body rests where the parked one stands.</summary>
+    public const float MountHeight = 0.37f;
+    public const float SkiZ = 0.95f, SkiX = 0.53f, TrackZ = -0.9f, TrackX = 0.25f;
+    public const float MaxSpeed = 12f, MaxReverse = 3f, MaxTorque = 75f, MaxSteer = 25f;
+
+    /// <summary>
+    /// The skis let go sideways a little before the track does, so a turn taken too fast
+    /// widens (the nose slides out) instead of spinning the snowmobile round.
+    /// </summary>
+    public static readonly WheelFrictionCurve SkiSideways = new() { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.85f, Stiffness = 1f };
+    public static readonly WheelFrictionCurve TrackSideways = new() { ExtremumSlip = 0.25f, ExtremumValue = 1.15f, AsymptoteSlip = 0.7f, AsymptoteValue = 1f, Stiffness = 1f };
+    /// <summary>The track's lugs bite: full throttle stays within what it holds on the flat; spun, it still pushes.</summary>
+    public static readonly WheelFrictionCurve TrackForward = new() { ExtremumSlip = 0.4f, ExtremumValue = 1.4f, AsymptoteSlip = 1.2f, AsymptoteValue = 1.1f, Stiffness = 1f };
+
+    /// <summary>Fits the vehicle rig on a snowmobile body built by <see cref="Snowmobile.Build"/>; <paramref name="hc"/> sits on a child of it.</summary>
+    public static void Fit(HorseController hc, SoundBank bank)
+    {
+        var body = hc.Transform.Parent!.SceneObject;
+        var world = body.World;
+        hc.HorsePlayer = body;
+        // The vehicle's own colliders stay out of its ground probe.
+        body.Layer = Layers.IgnoreRaycast;
+        // The body's box rides clear of the snow (the wheels carry it), so bumps do not scrape it.
+        var box = body.GetComponent<BoxCollider>() ?? WorldBuild.Solid(body, Vec3.One, Vec3.Zero);
+        box.Size = new Vec3(1.2f, 0.8f, 3f);
+        box.Center = new Vec3(0, 0.65f, 0);
+        box.Friction = 0.2f;
+
+        body.AddComponent<Rigidbody>(r => Tune(r));
+        hc.RigidBodyAdded = Tune;
+        body.AddComponent<AudioSource>(s => { s.SpatialBlend = 1; s.MinDistance = 4; s.MaxDistance = 120; });
+        body.AddComponent<AudioReverbFilter>();
+
+        var parked = body.CreateChild("ParkedColliders");
+        parked.Layer = Layers.IgnoreRaycast;
+        WorldBuild.Solid(parked, new Vec3(1.3f, 1.1f, 3.1f), new Vec3(0, 0.55f, 0));
+        hc.parkedColliders = parked;
+
+        var bumper = body.CreateChild("CarBumper", new Vec3(0, 0.5f, 1.5f));
+        bumper.Tag = "CarBumper";
+        bumper.Layer = Layers.IgnoreRaycast;
+        hc.carBumper = bumper.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vec3(1.2f, 0.6f, 0.3f); });
+
+        var front = new AxleHorseInfo
+        {
+            steering = true, motor = false,
+            leftWheelCollider = Wheel(body, "WheelFrontLeft", -SkiX, SkiZ, SkiSideways, WheelFrictionCurve.DefaultForward),
+            rightWheelCollider = Wheel(body, "WheelFrontRight", SkiX, SkiZ, SkiSideways, WheelFrictionCurve.DefaultForward),
+            leftWheelMesh = body.Find("SkiLeft"), rightWheelMesh = body.Find("SkiRight"),
+            leftLinks = Links(body, "SkiLeft"), rightLinks = Links(body, "SkiRight"),
+        };
+        var rear = new AxleHorseInfo
+        {
+            steering = false, motor = true,
+            leftWheelCollider = Wheel(body, "WheelRearLeft", -TrackX, TrackZ, TrackSideways, TrackForward),
+            rightWheelCollider = Wheel(body, "WheelRearRight", TrackX, TrackZ, TrackSideways, TrackForward),
+            boogieHolder = body.Find("MudMatHolder")?.Transform,
+        };
+        hc.axleInfos.Add(front);
+        hc.axleInfos.Add(rear);
+
+        // The middle bogie of the track: kept, but switched off with the engine.
+        var mid = body.CreateChild("MidWheels");
+        hc.midwheelHolder = mid;
+        hc.midAxle = new AxleHorseInfo
+        {
+            motor = false,
+            leftWheelCollider = Wheel(mid, "WheelMidLeft", -TrackX, 0, TrackSideways, TrackForward),
+            rightWheelCollider = Wheel(mid, "WheelMidRight", TrackX, 0, TrackSideways, TrackForward),
+        };
+
+        hc.horseMaxSpeed = MaxSpeed;
+        hc.horseMaxSpeedReverce = MaxReverse;
+        hc.maxMotorTorque = MaxTorque;
+        hc.maxStearingAngle = MaxSteer;
+        hc.playerPos = body.Find("DriverSeat")?.Transform.LocalPosition ?? new Vec3(0, Snowmobile.SeatHeight, -0.3f);
+        hc.horseInRemotePlayerPos = hc.playerPos;
+
+        hc.handleBars = body.Find("Handlebars");
+        hc.frontLight = body.Find("FrontLight");
+        hc.rearLight = body.Find("RearLight");
+        var brake = body.Find("BrakeLight");
+        brake?.SetActive(true);
+        hc.breakLight = brake;
+        hc.boogieMattFlaps = body.Find("SnowGuards")?.Transform;
+        hc.particleSystemHolder = body.Find("SnowSpray")?.GetComponent<ParticleSystem>();
+
+        var speedo = body.FindDeep("Speedometer");
+        hc.speedNeedle3D = body.FindDeep("SpeedNeedle")?.Transform;
+        if (speedo != null)
+        {
+            // A second, white hand on the same dial that turns about its pivot's Y.
+            var pivot = speedo.CreateChild("SpeedNeedlePivot", new Vec3(0, 0, -0.024f));
+            pivot.Transform.LocalEulerAngles = new Vec3(-90, 0, 0);
+            var hand = pivot.CreateChild("SpeedNeedleVR");
+            hand.AddComponent<MeshRenderer>(r => r.Mesh = new MeshBuilder().AddBox(new Vec3(0, 0, 0.02f), new Vec3(0.004f, 0.002f, 0.04f), Color.White).ToMesh("speed hand"));
+            hc.speedNeedle = hand.Transform;
+        }
+        var fuelDial = body.FindDeep("FuelGauge");
+        if (fuelDial != null)
+        {
+            hc.fuelGauge3D = fuelDial.AddComponent<Slider>();
+            var needle = body.FindDeep("FuelNeedle");
+            if (needle != null) needle.AddComponent<GaugeNeedle>(g => { g.gauge = hc.fuelGauge3D; g.emptyAngle = 60; g.fullAngle = -60; });
+        }
+        hc.fuelGauge = body.CreateChild("FuelGaugeDisplay").AddComponent<Slider>();
+
+        hc.motorStart = bank[Sounds.motorStart];
+        hc.motorIdle = bank[Sounds.motorIdle];
+        hc.motorRunning = bank[Sounds.motorRunning];
+        hc.snowMobileFlying = bank[Sounds.snowMobileFlying];
+        hc.landing = bank[Sounds.landing];
+        hc.driveingOnWood = bank[Sounds.driveingOnWood];
+        hc.driveingOnStone = bank[Sounds.driveingOnStone];
+        hc.walkingInWater = bank[Sounds.walkingInWater];
+        hc.horseBlow = bank[Sounds.horseBlow];
+        hc.carBump = bank[Sounds.carBump];
+        hc.popSound = bank[Sounds.popSound];
+
+        hc.sparkleCenter = hc.numberPos;
+        hc.raceResultNumbers = PlacingNumbers;
+        _ = world;
+    }
+
+    /// <summary>Pitch, yaw and roll inertia (kg·m²): the machine with a seated rider's share, whose weight the seat does not carry.</summary>
+    public static readonly Vec3 Inertia = new(80, 85, 30);
+
+    static void Tune(Rigidbody r)
+    {
+        r.Mass = Mass;
+        r.Drag = Drag;
+        r.AngularDrag = AngularDrag;
+        r.CenterOfMass = CenterOfMass;
+        r.InertiaTensor = Inertia;
+    }
+
+    static WheelCollider Wheel(SceneObject parent, string name, float x, float z, WheelFrictionCurve sideways, WheelFrictionCurve forward)
+    {
+        var o = parent.CreateChild(name, new Vec3(x, MountHeight, z));
+        o.Layer = Layers.IgnoreRaycast;
+        return o.AddComponent<WheelCollider>(w =>
+        {
+            w.Radius = WheelRadius;
+            w.SuspensionDistance = Travel;
+            w.SuspensionSpring = new JointSpring(AxleHorseInfo.SpringOneRider, AxleHorseInfo.Damper, AxleHorseInfo.TargetPosition);
+            w.SidewaysFriction = sideways;
+            w.ForwardFriction = forward;
+            w.Mass = 8;
+        });
+    }
+
+    static Transform?[] Links(SceneObject body, string ski) =>
+        new[] { body.FindDeep(ski + "Link1")?.Transform, body.FindDeep(ski + "Link2")?.Transform };
+
+    /// <summary>Placing numbers 1, 2 and 3 in gold, silver and bronze.</summary>
+    public static readonly Template?[] PlacingNumbers =
+    {
+        Placing("1", new Color(1f, 0.82f, 0.2f)),
+        Placing("2", new Color(0.82f, 0.85f, 0.9f)),
+        Placing("3", new Color(0.8f, 0.5f, 0.25f)),
+    };
+
+    static Template Placing(string text, Color color) => new("placing" + text, root =>
+    {
+        root.AddComponent<Text3D>(t => { t.Text = text; t.FontSize = 0.9f; t.Color = color; });
+        root.AddComponent<RotatorOnlyY>();
+    });
+}
+
+/// <summary>A dial's needle showing a slider's value between two angles about its Z.</summary>
+public sealed class GaugeNeedle : Behaviour
+{
+    public Slider? gauge;
+    public float emptyAngle, fullAngle;
+    float _shown = float.NaN;
+
+    protected override void Update()
+    {
+        if (gauge == null) return;
+        float v = gauge.NormalizedValue;
+        if (v == _shown) return;
+        _shown = v;
+        var e = Transform.LocalEulerAngles;
+        Transform.LocalEulerAngles = new Vec3(e.X, e.Y, emptyAngle + (fullAngle - emptyAngle) * v);
+    }
+}
+
+/// <summary>One complete snowmobile: the parking row is made of these.</summary>
+public static class SnowMobilePlacement
+{
+    /// <summary>
+    /// Builds a snowmobile standing at <paramref name="position"/>: the body (the vehicle's root,
+    /// tagged "HorsePlayer") with the controller and the mount trigger under it. Returns its controller.
+    /// </summary>
+    public static HorseController Place(World world, SceneObject? parent, string name, Vec3 position, float yaw, Color paint)
+    {
+        // The controller wakes when the outermost build scope closes, with every field set.
+        using var building = world.Building();
+        var body = world.CreateObject(name, parent);
+        body.Tag = "HorsePlayer";
+        body.Transform.Position = position;
+        body.Transform.Rotation = EngineMath.Euler(0, yaw, 0);
+        Snowmobile.Build(body, paint);
+        body.AddComponent<HorsePlayerController>();
+        WorldBuild.Solid(body, new Vec3(1.2f, 1f, 3f), new Vec3(0, 0.55f, 0));
+        var controller = world.CreateObject("HorseController", body);
+        var trigger = world.CreateObject("EnterHorseTrigger", body);
+        trigger.Tag = "EnterHorseTrigger";
+        WorldBuild.Volume(trigger, new Vec3(3.2f, 2f, 4f), new Vec3(0, 0.9f, 0));
+        trigger.AddComponent<EnterHorseTriggerController>(e => e.theHorse = controller);
+        var numberPos = body.CreateChild("NumberPos", new Vec3(0, 2.2f, 0.2f));
+        var numberPosBack = body.CreateChild("NumberPosBack", new Vec3(0, 2.2f, -1.2f));
+        var hc = controller.AddComponent<HorseController>(h =>
+        {
+            h.enterHorseTrigger = trigger;
+            h.numberPos = numberPos.Transform;
+            h.numberPosBack = numberPosBack.Transform;
+        });
+        SnowMobileRig.Fit(hc, SoundBank.For(world));
+        return hc;
+    }
+}

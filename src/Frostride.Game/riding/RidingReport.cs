@@ -1,0 +1,50 @@
+using System.Text.Json.Nodes;
+
+namespace Frostride.Game;
+
+/// <summary>
+/// The riding part of the world report: what the local player rides (vehicle and seat) and
+/// how fast, and every vehicle of the world with its place, engine state and riders.
+/// </summary>
+public static class RidingReport
+{
+    public static JsonObject Build(World world)
+    {
+        var hub = world.GetService<GameController>();
+        var box = hub?.pbc;
+        var hc = box != null && box ? box.currentHc : null;
+        float speed = hc != null ? hc.speed : hub?.pc?.speed ?? 0;
+        var local = new JsonObject
+        {
+            ["vehicle"] = box != null && box ? box.RidingVehicleName : "",
+            ["role"] = box != null && box && box.IsRiding ? box.RidingRole : "none",
+            ["speed"] = Round(speed),
+            ["position"] = box != null && box ? Vector(box.Transform.Position) : null,
+            ["spawn"] = hub?.playerSpawnPosition != null ? Vector(hub.playerSpawnPosition.Transform.Position) : null,
+        };
+        var vehicles = new JsonArray();
+        if (hub != null)
+        {
+            foreach (var o in hub.horses)
+            {
+                var v = o != null && o ? o.GetComponent<HorseController>() : null;
+                if (v == null) continue;
+                var body = v.HorsePlayer ?? v.SceneObject;
+                vehicles.Add(new JsonObject
+                {
+                    ["name"] = body.Name,
+                    ["position"] = Vector(body.Transform.Position),
+                    ["engine"] = v.currentSnowMobileState.ToString(),
+                    ["engineOn"] = v.currentSnowMobileState is not (HorseController.SnowMobileState.parked or HorseController.SnowMobileState.stopping),
+                    ["riders"] = v.numHorseRiders,
+                    ["speed"] = Round(v.speed),
+                    ["parked"] = Vector(v.HorseDefaultPos),
+                });
+            }
+        }
+        return new JsonObject { ["local"] = local, ["vehicles"] = vehicles };
+    }
+
+    static JsonArray Vector(Vec3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
+    static double Round(float v) => float.IsFinite(v) ? Math.Round(v, 3) + 0.0 : 0;
+}

@@ -1,0 +1,88 @@
+namespace Frostride.Game.Tests.Riding;
+
+/// <summary>
+/// A headless world with open snow (flat unless given a slope) and one snowmobile of the
+/// world's make on it, facing +Z. <see cref="Mount"/> seats a driver the way a mount does.
+/// </summary>
+public sealed class SnowMobileFixture : IDisposable
+{
+    public HeadlessHost Host { get; } = new("snowmobile-test");
+    public Frostride.Engine.World World => Host.World;
+    public HorseController Hc { get; }
+    public SceneObject Body => Hc.HorsePlayer!;
+    public RecordingChannel Channel { get; private set; } = null!;
+    public PlayerBoxController Pbc { get; private set; } = null!;
+    public const float Dt = 0.02f;
+
+    public SnowMobileFixture(Func<float, float, float>? ground = null, string groundTag = "Untagged", Vec3 at = default, float yaw = 0)
+    {
+        var h = ground ?? ((x, z) => 0f);
+        SceneObject terrain = null!;
+        World.Run(() =>
+        {
+            terrain = World.CreateObject("Terrain");
+            terrain.Tag = groundTag;
+            terrain.AddComponent<HeightfieldCollider>().SetHeights(h, 800, 800, 2);
+        });
+        HorseController hc = null!;
+        World.Run(() => hc = SnowMobilePlacement.Place(World, null, "SnowMobile1", new Vec3(at.X, h(at.X, at.Z) + 0.02f, at.Z), yaw, Palette.Red));
+        Hc = hc;
+        Host.StepFrames(3);
+    }
+
+    /// <summary>Seats a driver and starts the engine; unless told not to, waits for the start sound to end and the body to settle.</summary>
+    public SnowMobileFixture Mount(bool waitForStart = true)
+    {
+        World.Run(() =>
+        {
+            var rider = World.CreateObject("Rider");
+            Pbc = rider.AddComponent<PlayerBoxController>();
+            Channel = rider.AddComponent<RecordingChannel>();
+            Hc.networkSyncTransform = Channel;
+            Hc.networkSyncEvents = rider.AddComponent<NetworkSyncEvents>();
+            DriveDemoDriver.Mount(Hc, Pbc);
+        });
+        if (!waitForStart) return this;
+        Assert.True(Host.StepUntil(() => Hc.currentSnowMobileState != HorseController.SnowMobileState.starting, 6f), "the engine never started");
+        Host.StepSeconds(0.5f);
+        return this;
+    }
+
+    /// <summary>Holds the inputs for a while, as the player controller feeds them each physics step.</summary>
+    public void Drive(float speedInput, float turnInput, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++)
+        {
+            Hc.SetSpeedInput(speedInput);
+            Hc.SetTurnInput(turnInput);
+            Host.World.Step(Dt);
+        }
+    }
+
+    /// <summary>Drives until the condition holds; false when the time ran out.</summary>
+    public bool DriveUntil(float speedInput, float turnInput, Func<bool> done, float maxSeconds)
+    {
+        for (int i = 0; i < (int)(maxSeconds / Dt); i++)
+        {
+            if (done()) return true;
+            Hc.SetSpeedInput(speedInput);
+            Hc.SetTurnInput(turnInput);
+            Host.World.Step(Dt);
+        }
+        return done();
+    }
+
+    public Vec3 Position => Body.Transform.Position;
+    public Vec3 LocalVelocity => Hc.rb != null ? Body.Transform.InverseTransformDirection(Hc.rb.Velocity) : Vec3.Zero;
+
+    public void Dispose() => Host.Dispose();
+
+    /// <summary>A rider's transform channel that keeps what the vehicle reports.</summary>
+    public sealed class RecordingChannel : RiderTransformChannel
+    {
+        public readonly List<(string what, float value)> Reports = new();
+        public override void SetPlayerSpeed(float speed) => Reports.Add(("speed", speed));
+        public override void SetStearing(float stearing) => Reports.Add(("steering", stearing));
+        public override void SetFuel(float fuel) => Reports.Add(("fuel", fuel));
+    }
+}
