@@ -141,10 +141,10 @@ public sealed class HouseAdView
         Label(band, "tagline", Tagline, 30, Frost, new Vector2(0.5f, 0.2f), new Vector2(1180, 44));
         Wordmark(Interstitial);
 
-        var close = Rect(Interstitial, CloseName, new Vector2(1, 1), new Vector2(190, 64), new Vector2(1, 1), new Vector2(-28, -28));
+        var close = Rect(Interstitial, CloseName, new Vector2(1, 1), new Vector2(240, 64), new Vector2(1, 1), new Vector2(-28, -28));
         Close = close.AddComponent<Button>(b => b.Color = Shade);
-        Label(close, "text", CloseText, 28, Color.White, new Vector2(0.4f, 0.5f), new Vector2(130, 56));
-        Label(close, "cross", "×", 44, Gold, new Vector2(0.84f, 0.52f), new Vector2(50, 56));
+        Label(close, "text", CloseText, 28, Color.White, new Vector2(0.42f, 0.5f), new Vector2(180, 56)).Wrap = false;
+        Label(close, "cross", "×", 44, Gold, new Vector2(0.88f, 0.52f), new Vector2(50, 56));
     }
 
     void Wordmark(SceneObject screen)
