@@ -7,9 +7,14 @@ namespace Frostride.Bench;
 
 public static class AudioBenches
 {
-    [Bench("soundbank-build", "milliseconds to synthesise the whole sound bank, cold (as at start-up)")]
+    /// <summary>Players' machines have a few cores, not fifteen: the build is timed with four.</summary>
+    const int Cores = 4;
+
+    [Bench("soundbank-build", "milliseconds to synthesise the whole sound bank, cold (as at start-up), on four cores")]
     public static string SoundBankBuild()
     {
+        if (Environment.ProcessorCount > Cores && Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_CORES") == null)
+            return OnFourCores("soundbank-build");
         var sw = Stopwatch.StartNew();
         var bank = SoundBank.Build();
         double cold = sw.Elapsed.TotalMilliseconds;
@@ -22,7 +27,7 @@ public static class AudioBenches
         }
         Array.Sort(warm);
         double seconds = bank.Clips.Sum(c => (double)c.Length);
-        long bytes = bank.Clips.Sum(c => (long)c.Data.Length * sizeof(float));
+        long bytes = bank.Clips.Sum(c => (long)c.Pcm.Length * sizeof(short));
         Console.WriteLine($"{bank.Names.Count} clips, {seconds:0.0} s of audio, {bytes / 1048576.0:0.0} MB; warm build {warm[1]:0} ms on {Environment.ProcessorCount} cores");
         return $"{cold:0} ms";
     }
@@ -59,5 +64,31 @@ public static class AudioBenches
         double blockSeconds = (double)AudioMixer.BlockFrames / AudioMixer.SampleRate;
         Console.WriteLine($"{world.Audio.ActiveVoices} voices, {ms * 1000:0.0} µs per {AudioMixer.BlockFrames}-frame block, garbage per block: {perBlock} bytes");
         return $"{ms / 1000 / blockSeconds * 100:0.00} % of one core";
+    }
+
+    /// <summary>
+    /// Runs a benchmark again in a child process held to four cores (by affinity, and with the
+    /// runtime told so, as it sizes its thread pool by the processor count); its figure is ours.
+    /// </summary>
+    static string OnFourCores(string name)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(psi.FileName) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        psi.ArgumentList.Add(name);
+        psi.Environment["DOTNET_PROCESSOR_COUNT"] = Cores.ToString();
+        psi.Environment["FROSTRIDE_BENCH_CORES"] = Cores.ToString();
+        using var child = Process.Start(psi);
+        if (child == null) return "failed: could not start the four-core run";
+        try { child.ProcessorAffinity = (IntPtr)((1 << Cores) - 1); }
+        catch (Exception e) when (e is PlatformNotSupportedException or System.ComponentModel.Win32Exception or InvalidOperationException) { }
+        string? line, last = null;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            if (last != null) Console.WriteLine(last);
+            last = line;
+        }
+        child.WaitForExit();
+        string prefix = name + ": ";
+        return last != null && last.StartsWith(prefix, StringComparison.Ordinal) ? last[prefix.Length..] : "failed: the four-core run gave no figure";
     }
 }

@@ -8,8 +8,8 @@ namespace Frostride.Bench;
 public static class RenderBenches
 {
     /// <summary>
-    /// Needs a display: run under xvfb-run (software OpenGL there). MSAA 4x is on as in the
-    /// game; FROSTRIDE_BENCH_NO_MSAA=1 measures without it.
+    /// Needs a display: run under xvfb-run (software OpenGL there). Anti-aliasing as the game
+    /// chooses it for the driver; FROSTRIDE_BENCH_AA=msaa|none forces one.
     /// </summary>
     [Bench("frame-render", "milliseconds per rendered 1280x720 frame of the showcase scene (run under xvfb-run)")]
     public static string FrameRender()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Frostride.Desktop;
 using Frostride.Engine;
 using Frostride.Game;
@@ -33,6 +34,35 @@ public static class WorldBenches
         });
         host.StepSeconds(1);
         return host;
+    }
+
+    /// <summary>Four players' bodies in the home area for the render benches: the local one's and three others moving about as their updates would move them.</summary>
+    static void AddPlayerBodies(World w)
+    {
+        var sp = WorldLayout.SpawnPoint;
+        Avatars.Avatar1.Spawn(w, w.Find("Player"));
+        for (int i = 0; i < 3; i++)
+        {
+            var other = w.CreateObject($"RemotePlayer{i + 1}");
+            other.Tag = "RemotePlayer";
+            (i % 2 == 0 ? Avatars.Avatar2 : Avatars.Avatar1).Spawn(w, other);
+            other.AddComponent<WanderingPlayer>(m => { m.Centre = new Vector2(sp.X, sp.Y + 8); m.Radius = 5 + 3 * i; m.Phase = i * 2.1f; });
+        }
+    }
+
+    /// <summary>A remote player's object as its updates move it: round and round on the snow.</summary>
+    sealed class WanderingPlayer : Behaviour
+    {
+        public Vector2 Centre;
+        public float Radius = 6, Phase;
+
+        protected internal override void Update()
+        {
+            float a = Phase + (float)World.Time.Time * 0.4f;
+            var p = Centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * Radius;
+            Transform.Position = WorldTerrain.OnGround(p.X, p.Y, 0);
+            Transform.EulerAngles = new Vector3(0, -a * 180 / MathF.PI, 0);
+        }
     }
 
     /// <summary>
@@ -86,10 +116,7 @@ public static class WorldBenches
     [Bench("frame-render-walk", "milliseconds per rendered 1280x720 frame from the floating camera behind a walking player (needs a display)")]
     public static string FrameRenderWalk()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_NO_MSAA") != "1") Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "frame-render-walk");
-        if (!Raylib.IsWindowReady()) return "no display";
+        if (!OpenWindow("frame-render-walk")) return "no display";
         var renderer = new WorldRenderer();
         try
         {
@@ -133,49 +160,194 @@ public static class WorldBenches
         return $"{ms:0.0000} ms";
     }
 
-    [Bench("frame-render-world", "milliseconds per rendered 1280x720 frame of the world from the spawn point (needs a display)")]
-    public static string FrameRenderWorld()
+    /// <summary>
+    /// Opens the bench's window as the game opens its own: anti-aliasing chosen by the
+    /// driver, or forced by FROSTRIDE_BENCH_AA=msaa|none.
+    /// </summary>
+    internal static bool OpenWindow(string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // MSAA 4x as in the game; FROSTRIDE_BENCH_NO_MSAA=1 measures without it.
-        if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_NO_MSAA") != "1") Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "frame-render-world");
-        if (!Raylib.IsWindowReady()) return "no display";
+        var aa = Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_AA");
+        if (!GameWindow.IsKnownSetting(aa)) aa = GameWindow.Auto;
+        if (!GameWindow.Open(1280, 720, title, 0, aa)) return false;
+        Raylib.SetTargetFPS(0);
+        Console.WriteLine($"renderer: {GameWindow.Renderer}, anti-aliasing {GameWindow.Mode}");
+        return true;
+    }
+
+    /// <summary>The world with its outlying scenery loaded, as a rider who has been everywhere has it.</summary>
+    static HeadlessHost RenderedWorld(out SceneObject camera)
+    {
+        var host = WorldHost();
+        var w = host.World;
+        SceneObject? cam = null;
+        w.Run(() =>
+        {
+            AddPlayerBodies(w);
+            w.Scenes.LoadScene(MountainObjectsScene.Name, LoadSceneMode.Additive);
+            w.Scenes.LoadScene(ExtendedPaddockScene.Name, LoadSceneMode.Additive);
+            foreach (var c in w.FindObjectsOfType<Engine.Camera>()) c.Enabled = false;
+            cam = w.CreateObject("BenchCamera");
+            cam.AddComponent<Engine.Camera>(c => { c.FieldOfView = 55; c.FarClip = 1200; });
+            // FROSTRIDE_BENCH_HIDE=Forest,Terrain leaves those roots out, to see what each costs.
+            foreach (var name in (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                w.Find(name)?.SetActive(false);
+        });
+        host.StepFrames(2);
+        camera = cam!;
+        return host;
+    }
+
+    static RenderPath.Timings Flown(World w, SceneObject camera, Action? everyFrame = null, Func<string>? stats = null)
+    {
+        void Frame()
+        {
+            everyFrame?.Invoke();
+            Raylib.BeginDrawing();
+            w.Step(1f / 60f);
+            Raylib.EndDrawing();
+        }
+
+        RenderPath.Fly(camera, Frame, measure: false);
+        var t = RenderPath.Fly(camera, Frame, measure: true, stats);
+        // Garbage in steady state: a third time round, once every cache has seen every view.
+        t.Garbage = RenderPath.Fly(camera, Frame, measure: false).Garbage;
+        return t;
+    }
+
+    /// <summary>The game's path: the world with its renderers and a HUD whose speed line changes as it would.</summary>
+    static RenderPath.Timings FlyGame(HeadlessHost host, SceneObject camera, WorldRenderer renderer, UIRenderer ui)
+    {
+        var w = host.World;
+        w.SetService(renderer.Font);
+        w.AddSystem(renderer);
+        w.AddSystem(ui);
+        Text? line = null;
+        w.Run(() => line = RenderPath.AddHud(w));
+        int frame = 0;
+        return Flown(w, camera, () => { if (++frame % 10 == 0) line!.Content = frame % 20 == 0 ? "speed 42 km/h" : "speed 43 km/h"; },
+            () => $"{renderer.Triangles} calls {renderer.DrawCalls} uploaded vertices {renderer.UploadedVertices}");
+    }
+
+    [Bench("frame-render-world", "milliseconds per rendered 1280x720 frame, median over a moving camera path through every viewpoint and the waiting camera, with a HUD, anti-aliasing as the game picks it (needs a display); also p99 and the worst view")]
+    public static string FrameRenderWorld()
+    {
+        if (!OpenWindow("frame-render-world")) return "no display";
         var renderer = new WorldRenderer();
+        var ui = new UIRenderer(null);
         try
         {
             renderer.Load(null);
-            using var host = WorldHost();
-            var w = host.World;
-            w.AddSystem(renderer);
-            // Look from just behind the spawn point over the home area, the way a new player first sees it.
-            var sp = WorldLayout.SpawnPoint;
-            w.Run(() =>
-            {
-                foreach (var c in w.FindObjectsOfType<Engine.Camera>()) c.Enabled = false;
-                var cam = w.CreateObject("BenchCamera");
-                cam.Transform.Position = WorldTerrain.OnGround(sp.X, sp.Y - 6, 3.2f);
-                cam.Transform.LookAt(WorldTerrain.OnGround(sp.X, sp.Y + 30, 1.5f));
-                cam.AddComponent<Engine.Camera>();
-                // FROSTRIDE_BENCH_HIDE=Forest,Terrain leaves those roots out, to see what each costs.
-                foreach (var name in (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
-                    w.Find(name)?.SetActive(false);
-            });
-            void Frame()
-            {
-                Raylib.BeginDrawing();
-                w.Step(1f / 60f);
-                Raylib.EndDrawing();
-            }
-            Raylib.SetTargetFPS(0);
-            double ms = Program.TimeMs(Frame, 60, warmup: 20);
-            Console.WriteLine($"draw calls: {renderer.DrawCalls}, static cells: {renderer.StaticCells}");
-            return $"{ms:0.00} ms";
+            using var host = RenderedWorld(out var camera);
+            var t = FlyGame(host, camera, renderer, ui);
+            if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_VERBOSE") == "1")
+                foreach (var (view, st) in t.Stats) Console.WriteLine($"  {view}: triangles (static, batched, alone, batched renderers) {st}");
+            var (worst, worstMs) = t.WorstView();
+            Console.WriteLine($"per view (median ms): {t.Describe()}");
+            Console.WriteLine($"frames {t.Frames}, p99 {t.P99:0.00} ms, worst view {worst} {worstMs:0.00} ms, draw calls {renderer.DrawCalls}, static cells {renderer.StaticCells}, garbage per frame {t.Garbage} bytes");
+            Console.WriteLine($"cpu per frame: process {t.ProcessCpuMs:0.00} ms, main thread {t.MainThreadCpuMs:0.00} ms");
+            return $"{t.Median:0.00} ms";
         }
         finally
         {
+            ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    [Bench("frame-render-floor", "milliseconds per frame for the same camera path with every triangle the views draw merged into one static mesh in the same shader: the floor of this rasteriser; prints the ratio of frame-render-world to it")]
+    public static string FrameRenderFloor()
+    {
+        if (!OpenWindow("frame-render-floor")) return "no display";
+        var renderer = new WorldRenderer();
+        var ui = new UIRenderer(null);
+        var floorRenderer = new WorldRenderer();
+        try
+        {
+            renderer.Load(null);
+            floorRenderer.Load(null);
+            using var host = RenderedWorld(out var camera);
+            var w = host.World;
+            var game = FlyGame(host, camera, renderer, ui);
+
+            // Every triangle the world draws, as it stands now, in one static mesh per look.
+            using var floorHost = new HeadlessHost("bench-floor");
+            var f = floorHost.World;
+            var rs = w.Rendering;
+            f.Rendering.FogEnabled = rs.FogEnabled; f.Rendering.FogDensity = rs.FogDensity; f.Rendering.FogColor = rs.FogColor;
+            f.Rendering.AmbientSkyColor = rs.AmbientSkyColor; f.Rendering.AmbientEquatorColor = rs.AmbientEquatorColor;
+            f.Rendering.AmbientGroundColor = rs.AmbientGroundColor; f.Rendering.AmbientIntensity = rs.AmbientIntensity;
+            f.Rendering.DefaultSunDirection = rs.SunDirection;
+            f.Rendering.SkyTopColor = rs.SkyTopColor; f.Rendering.SkyHorizonColor = rs.SkyHorizonColor;
+            int triangles = 0;
+            SceneObject? floorCam = null;
+            f.Run(() =>
+            {
+                var looks = new Dictionary<(bool, bool, Engine.Color), MeshBuilder>();
+                foreach (var r in rs.Renderers)
+                {
+                    if (r is not MeshRenderer mr || !mr.IsDrawn || mr.DrawMaterial.IsTransparent) continue;
+                    var m = mr.DrawMaterial;
+                    var key = (m.Unlit, m.DoubleSided, m.Emission);
+                    if (!looks.TryGetValue(key, out var b)) looks[key] = b = new MeshBuilder();
+                    b.Push(mr.Transform.LocalToWorld).AddMesh(mr.Mesh!, m.Color).Pop();
+                }
+                foreach (var ((unlit, two, glow), b) in looks)
+                {
+                    // Cut into the renderer's ground cells, so the floor is culled as well as scenery can be.
+                    foreach (var mesh in CutIntoCells(b.ToMesh("floor")))
+                    {
+                        triangles += mesh.Indices.Length / 3;
+                        var o = f.CreateObject("Floor");
+                        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.IsStatic = true; r.SharedMaterial = new Engine.Material { Unlit = unlit, DoubleSided = two, Emission = glow }; });
+                    }
+                }
+                floorCam = f.CreateObject("BenchCamera");
+                floorCam.AddComponent<Engine.Camera>(c => { c.FieldOfView = 55; c.FarClip = 1200; });
+            });
+            f.AddSystem(floorRenderer);
+            var floor = Flown(f, floorCam!);
+            Console.WriteLine($"game: median {game.Median:0.00} ms, p99 {game.P99:0.00} ms; floor ({triangles} triangles in one static mesh): median {floor.Median:0.00} ms, p99 {floor.P99:0.00} ms, worst view {floor.WorstView().view} {floor.WorstView().median:0.00} ms");
+            Console.WriteLine($"cpu per frame (process, main thread): game {game.ProcessCpuMs:0.00}, {game.MainThreadCpuMs:0.00} ms; floor {floor.ProcessCpuMs:0.00}, {floor.MainThreadCpuMs:0.00} ms");
+            Console.WriteLine($"ratio frame-render-world / frame-render-floor: {game.Median / Math.Max(1e-6, floor.Median):0.00}");
+            return $"{floor.Median:0.00} ms";
+        }
+        finally
+        {
+            ui.Dispose();
+            renderer.Dispose();
+            floorRenderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>A mesh cut into pieces of one ground cell each (by each triangle's middle).</summary>
+    static IEnumerable<Engine.Mesh> CutIntoCells(Engine.Mesh m)
+    {
+        const float cell = 64f;
+        var groups = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+        {
+            var c = (m.Vertices[m.Indices[i]] + m.Vertices[m.Indices[i + 1]] + m.Vertices[m.Indices[i + 2]]) / 3f;
+            var key = ((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<int>();
+            list.Add(i);
+        }
+        foreach (var tris in groups.Values)
+        {
+            var map = new Dictionary<int, int>();
+            var v = new List<Vector3>(); var n = new List<Vector3>(); var col = new List<Engine.Color>(); var idx = new List<int>();
+            foreach (int t in tris)
+                for (int k = 0; k < 3; k++)
+                {
+                    int g = m.Indices[t + k];
+                    if (!map.TryGetValue(g, out int j)) { map[g] = j = v.Count; v.Add(m.Vertices[g]); n.Add(m.Normals[g]); col.Add(m.Colors[g]); }
+                    idx.Add(j);
+                }
+            var piece = new Engine.Mesh { Name = "floor cell", Vertices = v.ToArray(), Normals = n.ToArray(), Colors = col.ToArray(), Indices = idx.ToArray() };
+            piece.MarkChanged();
+            yield return piece;
         }
     }
 }

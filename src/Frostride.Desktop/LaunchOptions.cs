@@ -22,6 +22,8 @@ public sealed class LaunchOptions
     public string? PlaySound { get; private set; }
     public string? Viewpoint { get; private set; }
     public string? Report { get; private set; }
+    /// <summary>Test aid: where to put the local player (see <see cref="Frostride.Game.RiderProbe"/>).</summary>
+    public string? Probe { get; private set; }
     public string LogLevel { get; private set; } = "information";
     public List<KeyValuePair<string, string>> Sets { get; } = new();
     public bool Help { get; private set; }
@@ -46,6 +48,7 @@ public sealed class LaunchOptions
           --viewpoint NAME        start at a named free-camera viewpoint (list prints the names)
           --log-level LEVEL       trace, debug, information, warning, error, critical, none
           --report FILE           write a JSON summary of the world at exit
+          --probe WHAT            test aid: put the local player on pickup:N, in cabin:N, at bonus:N, arena or barn
           --set KEY=VALUE         override a setting, e.g. --set Network:Port=7778
           -h, --help              print this and exit
         """;
@@ -87,6 +90,13 @@ public sealed class LaunchOptions
                         var v = Value();
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) { error = $"--frames needs a positive whole number, got '{v}'"; return null; }
                         o.Frames = n; break;
+                    }
+                case "--probe":
+                    {
+                        var v = Value();
+                        if (!Frostride.Game.RiderProbe.TryParse(v, out _, out _)) { error = $"--probe needs one of {Frostride.Game.RiderProbe.Usage}, got '{v}'"; return null; }
+                        o.Probe = v;
+                        break;
                     }
                 case "--seconds":
                     {

@@ -149,6 +149,7 @@ public static class Program
             return;
         }
         GameStartup.Start(world);
+        if (RiderProbe.TryParse(options?.Probe, out var target, out var number)) RiderProbe.Start(world, target, number);
     }
 
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>
@@ -158,6 +159,7 @@ public static class Program
         var audio = DesktopAudio.Start(world, options, world.GetService<GameConfig>()!, withDevice: false);
         const float frame = 1f / 60f;
         int frames = 0;
+        var trim = new MemoryTrim();
         try
         {
             StartGame(world);
@@ -165,6 +167,7 @@ public static class Program
             while (!world.QuitRequested)
             {
                 world.Step(frame);
+                trim.AfterFrame(world);
                 frames++;
                 if (options.Frames is int n && frames >= n) break;
                 if (options.Seconds is float s && frames * frame >= s) break;
@@ -187,13 +190,13 @@ public static class Program
     static int RunWindowed(World world, LaunchOptions options, GameConfig config, RaylibInputBackend devices)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(config.Window.Width, config.Window.Height, "Frostride");
-        if (!Raylib.IsWindowReady())
+        // The settings were checked: an unknown value cannot get here, and would count as "auto".
+        if (!GameWindow.Open(config.Window.Width, config.Window.Height, "Frostride", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, config.Window.AntiAliasing))
         {
             world.Log.Error("window: could not open a window (is there a display?)");
             return 1;
         }
+        world.Log.Info($"window: {GameWindow.Renderer}, anti-aliasing {(GameWindow.Mode == AntiAliasMode.Msaa4x ? "4x multisampling" : "off")}");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
         var renderer = new WorldRenderer();
@@ -211,6 +214,7 @@ public static class Program
         int frames = 0;
         double elapsed = 0;
         bool last = false, screenshotFailed = false;
+        var trim = new MemoryTrim();
         try
         {
             while (!Raylib.WindowShouldClose() && !world.QuitRequested)
@@ -222,6 +226,7 @@ public static class Program
                 world.Step(dt);
                 if (last && options.Screenshot != null) screenshotFailed = !Screenshot.Save(world, options.Screenshot);
                 Raylib.EndDrawing();
+                trim.AfterFrame(world);
                 frames++;
                 elapsed += dt;
                 if (last) break;

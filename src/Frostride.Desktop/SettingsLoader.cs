@@ -119,6 +119,8 @@ public static class SettingsLoader
             return max == int.MaxValue ? $"settings: {key} must be {min} or more, got {value}"
                 : $"settings: {key} must be from {min} to {max}, got {value}";
         }
+        if (!GameWindow.IsKnownSetting(c.Window.AntiAliasing))
+            return $"settings: Window:AntiAliasing must be auto, msaa or none, got '{LogText.Printable(c.Window.AntiAliasing, 40)}'";
         float volume = c.Audio.Volume;
         if (!(volume >= 0 && volume <= 1)) return $"settings: Audio:Volume must be a number from 0 to 1, got {volume.ToString(CultureInfo.InvariantCulture)}";
         foreach (var (key, value, min, max) in new[]

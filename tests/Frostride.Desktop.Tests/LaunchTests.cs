@@ -23,6 +23,13 @@ public class LaunchOptionTests
     [InlineData("--report")]
     [InlineData("--report", " ")]
     [InlineData("--frames", "1\nfail [frostride] forged")]
+    [InlineData("--probe", "pickup:128")]
+    [InlineData("--probe", "pickup:-1")]
+    [InlineData("--probe", "pickup")]
+    [InlineData("--probe", "cabin:4")]
+    [InlineData("--probe", "arena:1")]
+    [InlineData("--probe", "0")]
+    [InlineData("--probe")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
@@ -36,7 +43,7 @@ public class LaunchOptionTests
         var samples = new Dictionary<string, string>
         {
             ["N"] = "3", ["S"] = "1.5", ["FILE"] = "x", ["WxH"] = "800x600", ["en|sv|de"] = "de", ["ADDRESS"] = "loopback",
-            ["none|cardboard|daydream"] = "daydream", ["NAME"] = "list", ["LEVEL"] = "debug", ["KEY=VALUE"] = "Network:Port=7778",
+            ["none|cardboard|daydream"] = "daydream", ["NAME"] = "list", ["LEVEL"] = "debug", ["KEY=VALUE"] = "Network:Port=7778", ["WHAT"] = "pickup:3",
         };
         int seen = 0;
         foreach (var line in LaunchOptions.Usage.Split('\n').Skip(1))
@@ -132,6 +139,8 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Adverts:VideoSeconds", "0.5")]
     [InlineData("Adverts:VideoSeconds", "61")]
     [InlineData("Adverts:FailLoads", "sometimes")]
+    [InlineData("Window:AntiAliasing", "fxaa")]
+    [InlineData("Window:AntiAliasing", "")]
     public void BadSetIsAnErrorNamingTheSetting(string key, string value)
     {
         var c = SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
@@ -152,6 +161,8 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Adverts:LoadDelaySeconds", "0")]
     [InlineData("Adverts:VideoSeconds", "60")]
     [InlineData("Adverts:FailLoads", "true")]
+    [InlineData("Window:AntiAliasing", "MSAA")]
+    [InlineData("Window:AntiAliasing", "none")]
     public void ValuesAtTheEdgesOfTheirRangesAreAccepted(string key, string value)
     {
         SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);

@@ -149,7 +149,27 @@ sealed unsafe class GpuMeshCache : IDisposable
         }
         gpu.TriangleCount = tri;
         Raylib.UploadMesh(ref gpu, m.IsDynamic);
+        DropCpuCopy(ref gpu);
         return gpu;
+    }
+
+    /// <summary>
+    /// Frees raylib's copy of an uploaded mesh's arrays: the GPU buffers hold the data, and
+    /// drawing and buffer updates need nothing else. Raylib draws indexed only while the mesh
+    /// has an index pointer, so the index array gives way to a two-byte stand-in (freed with
+    /// the mesh, as the arrays would have been).
+    /// </summary>
+    internal static void DropCpuCopy(ref Mesh gpu)
+    {
+        if (gpu.VaoId == 0) return; // not uploaded: raylib would draw from these
+        Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Raylib.MemFree(gpu.Normals); gpu.Normals = null;
+        Raylib.MemFree(gpu.Colors); gpu.Colors = null;
+        if (gpu.Indices != null)
+        {
+            Raylib.MemFree(gpu.Indices);
+            gpu.Indices = (ushort*)Raylib.MemAlloc(sizeof(ushort));
+        }
     }
 
     public static RColor ToRaylib(Frostride.Engine.Color c) => new(

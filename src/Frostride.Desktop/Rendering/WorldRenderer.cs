@@ -60,6 +60,13 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     public int DrawCalls { get; private set; }
     public int StaticCells => _static.Cells.Count;
 
+    /// <summary>What the last frame drew: triangles of merged scenery, of batched moving meshes and of meshes drawn alone, and how many renderers went into batches.</summary>
+    public (int Static, int Batched, int Alone, int BatchedRenderers) Triangles => (_trisStatic, _trisBatched, _trisAlone, _batchedRenderers);
+    int _trisStatic, _trisBatched, _trisAlone, _batchedRenderers;
+
+    /// <summary>Vertices of moving meshes copied to the GPU in the last frame.</summary>
+    public int UploadedVertices => _dynamic.UploadedVertices;
+
     /// <summary>Loads the shaders and the font. Needs an open window.</summary>
     public void Load(string? fontPath)
     {
@@ -113,6 +120,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         var rs = World.Rendering;
         int sw = rs.ScreenWidth, sh = rs.ScreenHeight;
         DrawCalls = 0;
+        _trisStatic = _trisBatched = _trisAlone = _batchedRenderers = 0;
 
         _replaced.Clear();
         _static.Update(rs, _replaced);
@@ -281,7 +289,9 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         {
             var cell = _cellOrder[i];
             SetSides(cell.Key.DoubleSided);
+            LightsFor(cell.Bounds);
             Draw(cell.Mesh!, cell.Key.Unlit ? 1 : 0, EColor.White, cell.Key.Emission, Matrix4x4.Identity);
+            _trisStatic += cell.Mesh!.Indices.Length / 3;
             SetSides(false);
         }
         Array.Clear(_cellOrder, 0, cells);
@@ -301,12 +311,13 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
                     if (!frustum.Intersects(mr.WorldBounds)) continue;
                     var m = mr.DrawMaterial;
                     if (m.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
-                    if (DynamicBatcher.Takes(mr)) _dynamic.Add(mr);
-                    else DrawRenderer(mr.Mesh!, m, mr.Transform.RenderLocalToWorld);
+                    if (DynamicBatcher.Takes(mr)) { _dynamic.Add(mr); _batchedRenderers++; _trisBatched += mr.Mesh!.Indices.Length / 3; }
+                    else { LightsFor(mr.WorldBounds); DrawRenderer(mr.Mesh!, m, mr.Transform.RenderLocalToWorld); _trisAlone += mr.Mesh!.Indices.Length / 3; }
                     break;
                 case SpriteRenderer sr:
                     if (!frustum.Intersects(sr.WorldBounds)) continue;
                     if (sr.DrawMaterial.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
+                    LightsFor(sr.WorldBounds);
                     DrawSprite(sr, rot);
                     break;
             }
@@ -330,6 +341,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         _transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
         foreach (var (r, _) in _transparent)
         {
+            LightsFor(r.WorldBounds);
             if (r is MeshRenderer mr) DrawRenderer(mr.Mesh!, mr.DrawMaterial, mr.Transform.RenderLocalToWorld);
             else if (r is SpriteRenderer sr) DrawSprite(sr, rot);
         }
@@ -351,7 +363,30 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    Action<Mesh, DynamicBatcher.Key>? _drawBatch;
+    Action<Mesh, DynamicBatcher.Key, Bounds>? _drawBatch;
+
+    // The lamps chosen for this view, and how many the shader is told of for the next draw.
+    readonly Vector3[] _lampPos = new Vector3[Shaders.MaxPointLights];
+    readonly float[] _lampRange = new float[Shaders.MaxPointLights];
+    int _lampCount, _lastPointCount = -1;
+
+    /// <summary>
+    /// Lamps light only what lies within their range: a draw whose bounds reach none of them
+    /// runs the vertex shader without the lamp loop, which is most of the scenery.
+    /// </summary>
+    void LightsFor(Bounds b)
+    {
+        int want = 0;
+        for (int i = 0; i < _lampCount && want == 0; i++)
+        {
+            var p = _lampPos[i];
+            var d = Vector3.Max(Vector3.Max(b.Min - p, p - b.Max), Vector3.Zero);
+            if (d.LengthSquared() < _lampRange[i] * _lampRange[i]) want = _lampCount;
+        }
+        if (want == _lastPointCount) return;
+        Raylib.SetShaderValue(_shader, _locPointCount, want, ShaderUniformDataType.Int);
+        _lastPointCount = want;
+    }
 
     int _lastTwoSided = -1;
 
@@ -363,9 +398,10 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         if (v != _lastTwoSided) { Raylib.SetShaderValue(_shader, _locTwoSided, v, ShaderUniformDataType.Int); _lastTwoSided = v; }
     }
 
-    void DrawBatch(Mesh gpu, DynamicBatcher.Key key)
+    void DrawBatch(Mesh gpu, DynamicBatcher.Key key, Bounds bounds)
     {
         SetSides(key.DoubleSided);
+        LightsFor(bounds);
         SetMode(key.Unlit ? 1 : 0, key.Emission);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
@@ -497,6 +533,9 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             pp[slot] = p; pc[slot] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity; pr[slot] = MathF.Max(0.01f, l.Range); pd[slot] = d;
         }
         Raylib.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
+        _lastPointCount = count;
+        _lampCount = count;
+        for (int i = 0; i < count; i++) { _lampPos[i] = pp[i]; _lampRange[i] = pr[i]; }
         if (count > 0)
         {
             Raylib.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, count);

@@ -371,6 +371,12 @@ public sealed class UIRenderer : WorldSystem, IDisposable
     {
         w.Lines.Clear();
         float Measure(string s) => Raylib.MeasureTextEx(font, s, w.Size, spacing).X;
+        // A one-line text that fits (a counter, a label) is kept as it is: changing it every frame makes no garbage.
+        if (!w.Content.Contains('\n'))
+        {
+            float cw = Raylib.MeasureTextEx(font, w.Content, w.Size, spacing).X;
+            if (cw <= w.Width) { w.Lines.Add((w.Content, cw)); return; }
+        }
         foreach (var para in w.Content.Split('\n'))
         {
             float pw = Measure(para);

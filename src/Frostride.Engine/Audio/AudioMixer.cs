@@ -33,7 +33,7 @@ public sealed class AudioMixer : WorldSystem
         public bool Stopping;
         public AudioSource? Source;
         public AudioClip Clip;
-        public float[] Data;
+        public short[] Data;
         public int Frames;
         public double Pos;
         public double Step;
@@ -144,7 +144,7 @@ public sealed class AudioMixer : WorldSystem
         v.Stopping = false;
         v.Source = s;
         v.Clip = clip;
-        v.Data = clip.RawData;
+        v.Data = clip.RawPcm;
         v.Frames = clip.Samples;
         v.Pos = 0;
         v.Scale = scale;
@@ -293,8 +293,8 @@ public sealed class AudioMixer : WorldSystem
             {
                 int idx = (int)pos;
                 float frac = (float)(pos - idx);
-                float a = data[idx];
-                float b = idx + 1 < frames ? data[idx + 1] : loop ? data[0] : 0f;
+                float a = data[idx] * AudioClip.PcmScale;
+                float b = (idx + 1 < frames ? data[idx + 1] : loop ? data[0] : 0) * AudioClip.PcmScale;
                 float x = a + (b - a) * frac;
                 block[2 * i] += x * gl;
                 block[2 * i + 1] += x * gr;
@@ -327,8 +327,8 @@ public sealed class AudioMixer : WorldSystem
                 int idx = (int)pos;
                 float frac = (float)(pos - idx);
                 int next = idx + 1 < frames ? idx + 1 : loop ? 0 : -1;
-                float al = data[2 * idx], ar = data[2 * idx + 1];
-                float bl = next >= 0 ? data[2 * next] : 0f, br = next >= 0 ? data[2 * next + 1] : 0f;
+                float al = data[2 * idx] * AudioClip.PcmScale, ar = data[2 * idx + 1] * AudioClip.PcmScale;
+                float bl = next >= 0 ? data[2 * next] * AudioClip.PcmScale : 0f, br = next >= 0 ? data[2 * next + 1] * AudioClip.PcmScale : 0f;
                 float xl = al + (bl - al) * frac, xr = ar + (br - ar) * frac;
                 block[2 * i] += xl * gl;
                 block[2 * i + 1] += xr * gr;

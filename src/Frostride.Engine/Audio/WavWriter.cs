@@ -59,7 +59,7 @@ public sealed class WavWriter : IAudioTap, IDisposable
     public static void Save(string path, AudioClip clip)
     {
         using var w = new WavWriter(path, clip.Channels, clip.Frequency);
-        w.Write(clip.Data);
+        w.Write(clip.ToFloats());
     }
 
     public void Flush()

@@ -17,7 +17,12 @@ public sealed class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : _layer;
+        set
+        {
+            if (value is < 0 or >= 32 || value == _layer) return;
+            _layer = value;
+            Transform.NotifyPhysics();
+        }
     }
 
     /// <summary>The scene this object belongs to (roots decide; children follow their root).</summary>

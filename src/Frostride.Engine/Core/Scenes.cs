@@ -56,6 +56,8 @@ public sealed class SceneManager
     /// <summary>The scene new root objects go into: the one being built, else the active one.</summary>
     public Scene? ActiveScene { get; private set; }
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
+    /// <summary>Bumped whenever a scene is loaded or unloaded.</summary>
+    public int Version { get; private set; }
 
     internal SceneManager(World world)
     {
@@ -168,6 +170,7 @@ public sealed class SceneManager
     {
         var scene = new Scene(name);
         _loaded.Add(scene);
+        Version++;
         var previous = _building;
         _building = scene;
         try
@@ -205,6 +208,7 @@ public sealed class SceneManager
         foreach (var root in s.RootObjects.ToArray()) _world.DestroyImmediate(root);
         s.IsLoaded = false;
         _loaded.Remove(s);
+        Version++;
         if (ActiveScene == s) ActiveScene = _loaded.Count > 0 ? _loaded[0] : null;
         _world.Log.Info($"scene unloaded: {s.Name}");
     }

@@ -255,9 +255,22 @@ public sealed class Transform
         _parent = null;
     }
 
+    /// <summary>Colliders on this object that the physics world follows; while there are any, a move queues the transform with it.</summary>
+    internal int PhysicsWatchers;
+    internal bool PhysicsQueued;
+
+    /// <summary>Tells the physics world this watched transform moved (or its object changed layer), once until it looks.</summary>
+    internal void NotifyPhysics()
+    {
+        if (PhysicsWatchers <= 0 || PhysicsQueued) return;
+        PhysicsQueued = true;
+        SceneObject.World.Physics?.TransformMoved(this);
+    }
+
     void MarkDirty()
     {
         Version++;
+        NotifyPhysics();
         if (_dirty) { foreach (var c in _children) c.MarkDirtyDeep(); return; }
         _dirty = true;
         foreach (var c in _children) c.MarkDirtyDeep();
@@ -266,6 +279,7 @@ public sealed class Transform
     void MarkDirtyDeep()
     {
         Version++;
+        NotifyPhysics();
         _dirty = true;
         foreach (var c in _children) c.MarkDirtyDeep();
     }

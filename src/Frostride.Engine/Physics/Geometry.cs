@@ -334,6 +334,73 @@ internal static class Geometry
 
     // ---- contacts ----
 
+    /// <summary>
+    /// Whether two colliders' shapes overlap (touching counts): what a trigger needs to know,
+    /// without building the contact points. Spheres, capsules and boxes answer directly; a
+    /// height field or mesh against anything goes through <see cref="Collide"/>.
+    /// </summary>
+    public static bool Overlap(Collider a, Collider b, StructBuffer<Contact> scratch, StructBuffer<Tri> tris)
+    {
+        if (a.Kind > b.Kind) (a, b) = (b, a);
+        bool aRound = a.Kind is ShapeKind.Sphere or ShapeKind.Capsule;
+        if (aRound && b.Kind is ShapeKind.Sphere or ShapeKind.Capsule)
+        {
+            ClosestSegmentSegment(a.WP0, a.WP1, b.WP0, b.WP1, out var ca, out var cb);
+            float r = a.WRadius + b.WRadius;
+            return Vector3.DistanceSquared(ca, cb) <= r * r;
+        }
+        if (aRound && b.Kind == ShapeKind.Box) return RoundBoxDistanceSquared(a, b) <= a.WRadius * a.WRadius;
+        if (a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Box) return BoxesOverlap(a, b);
+        scratch.Clear();
+        Collide(a, b, 0, scratch, tris);
+        for (int i = 0; i < scratch.Count; i++) if (scratch.Items[i].Separation <= 0) return true;
+        return false;
+    }
+
+    /// <summary>Squared distance from a sphere's centre or a capsule's segment to a box (0 inside it).</summary>
+    static float RoundBoxDistanceSquared(Collider round, Collider box)
+    {
+        float best = Vector3.DistanceSquared(round.WP0, ClosestOnBox(box, round.WP0));
+        if (round.Kind == ShapeKind.Sphere || best == 0) return best;
+        best = MathF.Min(best, Vector3.DistanceSquared(round.WP1, ClosestOnBox(box, round.WP1)));
+        // The segment's point nearest the box, found by alternating closest points (the distance is convex along it).
+        float t = 0.5f;
+        for (int i = 0; i < 8 && best > 0; i++)
+        {
+            var p = Vector3.Lerp(round.WP0, round.WP1, t);
+            var q = ClosestOnBox(box, p);
+            best = MathF.Min(best, Vector3.DistanceSquared(p, q));
+            float next = SegmentParam(q, round.WP0, round.WP1);
+            if (MathF.Abs(next - t) < 1e-5f) break;
+            t = next;
+        }
+        return best;
+    }
+
+    /// <summary>Two boxes overlap unless one of the fifteen axes separates them.</summary>
+    static bool BoxesOverlap(Collider a, Collider b)
+    {
+        Span<Vector3> ax = stackalloc Vector3[3] { a.WAx, a.WAy, a.WAz };
+        Span<Vector3> bx = stackalloc Vector3[3] { b.WAx, b.WAy, b.WAz };
+        Span<float> ha = stackalloc float[3] { a.WHalf.X, a.WHalf.Y, a.WHalf.Z };
+        Span<float> hb = stackalloc float[3] { b.WHalf.X, b.WHalf.Y, b.WHalf.Z };
+        var d = b.WP0 - a.WP0;
+        for (int k = 0; k < 3; k++)
+        {
+            if (Separation(ax[k], d, ax, ha, bx, hb) > 0) return false;
+            if (Separation(bx[k], d, ax, ha, bx, hb) > 0) return false;
+        }
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                var l = Vector3.Cross(ax[i], bx[j]);
+                float len = l.Length();
+                if (len < 1e-4f) continue; // parallel edges: a face axis already decided
+                if (Separation(l / len, d, ax, ha, bx, hb) > 0) return false;
+            }
+        return true;
+    }
+
     /// <summary>Adds the contacts between a and b (either order of kinds) with separation up to <paramref name="margin"/>.</summary>
     public static void Collide(Collider a, Collider b, float margin, StructBuffer<Contact> outc, StructBuffer<Tri> tris)
     {

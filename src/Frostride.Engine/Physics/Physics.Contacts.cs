@@ -21,12 +21,60 @@ public sealed partial class Physics
         return true;
     }
 
+    // ---- broad phase for body colliders: sweep and prune along X ----
+
+    readonly List<Collider> _sweep = new();
+    int _bodyListVersion, _sweepVersion = -1;
+    /// <summary>The widest body collider along X when last sorted.</summary>
+    float _sweepWidth;
+    /// <summary>Set while the sweep order is known to match the colliders' boxes (the wheels' casts).</summary>
+    bool _sweepCurrent;
+
+    /// <summary>
+    /// The body colliders ordered by the low X of their boxes. From one step to the next the
+    /// order hardly changes, so an insertion sort keeps it in about linear time; a pair can
+    /// overlap only while the second starts before the first ends along X.
+    /// </summary>
+    void SortSweep()
+    {
+        if (_sweepVersion != _bodyListVersion)
+        {
+            _sweep.Clear();
+            _sweep.AddRange(_bodyColliders);
+            _sweepVersion = _bodyListVersion;
+        }
+        float width = 0;
+        for (int i = 0; i < _sweep.Count; i++)
+        {
+            var x = _sweep[i];
+            float key = x.WMin.X;
+            width = MathF.Max(width, x.WMax.X - key);
+            int j = i - 1;
+            while (j >= 0 && _sweep[j].WMin.X > key) { _sweep[j + 1] = _sweep[j]; j--; }
+            _sweep[j + 1] = x;
+        }
+        _sweepWidth = width;
+    }
+
+    /// <summary>The first place in the sweep whose box starts at or beyond <paramref name="x"/>.</summary>
+    int SweepLowerBound(float x)
+    {
+        int lo = 0, hi = _sweep.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_sweep[mid].WMin.X < x) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
     void FindContacts()
     {
         var m = new Vector3(ContactOffset);
-        for (int i = 0; i < _bodyColliders.Count; i++)
+        SortSweep();
+        for (int i = 0; i < _sweep.Count; i++)
         {
-            var x = _bodyColliders[i];
+            var x = _sweep[i];
             var bx = x.Body!;
             if (!bx.Simulated || !bx.DetectCollisions || !ContactCapable(x)) continue;
             int lx = x.SceneObject.Layer;
@@ -42,9 +90,11 @@ public sealed partial class Physics
                     PairContacts(x, y);
                 }
             }
-            for (int j = i + 1; j < _bodyColliders.Count; j++)
+            float reach = x.WMax.X + ContactOffset;
+            for (int j = i + 1; j < _sweep.Count; j++)
             {
-                var y = _bodyColliders[j];
+                var y = _sweep[j];
+                if (y.WMin.X > reach) break;
                 var by = y.Body!;
                 if (by == bx || !by.Simulated || !by.DetectCollisions || !ContactCapable(y)) continue;
                 if (!x.IsSolidShape && !y.IsSolidShape) continue;

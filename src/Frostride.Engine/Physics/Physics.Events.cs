@@ -9,9 +9,10 @@ public sealed partial class Physics
     void FindTriggers()
     {
         int stamp = _step;
-        for (int i = 0; i < _bodyColliders.Count; i++)
+        SortSweep();
+        for (int i = 0; i < _sweep.Count; i++)
         {
-            var x = _bodyColliders[i];
+            var x = _sweep[i];
             var bx = x.Body!;
             if (!bx.Simulated || !bx.DetectCollisions || x.Kind == ShapeKind.Wheel) continue;
             int lx = x.SceneObject.Layer;
@@ -22,9 +23,10 @@ public sealed partial class Physics
                 if (!(x.IsTrigger || y.IsTrigger) || y.Kind == ShapeKind.Wheel || !LayersCollide(lx, y.SceneObject.Layer)) continue;
                 if (Overlaps(x, y)) MarkTrigger(x, y, stamp);
             }
-            for (int j = i + 1; j < _bodyColliders.Count; j++)
+            for (int j = i + 1; j < _sweep.Count; j++)
             {
-                var y = _bodyColliders[j];
+                var y = _sweep[j];
+                if (y.WMin.X > x.WMax.X) break;
                 var by = y.Body!;
                 if (by == bx || !(x.IsTrigger || y.IsTrigger) || y.Kind == ShapeKind.Wheel || !by.Simulated || !by.DetectCollisions) continue;
                 if (!Geometry.AabbOverlap(x.WMin, x.WMax, y.WMin, y.WMax) || !LayersCollide(lx, y.SceneObject.Layer)) continue;
@@ -41,14 +43,7 @@ public sealed partial class Physics
         }
     }
 
-    bool Overlaps(Collider x, Collider y)
-    {
-        if (!x.IsSolidShape && !y.IsSolidShape) return false;
-        _scratch.Clear();
-        Geometry.Collide(x, y, 0, _scratch, _tris);
-        for (int i = 0; i < _scratch.Count; i++) if (_scratch.Items[i].Separation <= 0) return true;
-        return false;
-    }
+    bool Overlaps(Collider x, Collider y) => (x.IsSolidShape || y.IsSolidShape) && Geometry.Overlap(x, y, _scratch, _tris);
 
     void MarkTrigger(Collider x, Collider y, int stamp)
     {

@@ -164,9 +164,19 @@ public sealed partial class Physics
             }
         }
         for (int i = 0; i < _big.Count; i++) TestRay(_big[i], o, d, ref best, ref bestC, ref bestN, inflate, layerMask, ignoreBody, matrixLayer);
-        for (int i = 0; i < _bodyColliders.Count; i++)
+        int from = 0, to = _bodyColliders.Count;
+        List<Collider> bodies = _bodyColliders;
+        if (_sweepCurrent && float.IsFinite(maxT))
         {
-            var c = _bodyColliders[i];
+            // Only the body colliders whose boxes can reach the ray's span along X.
+            float x0 = MathF.Min(o.X, o.X + d.X * maxT) - inflate, x1 = MathF.Max(o.X, o.X + d.X * maxT) + inflate;
+            bodies = _sweep;
+            from = SweepLowerBound(x0 - _sweepWidth);
+            to = SweepLowerBound(MathF.BitIncrement(x1));
+        }
+        for (int i = from; i < to; i++)
+        {
+            var c = bodies[i];
             if (!RayHitsBox(o, d, best, c.WMin - new Vector3(inflate), c.WMax + new Vector3(inflate))) continue;
             TestRay(c, o, d, ref best, ref bestC, ref bestN, inflate, layerMask, ignoreBody, matrixLayer);
         }

@@ -8,6 +8,14 @@ public sealed partial class Physics
 
     void StepWheels(float dt)
     {
+        SortSweep();
+        _sweepCurrent = true;
+        try { CastWheels(dt); }
+        finally { _sweepCurrent = false; }
+    }
+
+    void CastWheels(float dt)
+    {
         for (int i = 0; i < _wheels.Count; i++)
         {
             var w = _wheels[i];

@@ -114,7 +114,12 @@ public sealed partial class Physics : WorldSystem
         if (c.Serial == 0) c.Serial = ++_nextSerial;
         c.SeenVersion = int.MinValue;
         if (c is WheelCollider w) _wheels.Add(w);
-        else _colliders.Add(c);
+        else
+        {
+            _colliders.Add(c);
+            c.Transform.PhysicsWatchers++;
+            if (c is MeshCollider) _sourced.Add(c);
+        }
         RefreshCollider(c);
     }
 
@@ -124,7 +129,12 @@ public sealed partial class Physics : WorldSystem
         if (c.WasLive) { Detach(c); WakeInBox(c.WMin, c.WMax); }
         c.Registered = false;
         if (c is WheelCollider w) _wheels.Remove(w);
-        else _colliders.Remove(c);
+        else
+        {
+            _colliders.Remove(c);
+            c.Transform.PhysicsWatchers--;
+            if (c is MeshCollider) _sourced.Remove(c);
+        }
         c.WasLive = false;
     }
 
@@ -160,11 +170,32 @@ public sealed partial class Physics : WorldSystem
         RefreshCollider(c);
     }
 
-    /// <summary>Reads every transform that moved since the last step (ray casts do this once per frame by themselves).</summary>
+    // Static colliders' transforms that moved (or changed layer) since the physics world last looked,
+    // and the mesh colliders, whose data can change under them without a move.
+    readonly List<Transform> _movedTransforms = new();
+    readonly List<Collider> _sourced = new();
+
+    internal void TransformMoved(Transform t) => _movedTransforms.Add(t);
+
+    /// <summary>
+    /// Reads every transform that moved since the last step (ray casts do this once per frame by
+    /// themselves): the colliders on bodies and the wheels, which move all the time, and of the
+    /// static scenery only what moved, so a valley of fixed colliders costs nothing per step.
+    /// </summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < _colliders.Count; i++) RefreshCollider(_colliders[i]);
+        for (int i = _bodyColliders.Count - 1; i >= 0; i--) if (i < _bodyColliders.Count) RefreshCollider(_bodyColliders[i]);
         for (int i = 0; i < _wheels.Count; i++) RefreshCollider(_wheels[i]);
+        for (int i = 0; i < _sourced.Count; i++) RefreshCollider(_sourced[i]);
+        for (int i = 0; i < _movedTransforms.Count; i++)
+        {
+            var t = _movedTransforms[i];
+            t.PhysicsQueued = false;
+            var comps = t.SceneObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is Collider c and not WheelCollider) RefreshCollider(c);
+        }
+        _movedTransforms.Clear();
         _needSync = false;
         _lastSyncFrame = World?.Time.FrameCount ?? 0;
         _lastSyncStep = World?.Time.PhysicsStepCount ?? 0;
@@ -246,6 +277,7 @@ public sealed partial class Physics : WorldSystem
             body.MassDirty = true;
             c.BodyListIndex = _bodyColliders.Count;
             _bodyColliders.Add(c);
+            _bodyListVersion++;
         }
         else GridInsert(c);
     }
@@ -266,6 +298,7 @@ public sealed partial class Physics : WorldSystem
             }
             else _bodyColliders.Remove(c);
             c.BodyListIndex = -1;
+            _bodyListVersion++;
         }
         GridRemove(c);
         c.Body = null;

@@ -59,6 +59,8 @@ public sealed class WindowConfig
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>Edge smoothing: "auto" (multisampling on a real GPU, none on a software rasteriser), "msaa" or "none".</summary>
+    public string AntiAliasing { get; set; } = "auto";
 }
 
 public sealed class AudioConfig

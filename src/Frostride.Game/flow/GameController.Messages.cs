@@ -31,12 +31,17 @@ public partial class GameController
 
     // ---- the clock ----
 
-    /// <summary>Moves the offset a fifth of the way to (host time − own time).</summary>
+    /// <summary>The first host time taken as it is; later ones move the offset a fifth of the way to (host time − own time).</summary>
     public void SetServerDeltaTime(float serverTime)
     {
         if (!float.IsFinite(serverTime) || serverTime < 0) { NetChecks.Reject(World, "host time", serverTime.ToString(Invariant)); return; }
-        serverDeltaTime = serverDeltaTime * 0.8f + (serverTime - (float)World.Time.RealtimeSinceStartup) * 0.2f;
+        float sample = serverTime - (float)World.Time.RealtimeSinceStartup;
+        // Starting from 0 would leave a new computer's cable car gliding to its place for a minute.
+        serverDeltaTime = _serverDeltaTimeSampled ? serverDeltaTime * 0.8f + sample * 0.2f : sample;
+        _serverDeltaTimeSampled = true;
     }
+
+    bool _serverDeltaTimeSampled;
 
     // ---- remote players ----
 

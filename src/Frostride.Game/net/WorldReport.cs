@@ -34,13 +34,8 @@ public static class WorldReport
         var hostEvents = hub?.networkSyncEvents is { ThisIsTheServerPlayer: true } own ? own : hub?.networkSyncServerEvents
             ?? players.Select(p => p.GetComponent<NetworkSyncEvents>()).FirstOrDefault(e => e != null && e.ThisIsTheServerPlayer);
         var pic = hub?.pic;
-        report["pickups"] = new JsonObject
-        {
-            ["pattern"] = hostEvents != null ? new JsonArray(hostEvents.pickupPattern, hostEvents.pickupPattern2) : null,
-            ["round"] = hostEvents?.theRound,
-            ["shownRound"] = pic?.currentRound,
-            ["taken"] = pic != null ? new JsonArray(pic.takenPickups.Order().Select(i => (JsonNode?)i).ToArray()) : null,
-        };
+        report["pickups"] = LivingWorldReport.Pickups(world);
+        report["cabins"] = LivingWorldReport.Cabins(world);
         report["bars"] = new JsonObject
         {
             ["words"] = hub != null ? new JsonArray(hub.barPattern.Select(w => (JsonNode?)w).ToArray()) : null,

@@ -8,6 +8,8 @@ namespace Frostride.Game;
 public sealed class DistanceLod : Behaviour
 {
     public MeshRenderer[] Levels = Array.Empty<MeshRenderer>();
+    /// <summary>Renderers shown with level 0 only, beside it: a crowd's figures, whose far level is one plain mesh.</summary>
+    public Renderer[] NearGroup = Array.Empty<Renderer>();
     /// <summary>Upper distance of each level but the last, metres, rising.</summary>
     public float[] Distances = Array.Empty<float>();
     /// <summary>Checked every this many frames, spread over frames by the object's position.</summary>
@@ -42,5 +44,7 @@ public sealed class DistanceLod : Behaviour
         Current = level;
         for (int i = 0; i < Levels.Length; i++)
             if (Levels[i] != null) Levels[i].Enabled = i == level;
+        for (int i = 0; i < NearGroup.Length; i++)
+            if (NearGroup[i] != null) NearGroup[i].Enabled = level == 0;
     }
 }

@@ -1,29 +1,78 @@
+using System.Collections;
+
 namespace Frostride.Game;
 
-/// <summary>The arena's paddock gates, addressed by the courses.</summary>
+/// <summary>
+/// The arena's paddock gates, addressed by the courses. A gate opens by swinging its bar
+/// ("GateBar", hinged at its object's origin) up out of the way and shows its arrow; closing
+/// swings it back down across the way.
+/// </summary>
 public class PaddlockEntranceController : Behaviour
 {
     public SceneObject? paddlockEntrance, paddlockExit, paddockEntranceExitRight;
     public SceneObject? paddockEnterArrow, paddockExitArrow, paddockEntranceExitRightArrow;
 
-    /// <summary>The swinging leaf of a gate, a child of the gate by this name.</summary>
-    public const string LeafName = "GateLeaf";
-    public const float OpenYaw = 95f;
+    /// <summary>How far an open bar stands up, degrees, and how fast it swings.</summary>
+    public const float OpenAngle = 85, SwingSpeed = 90;
+    public const string BarName = "GateBar";
 
-    public bool EntranceOpen { get; private set; } = true;
-    public bool ExitOpen { get; private set; }
+    readonly Dictionary<SceneObject, bool> _wanted = new();
+    readonly Dictionary<SceneObject, float> _angle = new();
 
-    public virtual void setEntranceOpen(bool setOpen) { EntranceOpen = setOpen; Swing(paddlockEntrance, setOpen); }
-    public virtual void setExitOpen(bool setOpen) { ExitOpen = setOpen; Swing(paddlockExit, setOpen); }
-    public virtual void setEntranceExitRightOpen(bool setOpen) => Swing(paddockEntranceExitRight, setOpen);
+    /// <summary>How far a gate's bar stands up now, degrees.</summary>
+    public float BarAngle(SceneObject? gate) => gate != null && _angle.TryGetValue(gate, out var a) ? a : 0;
+
+    public bool EntranceOpen => IsOpen(paddlockEntrance);
+    public bool ExitOpen => IsOpen(paddlockExit);
+    public bool EntranceExitRightOpen => IsOpen(paddockEntranceExitRight);
+
+    bool IsOpen(SceneObject? gate) => gate == null || !_wanted.TryGetValue(gate, out var open) || open;
+
+    // The gates stand open until a course closes them.
+    protected override void Start()
+    {
+        foreach (var (gate, arrow) in new[] { (paddlockEntrance, paddockEnterArrow), (paddlockExit, paddockExitArrow), (paddockEntranceExitRight, paddockEntranceExitRightArrow) })
+        {
+            if (gate == null || _wanted.ContainsKey(gate)) continue;
+            Set(gate, arrow, true);
+            _angle[gate] = OpenAngle;
+            var bar = gate.FindDeep(BarName);
+            if (bar != null) bar.Transform.LocalRotation = EngineMath.Euler(-OpenAngle, 0, 0);
+        }
+    }
+
+    public virtual void setEntranceOpen(bool setOpen) => Set(paddlockEntrance, paddockEnterArrow, setOpen);
+    public virtual void setExitOpen(bool setOpen) => Set(paddlockExit, paddockExitArrow, setOpen);
+    public virtual void setEntranceExitRightOpen(bool setOpen) => Set(paddockEntranceExitRight, paddockEntranceExitRightArrow, setOpen);
 
     /// <summary>Closes the exit a little later, once the rider who left through it is clear.</summary>
     public void closeExitLater(float seconds = 2f) => Invoke(() => setExitOpen(false), seconds);
 
-    static void Swing(SceneObject? gate, bool open)
+    void Set(SceneObject? gate, SceneObject? arrow, bool open)
     {
-        var leaf = gate ? gate!.Find(LeafName) : null;
-        if (leaf != null) leaf.Transform.LocalEulerAngles = new Vec3(0, open ? OpenYaw : 0, 0);
+        if (arrow) arrow!.SetActive(open);
+        if (gate == null || !gate) return;
+        _wanted[gate] = open;
+        // A closed gate stops riders at once; the bar swings down to it.
+        var bar = gate.FindDeep(BarName);
+        foreach (var c in bar?.GetComponents<Collider>() ?? new List<Collider>()) c.Enabled = !open;
+    }
+
+    protected override void Update()
+    {
+        float step = SwingSpeed * World.Time.DeltaTime;
+        foreach (var (gate, open) in _wanted)
+        {
+            var bar = gate ? gate.FindDeep(BarName) : null;
+            if (bar == null) continue;
+            float now = _angle.TryGetValue(gate, out var a) ? a : 0;
+            float target = open ? OpenAngle : 0;
+            if (MathF.Abs(target - now) < 0.01f) continue;
+            now += Math.Clamp(target - now, -step, step);
+            _angle[gate] = now;
+            // The bar lies along its +Z from the hinge: turning about −X lifts its far end.
+            bar.Transform.LocalRotation = EngineMath.Euler(-now, 0, 0);
+        }
     }
 }
 
@@ -36,6 +85,7 @@ public class PaddlockEntranceTrigger : Behaviour
 public class PaddlockExitTrigger : Behaviour
 {
     public SceneObject? gameManager;
+    public GameController? gc;
 }
 
 /// <summary>A speed zone (tag "speedTrigger"): factor for the rider's top speeds inside; 0 means 1.</summary>
@@ -43,6 +93,12 @@ public class speedTrigger : Behaviour
 {
     public float speed;
     public int id;
+    public BoxCollider? _bc;
+
+    protected override void Awake() => _bc = GetComponent<BoxCollider>();
+
+    /// <summary>The factor the zone gives the top speeds.</summary>
+    public float Factor => speed == 0 || !float.IsFinite(speed) ? 1 : speed;
 }
 
 /// <summary>Marks the exit triggers that put a driver off the vehicle.</summary>
@@ -53,4 +109,214 @@ public class ExitHorseTriggerController : Behaviour
 /// <summary>Marks the race track.</summary>
 public class TrackController : Behaviour
 {
+}
+
+/// <summary>An empty text area of the interface.</summary>
+public class Touchable : Behaviour
+{
+}
+
+/// <summary>Makes a cloth give way to the local player: once the player exists, its capsule is the cloth's collider.</summary>
+public class addClothCollider : Behaviour
+{
+    public Cloth? cloth;
+
+    protected override void Awake() => StartSequence(attach());
+
+    IEnumerator attach()
+    {
+        GameController? gc = null;
+        while (true)
+        {
+            gc ??= World.Find("GameManager", true)?.GetComponent<GameController>();
+            if (gc != null && gc.Player) break;
+            yield return null;
+        }
+        cloth ??= GetComponent<Cloth>();
+        var capsule = gc!.Player!.GetComponent<CapsuleCollider>() ?? gc.Player.GetComponentInChildren<CapsuleCollider>(true);
+        if (cloth == null || capsule == null) yield break;
+        cloth.SetCapsuleColliders(new ClothCapsule
+        {
+            Transform = capsule.Transform,
+            Center = capsule.Center,
+            Radius = capsule.Radius,
+            Height = capsule.Height,
+        });
+    }
+}
+
+/// <summary>A flag on a pole: fetches its cloth's controller.</summary>
+public class flagController : Behaviour
+{
+    public SceneObject? theFlag;
+    public float defaultClothUpdateFreq = 0.4f;
+    public flagClothController? flagCloth;
+
+    protected override void Start()
+    {
+        flagCloth = theFlag?.GetComponent<flagClothController>();
+        flagCloth?.setClothUpdateFreq(defaultClothUpdateFreq);
+    }
+}
+
+/// <summary>
+/// A flag's cloth in the wind. The update frequency is how often a gust comes through (per
+/// second): the wind swells and eases at that rate, so the flag snaps and settles.
+/// </summary>
+public class flagClothController : Behaviour
+{
+    public Cloth? cloth;
+    public float updateFreq = 0.4f;
+    Vec3 _baseWind;
+    float _phase;
+
+    protected override void Awake()
+    {
+        cloth ??= GetComponent<Cloth>();
+        if (cloth != null) _baseWind = cloth.Wind;
+    }
+
+    bool Seen()
+    {
+        var r = cloth!.GetComponent<MeshRenderer>();
+        if (r == null || !r.IsVisible) return false;
+        var cam = World.Rendering.MainCamera;
+        return cam == null || Vec3.Distance(cam.Transform.Position, Transform.Position) < FlutterDistance;
+    }
+
+    public void setClothUpdateFreq(float theFreq)
+    {
+        if (!float.IsFinite(theFreq)) return;
+        updateFreq = Math.Clamp(theFreq, 0, 10);
+    }
+
+    /// <summary>Beyond this distance from every camera a flag's flutter cannot be told apart: it rests.</summary>
+    public const float FlutterDistance = 90;
+    int _frame;
+
+    protected override void Update()
+    {
+        if (cloth == null) return;
+        // A flag nobody sees near enough does not simulate; checked every few frames.
+        if (_frame++ % 15 == 0) cloth.Enabled = Seen();
+        _phase += updateFreq * World.Time.DeltaTime;
+        _phase -= MathF.Floor(_phase);
+        float gust = 0.55f + 0.45f * MathF.Sin(_phase * MathF.Tau);
+        cloth.Wind = _baseWind * (0.4f + gust);
+    }
+}
+
+/// <summary>A board of 3D texts with the round's area and reward hearts.</summary>
+public class ScoreBoardController : Behaviour
+{
+    public List<Text3D> scoreBoardText = new(), scoreBoardLevelText = new();
+    public List<SceneObject> scoreBoardRoundArea = new(), scoreBoardRewardHearts = new();
+    public int roundNumber;
+    public int rewardNumber;
+
+    protected override void Start()
+    {
+        roundNumber = 0;
+        rewardNumber = 0;
+        updateRewardHearts();
+    }
+
+    public void updateScoreBoardTexts(string theScoreText, string theRoundText)
+    {
+        foreach (var t in scoreBoardText) if (t != null) t.Text = theScoreText ?? "";
+        foreach (var t in scoreBoardLevelText) if (t != null) t.Text = theRoundText ?? "";
+        foreach (var o in scoreBoardRoundArea) if (o) o.SetActive(roundNumber > 0);
+    }
+
+    /// <summary>One heart shown for every reward, up to the hearts the board has.</summary>
+    public void updateRewardHearts()
+    {
+        for (int i = 0; i < scoreBoardRewardHearts.Count; i++)
+            if (scoreBoardRewardHearts[i]) scoreBoardRewardHearts[i].SetActive(i < rewardNumber);
+    }
+
+    public void addRewardHearts()
+    {
+        rewardNumber++;
+        updateRewardHearts();
+    }
+}
+
+/// <summary>Builds a torus mesh for its object before its first frame.</summary>
+public class Primitives : Behaviour
+{
+    public const float Pi = 3.14159f;
+    public float segmentRadius = 1f;
+    public float tubeRadius = 0.1f;
+    public int segments = 32;
+    public int tubes = 12;
+    public Color color = Color.White;
+
+    protected override void Start()
+    {
+        var mesh = Torus(segmentRadius, tubeRadius, segments, tubes, color);
+        var r = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+    }
+
+    /// <summary>The torus: ring by ring round the segment circle, each corner the first vertex at its place.</summary>
+    public static Mesh Torus(float segmentRadius, float tubeRadius, int segments, int tubes, Color color)
+    {
+        segments = Math.Clamp(segments, 3, 1024);
+        tubes = Math.Clamp(tubes, 3, 1024);
+        var v = new Vec3[segments * tubes];
+        for (int i = 0; i < segments; i++)
+        {
+            float u = i * 2 * Pi / segments;
+            for (int j = 0; j < tubes; j++)
+            {
+                float w = j * 2 * Pi / tubes;
+                v[i * tubes + j] = new Vec3(MathF.Cos(u) * (segmentRadius + tubeRadius * MathF.Cos(w)), tubeRadius * MathF.Sin(w), MathF.Sin(u) * (segmentRadius + tubeRadius * MathF.Cos(w)));
+            }
+        }
+        var first = new Dictionary<Vec3, int>();
+        int Index(int k) => first.TryGetValue(v[k], out var f) ? f : first[v[k]] = k;
+        for (int k = 0; k < v.Length; k++) Index(k);
+        var tri = new int[6 * segments * tubes];
+        int t = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            int a = i * tubes, b = (i + 1) % segments * tubes;
+            for (int j = 0; j < tubes; j++)
+            {
+                int k2 = (j + 1) % tubes;
+                tri[t++] = Index(a + j); tri[t++] = Index(a + k2); tri[t++] = Index(b + k2);
+                tri[t++] = Index(b + k2); tri[t++] = Index(b + j); tri[t++] = Index(a + j);
+            }
+        }
+        var colors = new Color[v.Length];
+        Array.Fill(colors, color);
+        var mesh = new Mesh { Name = "torus", Vertices = v, Indices = tri, Colors = colors };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}
+
+/// <summary>A test helper: lifts its object 2 m.</summary>
+public class testBoxController : Behaviour
+{
+    public void boxLifter() => Transform.Position += new Vec3(0, 2, 0);
+}
+
+/// <summary>A test helper: plays the wait states on keys 1 and 2 and passes the input axes to the animator.</summary>
+public class PlayerTestController : Behaviour
+{
+    Animator? _anim;
+
+    protected override void Start() => _anim = GetComponent<Animator>();
+
+    protected override void Update()
+    {
+        if (_anim == null) return;
+        if (World.Input.GetKeyDown(Key.Digit1)) _anim.Play("Base Layer.WAIT01");
+        if (World.Input.GetKeyDown(Key.Digit2)) _anim.Play("Base Layer.WAIT02");
+        _anim.SetFloat("inputH", World.Input.GetAxis("Horizontal"));
+        _anim.SetFloat("inputV", World.Input.GetAxis("Vertical"));
+    }
 }

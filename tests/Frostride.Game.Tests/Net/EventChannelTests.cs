@@ -21,22 +21,23 @@ public class EventChannelTests
         a.World.Run(() =>
         {
             a.Hub!.pic!.deletePickup(3, false);
-            a.Hub.pic.deletePickup(70, false);
+            a.Hub.pic.deletePickup(40, false);
         });
         host.World.Run(() => host.Hub!.pic!.deletePickup(5, false));
         f.Step(0.5f);
         foreach (var c in f.Computers)
         {
             Assert.Contains(3, c.Hub!.pic!.takenPickups);
-            Assert.Contains(70, c.Hub.pic.takenPickups);
+            Assert.Contains(40, c.Hub.pic.takenPickups);
             Assert.Contains(5, c.Hub.pic.takenPickups);
         }
         // The shared pattern, as every computer reads it from the host's player.
         foreach (var c in f.Computers)
         {
             var hostEvents = CopyOf<NetworkSyncEvents>(c, host);
-            Assert.Equal(~((1L << 3) | (1L << 5)), hostEvents.pickupPattern);
-            Assert.Equal(~(1L << 6), hostEvents.pickupPattern2);
+            var (full, full2) = pickupController.FullPattern(host.Hub!.pic!.pickupMarks.Count);
+            Assert.Equal(full & ~((1L << 3) | (1L << 5) | (1L << 40)), hostEvents.pickupPattern);
+            Assert.Equal(full2, hostEvents.pickupPattern2);
         }
     }
 
@@ -155,9 +156,11 @@ public class EventChannelTests
         }
         Assert.True(host.Log.Contains("discovery: broadcasting"));
         Assert.False(a.Log.Contains("discovery: broadcasting"));
-        // The beacon every 100 physics steps brings the offset near the host's clock (equal here).
+        // The beacon every 100 physics steps brings the offset to the host's clock: a joined
+        // later, so its own clock lags the host's by the time between the two starts.
         f.Step(6);
-        Assert.InRange(a.Hub!.serverDeltaTime, -0.2f, 0.2f);
+        float lag = (float)(host.World.Time.RealtimeSinceStartup - a.World.Time.RealtimeSinceStartup);
+        Assert.InRange(a.Hub!.serverDeltaTime - lag, -0.1f, 0.1f);
         Assert.InRange(host.Hub!.serverDeltaTime, -0.05f, 0.05f);
     }
 

@@ -57,7 +57,7 @@ public class SoundBankTests(BankFixture fixture) : IClassFixture<BankFixture>
         Assert.Equal(AudioMixer.SampleRate, clip.Frequency);
         Assert.InRange(clip.Length, 0.04f, 40f);
         float peak = 0;
-        foreach (var x in clip.Data) peak = MathF.Max(peak, MathF.Abs(x));
+        for (int i = 0; i < clip.Pcm.Length; i++) peak = MathF.Max(peak, MathF.Abs(clip[i]));
         Assert.InRange(peak, 0.2f, 0.95f);
     }
 
@@ -123,15 +123,15 @@ public class SoundBankTests(BankFixture fixture) : IClassFixture<BankFixture>
         var again = SoundBank.Build(SoundBank.DefaultSeed);
         Assert.Equal(_bank.Names, again.Names);
         foreach (var name in _bank.Names)
-            Assert.True(_bank[name]!.Data.SequenceEqual(again[name]!.Data), $"{name} came out different");
+            Assert.True(_bank[name]!.Pcm.SequenceEqual(again[name]!.Pcm), $"{name} came out different");
     }
 
     [Fact]
     public void Another_seed_gives_other_samples()
     {
         var other = SoundBank.Build(7);
-        Assert.False(_bank[Sounds.motorIdle]!.Data.SequenceEqual(other[Sounds.motorIdle]!.Data));
-        Assert.False(_bank[Sounds.BGMusic]!.Data.SequenceEqual(other[Sounds.BGMusic]!.Data));
+        Assert.False(_bank[Sounds.motorIdle]!.Pcm.SequenceEqual(other[Sounds.motorIdle]!.Pcm));
+        Assert.False(_bank[Sounds.BGMusic]!.Pcm.SequenceEqual(other[Sounds.BGMusic]!.Pcm));
     }
 
     /// <summary>The engine loops are a firing pulse at their rate; the game's pitch raises it.</summary>
@@ -187,9 +187,8 @@ public class SoundBankTests(BankFixture fixture) : IClassFixture<BankFixture>
 
     static float[] Channel(AudioClip clip, int ch)
     {
-        var d = clip.Data;
         var x = new float[clip.Samples];
-        for (int i = 0; i < x.Length; i++) x[i] = d[i * clip.Channels + ch];
+        for (int i = 0; i < x.Length; i++) x[i] = clip[i * clip.Channels + ch];
         return x;
     }
 

@@ -284,7 +284,11 @@ public class GameControllerTests
         using var f = new WorldFixture();
         f.Hub.setTrack(1);
         Assert.Same(f.Hub.courses[1], f.Hub.getSelectedCourse());
-        Assert.Equal(new[] { 0, 1, 2 }, new[] { f.Hub.nextObjectDistanceEnablerCount, f.Hub.nextObjectDistanceEnablerCount, f.Hub.nextObjectDistanceEnablerCount });
+        // The world's own enablers have taken the first numbers, one each.
+        var taken = f.World.FindObjectsOfType<ObjectDistanceToPlayerEnabler>(true).Select(e => e.fc).OrderBy(n => n).ToList();
+        int n = taken.Count;
+        Assert.Equal(Enumerable.Range(0, n), taken);
+        Assert.Equal(new[] { n, n + 1, n + 2 }, new[] { f.Hub.nextObjectDistanceEnablerCount, f.Hub.nextObjectDistanceEnablerCount, f.Hub.nextObjectDistanceEnablerCount });
     }
 
     [Fact]

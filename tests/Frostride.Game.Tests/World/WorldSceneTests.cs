@@ -149,11 +149,11 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
         Assert.Equal("PickUp", container.Tag);
         Assert.True(container.GetComponent<BoxCollider>()!.IsTrigger);
         f.World.DestroyImmediate(container);
-        var cabins = f.World.FindObjectsOfType<TramcarAnimationSyncer>();
+        var cabins = f.World.FindObjectsOfType<TramcarAnimationSyncer>(true);
         Assert.True(cabins.Count >= 2);
         Assert.All(cabins, c => Assert.Equal(cabins.Count, c.numberOfTramcars));
         Assert.Equal(Enumerable.Range(0, cabins.Count), cabins.Select(c => c.id).OrderBy(i => i));
-        Assert.All(cabins, c => Assert.NotNull(c.SceneObject.GetComponentInChildren<TriggerVolume>()));
+        Assert.All(cabins, c => Assert.NotNull(c.SceneObject.GetComponentInChildren<TriggerVolume>(true)));
     }
 
     [Fact]
@@ -191,6 +191,8 @@ public class WorldPhysicsTests
     public void A_rider_standing_in_a_volume_is_told_its_tag(string tag)
     {
         using var f = new WorldFixture();
+        // The cabins come out once the host's clock has had time to arrive.
+        if (tag == "tramcarTrigger") f.Host.StepSeconds(2.1f);
         var volume = f.World.FindWithTag(tag)!;
         var v = volume.GetComponent<TriggerVolume>()!;
         var rider = default(TagRecorder);

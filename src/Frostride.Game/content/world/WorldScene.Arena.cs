@@ -54,8 +54,13 @@ public static partial class WorldScene
         b.Visual(exit, "GatePostA", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, -4));
         b.Visual(exit, "GatePostB", WorldShapes.Block(new Vector3(0.3f, 2.2f, 0.3f), Palette.Wood), new Vec3(0, 0, 4));
         b.Visual(exit, "GateBeam", WorldShapes.Block(new Vector3(0.3f, 0.4f, 8.3f), new Color(0.85f, 0.2f, 0.15f)), new Vec3(0, 2.2f, 0));
-        GateLeaf(b, entrance, new Color(0.1f, 0.3f, 0.7f), open: true);
-        GateLeaf(b, exit, new Color(0.85f, 0.2f, 0.15f), open: false);
+        // Each gate has a bar across the way, hinged at its south post; the course swings it up and down.
+        foreach (var gate in new[] { entrance, exit })
+        {
+            var hinge = b.Obj(PaddlockEntranceController.BarName, gate, gate.Transform.TransformPoint(new Vec3(0, 1.1f, -3.8f)));
+            b.Visual(hinge, "Bar", WorldShapes.Block(new Vector3(0.15f, 0.15f, 7.6f), Palette.White), new Vec3(0, 0, 3.8f));
+            WorldBuild.Solid(hinge, new Vec3(0.2f, 0.3f, 7.6f), new Vec3(0, 0, 3.8f)).Enabled = false;
+        }
         var enterTrigger = b.GroundTrigger("TriggerEnterPaddock", arena, cx - hx + 2, cz - 12, new Vec3(3, 3, 8), tag: "TriggerEnterPaddock");
         enterTrigger.AddComponent<PaddlockEntranceTrigger>();
         var exitTrigger = b.GroundTrigger("TriggerExitPaddock", arena, cx - hx + 2, cz + 12, new Vec3(3, 3, 8), tag: "TriggerExitPaddock");
@@ -79,7 +84,12 @@ public static partial class WorldScene
 
         // Stands north and south, with the arena's crowd.
         var crowd = b.Obj("ArenaSpectators", arena, a.Ground());
-        var spc = crowd.AddComponent<spectatorController>();
+        crowd.AddComponent<AudioSource>(s => { s.SpatialBlend = 0.6f; s.MinDistance = 20; s.MaxDistance = 200; });
+        var spc = crowd.AddComponent<spectatorController>(g =>
+        {
+            g.applause = b.Bank[Sounds.applause];
+            g.cheeringBackgroundSound = b.Bank[Sounds.cheeringBackgroundSound];
+        });
         BuildStand(b, arena, "StandNorth", cx, cz + hz + 4, 180, spc);
         BuildStand(b, arena, "StandSouth", cx, cz - hz - 4, 0, spc);
         w.spectators.Add(spc);
@@ -92,6 +102,10 @@ public static partial class WorldScene
         var sa = WorldLayout.SpectatorArea;
         var saTrigger = b.GroundTrigger("SpectatorAreaTrigger", arena, sa.Center.X, sa.Center.Y + 6, new Vec3(sa.Size.X, 4, sa.Size.Y));
         saTrigger.AddComponent<SpecatorAreaTrigger>(t => t.isAreaVolume = true);
+
+        // Riding in past the paddock gates makes the arena's crowd cheer.
+        var cheer = b.GroundTrigger("spectatorTrigger", arena, cx - hx + 8, cz, new Vec3(8, 4, 36), tag: "Trigger");
+        cheer.AddComponent<spectatorTrigger>(t => t.spectatorControllers.Add(crowd));
     }
 
     /// <summary>A grandstand of 8 m sections facing +Z (turned by <paramref name="yaw"/>), with spectators on its benches.</summary>
@@ -104,17 +118,39 @@ public static partial class WorldScene
             b.Model(Scenery.Stand, stand, stand.Transform.TransformPoint(new Vec3(-width / 2 + 4 + i * 8, 0, 0)), yaw, "StandSection" + i);
         if (group == null) return;
         // Seated spectators on the benches, cheerers standing in front; spread along the stand.
+        // They are out only while the rider is near enough to see them move. Up close they are
+        // the animated figures; beyond CrowdDetailDistance one plain mesh of jackets and heads
+        // in their places, a few hundred triangles for the whole stand.
+        var near = stand.AddComponent<ObjectDistanceToPlayerEnabler>(e => { e.distanceBox = new Vector2(width / 2 + 50, 60); e.updateInterval = 10; });
         var rnd = new Random(name.Length * 31 + sections);
+        var plain = new MeshBatch(name + "PlainCrowd");
+        var figures = new List<Renderer>();
         for (int i = 0; i < crowd; i++)
         {
             bool jumping = i % 3 == 2;
             float px = -width / 2 + (i + 0.5f) * width / crowd + (float)(rnd.NextDouble() - 0.5) * 2;
             int row = rnd.Next(4);
             var local = jumping ? new Vec3(px, 0, 1.3f) : new Vec3(px, 0.45f + row * 0.45f - 0.2f, -row * 0.8f - 0.2f);
-            var fig = b.Model(jumping ? Avatars.SpectatorJumping : Avatars.SpectatorSeated, stand, stand.Transform.TransformPoint(local), yaw, (jumping ? "MiraChanSpectator" : "EthanSpectator") + i);
+            var at = stand.Transform.TransformPoint(local);
+            var fig = b.Model(jumping ? Avatars.SpectatorJumping : Avatars.SpectatorSeated, stand, at, yaw, (jumping ? "MiraChanSpectator" : "EthanSpectator") + i);
+            if (jumping) fig.AddComponent<MiraChanspectatorController>(); else fig.AddComponent<ethanSpectatorController>();
+            near.objects.Add(fig);
             (jumping ? group.miraChans : group.ethans).Add(fig);
+            figures.AddRange(fig.GetComponentsInChildren<SkinnedMeshRenderer>());
+            float body = jumping ? 1.0f : 0.6f;
+            plain.Add(WorldShapes.Block(new Vector3(0.45f, body, 0.3f), CrowdJackets[i % CrowdJackets.Length]), at + new Vec3(0, jumping ? 0.5f : 0, 0), yaw);
+            plain.Add(WorldShapes.Block(new Vector3(0.26f, 0.26f, 0.26f), new Color(0.95f, 0.8f, 0.68f)), at + new Vec3(0, body + (jumping ? 0.55f : 0.05f), 0), yaw);
         }
+        var far = b.Obj(name + "CrowdFar", stand, stand.Transform.Position);
+        plain.Emit(b.World, far, isStatic: false);
+        var farLook = far.GetComponentInChildren<MeshRenderer>();
+        stand.AddComponent<DistanceLod>(l => { l.Levels = new[] { null!, farLook! }; l.NearGroup = figures.ToArray(); l.Distances = new[] { CrowdDetailDistance }; });
     }
+
+    /// <summary>Within this many metres of a stand its crowd is drawn as the animated figures.</summary>
+    public const float CrowdDetailDistance = 45;
+
+    static readonly Color[] CrowdJackets = { new(0.85f, 0.2f, 0.2f), new(0.2f, 0.4f, 0.85f), new(0.95f, 0.75f, 0.2f), new(0.3f, 0.65f, 0.35f), new(0.75f, 0.35f, 0.7f) };
 
     static void BuildCourse(WorldBuild b, Refs w, SceneObject arena, int number, Vector2 center, spectatorController spc, SceneObject pec)
     {
@@ -244,19 +280,6 @@ public static partial class WorldScene
         flag.SetActive(false);
         cc.WrongWayFlag = flag;
         w.courses.Add(course);
-    }
-
-    /// <summary>The swinging leaf of a paddock gate: hinged on the gate's south post, 8 m of rails, solid when shut.</summary>
-    static void GateLeaf(WorldBuild b, SceneObject gate, Color color, bool open)
-    {
-        var leaf = b.World.CreateObject(PaddlockEntranceController.LeafName, gate);
-        leaf.Transform.LocalPosition = new Vec3(0, 0, -3.85f);
-        foreach (float y in new[] { 0.45f, 0.95f })
-            b.Visual(leaf, "Rail", WorldShapes.Block(new Vector3(0.12f, 0.14f, 7.7f), color), new Vec3(0, y, 3.85f));
-        for (int i = 0; i < 4; i++)
-            b.Visual(leaf, "Upright", WorldShapes.Block(new Vector3(0.1f, 1.1f, 0.1f), Color.White), new Vec3(0, 0, 0.3f + i * 2.4f));
-        WorldBuild.Solid(leaf, new Vec3(0.2f, 1.2f, 7.7f), new Vec3(0, 0.6f, 3.85f));
-        leaf.Transform.LocalEulerAngles = new Vec3(0, open ? PaddlockEntranceController.OpenYaw : 0, 0);
     }
 
     /// <summary>Makes a model's bar a knockable bar: loose in two cups, reporting to its hinder.</summary>

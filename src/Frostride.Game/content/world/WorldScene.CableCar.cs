@@ -63,24 +63,32 @@ public static partial class WorldScene
         }
         cable.AddComponent<TramcarGateInit>(i => { i.gateAtStart = gates[0]; i.gateAtLake = gates[1]; i.exitGateAtStart = gates[2]; i.exitGateAtLake = gates[3]; });
 
-        // Cabins spaced evenly round the loop: up on one cable, down on the other.
-        const int cabins = 4;
-        for (int c = 0; c < cabins; c++)
+        // Cabins spaced evenly round the loop, each on its own rig at the world's origin whose
+        // animation carries the cabin ("TramCarBody") up one cable and down the other.
+        var controller = TramcarLoop.Controller;
+        for (int c = 0; c < TramcarLoop.Cabins; c++)
         {
-            float t = (c + 0.5f) / cabins * 2;
-            bool up = t < 1;
-            float along = up ? t : 2 - t;
-            var grip = WorldLayout.CablePoint(along) + side * (up ? WorldLayout.CableGauge / 2 : -WorldLayout.CableGauge / 2);
-            var cabin = b.Model(CableCar.Cabin, cable, grip - new Vec3(0, WorldLayout.CabinHang, 0), lineYaw + (up ? 180 : 0), "TramCar" + (c + 1));
-            // The cabin is carried along its line: a kinematic body with a floor to stand on.
-            cabin.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            var holder = b.Obj("TramCarController" + (c + 1), cable, Vec3.Zero);
+            var rig = b.Obj("TramCar" + (c + 1), holder, Vec3.Zero);
+            var cabin = b.Model(CableCar.Cabin, rig, Vec3.Zero, 0, TramcarLoop.BodyName);
+            // A floor to stand on. No body of its own: a player riding along is carried by being
+            // parented to the cabin, and a moving body's floor would push it along a second time.
             WorldBuild.Solid(cabin, new Vec3(2f, 0.2f, 2.2f), new Vec3(0, 0.4f, 0));
+            cabin.AddComponent<AudioSource>(s => { s.SpatialBlend = 1; s.MinDistance = 4; s.MaxDistance = 120; });
             var ride = b.World.CreateObject("TramCarTrigger", cabin);
             ride.Tag = "tramcarTrigger";
             WorldBuild.Volume(ride, new Vec3(1.8f, 1.8f, 2f), new Vec3(0, 1.4f, 0));
+            rig.AddComponent<Animator>(a => { a.Controller = controller; a.TransitionTime = 0; });
             int id = c;
-            cabin.AddComponent<TramcarAnimationSyncer>(s => { s.id = id; s.numberOfTramcars = cabins; });
-            cabin.AddComponent<TramcarController>(tc => tc.tramCar = cabin.Transform);
+            rig.AddComponent<TramcarAnimationSyncer>(s => { s.id = id; s.numberOfTramcars = TramcarLoop.Cabins; s.animationClip = TramcarLoop.Clip; });
+            holder.AddComponent<TramcarController>(tc =>
+            {
+                tc.tramCar = rig.Transform;
+                tc.rideVolume = ride.Transform;
+                tc.bellSound = b.Bank[Sounds.bellSound];
+                tc.passingPoleSound = b.Bank[Sounds.passingPoleSound];
+                tc.Timeline.AddRange(TramcarLoop.Timeline);
+            });
         }
     }
 
@@ -102,5 +110,98 @@ public static partial class WorldScene
         var bell = b.Trigger("StationBell", st, st.Transform.TransformPoint(new Vec3(0, 1.2f, 0)), new Vec3(8, 3, 4), yaw, "AudioTrigger");
         bell.AddComponent<AudioTrigger>(t => { t.clip = b.Bank[Sounds.bellSound]; t.volume = 0.8f; });
         b.Trigger("StationReverb", st, st.Transform.TransformPoint(new Vec3(0, 1.2f, 0)), new Vec3(10, 6, 9), yaw, "ReverbZoone").AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Room);
+    }
+}
+
+/// <summary>
+/// The cable car's loop as one clip: a dwell at the valley station where the cabin swings round
+/// from the down cable to the up cable, the ride up, a dwell at the lake station, the ride down.
+/// </summary>
+public static class TramcarLoop
+{
+    public const int Cabins = 4;
+    public const string BodyName = "TramCarBody";
+    /// <summary>Seconds of one loop: 8 s in each station, 32 s on each cable (about 4 m/s).</summary>
+    public const float Length = 80f;
+    /// <summary>Loop fractions: half a dwell either side of 0 at the valley, the lake dwell round 0.5.</summary>
+    public const float Dwell = 0.1f;
+
+    public static readonly AnimationClip Clip = new ProceduralClip("TramCarAnimation", Length, true, p =>
+    {
+        var (grip, yaw) = At(p.Phase);
+        p.Move(BodyName, grip - new Vec3(0, WorldLayout.CabinHang, 0));
+        p.Rotate(BodyName, 0, yaw, 0);
+    });
+
+    static readonly Lazy<AnimatorController> _controller = new(() =>
+    {
+        var c = new AnimatorController("tramcar");
+        c.AddState(TramcarAnimationSyncer.StateName, Clip);
+        return c.Freeze();
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static AnimatorController Controller => _controller.Value;
+
+    /// <summary>How far along the line (0 valley, 1 lake) the cabin is at a loop fraction, and whether it rides up.</summary>
+    public static (float Along, bool Up, float Turn) Place(float phase)
+    {
+        phase -= MathF.Floor(phase);
+        float h = Dwell / 2;
+        if (phase < h) return (0, true, 0.5f + phase / Dwell);
+        if (phase < 0.5f - h) return ((phase - h) / (0.5f - Dwell), true, 1);
+        if (phase < 0.5f + h) return (1, false, (phase - (0.5f - h)) / Dwell);
+        if (phase < 1 - h) return (1 - (phase - (0.5f + h)) / (0.5f - Dwell), false, 1);
+        return (0, true, (phase - (1 - h)) / Dwell);
+    }
+
+    /// <summary>The loop fraction at which a cabin riding up (or down) passes the point <paramref name="along"/> of the line.</summary>
+    public static float PhaseAt(float along, bool up) =>
+        up ? Dwell / 2 + along * (0.5f - Dwell) : 0.5f + Dwell / 2 + (1 - along) * (0.5f - Dwell);
+
+    /// <summary>The grip's world position and the cabin's yaw at a loop fraction.</summary>
+    public static (Vec3 Grip, float Yaw) At(float phase)
+    {
+        var a = WorldLayout.CableStartTop;
+        var z = WorldLayout.CableLakeTop;
+        var dir = Vec3.Normalize(new Vec3(z.X - a.X, 0, z.Z - a.Z));
+        var side = Vec3.Cross(Vec3.UnitY, dir);
+        float lineYaw = MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI;
+        float g = WorldLayout.CableGauge / 2;
+        var (along, up, turn) = Place(phase);
+        if (turn < 1)
+        {
+            // Round the station's wheel: from the arriving cable to the leaving one.
+            bool valley = along == 0;
+            var centre = valley ? a : z;
+            float ang = turn * MathF.PI;
+            // Valley: from the down side (−side) round the back (−dir) to the up side; lake the mirror.
+            var back = valley ? -dir : dir;
+            var from = valley ? -side : side;
+            var offset = from * (g * MathF.Cos(ang)) + back * (g * MathF.Sin(ang));
+            float yaw = valley ? lineYaw + 180 - turn * 180 : lineYaw - turn * 180;
+            return (centre + offset, yaw);
+        }
+        var grip = WorldLayout.CablePoint(along) + side * (up ? g : -g);
+        return (grip, up ? lineYaw : lineYaw + 180);
+    }
+
+    /// <summary>What a cabin does on its run: gates at the stations, a sound at each pole.</summary>
+    public static IEnumerable<(float, Action<TramcarController>)> Timeline
+    {
+        get
+        {
+            float h = Dwell / 2;
+            yield return (1 - h, t => t.OpenExitGateAtStart());
+            yield return (1 - h / 3, t => { t.CloseExitGateAtStart(); t.OpenGateAtStart(); });
+            yield return (h * 0.8f, t => t.CloseGateAtStart());
+            yield return (0.5f - h, t => t.OpenExitGateAtLake());
+            yield return (0.5f - h / 3, t => { t.CloseExitGateAtLake(); t.OpenGateAtLake(); });
+            yield return (0.5f + h * 0.8f, t => t.CloseGateAtLake());
+            for (int p = 1; p <= 3; p++)
+            {
+                yield return (PhaseAt(p / 4f, true), t => t.PlayPassingPoleSound());
+                yield return (PhaseAt(p / 4f, false), t => t.PlayPassingPoleSound());
+            }
+        }
     }
 }

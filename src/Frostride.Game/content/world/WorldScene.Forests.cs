@@ -26,7 +26,12 @@ public static partial class WorldScene
     {
         var o = b.Obj("Trunk", parent, WorldTerrain.OnGround(x, z, -0.3f));
         o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.35f * scale; c.Height = 3.5f * scale; c.Center = new Vec3(0, 1.75f * scale, 0); });
+        // Only the trunks near the rider take part in collisions.
+        o.AddComponent<ColliderItem>(i => i.enableDistance = TrunkColliderDistance);
     }
+
+    /// <summary>Trunks within this distance of the local player collide; the rest wait in the background layer.</summary>
+    public const float TrunkColliderDistance = 40f;
 
     /// <summary>Spruces of four heights, each as a detailed near mesh and a plain far one of the same size.</summary>
     internal static (Mesh near, Mesh far)[] TreeModels()

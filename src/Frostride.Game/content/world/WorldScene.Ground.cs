@@ -47,7 +47,7 @@ public static partial class WorldScene
             drifts.Add(drift, Matrix4x4.CreateScale(3 + 4 * (float)rndIce.NextDouble(), 1, 1.2f + 1.5f * (float)rndIce.NextDouble()) * Matrix4x4.CreateRotationY(ang) * Matrix4x4.CreateTranslation(at));
         }
         drifts.Emit(b.World, lake);
-        lake.AddComponent<waterSplashController>();
+        lake.AddComponent<waterSplashController>(s => s.waterSplashClip = b.Bank[Sounds.waterSplashClip]);
 
         // On the ice: a fishing hut with its holes, a jetty by the station, rocks on the shore.
         var hut = b.Obj("FishingHut", lake, new Vec3(lc.X + 8, WorldTerrain.LakeLevel, lc.Y + 6), 30);

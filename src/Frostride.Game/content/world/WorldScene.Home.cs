@@ -45,7 +45,7 @@ public static partial class WorldScene
         {
             var g = WorldTerrain.OnGround(WorldLayout.HomeFlags.X + i * WorldLayout.HomeFlagSpacing, WorldLayout.HomeFlags.Y);
             props.Add(WorldShapes.Cylinder(0.06f, 0.05f, 6, 6, Color.White), g);
-            props.Add(WorldShapes.Block(new Vector3(0.05f, 1f, 1.6f), flagColors[i]), g + new Vec3(0, 4.8f, 0.8f));
+            HomeFlag(b, home, i, g, flagColors[i]);
         }
         props.Emit(b.World, home);
 
@@ -94,4 +94,14 @@ public static partial class WorldScene
         new(0.85f, 0.15f, 0.12f), new(0.12f, 0.4f, 0.85f), new(0.95f, 0.7f, 0.1f), new(0.15f, 0.6f, 0.3f),
         new(0.55f, 0.2f, 0.7f), new(0.95f, 0.45f, 0.1f), new(0.1f, 0.65f, 0.7f),
     };
+
+    /// <summary>A cloth flag at the top of a home pole, fluttering in gusts.</summary>
+    static void HomeFlag(WorldBuild b, SceneObject parent, int i, Vec3 foot, Color color)
+    {
+        var pole = b.Obj("FlagPole" + i, parent, foot);
+        var flag = b.Obj("Flag", pole, foot + new Vec3(0.06f, 5.9f, 0), -90);
+        flag.AddComponent<Cloth>(c => { c.Width = 1.6f; c.Height = 1f; c.Columns = 7; c.Rows = 5; c.Iterations = 3; c.Color = color; c.Wind = new Vec3(2.5f, 0, 2f); });
+        flag.AddComponent<flagClothController>();
+        pole.AddComponent<flagController>(f => { f.theFlag = flag; f.defaultClothUpdateFreq = 0.3f + 0.1f * i; });
+    }
 }

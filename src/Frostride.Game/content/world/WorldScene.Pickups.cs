@@ -20,6 +20,7 @@ public static partial class WorldScene
         {
             var area = areas[a];
             var group = b.Obj("PickupGroup" + a, manager, area.Ground());
+            group.AddComponent<PickupGroupRotator>();
             // Marks in a loose grid, nudged so they do not look planted.
             int k = 0;
             for (int ix = -2; ix <= 2; ix++)
@@ -38,7 +39,9 @@ public static partial class WorldScene
             int id = a;
             g1.AddComponent<pickupAreaEnterTrigger>(p => { p.PATId = id; p.isPATrigger2 = false; p.PATrigger1 = g1; p.PATrigger2 = g2; });
             g2.AddComponent<pickupAreaEnterTrigger>(p => { p.PATId = id; p.isPATrigger2 = true; p.PATrigger1 = g1; p.PATrigger2 = g2; });
-            GatePosts(b, manager, gx, area.Center.Y, a == 0 ? new Color(0.95f, 0.55f, 0.1f) : new Color(0.6f, 0.25f, 0.8f));
+            var gateColor = a == 0 ? new Color(0.95f, 0.55f, 0.1f) : new Color(0.6f, 0.25f, 0.8f);
+            GatePosts(b, manager, gx, area.Center.Y, gateColor);
+            GateCurtain(b, manager, gx, area.Center.Y, gateColor);
         }
 
         // The mountain's gate: riding north through it enters area 2, back south leaves.
@@ -52,9 +55,11 @@ public static partial class WorldScene
         w.bonusExtended = b.Obj("BonusPickupGroup_extendedPaddock", null, Vec3.Zero);
         foreach (var p in WorldLayout.BonusRingsExtended)
             BonusRing(b, w.bonusExtended, p);
+        w.bonusExtended.AddComponent<RotatorBonusPickups>();
         w.bonusMountain = b.Obj("BonusPickupGroup_mountain", null, Vec3.Zero);
         foreach (var p in WorldLayout.BonusRingsMountain)
             BonusRing(b, w.bonusMountain, p);
+        w.bonusMountain.AddComponent<RotatorBonusPickups>();
     }
 
     /// <summary>What a rider touches to collect a pickup: a trigger tagged "PickUp" that holds the shape.</summary>
@@ -80,5 +85,25 @@ public static partial class WorldScene
         ring.Tag = "PickupBonus";
         WorldBuild.Volume(ring, new Vec3(2.4f, 2.4f, 2.4f), new Vec3(0, 1.6f, 0));
         ring.AddComponent<BonusPickupController>();
+    }
+
+    /// <summary>A hoop over the way in and strips of cloth hanging in it that part round the rider.</summary>
+    static void GateCurtain(WorldBuild b, SceneObject parent, float x, float z, Color color)
+    {
+        var top = WorldTerrain.OnGround(x, z, 3.1f);
+        var hoop = b.Obj("GateHoop", parent, top + new Vec3(0, 0.9f, 0));
+        hoop.Transform.LocalRotation = EngineMath.Euler(90, 90, 0);
+        hoop.AddComponent<Primitives>(p => { p.segmentRadius = 0.8f; p.tubeRadius = 0.09f; p.segments = 24; p.tubes = 8; p.color = color; });
+        // The strips move only while a rider is near enough to part them or see them sway.
+        var near = hoop.AddComponent<ObjectDistanceToPlayerEnabler>(e => { e.distanceBox = new Vector2(35, 35); e.updateInterval = 15; });
+        for (int s = 0; s < 4; s++)
+        {
+            // A cloth hangs from its pinned edge along +X: rolled so that edge is the strip's top.
+            var strip = b.Obj("GateCurtain" + s, parent, top + new Vec3(0, 0, -2f + s * 1f));
+            strip.Transform.Rotation = EngineMath.Euler(0, 90, -90);
+            strip.AddComponent<Cloth>(c => { c.Width = 1.7f; c.Height = 0.9f; c.Columns = 4; c.Rows = 7; c.Color = s % 2 == 0 ? color : Palette.White; c.Wind = new Vec3(0.4f, 0, 0.3f); });
+            strip.AddComponent<addClothCollider>();
+            near.objects.Add(strip);
+        }
     }
 }

@@ -200,26 +200,27 @@ public static partial class WorldScene
 
         // Stands along the north straight, and the snowmobile-track crowd on them.
         // The stand by the north straight. Its crowd comes in two looks: the animated figures up
-        // close (LOD0) and plain seated shapes for the distance (LOD1), which it starts with.
+        // close ("Near", cheering whenever it is out) and plain seated shapes for the distance
+        // ("SpectatorsLOD1"); the distance enabler swaps them round the rider.
         BuildStand(b, track, "TrackStand", sl.X + 25, sl.Y + 16, 180, null, sections: 3);
         var trackCrowd = b.Obj("TrackSpectators", track, WorldTerrain.OnGround(sl.X + 25, sl.Y + 16), 180);
-        var lod0 = b.Obj("SpectatorsLOD0", trackCrowd, trackCrowd.Transform.Position, 180);
+        var near = b.Obj("SpectatorsNear", trackCrowd, trackCrowd.Transform.Position, 180);
         var lod1 = b.Obj("SpectatorsLOD1", trackCrowd, trackCrowd.Transform.Position, 180);
-        var tsc = trackCrowd.AddComponent<spectatorControllerSnowMobile>();
-        tsc.spectatorsLOD0 = lod0; tsc.spectatorsLOD1 = lod1;
+        var tsc = near.AddComponent<spectatorControllerSnowMobile>();
+        tsc.spectatorsLOD1 = lod1;
+        trackCrowd.AddComponent<ObjectDistanceToPlayerEnabler>(e => { e.objects.Add(near); e.objectToDisable = lod1; e.distanceBox = new Vector2(60, 45); e.updateInterval = 10; });
         var plain = new MeshBatch("PlainCrowd");
-        var jackets = new[] { new Color(0.85f, 0.2f, 0.2f), new Color(0.2f, 0.4f, 0.85f), new Color(0.95f, 0.75f, 0.2f), new Color(0.3f, 0.65f, 0.35f), new Color(0.75f, 0.35f, 0.7f) };
         for (int i = 0; i < 12; i++)
         {
             int row = i % 4;
             var local = new Vec3(-10.5f + i * 1.9f, 0.45f + row * 0.45f - 0.2f, -row * 0.8f - 0.2f);
             var world = trackCrowd.Transform.TransformPoint(local);
-            var fig = b.Model(Avatars.SpectatorSeated, lod0, world, 180, "EthanSpectator" + i);
+            var fig = b.Model(Avatars.SpectatorSeated, near, world, 180, "EthanSpectator" + i);
+            fig.AddComponent<ethanSpectatorController>();
             tsc.ethans.Add(fig);
-            plain.Add(WorldShapes.Block(new Vector3(0.45f, 0.6f, 0.3f), jackets[i % jackets.Length]), world, 180);
+            plain.Add(WorldShapes.Block(new Vector3(0.45f, 0.6f, 0.3f), CrowdJackets[i % CrowdJackets.Length]), world, 180);
             plain.Add(WorldShapes.Block(new Vector3(0.26f, 0.26f, 0.26f), new Color(0.95f, 0.8f, 0.68f)), world + new Vec3(0, 0.65f, 0), 180);
         }
         plain.Emit(b.World, lod1);
-        lod0.SetActive(false);
     }
 }

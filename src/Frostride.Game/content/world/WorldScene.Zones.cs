@@ -38,6 +38,10 @@ public static partial class WorldScene
         var lc = WorldTerrain.LakeCenter;
         b.GroundTrigger("LakeShore", zones, lc.X, lc.Y - WorldTerrain.LakeRadius, new Vec3(30, 6, 6), 0, "AudioTrigger")
             .AddComponent<AudioTrigger>(t => { t.clip = b.Bank[Sounds.waterSplashClip]; t.volume = 0.6f; });
+        // The melt-water by the lake's south shore splashes whatever rides in.
+        var splash = b.GroundTrigger("MeltWater", zones, lc.X + 6, lc.Y - WorldTerrain.LakeRadius + 2, new Vec3(8, 3, 3), 0);
+        splash.AddComponent<AudioSource>(s => { s.SpatialBlend = 1; s.MinDistance = 3; s.MaxDistance = 60; });
+        splash.AddComponent<waterSplashController>(s => s.waterSplashClip = b.Bank[Sounds.waterSplashClip]);
         b.GroundTrigger("TrackHorn", zones, WorldLayout.StartLine.X, WorldLayout.StartLine.Y + 18, new Vec3(30, 6, 6), 0, "AudioTrigger")
             .AddComponent<AudioTrigger>(t => { t.clip = b.Bank[Sounds.airHorn]; t.volume = 0.5f; });
 

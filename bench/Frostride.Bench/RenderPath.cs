@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Numerics;
+using Frostride.Engine;
+using Frostride.Game;
+
+namespace Frostride.Bench;
+
+/// <summary>
+/// A camera path through every viewpoint of the world and the waiting camera's view: at each
+/// the camera drifts forward and sways from side to side, so the frame never repeats and
+/// batches that depend on the view are rebuilt as they would be in play.
+/// </summary>
+static class RenderPath
+{
+    public const int FramesPerView = 60;
+
+    public readonly record struct Pose(string View, Vector3 Eye, Quaternion Rotation);
+
+    public static IReadOnlyList<Viewpoint> Views()
+    {
+        var list = new List<Viewpoint>(WorldLayout.Viewpoints) { WorldLayout.WaitingCamera };
+        return list;
+    }
+
+    /// <summary>The camera at frame <paramref name="i"/> of a view's stretch.</summary>
+    public static Pose At(Viewpoint v, int i)
+    {
+        float t = i / (float)FramesPerView;
+        var dir = Vector3.Normalize(v.Target - v.Eye);
+        var flat = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
+        var eye = v.Eye + flat * (6f * t) + Vector3.UnitY * (0.8f * MathF.Sin(t * MathF.PI));
+        float sway = 12f * MathF.Sin(t * MathF.Tau) * EngineMath.Deg2Rad;
+        var look = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.UnitY, sway));
+        return new Pose(v.Name, eye, EngineMath.LookRotation(look));
+    }
+
+    /// <summary>Per-frame milliseconds of one pass, and per view.</summary>
+    public sealed class Timings
+    {
+        public readonly List<double> All = new();
+        public readonly Dictionary<string, List<double>> PerView = new();
+        public readonly Dictionary<string, string> Stats = new();
+        public long Garbage;
+        /// <summary>CPU time per frame of the whole process and of the main thread (the rasteriser's threads are the difference); less disturbed by a busy machine than the wall clock.</summary>
+        public double ProcessCpuMs, MainThreadCpuMs;
+        public int Frames;
+
+        public double Median => Percentile(All, 0.5);
+        public double P99 => Percentile(All, 0.99);
+
+        public (string view, double median) WorstView()
+        {
+            string worst = ""; double w = 0;
+            foreach (var (name, list) in PerView)
+            {
+                double m = Percentile(list, 0.5);
+                if (m > w) { w = m; worst = name; }
+            }
+            return (worst, w);
+        }
+
+        public string Describe()
+        {
+            var parts = PerView.Select(kv => $"{kv.Key} {Percentile(kv.Value, 0.5):0.0}");
+            return string.Join(", ", parts);
+        }
+    }
+
+    public static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var s = values.ToArray();
+        Array.Sort(s);
+        int i = (int)Math.Clamp(Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1);
+        return s[i];
+    }
+
+    /// <summary>Flies the path once, placing <paramref name="camera"/> before each frame; <paramref name="frame"/> draws one frame.</summary>
+    public static Timings Fly(SceneObject camera, Action frame, bool measure, Func<string>? stats = null)
+    {
+        var t = new Timings();
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var proc = Process.GetCurrentProcess();
+        var cpu0 = proc.TotalProcessorTime;
+        double thread0 = CpuClock.ThreadMs();
+        foreach (var v in Views())
+        {
+            var list = new List<double>(FramesPerView);
+            t.PerView[v.Name] = list;
+            string? seen = null;
+            for (int i = 0; i < FramesPerView; i++)
+            {
+                var p = At(v, i);
+                camera.Transform.Position = p.Eye;
+                camera.Transform.Rotation = p.Rotation;
+                sw.Restart();
+                frame();
+                double ms = sw.Elapsed.TotalMilliseconds;
+                // The first frames at a view take the jump there (scenery switched, batches rebuilt): not steady state.
+                if (i == FramesPerView / 2 && stats != null) seen = stats();
+                if (i < 2 || !measure) continue;
+                list.Add(ms);
+                t.All.Add(ms);
+            }
+            if (seen != null && measure) t.Stats[v.Name] = seen;
+        }
+        t.Frames = t.All.Count;
+        proc.Refresh();
+        int frames = Views().Count * FramesPerView;
+        t.ProcessCpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+        t.MainThreadCpuMs = (CpuClock.ThreadMs() - thread0) / frames;
+        t.Garbage = (GC.GetAllocatedBytesForCurrentThread() - before) / Math.Max(1, Views().Count * FramesPerView);
+        return t;
+    }
+
+    /// <summary>A heads-up display as the game draws one over the world: a panel, points, a changing line.</summary>
+    public static Text AddHud(World w)
+    {
+        var root = w.CreateObject("BenchHud");
+        root.AddComponent<Canvas>(c => c.SortingOrder = 5);
+        var panel = w.CreateObject("Panel", root);
+        panel.AddComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(360, 120), new Vector2(0, 1));
+        panel.AddComponent<Image>(i => { i.Color = new Engine.Color(0.05f, 0.08f, 0.15f, 0.7f); i.Shape = ImageShape.Rounded; });
+        var points = w.CreateObject("Points", panel);
+        points.AddComponent<RectTransform>().Stretch(16, 60, 16, 10);
+        points.AddComponent<Text>(x => { x.Content = "You have: 10p"; x.FontSize = 34; x.Alignment = TextAlign.MiddleLeft; });
+        var line = w.CreateObject("Line", panel);
+        line.AddComponent<RectTransform>().Stretch(16, 10, 16, 64);
+        var text = line.AddComponent<Text>(x => { x.Content = "speed 0 km/h"; x.FontSize = 24; x.Alignment = TextAlign.MiddleLeft; });
+        var button = w.CreateObject("MenuButton", root);
+        button.AddComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(160, 64), new Vector2(1, 1));
+        button.AddComponent<Image>(i => { i.Color = new Engine.Color(0.2f, 0.6f, 0.35f, 1f); i.Shape = ImageShape.Rounded; });
+        button.AddComponent<Button>();
+        var label = w.CreateObject("Label", button);
+        label.AddComponent<RectTransform>().Stretch();
+        label.AddComponent<Text>(x => { x.Content = "Menu"; x.FontSize = 28; });
+        return text;
+    }
+}
+
+/// <summary>The calling thread's CPU time (Linux; 0 elsewhere).</summary>
+static class CpuClock
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct Timespec { public long Sec, Nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out Timespec t);
+
+    public static double ThreadMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try { return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0 ? t.Sec * 1e3 + t.Nsec / 1e6 : 0; }
+        catch (DllNotFoundException) { return 0; }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Frostride.Game;
+
+/// <summary>
+/// A test aid for end-to-end checks, screenshots and sound dumps: once the local player is set
+/// up, it puts the player where a rider would ride and lets the player's own box do the rest.
+/// "pickup:N" rides through the entry gate of pickup N's area onto the pickup; "cabin:N" steps
+/// into cable-car cabin N; "bonus:N" stands in front of bonus ring N as another player rides
+/// through it; "arena" rides in past the paddock gates where the crowd cheers; "barn" mounts
+/// the first snowmobile and takes it into the barn, a reverb zone with a sound point.
+/// </summary>
+public sealed class RiderProbe : Behaviour
+{
+    public enum Target { Pickup, Cabin, Bonus, Arena, Barn }
+
+    public Target target;
+    public int number;
+
+    public const string Usage = "pickup:N, cabin:N, bonus:N, arena or barn";
+
+    /// <summary>Reads "what" or "what:N"; false for anything else.</summary>
+    public static bool TryParse(string? text, out Target target, out int number)
+    {
+        target = default;
+        number = 0;
+        if (string.IsNullOrEmpty(text) || text.Length > 20) return false;
+        var parts = text.Split(':');
+        if (!Enum.TryParse(parts[0], ignoreCase: true, out target) || !Enum.IsDefined(target) || !char.IsLetter(parts[0][0])) return false;
+        bool numbered = target is Target.Pickup or Target.Cabin or Target.Bonus;
+        if (parts.Length != (numbered ? 2 : 1)) return false;
+        if (!numbered) return true;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out number)) return false;
+        int max = target switch { Target.Pickup => NetworkSyncEvents.MaxPickups, Target.Cabin => TramcarLoop.Cabins, _ => 64 };
+        return number < max;
+    }
+
+    /// <summary>Starts a probe that outlives the loader.</summary>
+    public static void Start(World world, Target target, int number) => world.Run(() =>
+    {
+        var o = world.CreateObject("RiderProbe");
+        world.DontDestroyOnLoad(o);
+        o.AddComponent<RiderProbe>(p => { p.target = target; p.number = number; });
+    });
+
+    protected override void Start() => StartSequence(target switch
+    {
+        Target.Pickup => ToPickup(),
+        Target.Cabin => ToCabin(),
+        Target.Bonus => ToBonus(),
+        Target.Arena => ToArena(),
+        _ => ToBarn(),
+    });
+
+    static GameController? Hub => GameController.instance;
+    string Named => number.ToString(CultureInfo.InvariantCulture);
+
+    IEnumerator WaitForPlayer()
+    {
+        while (Hub == null || !Hub.Player || Hub.pbc == null || Hub.pic == null) yield return null;
+        // Let the player's own set-up finish placing it first.
+        yield return new WaitForSecondsRealtime(1f);
+    }
+
+    static void Put(Vec3 at, float yaw = float.NaN)
+    {
+        var player = Hub!.Player!;
+        player.Transform.Position = at;
+        if (float.IsFinite(yaw)) player.Transform.Rotation = EngineMath.Euler(0, yaw, 0);
+        var rb = player.GetComponent<Rigidbody>();
+        if (rb != null) rb.Velocity = Vec3.Zero;
+    }
+
+    static Vec3 Middle(SceneObject volume)
+    {
+        var v = volume.GetComponent<TriggerVolume>();
+        return volume.Transform.TransformPoint(v?.Center ?? Vec3.Zero);
+    }
+
+    IEnumerator ToPickup()
+    {
+        yield return WaitForPlayer();
+        var pic = Hub!.pic!;
+        while (number >= pic.allCloneObjects.Count || !pic.allCloneObjects[number]) yield return null;
+        var pickup = pic.allCloneObjects[number]!;
+        int area = pic.pickUpGroups.FindIndex(g => g && pickup.Transform.IsChildOf(g.Transform));
+        var gate = World.FindObjectsOfType<pickupAreaEnterTrigger>(true).FirstOrDefault(t => t.PATId == area && t.isPATrigger2);
+        if (gate != null)
+        {
+            Put(Middle(gate.SceneObject) - new Vec3(0, 0.8f, 0), -90);
+            yield return new WaitForSecondsRealtime(0.5f);
+        }
+        World.Log.Info($"probe: at pickup {Named}");
+        Put(pickup.Transform.Position - new Vec3(0, 0.6f, 0));
+    }
+
+    IEnumerator ToCabin()
+    {
+        yield return WaitForPlayer();
+        TramcarAnimationSyncer? cabin = null;
+        while (cabin == null || !cabin.SceneObject.ActiveInHierarchy)
+        {
+            cabin = World.FindObjectsOfType<TramcarAnimationSyncer>(true).FirstOrDefault(c => c.id == number);
+            yield return null;
+        }
+        var ride = cabin.SceneObject.FindDeep("TramCarTrigger");
+        if (ride == null) yield break;
+        World.Log.Info($"probe: in cabin {Named}");
+        Put(ride.Transform.TransformPoint(new Vec3(0, 0.55f, 0)));
+    }
+
+    IEnumerator ToBonus()
+    {
+        yield return WaitForPlayer();
+        var rings = Hub!.bonusPickupControllers;
+        if (number >= rings.Count) { World.Log.Warning($"probe: no bonus ring {Named}"); yield break; }
+        var ring = rings[number];
+        // The ring's group shows in its own part of the world only: go there as a rider would.
+        ring.SceneObject.Transform.Parent?.SceneObject.SetActive(true);
+        var at = ring.Transform.Position;
+        Put(WorldTerrain.OnGround(at.X, at.Z - 7), 0);
+        yield return new WaitForSecondsRealtime(0.5f);
+        World.Log.Info($"probe: at bonus ring {Named}");
+        ring.HitBonusPickup(4);
+    }
+
+    IEnumerator ToArena()
+    {
+        yield return WaitForPlayer();
+        var cheer = World.Find("spectatorTrigger");
+        if (cheer == null) yield break;
+        World.Log.Info("probe: in the arena");
+        Put(Middle(cheer) + new Vec3(0, -0.8f, 4), 40);
+    }
+
+    IEnumerator ToBarn()
+    {
+        yield return WaitForPlayer();
+        var hub = Hub!;
+        var hc = hub.horses.Count > 0 && hub.horses[0] ? hub.horses[0].GetComponent<HorseController>() : null;
+        if (hc == null) yield break;
+        // Walk up to it, then get on as the mount button does.
+        if (hc.enterHorseTrigger != null) Put(Middle(hc.enterHorseTrigger) - new Vec3(0, 0.8f, 0));
+        yield return new WaitForSecondsRealtime(0.5f);
+        if (!hub.pbc!.movePlayerToHorse(hc)) { World.Log.Warning("probe: could not mount the first snowmobile"); yield break; }
+        float until = (float)World.Time.RealtimeSinceStartup + 6;
+        while (!hub.pbc.playerPrimaryOnHorse && World.Time.RealtimeSinceStartup < until) yield return null;
+        World.Log.Info("probe: mounted");
+        yield return new WaitForSecondsRealtime(2.5f);
+        var body = hc.Transform.Parent ?? hc.Transform;
+        var barn = WorldTerrain.OnGround(WorldLayout.Barn.X, WorldLayout.Barn.Y, 0.3f);
+        body.Position = barn;
+        var rb = body.SceneObject.GetComponent<Rigidbody>();
+        if (rb != null) rb.Velocity = Vec3.Zero;
+        World.Log.Info("probe: in the barn");
+        yield return new WaitForSecondsRealtime(1.5f);
+        var point = World.Find("BarnFloor")?.GetComponent<AudioPointTrigger>();
+        World.Log.Info($"probe: reverb {hc.reverbFilter?.ActivePreset.ToString() ?? "none"}, barn sound {(point?.source is { IsPlaying: true } ? "playing" : "quiet")}");
+    }
+}
