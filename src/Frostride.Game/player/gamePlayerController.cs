@@ -265,10 +265,11 @@ public partial class gamePlayerController : Behaviour
         SetState(gameState.running);
         gamePadInputMode = false;
         setVRReticleEnabled(false);
+        // The banner belongs to the menus: play, flat or in VR, has the whole screen.
+        if (!isDaydream) gc?.gAds?.setVisibilityBanner(false);
 
         if (vrModeOn)
         {
-            if (!isDaydream) gc?.gAds?.setVisibilityBanner(false);
             ShowPlayerBody(playerBody);
             if (gpac != null) gpac.d3modeOn = false;
         }
