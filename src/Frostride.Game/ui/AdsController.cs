@@ -46,9 +46,14 @@ public class AdsController : Behaviour
 
     protected override void OnDestroy()
     {
-        // Leaving the world leaves no banner or interstitial of it over the next scene.
+        // Leaving the world leaves no banner or interstitial of it over the next scene, and
+        // the service's one video no longer reports to this world's hub.
         bannerView?.Destroy();
         interstitial?.Destroy();
+        if (rewardBasedVideo == null || !_initDone) return;
+        rewardBasedVideo.OnAdLoaded -= VideoLoaded;
+        rewardBasedVideo.OnAdRewarded -= VideoRewarded;
+        rewardBasedVideo.OnAdClosed -= VideoClosed;
     }
 
     /// <summary>Every request the same way: the game's keyword, not for children, the colour extra.</summary>
@@ -66,18 +71,21 @@ public class AdsController : Behaviour
         {
             _initDone = true;
             rewardBasedVideo = World.Ads.RewardBasedVideo;
-            rewardBasedVideo.OnAdLoaded += () => mc?.showAddButtonArea();
-            rewardBasedVideo.OnAdRewarded += _ => rewarded = true;
+            rewardBasedVideo.OnAdLoaded += VideoLoaded;
+            rewardBasedVideo.OnAdRewarded += VideoRewarded;
             rewardBasedVideo.OnAdClosed += VideoClosed;
         }
         rewarded = false;
     }
 
+    void VideoLoaded() => mc?.showAddButtonArea();
+    void VideoRewarded(Reward _) => rewarded = true;
+
     void VideoClosed()
     {
         if (!rewarded) return;
         rewarded = false;
-        if (StartSequence(RewardLater()) == null) RewardedVideoEvent.Invoke(World.Log);
+        StartSequence(RewardLater());
     }
 
     IEnumerator RewardLater()
