@@ -234,7 +234,7 @@ public class NetworkSyncEvents : NetworkBehaviour
             return;
         }
         if (gc == null || barId < 0 || barId >= MaxBars) return;
-        while (gc.barPattern.Count < 3) gc.barPattern.Add(0);
+        while (gc.barPattern.Count < 3) gc.barPattern.Add(-1);
         int word = barId / 64;
         gc.barPattern[word] &= ~(1L << (barId % 64));
         switch (word)
@@ -440,7 +440,7 @@ public class NetworkSyncEvents : NetworkBehaviour
     void OnBarPattern(int BPindex, long newBarPattern)
     {
         if (IsOwnCopy || gc == null) return;
-        while (gc.barPattern.Count < 3) gc.barPattern.Add(0);
+        while (gc.barPattern.Count < 3) gc.barPattern.Add(-1);
         if (newBarPattern == -1)
         {
             // A course reset: the bars another player knocked stand up here too.

@@ -291,7 +291,14 @@ public class CourseController : Behaviour
         stopLineTrigger(true);
         totalTime = rTime;
         SetText(scoreBoardTime, timeToScoreboard(rTime, 2));
-        LogFinish(rTime);
+        // A joiner replays the time before the faults: the line waits a frame for them.
+        StartSequence(LogFinishNextFrame(rTime));
+    }
+
+    IEnumerator LogFinishNextFrame(float time)
+    {
+        yield return null;
+        LogFinish(time);
     }
 
     protected override void FixedUpdate()
@@ -309,9 +316,20 @@ public class CourseController : Behaviour
         if (timerIsRunning)
         {
             totalTime = (float)World.Time.FixedTime - startTime;
-            SetText(scoreBoardTime, timeToScoreboard(totalTime, 0));
+            ShowRunningTime();
         }
-        else if (countDownTimerIsRunning) SetText(scoreBoardTime, timeToScoreboard(totalTime, 0));
+        else if (countDownTimerIsRunning) ShowRunningTime();
+    }
+
+    double _shownSeconds = double.NaN;
+
+    /// <summary>The running clock in whole seconds; the text is made only when the second changes.</summary>
+    void ShowRunningTime()
+    {
+        var whole = Math.Round((double)totalTime, 0, MidpointRounding.ToEven);
+        if (whole == _shownSeconds && TimeLine.Length > 1) return;
+        _shownSeconds = whole;
+        SetText(scoreBoardTime, timeToScoreboard(totalTime, 0));
     }
 
     // ---- sounds ----

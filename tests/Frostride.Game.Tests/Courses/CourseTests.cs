@@ -140,6 +140,7 @@ public class CourseTests
         f.Step(0.5f);
         Assert.Equal(rider.Course.TimeLine, CourseOf(late).TimeLine);
         Assert.Equal("4", CourseOf(late).FaultsLine);
+        Assert.Matches(@"course: 1 finished time \d+\.\d\d faults 4$", late.Log.Lines.Single(l => l.Contains("course: 1 finished")));
         Assert.Contains(topBar, FallenBars(late));
         var seen = WorldReport.Build(late.World)["course"]!;
         Assert.Equal(rider.Course.TimeLine, (string?)seen["timer"]);

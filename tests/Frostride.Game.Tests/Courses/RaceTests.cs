@@ -170,3 +170,47 @@ public class RaceTests
         Assert.True(Race(a).inMenuArea && Race(a).startRaceCanvas3D!.ActiveSelf, "no start menu after the race");
     }
 }
+
+/// <summary>The finish line's rules on one computer, with the other riders' finishes told by their messages.</summary>
+public class FinishLineTests
+{
+    public enum Rider { Driver, CoRider }
+
+    [Theory]
+    [InlineData(Rider.Driver, 0, 2, 1)]
+    [InlineData(Rider.Driver, 2, 2, 3)]
+    [InlineData(Rider.Driver, 5, 2, 3)]
+    [InlineData(Rider.Driver, 0, 3, 1)]
+    [InlineData(Rider.CoRider, 0, 2, 0)]
+    public void The_second_counted_pass_finishes_with_the_placing_the_others_left(Rider rider, int othersBefore, int passes, int placing)
+    {
+        using var f = PlayersFixture.Started(1);
+        var c = f.Computers[0];
+        var race = c.Hub!.raceController!;
+        var pbc = c.Hub.pbc!;
+        if (rider == Rider.Driver)
+        {
+            pbc.playerPrimaryOnHorse = true;
+            pbc.currentHc = c.Hub.horses[0].GetComponent<HorseController>();
+        }
+        else pbc.playerSecondaryOnHorse = true;
+        c.World.Run(() =>
+        {
+            race.OnRTCState(RaceController.raceTrackControllerState.ct4);
+            for (int i = 0; i < othersBefore; i++) race.RemotePlayerEnteredTrigger(null, RaceController.LocalPlayerTrigger.FinishLine);
+            race.LocalPlayerEnterTrigger(RaceController.LocalPlayerTrigger.StartLine);
+            for (int p = 0; p < passes; p++)
+            {
+                race.LocalPlayerEnterTrigger(RaceController.LocalPlayerTrigger.EnterTrackLine);
+                race.LocalPlayerEnterTrigger(RaceController.LocalPlayerTrigger.FinishLine);
+            }
+        });
+        Assert.Equal(passes, race.finishLinePassedCounter);
+        Assert.True(race.raceIsOver);
+        Assert.Equal(placing - 1, race.FinishedPlacing);
+        Assert.Equal(placing > 0 ? 1 : 0, c.Log.Count("race: finished placing"));
+        if (placing > 0) Assert.True(c.Log.Contains($"race: finished placing {placing}"));
+        Assert.Equal(2, race.ActiveArrowGroup);
+        Assert.True(race.FlagRaised);
+    }
+}
