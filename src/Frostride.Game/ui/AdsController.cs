@@ -156,6 +156,7 @@ public class AdsController : Behaviour
         // Closed, the advert leaves the menu behind it as it was: say what the back key does now.
         if (pc != null && pc.currentState != gamePlayerController.gameState.waitForQuitAdd) return;
         quitNotice?.SetActive(true);
+        World.Log.Debug("ads: back key notice shown");
     }
 
     public void ShowRewardBasedVideo()
