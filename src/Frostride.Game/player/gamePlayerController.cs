@@ -265,11 +265,10 @@ public partial class gamePlayerController : Behaviour
         SetState(gameState.running);
         gamePadInputMode = false;
         setVRReticleEnabled(false);
-        // The banner belongs to the menus: play, flat or in VR, has the whole screen.
-        if (!isDaydream) gc?.gAds?.setVisibilityBanner(false);
 
         if (vrModeOn)
         {
+            if (!isDaydream) gc?.gAds?.setVisibilityBanner(false);
             ShowPlayerBody(playerBody);
             if (gpac != null) gpac.d3modeOn = false;
         }
@@ -319,6 +318,8 @@ public partial class gamePlayerController : Behaviour
             gc.EnableTouchJoystick();
             gc.EnableInstruments3D(!vrModeOn && isPrimaryRiderOnHorse);
             gc.SetSnowMobileNumberPos(vrModeOn);
+            // The banner runs along the bottom of the screen, where the touch joystick works.
+            if (!vrModeOn && touchJoystickIsEnabled) gc.gAds?.setVisibilityBanner(false);
         }
 
         DestroyNoGyroNotice();

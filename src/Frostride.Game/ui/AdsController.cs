@@ -52,6 +52,7 @@ public class AdsController : Behaviour
         interstitial?.Destroy();
         if (rewardBasedVideo == null || !_initDone) return;
         rewardBasedVideo.OnAdLoaded -= VideoLoaded;
+        rewardBasedVideo.OnAdFailedToLoad -= VideoFailed;
         rewardBasedVideo.OnAdRewarded -= VideoRewarded;
         rewardBasedVideo.OnAdClosed -= VideoClosed;
     }
@@ -72,6 +73,8 @@ public class AdsController : Behaviour
             _initDone = true;
             rewardBasedVideo = World.Ads.RewardBasedVideo;
             rewardBasedVideo.OnAdLoaded += VideoLoaded;
+            // A video that did not load takes the menu's button with it, so it never offers nothing.
+            rewardBasedVideo.OnAdFailedToLoad += VideoFailed;
             rewardBasedVideo.OnAdRewarded += VideoRewarded;
             rewardBasedVideo.OnAdClosed += VideoClosed;
         }
@@ -79,6 +82,7 @@ public class AdsController : Behaviour
     }
 
     void VideoLoaded() => mc?.showAddButtonArea();
+    void VideoFailed(string _) => mc?.rewardVideoGone();
     void VideoRewarded(Reward _) => rewarded = true;
 
     void VideoClosed()

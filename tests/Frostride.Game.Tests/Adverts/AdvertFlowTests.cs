@@ -84,7 +84,7 @@ public class AdvertFlowTests
     }
 
     [Fact]
-    public void Every_showing_of_the_menu_has_one_banner_under_it_and_play_has_none()
+    public void Every_showing_of_the_menu_has_one_banner_under_it_and_play_with_the_joystick_has_none()
     {
         using var f = new Fixture();
         Assert.True(f.P.StepUntil(() => f.State == gamePlayerController.gameState.mainMenuWaiting, 3));
