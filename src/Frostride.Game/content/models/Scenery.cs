@@ -70,6 +70,16 @@ public static class Scenery
         Static(root, m.ToMesh("fence"));
     });
 
+    /// <summary>A fence section as it reads from afar: the two rails and the post at its start (the next section's start is its end post).</summary>
+    public static Mesh FarFence()
+    {
+        var m = new MeshBuilder();
+        m.AddBox(new Vec3(0, 0.6f, 0), new Vec3(0.14f, 1.2f, 0.14f), Palette.WoodDark);
+        m.AddBox(new Vec3(1.5f, 0.95f, 0.06f), new Vec3(3.1f, 0.14f, 0.05f), Palette.Wood);
+        m.AddBox(new Vec3(1.5f, 0.5f, 0.06f), new Vec3(3.1f, 0.14f, 0.05f), Palette.Wood);
+        return m.ToMesh("fenceFar");
+    }
+
     /// <summary>A wooden grandstand, 8 m wide, four rows of benches rising to the back (−Z), under a roof.</summary>
     public static readonly Template Stand = new("stand", root =>
     {
