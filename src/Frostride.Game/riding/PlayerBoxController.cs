@@ -135,8 +135,12 @@ public partial class PlayerBoxController : Behaviour
         SetMoving(true);
         shouldExitHorse = 0;
         if (primary) hc.setHorseRBconstraints(false);
+        if (StartSequence(MountSequence(hc, primary)) == null)
+        {
+            SetMoving(false);
+            return false;
+        }
         StartBlock();
-        StartSequence(MountSequence(hc, primary));
         return true;
     }
 
