@@ -25,6 +25,11 @@ public sealed class GlideTarget
     double _rArrived;
     float _rSpan = 0.1f;
     public bool Started { get; private set; }
+    /// <summary>Has been started at least once: <see cref="End"/> holds a value received while following.</summary>
+    public bool Used { get; private set; }
+    /// <summary>The last value received, where the target comes to rest.</summary>
+    public Vec3 End => _to;
+    public Quat EndRotation => _rTo;
 
     /// <summary>Starts at <paramref name="at"/>; the values already received count as seen and are not glided to.</summary>
     public void Start(Vec3 at, Quat rot, Vec3 seenPosition, Vec3 seenRotation, double now)
@@ -35,7 +40,7 @@ public sealed class GlideTarget
         _rSeen = seenRotation;
         _arrived = _rArrived = now;
         _span = _rSpan = 0.1f;
-        Started = true;
+        Started = Used = true;
     }
 
     public void Stop() => Started = false;
