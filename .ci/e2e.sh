@@ -109,6 +109,7 @@ bash .ci/e2e-snowmobile.sh
 bash .ci/e2e-players.sh
 bash .ci/e2e-player.sh
 bash .ci/e2e-riders.sh
+bash .ci/e2e-remote.sh
 bash .ci/e2e-race.sh
 bash .ci/e2e-pickups.sh
 bash .ci/e2e-adverts.sh

@@ -8,6 +8,20 @@ public class RemotePlayersTests
     static RemotePlayerController CopyOf(Computer on, Computer whose) =>
         on.PlayerOf(whose.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
 
+    /// <summary>Host, a and b on a network with some delay.</summary>
+    static (PlayersFixture, Computer host, Computer a, Computer b) Three(int seed, double loss)
+    {
+        var f = new PlayersFixture(seed);
+        var host = f.Join(1, "host");
+        var a = f.Join(2, "a");
+        var b = f.Join(1, "b");
+        f.SettleAll(15);
+        f.Network.Latency = 0.04;
+        f.Network.Jitter = 0.02;
+        f.Network.LossRate = loss;
+        return (f, host, a, b);
+    }
+
     /// <summary>Seats the computer's local player on a vehicle the way its box does, as driver or co-rider.</summary>
     static void GetOn(Computer c, int vehicle, bool driver) => c.World.Run(() =>
     {
@@ -29,14 +43,8 @@ public class RemotePlayersTests
     [Fact]
     public void A_co_rider_who_got_on_first_sits_behind_on_every_computer_and_its_dismount_frees_the_seat()
     {
-        using var f = new PlayersFixture(5);
-        var host = f.Join(1, "host");
-        var a = f.Join(2, "a");
-        var b = f.Join(1, "b");
-        f.SettleAll(15);
-        f.Network.Latency = 0.04;
-        f.Network.Jitter = 0.02;
-        f.Network.LossRate = 0.05;
+        var (f, host, a, b) = Three(5, loss: 0.05);
+        using var _ = f;
         // The co-rider's mount reaches the others before the driver's.
         GetOn(b, 2, driver: false);
         f.Step(0.5f);
@@ -68,13 +76,8 @@ public class RemotePlayersTests
     [Fact]
     public void A_driver_who_leaves_leaves_the_vehicle_parked_at_the_same_place_everywhere()
     {
-        using var f = new PlayersFixture(6);
-        var host = f.Join(1, "host");
-        var a = f.Join(2, "a");
-        var b = f.Join(1, "b");
-        f.SettleAll(15);
-        f.Network.Latency = 0.04;
-        f.Network.Jitter = 0.02;
+        var (f, host, a, b) = Three(6, loss: 0);
+        using var _ = f;
         GetOn(a, 2, driver: true);
         f.Step(1);
         // Drives 6 m and leaves while still rolling.
