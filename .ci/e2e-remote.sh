@@ -6,50 +6,20 @@
 #   .ci/e2e-remote.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
-exe=${FROSTRIDE_EXE:-src/Frostride.Desktop/bin/Release/net10.0/frostride}
-out=$(mktemp -d)
-pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$out"; }
-trap cleanup EXIT
+source .ci/e2e-lib.sh
+e2e_begin
 
 base=$((20000 + RANDOM % 19000))
 ports=(--set "Network:Port=$base" --set "Discovery:Port=$((base + 1))" --set "Discovery:IntervalMs=250")
 
 fail() { echo "e2e-remote: $1"; for f in "$out"/*.log; do echo "--- $f"; grep -vE '^(dbug|trce)' "$f" | tail -40; done; exit 1; }
-wait_for() { # FILE TEXT SECONDS
-  local i
-  for ((i = 0; i < $3 * 10; i++)); do grep -qF -- "$2" "$1" 2>/dev/null && return 0; sleep 0.1; done
-  return 1
-}
 
 # Straight ahead from the spawn place to the row of snowmobiles, jumping until seated; full
 # throttle from then until 24 s, braking for a moment, then the vehicle stands.
-cat >"$out/drive.txt" <<'SCRIPT'
-4.0 click GDPRAcceptButton
-5.2 click buttonMiraChan
-5.6 click buttonOk
-6.2 click buttonOk
-9.0 click button3DOn
-9.6 click okButton
-10.2 click okButton
-10.6 axis Vertical 1
-16.0 key Space
-16.4 key Space
-16.8 key Space
-17.2 key Space
-17.6 key Space
-18.0 key Space
-18.4 key Space
-24.0 axis Vertical -1
-25.0 axis Vertical 0
-31.0 axis Vertical 0
-SCRIPT
-cat >"$out/client.txt" <<'SCRIPT'
-4.0 click GDPRAcceptButton
-5.2 click buttonEthan
-5.6 click buttonOk
-8.0 click buttonOk
-SCRIPT
+loader_script "$out/drive.txt" buttonMiraChan 6.2 "9.0 click button3DOn" "9.6 click okButton" "10.2 click okButton" \
+  "10.6 axis Vertical 1" "16.0 key Space" "16.4 key Space" "16.8 key Space" "17.2 key Space" "17.6 key Space" \
+  "18.0 key Space" "18.4 key Space" "24.0 axis Vertical -1" "25.0 axis Vertical 0" "31.0 axis Vertical 0"
+loader_script "$out/client.txt" buttonEthan 8.0
 
 echo "e2e-remote: a host drives a snowmobile, a client shows it where the host has it"
 "$exe" --headless --lan loopback "${ports[@]}" --gyro --seconds 60 --script "$out/drive.txt" --report "$out/drive.json" 2>"$out/drive.log" &

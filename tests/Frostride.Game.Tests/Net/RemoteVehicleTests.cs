@@ -141,3 +141,84 @@ public class RemoteVehicleTests
         Assert.Equal(5f, g.PositionAt(2.5).X, 3);
     }
 }
+
+/// <summary>What a vehicle driven by another player shows and plays here.</summary>
+public class RemoteVehiclePresentationTests
+{
+    static (PlayersFixture f, HorseController hc, SnowMobileRemoteController show) Shown()
+    {
+        var f = PlayersFixture.Started(1);
+        var hc = f.HostComputer.Hub!.horses[1].GetComponent<HorseController>()!;
+        var show = hc.GetComponent<SnowMobileRemoteController>()!;
+        f.HostComputer.World.Run(() => show.StartSnowMobile());
+        f.Step(3); // the start clip plays out
+        return (f, hc, show);
+    }
+
+    static Color LightOf(SceneObject? light) => light!.GetComponent<MeshRenderer>()!.Material.Color;
+
+    [Theory]
+    [InlineData(0f, 1f, HorseController.SnowMobileState.idle, true)]
+    [InlineData(4f, 2 * 4f / 12 + 2, HorseController.SnowMobileState.idle1, false)]
+    [InlineData(10f, 1.5f * 10f / 12 + 1, HorseController.SnowMobileState.running, false)]
+    public void The_engine_sounds_by_the_drivers_speed_and_the_mud_flaps_show_only_at_idle(float speed, float pitch, HorseController.SnowMobileState state, bool flaps)
+    {
+        var (f, hc, show) = Shown();
+        using var _ = f;
+        Assert.True(show.Enabled);
+        Assert.Null(hc.rb);
+        Assert.Equal(show.headLightOnColor, LightOf(show.headLight));
+        Assert.Equal(show.rearLightOnColor, LightOf(show.rearLight));
+        show.speed = speed + 0.01f; // away from the start value
+        f.Step(0.1f);
+        Assert.Equal(state, show.currentSnowMobileState);
+        Assert.Equal(pitch, show.source!.Pitch, 2);
+        Assert.True(show.source.IsPlaying);
+        Assert.Same(state == HorseController.SnowMobileState.running ? show.motorRunning : show.motorIdle, show.source.Clip);
+        Assert.Equal(flaps, show.boogieMattFlaps!.SceneObject.ActiveSelf);
+        Assert.Equal(speed > 0.15f * show.maxSpeed ? speed + 0.01f : 0, show.spray!.StartSpeed, 3);
+
+        f.HostComputer.World.Run(() => show.StopSnowMobile());
+        Assert.False(show.Enabled);
+        Assert.False(show.source.IsPlaying);
+        Assert.Equal(show.headLightOffColor, LightOf(show.headLight));
+        Assert.True(hc.enterHorseTrigger!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Small_changes_of_steering_and_speed_are_not_shown_braking_lights_up_and_fuel_is_kept_in_range()
+    {
+        var (f, hc, show) = Shown();
+        using var _ = f;
+        var ski = show.skiLeft!.Transform;
+        var bars = show.handleBars!.Transform;
+        show.steering = 1f;
+        f.StepFrame();
+        Assert.Equal(show.leftStearAngleDefalult.Y, ski.LocalEulerAngles.Y, 3);
+        show.steering = 15f;
+        f.StepFrame();
+        Assert.Equal((show.leftStearAngleDefalult.Y + 15) % 360, ski.LocalEulerAngles.Y % 360, 2);
+        Assert.Equal((show.handleBarsDefaultAngle.Y + 15) % 360, bars.LocalEulerAngles.Y % 360, 2);
+
+        show.speed = 6;
+        f.StepFrame();
+        float pitch = show.source!.Pitch;
+        show.speed = 6.1f;
+        f.StepFrame();
+        Assert.Equal(6, show.lastSpeed);
+        Assert.Equal(pitch, show.source.Pitch);
+        show.speed = 6.2f;
+        f.StepFrame();
+        Assert.Equal(6.2f, show.lastSpeed);
+
+        show.SnowMobileBreaking(true);
+        Assert.Equal(show.rearLightOnColor, LightOf(show.breakLight));
+        show.SnowMobileBreaking(false);
+        Assert.Equal(show.rearLightOffColor, LightOf(show.breakLight));
+        foreach (var (given, kept) in new[] { (1.7f, 1f), (-0.3f, 0f), (0.4f, 0.4f), (float.NaN, 0.4f) })
+        {
+            show.SetFuelLevel(given);
+            Assert.Equal(kept, show.fuelGauge3D!.Value, 4);
+        }
+    }
+}
