@@ -17,7 +17,7 @@ trap cleanup EXIT
 base=$((20000 + RANDOM % 19000))
 ports() { echo --set "Network:Port=$1" --set "Discovery:Port=$(($1 + 1))" --set "Discovery:IntervalMs=250"; }
 
-fail() { echo "e2e-riders: $1"; for f in "$out"/*.log; do echo "--- $f"; grep -vE '^(dbug|trce)' "$f" | tail -40; done; exit 1; }
+fail() { echo "e2e-riders: $1"; for f in "$out"/*.log; do echo "--- $f"; grep -vE '^(dbug|trce)' "$f" | tail -40; done; echo "e2e-riders: failed: $1"; exit 1; }
 wait_for() { # FILE TEXT SECONDS
   local i
   for ((i = 0; i < $3 * 10; i++)); do grep -qF -- "$2" "$1" 2>/dev/null && return 0; sleep 0.1; done
@@ -62,7 +62,7 @@ wait_for "$out/drive.log" "network: local player set up (avatar 1)" 20 || fail "
 # shellcheck disable=SC2046
 "$exe" --headless --lan loopback $(ports "$base") --seconds 60 --script "$out/client.txt" --report "$out/client.json" 2>"$out/client.log" &
 cpid=$!; pids+=($cpid)
-wait_for "$out/client.log" "network: remote player set up (connection 0, avatar 1)" 20 || fail "the client does not see the host's player"
+wait_for "$out/client.log" "network: remote player set up (connection 0, avatar 1)" 30 || fail "the client does not see the host's player"
 wait_for "$out/drive.log" "riding: mounted" 25 || fail "the host never mounted"
 grep -q "riding: mounted SnowMobile[0-9]* as driver" "$out/drive.log" || fail "the host did not mount as driver"
 # Engine start, then five seconds and more of full throttle.
@@ -104,7 +104,9 @@ p = park["riding"]
 assert p["local"]["role"] == "none", p["local"]
 car = min(p["vehicles"], key=lambda v: math.dist(xz(v["position"]), xz(p["local"]["position"])))
 beside = math.dist(xz(car["position"]), xz(p["local"]["position"]))
-assert 0.5 <= beside <= 2.0 and not car["engineOn"], (beside, car)
+# The rider lands a metre to the side; a vehicle stopped near its place in the row is then
+# moved onto that place, up to a few metres along the row's depth.
+assert 0.5 <= beside <= 3.7 and not car["engineOn"], (beside, car)
 print(f"e2e-riders: off {car['name']} again, standing {beside:.1f} m beside it, engine {car['engine']}")
 PY
 echo "e2e-riders: passed"

@@ -153,6 +153,12 @@ public static class WorldBenches
     public static string FrameHeadlessWorldAlone()
     {
         using var host = WorldHost();
+        // FROSTRIDE_BENCH_HIDE=Forest,Arena leaves those roots out, to see what each costs.
+        host.World.Run(() =>
+        {
+            foreach (var name in (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+                host.World.Find(name)?.SetActive(false);
+        });
         double ms = Program.TimeMs(() => host.World.Step(1f / 60f), 1000);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) host.World.Step(1f / 60f);

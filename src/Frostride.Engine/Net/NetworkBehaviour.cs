@@ -39,6 +39,17 @@ public abstract class NetworkBehaviour : Behaviour
     /// </summary>
     public bool DeliverEveryChange { get; set; }
 
+    /// <summary>Variables the owning client keeps itself (it sent them): updates of these alone are not echoed to it.</summary>
+    public ulong NotToOwnerMask { get; private set; }
+    // The last update sequence the owner was sent, so it never falls so far behind that a new one reads as stale.
+    internal byte OwnerSequence;
+
+    /// <summary>Marks variables that the owner's copy does not need back from the host.</summary>
+    protected void NotToOwner(params SyncVarBase[] vars)
+    {
+        foreach (var v in vars) NotToOwnerMask |= v.Bit;
+    }
+
     /// <summary>This copy is the host's (the one that owns the state).</summary>
     public bool IsServer => NetworkObject is { IsSpawned: true, IsServer: true };
     /// <summary>This world is a client (the host is a client too).</summary>

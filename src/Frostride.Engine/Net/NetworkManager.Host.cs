@@ -73,13 +73,7 @@ public partial class NetworkManager
                 b.DirtyMask = 0;
                 b.LastSendTime = now;
                 if (!anyReady) { b.UnsettledMask = 0; continue; }
-                _writer.Reset();
-                _writer.WriteByte((byte)NetMessage.Update);
-                _writer.WriteVarUInt(obj.NetId);
-                _writer.WriteByte((byte)i);
-                _writer.WriteByte(++b.SendSequence);
-                b.WriteDelta(_writer, mask);
-                SendToReady(channel, -1);
+                SendUpdate(obj, b, mask, channel);
             }
         }
     }

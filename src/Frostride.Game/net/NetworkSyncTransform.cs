@@ -90,6 +90,8 @@ public class NetworkSyncTransform : NetworkBehaviour
         _fuelVar = AddSyncVar(0f);
         _lastJumpVar = AddSyncVar(0f);
         _avatarIdVar = AddSyncVar(0, OnMyAvatarID);
+        // The owner measured these itself; the host's copy of them is of no use to it.
+        NotToOwner(_lastPositionVar, _lastRotationVar, _lastLocalPositionVar, _speedVar, _stearingVar, _fuelVar);
 
         _cmdSendPosition = AddCommand<Vec3>(CmdSendPosition, NetChannel.Sequenced);
         _cmdSendRotation = AddCommand<Vec3>(CmdSendRotation, NetChannel.Sequenced);

@@ -318,6 +318,8 @@ public partial class gamePlayerController : Behaviour
             gc.EnableTouchJoystick();
             gc.EnableInstruments3D(!vrModeOn && isPrimaryRiderOnHorse);
             gc.SetSnowMobileNumberPos(vrModeOn);
+            // The banner runs along the bottom of the screen, where the touch joystick works.
+            if (!vrModeOn && touchJoystickIsEnabled) gc.gAds?.setVisibilityBanner(false);
         }
 
         DestroyNoGyroNotice();

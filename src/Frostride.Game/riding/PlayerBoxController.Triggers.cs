@@ -34,6 +34,8 @@ public partial class PlayerBoxController
     /// <summary>Trigger contacts of the box's own colliders (while walking).</summary>
     protected override void OnTriggerEnter(Collider other)
     {
+        // Other players' copies are not solid on this computer: their touch comes as a trigger contact.
+        if (other.SceneObject.Tag == "RemotePlayer") { BumpedBy(other.SceneObject); return; }
         bool inside = InsideAny(other);
         _own.Enter(other);
         if (!inside) TriggerEntry(other);
@@ -41,6 +43,7 @@ public partial class PlayerBoxController
 
     protected override void OnTriggerExit(Collider other)
     {
+        if (other.SceneObject.Tag == "RemotePlayer") return;
         if (_own.Exit(other) && !_byVehicle.Contains(other)) TriggerExit(other);
     }
 
@@ -427,10 +430,13 @@ public partial class PlayerBoxController
 
     // ---- collision ----
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => BumpedBy(collision.SceneObject);
+
+    /// <summary>Another player ran into us from behind: the device shakes.</summary>
+    void BumpedBy(SceneObject other)
     {
-        if (collision.SceneObject.Tag != "RemotePlayer") return;
-        var toOther = collision.Transform.Position - Transform.Position;
-        if (AngleBetween(Transform.Forward, toOther) > 90) World.GetService<AppServices>()?.Vibrate();
+        if (other.Tag != "RemotePlayer" || IsRiding) return;
+        var toOther = other.Transform.Position - Transform.Position;
+        if (AngleBetween(Transform.Forward, toOther) > 90) World.App.Vibrate();
     }
 }

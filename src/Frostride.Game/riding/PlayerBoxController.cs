@@ -77,12 +77,7 @@ public partial class PlayerBoxController : Behaviour
         source = GetComponent<AudioSource>();
         networkSyncEvents = GetComponent<NetworkSyncEvents>();
         networkSyncTransform = GetComponent<NetworkSyncTransform>();
-        riderChannel = GetComponent<RiderChannelLink>() ?? SceneObject.AddComponent<RiderChannelLink>();
-        riderChannel.target = networkSyncTransform;
     }
-
-    /// <summary>What the driven vehicle reports about this rider goes through here to the transform channel.</summary>
-    public RiderChannelLink? riderChannel;
 
     protected override void Start()
     {
@@ -140,8 +135,12 @@ public partial class PlayerBoxController : Behaviour
         SetMoving(true);
         shouldExitHorse = 0;
         if (primary) hc.setHorseRBconstraints(false);
+        if (StartSequence(MountSequence(hc, primary)) == null)
+        {
+            SetMoving(false);
+            return false;
+        }
         StartBlock();
-        StartSequence(MountSequence(hc, primary));
         return true;
     }
 
@@ -235,7 +234,7 @@ public partial class PlayerBoxController : Behaviour
             pc.hc = hc;
         }
         currentHc = hc;
-        hc.networkSyncTransform = riderChannel;
+        hc.networkSyncTransform = networkSyncTransform;
         gc?.camera3dController?.SetPlayerOnSnowmobile(true);
         if (!VrModeOn) _hasBeenOnBike3d = true;
         World.Log.Info($"riding: mounted {VehicleName(hc)} as {(primary ? "driver" : "co-rider")}");
@@ -427,7 +426,6 @@ public partial class PlayerBoxController : Behaviour
         hc.stopHorseNow(false);
         hc.slowDownHorse(0);
         SetMoving(false);
-        if (riderChannel != null) riderChannel.hJump = 0;
         if (networkSyncTransform != null) networkSyncTransform.hJump = 0;
         gc?.camera3dController?.SetPlayerOnSnowmobile(false);
         World.Log.Info($"riding: dismounted {VehicleName(hc)}");

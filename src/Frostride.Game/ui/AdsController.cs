@@ -67,6 +67,8 @@ public class AdsController : Behaviour
             _initDone = true;
             rewardBasedVideo = World.Ads.RewardBasedVideo;
             rewardBasedVideo.OnAdLoaded += () => mc?.showAddButtonArea();
+            // A video that did not load takes the menu's button with it, so it never offers nothing.
+            rewardBasedVideo.OnAdFailedToLoad += _ => mc?.rewardVideoGone();
             rewardBasedVideo.OnAdRewarded += _ => rewarded = true;
             rewardBasedVideo.OnAdClosed += VideoClosed;
         }

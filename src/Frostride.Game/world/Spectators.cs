@@ -281,6 +281,9 @@ public class MiraChanspectatorController : Behaviour
         else isCheering = false;
     }
 
+    // Put away (out of the rider's range), the loop goes with the object: a later cheer starts a new one.
+    protected override void OnDisable() => isCheering = false;
+
     IEnumerator cheeringLoop()
     {
         while (isCheering)

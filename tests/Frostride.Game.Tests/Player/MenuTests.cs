@@ -147,4 +147,22 @@ public class MenuTests
         f.Step(12);
         Assert.False(area.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_banner_leaves_the_bottom_of_the_screen_to_the_touch_joystick_in_play(bool gyro, bool bannerInPlay)
+    {
+        var ads = new ManualAdvertisingService();
+        using var f = new LocalPlayerFixture(gyro: gyro, configure: w => w.Ads.Service = ads);
+        f.StepUntil(() => f.State == gameState.mainMenuWaiting, 2);
+        f.Step(1);
+        var banner = f.Hub.gAds!.bannerView;
+        Assert.True(banner != null && banner.IsShowing, "the menu shows a banner");
+        f.StartIn3D();
+        Assert.Equal(bannerInPlay, f.Hub.gAds.bannerView!.IsShowing);
+        f.Pc.pausGame();
+        f.Step(0.1f);
+        Assert.True(f.Hub.gAds.bannerView!.IsShowing);
+    }
 }

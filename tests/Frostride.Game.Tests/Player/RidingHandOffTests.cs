@@ -54,10 +54,15 @@ public class RidingHandOffTests
         using var f = new LocalPlayerFixture(gyro: true);
         f.StartIn3D();
         var horse = Ride(f);
-        horse.vel = new Vec3(0, 0, speed);
-        f.Step(0.5f);
-        // A held touch low on the screen asks for a jump.
-        f.Hold(0.9f * f.Device.ScreenWidth, 0.2f * f.Device.ScreenHeight, 4);
+        var body = horse.GetComponent<Rigidbody>();
+        // The snowmobile rolls on at the speed under test while a held touch low on the screen asks for a jump.
+        void Roll() { horse.vel = new Vec3(0, 0, speed); if (body != null) body.Velocity = horse.Transform.TransformDirection(horse.vel); }
+        for (int i = 0; i < 20; i++) { Roll(); f.Frame(); }
+        f.Device.MousePosition = new System.Numerics.Vector2(0.9f * f.Device.ScreenWidth, 0.8f * f.Device.ScreenHeight);
+        f.Device.MouseLeft = true;
+        for (int i = 0; i < 5; i++) { Roll(); f.Frame(); }
+        f.Device.MouseLeft = false;
+        f.Frame();
         Assert.Equal(jumps > 0, f.Pc.HorseJumpsAsked > 0);
     }
 

@@ -204,4 +204,22 @@ public class MountingTests
         Assert.True(f.Box.isInsideHorseTrigger);
         Assert.Equal(1, f.Box.speedMemC);
     }
+
+    [Fact]
+    public void Standing_at_a_snowmobile_shows_the_jump_hint_until_the_first_ride_on_the_flat_screen()
+    {
+        using var f = new RidersFixture();
+        var hc = f.Vehicle(0);
+        var howto = f.Local.Howto;
+        f.StandAt(hc);
+        Assert.True(f.StepUntil(() => howto.JumpAreaPanel!.ActiveInHierarchy, 2), "no hint at the snowmobile");
+
+        f.MountByJump(hc);
+        f.Step(PlayerBoxController.BlockSeconds + 0.1f);
+        Assert.True(f.Box.movePlayerFromHorse(hc, true));
+        f.Step(4);
+        f.StandAt(hc);
+        Assert.True(f.Box.isInsideHorseTrigger);
+        Assert.False(f.StepUntil(() => howto.JumpAreaPanel!.ActiveInHierarchy, 5), "the hint after the player has ridden");
+    }
 }

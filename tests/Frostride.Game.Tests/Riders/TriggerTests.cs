@@ -293,4 +293,106 @@ public class TriggerTests
         f.Box.TriggerEntry(hc.carBumper!);
         Assert.False(f.Box.bumpSoundIsPlaying);
     }
+
+    [Theory]
+    [InlineData(-0.4f, true)]
+    [InlineData(0.4f, false)]
+    public void Another_player_running_into_the_walker_from_behind_shakes_the_device(float ahead, bool shakes)
+    {
+        using var f = new RidersFixture();
+        f.StandAway();
+        var box = f.BoxObject.Transform;
+        f.World.Run(() =>
+        {
+            var other = f.World.CreateObject("OtherPlayer");
+            other.Tag = "RemotePlayer";
+            other.Transform.Position = box.Position + box.Forward * ahead;
+            other.AddComponent<CapsuleCollider>(c => { c.IsTrigger = true; c.Radius = 0.3f; c.Height = 1.8f; });
+        });
+        f.Step(0.05f);
+        Assert.Equal(shakes, f.World.App.IsShaking);
+    }
+
+    sealed class RecordingRace : RaceController
+    {
+        public readonly List<LocalPlayerTrigger> Lines = new();
+        public override void LocalPlayerEnterTrigger(LocalPlayerTrigger theTrigger) => Lines.Add(theTrigger);
+    }
+
+    [Fact]
+    public void Race_lines_reach_the_race_controller_by_their_tags()
+    {
+        using var f = new RidersFixture();
+        RecordingRace race = null!;
+        f.World.Run(() => race = f.World.CreateObject("RecordingRace").AddComponent<RecordingRace>());
+        f.Hub.raceController = race;
+        var tags = new[] { "RaceMenuArea", "RaceMenuAreaExit", "StartLine", "StartLine2", "EnterTrackLine", "FinishLine" };
+        foreach (var tag in tags) f.Box.TriggerEntry(Volume(f, tag + "Volume", tag));
+        Assert.Equal(new[]
+        {
+            RaceController.LocalPlayerTrigger.MenuArea, RaceController.LocalPlayerTrigger.MenuAreaExit, RaceController.LocalPlayerTrigger.StartLine,
+            RaceController.LocalPlayerTrigger.StartLine2, RaceController.LocalPlayerTrigger.EnterTrackLine, RaceController.LocalPlayerTrigger.FinishLine,
+        }, race.Lines);
+    }
+
+    [Fact]
+    public void A_reverb_zone_colours_the_ridden_vehicles_sound_and_only_while_riding()
+    {
+        using var f = new RidersFixture();
+        var room = Volume(f, "Hall", "ReverbZoone", o => o.AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Arena));
+        var bare = Volume(f, "Cave", "ReverbZoone");
+        var hc = Driving(f);
+        var filter = hc.reverbFilter!;
+        f.Box.TriggerEntry(room);
+        Assert.True(filter.Enabled);
+        Assert.Equal(AudioReverbPreset.Arena, filter.ReverbPreset);
+        f.Box.TriggerExit(room);
+        Assert.False(filter.Enabled);
+        f.Box.TriggerEntry(bare);
+        Assert.Equal(AudioReverbPreset.Bathroom, filter.ReverbPreset);
+        f.Box.TriggerExit(bare);
+        Assert.True(f.Box.movePlayerFromHorse(hc, true));
+        f.Box.TriggerEntry(room);
+        Assert.False(filter.Enabled, "a walker has no vehicle sound to colour");
+    }
+
+    [Fact]
+    public void A_walker_rides_along_in_the_tramcar_and_steps_out_of_it()
+    {
+        using var f = new RidersFixture();
+        f.StandAway();
+        var cabin = Volume(f, "TramCarTrigger", "tramcarTrigger");
+        var at = f.BoxObject.Transform.Position;
+        f.Box.TriggerEntry(cabin);
+        Assert.Same(cabin.Transform, f.BoxObject.Transform.Parent);
+        Assert.True(Vec3.Distance(at, f.BoxObject.Transform.Position) < 1e-4f, "kept its place");
+        f.World.Run(() => cabin.Transform.Position += new Vec3(3, 0, 0));
+        Assert.Equal(at.X + 3, f.BoxObject.Transform.Position.X, 3);
+        f.Box.TriggerExit(cabin);
+        Assert.Null(f.BoxObject.Transform.Parent);
+    }
+
+    [Fact]
+    public void The_pickup_area_gates_let_the_player_in_by_the_second_and_out_by_the_first()
+    {
+        using var f = new RidersFixture();
+        f.StandAway();
+        pickupAreaEnterTrigger Gate(bool second) => Volume(f, second ? "PATrigger2" : "PATrigger1", "TriggerPickupAreaEnter",
+            o => o.AddComponent<pickupAreaEnterTrigger>(g => { g.PATId = 1; g.isPATrigger2 = second; })).GetComponent<pickupAreaEnterTrigger>()!;
+        var first = Gate(false).GetComponent<Collider>()!;
+        var second = Gate(true).GetComponent<Collider>()!;
+        f.Box.TriggerEntry(first);
+        Assert.False(f.Box.isInPickupArea);
+        f.Box.TriggerEntry(second);
+        Assert.True(f.Box.isInPickupArea);
+        f.Box.TriggerEntry(second);
+        Assert.True(f.Box.isInPickupArea);
+        f.Box.TriggerEntry(first);
+        Assert.False(f.Box.isInPickupArea);
+        // A co-rider follows the driver's area instead.
+        f.Box.playerSecondaryOnHorse = true;
+        f.Box.hitTrigger(second);
+        f.Box.playerSecondaryOnHorse = false;
+        Assert.False(f.Box.isInPickupArea);
+    }
 }

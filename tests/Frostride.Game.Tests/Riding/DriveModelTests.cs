@@ -37,12 +37,16 @@ public class DriveModelTests
         Assert.InRange(distance, 1f, v * SnowMobileFixture.Dt * 21);
         Assert.True(f.Hc.isBreaking);
         Assert.Equal(f.Hc.rearLightOnColor, brakeLight.Material.Color);
+        var breaking = f.Events.actionMessage.Split(':');
 
         f.Drive(0.5f, 0, 0.1f);
         Assert.False(f.Hc.isBreaking);
         Assert.Equal(f.Hc.rearLightOffColor, brakeLight.Material.Color);
-        Assert.Equal(1, f.Host.Log.Count("riding: action breaking"));
-        Assert.Equal(1, f.Host.Log.Count("riding: action stopbreaking"));
+        // Told once each: the serial numbers of the two messages follow each other.
+        var stop = f.Events.actionMessage.Split(':');
+        Assert.Equal("stopbreaking", stop[0]);
+        Assert.Equal("breaking", breaking[0]);
+        Assert.Equal(int.Parse(breaking[1]) + 1, int.Parse(stop[1]));
     }
 
     [Fact]
@@ -326,34 +330,34 @@ public class DriveModelTests
     public void Each_frame_the_driver_reports_speed_steering_and_fuel_and_a_co_rider_only_speed()
     {
         using var f = new SnowMobileFixture().Mount();
-        f.Channel.Reports.Clear();
+        var c = f.Channel;
         f.Drive(1, 0.4f, 0.5f);
-        Assert.Contains(f.Channel.Reports, r => r.what == "speed" && r.value > 1);
-        Assert.Contains(f.Channel.Reports, r => r.what == "steering" && MathF.Abs(r.value - 10) < 0.01f);
-        Assert.Contains(f.Channel.Reports, r => r.what == "fuel");
+        Assert.Equal(f.Hc.speed, c.speed, 3);
+        Assert.True(c.speed > 1);
+        Assert.Equal(10, c.stearing, 3);
+        Assert.Equal(f.Hc.fuelLevel, c.fuel, 4);
 
         f.Hc.hpc!.pbc = null;
         f.Hc.hpc.pbcCoRider = f.Pbc;
-        f.Channel.Reports.Clear();
-        f.Drive(1, 0, 0.5f);
-        Assert.NotEmpty(f.Channel.Reports);
-        Assert.All(f.Channel.Reports, r => Assert.Equal("speed", r.what));
+        f.Drive(1, -0.8f, 0.5f);
+        Assert.Equal(f.Hc.speed, c.speed, 3);
+        Assert.Equal(10, c.stearing, 3);
 
-        // Standing still, a report still goes out once a second.
+        // Standing still, the speed still goes out once a second.
         f.Hc.hpc.pbcCoRider = null;
         f.Hc.hpc.pbc = f.Pbc;
         f.Hc.stopHorseNow(true);
         f.Drive(0, 0, 1);
-        f.Channel.Reports.Clear();
+        c.speed = 99;
         f.Drive(0, 0, 1.05f);
-        Assert.Contains(f.Channel.Reports, r => r.what == "speed");
+        Assert.NotEqual(99, c.speed);
 
         // A rider whose channel went away (left the game) stops the reports, nothing more.
-        f.World.Destroy(f.Channel);
+        f.World.Destroy(c);
         f.Drive(1, 0, 1);
-        f.Channel.Reports.Clear();
+        c.speed = 99;
         f.Drive(1, 0.5f, 1);
-        Assert.Empty(f.Channel.Reports);
+        Assert.Equal(99, c.speed);
         Assert.DoesNotContain(f.Host.Log.Lines, l => l.StartsWith("fail", StringComparison.Ordinal));
     }
 

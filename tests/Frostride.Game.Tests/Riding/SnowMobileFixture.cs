@@ -10,7 +10,8 @@ public sealed class SnowMobileFixture : IDisposable
     public Frostride.Engine.World World => Host.World;
     public HorseController Hc { get; }
     public SceneObject Body => Hc.HorsePlayer!;
-    public RecordingChannel Channel { get; private set; } = null!;
+    public NetworkSyncTransform Channel { get; private set; } = null!;
+    public NetworkSyncEvents Events { get; private set; } = null!;
     public PlayerBoxController Pbc { get; private set; } = null!;
     public const float Dt = 0.02f;
 
@@ -37,9 +38,10 @@ public sealed class SnowMobileFixture : IDisposable
         {
             var rider = World.CreateObject("Rider");
             Pbc = rider.AddComponent<PlayerBoxController>();
-            Channel = rider.AddComponent<RecordingChannel>();
+            Channel = rider.AddComponent<NetworkSyncTransform>();
+            Events = rider.AddComponent<NetworkSyncEvents>();
             Hc.networkSyncTransform = Channel;
-            Hc.networkSyncEvents = rider.AddComponent<NetworkSyncEvents>();
+            Hc.networkSyncEvents = Events;
             DriveDemoDriver.Mount(Hc, Pbc);
         });
         if (!waitForStart) return this;
@@ -76,13 +78,4 @@ public sealed class SnowMobileFixture : IDisposable
     public Vec3 LocalVelocity => Hc.rb != null ? Body.Transform.InverseTransformDirection(Hc.rb.Velocity) : Vec3.Zero;
 
     public void Dispose() => Host.Dispose();
-
-    /// <summary>A rider's transform channel that keeps what the vehicle reports.</summary>
-    public sealed class RecordingChannel : RiderTransformChannel
-    {
-        public readonly List<(string what, float value)> Reports = new();
-        public override void SetPlayerSpeed(float speed) => Reports.Add(("speed", speed));
-        public override void SetStearing(float stearing) => Reports.Add(("steering", stearing));
-        public override void SetFuel(float fuel) => Reports.Add(("fuel", fuel));
-    }
 }

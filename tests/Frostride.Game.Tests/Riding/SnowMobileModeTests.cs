@@ -285,18 +285,19 @@ public class SnowMobileModeTests
         Assert.Equal("1", first.GetComponent<Text3D>()!.Text);
         Assert.Same(pos, first.Transform.Parent);
         Assert.Same(hc.sparkleCenter, first.GetComponent<RotatorOnlyY>()!.sparkleCenter);
-        Assert.Equal(1, f.Host.Log.Count("riding: placing number 0"));
+        Assert.Equal(0, f.Events.thePriceNumber);
 
+        f.Events.thePriceNumber = 7;
         hc.ShowResultNumber(2, true);
         f.Host.StepFrames(1);
         Assert.True(first.IsDestroyed);
         Assert.Equal("3", hc.theResultNumber!.GetComponent<Text3D>()!.Text);
         Assert.Single(pos.Children);
-        Assert.Equal(0, f.Host.Log.Count("riding: placing number 2"));
+        Assert.Equal(7, f.Events.thePriceNumber);
 
         var shown = hc.theResultNumber;
         hc.RemoveResultNumber(false);
-        Assert.Equal(1, f.Host.Log.Count("riding: placing number -1"));
+        Assert.Equal(-1, f.Events.thePriceNumber);
         Assert.True(shown.GetComponent<RotatorOnlyY>()!.disapper);
         f.Host.StepSeconds(3);
         Assert.True(shown.IsDestroyed);

@@ -268,3 +268,46 @@ public class PickupTests
         Assert.Equal(128, pic.PresentPickups.Count());
     }
 }
+
+public class LivingWorldSceneTests
+{
+    [Fact]
+    public void The_world_wires_its_living_parts()
+    {
+        using var f = new WorldFixture();
+        var w = f.World;
+        // Pickup groups spin, bonus groups turn their rings, the area gates carry their curtains.
+        Assert.All(f.Hub.pic!.pickUpGroups, g => Assert.NotNull(g.GetComponent<PickupGroupRotator>()));
+        Assert.Equal(2, w.FindObjectsOfType<RotatorBonusPickups>(true).Count);
+        Assert.All(f.Hub.bonusPickupControllers, b => Assert.Equal(3, b.spriteRenderer.Count));
+        var curtains = w.FindObjectsOfType<addClothCollider>(true);
+        Assert.NotEmpty(curtains);
+        Assert.All(curtains, c => Assert.NotNull(c.GetComponent<Cloth>()));
+        Assert.NotEmpty(w.FindObjectsOfType<Primitives>(true));
+        // Flags with their cloth, gates with their bars.
+        var flags = w.FindObjectsOfType<flagController>(true);
+        Assert.Equal(3, flags.Count);
+        Assert.All(flags, fl => Assert.NotNull(fl.theFlag!.GetComponent<flagClothController>()));
+        var pec = f.Hub.PaddockEntrance!;
+        Assert.NotNull(pec.paddlockEntrance!.FindDeep(PaddlockEntranceController.BarName));
+        Assert.NotNull(pec.paddlockExit!.FindDeep(PaddlockEntranceController.BarName));
+        // Every cabin's controller knows its ride volume, its sounds and the shared gates.
+        f.World.StepSeconds(0.1f);
+        var controllers = w.FindObjectsOfType<TramcarController>(true);
+        Assert.Equal(TramcarLoop.Cabins, controllers.Count);
+        Assert.All(controllers, tc =>
+        {
+            Assert.NotNull(tc.rideVolume);
+            Assert.NotNull(tc.bellSound);
+            Assert.NotNull(tc.gateAtStart);
+            Assert.NotEmpty(tc.Timeline);
+        });
+        // The crowds have their characters and the arena's its sound.
+        var arena = f.Hub.spectatorGroups.Single();
+        Assert.All(arena.miraChans, m => Assert.NotNull(m.GetComponent<MiraChanspectatorController>()));
+        Assert.All(arena.ethans, e => Assert.NotNull(e.GetComponent<ethanSpectatorController>()));
+        Assert.NotNull(arena.cheeringBackgroundSound);
+        Assert.NotNull(w.Find("spectatorTrigger")!.GetComponent<spectatorTrigger>());
+        Assert.NotEmpty(w.FindObjectsOfType<spectatorControllerSnowMobile>(true).Single().ethans);
+    }
+}

@@ -95,6 +95,10 @@ public class SpectatorTests
         c.F.World.Run(() => j.setCheering(0.5f));
         Assert.False(first.IsRunning);
         Assert.True(j.CheeringLoop!.IsRunning);
+        // Put away and brought out again, it cheers with a loop of its own.
+        c.F.World.Run(() => j.SceneObject.SetActive(false));
+        c.F.World.Run(() => { j.SceneObject.SetActive(true); j.setCheering(0.5f); });
+        Assert.True(j.CheeringLoop!.IsRunning);
         c.F.World.Run(() => j.stopAnimation());
         Assert.False(j.anim!.Enabled);
         Assert.False(j.isCheering);

@@ -161,7 +161,7 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     {
         foreach (var v in WorldLayout.Viewpoints.Append(WorldLayout.WaitingCamera))
             Assert.True(v.Eye.Y > WorldTerrain.Height(v.Eye.X, v.Eye.Z) + 2, v.Name);
-        Assert.Equal(new[] { "home", "arena", "track", "pickup0", "pickup1", "mountain", "cablecar", "lake", "waiting", "drive" }, WorldViewpoints.Names);
+        Assert.Equal(new[] { "home", "arena", "track", "pickup0", "pickup1", "mountain", "cablecar", "lake", "waiting", "drive", "riders" }, WorldViewpoints.Names);
     }
 }
 

@@ -23,7 +23,7 @@ public sealed class DriveDemoDriver : Behaviour
     float _phaseStart;
 
     /// <summary>A lap of the home yard, clear of the parking row and the fence: over the barn's deck and the lodge's paving.</summary>
-    public static readonly Vector2[] HomeLap = { new(-17, -31), new(-17, -47), new(-4, -54), new(14, -52), new(23, -38), new(12, -30), new(-4, -34) };
+    public static readonly Vector2[] HomeLap = { new(-17, -31), new(-19, -48), new(-6, -56), new(14, -52), new(23, -38), new(12, -30), new(-4, -34) };
 
     /// <summary>Takes the driver's seat as a mount does: the rider box, one rider's spring, the engine.</summary>
     public static void Mount(HorseController hc, PlayerBoxController pbc)

@@ -83,7 +83,8 @@ public static class WorldMenus
         canvas.AddComponent<RectTransform>(r => r.Stretch());
         canvas.AddComponent<Image>(i => i.Color = Veil);
 
-        var card = UIObject(canvas, "card", new Vector2(0.5f, 0.56f), new Vector2(820, 520));
+        // Clear of the advert banner along the bottom of the screen.
+        var card = UIObject(canvas, "card", new Vector2(0.5f, 0.6f), new Vector2(820, 500));
         card.AddComponent<Image>(i => { i.Color = Card; i.Shape = ImageShape.Rounded; i.Roundness = 0.06f; });
         UIText(card, "shadow", "Frostride", 92, new Color(0.05f, 0.12f, 0.3f, 0.9f), new Vector2(0.505f, 0.855f), new Vector2(780, 110));
         UIText(card, "title", "Frostride", 92, new Color(0.86f, 0.95f, 1f), new Vector2(0.5f, 0.865f), new Vector2(780, 110));
@@ -97,15 +98,15 @@ public static class WorldMenus
         var bvr = ModeButton(card, "buttonVROn", ModeVRLabel, ModeVRHint, ModePurple, new Vector2(0.71f, 0.47f));
 
         // Below the card, what only some devices and moments offer: the steering toggle, the video.
-        var extras = UIObject(canvas, "extras", new Vector2(0.5f, 0.1f), new Vector2(820, 80));
-        var gyroPanel = UIObject(extras, "gyroOnOffPanel", new Vector2(0.29f, 0.5f), new Vector2(330, 70));
-        var toggle = UIObject(gyroPanel, "buttonToggleGyro", new Vector2(0.5f, 0.5f), new Vector2(330, 70));
+        var extras = UIObject(canvas, "extras", new Vector2(0.5f, 0.18f), new Vector2(820, 96));
+        var gyroPanel = UIObject(extras, "gyroOnOffPanel", new Vector2(0.29f, 0.5f), new Vector2(330, 96));
+        var toggle = UIObject(gyroPanel, "buttonToggleGyro", new Vector2(0.5f, 0.5f), new Vector2(330, 96));
         var toggleButton = toggle.AddComponent<Button>(x => { x.Color = Card; });
-        Translated(UIText(gyroPanel, "caption", SteeringText, 24, Frost, new Vector2(0.5f, 1.25f), new Vector2(330, 34)), SteeringText);
-        Translated(UIText(toggle, "stick", SteeringStick, 28, Color.White, new Vector2(0.2f, 0.5f), new Vector2(130, 60)), SteeringStick);
-        Translated(UIText(toggle, "tilt", SteeringTilt, 28, Color.White, new Vector2(0.8f, 0.5f), new Vector2(130, 60)), SteeringTilt);
+        Translated(UIText(toggle, "caption", SteeringText, 22, Frost, new Vector2(0.5f, 0.8f), new Vector2(320, 30)), SteeringText);
+        Translated(UIText(toggle, "stick", SteeringStick, 28, Color.White, new Vector2(0.2f, 0.36f), new Vector2(130, 50)), SteeringStick);
+        Translated(UIText(toggle, "tilt", SteeringTilt, 28, Color.White, new Vector2(0.8f, 0.36f), new Vector2(130, 50)), SteeringTilt);
         // The arrow points at the steering in use: right for tilting, mirrored for the joystick.
-        var arrow = UIObject(toggle, "buttonToggleGyroImage", new Vector2(0.5f, 0.5f), new Vector2(56, 40));
+        var arrow = UIObject(toggle, "buttonToggleGyroImage", new Vector2(0.5f, 0.36f), new Vector2(56, 40));
         arrow.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Arrow; i.RaycastTarget = false; });
 
         var music = UIObject(card, "buttonToggleMusic", new Vector2(0.29f, 0.13f), new Vector2(330, 70));
@@ -182,7 +183,7 @@ public static class WorldMenus
         var left = Region(jump, "jumpLeftArea", new Vector2(0, 0), new Vector2(0.75f, 0.5f));
         Translated(UIText(left, "label", JumpHere, 28, Color.White, new Vector2(0.5f, 0.5f), new Vector2(400, 90)), JumpHere);
 
-        var ok = UIObject(canvas, "okButton", new Vector2(0.5f, 0.16f), new Vector2(280, 76));
+        var ok = UIObject(canvas, "okButton", new Vector2(0.5f, 0.21f), new Vector2(280, 76));
         var okButton = ok.AddComponent<Button>(x => x.Color = ModeBlue);
         Translated(UIText(ok, "label", Menu3DController.NextLabel, 36, Color.White, new Vector2(0.5f, 0.5f), new Vector2(270, 70)),
             Menu3DController.NextLabel, Menu3DController.OkLabel);

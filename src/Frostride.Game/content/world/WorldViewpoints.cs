@@ -16,18 +16,21 @@ public static class WorldViewpoints
             foreach (var v in WorldLayout.Viewpoints) yield return v.Name;
             yield return WorldLayout.WaitingCamera.Name;
             yield return DriveDemoDriver.ViewpointName;
+            yield return RidersView.ViewpointName;
         }
     }
 
     public static Viewpoint? Find(string name) =>
         name == WorldLayout.WaitingCamera.Name ? WorldLayout.WaitingCamera
         : name == DriveDemoDriver.ViewpointName ? DriveDemoDriver.StartView
+        : name == RidersView.ViewpointName ? RidersView.StartView
         : WorldLayout.FindViewpoint(name);
 
     /// <summary>Registers the scenes, loads the world and puts a camera at the viewpoint; false for an unknown name.</summary>
     public static bool Open(World world, string name)
     {
         if (name == DriveDemoDriver.ViewpointName) return DriveDemoDriver.Open(world);
+        if (name == RidersView.ViewpointName) return RidersView.Open(world);
         var vp = Find(name);
         if (vp == null)
         {
