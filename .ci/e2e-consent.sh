@@ -7,7 +7,7 @@ cd "$(dirname "$0")/.."
 exe=${FROSTRIDE_EXE:-src/Frostride.Desktop/bin/Release/net10.0/frostride}
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
-net_port=$((20000 + RANDOM % 20000)); disc_port=$((net_port + 1))
+net_port=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 20000))}; disc_port=$((net_port + 1))
 
 cat >"$out/script.txt" <<'EOF'
 1.0 click sliderMiraChanVR

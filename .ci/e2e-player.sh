@@ -22,9 +22,12 @@ loader='4.0 click GDPRAcceptButton
 has_report=0
 "$exe" --help 2>&1 | grep -q -- "--report" && has_report=1
 
+# Ports of its own: the CI hands each check a base (a thousand apart), else a random high one.
+base_port=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 20000))}
+runs=0
 run() { # NAME SECONDS SCRIPT [options...]
   local name=$1 seconds=$2 script=$3; shift 3
-  local port=$((20000 + RANDOM % 20000))
+  local port=$((base_port + runs * 10)); runs=$((runs + 1))
   printf '%s\n%s\n' "$loader" "$script" >"$out/$name.txt"
   local report=()
   [ "$has_report" = 1 ] && report=(--report "$out/$name.json")

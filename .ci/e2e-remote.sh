@@ -9,7 +9,7 @@ cd "$(dirname "$0")/.."
 source .ci/e2e-lib.sh
 e2e_begin
 
-base=$((20000 + RANDOM % 19000))
+base=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 19000))}
 ports=(--set "Network:Port=$base" --set "Discovery:Port=$((base + 1))" --set "Discovery:IntervalMs=250")
 
 fail() { echo "e2e-remote: $1"; for f in "$out"/*.log; do echo "--- $f"; grep -vE '^(dbug|trce)' "$f" | tail -40; done; exit 1; }

@@ -14,7 +14,7 @@ pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$out"; }
 trap cleanup EXIT
 
-base=$((20000 + RANDOM % 19000))
+base=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 19000))}
 ports() { echo --set "Network:Port=$1" --set "Discovery:Port=$(($1 + 1))" --set "Discovery:IntervalMs=250"; }
 
 fail() { echo "e2e-riders: $1"; for f in "$out"/*.log; do echo "--- $f"; grep -vE '^(dbug|trce)' "$f" | tail -40; done; echo "e2e-riders: failed: $1"; exit 1; }

@@ -6,7 +6,7 @@ cd "$(dirname "$0")/.."
 exe=src/Frostride.Desktop/bin/Release/net10.0/frostride
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
-port=$((20000 + RANDOM % 20000))
+port=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 20000))}
 
 echo "e2e: drive demo with an audio dump"
 "$exe" --headless --lan loopback --set "Network:Port=$port" --set "Discovery:Port=$((port + 1))" \

@@ -103,15 +103,24 @@ if grep -vqE '^(trce|dbug|info|warn|fail|crit) \[[a-z-]+\] ' "$out/headless.log"
   echo "e2e: log lines out of format:"; grep -vE '^(trce|dbug|info|warn|fail|crit) \[[a-z-]+\] ' "$out/headless.log" | head; exit 1
 fi
 
-bash .ci/e2e-startup.sh
-bash .ci/e2e-consent.sh
-bash .ci/e2e-snowmobile.sh
-bash .ci/e2e-players.sh
-bash .ci/e2e-player.sh
-bash .ci/e2e-riders.sh
-bash .ci/e2e-remote.sh
-bash .ci/e2e-race.sh
-bash .ci/e2e-pickups.sh
-bash .ci/e2e-adverts.sh
+# The game's own checks are independent: they run side by side, three at a time (their
+# scripts are timed in seconds from start, so a crowded machine would make them late), each on
+# ports of its own a thousand apart, clear of the random range the checks above draw from.
+checks=(startup consent snowmobile players player riders remote race pickups adverts)
+logs=$(mktemp -d)
+declare -A pid_of
+for i in "${!checks[@]}"; do
+  while [ "$(jobs -rp | wc -l)" -ge "${FROSTRIDE_E2E_JOBS:-3}" ]; do sleep 0.5; done
+  FROSTRIDE_E2E_PORT=$((41000 + i * 1000)) bash ".ci/e2e-${checks[$i]}.sh" >"$logs/${checks[$i]}.log" 2>&1 &
+  pid_of[${checks[$i]}]=$!
+done
+failed=()
+for c in "${checks[@]}"; do
+  if wait "${pid_of[$c]}"; then grep -E '^e2e' "$logs/$c.log" || true
+  else failed+=("$c"); fi
+done
+for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
+rm -rf "$logs"
+[ ${#failed[@]} = 0 ] || exit 1
 
 echo "e2e: all passed"
