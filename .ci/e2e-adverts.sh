@@ -104,6 +104,7 @@ run quit 20 '9.0 click buttonQuit
 12.0 key Escape'
 grep -q "ads: interstitial shown" "$out/quit.log" || fail "quit: no interstitial" quit
 grep -q "player: state waitForQuitAdd" "$out/quit.log" || fail "quit: did not wait" quit
+grep -q "ads: back key notice shown" "$out/quit.log" || fail "quit: the closed advert left no word on the back key" quit
 grep -q "application: quit requested" "$out/quit.log" || fail "quit: the back key did not quit" quit
 frames=$(grep -oE "stopped after [0-9]+ frames" "$out/quit.log" | grep -oE "[0-9]+")
 [ "$frames" -gt 630 ] && [ "$frames" -lt 1100 ] || fail "quit: stopped after $frames frames, not at the back key" quit

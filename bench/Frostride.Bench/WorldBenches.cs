@@ -232,7 +232,22 @@ public static class WorldBenches
         w.Run(() => line = RenderPath.AddHud(w));
         int frame = 0;
         return Flown(w, camera, () => { if (++frame % 10 == 0) line!.Content = frame % 20 == 0 ? "speed 42 km/h" : "speed 43 km/h"; },
-            () => $"{renderer.Triangles} calls {renderer.DrawCalls} uploaded vertices {renderer.UploadedVertices}");
+            () => $"{renderer.Triangles} calls {renderer.DrawCalls} uploaded vertices {renderer.UploadedVertices}{TrianglesByGroup(w)}");
+    }
+
+    /// <summary>With FROSTRIDE_BENCH_VERBOSE=1: the triangles in view by top-level object, largest first, so a heavy view says what to thin out.</summary>
+    static string TrianglesByGroup(World w)
+    {
+        if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_VERBOSE") != "1") return "";
+        var groups = new Dictionary<string, int>();
+        foreach (var r in w.Rendering.Renderers)
+        {
+            if (r is not MeshRenderer mr || !mr.IsVisible) continue;
+            var t = mr.Transform;
+            while (t.Parent != null) t = t.Parent;
+            groups[t.SceneObject.Name] = groups.GetValueOrDefault(t.SceneObject.Name) + mr.Mesh!.Indices.Length / 3;
+        }
+        return "\n    " + string.Join(", ", groups.OrderByDescending(g => g.Value).Take(8).Select(g => $"{g.Key} {g.Value}"));
     }
 
     [Bench("frame-render-world", "milliseconds per rendered 1280x720 frame, median over a moving camera path through every viewpoint and the waiting camera, with a HUD, anti-aliasing as the game picks it (needs a display); also p99 and the worst view")]

@@ -46,9 +46,15 @@ public class AdsController : Behaviour
 
     protected override void OnDestroy()
     {
-        // Leaving the world leaves no banner or interstitial of it over the next scene.
+        // Leaving the world leaves no banner or interstitial of it over the next scene, and
+        // the service's one video no longer reports to this world's hub.
         bannerView?.Destroy();
         interstitial?.Destroy();
+        if (rewardBasedVideo == null || !_initDone) return;
+        rewardBasedVideo.OnAdLoaded -= VideoLoaded;
+        rewardBasedVideo.OnAdFailedToLoad -= VideoFailed;
+        rewardBasedVideo.OnAdRewarded -= VideoRewarded;
+        rewardBasedVideo.OnAdClosed -= VideoClosed;
     }
 
     /// <summary>Every request the same way: the game's keyword, not for children, the colour extra.</summary>
@@ -66,20 +72,24 @@ public class AdsController : Behaviour
         {
             _initDone = true;
             rewardBasedVideo = World.Ads.RewardBasedVideo;
-            rewardBasedVideo.OnAdLoaded += () => mc?.showAddButtonArea();
+            rewardBasedVideo.OnAdLoaded += VideoLoaded;
             // A video that did not load takes the menu's button with it, so it never offers nothing.
-            rewardBasedVideo.OnAdFailedToLoad += _ => mc?.rewardVideoGone();
-            rewardBasedVideo.OnAdRewarded += _ => rewarded = true;
+            rewardBasedVideo.OnAdFailedToLoad += VideoFailed;
+            rewardBasedVideo.OnAdRewarded += VideoRewarded;
             rewardBasedVideo.OnAdClosed += VideoClosed;
         }
         rewarded = false;
     }
 
+    void VideoLoaded() => mc?.showAddButtonArea();
+    void VideoFailed(string _) => mc?.rewardVideoGone();
+    void VideoRewarded(Reward _) => rewarded = true;
+
     void VideoClosed()
     {
         if (!rewarded) return;
         rewarded = false;
-        if (StartSequence(RewardLater()) == null) RewardedVideoEvent.Invoke(World.Log);
+        StartSequence(RewardLater());
     }
 
     IEnumerator RewardLater()
@@ -150,6 +160,7 @@ public class AdsController : Behaviour
         // Closed, the advert leaves the menu behind it as it was: say what the back key does now.
         if (pc != null && pc.currentState != gamePlayerController.gameState.waitForQuitAdd) return;
         quitNotice?.SetActive(true);
+        World.Log.Debug("ads: back key notice shown");
     }
 
     public void ShowRewardBasedVideo()

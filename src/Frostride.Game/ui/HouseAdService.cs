@@ -20,7 +20,9 @@ public sealed class HouseAdService : WorldSystem, IAdvertisingService
 
     IAdvertReports? _reports;
     HouseAdView? _view;
-    int _nextAdvert;
+    // Each kind goes round the adverts from a place of its own, so the first banner, the
+    // first interstitial and the first video show three different places.
+    readonly int[] _nextAdvert = { 0, 1, 2 };
 
     readonly List<(Advert ad, double due)> _loading = new();
     readonly Dictionary<Advert, HouseAdvert> _creative = new();
@@ -115,11 +117,17 @@ public sealed class HouseAdService : WorldSystem, IAdvertisingService
             _loading.RemoveAt(i--);
             if (_reports == null) continue;
             if (_failLoads) { _reports.FailedToLoad(ad, "no advert to show (offline)"); continue; }
-            _creative[ad] = HouseAdView.Adverts[_nextAdvert++ % HouseAdView.Adverts.Length];
+            _creative[ad] = NextAdvert(ad);
             _reports.Loaded(ad);
         }
         ShowNewestBanner();
         if (_video != null) PlayVideo();
+    }
+
+    HouseAdvert NextAdvert(Advert ad)
+    {
+        int kind = ad switch { BannerView => 0, InterstitialAd => 1, _ => 2 };
+        return HouseAdView.Adverts[_nextAdvert[kind]++ % HouseAdView.Adverts.Length];
     }
 
     /// <summary>One strip at the bottom: the newest banner that is loaded and not hidden.</summary>

@@ -167,15 +167,21 @@ public class AdsControllerTests
     }
 
     [Fact]
-    public void Leaving_the_world_takes_its_banner_and_interstitial_with_it()
+    public void Leaving_the_world_takes_its_banner_and_interstitial_with_it_and_a_video_ending_later_pays_nothing()
     {
         using var f = new Fixture();
-        f.Run(() => { f.Ads.RequestBanner(); f.Ads.preLoadVideoAds(); });
+        f.Run(() => { f.Ads.RequestBanner(); f.Ads.preLoadVideoAds(); f.Ads.preLoadRewardedVideoAds(); });
         f.Step(0.1f);
-        var (banner, interstitial) = (f.Ads.bannerView!, f.Ads.interstitial!);
+        var (banner, interstitial, video) = (f.Ads.bannerView!, f.Ads.interstitial!, f.World.Ads.RewardBasedVideo);
+        f.Run(() => f.Ads.ShowRewardBasedVideo());
+        int before = f.Points;
         f.Run(() => f.World.Scenes.LoadScene(TestScene.Name));
         f.Step(0.1f);
         Assert.True(banner.IsDestroyed);
         Assert.True(interstitial.IsDestroyed);
+        f.Service.WatchToTheEnd(video, new Reward("points", 1));
+        f.Step(3);
+        Assert.Equal(before, f.Points);
+        Assert.DoesNotContain(f.W.Host.Log.Lines, l => l.StartsWith("fail"));
     }
 }

@@ -84,18 +84,23 @@ public class AdvertFlowTests
     }
 
     [Fact]
-    public void Every_showing_of_the_menu_has_one_banner_under_it()
+    public void Every_showing_of_the_menu_has_one_banner_under_it_and_play_with_the_joystick_has_none()
     {
         using var f = new Fixture();
+        Assert.True(f.P.StepUntil(() => f.State == gamePlayerController.gameState.mainMenuWaiting, 3));
+        f.P.Step(0.2f);
+        Assert.True(f.P.Hub.gAds!.bannerView!.IsShowing);
         f.P.StartIn3D();
         for (int i = 0; i < 3; i++)
         {
+            Assert.False(f.P.Hub.gAds!.bannerView!.IsShowing);
             f.Key(Engine.Key.Escape);
             f.P.Step(0.5f);
             Assert.Equal(gamePlayerController.gameState.pausWaiting, f.State);
             Assert.True(f.P.Hub.gAds!.bannerView!.IsShowing);
             f.P.Click("button3DOn");
             f.P.Step(0.5f);
+            Assert.Equal(gamePlayerController.gameState.running, f.State);
         }
         var banners = f.Service.Loads.Select(l => l.Ad).OfType<BannerView>().Distinct().ToList();
         Assert.NotEmpty(banners);

@@ -102,9 +102,9 @@ public sealed class HouseAdView
         return o.AddComponent<CameraImage>(p => { p.Source = cam; p.RaycastTarget = false; });
     }
 
-    void Badge(SceneObject parent, Vector2 anchor, Vector2 size, float font)
+    void Badge(SceneObject parent, Vector2 anchor, Vector2 size, float font, Vector2? pivot = null)
     {
-        var b = Rect(parent, "badge", anchor, size);
+        var b = Rect(parent, "badge", anchor, size, pivot);
         b.AddComponent<Image>(i => { i.Color = Gold; i.Shape = ImageShape.Rounded; i.Roundness = 0.3f; i.RaycastTarget = false; });
         Label(b, "text", AdBadge, font, new Color(0.12f, 0.08f, 0.02f), new Vector2(0.5f, 0.5f), size);
     }
@@ -121,7 +121,7 @@ public sealed class HouseAdView
         var content = Rect(strip, "content", new Vector2(0.5f, 0.5f), new Vector2(760, BannerHeight));
         var frame = Rect(content, "picture", new Vector2(0, 0.5f), new Vector2(120, 60), new Vector2(0, 0.5f), new Vector2(6, 0));
         BannerPicture = Picture(frame, world, "BannerPicture");
-        Badge(frame, new Vector2(0.2f, 0.8f), new Vector2(38, 18), 14);
+        Badge(frame, new Vector2(0, 1), new Vector2(66, 18), 13, new Vector2(0, 1));
         BannerLine = Label(content, "line", "", 28, Color.White, new Vector2(0, 0.66f), new Vector2(620, 36), TextAlign.MiddleLeft, new Vector2(0, 0.5f));
         BannerLine.Wrap = false;
         BannerLine.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(140, 0);
@@ -141,10 +141,10 @@ public sealed class HouseAdView
         Label(band, "tagline", Tagline, 30, Frost, new Vector2(0.5f, 0.2f), new Vector2(1180, 44));
         Wordmark(Interstitial);
 
-        var close = Rect(Interstitial, CloseName, new Vector2(1, 1), new Vector2(190, 64), new Vector2(1, 1), new Vector2(-28, -28));
+        var close = Rect(Interstitial, CloseName, new Vector2(1, 1), new Vector2(240, 64), new Vector2(1, 1), new Vector2(-28, -28));
         Close = close.AddComponent<Button>(b => b.Color = Shade);
-        Label(close, "text", CloseText, 28, Color.White, new Vector2(0.4f, 0.5f), new Vector2(130, 56));
-        Label(close, "cross", "×", 44, Gold, new Vector2(0.84f, 0.52f), new Vector2(50, 56));
+        Label(close, "text", CloseText, 28, Color.White, new Vector2(0.42f, 0.5f), new Vector2(180, 56)).Wrap = false;
+        Label(close, "cross", "×", 44, Gold, new Vector2(0.88f, 0.52f), new Vector2(50, 56));
     }
 
     void Wordmark(SceneObject screen)
@@ -153,7 +153,7 @@ public sealed class HouseAdView
         mark.AddComponent<Image>(i => { i.Color = Shade; i.Shape = ImageShape.Rounded; i.Roundness = 0.2f; i.RaycastTarget = false; });
         var name = Rect(mark, "name", new Vector2(0.5f, 0.6f), new Vector2(340, 70)).AddComponent<Text>(t => { t.Content = "Frostride"; t.FontSize = 60; t.Color = Frost; });
         _ = name;
-        Badge(mark, new Vector2(0.5f, 0.18f), new Vector2(64, 24), 18);
+        Badge(mark, new Vector2(0.5f, 0.18f), new Vector2(110, 26), 18);
     }
 
     void BuildVideo(World world)
@@ -169,7 +169,7 @@ public sealed class HouseAdView
         var band = Video.CreateChild("band");
         band.AddComponent<RectTransform>(r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = new Vector2(1, 0); r.Pivot = new Vector2(0.5f, 0); r.SizeDelta = new Vector2(0, 150); });
         band.AddComponent<Image>(i => { i.Color = Shade; i.RaycastTarget = false; });
-        VideoLine = Label(band, "line", "", 48, Color.White, new Vector2(0.04f, 0.58f), new Vector2(820, 80), TextAlign.MiddleLeft, new Vector2(0, 0.5f));
+        VideoLine = Label(band, "line", "", 44, Color.White, new Vector2(0.04f, 0.58f), new Vector2(760, 80), TextAlign.MiddleLeft, new Vector2(0, 0.5f));
         var bar = band.CreateChild("progress");
         bar.AddComponent<RectTransform>(r => { r.AnchorMin = new Vector2(0, 0); r.AnchorMax = new Vector2(1, 0); r.Pivot = new Vector2(0.5f, 0); r.SizeDelta = new Vector2(0, 8); });
         bar.AddComponent<Image>(i => { i.Color = new Color(1, 1, 1, 0.2f); i.RaycastTarget = false; });
@@ -180,9 +180,9 @@ public sealed class HouseAdView
         var pill = Rect(VideoPlaying, "countdown", new Vector2(1, 1), new Vector2(300, 64), new Vector2(1, 1), new Vector2(-28, -28));
         pill.AddComponent<Image>(i => { i.Color = Shade; i.Shape = ImageShape.Rounded; i.Roundness = 0.5f; i.RaycastTarget = false; });
         Countdown = Label(pill, "text", CountdownText, 30, Color.White, new Vector2(0.5f, 0.5f), new Vector2(290, 56));
-        var skip = Rect(VideoPlaying, SkipName, new Vector2(1, 0), new Vector2(330, 64), new Vector2(1, 0), new Vector2(-28, 44));
+        var skip = Rect(VideoPlaying, SkipName, new Vector2(1, 0), new Vector2(420, 64), new Vector2(1, 0), new Vector2(-28, 44));
         Skip = skip.AddComponent<Button>(b => b.Color = new Color(0.3f, 0.33f, 0.42f, 0.92f));
-        Label(skip, "text", SkipText, 26, Color.White, new Vector2(0.5f, 0.5f), new Vector2(320, 56));
+        Label(skip, "text", SkipText, 26, Color.White, new Vector2(0.5f, 0.5f), new Vector2(410, 56)).Wrap = false;
 
         VideoDone = Video.CreateChild("done", active: false);
         VideoDone.AddComponent<RectTransform>(r => r.Stretch());

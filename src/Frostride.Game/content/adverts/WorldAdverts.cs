@@ -19,11 +19,11 @@ public static class WorldAdverts
         notice.AddComponent<RectTransform>(r => r.Stretch());
         var plate = notice.CreateChild("plate");
         // Over the top edge of the menu, leaving its buttons free: the player may still ride on.
-        plate.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(720, 64), new Vector2(0.5f, 1)));
+        plate.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(700, 48), new Vector2(0.5f, 1)));
         plate.AddComponent<Image>(i => { i.Color = new Color(0.98f, 0.76f, 0.2f, 0.96f); i.Shape = ImageShape.Rounded; i.Roundness = 0.4f; i.RaycastTarget = false; });
         var text = plate.CreateChild("text");
         text.AddComponent<RectTransform>(r => r.Stretch(16, 4, 16, 4));
-        text.AddComponent<Text>(t => { t.Content = AdsController.QuitNoticeText; t.FontSize = 34; t.Color = new Color(0.12f, 0.08f, 0.02f); });
+        text.AddComponent<Text>(t => { t.Content = AdsController.QuitNoticeText; t.FontSize = 28; t.Color = new Color(0.12f, 0.08f, 0.02f); });
         text.AddComponent<TextTransator>(t => t.textKeys = new List<string> { AdsController.QuitNoticeText });
         ads.AddComponent<AdsController>(a => a.quitNotice = notice);
         return ads;

@@ -70,6 +70,16 @@ public static class Scenery
         Static(root, m.ToMesh("fence"));
     });
 
+    /// <summary>A fence section as it reads from afar: the two rails and the post at its start (the next section's start is its end post).</summary>
+    public static Mesh FarFence()
+    {
+        var m = new MeshBuilder();
+        m.AddBox(new Vec3(0, 0.6f, 0), new Vec3(0.14f, 1.2f, 0.14f), Palette.WoodDark);
+        m.AddBox(new Vec3(1.5f, 0.95f, 0.06f), new Vec3(3.1f, 0.14f, 0.05f), Palette.Wood);
+        m.AddBox(new Vec3(1.5f, 0.5f, 0.06f), new Vec3(3.1f, 0.14f, 0.05f), Palette.Wood);
+        return m.ToMesh("fenceFar");
+    }
+
     /// <summary>A wooden grandstand, 8 m wide, four rows of benches rising to the back (−Z), under a roof.</summary>
     public static readonly Template Stand = new("stand", root =>
     {
@@ -141,20 +151,36 @@ public static class Scenery
         Static(root, m.ToMesh("barn"));
     });
 
+    /// <summary>The advert colours of the arena boards.</summary>
+    static readonly Color[] BoardAds = { Palette.Yellow, Palette.Red, Palette.Green, Palette.Orange, Palette.Teal };
+
     /// <summary>A 4 m section of arena boards, 1.1 m high, with a coloured advert panel on the inside (−Z).</summary>
     public static readonly Template ArenaBoards = new("arena-boards", root =>
     {
         var m = new MeshBuilder();
-        m.AddBox(new Vec3(0, 0.55f, 0), new Vec3(4f, 1.1f, 0.08f), Palette.Trim);
-        m.AddBox(new Vec3(0, 1.12f, 0), new Vec3(4.02f, 0.06f, 0.14f), Palette.Blue);
+        var ad = BoardAds[root.World.Random.Next(BoardAds.Length)];
+        BoardPanel(m, ad);
         foreach (float x in new[] { -2f, 2f }) m.AddBox(new Vec3(x, 0.6f, 0.08f), new Vec3(0.12f, 1.2f, 0.12f), Palette.Blue);
-        var ads = new[] { Palette.Yellow, Palette.Red, Palette.Green, Palette.Orange, Palette.Teal };
-        var ad = ads[root.World.Random.Next(ads.Length)];
-        m.AddBox(new Vec3(0, 0.6f, -0.045f), new Vec3(3.2f, 0.6f, 0.01f), ad);
         m.AddBox(new Vec3(-0.9f, 0.6f, -0.052f), new Vec3(0.9f, 0.3f, 0.01f), Palette.White);
         m.AddBox(new Vec3(0.6f, 0.6f, -0.052f), new Vec3(1.4f, 0.12f, 0.01f), Palette.White);
         Static(root, m.ToMesh("arena boards"));
     });
+
+    /// <summary>An arena board as it reads from afar: panel, rail and the advert of <paramref name="near"/> in its colour.</summary>
+    public static Mesh FarArenaBoard(Mesh near)
+    {
+        var ad = Array.Find(near.Colors, c => Array.IndexOf(BoardAds, c) >= 0);
+        var m = new MeshBuilder();
+        BoardPanel(m, Array.IndexOf(BoardAds, ad) >= 0 ? ad : BoardAds[0]);
+        return m.ToMesh("arena boards far");
+    }
+
+    static void BoardPanel(MeshBuilder m, Color ad)
+    {
+        m.AddBox(new Vec3(0, 0.55f, 0), new Vec3(4f, 1.1f, 0.08f), Palette.Trim);
+        m.AddBox(new Vec3(0, 1.12f, 0), new Vec3(4.02f, 0.06f, 0.14f), Palette.Blue);
+        m.AddBox(new Vec3(0, 0.6f, -0.045f), new Vec3(3.2f, 0.6f, 0.01f), ad);
+    }
 
     // ---- show-jumping hinders ----
 

@@ -73,16 +73,19 @@ public static class ExtendedPaddockScene
         var b = new WorldBuild(world);
         var root = b.Obj("ExtendedPaddockObjects", null, Vec3.Zero);
         var batch = new MeshBatch("PaddockScenery");
+        // The paddocks' long fences are seen from across the valley: far off, they keep their rails and posts only.
+        var fences = new LodTiledBatch("PaddockFences", 80, WorldScene.FenceDetailDistance);
+        var farFence = Scenery.FarFence();
         foreach (var area in new[] { WorldLayout.PickupArea0, WorldLayout.PickupArea1 })
         {
             float x0 = area.Center.X - area.Size.X / 2 - 3, x1 = area.Center.X + area.Size.X / 2 + 3;
             float z0 = area.Center.Y - area.Size.Y / 2 - 3, z1 = area.Center.Y + area.Size.Y / 2 + 3;
-            WorldScene.FenceLine(b, root, batch, new(x0, z0), new(x1, z0));
-            WorldScene.FenceLine(b, root, batch, new(x0, z1), new(x1, z1));
-            WorldScene.FenceLine(b, root, batch, new(x0, z0), new(x0, z1));
+            WorldScene.FenceLine(b, root, fences, farFence, new(x0, z0), new(x1, z0));
+            WorldScene.FenceLine(b, root, fences, farFence, new(x0, z1), new(x1, z1));
+            WorldScene.FenceLine(b, root, fences, farFence, new(x0, z0), new(x0, z1));
             // The east side is split by the gate.
-            WorldScene.FenceLine(b, root, batch, new(x1, z0), new(x1, area.Center.Y - 8));
-            WorldScene.FenceLine(b, root, batch, new(x1, area.Center.Y + 8), new(x1, z1));
+            WorldScene.FenceLine(b, root, fences, farFence, new(x1, z0), new(x1, area.Center.Y - 8));
+            WorldScene.FenceLine(b, root, fences, farFence, new(x1, area.Center.Y + 8), new(x1, z1));
         }
         var bale = WorldShapes.Cylinder(0.7f, 0.7f, 1.2f, 10, new Color(0.85f, 0.72f, 0.35f));
         var baleTop = WorldShapes.Disc(0.72f, 10, Palette.Snow);
@@ -106,6 +109,7 @@ public static class ExtendedPaddockScene
             WorldScene.TreeTrunk(b, trunks, x, z, s);
         }
         forest.Emit(world, root);
+        fences.Emit(world, root);
         batch.Emit(world, root);
 
         var tractor = MachineRoutes.Place(b, Machines.SnowBlowerTractor, root, -128, 5, 30, "SnowBlowerTractor",

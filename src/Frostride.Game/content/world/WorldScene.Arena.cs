@@ -17,8 +17,10 @@ public static partial class WorldScene
         b.Visual(arena, "ArenaFloor", MeshBuilder.Plane(a.Size.X, a.Size.Y, 4, new Color(0.93f, 0.9f, 0.85f)), new Vec3(0, 0.03f, 0), isStatic: true);
 
         // Boards round the arena, their advert side in, with the gates on the west side facing the home area.
-        var boards = new MeshBatch("ArenaBoards");
+        // Seen from the home area and the waiting camera: far off, a board keeps its panel, rail and advert only.
+        var boards = new LodTiledBatch("ArenaBoards", 80, FenceDetailDistance);
         var board = b.Bake(Scenery.ArenaBoards);
+        var farBoard = Scenery.FarArenaBoard(board);
         void BoardLine(Vector2 from, Vector2 to, float yaw, float gapCenter = float.NaN, float gap = 0)
         {
             var d = to - from; float len = d.Length(); var dir = d / len;
@@ -28,7 +30,7 @@ public static partial class WorldScene
                 float s = (i + 0.5f) * len / n;
                 if (!float.IsNaN(gapCenter) && MathF.Abs(s - gapCenter) < gap / 2) continue;
                 var p = from + dir * s;
-                boards.Add(board, MeshBatch.Placement(WorldTerrain.OnGround(p.X, p.Y), yaw, new Vector3(len / n / 4, 1, 1)));
+                boards.Add(board, farBoard, MeshBatch.Placement(WorldTerrain.OnGround(p.X, p.Y), yaw, new Vector3(len / n / 4, 1, 1)));
             }
         }
         b.Wall("BoardsSouth", arena, new(cx - hx, cz - hz), new(cx + hx, cz - hz), 1.1f);

@@ -21,7 +21,7 @@ public static partial class WorldScene
     public const int TerrainPatches = 5;
     /// <summary>Each level's cells are this many of the finest grid's; and the distances where the next level takes over.</summary>
     static readonly int[] TerrainLodCells = { 1, 2, 5 };
-    static readonly float[] TerrainLodDistances = { 150, 300 };
+    static readonly float[] TerrainLodDistances = { 120, 250 };
 
     public static void Build(Scene scene, World world)
     {
@@ -67,8 +67,24 @@ public static partial class WorldScene
     internal static void FenceLine(WorldBuild b, SceneObject parent, MeshBatch batch, Vector2 from, Vector2 to)
     {
         b.Wall("FenceCollider", parent, from, to, 1.2f, 0.2f);
-        // Sections of the fence model, 3 m each along their +X, stretched a little to fit the line.
         var section = b.Bake(Scenery.Fence);
+        foreach (var at in FenceSections(from, to)) batch.Add(section, at);
+    }
+
+    /// <summary>A fence line in tiles that show the plain far look of each section away from the camera.</summary>
+    internal static void FenceLine(WorldBuild b, SceneObject parent, LodTiledBatch fences, Mesh far, Vector2 from, Vector2 to)
+    {
+        b.Wall("FenceCollider", parent, from, to, 1.2f, 0.2f);
+        var section = b.Bake(Scenery.Fence);
+        foreach (var at in FenceSections(from, to)) fences.Add(section, far, at);
+    }
+
+    /// <summary>Fence tiles switch to their plain look this far from the camera.</summary>
+    public const float FenceDetailDistance = 110f;
+
+    /// <summary>Sections of the fence model, 3 m each along their +X, stretched a little to fit the line.</summary>
+    static IEnumerable<Matrix4x4> FenceSections(Vector2 from, Vector2 to)
+    {
         var d = to - from; float len = d.Length(); var dir = d / len;
         float yaw = MathF.Atan2(dir.X, dir.Y) * 180 / MathF.PI - 90;
         int n = Math.Max(1, (int)MathF.Round(len / 3f));
@@ -78,7 +94,7 @@ public static partial class WorldScene
             var p = from + dir * (len * i / n);
             var q = from + dir * (len * (i + 1) / n);
             float y = MathF.Min(WorldTerrain.Height(p.X, p.Y), WorldTerrain.Height(q.X, q.Y)) - 0.05f;
-            batch.Add(section, MeshBatch.Placement(new Vec3(p.X, y, p.Y), yaw, new Vector3(stretch, 1, 1)));
+            yield return MeshBatch.Placement(new Vec3(p.X, y, p.Y), yaw, new Vector3(stretch, 1, 1));
         }
     }
 }
