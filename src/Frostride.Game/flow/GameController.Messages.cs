@@ -69,6 +69,8 @@ public partial class GameController
         if (listOfRemotePlayers == null || remotePlayer == null) return;
         listOfRemotePlayers.Remove(remotePlayer);
         if (networkSyncServerEvents != null && networkSyncServerEvents == remotePlayer.nse) networkSyncServerEvents = null;
+        // A leaver's vehicle was parked here: every computer parks it where the host has it.
+        if (LocalChannelIsHost) SendSnowmobilePos();
     }
 
     // ---- numbered game messages ----

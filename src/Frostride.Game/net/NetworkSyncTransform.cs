@@ -69,6 +69,8 @@ public class NetworkSyncTransform : NetworkBehaviour
     public float pJump;
     public int aJump;
     public Vec3 _tRot;
+    /// <summary>Receiver: where the driven vehicle is headed between two updates.</summary>
+    public readonly GlideTarget vehicleGlide = new();
     /// <summary>Nothing is sent while true; the player set-up clears it.</summary>
     public bool pausSendUpdates = true;
 
@@ -271,11 +273,21 @@ public class NetworkSyncTransform : NetworkBehaviour
         var targetRot = _lastRotation;
         if (!NetChecks.Plausible(target) || !NetChecks.Plausible(targetRot)) return;
         iHaveParent = Transform.Parent != null;
+        bool driving = iHaveParent && _isOnHorse && isPrimaryRider && _controlledTransform != null;
+        if (!driving) vehicleGlide.Stop();
         if (iHaveParent && _isOnHorse)
         {
-            if (!isPrimaryRider || _controlledTransform == null) return;
-            MoveToward(_controlledTransform, target, dt);
-            if (MathF.Abs(speed) > 0.1f) TurnToward(_controlledTransform, targetRot, dt, onVehicle: true);
+            if (!driving) return;
+            // The vehicle chases a target that glides between the received values: chasing the
+            // values themselves would leave it standing still between two updates.
+            var vehicle = _controlledTransform!;
+            double now = World.Time.RealtimeSinceStartup;
+            if (!vehicleGlide.Started) vehicleGlide.Start(vehicle.Position, vehicle.Rotation, target, targetRot, now);
+            vehicleGlide.Position(target, now);
+            vehicleGlide.Rotation(targetRot, EngineMath.Euler(targetRot - new Vec3(0, 90, 0)), now);
+            MoveToward(vehicle, vehicleGlide.PositionAt(now), dt);
+            if (MathF.Abs(speed) > 0.1f)
+                vehicle.Rotation = Quat.Slerp(vehicle.Rotation, vehicleGlide.RotationAt(now), Math.Clamp(dt * _rotLerpRate, 0, 1));
         }
         else if (iHaveParent)
         {

@@ -81,6 +81,16 @@ public static class WorldReport
             o["riding"] = ns._isOnHorse ? (ns.isPrimaryRider ? "driver" : ns.isCoRider ? "co-rider" : "on") : "none";
             o["speed"] = Round(ns.speed);
         }
+        var rpc = local ? null : p.GetComponent<RemotePlayerController>();
+        if (rpc != null)
+        {
+            // The vehicle this computer seats the remote player on, and where it shows it.
+            var hc = rpc.currentHorse != null ? rpc.currentHorse.GetComponent<HorseController>() : null;
+            var body = hc?.HorsePlayer ?? rpc.currentHorse?.Transform.Parent?.SceneObject;
+            o["vehicle"] = body?.Name ?? "";
+            o["seat"] = rpc.playerPrimaryOnHorse ? "driver" : rpc.playerSecondaryOnHorse ? "co-rider" : "none";
+            o["vehiclePosition"] = body != null ? Vector(body.Transform.Position) : null;
+        }
         if (local && p._pc != null)
         {
             o["state"] = p._pc.currentState.ToString();

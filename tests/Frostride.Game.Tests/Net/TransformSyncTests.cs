@@ -108,9 +108,7 @@ public class TransformSyncTests
         var (f, host, a) = Two();
         using var _ = f;
         var vehicle = host.Hub!.horses[2].Transform.Parent!.SceneObject;
-        // The vehicle's presentation, as the remote players will give every vehicle.
-        SnowMobileRemoteController shown = null!;
-        host.World.Run(() => shown = vehicle.AddComponent<SnowMobileRemoteController>());
+        var shown = vehicle.GetComponentInChildren<SnowMobileRemoteController>(true)!;
         a.World.Run(() =>
         {
             var pbc = a.Local!.GetComponent<PlayerBoxController>()!;

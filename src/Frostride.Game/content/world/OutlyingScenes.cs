@@ -51,7 +51,8 @@ public static class MountainObjectsScene
         b.Visual(hut, "RoofR", WorldShapes.Block(new Vector3(6.6f, 0.35f, 3.4f), Palette.Snow), new Vec3(0, 3.8f, 1.3f), new Vec3(32, 0, 0), true);
         b.Visual(hut, "Chimney", WorldShapes.Block(new Vector3(0.6f, 1.6f, 0.6f), Palette.Rock), new Vec3(1.8f, 3.6f, 0.8f), default, true);
 
-        var piste = b.GroundModel(Machines.PisteMachine, root, 20, 200, 160, "PisteMachine");
+        var piste = MachineRoutes.Place(b, Machines.PisteMachine, root, 20, 200, 160, "PisteMachine",
+            "PistmaskinAnimation", AnimationNetworkSync.PisteState, 90, 30);
         WorldBuild.Solid(piste, new Vec3(3.6f, 3f, 6.5f), new Vec3(0, 1.5f, 0));
 
         b.GroundTrigger("PisteMachineRumble", root, 20, 200, new Vec3(20, 8, 20), 0, "AudioPoint")
@@ -111,7 +112,8 @@ public static class ExtendedPaddockScene
         fences.Emit(world, root);
         batch.Emit(world, root);
 
-        var tractor = b.GroundModel(Machines.SnowBlowerTractor, root, -128, 5, 30, "SnowBlowerTractor");
+        var tractor = MachineRoutes.Place(b, Machines.SnowBlowerTractor, root, -128, 5, 30, "SnowBlowerTractor",
+            AnimationNetworkSync.TractorClipName, AnimationNetworkSync.TractorState, 60, 18);
         WorldBuild.Solid(tractor, new Vec3(2.4f, 2.8f, 4.2f), new Vec3(0, 1.4f, 0));
     }
 }

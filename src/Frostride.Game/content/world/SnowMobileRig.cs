@@ -234,6 +234,7 @@ public static class SnowMobilePlacement
             h.numberPosBack = numberPosBack.Transform;
         });
         SnowMobileRig.Fit(hc, SoundBank.For(world));
+        controller.AddComponent<SnowMobileRemoteController>();
         return hc;
     }
 }

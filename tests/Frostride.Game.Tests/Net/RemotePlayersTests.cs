@@ -1,0 +1,158 @@
+namespace Frostride.Game.Tests.Net;
+
+/// <summary>Other players on their vehicles, as each computer shows them.</summary>
+public class RemotePlayersTests
+{
+    static Transform Body(Computer c, int vehicle) => c.Hub!.horses[vehicle].Transform.Parent!;
+    static HorseController Horse(Computer c, int vehicle) => c.Hub!.horses[vehicle].GetComponent<HorseController>()!;
+    static RemotePlayerController CopyOf(Computer on, Computer whose) =>
+        on.PlayerOf(whose.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
+
+    /// <summary>Host, a and b on a network with some delay.</summary>
+    static (PlayersFixture, Computer host, Computer a, Computer b) Three(int seed, double loss)
+    {
+        var f = new PlayersFixture(seed);
+        var host = f.Join(1, "host");
+        var a = f.Join(2, "a");
+        var b = f.Join(1, "b");
+        f.SettleAll(15);
+        f.Network.Latency = 0.04;
+        f.Network.Jitter = 0.02;
+        f.Network.LossRate = loss;
+        return (f, host, a, b);
+    }
+
+    /// <summary>Seats the computer's local player on a vehicle the way its box does, as driver or co-rider.</summary>
+    static void GetOn(Computer c, int vehicle, bool driver) => c.World.Run(() =>
+    {
+        var pbc = c.Local!.GetComponent<PlayerBoxController>()!;
+        pbc.playerPrimaryOnHorse = driver;
+        pbc.playerSecondaryOnHorse = !driver;
+        var hpc = Horse(c, vehicle).hpc!;
+        if (driver) hpc.pbc = pbc; else hpc.pbcCoRider = pbc;
+        c.Local.Transform.SetParent(Body(c, vehicle), true);
+    });
+
+    static void GetOff(Computer c) => c.World.Run(() =>
+    {
+        var pbc = c.Local!.GetComponent<PlayerBoxController>()!;
+        pbc.playerPrimaryOnHorse = pbc.playerSecondaryOnHorse = false;
+        c.Local.Transform.SetParent(null, true);
+    });
+
+    [Fact]
+    public void A_co_rider_who_got_on_first_sits_behind_on_every_computer_and_its_dismount_frees_the_seat()
+    {
+        var (f, host, a, b) = Three(5, loss: 0.05);
+        using var _ = f;
+        // The co-rider's mount reaches the others before the driver's.
+        GetOn(b, 2, driver: false);
+        f.Step(0.5f);
+        GetOn(a, 2, driver: true);
+        f.Step(2);
+        foreach (var c in new[] { host })
+        {
+            var driver = CopyOf(c, a);
+            var coRider = CopyOf(c, b);
+            Assert.True(driver.playerPrimaryOnHorse, $"{c.Name}: the driver is not seated as driver");
+            Assert.True(coRider.playerSecondaryOnHorse, $"{c.Name}: the co-rider is not seated behind");
+            Assert.Equal(2, Horse(c, 2).numHorseRiders);
+            float behind = driver.Transform.LocalPosition.Z - coRider.Transform.LocalPosition.Z;
+            Assert.Equal(RemotePlayerController.CoRiderBack, behind, 3);
+            Assert.True(Horse(c, 2).GetComponent<SnowMobileRemoteController>()!.Enabled);
+        }
+        Assert.True(CopyOf(a, b).playerSecondaryOnHorse);
+        Assert.True(CopyOf(b, a).playerPrimaryOnHorse);
+
+        // The co-rider gets off: the count falls back to one, also where the local player does not drive.
+        GetOff(b);
+        f.Step(2);
+        Assert.False(CopyOf(host, b).playerSecondaryOnHorse);
+        Assert.Equal(1, Horse(host, 2).numHorseRiders);
+        Assert.Equal(1, Horse(a, 2).numHorseRiders);
+        Assert.Null(CopyOf(host, b).Transform.Parent);
+    }
+
+    [Fact]
+    public void A_driver_who_leaves_leaves_the_vehicle_parked_at_the_same_place_everywhere()
+    {
+        var (f, host, a, b) = Three(6, loss: 0);
+        using var _ = f;
+        GetOn(a, 2, driver: true);
+        f.Step(1);
+        // Drives 6 m and leaves while still rolling.
+        for (int i = 0; i < 60; i++)
+        {
+            a.World.Run(() => Body(a, 2).Position += new Vec3(0.1f, 0, 0));
+            a.World.Run(() => a.LocalTransform!.SetPlayerSpeed(6));
+            f.StepFrame();
+        }
+        f.Step(0.3f);
+        var last = Body(a, 2).Position;
+        var rpcOnHost = CopyOf(host, a);
+        int leaver = a.Local!.ConnectionId;
+        a.World.Run(() => a.Manager.Stop());
+        a.Stopped = true;
+        f.Step(2);
+        foreach (var c in new[] { host, b })
+        {
+            var at = Body(c, 2).Position;
+            Assert.True(Vec3.Distance(at, last) < 0.15f, $"{c.Name}: parked {Vec3.Distance(at, last):0.000} m from where the driver was");
+            Assert.False(Horse(c, 2).playerOnHorse);
+            Assert.Equal(0, Horse(c, 2).numHorseRiders);
+            Assert.False(Horse(c, 2).GetComponent<SnowMobileRemoteController>()!.Enabled);
+            Assert.True(Horse(c, 2).enterHorseTrigger!.ActiveSelf);
+            Assert.DoesNotContain(c.Hub!.listOfRemotePlayers!, r => r && r.nst != null && r.nst.ConnectionId == leaver);
+        }
+        Assert.True(Vec3.Distance(Body(host, 2).Position, Body(b, 2).Position) < 1e-3f, "host and b park it apart");
+        Assert.DoesNotContain(rpcOnHost, host.Hub!.listOfRemotePlayers!);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dismount_or_a_leave_during_the_mount_hold_is_not_lost(bool leave)
+    {
+        using var f = PlayersFixture.Started(1, 2);
+        var host = f.HostComputer;
+        var a = f.Computers[1];
+        var rpc = CopyOf(host, a);
+        var horse = host.Hub!.horses[3];
+        host.World.Run(() => rpc.movePlayerToHorse(horse, true, false));
+        Assert.True(rpc.playerIsMovingToORFromHorse, "no mount hold running");
+        Assert.True(rpc.playerPrimaryOnHorse);
+        if (leave) host.World.Run(() => host.World.Destroy(rpc.SceneObject));
+        else host.World.Run(() => rpc.movePlayerToHorse(horse, false, false));
+        f.Step(0.5f);
+        var hc = horse.GetComponent<HorseController>()!;
+        Assert.False(hc.playerOnHorse);
+        Assert.Equal(0, hc.numHorseRiders);
+        Assert.False(hc.GetComponent<SnowMobileRemoteController>()!.Enabled);
+        Assert.True(hc.enterHorseTrigger!.ActiveSelf);
+        if (!leave) Assert.False(rpc.playerPrimaryOnHorse || rpc.playerSecondaryOnHorse);
+    }
+
+    [Theory]
+    [InlineData(91f, false, false)]
+    [InlineData(85f, true, false)]
+    [InlineData(19f, true, true)]
+    public void An_avatar_behind_the_camera_is_hidden_and_one_near_its_centre_is_looked_at(float angle, bool shown, bool lookedAt)
+    {
+        using var f = PlayersFixture.Started(1, 2);
+        var host = f.HostComputer;
+        var a = f.Computers[1];
+        var rpc = CopyOf(host, a);
+        // The copy is held where the test puts it.
+        host.World.Run(() => { rpc.nst!.Enabled = false; rpc.Enabled = true; });
+        var cam = rpc.LocalCamera()!;
+        var fwd = cam.Forward;
+        var side = Vec3.Normalize(Vec3.Cross(fwd, Vec3.UnitY).LengthSquared() > 1e-4f ? Vec3.Cross(fwd, Vec3.UnitY) : Vec3.UnitX);
+        float r = angle * MathF.PI / 180;
+        host.World.Run(() => rpc.Transform.Position = cam.Position + (fwd * MathF.Cos(r) + side * MathF.Sin(r)) * 6);
+        f.StepFrame();
+        Assert.Equal(angle, rpc.localPlayerToMeAngle, 0);
+        Assert.Equal(shown, rpc._showMe);
+        Assert.Equal(shown, rpc.miraChanHolder!.ActiveSelf);
+        Assert.Equal(lookedAt, rpc.localPlayerIsLookingAtMe);
+    }
+}
