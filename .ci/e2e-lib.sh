@@ -2,7 +2,7 @@
 # wait_for FILE TEXT SECONDS: true once TEXT shows in FILE.
 wait_for() {
   local i
-  for ((i = 0; i < $3 * 10; i++)); do grep -qF -- "$2" "$1" && return 0; sleep 0.1; done
+  for ((i = 0; i < $3 * 10; i++)); do grep -qF -- "$2" "$1" 2>/dev/null && return 0; sleep 0.1; done
   return 1
 }
 # loader_script FILE AVATAR-BUTTON SECOND-OK-TIME [LINES...]: the clicks from consent to the world, then more lines.
@@ -15,5 +15,6 @@ e2e_begin() {
   exe=${FROSTRIDE_EXE:-src/Frostride.Desktop/bin/Release/net10.0/frostride}
   out=$(mktemp -d)
   pids=()
-  trap 'for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$out"' EXIT
+  trap e2e_cleanup EXIT
 }
+e2e_cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$out"; }

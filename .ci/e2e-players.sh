@@ -4,22 +4,14 @@
 # itself. Headless, loopback only, ports of its own.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-exe=${FROSTRIDE_EXE:-src/Frostride.Desktop/bin/Release/net10.0/frostride}
-out=$(mktemp -d)
-pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$out"; }
-trap cleanup EXIT
-[ -n "${FROSTRIDE_E2E_KEEP:-}" ] && trap 'cp "$out"/*.json "$FROSTRIDE_E2E_KEEP"/ 2>/dev/null; cleanup' EXIT
+source .ci/e2e-lib.sh
+e2e_begin
+[ -n "${FROSTRIDE_E2E_KEEP:-}" ] && trap 'cp "$out"/*.json "$FROSTRIDE_E2E_KEEP"/ 2>/dev/null; e2e_cleanup' EXIT
 
 net_port=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 20000))}; disc_port=$((net_port + 1))
 common=(--headless --lan loopback --set "Network:Port=$net_port" --set "Discovery:Port=$disc_port" --set "Discovery:IntervalMs=250")
 
 fail() { echo "e2e-players: $1"; echo "--- host"; cat "$out/host.log"; echo "--- client"; cat "$out/client.log" 2>/dev/null || true; exit 1; }
-wait_for() { # FILE TEXT SECONDS
-  local i
-  for ((i = 0; i < $3 * 10; i++)); do grep -qF -- "$2" "$1" && return 0; sleep 0.1; done
-  return 1
-}
 
 cat >"$out/host.txt" <<'SCRIPT'
 4.0 click GDPRAcceptButton

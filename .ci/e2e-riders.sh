@@ -8,21 +8,13 @@
 #   .ci/e2e-riders.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
-exe=${FROSTRIDE_EXE:-src/Frostride.Desktop/bin/Release/net10.0/frostride}
-out=$(mktemp -d)
-pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$out"; }
-trap cleanup EXIT
+source .ci/e2e-lib.sh
+e2e_begin
 
 base=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 19000))}
 ports() { echo --set "Network:Port=$1" --set "Discovery:Port=$(($1 + 1))" --set "Discovery:IntervalMs=250"; }
 
 fail() { echo "e2e-riders: $1"; for f in "$out"/*.log; do echo "--- $f"; grep -vE '^(dbug|trce)' "$f" | tail -40; done; echo "e2e-riders: failed: $1"; exit 1; }
-wait_for() { # FILE TEXT SECONDS
-  local i
-  for ((i = 0; i < $3 * 10; i++)); do grep -qF -- "$2" "$1" 2>/dev/null && return 0; sleep 0.1; done
-  return 1
-}
 
 # The loader, the flat-screen start and its how-to; then straight ahead from the spawn place
 # (the row of snowmobiles lies 20 m ahead), jumping now and then until the player sits on one.

@@ -6,24 +6,16 @@
 #   .ci/e2e-startup.sh --shots DIR  also screenshots of every loader state in en, sv and de
 set -euo pipefail
 cd "$(dirname "$0")/.."
-exe=${FROSTRIDE_EXE:-src/Frostride.Desktop/bin/Release/net10.0/frostride}
+source .ci/e2e-lib.sh
+e2e_begin
 shots=""
 [ "${1:-}" = "--shots" ] && shots=${2:?--shots needs a directory}
-out=$(mktemp -d)
-pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$out"; }
-trap cleanup EXIT
 
 # Ports of their own, so a game running on this computer is not disturbed.
 net_port=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 20000))}; disc_port=$((net_port + 1))
 common=(--headless --lan loopback --set "Network:Port=$net_port" --set "Discovery:Port=$disc_port" --set "Discovery:IntervalMs=250")
 
 fail() { echo "e2e-startup: $1"; echo "--- host"; cat "$out/host.log"; echo "--- client"; cat "$out/client.log" 2>/dev/null || true; exit 1; }
-wait_for() { # FILE TEXT SECONDS
-  local i
-  for ((i = 0; i < $3 * 10; i++)); do grep -qF -- "$2" "$1" && return 0; sleep 0.1; done
-  return 1
-}
 
 cat >"$out/host.txt" <<'EOF'
 4.0 click GDPRAcceptButton

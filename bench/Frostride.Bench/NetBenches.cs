@@ -81,22 +81,12 @@ public static class NetBenches
         client.StartClient();
 
         // Real-time pacing at 60 frames a second, so the transport's own pings and acks count as they would.
-        const double frame = 1.0 / 60;
-        var clock = Stopwatch.StartNew();
-        double next = 0;
-        void RunFor(double seconds)
+        var clock = new RealTimePacer(() =>
         {
-            double end = clock.Elapsed.TotalSeconds + seconds;
-            while (clock.Elapsed.TotalSeconds < end)
-            {
-                hostWorld.World.Step((float)frame);
-                clientWorld.World.Step((float)frame);
-                next += frame;
-                double wait = next - clock.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                else next = clock.Elapsed.TotalSeconds;
-            }
-        }
+            hostWorld.World.Step(RealTimePacer.Frame);
+            clientWorld.World.Step(RealTimePacer.Frame);
+        });
+        void RunFor(double seconds) => clock.RunFor(seconds);
 
         RunFor(1.5);
         if (client.LocalConnectionId <= 0) return "failed: the client did not join";
@@ -107,9 +97,9 @@ public static class NetBenches
         long garbage = GC.GetAllocatedBytesForCurrentThread();
         int frames0 = hostWorld.World.Time.FrameCount;
         const double window = 5;
-        var t0 = clock.Elapsed.TotalSeconds;
+        var t0 = clock.Seconds;
         RunFor(window);
-        double seconds = clock.Elapsed.TotalSeconds - t0;
+        double seconds = clock.Seconds - t0;
         int frames = hostWorld.World.Time.FrameCount - frames0;
         garbage = GC.GetAllocatedBytesForCurrentThread() - garbage;
 
@@ -123,5 +113,32 @@ public static class NetBenches
         Console.WriteLine($"garbage on the main thread: {garbage / Math.Max(1, frames * 2)} bytes per world frame");
         if (upstream) return $"{up:0} B/s";
         return $"{down:0} B/s";
+    }
+}
+
+/// <summary>Steps at 60 frames a second of real time, catching up without a burst when a frame runs late.</summary>
+public sealed class RealTimePacer
+{
+    public const float Frame = 1f / 60;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    readonly Action _step;
+    double _next;
+
+    public RealTimePacer(Action step) => _step = step;
+
+    /// <summary>Real seconds since the pacer started.</summary>
+    public double Seconds => _clock.Elapsed.TotalSeconds;
+
+    public void RunFor(double seconds)
+    {
+        double end = Seconds + seconds;
+        while (Seconds < end)
+        {
+            _step();
+            _next += Frame;
+            double wait = _next - Seconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else _next = Seconds;
+        }
     }
 }

@@ -98,40 +98,22 @@ public sealed class BenchGame : IDisposable
 
 public static class PlayerBenches
 {
-    static int FreePort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    static int FreePort() => FreePorts.Udp();
 
     [Bench("net-bytes-world", "bytes per second per player on the wire (LiteNetLib, 127.0.0.1), a host and three clients in the world with their players walking")]
     public static string NetBytesWorld()
     {
         using var game = new BenchGame(4, static () => new LiteNetTransport(), FreePort());
-        const double frame = 1.0 / 60;
-        var clock = Stopwatch.StartNew();
-        double next = 0;
-        void RunFor(double seconds)
-        {
-            double end = clock.Elapsed.TotalSeconds + seconds;
-            while (clock.Elapsed.TotalSeconds < end)
-            {
-                game.StepAll();
-                next += frame;
-                double wait = next - clock.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                else next = clock.Elapsed.TotalSeconds;
-            }
-        }
+        var clock = new RealTimePacer(game.StepAll);
+        void RunFor(double seconds) => clock.RunFor(seconds);
         RunFor(2);
         var udp = game.Managers.Select(m => (LiteNetTransport)m.Transport!).ToArray();
         var bytes0 = udp.Select(u => u.BytesSent).ToArray();
         var packets0 = udp.Select(u => u.PacketsSent).ToArray();
         var payload0 = game.Managers.Select(m => m.Stats.PayloadBytesSent).ToArray();
-        var t0 = clock.Elapsed.TotalSeconds;
+        var t0 = clock.Seconds;
         RunFor(10);
-        double seconds = clock.Elapsed.TotalSeconds - t0;
+        double seconds = clock.Seconds - t0;
         double Rate(int i) => (udp[i].BytesSent - bytes0[i]) / seconds;
         double Ip(int i) => Rate(i) + (udp[i].PacketsSent - packets0[i]) * 28 / seconds;
         double Layer(int i) => (game.Managers[i].Stats.PayloadBytesSent - payload0[i]) / seconds;

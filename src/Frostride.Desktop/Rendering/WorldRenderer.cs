@@ -171,17 +171,9 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             DrawLens(sw, sh);
         }
 
-        // Leave the state as raylib's 2D drawing expects it.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, sw, sh);
         Rlgl.DisableScissorTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        RestoreFor2d(sw, sh, savedProjection, savedModelview);
         rs.FramesDrawn++;
         _meshes.EndFrame();
         _dynamic.EndFrame();
@@ -206,10 +198,15 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
-        var rs = World.Rendering;
-        Rlgl.Viewport(0, 0, rs.ScreenWidth, rs.ScreenHeight);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelview);
+        RestoreFor2d(World.Rendering.ScreenWidth, World.Rendering.ScreenHeight, savedProjection, savedModelview);
+    }
+
+    /// <summary>Leaves the state as raylib's 2D drawing expects it.</summary>
+    static void RestoreFor2d(int width, int height, System.Numerics.Matrix4x4 projection, System.Numerics.Matrix4x4 modelview)
+    {
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
