@@ -13,6 +13,8 @@ public sealed class NetStats
     public long UnknownObject { get; internal set; }
     /// <summary>Commands from a connection that does not own the object, or that name an object it may not name.</summary>
     public long CommandsRejected { get; internal set; }
+    /// <summary>Requests to spawn an object that the host refused (a template not open to clients, too many held).</summary>
+    public long SpawnRequestsRefused { get; internal set; }
     public long MessagesSent { get; internal set; }
     public long PayloadBytesSent { get; internal set; }
 }
@@ -26,4 +28,6 @@ internal enum NetMessage : byte
     Despawn = 4,  // host → client: an object is gone
     Update = 5,   // host → client: changed variables of one component
     Command = 6,  // client → host: a command on an object it owns
+    SpawnRequest = 7, // client → host: spawn this template for me
+    SpawnRefused = 8, // host → client: that request was refused
 }

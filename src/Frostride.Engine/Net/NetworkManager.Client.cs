@@ -103,6 +103,7 @@ public partial class NetworkManager
         string templateName = r.ReadString();
         long owner = (long)r.ReadVarUInt(32) - 1;
         bool player = r.ReadBool();
+        uint request = (uint)r.ReadVarUInt(32);
         var pos = r.ReadVector3();
         var rot = r.ReadQuaternion();
         int count = r.ReadByte();
@@ -164,6 +165,7 @@ public partial class NetworkManager
         }
         if (net.SceneObject.IsDestroyed) return;
         StartCallbacks(net, server: false);
+        SpawnAnswered(net, request);
     }
 
     void HandleDespawn(ref NetReader r)

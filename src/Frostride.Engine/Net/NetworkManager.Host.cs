@@ -91,7 +91,7 @@ public partial class NetworkManager
     {
         if (!IsServer) { World.Log.Warning($"network: only the host spawns ('{template.Name}')"); return null; }
         RegisterTemplate(template);
-        return SpawnOnServer(template, position, rotation, ownerConnection, player: false);
+        return SpawnOnServer(template, position, rotation, ownerConnection, player: false, request: 0);
     }
 
     /// <summary>Host: destroys a spawned object on every world.</summary>
@@ -111,14 +111,14 @@ public partial class NetworkManager
         else
         {
             RegisterTemplate(PlayerTemplate);
-            SpawnOnServer(PlayerTemplate, Vector3.Zero, Quaternion.Identity, connection, player: true);
+            SpawnOnServer(PlayerTemplate, Vector3.Zero, Quaternion.Identity, connection, player: true, request: 0);
         }
         World.Log.Info($"network: player joined (connection {connection})");
         try { PlayerJoined?.Invoke(connection); }
         catch (Exception e) { World.Log.Exception(e, "network: player-joined handler failed"); }
     }
 
-    NetworkObject? SpawnOnServer(Template template, Vector3 position, Quaternion rotation, int owner, bool player)
+    NetworkObject? SpawnOnServer(Template template, Vector3 position, Quaternion rotation, int owner, bool player, uint request)
     {
         NetworkObject net;
         using (World.Building())
@@ -130,6 +130,7 @@ public partial class NetworkManager
             net.OwnerConnectionId = owner;
             net.IsPlayerObject = player;
             net.TemplateName = template.Name;
+            net.RequestId = request;
             net.IsServer = true;
             net.IsClient = true;
             net.IsSpawned = true;
@@ -142,6 +143,8 @@ public partial class NetworkManager
         foreach (var b in net.Behaviours) b.DirtyMask = b.UnsettledMask = 0;
         WriteSpawn(net);
         SendToReady(NetChannel.Reliable, -1);
+        // Only the first spawn answers the request; a later joiner's copy carries none.
+        net.RequestId = 0;
         return net;
     }
 
@@ -206,8 +209,11 @@ public partial class NetworkManager
 
     void ReportRejectedCommands()
     {
-        long heldBack = _rejectedLog.TakeHeldBack(World.Time.RealtimeSinceStartup);
+        double now = World.Time.RealtimeSinceStartup;
+        long heldBack = _rejectedLog.TakeHeldBack(now);
         if (heldBack > 0) LogRejectedCount(heldBack);
+        long refused = _refusedLog.TakeHeldBack(now);
+        if (refused > 0) LogRefusedCount(refused);
     }
 
     void LogRejectedCount(long count) => World.Log.Warning($"network: {count} more commands dropped for want of ownership");

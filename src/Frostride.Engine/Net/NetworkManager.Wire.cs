@@ -32,6 +32,7 @@ public partial class NetworkManager
         _writer.WriteString(net.TemplateName);
         _writer.WriteVarUInt((uint)(net.OwnerConnectionId + 1));
         _writer.WriteBool(net.IsPlayerObject);
+        _writer.WriteVarUInt(net.RequestId);
         var t = net.SceneObject.Transform;
         _writer.WriteVector3(t.Position);
         _writer.WriteQuaternion(t.Rotation);
@@ -66,6 +67,9 @@ public partial class NetworkManager
                 case NetMessage.Command:
                     HandleCommand(conn, ref r);
                     return;
+                case NetMessage.SpawnRequest:
+                    HandleSpawnRequest(conn, ref r);
+                    return;
                 default:
                     Drop(DropKind.UnknownType, "unknown type");
                     return;
@@ -78,6 +82,7 @@ public partial class NetworkManager
             case NetMessage.Spawn: HandleSpawn(ref r); return;
             case NetMessage.Despawn: HandleDespawn(ref r); return;
             case NetMessage.Update: HandleUpdate(ref r); return;
+            case NetMessage.SpawnRefused: HandleSpawnRefused(ref r); return;
             default:
                 Drop(DropKind.UnknownType, "unknown type");
                 return;

@@ -158,6 +158,7 @@ public partial class NetworkManager : Behaviour, ITransportEvents
         _transport = null;
         _connections.Clear();
         _pendingReady.Clear();
+        _pendingSpawns.Clear();
         foreach (var c in _queuedCommands) { c.ClearPending(); c.Queued = false; }
         _queuedCommands.Clear();
         IsServer = IsClient = IsConnected = false;
@@ -251,6 +252,13 @@ public partial class NetworkManager : Behaviour, ITransportEvents
         obj.IsSpawned = false;
         if (wasServer && IsServer)
         {
+            // What changed last reaches the copies before the object goes from them.
+            foreach (var b in obj.Behaviours)
+            {
+                ulong mask = b.DirtyMask | b.UnsettledMask;
+                b.DirtyMask = b.UnsettledMask = 0;
+                if (mask != 0 && AnyReady()) SendUpdate(obj, b, mask, NetChannel.Reliable);
+            }
             _writer.Reset();
             _writer.WriteByte((byte)NetMessage.Despawn);
             _writer.WriteVarUInt(obj.NetId);

@@ -20,6 +20,8 @@ public sealed class NetworkObject : Component
     public NetworkManager? Manager { get; internal set; }
     public string TemplateName { get; internal set; } = "";
     internal bool NetworkDestroyed;
+    /// <summary>The owner's request number, carried by the spawn that answers it (0 once sent, or none).</summary>
+    internal uint RequestId;
 
     public IReadOnlyList<NetworkBehaviour> Behaviours => _behaviours;
 
