@@ -73,6 +73,8 @@ public class NetworkSyncTransform : NetworkBehaviour
     public readonly GlideTarget vehicleGlide = new();
     /// <summary>Nothing is sent while true; the player set-up clears it.</summary>
     public bool pausSendUpdates = true;
+    /// <summary>Owner: the vehicle this player drives, held for a while once the driver gets off.</summary>
+    HorseController? _drivenHorse;
 
     public NetworkSyncTransform()
     {
@@ -361,6 +363,7 @@ public class NetworkSyncTransform : NetworkBehaviour
                 isCoRider = pbc != null && pbc.playerSecondaryOnHorse;
                 _cmdSetIsCoRider.Send(isCoRider);
                 _cmdSetIsPrimaryRider.Send(isPrimaryRider);
+                _drivenHorse = isPrimaryRider ? vehicle.Value.horse.GetComponent<HorseController>() : null;
             }
             else
             {
@@ -395,6 +398,9 @@ public class NetworkSyncTransform : NetworkBehaviour
         {
             _cmdSetIsCoRider.Send(false);
             _cmdSetIsPrimaryRider.Send(false);
+            // The others see the vehicle this driver left stand where it stands here.
+            if (_drivenHorse != null) NetworkSyncHorseTransform.HoldLeftVehicle(World, _drivenHorse);
+            _drivenHorse = null;
         }
     }
 

@@ -32,6 +32,20 @@ public sealed class PlayersFixture : IDisposable
         return f;
     }
 
+    /// <summary>Host, a and b, set up and seeing each other; then the network delays and loses as given.</summary>
+    public static (PlayersFixture f, Computer host, Computer a, Computer b) Three(int seed, double latency = 0.04, double jitter = 0.02, double loss = 0)
+    {
+        var f = new PlayersFixture(seed);
+        var host = f.Join(1, "host");
+        var a = f.Join(2, "a");
+        var b = f.Join(1, "b");
+        f.SettleAll(15);
+        f.Network.Latency = latency;
+        f.Network.Jitter = jitter;
+        f.Network.LossRate = loss;
+        return (f, host, a, b);
+    }
+
     /// <summary>A computer with the given avatar; the first one hosts, the later ones join it.</summary>
     public Computer Join(int avatar, string? name = null, bool waitUntilSetUp = true, Action<World>? configure = null)
     {

@@ -9,18 +9,7 @@ public class RemotePlayersTests
         on.PlayerOf(whose.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
 
     /// <summary>Host, a and b on a network with some delay.</summary>
-    static (PlayersFixture, Computer host, Computer a, Computer b) Three(int seed, double loss)
-    {
-        var f = new PlayersFixture(seed);
-        var host = f.Join(1, "host");
-        var a = f.Join(2, "a");
-        var b = f.Join(1, "b");
-        f.SettleAll(15);
-        f.Network.Latency = 0.04;
-        f.Network.Jitter = 0.02;
-        f.Network.LossRate = loss;
-        return (f, host, a, b);
-    }
+    static (PlayersFixture, Computer host, Computer a, Computer b) Three(int seed, double loss) => PlayersFixture.Three(seed, loss: loss);
 
     /// <summary>Seats the computer's local player on a vehicle the way its box does, as driver or co-rider.</summary>
     static void GetOn(Computer c, int vehicle, bool driver) => c.World.Run(() =>

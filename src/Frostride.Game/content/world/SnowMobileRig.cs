@@ -205,6 +205,16 @@ public sealed class GaugeNeedle : Behaviour
 /// <summary>One complete snowmobile: the parking row is made of these.</summary>
 public static class SnowMobilePlacement
 {
+    /// <summary>What holds a vehicle its driver has just left (see <see cref="NetworkSyncHorseTransform"/>); clients ask the host for it.</summary>
+    public static readonly Template HorseHold = new(NetworkSyncHorseTransform.TemplateName, r => r.AddComponent<NetworkSyncHorseTransform>());
+
+    /// <summary>The name of the controller object of the vehicle whose body has <paramref name="bodyName"/>.</summary>
+    public static string ControllerName(string bodyName) =>
+        bodyName.Contains("SnowMobile", StringComparison.Ordinal) ? bodyName.Replace("SnowMobile", "Horse", StringComparison.Ordinal) : bodyName + "Horse";
+
+    /// <summary>Makes the hold spawnable on this world's network manager; every computer does it with its world.</summary>
+    public static void RegisterHold(World world) => world.Network.Manager?.RegisterTemplate(HorseHold, clientSpawnable: true);
+
     /// <summary>
     /// Builds a snowmobile standing at <paramref name="position"/>: the body (the vehicle's root,
     /// tagged "HorsePlayer") with the controller and the mount trigger under it. Returns its controller.
@@ -220,7 +230,9 @@ public static class SnowMobilePlacement
         Snowmobile.Build(body, paint);
         body.AddComponent<HorsePlayerController>();
         WorldBuild.Solid(body, new Vec3(1.2f, 1f, 3f), new Vec3(0, 0.55f, 0));
-        var controller = world.CreateObject("HorseController", body);
+        // Unique, and with "Horse" in it: the name the vehicle's hold object is hung on by
+        // ("SnowMobile3" has "Horse3"; only the bodies carry the vehicles' names).
+        var controller = world.CreateObject(ControllerName(name), body);
         var trigger = world.CreateObject("EnterHorseTrigger", body);
         trigger.Tag = "EnterHorseTrigger";
         WorldBuild.Volume(trigger, new Vec3(3.2f, 2f, 4f), new Vec3(0, 0.9f, 0));

@@ -46,6 +46,7 @@ public static partial class WorldScene
         BuildForests(b);
         BuildOverlay(b, w);
         BuildHub(b, w);
+        SnowMobilePlacement.RegisterHold(world);
     }
 
     /// <summary>What the hub's fields point to, gathered while building.</summary>

@@ -1,0 +1,426 @@
+using System.Collections;
+using Frostride.Engine.Net;
+
+namespace Frostride.Game;
+
+/// <summary>
+/// Holds a vehicle that this computer's driver has just left, until it stands still: a networked
+/// object this computer asks the host for and puts under the vehicle's controller object (its name
+/// has "Horse" in it). From then on it streams the vehicle body's place, heading and forward
+/// speed, and every other computer hangs its copy on the same vehicle and glides the vehicle
+/// there. Ten seconds after placing, once the vehicle rests (or after a time-out when it never
+/// does), the vehicle is parked and the object goes on every computer; the vehicle stands where
+/// this computer has it. Sequenced channel, at most every 0.1 s.
+///
+/// Only one thing moves a vehicle at a time: while anybody rides the vehicle on a computer, that
+/// computer's copy leaves it to its rider; when someone gets on, the owner lets go at once.
+/// </summary>
+public class NetworkSyncHorseTransform : NetworkBehaviour
+{
+    /// <summary>The template's name, as the networking layer knows it.</summary>
+    public const string TemplateName = "NetworkSyncHorse";
+
+    public float _posLerpRate = 15;
+    public float _rotLerpRate = 15;
+    public float _posThreshold = 0.1f;
+    public float _rotThreshold = 1;
+    public float _speedTreshold = 0.1f;
+    public float _hJumpTreshold = 0.1f;
+
+    // Replicated, in wire order.
+    readonly SyncVar<Vec3> _lastPositionVar;
+    readonly SyncVar<Vec3> _lastRotationVar;
+    readonly SyncVar<string> _myParentVar;
+    readonly SyncVar<float> _speedVar;
+
+    readonly NetCommand<Vec3> _cmdSendPosition;
+    readonly NetCommand<Vec3> _cmdSendRotation;
+    readonly NetCommand<string> _cmdSetMyParent;
+    readonly NetCommand<float> _cmdSendSpeed;
+    readonly NetCommand<NetworkObject> _cmdDestroyMe;
+
+    public bool _hasParent;
+    public bool _hasCurrentParent;
+    public bool _isOnHorse;
+    public Transform? horseTransform;
+    public Transform? _controlledTransform;
+    public float[] _horseMinMaxSpeed = new float[2];
+    public HorseController? _hc;
+    public float _lastSpeed;
+    public bool _isWaitingForStop;
+    public bool _hasBeenOnHorse;
+    public bool pausSendUpdates = true;
+    public bool _imMaster, _imLocalPlayer, _imAuthority;
+    /// <summary>Receiver: where the vehicle is headed between two updates.</summary>
+    public readonly GlideTarget glide = new();
+
+    /// <summary>The vehicle is held at least this long after placing, real seconds.</summary>
+    public const float HoldSeconds = 10f;
+    /// <summary>Slower than this (m/s, forward) the vehicle counts as at rest.</summary>
+    public const float RestSpeed = 0.05f;
+    /// <summary>A vehicle that never comes to rest is parked anyway this long after placing, real seconds.</summary>
+    public const float GiveUpSeconds = 30f;
+    /// <summary>Brake of a vehicle that is held or parked.</summary>
+    public const float ParkedBrake = 10f;
+
+    // The owner: the parent name last sent, so a placing is sent once.
+    string? _sentParent;
+    double _placedAt;
+
+    public NetworkSyncHorseTransform()
+    {
+        SendChannel = NetChannel.Sequenced;
+        SendInterval = 0.1f;
+        _lastPositionVar = AddSyncVar(Vec3.Zero);
+        _lastRotationVar = AddSyncVar(Vec3.Zero);
+        _myParentVar = AddSyncVar("", OnMyParent);
+        _speedVar = AddSyncVar(0f);
+        // The owner measured these itself.
+        NotToOwner(_lastPositionVar, _lastRotationVar, _speedVar);
+
+        _cmdSendPosition = AddCommand<Vec3>(CmdSendPosition, NetChannel.Sequenced);
+        _cmdSendRotation = AddCommand<Vec3>(CmdSendRotation, NetChannel.Sequenced);
+        _cmdSetMyParent = AddCommand<string>(CmdSetMyParent, NetChannel.Reliable);
+        _cmdSendSpeed = AddCommand<float>(CmdSendSpeed, NetChannel.Sequenced);
+        _cmdDestroyMe = AddCommand<NetworkObject>(CmdDestroyMe, NetChannel.Reliable);
+    }
+
+    public Vec3 _lastPosition { get => _lastPositionVar.Value; set => _lastPositionVar.Value = value; }
+    public Vec3 _lastRotation { get => _lastRotationVar.Value; set => _lastRotationVar.Value = value; }
+    public string _myParent { get => _myParentVar.Value; set => _myParentVar.Value = value; }
+    public float speed { get => _speedVar.Value; set => _speedVar.Value = value; }
+
+    // ---- asking for one ----
+
+    /// <summary>
+    /// This computer's driver has left <paramref name="hc"/>: asks the host for a hold object and
+    /// puts it on the vehicle once it is here. False when there is no session to ask in.
+    /// </summary>
+    public static bool HoldLeftVehicle(World world, HorseController? hc)
+    {
+        var manager = world.Network.Manager;
+        var body = hc != null && hc ? (hc.HorsePlayer?.Transform ?? hc.Transform.Parent) : null;
+        if (manager == null || !manager.IsActive || body == null) return false;
+        // The object starts where the body is, turned as the body is against its parent: the
+        // values it carries from the start are the body's.
+        return manager.RequestSpawn(TemplateName, body.Position, body.LocalRotation, obj => Place(obj, hc!));
+    }
+
+    static void Place(NetworkObject obj, HorseController hc)
+    {
+        var hold = obj.GetComponent<NetworkSyncHorseTransform>();
+        if (hold == null) return;
+        if (!hc || Ridden(hc))
+        {
+            // Someone got on while the object was on its way: the rider moves the vehicle now.
+            hold._cmdDestroyMe.Send(obj);
+            return;
+        }
+        hold.Transform.SetParent(hc.Transform, false);
+        hold.Transform.LocalPosition = Vec3.Zero;
+        hold.Transform.LocalEulerAngles = Vec3.Zero;
+    }
+
+    /// <summary>Anybody on the vehicle as this computer sees it: a local or remote driver, or a rider.</summary>
+    public static bool Ridden(HorseController hc) =>
+        hc.playerOnHorse || hc.numHorseRiders > 0 || (hc.hpc != null && (hc.hpc.pbc != null || hc.hpc.pbcCoRider != null));
+
+    // ---- creation ----
+
+    // The host's copy starts from where the object was spawned: the vehicle body's place and heading.
+    protected override void OnStartServer()
+    {
+        _lastPosition = Transform.Position;
+        _lastRotation = Transform.EulerAngles;
+    }
+
+    // A copy that arrives with the object already on a vehicle (a later joiner) hangs itself there too.
+    protected override void OnStartClient()
+    {
+        if (!IsServer && !HasAuthority && _myParent.Length > 0) OnMyParent(_myParent);
+    }
+
+    protected override void Start() => pausSendUpdates = false;
+
+    // ---- commands (run on the host's copy; what a client sends is checked first) ----
+
+    void CmdSendPosition(Vec3 pos)
+    {
+        if (NetChecks.Plausible(pos)) _lastPosition = pos;
+        else NetChecks.Reject(World, "vehicle position", $"{pos.X},{pos.Y},{pos.Z}");
+    }
+
+    void CmdSendRotation(Vec3 rot)
+    {
+        if (NetChecks.Plausible(rot)) _lastRotation = rot;
+        else NetChecks.Reject(World, "vehicle rotation", $"{rot.X},{rot.Y},{rot.Z}");
+    }
+
+    void CmdSetMyParent(string newParentName)
+    {
+        if (newParentName == null || newParentName.Length > NetworkSyncTransform.MaxParentName) { NetChecks.Reject(World, "vehicle name", newParentName ?? ""); return; }
+        _myParent = newParentName;
+    }
+
+    void CmdSendSpeed(float newSpeed)
+    {
+        if (float.IsFinite(newSpeed)) speed = newSpeed;
+        else NetChecks.Reject(World, "vehicle speed", newSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    // The layer has checked that the sender owns what it names; it may still name only this object.
+    void CmdDestroyMe(NetworkObject go)
+    {
+        var manager = NetworkObject?.Manager;
+        if (manager == null) return;
+        if (go != NetworkObject) { NetChecks.Reject(World, "vehicle hold to destroy", go != null ? go.NetId.ToString() : "none"); return; }
+        manager.DespawnOnRequest(go, ConnectionId);
+    }
+
+    // ---- sending, on the owner's copy ----
+
+    protected override void FixedUpdate()
+    {
+        if (pausSendUpdates || !HasAuthority) return;
+        var parent = Transform.Parent;
+        _hasCurrentParent = parent != null;
+        if (_hasCurrentParent != _hasParent)
+        {
+            string name = parent?.SceneObject.Name ?? "";
+            if (parent != null && name.Contains("Horse", StringComparison.Ordinal))
+            {
+                horseTransform = parent;
+                _controlledTransform = parent.Parent;
+                _hc = parent.SceneObject.GetComponent<HorseController>();
+                waitForHorseToStop();
+            }
+            if (name != _sentParent)
+            {
+                _sentParent = name;
+                _cmdSetMyParent.Send(name);
+            }
+        }
+        if (!_isOnHorse || _controlledTransform == null) return;
+        var body = _controlledTransform;
+
+        var pos = body.Position;
+        if (Vec3.Distance(pos, _lastPosition) > _posThreshold)
+        {
+            _cmdSendPosition.Send(pos);
+            _lastPosition = pos;
+        }
+        var angles = body.LocalEulerAngles;
+        if (Vec3.Distance(angles, _lastRotation) > _rotThreshold)
+        {
+            _cmdSendRotation.Send(angles);
+            _lastRotation = angles;
+        }
+        float s = ForwardSpeed();
+        if (MathF.Abs(s - _lastSpeed) > _speedTreshold)
+        {
+            _cmdSendSpeed.Send(s);
+            _lastSpeed = s;
+            speed = s;
+        }
+    }
+
+    Rigidbody? Body => _hc?.rb ?? _controlledTransform?.SceneObject.GetComponent<Rigidbody>();
+
+    /// <summary>The body's velocity along the vehicle's forward axis, m/s; 0 without a body.</summary>
+    float ForwardSpeed()
+    {
+        var rb = Body;
+        if (rb == null || _controlledTransform == null) return 0;
+        float s = _controlledTransform.InverseTransformDirection(rb.Velocity).Z;
+        return float.IsFinite(s) ? s : 0;
+    }
+
+    // ---- the stop sequence, on the owner's copy ----
+
+    void waitForHorseToStop()
+    {
+        if (_isWaitingForStop) return;
+        _isWaitingForStop = true;
+        _placedAt = World.Time.RealtimeSinceStartup;
+        StartSequence(WaitForHorseToStop());
+    }
+
+    /// <summary>
+    /// Holds the vehicle ten seconds, then until it rests. The rest is read from the body's own
+    /// velocity: the vehicle's speed field is refreshed only while someone rides and would freeze
+    /// at its last value. A vehicle that never rests is parked after the time-out all the same.
+    /// </summary>
+    IEnumerator WaitForHorseToStop()
+    {
+        double until = _placedAt + HoldSeconds;
+        while (World.Time.RealtimeSinceStartup < until)
+        {
+            if (LetGoForRider()) yield break;
+            yield return null;
+        }
+        double giveUp = _placedAt + GiveUpSeconds;
+        while (Body != null && MathF.Abs(ForwardSpeed()) > RestSpeed)
+        {
+            if (LetGoForRider()) yield break;
+            if (World.Time.RealtimeSinceStartup >= giveUp)
+            {
+                World.Log.Debug($"vehicle hold: {VehicleName} still moves after {GiveUpSeconds:0} s, parked where it is");
+                break;
+            }
+            yield return null;
+        }
+        var hc = _hc;
+        if (hc != null && hc)
+        {
+            hc.breaking = ParkedBrake;
+            hc.noPlayersOnHorse();
+            var rb = Body;
+            if (rb != null) rb.IsKinematic = true;
+        }
+        // Where it stands now is where it stands everywhere.
+        if (_controlledTransform != null)
+        {
+            _cmdSendPosition.Send(_controlledTransform.Position);
+            _cmdSendRotation.Send(_controlledTransform.LocalEulerAngles);
+            _cmdSendSpeed.Send(0);
+        }
+        if (NetworkObject != null) _cmdDestroyMe.Send(NetworkObject);
+    }
+
+    /// <summary>Someone got on the vehicle: the object goes at once and the rider's computer moves it.</summary>
+    bool LetGoForRider()
+    {
+        if (_hc != null && _hc && !Ridden(_hc)) return false;
+        if (NetworkObject != null) _cmdDestroyMe.Send(NetworkObject);
+        return true;
+    }
+
+    string VehicleName => _controlledTransform?.SceneObject.Name ?? "a vehicle";
+
+    // ---- receiving, on every other copy ----
+
+    /// <summary>The smoothing rate for a speed: 5 slowly, then 1.5 per m/s without a ceiling.</summary>
+    public static float LerpRateFor(float speed) => speed > 0.2f ? MathF.Abs(1.5f * speed) : 5;
+
+    protected override void Update()
+    {
+        if (HasAuthority || !NetworkObject) return;
+        var vehicle = _controlledTransform;
+        if (Transform.Parent == null || !_isOnHorse || vehicle == null || _hc == null || !_hc || Ridden(_hc))
+        {
+            glide.Stop();
+            return;
+        }
+        var target = _lastPosition;
+        var targetRot = _lastRotation;
+        if (!NetChecks.Plausible(target) || !NetChecks.Plausible(targetRot)) return;
+        float dt = World.Time.DeltaTime;
+        double now = World.Time.RealtimeSinceStartup;
+        // The received values are chased through a target that glides between them, so the
+        // vehicle moves evenly instead of lurching at every update. The first ones count as news.
+        if (!glide.Started) glide.Start(vehicle.Position, vehicle.LocalRotation, new Vec3(float.NaN), new Vec3(float.NaN), now);
+        glide.Position(target, now);
+        glide.Rotation(targetRot, EngineMath.Euler(targetRot), now);
+        vehicle.Position = Vec3.Lerp(vehicle.Position, glide.PositionAt(now), Math.Clamp(dt * _posLerpRate, 0, 1));
+        vehicle.LocalRotation = Quat.Slerp(vehicle.LocalRotation, glide.RotationAt(now), Math.Clamp(dt * _rotLerpRate, 0, 1));
+        float s = speed;
+        if (s != _lastSpeed && float.IsFinite(s))
+        {
+            _posLerpRate = LerpRateFor(s);
+            _lastSpeed = s;
+        }
+    }
+
+    // ---- hooks ----
+
+    /// <summary>The vehicle's name arrived (on the owner's copy too); any other name sets the copy free.</summary>
+    void OnMyParent(string newParent)
+    {
+        newParent ??= "";
+        _myParent = newParent;
+        _hasParent = newParent.Length > 0;
+        var hc = newParent.Contains("Horse", StringComparison.Ordinal) ? FindVehicle(newParent) : null;
+        if (hc == null)
+        {
+            SetFree();
+            return;
+        }
+        _isOnHorse = true;
+        horseTransform = hc.Transform;
+        _controlledTransform = hc.Transform.Parent;
+        _hc = hc;
+        hc.breaking = 1;
+        if (!HasAuthority)
+        {
+            _horseMinMaxSpeed[0] = hc.horseMaxSpeedReverce;
+            _horseMinMaxSpeed[1] = hc.horseMaxSpeed;
+            Transform.SetParent(hc.Transform, false);
+            Transform.LocalPosition = Vec3.Zero;
+            Transform.LocalEulerAngles = Vec3.Zero;
+        }
+        _hasBeenOnHorse = true;
+    }
+
+    void SetFree()
+    {
+        if (_hc != null && _hc)
+        {
+            _hc.enterHorseTrigger?.SetActive(true);
+            _hc.breaking = ParkedBrake;
+        }
+        if (_hasBeenOnHorse)
+        {
+            _hasBeenOnHorse = false;
+            _hc = null;
+        }
+        if (Transform.Parent != null) Transform.SetParent(null, true);
+        _controlledTransform = null;
+        _isOnHorse = false;
+        glide.Stop();
+    }
+
+    /// <summary>The hub's vehicle whose controller object has that name; null (and counted) when none or more than one.</summary>
+    HorseController? FindVehicle(string name)
+    {
+        var gc = GameSettings.Find(World)?.gc ?? World.GetService<GameController>();
+        HorseController? found = null;
+        if (gc != null)
+            foreach (var horse in gc.horses)
+            {
+                if (!horse || horse.DestroyPending || horse.Name != name) continue;
+                if (found != null) { NetChecks.Reject(World, "vehicle name (not unique)", name); return null; }
+                found = horse.GetComponent<HorseController>();
+            }
+        if (found == null || found.Transform.Parent == null) { NetChecks.Reject(World, "vehicle name", name); return null; }
+        return found;
+    }
+
+    /// <summary>
+    /// The object goes (parked by its owner, or its owner left): the vehicle stands where its
+    /// owner last had it, braked and free to mount. A vehicle somebody rides here is left to them.
+    /// </summary>
+    protected override void OnNetworkDestroy()
+    {
+        var hc = _hc;
+        if (_isOnHorse && hc != null && hc && !Ridden(hc))
+        {
+            var body = _controlledTransform;
+            if (body != null && !HasAuthority && NetChecks.Plausible(_lastPosition) && NetChecks.Plausible(_lastRotation))
+            {
+                body.Position = _lastPosition;
+                body.LocalRotation = EngineMath.Euler(_lastRotation);
+            }
+            hc.enterHorseTrigger?.SetActive(true);
+            hc.breaking = ParkedBrake;
+            hc.noPlayersOnHorse();
+            var rb = Body;
+            if (rb != null) rb.IsKinematic = true;
+            hc.playerOnHorse = false;
+            if (hc.hpc != null) hc.hpc.pbc = hc.hpc.pbcCoRider = null;
+            hc.Enabled = false;
+        }
+        glide.Stop();
+        _isOnHorse = false;
+        if (!IsDestroyed && Transform.Parent != null) Transform.SetParent(null, true);
+    }
+}

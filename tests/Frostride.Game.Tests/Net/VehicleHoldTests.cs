@@ -1,0 +1,295 @@
+using Frostride.Engine.Net;
+
+namespace Frostride.Game.Tests.Net;
+
+/// <summary>
+/// A vehicle its driver has just left, held by the driver's computer until it rests: where it
+/// stands on every computer, when it is parked, and what other computers may not do to the hold.
+/// </summary>
+public class VehicleHoldTests
+{
+    static HorseController Horse(Computer c, int vehicle) => c.Hub!.horses[vehicle].GetComponent<HorseController>()!;
+    static Transform Body(Computer c, int vehicle) => Horse(c, vehicle).Transform.Parent!;
+    static PlayerBoxController Box(Computer c) => c.Local!.GetComponent<PlayerBoxController>()!;
+
+    static List<NetworkSyncHorseTransform> Holds(Computer c) =>
+        c.World.FindObjectsOfType<NetworkSyncHorseTransform>().Where(h => h && !h.SceneObject.DestroyPending).ToList();
+
+    static NetworkSyncHorseTransform? HoldOn(Computer c, int vehicle) =>
+        Holds(c).FirstOrDefault(h => h.Transform.Parent == Horse(c, vehicle).Transform);
+
+    /// <summary>Host, a and b on a network that delays and loses packets.</summary>
+    static (PlayersFixture f, Computer host, Computer a, Computer b) Three(int seed) => PlayersFixture.Three(seed, loss: 0.05);
+
+    /// <summary>Gets on the vehicle the way a player does: standing in its mount volume, then climbing on.</summary>
+    static void Mount(PlayersFixture f, Computer c, int vehicle)
+    {
+        var hc = Horse(c, vehicle);
+        var body = Body(c, vehicle);
+        c.World.Run(() =>
+        {
+            c.Local!.Transform.Position = body.Position - body.Right * 1.2f + new Vec3(0, 0.7f, 0);
+            var rb = c.Local.GetComponent<Rigidbody>();
+            if (rb != null) rb.Velocity = Vec3.Zero;
+        });
+        f.Step(0.2f);
+        Assert.True(Box(c).isInsideHorseTrigger, $"{c.Name} is not inside the mount volume");
+        c.World.Run(() => Assert.True(Box(c).movePlayerToHorse(hc), $"{c.Name} cannot get on"));
+        Assert.True(f.StepUntil(() => Box(c).IsRiding, 3), $"{c.Name} did not get on");
+        f.Step(PlayerBoxController.BlockSeconds + 0.1f);
+    }
+
+    /// <summary>Pushes the ridden vehicle forward for a while, as its motor would.</summary>
+    static void Drive(PlayersFixture f, Computer c, int vehicle, float seconds, float metresPerSecond)
+    {
+        for (int i = 0; i < (int)(seconds / PlayersFixture.Frame); i++)
+        {
+            c.World.Run(() =>
+            {
+                var rb = Horse(c, vehicle).rb!;
+                rb.Velocity = Body(c, vehicle).Forward * metresPerSecond;
+            });
+            f.StepFrame();
+        }
+    }
+
+    static void Dismount(Computer c, int vehicle) =>
+        c.World.Run(() => Assert.True(Box(c).movePlayerFromHorse(Horse(c, vehicle), true, forced: true)));
+
+    static void AssertParkedAlike(PlayersFixture f, Computer driver, int vehicle)
+    {
+        var truth = Body(driver, vehicle);
+        foreach (var c in f.Computers)
+        {
+            var body = Body(c, vehicle);
+            float off = Vec3.Distance(body.Position, truth.Position);
+            Assert.True(off < 1e-3f, $"{c.Name}: the vehicle stands {off:0.0000} m from where its driver left it");
+            Assert.True(Quat.Dot(body.Rotation, truth.Rotation) is > 0.99999f or < -0.99999f, $"{c.Name}: the vehicle is turned otherwise");
+            var hc = Horse(c, vehicle);
+            Assert.False(hc.playerOnHorse, $"{c.Name}: somebody is on it");
+            Assert.Equal(0, hc.numHorseRiders);
+            Assert.True(hc.enterHorseTrigger!.ActiveSelf, $"{c.Name}: it cannot be mounted");
+        }
+    }
+
+    [Fact]
+    public void A_vehicle_its_driver_left_stands_at_the_same_place_everywhere_and_its_hold_goes_ten_seconds_later()
+    {
+        var (f, host, a, b) = Three(11);
+        using var _ = f;
+        Mount(f, a, 2);
+        Drive(f, a, 2, 2, 6);
+        Dismount(a, 2);
+        double placedBy = a.World.Time.RealtimeSinceStartup;
+
+        // The hold arrives everywhere and hangs on the vehicle's controller.
+        Assert.True(f.StepUntil(() => f.Computers.All(c => HoldOn(c, 2) != null), 2), "the hold did not reach every computer");
+        foreach (var c in f.Computers)
+            Assert.Equal(a.Local!.ConnectionId, HoldOn(c, 2)!.ConnectionId);
+        Assert.True(HoldOn(a, 2)!.HasAuthority);
+        f.Step(3);
+        AssertParkedAlike(f, a, 2);
+
+        // Held ten seconds after placing, then gone from every computer at once.
+        Assert.True(f.StepUntil(() => f.Computers.All(c => Holds(c).Count == 0), 12), "the hold stayed");
+        double goneAt = a.World.Time.RealtimeSinceStartup;
+        Assert.InRange(goneAt - placedBy, NetworkSyncHorseTransform.HoldSeconds, NetworkSyncHorseTransform.HoldSeconds + 1);
+        foreach (var c in f.Computers)
+            Assert.Equal(NetworkSyncHorseTransform.ParkedBrake, Horse(c, 2).breaking);
+        AssertParkedAlike(f, a, 2);
+        Assert.Equal(0, host.Manager.Stats.CommandsRejected);
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
+    /// <summary>
+    /// The vehicle keeps rolling on its own after its driver got off (on a slope, pushed): the
+    /// hold follows it until it rests, and a vehicle that never rests is parked after the time-out.
+    /// </summary>
+    [Theory]
+    [InlineData(14f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_vehicle_still_rolling_is_streamed_until_it_rests_or_the_time_out(float restsAfter)
+    {
+        var (f, host, a, b) = Three(12);
+        using var _ = f;
+        Mount(f, a, 2);
+        Dismount(a, 2);
+        double placedAt = a.World.Time.RealtimeSinceStartup;
+        Assert.True(f.StepUntil(() => f.Computers.All(c => HoldOn(c, 2) != null), 2));
+        var body = Body(a, 2);
+        Rigidbody rb = null!;
+        a.World.Run(() =>
+        {
+            // Off the ground, so nothing but the test moves it: a slow circle, always forward.
+            body.Position += new Vec3(0, 3, 0);
+            rb = body.SceneObject.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+        });
+        float worstLag = 0;
+        bool stillHeldAfterTen = false;
+        while (HoldOn(a, 2) != null && a.World.Time.RealtimeSinceStartup - placedAt < 40)
+        {
+            double t = a.World.Time.RealtimeSinceStartup - placedAt;
+            a.World.Run(() =>
+            {
+                bool rolling = t < restsAfter;
+                rb.Velocity = rolling ? body.Forward * 0.6f : Vec3.Zero;
+                rb.AngularVelocity = rolling ? new Vec3(0, 0.5f, 0) : Vec3.Zero;
+            });
+            f.StepFrame();
+            if (t > 10.5 && HoldOn(a, 2) != null) stillHeldAfterTen = true;
+            if (t > 2 && t < restsAfter) worstLag = MathF.Max(worstLag, Vec3.Distance(Body(b, 2).Position, body.Position));
+        }
+        // Counted from getting off; the hold is placed a round trip later.
+        double held = a.World.Time.RealtimeSinceStartup - placedAt;
+        Assert.True(stillHeldAfterTen, "parked while still rolling");
+        if (float.IsFinite(restsAfter)) Assert.InRange(held, restsAfter, restsAfter + 1);
+        else
+        {
+            Assert.InRange(held, NetworkSyncHorseTransform.GiveUpSeconds, NetworkSyncHorseTransform.GiveUpSeconds + 1);
+            Assert.Equal(1, a.Log.Count("vehicle hold: SnowMobile3 still moves after 30 s, parked where it is"));
+        }
+        // While it rolled the others followed it: a glide at 1.5 per m/s trails by 1/1.5 m at any
+        // speed, and the updates come a send interval and the delays late.
+        float allowed = 1 / 1.5f + 0.6f * (0.2f + 2 * 0.06f) + 0.1f;
+        Assert.True(worstLag < allowed, $"b trails the rolling vehicle by {worstLag:0.00} m, allowed {allowed:0.00}");
+        Assert.True(f.StepUntil(() => f.Computers.All(c => Holds(c).Count == 0), 1));
+        Assert.True(rb.IsKinematic);
+        f.Step(0.5f);
+        AssertParkedAlike(f, a, 2);
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
+    [Fact]
+    public void Getting_on_a_held_vehicle_ends_the_hold_and_leaves_the_vehicle_to_its_new_driver()
+    {
+        var (f, host, a, b) = Three(13);
+        using var _ = f;
+        Mount(f, a, 2);
+        Dismount(a, 2);
+        Assert.True(f.StepUntil(() => f.Computers.All(c => HoldOn(c, 2) != null), 2));
+        f.Step(PlayerBoxController.BlockSeconds + HorseController.ReadyAfterDriverSeconds);
+        Mount(f, b, 2);
+        Assert.True(f.StepUntil(() => f.Computers.All(c => Holds(c).Count == 0), 3), "the hold stayed with a new driver on");
+        foreach (var c in new[] { host, a })
+        {
+            var driver = c.PlayerOf(b.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
+            Assert.True(driver.playerPrimaryOnHorse, $"{c.Name}: the new driver is not seated");
+            Assert.True(Horse(c, 2).playerOnHorse, $"{c.Name}: the hold's parking threw the new driver off");
+        }
+        Assert.True(Box(b).IsRiding);
+        Assert.True(Horse(b, 2).Enabled, "b's vehicle was disabled under its driver");
+    }
+
+    [Fact]
+    public void A_remote_co_rider_on_the_local_players_vehicle_sits_behind_everywhere_and_gets_off_cleanly()
+    {
+        var (f, host, a, b) = Three(15);
+        using var _ = f;
+        Mount(f, host, 2);
+        Mount(f, b, 2);
+        f.Step(1);
+        var hcHost = Horse(host, 2);
+        Assert.True(Box(b).playerSecondaryOnHorse, "b did not get on behind");
+        foreach (var c in new[] { host, a })
+        {
+            var coRider = c.PlayerOf(b.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
+            Assert.True(coRider.playerSecondaryOnHorse, $"{c.Name}: b is not seated behind");
+            Assert.Same(Horse(c, 2).Transform, coRider.Transform.Parent);
+            Assert.Equal(Horse(c, 2).horseInRemotePlayerPos.Z - RemotePlayerController.CoRiderBack, coRider.Transform.LocalPosition.Z, 3);
+            Assert.Equal(2, Horse(c, 2).numHorseRiders);
+        }
+        var driverOnA = a.PlayerOf(host.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
+        Assert.True(driverOnA.playerPrimaryOnHorse);
+        // The host still drives its own vehicle: a co-rider does not take it out of its hands.
+        Assert.True(hcHost.Enabled && hcHost.playerOnHorse && Box(host).playerPrimaryOnHorse);
+        Assert.Same(Box(host), hcHost.hpc!.pbc);
+
+        b.World.Run(() => Assert.True(Box(b).movePlayerFromHorse(Horse(b, 2), false, forced: true)));
+        f.Step(1.5f);
+        foreach (var c in new[] { host, a })
+        {
+            var coRider = c.PlayerOf(b.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
+            Assert.False(coRider.playerSecondaryOnHorse || coRider.playerPrimaryOnHorse, $"{c.Name}: b is still seated");
+            Assert.Null(coRider.Transform.Parent);
+            Assert.Equal(1, Horse(c, 2).numHorseRiders);
+            Assert.Empty(Holds(c));
+        }
+        Assert.True(driverOnA.playerPrimaryOnHorse, "the driver got off with the co-rider");
+        Assert.True(hcHost.Enabled && hcHost.playerOnHorse && Box(host).playerPrimaryOnHorse, "the host lost its vehicle");
+        Assert.False(Box(b).IsRiding);
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
+    /// <summary>The command a modified client sends on a hold it does not own: it takes the hold for its own.</summary>
+    static void ClaimAsOwn(Computer c, NetworkSyncHorseTransform hold) =>
+        typeof(NetworkObject).GetProperty(nameof(NetworkObject.OwnerConnectionId))!.SetValue(hold.NetworkObject, c.Local!.ConnectionId);
+
+    static NetCommand<T> Command<T>(NetworkSyncHorseTransform hold, string name) =>
+        (NetCommand<T>)typeof(NetworkSyncHorseTransform)
+            .GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(hold)!;
+
+    public static TheoryData<string> Forgeries => new()
+    {
+        "b destroys a's hold",
+        "b moves a's vehicle",
+        "a's hold names b's hold to destroy",
+        "a's hold names a's own player to destroy",
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void A_forged_command_for_another_computers_hold_is_rejected_and_changes_nothing(string forgery)
+    {
+        var (f, host, a, b) = Three(14);
+        using var _ = f;
+        Mount(f, a, 2);
+        Mount(f, b, 4);
+        Dismount(a, 2);
+        Dismount(b, 4);
+        Assert.True(f.StepUntil(() => f.Computers.All(c => HoldOn(c, 2) != null && HoldOn(c, 4) != null), 2));
+        f.Step(1);
+        var parked = f.Computers.Select(c => Body(c, 2).Position).ToList();
+        long rejected = host.Manager.Stats.CommandsRejected + NetChecks.Of(host.World).Rejected;
+
+        switch (forgery)
+        {
+            case "b destroys a's hold":
+            {
+                var hold = HoldOn(b, 2)!;
+                b.World.Run(() => { ClaimAsOwn(b, hold); Command<NetworkObject>(hold, "_cmdDestroyMe").Send(hold.NetworkObject!); });
+                break;
+            }
+            case "b moves a's vehicle":
+            {
+                var hold = HoldOn(b, 2)!;
+                b.World.Run(() => { ClaimAsOwn(b, hold); Command<Vec3>(hold, "_cmdSendPosition").Send(parked[2] + new Vec3(30, 0, 0)); });
+                break;
+            }
+            case "a's hold names b's hold to destroy":
+            {
+                var hold = HoldOn(a, 2)!;
+                a.World.Run(() => Command<NetworkObject>(hold, "_cmdDestroyMe").Send(HoldOn(a, 4)!.NetworkObject!));
+                break;
+            }
+            default:
+            {
+                var hold = HoldOn(a, 2)!;
+                a.World.Run(() => Command<NetworkObject>(hold, "_cmdDestroyMe").Send(a.Local!.NetworkObject!));
+                break;
+            }
+        }
+        f.Step(1);
+
+        Assert.True(host.Manager.Stats.CommandsRejected + NetChecks.Of(host.World).Rejected > rejected, "not counted on the host");
+        foreach (var c in f.Computers)
+        {
+            Assert.NotNull(HoldOn(c, 2));
+            Assert.NotNull(HoldOn(c, 4));
+            Assert.Equal(3, c.Players.Count());
+        }
+        foreach (var (c, i) in f.Computers.Select((c, i) => (c, i)))
+            Assert.True(Vec3.Distance(parked[i], Body(c, 2).Position) < 1e-3f, $"{c.Name}: a's vehicle moved");
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+}
