@@ -122,8 +122,11 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     }
 
     /// <summary>Anybody on the vehicle as this computer sees it: a local or remote driver, or a rider.</summary>
-    public static bool Ridden(HorseController hc) =>
-        hc.playerOnHorse || hc.numHorseRiders > 0 || (hc.hpc != null && (hc.hpc.pbc != null || hc.hpc.pbcCoRider != null));
+    public static bool Ridden(HorseController hc)
+    {
+        var hpc = hc.hpc;
+        return hc.playerOnHorse || hc.numHorseRiders > 0 || (hpc != null && ((hpc.pbc != null && hpc.pbc) || (hpc.pbcCoRider != null && hpc.pbcCoRider)));
+    }
 
     // ---- creation ----
 
