@@ -72,33 +72,84 @@ public class VehicleHoldTests
         }
     }
 
-    [Fact]
-    public void A_vehicle_its_driver_left_stands_at_the_same_place_everywhere_and_its_hold_goes_ten_seconds_later()
+    [Theory]
+    [InlineData("host")]
+    [InlineData("a")]
+    public void A_vehicle_its_driver_left_stands_at_the_same_place_everywhere_and_its_hold_goes_ten_seconds_later(string who)
     {
         var (f, host, a, b) = Three(11);
         using var _ = f;
-        Mount(f, a, 2);
-        Drive(f, a, 2, 2, 6);
-        Dismount(a, 2);
-        double placedBy = a.World.Time.RealtimeSinceStartup;
+        var driver = f.Computers.Single(c => c.Name == who);
+        Mount(f, driver, 2);
+        Drive(f, driver, 2, 2, 6);
+        Dismount(driver, 2);
+        double placedBy = driver.World.Time.RealtimeSinceStartup;
 
         // The hold arrives everywhere and hangs on the vehicle's controller.
         Assert.True(f.StepUntil(() => f.Computers.All(c => HoldOn(c, 2) != null), 2), "the hold did not reach every computer");
         foreach (var c in f.Computers)
-            Assert.Equal(a.Local!.ConnectionId, HoldOn(c, 2)!.ConnectionId);
-        Assert.True(HoldOn(a, 2)!.HasAuthority);
+        {
+            Assert.Equal(driver.Local!.ConnectionId, HoldOn(c, 2)!.ConnectionId);
+            Assert.Equal(c == driver, HoldOn(c, 2)!.HasAuthority);
+        }
         f.Step(3);
-        AssertParkedAlike(f, a, 2);
+        AssertParkedAlike(f, driver, 2);
 
         // Held ten seconds after placing, then gone from every computer at once.
         Assert.True(f.StepUntil(() => f.Computers.All(c => Holds(c).Count == 0), 12), "the hold stayed");
-        double goneAt = a.World.Time.RealtimeSinceStartup;
+        double goneAt = driver.World.Time.RealtimeSinceStartup;
         Assert.InRange(goneAt - placedBy, NetworkSyncHorseTransform.HoldSeconds, NetworkSyncHorseTransform.HoldSeconds + 1);
         foreach (var c in f.Computers)
             Assert.Equal(NetworkSyncHorseTransform.ParkedBrake, Horse(c, 2).breaking);
-        AssertParkedAlike(f, a, 2);
+        AssertParkedAlike(f, driver, 2);
         Assert.Equal(0, host.Manager.Stats.CommandsRejected);
+        Assert.Equal(0, host.Manager.Stats.SpawnRequestsRefused);
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
+    [Fact]
+    public void A_driver_who_leaves_the_game_during_the_hold_leaves_the_vehicle_parked_where_it_was_left()
+    {
+        var (f, host, a, b) = Three(16);
+        using var _ = f;
+        Mount(f, a, 2);
+        Drive(f, a, 2, 2, 6);
+        Dismount(a, 2);
+        Assert.True(f.StepUntil(() => f.Computers.All(c => HoldOn(c, 2) != null), 2));
+        f.Step(2);
+        var left = Body(a, 2).Position;
+        a.World.Run(() => a.Manager.Stop());
+        a.Stopped = true;
+        Assert.True(f.StepUntil(() => Holds(host).Count == 0 && Holds(b).Count == 0, 2), "the leaver's hold stayed");
+        foreach (var c in new[] { host, b })
+        {
+            float off = Vec3.Distance(Body(c, 2).Position, left);
+            Assert.True(off < 1e-3f, $"{c.Name}: the vehicle stands {off:0.0000} m from where its driver left it");
+            Assert.True(Horse(c, 2).enterHorseTrigger!.ActiveSelf);
+            Assert.False(Horse(c, 2).playerOnHorse);
+        }
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
+    /// <summary>
+    /// <paramref name="c"/> gets off vehicle 2, and once its hold is everywhere the vehicle gets a
+    /// body of its own, off the ground so that nothing but the test moves it.
+    /// </summary>
+    static Rigidbody LeftRolling(PlayersFixture f, Computer c, Action? gotOff = null)
+    {
+        Mount(f, c, 2);
+        Dismount(c, 2);
+        gotOff?.Invoke();
+        Assert.True(f.StepUntil(() => f.Computers.All(o => HoldOn(o, 2) != null), 2));
+        var body = Body(c, 2);
+        Rigidbody rb = null!;
+        c.World.Run(() =>
+        {
+            body.Position += new Vec3(0, 3, 0);
+            rb = body.SceneObject.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+        });
+        return rb;
     }
 
     /// <summary>
@@ -112,24 +163,15 @@ public class VehicleHoldTests
     {
         var (f, host, a, b) = Three(12);
         using var _ = f;
-        Mount(f, a, 2);
-        Dismount(a, 2);
-        double placedAt = a.World.Time.RealtimeSinceStartup;
-        Assert.True(f.StepUntil(() => f.Computers.All(c => HoldOn(c, 2) != null), 2));
+        double placedAt = 0;
+        var rb = LeftRolling(f, a, () => placedAt = a.World.Time.RealtimeSinceStartup);
         var body = Body(a, 2);
-        Rigidbody rb = null!;
-        a.World.Run(() =>
-        {
-            // Off the ground, so nothing but the test moves it: a slow circle, always forward.
-            body.Position += new Vec3(0, 3, 0);
-            rb = body.SceneObject.AddComponent<Rigidbody>();
-            rb.UseGravity = false;
-        });
         float worstLag = 0;
         bool stillHeldAfterTen = false;
         while (HoldOn(a, 2) != null && a.World.Time.RealtimeSinceStartup - placedAt < 40)
         {
             double t = a.World.Time.RealtimeSinceStartup - placedAt;
+            // A slow circle, always forward.
             a.World.Run(() =>
             {
                 bool rolling = t < restsAfter;
@@ -158,6 +200,31 @@ public class VehicleHoldTests
         f.Step(0.5f);
         AssertParkedAlike(f, a, 2);
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
+    [Fact]
+    public void A_fast_rolling_held_vehicle_moves_evenly_frame_by_frame_on_the_others()
+    {
+        var (f, host, a, b) = PlayersFixture.Three(17, latency: 0.03, jitter: 0.01);
+        using var _ = f;
+        var rb = LeftRolling(f, a);
+        var body = Body(a, 2);
+        // 8 m/s on a circle of 4 m: the glide runs at 12 per second, fast enough to step if it chased the updates themselves.
+        const float v = 8;
+        var seen = new Dictionary<Computer, List<Vec3>> { [host] = new(), [b] = new() };
+        for (int i = 0; i < 180; i++)
+        {
+            a.World.Run(() => { rb.Velocity = body.Forward * v; rb.AngularVelocity = new Vec3(0, 2, 0); });
+            f.StepFrame();
+            foreach (var (c, list) in seen) list.Add(Body(c, 2).Position);
+        }
+        float frameTravel = v * PlayersFixture.Frame;
+        foreach (var (c, list) in seen)
+        {
+            var steps = list.Skip(60).Zip(list.Skip(61), Vec3.Distance).ToList();
+            Assert.True(steps.Min() > 0.5f * frameTravel && steps.Max() < 1.6f * frameTravel,
+                $"{c.Name}: frame steps {steps.Min():0.000}..{steps.Max():0.000} m, a frame's travel is {frameTravel:0.000} m");
+        }
     }
 
     [Fact]
