@@ -92,7 +92,20 @@ public class VehicleHoldTests
             Assert.Equal(driver.Local!.ConnectionId, HoldOn(c, 2)!.ConnectionId);
             Assert.Equal(c == driver, HoldOn(c, 2)!.HasAuthority);
         }
-        f.Step(3);
+        // The others' vehicles only ever close in on where the driver left it.
+        var truth = Body(driver, 2).Position;
+        var others = f.Computers.Where(c => c != driver).ToList();
+        var gap = others.ToDictionary(c => c, c => Vec3.Distance(Body(c, 2).Position, truth));
+        for (int i = 0; i < 180; i++)
+        {
+            f.StepFrame();
+            foreach (var c in others)
+            {
+                float now = Vec3.Distance(Body(c, 2).Position, truth);
+                Assert.True(now <= gap[c] + 1e-4f, $"{c.Name}: the vehicle moved away from where it was left, {gap[c]:0.000} to {now:0.000} m");
+                gap[c] = now;
+            }
+        }
         AssertParkedAlike(f, driver, 2);
 
         // Held ten seconds after placing, then gone from every computer at once.
@@ -226,6 +239,14 @@ public class VehicleHoldTests
                 $"{c.Name}: frame steps {steps.Min():0.000}..{steps.Max():0.000} m, a frame's travel is {frameTravel:0.000} m");
         }
     }
+
+    [Theory]
+    [InlineData(0.1f, 5)]
+    [InlineData(4f, 6)]
+    [InlineData(20f, 30)]
+    [InlineData(-8f, 5)]
+    public void A_held_vehicle_glides_faster_the_faster_it_rolls_without_a_ceiling(float speed, float rate) =>
+        Assert.Equal(rate, NetworkSyncHorseTransform.LerpRateFor(speed), 4);
 
     [Fact]
     public void Getting_on_a_held_vehicle_ends_the_hold_and_leaves_the_vehicle_to_its_new_driver()
