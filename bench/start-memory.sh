@@ -58,8 +58,8 @@ def one(n):
         if s: samples.append((time.monotonic() - t0, s[0], s[1]))
         if world_at is None and os.path.exists(log):
             with open(log, errors="replace") as f:
-                # The host starts (and the world begins to build) once the last button is pressed.
-                if 'loader: status "Starting..."' in f.read(): world_at = time.monotonic() - t0
+                # The world begins to build as the host starts, once the last button is pressed.
+                if "network: host started" in f.read(): world_at = time.monotonic() - t0
         time.sleep(0.02)
     if not samples or world_at is None:
         sys.exit(f"start-memory: run {n} did not reach the world (see the log below)\n" + open(log, errors="replace").read()[-3000:])
