@@ -34,6 +34,8 @@ public sealed class BenchGame : IDisposable
         for (int i = 0; i < players; i++)
         {
             var h = new HeadlessHost(i == 0 ? "host" : $"client{i}", seed: i + 1);
+            // Debug lines as the game writes them: not at all.
+            h.Log.MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Information;
             var w = h.World;
             GameStartup.RegisterScenes(w);
             NetworkManager m = null!;
@@ -154,7 +156,7 @@ public static class PlayerBenches
         Array.Sort(batches);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++) Frame();
-        Console.WriteLine($"garbage per frame (all four computers): {(GC.GetAllocatedBytesForCurrentThread() - before) / 300} bytes");
+        Console.WriteLine($"garbage per frame (all four computers): {(GC.GetAllocatedBytesForCurrentThread() - before) / 300.0:0.0} bytes");
         Console.WriteLine($"players on the host: {host.FindObjectsOfType<SetupLocalPlayer>().Count}");
         return $"{batches[2]:0.0000} ms";
     }

@@ -40,7 +40,8 @@ static class RenderPath
         public readonly List<double> All = new();
         public readonly Dictionary<string, List<double>> PerView = new();
         public readonly Dictionary<string, string> Stats = new();
-        public long Garbage;
+        /// <summary>Bytes allocated by the frames themselves, per frame.</summary>
+        public double Garbage;
         /// <summary>CPU time per frame of the whole process and of the main thread (the rasteriser's threads are the difference); less disturbed by a busy machine than the wall clock.</summary>
         public double ProcessCpuMs, MainThreadCpuMs;
         public int Frames;
@@ -80,7 +81,7 @@ static class RenderPath
     {
         var t = new Timings();
         var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long garbage = 0;
         var proc = Process.GetCurrentProcess();
         var cpu0 = proc.TotalProcessorTime;
         double thread0 = CpuClock.ThreadMs();
@@ -94,9 +95,11 @@ static class RenderPath
                 var p = At(v, i);
                 camera.Transform.Position = p.Eye;
                 camera.Transform.Rotation = p.Rotation;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 frame();
                 double ms = sw.Elapsed.TotalMilliseconds;
+                garbage += GC.GetAllocatedBytesForCurrentThread() - before;
                 // The first frames at a view take the jump there (scenery switched, batches rebuilt): not steady state.
                 if (i == FramesPerView / 2 && stats != null) seen = stats();
                 if (i < 2 || !measure) continue;
@@ -110,7 +113,8 @@ static class RenderPath
         int frames = Views().Count * FramesPerView;
         t.ProcessCpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         t.MainThreadCpuMs = (CpuClock.ThreadMs() - thread0) / frames;
-        t.Garbage = (GC.GetAllocatedBytesForCurrentThread() - before) / Math.Max(1, Views().Count * FramesPerView);
+        // Only what the frames themselves allocate: the path's own lists are not the game's.
+        t.Garbage = garbage / (double)Math.Max(1, frames);
         return t;
     }
 

@@ -12,6 +12,7 @@ public static class WorldBenches
     internal static HeadlessHost WorldHost()
     {
         var host = new HeadlessHost("bench-world");
+        host.Log.MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Information;
         var w = host.World;
         var nm = w.CreateObject("NetworkManager");
         nm.AddComponent<GameSettings>();
@@ -72,6 +73,7 @@ public static class WorldBenches
     static HeadlessHost WalkingHost()
     {
         var host = new HeadlessHost("bench-walk");
+        host.Log.MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Information;
         var w = host.World;
         var net = new Frostride.Engine.Net.InMemoryNetwork(1);
         net.Clock = () => w.Time.RealtimeSinceStartup;
@@ -265,7 +267,7 @@ public static class WorldBenches
                 foreach (var (view, st) in t.Stats) Console.WriteLine($"  {view}: triangles (static, batched, alone, batched renderers) {st}");
             var (worst, worstMs) = t.WorstView();
             Console.WriteLine($"per view (median ms): {t.Describe()}");
-            Console.WriteLine($"frames {t.Frames}, p99 {t.P99:0.00} ms, worst view {worst} {worstMs:0.00} ms, draw calls {renderer.DrawCalls}, static cells {renderer.StaticCells}, garbage per frame {t.Garbage} bytes");
+            Console.WriteLine($"frames {t.Frames}, p99 {t.P99:0.00} ms, worst view {worst} {worstMs:0.00} ms, draw calls {renderer.DrawCalls}, static cells {renderer.StaticCells}, garbage per frame {t.Garbage:0.0} bytes");
             Console.WriteLine($"cpu per frame: process {t.ProcessCpuMs:0.00} ms, main thread {t.MainThreadCpuMs:0.00} ms");
             return $"{t.Median:0.00} ms";
         }

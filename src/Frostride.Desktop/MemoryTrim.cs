@@ -39,8 +39,20 @@ public sealed class MemoryTrim
     /// <summary>A blocking, compacting collection that also returns free pages to the system.</summary>
     public void Trim()
     {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Collect();
         Trims++;
     }
+
+    static void Collect()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>
+    /// Synthesising the sound bank goes through several times its size in buffers, while the
+    /// window opens and the first scene builds; collected as soon as the bank is done, they are
+    /// not still held when the scene's own peak comes.
+    /// </summary>
+    public static Task AfterSoundBank(Task built) => built.ContinueWith(static _ => Collect(), TaskScheduler.Default);
 }

@@ -76,7 +76,7 @@ public static class Program
             return 2;
         }
         // Every clip is synthesised; start on it while the window opens.
-        SoundBank.Warm();
+        _ = MemoryTrim.AfterSoundBank(SoundBank.Warm());
 
         using var loggerFactory = ConsoleLog.Create(ConsoleLog.LevelOf(options.LogLevel));
         var log = loggerFactory.CreateLogger("Frostride");

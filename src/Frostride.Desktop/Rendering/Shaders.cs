@@ -125,6 +125,40 @@ static class Shaders
         }
         """;
 
+    // Particle billboards: texture × vertex colour, faded into the fog by each corner's distance
+    // as the world shader fades meshes.
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 camPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+            float dist = length(vertexPosition - camPos) * fogDensity;
+            float fog = clamp(1.0 - exp(-dist * dist), 0.0, 1.0);
+            fragColor = vec4(mix(vertexColor.rgb, fogColor, fog), vertexColor.a);
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+
     public const string LensVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -39,6 +39,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     readonly GpuMeshCache _meshes = new();
     readonly StaticBatcher _static = new();
     readonly DynamicBatcher _dynamic = new();
+    readonly ParticleBatcher _particles = new();
     readonly List<EMesh> _replaced = new();
     readonly List<Engine.Camera> _cameras = new();
     readonly List<(Renderer r, float d)> _transparent = new();
@@ -97,6 +98,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        _particles.Load(_dot);
 
         Font = new FontAtlas(fontPath);
         _skyDome = new MeshBuilder().AddSphere(Vector3.Zero, 1f, EColor.White, 24, 12).ToMesh("sky");
@@ -343,7 +345,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             else if (r is SpriteRenderer sr) DrawSprite(sr, rot);
         }
 
-        // Text and particles go through raylib's batch with its default shader.
+        // Text goes through raylib's batch with its default shader, particles in a few draws of their own; neither writes depth.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -351,7 +353,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             if (list[i] is Text3D tx && tx.IsDrawn && (mask & (1 << tx.SceneObject.Layer)) != 0 && frustum.Intersects(tx.WorldBounds))
                 DrawText(tx, rot);
         Rlgl.DrawRenderBatchActive();
-        DrawParticles(rot, mask);
+        _particles.Draw(World.Rendering.ParticleSystems, pos, rot, mask, _fog, _fogDensity);
         // World-space menus belong to the scene: drawn here they are depth-tested and, in VR, lens-distorted with it.
         World.GetSystem<UIRenderer>()?.DrawWorldCanvasesEngineSpace();
         Rlgl.DrawRenderBatchActive();
@@ -643,44 +645,12 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width;
     }
 
-    void DrawParticles(Quaternion camRot, int mask)
-    {
-        var right = Vector3.Transform(Vector3.UnitX, camRot);
-        var up = Vector3.Transform(Vector3.UnitY, camRot);
-        var white = Rlgl.GetTextureIdDefault();
-        var systems = World.Rendering.ParticleSystems;
-        for (int si = 0; si < systems.Count; si++)
-        {
-            var ps = systems[si];
-            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
-            if (ps.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
-            Rlgl.SetTexture(ps.Round ? _dot.Id : white);
-            Rlgl.Begin(DrawMode.Quads);
-            foreach (ref readonly var p in ps.Particles)
-            {
-                var at = ps.WorldPositionOf(p);
-                float half = ps.SizeOf(p) * 0.5f;
-                float rad = p.Rotation * EngineMath.Deg2Rad;
-                float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
-                var ax = right * cs + up * sn; var ay = up * cs - right * sn;
-                var col = Fogged(ps.ColorOf(p), at);
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                V(at - ax + ay, 0, 0); V(at - ax - ay, 0, 1); V(at + ax - ay, 1, 1); V(at + ax + ay, 1, 0);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-            if (ps.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
-        }
-
-        static void V(Vector3 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
-    }
-
     public void Dispose()
     {
         if (!_loaded) return;
         _meshes.Dispose();
         _dynamic.Dispose();
+        _particles.Dispose();
         Font?.Dispose();
         Raylib.UnloadTexture(_dot);
         if (_stereoLoaded) Raylib.UnloadRenderTexture(_stereo);

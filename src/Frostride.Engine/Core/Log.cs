@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -9,12 +10,40 @@ public sealed class EngineLog
     public ILogger Logger { get; }
     public EngineLog(ILogger logger) => Logger = logger;
 
-    public void Debug(string message) => Logger.LogDebug("{Message}", message);
+    // A debug line that is not written costs nothing: its text is not even put together.
+    public void Debug(string message) { if (Logger.IsEnabled(LogLevel.Debug)) Logger.LogDebug("{Message}", message); }
+    public void Debug([InterpolatedStringHandlerArgument("")] ref DebugLine message)
+    {
+        if (message.Enabled) Logger.LogDebug("{Message}", message.ToStringAndClear());
+    }
     public void Info(string message) => Logger.LogInformation("{Message}", message);
     public void Warning(string message) => Logger.LogWarning("{Message}", message);
     public void Error(string message) => Logger.LogError("{Message}", message);
     public void Exception(Exception e, string message) => Logger.LogError(e, "{Message}", message);
     public bool IsEnabled(LogLevel level) => Logger.IsEnabled(level);
+}
+
+/// <summary>The text of a debug line, formatted only when debug lines are written.</summary>
+[InterpolatedStringHandler]
+public ref struct DebugLine
+{
+    DefaultInterpolatedStringHandler _text;
+    public bool Enabled { get; }
+
+    public DebugLine(int literalLength, int formattedCount, EngineLog log, out bool enabled)
+    {
+        Enabled = enabled = log.Logger.IsEnabled(LogLevel.Debug);
+        _text = enabled ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    public void AppendLiteral(string value) => _text.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _text.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+    public string ToStringAndClear() => Enabled ? _text.ToStringAndClear() : "";
 }
 
 /// <summary>Makes outside text safe to echo in one log line.</summary>

@@ -105,14 +105,23 @@ public sealed class SceneObject
     {
         ActiveInHierarchy = true;
         World.ObjectActivated(this);
-        foreach (var c in Transform.Children)
-            if (c.SceneObject._activeSelf) c.SceneObject.Activate();
+        // By index: walking the children through their interface would allocate on every switch.
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i).SceneObject;
+            if (c._activeSelf) c.Activate();
+        }
     }
 
     internal void Deactivate()
     {
-        foreach (var c in Transform.Children)
-            if (c.SceneObject.ActiveInHierarchy) c.SceneObject.Deactivate();
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i).SceneObject;
+            if (c.ActiveInHierarchy) c.Deactivate();
+        }
         ActiveInHierarchy = false;
         World.ObjectDeactivated(this);
     }
@@ -165,9 +174,10 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.GetChild(i).SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -183,8 +193,9 @@ public sealed class SceneObject
     void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
-        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+        foreach (var c in _components) if (c is T found && !c.IsDestroyed) list.Add(found);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -215,7 +226,8 @@ public sealed class SceneObject
     public void SetLayerRecursively(int layer)
     {
         Layer = layer;
-        foreach (var c in Transform.Children) c.SceneObject.SetLayerRecursively(layer);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).SceneObject.SetLayerRecursively(layer);
     }
 
     public static implicit operator bool(SceneObject? o) => o != null && !o.IsDestroyed;

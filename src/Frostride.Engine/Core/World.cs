@@ -456,8 +456,11 @@ internal sealed class BehaviourList
 {
     readonly List<Behaviour> _items = new();
     readonly HashSet<Behaviour> _removed = new();
+    readonly Predicate<Behaviour> _isRemoved;
     // The index each running pass is at, outermost first.
     readonly List<int> _cursors = new();
+
+    public BehaviourList() => _isRemoved = _removed.Contains;
 
     public int Count => _items.Count - _removed.Count;
 
@@ -495,7 +498,7 @@ internal sealed class BehaviourList
         finally { _cursors.RemoveAt(depth); }
         if (_cursors.Count == 0 && _removed.Count > 0)
         {
-            _items.RemoveAll(_removed.Contains);
+            _items.RemoveAll(_isRemoved);
             _removed.Clear();
         }
     }

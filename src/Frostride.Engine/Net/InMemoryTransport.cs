@@ -47,6 +47,20 @@ public sealed class InMemoryNetwork
     }
 
     internal InMemoryTransport? ServerAt(int port) => _servers.TryGetValue(port, out var s) ? s : null;
+
+    // Delivered packets are kept for reuse, so a game running over this network makes no garbage per message.
+    readonly Stack<InMemoryTransport.Packet> _free = new();
+
+    internal InMemoryTransport.Packet RentPacket(ReadOnlySpan<byte> data)
+    {
+        var p = _free.Count > 0 ? _free.Pop() : new InMemoryTransport.Packet();
+        if (p.Data.Length < data.Length) p.Data = new byte[Math.Max(data.Length, 64)];
+        data.CopyTo(p.Data);
+        p.Length = data.Length;
+        return p;
+    }
+
+    internal void ReturnPacket(InMemoryTransport.Packet p) => _free.Push(p);
 }
 
 /// <summary>One endpoint of an <see cref="InMemoryNetwork"/>.</summary>
@@ -73,12 +87,13 @@ public sealed class InMemoryTransport : INetTransport
     /// <summary>Stops answering: nothing is sent or polled, as if the machine had hung.</summary>
     public bool Frozen { get; set; }
 
-    sealed class Packet
+    internal sealed class Packet
     {
         public double At;
         public int Channel;
         public uint Sequence;
         public byte[] Data = [];
+        public int Length;
     }
 
     sealed class Link
@@ -144,7 +159,8 @@ public sealed class InMemoryTransport : INetTransport
             link.LastReliableAt = at;
         }
         else if (lost) { _net.PacketsLost++; return; }
-        var p = new Packet { At = at, Channel = channel, Sequence = link.NextSequence++, Data = data.ToArray() };
+        var p = _net.RentPacket(data);
+        p.At = at; p.Channel = channel; p.Sequence = link.NextSequence++;
         _net.BytesCarried += data.Length;
         // Keep the inbox sorted by arrival; equal times keep their sending order.
         var inbox = peer.Inbox;
@@ -190,12 +206,13 @@ public sealed class InMemoryTransport : INetTransport
                 link.Inbox.RemoveAt(0);
                 if (p.Channel != NetChannel.Reliable)
                 {
-                    if (link.AnySequenced && (int)(p.Sequence - link.NewestSequence) <= 0) continue;
+                    if (link.AnySequenced && (int)(p.Sequence - link.NewestSequence) <= 0) { _net.ReturnPacket(p); continue; }
                     link.AnySequenced = true;
                     link.NewestSequence = p.Sequence;
                 }
-                BytesReceived += p.Data.Length;
-                events.OnData(link.ConnectionId, p.Channel, p.Data);
+                BytesReceived += p.Length;
+                try { events.OnData(link.ConnectionId, p.Channel, p.Data.AsSpan(0, p.Length)); }
+                finally { _net.ReturnPacket(p); }
             }
             if (link.Closed) continue;
             var cause = link.PendingClose;

@@ -108,11 +108,11 @@ public abstract class Collider : Behaviour
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }
 
-/// <summary>What a collision-enter callback is told.</summary>
-public sealed class Collision
+/// <summary>What a collision-enter callback is told (a value: contacts come and go without garbage).</summary>
+public readonly struct Collision
 {
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; init; } = null!;
+    public Collider Collider { get; init; }
     public SceneObject SceneObject => Collider.SceneObject;
     public Transform Transform => Collider.Transform;
     /// <summary>The other collider's rigid body, if it has one.</summary>

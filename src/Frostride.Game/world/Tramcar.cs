@@ -94,6 +94,7 @@ public class TramcarController : Behaviour
     public Transform? tramCar;
     public AudioSource? source;
     public bool playBlock;
+    double _unblockAt;
     /// <summary>The cabin's volume a player on foot is carried by (the player box parents itself to it).</summary>
     public Transform? rideVolume;
     bool _localAboard;
@@ -124,6 +125,7 @@ public class TramcarController : Behaviour
     protected override void Update()
     {
         WatchRider();
+        if (playBlock && World.Time.Time >= _unblockAt) playBlock = false;
         if (tramCar == null || !tramCar.SceneObject.ActiveInHierarchy) { _lastPhase = -1; return; }
         _syncer ??= tramCar.SceneObject.GetComponent<TramcarAnimationSyncer>();
         if (_syncer == null) return;
@@ -172,7 +174,8 @@ public class TramcarController : Behaviour
         if (playBlock) return;
         playBlock = true;
         if (clip != null) source?.PlayOneShot(clip, volume);
-        if (SceneObject.ActiveInHierarchy) Invoke(() => playBlock = false, 1f);
+        // Lifted by Update a second later: the cabins ring every few seconds, and a timer costs nothing.
+        if (SceneObject.ActiveInHierarchy) _unblockAt = World.Time.Time + 1f;
         else playBlock = false;
     }
 }

@@ -38,11 +38,16 @@ internal static class Music
     static int[] Major(int tonic) => new[] { 0, 2, 4, 5, 7, 9, 11 }.Select(x => (x + tonic) % 12).ToArray();
     static int[] Minor(int tonic) => new[] { 0, 2, 3, 5, 7, 8, 10 }.Select(x => (x + tonic) % 12).ToArray();
 
-    /// <summary>Stereo song buffer with notes folding round the loop point.</summary>
+    /// <summary>
+    /// Stereo song buffer, interleaved as the clip stores it, with notes folding round the loop
+    /// point. One buffer the size of the song is all a piece keeps: three pieces are built at
+    /// once at start-up, and every further copy of a song would show in the game's peak memory.
+    /// </summary>
     sealed class Track(int frames)
     {
-        public readonly float[] L = new float[frames], Rt = new float[frames];
-        public int Frames => L.Length;
+        /// <summary>Left and right samples in turn.</summary>
+        public readonly float[] Data = new float[frames * 2];
+        public int Frames { get; } = frames;
         // A note of one instrument, pitch and length sounds the same every time it is played:
         // each is rendered once and then only added.
         readonly Dictionary<(char kind, int midi, int length), float[]> _notes = new();
@@ -64,13 +69,12 @@ internal static class Music
             for (int done = 0; done < count;)
             {
                 int run = Math.Min(count - done, n - at);
-                var l = L.AsSpan(at, run);
-                var r = Rt.AsSpan(at, run);
+                var lr = Data.AsSpan(2 * at, 2 * run);
                 var x = note.AsSpan(done, run);
                 for (int i = 0; i < x.Length; i++)
                 {
-                    l[i] += x[i] * gl;
-                    r[i] += x[i] * gr;
+                    lr[2 * i] += x[i] * gl;
+                    lr[2 * i + 1] += x[i] * gr;
                 }
                 done += run;
                 at = 0;
@@ -117,10 +121,8 @@ internal static class Music
         if (p.Wind) Wind(track, rng);
         LoopReverb(track, p.Wind ? 0.32f : 0.22f, p.Wind ? 2.8f : 1.8f);
 
-        // Interleave, with a gentle overall level.
-        var o = new float[track.Frames * 2];
-        for (int i = 0; i < track.Frames; i++) { o[2 * i] = track.L[i]; o[2 * i + 1] = track.Rt[i]; }
-        return Synth.Normalize(o, 0.6f);
+        // A gentle overall level.
+        return Synth.Normalize(track.Data, 0.6f);
     }
 
     /// <summary>
@@ -290,7 +292,8 @@ internal static class Music
         int n = tr.Frames;
         var noise = EngineSounds.PeriodicNoise(rng, n);
         var bp = Biquad.BandPass(500, 1.2f);
-        var w = new float[n];
+        // Filtered in place: each sample is read before it is overwritten.
+        var w = noise;
         // Warm the filter on the last half second, then run the loop: the band's path is periodic.
         int warm = Math.Min(n, R / 2);
         for (int pass = 0; pass < 2; pass++)
@@ -308,34 +311,39 @@ internal static class Music
         {
             double ph = (double)j / n;
             float g = (float)(0.05 + 0.035 * Math.Sin(2 * Math.PI * 2 * ph));
-            tr.L[j] += w[j] * g;
-            tr.Rt[j] += w[(j + n / 3) % n] * g;
+            tr.Data[2 * j] += w[j] * g;
+            tr.Data[2 * j + 1] += w[(j + n / 3) % n] * g;
         }
     }
 
-    /// <summary>A plain stereo reverb run twice round the loop so its tail at the end carries into the start.</summary>
+    /// <summary>
+    /// A plain stereo reverb run twice round the loop so its tail at the end carries into the
+    /// start. It works in place: the first pass only reads, and the second reads each dry sample
+    /// just before it writes the wet one there.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void LoopReverb(Track tr, float wet, float decaySeconds)
     {
         int[] combs = { 1557, 1491, 1356, 1277 };
         int[] aps = { 556, 341 };
-        foreach (var (ch, spread) in new[] { (tr.L, 0), (tr.Rt, 23) })
+        var data = tr.Data;
+        foreach (var (ch, spread) in new[] { (0, 0), (1, 23) })
         {
-            var dry = (float[])ch.Clone();
             var bufs = combs.Select(c => new float[c + spread]).ToArray();
             var fb = bufs.Select(b => MathF.Pow(10f, -3f * b.Length / (decaySeconds * R))).ToArray();
             var store = new float[combs.Length];
             var pos = new int[combs.Length];
             var apb = aps.Select(a => new float[a + spread]).ToArray();
             var apPos = new int[aps.Length];
-            int n = dry.Length;
+            int n = tr.Frames;
             // The first pass only has to fill the reverb with the end of the loop: what came
             // earlier has died away by 60 dB a decay time, so a few decay times are enough.
             int warm = Math.Min(n, (int)(decaySeconds * 3 * R));
             for (int pass = 0; pass < 2; pass++)
                 for (int i = pass == 0 ? n - warm : 0; i < n; i++)
                 {
-                    float x = dry[i] * 0.28f, y = 0;
+                    float dry = data[2 * i + ch];
+                    float x = dry * 0.28f, y = 0;
                     for (int c = 0; c < bufs.Length; c++)
                     {
                         var b = bufs[c];
@@ -353,7 +361,7 @@ internal static class Music
                         if (++apPos[a] == b.Length) apPos[a] = 0;
                         y = o - y;
                     }
-                    if (pass == 1) ch[i] = dry[i] + y * wet;
+                    if (pass == 1) data[2 * i + ch] = dry + y * wet;
                 }
         }
     }

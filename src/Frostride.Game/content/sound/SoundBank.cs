@@ -102,8 +102,8 @@ public sealed class SoundBank
     /// <summary>The process-wide bank of <see cref="DefaultSeed"/>.</summary>
     public static SoundBank Default => Shared.Value;
 
-    /// <summary>Starts building <see cref="Default"/> on a worker so it is ready when the first scene asks.</summary>
-    public static void Warm() => _ = Warming.Value;
+    /// <summary>Starts building <see cref="Default"/> on a worker so it is ready when the first scene asks; the task ends when it is built.</summary>
+    public static Task Warm() => Warming.Value;
 
     /// <summary>The bank a world uses: its registered one, else <see cref="Default"/> (then registered).</summary>
     public static SoundBank For(World world)
