@@ -16,9 +16,12 @@ static class RenderPath
 
     public readonly record struct Pose(string View, Vector3 Eye, Quaternion Rotation);
 
+    /// <summary>Every viewpoint and the waiting camera; FROSTRIDE_BENCH_VIEWS=home,waiting keeps only those (to profile one view).</summary>
     public static IReadOnlyList<Viewpoint> Views()
     {
         var list = new List<Viewpoint>(WorldLayout.Viewpoints) { WorldLayout.WaitingCamera };
+        var only = (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_VIEWS") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (only.Length > 0) list.RemoveAll(v => !only.Contains(v.Name));
         return list;
     }
 
@@ -39,6 +42,8 @@ static class RenderPath
     {
         public readonly List<double> All = new();
         public readonly Dictionary<string, List<double>> PerView = new();
+        /// <summary>The main thread's CPU milliseconds per frame, by view: what the wall clock shows beyond it is the rasteriser's threads (or a busy machine).</summary>
+        public readonly Dictionary<string, List<double>> MainThreadPerView = new();
         public readonly Dictionary<string, string> Stats = new();
         public long Garbage;
         /// <summary>CPU time per frame of the whole process and of the main thread (the rasteriser's threads are the difference); less disturbed by a busy machine than the wall clock.</summary>
@@ -59,11 +64,9 @@ static class RenderPath
             return (worst, w);
         }
 
-        public string Describe()
-        {
-            var parts = PerView.Select(kv => $"{kv.Key} {Percentile(kv.Value, 0.5):0.0}");
-            return string.Join(", ", parts);
-        }
+        public string Describe() => Describe(PerView);
+        public static string Describe(Dictionary<string, List<double>> perView) =>
+            string.Join(", ", perView.Select(kv => $"{kv.Key} {Percentile(kv.Value, 0.5):0.0}"));
     }
 
     public static double Percentile(List<double> values, double p)
@@ -87,20 +90,25 @@ static class RenderPath
         foreach (var v in Views())
         {
             var list = new List<double>(FramesPerView);
+            var cpu = new List<double>(FramesPerView);
             t.PerView[v.Name] = list;
+            t.MainThreadPerView[v.Name] = cpu;
             string? seen = null;
             for (int i = 0; i < FramesPerView; i++)
             {
                 var p = At(v, i);
                 camera.Transform.Position = p.Eye;
                 camera.Transform.Rotation = p.Rotation;
+                double c0 = CpuClock.ThreadMs();
                 sw.Restart();
                 frame();
                 double ms = sw.Elapsed.TotalMilliseconds;
+                double cms = CpuClock.ThreadMs() - c0;
                 // The first frames at a view take the jump there (scenery switched, batches rebuilt): not steady state.
                 if (i == FramesPerView / 2 && stats != null) seen = stats();
                 if (i < 2 || !measure) continue;
                 list.Add(ms);
+                cpu.Add(cms);
                 t.All.Add(ms);
             }
             if (seen != null && measure) t.Stats[v.Name] = seen;
