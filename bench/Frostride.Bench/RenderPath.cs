@@ -44,6 +44,8 @@ static class RenderPath
         public readonly Dictionary<string, List<double>> PerView = new();
         /// <summary>The main thread's CPU milliseconds per frame, by view: what the wall clock shows beyond it is the rasteriser's threads (or a busy machine).</summary>
         public readonly Dictionary<string, List<double>> MainThreadPerView = new();
+        /// <summary>The other threads' CPU milliseconds per frame, by view: the rasteriser's work on a software renderer.</summary>
+        public readonly Dictionary<string, List<double>> OtherThreadsPerView = new();
         public readonly Dictionary<string, string> Stats = new();
         public long Garbage;
         /// <summary>CPU time per frame of the whole process and of the main thread (the rasteriser's threads are the difference); less disturbed by a busy machine than the wall clock.</summary>
@@ -91,24 +93,27 @@ static class RenderPath
         {
             var list = new List<double>(FramesPerView);
             var cpu = new List<double>(FramesPerView);
+            var others = new List<double>(FramesPerView);
             t.PerView[v.Name] = list;
             t.MainThreadPerView[v.Name] = cpu;
+            t.OtherThreadsPerView[v.Name] = others;
             string? seen = null;
             for (int i = 0; i < FramesPerView; i++)
             {
                 var p = At(v, i);
                 camera.Transform.Position = p.Eye;
                 camera.Transform.Rotation = p.Rotation;
-                double c0 = CpuClock.ThreadMs();
+                double c0 = CpuClock.ThreadMs(), p0 = CpuClock.ProcessMs();
                 sw.Restart();
                 frame();
                 double ms = sw.Elapsed.TotalMilliseconds;
-                double cms = CpuClock.ThreadMs() - c0;
+                double cms = CpuClock.ThreadMs() - c0, pms = CpuClock.ProcessMs() - p0;
                 // The first frames at a view take the jump there (scenery switched, batches rebuilt): not steady state.
                 if (i == FramesPerView / 2 && stats != null) seen = stats();
                 if (i < 2 || !measure) continue;
                 list.Add(ms);
                 cpu.Add(cms);
+                others.Add(pms - cms);
                 t.All.Add(ms);
             }
             if (seen != null && measure) t.Stats[v.Name] = seen;
@@ -147,7 +152,7 @@ static class RenderPath
     }
 }
 
-/// <summary>The calling thread's CPU time (Linux; 0 elsewhere).</summary>
+/// <summary>The calling thread's and the process's CPU time (Linux; 0 elsewhere).</summary>
 static class CpuClock
 {
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
@@ -156,10 +161,15 @@ static class CpuClock
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
     static extern int ClockGetTime(int clock, out Timespec t);
 
-    public static double ThreadMs()
+    public static double ThreadMs() => Read(3 /* CLOCK_THREAD_CPUTIME_ID */);
+
+    /// <summary>The whole process's CPU time, every thread's.</summary>
+    public static double ProcessMs() => Read(2 /* CLOCK_PROCESS_CPUTIME_ID */);
+
+    static double Read(int clock)
     {
         if (!OperatingSystem.IsLinux()) return 0;
-        try { return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0 ? t.Sec * 1e3 + t.Nsec / 1e6 : 0; }
+        try { return ClockGetTime(clock, out var t) == 0 ? t.Sec * 1e3 + t.Nsec / 1e6 : 0; }
         catch (DllNotFoundException) { return 0; }
     }
 }

@@ -291,11 +291,13 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             {
                 case MeshRenderer mr:
                     if (StaticBatcher.Takes(mr)) continue;
+                    // The batcher culls what it takes: resting renderers by their area's batch.
+                    if (DynamicBatcher.Takes(mr)) { _dynamic.Add(mr, frustum); continue; }
                     if (!frustum.Intersects(mr.WorldBounds)) continue;
                     var m = mr.DrawMaterial;
                     if (m.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
-                    if (DynamicBatcher.Takes(mr)) { _dynamic.Add(mr); _batchedRenderers++; _trisBatched += mr.Mesh!.Indices.Length / 3; }
-                    else { DrawRenderer(mr.Mesh!, m, mr.Transform.RenderLocalToWorld, mr.WorldBounds); _trisAlone += mr.Mesh!.Indices.Length / 3; }
+                    DrawRenderer(mr.Mesh!, m, mr.Transform.RenderLocalToWorld, mr.WorldBounds);
+                    _trisAlone += mr.Mesh!.Indices.Length / 3;
                     break;
                 case SpriteRenderer sr:
                     if (!frustum.Intersects(sr.WorldBounds)) continue;
@@ -304,7 +306,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
                     break;
             }
         }
-        _dynamic.Flush(_drawBatch ??= DrawBatch);
+        _dynamic.Flush(frustum, pos, _drawBatch ??= DrawBatch);
 
         // The sky last, where nothing solid was drawn: it lies near the far clip.
         if (cam.Clear == CameraClear.Sky)
@@ -344,7 +346,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    Action<Mesh, DynamicBatcher.Key, Bounds>? _drawBatch;
+    Action<Mesh, DynamicBatcher.Key, Bounds, int>? _drawBatch;
 
     // The lamps chosen for this view.
     readonly Vector3[] _lampPos = new Vector3[Shaders.MaxPointLights];
@@ -374,8 +376,10 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         if (two) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawBatch(Mesh gpu, DynamicBatcher.Key key, Bounds bounds)
+    void DrawBatch(Mesh gpu, DynamicBatcher.Key key, Bounds bounds, int renderers)
     {
+        _batchedRenderers += renderers;
+        _trisBatched += gpu.TriangleCount;
         SetSides(key.DoubleSided);
         _material.Shader = _shaders.Select(Look(key.Unlit, key.DoubleSided, bounds) | WorldLook.WorldSpace, key.Emission);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
