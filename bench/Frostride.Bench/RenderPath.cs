@@ -16,9 +16,12 @@ static class RenderPath
 
     public readonly record struct Pose(string View, Vector3 Eye, Quaternion Rotation);
 
+    /// <summary>Every viewpoint and the waiting camera; FROSTRIDE_BENCH_VIEWS=home,waiting keeps only those (to profile one view).</summary>
     public static IReadOnlyList<Viewpoint> Views()
     {
         var list = new List<Viewpoint>(WorldLayout.Viewpoints) { WorldLayout.WaitingCamera };
+        var only = (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_VIEWS") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (only.Length > 0) list.RemoveAll(v => !only.Contains(v.Name));
         return list;
     }
 
@@ -39,6 +42,10 @@ static class RenderPath
     {
         public readonly List<double> All = new();
         public readonly Dictionary<string, List<double>> PerView = new();
+        /// <summary>The main thread's CPU milliseconds per frame, by view: what the wall clock shows beyond it is the rasteriser's threads (or a busy machine).</summary>
+        public readonly Dictionary<string, List<double>> MainThreadPerView = new();
+        /// <summary>The other threads' CPU milliseconds per frame, by view: the rasteriser's work on a software renderer.</summary>
+        public readonly Dictionary<string, List<double>> OtherThreadsPerView = new();
         public readonly Dictionary<string, string> Stats = new();
         /// <summary>Bytes allocated by the frames themselves, per frame.</summary>
         public double Garbage;
@@ -60,11 +67,9 @@ static class RenderPath
             return (worst, w);
         }
 
-        public string Describe()
-        {
-            var parts = PerView.Select(kv => $"{kv.Key} {Percentile(kv.Value, 0.5):0.0}");
-            return string.Join(", ", parts);
-        }
+        public string Describe() => Describe(PerView);
+        public static string Describe(Dictionary<string, List<double>> perView) =>
+            string.Join(", ", perView.Select(kv => $"{kv.Key} {Percentile(kv.Value, 0.5):0.0}"));
     }
 
     public static double Percentile(List<double> values, double p)
@@ -88,7 +93,11 @@ static class RenderPath
         foreach (var v in Views())
         {
             var list = new List<double>(FramesPerView);
+            var cpu = new List<double>(FramesPerView);
+            var others = new List<double>(FramesPerView);
             t.PerView[v.Name] = list;
+            t.MainThreadPerView[v.Name] = cpu;
+            t.OtherThreadsPerView[v.Name] = others;
             string? seen = null;
             for (int i = 0; i < FramesPerView; i++)
             {
@@ -96,14 +105,18 @@ static class RenderPath
                 camera.Transform.Position = p.Eye;
                 camera.Transform.Rotation = p.Rotation;
                 long before = GC.GetAllocatedBytesForCurrentThread();
+                double c0 = CpuClock.ThreadMs(), p0 = CpuClock.ProcessMs();
                 sw.Restart();
                 frame();
                 double ms = sw.Elapsed.TotalMilliseconds;
+                double cms = CpuClock.ThreadMs() - c0, pms = CpuClock.ProcessMs() - p0;
                 garbage += GC.GetAllocatedBytesForCurrentThread() - before;
                 // The first frames at a view take the jump there (scenery switched, batches rebuilt): not steady state.
                 if (i == FramesPerView / 2 && stats != null) seen = stats();
                 if (i < 2 || !measure) continue;
                 list.Add(ms);
+                cpu.Add(cms);
+                others.Add(pms - cms);
                 t.All.Add(ms);
             }
             if (seen != null && measure) t.Stats[v.Name] = seen;
@@ -143,7 +156,7 @@ static class RenderPath
     }
 }
 
-/// <summary>The calling thread's CPU time (Linux; 0 elsewhere).</summary>
+/// <summary>The calling thread's and the process's CPU time (Linux; 0 elsewhere).</summary>
 static class CpuClock
 {
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
@@ -152,10 +165,15 @@ static class CpuClock
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
     static extern int ClockGetTime(int clock, out Timespec t);
 
-    public static double ThreadMs()
+    public static double ThreadMs() => Read(3 /* CLOCK_THREAD_CPUTIME_ID */);
+
+    /// <summary>The whole process's CPU time, every thread's.</summary>
+    public static double ProcessMs() => Read(2 /* CLOCK_PROCESS_CPUTIME_ID */);
+
+    static double Read(int clock)
     {
         if (!OperatingSystem.IsLinux()) return 0;
-        try { return ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t) == 0 ? t.Sec * 1e3 + t.Nsec / 1e6 : 0; }
+        try { return ClockGetTime(clock, out var t) == 0 ? t.Sec * 1e3 + t.Nsec / 1e6 : 0; }
         catch (DllNotFoundException) { return 0; }
     }
 }

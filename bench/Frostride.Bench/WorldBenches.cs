@@ -237,19 +237,22 @@ public static class WorldBenches
             () => $"{renderer.Triangles} calls {renderer.DrawCalls} uploaded vertices {renderer.UploadedVertices}{TrianglesByGroup(w)}");
     }
 
-    /// <summary>With FROSTRIDE_BENCH_VERBOSE=1: the triangles in view by top-level object, largest first, so a heavy view says what to thin out.</summary>
+    /// <summary>With FROSTRIDE_BENCH_VERBOSE=1: the triangles in view by top-level object, largest first, so a heavy view says what to thin out; "(moving)" marks those not merged with the static scenery, with the renderer count.</summary>
     static string TrianglesByGroup(World w)
     {
         if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_VERBOSE") != "1") return "";
-        var groups = new Dictionary<string, int>();
+        var groups = new Dictionary<string, (int triangles, int renderers)>();
         foreach (var r in w.Rendering.Renderers)
         {
             if (r is not MeshRenderer mr || !mr.IsVisible) continue;
             var t = mr.Transform;
             while (t.Parent != null) t = t.Parent;
-            groups[t.SceneObject.Name] = groups.GetValueOrDefault(t.SceneObject.Name) + mr.Mesh!.Indices.Length / 3;
+            string key = mr.IsStatic ? t.SceneObject.Name : t.SceneObject.Name + " (moving)";
+            var g = groups.GetValueOrDefault(key);
+            groups[key] = (g.triangles + mr.Mesh!.Indices.Length / 3, g.renderers + 1);
         }
-        return "\n    " + string.Join(", ", groups.OrderByDescending(g => g.Value).Take(8).Select(g => $"{g.Key} {g.Value}"));
+        return "\n    " + string.Join(", ", groups.OrderByDescending(g => g.Value.triangles).Take(12)
+            .Select(g => g.Key.EndsWith(')') ? $"{g.Key} {g.Value.triangles} in {g.Value.renderers}" : $"{g.Key} {g.Value.triangles}"));
     }
 
     [Bench("frame-render-world", "milliseconds per rendered 1280x720 frame, median over a moving camera path through every viewpoint and the waiting camera, with a HUD, anti-aliasing as the game picks it (needs a display); also p99 and the worst view")]
@@ -267,6 +270,8 @@ public static class WorldBenches
                 foreach (var (view, st) in t.Stats) Console.WriteLine($"  {view}: triangles (static, batched, alone, batched renderers) {st}");
             var (worst, worstMs) = t.WorstView();
             Console.WriteLine($"per view (median ms): {t.Describe()}");
+            Console.WriteLine($"main thread cpu per view (median ms): {RenderPath.Timings.Describe(t.MainThreadPerView)}");
+            Console.WriteLine($"other threads' cpu per view (median ms): {RenderPath.Timings.Describe(t.OtherThreadsPerView)}");
             Console.WriteLine($"frames {t.Frames}, p99 {t.P99:0.00} ms, worst view {worst} {worstMs:0.00} ms, draw calls {renderer.DrawCalls}, static cells {renderer.StaticCells}, garbage per frame {t.Garbage:0.0} bytes");
             Console.WriteLine($"cpu per frame: process {t.ProcessCpuMs:0.00} ms, main thread {t.MainThreadCpuMs:0.00} ms");
             return $"{t.Median:0.00} ms";

@@ -9,12 +9,14 @@ using Mesh = Raylib_cs.Mesh;
 namespace Frostride.Desktop;
 
 /// <summary>
-/// Small moving meshes (body parts, sled parts, bars) are transformed on the CPU into a few
-/// shared buffers and drawn together: with software OpenGL a draw call costs far more than
-/// transforming a few hundred vertices. A renderer is transformed again only when it moved,
-/// and a buffer is filled and uploaded again only when what it holds changed, so scenery that
-/// merely switches by distance costs nothing while it stands. Material colours are baked per
-/// vertex.
+/// Small meshes that are not merged scenery (body parts, sled parts, bars, terrain patches that
+/// switch by distance) are transformed on the CPU into shared buffers and drawn together: with
+/// software OpenGL a draw call costs far more than transforming a few hundred vertices. A
+/// renderer is transformed again only when it moved. Resting renderers are grouped by ground
+/// area into batches that are culled whole, so what a batch holds does not depend on the view:
+/// its buffers are filled and uploaded again only when one of its renderers moved or was
+/// switched, and a moving camera uploads nothing. Renderers that moved lately are culled one by
+/// one into batches of their own, filled every frame. Material colours are baked per vertex.
 /// </summary>
 sealed unsafe class DynamicBatcher : IDisposable
 {
@@ -22,16 +24,25 @@ sealed unsafe class DynamicBatcher : IDisposable
     public const int MaxMeshVertices = 4000;
     const int Capacity = GpuMeshCache.MaxVertices;
 
+    /// <summary>Side of the ground areas resting renderers are batched by, metres.</summary>
+    public const float AreaSize = 128f;
+
     /// <summary>A batch's look; renderers that moved lately go in batches of their own, so the resting ones' buffers stay as uploaded.</summary>
     public readonly record struct Key(bool Unlit, bool DoubleSided, EColor Emission, bool Moving);
 
+    readonly record struct AreaKey(Key Look, int X, int Z);
+
     /// <summary>Frames a renderer counts as moving after its vertices last changed.</summary>
     const int RestFrames = 30;
+
+    /// <summary>Frames an area's batch may stay empty before its buffers are freed.</summary>
+    const int EmptyFrames = 600;
 
     sealed class Batch
     {
         public Key Key;
         public Mesh Gpu;
+        public int GpuVertices, GpuIndices;
         public int Vertices, Indices;
         // Staging arrays, grown as needed up to the GPU buffer's capacity.
         public Vector3[] Pos = Array.Empty<Vector3>();
@@ -40,7 +51,24 @@ sealed unsafe class DynamicBatcher : IDisposable
         public ushort[] Idx = Array.Empty<ushort>();
         /// <summary>What the batch holds this frame, and what its GPU buffers held when last uploaded.</summary>
         public readonly List<(Baked baked, int stamp)> Members = new(), Uploaded = new();
+        /// <summary>Where each uploaded member's vertices start.</summary>
+        public readonly List<int> Offsets = new();
+        /// <summary>The members in view this frame, and those the index buffer was last filled with (unless stale).</summary>
+        public readonly List<int> Visible = new();
+        public readonly List<int> Indexed = new();
+        public bool IndexStale = true;
+        public int IndexedCount;
         public Bounds Bounds;
+        public long FilledFrame;
+
+        public void Clear()
+        {
+            Vertices = 0; Indices = 0;
+            Members.Clear();
+            Bounds = Bounds.Empty;
+        }
+
+        public bool Fits(int nv, int ni) => Vertices + nv <= Capacity && Indices + ni <= Capacity * 3;
 
         public void Reserve(int vertices, int indices)
         {
@@ -53,14 +81,24 @@ sealed unsafe class DynamicBatcher : IDisposable
         }
     }
 
-    // One set of batches per view of a frame (two in stereo), so each view's buffers are
-    // compared with what the same view drew last frame.
-    readonly List<Batch>[] _pools = { new(), new() };
-    List<Batch> _pool = null!;
+    /// <summary>One view's batches: the areas' (kept from frame to frame) and the moving renderers' (refilled every frame).</summary>
+    sealed class Pool
+    {
+        public readonly Dictionary<AreaKey, List<Batch>> Areas = new();
+        public readonly List<Batch> Moving = new();
+        public int MovingUsed;
+    }
+
+    // One pool per view of a frame (two in stereo), so each view's buffers are compared with
+    // what the same view drew last frame.
+    readonly Pool[] _pools = { new(), new() };
+    Pool _pool = null!;
     long _frame;
     int _viewInFrame;
-    readonly List<Batch> _active = new();
-    int _used;
+    readonly List<Batch> _activeMoving = new();
+    Batch[] _order = new Batch[64];
+    float[] _orderDistance = new float[64];
+    readonly List<AreaKey> _emptyAreas = new();
 
     /// <summary>Vertices copied and uploaded in the last frame (0 while nothing moved).</summary>
     public int UploadedVertices { get; private set; }
@@ -71,7 +109,7 @@ sealed unsafe class DynamicBatcher : IDisposable
     {
         /// <summary>Bumped whenever the vertices below change.</summary>
         public int Stamp;
-        public long ChangedFrame;
+        public long ChangedFrame = long.MinValue / 2;
         public int TransformVersion = -1, MeshVersion = -1;
         public EMesh? Mesh;
         public EColor Tint;
@@ -82,6 +120,11 @@ sealed unsafe class DynamicBatcher : IDisposable
         public bool Mirror;
         public int[]? IndexSource;
         public EColor[]? ColorSource;
+        /// <summary>The renderer's world bounds when last transformed.</summary>
+        public Bounds Bounds;
+
+        public bool IsCurrent(MeshRenderer r, EMesh mesh, EColor tint) =>
+            ReferenceEquals(Mesh, mesh) && MeshVersion == mesh.Version && TransformVersion == r.Transform.RenderVersion && Tint == tint;
     }
 
     readonly Dictionary<MeshRenderer, Baked> _baked = new(ReferenceEqualityComparer.Instance);
@@ -92,75 +135,165 @@ sealed unsafe class DynamicBatcher : IDisposable
     /// <summary>Starts a view's batches (once per view, up to two a frame).</summary>
     public void Begin()
     {
-        _active.Clear();
         _pool = _pools[_viewInFrame++ % _pools.Length];
-        _used = 0;
+        _pool.MovingUsed = 0;
+        _activeMoving.Clear();
+        foreach (var list in _pool.Areas.Values)
+            foreach (var b in list) b.Clear();
     }
 
-    public void Add(MeshRenderer r)
+    /// <summary>
+    /// Takes a drawn renderer for this view. A resting one joins its area's batch whether or not
+    /// it is in view (the batch is culled whole); a moving one is culled here, and transformed
+    /// only when in view. Returns whether it is drawn (counting a resting one as drawn).
+    /// </summary>
+    public bool Add(MeshRenderer r, in Frustum frustum)
     {
         var mesh = r.Mesh!;
         var mat = r.DrawMaterial;
         int nv = mesh.Vertices.Length, ni = mesh.Indices.Length - mesh.Indices.Length % 3;
-        if (nv > Capacity) return;
-        if (nv == 0 || ni == 0) return;
-        var baked = Bake(r, mesh, mat.Color);
-        var key = new Key(mat.Unlit, mat.DoubleSided, mat.Emission, _frame - baked.ChangedFrame < RestFrames);
+        if (nv > Capacity || nv == 0 || ni == 0) return false;
+        if (!_baked.TryGetValue(r, out var baked)) _baked[r] = baked = new Baked();
+        baked.LastFrame = _frame;
+        bool current = baked.IsCurrent(r, mesh, mat.Color);
+        bool moving = !current || _frame - baked.ChangedFrame < RestFrames;
         Batch? b = null;
-        for (int i = _active.Count - 1; i >= 0; i--)
-            if (_active[i].Key == key && _active[i].Vertices + nv <= Capacity && _active[i].Indices + ni <= Capacity * 3) { b = _active[i]; break; }
-        if (b == null)
+        if (moving)
         {
-            if (_used == _pool.Count) _pool.Add(NewBatch());
-            b = _pool[_used++];
-            b.Key = key; b.Vertices = 0; b.Indices = 0;
-            b.Members.Clear();
-            b.Bounds = Bounds.Empty;
-            _active.Add(b);
+            if (!frustum.Intersects(r.WorldBounds)) return false;
+            if (!current) Bake(baked, r, mesh, mat.Color);
+            var key = new Key(mat.Unlit, mat.DoubleSided, mat.Emission, true);
+            for (int i = _activeMoving.Count - 1; i >= 0; i--)
+                if (_activeMoving[i].Key == key && _activeMoving[i].Fits(nv, baked.Idx.Length)) { b = _activeMoving[i]; break; }
+            if (b == null)
+            {
+                if (_pool.MovingUsed == _pool.Moving.Count) _pool.Moving.Add(new Batch());
+                b = _pool.Moving[_pool.MovingUsed++];
+                b.Key = key;
+                b.Clear();
+                _activeMoving.Add(b);
+            }
+        }
+        else
+        {
+            var c = baked.Bounds.Center;
+            var area = new AreaKey(new Key(mat.Unlit, mat.DoubleSided, mat.Emission, false), (int)MathF.Floor(c.X / AreaSize), (int)MathF.Floor(c.Z / AreaSize));
+            if (!_pool.Areas.TryGetValue(area, out var list)) _pool.Areas[area] = list = new List<Batch>();
+            foreach (var x in list) if (x.Fits(nv, baked.Idx.Length)) { b = x; break; }
+            if (b == null)
+            {
+                b = new Batch { Key = area.Look };
+                b.Clear();
+                list.Add(b);
+            }
         }
         b.Members.Add((baked, baked.Stamp));
         b.Vertices += nv;
         b.Indices += baked.Idx.Length;
-        b.Bounds = b.Bounds.Encapsulate(r.WorldBounds);
+        b.Bounds = b.Bounds.Encapsulate(baked.Bounds);
+        return true;
     }
 
-    /// <summary>Copies a batch's members into its staging arrays and its GPU buffers, unless they hold exactly that already.</summary>
-    void Upload(Batch b)
+    /// <summary>Copies a batch's members' vertices into its staging arrays and its GPU buffers, unless they hold exactly that already.</summary>
+    void UploadVertices(Batch b)
     {
         var members = b.Members;
-        bool same = members.Count == b.Uploaded.Count;
+        bool same = members.Count == b.Uploaded.Count && b.GpuVertices > 0;
         for (int i = 0; same && i < members.Count; i++)
             same = ReferenceEquals(members[i].baked, b.Uploaded[i].baked) && members[i].stamp == b.Uploaded[i].stamp;
         if (same) return;
+        EnsureGpu(b);
         b.Reserve(b.Vertices, b.Indices);
-        int vo = 0, io = 0;
+        b.Offsets.Clear();
+        int vo = 0;
         foreach (var (baked, _) in members)
         {
             int nv = baked.Pos.Length;
+            b.Offsets.Add(vo);
             baked.Pos.AsSpan().CopyTo(b.Pos.AsSpan(vo));
             baked.Nor.AsSpan().CopyTo(b.Nor.AsSpan(vo));
             baked.Col.AsSpan().CopyTo(b.Col.AsSpan(vo));
-            var src = baked.Idx;
-            for (int k = 0; k < src.Length; k++) b.Idx[io + k] = (ushort)(src[k] + vo);
-            io += src.Length;
             vo += nv;
         }
         fixed (Vector3* p = b.Pos) Raylib.UpdateMeshBuffer(b.Gpu, Mesh.VboIdIndexVertices, p, vo * sizeof(Vector3), 0);
         fixed (Vector3* n = b.Nor) Raylib.UpdateMeshBuffer(b.Gpu, Mesh.VboIdIndexNormals, n, vo * sizeof(Vector3), 0);
         fixed (RColor* c = b.Col) Raylib.UpdateMeshBuffer(b.Gpu, Mesh.VboIdIndexColors, c, vo * sizeof(RColor), 0);
-        fixed (ushort* i = b.Idx) Raylib.UpdateMeshBuffer(b.Gpu, Mesh.VboIdIndexIndices, i, io * sizeof(ushort), 0);
         b.Uploaded.Clear();
         b.Uploaded.AddRange(members);
+        b.IndexStale = true;
         _uploading += vo;
     }
 
-    Baked Bake(MeshRenderer r, EMesh mesh, EColor tint)
+    /// <summary>
+    /// Fills the index buffer with the triangles of the members in view, unless it holds those
+    /// already: the vertex shader runs only on vertices the indices reach, so a member out of
+    /// view costs nothing, and leaving or entering the view rewrites a few indices, not vertices.
+    /// </summary>
+    static void UploadIndices(Batch b)
     {
-        if (!_baked.TryGetValue(r, out var k)) _baked[r] = k = new Baked();
-        k.LastFrame = _frame;
+        var visible = b.Visible;
+        if (!b.IndexStale && b.Indexed.Count == visible.Count)
+        {
+            bool same = true;
+            for (int i = 0; same && i < visible.Count; i++) same = b.Indexed[i] == visible[i];
+            if (same) return;
+        }
+        int io = 0;
+        foreach (int m in visible)
+        {
+            var src = b.Uploaded[m].baked.Idx;
+            int vo = b.Offsets[m];
+            for (int k = 0; k < src.Length; k++) b.Idx[io + k] = (ushort)(src[k] + vo);
+            io += src.Length;
+        }
+        fixed (ushort* i = b.Idx) Raylib.UpdateMeshBuffer(b.Gpu, Mesh.VboIdIndexIndices, i, io * sizeof(ushort), 0);
+        b.Indexed.Clear();
+        b.Indexed.AddRange(visible);
+        b.IndexStale = false;
+        b.IndexedCount = io;
+    }
+
+    /// <summary>
+    /// GPU buffers big enough for what the batch holds: sized to it (rounded up), not to the
+    /// largest batch there could be, since many areas keep their buffers between frames.
+    /// </summary>
+    static void EnsureGpu(Batch b)
+    {
+        if (b.GpuVertices >= b.Vertices && b.GpuIndices >= b.Indices) return;
+        if (b.GpuVertices > 0) Raylib.UnloadMesh(b.Gpu);
+        int v = Math.Min(Capacity, RoundUp(b.Vertices, 1024));
+        int i = Math.Min(Capacity * 3, RoundUp(b.Indices, 3072));
+        var gpu = new Mesh(v, i / 3);
+        gpu.AllocVertices(); gpu.AllocNormals(); gpu.AllocColors(); gpu.AllocIndices();
+        Raylib.UploadMesh(ref gpu, true);
+        GpuMeshCache.DropCpuCopy(ref gpu);
+        b.Gpu = gpu;
+        b.GpuVertices = v;
+        b.GpuIndices = i;
+        b.Uploaded.Clear();
+        b.IndexStale = true;
+    }
+
+    /// <summary>The next size up: doubling from <paramref name="step"/>, so a growing batch is reallocated a few times at most.</summary>
+    static int RoundUp(int n, int step)
+    {
+        int s = step;
+        while (s < n) s *= 2;
+        return s;
+    }
+
+    static void FreeGpu(Batch b)
+    {
+        if (b.GpuVertices == 0) return;
+        Raylib.UnloadMesh(b.Gpu);
+        b.GpuVertices = b.GpuIndices = 0;
+        b.Uploaded.Clear();
+        b.IndexStale = true;
+    }
+
+    void Bake(Baked k, MeshRenderer r, EMesh mesh, EColor tint)
+    {
         int tv = r.Transform.RenderVersion;
-        bool sameMesh = ReferenceEquals(k.Mesh, mesh) && k.MeshVersion == mesh.Version;
-        if (sameMesh && k.TransformVersion == tv && k.Tint == tint) return k;
         int nv = mesh.Vertices.Length;
         if (k.Pos.Length != nv) { k.Pos = new Vector3[nv]; k.Nor = new Vector3[nv]; k.Col = new RColor[nv]; k.ColorSource = null; k.IndexSource = null; }
         var w = r.Transform.RenderLocalToWorld;
@@ -197,54 +330,95 @@ sealed unsafe class DynamicBatcher : IDisposable
             k.Mirror = mirror;
         }
         k.Mesh = mesh; k.MeshVersion = mesh.Version; k.TransformVersion = tv; k.Tint = tint;
+        k.Bounds = r.WorldBounds;
         k.Stamp++;
         k.ChangedFrame = _frame;
-        return k;
     }
 
-    /// <summary>Forgets renderers not drawn for a while (destroyed or long hidden).</summary>
+    /// <summary>Forgets renderers not drawn for a while (destroyed or long hidden), and frees the buffers of areas left empty.</summary>
     public void EndFrame()
     {
         _frame++;
         _viewInFrame = 0;
         UploadedVertices = _uploading;
         _uploading = 0;
-        if (_frame % 600 != 0) return;
+        if (_frame % EmptyFrames != 0) return;
         _stale.Clear();
-        foreach (var (r, k) in _baked) if (_frame - k.LastFrame > 600) _stale.Add(r);
+        foreach (var (r, k) in _baked) if (_frame - k.LastFrame > EmptyFrames) _stale.Add(r);
         foreach (var r in _stale) _baked.Remove(r);
-    }
-
-    /// <summary>Uploads what changed and draws every batch through <paramref name="draw"/> (mesh, key, bounds).</summary>
-    public void Flush(Action<Mesh, Key, Bounds> draw)
-    {
-        foreach (var b in _active)
+        foreach (var pool in _pools)
         {
-            if (b.Indices == 0) continue;
-            Upload(b);
-            var m = b.Gpu;
-            m.TriangleCount = b.Indices / 3;
-            draw(m, b.Key, b.Bounds);
+            _emptyAreas.Clear();
+            foreach (var (key, list) in pool.Areas)
+            {
+                bool empty = true;
+                foreach (var b in list)
+                {
+                    if (_frame - b.FilledFrame <= EmptyFrames) empty = false;
+                    else FreeGpu(b);
+                }
+                if (empty) _emptyAreas.Add(key);
+            }
+            foreach (var key in _emptyAreas) pool.Areas.Remove(key);
         }
     }
 
-    static Batch NewBatch()
+    /// <summary>
+    /// Uploads what changed and draws, through <paramref name="draw"/> (mesh, key, bounds, renderers),
+    /// the areas in view nearest first (so the depth test spares the shading of what they hide),
+    /// each with only its members in view, then the moving renderers' batches.
+    /// </summary>
+    public void Flush(in Frustum frustum, Vector3 eye, Action<Mesh, Key, Bounds, int> draw)
     {
-        var b = new Batch();
-        var gpu = new Mesh(Capacity, Capacity);
-        gpu.AllocVertices(); gpu.AllocNormals(); gpu.AllocColors(); gpu.AllocIndices();
-        Raylib.UploadMesh(ref gpu, true);
-        GpuMeshCache.DropCpuCopy(ref gpu);
-        b.Gpu = gpu;
-        return b;
+        int n = 0;
+        foreach (var list in _pool.Areas.Values)
+            foreach (var b in list)
+            {
+                if (b.Indices == 0) continue;
+                b.FilledFrame = _frame;
+                if (!frustum.Intersects(b.Bounds)) continue;
+                if (n == _order.Length) { Array.Resize(ref _order, n * 2); Array.Resize(ref _orderDistance, n * 2); }
+                _order[n] = b;
+                _orderDistance[n] = Vector3.DistanceSquared(eye, Vector3.Clamp(eye, b.Bounds.Min, b.Bounds.Max));
+                n++;
+            }
+        Array.Sort(_orderDistance, _order, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            var b = _order[i];
+            b.Visible.Clear();
+            for (int m = 0; m < b.Members.Count; m++)
+                if (frustum.Intersects(b.Members[m].baked.Bounds)) b.Visible.Add(m);
+            Draw(b, draw);
+        }
+        Array.Clear(_order, 0, n);
+        foreach (var b in _activeMoving)
+        {
+            if (b.Indices == 0) continue;
+            b.Visible.Clear();
+            for (int m = 0; m < b.Members.Count; m++) b.Visible.Add(m);
+            Draw(b, draw);
+        }
+    }
+
+    void Draw(Batch b, Action<Mesh, Key, Bounds, int> draw)
+    {
+        if (b.Visible.Count == 0) return;
+        UploadVertices(b);
+        UploadIndices(b);
+        var m = b.Gpu;
+        m.TriangleCount = b.IndexedCount / 3;
+        draw(m, b.Key, b.Bounds, b.Visible.Count);
     }
 
     public void Dispose()
     {
         foreach (var pool in _pools)
         {
-            foreach (var b in pool) Raylib.UnloadMesh(b.Gpu);
-            pool.Clear();
+            foreach (var list in pool.Areas.Values) foreach (var b in list) FreeGpu(b);
+            foreach (var b in pool.Moving) FreeGpu(b);
+            pool.Areas.Clear();
+            pool.Moving.Clear();
         }
     }
 }

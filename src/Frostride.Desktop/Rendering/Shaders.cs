@@ -1,25 +1,29 @@
 namespace Frostride.Desktop;
 
-/// <summary>The GLSL 330 sources of the world shader and the lens-distortion pass.</summary>
+/// <summary>The GLSL 330 sources of the world shader, the sky and the lens-distortion pass.</summary>
 static class Shaders
 {
     public const int MaxPointLights = 4;
 
     // Lighting is worked out per vertex: the models are flat-shaded (a face's corners share
     // its normal), so this equals per-pixel lighting at a fraction of the cost in software GL.
-    // mode 0: lit; 1: unlit with fog. The sky dome has shaders of its own, so the world's
-    // fragment shader (run for most pixels of a frame) carries no sky branch.
+    // The sources are compiled once per look (see WorldShaders) with these switches defined:
+    // UNLIT (vertex colour and fog only), TWO_SIDED (back faces lit from their own side),
+    // LAMPS (the point-lamp loop), WORLD_SPACE (vertices already in the world: merged
+    // scenery and batches, no model matrix). Software GL runs a shader's every branch for
+    // every vertex, and a vertex shader that skips what a draw does not need is the larger
+    // part of a frame's main-thread time there. The sky dome has shaders of its own, so the
+    // world's fragment shader (run for most pixels of a frame) carries no sky branch.
     public const string WorldVertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        #ifndef WORLD_SPACE
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         uniform vec4 colDiffuse;
-        uniform int mode;
-        uniform int twoSided;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -27,15 +31,18 @@ static class Shaders
         uniform vec3 ambientGround;
         uniform vec3 emission;
         uniform float fogDensity;
+        uniform vec3 fogColor;
         uniform vec3 camPos;
+        #ifdef LAMPS
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
-        out vec3 fragFront;
+        #endif
+        out vec4 fragColor;
+        #ifdef TWO_SIDED
         out vec3 fragBack;
-        out float fragAlpha;
-        uniform vec3 fogColor;
+        #endif
         // Exposure and a soft shoulder: sunlit snow stays just below white so its facets show.
         vec3 tone(vec3 x) {
             x *= 0.75;
@@ -48,46 +55,68 @@ static class Shaders
             vec3 amb = h >= 0.0 ? mix(ambientEquator, ambientSky, h) : mix(ambientEquator, ambientGround, -h);
             // Wrapped diffuse keeps the shaded side of a low-poly shape readable.
             vec3 l = amb + sunColor * max(dot(n, -sunDir) * 0.85 + 0.15, 0.0);
+            #ifdef LAMPS
             for (int i = 0; i < pointCount; i++) {
                 vec3 d = pointPos[i] - world;
                 float ld = length(d);
                 float att = clamp(1.0 - ld / pointRange[i], 0.0, 1.0);
                 l += pointColor[i] * att * att * max(dot(n, d / max(ld, 1e-4)), 0.0);
             }
+            #endif
             return l;
         }
         void main() {
+            #ifdef WORLD_SPACE
+            vec3 world = vertexPosition;
+            #else
             vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            #endif
             vec4 base = vertexColor * colDiffuse;
-            fragAlpha = base.a;
             float dist = length(world - camPos) * fogDensity;
             float fog = clamp(1.0 - exp(-dist * dist), 0.0, 1.0);
-            if (mode == 0) {
-                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-                fragFront = tone(base.rgb * light(n, world)) + emission;
-                fragBack = twoSided != 0 ? tone(base.rgb * light(-n, world)) + emission : fragFront;
-            } else {
-                fragFront = base.rgb;
-                fragBack = base.rgb;
-            }
+            #ifdef UNLIT
+            vec3 front = base.rgb;
+            #else
+            // Merged and batched vertices carry unit normals in the world already.
+            #ifdef WORLD_SPACE
+            vec3 n = vertexNormal;
+            #else
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            #endif
+            vec3 front = tone(base.rgb * light(n, world)) + emission;
+            #ifdef TWO_SIDED
+            fragBack = mix(tone(base.rgb * light(-n, world)) + emission, fogColor, fog);
+            #endif
+            #endif
             // Fogged per vertex: fog already varies per vertex, and the fragment shader (run
-            // for every pixel) is left with one select.
-            fragFront = mix(fragFront, fogColor, fog);
-            fragBack = mix(fragBack, fogColor, fog);
+            // for every pixel) is left with at most one select.
+            fragColor = vec4(mix(front, fogColor, fog), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string WorldFragment = """
-        #version 330
-        in vec3 fragFront;
+        in vec4 fragColor;
+        #ifdef TWO_SIDED
         in vec3 fragBack;
-        in float fragAlpha;
+        #endif
         out vec4 finalColor;
         void main() {
-            finalColor = vec4(gl_FrontFacing ? fragFront : fragBack, fragAlpha);
+            #ifdef TWO_SIDED
+            finalColor = gl_FrontFacing ? fragColor : vec4(fragBack, fragColor.a);
+            #else
+            finalColor = fragColor;
+            #endif
         }
         """;
+
+    /// <summary>A world shader source with its switches defined (after the version line, as GLSL wants).</summary>
+    public static string WithDefines(string source, IEnumerable<string> defines)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        foreach (var d in defines) sb.Append("#define ").Append(d).Append('\n');
+        return sb.Append(source).ToString();
+    }
 
     // The sky dome: a gradient by view height, fog colour below the horizon, and the sun's glow.
     public const string SkyVertex = """

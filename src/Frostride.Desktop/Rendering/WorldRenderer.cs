@@ -22,10 +22,8 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
 {
     public override int Order => 100;
 
-    Shader _shader;
+    readonly WorldShaders _shaders = new();
     Raylib_cs.Material _material;
-    int _locMode, _locTwoSided, _locSunDir, _locSunColor, _locSky, _locEquator, _locGround, _locEmission, _locFogColor, _locFogDensity,
-        _locCamPos, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     Shader _sky;
     Raylib_cs.Material _skyMaterial;
     int _locSkySunDir, _locSkySunColor, _locSkyFog, _locSkyCamPos, _locSkyTop, _locSkyHorizon;
@@ -49,8 +47,6 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     float[] _cellDistance = new float[64];
 
     static Vector3 ClosestPoint(Bounds b, Vector3 p) => Vector3.Clamp(p, b.Min, b.Max);
-    int _lastMode = -1;
-    Vector3 _lastEmission = new(-1);
     EColor _fog;
     float _fogDensity;
     Vector3 _camPos;
@@ -71,17 +67,8 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     /// <summary>Loads the shaders and the font. Needs an open window.</summary>
     public void Load(string? fontPath)
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
-        int L(string n) => Raylib.GetShaderLocation(_shader, n);
-        _locMode = L("mode"); _locTwoSided = L("twoSided"); _locSunDir = L("sunDir"); _locSunColor = L("sunColor");
-        _locSky = L("ambientSky"); _locEquator = L("ambientEquator"); _locGround = L("ambientGround");
-        _locEmission = L("emission"); _locFogColor = L("fogColor"); _locFogDensity = L("fogDensity");
-        _locCamPos = L("camPos");
-        _locPointCount = L("pointCount"); _locPointPos = L("pointPos"); _locPointColor = L("pointColor"); _locPointRange = L("pointRange");
+        _shaders.Load();
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
 
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _sky.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_sky, "matModel");
@@ -288,8 +275,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         {
             var cell = _cellOrder[i];
             SetSides(cell.Key.DoubleSided);
-            LightsFor(cell.Bounds);
-            Draw(cell.Mesh!, cell.Key.Unlit ? 1 : 0, EColor.White, cell.Key.Emission, Matrix4x4.Identity);
+            Draw(cell.Mesh!, Look(cell.Key.Unlit, cell.Key.DoubleSided, cell.Bounds) | WorldLook.WorldSpace, EColor.White, cell.Key.Emission, Matrix4x4.Identity);
             _trisStatic += cell.Mesh!.Indices.Length / 3;
             SetSides(false);
         }
@@ -307,21 +293,22 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             {
                 case MeshRenderer mr:
                     if (StaticBatcher.Takes(mr)) continue;
+                    // The batcher culls what it takes: resting renderers by their area's batch.
+                    if (DynamicBatcher.Takes(mr)) { _dynamic.Add(mr, frustum); continue; }
                     if (!frustum.Intersects(mr.WorldBounds)) continue;
                     var m = mr.DrawMaterial;
                     if (m.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
-                    if (DynamicBatcher.Takes(mr)) { _dynamic.Add(mr); _batchedRenderers++; _trisBatched += mr.Mesh!.Indices.Length / 3; }
-                    else { LightsFor(mr.WorldBounds); DrawRenderer(mr.Mesh!, m, mr.Transform.RenderLocalToWorld); _trisAlone += mr.Mesh!.Indices.Length / 3; }
+                    DrawRenderer(mr.Mesh!, m, mr.Transform.RenderLocalToWorld, mr.WorldBounds);
+                    _trisAlone += mr.Mesh!.Indices.Length / 3;
                     break;
                 case SpriteRenderer sr:
                     if (!frustum.Intersects(sr.WorldBounds)) continue;
                     if (sr.DrawMaterial.IsTransparent) { _transparent.Add((r, Vector3.DistanceSquared(pos, r.Transform.Position))); continue; }
-                    LightsFor(sr.WorldBounds);
                     DrawSprite(sr, rot);
                     break;
             }
         }
-        _dynamic.Flush(_drawBatch ??= DrawBatch);
+        _dynamic.Flush(frustum, pos, _drawBatch ??= DrawBatch);
 
         // The sky last, where nothing solid was drawn: it lies near the far clip.
         if (cam.Clear == CameraClear.Sky)
@@ -340,8 +327,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         _transparent.Sort(static (a, b) => b.d.CompareTo(a.d));
         foreach (var (r, _) in _transparent)
         {
-            LightsFor(r.WorldBounds);
-            if (r is MeshRenderer mr) DrawRenderer(mr.Mesh!, mr.DrawMaterial, mr.Transform.RenderLocalToWorld);
+            if (r is MeshRenderer mr) DrawRenderer(mr.Mesh!, mr.DrawMaterial, mr.Transform.RenderLocalToWorld, mr.WorldBounds);
             else if (r is SpriteRenderer sr) DrawSprite(sr, rot);
         }
 
@@ -362,71 +348,60 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    Action<Mesh, DynamicBatcher.Key, Bounds>? _drawBatch;
+    Action<Mesh, DynamicBatcher.Key, Bounds, int>? _drawBatch;
 
-    // The lamps chosen for this view, and how many the shader is told of for the next draw.
+    // The lamps chosen for this view.
     readonly Vector3[] _lampPos = new Vector3[Shaders.MaxPointLights];
     readonly float[] _lampRange = new float[Shaders.MaxPointLights];
-    int _lampCount, _lastPointCount = -1;
+    int _lampCount;
 
     /// <summary>
-    /// Lamps light only what lies within their range: a draw whose bounds reach none of them
-    /// runs the vertex shader without the lamp loop, which is most of the scenery.
+    /// The look of a draw. Lamps light only what lies within their range: a draw whose bounds
+    /// reach none of them runs a vertex shader without the lamp loop, which is most of the scenery.
     /// </summary>
-    void LightsFor(Bounds b)
+    WorldLook Look(bool unlit, bool twoSided, Bounds b)
     {
-        int want = 0;
-        for (int i = 0; i < _lampCount && want == 0; i++)
+        if (unlit) return WorldLook.Unlit;
+        var look = twoSided ? WorldLook.TwoSided : WorldLook.Lit;
+        for (int i = 0; i < _lampCount; i++)
         {
             var p = _lampPos[i];
             var d = Vector3.Max(Vector3.Max(b.Min - p, p - b.Max), Vector3.Zero);
-            if (d.LengthSquared() < _lampRange[i] * _lampRange[i]) want = _lampCount;
+            if (d.LengthSquared() < _lampRange[i] * _lampRange[i]) return look | WorldLook.Lamps;
         }
-        if (want == _lastPointCount) return;
-        Raylib.SetShaderValue(_shader, _locPointCount, want, ShaderUniformDataType.Int);
-        _lastPointCount = want;
+        return look;
     }
 
-    int _lastTwoSided = -1;
-
-    /// <summary>Back faces shown (and lit from their own side) or culled.</summary>
-    void SetSides(bool two)
+    /// <summary>Back faces shown or culled.</summary>
+    static void SetSides(bool two)
     {
         if (two) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
-        int v = two ? 1 : 0;
-        if (v != _lastTwoSided) { Raylib.SetShaderValue(_shader, _locTwoSided, v, ShaderUniformDataType.Int); _lastTwoSided = v; }
     }
 
-    void DrawBatch(Mesh gpu, DynamicBatcher.Key key, Bounds bounds)
+    void DrawBatch(Mesh gpu, DynamicBatcher.Key key, Bounds bounds, int renderers)
     {
+        _batchedRenderers += renderers;
+        _trisBatched += gpu.TriangleCount;
         SetSides(key.DoubleSided);
-        LightsFor(bounds);
-        SetMode(key.Unlit ? 1 : 0, key.Emission);
+        _material.Shader = _shaders.Select(Look(key.Unlit, key.DoubleSided, bounds) | WorldLook.WorldSpace, key.Emission);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
         DrawCalls++;
         SetSides(false);
     }
 
-    void SetMode(int mode, EColor emission)
-    {
-        if (mode != _lastMode) { Raylib.SetShaderValue(_shader, _locMode, mode, ShaderUniformDataType.Int); _lastMode = mode; }
-        var e = new Vector3(emission.R, emission.G, emission.B);
-        if (e != _lastEmission) { Raylib.SetShaderValue(_shader, _locEmission, e, ShaderUniformDataType.Vec3); _lastEmission = e; }
-    }
-
-    void DrawRenderer(EMesh mesh, Engine.Material m, Matrix4x4 world)
+    void DrawRenderer(EMesh mesh, Engine.Material m, Matrix4x4 world, Bounds bounds)
     {
         SetSides(m.DoubleSided);
-        Draw(mesh, m.Unlit ? 1 : 0, m.Color, m.Emission, world);
+        Draw(mesh, Look(m.Unlit, m.DoubleSided, bounds), m.Color, m.Emission, world);
         SetSides(false);
     }
 
-    void Draw(EMesh mesh, int mode, EColor color, EColor emission, Matrix4x4 world)
+    void Draw(EMesh mesh, WorldLook look, EColor color, EColor emission, Matrix4x4 world)
     {
         var parts = _meshes.Get(mesh);
         if (parts.Length == 0) return;
-        SetMode(mode, emission);
+        _material.Shader = _shaders.Select(look, emission);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuMeshCache.ToRaylib(color);
         var t = Matrix4x4.Transpose(world);
         foreach (var p in parts) { Raylib.DrawMesh(p, _material, t); DrawCalls++; }
@@ -443,7 +418,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             : size * t.RenderLocalToWorld;
         var m = s.DrawMaterial;
         Rlgl.DisableBackfaceCulling();
-        Draw(mesh, m.Unlit ? 1 : 0, m.Color, m.Emission, world);
+        Draw(mesh, Look(m.Unlit, false, s.WorldBounds), m.Color, m.Emission, world);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -489,18 +464,10 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     {
         var rs = World.Rendering;
         _camPos = camPos;
-        SetVec3(_locSunDir, Vector3.Normalize(rs.SunDirection));
-        SetColor(_locSunColor, rs.SunLight, 1);
+        var sunDir = Vector3.Normalize(rs.SunDirection);
         float ai = rs.AmbientIntensity;
-        SetColor(_locSky, Clamp(rs.AmbientSkyColor), ai);
-        SetColor(_locEquator, Clamp(rs.AmbientEquatorColor), ai);
-        SetColor(_locGround, Clamp(rs.AmbientGroundColor), ai);
         _fog = rs.FogColor;
         _fogDensity = rs.FogEnabled ? rs.FogDensity : 0f;
-        SetColor(_locFogColor, _fog, 1);
-        Raylib.SetShaderValue(_shader, _locFogDensity, _fogDensity, ShaderUniformDataType.Float);
-        SetVec3(_locCamPos, camPos);
-        var sunDir = Vector3.Normalize(rs.SunDirection);
         SetSky(_locSkySunDir, sunDir);
         SetSky(_locSkySunColor, Rgb(rs.SunLight));
         SetSky(_locSkyFog, Rgb(_fog));
@@ -531,16 +498,10 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             }
             pp[slot] = p; pc[slot] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity; pr[slot] = MathF.Max(0.01f, l.Range); pd[slot] = d;
         }
-        Raylib.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
-        _lastPointCount = count;
         _lampCount = count;
         for (int i = 0; i < count; i++) { _lampPos[i] = pp[i]; _lampRange[i] = pr[i]; }
-        if (count > 0)
-        {
-            Raylib.SetShaderValueV(_shader, _locPointPos, pp, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, count);
-        }
+        _shaders.SetView(sunDir, Rgb(rs.SunLight), Rgb(Clamp(rs.AmbientSkyColor)) * ai, Rgb(Clamp(rs.AmbientEquatorColor)) * ai, Rgb(Clamp(rs.AmbientGroundColor)) * ai,
+            Rgb(_fog), _fogDensity, camPos, pp[..count], pc[..count], pr[..count]);
     }
 
     /// <summary>
@@ -553,8 +514,6 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
 
     void SetSky(int loc, Vector3 v) => Raylib.SetShaderValue(_sky, loc, v, ShaderUniformDataType.Vec3);
     static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
-    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-    void SetColor(int loc, EColor c, float k) => SetVec3(loc, new Vector3(c.R, c.G, c.B) * k);
 
     /// <summary>A colour faded into the fog at a distance, as the shader does for meshes.</summary>
     RColor Fogged(EColor c, Vector3 at)
@@ -655,7 +614,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Raylib.UnloadTexture(_dot);
         if (_stereoLoaded) Raylib.UnloadRenderTexture(_stereo);
         Raylib.UnloadShader(_lens);
-        Raylib.UnloadShader(_shader);
+        _shaders.Dispose();
         Raylib.UnloadShader(_sky);
         _loaded = false;
     }

@@ -182,6 +182,31 @@ public static class Snowmobile
         });
     }
 
+    /// <summary>
+    /// The snowmobile as it looks from afar, one mesh of about 140 triangles with the paint in
+    /// it: the hull's profile, pods, tunnel and boards, track, seat, screen, skis and handlebars,
+    /// without the tubes, dials and lamps that a few pixels cannot show.
+    /// </summary>
+    public static Mesh FarLook(Color paint)
+    {
+        var b = new MeshBuilder();
+        var side = new List<Vec2> { new(0.1f, 0.42f), new(0.1f, 0.8f), new(0.3f, 0.98f), new(0.62f, 0.92f), new(1.08f, 0.72f), new(1.38f, 0.58f), new(1.42f, 0.5f), new(1.25f, 0.36f), new(0.7f, 0.34f) };
+        using (b.At(Vec3.Zero, new Vec3(0, 90, 0)))
+            b.AddExtrusion(side.Select(p => new Vec2(-p.X, p.Y)).ToList(), -0.43f, 0.43f, paint);
+        b.AddTaperedBox(new Vec3(0, 0.34f, 0.75f), new Vec2(1.0f, 0.9f), new Vec2(0.92f, 0.7f), 0.3f, paint);
+        b.AddBox(new Vec3(0, 0.5f, -0.68f), new Vec3(0.56f, 0.16f, 1.6f), Palette.SteelDark);
+        b.AddBox(new Vec3(0, 0.4f, -0.45f), new Vec3(1.02f, 0.04f, 1.15f), Palette.Chrome);
+        b.AddBox(new Vec3(0, 0.21f, -0.8f), new Vec3(0.48f, 0.38f, 1.5f), Palette.Rubber);
+        b.AddTaperedBox(new Vec3(0, 0.58f, -0.85f), new Vec2(0.5f, 1.7f), new Vec2(0.42f, 1.6f), SeatHeight - 0.58f, Palette.Black);
+        b.AddBox(new Vec3(0, 1.06f, 0.18f), new Vec3(0.7f, 0.05f, 0.05f), Palette.SteelDark);
+        // The tinted screen, opaque: from afar it reads as its colour over the hull.
+        var glass = Palette.Glass;
+        b.AddBox(new Vec3(0, 1.14f, 0.3f), new Vec3(0.66f, 0.42f, 0.02f), new Color(glass.R, glass.G, glass.B), new Vec3(-30, 0, 0));
+        foreach (int s in new[] { -1, 1 })
+            b.AddBox(new Vec3(s * 0.53f, 0.02f, 0.9f), new Vec3(0.15f, 0.04f, 1.05f), Palette.Black);
+        return b.ToMesh("snowmobile far");
+    }
+
     static void Glow(SceneObject lamp, Color c)
     {
         var m = lamp.GetComponent<MeshRenderer>()!.Material;

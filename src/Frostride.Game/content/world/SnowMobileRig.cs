@@ -215,6 +215,22 @@ public static class SnowMobilePlacement
     /// <summary>Makes the hold spawnable on this world's network manager; every computer does it with its world.</summary>
     public static void RegisterHold(World world) => world.Network.Manager?.RegisterTemplate(HorseHold, clientSpawnable: true);
 
+    /// <summary>Beyond this many metres from the camera a snowmobile shows its plain far look: about 75 pixels long there at 1280×720, too small for its tubes and dials.</summary>
+    public const float FarLookDistance = 50f;
+
+    /// <summary>
+    /// Gives a built snowmobile its far look: one plain mesh shown beyond <see cref="FarLookDistance"/>
+    /// in place of every part of the model. A rider who mounts later is not among those parts and
+    /// stays as detailed as riders are.
+    /// </summary>
+    static void AddFarLook(SceneObject body, Color paint)
+    {
+        var parts = body.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+        var far = body.CreateChild("FarLook");
+        var look = far.AddComponent<MeshRenderer>(r => r.Mesh = Snowmobile.FarLook(paint));
+        body.AddComponent<DistanceLod>(l => { l.Levels = new[] { null!, look }; l.NearGroup = parts; l.Distances = new[] { FarLookDistance }; });
+    }
+
     /// <summary>
     /// Builds a snowmobile standing at <paramref name="position"/>: the body (the vehicle's root,
     /// tagged "HorsePlayer") with the controller and the mount trigger under it. Returns its controller.
@@ -247,6 +263,7 @@ public static class SnowMobilePlacement
         });
         SnowMobileRig.Fit(hc, SoundBank.For(world));
         controller.AddComponent<SnowMobileRemoteController>();
+        AddFarLook(body, paint);
         return hc;
     }
 }
