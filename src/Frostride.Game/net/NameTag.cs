@@ -73,18 +73,21 @@ public sealed class NameTag : Behaviour
         if (holder == null || !holder.ActiveInHierarchy || cam == null) { Show(false); return; }
         if (_head == null || _head.SceneObject.IsDestroyed) _head = holder.Transform.FindDeep("Head");
         var head = _head?.Position ?? rpc.Transform.Position + Vec3.UnitY * PlayerTemplates.BodyHeight;
-        var camPos = cam.Position;
-        if (!Appearance(camPos, cam.Forward, head, out float scale, out float alpha)) { Show(false); return; }
-        // The centre rises with the tag's size, so that its lower edge never covers the face.
-        var at = head + Vec3.UnitY * (AboveHead + TextHeight * PlateHeight * 0.5f * scale + (rpc.playerSecondaryOnHorse ? CoRiderLift : 0));
+        Place(cam.Position, cam.Forward, head, rpc.playerSecondaryOnHorse, playerName.Shown, playerName.Bot > 0);
+    }
 
-        var name = playerName.Shown;
-        if (!ReferenceEquals(name, _text)) SetText(name, playerName.Bot > 0);
+    /// <summary>Shows <paramref name="name"/> over a head at <paramref name="head"/> as a camera there sees it, or hides the tag.</summary>
+    public void Place(Vec3 camera, Vec3 forward, Vec3 head, bool coRider, string name, bool bot)
+    {
+        if (!Appearance(camera, forward, head, out float scale, out float alpha)) { Show(false); return; }
+        if (!ReferenceEquals(name, _text) || bot != _bot) SetText(name, bot);
+        // The centre rises with the tag's size, so that its lower edge never covers the face.
+        var at = head + Vec3.UnitY * (AboveHead + TextHeight * PlateHeight * 0.5f * scale + (coRider ? CoRiderLift : 0));
         Transform.Position = at;
         Transform.LocalScale = new Vec3(scale);
         if (plate != null)
         {
-            var away = at - camPos;
+            var away = at - camera;
             float len = away.Length();
             plate.Transform.Position = len > 1e-4f ? at + away * (PlateBehind * scale / len) : at;
         }
@@ -95,9 +98,9 @@ public sealed class NameTag : Behaviour
     void SetText(string name, bool bot)
     {
         _text = name;
+        if (bot != _bot) { _bot = bot; _alpha = -1; }
         if (label == null) return;
         label.Text = name;
-        if (bot != _bot) { _bot = bot; _alpha = -1; }
         if (plate != null)
         {
             var size = label.EstimatedSize;

@@ -82,7 +82,7 @@ public static class PlayerTemplates
     }
 
     /// <summary>The name over a remote player's head: billboard text on a plate, hidden until the tag finds it in view.</summary>
-    static void BuildNameTag(SceneObject root, PlayerName name)
+    public static NameTag BuildNameTag(SceneObject root, PlayerName? name)
     {
         var w = root.World;
         var tag = w.CreateObject(NameTagName, root);
@@ -99,7 +99,7 @@ public static class PlayerTemplates
             s.Color = NameTag.PlateColor;
             s.Enabled = false;
         });
-        tag.AddComponent<NameTag>(n =>
+        return tag.AddComponent<NameTag>(n =>
         {
             n.playerName = name;
             n.remotePlayer = root.GetComponent<RemotePlayerController>();
