@@ -16,7 +16,7 @@ public sealed class NameTag : Behaviour
     public SpriteRenderer? plate;
 
     /// <summary>The plate's lower edge stays this far above the head bone, metres, however large the tag has grown.</summary>
-    public const float AboveHead = 0.3f;
+    public const float AboveHead = 0.4f;
     /// <summary>A co-rider's tag sits this much higher, so that seen from behind it clears the driver's.</summary>
     public const float CoRiderLift = 0.35f;
     /// <summary>Within this distance the tag keeps its size; beyond, it grows with the distance.</summary>
