@@ -4,7 +4,7 @@ namespace Frostride.Game;
 /// Another player's name over its head, on foot and on a vehicle, facing the local camera: a
 /// line of text on a dark plate. Near, it keeps its size; farther it grows so that it stays
 /// readable, then fades and is gone beyond <see cref="HiddenBeyond"/>. Not shown for the local
-/// player, behind the camera, or while the avatar itself is hidden. It only moves and fades
+/// player, behind the camera, right in front of it, or while the avatar itself is hidden. It only moves and fades
 /// two renderers: the text is set again only when the name changes.
 /// </summary>
 [ExecutionOrder(200)]
@@ -25,10 +25,12 @@ public sealed class NameTag : Behaviour
     public const float MaxGrowth = 3f;
     /// <summary>The tag fades from this distance and is hidden beyond <see cref="HiddenBeyond"/>, metres.</summary>
     public const float FadeFrom = 45f, HiddenBeyond = 60f;
+    /// <summary>Nearer than this the tag is hidden, and it fades in up to <see cref="FullFrom"/>: a rider sitting behind another would otherwise look at nothing but its tag.</summary>
+    public const float HiddenWithin = 1.5f, FullFrom = 3f;
     /// <summary>Height of the text's line, metres, near.</summary>
     public const float TextHeight = 0.3f;
     /// <summary>The plate's height over the text's, and its width beside the text's estimated width.</summary>
-    public const float PlateHeight = 1.35f, PlateMargin = 0.6f;
+    public const float PlateHeight = 1.35f, PlateMargin = 0.5f;
     /// <summary>The plate lies this far behind the text as the camera sees it, so the two never fight over depth.</summary>
     public const float PlateBehind = 0.03f;
     public static readonly Color TextColor = new(1f, 1f, 1f, 1f);
@@ -60,7 +62,7 @@ public sealed class NameTag : Behaviour
         if (Vec3.Dot(to, forward) <= 0) return false;
         float d = MathF.Sqrt(d2);
         scale = Math.Clamp(d / FullSizeWithin, 1, MaxGrowth);
-        alpha = d <= FadeFrom ? 1 : Math.Clamp((HiddenBeyond - d) / (HiddenBeyond - FadeFrom), 0, 1);
+        alpha = Math.Clamp(MathF.Min((HiddenBeyond - d) / (HiddenBeyond - FadeFrom), (d - HiddenWithin) / (FullFrom - HiddenWithin)), 0, 1);
         return alpha > 0;
     }
 
@@ -104,8 +106,8 @@ public sealed class NameTag : Behaviour
         if (plate != null)
         {
             var size = label.EstimatedSize;
-            // The estimate allows for the widest letters; most names are narrower.
-            plate.Size = new System.Numerics.Vector2(size.X * 0.8f + TextHeight * PlateMargin, TextHeight * PlateHeight);
+            // The estimate is of average letters; the margin takes what wide ones need beyond it.
+            plate.Size = new System.Numerics.Vector2(size.X * 0.95f + TextHeight * PlateMargin, TextHeight * PlateHeight);
         }
     }
 

@@ -140,6 +140,8 @@ public class NameTagTests
     }
 
     [Theory]
+    [InlineData(0, 0, 1, false, 0, 0)]      // in the face: a co-rider behind its driver
+    [InlineData(0, 0, 2.25f, true, 1, 0.5f)] // fading in
     [InlineData(0, 0, 5, true, 1, 1)]       // near: its own size
     [InlineData(0, 0, 20, true, 2, 1)]      // grows with the distance
     [InlineData(0, 0, 40, true, 3, 1)]      // but not without end
@@ -148,7 +150,7 @@ public class NameTagTests
     [InlineData(0, 0, -5, false, 0, 0)]     // behind the camera
     [InlineData(5, 0, 0, false, 0, 0)]      // level with it, to the side
     [InlineData(float.NaN, 0, 5, false, 0, 0)]
-    public void A_tag_grows_and_fades_with_the_distance_and_hides_behind_the_camera_and_beyond_range(float x, float y, float z, bool shown, float scale, float alpha)
+    public void A_tag_grows_and_fades_with_the_distance_and_hides_behind_the_camera_in_its_face_and_beyond_range(float x, float y, float z, bool shown, float scale, float alpha)
     {
         var camera = new Vec3(10, 2, -3);
         Assert.Equal(shown, NameTag.Appearance(camera, Vec3.UnitZ, camera + new Vec3(x, y, z), out float s, out float a));
