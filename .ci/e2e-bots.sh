@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Bot riders: a headless host with two bots in its own process. Both bots pass the loader,
 # join over loopback, mount a snowmobile each and ride; the host's report shows two remote
-# players driving. Headless, loopback only, ports of their own.
+# players driving, named "Bot 1" and "Bot 2", and each bot's own report names it. Headless,
+# loopback only, ports of their own.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source .ci/e2e-lib.sh
@@ -24,7 +25,7 @@ for n in 1 2; do
   grep -qE "bot: $n mounted SnowMobile[0-9]+" "$out/host.log" || fail "bot $n never mounted"
 done
 if grep -qE '^(fail|crit)' "$out/host.log"; then fail "errors in the log"; fi
-python3 - "$out/host.json" <<'PY' || fail "the report does not show two bots riding"
+python3 - "$out/host.json" "$out" <<'PY' || fail "the report does not show two bots riding"
 import json, sys
 r = json.load(open(sys.argv[1]))
 others = r["remotePlayers"]
@@ -32,7 +33,12 @@ assert len(others) == 2, others
 for p in others:
     assert p["ready"] and p["riding"] == "driver" and p["parent"].startswith("SnowMobile"), p
 assert others[0]["parent"] != others[1]["parent"], "both bots on one snowmobile"
-print("e2e-bots: the host sees " + ", ".join(f"{p['parent']} at {p['position'][0]:.0f},{p['position'][2]:.0f}" for p in others))
+assert sorted((p["name"], p["bot"]) for p in others) == [("Bot 1", 1), ("Bot 2", 2)], [p["name"] for p in others]
+for n in (1, 2):
+    own = json.load(open(f"{sys.argv[2]}/host.bot{n}.json"))
+    assert own["localPlayer"]["name"] == f"Bot {n}" and own["localPlayer"]["bot"] == n, own["localPlayer"]
+    assert [p["name"] for p in own["remotePlayers"]][0] == "Player 1", own["remotePlayers"]
+print("e2e-bots: the host sees " + ", ".join(f"{p['name']} on {p['parent']} at {p['position'][0]:.0f},{p['position'][2]:.0f}" for p in others))
 PY
 grep -E "bot: [12] ridden" "$out/host.log" | tail -2 | sed 's/^info \[[a-z-]*\] /e2e-bots: /'
 echo "e2e-bots: passed"

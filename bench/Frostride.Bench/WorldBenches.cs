@@ -70,7 +70,7 @@ public static class WorldBenches
     /// A hosted game with the real player template: the local player started in 3D mode and
     /// walking with the stick pushed, seen through the floating camera behind it.
     /// </summary>
-    static HeadlessHost WalkingHost()
+    internal static HeadlessHost WalkingHost()
     {
         var host = new HeadlessHost("bench-walk");
         host.Log.MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Information;

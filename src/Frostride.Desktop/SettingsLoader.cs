@@ -121,6 +121,8 @@ public static class SettingsLoader
         }
         if (!GameWindow.IsKnownSetting(c.Window.AntiAliasing))
             return $"settings: Window:AntiAliasing must be auto, msaa or none, got '{LogText.Printable(c.Window.AntiAliasing, 40)}'";
+        if (PlayerName.Problem(c.Player.Name) is string why)
+            return $"settings: Player:Name {why}, got '{LogText.Printable(c.Player.Name, 40)}'";
         float volume = c.Audio.Volume;
         if (!(volume >= 0 && volume <= 1)) return $"settings: Audio:Volume must be a number from 0 to 1, got {volume.ToString(CultureInfo.InvariantCulture)}";
         foreach (var (key, value, min, max) in new[]

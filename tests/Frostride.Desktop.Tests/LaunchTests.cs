@@ -146,6 +146,9 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Adverts:FailLoads", "sometimes")]
     [InlineData("Window:AntiAliasing", "fxaa")]
     [InlineData("Window:AntiAliasing", "")]
+    [InlineData("Player:Name", "A name far too long to show")]
+    [InlineData("Player:Name", "Bell\u0007")]
+    [InlineData("Player:Name", "\u202Eturned")]
     public void BadSetIsAnErrorNamingTheSetting(string key, string value)
     {
         var c = SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
@@ -168,6 +171,8 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Adverts:FailLoads", "true")]
     [InlineData("Window:AntiAliasing", "MSAA")]
     [InlineData("Window:AntiAliasing", "none")]
+    [InlineData("Player:Name", "")]
+    [InlineData("Player:Name", "Åsa  Öberg-Müller 123456")]
     public void ValuesAtTheEdgesOfTheirRangesAreAccepted(string key, string value)
     {
         SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);

@@ -14,6 +14,7 @@ public sealed class GameConfig
     public WindowConfig Window { get; set; } = new();
     public AudioConfig Audio { get; set; } = new();
     public DebugConfig Debug { get; set; } = new();
+    public PlayerConfig Player { get; set; } = new();
     /// <summary>TTF font for 3D and screen text; empty picks DejaVu Sans when present.</summary>
     public string FontPath { get; set; } = "";
 }
@@ -67,6 +68,12 @@ public sealed class AudioConfig
 {
     /// <summary>Master volume, 0 to 1.</summary>
     public float Volume { get; set; } = 0.8f;
+}
+
+public sealed class PlayerConfig
+{
+    /// <summary>The name the others see above this player, at most 24 characters; empty: "Player" and the player's number.</summary>
+    public string Name { get; set; } = "";
 }
 
 public sealed class DebugConfig

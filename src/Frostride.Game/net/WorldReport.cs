@@ -75,6 +75,13 @@ public static class WorldReport
             ["yaw"] = Round(t.EulerAngles.Y),
             ["host"] = p.GetComponent<NetworkSyncEvents>()?.ThisIsTheServerPlayer ?? false,
         };
+        // The name as this computer shows it, in its own language; a bot's number beside it.
+        var name = p.GetComponent<PlayerName>();
+        if (name != null)
+        {
+            o["name"] = name.Shown;
+            o["bot"] = name.Bot;
+        }
         if (ns != null)
         {
             o["parent"] = ns._myParent;

@@ -252,7 +252,7 @@ public class ShippedCatalogueTests
     public static readonly string[] CodePhrases =
     {
         "OK", SearchingForNetworkPlayersController.StartLabel, SearchingForNetworkPlayersController.ConnectLabel,
-        LoaderController.StartingText, LoaderController.ConnectingText, "You have: ",
+        LoaderController.StartingText, LoaderController.ConnectingText, "You have: ", PlayerName.BotText, PlayerName.PlayerText,
     };
 
     [Fact]
@@ -291,6 +291,8 @@ public class ShippedCatalogueTests
     [InlineData("de", "CONNECT", "VERBINDEN")]
     [InlineData("sv", "Starting...", "Startar...")]
     [InlineData("de", "Choose your rider", "Wähle deinen Fahrer")]
+    [InlineData("sv", PlayerName.PlayerText, "Spelare {0}")]
+    [InlineData("de", PlayerName.BotText, "Roboter {0}")]
     public void SwedishAndGermanAreRealTranslations(string code, string source, string expected) =>
         Assert.Equal(expected, Load(code)[TextManager.cleanText(source)]);
 }

@@ -11,6 +11,7 @@ public static class PlayerTemplates
     public const string HolderName = "playerHolder";
     public const string HeadCameraName = "playerHeadCamera";
     public const string SittingBoxName = "SittingBoxCollider";
+    public const string NameTagName = "NameTag";
 
     public const float BodyRadius = 0.3f, BodyHeight = 1.8f;
     /// <summary>
@@ -77,6 +78,34 @@ public static class PlayerTemplates
             c.IsTrigger = true;
         });
         root.AddComponent<AudioSource>();
+        BuildNameTag(root, root.AddComponent<PlayerName>());
+    }
+
+    /// <summary>The name over a remote player's head: billboard text on a plate, hidden until the tag finds it in view.</summary>
+    public static NameTag BuildNameTag(SceneObject root, PlayerName? name)
+    {
+        var w = root.World;
+        var tag = w.CreateObject(NameTagName, root);
+        var label = tag.AddComponent<Text3D>(t =>
+        {
+            t.FontSize = NameTag.TextHeight;
+            t.Billboard = true;
+            t.Color = NameTag.TextColor;
+            t.Enabled = false;
+        });
+        var plate = w.CreateObject("NameTagPlate", tag).AddComponent<SpriteRenderer>(s =>
+        {
+            s.Billboard = true;
+            s.Color = NameTag.PlateColor;
+            s.Enabled = false;
+        });
+        return tag.AddComponent<NameTag>(n =>
+        {
+            n.playerName = name;
+            n.remotePlayer = root.GetComponent<RemotePlayerController>();
+            n.label = label;
+            n.plate = plate;
+        });
     }
 
     static void BuildBody(SceneObject root, Template avatar, bool local)
