@@ -28,7 +28,7 @@ public class BotTests
             Assert.Equal(lap[((i - Bot.LookAhead) % lap.Length + lap.Length) % lap.Length], aim);
         }
         // The way to the track ends near the lap.
-        float last = lap.Min(p => Vector2.Distance(p, Bot.ToTrack[^1]));
+        float last = lap.Min(p => Vector2.Distance(p, BotRoutes.StartToLap[^1]));
         Assert.True(last < 15, $"the way to the track ends {last:0} m from the lap");
     }
 
@@ -50,7 +50,7 @@ public class BotTests
         var config = new GameConfig { Discovery = { Port = discovery, BroadcastAddress = "127.255.255.255", IntervalMs = 200 } };
         config.Network.Port = Startup.Fixtures.InMemoryPort;
         bw.SetService(config);
-        var bot = Bot.Install(bw, 1);
+        var bot = Bot.Install(bw, 1, BotGoal.race);
         GameStartup.RegisterScenes(bw);
         bw.Run(() => bw.Scenes.LoadScene(GameStartup.FirstScene));
         bw.Network.Manager!.TransportFactory = f.Network.CreateTransport;
@@ -72,7 +72,7 @@ public class BotTests
         Assert.True(host.World.Network.Manager!.IsServer && !bw.Network.Manager!.IsServer, "the bot must join, not host");
         Assert.True(Step(() => bot.Phase == "riding", 30, sleep: false), "the bot did not mount: " + bot.Phase);
         Assert.Contains(botHost.Log.Lines, l => l.Contains("bot: 1 mounted SnowMobile"));
-        Assert.Contains(botHost.Log.Lines, l => l.Contains("bot: 1 goal race"));
+        Assert.True(Step(() => botHost.Log.Contains("bot: 1 goal race"), 2, sleep: false), "the bot set itself no goal");
 
         Assert.True(Step(() => bot.RiddenOnTrack >= 100, 60, sleep: false), $"the bot rode {bot.Ridden:0} m, only {bot.RiddenOnTrack:0} m of them on the track");
         f.Step(0.5f);
