@@ -7,10 +7,9 @@ public enum BotGoal { race, pickups, course, tramcar }
 
 /// <summary>
 /// One frame's wish of a goal: make for <paramref name="Aim"/> at <paramref name="Speed"/> metres
-/// per second (0: stand, with the throttle at <paramref name="Throttle"/>), press the jump, click
-/// a control by name.
+/// per second (0: stand still), and click a control by name.
 /// </summary>
-public readonly record struct BotOrder(Vector2 Aim, float Speed, float Throttle = 0, bool Jump = false, string? Click = null);
+public readonly record struct BotOrder(Vector2 Aim, float Speed, string? Click = null);
 
 public sealed partial class Bot
 {
@@ -24,7 +23,7 @@ public sealed partial class Bot
     };
 
     /// <summary>Speeds the bot rides at: on the lanes, on the lap, in the pickup areas, on a course.</summary>
-    public const float LaneSpeed = 10f, LapSpeed = 15f, PickupSpeed = 7f, CourseSpeed = 5f;
+    public const float LaneSpeed = 10f, LapSpeed = 15f, PickupSpeed = 7f, CourseSpeed = 4f;
 
     /// <summary>Seconds a bot in the race's start area waits for others before it starts the race, plus a second and a half per bot number.</summary>
     public const double StartWait = 3;
@@ -115,11 +114,27 @@ public sealed partial class Bot
         if (fromNearest)
             for (int k = 1; k < route.Length; k++)
                 if (Vector2.DistanceSquared(route[k], Me) < Vector2.DistanceSquared(route[i], Me)) i = k;
+        var from = Me;
         for (; i < route.Length; i++)
         {
             var p = route[i];
-            while (!Passed(route, i, reach)) yield return new BotOrder(p, i == route.Length - 1 ? MathF.Min(speed, 6) : speed);
+            while (!Passed(route, i, reach)) yield return new BotOrder(OnLine(from, p, reach), i == route.Length - 1 ? MathF.Min(speed, 6) : speed);
+            from = p;
         }
+    }
+
+    /// <summary>
+    /// Where to steer for on the line from <paramref name="a"/> to <paramref name="b"/>: the point a
+    /// little ahead of the bot's own place on it, so that it rides along the line rather than
+    /// cutting across to the way point (lanes are clear along their lines, not beside them).
+    /// </summary>
+    Vector2 OnLine(Vector2 a, Vector2 b, float ahead)
+    {
+        var ab = b - a;
+        float len = ab.Length();
+        if (len < 1e-3f) return b;
+        float along = Vector2.Dot(Me - a, ab) / len + ahead;
+        return along >= len ? b : a + ab * (MathF.Max(along, 0) / len);
     }
 
     /// <summary>Near enough to point <paramref name="i"/>, or beside it and already past it along the way to it.</summary>
@@ -253,16 +268,101 @@ public sealed partial class Bot
         foreach (var o in Go(BotRoutes.ToArena, LaneSpeed)) yield return o;
         Place = BotPlace.Arena;
         var ride = BotRoutes.CourseRide();
-        foreach (var o in Go(ride[..^2], CourseSpeed, reach: 2.5f)) yield return o;
+        foreach (var o in Go(ride[..^2], CourseSpeed, reach: 1.5f)) yield return o;
         var cc = Hub?.getSelectedCourse()?.GetComponent<CourseController>();
         if (cc != null && cc.LocalRide && cc.State == "finished") Reach(BotGoal.course);
-        foreach (var o in Go(ride[^2..], CourseSpeed, reach: 2.5f)) yield return o;
+        foreach (var o in Go(ride[^2..], CourseSpeed, reach: 2f)) yield return o;
     }
 
-    /// <summary>Parks at the row, walks to the valley station, rides a cabin round and walks back.</summary>
+    /// <summary>
+    /// Parks at the snowmobile row (in over the row's two exit lines, where the game takes the
+    /// rider off), walks to the valley station, steps into a cabin while it waits there, rides it
+    /// up to the lake and down again, steps out and walks back to the row for a snowmobile.
+    /// </summary>
     IEnumerable<BotOrder> TramcarGoal()
     {
         foreach (var o in ToYardSide(true)) yield return o;
-        yield break;
+        float x = FreeSlot();
+        // Straight into a free place of the row, so that the snowmobile stands square and the rider
+        // steps off beside it: over the row's exit lines, or, where they do not take the rider off,
+        // standing still in the place itself for a few seconds.
+        var slot = new Vector2(x, WorldLayout.SnowMobileRowStart.Y + 1);
+        foreach (var o in Go(new Vector2[] { new(x, 4), new(x, -6), slot }, 5, reach: 1.5f)) { if (Phase != "riding") break; yield return o; }
+        double until = _now + 6;
+        while (Phase == "riding" && _now < until) yield return new BotOrder(slot, 0);
+        if (Phase == "riding") yield break;
+        // On foot from here.
+        foreach (var o in Go(new Vector2[] { new(x, -10) }.Concat(BotRoutes.ToStation).Concat(BotRoutes.StationFront).ToArray(), WalkSpeed, reach: 1f)) yield return o;
+        Place = BotPlace.Station;
+        var pbc = Hub?.pbc;
+        if (pbc == null) yield break;
+        bool Aboard() => pbc.Transform.Parent?.SceneObject.CompareTag("tramcarTrigger") == true;
+        // Into a cabin while it waits at the platform, up to the lake, and from there down again.
+        foreach (var o in RideCabin(false, Aboard)) yield return o;
+        if (Vector2.Distance(Me, WorldLayout.LakeStation) < 25)
+        {
+            foreach (var o in Go(BotRoutes.LakeFront, WalkSpeed, reach: 1f, fromNearest: true)) yield return o;
+            foreach (var o in RideCabin(true, Aboard)) yield return o;
+        }
+        // Back from in front of the station (where the cabins set riders down) round its side to the lane.
+        foreach (var o in Go(BotRoutes.StationBack.Concat(BotRoutes.Reverse(BotRoutes.ToStation)).ToArray(), WalkSpeed, reach: 1.5f)) yield return o;
+        Place = BotPlace.Yard;
+    }
+
+    /// <summary>
+    /// On a station's platform: waits for a cabin to come round the wheel, steps into it, and
+    /// stands still in it until the cabin has set the bot down at the other station.
+    /// </summary>
+    IEnumerable<BotOrder> RideCabin(bool atLake, Func<bool> aboard)
+    {
+        double until = _now + 2 * TramcarLoop.Length / TramcarLoop.Cabins + 10;
+        var wait = atLake ? BotRoutes.LakeFront[^1] : BotRoutes.StationFront[^1];
+        while (!aboard() && _now < until)
+        {
+            var cabin = WaitingCabin(atLake);
+            yield return cabin != null ? new BotOrder(cabin.Value, WalkSpeed) : new BotOrder(wait, 0);
+        }
+        if (!aboard()) yield break;
+        if (!atLake) Reach(BotGoal.tramcar);
+        until = _now + TramcarLoop.Length / 2 + 10;
+        while (aboard() && _now < until) yield return new BotOrder(Me, 0);
+    }
+
+    /// <summary>Where a cabin waits at the valley (or the lake) station now, going round its wheel, if one does.</summary>
+    Vector2? WaitingCabin(bool atLake)
+    {
+        foreach (var c in _world.FindObjectsOfType<TramcarAnimationSyncer>(false))
+        {
+            var (along, _, turn) = TramcarLoop.Place(c.clipCurrentTime);
+            // Not in the last moments before it leaves: a rider would only just reach it.
+            if (along == (atLake ? 1 : 0) && turn < 0.8f && c.SceneObject.FindDeep(TramcarLoop.BodyName) is { } body)
+                return Flat(body.Transform.Position);
+        }
+        return null;
+    }
+
+    /// <summary>Metres per second a bot walks at (what the walking limit allows).</summary>
+    public const float WalkSpeed = 3f;
+
+    /// <summary>A place in the snowmobile row with no snowmobile parked on it.</summary>
+    float FreeSlot()
+    {
+        var gc = Hub;
+        var row = WorldLayout.SnowMobileRowStart;
+        float best = row.X;
+        float bestGap = -1;
+        for (int i = 0; i < WorldLayout.SnowMobileCount; i++)
+        {
+            float x = row.X + i * WorldLayout.SnowMobileSpacing;
+            float gap = float.MaxValue;
+            if (gc != null)
+                foreach (var h in gc.horses)
+                {
+                    var hc = h ? h.GetComponent<HorseController>() : null;
+                    if (hc != null && hc != gc.pbc?.currentHc) gap = MathF.Min(gap, Vector2.Distance(Flat(Body(hc).Position), new Vector2(x, row.Y)));
+                }
+            if (gap > bestGap) { bestGap = gap; best = x; }
+        }
+        return best;
     }
 }

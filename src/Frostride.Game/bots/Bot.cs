@@ -25,7 +25,9 @@ public sealed partial class Bot : IInputBackend
     double _phaseStart, _lastClick = -10, _lastJump = -10, _checkAt, _lastT = -1;
     Vector2 _checkPos, _lastPos;
     bool _hasLast;
-    double _reverseUntil = -1;
+    double _reverseUntil = -1, _swerveUntil = -1;
+    float _freeSide = 1;
+    Vector2 _swerveAim;
     int _stuckCount;
     /// <summary>Times the bot found itself stuck, and how often it jumped to get free.</summary>
     public int StuckCount { get; private set; }
@@ -193,34 +195,53 @@ public sealed partial class Bot : IInputBackend
     {
         var o = NextOrder(t);
         if (o.Click != null && t - _lastClick >= ClickGap) Click(s, t, o.Click);
-        if (o.Jump && Speed < 0.2f && t - _lastJump > 1) { s[Key.Space] = true; _lastJump = t; }
         float err = HeadingError(forward, o.Aim - Me);
         float steer = Math.Clamp(err / (walking ? 30f : 25f), -1, 1);
         if (o.Speed <= 0)
         {
-            Drive(s, o.Throttle, o.Speed < 0 ? steer : 0);
+            // Standing means braking first: an idle throttle only lets the snowmobile coast on.
+            Drive(s, !walking && Speed > 0.8f ? -0.4f : 0, 0);
             _checkPos = Me; _checkAt = t + StuckSeconds;
             return;
         }
-        if (!walking && t < _reverseUntil) { Drive(s, -1, -steer); return; }
+        // Getting free: back off with the bars turned to one side, which swings the nose to the
+        // other, then on past the obstacle on that side before making for the line again. The
+        // watch for being stuck starts afresh after that.
+        if (t < _swerveUntil)
+        {
+            if (t < _reverseUntil) Drive(s, -1, _freeSide);
+            else Drive(s, 0.7f, Math.Clamp(HeadingError(forward, _swerveAim - Me) / 25f, -1, 1));
+            _checkPos = Me;
+            _checkAt = t + StuckSeconds;
+            return;
+        }
         if (t >= _checkAt)
         {
             if (Vector2.Distance(_checkPos, Me) < 2f && t - _phaseStart > 4)
             {
                 _stuckCount++;
                 StuckCount++;
-                if (walking || _stuckCount % 3 == 0)
+                // On foot beside a snowmobile the jump would climb on: a walker only backs off there.
+                bool canJump = !walking || Hub?.pbc is not { isInsideHorseTrigger: true };
+                if (_stuckCount % 3 == 0 && canJump && Speed < 0.5f)
                 {
-                    // Nearly standing: the jump hops the snowmobile forward over what holds it (on foot, a jump).
-                    s[Key.Space] = Speed < 0.2f;
-                    if (s[Key.Space]) { StuckJumps++; _lastJump = t; }
+                    // Standing against it at full throttle: the jump hops the snowmobile forward over what holds it.
+                    s[Key.Space] = true;
+                    StuckJumps++;
+                    _lastJump = t;
                     _world.Log.Debug($"bot: {Number} stuck, jumping");
+                    Drive(s, 1, 0);
+                    _checkPos = Me;
+                    _checkAt = t + StuckSeconds;
+                    return;
                 }
-                else
-                {
-                    _reverseUntil = t + 1.5;
-                    _world.Log.Debug($"bot: {Number} stuck, backing up");
-                }
+                _freeSide = _stuckCount % 2 == 0 ? 1 : -1;
+                var ahead = Vector2.Normalize(new Vector2(forward.X, forward.Z) + new Vector2(1e-4f, 0));
+                var right = new Vector2(ahead.Y, -ahead.X);
+                _swerveAim = Me + ahead * 6 - right * (_freeSide * 4);
+                _reverseUntil = t + 2;
+                _swerveUntil = t + 4.5;
+                _world.Log.Debug($"bot: {Number} stuck, backing up");
             }
             else _stuckCount = 0;
             _checkPos = Me;

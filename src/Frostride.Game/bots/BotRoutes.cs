@@ -64,13 +64,13 @@ public static class BotRoutes
         var ride = new List<Vector2> { new(gateX - 2, a.Center.Y - 12), new(gateX + 5, a.Center.Y - 14.2f) };
         Vector2[] rel =
         {
-            new(-13, -16), new(-4, -16), new(6, -16),                       // the arrows, the start line
-            new(11, -15), new(14, -11), new(12, -7), new(4, -6), new(-12, -6),  // back west between the first two
-            new(-17, -7), new(-18, -10), HinderRun(0, -8), HinderRun(0, 5),
-            new(10, -11), new(14, -7), HinderRun(1, -8), HinderRun(1, 6),
-            new(-14, -2), new(-17, 2), HinderRun(2, -8), HinderRun(2, 6),
-            new(10, 6), new(14, 8), HinderRun(3, -8), HinderRun(3, 5),
-            new(-2, 14), new(-8, 16),                                       // the stop line
+            new(-13, -16), new(-4, -16), new(6, -16),                                  // the arrows, the start line
+            new(11, -16), new(15, -14), new(16, -11), new(15, -8), new(11, -6),        // round, back west between the first two
+            new(-12, -6), new(-16, -4), new(-19, -5), new(-20.5f, -8), new(-19, -11), new(-15, -10.5f), HinderRun(0, -8), HinderRun(0, 5),
+            new(12, -10), new(15.5f, -8), new(16.5f, -5.5f), new(15.5f, -3), new(12, -2), HinderRun(1, 6),
+            new(-10, -2), new(-15, -1.5f), new(-17, 2), new(-15.5f, 5.5f), new(-12, 6), HinderRun(2, 5),
+            new(9, 6), new(14, 6.5f), new(16, 9), new(14, 11.5f), new(11, 12), HinderRun(3, 5),
+            new(-2, 14), new(-8, 16),                                                  // the stop line
             new(-22, 15), new(-38, 12),
         };
         foreach (var p in rel) ride.Add(c + p);
@@ -87,6 +87,27 @@ public static class BotRoutes
 
     /// <summary>From the yard's north side down the lane to the valley station of the cable car, on foot.</summary>
     public static readonly Vector2[] ToStation = { YardNorth, new(-20, 2), new(-36, 46) };
+
+    /// <summary>From the lane's end round the valley station's east side, up the ramp at its open side onto the platform.</summary>
+    public static readonly Vector2[] StationFront = { Station(false, -8, 3), Station(false, -8, -11), Station(false, 0, -11), Station(false, 0, -7), Station(false, 0, -3.5f) };
+
+    /// <summary>From in front of the valley station back round its east side to the lane.</summary>
+    public static readonly Vector2[] StationBack = { Station(false, -8, -11), Station(false, -8, 3), new(-36, 46) };
+
+    /// <summary>At the lake station: from in front of it up its ramp onto the platform.</summary>
+    public static readonly Vector2[] LakeFront = { Station(true, 0, 11), Station(true, 0, 7), Station(true, 0, 3.5f) };
+
+    /// <summary>A point in a station's own frame: x across the platform, z from its open side (the line) to its building.</summary>
+    public static Vector2 Station(bool lake, float x, float z)
+    {
+        var a = WorldLayout.CableStartTop;
+        var b = WorldLayout.CableLakeTop;
+        // Both stations share the line's yaw; the valley's open side is its −z, the lake's its +z.
+        var back = Vector2.Normalize(new Vector2(a.X - b.X, a.Z - b.Z));
+        var right = new Vector2(back.Y, -back.X);
+        var at = lake ? new Vector2(b.X, b.Z) : new Vector2(a.X, a.Z);
+        return at + right * x + back * z;
+    }
 
     /// <summary>The way from <paramref name="from"/> to the yard side nearest the next goal's way out.</summary>
     public static Vector2[] Home(BotPlace from) => from switch

@@ -35,38 +35,13 @@ public class BotTests
     [Fact]
     public void ABotJoinsAHostThroughTheLoaderMountsAndRidesTheTrack()
     {
-        using var f = new PlayersFixture();
-        int discovery = Startup.Fixtures.FreshPort();
-        var host = f.Join(1, "host", configure: w =>
-        {
-            var d = w.FindObjectOfType<CustomNetworkDiscovery>(true)!;
-            d.BroadcastPort = discovery;
-            d.BroadcastIntervalMs = 200;
-            w.Run(() => d.Initialize());
-        });
-
-        using var botHost = new HeadlessHost("bot1", seed: 11);
+        using var g = new BotGame();
+        var f = g.Players;
+        var host = g.Host;
+        var bot = g.AddBot(BotGoal.race);
+        var botHost = g.Bots[0].Host;
         var bw = botHost.World;
-        var config = new GameConfig { Discovery = { Port = discovery, BroadcastAddress = "127.255.255.255", IntervalMs = 200 } };
-        config.Network.Port = Startup.Fixtures.InMemoryPort;
-        bw.SetService(config);
-        var bot = Bot.Install(bw, 1, BotGoal.race);
-        GameStartup.RegisterScenes(bw);
-        bw.Run(() => bw.Scenes.LoadScene(GameStartup.FirstScene));
-        bw.Network.Manager!.TransportFactory = f.Network.CreateTransport;
-
-        bool Step(Func<bool> done, float seconds, bool sleep)
-        {
-            for (int i = 0; i < (int)(seconds / PlayersFixture.Frame); i++)
-            {
-                if (done()) return true;
-                host.World.Step(PlayersFixture.Frame);
-                bw.Step(PlayersFixture.Frame);
-                // The discovery answers over real loopback sockets.
-                if (sleep) Thread.Sleep(1);
-            }
-            return done();
-        }
+        bool Step(Func<bool> done, float seconds, bool sleep) => g.Step(done, seconds, sleep);
 
         Assert.True(Step(() => botHost.Log.Contains("bot: 1 joined"), 30, sleep: true), "the bot did not join: " + bot.Phase + "\n" + string.Join("\n", botHost.Log.Lines.Where(l => !l.Contains("dbug")).TakeLast(15)) + "\nHOST " + string.Join("\n", host.Log.Lines.Where(l => l.Contains("discovery"))));
         Assert.True(host.World.Network.Manager!.IsServer && !bw.Network.Manager!.IsServer, "the bot must join, not host");
