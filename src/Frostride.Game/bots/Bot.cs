@@ -6,26 +6,34 @@ namespace Frostride.Game;
 /// A rider that plays through the controls alone: it answers the loader's questions by
 /// clicking its buttons (the consent on behalf of whoever started the bot, an avatar picked
 /// with the world's random), waits until a host is heard and joins it, starts flat-screen 3D
-/// play through the menus, walks to the nearest free snowmobile and jumps on, then laps the
-/// race track along its line. Everything goes through the input layer, as a gamepad and a
-/// pointer would: axes, buttons and UI clicks by name. It never touches a vehicle's state.
+/// play through the menus, walks to the nearest free snowmobile and jumps on, then plays one
+/// goal after another (<see cref="BotGoal"/>): races, pickups, a course, the cable car.
+/// Everything goes through the input layer, as a gamepad and a pointer would: axes, buttons
+/// and UI clicks by name. It never touches a vehicle's state.
 /// </summary>
-public sealed class Bot : IInputBackend
+public sealed partial class Bot : IInputBackend
 {
     public readonly int Number;
     readonly World _world;
     public string Phase { get; private set; } = "loader";
-    /// <summary>Metres the bot's snowmobile has covered since it mounted.</summary>
+    /// <summary>Metres the bot's snowmobiles have covered since it first mounted.</summary>
     public float Ridden { get; private set; }
-    /// <summary>Metres of those along the race lap, once the bot has reached it.</summary>
+    /// <summary>Metres of those along the race lap.</summary>
     public float RiddenOnTrack { get; private set; }
     public string Vehicle { get; private set; } = "";
     readonly string _avatarButton;
-    double _phaseStart, _lastClick = -10, _lastJump = -10, _checkAt;
+    double _phaseStart, _lastClick = -10, _lastJump = -10, _checkAt, _lastT = -1;
     Vector2 _checkPos, _lastPos;
     bool _hasLast;
-    double _reverseUntil = -1;
+    double _reverseUntil = -1, _swerveUntil = -1;
+    float _freeSide = 1;
+    Vector2 _swerveAim;
     int _stuckCount;
+    /// <summary>Times the bot found itself stuck, and how often it jumped to get free.</summary>
+    public int StuckCount { get; private set; }
+    public int StuckJumps { get; private set; }
+    /// <summary>The bot's speed over the ground, metres per second, as it measured it.</summary>
+    public float Speed { get; private set; }
     HorseController? _target;
     int _loaderStep;
     double _reportAt;
@@ -37,23 +45,24 @@ public sealed class Bot : IInputBackend
     /// <summary>Points of the lap the bot aims ahead of the one it is nearest.</summary>
     public const int LookAhead = 3;
     static readonly Vector2[] Lap = WorldLayout.RaceLap();
-    /// <summary>From the snowmobile row out through the gap in the yard's south fence and down the lane to the track.</summary>
-    public static readonly Vector2[] ToTrack = { new(0, -54), new(0, -68), new(-12, -72), new(-40, -106), new(-38, -142) };
     /// <summary>How near a way point counts as reached, metres.</summary>
-    public const float Reached = 6f;
-    int _way;
+    public const float Reached = 5f;
+    /// <summary>Seconds without getting 2 m further, while wanting to move, that count as stuck.</summary>
+    public const double StuckSeconds = 3;
 
-    public Bot(World world, int number)
+    /// <param name="goal">A goal the bot keeps to, every time, instead of picking one.</param>
+    public Bot(World world, int number, BotGoal? goal = null)
     {
         _world = world;
         Number = number;
+        ForcedGoal = goal;
         _avatarButton = world.Random.Next(2) == 0 ? "buttonMiraChan" : "buttonEthan";
     }
 
     /// <summary>Makes <paramref name="world"/>'s input the bot's.</summary>
-    public static Bot Install(World world, int number)
+    public static Bot Install(World world, int number, BotGoal? goal = null)
     {
-        var bot = new Bot(world, number);
+        var bot = new Bot(world, number, goal);
         world.Input.Backend = bot;
         world.SetService(bot);
         return bot;
@@ -104,21 +113,23 @@ public sealed class Bot : IInputBackend
         }
     }
 
+    /// <summary>On foot: to the nearest free snowmobile and on, unless the goal walks somewhere.</summary>
     void Walk(InputDeviceState s, double t, GameController? gc)
     {
         var pbc = gc?.pbc;
         if (gc == null || pbc == null) return;
+        Measure(Flat(pbc.Transform.Position), t, false);
         if (pbc.IsRiding && pbc.currentHc != null)
         {
             Vehicle = pbc.RidingVehicleName;
             _world.Log.Info($"bot: {Number} mounted {Vehicle}");
-            _world.Log.Info($"bot: {Number} goal race");
             Next("riding", t);
             _hasLast = false;
-            _way = 0;
             _reportAt = t + ReportEvery;
             return;
         }
+        // A goal on foot (the cable car) walks on; the others end at a snowmobile.
+        if (Goal == BotGoal.tramcar && _orders != null) { Obey(s, t, pbc.Transform.Forward, walking: true); return; }
         if (_target == null || _target.numHorseRiders > 0 || _target.playerOnHorse) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number);
         if (_target == null) { Drive(s, 0, 0); return; }
         var me = Flat(pbc.Transform.Position);
@@ -132,43 +143,113 @@ public sealed class Bot : IInputBackend
     void Ride(InputDeviceState s, double t, GameController? gc)
     {
         var hc = gc?.pbc?.currentHc;
-        if (gc?.pbc == null || hc == null || !gc.pbc.IsRiding) { Next("walking", t); return; }
+        if (gc?.pbc == null || hc == null || !gc.pbc.IsRiding) { Next("walking", t); _hasLast = false; return; }
         var body = Body(hc);
         var me = Flat(body.Position);
-        if (_hasLast)
-        {
-            float step = Vector2.Distance(_lastPos, me);
-            Ridden += step;
-            if (_way >= ToTrack.Length) RiddenOnTrack += step;
-        }
-        _lastPos = me; _hasLast = true;
-
-        while (_way < ToTrack.Length && Vector2.Distance(ToTrack[_way], me) < Reached) _way++;
-        var aim = _way < ToTrack.Length ? ToTrack[_way] : LapAim(me);
-        float err = HeadingError(body.Forward, aim - me);
-        float steer = Math.Clamp(err / 25f, -1, 1);
-
+        float step = Measure(me, t, true);
+        if (OnLap(me)) RiddenOnTrack += step;
         if (t >= _reportAt)
         {
             _world.Log.Info($"bot: {Number} ridden {Ridden:0} m");
             _reportAt = t + ReportEvery;
         }
-        if (t < _reverseUntil) { Drive(s, -1, -steer); return; }
+        Obey(s, t, body.Forward, walking: false);
+    }
+
+    /// <summary>Moves the odometer and the speed on to <paramref name="me"/>; the step in metres.</summary>
+    float Measure(Vector2 me, double t, bool riding)
+    {
+        float step = 0;
+        if (_hasLast)
+        {
+            step = Vector2.Distance(_lastPos, me);
+            // A jump of the place (a respawn, a new vehicle) is no ride.
+            if (step > 5) step = 0;
+            double dt = t - _lastT;
+            if (dt > 1e-4) Speed = Speed * 0.8f + 0.2f * (float)(step / dt);
+            if (riding) Ridden += step;
+        }
+        _lastPos = me; _lastT = t; _hasLast = true;
+        Me = me;
+        return step;
+    }
+
+    /// <summary>Where the bot is now (its snowmobile's body, or itself on foot), on the ground plane.</summary>
+    public Vector2 Me { get; private set; }
+
+    static bool OnLap(Vector2 me)
+    {
+        var c = WorldLayout.RaceTrack;
+        if (MathF.Abs(me.X - c.Center.X) > c.Size.X / 2 + 4 || MathF.Abs(me.Y - c.Center.Y) > c.Size.Y / 2 + 4) return false;
+        float near = float.MaxValue;
+        foreach (var p in Lap) near = MathF.Min(near, Vector2.DistanceSquared(p, me));
+        return near < 10 * 10;
+    }
+
+    /// <summary>
+    /// Carries out the goal's order of this frame: steers for its aim at its speed, and when the
+    /// bot has not got anywhere for a while although it wants to, backs up with the bars turned
+    /// the other way, and every third time hops with the vehicle's jump.
+    /// </summary>
+    void Obey(InputDeviceState s, double t, Vec3 forward, bool walking)
+    {
+        var o = NextOrder(t);
+        if (o.Click != null && t - _lastClick >= ClickGap) Click(s, t, o.Click);
+        float err = HeadingError(forward, o.Aim - Me);
+        float steer = Math.Clamp(err / (walking ? 30f : 25f), -1, 1);
+        if (o.Speed <= 0)
+        {
+            // Standing means braking first: an idle throttle only lets the snowmobile coast on.
+            Drive(s, !walking && Speed > 0.8f ? -0.4f : 0, 0);
+            _checkPos = Me; _checkAt = t + StuckSeconds;
+            return;
+        }
+        // Getting free: back off with the bars turned to one side, which swings the nose to the
+        // other, then on past the obstacle on that side before making for the line again. The
+        // watch for being stuck starts afresh after that.
+        if (t < _swerveUntil)
+        {
+            if (t < _reverseUntil) Drive(s, -1, _freeSide);
+            else Drive(s, 0.7f, Math.Clamp(HeadingError(forward, _swerveAim - Me) / 25f, -1, 1));
+            _checkPos = Me;
+            _checkAt = t + StuckSeconds;
+            return;
+        }
         if (t >= _checkAt)
         {
-            if (Vector2.Distance(_checkPos, me) < 2f && t - _phaseStart > 4)
+            if (Vector2.Distance(_checkPos, Me) < 2f && t - _phaseStart > 4)
             {
-                // Stuck: back up with the wheel turned the other way, then a jump when that did not free it.
                 _stuckCount++;
-                _reverseUntil = t + 1.5;
+                StuckCount++;
+                // On foot beside a snowmobile the jump would climb on: a walker only backs off there.
+                bool canJump = !walking || Hub?.pbc is not { isInsideHorseTrigger: true };
+                if (_stuckCount % 3 == 0 && canJump && Speed < 0.5f)
+                {
+                    // Standing against it at full throttle: the jump hops the snowmobile forward over what holds it.
+                    s[Key.Space] = true;
+                    StuckJumps++;
+                    _lastJump = t;
+                    _world.Log.Debug($"bot: {Number} stuck, jumping");
+                    Drive(s, 1, 0);
+                    _checkPos = Me;
+                    _checkAt = t + StuckSeconds;
+                    return;
+                }
+                _freeSide = _stuckCount % 2 == 0 ? 1 : -1;
+                var ahead = Vector2.Normalize(new Vector2(forward.X, forward.Z) + new Vector2(1e-4f, 0));
+                var right = new Vector2(ahead.Y, -ahead.X);
+                _swerveAim = Me + ahead * 6 - right * (_freeSide * 4);
+                _reverseUntil = t + 2;
+                _swerveUntil = t + 4.5;
                 _world.Log.Debug($"bot: {Number} stuck, backing up");
-                if (_stuckCount % 3 == 0) s[Key.Space] = true;
             }
             else _stuckCount = 0;
-            _checkPos = me;
-            _checkAt = t + 3;
+            _checkPos = Me;
+            _checkAt = t + StuckSeconds;
         }
-        Drive(s, MathF.Abs(err) > 50 ? 0.5f : 1f, steer);
+        float want = o.Speed * (MathF.Abs(err) > 70 ? 0.35f : MathF.Abs(err) > 35 ? 0.6f : 1f);
+        float throttle = walking ? (MathF.Abs(err) > 60 ? 0.3f : 1f) : Math.Clamp(want / 12f + 0.35f * (want - Speed), -0.6f, 1f);
+        Drive(s, throttle, steer);
     }
 
     /// <summary>The point of the lap a little ahead of the one nearest <paramref name="me"/> (the lap is ridden towards lower indices).</summary>

@@ -28,51 +28,26 @@ public class BotTests
             Assert.Equal(lap[((i - Bot.LookAhead) % lap.Length + lap.Length) % lap.Length], aim);
         }
         // The way to the track ends near the lap.
-        float last = lap.Min(p => Vector2.Distance(p, Bot.ToTrack[^1]));
+        float last = lap.Min(p => Vector2.Distance(p, BotRoutes.StartToLap[^1]));
         Assert.True(last < 15, $"the way to the track ends {last:0} m from the lap");
     }
 
     [Fact]
     public void ABotJoinsAHostThroughTheLoaderMountsAndRidesTheTrack()
     {
-        using var f = new PlayersFixture();
-        int discovery = Startup.Fixtures.FreshPort();
-        var host = f.Join(1, "host", configure: w =>
-        {
-            var d = w.FindObjectOfType<CustomNetworkDiscovery>(true)!;
-            d.BroadcastPort = discovery;
-            d.BroadcastIntervalMs = 200;
-            w.Run(() => d.Initialize());
-        });
-
-        using var botHost = new HeadlessHost("bot1", seed: 11);
+        using var g = new BotGame();
+        var f = g.Players;
+        var host = g.Host;
+        var bot = g.AddBot(BotGoal.race);
+        var botHost = g.Bots[0].Host;
         var bw = botHost.World;
-        var config = new GameConfig { Discovery = { Port = discovery, BroadcastAddress = "127.255.255.255", IntervalMs = 200 } };
-        config.Network.Port = Startup.Fixtures.InMemoryPort;
-        bw.SetService(config);
-        var bot = Bot.Install(bw, 1);
-        GameStartup.RegisterScenes(bw);
-        bw.Run(() => bw.Scenes.LoadScene(GameStartup.FirstScene));
-        bw.Network.Manager!.TransportFactory = f.Network.CreateTransport;
-
-        bool Step(Func<bool> done, float seconds, bool sleep)
-        {
-            for (int i = 0; i < (int)(seconds / PlayersFixture.Frame); i++)
-            {
-                if (done()) return true;
-                host.World.Step(PlayersFixture.Frame);
-                bw.Step(PlayersFixture.Frame);
-                // The discovery answers over real loopback sockets.
-                if (sleep) Thread.Sleep(1);
-            }
-            return done();
-        }
+        bool Step(Func<bool> done, float seconds, bool sleep) => g.Step(done, seconds, sleep);
 
         Assert.True(Step(() => botHost.Log.Contains("bot: 1 joined"), 30, sleep: true), "the bot did not join: " + bot.Phase + "\n" + string.Join("\n", botHost.Log.Lines.Where(l => !l.Contains("dbug")).TakeLast(15)) + "\nHOST " + string.Join("\n", host.Log.Lines.Where(l => l.Contains("discovery"))));
         Assert.True(host.World.Network.Manager!.IsServer && !bw.Network.Manager!.IsServer, "the bot must join, not host");
         Assert.True(Step(() => bot.Phase == "riding", 30, sleep: false), "the bot did not mount: " + bot.Phase);
         Assert.Contains(botHost.Log.Lines, l => l.Contains("bot: 1 mounted SnowMobile"));
-        Assert.Contains(botHost.Log.Lines, l => l.Contains("bot: 1 goal race"));
+        Assert.True(Step(() => botHost.Log.Contains("bot: 1 goal race"), 2, sleep: false), "the bot set itself no goal");
 
         Assert.True(Step(() => bot.RiddenOnTrack >= 100, 60, sleep: false), $"the bot rode {bot.Ridden:0} m, only {bot.RiddenOnTrack:0} m of them on the track");
         f.Step(0.5f);

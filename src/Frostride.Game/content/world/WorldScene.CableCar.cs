@@ -100,12 +100,26 @@ public static partial class WorldScene
         return Quaternion.Normalize(new Quaternion(axis, 1 + d));
     }
 
-    /// <summary>The platform's solids, the bell at the gates and the room's reverb.</summary>
+    /// <summary>How far the ramp up to a station's platform reaches out from its front, and how wide it is.</summary>
+    public const float StationRampLength = 4.5f, StationRampWidth = 6f;
+
+    /// <summary>The platform's solids, the ramp up to it, the bell at the gates and the room's reverb.</summary>
     static void StationExtras(WorldBuild b, SceneObject st)
     {
         WorldBuild.Solid(st, new Vec3(10, 1.2f, 9), new Vec3(0, 0.6f, 0));
         float back = st.Name.Contains("Lake") ? -2.7f : 2.7f;
         WorldBuild.Solid(st, new Vec3(10, 3.6f, 3.6f), new Vec3(0, 3f, back));
+        // A ramp from the snow up to the platform's open side: the platform stands higher than anyone
+        // on foot can step or jump, and the cabins are boarded up there. It walks like the ground.
+        float front = -MathF.Sign(back);
+        float rise = 1.2f, slope = MathF.Atan2(rise, StationRampLength) * 180 / MathF.PI;
+        var ramp = b.World.CreateObject("StationRamp", st);
+        ramp.Tag = Constants.ground;
+        ramp.Transform.LocalPosition = new Vec3(0, rise / 2 - 0.12f, front * (4.5f + StationRampLength / 2));
+        ramp.Transform.LocalRotation = EngineMath.Euler(front * slope, 0, 0);
+        float run = MathF.Sqrt(rise * rise + StationRampLength * StationRampLength);
+        WorldBuild.Solid(ramp, new Vec3(StationRampWidth, 0.24f, run + 0.3f));
+        b.Visual(ramp, "Planks", WorldShapes.Block(new Vector3(StationRampWidth, 0.24f, run + 0.3f), Palette.WoodLight), new Vec3(0, -0.12f, 0));
         var yaw = st.Transform.EulerAngles.Y;
         var bell = b.Trigger("StationBell", st, st.Transform.TransformPoint(new Vec3(0, 1.2f, 0)), new Vec3(8, 3, 4), yaw, "AudioTrigger");
         bell.AddComponent<AudioTrigger>(t => { t.clip = b.Bank[Sounds.bellSound]; t.volume = 0.8f; });

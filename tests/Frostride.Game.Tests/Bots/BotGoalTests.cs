@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Frostride.Game.Tests.Bots;
+
+/// <summary>
+/// A bot given one goal plays it through to its end with nothing but the controls, and the game
+/// itself says so: the race runs and counts the lap, the pickups are gone and the points in the
+/// report, the course's clock stops at its stop line, the cable car reports a rider aboard.
+/// </summary>
+public class BotGoalTests
+{
+    [Theory]
+    [InlineData(BotGoal.race, 150)]
+    [InlineData(BotGoal.pickups, 90)]
+    [InlineData(BotGoal.course, 150)]
+    [InlineData(BotGoal.tramcar, 200)]
+    public void ABotGivenAGoalReachesIt(BotGoal goal, float seconds)
+    {
+        using var g = new BotGame();
+        var bot = g.AddBot(goal);
+        g.JoinAndMount();
+        var world = g.Bots[0].Host.World;
+        var log = g.Bots[0].Host.Log;
+        int points = world.GetService<GameController>()!.playerPoints;
+        Assert.True(g.Step(() => bot.GoalsReached.GetValueOrDefault(goal) > 0, seconds),
+            $"the bot did not reach its {goal} goal, at {bot.Me} with {bot.Goal}:\n" + g.Tail(0, 25));
+        Assert.Contains(log.Lines, l => l.Contains($"bot: 1 goal {goal}"));
+        var hub = world.GetService<GameController>()!;
+        switch (goal)
+        {
+            case BotGoal.race:
+                // Started from the start area's menu: the whole light tree ran, and the finish line counted a lap.
+                Assert.Contains(log.Lines, l => l.Contains("ui: clicked StartRaceButton"));
+                foreach (var state in new[] { "ct1", "ct4", "ct5" }) Assert.Contains(log.Lines, l => l.Contains("race: state " + state));
+                Assert.True(hub.raceController!.finishLinePassedCounter >= 1, "no lap counted");
+                Assert.Contains(g.Host.Log.Lines, l => l.Contains("race: state ct5"));
+                break;
+            case BotGoal.pickups:
+                // Taken here, counted in the report, and gone from the host's world as well.
+                Assert.Contains(log.Lines, l => l.Contains("pickup: taken"));
+                var report = WorldReport.Build(world);
+                Assert.True((int)report["points"]! > points, $"the report counts {report["points"]} points, {points} before");
+                g.Step(() => false, 1);
+                var taken = hub.pic!.takenPickups;
+                Assert.NotEmpty(taken);
+                Assert.Superset(new HashSet<int>(taken), new HashSet<int>(g.Host.World.GetService<GameController>()!.pic!.takenPickups.Intersect(taken)));
+                Assert.Subset(new HashSet<int>(g.Host.World.GetService<GameController>()!.pic!.takenPickups), new HashSet<int>(taken));
+                break;
+            case BotGoal.course:
+                // Through the start line, every hinder in its order (no wrong way), over the stop line.
+                Assert.Contains(log.Lines, l => l.Contains("course: 1 started"));
+                Assert.Contains(log.Lines, l => l.Contains("course: 1 finished time"));
+                Assert.DoesNotContain(log.Lines, l => l.Contains("wrong way"));
+                break;
+            case BotGoal.tramcar:
+                // Off the snowmobile at the row, on foot up to the platform and into a cabin.
+                Assert.Contains(log.Lines, l => l.Contains("riding: dismounted"));
+                Assert.Contains(log.Lines, l => l.Contains("tramcar: boarded"));
+                Assert.Equal("walking", bot.Phase);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A bot that rides into something it cannot ride through does not push against it for good:
+    /// a post across its way is left by backing up with the bars turned, a log too long to go
+    /// round is hopped with the vehicle's jump.
+    /// </summary>
+    [Theory]
+    [InlineData(2.5f, 2f, false)]
+    [InlineData(40f, 0.35f, true)]
+    public void ABotPinnedAgainstAnObstacleGetsFree(float width, float height, bool jump)
+    {
+        using var g = new BotGame();
+        var bot = g.AddBot(BotGoal.race);
+        g.JoinAndMount();
+        var world = g.Bots[0].Host.World;
+        // Right across the first stretch of its way out of the yard, square to it.
+        var start = bot.Me;
+        world.Run(() =>
+        {
+            var block = world.CreateObject("Obstacle");
+            block.Transform.Position = WorldTerrain.OnGround(start.X, start.Y - 9);
+            block.AddComponent<BoxCollider>(c => { c.Size = new Vec3(width, height, 0.6f); c.Center = new Vec3(0, height / 2, 0); });
+        });
+        Assert.True(g.Step(() => bot.Me.Y < start.Y - 16, 40), $"the bot is still held at {bot.Me} after {bot.StuckCount} tries\n" + g.Tail(0));
+        Assert.True(bot.StuckCount >= 1, "the bot never found itself stuck");
+        if (jump) Assert.True(bot.StuckJumps >= 1, "the bot got over the log without jumping");
+    }
+}

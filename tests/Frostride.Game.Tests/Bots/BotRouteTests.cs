@@ -1,0 +1,61 @@
+using System.Numerics;
+using Frostride.Game.Tests.Hub;
+
+namespace Frostride.Game.Tests.Bots;
+
+/// <summary>The ways the bots ride run where a snowmobile can go: no fence, tree, wall or stand in the way.</summary>
+public class BotRouteTests
+{
+    public static IEnumerable<object[]> Routes()
+    {
+        yield return new object[] { "yard south to north", BotRoutes.SouthToNorth };
+        yield return new object[] { "to the race start", BotRoutes.ToRaceStart };
+        yield return new object[] { "start area to the lap", BotRoutes.StartToLap };
+        yield return new object[] { "track to the yard", BotRoutes.TrackToYard };
+        yield return new object[] { "track to the start area", BotRoutes.TrackToStart };
+        yield return new object[] { "to pickup area 0", BotRoutes.ToPickupArea(0) };
+        yield return new object[] { "to pickup area 1", BotRoutes.ToPickupArea(1) };
+        yield return new object[] { "out of pickup area 0", BotRoutes.OutOfPickupArea(0) };
+        yield return new object[] { "out of pickup area 1", BotRoutes.OutOfPickupArea(1) };
+        yield return new object[] { "to the arena", BotRoutes.ToArena };
+        yield return new object[] { "round the course", BotRoutes.CourseRide() };
+        yield return new object[] { "arena to the yard", BotRoutes.ArenaToYard };
+        yield return new object[] { "to the cable car", BotRoutes.ToStation };
+    }
+
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public void ARouteRunsClearOfSolids(string name, Vector2[] route)
+    {
+        using var f = new WorldFixture();
+        var w = f.World;
+        w.Run(() => w.Scenes.LoadScene(ExtendedPaddockScene.Name, LoadSceneMode.Additive));
+        w.StepSeconds(0.1f);
+        var hits = new List<string>();
+        for (int i = 1; i < route.Length; i++)
+        {
+            var a = route[i - 1];
+            var b = route[i];
+            var dir = Vector2.Normalize(b - a);
+            var side = new Vector2(dir.Y, -dir.X);
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b)));
+            for (int k = 0; k < steps; k++)
+                foreach (float off in new[] { -0.8f, 0, 0.8f })
+                {
+                    // A snowmobile's width, at the height of its body over the snow.
+                    var p = Vector2.Lerp(a, b, k / (float)steps) + side * off;
+                    var q = Vector2.Lerp(a, b, (k + 1) / (float)steps) + side * off;
+                    var from = WorldTerrain.OnGround(p.X, p.Y, 0.8f);
+                    var to = WorldTerrain.OnGround(q.X, q.Y, 0.8f);
+                    foreach (var hit in w.Physics.RaycastAll(from, Vec3.Normalize(to - from), Vec3.Distance(from, to)))
+                    {
+                        var o = hit.Collider.SceneObject;
+                        // The ground itself, and the course's bars, which are there to be ridden at.
+                        if (o.CompareTag(Constants.ground) || o.CompareTag("bar")) continue;
+                        hits.Add($"{o.Name} at {hit.Point} (segment {i})");
+                    }
+                }
+        }
+        Assert.True(hits.Count == 0, $"the way {name} runs into:\n" + string.Join("\n", hits.Distinct().Take(12)));
+    }
+}
