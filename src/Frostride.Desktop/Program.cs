@@ -243,6 +243,7 @@ public static class Program
         }
         finally
         {
+            Screenshot.Finish();
             audio.Dispose();
             ui.Dispose();
             renderer.Dispose();

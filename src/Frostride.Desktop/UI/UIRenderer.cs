@@ -66,10 +66,12 @@ public sealed class UIRenderer : WorldSystem, IDisposable
         // Flush now: a screenshot taken before the end of the frame reads what is drawn so far.
         Rlgl.DrawRenderBatchActive();
 
-        if (_devices is { ScreenshotRequested: true })
+        // F12 from the keyboard or from a script (frames in a row, for a look at motion); the
+        // milliseconds keep shots taken within one second apart.
+        if (_devices is { ScreenshotRequested: true } || World.Input.GetKeyDown(Key.F12))
         {
-            _devices.ScreenshotRequested = false;
-            Screenshot.Save(World, Path.GetFullPath(Path.Combine("screenshots", $"frostride-{DateTime.Now:yyyyMMdd-HHmmss}.png")));
+            if (_devices != null) _devices.ScreenshotRequested = false;
+            Screenshot.SaveSoon(World, Path.GetFullPath(Path.Combine("screenshots", $"frostride-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
         }
     }
 

@@ -45,8 +45,13 @@ public class RemotePlayerController : Behaviour
     public const float LookedAtAngle = 20f;
     /// <summary>Beyond this angle off the local camera's forward direction the avatar is behind it and hidden, degrees.</summary>
     public const float BehindAngle = 90f;
-    /// <summary>A co-rider sits this far behind the driver's seat, metres.</summary>
-    public const float CoRiderBack = 0.5f;
+    /// <summary>
+    /// A co-rider sits this far behind the driver's seat and this much higher, metres, leaning
+    /// back this many degrees: where a co-rider sees itself sit; any nearer and its knees and
+    /// hands go into the driver's back.
+    /// </summary>
+    public const float CoRiderBack = PlayerBoxController.CoRider3dBack, CoRiderUp = PlayerBoxController.CoRider3dUp,
+        CoRiderPitch = PlayerBoxController.CoRider3dPitch;
     /// <summary>A driver this fast keeps the vehicle's mount trigger off, m/s.</summary>
     public const float MountableBelow = 0.5f;
     public static readonly Vec3 SeatedAngles = new(2.5f, 0, 0);
@@ -222,6 +227,7 @@ public class RemotePlayerController : Behaviour
         if (!localDrives) hc.Enabled = false;
         if (enterHorseBlip != null) source?.PlayOneShot(enterHorseBlip, 1);
         var seat = hc.horseInRemotePlayerPos;
+        var angles = SeatedAngles;
         if (WantsDriverSeat(hc))
         {
             hc.playerOnHorse = true;
@@ -233,7 +239,8 @@ public class RemotePlayerController : Behaviour
         }
         else
         {
-            seat -= Vec3.UnitZ * CoRiderBack;
+            seat += new Vec3(0, CoRiderUp, -CoRiderBack);
+            angles = new Vec3(CoRiderPitch, 0, 0);
             playerSecondaryOnHorse = true;
         }
         currentHorse = hc.SceneObject;
@@ -241,7 +248,7 @@ public class RemotePlayerController : Behaviour
         hc.enterHorseTrigger?.SetActive(false);
         Transform.SetParent(hc.Transform, true);
         Transform.LocalPosition = seat;
-        Transform.LocalEulerAngles = SeatedAngles;
+        Transform.LocalEulerAngles = angles;
         if (gpac != null)
         {
             gpac._isOnHorse = true;

@@ -202,10 +202,14 @@ public class gamePlayerAnimatorController : Behaviour
             }
             currentAnimationState = runStatePlayerJump;
             yield return new WaitForSecondsRealtime(JumpSeconds);
-            keepAnimating = false;
-            // The jump clip ends and the avatar walks on by itself.
-            anim?.Play(runStateWalkWave);
-            currentAnimationState = runStateWalkWave;
+            // The jump clip ends and the avatar walks on by itself, unless it was posed meanwhile:
+            // the jump that got a rider onto a seat must not stand it up on it again.
+            if (currentAnimationState == runStatePlayerJump)
+            {
+                keepAnimating = false;
+                anim?.Play(runStateWalkWave);
+                currentAnimationState = runStateWalkWave;
+            }
         }
         _isJumping = false;
         if (!isNetworkEvent) _networkSyncTransform?.PlayerJump(false);

@@ -8,6 +8,12 @@ public class RemotePlayersTests
     static RemotePlayerController CopyOf(Computer on, Computer whose) =>
         on.PlayerOf(whose.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
 
+    static Vec3 AvatarRoot(RemotePlayerController r) =>
+        r.gpac!.Transform.Children.First(t => t.SceneObject.Name.StartsWith("avatar", StringComparison.Ordinal)).Position;
+
+    static void AssertNear(Vec3 want, Vec3 have, float within, string who) =>
+        Assert.True(Vec3.Distance(want, have) <= within, $"{who} sits {Vec3.Distance(want, have):0.00} m off its seat mark ({have} for {want})");
+
     /// <summary>Host, a and b on a network with some delay.</summary>
     static (PlayersFixture, Computer host, Computer a, Computer b) Three(int seed, double loss) => PlayersFixture.Three(seed, loss: loss);
 
@@ -48,6 +54,10 @@ public class RemotePlayersTests
             Assert.Equal(2, Horse(c, 2).numHorseRiders);
             float behind = driver.Transform.LocalPosition.Z - coRider.Transform.LocalPosition.Z;
             Assert.Equal(RemotePlayerController.CoRiderBack, behind, 3);
+            // Each avatar sits on its seat mark (its feet-level root there), neither sunk into the seat nor above it.
+            var marks = Body(c, 2);
+            AssertNear(marks.Find("DriverSeat")!.Position, AvatarRoot(driver), 0.05f, $"{c.Name}: the driver");
+            AssertNear(marks.Find("CoRiderSeat")!.Position, AvatarRoot(coRider), 0.1f, $"{c.Name}: the co-rider");
             Assert.True(Horse(c, 2).GetComponent<SnowMobileRemoteController>()!.Enabled);
         }
         Assert.True(CopyOf(a, b).playerSecondaryOnHorse);

@@ -108,6 +108,40 @@ public class AnimationTests
         Assert.Equal(0, f.Gpac.waveing);
     }
 
+    /// <summary>
+    /// A rider gets on by jumping, so its seat often arrives while the jump still plays; when the
+    /// jump ends the avatar must stay seated (frozen in the seated pose), not stand up on the seat.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_jump_still_playing_when_the_avatar_is_seated_leaves_it_seated(bool local)
+    {
+        using var jumped = new AvatarFixture(local);
+        using var seatedOnly = new AvatarFixture(local);
+        if (local) jumped.Gpac.PlayJump(false); else jumped.Gpac.RemoteJump();
+        Assert.True(jumped.Gpac.IsJumping);
+        jumped.Hold(0, 0.3f);
+        foreach (var f in new[] { jumped, seatedOnly })
+        {
+            // As a seat does it: the seated pose plays, then the avatar is left to its hold.
+            f.Gpac._isOnHorse = true;
+            f.Gpac.SetAnimation(gamePlayerAnimatorController.runStateUMATOBI00_SitOnHorse, null, new List<SceneObject>(), true);
+            f.Gpac.animationOn = false;
+            f.Hold(0, gamePlayerAnimatorController.JumpSeconds + gamePlayerAnimatorController.RemoteHoldSeconds);
+        }
+
+        Assert.Equal(gamePlayerAnimatorController.runStateUMATOBI00_SitOnHorse, jumped.Gpac.currentAnimationState);
+        Assert.Equal(gamePlayerAnimatorController.runStateUMATOBI00_SitOnHorse, jumped.Anim.CurrentState!.FullPathHash);
+        Assert.False(jumped.Anim.Enabled, "the seated avatar is frozen");
+        foreach (var bone in new[] { "RightUpperArm", "LeftLowerArm", "LeftUpperLeg", "Hips" })
+        {
+            var have = jumped.Gpac.SceneObject.FindDeep(bone)!.Transform.LocalRotation;
+            var want = seatedOnly.Gpac.SceneObject.FindDeep(bone)!.Transform.LocalRotation;
+            Assert.True(MathF.Abs(Quat.Dot(have, want)) > 0.999f, $"{bone} is not in the seated pose");
+        }
+    }
+
     [Fact]
     public void The_seated_pose_freezes_and_a_jump_on_the_seat_ends_at_once()
     {

@@ -91,7 +91,8 @@ public static class SnowMobileRig
         hc.maxMotorTorque = MaxTorque;
         hc.maxStearingAngle = MaxSteer;
         hc.playerPos = body.Find("DriverSeat")?.Transform.LocalPosition ?? new Vec3(0, Snowmobile.SeatHeight, -0.3f);
-        hc.horseInRemotePlayerPos = hc.playerPos;
+        // A remote player object, like the local one, floats its avatar's feet-level root this far below it.
+        hc.horseInRemotePlayerPos = hc.playerPos + new Vec3(0, PlayerTemplates.FeetBelowOrigin, 0);
 
         hc.handleBars = body.Find("Handlebars");
         hc.frontLight = body.Find("FrontLight");
