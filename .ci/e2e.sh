@@ -5,8 +5,10 @@ cd "$(dirname "$0")/.."
 exe=src/Frostride.Desktop/bin/Release/net10.0/frostride
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
-# Ports of their own for every run here, never the game's defaults.
-port=$((20000 + RANDOM % 20000))
+# Ports of their own for every run here, never the game's defaults. FROSTRIDE_E2E_BASE and
+# FROSTRIDE_E2E_STEP move the whole CI into a range of its own (a machine running several).
+base=${FROSTRIDE_E2E_BASE:-41000} step=${FROSTRIDE_E2E_STEP:-1000}
+port=$([ -n "${FROSTRIDE_E2E_BASE:-}" ] && echo "$base" || echo $((20000 + RANDOM % 20000)))
 ports=(--set "Network:Port=$port" --set "Discovery:Port=$((port + 1))")
 
 echo "e2e: windowed frames to a screenshot"
@@ -111,7 +113,7 @@ logs=$(mktemp -d)
 declare -A pid_of
 for i in "${!checks[@]}"; do
   while [ "$(jobs -rp | wc -l)" -ge "${FROSTRIDE_E2E_JOBS:-3}" ]; do sleep 0.5; done
-  FROSTRIDE_E2E_PORT=$((41000 + i * 1000)) bash ".ci/e2e-${checks[$i]}.sh" >"$logs/${checks[$i]}.log" 2>&1 &
+  FROSTRIDE_E2E_PORT=$((base + (i + 1) * step)) bash ".ci/e2e-${checks[$i]}.sh" >"$logs/${checks[$i]}.log" 2>&1 &
   pid_of[${checks[$i]}]=$!
 done
 failed=()
