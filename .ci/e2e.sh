@@ -122,6 +122,22 @@ for c in "${checks[@]}"; do
   else failed+=("$c"); fi
 done
 for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
+[ ${#failed[@]} = 0 ] || { rm -rf "$logs"; exit 1; }
+
+# Two short soaks, a clean one and a lossy one, side by side once the timed checks are done
+# (eight worlds each would crowd them); each on ports of its own after theirs.
+soaks=(clean lossy)
+declare -A soak_pid
+for i in "${!soaks[@]}"; do
+  FROSTRIDE_E2E_PORT=$((base + (${#checks[@]} + 1 + i) * step)) \
+    bash .ci/soak.sh $([ "${soaks[$i]}" = lossy ] && echo --lossy) --require "${FROSTRIDE_SOAK_REQUIRE:-none}" 120 500 >"$logs/soak-${soaks[$i]}.log" 2>&1 &
+  soak_pid[${soaks[$i]}]=$!
+done
+for c in "${soaks[@]}"; do
+  if wait "${soak_pid[$c]}"; then sed "s/^soak:/e2e-soak-$c:/" "$logs/soak-$c.log"
+  else failed+=("soak-$c"); fi
+done
+for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
 rm -rf "$logs"
 [ ${#failed[@]} = 0 ] || exit 1
 

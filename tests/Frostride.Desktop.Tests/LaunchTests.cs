@@ -146,6 +146,11 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Adverts:FailLoads", "sometimes")]
     [InlineData("Window:AntiAliasing", "fxaa")]
     [InlineData("Window:AntiAliasing", "")]
+    [InlineData("Network:SimulateLossPercent", "101")]
+    [InlineData("Network:SimulateLossPercent", "-1")]
+    [InlineData("Network:SimulateDelayMs", "5001")]
+    [InlineData("Network:SimulateForSeconds", "-1")]
+    [InlineData("Network:SimulateForSeconds", "NaN")]
     public void BadSetIsAnErrorNamingTheSetting(string key, string value)
     {
         var c = SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
@@ -168,6 +173,9 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Adverts:FailLoads", "true")]
     [InlineData("Window:AntiAliasing", "MSAA")]
     [InlineData("Window:AntiAliasing", "none")]
+    [InlineData("Network:SimulateLossPercent", "100")]
+    [InlineData("Network:SimulateDelayMs", "5000")]
+    [InlineData("Network:SimulateForSeconds", "0")]
     public void ValuesAtTheEdgesOfTheirRangesAreAccepted(string key, string value)
     {
         SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
