@@ -37,9 +37,11 @@ has_report=0
 
 ads=(--set Adverts:LoadDelaySeconds=0.5 --set Adverts:VideoSeconds=3 --set Adverts:RewardPoints=7)
 
+# Ports of its own: the CI hands the check a base, else a random high one for each run.
+runs=0
 run() { # NAME SECONDS SCRIPT [options...]
   local name=$1 seconds=$2 script=$3; shift 3
-  local port=$((20000 + RANDOM % 20000))
+  local port=$((${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 20000))} + runs * 10)); runs=$((runs + 1))
   printf '%s\n%s\n' "${prefix-$loader}" "$script" >"$out/$name.txt"
   local report=()
   [ "$has_report" = 1 ] && report=(--report "$out/$name.json")

@@ -5,8 +5,10 @@ cd "$(dirname "$0")/.."
 exe=src/Frostride.Desktop/bin/Release/net10.0/frostride
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
-# Ports of their own for every run here, never the game's defaults.
-port=$((20000 + RANDOM % 20000))
+# Ports of their own for every run here, never the game's defaults. FROSTRIDE_E2E_BASE and
+# FROSTRIDE_E2E_STEP move the whole CI into a range of its own (a machine running several).
+base=${FROSTRIDE_E2E_BASE:-41000} step=${FROSTRIDE_E2E_STEP:-1000}
+port=$([ -n "${FROSTRIDE_E2E_BASE:-}" ] && echo "$base" || echo $((20000 + RANDOM % 20000)))
 ports=(--set "Network:Port=$port" --set "Discovery:Port=$((port + 1))")
 
 echo "e2e: windowed frames to a screenshot"
@@ -111,13 +113,29 @@ logs=$(mktemp -d)
 declare -A pid_of
 for i in "${!checks[@]}"; do
   while [ "$(jobs -rp | wc -l)" -ge "${FROSTRIDE_E2E_JOBS:-3}" ]; do sleep 0.5; done
-  FROSTRIDE_E2E_PORT=$((41000 + i * 1000)) bash ".ci/e2e-${checks[$i]}.sh" >"$logs/${checks[$i]}.log" 2>&1 &
+  FROSTRIDE_E2E_PORT=$((base + (i + 1) * step)) bash ".ci/e2e-${checks[$i]}.sh" >"$logs/${checks[$i]}.log" 2>&1 &
   pid_of[${checks[$i]}]=$!
 done
 failed=()
 for c in "${checks[@]}"; do
   if wait "${pid_of[$c]}"; then grep -E '^e2e' "$logs/$c.log" || true
   else failed+=("$c"); fi
+done
+for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
+[ ${#failed[@]} = 0 ] || { rm -rf "$logs"; exit 1; }
+
+# Two short soaks, a clean one and a lossy one, side by side once the timed checks are done
+# (eight worlds each would crowd them); each on ports of its own after theirs.
+soaks=(clean lossy)
+declare -A soak_pid
+for i in "${!soaks[@]}"; do
+  FROSTRIDE_E2E_PORT=$((base + (${#checks[@]} + 1 + i) * step)) \
+    bash .ci/soak.sh $([ "${soaks[$i]}" = lossy ] && echo --lossy) --require "${FROSTRIDE_SOAK_REQUIRE:-none}" 120 500 >"$logs/soak-${soaks[$i]}.log" 2>&1 &
+  soak_pid[${soaks[$i]}]=$!
+done
+for c in "${soaks[@]}"; do
+  if wait "${soak_pid[$c]}"; then sed "s/^soak:/e2e-soak-$c:/" "$logs/soak-$c.log"
+  else failed+=("soak-$c"); fi
 done
 for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
 rm -rf "$logs"

@@ -113,6 +113,8 @@ public static class SettingsLoader
             ("Window:Width", c.Window.Width, 160, 16384),
             ("Window:Height", c.Window.Height, 120, 16384),
             ("Adverts:RewardPoints", c.Adverts.RewardPoints, 1, 1000),
+            ("Network:SimulateLossPercent", c.Network.SimulateLossPercent, 0, 100),
+            ("Network:SimulateDelayMs", c.Network.SimulateDelayMs, 0, Frostride.Engine.Net.LinkImpairment.MaxDelayMs),
         })
         {
             if (value >= min && value <= max) continue;
@@ -129,6 +131,7 @@ public static class SettingsLoader
         {
             ("Adverts:LoadDelaySeconds", c.Adverts.LoadDelaySeconds, 0f, 60f),
             ("Adverts:VideoSeconds", c.Adverts.VideoSeconds, 1f, 60f),
+            ("Network:SimulateForSeconds", c.Network.SimulateForSeconds, 0f, 86400f),
         })
             if (!(value >= min && value <= max))
                 return $"settings: {key} must be a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {value.ToString(CultureInfo.InvariantCulture)}";

@@ -149,6 +149,11 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Player:Name", "A name far too long to show")]
     [InlineData("Player:Name", "Bell\u0007")]
     [InlineData("Player:Name", "\u202Eturned")]
+    [InlineData("Network:SimulateLossPercent", "101")]
+    [InlineData("Network:SimulateLossPercent", "-1")]
+    [InlineData("Network:SimulateDelayMs", "5001")]
+    [InlineData("Network:SimulateForSeconds", "-1")]
+    [InlineData("Network:SimulateForSeconds", "NaN")]
     public void BadSetIsAnErrorNamingTheSetting(string key, string value)
     {
         var c = SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);
@@ -173,6 +178,9 @@ public class SettingsLoaderTests : IDisposable
     [InlineData("Window:AntiAliasing", "none")]
     [InlineData("Player:Name", "")]
     [InlineData("Player:Name", "Åsa  Öberg-Müller 123456")]
+    [InlineData("Network:SimulateLossPercent", "100")]
+    [InlineData("Network:SimulateDelayMs", "5000")]
+    [InlineData("Network:SimulateForSeconds", "0")]
     public void ValuesAtTheEdgesOfTheirRangesAreAccepted(string key, string value)
     {
         SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>(key, value) }, null, out _, out var error);

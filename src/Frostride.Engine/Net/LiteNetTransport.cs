@@ -16,6 +16,12 @@ public sealed class LiteNetTransport : INetTransport
     /// <summary>Sent with every connection request; a host accepts only this key.</summary>
     public string ConnectionKey { get; set; } = DefaultConnectionKey;
 
+    /// <summary>Loss and delay a client puts on its link through a <see cref="LossyRelay"/> (loopback servers only).</summary>
+    public LinkImpairment Impairment { get; set; } = LinkImpairment.None;
+
+    /// <summary>The relay this client speaks through, when its link is impaired.</summary>
+    public LossyRelay? Relay => _relay;
+
     /// <summary>Sends LiteNetLib's own log lines (process-wide) to <paramref name="sink"/>, at debug level and rate-limited.</summary>
     public static void RouteLibraryLog(Microsoft.Extensions.Logging.ILogger sink) => LiteNetLog.RouteTo(sink);
 
@@ -27,6 +33,7 @@ public sealed class LiteNetTransport : INetTransport
     int _nextConnection = 1;
     int _maxConnections;
     bool _connectedOnce;
+    LossyRelay? _relay;
 
     public LiteNetTransport()
     {
@@ -87,7 +94,13 @@ public sealed class LiteNetTransport : INetTransport
         _connectedOnce = false;
         try
         {
-            var peer = _manager.Connect(address.Trim(), port, ConnectionKey);
+            address = address.Trim();
+            if (Impairment.IsOn && IPAddress.TryParse(address, out var ip) && (_relay = LossyRelay.Start(new IPEndPoint(ip, port), Impairment)) != null)
+            {
+                address = IPAddress.Loopback.ToString();
+                port = _relay.Port;
+            }
+            var peer = _manager.Connect(address, port, ConnectionKey);
             if (peer == null) { Stop(); return false; }
         }
         catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
@@ -163,6 +176,8 @@ public sealed class LiteNetTransport : INetTransport
 
     public void Stop()
     {
+        _relay?.Dispose();
+        _relay = null;
         if (!IsServer && !IsClient && !_manager.IsRunning) return;
         _manager.Stop(true);
         _ids.Clear();

@@ -22,6 +22,11 @@ public partial class NetworkManager
             World.Log.Warning($"network: could not connect to {address}");
             return false;
         }
+        if (t is LiteNetTransport { Impairment.IsOn: true } udp)
+        {
+            if (udp.Relay != null) World.Log.Info($"network: simulating {udp.Impairment} of the connection to {address}");
+            else World.Log.Warning($"network: loss and delay are simulated only towards a host on this machine; {address} is connected as it is");
+        }
         _transport = t;
         IsClient = true;
         IsConnected = false;

@@ -31,6 +31,8 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     public float ReadyTimeoutSeconds { get; set; } = 10f;
     /// <summary>The key a client sends with its connection request and a host accepts (the UDP transport's).</summary>
     public string ConnectionKey { get; set; } = LiteNetTransport.DefaultConnectionKey;
+    /// <summary>Loss and delay a client simulates on its link to a host on this machine (off unless set).</summary>
+    public LinkImpairment Impairment { get; set; } = LinkImpairment.None;
     public Func<INetTransport> TransportFactory { get; set; } = static () => new LiteNetTransport();
     public bool KeepAcrossScenes { get; set; } = true;
 
@@ -126,6 +128,7 @@ public partial class NetworkManager : Behaviour, ITransportEvents
             if (t is LiteNetTransport udp)
             {
                 udp.ConnectionKey = UsableKey();
+                udp.Impairment = Impairment ?? LinkImpairment.None;
                 LiteNetTransport.RouteLibraryLog(World.Log.Logger);
             }
             return t;

@@ -267,6 +267,7 @@ public static class LoaderScene
             m.Port = config.Network.Port;
             m.MaxPlayers = config.Network.MaxPlayers;
             m.ConnectionKey = config.Network.ConnectionKey;
+            m.Impairment = config.Network.Impairment;
             m.WorldScene = GameStartup.WorldScene;
             m.LoaderScene = Name;
             m.PlayerTemplate = PlayerTemplates.Player;

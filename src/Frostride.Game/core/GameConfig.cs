@@ -54,6 +54,14 @@ public sealed class NetworkConfig
     public int MaxPlayers { get; set; } = 8;
     /// <summary>Hosts accept only clients that send this key; it tells this game apart on a LAN and is no secret.</summary>
     public string ConnectionKey { get; set; } = Frostride.Engine.Net.LiteNetTransport.DefaultConnectionKey;
+    /// <summary>For trying a bad network on one machine: the share of datagrams a client to a local host loses, 0 to 100.</summary>
+    public int SimulateLossPercent { get; set; }
+    /// <summary>Milliseconds each datagram of such a client is held back, each way, 0 to 5000.</summary>
+    public int SimulateDelayMs { get; set; }
+    /// <summary>The loss and delay end this many seconds into the connection; 0 keeps them for all of it.</summary>
+    public float SimulateForSeconds { get; set; }
+
+    public Frostride.Engine.Net.LinkImpairment Impairment => new(SimulateLossPercent, SimulateDelayMs, SimulateForSeconds);
 }
 
 public sealed class WindowConfig

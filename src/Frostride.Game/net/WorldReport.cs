@@ -119,6 +119,8 @@ public static class WorldReport
         n["messagesReceived"] = s.MessagesReceived;
         n["messagesDropped"] = s.MessagesDropped;
         n["payloadBytesSent"] = s.PayloadBytesSent;
+        if (manager.Transport is LiteNetTransport { Relay: { } relay })
+            n["simulated"] = new JsonObject { ["lost"] = relay.Lost, ["forwarded"] = relay.Forwarded, ["impairing"] = relay.Impairing };
         return n;
     }
 
