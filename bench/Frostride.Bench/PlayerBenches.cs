@@ -102,8 +102,8 @@ public static class PlayerBenches
 {
     static int FreePort() => FreePorts.Udp();
 
-    [Bench("net-bytes-world", "bytes per second per player on the wire (LiteNetLib, 127.0.0.1), a host and three clients in the world with their players walking")]
-    public static string NetBytesWorld()
+    [Bench("net-bytes-walk", "bytes per second per player on the wire (LiteNetLib, 127.0.0.1), a host and three clients in the world with their players walking")]
+    public static string NetBytesWalk()
     {
         using var game = new BenchGame(4, static () => new LiteNetTransport(), FreePort());
         var clock = new RealTimePacer(game.StepAll);

@@ -1,0 +1,85 @@
+using Frostride.Engine.Net;
+
+namespace Frostride.Bench;
+
+/// <summary>
+/// A transport that passes everything through to the real one and counts what the game's layer
+/// sends, by message kind, component and command or variable, so a traffic figure says where
+/// its bytes go. Object ids are named from the host's manager, which knows every object.
+/// </summary>
+public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> names) : INetTransport
+{
+    public sealed class Line
+    {
+        public long Messages, Bytes;
+    }
+
+    /// <summary>Messages and payload bytes by "kind component.member channel".</summary>
+    public readonly Dictionary<string, Line> Lines = new();
+    /// <summary>How often each variable rode in an update, by "component.index".</summary>
+    public readonly Dictionary<string, long> VariablesSent = new();
+
+    public bool IsServer => inner.IsServer;
+    public bool IsClient => inner.IsClient;
+    public float TimeoutSeconds { get => inner.TimeoutSeconds; set => inner.TimeoutSeconds = value; }
+    public long BytesSent => inner.BytesSent;
+    public long BytesReceived => inner.BytesReceived;
+    public float RoundTripMs(int connectionId) => inner.RoundTripMs(connectionId);
+    public bool StartServer(int port, int maxConnections) => inner.StartServer(port, maxConnections);
+    public bool StartClient(string address, int port) => inner.StartClient(address, port);
+    public void Disconnect(int connectionId) => inner.Disconnect(connectionId);
+    public void Poll(ITransportEvents events) => inner.Poll(events);
+    public void Stop() => inner.Stop();
+    public void Dispose() => inner.Dispose();
+
+    public INetTransport Inner => inner;
+
+    public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
+    {
+        Count(channel, data);
+        inner.Send(connectionId, channel, data);
+    }
+
+    void Count(int channel, ReadOnlySpan<byte> data)
+    {
+        string key;
+        var r = new NetReader(data);
+        var type = (NetMessage)r.ReadByte();
+        string ch = channel == NetChannel.Reliable ? "reliable" : "sequenced";
+        if (type is NetMessage.Update or NetMessage.Command)
+        {
+            uint id = (uint)r.ReadVarUInt();
+            int index = r.ReadByte();
+            var b = names()?.FindObject(id) is { } o && index < o.Behaviours.Count ? o.Behaviours[index] : null;
+            string component = b?.GetType().Name ?? "?";
+            if (type == NetMessage.Command)
+            {
+                int command = r.ReadByte();
+                string name = b?.CommandAt(command)?.Name ?? command.ToString();
+                key = $"command {component}.{name} {ch}";
+            }
+            else
+            {
+                r.ReadByte();
+                ulong mask = r.ReadVarUInt();
+                key = $"update {component} {ch}";
+                for (int i = 0; i < 64; i++)
+                    if ((mask & (1UL << i)) != 0)
+                    {
+                        string v = $"{component}.{i}";
+                        VariablesSent[v] = VariablesSent.GetValueOrDefault(v) + 1;
+                    }
+            }
+        }
+        else key = $"{type.ToString().ToLowerInvariant()} {ch}";
+        if (!Lines.TryGetValue(key, out var line)) Lines[key] = line = new Line();
+        line.Messages++;
+        line.Bytes += data.Length;
+    }
+
+    public void Reset()
+    {
+        Lines.Clear();
+        VariablesSent.Clear();
+    }
+}
