@@ -36,8 +36,30 @@ public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> na
 
     public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
     {
-        Count(channel, data);
+        if (data.Length > 0 && data[0] == (byte)NetMessage.Bundle)
+        {
+            var r = new NetReader(data);
+            r.ReadByte();
+            int parts = 0, framing = 1;
+            while (!r.AtEnd && !r.Failed)
+            {
+                int at = r.Position;
+                int length = (int)r.ReadVarUInt(16);
+                framing += r.Position - at;
+                Count(channel, r.ReadBytes(length));
+                parts++;
+            }
+            Add($"bundle framing ({parts} a bundle)", framing, 1);
+        }
+        else Count(channel, data);
         inner.Send(connectionId, channel, data);
+    }
+
+    void Add(string key, int bytes, int messages)
+    {
+        if (!Lines.TryGetValue(key, out var line)) Lines[key] = line = new Line();
+        line.Messages += messages;
+        line.Bytes += bytes;
     }
 
     void Count(int channel, ReadOnlySpan<byte> data)
@@ -72,9 +94,7 @@ public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> na
             }
         }
         else key = $"{type.ToString().ToLowerInvariant()} {ch}";
-        if (!Lines.TryGetValue(key, out var line)) Lines[key] = line = new Line();
-        line.Messages++;
-        line.Bytes += data.Length;
+        Add(key, data.Length, 1);
     }
 
     public void Reset()

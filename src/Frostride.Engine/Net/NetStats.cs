@@ -14,7 +14,10 @@ public sealed class NetStats
     /// <summary>Commands from a connection that does not own the object, or that name an object it may not name.</summary>
     public long CommandsRejected { get; internal set; }
     public long MessagesSent { get; internal set; }
+    /// <summary>Bytes handed to the transport, bundle framing included.</summary>
     public long PayloadBytesSent { get; internal set; }
+    /// <summary>Bundles sent: several sequenced messages to one connection in one datagram.</summary>
+    public long BundlesSent { get; internal set; }
 }
 
 /// <summary>Message types of the layer; the first byte of every message.</summary>
@@ -26,4 +29,5 @@ internal enum NetMessage : byte
     Despawn = 4,  // host → client: an object is gone
     Update = 5,   // host → client: changed variables of one component
     Command = 6,  // client → host: a command on an object it owns
+    Bundle = 7,   // either way: sequenced messages of one send, each as its length and its bytes
 }

@@ -59,7 +59,8 @@ public class TransformSyncTests
         // One position on the sequenced channel, and the same once more reliably when it fell quiet.
         Assert.InRange(a.Manager.Stats.MessagesSent - before, 1, 2);
         var hostCopy = CopyOf(host, a).GetComponent<NetworkSyncTransform>()!;
-        Assert.True(Vec3.Distance(start + new Vec3(0.2f, 0, 0), hostCopy._lastPosition) < 1e-4f);
+        // Positions travel in steps of 1/64 m.
+        Assert.True(Vec3.Distance(start + new Vec3(0.2f, 0, 0), hostCopy._lastPosition) < 0.87f / NetPacking.PositionSteps);
     }
 
     [Fact]
