@@ -86,7 +86,13 @@ public static class NetPacking
 
     sealed class Vector3Codec(float steps, bool angles) : NetCodec<Vec3>
     {
-        float F(float v) => angles ? Fold(v) : v;
+        // An angle that rounds up to a full turn is north again.
+        float F(float v)
+        {
+            if (!angles) return v;
+            float a = Fold(v);
+            return MathF.Round(a * steps) >= 360 * steps ? 0 : a;
+        }
 
         public override void Write(NetWriter w, Vec3 v)
         {
