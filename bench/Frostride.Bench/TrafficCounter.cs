@@ -7,7 +7,7 @@ namespace Frostride.Bench;
 /// sends, by message kind, component and command or variable, so a traffic figure says where
 /// its bytes go. Object ids are named from the host's manager, which knows every object.
 /// </summary>
-public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> names) : INetTransport
+public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> names) : ForwardingTransport(inner)
 {
     public sealed class Line
     {
@@ -19,22 +19,7 @@ public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> na
     /// <summary>How often each variable rode in an update, by "component.index".</summary>
     public readonly Dictionary<string, long> VariablesSent = new();
 
-    public bool IsServer => inner.IsServer;
-    public bool IsClient => inner.IsClient;
-    public float TimeoutSeconds { get => inner.TimeoutSeconds; set => inner.TimeoutSeconds = value; }
-    public long BytesSent => inner.BytesSent;
-    public long BytesReceived => inner.BytesReceived;
-    public float RoundTripMs(int connectionId) => inner.RoundTripMs(connectionId);
-    public bool StartServer(int port, int maxConnections) => inner.StartServer(port, maxConnections);
-    public bool StartClient(string address, int port) => inner.StartClient(address, port);
-    public void Disconnect(int connectionId) => inner.Disconnect(connectionId);
-    public void Poll(ITransportEvents events) => inner.Poll(events);
-    public void Stop() => inner.Stop();
-    public void Dispose() => inner.Dispose();
-
-    public INetTransport Inner => inner;
-
-    public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
+    public override void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
     {
         if (data.Length > 0 && data[0] == (byte)NetMessage.Bundle)
         {
@@ -52,7 +37,7 @@ public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> na
             Add($"bundle framing ({parts} a bundle)", framing, 1);
         }
         else Count(channel, data);
-        inner.Send(connectionId, channel, data);
+        base.Send(connectionId, channel, data);
     }
 
     void Add(string key, int bytes, int messages)

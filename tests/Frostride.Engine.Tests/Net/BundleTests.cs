@@ -6,24 +6,14 @@ namespace Frostride.Engine.Tests.Net;
 public class BundleTests
 {
     /// <summary>Passes everything on and keeps what was sent on the sequenced channel.</summary>
-    sealed class Tap(INetTransport inner) : INetTransport
+    sealed class Tap(INetTransport inner) : ForwardingTransport(inner)
     {
         public readonly List<byte[]> Sequenced = new();
-        public bool IsServer => inner.IsServer;
-        public bool IsClient => inner.IsClient;
-        public float TimeoutSeconds { get => inner.TimeoutSeconds; set => inner.TimeoutSeconds = value; }
-        public long BytesSent => inner.BytesSent;
-        public bool StartServer(int port, int maxConnections) => inner.StartServer(port, maxConnections);
-        public bool StartClient(string address, int port) => inner.StartClient(address, port);
-        public void Disconnect(int connectionId) => inner.Disconnect(connectionId);
-        public void Poll(ITransportEvents events) => inner.Poll(events);
-        public void Stop() => inner.Stop();
-        public void Dispose() => inner.Dispose();
 
-        public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
+        public override void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
         {
             if (channel == NetChannel.Sequenced) Sequenced.Add(data.ToArray());
-            inner.Send(connectionId, channel, data);
+            base.Send(connectionId, channel, data);
         }
     }
 
