@@ -34,8 +34,8 @@ public partial class NetworkManager
     // sequenced messages of one send (a game of riders: one movement update per player) go to
     // each connection as one bundle instead. A bundle of one goes as the message itself.
 
-    /// <summary>Largest bundle, well inside one datagram.</summary>
-    public const int MaxBundleBytes = 1024;
+    /// <summary>Largest bundle: inside the smallest datagram LiteNetLib starts with before it has found the path's size.</summary>
+    public const int MaxBundleBytes = 480;
 
     sealed class Bundle
     {

@@ -35,17 +35,18 @@ public class BundleTests
         return (s, tap!, list);
     }
 
-    [Fact]
-    public void The_changes_of_one_send_go_to_each_client_in_one_datagram_and_all_arrive()
+    [Theory]
+    [InlineData(3, 1, 1)]    // one bundle each
+    [InlineData(60, 2, 3)]   // more than one bundle holds: split, none over the limit
+    public void The_changes_of_one_send_go_to_each_client_in_as_few_datagrams_as_fit_and_all_arrive(int count, int least, int most)
     {
-        var (s, tap, crates) = Started(clients: 2, crates: 3);
+        var (s, tap, crates) = Started(clients: 2, crates: count);
         using var _ = s;
         tap.Sequenced.Clear();
         for (int i = 0; i < crates.Count; i++) crates[i].Spot.Value = new Vector3(i, 5, 7);
         s.Step();
-        // One per client, each a bundle of the three updates.
-        Assert.Equal(2, tap.Sequenced.Count);
-        Assert.All(tap.Sequenced, d => Assert.Equal((byte)NetMessage.Bundle, d[0]));
+        Assert.InRange(tap.Sequenced.Count, 2 * least, 2 * most);
+        Assert.All(tap.Sequenced, d => Assert.True(d[0] == (byte)NetMessage.Bundle && d.Length <= NetworkManager.MaxBundleBytes, $"{d[0]}, {d.Length} bytes"));
         s.Step(2);
         foreach (var client in s.Peers.Skip(1))
         {
