@@ -238,7 +238,7 @@ public static class WorldBenches
     }
 
     /// <summary>With FROSTRIDE_BENCH_VERBOSE=1: the triangles in view by top-level object, largest first, so a heavy view says what to thin out; "(moving)" marks those not merged with the static scenery, with the renderer count.</summary>
-    static string TrianglesByGroup(World w)
+    internal static string TrianglesByGroup(World w)
     {
         if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_VERBOSE") != "1") return "";
         var groups = new Dictionary<string, (int triangles, int renderers)>();
