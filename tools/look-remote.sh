@@ -159,7 +159,8 @@ if [[ $scenes == *" parked "* ]]; then
 echo "look-remote: parked: a driver stops in front of the watcher and leaves the game"
 new_scene parked
 # Shots while it comes and stops, and frames in a row (every other one) once it stands alone.
-watcher_script "$dir/watcher.txt" "$(shots 28 0.5 36)" "$(shots 47 0.0333 8)"
+# The wide view (from higher up and further back) keeps the whole vehicle in sight wherever it stops.
+watcher_script "$dir/watcher.txt" "22.0 click ToggleZoomButton" "$(shots 28 0.5 36)" "$(shots 47 0.0333 8)"
 # Slowly, so that where it stops depends little on the pace of the run.
 rider_script "$dir/driver.txt" buttonMiraChan "24.0 axis Vertical 0.5" "28.0 axis Vertical -1" "28.6 axis Vertical 0"
 start_watcher 2 49
@@ -174,17 +175,22 @@ if ((have_magick)); then
   montage "$dir"/screenshots/*.png -tile 6x -geometry 320x180+2+2 "$out/parked-sheet.png"
   # At rest nothing of the vehicle may move from frame to frame: where it stands (what differs
   # from the first shot, before it came), count the pixels that change between frames in a row.
-  # The watcher's own avatar in the middle of the view breathes as it idles: it is masked.
-  mask=(-fill black -draw "rectangle 500,340 780,720")
+  # The watcher's own avatar low in the middle of the (wide) view breathes as it idles: it is masked.
+  mask=(-fill black -draw "rectangle 590,540 690,720")
   first=$(ls "$dir"/screenshots/*.png | head -1)
   box=$(convert "$first" "$dir/last.png" -compose difference -composite -colorspace gray -threshold 12% \
     -morphology Open Square:2 -format '%@' info:)
+  [[ $box == 0x0* ]] && echo "look-remote: parked: the vehicle did not stop in view" >&2
   for ((k = 1; k < 8; k++)); do
     convert "$out/parked-rest-$k.png" "${mask[@]}" -crop "$box" +repage "$dir/a.png"
     convert "$out/parked-rest-$((k + 1)).png" "${mask[@]}" -crop "$box" +repage "$dir/b.png"
     printf 'parked-rest-%d -> %d: %s of the vehicle'"'"'s pixels (%s) differ\n' "$k" $((k + 1)) \
       "$(compare -metric AE -fuzz 2% "$dir/a.png" "$dir/b.png" null: 2>&1 >/dev/null || true)" "$box"
   done | tee "$out/parked-rest.txt"
+  # The vehicle up close, as it stands.
+  read -r w h x y < <(echo "$box" | tr 'x+' '  ')
+  convert "$dir/last.png" -crop "$((w + 160))x$((h + 120))+$((x > 80 ? x - 80 : 0))+$((y > 60 ? y - 60 : 0))" +repage \
+    -filter point -resize 300% "$out/parked-close.png"
 fi
 python3 - "$dir/driver.json" "$dir/watcher.json" <<'PY' | tee "$out/parked.txt"
 import json, math, sys
