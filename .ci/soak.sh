@@ -15,6 +15,7 @@
 # --require: the comma-separated fields that must have changed (all of pickups, bars,
 #   messages, race, course unless told; "none" checks only that they agree).
 # FROSTRIDE_E2E_PORT: the first of the ports to use (two are used), else a random high one.
+# FROSTRIDE_SOAK_KEEP: a directory to copy the reports, the logs and the memory samples into.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source .ci/e2e-lib.sh
@@ -37,6 +38,8 @@ case "$min_metres" in ''|*[!0-9]*) echo "soak: MIN_METRES must be a whole number
 [ "$seconds" -ge 90 ] || { echo "soak: run at least 90 s (the memory is measured from the first minute on)"; exit 2; }
 case ",$require," in *[!a-z,]*) echo "soak: --require takes field names separated by commas"; exit 2 ;; esac
 e2e_begin
+keep() { [ -z "${FROSTRIDE_SOAK_KEEP:-}" ] || { mkdir -p "$FROSTRIDE_SOAK_KEEP" && cp -r "$out"/. "$FROSTRIDE_SOAK_KEEP"/; }; }
+trap 'keep; e2e_cleanup' EXIT
 
 net_port=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 20000))}; disc_port=$((net_port + 1))
 common=(--headless --lan loopback --set "Network:Port=$net_port" --set "Discovery:Port=$disc_port" --set "Discovery:IntervalMs=250"
@@ -61,7 +64,7 @@ hpid=$!; pids+=($hpid)
 "$exe" "${common[@]}" --bot --bots 6 --report "$out/bots.json" 2>"$out/bots.log" &
 bpid=$!; pids+=($bpid)
 
-start=$SECONDS first=0 first_bots=0 peak=0 peak_bots=0 now=0 now_bots=0
+start=$SECONDS told=0 first=0 first_bots=0 peak=0 peak_bots=0 now=0 now_bots=0
 while [ $((SECONDS - start)) -lt "$seconds" ]; do
   kill -0 "$hpid" 2>/dev/null || fail "the host stopped early"
   kill -0 "$bpid" 2>/dev/null || fail "the bots stopped early"
@@ -70,6 +73,11 @@ while [ $((SECONDS - start)) -lt "$seconds" ]; do
   if [ "$first" != 0 ]; then
     [ "$now" -gt "$peak" ] && peak=$now
     [ "$now_bots" -gt "$peak_bots" ] && peak_bots=$now_bots
+  fi
+  echo "$((SECONDS - start)) $now $now_bots" >>"$out/rss.txt"
+  if [ $(((SECONDS - start) / 300)) -gt "$told" ]; then
+    told=$(((SECONDS - start) / 300))
+    echo "soak: $((SECONDS - start)) s: the host ${now} kB, the bots ${now_bots} kB"
   fi
   sleep 2
 done
