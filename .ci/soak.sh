@@ -106,8 +106,9 @@ reports = {os.path.basename(f): json.load(open(f)) for f in files}
 def shared(r):
     course = r.get("course") or {}
     return {"pickups": r["pickups"], "bars": r["bars"]["words"], "messages": r["messages"],
-            # The placings in the order the riders finished.
-            "race": {"state": r["race"]["state"], "placings": list((r["race"].get("placings") or {}).items())},
+            # Who finished the last race. Not the order: each computer puts the finishers in the
+            # order it heard of them, and 100 ms apart that can differ.
+            "race": {"state": r["race"]["state"], "finished": sorted(r["race"].get("placings") or {}, key=int)},
             "course": {k: course.get(k) for k in ("number", "state")}}
 
 host = shared(reports["host.json"])
@@ -130,7 +131,7 @@ moved = {
     # A touched bar is message 1 of the history, even once the course has stood its bars up again.
     "bars": sum(w != -1 for w in host["bars"]) + ("1" in host["messages"]),
     "messages": len(host["messages"]),
-    "race": len({s for s in re.findall(r"race: state (\S+)", logs)} | {host["race"]["state"]}) - 1 + len(host["race"]["placings"]),
+    "race": len({s for s in re.findall(r"race: state (\S+)", logs)} | {host["race"]["state"]}) - 1 + len(host["race"]["finished"]),
     "course": len(re.findall(r"course: \d+ started", logs)) + (host["course"]["state"] not in (None, "fresh")),
 }
 print("soak: changed during the run: " + ", ".join(f"{k} {'yes' if v else 'NO'}" for k, v in moved.items()))
@@ -139,6 +140,6 @@ assert not still, f"never changed during the run, so their agreement proves noth
 sims = [r["network"].get("simulated") for r in reports.values() if r["network"].get("simulated")]
 loss = f", {sum(s['lost'] for s in sims)} of {sum(s['lost'] + s['forwarded'] for s in sims)} datagrams lost on the way" if sims else ""
 print(f"soak: all {len(files)} reports agree (round {p.get('round')}, {len(p.get('taken', []))} taken, "
-      f"{len(host['messages'])} messages in the history, race {host['race']['state']} with {len(host['race']['placings'])} placed, course {host['course']}){loss}")
+      f"{len(host['messages'])} messages in the history, race {host['race']['state']} with {len(host['race']['finished'])} finished, course {host['course']}){loss}")
 PY
 echo "soak: passed"
