@@ -82,22 +82,32 @@ public sealed partial class Bot : IInputBackend
     void Think(InputDeviceState s, double t)
     {
         s[Key.Space] = false;
+        // The host went away and the game is back at its start screen: through the loader again.
+        if (Phase != "loader" && _world.Scenes.ActiveScene?.Name == GameStartup.FirstScene)
+        {
+            _world.Log.Info($"bot: {Number} back at the loader");
+            EndGoal();
+            _loaderStep = 0;
+            _target = null;
+            Place = BotPlace.Yard;
+            Next("loader", t);
+        }
         var gc = _world.GetService<GameController>();
         switch (Phase)
         {
             case "loader":
-                if (gc?.pc != null) { Next("menus", t); _world.Log.Info($"bot: {Number} joined"); break; }
-                // Each control once, in the loader's order; the second OK starts the game, and only once
-                // a host is heard, so that the bot joins rather than hosts.
-                string? next = _loaderStep switch
+                if (gc?.pc != null && _world.Scenes.ActiveScene?.Name != GameStartup.FirstScene) { Next("menus", t); _world.Log.Info($"bot: {Number} joined"); break; }
+                // Each control once, in the loader's order, skipping what the loader does not ask
+                // again (the consent, once given); the second OK starts the game, and only once a
+                // host is heard, so that the bot joins rather than hosts.
+                string[] order = { "GDPRAcceptButton", _avatarButton, "buttonOk", "buttonOk" };
+                for (int k = _loaderStep; k < order.Length; k++)
                 {
-                    0 => "GDPRAcceptButton",
-                    1 => _avatarButton,
-                    2 => "buttonOk",
-                    3 when !string.IsNullOrEmpty(NetLink.GetNetworkAddress(_world)) => "buttonOk",
-                    _ => null,
-                };
-                if (next != null && t - _lastClick >= ClickGap && Click(s, t, next)) _loaderStep++;
+                    if (k == 3 && string.IsNullOrEmpty(NetLink.GetNetworkAddress(_world))) break;
+                    if (!Active(order[k])) continue;
+                    if (t - _lastClick >= ClickGap && Click(s, t, order[k])) _loaderStep = k + 1;
+                    break;
+                }
                 break;
             case "menus":
                 if (gc?.pc == null) break;

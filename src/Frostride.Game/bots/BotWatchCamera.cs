@@ -52,6 +52,8 @@ public sealed class BotWatchCamera : Behaviour
         _others.Clear();
         _others.AddRange(World.FindObjectsOfType<Camera>(false));
         foreach (var c in _others) if (c != _camera) c.Enabled = false;
+        // So is the picture: this computer's own on-screen controls are not the bot's.
+        World.GetService<GameController>()?.TouchJoystickCanvasAndInstruments?.SetActive(false);
     }
 
     /// <summary>The bot's player as it is here: another computer's player that carries the bot's number.</summary>
