@@ -47,6 +47,8 @@ public sealed partial class Bot : IInputBackend
     static readonly Vector2[] Lap = WorldLayout.RaceLap();
     /// <summary>How near a way point counts as reached, metres.</summary>
     public const float Reached = 5f;
+    /// <summary>Seconds bot N waits, times N − 1, before it walks to a snowmobile.</summary>
+    public const double StartStagger = 2;
     /// <summary>Seconds without getting 2 m further, while wanting to move, that count as stuck.</summary>
     public const double StuckSeconds = 3;
 
@@ -140,6 +142,9 @@ public sealed partial class Bot : IInputBackend
         }
         // A goal on foot (the cable car) walks on; the others end at a snowmobile.
         if (Goal == BotGoal.tramcar && _orders != null) { Obey(s, t, pbc.Transform.Forward, walking: true); return; }
+        // Bots that arrive together set off one after another, so that each sees which snowmobiles
+        // the ones before it have taken.
+        if (t - _phaseStart < StartStagger * (Number - 1)) { Drive(s, 0, 0); return; }
         if (_target == null || _target.numHorseRiders > 0 || _target.playerOnHorse) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number);
         if (_target == null) { Drive(s, 0, 0); return; }
         var me = Flat(pbc.Transform.Position);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Frostride.Game;
 
 /// <summary>
@@ -52,8 +54,26 @@ public sealed class BotWatchCamera : Behaviour
         _others.Clear();
         _others.AddRange(World.FindObjectsOfType<Camera>(false));
         foreach (var c in _others) if (c != _camera) c.Enabled = false;
-        // So is the picture: this computer's own on-screen controls are not the bot's.
-        World.GetService<GameController>()?.TouchJoystickCanvasAndInstruments?.SetActive(false);
+        // So is the picture: this computer's own on-screen controls are not the bot's, and the
+        // pickups are out where the bot rides (they show only in the area a rider is in).
+        var hub = World.GetService<GameController>();
+        hub?.TouchJoystickCanvasAndInstruments?.SetActive(false);
+        ShowPickupsAround(hub?.pic, new Vector2(at.X, at.Z));
+    }
+
+    void ShowPickupsAround(pickupController? pic, Vector2 at)
+    {
+        if (pic == null) return;
+        var areas = new[] { WorldLayout.PickupArea0, WorldLayout.PickupArea1 };
+        for (int i = 0; i < pic.pickUpGroups.Count && i < areas.Length; i++)
+        {
+            var a = areas[i];
+            bool inside = MathF.Abs(at.X - a.Center.X) < a.Size.X / 2 + 10 && MathF.Abs(at.Y - a.Center.Y) < a.Size.Y / 2 + 10;
+            var g = pic.pickUpGroups[i];
+            if (!g || inside == g.ActiveSelf || pic.currentPlayerArea == i) continue;
+            g.SetActive(inside);
+            if (inside) g.GetComponent<PickupGroupRotator>()?.RefreshPickupGroup(pic.pickupRotation);
+        }
     }
 
     /// <summary>The bot's player as it is here: another computer's player that carries the bot's number.</summary>
