@@ -145,14 +145,17 @@ public sealed partial class Bot : IInputBackend
         // Bots that arrive together set off one after another, so that each sees which snowmobiles
         // the ones before it have taken.
         if (t - _phaseStart < StartStagger * (Number - 1)) { Drive(s, 0, 0); return; }
-        if (_target == null || _target.numHorseRiders > 0 || _target.playerOnHorse) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number);
+        if (_target == null || !Free(gc, _target)) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number);
         if (_target == null) { Drive(s, 0, 0); return; }
         var me = Flat(pbc.Transform.Position);
         var to = Flat(Body(_target).Position) - me;
         float err = HeadingError(pbc.Transform.Forward, to);
         float dist = to.Length();
         Drive(s, dist > 1.5f ? (MathF.Abs(err) > 60 ? 0.3f : 1f) : 0.25f, Math.Clamp(err / 30f, -1, 1));
-        if (pbc.isInsideHorseTrigger && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
+        // On at the one it went for, or at a free one it stands at on the way, unless somebody
+        // else is just climbing onto that.
+        var at = pbc.ehtc != null && pbc.ehtc ? pbc.ehtc.hc : null;
+        if (pbc.isInsideHorseTrigger && at != null && (at == _target || Free(gc, at)) && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
     }
 
     void Ride(InputDeviceState s, double t, GameController? gc)
@@ -307,13 +310,27 @@ public sealed partial class Bot : IInputBackend
         foreach (var h in gc.horses)
         {
             var hc = h ? h.GetComponent<HorseController>() : null;
-            if (hc == null || hc.playerOnHorse || hc.numHorseRiders > 0) continue;
+            if (hc == null || !Free(gc, hc)) continue;
             free.Add((Vector2.DistanceSquared(Flat(Body(hc).Position), me), hc));
         }
         if (free.Count == 0) return null;
         free.Sort((a, b) => a.d.CompareTo(b.d));
         return free[Math.Max(0, number - 1) % free.Count].hc;
     }
+
+    /// <summary>Nobody on it, and no other player standing at it (about to climb on).</summary>
+    static bool Free(GameController gc, HorseController hc)
+    {
+        if (hc.playerOnHorse || hc.numHorseRiders > 0) return false;
+        if (gc.listOfRemotePlayers == null) return true;
+        var at = Flat(Body(hc).Position);
+        foreach (var rp in gc.listOfRemotePlayers)
+            if (rp != null && rp && Vector2.Distance(Flat(rp.Transform.Position), at) < ClaimDistance) return false;
+        return true;
+    }
+
+    /// <summary>Another player this near a free snowmobile is taken to be getting on it, metres.</summary>
+    public const float ClaimDistance = 2.2f;
 
     bool Active(string name) => _world.Find(name) is { } o && o.ActiveInHierarchy;
 

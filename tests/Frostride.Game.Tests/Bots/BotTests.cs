@@ -85,3 +85,18 @@ public class BotHostLostTests
             $"the bot did not join again ({bot.Phase}):\n" + g.Tail(0, 20));
     }
 }
+
+public class BotCrowdTests
+{
+    [Fact]
+    public void BotsArrivingTogetherEachTakeASnowmobileOfTheirOwnAndRideOff()
+    {
+        using var g = new BotGame();
+        for (int i = 0; i < 3; i++) g.AddBot(BotGoal.race);
+        g.JoinAndMount();
+        var bots = g.Bots.Select(b => b.Bot).ToList();
+        Assert.Equal(3, bots.Select(b => b.Vehicle).Distinct().Count());
+        Assert.True(g.Step(() => bots.All(b => b.Ridden > 40), 40),
+            "not every bot got going: " + string.Join(", ", bots.Select(b => $"{b.Number} on {b.Vehicle} {b.Ridden:0} m")));
+    }
+}
