@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public int Bots { get; private set; }
     /// <summary>This instance plays itself, as a bot.</summary>
     public bool Bot { get; private set; }
+    /// <summary>The bot the window's camera follows, as this computer sees it.</summary>
+    public int? FollowBot { get; private set; }
     public const int MaxBots = 7;
     public string LogLevel { get; private set; } = "information";
     public List<KeyValuePair<string, string>> Sets { get; } = new();
@@ -56,6 +58,7 @@ public sealed class LaunchOptions
           --probe WHAT            test aid: put the local player on pickup:N, in cabin:N, at bonus:N, on seat:N, arena or barn
           --bots N                add N bot riders (1 to 7) that join this game
           --bot                   this instance plays itself, as a bot
+          --follow-bot N          the camera follows bot N (of --bots) as this computer sees it
           --set KEY=VALUE         override a setting, e.g. --set Network:Port=7778
           -h, --help              print this and exit
         """;
@@ -97,6 +100,12 @@ public sealed class LaunchOptions
                         var v = Value();
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MaxBots) { error = $"--bots needs a whole number from 1 to {MaxBots}, got '{v}'"; return null; }
                         o.Bots = n; break;
+                    }
+                case "--follow-bot":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > MaxBots) { error = $"--follow-bot needs a bot's number from 1 to {MaxBots}, got '{v}'"; return null; }
+                        o.FollowBot = n; break;
                     }
                 case "-h": case "--help": o.Help = true; break;
                 case "--frames":

@@ -70,6 +70,11 @@ public static class Program
             Console.Error.WriteLine($"frostride: unknown viewpoint '{LogText.Printable(options.Viewpoint, 60)}' (--viewpoint list prints the names)");
             return 2;
         }
+        if (options.FollowBot is int follow && follow > options.Bots + (options.Bot ? 1 : 0))
+        {
+            Console.Error.WriteLine($"frostride: --follow-bot {follow} needs that many bots (--bots {follow})");
+            return 2;
+        }
         if (NeedsDisplay(options, Environment.GetEnvironmentVariable) is string noDisplay)
         {
             Console.Error.WriteLine($"frostride: {noDisplay}");
@@ -153,6 +158,7 @@ public static class Program
         }
         GameStartup.Start(world);
         world.GetService<BotWorlds>()?.Start();
+        if (options?.FollowBot is int follow) BotWatchCamera.Start(world, follow);
         if (RiderProbe.TryParse(options?.Probe, out var target, out var number)) RiderProbe.Start(world, target, number);
     }
 

@@ -37,6 +37,10 @@ public class LaunchOptionTests
     [InlineData("--bots", "8")]
     [InlineData("--bots", "-2")]
     [InlineData("--bots", "two")]
+    [InlineData("--follow-bot")]
+    [InlineData("--follow-bot", "0")]
+    [InlineData("--follow-bot", "8")]
+    [InlineData("--follow-bot", "one")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));

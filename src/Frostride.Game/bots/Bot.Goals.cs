@@ -66,14 +66,40 @@ public sealed partial class Bot
     BotGoal PickGoal()
     {
         int sum = 0;
-        foreach (var g in Goals) sum += g.Weight;
+        foreach (var g in Goals) sum += Weight(g.Goal, g.Weight);
         int r = _world.Random.Next(sum);
         foreach (var g in Goals)
         {
-            if (r < g.Weight) return g.Goal;
-            r -= g.Weight;
+            int w = Weight(g.Goal, g.Weight);
+            if (r < w) return g.Goal;
+            r -= w;
         }
         return BotGoal.race;
+    }
+
+    /// <summary>Extra weight of a race while one is being started or someone waits at the start: company draws company.</summary>
+    public const int RaceCompany = 8;
+
+    int Weight(BotGoal goal, int weight)
+    {
+        if (goal != BotGoal.race) return weight;
+        var rc = Hub?.raceController;
+        bool starting = rc != null && rc.lastNetworkState is >= RaceController.raceTrackControllerState.ct1 and <= RaceController.raceTrackControllerState.ct4;
+        return starting || SomeoneAtTheStart() ? weight + RaceCompany : weight;
+    }
+
+    bool SomeoneAtTheStart()
+    {
+        var remotes = Hub?.listOfRemotePlayers;
+        if (remotes == null) return false;
+        var a = WorldLayout.RaceStartArea;
+        foreach (var rp in remotes)
+        {
+            if (rp == null || !rp) continue;
+            var p = Flat(rp.Transform.Position);
+            if (MathF.Abs(p.X - a.Center.X) < a.Size.X / 2 + 6 && MathF.Abs(p.Y - a.Center.Y) < a.Size.Y / 2 + 6) return true;
+        }
+        return false;
     }
 
     void StartGoal(double t, BotGoal goal)

@@ -47,6 +47,8 @@ public sealed partial class Bot : IInputBackend
     static readonly Vector2[] Lap = WorldLayout.RaceLap();
     /// <summary>How near a way point counts as reached, metres.</summary>
     public const float Reached = 5f;
+    /// <summary>Seconds bot N waits, times N − 1, before it walks to a snowmobile.</summary>
+    public const double StartStagger = 2;
     /// <summary>Seconds without getting 2 m further, while wanting to move, that count as stuck.</summary>
     public const double StuckSeconds = 3;
 
@@ -82,22 +84,32 @@ public sealed partial class Bot : IInputBackend
     void Think(InputDeviceState s, double t)
     {
         s[Key.Space] = false;
+        // The host went away and the game is back at its start screen: through the loader again.
+        if (Phase != "loader" && _world.Scenes.ActiveScene?.Name == GameStartup.FirstScene)
+        {
+            _world.Log.Info($"bot: {Number} back at the loader");
+            EndGoal();
+            _loaderStep = 0;
+            _target = null;
+            Place = BotPlace.Yard;
+            Next("loader", t);
+        }
         var gc = _world.GetService<GameController>();
         switch (Phase)
         {
             case "loader":
-                if (gc?.pc != null) { Next("menus", t); _world.Log.Info($"bot: {Number} joined"); break; }
-                // Each control once, in the loader's order; the second OK starts the game, and only once
-                // a host is heard, so that the bot joins rather than hosts.
-                string? next = _loaderStep switch
+                if (gc?.pc != null && _world.Scenes.ActiveScene?.Name != GameStartup.FirstScene) { Next("menus", t); _world.Log.Info($"bot: {Number} joined"); break; }
+                // Each control once, in the loader's order, skipping what the loader does not ask
+                // again (the consent, once given); the second OK starts the game, and only once a
+                // host is heard, so that the bot joins rather than hosts.
+                string[] order = { "GDPRAcceptButton", _avatarButton, "buttonOk", "buttonOk" };
+                for (int k = _loaderStep; k < order.Length; k++)
                 {
-                    0 => "GDPRAcceptButton",
-                    1 => _avatarButton,
-                    2 => "buttonOk",
-                    3 when !string.IsNullOrEmpty(NetLink.GetNetworkAddress(_world)) => "buttonOk",
-                    _ => null,
-                };
-                if (next != null && t - _lastClick >= ClickGap && Click(s, t, next)) _loaderStep++;
+                    if (k == 3 && string.IsNullOrEmpty(NetLink.GetNetworkAddress(_world))) break;
+                    if (!Active(order[k])) continue;
+                    if (t - _lastClick >= ClickGap && Click(s, t, order[k])) _loaderStep = k + 1;
+                    break;
+                }
                 break;
             case "menus":
                 if (gc?.pc == null) break;
@@ -130,14 +142,20 @@ public sealed partial class Bot : IInputBackend
         }
         // A goal on foot (the cable car) walks on; the others end at a snowmobile.
         if (Goal == BotGoal.tramcar && _orders != null) { Obey(s, t, pbc.Transform.Forward, walking: true); return; }
-        if (_target == null || _target.numHorseRiders > 0 || _target.playerOnHorse) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number);
+        // Bots that arrive together set off one after another, so that each sees which snowmobiles
+        // the ones before it have taken.
+        if (t - _phaseStart < StartStagger * (Number - 1)) { Drive(s, 0, 0); return; }
+        if (_target == null || !Free(gc, _target)) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number);
         if (_target == null) { Drive(s, 0, 0); return; }
         var me = Flat(pbc.Transform.Position);
         var to = Flat(Body(_target).Position) - me;
         float err = HeadingError(pbc.Transform.Forward, to);
         float dist = to.Length();
         Drive(s, dist > 1.5f ? (MathF.Abs(err) > 60 ? 0.3f : 1f) : 0.25f, Math.Clamp(err / 30f, -1, 1));
-        if (pbc.isInsideHorseTrigger && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
+        // On at the one it went for, or at a free one it stands at on the way, unless somebody
+        // else is just climbing onto that.
+        var at = pbc.ehtc != null && pbc.ehtc ? pbc.ehtc.hc : null;
+        if (pbc.isInsideHorseTrigger && at != null && (at == _target || Free(gc, at)) && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
     }
 
     void Ride(InputDeviceState s, double t, GameController? gc)
@@ -292,13 +310,27 @@ public sealed partial class Bot : IInputBackend
         foreach (var h in gc.horses)
         {
             var hc = h ? h.GetComponent<HorseController>() : null;
-            if (hc == null || hc.playerOnHorse || hc.numHorseRiders > 0) continue;
+            if (hc == null || !Free(gc, hc)) continue;
             free.Add((Vector2.DistanceSquared(Flat(Body(hc).Position), me), hc));
         }
         if (free.Count == 0) return null;
         free.Sort((a, b) => a.d.CompareTo(b.d));
         return free[Math.Max(0, number - 1) % free.Count].hc;
     }
+
+    /// <summary>Nobody on it, and no other player standing at it (about to climb on).</summary>
+    static bool Free(GameController gc, HorseController hc)
+    {
+        if (hc.playerOnHorse || hc.numHorseRiders > 0) return false;
+        if (gc.listOfRemotePlayers == null) return true;
+        var at = Flat(Body(hc).Position);
+        foreach (var rp in gc.listOfRemotePlayers)
+            if (rp != null && rp && Vector2.Distance(Flat(rp.Transform.Position), at) < ClaimDistance) return false;
+        return true;
+    }
+
+    /// <summary>Another player this near a free snowmobile is taken to be getting on it, metres.</summary>
+    public const float ClaimDistance = 2.2f;
 
     bool Active(string name) => _world.Find(name) is { } o && o.ActiveInHierarchy;
 

@@ -59,3 +59,34 @@ public class BotRouteTests
         Assert.True(hits.Count == 0, $"the way {name} runs into:\n" + string.Join("\n", hits.Distinct().Take(12)));
     }
 }
+
+/// <summary>Someone on foot gets up onto a station's platform, where the cabins are boarded, by its ramp.</summary>
+public class StationRampTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStationsRampRisesFromTheSnowToItsPlatform(bool lake)
+    {
+        using var f = new WorldFixture();
+        var w = f.World;
+        float front = lake ? 1 : -1;
+        float Surface(float z)
+        {
+            var p = BotRoutes.Station(lake, 0, z);
+            var top = new Vec3(p.X, 80, p.Y);
+            Assert.True(w.Physics.Raycast(top, -Vec3.UnitY, out var hit, 200), $"nothing under {p}");
+            Assert.True(hit.Collider.SceneObject.CompareTag(Constants.ground), $"{hit.Collider.SceneObject.Name} is not walked on like the ground");
+            return hit.Point.Y;
+        }
+        // The station stands on its level pad; its platform is 1.2 m above that.
+        float pad = lake ? WorldLayout.LakeShelfHeight : WorldLayout.CableStartTop.Y - WorldLayout.CableWheelHeight;
+        float snow = Surface(front * (4.5f + WorldScene.StationRampLength + 0.8f));
+        float foot = Surface(front * (4.5f + WorldScene.StationRampLength - 0.3f));
+        float middle = Surface(front * (4.5f + WorldScene.StationRampLength / 2));
+        float head = Surface(front * 4.7f);
+        Assert.InRange(foot - snow, -0.1f, 0.3f);
+        Assert.InRange(middle - pad, 0.4f, 0.8f);
+        Assert.InRange(head - pad, 1.0f, 1.35f);
+    }
+}

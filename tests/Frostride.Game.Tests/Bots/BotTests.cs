@@ -62,3 +62,41 @@ public class BotTests
         Assert.NotNull(remote.Player);
     }
 }
+
+public class BotHostLostTests
+{
+    [Fact]
+    public void ABotWhoseHostWentAwayGoesBackThroughTheLoaderAndJoinsTheNextHost()
+    {
+        using var g = new BotGame();
+        var bot = g.AddBot(BotGoal.pickups);
+        g.JoinAndMount();
+        var log = g.Bots[0].Host.Log;
+        g.Host.World.Run(() => g.Host.Manager.StopHost());
+        Assert.True(g.Step(() => bot.Phase == "loader", 10), "the bot did not notice its host was gone: " + bot.Phase);
+        Assert.Contains(log.Lines, l => l.Contains("bot: 1 back at the loader"));
+        Assert.Null(bot.Goal);
+        g.Host.World.Run(() =>
+        {
+            g.Host.Manager.StartHost();
+            g.Host.World.FindObjectOfType<CustomNetworkDiscovery>(true)!.Initialize();
+        });
+        Assert.True(g.Step(() => log.Count("bot: 1 joined") == 2 && bot.Phase == "riding", 60, sleep: true),
+            $"the bot did not join again ({bot.Phase}):\n" + g.Tail(0, 20));
+    }
+}
+
+public class BotCrowdTests
+{
+    [Fact]
+    public void BotsArrivingTogetherEachTakeASnowmobileOfTheirOwnAndRideOff()
+    {
+        using var g = new BotGame();
+        for (int i = 0; i < 3; i++) g.AddBot(BotGoal.race);
+        g.JoinAndMount();
+        var bots = g.Bots.Select(b => b.Bot).ToList();
+        Assert.Equal(3, bots.Select(b => b.Vehicle).Distinct().Count());
+        Assert.True(g.Step(() => bots.All(b => b.Ridden > 40), 40),
+            "not every bot got going: " + string.Join(", ", bots.Select(b => $"{b.Number} on {b.Vehicle} {b.Ridden:0} m")));
+    }
+}

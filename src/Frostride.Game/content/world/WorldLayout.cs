@@ -65,7 +65,8 @@ public static class WorldLayout
         new(RaceTrack.Center, RaceTrack.Size / 2 + new Vector2(12, 12), 0f, 20),
         new(RaceStartArea.Center, RaceStartArea.Size, 0f, 12),
         new(CableStart.Center, CableStart.Size, 0.8f, 12),
-        new(LakeStation, new(9, 7), LakeShelfHeight, 10),
+        // Deep enough in front of the station for the ramp up to its platform to start on the level.
+        new(LakeStation, new(9, 11), LakeShelfHeight, 10),
         new(WorldTerrain.LakeCenter, default, LakeShelfHeight, 30, WorldTerrain.LakeRadius + 10),
     };
 
