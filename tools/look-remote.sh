@@ -141,9 +141,9 @@ seat=seat:4
 if [[ $scenes == *" pass "* ]]; then
 echo "look-remote: pass: a driver rides past the watcher"
 new_scene pass
-watcher_script "$dir/watcher.txt" "$(shots 24 0.1 120)"
+watcher_script "$dir/watcher.txt" "$(shots 28 0.1 160)"
 rider_script "$dir/driver.txt" buttonMiraChan "24.0 axis Vertical 1" "32.0 axis Vertical 0"
-start_watcher 0 40 pass.wav
+start_watcher 0 46 pass.wav
 start_rider 0 driver 38 "$seat"
 finish
 expect driver.log "probe: on snowmobile 4 as driver" "the driver never got on"
@@ -154,10 +154,10 @@ fi
 if [[ $scenes == *" corider "* ]]; then
 echo "look-remote: corider: a driver with a co-rider behind rides past"
 new_scene corider
-watcher_script "$dir/watcher.txt" "$(shots 24 0.1 120)"
+watcher_script "$dir/watcher.txt" "$(shots 28 0.1 160)"
 rider_script "$dir/driver.txt" buttonMiraChan "24.0 axis Vertical 1" "32.0 axis Vertical 0"
 rider_script "$dir/corider.txt" buttonEthan
-start_watcher 1 40
+start_watcher 1 46
 start_rider 1 driver 38 "$seat"
 sleep 4
 start_rider 1 corider 34 "$seat"
