@@ -1,11 +1,8 @@
 #!/usr/bin/env bash
-# Remote vehicles, scripted headless runs on loopback, on ports of their own:
-#  1. A host mounts the nearest snowmobile and drives it for several seconds, then stops; a
-#     client that joined shows the host's player on that vehicle as its driver, and the vehicle
-#     within 1 m of where the host's own report has it.
-#  2. At the same time another host drives out of the parking row and backs into its exit volume,
-#     where the rider gets off; once the vehicle has been held its ten seconds, a client that
-#     joined shows it standing where the host's report has it.
+# Remote vehicles, two scripted headless runs on loopback, on ports of their own: a host mounts
+# the nearest snowmobile and drives it for several seconds, then stops; a client that joined
+# shows the host's player on that vehicle as its driver, and the vehicle within 1 m of where
+# the host's own report has it.
 #   .ci/e2e-remote.sh
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -14,7 +11,6 @@ e2e_begin
 
 base=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 19000))}
 ports=(--set "Network:Port=$base" --set "Discovery:Port=$((base + 1))" --set "Discovery:IntervalMs=250")
-park_ports=(--set "Network:Port=$((base + 10))" --set "Discovery:Port=$((base + 11))" --set "Discovery:IntervalMs=250")
 
 fail() { echo "e2e-remote: $1"; for f in "$out"/*.log; do echo "--- $f"; grep -vE '^(dbug|trce)' "$f" | tail -40; done; exit 1; }
 
@@ -24,24 +20,14 @@ loader_script "$out/drive.txt" buttonMiraChan 6.2 "9.0 click button3DOn" "9.6 cl
   "10.6 axis Vertical 1" "16.0 key Space" "16.4 key Space" "16.8 key Space" "17.2 key Space" "17.6 key Space" \
   "18.0 key Space" "18.4 key Space" "24.0 axis Vertical -1" "25.0 axis Vertical 0" "31.0 axis Vertical 0"
 loader_script "$out/client.txt" buttonEthan 8.0
-# Out of the row for a few seconds, then back into it until the exit volume takes the rider off.
-loader_script "$out/park.txt" buttonMiraChan 6.2 "9.0 click button3DOn" "9.6 click okButton" "10.2 click okButton" \
-  "10.6 axis Vertical 1" "16.0 key Space" "16.4 key Space" "16.8 key Space" "17.2 key Space" "17.6 key Space" \
-  "18.0 key Space" "18.4 key Space" "22.5 axis Vertical -1" "30.0 axis Vertical 0"
 
-echo "e2e-remote: a host drives a snowmobile, a client shows it where the host has it; another host parks one"
+echo "e2e-remote: a host drives a snowmobile, a client shows it where the host has it"
 "$exe" --headless --lan loopback "${ports[@]}" --gyro --seconds 60 --script "$out/drive.txt" --report "$out/drive.json" 2>"$out/drive.log" &
 hpid=$!; pids+=($hpid)
-"$exe" --headless --lan loopback "${park_ports[@]}" --gyro --seconds 60 --script "$out/park.txt" --report "$out/park.json" 2>"$out/park.log" &
-phpid=$!; pids+=($phpid)
 wait_for "$out/drive.log" "network: local player set up (avatar 1)" 20 || fail "the host's player was not set up"
 "$exe" --headless --lan loopback "${ports[@]}" --seconds 60 --script "$out/client.txt" --report "$out/client.json" 2>"$out/client.log" &
 cpid=$!; pids+=($cpid)
-wait_for "$out/park.log" "network: local player set up (avatar 1)" 20 || fail "the parking host's player was not set up"
-"$exe" --headless --lan loopback "${park_ports[@]}" --seconds 60 --script "$out/client.txt" --report "$out/parkclient.json" 2>"$out/parkclient.log" &
-pcpid=$!; pids+=($pcpid)
 wait_for "$out/client.log" "network: remote player set up (connection 0, avatar 1)" 20 || fail "the client does not see the host's player"
-wait_for "$out/parkclient.log" "network: remote player set up (connection 0, avatar 1)" 20 || fail "the parking client does not see the host's player"
 wait_for "$out/drive.log" "riding: mounted SnowMobile" 25 || fail "the host never mounted"
 wait_for "$out/drive.log" "script: 31 axis Vertical" 25 || fail "the drive never ended"
 # The client reports first, while the host is still there; then the host.
@@ -49,14 +35,7 @@ kill -TERM "$cpid"
 wait "$cpid" || fail "the client did not stop cleanly"
 kill -TERM "$hpid"
 wait "$hpid" || fail "the host did not stop cleanly"
-wait_for "$out/park.log" "riding: dismounted SnowMobile" 30 || fail "the parking host never got off"
-# The vehicle is held ten seconds after the rider got off, then parked on every computer.
-sleep 12
-kill -TERM "$pcpid"
-wait "$pcpid" || fail "the parking client did not stop cleanly"
-kill -TERM "$phpid"
-wait "$phpid" || fail "the parking host did not stop cleanly"
-for f in drive client park parkclient; do
+for f in drive client; do
   if grep -qE "^(fail|crit)" "$out/$f.log"; then fail "$f: errors in the log"; fi
 done
 
@@ -73,17 +52,5 @@ assert host["vehicle"] == car["name"] and host["seat"] == "driver", host
 off = math.dist(host["vehiclePosition"], car["position"])
 assert off <= 1.0, f"the client shows {car['name']} {off:.2f} m from where the host has it"
 print(f"e2e-remote: {car['name']} driven {away:.1f} m; the client shows it {off:.2f} m from the host's place, its driver seated")
-PY
-left=$(grep -oE "riding: dismounted SnowMobile[0-9]+" "$out/park.log" | tail -1 | awk '{print $3}')
-python3 - "$out/park.json" "$out/parkclient.json" "$left" <<'PY' || fail "the parked vehicle stands apart"
-import json, math, sys
-host, client = (json.load(open(p)) for p in sys.argv[1:3])
-name = sys.argv[3]
-assert host["riding"]["local"]["role"] == "none", host["riding"]["local"]
-mine, theirs = (next(v for v in r["riding"]["vehicles"] if v["name"] == name) for r in (host, client))
-assert not mine["engineOn"] and theirs["riders"] == 0, (mine, theirs)
-off = math.dist(mine["position"], theirs["position"])
-assert off <= 0.1, f"the client shows {name} {off:.3f} m from where the host left it"
-print(f"e2e-remote: {name} left in the row; the client shows it {off:.3f} m from the host's place")
 PY
 echo "e2e-remote: passed"

@@ -15,6 +15,7 @@
 # --require: the comma-separated fields that must have changed (all of pickups, bars,
 #   messages, race, course unless told; "none" checks only that they agree).
 # FROSTRIDE_E2E_PORT: the first of the ports to use (two are used), else a random high one.
+# FROSTRIDE_SOAK_KEEP: a directory to copy the reports, the logs and the memory samples into.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source .ci/e2e-lib.sh
@@ -37,6 +38,8 @@ case "$min_metres" in ''|*[!0-9]*) echo "soak: MIN_METRES must be a whole number
 [ "$seconds" -ge 90 ] || { echo "soak: run at least 90 s (the memory is measured from the first minute on)"; exit 2; }
 case ",$require," in *[!a-z,]*) echo "soak: --require takes field names separated by commas"; exit 2 ;; esac
 e2e_begin
+keep() { [ -z "${FROSTRIDE_SOAK_KEEP:-}" ] || { mkdir -p "$FROSTRIDE_SOAK_KEEP" && cp -r "$out"/. "$FROSTRIDE_SOAK_KEEP"/; }; }
+trap 'keep; e2e_cleanup' EXIT
 
 net_port=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 20000))}; disc_port=$((net_port + 1))
 common=(--headless --lan loopback --set "Network:Port=$net_port" --set "Discovery:Port=$disc_port" --set "Discovery:IntervalMs=250"
@@ -61,7 +64,7 @@ hpid=$!; pids+=($hpid)
 "$exe" "${common[@]}" --bot --bots 6 --report "$out/bots.json" 2>"$out/bots.log" &
 bpid=$!; pids+=($bpid)
 
-start=$SECONDS first=0 first_bots=0 peak=0 peak_bots=0 now=0 now_bots=0
+start=$SECONDS told=0 first=0 first_bots=0 peak=0 peak_bots=0 now=0 now_bots=0
 while [ $((SECONDS - start)) -lt "$seconds" ]; do
   kill -0 "$hpid" 2>/dev/null || fail "the host stopped early"
   kill -0 "$bpid" 2>/dev/null || fail "the bots stopped early"
@@ -70,6 +73,11 @@ while [ $((SECONDS - start)) -lt "$seconds" ]; do
   if [ "$first" != 0 ]; then
     [ "$now" -gt "$peak" ] && peak=$now
     [ "$now_bots" -gt "$peak_bots" ] && peak_bots=$now_bots
+  fi
+  echo "$((SECONDS - start)) $now $now_bots" >>"$out/rss.txt"
+  if [ $(((SECONDS - start) / 300)) -gt "$told" ]; then
+    told=$(((SECONDS - start) / 300))
+    echo "soak: $((SECONDS - start)) s: the host ${now} kB, the bots ${now_bots} kB"
   fi
   sleep 2
 done
@@ -98,7 +106,10 @@ reports = {os.path.basename(f): json.load(open(f)) for f in files}
 def shared(r):
     course = r.get("course") or {}
     return {"pickups": r["pickups"], "bars": r["bars"]["words"], "messages": r["messages"],
-            "race": r["race"]["state"], "course": {k: course.get(k) for k in ("number", "state")}}
+            # Who finished the last race. Not the order: each computer puts the finishers in the
+            # order it heard of them, and 100 ms apart that can differ.
+            "race": {"state": r["race"]["state"], "finished": sorted(r["race"].get("placings") or {}, key=int)},
+            "course": {k: course.get(k) for k in ("number", "state")}}
 
 host = shared(reports["host.json"])
 for name, r in reports.items():
@@ -120,7 +131,7 @@ moved = {
     # A touched bar is message 1 of the history, even once the course has stood its bars up again.
     "bars": sum(w != -1 for w in host["bars"]) + ("1" in host["messages"]),
     "messages": len(host["messages"]),
-    "race": len({s for s in re.findall(r"race: state (\S+)", logs)} | {host["race"]}) - 1,
+    "race": len({s for s in re.findall(r"race: state (\S+)", logs)} | {host["race"]["state"]}) - 1 + len(host["race"]["finished"]),
     "course": len(re.findall(r"course: \d+ started", logs)) + (host["course"]["state"] not in (None, "fresh")),
 }
 print("soak: changed during the run: " + ", ".join(f"{k} {'yes' if v else 'NO'}" for k, v in moved.items()))
@@ -129,6 +140,6 @@ assert not still, f"never changed during the run, so their agreement proves noth
 sims = [r["network"].get("simulated") for r in reports.values() if r["network"].get("simulated")]
 loss = f", {sum(s['lost'] for s in sims)} of {sum(s['lost'] + s['forwarded'] for s in sims)} datagrams lost on the way" if sims else ""
 print(f"soak: all {len(files)} reports agree (round {p.get('round')}, {len(p.get('taken', []))} taken, "
-      f"{len(host['messages'])} messages in the history, race {host['race']}, course {host['course']}){loss}")
+      f"{len(host['messages'])} messages in the history, race {host['race']['state']} with {len(host['race']['finished'])} finished, course {host['course']}){loss}")
 PY
 echo "soak: passed"

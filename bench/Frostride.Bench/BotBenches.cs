@@ -164,7 +164,13 @@ public static class BotBenches
             }
             for (int i = 0; i < 60; i++) Frame(false);
             const int frames = 600;
+            var proc = Process.GetCurrentProcess();
+            var cpu0 = proc.TotalProcessorTime;
+            double thread0 = CpuClock.ThreadMs();
             for (int i = 0; i < frames; i++) Frame(true);
+            proc.Refresh();
+            // The bots' worlds step on this thread too, outside the timing: their share is in the process figure.
+            Console.WriteLine($"cpu per frame, the bots' worlds included: process {(proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames:0.00} ms, main thread {(CpuClock.ThreadMs() - thread0) / frames:0.00} ms{WorldBenches.TrianglesByGroup(w)}");
             if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_SHOT") is { Length: > 0 } shot)
             {
                 Raylib.BeginDrawing();

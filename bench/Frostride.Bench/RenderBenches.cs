@@ -84,6 +84,14 @@ public static class RenderBenches
             return (wall, (CpuClock.ThreadMs() - t0) / 120);
         }
         for (int i = 0; i < 120; i++) Frame();
+        // FROSTRIDE_BENCH_SHOT=FILE keeps a picture of this moment (the same on every run: fixed steps, seeded).
+        if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_SHOT") is { Length: > 0 } shot)
+        {
+            Raylib.BeginDrawing();
+            world.Step(1f / 60f);
+            Screenshot.Save(world, shot);
+            Raylib.EndDrawing();
+        }
         int particles = world.Rendering.ParticleSystems.Sum(p => p.ParticleCount);
         var with = Measure();
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -44,8 +44,8 @@ static class RenderPath
         public readonly Dictionary<string, List<double>> PerView = new();
         /// <summary>The main thread's CPU milliseconds per frame, by view: what the wall clock shows beyond it is the rasteriser's threads (or a busy machine).</summary>
         public readonly Dictionary<string, List<double>> MainThreadPerView = new();
-        /// <summary>The other threads' CPU milliseconds per frame, by view: the rasteriser's work on a software renderer.</summary>
-        public readonly Dictionary<string, List<double>> OtherThreadsPerView = new();
+        /// <summary>The software rasteriser's threads' CPU milliseconds per frame, by view (their mean over the view: the kernel counts their time in 10 ms ticks).</summary>
+        public readonly Dictionary<string, List<double>> RasteriserPerView = new();
         public readonly Dictionary<string, string> Stats = new();
         /// <summary>Bytes allocated by the frames themselves, per frame.</summary>
         public double Garbage;
@@ -94,32 +94,34 @@ static class RenderPath
         {
             var list = new List<double>(FramesPerView);
             var cpu = new List<double>(FramesPerView);
-            var others = new List<double>(FramesPerView);
             t.PerView[v.Name] = list;
             t.MainThreadPerView[v.Name] = cpu;
-            t.OtherThreadsPerView[v.Name] = others;
+            double raster0 = 0;
+            int counted = 0;
             string? seen = null;
             for (int i = 0; i < FramesPerView; i++)
             {
                 var p = At(v, i);
                 camera.Transform.Position = p.Eye;
                 camera.Transform.Rotation = p.Rotation;
+                if (i == 2 && measure) raster0 = CpuClock.RasteriserMs();
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                double c0 = CpuClock.ThreadMs(), p0 = CpuClock.ProcessMs();
+                double c0 = CpuClock.ThreadMs();
                 sw.Restart();
                 frame();
                 double ms = sw.Elapsed.TotalMilliseconds;
-                double cms = CpuClock.ThreadMs() - c0, pms = CpuClock.ProcessMs() - p0;
+                double cms = CpuClock.ThreadMs() - c0;
                 garbage += GC.GetAllocatedBytesForCurrentThread() - before;
                 // The first frames at a view take the jump there (scenery switched, batches rebuilt): not steady state.
                 if (i == FramesPerView / 2 && stats != null) seen = stats();
                 if (i < 2 || !measure) continue;
                 list.Add(ms);
                 cpu.Add(cms);
-                others.Add(pms - cms);
+                counted++;
                 t.All.Add(ms);
             }
             if (seen != null && measure) t.Stats[v.Name] = seen;
+            if (measure) t.RasteriserPerView[v.Name] = new List<double> { (CpuClock.RasteriserMs() - raster0) / Math.Max(1, counted) };
         }
         t.Frames = t.All.Count;
         proc.Refresh();
@@ -167,8 +169,26 @@ static class CpuClock
 
     public static double ThreadMs() => Read(3 /* CLOCK_THREAD_CPUTIME_ID */);
 
-    /// <summary>The whole process's CPU time, every thread's.</summary>
-    public static double ProcessMs() => Read(2 /* CLOCK_PROCESS_CPUTIME_ID */);
+    /// <summary>CPU time of this process's software-rasteriser threads (llvmpipe names them), from /proc; 0 where there are none.</summary>
+    public static double RasteriserMs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        double ticks = 0;
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                if (open < 0 || close < open || !stat.AsSpan(open + 1, close - open - 1).StartsWith("llvmpipe")) continue;
+                // After the name: state, then 10 fields, then utime and stime in clock ticks.
+                var fields = stat[(close + 2)..].Split(' ');
+                if (fields.Length > 12 && long.TryParse(fields[11], out var user) && long.TryParse(fields[12], out var sys)) ticks += user + sys;
+            }
+        }
+        catch (IOException) { return 0; }
+        return ticks * 10; // USER_HZ is 100 on Linux
+    }
 
     static double Read(int clock)
     {

@@ -11,9 +11,10 @@ public static class TagBenches
     /// <summary>
     /// What two name tags in view add to a rendered frame: the walking player's world drawn with
     /// two tags placed in front of the camera every frame, and without them, in alternating
-    /// blocks so that both see the same load on the machine.
+    /// blocks so that both see the same load on the machine. FROSTRIDE_BENCH_TAGS=N places N tags
+    /// instead (a larger number shows the cost of one above the noise of a shared machine).
     /// </summary>
-    [Bench("frame-render-tags", "milliseconds two name tags in view add to a rendered 1280x720 frame of the walking player's world (needs a display); both frame times and the tags' garbage")]
+    [Bench("frame-render-tags", "milliseconds two name tags (or FROSTRIDE_BENCH_TAGS) in view add to a rendered 1280x720 frame of the walking player's world (needs a display); both frame times and the tags' garbage")]
     public static string FrameRenderTags()
     {
         if (!WorldBenches.OpenWindow("frame-render-tags")) return "no display";
@@ -25,11 +26,12 @@ public static class TagBenches
             var w = host.World;
             w.AddSystem(renderer);
             var cameras = new List<Engine.Camera>();
+            int count = int.TryParse(Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_TAGS"), out var n) && n is > 0 and <= 200 ? n : 2;
+            var names = Enumerable.Range(1, count).Select(i => $"Bot {i}").ToArray();
             NameTag[] tags = null!;
-            w.Run(() => tags = new[] { "Bot 1", "Bot 2" }.Select(n => PlayerTemplates.BuildNameTag(w.CreateObject("BenchTag " + n), null)).ToArray());
+            w.Run(() => tags = names.Select(name => PlayerTemplates.BuildNameTag(w.CreateObject("BenchTag " + name), null)).ToArray());
             // The bench places the tags itself, as their players' copies would every frame.
             foreach (var t in tags) t.Enabled = false;
-            string[] names = { "Bot 1", "Bot 2" };
             bool on = true;
             void Frame()
             {
@@ -41,7 +43,8 @@ public static class TagBenches
                     var side = Vector3Ext.Side(fwd);
                     for (int i = 0; i < tags.Length; i++)
                     {
-                        var head = cam.Position + fwd * (on ? 9 + 3 * i : -9) + side * (i == 0 ? -1.2f : 1.2f) - Vec3.UnitY * 0.8f;
+                        // Two rows side by side, going away from the camera.
+                        var head = cam.Position + fwd * (on ? 9 + 3 * (i / 2) : -9) + side * (i % 2 == 0 ? -1.2f : 1.2f) - Vec3.UnitY * 0.8f;
                         tags[i].Place(cam.Position, fwd, head, false, names[i], true);
                     }
                 }
@@ -83,7 +86,7 @@ public static class TagBenches
             double a = Median(withTags), b = Median(without);
             // Each round's two blocks ran back to back: their difference is the tags' cost under that round's load.
             double cost = Median(withTags.Zip(without, (x, y) => x - y).ToList());
-            Console.WriteLine($"with two tags {a:0.00} ms (min {withTags.Min():0.00}), without {b:0.00} ms (min {without.Min():0.00}); garbage per frame {garbage} bytes with, {garbageWithout} without");
+            Console.WriteLine($"with {count} tags {a:0.00} ms (min {withTags.Min():0.00}), without {b:0.00} ms (min {without.Min():0.00}); garbage per frame {garbage} bytes with, {garbageWithout} without");
             return $"{cost:0.000} ms";
         }
         finally

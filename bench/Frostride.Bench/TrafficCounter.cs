@@ -7,7 +7,7 @@ namespace Frostride.Bench;
 /// sends, by message kind, component and command or variable, so a traffic figure says where
 /// its bytes go. Object ids are named from the host's manager, which knows every object.
 /// </summary>
-public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> names) : INetTransport
+public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> names) : ForwardingTransport(inner)
 {
     public sealed class Line
     {
@@ -19,25 +19,32 @@ public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> na
     /// <summary>How often each variable rode in an update, by "component.index".</summary>
     public readonly Dictionary<string, long> VariablesSent = new();
 
-    public bool IsServer => inner.IsServer;
-    public bool IsClient => inner.IsClient;
-    public float TimeoutSeconds { get => inner.TimeoutSeconds; set => inner.TimeoutSeconds = value; }
-    public long BytesSent => inner.BytesSent;
-    public long BytesReceived => inner.BytesReceived;
-    public float RoundTripMs(int connectionId) => inner.RoundTripMs(connectionId);
-    public bool StartServer(int port, int maxConnections) => inner.StartServer(port, maxConnections);
-    public bool StartClient(string address, int port) => inner.StartClient(address, port);
-    public void Disconnect(int connectionId) => inner.Disconnect(connectionId);
-    public void Poll(ITransportEvents events) => inner.Poll(events);
-    public void Stop() => inner.Stop();
-    public void Dispose() => inner.Dispose();
-
-    public INetTransport Inner => inner;
-
-    public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
+    public override void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
     {
-        Count(channel, data);
-        inner.Send(connectionId, channel, data);
+        if (data.Length > 0 && data[0] == (byte)NetMessage.Bundle)
+        {
+            var r = new NetReader(data);
+            r.ReadByte();
+            int parts = 0, framing = 1;
+            while (!r.AtEnd && !r.Failed)
+            {
+                int at = r.Position;
+                int length = (int)r.ReadVarUInt(16);
+                framing += r.Position - at;
+                Count(channel, r.ReadBytes(length));
+                parts++;
+            }
+            Add($"bundle framing ({parts} a bundle)", framing, 1);
+        }
+        else Count(channel, data);
+        base.Send(connectionId, channel, data);
+    }
+
+    void Add(string key, int bytes, int messages)
+    {
+        if (!Lines.TryGetValue(key, out var line)) Lines[key] = line = new Line();
+        line.Messages += messages;
+        line.Bytes += bytes;
     }
 
     void Count(int channel, ReadOnlySpan<byte> data)
@@ -72,9 +79,7 @@ public sealed class TrafficCounter(INetTransport inner, Func<NetworkManager?> na
             }
         }
         else key = $"{type.ToString().ToLowerInvariant()} {ch}";
-        if (!Lines.TryGetValue(key, out var line)) Lines[key] = line = new Line();
-        line.Messages++;
-        line.Bytes += data.Length;
+        Add(key, data.Length, 1);
     }
 
     public void Reset()

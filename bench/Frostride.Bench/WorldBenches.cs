@@ -238,7 +238,7 @@ public static class WorldBenches
     }
 
     /// <summary>With FROSTRIDE_BENCH_VERBOSE=1: the triangles in view by top-level object, largest first, so a heavy view says what to thin out; "(moving)" marks those not merged with the static scenery, with the renderer count.</summary>
-    static string TrianglesByGroup(World w)
+    internal static string TrianglesByGroup(World w)
     {
         if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_VERBOSE") != "1") return "";
         var groups = new Dictionary<string, (int triangles, int renderers)>();
@@ -271,7 +271,7 @@ public static class WorldBenches
             var (worst, worstMs) = t.WorstView();
             Console.WriteLine($"per view (median ms): {t.Describe()}");
             Console.WriteLine($"main thread cpu per view (median ms): {RenderPath.Timings.Describe(t.MainThreadPerView)}");
-            Console.WriteLine($"other threads' cpu per view (median ms): {RenderPath.Timings.Describe(t.OtherThreadsPerView)}");
+            Console.WriteLine($"rasteriser threads' cpu per view (mean ms a frame): {RenderPath.Timings.Describe(t.RasteriserPerView)}");
             Console.WriteLine($"frames {t.Frames}, p99 {t.P99:0.00} ms, worst view {worst} {worstMs:0.00} ms, draw calls {renderer.DrawCalls}, static cells {renderer.StaticCells}, garbage per frame {t.Garbage:0.0} bytes");
             Console.WriteLine($"cpu per frame: process {t.ProcessCpuMs:0.00} ms, main thread {t.MainThreadCpuMs:0.00} ms");
             return $"{t.Median:0.00} ms";

@@ -55,7 +55,7 @@ public sealed class LaunchOptions
           --viewpoint NAME        start at a named free-camera viewpoint (list prints the names)
           --log-level LEVEL       trace, debug, information, warning, error, critical, none
           --report FILE           write a JSON summary of the world at exit (each bot beside it, FILE.botN.json)
-          --probe WHAT            test aid: put the local player on pickup:N, in cabin:N, at bonus:N, arena or barn
+          --probe WHAT            test aid: put the local player on pickup:N, in cabin:N, at bonus:N, on seat:N, arena or barn
           --bots N                add N bot riders (1 to 7) that join this game
           --bot                   this instance plays itself, as a bot
           --follow-bot N          the camera follows bot N (of --bots) as this computer sees it

@@ -28,6 +28,8 @@ public class LaunchOptionTests
     [InlineData("--probe", "pickup")]
     [InlineData("--probe", "cabin:4")]
     [InlineData("--probe", "arena:1")]
+    [InlineData("--probe", "seat:7")]
+    [InlineData("--probe", "seat")]
     [InlineData("--probe", "0")]
     [InlineData("--probe")]
     [InlineData("--bots")]

@@ -7,12 +7,12 @@ namespace Frostride.Desktop.Tests;
 public class ParticleQuadTests
 {
     [Theory]
-    [InlineData(0f, 0f)]      // looking along +Z
-    [InlineData(90f, 20f)]    // turned right and down
-    [InlineData(-135f, -60f)] // behind and up
-    public void Each_particle_is_a_square_of_its_size_facing_the_camera_in_its_colour(float yaw, float pitch)
+    [InlineData(0f, 0f, true)]      // looking along +Z
+    [InlineData(90f, 20f, true)]    // turned right and down
+    [InlineData(-135f, -60f, false)] // behind and up, square confetti that turns
+    public void Each_particle_is_a_square_of_its_size_facing_the_camera_in_its_colour(float yaw, float pitch, bool round)
     {
-        var ps = new ParticleSystem { StartSize = 0.5f, StartSizeRandomness = 0.5f, RotationSpeed = 200, MaxParticles = 8,
+        var ps = new ParticleSystem { Round = round, StartSize = 0.5f, StartSizeRandomness = 0.5f, RotationSpeed = 200, MaxParticles = 8,
             StartColor = new Engine.Color(0.9f, 0.3f, 0.2f, 1f), SizeOverLifetimeEnd = 2f };
         ps.Emit(8);
         ps.Simulate(0.3f); // part-way through their lives: grown, faded and turned
@@ -39,6 +39,11 @@ public class ParticleQuadTests
                 Assert.Equal(0f, Vector3.Dot(edge, forward), 3);           // in the view plane
                 Assert.Equal(0f, Vector3.Dot(edge, c[(k + 2) % 4] - c[(k + 1) % 4]), 3); // square corners
             }
+            // A square one is turned by its rotation in the view plane; a round dot needs no turning.
+            var side = Vector3.Normalize(c[3] - c[0]);
+            float turn = round ? 0 : particles[i].Rotation * EngineMath.Deg2Rad;
+            Assert.Equal(MathF.Cos(turn), Vector3.Dot(side, right), 3);
+            Assert.Equal(MathF.Sin(turn), Vector3.Dot(side, up), 3);
             // The texture's corners go round the quad in the same order.
             Assert.Equal(new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) }, uv.AsSpan(i * 4, 4).ToArray());
             var want = GpuMeshCache.ToRaylib(ps.ColorOf(particles[i]));

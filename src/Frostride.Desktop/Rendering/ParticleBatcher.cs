@@ -93,19 +93,26 @@ sealed unsafe class ParticleBatcher : IDisposable
 
     /// <summary>
     /// Four corners per particle, in the order the quad's triangles use them: a billboard of
-    /// the particle's size turned by its rotation in the view plane, coloured as it is at its
-    /// age (the fog is added by the shader).
+    /// the particle's size in the view plane (a square one turned by its rotation), coloured as
+    /// it is at its age (the fog is added by the shader).
     /// </summary>
     internal static void Write(ParticleSystem ps, ReadOnlySpan<Particle> particles, Vector3 right, Vector3 up, Span<Vector3> pos, Span<Vector2> uv, Span<RColor> col)
     {
+        bool round = ps.Round;
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
             var at = ps.WorldPositionOf(p);
             float half = ps.SizeOf(p) * 0.5f;
-            float rad = p.Rotation * EngineMath.Deg2Rad;
-            float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
-            var ax = right * cs + up * sn; var ay = up * cs - right * sn;
+            Vector3 ax, ay;
+            // A soft round dot looks the same at every turn: only square ones are turned.
+            if (round) { ax = right * half; ay = up * half; }
+            else
+            {
+                float rad = p.Rotation * EngineMath.Deg2Rad;
+                float cs = MathF.Cos(rad) * half, sn = MathF.Sin(rad) * half;
+                ax = right * cs + up * sn; ay = up * cs - right * sn;
+            }
             var c = GpuMeshCache.ToRaylib(ps.ColorOf(p));
             int v = i * 4;
             pos[v] = at - ax + ay; uv[v] = new Vector2(0, 0);

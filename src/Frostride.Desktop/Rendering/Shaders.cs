@@ -118,39 +118,44 @@ static class Shaders
         return sb.Append(source).ToString();
     }
 
-    // The sky dome: a gradient by view height, fog colour below the horizon, and the sun's glow.
+    // The sky dome: a gradient by view height, fog colour below the horizon; and, drawn over it
+    // with additive blending, a fan round the sun with its glow. Both are worked out per vertex
+    // (see SkyDome for the rings that make that smooth): the sky covers much of every frame, and
+    // a software rasteriser shading it per pixel spent more on it than on all the world.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform vec3 camPos;
-        out vec3 fragDir;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 fogColor;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform int sunPass;
+        out vec3 fragColor;
         void main() {
-            fragDir = vec3(matModel * vec4(vertexPosition, 1.0)) - camPos;
+            vec3 d = normalize(vertexPosition);
+            if (sunPass == 0) {
+                float h = d.y;
+                vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(h, 0.0, 1.0)));
+                if (h < 0.0) sky = mix(skyHorizon, fogColor, clamp(-h * 6.0, 0.0, 1.0));
+                fragColor = sky;
+            } else {
+                float s = max(dot(d, -sunDir), 0.0);
+                float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
+                float s256 = s16 * s16; s256 *= s256; s256 *= s256;
+                fragColor = sunColor * (s256 * s256 * 0.9 + s16 * 0.1);
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string SkyFragment = """
         #version 330
-        in vec3 fragDir;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 fogColor;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
+        in vec3 fragColor;
         out vec4 finalColor;
         void main() {
-            vec3 d = normalize(fragDir);
-            float h = d.y;
-            vec3 sky = mix(skyHorizon, skyTop, sqrt(clamp(h, 0.0, 1.0)));
-            if (h < 0.0) sky = mix(skyHorizon, fogColor, clamp(-h * 6.0, 0.0, 1.0));
-            float s = max(dot(d, -sunDir), 0.0);
-            float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
-            float s256 = s16 * s16; s256 *= s256; s256 *= s256;
-            sky += sunColor * (s256 * s256 * 0.9 + s16 * 0.1);
-            finalColor = vec4(sky, 1.0);
+            finalColor = vec4(fragColor, 1.0);
         }
         """;
 

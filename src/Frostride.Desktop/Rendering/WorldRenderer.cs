@@ -26,7 +26,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     Raylib_cs.Material _material;
     Shader _sky;
     Raylib_cs.Material _skyMaterial;
-    int _locSkySunDir, _locSkySunColor, _locSkyFog, _locSkyCamPos, _locSkyTop, _locSkyHorizon;
+    int _locSkySunDir, _locSkySunColor, _locSkyFog, _locSkyTop, _locSkyHorizon, _locSkySunPass;
     Shader _lens;
     int _locLensK;
     RenderTexture2D _stereo;
@@ -43,6 +43,8 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
     readonly List<(Renderer r, float d)> _transparent = new();
     readonly Dictionary<(SpriteShape, float), EMesh> _spriteMeshes = new();
     EMesh _skyDome = null!;
+    EMesh? _sunFan;
+    Vector3 _sunFanDirection;
     StaticBatcher.Cell[] _cellOrder = new StaticBatcher.Cell[64];
     float[] _cellDistance = new float[64];
 
@@ -71,10 +73,9 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         _material = Raylib.LoadMaterialDefault();
 
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _sky.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_sky, "matModel");
         int S(string n) => Raylib.GetShaderLocation(_sky, n);
         _locSkySunDir = S("sunDir"); _locSkySunColor = S("sunColor"); _locSkyFog = S("fogColor");
-        _locSkyCamPos = S("camPos"); _locSkyTop = S("skyTop"); _locSkyHorizon = S("skyHorizon");
+        _locSkyTop = S("skyTop"); _locSkyHorizon = S("skyHorizon"); _locSkySunPass = S("sunPass");
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
 
@@ -88,7 +89,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         _particles.Load(_dot);
 
         Font = new FontAtlas(fontPath);
-        _skyDome = new MeshBuilder().AddSphere(Vector3.Zero, 1f, EColor.White, 24, 12).ToMesh("sky");
+        _skyDome = SkyDome.Dome();
         _loaded = true;
     }
 
@@ -188,6 +189,16 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
         RestoreFor2d(World.Rendering.ScreenWidth, World.Rendering.ScreenHeight, savedProjection, savedModelview);
+    }
+
+    /// <summary>The sun's fan for the sun's present direction, built again when it turns.</summary>
+    EMesh SunFan()
+    {
+        var dir = World.Rendering.SunDirection;
+        if (_sunFan != null && dir == _sunFanDirection) return _sunFan;
+        if (_sunFan != null) _meshes.Forget(_sunFan);
+        _sunFanDirection = dir;
+        return _sunFan = SkyDome.SunFan(dir);
     }
 
     /// <summary>Leaves the state as raylib's 2D drawing expects it.</summary>
@@ -316,9 +327,21 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             float r = cam.FarClip * 0.9f;
-            var dome = _meshes.Get(_skyDome);
             var world = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(pos));
-            foreach (var p in dome) { Raylib.DrawMesh(p, _skyMaterial, world); DrawCalls++; }
+            Raylib.SetShaderValue(_sky, _locSkySunPass, 0, ShaderUniformDataType.Int);
+            foreach (var p in _meshes.Get(_skyDome)) { Raylib.DrawMesh(p, _skyMaterial, world); DrawCalls++; }
+            // The sun and its glow, added over the dome where the fan is in view.
+            var sun = SunFan();
+            var sb = sun.Bounds;
+            if (frustum.Intersects(new Bounds(sb.Min * r + pos, sb.Max * r + pos)))
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                Raylib.SetShaderValue(_sky, _locSkySunPass, 1, ShaderUniformDataType.Int);
+                foreach (var p in _meshes.Get(sun)) { Raylib.DrawMesh(p, _skyMaterial, world); DrawCalls++; }
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+            }
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
@@ -471,7 +494,6 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         SetSky(_locSkySunDir, sunDir);
         SetSky(_locSkySunColor, Rgb(rs.SunLight));
         SetSky(_locSkyFog, Rgb(_fog));
-        SetSky(_locSkyCamPos, camPos);
         SetSky(_locSkyTop, Rgb(rs.SkyTopColor));
         SetSky(_locSkyHorizon, Rgb(rs.SkyHorizonColor));
 

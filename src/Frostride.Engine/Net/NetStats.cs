@@ -16,7 +16,10 @@ public sealed class NetStats
     /// <summary>Requests to spawn an object that the host refused (a template not open to clients, too many held).</summary>
     public long SpawnRequestsRefused { get; internal set; }
     public long MessagesSent { get; internal set; }
+    /// <summary>Bytes handed to the transport, bundle framing included.</summary>
     public long PayloadBytesSent { get; internal set; }
+    /// <summary>Bundles sent: several sequenced messages to one connection in one datagram.</summary>
+    public long BundlesSent { get; internal set; }
 }
 
 /// <summary>Message types of the layer; the first byte of every message.</summary>
@@ -30,4 +33,5 @@ internal enum NetMessage : byte
     Command = 6,  // client → host: a command on an object it owns
     SpawnRequest = 7, // client → host: spawn this template for me
     SpawnRefused = 8, // host → client: that request was refused
+    Bundle = 9,   // either way: sequenced messages of one send, each as its length and its bytes
 }

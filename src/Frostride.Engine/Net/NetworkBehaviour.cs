@@ -70,10 +70,11 @@ public abstract class NetworkBehaviour : Behaviour
     /// arrives on a copy, and on the host when the value is set there; while it runs the
     /// variable still holds the old value, and it is stored when the hook returns.
     /// </summary>
-    protected SyncVar<T> AddSyncVar<T>(T initial, Action<T>? hook = null)
+    /// <param name="codec">How the value travels, when not the type's usual encoding (a packed form, say).</param>
+    protected SyncVar<T> AddSyncVar<T>(T initial, Action<T>? hook = null, NetCodec<T>? codec = null)
     {
         if (_vars.Count >= NetLimits.MaxSyncVars) throw new InvalidOperationException($"{GetType().Name}: at most {NetLimits.MaxSyncVars} replicated variables");
-        var v = new SyncVar<T>(this, _vars.Count, initial, hook);
+        var v = new SyncVar<T>(this, _vars.Count, initial, hook, codec ?? NetCodec<T>.Default);
         _vars.Add(v);
         return v;
     }
@@ -83,10 +84,10 @@ public abstract class NetworkBehaviour : Behaviour
     /// naming a networked object is accepted only for an object the sending connection owns,
     /// unless <paramref name="anyOwner"/> says the command may name anyone's.
     /// </summary>
-    protected NetCommand<T> AddCommand<T>(Action<T> handler, int channel = NetChannel.Reliable, bool anyOwner = false)
+    protected NetCommand<T> AddCommand<T>(Action<T> handler, int channel = NetChannel.Reliable, bool anyOwner = false, NetCodec<T>? codec = null)
     {
         if (_commands.Count >= NetLimits.MaxCommands) throw new InvalidOperationException($"{GetType().Name}: at most {NetLimits.MaxCommands} commands");
-        var c = new NetCommand<T>(this, (byte)_commands.Count, Math.Clamp(channel, 0, NetChannel.Count - 1), handler, anyOwner);
+        var c = new NetCommand<T>(this, (byte)_commands.Count, Math.Clamp(channel, 0, NetChannel.Count - 1), handler, anyOwner, codec ?? NetCodec<T>.Default);
         _commands.Add(c);
         return c;
     }
@@ -178,14 +179,15 @@ public abstract class SyncVarBase
 /// </summary>
 public sealed class SyncVar<T> : SyncVarBase
 {
-    static readonly NetCodec<T> Codec = NetCodec<T>.Default;
+    readonly NetCodec<T> _codec;
     readonly NetworkBehaviour _owner;
     readonly Action<T>? _hook;
     T _value;
     bool _inHook;
 
-    internal SyncVar(NetworkBehaviour owner, int index, T initial, Action<T>? hook) : base(index)
+    internal SyncVar(NetworkBehaviour owner, int index, T initial, Action<T>? hook, NetCodec<T> codec) : base(index)
     {
+        _codec = codec;
         _owner = owner;
         _value = initial;
         _hook = hook;
@@ -196,7 +198,7 @@ public sealed class SyncVar<T> : SyncVarBase
         get => _value;
         set
         {
-            if (Codec.Same(_value, value)) return;
+            if (_codec.Same(_value, value)) return;
             if (_owner.IsServer)
             {
                 if (_owner.DeliverEveryChange && (_owner.DirtyMask & Bit) != 0) _owner.NetworkObject?.Manager?.SendChangesNow(_owner);
@@ -218,12 +220,12 @@ public sealed class SyncVar<T> : SyncVarBase
         finally { _inHook = false; }
     }
 
-    internal override void Write(NetWriter w) => Codec.Write(w, _value);
-    internal override void Skip(ref NetReader r) => Codec.Skip(ref r);
+    internal override void Write(NetWriter w) => _codec.Write(w, _value);
+    internal override void Skip(ref NetReader r) => _codec.Skip(ref r);
 
     internal override void Apply(ref NetReader r, NetworkManager manager, bool runHook)
     {
-        var v = Codec.Read(ref r, manager);
+        var v = _codec.Read(ref r, manager);
         if (runHook && _hook != null && !_inHook) RunHook(v);
         _value = v;
     }
@@ -265,7 +267,7 @@ public abstract class NetCommandBase
 /// </summary>
 public sealed class NetCommand<T> : NetCommandBase
 {
-    static readonly NetCodec<T> Codec = NetCodec<T>.Default;
+    readonly NetCodec<T> _codec;
     readonly NetworkBehaviour _owner;
     readonly Action<T> _handler;
     T _pending = default!;
@@ -273,8 +275,9 @@ public sealed class NetCommand<T> : NetCommandBase
     bool _hasPending, _unsettled;
     double _lastSentAt = double.NegativeInfinity;
 
-    internal NetCommand(NetworkBehaviour owner, byte index, int channel, Action<T> handler, bool anyOwner) : base(index, channel, anyOwner)
+    internal NetCommand(NetworkBehaviour owner, byte index, int channel, Action<T> handler, bool anyOwner, NetCodec<T> codec) : base(index, channel, anyOwner)
     {
+        _codec = codec;
         _owner = owner;
         _handler = handler;
     }
@@ -320,7 +323,7 @@ public sealed class NetCommand<T> : NetCommandBase
     void Write(NetworkManager manager, NetworkObject obj, T arg, int channel)
     {
         var w = manager.BeginCommand(obj, _owner.IndexInObject, this);
-        Codec.Write(w, arg);
+        _codec.Write(w, arg);
         manager.EndCommand(channel);
     }
 
@@ -361,12 +364,12 @@ public sealed class NetCommand<T> : NetCommandBase
 
     internal override bool Validate(ref NetReader r)
     {
-        Codec.Skip(ref r);
+        _codec.Skip(ref r);
         return !r.Failed;
     }
 
     internal override uint ForeignObjectIn(NetReader r, NetworkManager manager, int connection) =>
-        AnyOwner ? 0 : Codec.ForeignObjectIn(ref r, manager, connection);
+        AnyOwner ? 0 : _codec.ForeignObjectIn(ref r, manager, connection);
 
-    internal override void Run(ref NetReader r, NetworkManager manager) => Invoke(Codec.Read(ref r, manager));
+    internal override void Run(ref NetReader r, NetworkManager manager) => Invoke(_codec.Read(ref r, manager));
 }

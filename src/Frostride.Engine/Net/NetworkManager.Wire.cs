@@ -20,8 +20,75 @@ public partial class NetworkManager
     void Send(int connection, int channel)
     {
         Stats.MessagesSent++;
+        if (_bundling && channel == NetChannel.Sequenced && _writer.Length <= MaxBundleBytes - 4)
+        {
+            AddToBundle(connection);
+            return;
+        }
         Stats.PayloadBytesSent += _writer.Length;
         _transport?.Send(connection, channel, _writer.Written);
+    }
+
+    // ---- bundles ----
+    // Every message of its own costs the transport a header (and the network a datagram); the
+    // sequenced messages of one send (a game of riders: one movement update per player) go to
+    // each connection as one bundle instead. A bundle of one goes as the message itself.
+
+    /// <summary>Largest bundle: inside the smallest datagram LiteNetLib starts with before it has found the path's size.</summary>
+    public const int MaxBundleBytes = 480;
+
+    sealed class Bundle
+    {
+        public readonly NetWriter Writer = new(MaxBundleBytes);
+        public int Parts;
+        public int FirstLength;
+    }
+
+    bool _bundling;
+    readonly Dictionary<int, Bundle> _bundles = new();
+
+    void AddToBundle(int connection)
+    {
+        if (!_bundles.TryGetValue(connection, out var b)) _bundles[connection] = b = new Bundle();
+        int length = _writer.Length;
+        if (b.Parts > 0 && b.Writer.Length + length + 3 > MaxBundleBytes) SendBundle(connection, b);
+        if (b.Parts == 0) b.Writer.WriteByte((byte)NetMessage.Bundle);
+        b.Writer.WriteVarUInt((uint)length);
+        b.Writer.WriteBytes(_writer.Written);
+        b.Parts++;
+        b.FirstLength = b.Parts == 1 ? length : b.FirstLength;
+    }
+
+    void SendBundles()
+    {
+        foreach (var (connection, b) in _bundles)
+            if (b.Parts > 0) SendBundle(connection, b);
+    }
+
+    void SendBundle(int connection, Bundle b)
+    {
+        var data = b.Writer.Written;
+        // One message alone goes without the bundle's framing: after the type, its length.
+        if (b.Parts == 1) data = data[(data.Length - b.FirstLength)..];
+        else Stats.BundlesSent++;
+        Stats.PayloadBytesSent += data.Length;
+        if (_connections.ContainsKey(connection) || connection == INetTransport.ServerConnection) _transport?.Send(connection, NetChannel.Sequenced, data);
+        b.Writer.Reset();
+        b.Parts = 0;
+    }
+
+    /// <summary>A bundle's messages, each dispatched as if it had come alone; a bundle in a bundle, or a length past the end, is malformed.</summary>
+    void OnBundle(int connectionId, int channel, ReadOnlySpan<byte> data)
+    {
+        var r = new NetReader(data);
+        r.ReadByte();
+        while (!r.AtEnd)
+        {
+            int length = (int)r.ReadVarUInt(16);
+            var part = r.ReadBytes(length);
+            if (r.Failed || length == 0 || part[0] == (byte)NetMessage.Bundle) { Malformed("bundle"); return; }
+            OnMessage(connectionId, channel, part);
+        }
     }
 
     void WriteSpawn(NetworkObject net)
@@ -47,6 +114,12 @@ public partial class NetworkManager
     }
 
     void ITransportEvents.OnData(int connectionId, int channel, ReadOnlySpan<byte> data)
+    {
+        if (data.Length > 0 && data[0] == (byte)NetMessage.Bundle && data.Length <= NetLimits.MaxMessageBytes) OnBundle(connectionId, channel, data);
+        else OnMessage(connectionId, channel, data);
+    }
+
+    void OnMessage(int connectionId, int channel, ReadOnlySpan<byte> data)
     {
         Stats.MessagesReceived++;
         if (data.Length == 0) { Drop(DropKind.Malformed, "empty"); return; }

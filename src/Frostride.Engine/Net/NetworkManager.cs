@@ -224,8 +224,18 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     /// </summary>
     internal void FlushNetwork()
     {
-        if (IsClient && !IsServer) FlushCommands();
-        else Flush(force: false);
+        // What goes out on the sequenced channel now travels as one bundle per connection.
+        _bundling = true;
+        try
+        {
+            if (IsClient && !IsServer) FlushCommands();
+            else Flush(force: false);
+        }
+        finally
+        {
+            _bundling = false;
+            SendBundles();
+        }
     }
 
     void StartCallbacks(NetworkObject net, bool server)
@@ -318,6 +328,7 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     {
         if (IsServer)
         {
+            _bundles.Remove(connectionId);
             if (!_connections.Remove(connectionId, out var c)) return;
             _pendingReady.Remove(connectionId);
             _scratch.Clear();

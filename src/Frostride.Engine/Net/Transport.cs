@@ -63,3 +63,25 @@ public interface INetTransport : IDisposable
     void Poll(ITransportEvents events);
     void Stop();
 }
+
+/// <summary>
+/// A transport that hands everything to another one: a tap or a counter overrides
+/// <see cref="Send"/> to look at what goes out on its way.
+/// </summary>
+public class ForwardingTransport(INetTransport inner) : INetTransport
+{
+    public INetTransport Inner => inner;
+    public bool IsServer => inner.IsServer;
+    public bool IsClient => inner.IsClient;
+    public float TimeoutSeconds { get => inner.TimeoutSeconds; set => inner.TimeoutSeconds = value; }
+    public long BytesSent => inner.BytesSent;
+    public long BytesReceived => inner.BytesReceived;
+    public float RoundTripMs(int connectionId) => inner.RoundTripMs(connectionId);
+    public bool StartServer(int port, int maxConnections) => inner.StartServer(port, maxConnections);
+    public bool StartClient(string address, int port) => inner.StartClient(address, port);
+    public virtual void Send(int connectionId, int channel, ReadOnlySpan<byte> data) => inner.Send(connectionId, channel, data);
+    public void Disconnect(int connectionId) => inner.Disconnect(connectionId);
+    public void Poll(ITransportEvents events) => inner.Poll(events);
+    public void Stop() => inner.Stop();
+    public void Dispose() => inner.Dispose();
+}

@@ -207,17 +207,13 @@ public sealed class UISystem : WorldSystem
         return best;
     }
 
+    /// <summary>The enabled cameras, from the renderer's registry (in its order) rather than a walk over every object of the world.</summary>
     void RefreshCameras()
     {
         _cameras.Clear();
-        var all = World.AllObjects;
+        var all = World.Rendering.Cameras;
         for (int i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (int c = 0; c < comps.Count; c++) if (comps[c] is Camera { IsActiveAndEnabled: true } cam) _cameras.Add(cam);
-        }
+            if (all[i] is { IsActiveAndEnabled: true } cam && !cam.SceneObject.IsDestroyed) _cameras.Add(cam);
     }
 
     /// <summary>The view the head looks through: the camera tagged "MainCamera", else the first-drawn camera.</summary>

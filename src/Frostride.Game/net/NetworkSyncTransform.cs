@@ -45,9 +45,7 @@ public class NetworkSyncTransform : NetworkBehaviour
     readonly NetCommand<string> _cmdSetMyParent;
     readonly NetCommand<float> _cmdJumpUrel;
     readonly NetCommand<float> _cmdJumpRel;
-    readonly NetCommand<float> _cmdSendSpeed;
-    readonly NetCommand<float> _cmdSendSteering;
-    readonly NetCommand<float> _cmdSendFuel;
+    readonly NetCommand<DriveReading> _cmdSendDrive;
     readonly NetCommand<bool> _cmdSetIsCoRider;
     readonly NetCommand<bool> _cmdSetIsPrimaryRider;
     readonly NetCommand<int> _cmdSetAvatarID;
@@ -80,30 +78,32 @@ public class NetworkSyncTransform : NetworkBehaviour
     {
         SendChannel = NetChannel.Sequenced;
         SendInterval = 0.1f;
-        _lastPositionVar = AddSyncVar(Vec3.Zero);
-        _lastRotationVar = AddSyncVar(Vec3.Zero);
-        _lastLocalPositionVar = AddSyncVar(Vec3.Zero);
+        // Positions, angles, speed, steering and fuel travel packed (see NetPacking): they are
+        // most of what a game of riders sends.
+        _lastPositionVar = AddSyncVar(Vec3.Zero, codec: NetPacking.Position);
+        _lastRotationVar = AddSyncVar(Vec3.Zero, codec: NetPacking.Angles);
+        _lastLocalPositionVar = AddSyncVar(Vec3.Zero, codec: NetPacking.Position);
         _myParentVar = AddSyncVar(Constants.EMPTY, OnMyParent);
         _isPrimaryRiderVar = AddSyncVar(false);
         _isCoRiderVar = AddSyncVar(false);
         _raceTrackStateIntVar = AddSyncVar(0);
-        _speedVar = AddSyncVar(0f);
-        _stearingVar = AddSyncVar(0f);
-        _fuelVar = AddSyncVar(0f);
+        _speedVar = AddSyncVar(0f, codec: NetPacking.Speed);
+        _stearingVar = AddSyncVar(0f, codec: NetPacking.Steering);
+        _fuelVar = AddSyncVar(0f, codec: NetPacking.Fuel);
         _lastJumpVar = AddSyncVar(0f);
         _avatarIdVar = AddSyncVar(0, OnMyAvatarID);
         // The owner measured these itself; the host's copy of them is of no use to it.
         NotToOwner(_lastPositionVar, _lastRotationVar, _lastLocalPositionVar, _speedVar, _stearingVar, _fuelVar);
 
-        _cmdSendPosition = AddCommand<Vec3>(CmdSendPosition, NetChannel.Sequenced);
-        _cmdSendRotation = AddCommand<Vec3>(CmdSendRotation, NetChannel.Sequenced);
-        _cmdSendLocalPosition = AddCommand<Vec3>(CmdSendLocalPosition, NetChannel.Sequenced);
+        _cmdSendPosition = AddCommand(CmdSendPosition, NetChannel.Sequenced, codec: NetPacking.Position);
+        _cmdSendRotation = AddCommand(CmdSendRotation, NetChannel.Sequenced, codec: NetPacking.Angles);
+        _cmdSendLocalPosition = AddCommand(CmdSendLocalPosition, NetChannel.Sequenced, codec: NetPacking.Position);
         _cmdSetMyParent = AddCommand<string>(CmdSetMyParent, NetChannel.Reliable);
         _cmdJumpUrel = AddCommand<float>(CmdJumpUrel, NetChannel.Sequenced);
         _cmdJumpRel = AddCommand<float>(CmdJumpRel, NetChannel.Reliable);
-        _cmdSendSpeed = AddCommand<float>(CmdSendSpeed, NetChannel.Sequenced);
-        _cmdSendSteering = AddCommand<float>(CmdSendSteering, NetChannel.Sequenced);
-        _cmdSendFuel = AddCommand<float>(CmdSendFuel, NetChannel.Sequenced);
+        // Speed, steering and fuel go up together: one message (and once quiet one reliable
+        // resend) where three would each carry their own header.
+        _cmdSendDrive = AddCommand(CmdSendDrive, NetChannel.Sequenced, codec: NetPacking.Drive);
         _cmdSetIsCoRider = AddCommand<bool>(CmdSetIsCoRider, NetChannel.Reliable);
         _cmdSetIsPrimaryRider = AddCommand<bool>(CmdSetIsPrimaryRider, NetChannel.Reliable);
         _cmdSetAvatarID = AddCommand<int>(CmdSetAvatarID, NetChannel.Reliable);
@@ -173,18 +173,64 @@ public class NetworkSyncTransform : NetworkBehaviour
 
     void CmdJumpUrel(float newJump) { if (CheckNumber(newJump, "jump")) _lastJump = newJump; }
     void CmdJumpRel(float newJump) { if (CheckNumber(newJump, "jump")) _lastJump = newJump; }
-    void CmdSendSpeed(float newSpeed) { if (CheckNumber(newSpeed, "speed")) speed = newSpeed; }
-    void CmdSendSteering(float newSteering) { if (CheckNumber(newSteering, "steering")) stearing = newSteering; }
-    void CmdSendFuel(float newFuel) { if (CheckNumber(newFuel, "fuel")) fuel = newFuel; }
+    void CmdSendDrive(DriveReading r)
+    {
+        if (CheckNumber(r.Speed, "speed")) speed = r.Speed;
+        if (CheckNumber(r.Steering, "steering")) stearing = r.Steering;
+        if (CheckNumber(r.Fuel, "fuel")) fuel = r.Fuel;
+    }
     void CmdSetIsCoRider(bool newIsCoRider) => isCoRider = newIsCoRider;
     void CmdSetIsPrimaryRider(bool newIsPrimaryRider) => isPrimaryRider = newIsPrimaryRider;
     void CmdSetAvatarID(int newAvatarID) => AvatarID = newAvatarID;
 
     // ---- what other components call ----
 
-    public void SetPlayerSpeed(float newSpeed) { _cmdSendSpeed.Send(newSpeed); _lastSpeed = newSpeed; }
-    public void SetStearing(float newStearing) { _cmdSendSteering.Send(newStearing); _lastStearing = newStearing; }
-    public void SetFuel(float newFuel) { _cmdSendFuel.Send(newFuel); _lastFuel = newFuel; }
+    public void SetPlayerSpeed(float newSpeed)
+    {
+        if (Take(newSpeed, ref _sent.Speed, ref _speedAt, _speedTreshold)) _cmdSendDrive.Send(_sent);
+        _lastSpeed = newSpeed;
+    }
+
+    public void SetStearing(float newStearing)
+    {
+        if (Take(newStearing, ref _sent.Steering, ref _steeringAt, _stearingTreshold)) _cmdSendDrive.Send(_sent);
+        _lastStearing = newStearing;
+    }
+
+    public void SetFuel(float newFuel)
+    {
+        if (Take(newFuel, ref _sent.Fuel, ref _fuelAt, _fuelTreshold)) _cmdSendDrive.Send(_sent);
+        _lastFuel = newFuel;
+    }
+
+    // What the owner sent of its speed, steering and fuel, and when each was last taken. A
+    // reading sent for one that changed carries the others as they were sent, so that their
+    // small changes do not ride along and go on to every other computer.
+    DriveReading _sent;
+    double _speedAt = double.NegativeInfinity, _steeringAt = double.NegativeInfinity, _fuelAt = double.NegativeInfinity;
+
+    /// <summary>Longest a reading that changed by less than its threshold waits before it is sent, seconds.</summary>
+    public const double SettleAfter = 1;
+
+    /// <summary>
+    /// Whether a reading goes out (and if so it is taken as sent): a change of at least its
+    /// threshold at once, coming to rest at zero at once, and anything else once
+    /// <see cref="SettleAfter"/> has passed since it was last taken, so that small drifts (the
+    /// fuel going down, the speed creeping) arrive in the end and a copy that was set wrong is
+    /// put right. Smaller changes than the threshold would not show on the other computers anyway.
+    /// </summary>
+    bool Take(float value, ref float sent, ref double at, float threshold)
+    {
+        double now = World.Time.RealtimeSinceStartup;
+        bool due = MathF.Abs(value - sent) >= threshold
+            || (value == 0 && sent != 0)
+            || now - at >= SettleAfter
+            || !float.IsFinite(value) && BitConverter.SingleToInt32Bits(value) != BitConverter.SingleToInt32Bits(sent);
+        if (!due) return false;
+        sent = value;
+        at = now;
+        return true;
+    }
     public void PlayerJump(bool shouldStart) => _cmdJumpRel.Send(shouldStart ? 1 : 0);
     public void CallCmdSetAvatarID(int newAvatarID) => _cmdSetAvatarID.Send(newAvatarID);
 

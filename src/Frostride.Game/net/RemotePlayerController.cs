@@ -55,6 +55,8 @@ public class RemotePlayerController : Behaviour
     /// <summary>A driver this fast keeps the vehicle's mount trigger off, m/s.</summary>
     public const float MountableBelow = 0.5f;
     public static readonly Vec3 SeatedAngles = new(2.5f, 0, 0);
+    /// <summary>Another player's sounds are at full level within the first distance and fall off up to the second, metres.</summary>
+    public const float RemoteSoundNear = 4, RemoteSoundFar = 120;
 
     protected override void Awake()
     {
@@ -74,6 +76,14 @@ public class RemotePlayerController : Behaviour
         miraChanHolder?.SetActive(false);
         if (gpac != null) gpac.animationOn = false;
         source = GetComponent<AudioSource>();
+        // Another player's sounds (its mount blip) come from where it is, as a vehicle's do: the
+        // player object's source is a flat one, right for the local player's own sounds only.
+        if (source != null)
+        {
+            source.SpatialBlend = 1;
+            source.MinDistance = RemoteSoundNear;
+            source.MaxDistance = RemoteSoundFar;
+        }
         var rb = GetComponent<Rigidbody>();
         if (rb != null) { rb.Mass = 0; rb.UseGravity = false; rb.IsKinematic = true; }
         nse = GetComponent<NetworkSyncEvents>();

@@ -38,6 +38,8 @@ public class SnowMobileRemoteController : Behaviour
     public const float SteeringStep = 1f;
     /// <summary>Speed changes up to this many m/s are not shown.</summary>
     public const float SpeedStep = 0.15f;
+    /// <summary>The engine's volume goes with the speed between these; standing it idles at the quietest.</summary>
+    public const float QuietestVolume = 0.35f, LoudestVolume = 0.8f;
 
     protected override void Awake()
     {
@@ -106,6 +108,9 @@ public class SnowMobileRemoteController : Behaviour
             spray.SceneObject.SetActive(true);
             spray.Play();
         }
+        // The speed sets the volume only once it is under way: until then the engine idles at
+        // the quietest, not at full volume louder than it will sound driving off.
+        if (source != null) source.Volume = QuietestVolume;
         if (source != null && motorStart != null)
         {
             source.Pitch = 1;
@@ -215,7 +220,7 @@ public class SnowMobileRemoteController : Behaviour
         {
             speed_n = maxSpeed > 0 ? speed / maxSpeed : 0;
             if (spray != null) spray.StartSpeed = speed_n > SpeedStep ? speed : 0;
-            if (source != null && speed_n > SpeedStep) source.Volume = Math.Clamp(speed_n, 0.35f, 0.8f);
+            if (source != null && speed_n > SpeedStep) source.Volume = Math.Clamp(speed_n, QuietestVolume, LoudestVolume);
             var (clip, pitch, state) = HorseController.EngineSound(speed_n);
             currentSnowMobileState = state;
             if (source != null) source.Pitch = pitch;

@@ -9,16 +9,17 @@ namespace Frostride.Game;
 /// "pickup:N" rides through the entry gate of pickup N's area onto the pickup; "cabin:N" steps
 /// into cable-car cabin N; "bonus:N" stands in front of bonus ring N as another player rides
 /// through it; "arena" rides in past the paddock gates where the crowd cheers; "barn" mounts
-/// the first snowmobile and takes it into the barn, a reverb zone with a sound point.
+/// the first snowmobile and takes it into the barn, a reverb zone with a sound point; "seat:N"
+/// walks up to snowmobile N and gets on, as driver or, behind a driver, as co-rider.
 /// </summary>
 public sealed class RiderProbe : Behaviour
 {
-    public enum Target { Pickup, Cabin, Bonus, Arena, Barn }
+    public enum Target { Pickup, Cabin, Bonus, Arena, Barn, Seat }
 
     public Target target;
     public int number;
 
-    public const string Usage = "pickup:N, cabin:N, bonus:N, arena or barn";
+    public const string Usage = "pickup:N, cabin:N, bonus:N, seat:N, arena or barn";
 
     /// <summary>Reads "what" or "what:N"; false for anything else.</summary>
     public static bool TryParse(string? text, out Target target, out int number)
@@ -28,11 +29,17 @@ public sealed class RiderProbe : Behaviour
         if (string.IsNullOrEmpty(text) || text.Length > 20) return false;
         var parts = text.Split(':');
         if (!Enum.TryParse(parts[0], ignoreCase: true, out target) || !Enum.IsDefined(target) || !char.IsLetter(parts[0][0])) return false;
-        bool numbered = target is Target.Pickup or Target.Cabin or Target.Bonus;
+        bool numbered = target is Target.Pickup or Target.Cabin or Target.Bonus or Target.Seat;
         if (parts.Length != (numbered ? 2 : 1)) return false;
         if (!numbered) return true;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out number)) return false;
-        int max = target switch { Target.Pickup => NetworkSyncEvents.MaxPickups, Target.Cabin => TramcarLoop.Cabins, _ => 64 };
+        int max = target switch
+        {
+            Target.Pickup => NetworkSyncEvents.MaxPickups,
+            Target.Cabin => TramcarLoop.Cabins,
+            Target.Seat => WorldLayout.SnowMobileCount,
+            _ => 64,
+        };
         return number < max;
     }
 
@@ -50,6 +57,7 @@ public sealed class RiderProbe : Behaviour
         Target.Cabin => ToCabin(),
         Target.Bonus => ToBonus(),
         Target.Arena => ToArena(),
+        Target.Seat => ToSeat(),
         _ => ToBarn(),
     });
 
@@ -134,18 +142,38 @@ public sealed class RiderProbe : Behaviour
         Put(Middle(cheer) + new Vec3(0, -0.8f, 4), 40);
     }
 
+    static HorseController? Snowmobile(int n) =>
+        Hub is { } hub && n < hub.horses.Count && hub.horses[n] ? hub.horses[n].GetComponent<HorseController>() : null;
+
+    /// <summary>Walks up to the vehicle and gets on as the mount button does; the rider sits once <see cref="Seated"/>.</summary>
+    IEnumerator GetOn(HorseController hc)
+    {
+        if (hc.enterHorseTrigger != null) Put(Middle(hc.enterHorseTrigger) - new Vec3(0, 0.8f, 0));
+        yield return new WaitForSecondsRealtime(0.5f);
+        if (!Hub!.pbc!.movePlayerToHorse(hc)) { World.Log.Warning($"probe: could not get on {hc.HorsePlayer?.Name}"); yield break; }
+        float until = (float)World.Time.RealtimeSinceStartup + 6;
+        while (!Seated && World.Time.RealtimeSinceStartup < until) yield return null;
+    }
+
+    static bool Seated => Hub?.pbc is { } pbc && (pbc.playerPrimaryOnHorse || pbc.playerSecondaryOnHorse);
+
+    IEnumerator ToSeat()
+    {
+        yield return WaitForPlayer();
+        var hc = Snowmobile(number);
+        if (hc == null) { World.Log.Warning($"probe: no snowmobile {Named}"); yield break; }
+        yield return GetOn(hc);
+        if (Seated) World.Log.Info($"probe: on snowmobile {Named} as {(Hub!.pbc!.playerPrimaryOnHorse ? "driver" : "co-rider")}");
+    }
+
     IEnumerator ToBarn()
     {
         yield return WaitForPlayer();
         var hub = Hub!;
-        var hc = hub.horses.Count > 0 && hub.horses[0] ? hub.horses[0].GetComponent<HorseController>() : null;
+        var hc = Snowmobile(0);
         if (hc == null) yield break;
-        // Walk up to it, then get on as the mount button does.
-        if (hc.enterHorseTrigger != null) Put(Middle(hc.enterHorseTrigger) - new Vec3(0, 0.8f, 0));
-        yield return new WaitForSecondsRealtime(0.5f);
-        if (!hub.pbc!.movePlayerToHorse(hc)) { World.Log.Warning("probe: could not mount the first snowmobile"); yield break; }
-        float until = (float)World.Time.RealtimeSinceStartup + 6;
-        while (!hub.pbc.playerPrimaryOnHorse && World.Time.RealtimeSinceStartup < until) yield return null;
+        yield return GetOn(hc);
+        if (!Seated) yield break;
         World.Log.Info("probe: mounted");
         yield return new WaitForSecondsRealtime(2.5f);
         var body = hc.Transform.Parent ?? hc.Transform;

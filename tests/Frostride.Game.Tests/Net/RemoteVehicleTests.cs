@@ -158,10 +158,10 @@ public class RemoteVehiclePresentationTests
     static Color LightOf(SceneObject? light) => light!.GetComponent<MeshRenderer>()!.Material.Color;
 
     [Theory]
-    [InlineData(0f, 1f, HorseController.SnowMobileState.idle, true)]
-    [InlineData(4f, 2 * 4f / 12 + 2, HorseController.SnowMobileState.idle1, false)]
-    [InlineData(10f, 1.5f * 10f / 12 + 1, HorseController.SnowMobileState.running, false)]
-    public void The_engine_sounds_by_the_drivers_speed_and_the_mud_flaps_show_only_at_idle(float speed, float pitch, HorseController.SnowMobileState state, bool flaps)
+    [InlineData(0f, 1f, 0.35f, HorseController.SnowMobileState.idle, true)]
+    [InlineData(4f, 2 * 4f / 12 + 2, 0.35f, HorseController.SnowMobileState.idle1, false)]
+    [InlineData(10f, 1.5f * 10f / 12 + 1, 0.8f, HorseController.SnowMobileState.running, false)]
+    public void The_engine_sounds_by_the_drivers_speed_and_the_mud_flaps_show_only_at_idle(float speed, float pitch, float volume, HorseController.SnowMobileState state, bool flaps)
     {
         var (f, hc, show) = Shown();
         using var _ = f;
@@ -173,6 +173,8 @@ public class RemoteVehiclePresentationTests
         f.Step(0.1f);
         Assert.Equal(state, show.currentSnowMobileState);
         Assert.Equal(pitch, show.source!.Pitch, 2);
+        // Standing, it is no louder than driving off.
+        Assert.Equal(volume, show.source.Volume, 2);
         Assert.True(show.source.IsPlaying);
         Assert.Same(state == HorseController.SnowMobileState.running ? show.motorRunning : show.motorIdle, show.source.Clip);
         Assert.Equal(flaps, show.boogieMattFlaps!.SceneObject.ActiveSelf);

@@ -59,7 +59,46 @@ public class TransformSyncTests
         // One position on the sequenced channel, and the same once more reliably when it fell quiet.
         Assert.InRange(a.Manager.Stats.MessagesSent - before, 1, 2);
         var hostCopy = CopyOf(host, a).GetComponent<NetworkSyncTransform>()!;
-        Assert.True(Vec3.Distance(start + new Vec3(0.2f, 0, 0), hostCopy._lastPosition) < 1e-4f);
+        // Positions travel in steps of 1/64 m.
+        Assert.True(Vec3.Distance(start + new Vec3(0.2f, 0, 0), hostCopy._lastPosition) < 0.87f / NetPacking.PositionSteps);
+    }
+
+    [Fact]
+    public void A_reading_goes_up_once_it_moves_past_its_threshold_and_small_drifts_follow_within_a_second()
+    {
+        var (f, host, a) = Two();
+        using var _ = f;
+        var copy = CopyOf(host, a).GetComponent<NetworkSyncTransform>()!;
+        void Set(float speed, float steering, float fuel) => a.World.Run(() =>
+        {
+            var t = a.LocalTransform!;
+            t.SetPlayerSpeed(speed);
+            t.SetStearing(steering);
+            t.SetFuel(fuel);
+        });
+        void Seen(float speed, float steering, float fuel, string when)
+        {
+            Assert.True(MathF.Abs(copy.speed - speed) < 1e-3f && MathF.Abs(copy.stearing - steering) < 1e-3f && MathF.Abs(copy.fuel - fuel) < 1e-4f,
+                $"{when}: the host sees {copy.speed}, {copy.stearing}, {copy.fuel}");
+        }
+
+        Set(5, 10, 0.5f);
+        f.Step(0.3f);
+        Seen(5, 10, 0.5f, "first");
+        // The speed moved past its threshold; the steering and the fuel drifted by less and stay as they were.
+        Set(6, 10.5f, 0.499f);
+        f.Step(0.3f);
+        Seen(6, 10, 0.5f, "a jump in speed");
+        f.Step(0.8f);
+        Set(6, 10.5f, 0.499f);
+        f.Step(0.3f);
+        Seen(6, 10.5f, 0.499f, "a second on");
+        // Coming to rest goes at once, however small the last step.
+        Set(0.05f, 10.5f, 0.499f);
+        f.Step(0.2f);
+        Set(0, 10.5f, 0.499f);
+        f.Step(0.3f);
+        Seen(0, 10.5f, 0.499f, "at rest");
     }
 
     [Fact]

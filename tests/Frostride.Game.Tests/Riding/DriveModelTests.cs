@@ -327,20 +327,25 @@ public class DriveModelTests
     }
 
     [Fact]
-    public void Each_frame_the_driver_reports_speed_steering_and_fuel_and_a_co_rider_only_speed()
+    public void The_driver_reports_speed_steering_and_fuel_as_they_change_and_a_co_rider_only_speed()
     {
         using var f = new SnowMobileFixture().Mount();
         var c = f.Channel;
         f.Drive(1, 0.4f, 0.5f);
-        Assert.Equal(f.Hc.speed, c.speed, 3);
+        // A reading goes out once it moved past its threshold; what moved less follows within a second.
+        Assert.InRange(c.speed - f.Hc.speed, -c._speedTreshold, c._speedTreshold);
         Assert.True(c.speed > 1);
         Assert.Equal(10, c.stearing, 3);
-        Assert.Equal(f.Hc.fuelLevel, c.fuel, 4);
+        Assert.InRange(c.fuel - f.Hc.fuelLevel, -c._fuelTreshold, c._fuelTreshold);
+        f.Drive(1, 0.4f, 1.1f);
+        // The fuel burns at most 0.002 a second at full speed.
+        Assert.InRange(c.fuel - f.Hc.fuelLevel, -0.0025f, 0.0025f);
+        Assert.True(c.fuel < 0.65f, "the burnt fuel was never reported");
 
         f.Hc.hpc!.pbc = null;
         f.Hc.hpc.pbcCoRider = f.Pbc;
         f.Drive(1, -0.8f, 0.5f);
-        Assert.Equal(f.Hc.speed, c.speed, 3);
+        Assert.InRange(c.speed - f.Hc.speed, -c._speedTreshold, c._speedTreshold);
         Assert.Equal(10, c.stearing, 3);
 
         // Standing still, the speed still goes out once a second.

@@ -54,6 +54,53 @@ public class CrowdLodTests
         }
     }
 
+    [Fact]
+    public void A_parked_snowmobile_shows_every_part_up_close_and_only_its_painted_far_look_from_afar()
+    {
+        using var f = new WorldFixture();
+        var w = f.World;
+        var cam = TestCamera(w);
+        var body = w.Find("SnowMobile2")!;
+        var lod = body.GetComponent<DistanceLod>()!;
+        var far = lod.Levels[^1];
+        var parts = lod.NearGroup;
+        Assert.Contains(parts, r => r.SceneObject.Name == "Hull");
+        Assert.DoesNotContain(far, parts);
+        int detailed = parts.OfType<MeshRenderer>().Sum(r => r.Mesh!.Indices.Length / 3);
+        Assert.True(far.Mesh!.Indices.Length / 3 < detailed / 4, $"far look {far.Mesh.Indices.Length / 3} of {detailed} triangles");
+        // The paint is in the far look, so the row keeps its colours from afar.
+        var paint = body.FindDeep("Hull")!.GetComponent<MeshRenderer>()!.DrawMaterial.Color;
+        Assert.Contains(paint, far.Mesh.Colors);
+
+        foreach (var (distance, nearShown) in new[] { (15f, true), (SnowMobilePlacement.FarLookDistance + 20, false), (20f, true) })
+        {
+            cam.Transform.Position = body.Transform.Position + new Vec3(0, 2, -distance);
+            f.Host.StepFrames(10);
+            Assert.All(parts, r => Assert.Equal(nearShown, r.Enabled));
+            Assert.Equal(!nearShown, far.Enabled);
+        }
+    }
+
+    [Fact]
+    public void Terrain_patches_hang_one_sided_curtains_facing_out_of_the_patch()
+    {
+        const int cells = 4;
+        var m = WorldShapes.Terrain(0, 0, 8, cells, (x, z) => 0.3f * x - 0.2f * z, skirt: 1.5f);
+        int top = cells * cells * 6;
+        var centre = new Vec3(4, 0, 4);
+        Assert.True(m.Indices.Length > top);
+        for (int i = 0; i < m.Indices.Length; i += 3)
+        {
+            Vec3 a = m.Vertices[m.Indices[i]], b = m.Vertices[m.Indices[i + 1]], c = m.Vertices[m.Indices[i + 2]];
+            // Front faces wind clockwise in the engine's left-handed frame: this is their normal.
+            var n = Vec3.Cross(b - a, c - a);
+            var mid = (a + b + c) / 3;
+            if (i < top) Assert.True(n.Y > 0, $"ground triangle {i / 3} faces down");
+            else Assert.True(Vec3.Dot(n, mid - centre with { Y = mid.Y }) > 0, $"curtain triangle {i / 3} faces into the patch");
+        }
+        Assert.Equal(4 * cells * 2, (m.Indices.Length - top) / 3);
+    }
+
     /// <summary>The only camera in the world, so distances are measured from where the test puts it.</summary>
     static SceneObject TestCamera(World w)
     {

@@ -40,7 +40,11 @@ public static class WorldShapes
         if (skirt > 0)
         {
             // A curtain hanging from each edge hides the cracks where a coarser patch meets a finer one.
-            void Edge(Func<int, int> at)
+            // It faces out of the patch only: a crack opens where the neighbour's edge lies
+            // higher than this one's, and is seen from this side, on the neighbour's curtain,
+            // which faces this way; so the two patches' one-sided curtains close every crack
+            // at half the triangles of two-sided ones.
+            void Edge(Func<int, int> at, bool outwardIsFirst)
             {
                 int start = v.Count;
                 for (int i = 0; i < n; i++)
@@ -51,15 +55,14 @@ public static class WorldShapes
                 for (int i = 0; i < cells; i++)
                 {
                     int t0 = at(i), t1 = at(i + 1), b0 = start + i, b1 = start + i + 1;
-                    // Both faces: the curtain is seen from whichever side the crack opens.
-                    idx.Add(t0); idx.Add(b1); idx.Add(b0); idx.Add(t0); idx.Add(t1); idx.Add(b1);
-                    idx.Add(t0); idx.Add(b0); idx.Add(b1); idx.Add(t0); idx.Add(b1); idx.Add(t1);
+                    if (outwardIsFirst) { idx.Add(t0); idx.Add(b1); idx.Add(b0); idx.Add(t0); idx.Add(t1); idx.Add(b1); }
+                    else { idx.Add(t0); idx.Add(b0); idx.Add(b1); idx.Add(t0); idx.Add(b1); idx.Add(t1); }
                 }
             }
-            Edge(i => i);                 // south edge, z = z0
-            Edge(i => cells * n + i);     // north edge
-            Edge(i => i * n);             // west edge, x = x0
-            Edge(i => i * n + cells);     // east edge
+            Edge(i => i, true);                  // south edge, z = z0, facing -Z
+            Edge(i => cells * n + i, false);     // north edge, facing +Z
+            Edge(i => i * n, false);             // west edge, x = x0, facing -X
+            Edge(i => i * n + cells, true);      // east edge, facing +X
         }
         var m = new Mesh { Name = "terrain", Vertices = v.ToArray(), Normals = nrm.ToArray(), Indices = idx.ToArray(), Colors = c.ToArray() };
         m.MarkChanged();
