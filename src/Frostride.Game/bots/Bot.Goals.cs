@@ -31,7 +31,7 @@ public sealed partial class Bot
     /// <summary>Seconds a bot in the race's start area with company waits before it starts the race, plus a second and a half per bot number.</summary>
     public const double StartWait = 3;
     /// <summary>Seconds a bot alone in the race's start area waits for company before it starts the race anyway.</summary>
-    public const double CompanyWait = 15;
+    public const double CompanyWait = 25;
 
     /// <summary>The goal given to the bot for good (a test's), or null to pick with the world's random.</summary>
     public BotGoal? ForcedGoal { get; set; }
