@@ -71,10 +71,10 @@ public class BundleTests
     }
 
     [Theory]
-    [InlineData("a length past the end", "07 20 05 01")]
-    [InlineData("a bundle in a bundle", "07 03 07 01 05")]
-    [InlineData("an empty part", "07 00")]
-    [InlineData("a length that never ends", "07 FF FF FF")]
+    [InlineData("a length past the end", "09 20 05 01")]
+    [InlineData("a bundle in a bundle", "09 03 09 01 05")]
+    [InlineData("an empty part", "09 00")]
+    [InlineData("a length that never ends", "09 FF FF FF")]
     public void A_malformed_bundle_is_dropped_and_counted_and_the_game_goes_on(string what, string hex)
     {
         var (s, _, crates) = Started(clients: 1, crates: 1);
