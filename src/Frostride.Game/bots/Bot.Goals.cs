@@ -85,8 +85,13 @@ public sealed partial class Bot
     /// <summary>Extra weight of a race while one is being started or someone waits at the start: company draws company.</summary>
     public const int RaceCompany = 8;
 
+    /// <summary>Metres a bot rides before it first thinks of leaving its snowmobile for the cable car.</summary>
+    public const float TramcarAfter = 600;
+
     int Weight(BotGoal goal, int weight)
     {
+        // Nobody climbs on a snowmobile only to get off again at once.
+        if (goal == BotGoal.tramcar) return Ridden < TramcarAfter ? 0 : weight;
         if (goal != BotGoal.race) return weight;
         var rc = Hub?.raceController;
         bool starting = rc != null && rc.lastNetworkState is >= RaceController.raceTrackControllerState.ct1 and <= RaceController.raceTrackControllerState.ct4;
