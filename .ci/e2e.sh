@@ -126,13 +126,14 @@ for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
 
 # Two short soaks, a clean one and a lossy one, side by side once the timed checks are done
 # (eight worlds each would crowd them); each on ports of its own after theirs. In two minutes
-# the bots take pickups, knock bars, ride the course and start a race, and each has ridden
-# some 200 to 1000 m, the first minute mostly on foot and through the menus.
+# the bots take pickups, knock bars, ride the course and start a race; a bot rides some 100 to
+# 1000 m, the first minute going through the menus and on foot, and less when it draws the
+# cable car, so 50 m here only shows that each mounted and got going.
 soaks=(clean lossy)
 declare -A soak_pid
 for i in "${!soaks[@]}"; do
   FROSTRIDE_E2E_PORT=$((base + (${#checks[@]} + 1 + i) * step)) \
-    bash .ci/soak.sh $([ "${soaks[$i]}" = lossy ] && echo --lossy) 120 150 >"$logs/soak-${soaks[$i]}.log" 2>&1 &
+    bash .ci/soak.sh $([ "${soaks[$i]}" = lossy ] && echo --lossy) 120 50 >"$logs/soak-${soaks[$i]}.log" 2>&1 &
   soak_pid[${soaks[$i]}]=$!
 done
 for c in "${soaks[@]}"; do

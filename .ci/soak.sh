@@ -39,7 +39,8 @@ case "$min_metres" in ''|*[!0-9]*) echo "soak: MIN_METRES must be a whole number
 case ",$require," in *[!a-z,]*) echo "soak: --require takes field names separated by commas"; exit 2 ;; esac
 e2e_begin
 keep() { [ -z "${FROSTRIDE_SOAK_KEEP:-}" ] || { mkdir -p "$FROSTRIDE_SOAK_KEEP" && cp -r "$out"/. "$FROSTRIDE_SOAK_KEEP"/; }; }
-trap 'keep; e2e_cleanup' EXIT
+# Whatever ends the run, the instances are stopped first, so that they write their reports.
+trap 'for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait; keep; e2e_cleanup' EXIT
 
 net_port=${FROSTRIDE_E2E_PORT:-$((20000 + RANDOM % 20000))}; disc_port=$((net_port + 1))
 common=(--headless --lan loopback --set "Network:Port=$net_port" --set "Discovery:Port=$disc_port" --set "Discovery:IntervalMs=250"
@@ -56,7 +57,9 @@ fail() {
   exit 1
 }
 rss() { awk '/^VmRSS/ {print $2}' "/proc/$1/status" 2>/dev/null || echo 0; }
-loader_script "$out/host.txt" buttonMiraChan 6.2
+# The host's loader clicks, and again a little later in case a crowded machine had the loader
+# late for the first ones (a click on a panel that is gone only warns).
+loader_script "$out/host.txt" buttonMiraChan 6.2 "12.0 click GDPRAcceptButton" "13.2 click buttonMiraChan" "13.6 click buttonOk" "14.2 click buttonOk"
 
 echo "soak: a host and seven bots for $seconds s$([ "$lossy" = 1 ] && echo ", with 10 % loss and 100 ms delay on the bots' links but for the last $clean s")"
 "$exe" "${common[@]}" --script "$out/host.txt" --report "$out/host.json" 2>"$out/host.log" &
