@@ -67,7 +67,7 @@ public static class Machines
             far.AddCylinder(new Vec3(s * 0.7f - 0.15f, 0.45f, 1.15f), 0.45f, 0.3f, Palette.Rubber, 6, null, new Vec3(0, 0, -90));
         }
         far.AddBox(new Vec3(0, 0.55f, 2.15f), new Vec3(2.2f, 0.9f, 0.6f), Palette.Orange);
-        AddFarLook(root, far.ToMesh("tractor far"));
+        DistanceLod.AddFarLook(root, far.ToMesh("tractor far"), FarLookDistance);
     });
 
     /// <summary>
@@ -75,14 +75,6 @@ public static class Machines
     /// machine is about 80 pixels long there at 1280×720, too small for its rollers and grilles.
     /// </summary>
     public const float FarLookDistance = 100f;
-
-    /// <summary>One plain mesh shown in place of every part of the machine beyond <see cref="FarLookDistance"/>.</summary>
-    static void AddFarLook(SceneObject root, Mesh mesh)
-    {
-        var parts = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
-        var look = root.CreateChild("FarLook").AddComponent<MeshRenderer>(r => r.Mesh = mesh);
-        root.AddComponent<DistanceLod>(l => { l.Levels = new[] { null!, look }; l.NearGroup = parts; l.Distances = new[] { FarLookDistance }; });
-    }
 
     /// <summary>A red piste machine, 6.5 m long: two wide tracks, a cab with a light bar, the front blade and the rear tiller with its comb.</summary>
     public static readonly Template PisteMachine = new("piste-machine", root =>
@@ -128,6 +120,6 @@ public static class Machines
         far.AddBox(new Vec3(0, 1.75f, -1.5f), new Vec3(2.0f, 0.25f, 1.4f), body * 0.9f);
         far.AddBox(new Vec3(0, 0.625f, 3.06f), new Vec3(5.2f, 1.15f, 0.12f), Palette.Yellow);
         far.AddBox(new Vec3(0, 0.45f, -3.2f), new Vec3(4.4f, 0.5f, 0.6f), Palette.SteelDark);
-        AddFarLook(root, far.ToMesh("piste machine far"));
+        DistanceLod.AddFarLook(root, far.ToMesh("piste machine far"), FarLookDistance);
     });
 }
