@@ -266,6 +266,14 @@ public static class WorldBenches
             renderer.Load(null);
             using var host = RenderedWorld(out var camera);
             var t = FlyGame(host, camera, renderer, ui);
+            // FROSTRIDE_BENCH_SHOT=FILE keeps a picture of the path's last view as it ends.
+            if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_SHOT") is { Length: > 0 } shot)
+            {
+                Raylib.BeginDrawing();
+                host.World.Step(1f / 60f);
+                Screenshot.Save(host.World, shot);
+                Raylib.EndDrawing();
+            }
             if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_VERBOSE") == "1")
                 foreach (var (view, st) in t.Stats) Console.WriteLine($"  {view}: triangles (static, batched, alone, batched renderers) {st}");
             var (worst, worstMs) = t.WorstView();

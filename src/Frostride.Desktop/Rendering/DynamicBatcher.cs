@@ -35,8 +35,12 @@ sealed unsafe class DynamicBatcher : IDisposable
     /// <summary>Frames a renderer counts as moving after its vertices last changed.</summary>
     const int RestFrames = 30;
 
-    /// <summary>Frames an area's batch may stay empty before its buffers are freed.</summary>
-    const int EmptyFrames = 600;
+    /// <summary>
+    /// Frames a renderer may go undrawn, and an area's batch stay empty, before their buffers are
+    /// freed: half a minute, so parts switched off by their distance for a while (a far look's near
+    /// parts) are not rebuilt each time they come back.
+    /// </summary>
+    const int EmptyFrames = 1800;
 
     sealed class Batch
     {

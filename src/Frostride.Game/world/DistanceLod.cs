@@ -47,4 +47,16 @@ public sealed class DistanceLod : Behaviour
         for (int i = 0; i < NearGroup.Length; i++)
             if (NearGroup[i] != null) NearGroup[i].Enabled = level == 0;
     }
+
+    /// <summary>
+    /// Gives a model a far look: one plain mesh shown beyond <paramref name="distance"/> in place of
+    /// every part the model has now. Returns the far look's renderer.
+    /// </summary>
+    public static MeshRenderer AddFarLook(SceneObject root, Mesh mesh, float distance)
+    {
+        var parts = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
+        var look = root.CreateChild("FarLook").AddComponent<MeshRenderer>(r => r.Mesh = mesh);
+        root.AddComponent<DistanceLod>(l => { l.Levels = new[] { null!, look }; l.NearGroup = parts; l.Distances = new[] { distance }; });
+        return look;
+    }
 }

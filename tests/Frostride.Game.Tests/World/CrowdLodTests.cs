@@ -82,6 +82,79 @@ public class CrowdLodTests
     }
 
     [Fact]
+    public void A_player_figure_swaps_its_animated_parts_for_one_still_mesh_from_afar_and_stays_hidden_when_the_game_hides_it()
+    {
+        using var f = new WorldFixture();
+        var w = f.World;
+        var cam = TestCamera(w);
+        SceneObject figure = null!;
+        w.Run(() => { figure = Avatars.Avatar2.Spawn(w, null); figure.Transform.Position = new Vec3(0, 0, 200); });
+        var lod = figure.GetComponent<DistanceLod>()!;
+        var far = (MeshRenderer)lod.Levels[^1];
+        var parts = lod.NearGroup.Cast<MeshRenderer>().ToList();
+        var body = figure.FindDeep("Body")!.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Contains(parts, r => r.SceneObject.Name == "Head");
+        Assert.Contains(parts, r => r.SceneObject.Name == "LeftHand");
+        int detailed = parts.Sum(r => r.Mesh!.Indices.Length / 3);
+        Assert.True(far.Mesh!.Indices.Length / 3 < detailed / 4, $"far look {far.Mesh.Indices.Length / 3} of {detailed} triangles");
+        Assert.Contains(Avatars.Ethan.Jacket, far.Mesh.Colors);
+
+        foreach (var (distance, nearShown) in new[] { (10f, true), (Avatars.FarLookDistance + 20, false), (12f, true) })
+        {
+            cam.Transform.Position = figure.Transform.Position + new Vec3(0, 1.5f, -distance);
+            f.Host.StepFrames(10);
+            Assert.All(parts, r => Assert.Equal(nearShown, r.IsDrawn));
+            Assert.Equal(!nearShown, far.IsDrawn);
+        }
+
+        // The game hides a first-person player's body: crossing the distance must not bring it back.
+        w.Run(() => body.Enabled = false);
+        foreach (var distance in new[] { Avatars.FarLookDistance + 20, 10f })
+        {
+            cam.Transform.Position = figure.Transform.Position + new Vec3(0, 1.5f, -distance);
+            f.Host.StepFrames(10);
+            Assert.False(body.Enabled);
+            Assert.False(far.IsDrawn);
+            Assert.All(parts.Where(r => r.Body == body), r => Assert.False(r.IsDrawn));
+        }
+    }
+
+    public static TheoryData<string, string> MachineLooks => new() { { "tractor", "Green" }, { "piste", "Red" }, { "cabin", "Red" } };
+
+    [Theory, MemberData(nameof(MachineLooks))]
+    public void A_machine_or_cabin_shows_every_part_up_close_and_one_plain_mesh_in_its_paint_from_afar(string which, string paintName)
+    {
+        using var f = new WorldFixture();
+        var w = f.World;
+        var cam = TestCamera(w);
+        var (template, farDistance) = which switch
+        {
+            "tractor" => (Machines.SnowBlowerTractor, Machines.FarLookDistance),
+            "piste" => (Machines.PisteMachine, Machines.FarLookDistance),
+            _ => (CableCar.Cabin, CableCar.FarLookDistance),
+        };
+        var paint = paintName == "Green" ? Palette.Green : Palette.Red;
+        SceneObject machine = null!;
+        w.Run(() => { machine = template.Spawn(w, null); machine.Transform.Position = new Vec3(0, 0, 300); });
+        var lod = machine.GetComponent<DistanceLod>()!;
+        var far = (MeshRenderer)lod.Levels[^1];
+        var parts = lod.NearGroup.Cast<MeshRenderer>().ToList();
+        Assert.Contains(parts, r => r.SceneObject.Name is "Body" or "Cabin");
+        Assert.DoesNotContain(far, parts);
+        int detailed = parts.Where(r => r.Mesh != null).Sum(r => r.Mesh!.Indices.Length / 3);
+        Assert.True(far.Mesh!.Indices.Length / 3 < detailed / 3, $"far look {far.Mesh.Indices.Length / 3} of {detailed} triangles");
+        Assert.Contains(paint, far.Mesh.Colors);
+
+        foreach (var (distance, nearShown) in new[] { (20f, true), (farDistance + 30, false), (30f, true) })
+        {
+            cam.Transform.Position = machine.Transform.Position + new Vec3(0, 3, -distance);
+            f.Host.StepFrames(10);
+            Assert.All(parts, r => Assert.Equal(nearShown, r.Enabled));
+            Assert.Equal(!nearShown, far.IsDrawn);
+        }
+    }
+
+    [Fact]
     public void Terrain_patches_hang_one_sided_curtains_facing_out_of_the_patch()
     {
         const int cells = 4;

@@ -1,3 +1,5 @@
+using Vec2 = System.Numerics.Vector2;
+
 namespace Frostride.Game;
 
 /// <summary>
@@ -55,6 +57,50 @@ public static class Avatars
     {
         var rig = Humanoid.Build(root, outfit, RiderController);
         rig.Animator.Play("Base Layer.WalkWavePlayer");
+        AddFarLook(rig, outfit);
+    }
+
+    /// <summary>
+    /// Beyond this many metres from the camera a player's figure shows its plain far look: about
+    /// 30 pixels tall there at 1280×720, where its animated limbs are a blur of its colours.
+    /// </summary>
+    public const float FarLookDistance = 45f;
+
+    /// <summary>
+    /// Gives a player's figure its far look: one still mesh in the outfit's colours in place of the
+    /// animated body parts. It belongs to the body, so when the game hides the body the far look is
+    /// hidden too; the game shows and hides the bodies, this only their parts, so neither undoes the other.
+    /// </summary>
+    static void AddFarLook(Humanoid.Rig rig, Outfit outfit)
+    {
+        var parts = new List<Renderer>();
+        foreach (var skin in new[] { rig.Body, rig.ClothesArms, rig.Hands }) parts.AddRange(skin.Parts);
+        var far = rig.Root.CreateChild("FarLook");
+        var look = far.AddComponent<MeshRenderer>(r => r.Mesh = FarLook(outfit));
+        rig.Body.AddPart(look);
+        rig.Root.AddComponent<DistanceLod>(l => { l.Levels = new[] { null!, look }; l.NearGroup = parts.ToArray(); l.Distances = new[] { FarLookDistance }; });
+    }
+
+    /// <summary>A standing figure in a dozen boxes: boots, legs, jacket with its arms, gloves, head and hair.</summary>
+    public static Mesh FarLook(Outfit o)
+    {
+        float s = o.Height, w = o.Build;
+        var b = new MeshBuilder();
+        b.Push(Vec3.Zero, default, new Vec3(s));
+        foreach (int side in new[] { -1, 1 })
+        {
+            b.AddBox(new Vec3(side * 0.09f * w, 0.05f, 0.03f), new Vec3(0.12f, 0.1f, 0.24f), o.Boots);
+            b.AddTaperedBox(new Vec3(side * 0.09f * w, 0.1f, 0), new Vec2(0.11f, 0.13f), new Vec2(0.15f * w, 0.18f), 0.78f, o.Trousers);
+            b.AddTaperedBox(new Vec3(side * 0.235f * w, 0.78f, 0), new Vec2(0.09f, 0.09f), new Vec2(0.1f, 0.11f), 0.58f, o.Jacket);
+            b.AddBox(new Vec3(side * 0.235f * w, 0.74f, 0), new Vec3(0.08f, 0.09f, 0.08f), o.Gloves);
+        }
+        b.AddTaperedBox(new Vec3(0, 0.88f, 0), new Vec2(0.33f * w, 0.21f), new Vec2(0.4f * w, 0.24f), 0.38f, o.Jacket);
+        b.AddTaperedBox(new Vec3(0, 1.26f, 0), new Vec2(0.4f * w, 0.24f), new Vec2(0.3f * w, 0.18f), 0.14f, o.Jacket);
+        b.AddBox(new Vec3(0, 1.47f, 0), new Vec3(0.1f, 0.1f, 0.1f), o.Skin);
+        b.AddBox(new Vec3(0, 1.65f, 0), new Vec3(0.21f, 0.24f, 0.22f), o.Skin);
+        var top = o.Hat.A > 0 ? o.Hat : o.Hair;
+        b.AddBox(new Vec3(0, 1.76f, -0.01f), new Vec3(0.23f, 0.06f, 0.24f), top);
+        return b.ToMesh("figure far");
     }
 
     static readonly Color[] CrowdJackets = { Palette.Green, Palette.Purple, Palette.Orange, Palette.Teal, Palette.Yellow, Palette.Pink, Palette.RedDark, Palette.BlueDark };

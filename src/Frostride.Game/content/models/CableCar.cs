@@ -33,7 +33,17 @@ public static class CableCar
         hanger.AddTube(new Vec3(0, h + 2.6f, 0), new Vec3(0, h + 3.1f, 0.4f), 0.06f, Palette.SteelDark, 6);
         hanger.AddBox(new Vec3(0, h + 3.2f, 0.4f), new Vec3(0.3f, 0.3f, 0.8f), Palette.Steel);
         Scenery.Part(root, "Grip", Vec3.Zero, hanger.ToMesh("hanger"));
+        var far = new MeshBuilder();
+        far.AddBox(new Vec3(0, 0.25f + (h - 0.25f) / 2, 0), new Vec3(w, h - 0.25f, d), Palette.Red);
+        far.AddBox(new Vec3(0, 1.45f, 0), new Vec3(w + 0.02f, 0.85f, d + 0.02f), Palette.GlassSolid);
+        far.AddTaperedBox(new Vec3(0, h, 0), new Vec2(w, d), new Vec2(w * 0.7f, d * 0.7f), 0.3f, Palette.White);
+        far.AddBox(new Vec3(0, h + 1.45f, 0), new Vec3(0.14f, 2.3f, 0.14f), Palette.SteelDark);
+        far.AddBox(new Vec3(0, h + 3.2f, 0.4f), new Vec3(0.3f, 0.3f, 0.8f), Palette.Steel);
+        DistanceLod.AddFarLook(root, far.ToMesh("cabin far"), FarLookDistance);
     });
+
+    /// <summary>Beyond this many metres from the camera a cabin shows one plain box of its colours, its doors and windows too small to tell.</summary>
+    public const float FarLookDistance = 100f;
 
     /// <summary>A 14 m line pole: a tapered steel tower with a cross arm and sheave trains for two cables 5 m apart.</summary>
     public static readonly Template Pole = new("cable-car-pole", root =>

@@ -54,7 +54,27 @@ public static class Machines
             p.EmissionRate = 70; p.StartSpeed = 7; p.StartLifetime = 1.4f; p.StartSize = 0.25f; p.ShapeDirection = new Vec3(0.8f, 0.6f, 0.3f);
             p.ShapeAngle = 10; p.GravityModifier = 0.7f; p.Drag = 0.5f; p.StartColor = Palette.SnowCap; p.SizeOverLifetimeEnd = 2.5f; p.MaxParticles = 150;
         });
+        var far = new MeshBuilder();
+        far.AddBox(new Vec3(0, 0.9f, 0.3f), new Vec3(0.8f, 0.6f, 2.2f), dark);
+        far.AddTaperedBox(new Vec3(0, 1.0f, 0.85f), new Vec2(0.9f, 1.6f), new Vec2(0.8f, 1.5f), 0.7f, body);
+        far.AddBox(new Vec3(0, 1.22f, -0.55f), new Vec3(1.5f, 0.12f, 1.4f), body);
+        far.AddBox(new Vec3(0, 2.05f, -0.55f), new Vec3(1.3f, 1.55f, 1.3f), Palette.GlassSolid);
+        far.AddBox(new Vec3(0, 2.9f, -0.55f), new Vec3(1.45f, 0.14f, 1.45f), body);
+        far.AddBox(new Vec3(0, 2.99f, -0.55f), new Vec3(1.35f, 0.06f, 1.35f), Palette.SnowCap);
+        foreach (int s in new[] { -1, 1 })
+        {
+            far.AddCylinder(new Vec3(s * 0.85f - 0.225f, 0.75f, -0.55f), 0.75f, 0.45f, Palette.Rubber, 6, null, new Vec3(0, 0, -90));
+            far.AddCylinder(new Vec3(s * 0.7f - 0.15f, 0.45f, 1.15f), 0.45f, 0.3f, Palette.Rubber, 6, null, new Vec3(0, 0, -90));
+        }
+        far.AddBox(new Vec3(0, 0.55f, 2.15f), new Vec3(2.2f, 0.9f, 0.6f), Palette.Orange);
+        DistanceLod.AddFarLook(root, far.ToMesh("tractor far"), FarLookDistance);
     });
+
+    /// <summary>
+    /// Beyond this many metres from the camera a machine shows its plain far look: a piste
+    /// machine is about 80 pixels long there at 1280×720, too small for its rollers and grilles.
+    /// </summary>
+    public const float FarLookDistance = 100f;
 
     /// <summary>A red piste machine, 6.5 m long: two wide tracks, a cab with a light bar, the front blade and the rear tiller with its comb.</summary>
     public static readonly Template PisteMachine = new("piste-machine", root =>
@@ -91,5 +111,15 @@ public static class Machines
         m.AddBox(new Vec3(0, 0.7f, -3.2f), new Vec3(4.4f, 0.05f, 0.62f), body);
         m.AddBox(new Vec3(0, 0.12f, -3.65f), new Vec3(4.3f, 0.1f, 0.35f), Palette.Rubber);
         Scenery.Part(root, "Body", Vec3.Zero, m.ToMesh("piste machine"));
+        var far = new MeshBuilder();
+        foreach (int s in new[] { -1, 1 }) far.AddBox(new Vec3(s * 1.3f, 0.55f, 0), new Vec3(1.0f, 0.9f, 4.6f), Palette.Rubber);
+        far.AddBox(new Vec3(0, 1.3f, -0.2f), new Vec3(2.2f, 0.7f, 4.0f), body);
+        far.AddTaperedBox(new Vec3(0, 1.65f, 0.6f), new Vec2(2.0f, 2.2f), new Vec2(1.8f, 1.7f), 1.45f, Palette.GlassSolid);
+        far.AddBox(new Vec3(0, 3.15f, 0.55f), new Vec3(2.1f, 0.15f, 2.3f), body);
+        far.AddBox(new Vec3(0, 3.25f, 0.55f), new Vec3(2.0f, 0.06f, 2.2f), Palette.SnowCap);
+        far.AddBox(new Vec3(0, 1.75f, -1.5f), new Vec3(2.0f, 0.25f, 1.4f), body * 0.9f);
+        far.AddBox(new Vec3(0, 0.625f, 3.06f), new Vec3(5.2f, 1.15f, 0.12f), Palette.Yellow);
+        far.AddBox(new Vec3(0, 0.45f, -3.2f), new Vec3(4.4f, 0.5f, 0.6f), Palette.SteelDark);
+        DistanceLod.AddFarLook(root, far.ToMesh("piste machine far"), FarLookDistance);
     });
 }

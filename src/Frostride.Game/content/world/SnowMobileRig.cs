@@ -225,12 +225,7 @@ public static class SnowMobilePlacement
     /// stays as detailed as riders are.
     /// </summary>
     static void AddFarLook(SceneObject body, Color paint)
-    {
-        var parts = body.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToArray();
-        var far = body.CreateChild("FarLook");
-        var look = far.AddComponent<MeshRenderer>(r => r.Mesh = Snowmobile.FarLook(paint));
-        body.AddComponent<DistanceLod>(l => { l.Levels = new[] { null!, look }; l.NearGroup = parts; l.Distances = new[] { FarLookDistance }; });
-    }
+        => DistanceLod.AddFarLook(body, Snowmobile.FarLook(paint), FarLookDistance);
 
     /// <summary>
     /// Builds a snowmobile standing at <paramref name="position"/>: the body (the vehicle's root,
