@@ -129,12 +129,13 @@ public class RelayTests
     /// early one overtook the one before it: two updates in one, then none for 0.2 s.
     /// </summary>
     [Fact]
-    public void What_an_owner_streams_reaches_the_other_clients_as_evenly_as_it_was_sent()
+    public void What_an_owner_streams_is_passed_on_as_evenly_as_it_was_sent()
     {
         using var s = new Session(clients: 2);
         var sender = s.Peers[1];
         var mover = sender.Local!.GetComponentInChildren<Mover>()!;
         var seen = s.Peers[2].PlayerOf(1)!.GetComponentInChildren<Mover>()!;
+        s.HostPeer.PlayerOf(1)!.GetComponentInChildren<Mover>()!.PassOnAsItComes = true;
         const double latency = 0.05;
         var changes = new List<double>();
         var last = seen.Spot.Value;
