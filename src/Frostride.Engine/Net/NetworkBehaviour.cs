@@ -38,6 +38,13 @@ public abstract class NetworkBehaviour : Behaviour
     /// <summary>The channel variable updates travel on (<see cref="NetChannel"/>).</summary>
     public int SendChannel { get; set; } = NetChannel.Reliable;
     /// <summary>
+    /// Host: what the owner streams in by sequenced commands is passed on as it comes (at most
+    /// every half interval) instead of at the host's own pace, so the others get the owner's
+    /// steady updates as evenly as it sent them. For a component whose owner sends the values of
+    /// one moment together; commands on clocks of their own would each be passed on apart.
+    /// </summary>
+    public bool PassOnAsItComes { get; set; }
+    /// <summary>
     /// Every change reaches the copies, not only the newest value: when a variable changes again
     /// before its last change went out, that change is sent at once (reliably) first. For events.
     /// </summary>

@@ -81,12 +81,13 @@ public partial class NetworkManager
     }
 
     /// <summary>
-    /// A component is sent once its send interval has passed, and what its owner streams in is
-    /// passed on as it comes. The owner already sends at most once per interval; on a clock of
-    /// the host's own, an update arriving a frame after the host's send would wait almost a whole
-    /// interval while the next one, a little early, would overtake it, so the others would see
-    /// the owner's steady updates come unevenly, two at once and then none. Half an interval
-    /// between such relays keeps a client that floods commands from setting the host's pace.
+    /// A component is sent once its send interval has passed; one that passes on what its owner
+    /// streams as it comes (<see cref="NetworkBehaviour.PassOnAsItComes"/>) also when that came.
+    /// The owner already sends at most once per interval; on a clock of the host's own, an update
+    /// arriving a frame after the host's send would wait almost a whole interval while the next
+    /// one, a little early, would overtake it, so the others would see the owner's steady updates
+    /// come unevenly, two at once and then none. Half an interval between such relays keeps a
+    /// client that floods commands from setting the host's pace.
     /// </summary>
     static bool Due(NetworkBehaviour b, double now) =>
         now - b.LastSendTime + 1e-6 >= b.SendInterval
@@ -207,7 +208,7 @@ public partial class NetworkManager
         cmd.ReceiveSequence = sequence;
         if (b.IsDestroyed) return;
         cmd.Run(ref r, this);
-        if (cmd.Channel == NetChannel.Sequenced && b.DirtyMask != 0) b.FreshFromOwner = true;
+        if (b.PassOnAsItComes && cmd.Channel == NetChannel.Sequenced && b.DirtyMask != 0) b.FreshFromOwner = true;
     }
 
     // A few warnings per window; a flood of forged commands is counted, not logged line by line.

@@ -71,6 +71,8 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     {
         SendChannel = NetChannel.Sequenced;
         SendInterval = 0.1f;
+        // Place, heading and speed come in together (see FixedUpdate): the host passes them on so.
+        PassOnAsItComes = true;
         _lastPositionVar = AddSyncVar(Vec3.Zero);
         _lastRotationVar = AddSyncVar(Vec3.Zero);
         _myParentVar = AddSyncVar("", OnMyParent);

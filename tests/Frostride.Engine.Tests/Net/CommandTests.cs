@@ -117,3 +117,46 @@ public class CommandObjectArgumentTests
         Assert.All(s.Peers, p => Assert.NotNull(p.PlayerOf(1)));
     }
 }
+
+public class RelayTests
+{
+    /// <summary>
+    /// A client streams its place every frame (it sends at most once per interval); the host
+    /// passes it on to another client. One update is held up a frame on its way to the host, a
+    /// later one comes a frame early. The other client must still get them as evenly as they
+    /// were sent: passed on at the host's own pace, the late one set the host's clock back (it
+    /// resent the last value meanwhile), so every update waited there almost an interval, and the
+    /// early one overtook the one before it: two updates in one, then none for 0.2 s.
+    /// </summary>
+    [Fact]
+    public void What_an_owner_streams_is_passed_on_as_evenly_as_it_was_sent()
+    {
+        using var s = new Session(clients: 2);
+        var sender = s.Peers[1];
+        var mover = sender.Local!.GetComponentInChildren<Mover>()!;
+        var seen = s.Peers[2].PlayerOf(1)!.GetComponentInChildren<Mover>()!;
+        s.HostPeer.PlayerOf(1)!.GetComponentInChildren<Mover>()!.PassOnAsItComes = true;
+        const double latency = 0.05;
+        var changes = new List<double>();
+        var last = seen.Spot.Value;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            mover.CmdMove.Send(new Vector3(frame, 0, 0));
+            // Six frames hold one send of the client's.
+            double towardsHost = frame switch { >= 100 and < 106 => latency + Session.Frame, >= 160 and < 166 => latency - Session.Frame, _ => latency };
+            foreach (var p in s.Peers)
+            {
+                s.Network.Latency = p == sender ? towardsHost : latency;
+                p.World.Step(Session.Frame);
+            }
+            if (seen.Spot.Value == last) continue;
+            last = seen.Spot.Value;
+            changes.Add(s.Peers[2].World.Time.RealtimeSinceStartup);
+        }
+        var gaps = changes.Skip(2).Zip(changes.Skip(3), (a, b) => b - a).ToList();
+        Assert.True(gaps.Count > 40, $"{gaps.Count} updates");
+        // An interval, give or take a frame of each of the two odd delays.
+        Assert.True(gaps.Min() > 0.05 && gaps.Max() < 0.14, $"updates {gaps.Min():0.000}..{gaps.Max():0.000} s apart, sent 0.1 s apart");
+        s.AssertNoErrors();
+    }
+}
