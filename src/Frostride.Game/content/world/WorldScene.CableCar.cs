@@ -73,7 +73,7 @@ public static partial class WorldScene
             var cabin = b.Model(CableCar.Cabin, rig, Vec3.Zero, 0, TramcarLoop.BodyName);
             // A floor to stand on. No body of its own: a player riding along is carried by being
             // parented to the cabin, and a moving body's floor would push it along a second time.
-            WorldBuild.Solid(cabin, new Vec3(2f, 0.2f, 2.2f), new Vec3(0, 0.4f, 0));
+            WorldBuild.Solid(cabin, new Vec3(2f, 0.2f, 2.2f), new Vec3(0, WorldLayout.CabinFloorHeight - 0.1f, 0));
             cabin.AddComponent<AudioSource>(s => { s.SpatialBlend = 1; s.MinDistance = 4; s.MaxDistance = 120; });
             var ride = b.World.CreateObject("TramCarTrigger", cabin);
             ride.Tag = "tramcarTrigger";
@@ -175,9 +175,7 @@ public static class TramcarLoop
     /// <summary>The grip's world position and the cabin's yaw at a loop fraction.</summary>
     public static (Vec3 Grip, float Yaw) At(float phase)
     {
-        var a = WorldLayout.CableStartTop;
-        var z = WorldLayout.CableLakeTop;
-        var dir = Vec3.Normalize(new Vec3(z.X - a.X, 0, z.Z - a.Z));
+        var dir = WorldLayout.CableDirection;
         var side = Vec3.Cross(Vec3.UnitY, dir);
         float lineYaw = MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI;
         float g = WorldLayout.CableGauge / 2;
@@ -186,7 +184,7 @@ public static class TramcarLoop
         {
             // Round the station's wheel: from the arriving cable to the leaving one.
             bool valley = along == 0;
-            var centre = valley ? a : z;
+            var centre = valley ? WorldLayout.CableStartWheel : WorldLayout.CableLakeWheel;
             float ang = turn * MathF.PI;
             // Valley: from the down side (−side) round the back (−dir) to the up side; lake the mirror.
             var back = valley ? -dir : dir;
