@@ -50,16 +50,20 @@ public static partial class WorldScene
         }
         ropes.Emit(b.World, cable);
 
-        // The station gates, shared by every cabin.
+        // The station gates, shared by every cabin: each stands along the inner edge of its cabin
+        // lane beside the wheel, so a closed gate keeps walkers off the lane but never stands in the
+        // way of a cabin (and of the riders in it) coming in or going out.
         var gates = new SceneObject[4];
         string[] gateNames = { "GateAtStart", "GateAtLake", "ExitGateAtStart", "ExitGateAtLake" };
+        var gateSize = new Vec3(0.1f, 1f, 1.6f);
         for (int g = 0; g < 4; g++)
         {
             var st = g % 2 == 0 ? valley : summit;
-            float front = g % 2 == 0 ? -3.6f : 3.6f;
-            gates[g] = b.Obj(gateNames[g], cable, st.Transform.TransformPoint(new Vec3(g < 2 ? 2.5f : -2.5f, 1.3f, front)), yaw);
-            b.Visual(gates[g], "Bar", WorldShapes.Block(new Vector3(2f, 1f, 0.1f), new Color(0.95f, 0.75f, 0.1f)));
-            WorldBuild.Solid(gates[g], new Vec3(2f, 1f, 0.1f), new Vec3(0, 0.5f, 0));
+            float wheel = g % 2 == 0 ? -WorldLayout.CableWheelInset : WorldLayout.CableWheelInset;
+            float lane = (g < 2 ? 1 : -1) * (WorldLayout.CableGauge / 2 - 1.4f);
+            gates[g] = b.Obj(gateNames[g], cable, st.Transform.TransformPoint(new Vec3(lane, 1.3f, wheel)), yaw);
+            b.Visual(gates[g], "Bar", WorldShapes.Block(gateSize, new Color(0.95f, 0.75f, 0.1f)));
+            WorldBuild.Solid(gates[g], gateSize, new Vec3(0, 0.5f, 0));
         }
         cable.AddComponent<TramcarGateInit>(i => { i.gateAtStart = gates[0]; i.gateAtLake = gates[1]; i.exitGateAtStart = gates[2]; i.exitGateAtLake = gates[3]; });
 
