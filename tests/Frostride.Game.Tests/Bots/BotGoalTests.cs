@@ -5,7 +5,7 @@ namespace Frostride.Game.Tests.Bots;
 /// <summary>
 /// A bot given one goal plays it through to its end with nothing but the controls, and the game
 /// itself says so: the race runs and counts the lap, the pickups are gone and the points in the
-/// report, the course's clock stops at its stop line, the cable car reports a rider aboard.
+/// report, the course's clock stops at its stop line, the cable car takes a rider up to the lake.
 /// </summary>
 public class BotGoalTests
 {
@@ -57,6 +57,9 @@ public class BotGoalTests
                 Assert.Contains(log.Lines, l => l.Contains("riding: dismounted"));
                 Assert.Contains(log.Lines, l => l.Contains("tramcar: boarded"));
                 Assert.Equal("walking", bot.Phase);
+                // And the cabin carries it all the way up to the lake station.
+                Assert.True(g.Step(() => Vector2.Distance(bot.Me, WorldLayout.LakeStation) < 12, TramcarLoop.Length / 2 + 10),
+                    $"the bot got off the cable car at {bot.Me}, short of the lake:\n" + g.Tail(0, 25));
                 break;
         }
     }

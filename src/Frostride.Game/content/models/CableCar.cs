@@ -81,8 +81,9 @@ public static class CableCar
         m.AddTaperedBox(new Vec3(0, 8.55f, 0), new Vec2(w * 0.42f, d + 1.25f), new Vec2(w * 0.1f, d + 1.25f), 0.25f, Palette.SnowCap);
         m.AddBox(new Vec3(0, 6.7f, 0), new Vec3(w + 1.2f, 0.25f, d + 1.2f), Palette.Trim);
         // The bull wheel the cable turns round, and the sign.
-        m.AddCylinder(new Vec3(0, 5.4f, summit ? d / 2 - 2.5f : -d / 2 + 2.5f), 2.6f, 0.3f, Palette.Yellow, 16);
-        m.AddCylinder(new Vec3(0, 5.0f, summit ? d / 2 - 2.5f : -d / 2 + 2.5f), 0.3f, 0.5f, Palette.SteelDark, 8);
+        float wheelZ = summit ? WorldLayout.CableWheelInset : -WorldLayout.CableWheelInset;
+        m.AddCylinder(new Vec3(0, WorldLayout.CableWheelHeight - 0.05f, wheelZ), 2.6f, 0.3f, Palette.Yellow, 16);
+        m.AddCylinder(new Vec3(0, WorldLayout.CableWheelHeight - 0.45f, wheelZ), 0.3f, 0.5f, Palette.SteelDark, 8);
         m.AddBox(new Vec3(0, 5.8f, -Math.Sign(back) * (d / 2 + 0.62f)), new Vec3(4.2f, 0.9f, 0.1f), Palette.Blue);
         Scenery.Static(root, m.ToMesh(summit ? "summit station" : "valley station"));
         var sign = root.World.CreateObject("Sign", root);

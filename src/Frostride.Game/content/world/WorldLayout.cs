@@ -94,7 +94,20 @@ public static class WorldLayout
     /// <summary>The cable-car line from the start station to the lake station, at the height of the stations' bull wheels.</summary>
     public static Vec3 CableStartTop => WorldTerrain.OnGround(CableStart.Center.X, CableStart.Center.Y, CableWheelHeight);
     public static Vec3 CableLakeTop => new(LakeStation.X, LakeShelfHeight + CableWheelHeight, LakeStation.Y);
-    public const float CableWheelHeight = 5.45f;
+    /// <summary>The cable's height over a station's foot: a cabin hanging from it has its floor just over the platform's deck.</summary>
+    public const float CableWheelHeight = CabinHang + StationDeckHeight - CabinFloorHeight;
+    /// <summary>Top of a station's platform deck over its foot, and of a cabin's floor over the cabin's origin.</summary>
+    public const float StationDeckHeight = 1.25f, CabinFloorHeight = 0.5f;
+    /// <summary>
+    /// How far each station's bull wheel stands from the station's centre towards the line: a cabin
+    /// going round it stays clear of the building at the station's back.
+    /// </summary>
+    public const float CableWheelInset = 2f;
+    /// <summary>Level direction of the line, from the start station to the lake station.</summary>
+    public static Vec3 CableDirection => Vec3.Normalize(new Vec3(CableLakeTop.X - CableStartTop.X, 0, CableLakeTop.Z - CableStartTop.Z));
+    /// <summary>The bull wheels the cable turns round.</summary>
+    public static Vec3 CableStartWheel => CableStartTop + CableDirection * CableWheelInset;
+    public static Vec3 CableLakeWheel => CableLakeTop - CableDirection * CableWheelInset;
     /// <summary>Distance between the up and the down cable.</summary>
     public const float CableGauge = 5f;
     /// <summary>How far a cabin's floor hangs below its grip on the cable.</summary>
@@ -102,8 +115,17 @@ public static class WorldLayout
     /// <summary>Sag of the cable at mid-span, metres.</summary>
     public const float CableSag = 3f;
 
-    /// <summary>A point on the line's middle, t from 0 (start station) to 1 (lake station), sagging between them.</summary>
-    public static Vec3 CablePoint(float t) => Vec3.Lerp(CableStartTop, CableLakeTop, t) - new Vec3(0, CableSag * 4 * t * (1 - t), 0);
+    /// <summary>
+    /// A point on the line's middle, t from 0 (start station's wheel) to 1 (lake station's wheel), sagging between them.
+    /// Where the sag would take it lower, it runs at a cabin's station height over the ground: the
+    /// line comes in over the lake shelf's edge instead of through it, and a cabin never scrapes the snow.
+    /// </summary>
+    public static Vec3 CablePoint(float t)
+    {
+        var p = Vec3.Lerp(CableStartWheel, CableLakeWheel, t) - new Vec3(0, CableSag * 4 * t * (1 - t), 0);
+        float lowest = WorldTerrain.Height(p.X, p.Z) + CableWheelHeight;
+        return p.Y < lowest ? p with { Y = lowest } : p;
+    }
 
     public static readonly Viewpoint[] Viewpoints =
     {

@@ -50,16 +50,20 @@ public static partial class WorldScene
         }
         ropes.Emit(b.World, cable);
 
-        // The station gates, shared by every cabin.
+        // The station gates, shared by every cabin: each stands along the inner edge of its cabin
+        // lane beside the wheel, so a closed gate keeps walkers off the lane but never stands in the
+        // way of a cabin (and of the riders in it) coming in or going out.
         var gates = new SceneObject[4];
         string[] gateNames = { "GateAtStart", "GateAtLake", "ExitGateAtStart", "ExitGateAtLake" };
+        var gateSize = new Vec3(0.1f, 1f, 1.6f);
         for (int g = 0; g < 4; g++)
         {
             var st = g % 2 == 0 ? valley : summit;
-            float front = g % 2 == 0 ? -3.6f : 3.6f;
-            gates[g] = b.Obj(gateNames[g], cable, st.Transform.TransformPoint(new Vec3(g < 2 ? 2.5f : -2.5f, 1.3f, front)), yaw);
-            b.Visual(gates[g], "Bar", WorldShapes.Block(new Vector3(2f, 1f, 0.1f), new Color(0.95f, 0.75f, 0.1f)));
-            WorldBuild.Solid(gates[g], new Vec3(2f, 1f, 0.1f), new Vec3(0, 0.5f, 0));
+            float wheel = g % 2 == 0 ? -WorldLayout.CableWheelInset : WorldLayout.CableWheelInset;
+            float lane = (g < 2 ? 1 : -1) * (WorldLayout.CableGauge / 2 - 1.4f);
+            gates[g] = b.Obj(gateNames[g], cable, st.Transform.TransformPoint(new Vec3(lane, 1.3f, wheel)), yaw);
+            b.Visual(gates[g], "Bar", WorldShapes.Block(gateSize, new Color(0.95f, 0.75f, 0.1f)));
+            WorldBuild.Solid(gates[g], gateSize, new Vec3(0, 0.5f, 0));
         }
         cable.AddComponent<TramcarGateInit>(i => { i.gateAtStart = gates[0]; i.gateAtLake = gates[1]; i.exitGateAtStart = gates[2]; i.exitGateAtLake = gates[3]; });
 
@@ -73,7 +77,7 @@ public static partial class WorldScene
             var cabin = b.Model(CableCar.Cabin, rig, Vec3.Zero, 0, TramcarLoop.BodyName);
             // A floor to stand on. No body of its own: a player riding along is carried by being
             // parented to the cabin, and a moving body's floor would push it along a second time.
-            WorldBuild.Solid(cabin, new Vec3(2f, 0.2f, 2.2f), new Vec3(0, 0.4f, 0));
+            WorldBuild.Solid(cabin, new Vec3(2f, 0.2f, 2.2f), new Vec3(0, WorldLayout.CabinFloorHeight - 0.1f, 0));
             cabin.AddComponent<AudioSource>(s => { s.SpatialBlend = 1; s.MinDistance = 4; s.MaxDistance = 120; });
             var ride = b.World.CreateObject("TramCarTrigger", cabin);
             ride.Tag = "tramcarTrigger";
@@ -175,9 +179,7 @@ public static class TramcarLoop
     /// <summary>The grip's world position and the cabin's yaw at a loop fraction.</summary>
     public static (Vec3 Grip, float Yaw) At(float phase)
     {
-        var a = WorldLayout.CableStartTop;
-        var z = WorldLayout.CableLakeTop;
-        var dir = Vec3.Normalize(new Vec3(z.X - a.X, 0, z.Z - a.Z));
+        var dir = WorldLayout.CableDirection;
         var side = Vec3.Cross(Vec3.UnitY, dir);
         float lineYaw = MathF.Atan2(dir.X, dir.Z) * 180 / MathF.PI;
         float g = WorldLayout.CableGauge / 2;
@@ -186,7 +188,7 @@ public static class TramcarLoop
         {
             // Round the station's wheel: from the arriving cable to the leaving one.
             bool valley = along == 0;
-            var centre = valley ? a : z;
+            var centre = valley ? WorldLayout.CableStartWheel : WorldLayout.CableLakeWheel;
             float ang = turn * MathF.PI;
             // Valley: from the down side (−side) round the back (−dir) to the up side; lake the mirror.
             var back = valley ? -dir : dir;
