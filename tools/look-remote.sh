@@ -95,21 +95,33 @@ expect() { # LOG TEXT WHAT
   grep -qF -- "$2" "$dir/$1" || { echo "look-remote: $(basename "$dir"): $3"; grep -vE '^(dbug|trce)' "$dir/$1" | tail -15; exit 1; }
 }
 
-# Keeps a scene's shots in time order; the ones that differ from the first (empty) frame have
-# the vehicle in view, and the one that differs most is the scene's picture, with AROUND frames
-# either side of it.
+# Keeps a scene's shots in time order; the ones that differ from both the first and the last
+# (empty) frames have the vehicle in view, and the one that differs most is the scene's picture,
+# with AROUND frames either side of it.
+differ() { # A B: how many pixels differ
+  local n
+  n=$(compare -metric AE -fuzz 6% "$1" "$2" null: 2>&1 >/dev/null | cut -d' ' -f1 || true)
+  n=${n%%.*}; [[ $n =~ ^[0-9]+$ ]] || n=0
+  echo "$n"
+}
 pick() { # NAME AROUND
-  local name=$1 around=$2 i f best=0 most=-1 n k=1
+  local name=$1 around=$2 i f best=0 most=-1 n m k=1
   local shots=("$dir"/screenshots/*.png)
   [[ -e ${shots[0]} ]] || { echo "look-remote: $name: no shots were written"; exit 1; }
   if ((!have_magick)); then cp "$dir/last.png" "$out/$name.png"; echo "look-remote: $name: $dir/screenshots (no ImageMagick to choose)"; return; fi
   local diffs=() moving=()
   for ((i = 0; i < ${#shots[@]}; i++)); do
-    n=$(compare -metric AE -fuzz 6% "${shots[0]}" "${shots[$i]}" null: 2>&1 >/dev/null | cut -d' ' -f1 || true)
-    n=${n%%.*}; [[ $n =~ ^[0-9]+$ ]] || n=0
+    n=$(differ "${shots[0]}" "${shots[$i]}")
+    m=$(differ "${shots[-1]}" "${shots[$i]}")
+    ((m < n)) && n=$m
     diffs+=("$n")
     if ((n > most)); then most=$n; best=$i; fi
-    ((n > 4000)) && moving+=("${shots[$i]}")
+  done
+  # The watcher's own avatar breathes and snow flies in every frame: in view is well above the usual.
+  local usual
+  usual=$(printf '%s\n' "${diffs[@]}" | sort -n | awk '{a[NR] = $1} END {print a[int((NR + 1) / 2)]}')
+  for ((i = 0; i < ${#shots[@]}; i++)); do
+    ((diffs[i] > 3 * usual + 2000)) && moving+=("${shots[$i]}")
   done
   cp "${shots[$best]}" "$out/$name.png"
   for ((i = best - around; i <= best + around; i++)); do
@@ -129,9 +141,9 @@ seat=seat:4
 if [[ $scenes == *" pass "* ]]; then
 echo "look-remote: pass: a driver rides past the watcher"
 new_scene pass
-watcher_script "$dir/watcher.txt" "$(shots 24 0.1 120)"
+watcher_script "$dir/watcher.txt" "$(shots 28 0.1 160)"
 rider_script "$dir/driver.txt" buttonMiraChan "24.0 axis Vertical 1" "32.0 axis Vertical 0"
-start_watcher 0 40 pass.wav
+start_watcher 0 46 pass.wav
 start_rider 0 driver 38 "$seat"
 finish
 expect driver.log "probe: on snowmobile 4 as driver" "the driver never got on"
@@ -142,10 +154,10 @@ fi
 if [[ $scenes == *" corider "* ]]; then
 echo "look-remote: corider: a driver with a co-rider behind rides past"
 new_scene corider
-watcher_script "$dir/watcher.txt" "$(shots 24 0.1 120)"
+watcher_script "$dir/watcher.txt" "$(shots 28 0.1 160)"
 rider_script "$dir/driver.txt" buttonMiraChan "24.0 axis Vertical 1" "32.0 axis Vertical 0"
 rider_script "$dir/corider.txt" buttonEthan
-start_watcher 1 40
+start_watcher 1 46
 start_rider 1 driver 38 "$seat"
 sleep 4
 start_rider 1 corider 34 "$seat"

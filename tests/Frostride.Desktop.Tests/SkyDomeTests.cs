@@ -32,11 +32,12 @@ public class SkyDomeTests
     }
 
     [Fact]
-    public void The_dome_closes_from_nadir_to_zenith_with_a_ring_on_the_horizon()
+    public void The_dome_reaches_from_where_the_sky_turns_to_fog_to_the_zenith_with_a_ring_on_the_horizon()
     {
         var dome = SkyDome.Dome();
         Assert.All(dome.Vertices, v => Assert.Equal(1f, v.Length(), 3));
-        Assert.Equal(-1f, dome.Vertices.Min(v => v.Y), 3);
+        // Below its lowest ring the cleared fog colour shows: the sky shader's gradient must be fog there.
+        Assert.True(dome.Vertices.Min(v => v.Y) <= -1f / 6, "the dome stops above where the gradient reaches the fog");
         Assert.Equal(1f, dome.Vertices.Max(v => v.Y), 3);
         Assert.Contains(dome.Vertices, v => MathF.Abs(v.Y) < 1e-6f);
         Assert.All(dome.Indices, i => Assert.InRange(i, 0, dome.Vertices.Length - 1));

@@ -12,9 +12,16 @@ namespace Frostride.Desktop;
 /// </summary>
 static class SkyDome
 {
-    /// <summary>Elevations of the dome's rings, degrees, from the nadir to the zenith.</summary>
+    /// <summary>
+    /// Elevations of the dome's rings, degrees, up to the zenith. Below the lowest the sky is the
+    /// fog's colour all the way down (the gradient reaches it a sixth of the way to the nadir), so
+    /// the renderer clears to that colour and the dome stops there.
+    /// </summary>
     internal static readonly float[] DomeRings =
-        { -90, -45, -25, -15, -9.6f, -6, -3, -1.5f, 0, 0.5f, 1, 2, 3.5f, 5, 7, 10, 14, 19, 25, 32, 40, 50, 62, 75, 90 };
+        { LowestRing, -6, -3, -1.5f, 0, 0.5f, 1, 2, 3.5f, 5, 7, 10, 14, 19, 25, 32, 40, 50, 62, 75, 90 };
+
+    /// <summary>Where the gradient below the horizon reaches the fog's colour: the height −1/6.</summary>
+    internal const float LowestRing = -9.6f;
 
     /// <summary>Angles of the sun fan's rings from the sun's centre, degrees: the disc within about 5°, the glow out to where it fades below a thousandth.</summary>
     internal static readonly float[] SunRings = { 0, 1, 2, 3, 4, 5, 6, 8, 11, 15, 20, 26, 34, 44 };

@@ -243,14 +243,15 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.Scissor(x, glY, w, h);
         switch (cam.Clear)
         {
-            case CameraClear.Sky when NativeGl.CanClearDepth:
             case CameraClear.DepthOnly:
-                // The sky dome covers every pixel the world leaves, so only depth needs clearing.
                 NativeGl.ClearDepth();
                 break;
             case CameraClear.Sky:
             case CameraClear.SolidColor:
-                var bg = GpuMeshCache.ToRaylib(cam.Clear == CameraClear.Sky ? rs.SkyHorizonColor : cam.BackgroundColor);
+                // Under the sky dome's lowest ring the sky is the fog's colour: a clear, which
+                // costs a software rasteriser next to nothing, paints it, and the dome is drawn
+                // only where its colours change.
+                var bg = GpuMeshCache.ToRaylib(cam.Clear == CameraClear.Sky ? rs.FogColor : cam.BackgroundColor);
                 Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
                 Rlgl.ClearScreenBuffers();
                 break;

@@ -24,6 +24,10 @@ public abstract class NetworkBehaviour : Behaviour
     internal byte ReceiveSequence;
     internal bool ReceivedAny;
     internal double LastSendTime = double.NegativeInfinity;
+    // Host: the owner's streamed commands changed variables since the last send, and when such a
+    // change was last passed on (see NetworkManager.Flush).
+    internal bool FreshFromOwner;
+    internal double LastRelayTime = double.NegativeInfinity;
     internal int IndexInObject;
 
     /// <summary>The identity of the object this component replicates with (set when spawned).</summary>

@@ -49,7 +49,9 @@ public partial class NetworkManager
             for (int i = 0; i < behaviours.Count; i++)
             {
                 var b = behaviours[i];
-                if ((b.DirtyMask | b.UnsettledMask) == 0 || (!force && now - b.LastSendTime + 1e-6 < b.SendInterval)) continue;
+                if ((b.DirtyMask | b.UnsettledMask) == 0 || (!force && !Due(b, now))) continue;
+                if (b.FreshFromOwner && b.DirtyMask != 0) b.LastRelayTime = now;
+                b.FreshFromOwner = false;
                 ulong mask;
                 int channel;
                 if (force)
@@ -77,6 +79,18 @@ public partial class NetworkManager
             }
         }
     }
+
+    /// <summary>
+    /// A component is sent once its send interval has passed, and what its owner streams in is
+    /// passed on as it comes. The owner already sends at most once per interval; on a clock of
+    /// the host's own, an update arriving a frame after the host's send would wait almost a whole
+    /// interval while the next one, a little early, would overtake it, so the others would see
+    /// the owner's steady updates come unevenly, two at once and then none. Half an interval
+    /// between such relays keeps a client that floods commands from setting the host's pace.
+    /// </summary>
+    static bool Due(NetworkBehaviour b, double now) =>
+        now - b.LastSendTime + 1e-6 >= b.SendInterval
+        || (b.FreshFromOwner && b.DirtyMask != 0 && now - b.LastRelayTime + 1e-6 >= b.SendInterval / 2);
 
     bool AnyReady()
     {
@@ -193,6 +207,7 @@ public partial class NetworkManager
         cmd.ReceiveSequence = sequence;
         if (b.IsDestroyed) return;
         cmd.Run(ref r, this);
+        if (cmd.Channel == NetChannel.Sequenced && b.DirtyMask != 0) b.FreshFromOwner = true;
     }
 
     // A few warnings per window; a flood of forged commands is counted, not logged line by line.

@@ -25,8 +25,13 @@ public sealed partial class Bot
     /// <summary>Speeds the bot rides at: on the lanes, on the lap, in the pickup areas, on a course.</summary>
     public const float LaneSpeed = 10f, LapSpeed = 15f, PickupSpeed = 7f, CourseSpeed = 4f;
 
-    /// <summary>Seconds a bot in the race's start area waits for others before it starts the race, plus a second and a half per bot number.</summary>
+    /// <summary>Seconds a bot waits in a pickup area with no pickup left in it before it leaves.</summary>
+    public const double EmptyAreaSeconds = 8;
+
+    /// <summary>Seconds a bot in the race's start area with company waits before it starts the race, plus a second and a half per bot number.</summary>
     public const double StartWait = 3;
+    /// <summary>Seconds a bot alone in the race's start area waits for company before it starts the race anyway.</summary>
+    public const double CompanyWait = 25;
 
     /// <summary>The goal given to the bot for good (a test's), or null to pick with the world's random.</summary>
     public BotGoal? ForcedGoal { get; set; }
@@ -80,8 +85,13 @@ public sealed partial class Bot
     /// <summary>Extra weight of a race while one is being started or someone waits at the start: company draws company.</summary>
     public const int RaceCompany = 8;
 
+    /// <summary>Metres a bot rides before it first thinks of leaving its snowmobile for the cable car.</summary>
+    public const float TramcarAfter = 600;
+
     int Weight(BotGoal goal, int weight)
     {
+        // Nobody climbs on a snowmobile only to get off again at once.
+        if (goal == BotGoal.tramcar) return Ridden < TramcarAfter ? 0 : weight;
         if (goal != BotGoal.race) return weight;
         var rc = Hub?.raceController;
         bool starting = rc != null && rc.lastNetworkState is >= RaceController.raceTrackControllerState.ct1 and <= RaceController.raceTrackControllerState.ct4;
@@ -173,10 +183,10 @@ public sealed partial class Bot
         return Vector2.Dot(Me - route[i], dir) > 0;
     }
 
-    IEnumerable<BotOrder> Hold(double seconds, string? click = null)
+    IEnumerable<BotOrder> Hold(double seconds)
     {
         double until = _now + seconds;
-        while (_now < until) yield return new BotOrder(Me, 0, Click: click);
+        while (_now < until) yield return new BotOrder(Me, 0);
     }
 
     IEnumerable<BotOrder> ToYardSide(bool north) => Go(BotRoutes.Between(Place, north), LaneSpeed, fromNearest: Place != BotPlace.Yard);
@@ -200,14 +210,17 @@ public sealed partial class Bot
         Place = BotPlace.Track;
         double arrived = _now;
         bool clicked = false;
-        while (_now - arrived < 40)
+        while (_now - arrived < CompanyWait + 25)
         {
             var st = rc.lastNetworkState;
             if (st == RaceController.raceTrackControllerState.ct5 && rc.raceIsOn) break;
             if (st == RaceController.raceTrackControllerState.ct4) break;
             bool starting = st is >= RaceController.raceTrackControllerState.ct1 and <= RaceController.raceTrackControllerState.ct3;
             if (!starting && !Active("StartRaceButton") && _now - arrived > 3) break;
-            string? click = !starting && !clicked && _now - arrived > StartWait + 1.5 * Number && Active("StartRaceButton") ? "StartRaceButton" : null;
+            // A race wants company: with somebody else at the start it goes after a few seconds,
+            // alone only after waiting a while for someone to come.
+            double wait = SomeoneAtTheStart() ? StartWait + 1.5 * Number : CompanyWait;
+            string? click = !starting && !clicked && _now - arrived > wait && Active("StartRaceButton") ? "StartRaceButton" : null;
             if (click != null) clicked = true;
             yield return new BotOrder(Me, 0, Click: click);
         }
@@ -251,6 +264,7 @@ public sealed partial class Bot
         double until = _now + 70;
         int taken = 0;
         var skipped = new HashSet<int>();
+        double emptySince = -1;
         while (pic != null && taken < 10 && _now < until)
         {
             int best = -1;
@@ -266,11 +280,14 @@ public sealed partial class Bot
             }
             if (best < 0)
             {
-                // Nothing shown yet (the area's group comes with the gate): look again shortly.
+                // None left here, or the area's pickups not out yet (they come with the gate): look
+                // again shortly, and leave when the area stays empty.
+                if (emptySince < 0) emptySince = _now;
+                if (_now - emptySince > EmptyAreaSeconds) break;
                 foreach (var o in Hold(0.5)) yield return o;
-                if (_now > until - 60 && taken == 0 && pic.PresentPickups.Any() == false) break;
                 continue;
             }
+            emptySince = -1;
             var target = pic.allCloneObjects[best]!;
             int points = Hub?.playerPoints ?? 0;
             double giveUp = _now + 15;

@@ -207,24 +207,21 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
         var body = _controlledTransform;
 
         var pos = body.Position;
-        if (Vec3.Distance(pos, _lastPosition) > _posThreshold)
-        {
-            _cmdSendPosition.Send(pos);
-            _lastPosition = pos;
-        }
         var angles = body.LocalEulerAngles;
-        if (Vec3.Distance(angles, _lastRotation) > _rotThreshold)
-        {
-            _cmdSendRotation.Send(angles);
-            _lastRotation = angles;
-        }
         float s = ForwardSpeed();
-        if (MathF.Abs(s - _lastSpeed) > _speedTreshold)
-        {
-            _cmdSendSpeed.Send(s);
-            _lastSpeed = s;
-            speed = s;
-        }
+        if (Vec3.Distance(pos, _lastPosition) <= _posThreshold && Vec3.Distance(angles, _lastRotation) <= _rotThreshold
+            && MathF.Abs(s - _lastSpeed) <= _speedTreshold) return;
+        // Place, heading and speed of one moment go out together. Sent each past its own
+        // threshold, each would keep a send clock of its own and leave in other frames; the host
+        // passes the hold on once per interval and would often have a moment's heading without
+        // its place, and the place would reach the others a whole interval late.
+        _cmdSendPosition.Send(pos);
+        _lastPosition = pos;
+        _cmdSendRotation.Send(angles);
+        _lastRotation = angles;
+        _cmdSendSpeed.Send(s);
+        _lastSpeed = s;
+        speed = s;
     }
 
     Rigidbody? Body => _hc?.rb ?? _controlledTransform?.SceneObject.GetComponent<Rigidbody>();

@@ -131,6 +131,34 @@ public class RemotePlayersTests
         if (!leave) Assert.False(rpc.playerPrimaryOnHorse || rpc.playerSecondaryOnHorse);
     }
 
+    /// <summary>Another player's sounds (its mount blip) come from where it is: far off they are faint, not as loud as one's own.</summary>
+    [Fact]
+    public void Another_players_mount_blip_falls_off_with_its_distance()
+    {
+        static float Level(float metres)
+        {
+            using var host = new HeadlessHost("remote-sound");
+            RemotePlayerController r = null!;
+            host.World.Run(() =>
+            {
+                host.World.CreateObject("ear").AddComponent<AudioListener>();
+                var player = PlayerTemplates.Player.Spawn(host.World, null);
+                player.Transform.Position = new Vec3(0, 0, metres);
+                r = player.GetComponent<RemotePlayerController>()!;
+                r.Enabled = true;
+            });
+            host.StepFrames(1);
+            host.World.Run(() => r.source!.PlayOneShot(r.enterHorseBlip!, 1));
+            host.World.Audio.Clocked = false;
+            var mix = new float[AudioMixer.SampleRate / 4 * 2];
+            host.World.Audio.Mix(mix);
+            return MathF.Sqrt(mix.Average(v => v * v));
+        }
+        float near = Level(1), far = Level(60);
+        Assert.True(near > 1e-3f, $"the blip is not heard near by ({near})");
+        Assert.InRange(far / near, 0, 1.2f * RemotePlayerController.RemoteSoundNear / 60);
+    }
+
     [Theory]
     [InlineData(91f, false, false)]
     [InlineData(85f, true, false)]

@@ -193,7 +193,9 @@ public class VehicleHoldTests
             });
             f.StepFrame();
             if (t > 10.5 && HoldOn(a, 2) != null) stillHeldAfterTen = true;
-            if (t > 2 && t < restsAfter) worstLag = MathF.Max(worstLag, Vec3.Distance(Body(b, 2).Position, body.Position));
+            // From 3 s on: the others first close the 3 m the vehicle was lifted, at the rolling
+            // speed's glide rate (0.9 per second at 0.6 m/s), which takes them about that long.
+            if (t > 3 && t < restsAfter) worstLag = MathF.Max(worstLag, Vec3.Distance(Body(b, 2).Position, body.Position));
         }
         // Counted from getting off; the hold is placed a round trip later.
         double held = a.World.Time.RealtimeSinceStartup - placedAt;
