@@ -128,12 +128,13 @@ for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
 # (eight worlds each would crowd them); each on ports of its own after theirs. In two minutes
 # the bots take pickups, knock bars, ride the course and start a race; a bot rides some 100 to
 # 1000 m, the first minute going through the menus and on foot, and less when it draws the
-# cable car, so 50 m here only shows that each mounted and got going.
+# cable car, so 50 m here only shows that each mounted and got going. Not every two minutes
+# see a bot on the course, so only the pickups, the history and the race must have changed.
 soaks=(clean lossy)
 declare -A soak_pid
 for i in "${!soaks[@]}"; do
   FROSTRIDE_E2E_PORT=$((base + (${#checks[@]} + 1 + i) * step)) \
-    bash .ci/soak.sh $([ "${soaks[$i]}" = lossy ] && echo --lossy) 120 50 >"$logs/soak-${soaks[$i]}.log" 2>&1 &
+    bash .ci/soak.sh $([ "${soaks[$i]}" = lossy ] && echo --lossy) --require pickups,messages,race 120 50 >"$logs/soak-${soaks[$i]}.log" 2>&1 &
   soak_pid[${soaks[$i]}]=$!
 done
 for c in "${soaks[@]}"; do

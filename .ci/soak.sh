@@ -99,7 +99,7 @@ for n in 1 2 3 4 5 6 7; do
   [ "${metres:-0}" -ge "$min_metres" ] || fail "bot $n rode only ${metres:-0} m"
   echo "soak: bot $n rode $metres m"
 done
-python3 - "$out" "$require" "$lossy" <<'PY' || fail "the reports do not agree"
+python3 - "$out" "$require" "$lossy" <<'PY' || fail "the reports do not agree, or what they agree on never changed"
 import glob, json, os, re, sys
 out, require, lossy = sys.argv[1], [f for f in sys.argv[2].split(",") if f and f != "none"], sys.argv[3] == "1"
 files = [os.path.join(out, "host.json"), os.path.join(out, "bots.json")] + sorted(glob.glob(os.path.join(out, "bots.bot*.json")))
