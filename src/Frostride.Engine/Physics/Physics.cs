@@ -45,6 +45,11 @@ public sealed partial class Physics : WorldSystem
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _bodyColliders = new();
     readonly Dictionary<long, List<Collider>> _cells = new();
+    // Lists of cells that emptied, kept for the next cell to be filled: a static collider that
+    // travels (a synced copy of another player's rider) leaves no trail of empty cells behind it
+    // and makes no garbage as it crosses from one cell to the next.
+    readonly Stack<List<Collider>> _freeCells = new();
+    const int MaxFreeCells = 256;
     readonly List<Collider> _big = new();
     readonly List<Collider> _candidates = new();
     int _gx0 = int.MaxValue, _gz0 = int.MaxValue, _gx1 = int.MinValue, _gz1 = int.MinValue;
@@ -97,6 +102,8 @@ public sealed partial class Physics : WorldSystem
 
     public int ColliderCount => _colliders.Count + _wheels.Count;
     public int BodyCount => _bodies.Count;
+    /// <summary>Broad-phase cells that hold at least one static collider.</summary>
+    public int OccupiedCellCount => _cells.Count;
     /// <summary>Contact points solved in the last step.</summary>
     public int LastContactCount { get; private set; }
 
@@ -329,7 +336,11 @@ public sealed partial class Physics : WorldSystem
             for (int x = x0; x <= x1; x++)
             {
                 long k = CellKey(x, z);
-                if (!_cells.TryGetValue(k, out var list)) { list = new List<Collider>(4); _cells[k] = list; }
+                if (!_cells.TryGetValue(k, out var list))
+                {
+                    list = _freeCells.Count > 0 ? _freeCells.Pop() : new List<Collider>(4);
+                    _cells[k] = list;
+                }
                 list.Add(c);
             }
         c.InGrid = true;
@@ -342,7 +353,12 @@ public sealed partial class Physics : WorldSystem
         if (!c.InGrid) return;
         for (int z = c.GridZ0; z <= c.GridZ1; z++)
             for (int x = c.GridX0; x <= c.GridX1; x++)
-                if (_cells.TryGetValue(CellKey(x, z), out var list)) list.Remove(c);
+            {
+                long k = CellKey(x, z);
+                if (!_cells.TryGetValue(k, out var list) || !list.Remove(c) || list.Count > 0) continue;
+                _cells.Remove(k);
+                if (_freeCells.Count < MaxFreeCells) _freeCells.Push(list);
+            }
         c.InGrid = false;
     }
 

@@ -57,4 +57,37 @@ public class StaticSceneryTests
         Assert.True(f.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10));
         Assert.Equal(2f, hit.Point.Y, 3);
     }
+
+    [Fact]
+    public void A_static_collider_that_travels_far_leaves_no_trail_of_cells_and_is_found_where_it_is()
+    {
+        // A rider seen from another computer is a static collider its sync moves every frame;
+        // over a long game it crosses the whole valley.
+        using var f = new PhysicsFixture();
+        for (int i = 0; i < 20; i++) f.Object($"rock{i}", new Vector3(i * 5, 0, -40)).AddComponent<SphereCollider>();
+        f.Steps(1);
+        int rocks = f.Physics.OccupiedCellCount;
+        var rider = f.Object("rider", Vector3.Zero);
+        rider.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 2, 2));
+
+        for (int lap = 0; lap < 3; lap++)
+            for (int step = 0; step <= 200; step++)
+            {
+                float x = (lap % 2 == 0 ? step : 200 - step) * 4f;
+                rider.Transform.Position = new Vector3(x, 0, lap * 30);
+                f.Steps(1);
+                Assert.InRange(f.Physics.OccupiedCellCount, rocks + 1, rocks + 4);
+            }
+
+        var at = rider.Transform.Position;
+        Assert.True(f.Physics.Raycast(at + new Vector3(-5, 1, 0), Vector3.UnitX, out var hit, 10));
+        Assert.Same(rider, hit.Collider!.SceneObject);
+        Assert.False(f.Physics.Raycast(new Vector3(395, 1, 0), Vector3.UnitX, 10));
+        // The rocks it never came near are all still there.
+        for (int i = 0; i < 20; i++) Assert.True(f.Physics.Raycast(new Vector3(i * 5, 5, -40), -Vector3.UnitY, 10), $"rock {i}");
+
+        f.World.Destroy(rider);
+        f.Steps(1);
+        Assert.Equal(rocks, f.Physics.OccupiedCellCount);
+    }
 }
