@@ -76,7 +76,8 @@ public class LossyRelayTests
     [Fact]
     public void The_loss_stops_after_its_seconds_and_the_link_is_clean_from_then_on()
     {
-        using var link = new Link(new LinkImpairment(30, 0, 4f));
+        // Long enough to outlast a connection made through the loss (LiteNetLib gives up after ten tries half a second apart).
+        using var link = new Link(new LinkImpairment(30, 0, 8f));
         var relay = link.Client.Relay!;
         Assert.True(relay.Impairing);
         for (int i = 0; i < 60; i++)
