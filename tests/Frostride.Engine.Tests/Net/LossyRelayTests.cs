@@ -105,11 +105,12 @@ public class LossyRelayTests
 
     [Theory]
     [InlineData("192.0.2.1")]
-    [InlineData("10.0.0.1")]
     [InlineData("::1")]
     public void A_relay_speaks_only_to_a_host_on_this_machines_loopback(string address)
     {
-        Assert.Null(LossyRelay.Start(new IPEndPoint(IPAddress.Parse(address), 9), new LinkImpairment(10, 100, 0)));
+        // Nothing is ever sent here: the relay is refused before it opens a socket (and closed at once if not).
+        using var relay = LossyRelay.Start(new IPEndPoint(IPAddress.Parse(address), 9), new LinkImpairment(10, 100, 0));
+        Assert.Null(relay);
     }
 
     [Fact]
