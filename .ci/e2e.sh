@@ -129,12 +129,12 @@ for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
 # the bots take pickups, knock bars, ride the course and start a race; a bot rides some 100 to
 # 1000 m, the first minute going through the menus and on foot, and less when it draws the
 # cable car, so 50 m here only shows that each mounted and got going. Not every two minutes
-# see a bot on the course, so only the pickups, the history and the race must have changed.
+# see a bot on the course or in a pickup area, so only the history and the race must have changed.
 soaks=(clean lossy)
 declare -A soak_pid
 for i in "${!soaks[@]}"; do
   FROSTRIDE_E2E_PORT=$((base + (${#checks[@]} + 1 + i) * step)) \
-    bash .ci/soak.sh $([ "${soaks[$i]}" = lossy ] && echo --lossy) --require pickups,messages,race 120 50 >"$logs/soak-${soaks[$i]}.log" 2>&1 &
+    bash .ci/soak.sh $([ "${soaks[$i]}" = lossy ] && echo --lossy) --require messages,race 120 50 >"$logs/soak-${soaks[$i]}.log" 2>&1 &
   soak_pid[${soaks[$i]}]=$!
 done
 for c in "${soaks[@]}"; do
