@@ -63,6 +63,9 @@ public sealed class LiteNetTransport : INetTransport
         set
         {
             _manager.DisconnectTimeout = Math.Max(100, (int)(value * 1000));
+            // A ping keeps a quiet connection alive and measures the round trip: three in a time-out
+            // are plenty, and each is a datagram of its own both ways.
+            _manager.PingInterval = Math.Clamp(_manager.DisconnectTimeout / 3, 100, 2000);
             // Connecting gives up after about the same time.
             _manager.MaxConnectAttempts = Math.Max(1, _manager.DisconnectTimeout / Math.Max(1, _manager.ReconnectDelay));
         }
@@ -156,6 +159,12 @@ public sealed class LiteNetTransport : INetTransport
         var method = channel == NetChannel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
         try { peer.Send(data, (byte)Math.Clamp(channel, 0, NetChannel.Count - 1), method); }
         catch (TooBigPacketException) { peer.Send(data, 0, DeliveryMethod.ReliableOrdered); }
+    }
+
+    /// <summary>Wakes LiteNetLib's sending now: what this frame queued for a peer goes as one merged datagram.</summary>
+    public void Flush()
+    {
+        if (_manager.IsRunning) _manager.TriggerUpdate();
     }
 
     public void Disconnect(int connectionId)

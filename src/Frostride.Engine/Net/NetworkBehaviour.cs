@@ -29,24 +29,26 @@ public abstract class NetworkBehaviour : Behaviour
     int[]? _variableSequences;
     internal bool ReceivedAny;
     internal double LastSendTime = double.NegativeInfinity;
-    // Host: the owner's streamed commands changed variables since the last send, and when such a
-    // change was last passed on (see NetworkManager.Flush).
-    internal bool FreshFromOwner;
-    internal double LastRelayTime = double.NegativeInfinity;
     internal int IndexInObject;
 
     /// <summary>The identity of the object this component replicates with (set when spawned).</summary>
     public NetworkObject? NetworkObject { get; internal set; }
 
-    /// <summary>Least time between two updates of this component, real seconds (0 = every frame).</summary>
+    /// <summary>
+    /// Least time between two updates of this component, real seconds (0 = every frame). Updates
+    /// on the sequenced channel go on the manager's send ticks (<see cref="NetworkManager.SendTick"/>),
+    /// so an interval is rounded to whole ticks.
+    /// </summary>
     public float SendInterval { get; set; } = 0.1f;
     /// <summary>The channel variable updates travel on (<see cref="NetChannel"/>).</summary>
     public int SendChannel { get; set; } = NetChannel.Reliable;
     /// <summary>
-    /// Host: what the owner streams in by sequenced commands is passed on as it comes (at most
-    /// every half interval) instead of at the host's own pace, so the others get the owner's
-    /// steady updates as evenly as it sent them. For a component whose owner sends the values of
-    /// one moment together; commands on clocks of their own would each be passed on apart.
+    /// What the owner streams in by sequenced commands is passed on evenly: the host sends its
+    /// sequenced changes on one clock (<see cref="NetworkManager.SendTick"/>), and an owner paces its
+    /// streamed commands by that clock so they arrive halfway between two of its ticks, never
+    /// close enough to one that a little jitter moves one update past it and the next before it
+    /// (two in one send, then none). The owner of such a component hears every tick of the host,
+    /// even one that carries nothing for it.
     /// </summary>
     public bool PassOnAsItComes { get; set; }
     /// <summary>
@@ -334,8 +336,8 @@ public abstract class NetCommandBase
     /// <summary>The id of a networked object the (validated) argument names that <paramref name="connection"/> may not name; 0 when none.</summary>
     internal abstract uint ForeignObjectIn(NetReader r, NetworkManager manager, int connection);
     internal abstract void Run(ref NetReader r, NetworkManager manager);
-    /// <summary>Sends what is due; true when nothing is left waiting.</summary>
-    internal abstract bool FlushPending(NetworkManager manager, double now);
+    /// <summary>Sends what is due (an interval is met <paramref name="slack"/> seconds early, the clock being the manager's ticks); true when nothing is left waiting.</summary>
+    internal abstract bool FlushPending(NetworkManager manager, double now, double slack);
     /// <summary>Sends what waits (or the last value not yet sent reliably) now on the reliable channel.</summary>
     internal abstract void Settle(NetworkManager manager);
     internal abstract void ClearPending();
@@ -346,8 +348,9 @@ public abstract class NetCommandBase
 /// A command with one parameter. <see cref="Send"/> on the host runs the handler at once; on
 /// the client that owns the object it travels to the host's copy; elsewhere it is dropped.
 /// A command on the sequenced channel only ever matters by its newest value, so the client
-/// sends it at most once per its component's send interval (the newest value wins), and once
-/// it falls quiet sends the last value once more on the reliable channel so it cannot be lost.
+/// sends it at most once per its component's send interval (the newest value wins), on the
+/// manager's send ticks with every other such command, and once it falls quiet sends the last
+/// value once more on the reliable channel so it cannot be lost.
 /// </summary>
 public sealed class NetCommand<T> : NetCommandBase
 {
@@ -411,11 +414,11 @@ public sealed class NetCommand<T> : NetCommandBase
         manager.EndCommand(channel);
     }
 
-    internal override bool FlushPending(NetworkManager manager, double now)
+    internal override bool FlushPending(NetworkManager manager, double now, double slack)
     {
         var obj = _owner.NetworkObject;
         if (obj == null || !obj.IsSpawned || _owner.IsDestroyed) { ClearPending(); return true; }
-        if (now - _lastSentAt + 1e-6 < _owner.SendInterval) return false;
+        if (now - _lastSentAt + slack + 1e-6 < _owner.SendInterval) return false;
         if (_hasPending)
         {
             Write(manager, obj, _pending, NetChannel.Sequenced);

@@ -70,14 +70,16 @@ public partial class NetworkManager
         }
     }
 
-    void FlushCommands()
+    /// <summary>Sends the waiting sequenced commands that are due, on a send tick only, all in one bundle.</summary>
+    void FlushCommands(bool tick)
     {
-        if (_queuedCommands.Count == 0) return;
+        if (_queuedCommands.Count == 0 || (!tick && IsConnected)) return;
         double now = World.Time.RealtimeSinceStartup;
+        double slack = TickSlack;
         for (int i = _queuedCommands.Count - 1; i >= 0; i--)
         {
             var c = _queuedCommands[i];
-            if (IsConnected && !c.FlushPending(this, now)) continue;
+            if (IsConnected && !c.FlushPending(this, now, slack)) continue;
             if (!IsConnected) c.ClearPending();
             c.Queued = false;
             _queuedCommands[i] = _queuedCommands[^1];

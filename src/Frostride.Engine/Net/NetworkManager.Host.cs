@@ -38,7 +38,8 @@ public partial class NetworkManager
     }
 
     /// <param name="force">Send everything pending now and reliably (before a newcomer's full state, so it gets no stale update after it).</param>
-    void Flush(bool force)
+    /// <param name="tick">This frame is a tick of the send clock.</param>
+    void Flush(bool force, bool tick = false)
     {
         if (!IsServer || _transport == null) return;
         double now = World.Time.RealtimeSinceStartup;
@@ -49,7 +50,7 @@ public partial class NetworkManager
             for (int i = 0; i < behaviours.Count; i++)
             {
                 var b = behaviours[i];
-                if ((b.DirtyMask | b.UnsettledMask) == 0 || (!force && !Due(b, now))) continue;
+                if ((b.DirtyMask | b.UnsettledMask) == 0 || (!force && !Due(b, now, tick))) continue;
                 if (force)
                 {
                     ulong all = b.DirtyMask | b.UnsettledMask;
@@ -70,30 +71,22 @@ public partial class NetworkManager
                 else b.SentUnsettled(dirty, now);
                 if (!anyReady) { b.UnsettledMask = 0; continue; }
                 SendUpdate(obj, b, dirty | quiet, channel);
+                if (b.PassOnAsItComes && obj.OwnerConnectionId > 0) _pacedOwners.Add(obj.OwnerConnectionId);
             }
         }
     }
 
     static void Sent(NetworkBehaviour b, double now)
     {
-        if (b.FreshFromOwner && b.DirtyMask != 0) b.LastRelayTime = now;
-        b.FreshFromOwner = false;
         b.DirtyMask = 0;
         b.LastSendTime = now;
     }
 
-    /// <summary>
-    /// A component is sent once its send interval has passed; one that passes on what its owner
-    /// streams as it comes (<see cref="NetworkBehaviour.PassOnAsItComes"/>) also when that came.
-    /// The owner already sends at most once per interval; on a clock of the host's own, an update
-    /// arriving a frame after the host's send would wait almost a whole interval while the next
-    /// one, a little early, would overtake it, so the others would see the owner's steady updates
-    /// come unevenly, two at once and then none. Half an interval between such relays keeps a
-    /// client that floods commands from setting the host's pace.
-    /// </summary>
-    static bool Due(NetworkBehaviour b, double now) =>
-        now - b.LastSendTime + 1e-6 >= b.SendInterval
-        || (b.FreshFromOwner && b.DirtyMask != 0 && now - b.LastRelayTime + 1e-6 >= b.SendInterval / 2);
+    /// <summary>A component is sent once its send interval has passed; one on the send clock on its ticks only (half a tick early counts).</summary>
+    bool Due(NetworkBehaviour b, double now, bool tick) =>
+        OnTicks(b)
+            ? tick && now - b.LastSendTime + TickSlack + 1e-6 >= b.SendInterval
+            : now - b.LastSendTime + 1e-6 >= b.SendInterval;
 
     bool AnyReady()
     {
@@ -210,7 +203,6 @@ public partial class NetworkManager
         cmd.ReceiveSequence = sequence;
         if (b.IsDestroyed) return;
         cmd.Run(ref r, this);
-        if (b.PassOnAsItComes && cmd.Channel == NetChannel.Sequenced && b.DirtyMask != 0) b.FreshFromOwner = true;
     }
 
     // A few warnings per window; a flood of forged commands is counted, not logged line by line.

@@ -27,6 +27,7 @@ public partial class NetworkManager
         }
         Stats.PayloadBytesSent += _writer.Length;
         _transport?.Send(connection, channel, _writer.Written);
+        _sentSinceFlush = true;
     }
 
     // ---- bundles ----
@@ -42,6 +43,8 @@ public partial class NetworkManager
         public readonly NetWriter Writer = new(MaxBundleBytes);
         public int Parts;
         public int FirstLength;
+        /// <summary>Part of this tick's messages already went (the bundle was full).</summary>
+        public bool SentThisTick;
     }
 
     bool _bundling;
@@ -62,7 +65,10 @@ public partial class NetworkManager
     void SendBundles()
     {
         foreach (var (connection, b) in _bundles)
+        {
             if (b.Parts > 0) SendBundle(connection, b);
+            b.SentThisTick = false;
+        }
     }
 
     void SendBundle(int connection, Bundle b)
@@ -73,8 +79,10 @@ public partial class NetworkManager
         else Stats.BundlesSent++;
         Stats.PayloadBytesSent += data.Length;
         if (_connections.ContainsKey(connection) || connection == INetTransport.ServerConnection) _transport?.Send(connection, NetChannel.Sequenced, data);
+        _sentSinceFlush = true;
         b.Writer.Reset();
         b.Parts = 0;
+        b.SentThisTick = true;
     }
 
     /// <summary>A bundle's messages, each dispatched as if it had come alone; a bundle in a bundle, or a length past the end, is malformed.</summary>
@@ -115,6 +123,7 @@ public partial class NetworkManager
 
     void ITransportEvents.OnData(int connectionId, int channel, ReadOnlySpan<byte> data)
     {
+        if (channel == NetChannel.Sequenced && IsClient && !IsServer) HeardHostTick();
         if (data.Length > 0 && data[0] == (byte)NetMessage.Bundle && data.Length <= NetLimits.MaxMessageBytes) OnBundle(connectionId, channel, data);
         else OnMessage(connectionId, channel, data);
     }

@@ -217,24 +217,27 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     string? _stopAfterPoll;
 
     /// <summary>
-    /// Sends each component's changes once its send interval has passed. Changes sent on the
-    /// sequenced channel may be lost, so once such a component falls quiet the variables it
-    /// sent since are sent once more on the reliable channel: the last value always arrives.
-    /// A per-component sequence number keeps an older sequenced update from undoing it.
+    /// Sends each component's changes once its send interval has passed (on the send clock's
+    /// ticks for the sequenced channel). Changes sent on the sequenced channel may be lost, so a
+    /// variable that stops changing is sent once more on the reliable channel: the last value
+    /// always arrives. A per-component sequence number keeps an older sequenced update from undoing it.
     /// </summary>
     internal void FlushNetwork()
     {
+        bool tick = IsActive && TakeTick(World.Time.RealtimeSinceStartup);
         // What goes out on the sequenced channel now travels as one bundle per connection.
         _bundling = true;
         try
         {
-            if (IsClient && !IsServer) FlushCommands();
-            else Flush(force: false);
+            if (IsClient && !IsServer) FlushCommands(tick);
+            else Flush(force: false, tick);
         }
         finally
         {
             _bundling = false;
+            if (IsServer && tick) SendTickToPacedOwners();
             SendBundles();
+            FlushTransport();
         }
     }
 

@@ -59,6 +59,8 @@ public interface INetTransport : IDisposable
     /// <summary>Starts connecting; the outcome arrives as OnConnected or OnDisconnected.</summary>
     bool StartClient(string address, int port);
     void Send(int connectionId, int channel, ReadOnlySpan<byte> data);
+    /// <summary>Sends what was handed over so far now, together, instead of at the transport's own pace.</summary>
+    void Flush() { }
     void Disconnect(int connectionId);
     void Poll(ITransportEvents events);
     void Stop();
@@ -80,6 +82,7 @@ public class ForwardingTransport(INetTransport inner) : INetTransport
     public bool StartServer(int port, int maxConnections) => inner.StartServer(port, maxConnections);
     public bool StartClient(string address, int port) => inner.StartClient(address, port);
     public virtual void Send(int connectionId, int channel, ReadOnlySpan<byte> data) => inner.Send(connectionId, channel, data);
+    public void Flush() => inner.Flush();
     public void Disconnect(int connectionId) => inner.Disconnect(connectionId);
     public void Poll(ITransportEvents events) => inner.Poll(events);
     public void Stop() => inner.Stop();

@@ -17,6 +17,9 @@ public class BundleTests
         }
     }
 
+    /// <summary>One tick of the send clock: the changes go out on it.</summary>
+    const float OneTick = 0.1f;
+
     static readonly Template Crate = new("Crate", r => r.AddComponent<Mover>());
 
     static (Session s, Tap hostTap, List<Mover> crates) Started(int clients, int crates)
@@ -44,7 +47,7 @@ public class BundleTests
         using var _ = s;
         tap.Sequenced.Clear();
         for (int i = 0; i < crates.Count; i++) crates[i].Spot.Value = new Vector3(i, 5, 7);
-        s.Step();
+        s.StepSeconds(OneTick);
         Assert.InRange(tap.Sequenced.Count, 2 * least, 2 * most);
         Assert.All(tap.Sequenced, d => Assert.True(d[0] == (byte)NetMessage.Bundle && d.Length <= NetworkManager.MaxBundleBytes, $"{d[0]}, {d.Length} bytes"));
         s.Step(2);
@@ -64,7 +67,7 @@ public class BundleTests
         using var _ = s;
         tap.Sequenced.Clear();
         crates[0].Spot.Value = new Vector3(3, 2, 1);
-        s.Step();
+        s.StepSeconds(OneTick);
         Assert.Equal((byte)NetMessage.Update, Assert.Single(tap.Sequenced)[0]);
         s.Step(2);
         Assert.Equal(new Vector3(3, 2, 1), s.Peers[1].World.FindObjectsOfType<Mover>().Single(m => m.SceneObject.Name.StartsWith("Crate")).Spot.Value);

@@ -14,10 +14,11 @@ public class CommandTests
         var a = new Vector3(1, 0, 0);
         var b = new Vector3(2, 0, 0);
 
-        // The sequenced copy is held up on the way; the reliable resend once it falls quiet is not.
+        // The sequenced copy (it goes on the client's next send tick) is held up on the way; the
+        // reliable resend once it falls quiet is not.
         s.Network.Latency = 1;
         client.CmdMove.Send(a);
-        s.Step();
+        s.StepSeconds(0.1f);
         s.Network.Latency = 0;
         Assert.True(s.StepUntil(() => hostCopy.Spot.Value == a, 0.5f));
         Assert.Equal(1, hostCopy.MovesRun);
