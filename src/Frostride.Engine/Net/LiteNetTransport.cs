@@ -47,12 +47,18 @@ public sealed class LiteNetTransport : INetTransport
             IPv6Enabled = false,
             DisconnectTimeout = 5000,
             UnconnectedMessagesEnabled = false,
+            // The game wakes the sending itself after each frame that sent anything (Flush), so
+            // LiteNetLib's own clock only carries what nobody woke it for: an acknowledgement
+            // waits for the next datagram to its peer instead of taking one of its own.
+            UpdateTime = UpdateMs,
         };
         _listener.ConnectionRequestEvent += OnRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
     }
+
+    const int UpdateMs = 100;
 
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
@@ -122,6 +128,9 @@ public sealed class LiteNetTransport : INetTransport
 
     void OnPeerConnected(NetPeer peer)
     {
+        // The other side's acknowledgement may wait up to its update time for a datagram to ride
+        // in; a reliable packet is resent only once that has passed.
+        peer.ResendFixedDelay = 25 + 2 * UpdateMs;
         int id = IsServer ? _nextConnection++ : INetTransport.ServerConnection;
         _ids[peer] = id;
         _peers[id] = peer;

@@ -237,7 +237,9 @@ public partial class NetworkManager : Behaviour, ITransportEvents
             _bundling = false;
             if (IsServer && tick) SendTickToPacedOwners();
             SendBundles();
-            FlushTransport();
+            // On a tick only: what went reliably in between (events, commands) waits for it, at
+            // most a tick, and rides in the tick's datagram instead of one of its own.
+            if (tick) FlushTransport();
         }
     }
 

@@ -63,6 +63,7 @@ public class LossyRelayTests
         {
             sentAt[i] = link.ServerInbox.Clock.Elapsed.TotalSeconds;
             link.Client.Send(INetTransport.ServerConnection, NetChannel.Reliable, BitConverter.GetBytes(i));
+            link.Client.Flush();
             link.Pump();
         }
         Assert.True(link.PumpUntil(() => link.ServerInbox.On(NetChannel.Reliable).Count == 100, 20));
@@ -82,7 +83,9 @@ public class LossyRelayTests
         Assert.True(relay.Impairing);
         for (int i = 0; i < 60; i++)
         {
+            // Each in a datagram of its own, so the loss has sixty to take from.
             link.Server.Send(1, NetChannel.Sequenced, BitConverter.GetBytes(i));
+            link.Server.Flush();
             link.Pump();
             link.Pump();
         }
