@@ -202,11 +202,12 @@ public sealed partial class Bot
     {
         var rc = Hub?.raceController;
         if (rc == null) yield break;
-        // From the track straight back to the start area; from elsewhere by the yard's south gap.
+        // From the track straight back to the start area; from elsewhere by the yard's south gap
+        // (from the yard through it, from the lanes south of it along the lane past it).
         var way = Place == BotPlace.Track ? BotRoutes.TrackToStart : BotRoutes.ToRaceStart;
         if (Place != BotPlace.Track) foreach (var o in ToYardSide(false)) yield return o;
         // The start area holds the snowmobile as soon as it is in: that is arriving, not being stuck.
-        foreach (var o in Go(way, LaneSpeed, fromNearest: Place == BotPlace.Track)) { if (rc.inMenuArea) break; yield return o; }
+        foreach (var o in Go(way, LaneSpeed, fromNearest: true)) { if (rc.inMenuArea) break; yield return o; }
         Place = BotPlace.Track;
         double arrived = _now;
         bool clicked = false;
@@ -257,7 +258,7 @@ public sealed partial class Bot
     IEnumerable<BotOrder> PickupsGoal(int area)
     {
         foreach (var o in ToYardSide(area == 1)) yield return o;
-        foreach (var o in Go(BotRoutes.ToPickupArea(area), LaneSpeed)) yield return o;
+        foreach (var o in Go(BotRoutes.ToPickupArea(area), LaneSpeed, fromNearest: true)) yield return o;
         Place = area == 0 ? BotPlace.Pickup0 : BotPlace.Pickup1;
         var a = area == 0 ? WorldLayout.PickupArea0 : WorldLayout.PickupArea1;
         var pic = Hub?.pic;
