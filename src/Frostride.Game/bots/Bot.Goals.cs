@@ -25,6 +25,9 @@ public sealed partial class Bot
     /// <summary>Speeds the bot rides at: on the lanes, on the lap, in the pickup areas, on a course.</summary>
     public const float LaneSpeed = 10f, LapSpeed = 15f, PickupSpeed = 7f, CourseSpeed = 4f;
 
+    /// <summary>Seconds a bot waits before the arena's shut entrance for somebody else's ride to end.</summary>
+    public const double GateWait = 60;
+
     /// <summary>Seconds a bot waits in a pickup area with no pickup left in it before it leaves.</summary>
     public const double EmptyAreaSeconds = 8;
 
@@ -202,11 +205,12 @@ public sealed partial class Bot
     {
         var rc = Hub?.raceController;
         if (rc == null) yield break;
-        // From the track straight back to the start area; from elsewhere by the yard's south gap.
+        // From the track straight back to the start area; from elsewhere by the yard's south gap
+        // (from the yard through it, from the lanes south of it along the lane past it).
         var way = Place == BotPlace.Track ? BotRoutes.TrackToStart : BotRoutes.ToRaceStart;
         if (Place != BotPlace.Track) foreach (var o in ToYardSide(false)) yield return o;
         // The start area holds the snowmobile as soon as it is in: that is arriving, not being stuck.
-        foreach (var o in Go(way, LaneSpeed, fromNearest: Place == BotPlace.Track)) { if (rc.inMenuArea) break; yield return o; }
+        foreach (var o in Go(way, LaneSpeed, fromNearest: true)) { if (rc.inMenuArea) break; yield return o; }
         Place = BotPlace.Track;
         double arrived = _now;
         bool clicked = false;
@@ -257,7 +261,7 @@ public sealed partial class Bot
     IEnumerable<BotOrder> PickupsGoal(int area)
     {
         foreach (var o in ToYardSide(area == 1)) yield return o;
-        foreach (var o in Go(BotRoutes.ToPickupArea(area), LaneSpeed)) yield return o;
+        foreach (var o in Go(BotRoutes.ToPickupArea(area), LaneSpeed, fromNearest: true)) yield return o;
         Place = area == 0 ? BotPlace.Pickup0 : BotPlace.Pickup1;
         var a = area == 0 ? WorldLayout.PickupArea0 : WorldLayout.PickupArea1;
         var pic = Hub?.pic;
@@ -310,6 +314,12 @@ public sealed partial class Bot
         foreach (var o in ToYardSide(true)) yield return o;
         foreach (var o in Go(BotRoutes.ToArena, LaneSpeed)) yield return o;
         Place = BotPlace.Arena;
+        // Somebody else's ride shuts the entrance until it is over: wait before the gate for a
+        // while, as a rider would, and leave it when it stays shut.
+        var pec = _world.FindObjectOfType<PaddlockEntranceController>(false);
+        double waitUntil = _now + GateWait;
+        while (pec != null && !pec.EntranceOpen && _now < waitUntil) yield return new BotOrder(Me, 0);
+        if (pec != null && !pec.EntranceOpen) yield break;
         var ride = BotRoutes.CourseRide();
         foreach (var o in Go(ride[..^2], CourseSpeed, reach: 1.5f)) yield return o;
         var cc = Hub?.getSelectedCourse()?.GetComponent<CourseController>();

@@ -61,17 +61,38 @@ public sealed partial class Bot : IInputBackend
         _avatarButton = world.Random.Next(2) == 0 ? "buttonMiraChan" : "buttonEthan";
     }
 
+    /// <summary>
+    /// The goal the settings give every bot (Debug:BotGoal), or null to let each pick its own;
+    /// a name that is no goal is said once in the log and left unused.
+    /// </summary>
+    public static BotGoal? GoalSetting(World world)
+    {
+        var name = world.GetService<GameConfig>()?.Debug.BotGoal;
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        if (Enum.TryParse<BotGoal>(name.Trim(), ignoreCase: true, out var goal) && Enum.IsDefined(goal)) return goal;
+        world.Log.Warning($"bot: Debug:BotGoal '{(name.Length > 20 ? name[..20] : name)}' is no goal (race, pickups, course, tramcar); the bots pick their own");
+        return null;
+    }
+
     /// <summary>Makes <paramref name="world"/>'s input the bot's.</summary>
     public static Bot Install(World world, int number, BotGoal? goal = null)
     {
-        var bot = new Bot(world, number, goal);
+        var bot = new Bot(world, number, goal ?? GoalSetting(world)) { _under = world.Input.Backend };
         world.Input.Backend = bot;
         world.SetService(bot);
         return bot;
     }
 
+    /// <summary>
+    /// The input the world had before the bot took it (a window's keyboard, a script): still
+    /// polled first, so that a watched bot's window answers its keys (F12 saves a picture), and
+    /// then overridden where the bot drives.
+    /// </summary>
+    IInputBackend? _under;
+
     public void Poll(InputDeviceState state, double realTime)
     {
+        _under?.Poll(state, realTime);
         state.GamepadConnected = true;
         try { Think(state, realTime); }
         catch (Exception e)
@@ -247,7 +268,7 @@ public sealed partial class Bot : IInputBackend
                     s[Key.Space] = true;
                     StuckJumps++;
                     _lastJump = t;
-                    _world.Log.Debug($"bot: {Number} stuck, jumping");
+                    _world.Log.Debug($"bot: {Number} stuck, jumping at {Me.X:0},{Me.Y:0} ({Goal})");
                     Drive(s, 1, 0);
                     _checkPos = Me;
                     _checkAt = t + StuckSeconds;
@@ -259,7 +280,7 @@ public sealed partial class Bot : IInputBackend
                 _swerveAim = Me + ahead * 6 - right * (_freeSide * 4);
                 _reverseUntil = t + 2;
                 _swerveUntil = t + 4.5;
-                _world.Log.Debug($"bot: {Number} stuck, backing up");
+                _world.Log.Debug($"bot: {Number} stuck, backing up at {Me.X:0},{Me.Y:0} ({Goal})");
             }
             else _stuckCount = 0;
             _checkPos = Me;

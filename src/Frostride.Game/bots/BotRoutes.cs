@@ -129,6 +129,10 @@ public static class BotRoutes
         var home = Home(from);
         bool atNorth = from == BotPlace.Yard ? false : North(from);
         if (from == BotPlace.Yard) return northSide ? SouthToNorth : new[] { YardSouth };
+        // From a place south of the yard to a lane that leaves by the south gap: along the lane
+        // past the gap, not in through it and round again (a snowmobile turning on the spot
+        // there ends against the fence beside the gap).
+        if (!atNorth && !northSide) return home[^1] == YardSouth ? home[..^1] : home;
         if (atNorth == northSide) return home;
         return home.Concat(atNorth ? Reverse(SouthToNorth) : SouthToNorth).ToArray();
     }

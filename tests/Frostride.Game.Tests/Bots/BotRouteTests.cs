@@ -60,6 +60,25 @@ public class BotRouteTests
     }
 }
 
+/// <summary>The way from one goal to the next leaves the yard by the side the next goal's lane starts from, and goes in only where it must.</summary>
+public class BotBetweenTests
+{
+    [Theory]
+    [InlineData(BotPlace.Track, false, false)]
+    [InlineData(BotPlace.Pickup0, false, false)]
+    [InlineData(BotPlace.Track, true, true)]
+    [InlineData(BotPlace.Pickup1, false, true)]
+    [InlineData(BotPlace.Arena, true, false)]
+    public void TheWayToTheNextLaneEntersTheYardOnlyToCrossIt(BotPlace from, bool north, bool crosses)
+    {
+        var way = BotRoutes.Between(from, north);
+        // Inside the fence: north of its south line and within its sides.
+        bool inside = way.Any(p => p.Y > -62 && p.Y < -10 && MathF.Abs(p.X) < 35);
+        Assert.Equal(crosses, inside);
+        Assert.Equal(north ? BotRoutes.YardNorth : from is BotPlace.Track or BotPlace.Pickup0 ? new Vector2(0, -68) : BotRoutes.YardSouth, way[^1]);
+    }
+}
+
 /// <summary>Someone on foot gets up onto a station's platform, where the cabins are boarded, by its ramp.</summary>
 public class StationRampTests
 {
