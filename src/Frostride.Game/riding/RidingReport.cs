@@ -21,6 +21,8 @@ public static class RidingReport
             ["speed"] = Round(speed),
             ["position"] = box != null && box ? Vector(box.Transform.Position) : null,
             ["spawn"] = hub?.playerSpawnPosition != null ? Vector(hub.playerSpawnPosition.Transform.Position) : null,
+            // Climbs that ended off the seat: somebody on another computer took it first.
+            ["mountsRefused"] = box != null && box ? box.MountsRefused : 0,
         };
         var vehicles = new JsonArray();
         if (hub != null)
