@@ -122,8 +122,9 @@ public class SeatClaimTests
         var winner = Box(one).IsRiding ? one : two;
         var loser = winner == one ? two : one;
         Assert.True(Box(winner).playerPrimaryOnHorse, $"{winner.Name} climbed on but does not drive");
-        // Ahead by more than the way to the host (or the host itself, whose claim needs no way), the first is first.
-        if (one == host || framesApart * PlayersFixture.Frame > latency + jitter) Assert.Same(one, winner);
+        // The host's own claim needs no way to the host: first, it is first. (A client's claim may be
+        // lost on the way and come after the other's.)
+        if (one == host) Assert.Same(one, winner);
         AssertOnFoot(loser);
         Assert.Equal(1, Box(loser).MountsRefused);
         Assert.Equal(0, Box(winner).MountsRefused);
@@ -135,7 +136,10 @@ public class SeatClaimTests
         foreach (var c in f.Computers)
             Assert.Equal(c == winner, Horse(c, Vehicle).Enabled);
 
-        // Once the driver is seen on it, the loser may climb on behind.
+        // Once the driver is seen on it, the loser may climb on behind. From here on the link
+        // neither loses nor reorders: what follows is the seats' round, not the transport's.
+        f.Network.LossRate = 0;
+        f.Network.Jitter = 0;
         WaitOutBlock(f);
         StandAt(f, loser, Vehicle, 1.2f);
         Climb(loser, Vehicle);
