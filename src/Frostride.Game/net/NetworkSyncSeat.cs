@@ -5,9 +5,9 @@ namespace Frostride.Game;
 /// <summary>
 /// A player's word with the host about a snowmobile's seats. Two players who climb onto one
 /// free vehicle at the same moment on two computers would each see it free and each take the
-/// driver's seat; so a computer that climbs on asks the host first, naming the vehicle (its
-/// index in the hub's list) and the seat it saw free, and the host gives every seat to the
-/// first who asks for it. The answer comes back on the asker's own player object, carrying the
+/// driver's seat; so a computer that climbs on asks the host first, naming the vehicle (by the
+/// name its riders give as their parent) and the seat it saw free, and the host gives every
+/// seat to the first who asks for it. The answer comes back on the asker's own player object, carrying the
 /// number of the claim it answers. The host's own player asks the same way (its claims are
 /// answered at once). The layer takes a claim only from the computer that owns the player.
 /// </summary>

@@ -67,9 +67,8 @@ public partial class PlayerBoxController : Behaviour
 
     /// <summary>Mounts the host refused (somebody else was first), or that came to nothing.</summary>
     public int MountsRefused { get; private set; }
-    /// <summary>The vehicle of the last refused mount, and when (real time).</summary>
+    /// <summary>The vehicle of the last refused mount.</summary>
     public HorseController? LastRefusedHorse { get; private set; }
-    public double LastRefusedAt { get; private set; } = double.NegativeInfinity;
 
     Sequence? _block;
     /// <summary>A dismount the world forced while a mount was still under way: done when it ends.</summary>
@@ -190,7 +189,6 @@ public partial class PlayerBoxController : Behaviour
         SetMoving(false);
         MountsRefused++;
         LastRefusedHorse = hc;
-        LastRefusedAt = World.Time.RealtimeSinceStartup;
         World.Log.Info($"riding: mount of {(hc != null && hc ? VehicleName(hc) : "a vehicle")} refused ({why})");
     }
 

@@ -44,7 +44,13 @@ public static class RidingReport
                 });
             }
         }
-        return new JsonObject { ["local"] = local, ["vehicles"] = vehicles };
+        return new JsonObject
+        {
+            ["local"] = local,
+            ["vehicles"] = vehicles,
+            // On the host: seat claims it refused, every computer's (somebody else was first).
+            ["seatClaimsRefused"] = world.GetService<HorseSeatBook>()?.Refused ?? 0,
+        };
     }
 
     static JsonArray Vector(Vec3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));

@@ -129,6 +129,8 @@ public class SeatClaimTests
         Assert.Equal(1, Box(loser).MountsRefused);
         Assert.Equal(0, Box(winner).MountsRefused);
         Assert.True(loser.Log.Contains($"riding: mount of {Name(loser, Vehicle)} refused"), "the refusal is not in the log");
+        Assert.Equal(1, RidingReport.Build(loser.World)["local"]!["mountsRefused"]!.GetValue<int>());
+        Assert.Equal(1, RidingReport.Build(host.World)["seatClaimsRefused"]!.GetValue<long>());
         Assert.True(f.StepUntil(() => SeatedEverywhere(f, Vehicle, new[] { Connection(winner) }, Array.Empty<int>()), 3), Describe(f, Vehicle));
         // The loser stands where it stood, beside the vehicle.
         Assert.InRange(Vec3.Distance(loser.Local!.Transform.Position, Body(loser, Vehicle).Position), 0.5f, 2.5f);
