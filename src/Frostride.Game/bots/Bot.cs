@@ -35,6 +35,12 @@ public sealed partial class Bot : IInputBackend
     /// <summary>The bot's speed over the ground, metres per second, as it measured it.</summary>
     public float Speed { get; private set; }
     HorseController? _target;
+    /// <summary>The snowmobile whose seat went to somebody else, passed by until then.</summary>
+    HorseController? _avoid;
+    double _avoidUntil;
+    int _refusals;
+    /// <summary>Seconds a bot leaves alone a snowmobile it was refused: long enough for the one who got it to be seen on it.</summary>
+    public const double AvoidRefusedSeconds = 15;
     int _loaderStep;
     double _reportAt;
     /// <summary>Seconds between two lines of how far the bot has ridden.</summary>
@@ -166,7 +172,18 @@ public sealed partial class Bot : IInputBackend
         // Bots that arrive together set off one after another, so that each sees which snowmobiles
         // the ones before it have taken.
         if (t - _phaseStart < StartStagger * (Number - 1)) { Drive(s, 0, 0); return; }
-        if (_target == null || !Free(gc, _target)) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number);
+        // Somebody on another computer got the seat first: that one is taken, whatever it looks
+        // like here for a moment yet.
+        if (pbc.MountsRefused != _refusals)
+        {
+            _refusals = pbc.MountsRefused;
+            _avoid = pbc.LastRefusedHorse;
+            _avoidUntil = t + AvoidRefusedSeconds;
+            _world.Log.Info($"bot: {Number} refused {(_avoid != null && _avoid ? (_avoid.HorsePlayer ?? _avoid.SceneObject).Name : "a snowmobile")}, choosing another");
+            if (_target == _avoid) _target = null;
+        }
+        var avoid = t < _avoidUntil ? _avoid : null;
+        if (_target == null || !Free(gc, _target)) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number, avoid);
         if (_target == null) { Drive(s, 0, 0); return; }
         var me = Flat(pbc.Transform.Position);
         var to = Flat(Body(_target).Position) - me;
@@ -176,7 +193,7 @@ public sealed partial class Bot : IInputBackend
         // On at the one it went for, or at a free one it stands at on the way, unless somebody
         // else is just climbing onto that.
         var at = pbc.ehtc != null && pbc.ehtc ? pbc.ehtc.hc : null;
-        if (pbc.isInsideHorseTrigger && at != null && (at == _target || Free(gc, at)) && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
+        if (pbc.isInsideHorseTrigger && at != null && at != avoid && (at == _target || Free(gc, at)) && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
     }
 
     void Ride(InputDeviceState s, double t, GameController? gc)
@@ -325,13 +342,13 @@ public sealed partial class Bot : IInputBackend
     /// A free snowmobile near <paramref name="me"/>: bot N takes the N-th nearest (round the
     /// free ones), so that bots arriving together do not all run for the same one.
     /// </summary>
-    static HorseController? NearestFree(GameController gc, Vector2 me, int number)
+    static HorseController? NearestFree(GameController gc, Vector2 me, int number, HorseController? avoid = null)
     {
         var free = new List<(float d, HorseController hc)>();
         foreach (var h in gc.horses)
         {
             var hc = h ? h.GetComponent<HorseController>() : null;
-            if (hc == null || !Free(gc, hc)) continue;
+            if (hc == null || hc == avoid || !Free(gc, hc)) continue;
             free.Add((Vector2.DistanceSquared(Flat(Body(hc).Position), me), hc));
         }
         if (free.Count == 0) return null;
