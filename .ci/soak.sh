@@ -128,6 +128,11 @@ for name, r in reports.items():
     assert len(r["remotePlayers"]) == 7, f"{name} sees {len(r['remotePlayers'])} other players"
     mine = shared(r)
     for k in host:
+        # Which course is selected is each computer's own (its player rides through the
+        # arena's selection); only a course selected on both has one state to agree on.
+        if k == "course" and mine[k]["number"] != host[k]["number"]:
+            print(f"soak: {name} has course {mine[k]['number']} selected, the host {host[k]['number']}: not compared")
+            continue
         assert mine[k] == host[k], f"{name} {k}: {mine[k]} but the host has {host[k]}"
     if lossy:
         sim = r["network"].get("simulated")
