@@ -130,7 +130,8 @@ for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
 # bot joined. In that time the bots take pickups, knock bars, ride the course and start a
 # race; a bot rides some 100 to 1000 m, the first minute going through the menus and on foot,
 # and less when it draws the cable car, so 50 m here only shows that each mounted and got
-# going. Not every run sees a bot on the course or in a pickup area, so only the history and the race must have changed.
+# going. Not every run sees a bot on the course or in a pickup area, so only the history and
+# the race must have changed.
 soaks=(clean lossy)
 declare -A soak_pid
 for i in "${!soaks[@]}"; do
