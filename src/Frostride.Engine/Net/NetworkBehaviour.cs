@@ -18,10 +18,15 @@ public abstract class NetworkBehaviour : Behaviour
     readonly List<NetCommandBase> _commands = new();
 
     internal ulong DirtyMask;
-    // Sent on the sequenced channel since the last reliable resend (see FlushNetwork).
+    // Host: variables whose last change went out only on the sequenced channel (see NetworkManager.Flush),
+    // and when each went out last.
     internal ulong UnsettledMask;
+    double[]? _sentUnsettledAt;
     internal byte SendSequence;
-    internal byte ReceiveSequence;
+    // Copies: the newest update applied, counted on past the byte's wrap, and the update each
+    // variable last came in, so an older update still sets what no newer one carried.
+    internal int ReceiveSequence;
+    int[]? _variableSequences;
     internal bool ReceivedAny;
     internal double LastSendTime = double.NegativeInfinity;
     // Host: the owner's streamed commands changed variables since the last send, and when such a
@@ -49,6 +54,15 @@ public abstract class NetworkBehaviour : Behaviour
     /// before its last change went out, that change is sent at once (reliably) first. For events.
     /// </summary>
     public bool DeliverEveryChange { get; set; }
+
+    /// <summary>
+    /// Seconds a variable sent on the sequenced channel must stay unchanged before its last value
+    /// is sent once more, reliably, in case that update was lost: even while the component's other
+    /// variables keep changing. Negative: two send intervals.
+    /// </summary>
+    public float SettleDelay { get; set; } = -1;
+
+    internal double EffectiveSettleDelay => SettleDelay >= 0 ? SettleDelay : 2 * SendInterval;
 
     /// <summary>Variables the owning client keeps itself (it sent them): updates of these alone are not echoed to it.</summary>
     public ulong NotToOwnerMask { get; private set; }
@@ -155,11 +169,66 @@ public abstract class NetworkBehaviour : Behaviour
         return !r.Failed;
     }
 
-    internal void ApplyDelta(ref NetReader r, NetworkManager manager)
+    /// <summary>Applies an update numbered <paramref name="sequence"/> (unwrapped); a variable that a newer update already set is skipped.</summary>
+    internal void ApplyDelta(ref NetReader r, NetworkManager manager, int sequence)
     {
         ulong mask = r.ReadVarUInt();
+        ulong apply = NewerIn(mask, sequence);
         for (int i = 0; i < _vars.Count; i++)
-            if ((mask & (1UL << i)) != 0) _vars[i].Apply(ref r, manager, runHook: true);
+        {
+            if ((mask & (1UL << i)) == 0) continue;
+            if ((apply & (1UL << i)) == 0) { _vars[i].Skip(ref r); continue; }
+            if (_variableSequences != null) _variableSequences[i] = sequence;
+            _vars[i].Apply(ref r, manager, runHook: true);
+        }
+        if (sequence > ReceiveSequence) ReceiveSequence = sequence;
+    }
+
+    /// <summary>Host: <paramref name="mask"/> went out now on the sequenced channel only.</summary>
+    internal void SentUnsettled(ulong mask, double now)
+    {
+        UnsettledMask |= mask;
+        _sentUnsettledAt ??= new double[_vars.Count];
+        for (ulong m = mask; m != 0; m &= m - 1) _sentUnsettledAt[System.Numerics.BitOperations.TrailingZeroCount(m)] = now;
+    }
+
+    /// <summary>Host: unsettled variables that have not changed since they went out <see cref="EffectiveSettleDelay"/> ago.</summary>
+    internal ulong QuietUnsettled(double now)
+    {
+        ulong quiet = 0, m = UnsettledMask & ~DirtyMask;
+        if (m == 0 || _sentUnsettledAt == null) return 0;
+        double delay = EffectiveSettleDelay;
+        for (; m != 0; m &= m - 1)
+        {
+            int i = System.Numerics.BitOperations.TrailingZeroCount(m);
+            if (now - _sentUnsettledAt[i] + 1e-6 >= delay) quiet |= 1UL << i;
+        }
+        return quiet;
+    }
+
+    /// <summary>Copy: the full state came with update number <paramref name="sequence"/>.</summary>
+    internal void ReceivedFull(byte sequence)
+    {
+        ReceivedAny = true;
+        ReceiveSequence = sequence;
+        _variableSequences ??= new int[_vars.Count];
+        Array.Fill(_variableSequences, (int)sequence);
+    }
+
+    /// <summary>Copy: an update's byte sequence counted on from the newest one applied.</summary>
+    internal int Unwrap(byte sequence) => ReceiveSequence + (sbyte)(sequence - (byte)ReceiveSequence);
+
+    /// <summary>Copy: the variables of <paramref name="mask"/> that an update numbered <paramref name="sequence"/> (unwrapped) would set.</summary>
+    internal ulong NewerIn(ulong mask, int sequence)
+    {
+        if (_variableSequences == null) return mask;
+        ulong newer = 0;
+        for (ulong m = mask; m != 0; m &= m - 1)
+        {
+            int i = System.Numerics.BitOperations.TrailingZeroCount(m);
+            if (_variableSequences[i] < sequence) newer |= 1UL << i;
+        }
+        return newer;
     }
 
     internal NetCommandBase? CommandAt(int index) => index < _commands.Count ? _commands[index] : null;

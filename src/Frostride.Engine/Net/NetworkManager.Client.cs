@@ -162,8 +162,7 @@ public partial class NetworkManager
         _objects[netId] = net;
         foreach (var b in net.Behaviours)
         {
-            b.ReceiveSequence = r.ReadByte();
-            b.ReceivedAny = true;
+            b.ReceivedFull(r.ReadByte());
             int len = r.ReadUShort();
             var sub = new NetReader(r.ReadBytes(len));
             b.ApplyFull(ref sub, this);
@@ -191,11 +190,13 @@ public partial class NetworkManager
         if (!_objects.TryGetValue(netId, out var obj) || bIndex >= obj.Behaviours.Count) { Drop(DropKind.UnknownObject, "update for unknown object"); return; }
         var b = obj.Behaviours[bIndex];
         var probe = r;
-        if (!b.ValidateDelta(ref probe, out _) || !probe.AtEnd) { Malformed("update"); return; }
-        if (b.ReceivedAny && (sbyte)(sequence - b.ReceiveSequence) <= 0) { Drop(DropKind.Other, "stale update"); return; }
-        b.ReceivedAny = true;
-        b.ReceiveSequence = sequence;
+        if (!b.ValidateDelta(ref probe, out ulong mask) || !probe.AtEnd) { Malformed("update"); return; }
+        // An older update than the newest applied may still carry the last value of a variable
+        // that no newer one did (a reliable resend overtaken by a sequenced update); otherwise it is stale.
+        if (!b.ReceivedAny) b.ReceivedFull((byte)(sequence - 1));
+        int unwrapped = b.Unwrap(sequence);
+        if (unwrapped <= b.ReceiveSequence && b.NewerIn(mask, unwrapped) == 0) { Drop(DropKind.Other, "stale update"); return; }
         if (b.IsDestroyed) return;
-        b.ApplyDelta(ref r, this);
+        b.ApplyDelta(ref r, this, unwrapped);
     }
 }

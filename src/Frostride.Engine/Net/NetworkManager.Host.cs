@@ -50,34 +50,40 @@ public partial class NetworkManager
             {
                 var b = behaviours[i];
                 if ((b.DirtyMask | b.UnsettledMask) == 0 || (!force && !Due(b, now))) continue;
-                if (b.FreshFromOwner && b.DirtyMask != 0) b.LastRelayTime = now;
-                b.FreshFromOwner = false;
-                ulong mask;
-                int channel;
                 if (force)
                 {
-                    mask = b.DirtyMask | b.UnsettledMask;
-                    channel = NetChannel.Reliable;
+                    ulong all = b.DirtyMask | b.UnsettledMask;
+                    Sent(b, now);
                     b.UnsettledMask = 0;
+                    if (anyReady) SendUpdate(obj, b, all, NetChannel.Reliable);
+                    continue;
                 }
-                else if (b.DirtyMask != 0)
+                // What went out only on the sequenced channel and has not changed since is sent once
+                // more, reliably, variable by variable: a lost update cannot leave a copy wrong for
+                // good while the component's other variables keep changing.
+                ulong quiet = b.QuietUnsettled(now);
+                ulong dirty = b.DirtyMask;
+                if ((dirty | quiet) == 0) continue;
+                Sent(b, now);
+                b.UnsettledMask &= ~quiet;
+                if (dirty != 0)
                 {
-                    mask = b.DirtyMask;
-                    channel = b.SendChannel;
-                    b.UnsettledMask = channel == NetChannel.Reliable ? 0 : b.UnsettledMask | mask;
+                    if (b.SendChannel == NetChannel.Reliable) b.UnsettledMask &= ~dirty;
+                    else b.SentUnsettled(dirty, now);
                 }
-                else
-                {
-                    mask = b.UnsettledMask;
-                    channel = NetChannel.Reliable;
-                    b.UnsettledMask = 0;
-                }
-                b.DirtyMask = 0;
-                b.LastSendTime = now;
                 if (!anyReady) { b.UnsettledMask = 0; continue; }
-                SendUpdate(obj, b, mask, channel);
+                if (quiet != 0) SendUpdate(obj, b, quiet, NetChannel.Reliable);
+                if (dirty != 0) SendUpdate(obj, b, dirty, b.SendChannel);
             }
         }
+    }
+
+    static void Sent(NetworkBehaviour b, double now)
+    {
+        if (b.FreshFromOwner && b.DirtyMask != 0) b.LastRelayTime = now;
+        b.FreshFromOwner = false;
+        b.DirtyMask = 0;
+        b.LastSendTime = now;
     }
 
     /// <summary>
