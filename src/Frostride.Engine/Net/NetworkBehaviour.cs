@@ -56,13 +56,13 @@ public abstract class NetworkBehaviour : Behaviour
     public bool DeliverEveryChange { get; set; }
 
     /// <summary>
-    /// Seconds a variable sent on the sequenced channel must stay unchanged before its last value
-    /// is sent once more, reliably, in case that update was lost: even while the component's other
-    /// variables keep changing. Negative: two send intervals.
+    /// Seconds a variable sent on the sequenced channel must stay unchanged, while others of the
+    /// component change, before its last value is sent once more, reliably, in case the update
+    /// that carried it was lost. (When the whole component falls quiet, what it sent goes once
+    /// more at its next send.) Long enough that a value that only pauses now and then is not
+    /// resent each time; short enough that a lost change does not stay wrong for long.
     /// </summary>
-    public float SettleDelay { get; set; } = -1;
-
-    internal double EffectiveSettleDelay => SettleDelay >= 0 ? SettleDelay : 2 * SendInterval;
+    public float SettleDelay { get; set; } = 1f;
 
     /// <summary>Variables the owning client keeps itself (it sent them): updates of these alone are not echoed to it.</summary>
     public ulong NotToOwnerMask { get; private set; }
@@ -192,12 +192,16 @@ public abstract class NetworkBehaviour : Behaviour
         for (ulong m = mask; m != 0; m &= m - 1) _sentUnsettledAt[System.Numerics.BitOperations.TrailingZeroCount(m)] = now;
     }
 
-    /// <summary>Host: unsettled variables that have not changed since they went out <see cref="EffectiveSettleDelay"/> ago.</summary>
+    /// <summary>
+    /// Host: the unsettled variables to send once more, reliably: all of them when nothing changed
+    /// since the last send, else those that have not changed for <see cref="SettleDelay"/>.
+    /// </summary>
     internal ulong QuietUnsettled(double now)
     {
+        if (DirtyMask == 0) return UnsettledMask;
         ulong quiet = 0, m = UnsettledMask & ~DirtyMask;
         if (m == 0 || _sentUnsettledAt == null) return 0;
-        double delay = EffectiveSettleDelay;
+        double delay = SettleDelay;
         for (; m != 0; m &= m - 1)
         {
             int i = System.Numerics.BitOperations.TrailingZeroCount(m);

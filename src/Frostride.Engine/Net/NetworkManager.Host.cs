@@ -60,20 +60,16 @@ public partial class NetworkManager
                 }
                 // What went out only on the sequenced channel and has not changed since is sent once
                 // more, reliably, variable by variable: a lost update cannot leave a copy wrong for
-                // good while the component's other variables keep changing.
+                // good while the component's other variables keep changing. What changed goes with it.
                 ulong quiet = b.QuietUnsettled(now);
                 ulong dirty = b.DirtyMask;
                 if ((dirty | quiet) == 0) continue;
                 Sent(b, now);
-                b.UnsettledMask &= ~quiet;
-                if (dirty != 0)
-                {
-                    if (b.SendChannel == NetChannel.Reliable) b.UnsettledMask &= ~dirty;
-                    else b.SentUnsettled(dirty, now);
-                }
+                int channel = quiet != 0 ? NetChannel.Reliable : b.SendChannel;
+                if (channel == NetChannel.Reliable) b.UnsettledMask &= ~(dirty | quiet);
+                else b.SentUnsettled(dirty, now);
                 if (!anyReady) { b.UnsettledMask = 0; continue; }
-                if (quiet != 0) SendUpdate(obj, b, quiet, NetChannel.Reliable);
-                if (dirty != 0) SendUpdate(obj, b, dirty, b.SendChannel);
+                SendUpdate(obj, b, dirty | quiet, channel);
             }
         }
     }

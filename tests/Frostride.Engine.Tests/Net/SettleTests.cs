@@ -131,6 +131,8 @@ public class SettleTests
         g.Drive(1);
         Assert.True(g.HostCutter.SequencedLost > 0);
         if (owner > 0) Assert.True(g.Cutters[owner].SequencedLost > 0);
+        // Resent once it has stayed unchanged for the settle delay (a second): within two, everywhere.
+        g.Drive(1);
         Assert.All(g.Copies, s => Assert.True(s.Lights.Value, s.NetworkObject!.SceneObject.World.Name));
         // The speed went on streaming all along, and still does.
         float speed = g.OnHost.Speed.Value;
