@@ -258,7 +258,8 @@ public abstract class SyncVarBase
 /// <summary>
 /// One replicated variable. Setting it on the host marks it for sending when the value
 /// changed (an equal value is not sent again) and runs its hook once, without re-entering
-/// the hook if the hook sets the variable itself. Setting it on a client only changes that
+/// the hook if the hook sets the variable itself. On a copy the hook runs when a value it
+/// does not hold yet arrives, not for a resend of the one it has. Setting it on a client only changes that
 /// copy until the host's next value arrives.
 /// </summary>
 public sealed class SyncVar<T> : SyncVarBase
@@ -310,7 +311,8 @@ public sealed class SyncVar<T> : SyncVarBase
     internal override void Apply(ref NetReader r, NetworkManager manager, bool runHook)
     {
         var v = _codec.Read(ref r, manager);
-        if (runHook && _hook != null && !_inHook) RunHook(v);
+        // The value this copy already holds (sent once more in case it was lost) is no change: the hook does not run again.
+        if (runHook && _hook != null && !_inHook && !_codec.Same(_value, v)) RunHook(v);
         _value = v;
     }
 

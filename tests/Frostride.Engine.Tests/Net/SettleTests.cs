@@ -9,6 +9,7 @@ public sealed class Sled : NetworkBehaviour
     public readonly SyncVar<bool> Lights;
     public readonly NetCommand<float> CmdSpeed;
     public readonly NetCommand<bool> CmdLights;
+    public int LightsHooks;
 
     public Sled()
     {
@@ -16,7 +17,7 @@ public sealed class Sled : NetworkBehaviour
         SendInterval = 0.1f;
         PassOnAsItComes = true;
         Speed = AddSyncVar(0f);
-        Lights = AddSyncVar(false);
+        Lights = AddSyncVar(false, _ => LightsHooks++);
         CmdSpeed = AddCommand<float>(v => Speed.Value = v, NetChannel.Sequenced);
         CmdLights = AddCommand<bool>(v => Lights.Value = v, NetChannel.Sequenced);
     }
@@ -142,7 +143,7 @@ public class SettleTests
     }
 
     [Fact]
-    public void A_variable_that_keeps_changing_is_not_resent_and_one_that_stopped_is_resent_once()
+    public void A_variable_that_keeps_changing_is_not_resent_and_one_that_stopped_is_resent_once_without_running_its_hook_again()
     {
         using var g = new Game(owner: -1);
         g.Drive(0.5f);
@@ -152,6 +153,8 @@ public class SettleTests
         // Two clients, one resend of the lights each; the speed, changing every send, never.
         Assert.Equal(reliable + 2, g.HostCutter.ReliableUpdates);
         Assert.All(g.Copies, s => Assert.True(s.Lights.Value));
+        // Each copy heard of the change once: the resend brought the value it had.
+        Assert.All(g.Copies, s => Assert.Equal(1, s.LightsHooks));
     }
 
     [Fact]
