@@ -169,4 +169,27 @@ public partial class CourseTests
         AssertFreshEverywhere(f, how);
         NextRiderRides(f, host);
     }
+
+    [Fact]
+    public void A_co_rider_starts_no_ride_of_its_own_so_its_getting_off_gives_up_nothing()
+    {
+        var (f, host, a, b) = Three();
+        using var _ = f;
+        var behind = new Rider(b);
+        b.Hub!.pbc!.playerSecondaryOnHorse = true;
+        behind.RideIntoArena(f);
+        f.Step(0.5f);
+        Assert.True(behind.Course.playerIsInArena);
+        foreach (var c in f.Computers) Assert.Equal("fresh", CourseOf(c).State);
+
+        // The driver's ride: the co-rider's computer follows it, and gives nothing up when the co-rider gets off.
+        var driver = new Rider(a);
+        StartAndKnock(f, driver);
+        Assert.False(behind.Course.LocalRide);
+        b.Hub.pbc.playerSecondaryOnHorse = false;
+        behind.LeaveArena(f);
+        f.Step(CourseController.DismountGrace + 1);
+        foreach (var c in f.Computers) Assert.True(CourseOf(c).timerIsRunning, $"{c.Name} shows the course {CourseOf(c).State}");
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("abandoned")));
+    }
 }
