@@ -108,7 +108,7 @@ fi
 # The game's own checks are independent: they run side by side, three at a time (their
 # scripts are timed in seconds from start, so a crowded machine would make them late), each on
 # ports of its own a thousand apart, clear of the random range the checks above draw from.
-checks=(startup consent snowmobile players player riders remote remote-park race pickups adverts bots)
+checks=(startup consent snowmobile players player riders remote remote-park race course-leave pickups adverts bots)
 logs=$(mktemp -d)
 declare -A pid_of
 for i in "${!checks[@]}"; do
