@@ -60,6 +60,25 @@ public class BotGoalTests
                 // And the cabin carries it all the way up to the lake station.
                 Assert.True(g.Step(() => Vector2.Distance(bot.Me, WorldLayout.LakeStation) < 12, TramcarLoop.Length / 2 + 10),
                     $"the bot got off the cable car at {bot.Me}, short of the lake:\n" + g.Tail(0, 25));
+                // It walks out there, not carried back down past it, and never steps out on the way.
+                var box = hub.pbc!.Transform;
+                bool Aboard() => box.Parent?.SceneObject.CompareTag("tramcarTrigger") == true;
+                Assert.True(g.Step(() => !Aboard(), TramcarLoop.Dwell * TramcarLoop.Length + 2), $"the bot stayed in the cabin at the lake, at {bot.Me}");
+                Assert.True(Vector2.Distance(bot.Me, WorldLayout.LakeStation) < 15, $"the bot left the cabin at {bot.Me}, away from the lake station");
+                // Then down again by a cabin, out at the valley station, and back on foot to the yard.
+                Vector2 valley = BotRoutes.Station(false, 0, 0);
+                bool leftMidway = false, wasAboard = false;
+                var leftAt = Vector2.Zero;
+                Assert.True(g.Step(() =>
+                {
+                    bool aboard = Aboard();
+                    bool between = Vector2.Distance(bot.Me, WorldLayout.LakeStation) > 15 && Vector2.Distance(bot.Me, valley) > 15;
+                    if (wasAboard && !aboard && between) { leftMidway = true; leftAt = bot.Me; }
+                    wasAboard = aboard;
+                    return bot.Goal != BotGoal.tramcar;
+                }, 3 * TramcarLoop.Length), $"the bot is still on its cable-car ride at {bot.Me}:\n" + g.Tail(0, 25));
+                Assert.False(leftMidway, $"the bot got out of a cabin between the stations, at {leftAt}:\n" + g.Tail(0, 25));
+                Assert.True(Vector2.Distance(bot.Me, BotRoutes.YardNorth) < 15, $"the bot ended its ride at {bot.Me}, not back in the yard:\n" + g.Tail(0, 25));
                 break;
         }
     }
