@@ -46,7 +46,7 @@ for scene in $scenes; do
     race) from=20; to=80; step=1; goal=race ;;
     pickups) from=30; to=90; step=1.5; goal=pickups ;;
     course) from=30; to=130; step=0.5; goal=course ;;
-    start) from=20; to=75; step=1; goal=race ;;
+    start) from=20; to=70; step=1; goal=race ;;
     *) echo "look-bots: no scene '$scene' (race, pickups, course, start)" >&2; exit 2 ;;
   esac
   n=$((n + 1))
@@ -67,7 +67,7 @@ while t <= end + 1e-6:
     # The player presses "Start race" once the bots (which leave the start to a person for a
     # while) have come down to the start area beside it, and rides off after them at the horn.
     { cat "$dir/host.txt"; printf '%s\n' "40.0 click StartRaceButton" "54.0 axis Vertical 1" "54.0 axis Horizontal 0.7" \
-        "56.5 axis Horizontal 0" "61.0 axis Vertical 0"; cat "$dir/shots.txt"; } | sort -n -s -k1,1 >"$dir/player.txt"
+        "56.5 axis Horizontal 0" "58.0 axis Vertical 0"; cat "$dir/shots.txt"; } | sort -n -s -k1,1 >"$dir/player.txt"
     (cd "$dir" && xvfb-run -a -s "-screen 0 1280x720x24" "$exe" "${common[@]}" --probe start:0 \
       --seconds "$seconds" --script "$dir/player.txt" --report "$dir/host.json" 2>"$dir/host.log") &
     pids+=($!)
