@@ -48,7 +48,7 @@ public sealed partial class Bot : IInputBackend
     /// <summary>How near a way point counts as reached, metres.</summary>
     public const float Reached = 5f;
     /// <summary>Seconds bot N waits, times N − 1, before it walks to a snowmobile.</summary>
-    public const double StartStagger = 4;
+    public const double StartStagger = 2;
     /// <summary>Seconds without getting 2 m further, while wanting to move, that count as stuck.</summary>
     public const double StuckSeconds = 3;
 
