@@ -110,3 +110,30 @@ public class BotGoalTests
         if (jump) Assert.True(bot.StuckJumps >= 1, "the bot got over the log without jumping");
     }
 }
+
+/// <summary>A person waiting at the race's start is left to start the race, and the bots there race when they do.</summary>
+public class BotRaceCompanyTests
+{
+    [Fact]
+    public void ABotAtTheStartBesideAPersonLeavesTheStartToThemAndRacesWhenTheyStart()
+    {
+        using var g = new BotGame();
+        // The host's player (a person) rides into the start area and waits there.
+        RiderProbe.Start(g.Host.World, RiderProbe.Target.Start, 0);
+        var bot = g.AddBot(BotGoal.race);
+        g.JoinAndMount();
+        var rc = g.Host.Hub!.raceController!;
+        Assert.True(g.Step(() => rc.inMenuArea, 20), "the person's snowmobile is not in the start area:\n" + string.Join("\n", g.Host.Log.Lines.Where(l => l.Contains("probe")).TakeLast(5)));
+        var log = g.Bots[0].Host.Log;
+        var botRc = g.Bots[0].Host.World.GetService<GameController>()!.raceController!;
+        Assert.True(g.Step(() => botRc.inMenuArea, 90), $"the bot did not come to the start, at {bot.Me}:\n" + g.Tail(0));
+        Assert.False(g.Step(() => log.Contains("clicked StartRaceButton"), (float)Bot.PersonWait),
+            "the bot started the race itself while a person waited beside it");
+        g.Host.World.Run(() => rc.StartRaceButton());
+        Assert.True(g.Step(() => bot.GoalsReached.GetValueOrDefault(BotGoal.race) > 0, 120),
+            $"the bot did not race the person's race, at {bot.Me}:\n" + g.Tail(0));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("clicked StartRaceButton"));
+        Assert.Contains(log.Lines, l => l.Contains("race: state ct4"));
+        Assert.True(botRc.finishLinePassedCounter >= 1, "the bot's lap of the person's race was not counted");
+    }
+}
