@@ -105,9 +105,25 @@ public class BotGoalTests
             block.Transform.Position = WorldTerrain.OnGround(start.X, start.Y - 9);
             block.AddComponent<BoxCollider>(c => { c.Size = new Vec3(width, height, 0.6f); c.Center = new Vec3(0, height / 2, 0); });
         });
-        Assert.True(g.Step(() => bot.Me.Y < start.Y - 16, 40), $"the bot is still held at {bot.Me} after {bot.StuckCount} tries\n" + g.Tail(0));
+        // Backing up, swerving and hopping, the bot sits square on its seat as the host sees it.
+        var seen = g.Host.Remotes.Single().GetComponent<RemotePlayerController>()!;
+        float worstTurn = 0;
+        Assert.True(g.Step(() =>
+        {
+            if (seen.playerPrimaryOnHorse && seen.currentHorse != null)
+                worstTurn = MathF.Max(worstTurn, YawBetween(seen.Transform.Forward, seen.currentHorse.Transform.Forward));
+            return bot.Me.Y < start.Y - 16;
+        }, 40), $"the bot is still held at {bot.Me} after {bot.StuckCount} tries\n" + g.Tail(0));
         Assert.True(bot.StuckCount >= 1, "the bot never found itself stuck");
         if (jump) Assert.True(bot.StuckJumps >= 1, "the bot got over the log without jumping");
+        Assert.True(worstTurn < 5, $"the host saw the bot sit turned {worstTurn:0} degrees on its snowmobile");
+    }
+
+    static float YawBetween(Vec3 a, Vec3 b)
+    {
+        var fa = Vector2.Normalize(new Vector2(a.X, a.Z));
+        var fb = Vector2.Normalize(new Vector2(b.X, b.Z));
+        return MathF.Acos(Math.Clamp(Vector2.Dot(fa, fb), -1, 1)) * 180 / MathF.PI;
     }
 }
 
