@@ -200,13 +200,7 @@ public sealed partial class Bot
         while (_now < until) yield return new BotOrder(Me, 0);
     }
 
-    /// <summary>
-    /// To the yard side a goal leaves by. From elsewhere it joins the way home where it is nearest;
-    /// in the yard, bound north from the snowmobile row (north of the south gap), it joins the way
-    /// round the row's east end there too, instead of riding down to the gap first.
-    /// </summary>
-    IEnumerable<BotOrder> ToYardSide(bool north) => Go(BotRoutes.Between(Place, north), LaneSpeed,
-        fromNearest: Place != BotPlace.Yard || (north && Me.Y > BotRoutes.YardSouth.Y + 10));
+    IEnumerable<BotOrder> ToYardSide(bool north) => Go(BotRoutes.Between(Place, north), LaneSpeed, fromNearest: Place != BotPlace.Yard);
 
     // ---- the goals ----
 
