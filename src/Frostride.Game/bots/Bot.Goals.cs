@@ -429,6 +429,8 @@ public sealed partial class Bot
 
     /// <summary>How far round a station's wheel a cabin has come (0 to 1) when the gate to it opens for riders to step in.</summary>
     public const float BoardFrom = 0.35f;
+    /// <summary>At the lake, riders waiting on the side of the leaving lane step in once the cabin has come round past the wheel's middle to that side.</summary>
+    public const float LakeBoardFrom = 0.55f;
 
     /// <summary>Where a cabin waits at the valley (or the lake) station now, going round its wheel, if one does.</summary>
     Vector2? WaitingCabin(bool atLake)
@@ -438,7 +440,7 @@ public sealed partial class Bot
             var (along, _, turn) = TramcarLoop.Place(c.clipCurrentTime);
             // Once the riders who came with it are out and the way in is open, and not in the last
             // moments before it leaves: a rider would only just reach it.
-            if (along == (atLake ? 1 : 0) && turn >= BoardFrom && turn < 0.8f && c.SceneObject.FindDeep(TramcarLoop.BodyName) is { } body)
+            if (along == (atLake ? 1 : 0) && turn >= (atLake ? LakeBoardFrom : BoardFrom) && turn < 0.8f && c.SceneObject.FindDeep(TramcarLoop.BodyName) is { } body)
                 return Flat(body.Transform.Position);
         }
         return null;

@@ -106,8 +106,12 @@ public static class BotRoutes
     /// <summary>From in front of the valley station back round its east side to the lane.</summary>
     public static readonly Vector2[] StationBack = { Station(false, -8, -11), Station(false, -8, 3), new(-36, 46) };
 
-    /// <summary>At the lake station: from in front of it up its ramp onto the platform.</summary>
-    public static readonly Vector2[] LakeFront = { Station(true, 0, 11), Station(true, 0, 7), Station(true, 0, 3.5f) };
+    /// <summary>
+    /// At the lake station: from in front of it up its ramp onto the platform, on the side of the
+    /// lane the cabins leave by (there the open gate lets riders in; from the middle the way to a
+    /// cabin runs round the wheel).
+    /// </summary>
+    public static readonly Vector2[] LakeFront = { Station(true, 2, 11), Station(true, 2, 7), Station(true, 2, 3.5f) };
 
     /// <summary>A point in a station's own frame: x across the platform, z from its open side (the line) to its building.</summary>
     public static Vector2 Station(bool lake, float x, float z)

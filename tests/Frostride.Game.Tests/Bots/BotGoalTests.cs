@@ -65,6 +65,8 @@ public class BotGoalTests
                 bool Aboard() => box.Parent?.SceneObject.CompareTag("tramcarTrigger") == true;
                 Assert.True(g.Step(() => !Aboard(), TramcarLoop.Dwell * TramcarLoop.Length + 2), $"the bot stayed in the cabin at the lake, at {bot.Me}");
                 Assert.True(Vector2.Distance(bot.Me, WorldLayout.LakeStation) < 15, $"the bot left the cabin at {bot.Me}, away from the lake station");
+                // Into a cabin again there, by the lane the cabins leave on.
+                Assert.True(g.Step(Aboard, 2 * TramcarLoop.Length / TramcarLoop.Cabins + 15), $"the bot did not board again at the lake, at {bot.Me}:\n" + g.Tail(0, 10));
                 // Then down again by a cabin, out at the valley station, and back on foot to the yard.
                 Vector2 valley = BotRoutes.Station(false, 0, 0);
                 bool leftMidway = false, wasAboard = false;
