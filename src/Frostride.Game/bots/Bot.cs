@@ -54,7 +54,7 @@ public sealed partial class Bot : IInputBackend
     /// <summary>How near a way point counts as reached, metres.</summary>
     public const float Reached = 5f;
     /// <summary>Seconds bot N waits, times N − 1, before it walks to a snowmobile.</summary>
-    public const double StartStagger = 4;
+    public const double StartStagger = 2;
     /// <summary>Seconds without getting 2 m further, while wanting to move, that count as stuck.</summary>
     public const double StuckSeconds = 3;
 
@@ -285,7 +285,7 @@ public sealed partial class Bot : IInputBackend
                     s[Key.Space] = true;
                     StuckJumps++;
                     _lastJump = t;
-                    _world.Log.Debug($"bot: {Number} stuck, jumping at {Me.X:0},{Me.Y:0} ({Goal})");
+                    _world.Log.Debug($"bot: {Number} stuck, jumping at {Me.X:0},{Me.Y:0} for {o.Aim.X:0},{o.Aim.Y:0} ({Goal})");
                     Drive(s, 1, 0);
                     _checkPos = Me;
                     _checkAt = t + StuckSeconds;
@@ -297,7 +297,7 @@ public sealed partial class Bot : IInputBackend
                 _swerveAim = Me + ahead * 6 - right * (_freeSide * 4);
                 _reverseUntil = t + 2;
                 _swerveUntil = t + 4.5;
-                _world.Log.Debug($"bot: {Number} stuck, backing up at {Me.X:0},{Me.Y:0} ({Goal})");
+                _world.Log.Debug($"bot: {Number} stuck, backing up at {Me.X:0},{Me.Y:0} for {o.Aim.X:0},{o.Aim.Y:0} ({Goal})");
             }
             else _stuckCount = 0;
             _checkPos = Me;

@@ -13,6 +13,11 @@ public class BotRouteTests
         yield return new object[] { "start area to the lap", BotRoutes.StartToLap };
         yield return new object[] { "track to the yard", BotRoutes.TrackToYard };
         yield return new object[] { "track to the start area", BotRoutes.TrackToStart };
+        for (int bot = 2; bot <= 4; bot++)
+        {
+            yield return new object[] { $"to the race start, bot {bot}", BotRoutes.IntoStartArea(BotRoutes.ToRaceStart, bot) };
+            yield return new object[] { $"track to the start area, bot {bot}", BotRoutes.IntoStartArea(BotRoutes.TrackToStart, bot) };
+        }
         yield return new object[] { "to pickup area 0", BotRoutes.ToPickupArea(0) };
         yield return new object[] { "to pickup area 1", BotRoutes.ToPickupArea(1) };
         yield return new object[] { "out of pickup area 0", BotRoutes.OutOfPickupArea(0) };
