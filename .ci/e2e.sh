@@ -108,7 +108,7 @@ fi
 # The game's own checks are independent: they run side by side, three at a time (their
 # scripts are timed in seconds from start, so a crowded machine would make them late), each on
 # ports of its own a thousand apart, clear of the random range the checks above draw from.
-checks=(startup consent snowmobile players player riders remote remote-park race pickups adverts bots)
+checks=(startup consent snowmobile players player riders remote remote-park race course-leave pickups adverts bots)
 logs=$(mktemp -d)
 declare -A pid_of
 for i in "${!checks[@]}"; do
@@ -125,16 +125,18 @@ for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
 [ ${#failed[@]} = 0 ] || { rm -rf "$logs"; exit 1; }
 
 # Two short soaks, a clean one and a lossy one, side by side once the timed checks are done
-# (eight worlds each would crowd them); each on ports of its own after theirs. In two minutes
-# the bots take pickups, knock bars, ride the course and start a race; a bot rides some 100 to
-# 1000 m, the first minute going through the menus and on foot, and less when it draws the
-# cable car, so 50 m here only shows that each mounted and got going. Not every two minutes
-# see a bot on the course or in a pickup area, so only the history and the race must have changed.
+# (eight worlds each would crowd them); each on ports of its own after theirs. Two and a half
+# minutes, so that the host's memory is watched for a while from a minute after the seventh
+# bot joined. In that time the bots take pickups, knock bars, ride the course and start a
+# race; a bot rides some 100 to 1000 m, the first minute going through the menus and on foot,
+# and less when it draws the cable car, so 50 m here only shows that each mounted and got
+# going. Not every run sees a bot on the course or in a pickup area, so only the history and
+# the race must have changed.
 soaks=(clean lossy)
 declare -A soak_pid
 for i in "${!soaks[@]}"; do
   FROSTRIDE_E2E_PORT=$((base + (${#checks[@]} + 1 + i) * step)) \
-    bash .ci/soak.sh $([ "${soaks[$i]}" = lossy ] && echo --lossy) --require messages,race 120 50 >"$logs/soak-${soaks[$i]}.log" 2>&1 &
+    bash .ci/soak.sh $([ "${soaks[$i]}" = lossy ] && echo --lossy) --require messages,race 150 50 >"$logs/soak-${soaks[$i]}.log" 2>&1 &
   soak_pid[${soaks[$i]}]=$!
 done
 for c in "${soaks[@]}"; do

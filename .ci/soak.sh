@@ -6,8 +6,8 @@
 # host's and each bot's) must agree on the pickups, the round, the bar words, the message
 # history, the race and the course, and each of those must have changed during the run (a
 # comparison of untouched values proves nothing); the host's resident memory after the first
-# minute grows by less than 10 %; no fail or crit line; every bot has mounted and ridden at
-# least MIN_METRES.
+# minute of the game with all seven bots in it grows by less than 10 %; no fail or crit line;
+# every bot has mounted and ridden at least MIN_METRES.
 #   .ci/soak.sh [--lossy] [--require FIELDS] [SECONDS [MIN_METRES]]
 # --lossy: the bots' links lose 10 % of their datagrams and hold each back 100 ms, both ways,
 #   for all but the last CLEAN seconds (60, or 30 in runs under five minutes); the reports
@@ -35,7 +35,7 @@ seconds=${args[0]:-1800}
 min_metres=${args[1]:-500}
 case "$seconds" in ''|*[!0-9]*) echo "soak: SECONDS must be a whole number"; exit 2 ;; esac
 case "$min_metres" in ''|*[!0-9]*) echo "soak: MIN_METRES must be a whole number"; exit 2 ;; esac
-[ "$seconds" -ge 90 ] || { echo "soak: run at least 90 s (the memory is measured from the first minute on)"; exit 2; }
+[ "$seconds" -ge 120 ] || { echo "soak: run at least 120 s (the memory is measured from the game's first minute on)"; exit 2; }
 case ",$require," in *[!a-z,]*) echo "soak: --require takes field names separated by commas"; exit 2 ;; esac
 e2e_begin
 keep() { [ -z "${FROSTRIDE_SOAK_KEEP:-}" ] || { mkdir -p "$FROSTRIDE_SOAK_KEEP" && cp -r "$out"/. "$FROSTRIDE_SOAK_KEEP"/; }; }
@@ -67,12 +67,19 @@ hpid=$!; pids+=($hpid)
 "$exe" "${common[@]}" --bot --bots 6 --report "$out/bots.json" 2>"$out/bots.log" &
 bpid=$!; pids+=($bpid)
 
-start=$SECONDS told=0 first=0 first_bots=0 peak=0 peak_bots=0 now=0 now_bots=0
+start=$SECONDS told=0 first=0 first_bots=0 peak=0 peak_bots=0 now=0 now_bots=0 all_in=0 first_at=0
 while [ $((SECONDS - start)) -lt "$seconds" ]; do
   kill -0 "$hpid" 2>/dev/null || fail "the host stopped early"
   kill -0 "$bpid" 2>/dev/null || fail "the bots stopped early"
   now=$(rss "$hpid"); now_bots=$(rss "$bpid")
-  if [ "$first" = 0 ] && [ $((SECONDS - start)) -ge 60 ]; then first=$now; first_bots=$now_bots; fi
+  # The game's first minute starts when the seventh bot has joined (the bots' process builds
+  # seven worlds first, which takes a while): until then the host is still being joined.
+  if [ "$all_in" = 0 ] && [ "$(grep -oE 'bot: [1-7] joined' "$out/bots.log" | sort -u | wc -l)" -ge 7 ]; then
+    all_in=$((SECONDS - start)); echo "soak: all seven bots in the game after $all_in s"
+  fi
+  if [ "$first" = 0 ] && [ "$all_in" != 0 ] && [ $((SECONDS - start)) -ge $((all_in + 60)) ]; then
+    first=$now; first_bots=$now_bots; first_at=$((SECONDS - start))
+  fi
   if [ "$first" != 0 ]; then
     [ "$now" -gt "$peak" ] && peak=$now
     [ "$now_bots" -gt "$peak_bots" ] && peak_bots=$now_bots
@@ -89,8 +96,9 @@ kill -TERM "$hpid" "$bpid"
 wait "$hpid" || fail "the host ended with an error"
 wait "$bpid" || fail "the bots ended with an error"
 
-echo "soak: the host's resident memory ${first} kB after the first minute, at most ${peak} kB after, ${now} kB at the end"
-echo "soak: the bots' process (seven worlds) ${first_bots} kB after the first minute, at most ${peak_bots} kB after, ${now_bots} kB at the end"
+[ "$first" != 0 ] || fail "the seven bots were not all in the game a minute before the end (joined: $(grep -oE 'bot: [1-7] joined' "$out/bots.log" | sort -u | wc -l))"
+echo "soak: the host's resident memory ${first} kB after the game's first minute (at $first_at s), at most ${peak} kB after, ${now} kB at the end"
+echo "soak: the bots' process (seven worlds) ${first_bots} kB after the game's first minute, at most ${peak_bots} kB after, ${now_bots} kB at the end"
 python3 -c "import sys; sys.exit(0 if $peak < $first * 1.10 else 1)" || fail "the host's memory grew by 10 % or more"
 if grep -qE '^(fail|crit)' "$out/host.log" "$out/bots.log"; then fail "errors in the log: $(grep -hE '^(fail|crit)' "$out/host.log" "$out/bots.log" | head -3)"; fi
 for n in 1 2 3 4 5 6 7; do
@@ -120,6 +128,11 @@ for name, r in reports.items():
     assert len(r["remotePlayers"]) == 7, f"{name} sees {len(r['remotePlayers'])} other players"
     mine = shared(r)
     for k in host:
+        # Which course is selected is each computer's own (its player rides through the
+        # arena's selection); only a course selected on both has one state to agree on.
+        if k == "course" and mine[k]["number"] != host[k]["number"]:
+            print(f"soak: {name} has course {mine[k]['number']} selected, the host {host[k]['number']}: not compared")
+            continue
         assert mine[k] == host[k], f"{name} {k}: {mine[k]} but the host has {host[k]}"
     if lossy:
         sim = r["network"].get("simulated")

@@ -25,6 +25,9 @@ public sealed partial class Bot
     /// <summary>Speeds the bot rides at: on the lanes, on the lap, in the pickup areas, on a course.</summary>
     public const float LaneSpeed = 10f, LapSpeed = 15f, PickupSpeed = 7f, CourseSpeed = 4f;
 
+    /// <summary>Seconds a bot waits before the arena's shut entrance for somebody else's ride to end.</summary>
+    public const double GateWait = 60;
+
     /// <summary>Seconds a bot waits in a pickup area with no pickup left in it before it leaves.</summary>
     public const double EmptyAreaSeconds = 8;
 
@@ -32,6 +35,8 @@ public sealed partial class Bot
     public const double StartWait = 3;
     /// <summary>Seconds a bot alone in the race's start area waits for company before it starts the race anyway.</summary>
     public const double CompanyWait = 25;
+    /// <summary>Seconds a bot waits beside a person in the start area, leaving the start to them, before it starts the race itself.</summary>
+    public const double PersonWait = 20;
 
     /// <summary>The goal given to the bot for good (a test's), or null to pick with the world's random.</summary>
     public BotGoal? ForcedGoal { get; set; }
@@ -95,21 +100,27 @@ public sealed partial class Bot
         if (goal != BotGoal.race) return weight;
         var rc = Hub?.raceController;
         bool starting = rc != null && rc.lastNetworkState is >= RaceController.raceTrackControllerState.ct1 and <= RaceController.raceTrackControllerState.ct4;
-        return starting || SomeoneAtTheStart() ? weight + RaceCompany : weight;
+        return starting || AtTheStart() != Company.None ? weight + RaceCompany : weight;
     }
 
-    bool SomeoneAtTheStart()
+    enum Company { None, Bots, Person }
+
+    /// <summary>Who else is at the race's start: nobody, only bots, or a person.</summary>
+    Company AtTheStart()
     {
         var remotes = Hub?.listOfRemotePlayers;
-        if (remotes == null) return false;
+        if (remotes == null) return Company.None;
         var a = WorldLayout.RaceStartArea;
+        var found = Company.None;
         foreach (var rp in remotes)
         {
             if (rp == null || !rp) continue;
             var p = Flat(rp.Transform.Position);
-            if (MathF.Abs(p.X - a.Center.X) < a.Size.X / 2 + 6 && MathF.Abs(p.Y - a.Center.Y) < a.Size.Y / 2 + 6) return true;
+            if (MathF.Abs(p.X - a.Center.X) >= a.Size.X / 2 + 6 || MathF.Abs(p.Y - a.Center.Y) >= a.Size.Y / 2 + 6) continue;
+            if (rp.GetComponent<PlayerName>() is not { Bot: > 0 }) return Company.Person;
+            found = Company.Bots;
         }
-        return false;
+        return found;
     }
 
     void StartGoal(double t, BotGoal goal)
@@ -202,11 +213,12 @@ public sealed partial class Bot
     {
         var rc = Hub?.raceController;
         if (rc == null) yield break;
-        // From the track straight back to the start area; from elsewhere by the yard's south gap.
-        var way = Place == BotPlace.Track ? BotRoutes.TrackToStart : BotRoutes.ToRaceStart;
+        // From the track straight back to the start area; from elsewhere by the yard's south gap
+        // (from the yard through it, from the lanes south of it along the lane past it).
+        var way = BotRoutes.IntoStartArea(Place == BotPlace.Track ? BotRoutes.TrackToStart : BotRoutes.ToRaceStart, Number);
         if (Place != BotPlace.Track) foreach (var o in ToYardSide(false)) yield return o;
         // The start area holds the snowmobile as soon as it is in: that is arriving, not being stuck.
-        foreach (var o in Go(way, LaneSpeed, fromNearest: Place == BotPlace.Track)) { if (rc.inMenuArea) break; yield return o; }
+        foreach (var o in Go(way, LaneSpeed, fromNearest: true)) { if (rc.inMenuArea) break; yield return o; }
         Place = BotPlace.Track;
         double arrived = _now;
         bool clicked = false;
@@ -217,9 +229,15 @@ public sealed partial class Bot
             if (st == RaceController.raceTrackControllerState.ct4) break;
             bool starting = st is >= RaceController.raceTrackControllerState.ct1 and <= RaceController.raceTrackControllerState.ct3;
             if (!starting && !Active("StartRaceButton") && _now - arrived > 3) break;
-            // A race wants company: with somebody else at the start it goes after a few seconds,
-            // alone only after waiting a while for someone to come.
-            double wait = SomeoneAtTheStart() ? StartWait + 1.5 * Number : CompanyWait;
+            // A race wants company: with other bots at the start it goes after a few seconds, alone
+            // only after waiting a while for someone to come; beside a person it leaves the start
+            // to them for a while.
+            double wait = AtTheStart() switch
+            {
+                Company.Person => PersonWait + 1.5 * Number,
+                Company.Bots => StartWait + 1.5 * Number,
+                _ => CompanyWait,
+            };
             string? click = !starting && !clicked && _now - arrived > wait && Active("StartRaceButton") ? "StartRaceButton" : null;
             if (click != null) clicked = true;
             yield return new BotOrder(Me, 0, Click: click);
@@ -257,7 +275,7 @@ public sealed partial class Bot
     IEnumerable<BotOrder> PickupsGoal(int area)
     {
         foreach (var o in ToYardSide(area == 1)) yield return o;
-        foreach (var o in Go(BotRoutes.ToPickupArea(area), LaneSpeed)) yield return o;
+        foreach (var o in Go(BotRoutes.ToPickupArea(area), LaneSpeed, fromNearest: true)) yield return o;
         Place = area == 0 ? BotPlace.Pickup0 : BotPlace.Pickup1;
         var a = area == 0 ? WorldLayout.PickupArea0 : WorldLayout.PickupArea1;
         var pic = Hub?.pic;
@@ -310,6 +328,12 @@ public sealed partial class Bot
         foreach (var o in ToYardSide(true)) yield return o;
         foreach (var o in Go(BotRoutes.ToArena, LaneSpeed)) yield return o;
         Place = BotPlace.Arena;
+        // Somebody else's ride shuts the entrance until it is over: wait before the gate for a
+        // while, as a rider would, and leave it when it stays shut.
+        var pec = _world.FindObjectOfType<PaddlockEntranceController>(false);
+        double waitUntil = _now + GateWait;
+        while (pec != null && !pec.EntranceOpen && _now < waitUntil) yield return new BotOrder(Me, 0);
+        if (pec != null && !pec.EntranceOpen) yield break;
         var ride = BotRoutes.CourseRide();
         foreach (var o in Go(ride[..^2], CourseSpeed, reach: 1.5f)) yield return o;
         var cc = Hub?.getSelectedCourse()?.GetComponent<CourseController>();
@@ -353,8 +377,9 @@ public sealed partial class Bot
     }
 
     /// <summary>
-    /// On a station's platform: waits for a cabin to come round the wheel, steps into it, and
-    /// stands still in it until the cabin has set the bot down at the other station.
+    /// On a station's platform: waits for a cabin to come round the wheel, steps into it, stands
+    /// still in it while it runs, and walks out of it at the other station (a cabin carries its
+    /// riders round and back for as long as they stay in). Never steps out on the way.
     /// </summary>
     IEnumerable<BotOrder> RideCabin(bool atLake, Func<bool> aboard)
     {
@@ -362,14 +387,50 @@ public sealed partial class Bot
         var wait = atLake ? BotRoutes.LakeFront[^1] : BotRoutes.StationFront[^1];
         while (!aboard() && _now < until)
         {
-            var cabin = WaitingCabin(atLake);
-            yield return cabin != null ? new BotOrder(cabin.Value, WalkSpeed) : new BotOrder(wait, 0);
+            var waiting = WaitingCabin(atLake);
+            yield return waiting != null ? new BotOrder(waiting.Value, WalkSpeed) : new BotOrder(wait, 0);
         }
         if (!aboard()) yield break;
         if (!atLake) Reach(BotGoal.tramcar);
+        var cabin = Hub?.pbc?.Transform.Parent?.SceneObject.GetComponentInParent<TramcarAnimationSyncer>();
+        var floor = cabin?.SceneObject.FindDeep(TramcarLoop.BodyName)?.Transform;
+        // On into the middle of the cabin while it stands: at the edge of its floor a rider is out
+        // of it again as soon as it moves.
+        while (aboard() && floor != null && !floor.SceneObject.IsDestroyed && Vector2.Distance(Me, Flat(floor.Position)) > CabinMiddle
+            && TramcarLoop.Place(cabin!.clipCurrentTime) is { Along: 0 or 1, Turn: < 0.9f })
+            yield return new BotOrder(Flat(floor.Position), WalkSpeed);
+        // Out at the other station; carried round past it, out at whichever station comes next.
         until = _now + TramcarLoop.Length / 2 + 10;
-        while (aboard() && _now < until) yield return new BotOrder(Me, 0);
+        while (aboard())
+        {
+            float? along = cabin != null && cabin ? TramcarLoop.Place(cabin.clipCurrentTime).Along : null;
+            bool atStation = along is 0 or 1;
+            bool wanted = along == (atLake ? 0 : 1) || _now > until;
+            if (atStation && wanted)
+            {
+                // Straight out along its lane through the exit gate and off the platform's front,
+                // not across the platform: beside the lanes it ends at a drop.
+                var outside = Me + StationOut(along == 1) * StationWalkOut;
+                foreach (var o in Go(new[] { outside }, WalkSpeed, reach: 1f)) yield return o;
+                yield break;
+            }
+            yield return new BotOrder(Me, 0);
+        }
     }
+
+    /// <summary>Metres a rider walks out of a cabin standing in a station, along its lane.</summary>
+    public const float StationWalkOut = 7;
+
+    /// <summary>The way out of a station along its cabin lanes, through its exit gate to its open side (towards the line).</summary>
+    static Vector2 StationOut(bool lake) => Vector2.Normalize(BotRoutes.Station(lake, 0, lake ? 1 : -1) - BotRoutes.Station(lake, 0, 0));
+
+    /// <summary>A rider this near the middle of a cabin's floor, metres, stands in it safely.</summary>
+    public const float CabinMiddle = 0.5f;
+
+    /// <summary>How far round a station's wheel a cabin has come (0 to 1) when the gate to it opens for riders to step in.</summary>
+    public const float BoardFrom = 0.35f;
+    /// <summary>At the lake, riders waiting on the side of the leaving lane step in once the cabin has come round past the wheel's middle to that side.</summary>
+    public const float LakeBoardFrom = 0.55f;
 
     /// <summary>Where a cabin waits at the valley (or the lake) station now, going round its wheel, if one does.</summary>
     Vector2? WaitingCabin(bool atLake)
@@ -377,8 +438,9 @@ public sealed partial class Bot
         foreach (var c in _world.FindObjectsOfType<TramcarAnimationSyncer>(false))
         {
             var (along, _, turn) = TramcarLoop.Place(c.clipCurrentTime);
-            // Not in the last moments before it leaves: a rider would only just reach it.
-            if (along == (atLake ? 1 : 0) && turn < 0.8f && c.SceneObject.FindDeep(TramcarLoop.BodyName) is { } body)
+            // Once the riders who came with it are out and the way in is open, and not in the last
+            // moments before it leaves: a rider would only just reach it.
+            if (along == (atLake ? 1 : 0) && turn >= (atLake ? LakeBoardFrom : BoardFrom) && turn < 0.8f && c.SceneObject.FindDeep(TramcarLoop.BodyName) is { } body)
                 return Flat(body.Transform.Position);
         }
         return null;

@@ -35,6 +35,12 @@ public sealed partial class Bot : IInputBackend
     /// <summary>The bot's speed over the ground, metres per second, as it measured it.</summary>
     public float Speed { get; private set; }
     HorseController? _target;
+    /// <summary>The snowmobile whose seat went to somebody else, passed by until then.</summary>
+    HorseController? _avoid;
+    double _avoidUntil;
+    int _refusals;
+    /// <summary>Seconds a bot leaves alone a snowmobile it was refused: long enough for the one who got it to be seen on it.</summary>
+    public const double AvoidRefusedSeconds = 15;
     int _loaderStep;
     double _reportAt;
     /// <summary>Seconds between two lines of how far the bot has ridden.</summary>
@@ -48,7 +54,7 @@ public sealed partial class Bot : IInputBackend
     /// <summary>How near a way point counts as reached, metres.</summary>
     public const float Reached = 5f;
     /// <summary>Seconds bot N waits, times N − 1, before it walks to a snowmobile.</summary>
-    public const double StartStagger = 4;
+    public const double StartStagger = 2;
     /// <summary>Seconds without getting 2 m further, while wanting to move, that count as stuck.</summary>
     public const double StuckSeconds = 3;
 
@@ -61,17 +67,38 @@ public sealed partial class Bot : IInputBackend
         _avatarButton = world.Random.Next(2) == 0 ? "buttonMiraChan" : "buttonEthan";
     }
 
+    /// <summary>
+    /// The goal the settings give every bot (Debug:BotGoal), or null to let each pick its own;
+    /// a name that is no goal is said once in the log and left unused.
+    /// </summary>
+    public static BotGoal? GoalSetting(World world)
+    {
+        var name = world.GetService<GameConfig>()?.Debug.BotGoal;
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        if (Enum.TryParse<BotGoal>(name.Trim(), ignoreCase: true, out var goal) && Enum.IsDefined(goal)) return goal;
+        world.Log.Warning($"bot: Debug:BotGoal '{(name.Length > 20 ? name[..20] : name)}' is no goal (race, pickups, course, tramcar); the bots pick their own");
+        return null;
+    }
+
     /// <summary>Makes <paramref name="world"/>'s input the bot's.</summary>
     public static Bot Install(World world, int number, BotGoal? goal = null)
     {
-        var bot = new Bot(world, number, goal);
+        var bot = new Bot(world, number, goal ?? GoalSetting(world)) { _under = world.Input.Backend };
         world.Input.Backend = bot;
         world.SetService(bot);
         return bot;
     }
 
+    /// <summary>
+    /// The input the world had before the bot took it (a window's keyboard, a script): still
+    /// polled first, so that a watched bot's window answers its keys (F12 saves a picture), and
+    /// then overridden where the bot drives.
+    /// </summary>
+    IInputBackend? _under;
+
     public void Poll(InputDeviceState state, double realTime)
     {
+        _under?.Poll(state, realTime);
         state.GamepadConnected = true;
         try { Think(state, realTime); }
         catch (Exception e)
@@ -145,7 +172,18 @@ public sealed partial class Bot : IInputBackend
         // Bots that arrive together set off one after another, so that each sees which snowmobiles
         // the ones before it have taken.
         if (t - _phaseStart < StartStagger * (Number - 1)) { Drive(s, 0, 0); return; }
-        if (_target == null || !Free(gc, _target)) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number);
+        // Somebody on another computer got the seat first: that one is taken, whatever it looks
+        // like here for a moment yet.
+        if (pbc.MountsRefused != _refusals)
+        {
+            _refusals = pbc.MountsRefused;
+            _avoid = pbc.LastRefusedHorse;
+            _avoidUntil = t + AvoidRefusedSeconds;
+            _world.Log.Info($"bot: {Number} refused {(_avoid != null && _avoid ? (_avoid.HorsePlayer ?? _avoid.SceneObject).Name : "a snowmobile")}, choosing another");
+            if (_target == _avoid) _target = null;
+        }
+        var avoid = t < _avoidUntil ? _avoid : null;
+        if (_target == null || !Free(gc, _target)) _target = NearestFree(gc, Flat(pbc.Transform.Position), Number, avoid);
         if (_target == null) { Drive(s, 0, 0); return; }
         var me = Flat(pbc.Transform.Position);
         var to = Flat(Body(_target).Position) - me;
@@ -155,7 +193,7 @@ public sealed partial class Bot : IInputBackend
         // On at the one it went for, or at a free one it stands at on the way, unless somebody
         // else is just climbing onto that.
         var at = pbc.ehtc != null && pbc.ehtc ? pbc.ehtc.hc : null;
-        if (pbc.isInsideHorseTrigger && at != null && (at == _target || Free(gc, at)) && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
+        if (pbc.isInsideHorseTrigger && at != null && at != avoid && (at == _target || Free(gc, at)) && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
     }
 
     void Ride(InputDeviceState s, double t, GameController? gc)
@@ -247,7 +285,7 @@ public sealed partial class Bot : IInputBackend
                     s[Key.Space] = true;
                     StuckJumps++;
                     _lastJump = t;
-                    _world.Log.Debug($"bot: {Number} stuck, jumping");
+                    _world.Log.Debug($"bot: {Number} stuck, jumping at {Me.X:0},{Me.Y:0} for {o.Aim.X:0},{o.Aim.Y:0} ({Goal})");
                     Drive(s, 1, 0);
                     _checkPos = Me;
                     _checkAt = t + StuckSeconds;
@@ -259,7 +297,7 @@ public sealed partial class Bot : IInputBackend
                 _swerveAim = Me + ahead * 6 - right * (_freeSide * 4);
                 _reverseUntil = t + 2;
                 _swerveUntil = t + 4.5;
-                _world.Log.Debug($"bot: {Number} stuck, backing up");
+                _world.Log.Debug($"bot: {Number} stuck, backing up at {Me.X:0},{Me.Y:0} for {o.Aim.X:0},{o.Aim.Y:0} ({Goal})");
             }
             else _stuckCount = 0;
             _checkPos = Me;
@@ -304,13 +342,13 @@ public sealed partial class Bot : IInputBackend
     /// A free snowmobile near <paramref name="me"/>: bot N takes the N-th nearest (round the
     /// free ones), so that bots arriving together do not all run for the same one.
     /// </summary>
-    static HorseController? NearestFree(GameController gc, Vector2 me, int number)
+    static HorseController? NearestFree(GameController gc, Vector2 me, int number, HorseController? avoid = null)
     {
         var free = new List<(float d, HorseController hc)>();
         foreach (var h in gc.horses)
         {
             var hc = h ? h.GetComponent<HorseController>() : null;
-            if (hc == null || !Free(gc, hc)) continue;
+            if (hc == null || hc == avoid || !Free(gc, hc)) continue;
             free.Add((Vector2.DistanceSquared(Flat(Body(hc).Position), me), hc));
         }
         if (free.Count == 0) return null;

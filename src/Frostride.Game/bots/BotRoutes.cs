@@ -22,6 +22,18 @@ public static class BotRoutes
     /// <summary>From the yard's south gap down the lane into the race's start area (past its menu board's east side).</summary>
     public static readonly Vector2[] ToRaceStart = { YardSouth, new(0, -68), new(-12, -73), new(-40, -106), new(-47, -114), new(-51, -124) };
 
+    /// <summary>Sideways shifts, metres, of the last stretch into the start area, by bot: riders coming one after another stand side by side, held where they ride in, not in a queue.</summary>
+    static readonly float[] StartLanes = { 0, -2.5f, 2f, -1.2f };
+
+    /// <summary>The way into the start area for bot <paramref name="number"/>: its last stretch shifted onto that bot's own lane.</summary>
+    public static Vector2[] IntoStartArea(Vector2[] way, int number)
+    {
+        var lane = new Vector2(StartLanes[(Math.Max(number, 1) - 1) % StartLanes.Length], 0);
+        var shifted = (Vector2[])way.Clone();
+        for (int i = Math.Max(0, shifted.Length - 2); i < shifted.Length; i++) shifted[i] += lane;
+        return shifted;
+    }
+
     /// <summary>From the start area out over its exit line and onto the lap a little before the start line.</summary>
     public static readonly Vector2[] StartToLap = { new(-43, -129), new(-40, -146) };
 
@@ -94,8 +106,12 @@ public static class BotRoutes
     /// <summary>From in front of the valley station back round its east side to the lane.</summary>
     public static readonly Vector2[] StationBack = { Station(false, -8, -11), Station(false, -8, 3), new(-36, 46) };
 
-    /// <summary>At the lake station: from in front of it up its ramp onto the platform.</summary>
-    public static readonly Vector2[] LakeFront = { Station(true, 0, 11), Station(true, 0, 7), Station(true, 0, 3.5f) };
+    /// <summary>
+    /// At the lake station: from in front of it up its ramp onto the platform, on the side of the
+    /// lane the cabins leave by (there the open gate lets riders in; from the middle the way to a
+    /// cabin runs round the wheel).
+    /// </summary>
+    public static readonly Vector2[] LakeFront = { Station(true, 2, 11), Station(true, 2, 7), Station(true, 2, 3.5f) };
 
     /// <summary>A point in a station's own frame: x across the platform, z from its open side (the line) to its building.</summary>
     public static Vector2 Station(bool lake, float x, float z)
@@ -129,6 +145,10 @@ public static class BotRoutes
         var home = Home(from);
         bool atNorth = from == BotPlace.Yard ? false : North(from);
         if (from == BotPlace.Yard) return northSide ? SouthToNorth : new[] { YardSouth };
+        // From a place south of the yard to a lane that leaves by the south gap: along the lane
+        // past the gap, not in through it and round again (a snowmobile turning on the spot
+        // there ends against the fence beside the gap).
+        if (!atNorth && !northSide) return home[^1] == YardSouth ? home[..^1] : home;
         if (atNorth == northSide) return home;
         return home.Concat(atNorth ? Reverse(SouthToNorth) : SouthToNorth).ToArray();
     }

@@ -92,4 +92,6 @@ public sealed class DebugConfig
     public bool DriveLap { get; set; }
     /// <summary>For screenshots: the local rider rides part of the first course and halts facing its scoreboard.</summary>
     public bool RideCourse { get; set; }
+    /// <summary>For screenshots and checks: every bot of this process keeps to this goal (race, pickups, course, tramcar); empty: each picks its own.</summary>
+    public string BotGoal { get; set; } = "";
 }

@@ -12,7 +12,12 @@ namespace Frostride.Game;
 public partial class GameController
 {
     /// <summary>The message numbers the game sends; anything else is ignored.</summary>
-    public static readonly int[] GameMessageIds = { 1, 2, 4, 5, 6, 8, 10 };
+    public static readonly int[] GameMessageIds = { 1, 2, AbandonMessageId, 4, 5, 6, 8, 10 };
+    /// <summary>
+    /// A course ride given up before its stop line; the text is the course's number. Computers
+    /// that do not know the number keep it in their history only, as with every unused number.
+    /// </summary>
+    public const int AbandonMessageId = 3;
     /// <summary>The history never grows past the highest message number.</summary>
     public const int MaxGameMessageId = 10;
     /// <summary>Messages of a course run: the time, the faults and the wrong way.</summary>
@@ -69,6 +74,7 @@ public partial class GameController
         if (listOfRemotePlayers == null || remotePlayer == null) return;
         listOfRemotePlayers.Remove(remotePlayer);
         if (networkSyncServerEvents != null && networkSyncServerEvents == remotePlayer.nse) networkSyncServerEvents = null;
+        LetLeaversRideGo(remotePlayer.nse);
         // A leaver's vehicle was parked here: every computer parks it where the host has it.
         if (LocalChannelIsHost) SendSnowmobilePos();
     }
@@ -90,15 +96,20 @@ public partial class GameController
     /// message acts here; one that came back to its sender acts only when it is a race state.
     /// An unknown number or a text that does not fit its number is ignored and counted.
     /// </summary>
-    public void getGmMessage(int msgId, string msgString, bool localPlayerCall)
+    public void getGmMessage(int msgId, string msgString, bool localPlayerCall) => getGmMessage(msgId, msgString, localPlayerCall, null);
+
+    /// <summary>A game message from the channel of <paramref name="from"/> (null: replayed from the host's history).</summary>
+    public void getGmMessage(int msgId, string msgString, bool localPlayerCall, NetworkSyncEvents? from)
     {
         if (!IsGameMessageId(msgId)) { NetChecks.Reject(World, "game message number", msgId.ToString(Invariant)); return; }
         msgString ??= "";
         if (msgString.Length > NetChecks.MaxMessageText || msgString.Contains(':')) { NetChecks.Reject(World, "game message text", msgString); return; }
         if (!ValidGameMessage(msgId, msgString)) { NetChecks.Reject(World, $"game message {msgId}", msgString); return; }
-        if (!localPlayerCall || msgId == 8) ReactToGameMessage(msgId, msgString);
+        if (!localPlayerCall || msgId == 8) ReactToGameMessage(msgId, msgString, from);
         // A course reset starts a new ride: the last ride's time, faults and wrong way are history no more.
         if (msgId == 1 && msgString == "-1") clearCourseMessages();
+        // A ride given up leaves nothing for a joiner to replay.
+        if (msgId == AbandonMessageId) { clearCourseMessages(); return; }
         updateGmMessages(msgId, msgString);
     }
 
@@ -109,6 +120,7 @@ public partial class GameController
         {
             case 1: return NetChecks.TryInt(s, out n) && n >= -1 && n < Math.Max(barControllers.Count, 3 * 64);
             case 2: return NetChecks.TryInt(s, out n) && n >= 0 && n < arrowGroups.Count;
+            case AbandonMessageId: return NetChecks.TryInt(s, out n) && CourseControllers().Any(cc => cc.CourseNumber == n);
             case 4: return s is "-1" or "0" || (NetChecks.TryFloat(s, out var t) && t >= 0);
             case 5: return NetChecks.TryInt(s, out n) && n >= 0 && n <= MaxFaultCount;
             case 6: return NetChecks.TryInt(s, out n) && n >= 0 && n < hinderControllers.Count;
@@ -126,7 +138,7 @@ public partial class GameController
         return Enum.TryParse(name, ignoreCase: false, out state) && Enum.IsDefined(state);
     }
 
-    void ReactToGameMessage(int msgId, string s)
+    void ReactToGameMessage(int msgId, string s, NetworkSyncEvents? from)
     {
         switch (msgId)
         {
@@ -138,10 +150,16 @@ public partial class GameController
                 NetChecks.TryInt(s, out var arrow);
                 SelectedCourse(true)?.remoteSetArrowGwoup(arrow);
                 break;
+            case AbandonMessageId:
+                // The board that shows the ride lets it go, whichever course it is here: selection is each computer's own.
+                foreach (var cc in CourseControllers()) cc.networkAbandonRide(from);
+                break;
             case 4:
-                if (s == "-1") SelectedCourse(true)?.networkStartTimer(true);
-                else if (s == "0") SelectedCourse(false)?.networkStartTimer(false);
-                else if (NetChecks.TryFloat(s, out var rTime)) SelectedCourse(true)?.networkStopTimer(rTime);
+                var course = SelectedCourse(s != "0");
+                if (s == "-1") course?.networkStartTimer(true);
+                else if (s == "0") course?.networkStartTimer(false);
+                else if (NetChecks.TryFloat(s, out var rTime)) course?.networkStopTimer(rTime);
+                if (s is "-1" or "0") course?.FollowRider(from);
                 break;
             case 5:
                 NetChecks.TryInt(s, out var faults);
@@ -193,6 +211,30 @@ public partial class GameController
             if (words[w] == -1) continue;
             barPattern[w] &= words[w];
             cc?.networkReceiveBarTouch(words[w], w);
+        }
+    }
+
+    IEnumerable<CourseController> CourseControllers()
+    {
+        foreach (var c in courses)
+        {
+            var cc = c ? c.GetComponent<CourseController>() : null;
+            if (cc != null) yield return cc;
+        }
+    }
+
+    /// <summary>
+    /// A player left the game: a ride of theirs that a course here follows is over. The host
+    /// says so to everybody as well, for the computers that replayed the ride from its history
+    /// and cannot tell whose it was.
+    /// </summary>
+    void LetLeaversRideGo(NetworkSyncEvents? leaver)
+    {
+        if (leaver == null) return;
+        foreach (var cc in CourseControllers())
+        {
+            if (!cc.FollowsRemoteRide || cc.RemoteRider != leaver || !cc.networkAbandonRide(leaver)) continue;
+            if (LocalChannelIsHost) networkSyncEvents!.sendAgMmessage(AbandonMessageId, cc.CourseNumber.ToString(Invariant));
         }
     }
 

@@ -332,7 +332,7 @@ public class NetworkSyncEvents : NetworkBehaviour
         aGmMessage = newaGmMessage;
         if (gc == null) return;
         if (!TryParseGameMessage(newaGmMessage, out int msgId, out var text)) { NetChecks.Reject(World, "game message", newaGmMessage ?? ""); return; }
-        gc.getGmMessage(msgId, text, IsLocalPlayer);
+        gc.getGmMessage(msgId, text, IsLocalPlayer, this);
     }
 
     /// <summary>"id:text" or "id:text:serial", the id and the serial whole numbers; the text holds no ":".</summary>

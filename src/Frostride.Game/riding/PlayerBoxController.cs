@@ -13,6 +13,8 @@ public partial class PlayerBoxController : Behaviour
     public GameController? gc;
     public NetworkSyncEvents? networkSyncEvents;
     public NetworkSyncTransform? networkSyncTransform;
+    /// <summary>The player's word with the host about seats.</summary>
+    public NetworkSyncSeat? networkSyncSeat;
     /// <summary>Carries the seated pose's box collider; off while riding as co-rider.</summary>
     public SceneObject? SittingBoxCollider;
     /// <summary>Parent of the visible avatar, pitched for the co-rider seat.</summary>
@@ -56,6 +58,17 @@ public partial class PlayerBoxController : Behaviour
     public const float CoRiderVrBack = 0.7f, CoRiderVrUp = 0.35f, CoRider3dBack = 0.7f, CoRider3dUp = 0.05f, CoRider3dPitch = -8f;
     /// <summary>Seconds of game clock before the mounting hint may show.</summary>
     public const float HintAfter = 3.5f;
+    /// <summary>
+    /// Seconds a climb waits for the host's word on the seat, and then for this computer to
+    /// see the seat as the host does (the driver it sits behind arrived, or the one before it
+    /// left); past either the climb ends and the player stands where it stood.
+    /// </summary>
+    public const float AnswerSeconds = 2f, AgreeSeconds = 2f;
+
+    /// <summary>Mounts the host refused (somebody else was first), or that came to nothing.</summary>
+    public int MountsRefused { get; private set; }
+    /// <summary>The vehicle of the last refused mount.</summary>
+    public HorseController? LastRefusedHorse { get; private set; }
 
     Sequence? _block;
     /// <summary>A dismount the world forced while a mount was still under way: done when it ends.</summary>
@@ -77,6 +90,7 @@ public partial class PlayerBoxController : Behaviour
         source = GetComponent<AudioSource>();
         networkSyncEvents = GetComponent<NetworkSyncEvents>();
         networkSyncTransform = GetComponent<NetworkSyncTransform>();
+        networkSyncSeat = GetComponent<NetworkSyncSeat>();
     }
 
     protected override void Start()
@@ -135,13 +149,47 @@ public partial class PlayerBoxController : Behaviour
         SetMoving(true);
         shouldExitHorse = 0;
         if (primary) hc.setHorseRBconstraints(false);
-        if (StartSequence(MountSequence(hc, primary)) == null)
+        // The seat seen free here may be taken on another computer at the same moment: the host
+        // says whose it is. The climb starts at once all the same.
+        int claim = ClaimSeat(hc, primary);
+        if (StartSequence(MountSequence(hc, primary, claim)) == null)
         {
+            if (claim != 0) networkSyncSeat!.GiveUpClaim();
             SetMoving(false);
             return false;
         }
         StartBlock();
         return true;
+    }
+
+    /// <summary>Asks the host for the seat; 0 when there is no game to ask in (the seat is this computer's to give).</summary>
+    int ClaimSeat(HorseController hc, bool primary)
+    {
+        var seat = networkSyncSeat;
+        if (seat == null || seat.NetworkObject is not { IsSpawned: true }) return 0;
+        return seat.ClaimHorse(VehicleName(hc), primary ? NetworkSyncSeat.Seat.driver : NetworkSyncSeat.Seat.coRider);
+    }
+
+    /// <summary>This computer sees the seat as the host gave it: free to drive, or a driver to sit behind.</summary>
+    bool SeatAgrees(HorseController hc, bool primary) =>
+        primary ? !DriverStillThere(hc) && (hc.hpc == null || hc.hpc.pbc == null || hc.hpc.pbc == this) : DriverStillThere(hc);
+
+    /// <summary>
+    /// A climb that does not end on the seat: the player stands where it stood, free to walk,
+    /// to climb on elsewhere, or to try again.
+    /// </summary>
+    void EndRefusedMount(HorseController? hc, string why)
+    {
+        setPlayerIsKinematic(false);
+        if (pc != null) pc.playerLockedHead = true;
+        _forcedDismountPending = false;
+        StopSequence(_block);
+        _block = null;
+        enterExitHorseIsBlocked = false;
+        SetMoving(false);
+        MountsRefused++;
+        LastRefusedHorse = hc;
+        World.Log.Info($"riding: mount of {(hc != null && hc ? VehicleName(hc) : "a vehicle")} refused ({why})");
     }
 
     void SetMoving(bool moving)
@@ -163,11 +211,34 @@ public partial class PlayerBoxController : Behaviour
         enterExitHorseIsBlocked = false;
     }
 
-    IEnumerator MountSequence(HorseController hc, bool primary)
+    IEnumerator MountSequence(HorseController hc, bool primary, int claim)
     {
         if (pc != null) pc.playerLockedHead = false;
         if (enterHorseBlip != null) source?.PlayOneShot(enterHorseBlip, 1);
         yield return new WaitForSecondsRealtime(MountDelay);
+        if (claim != 0)
+        {
+            var seat = networkSyncSeat!;
+            double until = World.Time.RealtimeSinceStartup + AnswerSeconds;
+            while (hc && seat.AnswerTo(claim) == NetworkSyncSeat.Seat.none && World.Time.RealtimeSinceStartup < until) yield return null;
+            var answer = seat.AnswerTo(claim);
+            if (answer is not (NetworkSyncSeat.Seat.driver or NetworkSyncSeat.Seat.coRider))
+            {
+                // Unanswered, the host may still keep the seat: let it go.
+                if (answer == NetworkSyncSeat.Seat.none) seat.GiveUpClaim();
+                EndRefusedMount(hc, answer == NetworkSyncSeat.Seat.none ? "no answer" : "taken");
+                yield break;
+            }
+            primary = answer == NetworkSyncSeat.Seat.driver;
+            until = World.Time.RealtimeSinceStartup + AgreeSeconds;
+            while (hc && !SeatAgrees(hc, primary) && World.Time.RealtimeSinceStartup < until) yield return null;
+            if (!hc || !SeatAgrees(hc, primary))
+            {
+                seat.GiveUpClaim();
+                EndRefusedMount(hc, "not seen free here");
+                yield break;
+            }
+        }
         if (!hc)
         {
             // The vehicle went while we were climbing on.

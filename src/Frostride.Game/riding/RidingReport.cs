@@ -21,6 +21,8 @@ public static class RidingReport
             ["speed"] = Round(speed),
             ["position"] = box != null && box ? Vector(box.Transform.Position) : null,
             ["spawn"] = hub?.playerSpawnPosition != null ? Vector(hub.playerSpawnPosition.Transform.Position) : null,
+            // Climbs that ended off the seat: somebody on another computer took it first.
+            ["mountsRefused"] = box != null && box ? box.MountsRefused : 0,
         };
         var vehicles = new JsonArray();
         if (hub != null)
@@ -42,7 +44,13 @@ public static class RidingReport
                 });
             }
         }
-        return new JsonObject { ["local"] = local, ["vehicles"] = vehicles };
+        return new JsonObject
+        {
+            ["local"] = local,
+            ["vehicles"] = vehicles,
+            // On the host: seat claims it refused, every computer's (somebody else was first).
+            ["seatClaimsRefused"] = world.GetService<HorseSeatBook>()?.Refused ?? 0,
+        };
     }
 
     static JsonArray Vector(Vec3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));

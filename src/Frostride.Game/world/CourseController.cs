@@ -9,7 +9,7 @@ namespace Frostride.Game;
 /// the crowd and the paddock gates. What happens here goes to the other players through the
 /// game messages; what they send arrives on the selected course only (the hub sees to that).
 /// </summary>
-public class CourseController : Behaviour
+public partial class CourseController : Behaviour
 {
     public int CourseNumber;
     public int currentSegmentNumber = -1;
@@ -50,11 +50,24 @@ public class CourseController : Behaviour
     public const int FaultsPerHinder = 4;
     /// <summary>Seconds into a ride before the exit gate opens.</summary>
     public const float ExitDoorDelay = 10f;
+    /// <summary>A rider who got off and stays off this long has given the ride up.</summary>
+    public const float DismountGrace = 5f;
+    /// <summary>A ride that has not moved on by <see cref="IdleDistance"/> metres in this many seconds is given up.</summary>
+    public const float IdleSeconds = 60f;
+    public const float IdleDistance = 3f;
+    /// <summary>No ride of four hinders takes this long: the gate has stood shut long enough.</summary>
+    public const float MaxRideSeconds = 300f;
 
     /// <summary>Faults of the ride as this computer sees it.</summary>
     public int Faults => faultCounter;
     /// <summary>The ride in this computer was started here (not followed from another player's messages).</summary>
     public bool LocalRide { get; private set; }
+    /// <summary>The player whose ride this course follows; null for none, our own, or one replayed from the host's history.</summary>
+    public NetworkSyncEvents? RemoteRider { get; private set; }
+    /// <summary>The countdown or the clock runs.</summary>
+    public bool RideRuns => timerIsRunning || countDownTimerIsRunning;
+    /// <summary>This course shows another player's ride while it runs.</summary>
+    public bool FollowsRemoteRide => !LocalRide && RideRuns;
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
@@ -155,6 +168,8 @@ public class CourseController : Behaviour
         passedHinderCounter = 0;
         faultCounter = 0;
         _faultedHinders.Clear();
+        _watch = default;
+        RemoteRider = null;
         theHinderCollection?.SetActive(true);
         showAllStartArrows();
     }
@@ -200,6 +215,8 @@ public class CourseController : Behaviour
             if (!networkEvent)
             {
                 LocalRide = true;
+                RemoteRider = null;
+                _watch = default;
                 Channel?.sendAgMmessage(4, "-1");
             }
             return;
@@ -227,6 +244,8 @@ public class CourseController : Behaviour
     public void networkStartTimer(bool down)
     {
         Remote(down ? "count-down" : "clock start");
+        // Somebody else rides in after our own ride is over: from now on this board follows theirs.
+        if (down && LocalRide && !RideRuns) LocalRide = false;
         // Another player's fresh countdown: whatever this board showed of an earlier ride goes.
         if (down && !LocalRide) ClearBoardForRemoteRide();
         // A clock start without its countdown is a ride that began before this computer came:
@@ -291,6 +310,7 @@ public class CourseController : Behaviour
         stopLineTrigger(true);
         totalTime = rTime;
         SetText(scoreBoardTime, timeToScoreboard(rTime, 2));
+        OpenEntranceAfterRemoteRide();
         // A joiner replays the time before the faults: the line waits a frame for them.
         StartSequence(LogFinishNextFrame(rTime));
     }
@@ -319,6 +339,7 @@ public class CourseController : Behaviour
             ShowRunningTime();
         }
         else if (countDownTimerIsRunning) ShowRunningTime();
+        if (LocalRide && RideRuns) WatchRider(dt);
     }
 
     double _shownSeconds = double.NaN;
@@ -431,6 +452,7 @@ public class CourseController : Behaviour
         // The other rider's clock stopped with the wrong way; this board stops following it.
         if (!LocalRide) timerIsRunning = false;
         WrongWayShow(hc ? hc!.Transform : null);
+        OpenEntranceAfterRemoteRide();
         World.Log.Info($"course: {CourseNumber.ToString(Invariant)} wrong way");
     }
 
@@ -479,6 +501,8 @@ public class CourseController : Behaviour
         if (LocalRide && (timerIsRunning || countDownTimerIsRunning)) return;
         networkReceiveBarTouch(-1, BPindex);
         if (LocalRide) return;
+        // Somebody reset the course under the ride shown here: that ride is over.
+        if (FollowsRemoteRide) { EndFollowedRide(); return; }
         WrongWayFlag?.SetActive(false);
         ClearRide();
     }
@@ -538,25 +562,30 @@ public class CourseArenaTrigger : Behaviour
         if (!CourseContacts.IsLocalRider(other) || !_inside.Add(other) || _inside.Count != 1) return;
         var gc = Hub;
         if (gc == null) return;
-        if (courseIndex < 0) EnterArena(CourseContacts.SelectedCourse(gc));
+        if (courseIndex < 0) EnterArena(gc, CourseContacts.SelectedCourse(gc));
         else Select(gc);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!_inside.Remove(other) || _inside.Count != 0 || courseIndex >= 0) return;
+        if (!_inside.Remove(other)) return;
+        // A snowmobile its rider got off no longer counts as the rider: walking out is leaving.
+        _inside.RemoveWhere(c => !CourseContacts.IsLocalRider(c));
+        if (_inside.Count != 0 || courseIndex >= 0) return;
         var cc = CourseContacts.SelectedCourse(Hub);
         if (cc == null) return;
         cc.triggerPlayerExitPaddock();
-        // A ride left unfinished is given up: the course is ready for the next rider.
-        if (cc.LocalRide && (cc.timerIsRunning || cc.countDownTimerIsRunning)) cc.resetCourse();
+        // A ride left unfinished is given up, here and on every computer: the course is ready for the next rider.
+        cc.abandonRide("rode out of the arena");
         cc.pec?.setEntranceOpen(true);
         if (cc.pec != null) cc.pec.closeExitLater();
     }
 
-    static void EnterArena(CourseController? cc)
+    static void EnterArena(GameController gc, CourseController? cc)
     {
         if (cc == null) return;
+        // Riding along behind somebody: the ride is the driver's, this board follows it.
+        if (gc.pbc is { playerSecondaryOnHorse: true }) { cc.playerIsInArena = true; return; }
         // Every ride begins on a reset course: bars up, and every piece bound to this course.
         if (!cc.timerIsRunning && !cc.countDownTimerIsRunning) cc.resetCourse();
         cc.triggerPlayerEnterPaddock();

@@ -10,16 +10,17 @@ namespace Frostride.Game;
 /// into cable-car cabin N; "bonus:N" stands in front of bonus ring N as another player rides
 /// through it; "arena" rides in past the paddock gates where the crowd cheers; "barn" mounts
 /// the first snowmobile and takes it into the barn, a reverb zone with a sound point; "seat:N"
-/// walks up to snowmobile N and gets on, as driver or, behind a driver, as co-rider.
+/// walks up to snowmobile N and gets on, as driver or, behind a driver, as co-rider; "start:N"
+/// gets on snowmobile N and rides it into the race's start area, where the start menu shows.
 /// </summary>
 public sealed class RiderProbe : Behaviour
 {
-    public enum Target { Pickup, Cabin, Bonus, Arena, Barn, Seat }
+    public enum Target { Pickup, Cabin, Bonus, Arena, Barn, Seat, Start }
 
     public Target target;
     public int number;
 
-    public const string Usage = "pickup:N, cabin:N, bonus:N, seat:N, arena or barn";
+    public const string Usage = "pickup:N, cabin:N, bonus:N, seat:N, start:N, arena or barn";
 
     /// <summary>Reads "what" or "what:N"; false for anything else.</summary>
     public static bool TryParse(string? text, out Target target, out int number)
@@ -29,7 +30,7 @@ public sealed class RiderProbe : Behaviour
         if (string.IsNullOrEmpty(text) || text.Length > 20) return false;
         var parts = text.Split(':');
         if (!Enum.TryParse(parts[0], ignoreCase: true, out target) || !Enum.IsDefined(target) || !char.IsLetter(parts[0][0])) return false;
-        bool numbered = target is Target.Pickup or Target.Cabin or Target.Bonus or Target.Seat;
+        bool numbered = target is Target.Pickup or Target.Cabin or Target.Bonus or Target.Seat or Target.Start;
         if (parts.Length != (numbered ? 2 : 1)) return false;
         if (!numbered) return true;
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out number)) return false;
@@ -37,7 +38,7 @@ public sealed class RiderProbe : Behaviour
         {
             Target.Pickup => NetworkSyncEvents.MaxPickups,
             Target.Cabin => TramcarLoop.Cabins,
-            Target.Seat => WorldLayout.SnowMobileCount,
+            Target.Seat or Target.Start => WorldLayout.SnowMobileCount,
             _ => 64,
         };
         return number < max;
@@ -58,6 +59,7 @@ public sealed class RiderProbe : Behaviour
         Target.Bonus => ToBonus(),
         Target.Arena => ToArena(),
         Target.Seat => ToSeat(),
+        Target.Start => ToStart(),
         _ => ToBarn(),
     });
 
@@ -164,6 +166,26 @@ public sealed class RiderProbe : Behaviour
         if (hc == null) { World.Log.Warning($"probe: no snowmobile {Named}"); yield break; }
         yield return GetOn(hc);
         if (Seated) World.Log.Info($"probe: on snowmobile {Named} as {(Hub!.pbc!.playerPrimaryOnHorse ? "driver" : "co-rider")}");
+    }
+
+    /// <summary>Where the start probe's snowmobile stands in the start area and its heading, degrees: at its west end, facing the lane the others ride in by, with the way out ahead on the right.</summary>
+    public static readonly Vec3 StartSpot = new(WorldLayout.RaceStartArea.Center.X - 4, 0, WorldLayout.RaceStartArea.Center.Y - 2);
+    public const float StartYaw = 58;
+
+    IEnumerator ToStart()
+    {
+        yield return WaitForPlayer();
+        var hc = Snowmobile(number);
+        if (hc == null) { World.Log.Warning($"probe: no snowmobile {Named}"); yield break; }
+        yield return GetOn(hc);
+        if (!Seated || !Hub!.pbc!.playerPrimaryOnHorse) { World.Log.Warning($"probe: not driving snowmobile {Named}"); yield break; }
+        yield return new WaitForSecondsRealtime(1f);
+        var body = hc.Transform.Parent ?? hc.Transform;
+        body.Position = WorldTerrain.OnGround(StartSpot.X, StartSpot.Z, 0.3f);
+        body.Rotation = EngineMath.Euler(0, StartYaw, 0);
+        var rb = body.SceneObject.GetComponent<Rigidbody>();
+        if (rb != null) { rb.Velocity = Vec3.Zero; rb.AngularVelocity = Vec3.Zero; }
+        World.Log.Info($"probe: at the race start on snowmobile {Named}");
     }
 
     IEnumerator ToBarn()

@@ -60,6 +60,27 @@ public class BotGoalTests
                 // And the cabin carries it all the way up to the lake station.
                 Assert.True(g.Step(() => Vector2.Distance(bot.Me, WorldLayout.LakeStation) < 12, TramcarLoop.Length / 2 + 10),
                     $"the bot got off the cable car at {bot.Me}, short of the lake:\n" + g.Tail(0, 25));
+                // It walks out there, not carried back down past it, and never steps out on the way.
+                var box = hub.pbc!.Transform;
+                bool Aboard() => box.Parent?.SceneObject.CompareTag("tramcarTrigger") == true;
+                Assert.True(g.Step(() => !Aboard(), TramcarLoop.Dwell * TramcarLoop.Length + 2), $"the bot stayed in the cabin at the lake, at {bot.Me}");
+                Assert.True(Vector2.Distance(bot.Me, WorldLayout.LakeStation) < 15, $"the bot left the cabin at {bot.Me}, away from the lake station");
+                // Into a cabin again there, by the lane the cabins leave on.
+                Assert.True(g.Step(Aboard, 2 * TramcarLoop.Length / TramcarLoop.Cabins + 15), $"the bot did not board again at the lake, at {bot.Me}:\n" + g.Tail(0, 10));
+                // Then down again by a cabin, out at the valley station, and back on foot to the yard.
+                Vector2 valley = BotRoutes.Station(false, 0, 0);
+                bool leftMidway = false, wasAboard = false;
+                var leftAt = Vector2.Zero;
+                Assert.True(g.Step(() =>
+                {
+                    bool aboard = Aboard();
+                    bool between = Vector2.Distance(bot.Me, WorldLayout.LakeStation) > 15 && Vector2.Distance(bot.Me, valley) > 15;
+                    if (wasAboard && !aboard && between) { leftMidway = true; leftAt = bot.Me; }
+                    wasAboard = aboard;
+                    return bot.Goal != BotGoal.tramcar;
+                }, 3 * TramcarLoop.Length), $"the bot is still on its cable-car ride at {bot.Me}:\n" + g.Tail(0, 25));
+                Assert.False(leftMidway, $"the bot got out of a cabin between the stations, at {leftAt}:\n" + g.Tail(0, 25));
+                Assert.True(Vector2.Distance(bot.Me, BotRoutes.YardNorth) < 15, $"the bot ended its ride at {bot.Me}, not back in the yard:\n" + g.Tail(0, 25));
                 break;
         }
     }
@@ -86,8 +107,51 @@ public class BotGoalTests
             block.Transform.Position = WorldTerrain.OnGround(start.X, start.Y - 9);
             block.AddComponent<BoxCollider>(c => { c.Size = new Vec3(width, height, 0.6f); c.Center = new Vec3(0, height / 2, 0); });
         });
-        Assert.True(g.Step(() => bot.Me.Y < start.Y - 16, 40), $"the bot is still held at {bot.Me} after {bot.StuckCount} tries\n" + g.Tail(0));
+        // Backing up, swerving and hopping, the bot sits square on its seat as the host sees it.
+        var seen = g.Host.Remotes.Single().GetComponent<RemotePlayerController>()!;
+        float worstTurn = 0;
+        Assert.True(g.Step(() =>
+        {
+            if (seen.playerPrimaryOnHorse && seen.currentHorse != null)
+                worstTurn = MathF.Max(worstTurn, YawBetween(seen.Transform.Forward, seen.currentHorse.Transform.Forward));
+            return bot.Me.Y < start.Y - 16;
+        }, 40), $"the bot is still held at {bot.Me} after {bot.StuckCount} tries\n" + g.Tail(0));
         Assert.True(bot.StuckCount >= 1, "the bot never found itself stuck");
         if (jump) Assert.True(bot.StuckJumps >= 1, "the bot got over the log without jumping");
+        Assert.True(worstTurn < 5, $"the host saw the bot sit turned {worstTurn:0} degrees on its snowmobile");
+    }
+
+    static float YawBetween(Vec3 a, Vec3 b)
+    {
+        var fa = Vector2.Normalize(new Vector2(a.X, a.Z));
+        var fb = Vector2.Normalize(new Vector2(b.X, b.Z));
+        return MathF.Acos(Math.Clamp(Vector2.Dot(fa, fb), -1, 1)) * 180 / MathF.PI;
+    }
+}
+
+/// <summary>A person waiting at the race's start is left to start the race, and the bots there race when they do.</summary>
+public class BotRaceCompanyTests
+{
+    [Fact]
+    public void ABotAtTheStartBesideAPersonLeavesTheStartToThemAndRacesWhenTheyStart()
+    {
+        using var g = new BotGame();
+        // The host's player (a person) rides into the start area and waits there.
+        RiderProbe.Start(g.Host.World, RiderProbe.Target.Start, 0);
+        var bot = g.AddBot(BotGoal.race);
+        g.JoinAndMount();
+        var rc = g.Host.Hub!.raceController!;
+        Assert.True(g.Step(() => rc.inMenuArea, 20), "the person's snowmobile is not in the start area:\n" + string.Join("\n", g.Host.Log.Lines.Where(l => l.Contains("probe")).TakeLast(5)));
+        var log = g.Bots[0].Host.Log;
+        var botRc = g.Bots[0].Host.World.GetService<GameController>()!.raceController!;
+        Assert.True(g.Step(() => botRc.inMenuArea, 90), $"the bot did not come to the start, at {bot.Me}:\n" + g.Tail(0));
+        Assert.False(g.Step(() => log.Contains("clicked StartRaceButton"), (float)Bot.PersonWait),
+            "the bot started the race itself while a person waited beside it");
+        g.Host.World.Run(() => rc.StartRaceButton());
+        Assert.True(g.Step(() => bot.GoalsReached.GetValueOrDefault(BotGoal.race) > 0, 120),
+            $"the bot did not race the person's race, at {bot.Me}:\n" + g.Tail(0));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("clicked StartRaceButton"));
+        Assert.Contains(log.Lines, l => l.Contains("race: state ct4"));
+        Assert.True(botRc.finishLinePassedCounter >= 1, "the bot's lap of the person's race was not counted");
     }
 }

@@ -13,6 +13,11 @@ public class BotRouteTests
         yield return new object[] { "start area to the lap", BotRoutes.StartToLap };
         yield return new object[] { "track to the yard", BotRoutes.TrackToYard };
         yield return new object[] { "track to the start area", BotRoutes.TrackToStart };
+        for (int bot = 2; bot <= 4; bot++)
+        {
+            yield return new object[] { $"to the race start, bot {bot}", BotRoutes.IntoStartArea(BotRoutes.ToRaceStart, bot) };
+            yield return new object[] { $"track to the start area, bot {bot}", BotRoutes.IntoStartArea(BotRoutes.TrackToStart, bot) };
+        }
         yield return new object[] { "to pickup area 0", BotRoutes.ToPickupArea(0) };
         yield return new object[] { "to pickup area 1", BotRoutes.ToPickupArea(1) };
         yield return new object[] { "out of pickup area 0", BotRoutes.OutOfPickupArea(0) };
@@ -57,6 +62,25 @@ public class BotRouteTests
                 }
         }
         Assert.True(hits.Count == 0, $"the way {name} runs into:\n" + string.Join("\n", hits.Distinct().Take(12)));
+    }
+}
+
+/// <summary>The way from one goal to the next leaves the yard by the side the next goal's lane starts from, and goes in only where it must.</summary>
+public class BotBetweenTests
+{
+    [Theory]
+    [InlineData(BotPlace.Track, false, false)]
+    [InlineData(BotPlace.Pickup0, false, false)]
+    [InlineData(BotPlace.Track, true, true)]
+    [InlineData(BotPlace.Pickup1, false, true)]
+    [InlineData(BotPlace.Arena, true, false)]
+    public void TheWayToTheNextLaneEntersTheYardOnlyToCrossIt(BotPlace from, bool north, bool crosses)
+    {
+        var way = BotRoutes.Between(from, north);
+        // Inside the fence: north of its south line and within its sides.
+        bool inside = way.Any(p => p.Y > -62 && p.Y < -10 && MathF.Abs(p.X) < 35);
+        Assert.Equal(crosses, inside);
+        Assert.Equal(north ? BotRoutes.YardNorth : from is BotPlace.Track or BotPlace.Pickup0 ? new Vector2(0, -68) : BotRoutes.YardSouth, way[^1]);
     }
 }
 

@@ -100,3 +100,40 @@ public class BotCrowdTests
             "not every bot got going: " + string.Join(", ", bots.Select(b => $"{b.Number} on {b.Vehicle} {b.Ridden:0} m")));
     }
 }
+
+public class BotRefusedTests
+{
+    [Fact]
+    public void ABotThatLosesTheSeatToAPlayerWhoClimbedOnFirstRidesAnotherSnowmobile()
+    {
+        using var g = new BotGame();
+        var host = g.Host;
+        var bot = g.AddBot(BotGoal.race);
+        var botHost = g.Bots[0].Host;
+        var bw = botHost.World;
+        Assert.True(g.Step(() => botHost.Log.Contains("bot: 1 joined"), 30, sleep: true), "the bot did not join: " + bot.Phase);
+        // The moment the bot reaches its snowmobile, the host's player climbs onto it: the host
+        // hears its own player first, and here the snowmobile still looks free to the bot.
+        PlayerBoxController BotBox() => bw.GetService<GameController>()!.pbc!;
+        Assert.True(g.Step(() => BotBox().isInsideHorseTrigger && BotBox().ehtc != null, 40), "the bot never reached a snowmobile: " + bot.Phase);
+        string taken = BotBox().ehtc!.hc!.HorsePlayer!.Name;
+        var hostBox = host.Local!.GetComponent<PlayerBoxController>()!;
+        var hc = host.Hub!.horses.Select(h => h.GetComponent<HorseController>()!).Single(h => h.HorsePlayer!.Name == taken);
+        host.World.Run(() =>
+        {
+            var body = hc.HorsePlayer!.Transform;
+            hostBox.Transform.Position = body.Position - body.Right * 1.2f + new Vec3(0, 0.7f, 0);
+            hostBox.ehtc = hc.enterHorseTrigger!.GetComponent<EnterHorseTriggerController>();
+            hostBox.isInsideHorseTrigger = true;
+            Assert.True(hostBox.movePlayerToHorse(hc), "the host's player cannot climb on");
+        });
+
+        Assert.True(g.Step(() => bot.Phase == "riding", 40), "the bot did not mount another: " + bot.Phase + "\n" + g.Tail(0));
+        Assert.True(hostBox.playerPrimaryOnHorse && hostBox.RidingVehicleName == taken, "the host's player does not drive " + taken);
+        Assert.NotEqual(taken, bot.Vehicle);
+        Assert.True(BotBox().playerPrimaryOnHorse, "the bot does not drive");
+        Assert.True(BotBox().MountsRefused >= 1, "the bot was never refused");
+        Assert.Contains(botHost.Log.Lines, l => l.Contains($"bot: 1 refused {taken}, choosing another"));
+        Assert.Contains(botHost.Log.Lines, l => l.Contains($"bot: 1 mounted {bot.Vehicle}"));
+    }
+}

@@ -6,7 +6,7 @@ namespace Frostride.Game.Tests.Courses;
 /// Show-jumping over three computers: a rider on one of them (a kinematic box tagged as a
 /// vehicle, moved into the course's volumes) and what the others see of the ride.
 /// </summary>
-public class CourseTests
+public partial class CourseTests
 {
     /// <summary>Where the rider waits inside the arena, clear of every course volume.</summary>
     static readonly Vec3 Parked = new(100, 0, -38.5f);

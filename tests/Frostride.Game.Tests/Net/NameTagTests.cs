@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 
 namespace Frostride.Game.Tests.Net;
@@ -213,6 +214,18 @@ public class NameTagTests
         Assert.True(tagA.Shown && tagB.Shown, "riders' tags are not shown");
         Assert.InRange(Gap(rpcA, tagA), NameTag.AboveHead, NameTag.AboveHead + NameTag.TextHeight * NameTag.PlateHeight);
         Assert.Equal(Gap(rpcA, tagA) + NameTag.CoRiderLift, Gap(rpcB, tagB), 2);
+
+        // Riding across the view, frame by frame, the driver's tag stays over the head as it is drawn.
+        float worst = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            host.World.Run(() => horse.Transform.Parent!.Position += side * 0.25f);
+            f.StepFrame();
+            Assert.True(tagA.Shown, "a moving rider's tag is not shown");
+            var off = tagA.Transform.RenderPosition - rpcA.miraChanHolder!.FindDeep("Head")!.Transform.RenderPosition;
+            worst = MathF.Max(worst, new Vector2(off.X, off.Z).Length());
+        }
+        Assert.True(worst < 0.05f, $"a moving rider's tag stands {worst:0.00} m off its head");
 
         // Nobody sees a tag over their own head.
         foreach (var c in f.Computers)

@@ -298,32 +298,26 @@ public static class Scenery
 
     // ---- pickups ----
 
-    public static readonly Template PickupCoin = new("pickup-coin", root =>
+    // A pickup round puts some fifty pickups out every two minutes: they share one mesh per kind
+    // rather than each building its own (the mesh never changes once built).
+    static readonly Lazy<Mesh> CoinMesh = new(() =>
     {
         var m = new MeshBuilder();
         m.AddCylinder(new Vec3(0, 0, -0.05f), 0.35f, 0.1f, Palette.Gold, 16, null, new Vec3(90, 0, 0));
         m.AddTorus(Vec3.Zero, 0.33f, 0.04f, Color.FromBytes(250, 214, 90), 16, 4, new Vec3(90, 0, 0));
-        var star = StarOutline(0.17f, 0.07f);
-        m.AddExtrusion(star, -0.075f, 0.075f, Color.FromBytes(250, 220, 110));
-        Part(root, "Shape", new Vec3(0, 1f, 0), m.ToMesh("coin"));
+        m.AddExtrusion(StarOutline(0.17f, 0.07f), -0.075f, 0.075f, Color.FromBytes(250, 220, 110));
+        return m.ToMesh("coin");
     });
 
-    public static readonly Template PickupGem = new("pickup-gem", root =>
-    {
-        var m = new MeshBuilder();
-        m.AddLathe(Vec3.Zero, new[] { new Vec2(0, -0.4f), new Vec2(0.3f, 0.05f), new Vec2(0.2f, 0.2f), new Vec2(0, 0.22f) }, Palette.Teal, 8);
-        var shape = Part(root, "Shape", new Vec3(0, 1f, 0), m.ToMesh("gem"));
-        shape.GetComponent<MeshRenderer>()!.Material.Emission = Color.FromBytes(0, 40, 40);
-    });
+    static readonly Lazy<Mesh> GemMesh = new(() => new MeshBuilder()
+        .AddLathe(Vec3.Zero, new[] { new Vec2(0, -0.4f), new Vec2(0.3f, 0.05f), new Vec2(0.2f, 0.2f), new Vec2(0, 0.22f) }, Palette.Teal, 8)
+        .ToMesh("gem"));
 
-    public static readonly Template PickupStar = new("pickup-star", root =>
-    {
-        var m = new MeshBuilder().AddExtrusion(StarOutline(0.42f, 0.18f), -0.08f, 0.08f, Palette.Yellow, true, Color.FromBytes(255, 220, 90));
-        var shape = Part(root, "Shape", new Vec3(0, 1f, 0), m.ToMesh("star"));
-        shape.GetComponent<MeshRenderer>()!.Material.Emission = Color.FromBytes(40, 30, 0);
-    });
+    static readonly Lazy<Mesh> StarMesh = new(() => new MeshBuilder()
+        .AddExtrusion(StarOutline(0.42f, 0.18f), -0.08f, 0.08f, Palette.Yellow, true, Color.FromBytes(255, 220, 90))
+        .ToMesh("star"));
 
-    public static readonly Template PickupGift = new("pickup-gift", root =>
+    static readonly Lazy<Mesh> GiftMesh = new(() =>
     {
         var m = new MeshBuilder();
         m.AddBox(Vec3.Zero, new Vec3(0.5f, 0.45f, 0.5f), Palette.Purple);
@@ -331,8 +325,18 @@ public static class Scenery
         m.AddBox(Vec3.Zero, new Vec3(0.1f, 0.46f, 0.52f), Palette.Gold);
         m.AddTorus(new Vec3(-0.08f, 0.28f, 0), 0.09f, 0.025f, Palette.Gold, 8, 4, new Vec3(90, 0, 30));
         m.AddTorus(new Vec3(0.08f, 0.28f, 0), 0.09f, 0.025f, Palette.Gold, 8, 4, new Vec3(90, 0, -30));
-        Part(root, "Shape", new Vec3(0, 1f, 0), m.ToMesh("gift"));
+        return m.ToMesh("gift");
     });
+
+    public static readonly Template PickupCoin = new("pickup-coin", root => Part(root, "Shape", new Vec3(0, 1f, 0), CoinMesh.Value));
+
+    public static readonly Template PickupGem = new("pickup-gem", root =>
+        Part(root, "Shape", new Vec3(0, 1f, 0), GemMesh.Value).GetComponent<MeshRenderer>()!.Material.Emission = Color.FromBytes(0, 40, 40));
+
+    public static readonly Template PickupStar = new("pickup-star", root =>
+        Part(root, "Shape", new Vec3(0, 1f, 0), StarMesh.Value).GetComponent<MeshRenderer>()!.Material.Emission = Color.FromBytes(40, 30, 0));
+
+    public static readonly Template PickupGift = new("pickup-gift", root => Part(root, "Shape", new Vec3(0, 1f, 0), GiftMesh.Value));
 
     public static List<Vec2> StarOutline(float outer, float inner)
     {

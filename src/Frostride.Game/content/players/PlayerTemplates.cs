@@ -79,6 +79,7 @@ public static class PlayerTemplates
         });
         root.AddComponent<AudioSource>();
         BuildNameTag(root, root.AddComponent<PlayerName>());
+        root.AddComponent<NetworkSyncSeat>();
     }
 
     /// <summary>The name over a remote player's head: billboard text on a plate, hidden until the tag finds it in view.</summary>
