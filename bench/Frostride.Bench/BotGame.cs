@@ -20,7 +20,8 @@ public sealed class BotGame : IDisposable
     /// <summary>The host's own bot when the host's player rides.</summary>
     public Bot? HostBot { get; private set; }
     readonly bool _hostRides;
-    // While the riders get going, each bot starts once the one before has mounted.
+    // While the riders get going, each bot starts once the one before has mounted (once: a bot
+    // that gets off again later holds up nobody).
     bool _staggered;
     public const float Frame = 1f / 60f;
 
@@ -75,7 +76,10 @@ public sealed class BotGame : IDisposable
             var bw = h.World;
             bw.SetService(config);
             HouseAdService.Install(bw, config.Adverts);
-            Bots.Add(Bot.Install(bw, i));
+            // The games measured here are games of riders: nobody goes off to the cable car.
+            var bot = Bot.Install(bw, i);
+            bot.KeepsRiding = true;
+            Bots.Add(bot);
             GameStartup.RegisterScenes(bw);
             bw.Run(() => bw.Scenes.LoadScene(GameStartup.FirstScene));
             bw.Network.Manager!.TransportFactory = transport;
@@ -96,11 +100,13 @@ public sealed class BotGame : IDisposable
     {
         for (int i = 0; i < BotHosts.Count; i++)
         {
-            if (_staggered && i > 0 && Bots[i - 1].Phase != "riding") break;
+            if (_staggered && i > 0 && !HasMounted(Bots[i - 1])) break;
             if (_setup) AddSnowmobile(BotHosts[i].World);
             BotHosts[i].World.Step(Frame);
         }
     }
+
+    static bool HasMounted(Bot b) => b.Vehicle.Length > 0;
 
     public const string ExtraSnowmobile = "SnowMobile8";
 
@@ -142,10 +148,10 @@ public sealed class BotGame : IDisposable
     /// </summary>
     public void RideUntil(float metres, double seconds = 240)
     {
-        if (!StepUntil(() => Bots.All(b => b.Phase == "riding"), seconds, sleep: true))
+        if (!StepUntil(() => Bots.All(HasMounted), seconds, sleep: true))
             throw new InvalidOperationException("bots did not mount: " + Phases());
         _staggered = false;
-        if (_hostRides) HostWorld.Run(() => HostBot = Bot.Install(HostWorld, Bots.Count + 1));
+        if (_hostRides) HostWorld.Run(() => { HostBot = Bot.Install(HostWorld, Bots.Count + 1); HostBot.KeepsRiding = true; });
         if (!StepUntil(() => Riders.All(b => b.Phase == "riding" && b.Ridden >= metres), seconds, sleep: false))
             throw new InvalidOperationException($"not every bot rode {metres} m: " + Phases());
         _setup = false;

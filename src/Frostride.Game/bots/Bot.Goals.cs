@@ -40,6 +40,8 @@ public sealed partial class Bot
 
     /// <summary>The goal given to the bot for good (a test's), or null to pick with the world's random.</summary>
     public BotGoal? ForcedGoal { get; set; }
+    /// <summary>The bot never leaves its snowmobile for the cable car: a game measured with every player riding.</summary>
+    public bool KeepsRiding { get; set; }
     /// <summary>The goal being played now, if any.</summary>
     public BotGoal? Goal { get; private set; }
     /// <summary>How many goals of each kind the bot reached: a lap counted, pickups taken, a course ridden through, a cabin boarded.</summary>
@@ -96,7 +98,7 @@ public sealed partial class Bot
     int Weight(BotGoal goal, int weight)
     {
         // Nobody climbs on a snowmobile only to get off again at once.
-        if (goal == BotGoal.tramcar) return Ridden < TramcarAfter ? 0 : weight;
+        if (goal == BotGoal.tramcar) return KeepsRiding || Ridden < TramcarAfter ? 0 : weight;
         if (goal != BotGoal.race) return weight;
         var rc = Hub?.raceController;
         bool starting = rc != null && rc.lastNetworkState is >= RaceController.raceTrackControllerState.ct1 and <= RaceController.raceTrackControllerState.ct4;
