@@ -7,7 +7,7 @@ namespace Frostride.Game;
 /// One show-jumping course of the arena: the 45-second entry countdown, the ride timer, 4
 /// faults per knocked hinder, the fixed jumping order and its wrong-way stop, the scoreboard,
 /// the crowd and the paddock gates. What happens here goes to the other players through the
-/// game messages; what they send arrives on the selected course only (the hub sees to that).
+/// game messages; what they send arrives on the course they ride it on (the hub sees to that).
 /// </summary>
 public partial class CourseController : Behaviour
 {
@@ -217,6 +217,8 @@ public partial class CourseController : Behaviour
                 LocalRide = true;
                 RemoteRider = null;
                 _watch = default;
+                // The course first, so every computer shows the countdown on this course.
+                Channel?.sendAgMmessage(GameController.CourseMessageId, Number);
                 Channel?.sendAgMmessage(4, "-1");
             }
             return;
@@ -472,7 +474,10 @@ public partial class CourseController : Behaviour
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            if (g) g!.SceneObject.SetActive(i == arrowID);
+            if (!g) continue;
+            // The other courses' arrows are theirs to show.
+            var owner = g!.SceneObject.GetComponentInParent<CourseController>();
+            if (i == arrowID || owner == null || owner == this) g.SceneObject.SetActive(i == arrowID);
         }
     }
 
@@ -503,6 +508,8 @@ public partial class CourseController : Behaviour
         if (LocalRide) return;
         // Somebody reset the course under the ride shown here: that ride is over.
         if (FollowsRemoteRide) { EndFollowedRide(); return; }
+        // A course nobody rode keeps its arrows: the reset was another course's.
+        if (totalTime == 0 && !(WrongWayFlag && WrongWayFlag!.ActiveSelf)) return;
         WrongWayFlag?.SetActive(false);
         ClearRide();
     }
