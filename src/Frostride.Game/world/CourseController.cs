@@ -500,18 +500,18 @@ public partial class CourseController : Behaviour
         }
     }
 
-    /// <summary>Another player reset the course: bars up, board fresh, unless a ride of our own runs on it.</summary>
+    /// <summary>
+    /// Another player reset a course (the bar words are the whole arena's and do not say which):
+    /// bars up, unless a ride of our own runs. The board is left to the riders' own messages (a
+    /// countdown clears it, a given-up ride frees it), so a reset of the other course changes
+    /// nothing here; only a ride replayed from the history, whose rider is not known, ends.
+    /// </summary>
     public void networkReceiveCourseReset(int BPindex)
     {
         if (LocalRide && (timerIsRunning || countDownTimerIsRunning)) return;
         networkReceiveBarTouch(-1, BPindex);
         if (LocalRide) return;
-        // Somebody reset the course under the ride shown here: that ride is over.
-        if (FollowsRemoteRide) { EndFollowedRide(); return; }
-        // A course nobody rode keeps its arrows: the reset was another course's.
-        if (totalTime == 0 && !(WrongWayFlag && WrongWayFlag!.ActiveSelf)) return;
-        WrongWayFlag?.SetActive(false);
-        ClearRide();
+        if (FollowsRemoteRide && (RemoteRider == null || !RemoteRider)) EndFollowedRide();
     }
 
     // ---- what this computer sees, for the report ----

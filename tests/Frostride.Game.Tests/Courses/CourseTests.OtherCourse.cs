@@ -159,4 +159,43 @@ public partial class CourseTests
         }
         Assert.Equal("2", host.Hub!.lastNetworkEventsmessages![GameController.CourseMessageId - 1]);
     }
+
+    [Fact]
+    public void Two_rides_at_once_on_the_two_courses_each_show_on_their_own_course_everywhere()
+    {
+        // Also: a hinder of course 2 knocked on a computer that had course 1 armed first costs course 1 nothing.
+        var (f, host, a, b) = Lossy(71);
+        using var _ = f;
+        var two = OnCourseTwo(f, a);
+        var one = new Rider(b);
+        one.RideIntoArena(f);
+        f.Step(0.5f);
+        Assert.Equal(1, one.Course.CourseNumber);
+        one.Visit(f, one.Volume("StartLineTrigger"));
+        two.Visit(f, two.Volume("StartLineTrigger"));
+        one.Visit(f, one.TopBar(0));
+        two.Visit(f, two.TopBar(1));
+        two.Visit(f, two.TopBar(3));
+        f.Step(1.5f);
+        foreach (var c in f.Computers)
+        {
+            Assert.True(Course(c, 1).timerIsRunning && Course(c, 2).timerIsRunning, $"{c.Name} shows {Course(c, 1).State} and {Course(c, 2).State}");
+            Assert.True("4" == Course(c, 1).FaultsLine && "8" == Course(c, 2).FaultsLine, $"{c.Name} shows faults {Course(c, 1).FaultsLine} and {Course(c, 2).FaultsLine}");
+        }
+
+        // One finishes course 1, then the other gives course 2 up: course 1 keeps its result.
+        foreach (int k in new[] { 0, 1, 2, 3 }) one.Visit(f, one.PassBehind(k));
+        one.Visit(f, one.Volume("StopLineTrigger"));
+        f.Step(1.5f);
+        two.LeaveArena(f);
+        f.Step(2f);
+        foreach (var c in f.Computers)
+        {
+            Assert.Equal("finished", Course(c, 1).State);
+            Assert.Equal(one.Course.TimeLine, Course(c, 1).TimeLine);
+            Assert.Equal("4", Course(c, 1).FaultsLine);
+            Assert.Equal("fresh", Course(c, 2).State);
+            Assert.True(1 == c.Log.Count("course: 2 abandoned"), $"{c.Name} did not give course 2 up");
+        }
+    }
 }
