@@ -12,16 +12,23 @@ namespace Frostride.Game;
 public partial class GameController
 {
     /// <summary>The message numbers the game sends; anything else is ignored.</summary>
-    public static readonly int[] GameMessageIds = { 1, 2, AbandonMessageId, 4, 5, 6, 8, 10 };
+    public static readonly int[] GameMessageIds = { 1, 2, AbandonMessageId, 4, 5, 6, CourseMessageId, 8, 10 };
     /// <summary>
     /// A course ride given up before its stop line; the text is the course's number. Computers
     /// that do not know the number keep it in their history only, as with every unused number.
     /// </summary>
     public const int AbandonMessageId = 3;
+    /// <summary>
+    /// The course a ride is ridden on, sent just before its countdown (the text is the course's
+    /// number): the rider's following course messages show on that course, whichever course
+    /// this computer has selected. Computers that do not know the number show them on their own
+    /// selected course, as before.
+    /// </summary>
+    public const int CourseMessageId = 7;
     /// <summary>The history never grows past the highest message number.</summary>
     public const int MaxGameMessageId = 10;
     /// <summary>Messages of a course run: the time, the faults and the wrong way.</summary>
-    static readonly int[] CourseRunMessageIds = { 4, 5, 6 };
+    static readonly int[] CourseRunMessageIds = { 4, 5, 6, CourseMessageId };
     /// <summary>A fault count beyond this is not a real ride.</summary>
     public const int MaxFaultCount = 10_000;
 
@@ -75,6 +82,7 @@ public partial class GameController
         listOfRemotePlayers.Remove(remotePlayer);
         if (networkSyncServerEvents != null && networkSyncServerEvents == remotePlayer.nse) networkSyncServerEvents = null;
         LetLeaversRideGo(remotePlayer.nse);
+        if (remotePlayer.nse != null) _riderCourses.Remove(remotePlayer.nse);
         // A leaver's vehicle was parked here: every computer parks it where the host has it.
         if (LocalChannelIsHost) SendSnowmobilePos();
     }
@@ -105,7 +113,12 @@ public partial class GameController
         msgString ??= "";
         if (msgString.Length > NetChecks.MaxMessageText || msgString.Contains(':')) { NetChecks.Reject(World, "game message text", msgString); return; }
         if (!ValidGameMessage(msgId, msgString)) { NetChecks.Reject(World, $"game message {msgId}", msgString); return; }
-        if (!localPlayerCall || msgId == 8) ReactToGameMessage(msgId, msgString, from);
+        if (!localPlayerCall || msgId == 8)
+        {
+            // A ride that this rider cannot be riding: nothing of it is shown, nor kept for joiners.
+            if (msgId == CourseMessageId && !RouteRider(from, msgString)) return;
+            ReactToGameMessage(msgId, msgString, from);
+        }
         // A course reset starts a new ride: the last ride's time, faults and wrong way are history no more.
         if (msgId == 1 && msgString == "-1") clearCourseMessages();
         // A ride given up leaves nothing for a joiner to replay.
@@ -120,7 +133,8 @@ public partial class GameController
         {
             case 1: return NetChecks.TryInt(s, out n) && n >= -1 && n < Math.Max(barControllers.Count, 3 * 64);
             case 2: return NetChecks.TryInt(s, out n) && n >= 0 && n < arrowGroups.Count;
-            case AbandonMessageId: return NetChecks.TryInt(s, out n) && CourseControllers().Any(cc => cc.CourseNumber == n);
+            case AbandonMessageId:
+            case CourseMessageId: return NetChecks.TryInt(s, out n) && CourseByNumber(n) != null;
             case 4: return s is "-1" or "0" || (NetChecks.TryFloat(s, out var t) && t >= 0);
             case 5: return NetChecks.TryInt(s, out n) && n >= 0 && n <= MaxFaultCount;
             case 6: return NetChecks.TryInt(s, out n) && n >= 0 && n < hinderControllers.Count;
@@ -148,14 +162,17 @@ public partial class GameController
                 break;
             case 2:
                 NetChecks.TryInt(s, out var arrow);
-                SelectedCourse(true)?.remoteSetArrowGwoup(arrow);
+                // An arrow group belongs to one course: the course it lies on shows it.
+                var owner = arrowGroups[arrow] ? arrowGroups[arrow]!.SceneObject.GetComponentInParent<CourseController>() : null;
+                if (owner != null) currentCourseController = owner;
+                (owner ?? RiderCourse(from, true))?.remoteSetArrowGwoup(arrow);
                 break;
             case AbandonMessageId:
                 // The board that shows the ride lets it go, whichever course it is here: selection is each computer's own.
                 foreach (var cc in CourseControllers()) cc.networkAbandonRide(from);
                 break;
             case 4:
-                var course = SelectedCourse(s != "0");
+                var course = RiderCourse(from, s != "0");
                 if (s == "-1") course?.networkStartTimer(true);
                 else if (s == "0") course?.networkStartTimer(false);
                 else if (NetChecks.TryFloat(s, out var rTime)) course?.networkStopTimer(rTime);
@@ -163,11 +180,11 @@ public partial class GameController
                 break;
             case 5:
                 NetChecks.TryInt(s, out var faults);
-                SelectedCourse(true)?.remoteHinderTouched(faults);
+                RiderCourse(from, true)?.remoteHinderTouched(faults);
                 break;
             case 6:
                 NetChecks.TryInt(s, out var hinder);
-                SelectedCourse(true)?.remoteWrongWay(hinder);
+                RiderCourse(from, true)?.remoteWrongWay(hinder);
                 break;
             case 8:
                 if (TryRaceState(s, out var rtcs)) raceController?.OnRTCState(rtcs);
@@ -236,6 +253,59 @@ public partial class GameController
             if (!cc.FollowsRemoteRide || cc.RemoteRider != leaver || !cc.networkAbandonRide(leaver)) continue;
             if (LocalChannelIsHost) networkSyncEvents!.sendAgMmessage(AbandonMessageId, cc.CourseNumber.ToString(Invariant));
         }
+    }
+
+    // ---- which course shows whose ride ----
+
+    /// <summary>The course each rider's latest ride is ridden on, as their message 7 named it.</summary>
+    readonly Dictionary<NetworkSyncEvents, CourseController> _riderCourses = new();
+    /// <summary>The course of the ride replayed from the host's history (its rider is not known).</summary>
+    CourseController? _replayedRideCourse;
+
+    CourseController? CourseByNumber(int number) => CourseControllers().FirstOrDefault(cc => cc.CourseNumber == number);
+
+    /// <summary>
+    /// The course that shows <paramref name="rider"/>'s course messages (null: the ride replayed
+    /// from the host's history): the one their latest message 7 named, else the selected course.
+    /// </summary>
+    public CourseController? RiderCourse(NetworkSyncEvents? rider, bool makeCurrent)
+    {
+        var cc = rider == null ? _replayedRideCourse : _riderCourses.GetValueOrDefault(rider);
+        // A rider whose course we never heard (their ride began before we came) rides the ride
+        // we replayed from the host's history, while that ride runs.
+        if ((cc == null || !cc) && rider != null && _replayedRideCourse is { FollowsRemoteRide: true } replayed && replayed.RemoteRider == null)
+            _riderCourses[rider] = cc = replayed;
+        if (cc == null || !cc) return SelectedCourse(makeCurrent);
+        if (makeCurrent) currentCourseController = cc;
+        return cc;
+    }
+
+    /// <summary>
+    /// Message 7: <paramref name="rider"/>'s next ride is on the course numbered <paramref name="text"/>.
+    /// A ride of theirs still counting down on another course is over (they chose another course);
+    /// one whose clock runs cannot move, so such a message is refused.
+    /// </summary>
+    bool RouteRider(NetworkSyncEvents? rider, string text)
+    {
+        NetChecks.TryInt(text, out var number);
+        var cc = CourseByNumber(number)!;
+        var old = rider == null ? _replayedRideCourse : _riderCourses.GetValueOrDefault(rider);
+        if (old != null && old && old != cc && old.FollowsRemoteRide && (rider == null || old.RemoteRider == rider))
+        {
+            if (old.timerIsRunning) { NetChecks.Reject(World, "course of a running ride", text); return false; }
+            old.networkAbandonRide(rider);
+        }
+        if (rider == null) _replayedRideCourse = cc;
+        else _riderCourses[rider] = cc;
+        return true;
+    }
+
+    /// <summary>The order a joiner replays the history in: the course of the ride before the ride's own messages.</summary>
+    public static IEnumerable<int> ReplayOrder(int count)
+    {
+        if (count >= CourseMessageId) yield return CourseMessageId;
+        for (int k = 1; k <= count; k++)
+            if (k != CourseMessageId) yield return k;
     }
 
     /// <summary>The selected course's controller, or null (counted) when the course number names none.</summary>

@@ -378,7 +378,8 @@ public class NetworkSyncEvents : NetworkBehaviour
             case "finishline": race?.RemotePlayerEnteredTrigger(rPc, RaceController.LocalPlayerTrigger.FinishLine); break;
             case "ohh":
             case "applause":
-                CurrentCourse()?.remoteAudienceNoise(name);
+                // The crowd of the course this rider rides cheers, whichever course is selected here.
+                gc.RiderCourse(this, false)?.remoteAudienceNoise(name);
                 break;
             case "breaking": snowMobileRemoteController?.SnowMobileBreaking(true); break;
             case "stopbreaking": snowMobileRemoteController?.SnowMobileBreaking(false); break;

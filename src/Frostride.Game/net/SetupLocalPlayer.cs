@@ -230,7 +230,7 @@ public class SetupLocalPlayer : NetworkBehaviour
             NetChecks.Reject(World, "message history", _nse.GmMessages);
             yield break;
         }
-        for (int k = 1; k <= pieces.Length; k++)
+        foreach (int k in GameController.ReplayOrder(pieces.Length))
         {
             if (pieces[k - 1].Length == 0) continue;
             try { _gc.getGmMessage(k, pieces[k - 1], false); }

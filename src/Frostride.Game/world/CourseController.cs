@@ -7,7 +7,7 @@ namespace Frostride.Game;
 /// One show-jumping course of the arena: the 45-second entry countdown, the ride timer, 4
 /// faults per knocked hinder, the fixed jumping order and its wrong-way stop, the scoreboard,
 /// the crowd and the paddock gates. What happens here goes to the other players through the
-/// game messages; what they send arrives on the selected course only (the hub sees to that).
+/// game messages; what they send arrives on the course they ride it on (the hub sees to that).
 /// </summary>
 public partial class CourseController : Behaviour
 {
@@ -217,6 +217,8 @@ public partial class CourseController : Behaviour
                 LocalRide = true;
                 RemoteRider = null;
                 _watch = default;
+                // The course first, so every computer shows the countdown on this course.
+                Channel?.sendAgMmessage(GameController.CourseMessageId, Number);
                 Channel?.sendAgMmessage(4, "-1");
             }
             return;
@@ -472,7 +474,10 @@ public partial class CourseController : Behaviour
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            if (g) g!.SceneObject.SetActive(i == arrowID);
+            if (!g) continue;
+            // The other courses' arrows are theirs to show.
+            var owner = g!.SceneObject.GetComponentInParent<CourseController>();
+            if (i == arrowID || owner == null || owner == this) g.SceneObject.SetActive(i == arrowID);
         }
     }
 
@@ -495,16 +500,18 @@ public partial class CourseController : Behaviour
         }
     }
 
-    /// <summary>Another player reset the course: bars up, board fresh, unless a ride of our own runs on it.</summary>
+    /// <summary>
+    /// Another player reset a course (the bar words are the whole arena's and do not say which):
+    /// bars up, unless a ride of our own runs. The board is left to the riders' own messages (a
+    /// countdown clears it, a given-up ride frees it), so a reset of the other course changes
+    /// nothing here; only a ride replayed from the history, whose rider is not known, ends.
+    /// </summary>
     public void networkReceiveCourseReset(int BPindex)
     {
         if (LocalRide && (timerIsRunning || countDownTimerIsRunning)) return;
         networkReceiveBarTouch(-1, BPindex);
         if (LocalRide) return;
-        // Somebody reset the course under the ride shown here: that ride is over.
-        if (FollowsRemoteRide) { EndFollowedRide(); return; }
-        WrongWayFlag?.SetActive(false);
-        ClearRide();
+        if (FollowsRemoteRide && (RemoteRider == null || !RemoteRider)) EndFollowedRide();
     }
 
     // ---- what this computer sees, for the report ----

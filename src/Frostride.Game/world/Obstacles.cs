@@ -48,6 +48,12 @@ public class HinderController : Behaviour
             var bc = bar ? bar.GetComponent<BarController>() : null;
             if (bc != null) controllers.Add(bc);
         }
+        // The invisible collider over the hinder costs faults too: it reports to the same course as its bars.
+        foreach (var bc in controllers.ToArray())
+        {
+            var ibc = bc.InvisibleHinderCollider ? bc.InvisibleHinderCollider!.GetComponent<BarController>() : null;
+            if (ibc != null && !controllers.Contains(ibc)) controllers.Add(ibc);
+        }
         foreach (var bc in controllers) bc.isResetting = true;
         foreach (var bc in controllers) bc.reset(hinderID);
         var pht = passedHinderTrigger ? passedHinderTrigger!.GetComponent<PassedHinderTrigger>() : null;

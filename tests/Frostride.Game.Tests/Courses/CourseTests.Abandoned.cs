@@ -57,7 +57,7 @@ public partial class CourseTests
         }
         // Nothing of the given-up ride is left for a joiner to replay.
         var history = f.HostComputer.Hub!.lastNetworkEventsmessages!;
-        foreach (int id in new[] { 4, 5, 6 })
+        foreach (int id in new[] { 4, 5, 6, GameController.CourseMessageId })
         {
             string kept = history.Count < id ? "" : history[id - 1];
             Assert.True(kept == "", $"{when}: the history keeps message {id} '{kept}'");
