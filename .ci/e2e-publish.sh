@@ -29,4 +29,6 @@ started=$(date +%s.%N)
   || { cat "$out/run.log"; fail "the published build failed"; }
 grep -q "scene loaded: LoaderScene" "$out/run.log" && grep -q "stopped after 240 frames" "$out/run.log" || { cat "$out/run.log"; fail "the published build did not run"; }
 if grep -qE '^(fail|crit)' "$out/run.log"; then cat "$out/run.log"; fail "errors in the published build's log"; fi
+# The trimmed build through the path a new player takes: one hosts, the other finds and joins it.
+FROSTRIDE_EXE="$app/frostride" FROSTRIDE_E2E_PORT=$((port + 2)) bash .ci/e2e-startup.sh | sed 's/^e2e-startup:/e2e-publish: startup:/'
 echo "e2e-publish: the Linux build ran 4 s headless ($(python3 -c "import sys, time; print(f'{time.time() - float(sys.argv[1]):.1f}')" "$started") s with start and exit)"

@@ -103,8 +103,6 @@ public static class Program
             Console.Error.WriteLine($"frostride: {error}");
             return 2;
         }
-        log.LogInformation("{Message}", AppVersion.Line);
-        foreach (var warning in warnings) log.LogWarning("{Message}", warning);
         ApplyOptions(options, config);
 
         var clock = Stopwatch.StartNew();
@@ -126,12 +124,16 @@ public static class Program
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; world.Quit(); });
 
         var devices = options.Headless ? null : new RaylibInputBackend(world);
-        var inputError = InputSetup.Apply(world, options, devices);
+        var inputError = InputSetup.Apply(world, options, devices, out var scriptLoaded);
         if (inputError != null)
         {
             Console.Error.WriteLine($"frostride: {inputError}");
             return 2;
         }
+        // Start-up has passed: from here the log tells the run, beginning with which build it is.
+        log.LogInformation("{Message}", AppVersion.Line);
+        foreach (var warning in warnings) log.LogWarning("{Message}", warning);
+        if (scriptLoaded != null) log.LogInformation("{Message}", scriptLoaded);
 
         if (options.Bot) Bot.Install(world, 1);
         using var bots = new BotWorlds(options.Bots, options.Bot ? 2 : 1, loggerFactory, config, () => clock.Elapsed.TotalSeconds);
