@@ -24,11 +24,11 @@ assert not any(n.endswith('.pdb') for n in names), 'debug files in the Windows a
 PYEOF
 
 [ "$("$app/frostride" --version)" = "$("$exe" --version)" ] || fail "the published build has another version"
-started=$(date +%s.%N)
 "$app/frostride" --headless --lan loopback --set "Network:Port=$port" --set "Discovery:Port=$((port + 1))" --seconds 4 2>"$out/run.log" \
   || { cat "$out/run.log"; fail "the published build failed"; }
 grep -q "scene loaded: LoaderScene" "$out/run.log" && grep -q "stopped after 240 frames" "$out/run.log" || { cat "$out/run.log"; fail "the published build did not run"; }
 if grep -qE '^(fail|crit)' "$out/run.log"; then cat "$out/run.log"; fail "errors in the published build's log"; fi
+echo "e2e-publish: the Linux build ran 4 s headless"
 # The trimmed build through the path a new player takes: one hosts, the other finds and joins it.
 FROSTRIDE_EXE="$app/frostride" FROSTRIDE_E2E_PORT=$((port + 2)) bash .ci/e2e-startup.sh | sed 's/^e2e-startup:/e2e-publish: startup:/'
-echo "e2e-publish: the Linux build ran 4 s headless ($(python3 -c "import sys, time; print(f'{time.time() - float(sys.argv[1]):.1f}')" "$started") s with start and exit)"
+echo "e2e-publish: passed"

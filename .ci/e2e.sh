@@ -134,7 +134,11 @@ fi
 # The game's own checks are independent: they run side by side, three at a time (their
 # scripts are timed in seconds from start, so a crowded machine would make them late), each on
 # ports of its own a thousand apart, clear of the random range the checks above draw from.
-checks=(startup consent snowmobile players player riders remote remote-park race course-leave pickups adverts bots)
+# The longest start first (each one's "took" line gives its seconds: adverts 95, player 54, race
+# 48, remote-park 45, riders and bots 40, remote 31, course-leave 26, pickups 21, snowmobile and
+# players 19, startup 17, consent 13), so that the short ones fill in beside the long ones
+# instead of a long one running alone at the end.
+checks=(adverts player race remote-park riders bots remote course-leave pickups snowmobile players startup consent)
 # A slot for each check, the two soaks and the published build: the slots shrink to fit below
 # the highest port when the range is set high.
 slots=$((${#checks[@]} + 4))

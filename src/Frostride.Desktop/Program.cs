@@ -134,6 +134,9 @@ public static class Program
         log.LogInformation("{Message}", AppVersion.Line);
         foreach (var warning in warnings) log.LogWarning("{Message}", warning);
         if (scriptLoaded != null) log.LogInformation("{Message}", scriptLoaded);
+        // A probe waits for the local player, who exists only once somebody has passed the loader.
+        if (options.Probe != null && options.Script == null && !options.Bot)
+            log.LogWarning("{Message}", "probe: waits for the local player; without a --script (or --bot) that passes the loader it never starts");
 
         if (options.Bot) Bot.Install(world, 1);
         using var bots = new BotWorlds(options.Bots, options.Bot ? 2 : 1, loggerFactory, config, () => clock.Elapsed.TotalSeconds);
@@ -227,6 +230,8 @@ public static class Program
         world.Log.Info($"window: {GameWindow.Renderer}, anti-aliasing {(GameWindow.Mode == AntiAliasMode.Msaa4x ? "4x multisampling" : "off")}");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!string.IsNullOrWhiteSpace(config.FontPath) && !File.Exists(config.FontPath))
+            world.Log.Warning($"settings: FontPath {LogText.Printable(config.FontPath, 200)} not found, using the system's DejaVu Sans or the built-in font");
         var renderer = new WorldRenderer();
         renderer.Load(config.FontPath);
         world.AddSystem(renderer);
