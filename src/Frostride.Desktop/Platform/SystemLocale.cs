@@ -40,7 +40,8 @@ public static class SystemLocale
     const string CoreFoundation = "/System/Library/Frameworks/CoreFoundation.framework/CoreFoundation";
     [DllImport(CoreFoundation)] static extern nint CFLocaleCopyCurrent();
     [DllImport(CoreFoundation)] static extern nint CFLocaleGetIdentifier(nint locale);
-    [DllImport(CoreFoundation)] static extern bool CFStringGetCString(nint text, byte[] buffer, nint size, uint encoding);
+    // Boolean is one byte there.
+    [DllImport(CoreFoundation)] static extern byte CFStringGetCString(nint text, byte[] buffer, nint size, uint encoding);
     [DllImport(CoreFoundation)] static extern void CFRelease(nint item);
 
     /// <summary>"sv_SE" and the like, from the user's region and language settings.</summary>
@@ -53,7 +54,7 @@ public static class SystemLocale
             var id = CFLocaleGetIdentifier(locale);
             var buffer = new byte[128];
             const uint utf8 = 0x08000100;
-            if (id == 0 || !CFStringGetCString(id, buffer, buffer.Length, utf8)) return null;
+            if (id == 0 || CFStringGetCString(id, buffer, buffer.Length, utf8) == 0) return null;
             int end = Array.IndexOf(buffer, (byte)0);
             return Encoding.UTF8.GetString(buffer, 0, end < 0 ? buffer.Length : end);
         }
