@@ -37,8 +37,14 @@ print(f'e2e: screenshot {w}x{h} with {len(colours)} sampled colours')
 PY
 
 echo "e2e: headless frames"
-"$exe" --headless --lan loopback "${ports[@]}" --frames 120 2>"$out/headless.log"
+"$exe" --headless --lan loopback "${ports[@]}" --frames 120 --report "$out/headless.json" 2>"$out/headless.log"
 grep -q "stopped after 120 frames" "$out/headless.log" || { cat "$out/headless.log"; exit 1; }
+
+echo "e2e: the version, in --version, the log's first line and the report"
+version=$("$exe" --version)
+[[ $version =~ ^frostride\ [0-9]+\.[0-9]+\.[0-9]+ ]] || { echo "e2e: --version printed '$version'"; exit 1; }
+[ "$(head -1 "$out/headless.log")" = "info [frostride] $version" ] || { echo "e2e: the log does not start with '$version'"; head -3 "$out/headless.log"; exit 1; }
+python3 -c "import json, sys; v = json.load(open(sys.argv[1])).get('version'); sys.exit(0 if v == sys.argv[2].split()[1] else f'report version {v}')" "$out/headless.json" "$version"
 
 echo "e2e: audio dump has the run's length"
 "$exe" --headless --lan loopback "${ports[@]}" --seconds 2 --audio-dump "$out/mix.wav" 2>"$out/audio.log"
@@ -84,6 +90,15 @@ assert b'line 2' in line and len(line) < 300 and not any(c < 32 for c in line), 
 PY
 one_line 2 env -u DISPLAY -u WAYLAND_DISPLAY "$exe" --lan loopback "${ports[@]}" --frames 2
 grep -q -- "--headless" "$bad/stderr" || { cat "$bad/stderr"; exit 1; }
+# Displays the window library would crash on: checked before the window, one line, exit 2.
+one_line 2 env DISPLAY=:4093 "$exe" --lan loopback "${ports[@]}" --frames 2
+grep -q "cannot reach the display" "$bad/stderr" || { cat "$bad/stderr"; exit 1; }
+one_line 2 env -u DISPLAY WAYLAND_DISPLAY=wayland-e2e "$exe" --lan loopback "${ports[@]}" --frames 2
+grep -q "XWayland" "$bad/stderr" || { cat "$bad/stderr"; exit 1; }
+# Mesa without its drivers offers no GLX: the same as a machine without OpenGL.
+one_line 2 env LIBGL_DRIVERS_PATH=/nonexistent xvfb-run -a -s "-screen 0 640x480x24" "$exe" --lan loopback "${ports[@]}" --frames 2
+grep -q "no OpenGL" "$bad/stderr" && [ ! -s "$bad/stdout" ] || { cat "$bad/stdout" "$bad/stderr"; exit 1; }
+one_line 2 "$exe" --headless --lan loopback "${ports[@]}" --frames 2 --screenshot "$bad/never.png"
 "$exe" --help >"$bad/help.txt"
 grep -q -- "--help" "$bad/help.txt" && grep -q -- "--audio-dump" "$bad/help.txt" || { echo "e2e: --help prints no usage"; exit 1; }
 
@@ -92,13 +107,24 @@ set +e; "$exe" --headless --lan loopback "${ports[@]}" --seconds 1 --audio-dump 
 [ "$rc" = 1 ] && [ "$(grep -c 'audio: cannot write /dev/full' "$bad/full.log")" = 1 ] && grep -q "stopped after 60 frames" "$bad/full.log" \
   && ! grep -qE '^ *at |^fail.*failed' "$bad/full.log" || { echo "e2e: dump to a full disk, exit $rc"; cat "$bad/full.log"; exit 1; }
 set +e; xvfb-run -a -s "-screen 0 640x480x24" "$exe" --lan loopback "${ports[@]}" --frames 3 --screenshot /dev/null/shot.png 2>"$bad/shot.log"; rc=$?; set -e
-[ "$rc" != 0 ] && [ "$(grep -c 'screenshot: cannot write' "$bad/shot.log")" = 1 ] || { echo "e2e: unwritable screenshot, exit $rc"; cat "$bad/shot.log"; exit 1; }
+[ "$rc" = 1 ] && [ "$(grep -c 'screenshot: cannot write' "$bad/shot.log")" = 1 ] || { echo "e2e: unwritable screenshot, exit $rc"; cat "$bad/shot.log"; exit 1; }
+
+# Outputs into a folder that is not there: one line each, exit 1, and no folder made.
+missing=$bad/no-such-folder
+set +e; xvfb-run -a -s "-screen 0 640x480x24" "$exe" --lan loopback "${ports[@]}" --frames 3 --screenshot "$missing/a/shot.png" \
+  --report "$missing/r.json" --audio-dump "$missing/m.wav" 2>"$bad/missing.log"; rc=$?; set -e
+[ "$rc" = 1 ] && [ ! -e "$missing" ] && [ "$(grep -c 'does not exist' "$bad/missing.log")" = 3 ] && ! grep -qE '^ *at ' "$bad/missing.log" \
+  || { echo "e2e: outputs into a missing folder, exit $rc"; cat "$bad/missing.log"; exit 1; }
 
 # A wrong type in settings.json: one warning naming the file and the key, the default, and on.
 cp -r "$(dirname "$exe")" "$bad/app"
 echo '{ "Network": { "Port": "abc", "MaxPlayers": 4 } }' >"$bad/app/settings.json"
 "$bad/app/frostride" --headless --lan loopback "${ports[@]}" --frames 2 2>"$bad/settings.log"
 [ "$(grep -c '^warn .*settings.json.*Network:Port' "$bad/settings.log")" = 1 ] || { echo "e2e: no warning for the wrong type"; cat "$bad/settings.log"; exit 1; }
+# An oversized settings.json is refused in one warning and the defaults stand, promptly.
+python3 -c "import json; print(json.dumps({'Network': {'Port': 1}, **{f'k{i}': 'x' * 40 for i in range(40000)}}))" >"$bad/app/settings.json"
+timeout 60 "$bad/app/frostride" --headless --lan loopback "${ports[@]}" --frames 2 2>"$bad/settings.log"
+[ "$(grep -c '^warn .*settings.json is larger than 1 MB' "$bad/settings.log")" = 1 ] || { echo "e2e: no warning for a large settings.json"; cat "$bad/settings.log"; exit 1; }
 
 # Our log format: level, category word, message; no event ids.
 if grep -vqE '^(trce|dbug|info|warn|fail|crit) \[[a-z-]+\] ' "$out/headless.log"; then
@@ -108,12 +134,22 @@ fi
 # The game's own checks are independent: they run side by side, three at a time (their
 # scripts are timed in seconds from start, so a crowded machine would make them late), each on
 # ports of its own a thousand apart, clear of the random range the checks above draw from.
-checks=(startup consent snowmobile players player riders remote remote-park race course-leave pickups adverts bots)
+# The longest start first (each one's "took" line gives its seconds: adverts 95, player 54, race
+# 48, remote-park 45, riders and bots 40, remote 31, course-leave 26, pickups 21, snowmobile and
+# players 19, startup 17, consent 13), so that the short ones fill in beside the long ones
+# instead of a long one running alone at the end.
+checks=(adverts player race remote-park riders bots remote course-leave pickups snowmobile players startup consent)
+# A slot for each check, the two soaks and the published build: the slots shrink to fit below
+# the highest port when the range is set high.
+slots=$((${#checks[@]} + 4))
+if ((base + slots * step > 65000)); then step=$(((65000 - base) / slots)); fi
 logs=$(mktemp -d)
 declare -A pid_of
 for i in "${!checks[@]}"; do
   while [ "$(jobs -rp | wc -l)" -ge "${FROSTRIDE_E2E_JOBS:-3}" ]; do sleep 0.5; done
-  FROSTRIDE_E2E_PORT=$((base + (i + 1) * step)) bash ".ci/e2e-${checks[$i]}.sh" >"$logs/${checks[$i]}.log" 2>&1 &
+  (started=$SECONDS; rc=0
+   FROSTRIDE_E2E_PORT=$((base + (i + 1) * step)) bash ".ci/e2e-${checks[$i]}.sh" || rc=$?
+   echo "e2e-${checks[$i]}: took $((SECONDS - started)) s"; exit $rc) >"$logs/${checks[$i]}.log" 2>&1 &
   pid_of[${checks[$i]}]=$!
 done
 failed=()
@@ -146,5 +182,7 @@ done
 for c in "${failed[@]}"; do echo "e2e: ${c} FAILED"; cat "$logs/$c.log"; done
 rm -rf "$logs"
 [ ${#failed[@]} = 0 ] || exit 1
+
+FROSTRIDE_E2E_PORT=$((base + (${#checks[@]} + 3) * step)) bash .ci/e2e-publish.sh
 
 echo "e2e: all passed"

@@ -68,7 +68,7 @@ while t <= end + 1e-6:
     # while) have come down to the start area beside it, and rides off after them at the horn.
     { cat "$dir/host.txt"; printf '%s\n' "40.0 click StartRaceButton" "54.0 axis Vertical 1" "54.0 axis Horizontal 0.7" \
         "56.5 axis Horizontal 0" "58.0 axis Vertical 0"; cat "$dir/shots.txt"; } | sort -n -s -k1,1 >"$dir/player.txt"
-    (cd "$dir" && xvfb-run -a -s "-screen 0 1280x720x24" "$exe" "${common[@]}" --probe start:0 \
+    (cd "$dir" && XDG_PICTURES_DIR="$dir" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" "${common[@]}" --probe start:0 \
       --seconds "$seconds" --script "$dir/player.txt" --report "$dir/host.json" 2>"$dir/host.log") &
     pids+=($!)
     sleep 2
@@ -77,16 +77,16 @@ while t <= end + 1e-6:
     wait "${pids[-1]}" 2>/dev/null || echo "look-bots: the player's window ended with $?"
     grep -hE "bot: [0-9] (goal|reached)|race: state|race: finished|probe:|clicked StartRace" "$dir/host.log" "$dir/bots.log" \
       | sed -E 's/^[a-z]+ \[[^]]*\] //' >"$dir/summary.txt" || true
-    echo "look-bots: $scene: $(ls "$dir/screenshots" 2>/dev/null | wc -l) screenshots in $dir/screenshots"
+    echo "look-bots: $scene: $(ls "$dir/Frostride" 2>/dev/null | wc -l) screenshots in $dir/Frostride"
     continue
   fi
   "$exe" --headless "${common[@]}" --seconds $((seconds + 10)) --script "$dir/host.txt" --report "$dir/host.json" 2>"$dir/host.log" &
   pids+=($!)
   sleep 2
-  (cd "$dir" && xvfb-run -a -s "-screen 0 1280x720x24" "$exe" "${common[@]}" --bot --bots 3 --set "Debug:BotGoal=$goal" \
+  (cd "$dir" && XDG_PICTURES_DIR="$dir" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" "${common[@]}" --bot --bots 3 --set "Debug:BotGoal=$goal" \
     --seconds "$seconds" --script "$dir/shots.txt" --report "$dir/bots.json" 2>"$dir/bots.log") || echo "look-bots: the windowed bots ended with $?"
   wait "${pids[-1]}" 2>/dev/null || true
   grep -hE "bot: [0-9] (goal|reached)|race: state|race: finished|course: [0-9] (started|finished)|pickup: taken" "$dir/bots.log" \
     | sed -E 's/^[a-z]+ \[[^]]*\] //' >"$dir/summary.txt" || true
-  echo "look-bots: $scene: $(ls "$dir/screenshots" 2>/dev/null | wc -l) screenshots in $dir/screenshots"
+  echo "look-bots: $scene: $(ls "$dir/Frostride" 2>/dev/null | wc -l) screenshots in $dir/Frostride"
 done

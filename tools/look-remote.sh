@@ -74,7 +74,7 @@ new_scene() { dir="$out/$1"; rm -rf "$dir"; mkdir -p "$dir"; }
 start_watcher() { # N SECONDS [AUDIO]
   local n=$1 seconds=$2 audio=${3:-}
   # shellcheck disable=SC2046
-  (cd "$dir" && exec xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --lan loopback $(ports "$n") --seconds "$seconds" \
+  (cd "$dir" && XDG_PICTURES_DIR="$dir" exec xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --lan loopback $(ports "$n") --seconds "$seconds" \
     --script watcher.txt --report watcher.json --screenshot last.png ${audio:+--audio-dump "$audio"} 2>watcher.log) &
   wpid=$!; pids+=($wpid)
   wait_for "$dir/watcher.log" "network: host started" 40 || { echo "look-remote: $(basename "$dir"): the watcher did not start a game"; tail -20 "$dir/watcher.log"; exit 1; }
@@ -106,9 +106,9 @@ differ() { # A B: how many pixels differ
 }
 pick() { # NAME AROUND
   local name=$1 around=$2 i f best=0 most=-1 n m k=1
-  local shots=("$dir"/screenshots/*.png)
+  local shots=("$dir"/Frostride/*.png)
   [[ -e ${shots[0]} ]] || { echo "look-remote: $name: no shots were written"; exit 1; }
-  if ((!have_magick)); then cp "$dir/last.png" "$out/$name.png"; echo "look-remote: $name: $dir/screenshots (no ImageMagick to choose)"; return; fi
+  if ((!have_magick)); then cp "$dir/last.png" "$out/$name.png"; echo "look-remote: $name: $dir/Frostride (no ImageMagick to choose)"; return; fi
   local diffs=() moving=()
   for ((i = 0; i < ${#shots[@]}; i++)); do
     n=$(differ "${shots[0]}" "${shots[$i]}")
@@ -182,14 +182,14 @@ expect driver.log "probe: on snowmobile 4 as driver" "the driver never got on"
 expect watcher.log "network: player left" "the driver's leaving was not seen"
 cp "$dir/last.png" "$out/parked.png"
 k=1
-for f in $(ls "$dir"/screenshots/*.png | tail -8); do cp "$f" "$out/parked-rest-$k.png"; k=$((k + 1)); done
+for f in $(ls "$dir"/Frostride/*.png | tail -8); do cp "$f" "$out/parked-rest-$k.png"; k=$((k + 1)); done
 if ((have_magick)); then
-  montage "$dir"/screenshots/*.png -tile 6x -geometry 320x180+2+2 "$out/parked-sheet.png"
+  montage "$dir"/Frostride/*.png -tile 6x -geometry 320x180+2+2 "$out/parked-sheet.png"
   # At rest nothing of the vehicle may move from frame to frame: where it stands (what differs
   # from the first shot, before it came), count the pixels that change between frames in a row.
   # The watcher's own avatar low in the middle of the (wide) view breathes as it idles: it is masked.
   mask=(-fill black -draw "rectangle 590,540 690,720")
-  first=$(ls "$dir"/screenshots/*.png | head -1)
+  first=$(ls "$dir"/Frostride/*.png | head -1)
   box=$(convert "$first" "$dir/last.png" -compose difference -composite -colorspace gray -threshold 12% \
     -morphology Open Square:2 -format '%@' info:)
   [[ $box == 0x0* ]] && echo "look-remote: parked: the vehicle did not stop in view" >&2

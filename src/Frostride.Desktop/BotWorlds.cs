@@ -47,15 +47,17 @@ public sealed class BotWorlds : IDisposable
         foreach (var w in _worlds) if (!w.QuitRequested) w.Step(dt);
     }
 
-    /// <summary>Each bot's report beside the player's: FILE.bot1.json, FILE.bot2.json, ...</summary>
-    public void WriteReports(string path)
+    /// <summary>Each bot's report beside the player's: FILE.bot1.json, FILE.bot2.json, ...; false when one could not be written.</summary>
+    public bool WriteReports(string path)
     {
         var stem = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path));
+        bool all = true;
         foreach (var w in _worlds)
         {
             var bot = w.GetService<Bot>();
-            if (bot != null) w.Run(() => WorldReport.Write(w, $"{stem}.bot{bot.Number}.json"));
+            if (bot != null) w.Run(() => all &= ReportFile.Write(w, $"{stem}.bot{bot.Number}.json"));
         }
+        return all;
     }
 
     public void Dispose()

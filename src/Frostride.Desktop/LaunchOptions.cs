@@ -35,6 +35,7 @@ public sealed class LaunchOptions
     public string LogLevel { get; private set; } = "information";
     public List<KeyValuePair<string, string>> Sets { get; } = new();
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     public static readonly string[] LogLevels = { "trace", "debug", "information", "warning", "error", "critical", "none" };
 
@@ -53,14 +54,15 @@ public sealed class LaunchOptions
           --audio-dump FILE       write the mixed audio to a WAV file
           --viewer NAME           show one model (list prints the names)
           --play-sound NAME       play one clip and quit (list prints the names)
-          --viewpoint NAME        start at a named free-camera viewpoint (list prints the names)
+          --viewpoint NAME        start at a named free-camera viewpoint (list prints the names; drive: a stand-in driver rides the first snowmobile)
           --log-level LEVEL       trace, debug, information, warning, error, critical, none
           --report FILE           write a JSON summary of the world at exit (each bot beside it, FILE.botN.json)
-          --probe WHAT            test aid: put the local player on pickup:N, in cabin:N, at bonus:N, on seat:N, arena or barn
+          --probe WHAT            test aid: put the local player on pickup:N, in cabin:N, at bonus:N, on seat:N, at start:N, arena or barn
           --bots N                add N bot riders (1 to 7) that join this game
           --bot                   this instance plays itself, as a bot
           --follow-bot N          the camera follows bot N (of --bots) as this computer sees it
           --set KEY=VALUE         override a setting, e.g. --set Network:Port=7778
+          --version               print the version and exit
           -h, --help              print this and exit
         """;
 
@@ -109,6 +111,7 @@ public sealed class LaunchOptions
                         o.FollowBot = n; break;
                     }
                 case "-h": case "--help": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--frames":
                     {
                         var v = Value();

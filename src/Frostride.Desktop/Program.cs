@@ -44,6 +44,16 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(AppVersion.Line);
+            return 0;
+        }
+        if (options.Headless && options.Screenshot != null)
+        {
+            Console.Error.WriteLine("frostride: --screenshot needs a window; leave out --headless (or run under xvfb-run)");
+            return 2;
+        }
         if (options.Viewpoint == "list")
         {
             foreach (var name in WorldViewpoints.Names) Console.WriteLine(name);
@@ -92,13 +102,13 @@ public static class Program
         using var loggerFactory = ConsoleLog.Create(ConsoleLog.LevelOf(options.LogLevel));
         var log = loggerFactory.CreateLogger("Frostride");
 
-        var config = SettingsLoader.Load(AppContext.BaseDirectory, options.Sets, SettingsLoader.ProcessEnvironment(), out var warning, out error);
+        var folders = UserFolders.ForThisUser();
+        var config = SettingsLoader.Load(AppContext.BaseDirectory, options.Sets, SettingsLoader.ProcessEnvironment(), out var warnings, out error, folders.SettingsFile);
         if (error != null)
         {
             Console.Error.WriteLine($"frostride: {error}");
             return 2;
         }
-        if (warning != null) log.LogWarning("{Message}", warning);
         ApplyOptions(options, config);
 
         var clock = Stopwatch.StartNew();
@@ -111,6 +121,8 @@ public static class Program
         });
         world.SetService(config);
         world.SetService(options);
+        world.SetService(folders);
+        if (options.Language == null && SystemLocale.Language() is { } language) world.App.LanguageOverride = language;
         // No advertising network here: the game shows its own adverts.
         HouseAdService.Install(world, config.Adverts);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; world.Quit(); };
@@ -118,12 +130,19 @@ public static class Program
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; world.Quit(); });
 
         var devices = options.Headless ? null : new RaylibInputBackend(world);
-        var inputError = InputSetup.Apply(world, options, devices);
+        var inputError = InputSetup.Apply(world, options, devices, out var scriptLoaded);
         if (inputError != null)
         {
             Console.Error.WriteLine($"frostride: {inputError}");
             return 2;
         }
+        // Start-up has passed: from here the log tells the run, beginning with which build it is.
+        log.LogInformation("{Message}", AppVersion.Line);
+        foreach (var warning in warnings) log.LogWarning("{Message}", warning);
+        if (scriptLoaded != null) log.LogInformation("{Message}", scriptLoaded);
+        // A probe waits for the local player, who exists only once somebody has passed the loader.
+        if (options.Probe != null && options.Script == null && !options.Bot)
+            log.LogWarning("{Message}", "probe: waits for the local player; without a --script (or --bot) that passes the loader it never starts");
 
         if (options.Bot) Bot.Install(world, 1);
         using var bots = new BotWorlds(options.Bots, options.Bot ? 2 : 1, loggerFactory, config, () => clock.Elapsed.TotalSeconds);
@@ -132,15 +151,11 @@ public static class Program
     }
 
     /// <summary>
-    /// The window library crashes outright without a display server, so a windowed run on a
-    /// machine without one is refused first, with what to do instead.
+    /// The window library crashes outright without a display server it can reach, so a
+    /// windowed run on a machine without one is refused first, with what to do instead.
     /// </summary>
-    internal static string? NeedsDisplay(LaunchOptions options, Func<string, string?> environment)
-    {
-        if (options.Headless || !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
-        return "the window needs a display (neither DISPLAY nor WAYLAND_DISPLAY is set); run it on a desktop, under xvfb-run, or with --headless";
-    }
+    internal static string? NeedsDisplay(LaunchOptions options, Func<string, string?> environment) =>
+        options.Headless ? null : DisplayCheck.Problem(environment);
 
     static void ApplyOptions(LaunchOptions o, GameConfig config)
     {
@@ -171,10 +186,10 @@ public static class Program
     /// <summary>Headless: no window, no audio device, frames at a real 60 Hz pace.</summary>
     static int RunHeadless(World world, LaunchOptions options)
     {
-        if (options.Screenshot != null) world.Log.Warning("screenshot: not available without a window");
         var audio = DesktopAudio.Start(world, options, world.GetService<GameConfig>()!, withDevice: false);
         const float frame = 1f / 60f;
         int frames = 0;
+        bool reportFailed = false;
         var trim = new MemoryTrim();
         try
         {
@@ -191,48 +206,53 @@ public static class Program
                 double ahead = frames * frame - pace.Elapsed.TotalSeconds;
                 if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
-            WriteReport(world, options);
+            reportFailed = !WriteReport(world, options);
         }
         finally { audio.Dispose(); }
         world.Log.Info($"frostride: stopped after {frames} frames");
-        return ExitCode(audio, screenshotFailed: false);
+        return ExitCode(audio, screenshotFailed: false, reportFailed);
     }
 
-    /// <summary>The world as this computer sees it, while the session is still up.</summary>
-    static void WriteReport(World world, LaunchOptions options)
+    /// <summary>The world as this computer sees it, while the session is still up; false when a report could not be written.</summary>
+    static bool WriteReport(World world, LaunchOptions options)
     {
-        if (options.Report == null) return;
-        world.Run(() => WorldReport.Write(world, Path.GetFullPath(options.Report)));
-        world.GetService<BotWorlds>()?.WriteReports(Path.GetFullPath(options.Report));
+        if (options.Report == null) return true;
+        var path = Path.GetFullPath(options.Report);
+        bool ok = false;
+        world.Run(() => ok = ReportFile.Write(world, path));
+        return (world.GetService<BotWorlds>()?.WriteReports(path) ?? true) && ok;
     }
 
     static int RunWindowed(World world, LaunchOptions options, GameConfig config, RaylibInputBackend devices)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The settings were checked: an unknown value cannot get here, and would count as "auto".
-        if (!GameWindow.Open(config.Window.Width, config.Window.Height, "Frostride", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, config.Window.AntiAliasing))
+        if (!GameWindow.Open(config.Window.Width, config.Window.Height, $"Frostride {AppVersion.Text}", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, config.Window.AntiAliasing))
         {
-            world.Log.Error("window: could not open a window (is there a display?)");
-            return 1;
+            world.Log.Error("window: could not open an OpenGL 3.3 window: update the graphics driver or install Mesa (e.g. apt-get install libgl1-mesa-dri), or run with --headless");
+            return 2;
         }
+        WindowIcon.Apply();
         world.Log.Info($"window: {GameWindow.Renderer}, anti-aliasing {(GameWindow.Mode == AntiAliasMode.Msaa4x ? "4x multisampling" : "off")}");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!string.IsNullOrWhiteSpace(config.FontPath) && !File.Exists(config.FontPath))
+            world.Log.Warning($"settings: FontPath {LogText.Printable(config.FontPath, 200)} not found, using the system's DejaVu Sans or the built-in font");
         var renderer = new WorldRenderer();
         renderer.Load(config.FontPath);
         world.AddSystem(renderer);
         // 3D text and the UI share one font atlas.
         world.SetService(renderer.Font);
         var audio = DesktopAudio.Start(world, options, config, withDevice: true);
-        var ui = new UIRenderer(devices);
+        var ui = new UIRenderer(devices) { ScreenshotFolder = world.GetService<UserFolders>()!.Screenshots };
         ui.Load(config.FontPath);
         world.AddSystem(ui);
-        world.App.UrlOpener = new XdgOpenUrlOpener();
+        world.App.UrlOpener = XdgOpenUrlOpener.ForThisSystem();
         StartGame(world);
 
         int frames = 0;
         double elapsed = 0;
-        bool last = false, screenshotFailed = false;
+        bool last = false, screenshotFailed = false, reportFailed = false;
         var trim = new MemoryTrim();
         try
         {
@@ -251,7 +271,7 @@ public static class Program
                 elapsed += dt;
                 if (last) break;
             }
-            WriteReport(world, options);
+            reportFailed = !WriteReport(world, options);
         }
         finally
         {
@@ -262,10 +282,10 @@ public static class Program
             Raylib.CloseWindow();
         }
         world.Log.Info($"frostride: stopped after {frames} frames");
-        return ExitCode(audio, screenshotFailed);
+        return ExitCode(audio, screenshotFailed, reportFailed);
     }
 
     /// <summary>A run that played but lost what it was asked to write (its line is logged already) ends with 1.</summary>
-    static int ExitCode(DesktopAudio audio, bool screenshotFailed) => audio.DumpFailed || screenshotFailed ? 1 : 0;
+    static int ExitCode(DesktopAudio audio, bool screenshotFailed, bool reportFailed) => audio.DumpFailed || screenshotFailed || reportFailed ? 1 : 0;
 
 }

@@ -14,20 +14,35 @@ public static class SettingsLoader
 {
     public const string FileName = "settings.json";
     public const string EnvironmentPrefix = "FROSTRIDE_";
+    /// <summary>A settings file is a few hundred bytes; these bounds keep a broken or hostile one from stalling the start.</summary>
+    public const int MaxFileBytes = 1 << 20, MaxValueChars = 64 * 1024;
 
-    /// <summary>
-    /// Reads the settings. A missing or broken settings.json, or a value of the wrong type in it,
-    /// gives the defaults (for the whole file or that key) and one warning; a bad --set or
-    /// variable, or a value out of its range from anywhere, is an error the caller reports.
-    /// </summary>
+    /// <summary>Reads the settings with the defaults' file only (see the overload).</summary>
     public static GameConfig Load(string directory, IEnumerable<KeyValuePair<string, string>> sets, IDictionary<string, string?>? environment,
         out string? warning, out string? error)
     {
-        warning = null; error = null;
+        var config = Load(directory, sets, environment, out var warnings, out error, userFile: null);
+        warning = warnings.Count == 0 ? null : string.Join("; ", warnings);
+        return config;
+    }
+
+    /// <summary>
+    /// Reads the settings: settings.json beside the executable (the defaults), then the user's
+    /// own settings.json over it when there is one. A missing defaults file, a broken file, one
+    /// over 1 MB or with a value over 64 KB, or a value of the wrong type gives the defaults
+    /// (for the whole file or that key) and one warning each; a bad --set or variable, or a value
+    /// out of its range from anywhere, is an error the caller reports.
+    /// </summary>
+    public static GameConfig Load(string directory, IEnumerable<KeyValuePair<string, string>> sets, IDictionary<string, string?>? environment,
+        out List<string> warnings, out string? error, string? userFile)
+    {
+        warnings = new List<string>();
+        error = null;
         var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         var path = Path.Combine(directory, FileName);
-        if (!File.Exists(path)) warning = $"settings: {path} not found, using the defaults";
-        else warning = ReadFile(path, values);
+        if (!File.Exists(path)) warnings.Add($"settings: {path} not found, using the defaults");
+        else if (ReadFile(path, values) is string w) warnings.Add(w);
+        if (userFile != null && File.Exists(userFile) && ReadFile(userFile, values) is string u) warnings.Add(u);
 
         if (environment != null)
             foreach (var (k, v) in environment)
@@ -36,6 +51,7 @@ public static class SettingsLoader
                 var key = k[EnvironmentPrefix.Length..].Replace("__", ":");
                 // Variables meant for other settings are none of ours.
                 if (LeafOf(key) is not { } leaf) continue;
+                if (v?.Length > MaxValueChars) { error = $"settings: {k} is longer than {MaxValueChars / 1024} KB"; return new GameConfig(); }
                 if (WrongType(leaf, v) is string why) { error = $"settings: {k}: {why}"; return new GameConfig(); }
                 values[key] = v;
             }
@@ -43,6 +59,7 @@ public static class SettingsLoader
         foreach (var (k, v) in sets)
         {
             if (LeafOf(k) is not { } leaf) { error = $"--set: unknown setting '{LogText.Printable(k, 60)}'"; return new GameConfig(); }
+            if (v.Length > MaxValueChars) { error = $"--set {k}: the value is longer than {MaxValueChars / 1024} KB"; return new GameConfig(); }
             if (WrongType(leaf, v) is string why) { error = $"--set {k}: {why}"; return new GameConfig(); }
             values[k] = v;
         }
@@ -61,30 +78,81 @@ public static class SettingsLoader
         return error == null ? config : new GameConfig();
     }
 
-    /// <summary>Copies the file's well-typed values into <paramref name="values"/>; returns the one warning, if any.</summary>
+    /// <summary>
+    /// Copies the file's well-typed values into <paramref name="values"/>; returns the one
+    /// warning, if any. The file is walked once as a JSON tree and only the sections the game
+    /// has are entered, so thousands of unknown keys cost no more than their parse; a file
+    /// refused as a whole leaves <paramref name="values"/> as it was.
+    /// </summary>
     static string? ReadFile(string path, Dictionary<string, string?> values)
     {
-        IConfigurationRoot file;
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         try
         {
-            using (var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
-                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            file = new ConfigurationBuilder().AddJsonFile(path, optional: true, reloadOnChange: false).Build();
+            if (new FileInfo(path).Length > MaxFileBytes) return $"settings: {path} is larger than {MaxFileBytes >> 20} MB, using the defaults";
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"settings: {path} could not be read (the top level is not an object), using the defaults";
+            if (Collect(doc.RootElement, "", found) is string key)
+                return $"settings: {path}: {key} is longer than {MaxValueChars / 1024} KB, using the defaults";
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        catch (JsonException e)
         {
-            return $"settings: {path} could not be read ({e.Message.Split('\n')[0]}), using the defaults";
+            return $"settings: {path} could not be read (not JSON: line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}), using the defaults";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"settings: {path} could not be read ({OutputFile.Reason(e).Replace("written", "read")}), using the defaults";
         }
         var bad = new List<string>();
-        foreach (var (k, v) in file.AsEnumerable())
+        foreach (var (k, v) in found)
         {
-            // Sections carry no value; unknown keys are left alone, as the binder would.
-            if (v == null || LeafOf(k) is not { } leaf) continue;
-            if (WrongType(leaf, v) is string why) { bad.Add($"{k}: {why}"); continue; }
+            if (WrongType(LeafOf(k)!, v) is string why) { bad.Add($"{k}: {why}"); continue; }
             values[k] = v;
         }
         if (bad.Count == 0) return null;
         return $"settings: {path}: {string.Join("; ", bad)}; using the default for {(bad.Count == 1 ? "it" : "each")}";
+    }
+
+    /// <summary>The values under <paramref name="e"/> that name settings, as "Section:Key" = text the way the configuration's JSON reader gives them; the key of a value too long, if one is.</summary>
+    static string? Collect(JsonElement e, string prefix, Dictionary<string, string> found)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            var key = prefix.Length == 0 ? p.Name : $"{prefix}:{p.Name}";
+            var v = p.Value;
+            if (v.ValueKind == JsonValueKind.Object)
+            {
+                // Only sections the game has are entered; the rest are none of ours.
+                if (SectionOf(key) && Collect(v, key, found) is string tooLong) return tooLong;
+                continue;
+            }
+            if (v.ValueKind == JsonValueKind.String && v.GetString()!.Length > MaxValueChars) return key;
+            if (LeafOf(key) == null) continue;
+            string? text = v.ValueKind switch
+            {
+                JsonValueKind.String => v.GetString(),
+                JsonValueKind.Number => v.GetRawText(),
+                JsonValueKind.True => "True",
+                JsonValueKind.False => "False",
+                // An array or null is not a value any setting takes.
+                _ => null,
+            };
+            found[key] = text ?? v.GetRawText();
+        }
+        return null;
+    }
+
+    /// <summary>Whether a path such as "Network" names a section of the settings.</summary>
+    static bool SectionOf(string key)
+    {
+        Type t = typeof(GameConfig);
+        foreach (var part in key.Split(':'))
+        {
+            var p = t.GetProperty(part, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+            if (p == null || p.PropertyType.IsPrimitive || p.PropertyType == typeof(string) || p.PropertyType.IsEnum) return false;
+            t = p.PropertyType;
+        }
+        return true;
     }
 
     /// <summary>Why <paramref name="value"/> cannot be the setting's type, or null when it can.</summary>

@@ -67,6 +67,67 @@ public class DesktopAudioTests
         finally { File.Delete(file); }
     }
 
+    /// <summary>A file that takes <paramref name="room"/> bytes, part of the block that overflows it, and then fails as a full disk does.</summary>
+    sealed class FullDisk(string path, long room) : Stream
+    {
+        readonly FileStream _file = new(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 0);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            long left = room - _file.Position;
+            if (count <= left) { _file.Write(buffer, offset, count); return; }
+            _file.Write(buffer, offset, (int)Math.Max(0, left / 2));
+            throw new IOException("No space left on device");
+        }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => true;
+        public override bool CanWrite => true;
+        public override long Length => _file.Length;
+        public override long Position { get => _file.Position; set => _file.Position = value; }
+        public override void Flush() => _file.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => _file.Seek(offset, origin);
+        public override void SetLength(long value) => _file.SetLength(value);
+        protected override void Dispose(bool disposing) { if (disposing) _file.Dispose(); base.Dispose(disposing); }
+    }
+
+    [Fact]
+    public void A_dump_that_fills_the_disk_keeps_a_whole_wav_of_what_fitted_under_the_name_asked_for()
+    {
+        var dir = Directory.CreateTempSubdirectory("frostride-full").FullName;
+        try
+        {
+            var target = Path.Combine(dir, "mix.wav");
+            var log = new LogRecorder();
+            var tap = DesktopAudio.DumpTap.Open(target, new Frostride.Engine.EngineLog(log.CreateLogger("test")), p => new FullDisk(p, 44 + 48000 * 4 / 2))!;
+            var second = new float[48000 * 2];
+            tap.Write(second);
+            tap.Write(second);
+            Assert.False(tap.Close());
+            Assert.Equal(1, log.Count("audio: cannot write"));
+            Assert.Equal(1, log.Count("the disk is full"));
+
+            Assert.Equal([target], Directory.GetFiles(dir));
+            var b = File.ReadAllBytes(target);
+            uint data = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(40));
+            Assert.True(data > 0 && data % 4 == 0, $"data size {data}");
+            Assert.Equal(44 + data, (uint)b.Length);
+            Assert.Equal(36 + data, BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(4)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_dump_into_a_missing_folder_creates_no_folder()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), $"frostride-{Guid.NewGuid():N}");
+        var (failed, log) = Dump(Path.Combine(missing, "deeper", "dump.wav"), 5);
+        Assert.True(failed);
+        Assert.Equal(1, log.Count("does not exist"));
+        Assert.False(Directory.Exists(missing));
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(0f)]

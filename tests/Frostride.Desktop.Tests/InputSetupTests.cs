@@ -123,18 +123,27 @@ public class InputSetupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, null, null, true)]
-    [InlineData(false, "", "", true)]
-    [InlineData(false, ":0", null, false)]
-    [InlineData(false, null, "wayland-0", false)]
-    [InlineData(true, null, null, false)]
-    public void A_window_without_a_display_is_refused_before_it_is_opened(bool headless, string? display, string? wayland, bool refused)
+    [InlineData(null, null, true, DisplayCheck.Display.Ready, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData("", "", true, DisplayCheck.Display.Ready, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(null, "wayland-0", true, DisplayCheck.Display.Ready, "XWayland")]
+    [InlineData(":0", null, false, DisplayCheck.Display.Ready, "libx11-6")]
+    [InlineData(":99", null, true, DisplayCheck.Display.Unreachable, "cannot reach the display DISPLAY=':99'")]
+    [InlineData(":0", "wayland-0", true, DisplayCheck.Display.NoGlx, "no OpenGL")]
+    [InlineData(":0", null, true, DisplayCheck.Display.Ready, null)]
+    public void A_window_the_machine_cannot_give_is_refused_before_it_is_opened(string? display, string? wayland, bool libraries, DisplayCheck.Display probe, string? said)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        var options = headless ? Options("--headless") : Options();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        var why = Program.NeedsDisplay(options, k => env.GetValueOrDefault(k));
-        Assert.Equal(refused, why != null);
-        if (refused) Assert.Contains("--headless", why);
+        var why = DisplayCheck.Problem(k => env.GetValueOrDefault(k), _ => libraries, () => probe);
+        if (said == null) { Assert.Null(why); return; }
+        Assert.Contains(said, why);
+        Assert.Contains("--headless", why);
+        Assert.DoesNotContain('\n', why!);
+    }
+
+    [Fact]
+    public void A_headless_run_needs_no_display()
+    {
+        Assert.Null(Program.NeedsDisplay(Options("--headless"), _ => null));
+        if (OperatingSystem.IsLinux()) Assert.NotNull(Program.NeedsDisplay(Options(), _ => null));
     }
 }

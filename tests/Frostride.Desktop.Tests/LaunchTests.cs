@@ -112,6 +112,57 @@ public class SettingsLoaderTests : IDisposable
         Assert.Equal(new GameConfig().Network.Port, c.Network.Port);
     }
 
+    [Theory]
+    [InlineData("size")]
+    [InlineData("value")]
+    public void AnOversizedFileGivesDefaultsAndOneWarning(string what)
+    {
+        var path = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(path, what == "size"
+            ? "{ \"Network\": { \"Port\": 1000 }, \"Pad\": \"" + new string('x', SettingsLoader.MaxFileBytes) + "\" }"
+            : "{ \"Network\": { \"Port\": 1000 }, \"Player\": { \"Name\": \"" + new string('x', SettingsLoader.MaxValueChars + 1) + "\" } }");
+        var c = SettingsLoader.Load(_dir, NoSets, null, out var warning, out var error);
+        Assert.Null(error);
+        Assert.Contains(what == "size" ? "larger than 1 MB" : "Player:Name is longer than 64 KB", warning);
+        Assert.Equal(new GameConfig().Network.Port, c.Network.Port);
+    }
+
+    [Fact]
+    public void ThousandsOfUnknownKeysAreLeftAloneAndTheKnownOnesRead()
+    {
+        var keys = string.Join(",", Enumerable.Range(0, 50_000).Select(i => $"\"k{i}\": {i}"));
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), "{ " + keys + ", \"Other\": { \"Deep\": { \"x\": 1 } }, \"network\": { \"port\": 1234, \"Nope\": 1 }, \"Debug\": { \"Overlay\": true } }");
+        var c = SettingsLoader.Load(_dir, NoSets, null, out var warning, out var error);
+        Assert.Null(error);
+        Assert.Null(warning);
+        Assert.Equal(1234, c.Network.Port);
+        Assert.True(c.Debug.Overlay);
+    }
+
+    [Fact]
+    public void TheUsersFileIsReadOverTheDefaultsBesideTheExecutable()
+    {
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "Network": { "Port": 1000, "MaxPlayers": 3 } }""");
+        var user = Path.Combine(_dir, "user.json");
+        File.WriteAllText(user, """{ "Network": { "Port": 2000 }, "Player": { "Name": "Ann" } }""");
+        var c = SettingsLoader.Load(_dir, NoSets, null, out List<string> warnings, out var error, user);
+        Assert.Null(error);
+        Assert.Empty(warnings);
+        Assert.Equal((2000, 3, "Ann"), (c.Network.Port, c.Network.MaxPlayers, c.Player.Name));
+
+        File.WriteAllText(user, "{ broken");
+        c = SettingsLoader.Load(_dir, NoSets, null, out warnings, out error, user);
+        Assert.Contains("user.json", Assert.Single(warnings));
+        Assert.Equal(1000, c.Network.Port);
+    }
+
+    [Fact]
+    public void AnOversizedValueFromTheCommandLineIsAnError()
+    {
+        SettingsLoader.Load(_dir, new[] { new KeyValuePair<string, string>("Player:Name", new string('x', SettingsLoader.MaxValueChars + 1)) }, null, out _, out var error);
+        Assert.Contains("longer than 64 KB", error);
+    }
+
     [Fact]
     public void FileThenEnvironmentThenSetWin()
     {

@@ -123,19 +123,13 @@ public sealed class DesktopAudio : IDisposable
         bool failed = false;
         if (options.AudioDump != null)
         {
-            string path = options.AudioDump;
-            try
+            dump = DumpTap.Open(options.AudioDump, world.Log);
+            if (dump != null)
             {
-                path = Path.GetFullPath(options.AudioDump);
-                dump = new DumpTap(new WavWriter(path), path, world.Log);
                 world.Audio.AddTap(dump);
-                world.Log.Info($"audio: writing the mix to {path}");
+                world.Log.Info($"audio: writing the mix to {dump.Path}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                world.Log.Error($"audio: cannot write {path}: {e.Message}");
-                failed = true;
-            }
+            else failed = true;
         }
         return new DesktopAudio(world, device, dump) { DumpFailed = failed };
     }
@@ -151,34 +145,91 @@ public sealed class DesktopAudio : IDisposable
         _device?.Dispose();
     }
 
-    /// <summary>Writes the mix until the first failure, then stays quiet: one line, not one a frame.</summary>
-    sealed class DumpTap(WavWriter writer, string path, EngineLog log) : IAudioTap
+    /// <summary>
+    /// Writes the mix until the first failure, then stays quiet: one line, not one a frame. The
+    /// file is written beside the target and renamed over it when closed, with a header that
+    /// matches what reached the disk: a full disk keeps the sound written up to it.
+    /// </summary>
+    internal sealed class DumpTap : IAudioTap
     {
+        const int HeaderBytes = 44, FrameBytes = 2 * AudioMixer.Channels;
+        readonly Stream _file;
+        readonly WavWriter _writer;
+        readonly string _temporary;
+        readonly EngineLog _log;
         bool _failed, _closed;
-        public string Path => path;
-        public long Frames => writer.Frames;
+
+        public string Path { get; }
+        public long Frames => _writer.Frames;
+
+        DumpTap(Stream file, string temporary, string path, EngineLog log)
+        {
+            _file = file; _temporary = temporary; Path = path; _log = log;
+            _writer = new WavWriter(file);
+        }
+
+        /// <summary>Opens the dump of <paramref name="target"/>; null, and one line, when it cannot be written at all.</summary>
+        public static DumpTap? Open(string target, EngineLog log, Func<string, Stream>? open = null)
+        {
+            string path = target, problem;
+            try
+            {
+                path = System.IO.Path.GetFullPath(target);
+                var temporary = OutputFile.Begin(path, ".wav", out var why);
+                if (temporary != null)
+                {
+                    // Unbuffered: what the writer counts is what the system took, so the header can tell the truth after a failure.
+                    var file = open?.Invoke(temporary) ?? new FileStream(temporary, temporary == path ? FileMode.Open : FileMode.Create, FileAccess.ReadWrite, FileShare.Read, 0);
+                    try { return new DumpTap(file, temporary, path, log); }
+                    catch { file.Dispose(); OutputFile.Discard(temporary, path); throw; }
+                }
+                problem = why!;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = OutputFile.Reason(e);
+            }
+            log.Error($"audio: cannot write {LogText.Printable(path, 200)} ({problem})");
+            return null;
+        }
 
         public void Write(ReadOnlySpan<float> stereo)
         {
             if (_failed) return;
-            try { writer.Write(stereo); }
+            try { _writer.Write(stereo); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { Fail(e); }
         }
 
-        /// <summary>Finishes the file; false when any of it was lost.</summary>
+        /// <summary>Finishes the file; false when any of it was lost (what was kept is still a whole WAV file).</summary>
         public bool Close()
         {
             if (_closed) return !_failed;
             _closed = true;
-            try { writer.Dispose(); }
+            try { _writer.Dispose(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { if (!_failed) Fail(e); }
+            bool kept = true;
+            try
+            {
+                // A failed block may have left part of itself behind the counted frames.
+                if (_failed && _file.CanSeek) _file.SetLength(HeaderBytes + Frames * FrameBytes);
+                _file.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = false; }
+            if (kept && OutputFile.Commit(_temporary, Path) is string problem)
+            {
+                if (!_failed) Fail(problem);
+                return false;
+            }
+            if (!kept) OutputFile.Discard(_temporary, Path);
             return !_failed;
         }
 
-        void Fail(Exception e)
+        void Fail(Exception e) => Fail(OutputFile.Reason(e));
+
+        void Fail(string problem)
         {
             _failed = true;
-            log.Error($"audio: cannot write {path} ({e.Message}); the dump stops, the game goes on");
+            _log.Error($"audio: cannot write {Path} ({problem}); the dump stops, the game goes on");
         }
     }
 }

@@ -5,9 +5,18 @@ namespace Frostride.Desktop;
 /// <summary>Applies the input-related command line to a world: gyroscope, VR device, language, script.</summary>
 public static class InputSetup
 {
-    /// <summary>Returns an error to print (exit code 2) or null.</summary>
+    /// <summary>Returns an error to print (exit code 2) or null; a loaded script is logged.</summary>
     public static string? Apply(World world, LaunchOptions options, IInputBackend? devices)
     {
+        var error = Apply(world, options, devices, out var loaded);
+        if (loaded != null) world.Log.Info(loaded);
+        return error;
+    }
+
+    /// <summary>The same, with the line about a loaded script handed back for the caller to log once start-up has passed.</summary>
+    public static string? Apply(World world, LaunchOptions options, IInputBackend? devices, out string? loaded)
+    {
+        loaded = null;
         world.Input.SupportsGyroscope = options.Gyro;
         if (options.Width is int w && options.Height is int h) { world.Input.Device.ScreenWidth = w; world.Input.Device.ScreenHeight = h; }
         world.VR.StartWith(options.VrDevice ?? "none");
@@ -21,7 +30,7 @@ public static class InputSetup
             var script = InputScript.Parse(text, world.Input.Buttons.Select(b => b.Name), out var error);
             if (script == null) return $"script {options.Script}: {error}";
             backend = new ScriptedInputBackend(script, devices, world.Log.Info);
-            world.Log.Info($"script: {script.Events.Count} events from {options.Script}");
+            loaded = $"script: {script.Events.Count} events from {options.Script}";
         }
         world.Input.Backend = backend;
         return null;

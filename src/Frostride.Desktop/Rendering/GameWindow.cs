@@ -52,6 +52,14 @@ public static class GameWindow
     /// </summary>
     public static bool Open(int width, int height, string title, ConfigFlags flags, string? setting)
     {
+        // GLFW's complaints would go to standard output as raw lines; the caller says it in one.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        try { return OpenQuietly(width, height, title, flags, setting); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+    }
+
+    static bool OpenQuietly(int width, int height, string title, ConfigFlags flags, string? setting)
+    {
         bool auto = !Msaa.Equals(setting, StringComparison.OrdinalIgnoreCase) && !None.Equals(setting, StringComparison.OrdinalIgnoreCase);
         if (!auto)
         {

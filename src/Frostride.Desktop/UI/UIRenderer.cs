@@ -28,6 +28,9 @@ public sealed class UIRenderer : WorldSystem, IDisposable
 
     public UIRenderer(RaylibInputBackend? devices) => _devices = devices;
 
+    /// <summary>Where F12 writes (the user's pictures folder); created at the first shot.</summary>
+    public string ScreenshotFolder { get; init; } = "screenshots";
+
     /// <summary>The font to use when the world offers no shared atlas; it is loaded at the first frame.</summary>
     public void Load(string? fontPath) => _fontPath = fontPath;
 
@@ -71,7 +74,7 @@ public sealed class UIRenderer : WorldSystem, IDisposable
         if (_devices is { ScreenshotRequested: true } || World.Input.GetKeyDown(Key.F12))
         {
             if (_devices != null) _devices.ScreenshotRequested = false;
-            Screenshot.SaveSoon(World, Path.GetFullPath(Path.Combine("screenshots", $"frostride-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
+            Screenshot.SaveSoon(World, Path.Combine(ScreenshotFolder, $"frostride-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), createFolder: true);
         }
     }
 
