@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Frostride.Engine;
-using Frostride.Game;
+using Frostride.Game.Flow;
 
 namespace Frostride.Desktop;
 
