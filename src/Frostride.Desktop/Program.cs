@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Frostride.Engine;
+using Frostride.Engine.Net;
 using Frostride.Game;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
@@ -36,6 +37,7 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(LaunchOptions.Usage);
+            Console.WriteLine(LaunchOptions.NetworkHelp);
             return 0;
         }
         if (options.Viewpoint == "list")
@@ -105,6 +107,8 @@ public static class Program
         });
         world.SetService(config);
         world.SetService(options);
+        var launch = LaunchOf(options, config);
+        if (launch != null) world.SetService(launch);
         // No advertising network here: the game shows its own adverts.
         HouseAdService.Install(world, config.Adverts);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; world.Quit(); };
@@ -120,7 +124,7 @@ public static class Program
         }
 
         if (options.Bot) Bot.Install(world, 1);
-        using var bots = new BotWorlds(options.Bots, options.Bot ? 2 : 1, loggerFactory, config, () => clock.Elapsed.TotalSeconds);
+        using var bots = new BotWorlds(options.Bots, options.Bot ? 2 : 1, loggerFactory, config, () => clock.Elapsed.TotalSeconds, launch?.Connect is { } c ? new NetworkLaunch { Connect = c } : null);
         world.SetService(bots);
         return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, config, devices!);
     }
@@ -134,6 +138,14 @@ public static class Program
         if (options.Headless || !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
         return "the window needs a display (neither DISPLAY nor WAYLAND_DISPLAY is set); run it on a desktop, under xvfb-run, or with --headless";
+    }
+
+    /// <summary>What the command line says about joining or hosting; null when discovery decides.</summary>
+    internal static NetworkLaunch? LaunchOf(LaunchOptions o, GameConfig config)
+    {
+        if (!o.Server && o.Connect == null) return null;
+        var connect = o.Connect is { } c ? c with { Port = c.Port > 0 ? c.Port : config.Network.Port } : (NetEndpoint?)null;
+        return new NetworkLaunch { Connect = connect, Dedicated = o.Server };
     }
 
     static void ApplyOptions(LaunchOptions o, GameConfig config)
