@@ -1,7 +1,9 @@
 using Frostride.Desktop;
 using Frostride.Engine;
-using Frostride.Game;
 using Raylib_cs;
+using Frostride.Game.Core;
+using Frostride.Game.Scenes;
+using Frostride.Game.UI;
 
 namespace Frostride.Bench;
 

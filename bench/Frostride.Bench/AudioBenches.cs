@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Frostride.Engine;
-using Frostride.Game;
+using Frostride.Game.Content;
 
 namespace Frostride.Bench;
 
@@ -39,7 +39,7 @@ public static class AudioBenches
         using var world = new World();
         var ear = world.CreateObject("ear");
         ear.AddComponent<AudioListener>();
-        string[] names = { Sounds.motorIdle, Sounds.motorRunning, Sounds.driveingOnWood, Sounds.sportEventAudiense, Sounds.cheeringBackgroundSound, Sounds.BGMusic, Sounds.walkingInWater, Sounds.snowMobileFlying };
+        string[] names = { Sounds.MotorIdle, Sounds.MotorRunning, Sounds.DriveingOnWood, Sounds.SportEventAudiense, Sounds.CheeringBackgroundSound, Sounds.BGMusic, Sounds.WalkingInWater, Sounds.SnowMobileFlying };
         var rng = new Random(3);
         for (int i = 0; i < 32; i++)
         {

@@ -3,9 +3,11 @@ using System.Numerics;
 using Frostride.Desktop;
 using Frostride.Engine;
 using Frostride.Engine.Net;
-using Frostride.Game;
 using Raylib_cs;
 using Transform = Frostride.Engine.Transform;
+using Frostride.Game.Bots;
+using Frostride.Game.Flow;
+using Frostride.Game.Player;
 
 namespace Frostride.Bench;
 
@@ -87,17 +89,17 @@ public static class BotBenches
     static void ChooseFlatScreen(BotGame game)
     {
         var w = game.HostWorld;
-        var pc = w.GetService<GameController>()!.pc!;
+        var pc = w.GetService<GameController>()!.PlayerController!;
         bool Shown(string name) => w.Find(name) is { } o && o.ActiveInHierarchy;
         for (int i = 0; i < 600; i++)
         {
-            if (pc.currentState == gamePlayerController.gameState.running && !Shown("okButton") && !Shown("button3DOn")) return;
+            if (pc.CurrentState == PlayerController.GameState.running && !Shown("okButton") && !Shown("button3DOn")) return;
             if (i % 40 == 0)
                 foreach (var name in new[] { "button3DOn", "okButton" })
                     if (Shown(name)) { w.Input.Device.Commands.Add(new UICommand(UICommandKind.Click, name)); break; }
             game.StepAll();
         }
-        throw new InvalidOperationException($"the host's player did not get past the menus ({pc.currentState})");
+        throw new InvalidOperationException($"the host's player did not get past the menus ({pc.CurrentState})");
     }
 
     /// <summary>The host's copies of the bots' snowmobiles, those that a bot rides.</summary>
@@ -132,15 +134,15 @@ public static class BotBenches
             using var game = new BotGame(4, hostRides: false, net.CreateTransport, BenchPorts.Pick(), stagger: false);
             net.Clock = () => game.HostWorld.Time.RealtimeSinceStartup;
             var w = game.HostWorld;
-            var pc = w.GetService<GameController>()!.pc!;
+            var pc = w.GetService<GameController>()!.PlayerController!;
             ChooseFlatScreen(game);
             game.RideUntil(RiddenBefore);
-            var cam3d = w.GetService<GameController>()!.camera3dController!;
+            var cam3d = w.GetService<GameController>()!.Camera3dController!;
             if (!cam3d.IsFloating) throw new InvalidOperationException("the floating camera is off");
             // The wide view of the zoom button, as a player takes it to watch a pack.
             w.Run(() => { if (!cam3d.ZoomOn) cam3d.ToggleZoom(); });
             var riders = RiddenVehicles(game);
-            w.Run(() => w.CreateObject("BenchRiderCamera").AddComponent<RiderCamera>(c => { c.Camera = cam3d.floatingCamera; c.Riders = riders; }));
+            w.Run(() => w.CreateObject("BenchRiderCamera").AddComponent<RiderCamera>(c => { c.Camera = cam3d.FloatingCamera; c.Riders = riders; }));
             w.SetService(renderer.Font);
             w.AddSystem(renderer);
             w.AddSystem(ui);

@@ -1,7 +1,14 @@
 using System.Diagnostics;
 using Frostride.Engine;
 using Frostride.Engine.Net;
-using Frostride.Game;
+using Frostride.Game.Bots;
+using Frostride.Game.Content;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+using Frostride.Game.UI;
 
 namespace Frostride.Bench;
 
@@ -61,11 +68,11 @@ public sealed class BotGame : IDisposable
                 d.BroadcastPort = ports.Discovery;
                 d.BroadcastIntervalMs = 200;
             });
-            nm.AddComponent<GameSettings>(s => s.localAvatarID = 1);
+            nm.AddComponent<GameSettings>(s => s.LocalAvatarID = 1);
         });
         HostManager = manager;
         w.Run(() => manager.StartHost());
-        if (!StepUntil(() => w.GetService<GameController>()?.pc != null, 20, sleep: false)) throw new InvalidOperationException("the host's player was not set up");
+        if (!StepUntil(() => w.GetService<GameController>()?.PlayerController != null, 20, sleep: false)) throw new InvalidOperationException("the host's player was not set up");
 
         var config = new GameConfig { Discovery = { Port = ports.Discovery, BroadcastAddress = BenchPorts.Loopback, IntervalMs = 200 } };
         config.Network.Port = ports.Game;
@@ -118,14 +125,14 @@ public sealed class BotGame : IDisposable
     {
         if (Riders.Count() + (_hostRides && HostBot == null ? 1 : 0) <= WorldLayout.SnowMobileCount) return;
         var gc = w.GetService<GameController>();
-        if (gc == null || gc.horses.Count != WorldLayout.SnowMobileCount || w.Find(ExtraSnowmobile) != null) return;
+        if (gc == null || gc.Horses.Count != WorldLayout.SnowMobileCount || w.Find(ExtraSnowmobile) != null) return;
         w.Run(() =>
         {
             var row = WorldLayout.SnowMobileRowStart;
             var at = WorldTerrain.OnGround(row.X + WorldLayout.SnowMobileCount * WorldLayout.SnowMobileSpacing, row.Y, 0.02f);
             var hc = SnowMobilePlacement.Place(w, null, ExtraSnowmobile, at, WorldLayout.SnowMobileYaw, Palette.Red);
-            hc.horseId = WorldLayout.SnowMobileCount;
-            gc.horses.Add(hc.SceneObject);
+            hc.HorseId = WorldLayout.SnowMobileCount;
+            gc.Horses.Add(hc.SceneObject);
         });
     }
 
@@ -163,12 +170,12 @@ public sealed class BotGame : IDisposable
 
     string Role(Bot b)
     {
-        var pbc = (b == HostBot ? HostWorld : BotHosts[Bots.IndexOf(b)].World).GetService<GameController>()?.pbc;
-        return pbc == null ? "-" : pbc.playerPrimaryOnHorse ? "driver" : pbc.playerSecondaryOnHorse ? "co-rider" : "on foot";
+        var pbc = (b == HostBot ? HostWorld : BotHosts[Bots.IndexOf(b)].World).GetService<GameController>()?.PlayerBoxController;
+        return pbc == null ? "-" : pbc.PlayerPrimaryOnHorse ? "driver" : pbc.PlayerSecondaryOnHorse ? "co-rider" : "on foot";
     }
 
     /// <summary>Players the host's world has set up, its own included.</summary>
-    public int PlayersOnHost => HostWorld.FindObjectsOfType<SetupLocalPlayer>().Count(p => p._playerIsReady);
+    public int PlayersOnHost => HostWorld.FindObjectsOfType<SetupLocalPlayer>().Count(p => p.PlayerIsReady);
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using Frostride.Engine;
-using Frostride.Game;
+using Frostride.Game.Flow;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Bench;
 

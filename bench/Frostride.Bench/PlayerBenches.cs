@@ -3,8 +3,11 @@ using System.Net;
 using System.Net.Sockets;
 using Frostride.Engine;
 using Frostride.Engine.Net;
-using Frostride.Game;
 using Vec3 = System.Numerics.Vector3;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Bench;
 
@@ -50,15 +53,15 @@ public sealed class BenchGame : IDisposable
                     x.WorldScene = GameStartup.WorldScene;
                     x.PlayerTemplate = PlayerTemplates.Player;
                 });
-                nm.AddComponent<GameSettings>(s => s.localAvatarID = 1 + i % 2);
+                nm.AddComponent<GameSettings>(s => s.LocalAvatarID = 1 + i % 2);
                 if (i == 0) m.StartHost(); else m.StartClient();
             });
             Computers.Add(h);
             Managers.Add(m);
             // Each joins once the one before is in, as players do.
-            if (!StepUntil(() => Local(h) is { _playerIsReady: true }, 20)) throw new InvalidOperationException($"{h.World.Name} did not join");
+            if (!StepUntil(() => Local(h) is { PlayerIsReady: true }, 20)) throw new InvalidOperationException($"{h.World.Name} did not join");
         }
-        if (!StepUntil(() => Computers.All(c => Players(c).Count(p => p._playerIsReady && p.Player != null) == players), 20))
+        if (!StepUntil(() => Computers.All(c => Players(c).Count(p => p.PlayerIsReady && p.Player != null) == players), 20))
             throw new InvalidOperationException("not every computer sees every player");
         for (int i = 0; i < players; i++)
         {

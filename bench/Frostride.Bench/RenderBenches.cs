@@ -1,7 +1,7 @@
 using Frostride.Desktop;
 using Frostride.Engine;
-using Frostride.Game;
 using Raylib_cs;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Bench;
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Frostride.Engine;
-using Frostride.Game;
+using Frostride.Game.Content;
+using Frostride.Game.Flow;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Bench;
 
@@ -42,7 +45,7 @@ public static class RidingBenches
     static List<HorseController> DriveSnowmobiles(World w, int count)
     {
         var hub = w.GetService<GameController>()!;
-        var hcs = hub.horses.Select(h => h.GetComponent<HorseController>()!).Take(count).ToList();
+        var hcs = hub.Horses.Select(h => h.GetComponent<HorseController>()!).Take(count).ToList();
         w.Run(() =>
         {
             while (hcs.Count < count)
@@ -59,10 +62,10 @@ public static class RidingBenches
                 hc.HorsePlayer!.Transform.Position = WorldTerrain.OnGround(route[0].X, route[0].Y - 4, 0.02f);
                 w.CreateObject("BenchRider" + i).AddComponent<DriveDemoDriver>(d =>
                 {
-                    d.hc = hc; d.route = route; d.parkedSeconds = 0; d.idleSeconds = 0; d.driveSeconds = float.MaxValue;
+                    d.HorseController = hc; d.Route = route; d.ParkedSeconds = 0; d.IdleSeconds = 0; d.DriveSeconds = float.MaxValue;
                 });
                 // Slow enough to hold the ring's curve.
-                hc.slowDownHorse(7);
+                hc.SlowDownHorse(7);
             });
         }
         return hcs;
@@ -71,8 +74,8 @@ public static class RidingBenches
     static string Report(List<HorseController> hcs)
     {
         int upright = hcs.Count(h => h.HorsePlayer!.Transform.Up.Y > 0.8f);
-        float speed = hcs.Average(h => MathF.Abs(h.speed));
-        return $"snowmobiles upright {upright}/{hcs.Count}, mean speed {speed:0.0} m/s ({string.Join(", ", hcs.Select(h => $"{h.speed:0.0}"))})";
+        float speed = hcs.Average(h => MathF.Abs(h.Speed));
+        return $"snowmobiles upright {upright}/{hcs.Count}, mean speed {speed:0.0} m/s ({string.Join(", ", hcs.Select(h => $"{h.Speed:0.0}"))})";
     }
 
     /// <summary>Times the physics systems' part of each step.</summary>
@@ -110,7 +113,7 @@ public static class RidingBenches
         long perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / 1000;
         Array.Sort(batches);
         Console.WriteLine(Report(hcs));
-        foreach (var h in hcs.Where(h => MathF.Abs(h.speed) < 1))
+        foreach (var h in hcs.Where(h => MathF.Abs(h.Speed) < 1))
         {
             var near = new List<Collider>();
             w.Physics.OverlapSphere(h.HorsePlayer!.Transform.Position, 3, near);

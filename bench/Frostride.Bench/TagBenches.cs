@@ -1,8 +1,9 @@
 using Frostride.Desktop;
 using Frostride.Engine;
-using Frostride.Game;
 using Raylib_cs;
 using Vec3 = System.Numerics.Vector3;
+using Frostride.Game.Net;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Bench;
 

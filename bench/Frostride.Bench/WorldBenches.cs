@@ -1,8 +1,14 @@
 using System.Numerics;
 using Frostride.Desktop;
 using Frostride.Engine;
-using Frostride.Game;
 using Raylib_cs;
+using Frostride.Game.Content;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Player;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Bench;
 
@@ -24,14 +30,14 @@ public static class WorldBenches
             var player = w.CreateObject("Player");
             var head = w.CreateObject("PlayerHeadCamera", player);
             head.AddComponent<Engine.Camera>();
-            var pc = player.AddComponent<gamePlayerController>();
-            pc.playerHeadCamera = head;
-            pc.currentState = gamePlayerController.gameState.running;
+            var pc = player.AddComponent<PlayerController>();
+            pc.PlayerHeadCamera = head;
+            pc.CurrentState = PlayerController.GameState.running;
             player.AddComponent<PlayerBoxController>();
             player.AddComponent<NetworkSyncEvents>().ThisIsTheServerPlayer = true;
             var sp = WorldLayout.SpawnPoint;
             player.Transform.Position = WorldTerrain.OnGround(sp.X, sp.Y, 1);
-            w.GetService<GameController>()!.localPlayerCheckIn(pc, player, head);
+            w.GetService<GameController>()!.LocalPlayerCheckIn(pc, player, head);
         });
         host.StepSeconds(1);
         return host;
@@ -89,18 +95,18 @@ public static class WorldBenches
                 m.WorldScene = GameStartup.WorldScene;
                 m.PlayerTemplate = PlayerTemplates.Player;
             });
-            nm.AddComponent<GameSettings>(s => s.localAvatarID = 1);
+            nm.AddComponent<GameSettings>(s => s.LocalAvatarID = 1);
         });
         w.Run(() => w.FindObjectOfType<Frostride.Engine.Net.NetworkManager>()!.StartHost());
-        for (int i = 0; i < 600 && w.GetService<GameController>()?.pc == null; i++) w.Step(1f / 60f);
-        var pc = w.GetService<GameController>()?.pc ?? throw new InvalidOperationException("no local player");
+        for (int i = 0; i < 600 && w.GetService<GameController>()?.PlayerController == null; i++) w.Step(1f / 60f);
+        var pc = w.GetService<GameController>()?.PlayerController ?? throw new InvalidOperationException("no local player");
         host.StepSeconds(0.5f);
-        w.Run(() => { pc.set3dOn(); });
+        w.Run(() => { pc.Set3dOn(); });
         host.StepSeconds(0.5f);
         w.Input.Device.AxisOverrides["Vertical"] = 1;
         w.Input.Device.AxisOverrides["Horizontal"] = 0.2f;
         host.StepSeconds(2);
-        if (pc.currentState != gamePlayerController.gameState.running) throw new InvalidOperationException($"the player is {pc.currentState}");
+        if (pc.CurrentState != PlayerController.GameState.running) throw new InvalidOperationException($"the player is {pc.CurrentState}");
         return host;
     }
 
@@ -129,7 +135,7 @@ public static class WorldBenches
             foreach (var name in (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
                 w.Find(name)?.SetActive(false);
             if (Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_FOV") is string fov && float.TryParse(fov, System.Globalization.CultureInfo.InvariantCulture, out var f))
-                w.GetService<GameController>()!.camera3dController!.floatingCamera!.FieldOfView = f;
+                w.GetService<GameController>()!.Camera3dController!.FloatingCamera!.FieldOfView = f;
             void Frame()
             {
                 Raylib.BeginDrawing();
@@ -138,7 +144,7 @@ public static class WorldBenches
             }
             Raylib.SetTargetFPS(0);
             double ms = Program.TimeMs(Frame, 60, warmup: 20);
-            Console.WriteLine($"draw calls: {renderer.DrawCalls}, floating: {w.GetService<GameController>()!.camera3dController!.IsFloating}");
+            Console.WriteLine($"draw calls: {renderer.DrawCalls}, floating: {w.GetService<GameController>()!.Camera3dController!.IsFloating}");
             return $"{ms:0.00} ms";
         }
         finally

@@ -1,6 +1,9 @@
 using Frostride.Engine;
-using Frostride.Game;
 using Microsoft.Extensions.Logging;
+using Frostride.Game.Bots;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.UI;
 
 namespace Frostride.Desktop;
 

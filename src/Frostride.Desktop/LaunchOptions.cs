@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Frostride.Game.Debug;
 
 namespace Frostride.Desktop;
 
@@ -26,7 +27,7 @@ public sealed class LaunchOptions
     public string? PlaySound { get; private set; }
     public string? Viewpoint { get; private set; }
     public string? Report { get; private set; }
-    /// <summary>Test aid: where to put the local player (see <see cref="Frostride.Game.RiderProbe"/>).</summary>
+    /// <summary>Test aid: where to put the local player (see <see cref="Frostride.Game.Debug.RiderProbe"/>).</summary>
     public string? Probe { get; private set; }
     /// <summary>Bot riders played in this process, each a world of its own.</summary>
     public int Bots { get; private set; }
@@ -143,7 +144,7 @@ public sealed class LaunchOptions
                 case "--probe":
                     {
                         var v = Value();
-                        if (!Frostride.Game.RiderProbe.TryParse(v, out _, out _)) { error = $"--probe needs one of {Frostride.Game.RiderProbe.Usage}, got '{v}'"; return null; }
+                        if (!Frostride.Game.Debug.RiderProbe.TryParse(v, out _, out _)) { error = $"--probe needs one of {Frostride.Game.Debug.RiderProbe.Usage}, got '{v}'"; return null; }
                         o.Probe = v;
                         break;
                     }

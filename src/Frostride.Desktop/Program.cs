@@ -1,9 +1,15 @@
 using System.Diagnostics;
 using Frostride.Engine;
 using Frostride.Engine.Net;
-using Frostride.Game;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Frostride.Game.Bots;
+using Frostride.Game.Content;
+using Frostride.Game.Core;
+using Frostride.Game.Debug;
+using Frostride.Game.Flow;
+using Frostride.Game.Scenes;
+using Frostride.Game.UI;
 
 namespace Frostride.Desktop;
 

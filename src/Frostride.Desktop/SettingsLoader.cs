@@ -3,8 +3,9 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Frostride.Engine;
-using Frostride.Game;
 using Microsoft.Extensions.Configuration;
+using Frostride.Game.Core;
+using Frostride.Game.Net;
 
 namespace Frostride.Desktop;
 

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using Frostride.Desktop;
+using Frostride.Game.Content;
+using Frostride.Game.Core;
 
 namespace Frostride.Desktop.Tests;
 
@@ -80,8 +82,8 @@ public class DesktopAudioTests
     public void Play_sound_plays_the_clip_once_and_quits_after_it()
     {
         using var host = new HeadlessHost();
-        SoundPlayer.Start(host.World, Sounds.popSound);
-        float length = SoundBank.Default[Sounds.popSound]!.Length;
+        SoundPlayer.Start(host.World, Sounds.PopSound);
+        float length = SoundBank.Default[Sounds.PopSound]!.Length;
         var source = host.World.FindObjectOfType<AudioSource>();
         host.StepFrames(2);
         source = host.World.FindObjectOfType<AudioSource>();

@@ -1,4 +1,5 @@
 using Frostride.Desktop;
+using Frostride.Game.Core;
 
 namespace Frostride.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using Frostride.Engine;
-using Frostride.Game;
 using Raylib_cs;
+using Frostride.Game.Content;
+using Frostride.Game.Core;
 
 namespace Frostride.Desktop;
 

@@ -1,9 +1,26 @@
 using System.Numerics;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Bots;
 
 /// <summary>What a bot sets out to do once it sits on a snowmobile.</summary>
-public enum BotGoal { race, pickups, course, tramcar }
+public enum BotGoal { Race, Pickups, Course, Tramcar }
+
+public static class BotGoalNames
+{
+    /// <summary>The goal as the log and the Debug:BotGoal setting spell it.</summary>
+    public static string LogName(this BotGoal goal) => goal switch
+    {
+        BotGoal.Race => "race",
+        BotGoal.Pickups => "pickups",
+        BotGoal.Course => "course",
+        _ => "tramcar",
+    };
+}
 
 /// <summary>
 /// One frame's wish of a goal: make for <paramref name="Aim"/> at <paramref name="Speed"/> metres
@@ -16,10 +33,10 @@ public sealed partial class Bot
     /// <summary>How often each goal is picked (out of the sum) and the seconds it may take.</summary>
     public static readonly (BotGoal Goal, int Weight, double Seconds)[] Goals =
     {
-        (BotGoal.race, 4, 240),
-        (BotGoal.pickups, 3, 150),
-        (BotGoal.course, 2, 150),
-        (BotGoal.tramcar, 1, 300),
+        (BotGoal.Race, 4, 240),
+        (BotGoal.Pickups, 3, 150),
+        (BotGoal.Course, 2, 150),
+        (BotGoal.Tramcar, 1, 300),
     };
 
     /// <summary>Speeds the bot rides at: on the lanes, on the lap, in the pickup areas, on a course.</summary>
@@ -62,7 +79,7 @@ public sealed partial class Bot
         _now = t;
         if (_orders != null && t > _goalUntil)
         {
-            _world.Log.Debug($"bot: {Number} gave up {Goal}");
+            _world.Log.Debug($"bot: {Number} gave up {Goal?.LogName()}");
             EndGoal();
         }
         if (_orders == null)
@@ -86,7 +103,7 @@ public sealed partial class Bot
             if (r < w) return g.Goal;
             r -= w;
         }
-        return BotGoal.race;
+        return BotGoal.Race;
     }
 
     /// <summary>Extra weight of a race while one is being started or someone waits at the start: company draws company.</summary>
@@ -98,10 +115,10 @@ public sealed partial class Bot
     int Weight(BotGoal goal, int weight)
     {
         // Nobody climbs on a snowmobile only to get off again at once.
-        if (goal == BotGoal.tramcar) return KeepsRiding || Ridden < TramcarAfter ? 0 : weight;
-        if (goal != BotGoal.race) return weight;
-        var rc = Hub?.raceController;
-        bool starting = rc != null && rc.lastNetworkState is >= RaceController.raceTrackControllerState.ct1 and <= RaceController.raceTrackControllerState.ct4;
+        if (goal == BotGoal.Tramcar) return KeepsRiding || Ridden < TramcarAfter ? 0 : weight;
+        if (goal != BotGoal.Race) return weight;
+        var rc = Hub?.RaceController;
+        bool starting = rc != null && rc.LastNetworkState is >= RaceController.RaceTrackState.ct1 and <= RaceController.RaceTrackState.ct4;
         return starting || AtTheStart() != Company.None ? weight + RaceCompany : weight;
     }
 
@@ -110,7 +127,7 @@ public sealed partial class Bot
     /// <summary>Who else is at the race's start: nobody, only bots, or a person.</summary>
     Company AtTheStart()
     {
-        var remotes = Hub?.listOfRemotePlayers;
+        var remotes = Hub?.ListOfRemotePlayers;
         if (remotes == null) return Company.None;
         var a = WorldLayout.RaceStartArea;
         var found = Company.None;
@@ -133,12 +150,12 @@ public sealed partial class Bot
         _goalUntil = t + seconds;
         _orders = (goal switch
         {
-            BotGoal.race => RaceGoal(),
-            BotGoal.pickups => PickupsGoal(_world.Random.Next(2)),
-            BotGoal.course => CourseGoal(),
+            BotGoal.Race => RaceGoal(),
+            BotGoal.Pickups => PickupsGoal(_world.Random.Next(2)),
+            BotGoal.Course => CourseGoal(),
             _ => TramcarGoal(),
         }).GetEnumerator();
-        _world.Log.Info($"bot: {Number} goal {goal}");
+        _world.Log.Info($"bot: {Number} goal {goal.LogName()}");
     }
 
     void EndGoal()
@@ -151,7 +168,7 @@ public sealed partial class Bot
     void Reach(BotGoal goal)
     {
         GoalsReached[goal] = GoalsReached.GetValueOrDefault(goal) + 1;
-        _world.Log.Info($"bot: {Number} reached {goal}");
+        _world.Log.Info($"bot: {Number} reached {goal.LogName()}");
     }
 
     // ---- moving along ----
@@ -213,23 +230,23 @@ public sealed partial class Bot
     /// </summary>
     IEnumerable<BotOrder> RaceGoal()
     {
-        var rc = Hub?.raceController;
+        var rc = Hub?.RaceController;
         if (rc == null) yield break;
         // From the track straight back to the start area; from elsewhere by the yard's south gap
         // (from the yard through it, from the lanes south of it along the lane past it).
         var way = BotRoutes.IntoStartArea(Place == BotPlace.Track ? BotRoutes.TrackToStart : BotRoutes.ToRaceStart, Number);
         if (Place != BotPlace.Track) foreach (var o in ToYardSide(false)) yield return o;
         // The start area holds the snowmobile as soon as it is in: that is arriving, not being stuck.
-        foreach (var o in Go(way, LaneSpeed, fromNearest: true)) { if (rc.inMenuArea) break; yield return o; }
+        foreach (var o in Go(way, LaneSpeed, fromNearest: true)) { if (rc.InMenuArea) break; yield return o; }
         Place = BotPlace.Track;
         double arrived = _now;
         bool clicked = false;
         while (_now - arrived < CompanyWait + 25)
         {
-            var st = rc.lastNetworkState;
-            if (st == RaceController.raceTrackControllerState.ct5 && rc.raceIsOn) break;
-            if (st == RaceController.raceTrackControllerState.ct4) break;
-            bool starting = st is >= RaceController.raceTrackControllerState.ct1 and <= RaceController.raceTrackControllerState.ct3;
+            var st = rc.LastNetworkState;
+            if (st == RaceController.RaceTrackState.ct5 && rc.RaceIsOn) break;
+            if (st == RaceController.RaceTrackState.ct4) break;
+            bool starting = st is >= RaceController.RaceTrackState.ct1 and <= RaceController.RaceTrackState.ct3;
             if (!starting && !Active("StartRaceButton") && _now - arrived > 3) break;
             // A race wants company: with other bots at the start it goes after a few seconds, alone
             // only after waiting a while for someone to come; beside a person it leaves the start
@@ -247,15 +264,15 @@ public sealed partial class Bot
         // Off the line one after another, not all at once into the same gap.
         foreach (var o in Hold(0.6 * (Number - 1))) yield return o;
         foreach (var o in Go(BotRoutes.StartToLap, LaneSpeed)) yield return o;
-        bool racing = rc.raceIsOn && !rc.raceIsOver;
+        bool racing = rc.RaceIsOn && !rc.raceIsOver;
         int laps = 0;
         bool armed = false;
         while (true)
         {
             if (racing)
             {
-                if (rc.finishLinePassedCounter >= 1 && laps == 0) { laps = 1; Reach(BotGoal.race); }
-                if (rc.finishLinePassedCounter >= 2 || rc.raceIsOver) break;
+                if (rc.FinishLinePassedCounter >= 1 && laps == 0) { laps = 1; Reach(BotGoal.Race); }
+                if (rc.FinishLinePassedCounter >= 2 || rc.raceIsOver) break;
             }
             else
             {
@@ -264,7 +281,7 @@ public sealed partial class Bot
                 if (armed && Vector2.Distance(Me, WorldLayout.StartLine) < 10)
                 {
                     armed = false;
-                    if (++laps == 1) Reach(BotGoal.race);
+                    if (++laps == 1) Reach(BotGoal.Race);
                     if (laps >= 2) break;
                 }
             }
@@ -280,7 +297,7 @@ public sealed partial class Bot
         foreach (var o in Go(BotRoutes.ToPickupArea(area), LaneSpeed, fromNearest: true)) yield return o;
         Place = area == 0 ? BotPlace.Pickup0 : BotPlace.Pickup1;
         var a = area == 0 ? WorldLayout.PickupArea0 : WorldLayout.PickupArea1;
-        var pic = Hub?.pic;
+        var pic = Hub?.PickupController;
         double until = _now + 70;
         int taken = 0;
         var skipped = new HashSet<int>();
@@ -289,9 +306,9 @@ public sealed partial class Bot
         {
             int best = -1;
             float bestD = float.MaxValue;
-            for (int k = 0; k < pic.allCloneObjects.Count; k++)
+            for (int k = 0; k < pic.AllCloneObjects.Count; k++)
             {
-                var p = pic.allCloneObjects[k];
+                var p = pic.AllCloneObjects[k];
                 if (p == null || !p || !p.ActiveInHierarchy || skipped.Contains(k)) continue;
                 var at = Flat(p.Transform.Position);
                 if (MathF.Abs(at.X - a.Center.X) > a.Size.X / 2 || MathF.Abs(at.Y - a.Center.Y) > a.Size.Y / 2) continue;
@@ -308,16 +325,16 @@ public sealed partial class Bot
                 continue;
             }
             emptySince = -1;
-            var target = pic.allCloneObjects[best]!;
-            int points = Hub?.playerPoints ?? 0;
+            var target = pic.AllCloneObjects[best]!;
+            int points = Hub?.PlayerPoints ?? 0;
             double giveUp = _now + 15;
             while (target && target.ActiveInHierarchy && _now < giveUp)
                 yield return new BotOrder(Flat(target.Transform.Position), PickupSpeed);
-            if ((Hub?.playerPoints ?? 0) > points)
+            if ((Hub?.PlayerPoints ?? 0) > points)
             {
                 taken++;
                 PickupsTaken++;
-                if (taken == 1) Reach(BotGoal.pickups);
+                if (taken == 1) Reach(BotGoal.Pickups);
             }
             else skipped.Add(best);
         }
@@ -332,14 +349,14 @@ public sealed partial class Bot
         Place = BotPlace.Arena;
         // Somebody else's ride shuts the entrance until it is over: wait before the gate for a
         // while, as a rider would, and leave it when it stays shut.
-        var pec = _world.FindObjectOfType<PaddlockEntranceController>(false);
+        var pec = _world.FindObjectOfType<PaddockEntranceController>(false);
         double waitUntil = _now + GateWait;
         while (pec != null && !pec.EntranceOpen && _now < waitUntil) yield return new BotOrder(Me, 0);
         if (pec != null && !pec.EntranceOpen) yield break;
         var ride = BotRoutes.CourseRide();
         foreach (var o in Go(ride[..^2], CourseSpeed, reach: 1.5f)) yield return o;
-        var cc = Hub?.getSelectedCourse()?.GetComponent<CourseController>();
-        if (cc != null && cc.LocalRide && cc.State == "finished") Reach(BotGoal.course);
+        var cc = Hub?.GetSelectedCourse()?.GetComponent<CourseController>();
+        if (cc != null && cc.LocalRide && cc.State == "finished") Reach(BotGoal.Course);
         foreach (var o in Go(ride[^2..], CourseSpeed, reach: 2f)) yield return o;
     }
 
@@ -363,7 +380,7 @@ public sealed partial class Bot
         // On foot from here.
         foreach (var o in Go(new Vector2[] { new(x, -10) }.Concat(BotRoutes.ToStation).Concat(BotRoutes.StationFront).ToArray(), WalkSpeed, reach: 1f)) yield return o;
         Place = BotPlace.Station;
-        var pbc = Hub?.pbc;
+        var pbc = Hub?.PlayerBoxController;
         if (pbc == null) yield break;
         bool Aboard() => pbc.Transform.Parent?.SceneObject.CompareTag("tramcarTrigger") == true;
         // Into a cabin while it waits at the platform, up to the lake, and from there down again.
@@ -393,19 +410,19 @@ public sealed partial class Bot
             yield return waiting != null ? new BotOrder(waiting.Value, WalkSpeed) : new BotOrder(wait, 0);
         }
         if (!aboard()) yield break;
-        if (!atLake) Reach(BotGoal.tramcar);
-        var cabin = Hub?.pbc?.Transform.Parent?.SceneObject.GetComponentInParent<TramcarAnimationSyncer>();
+        if (!atLake) Reach(BotGoal.Tramcar);
+        var cabin = Hub?.PlayerBoxController?.Transform.Parent?.SceneObject.GetComponentInParent<TramcarAnimationSyncer>();
         var floor = cabin?.SceneObject.FindDeep(TramcarLoop.BodyName)?.Transform;
         // On into the middle of the cabin while it stands: at the edge of its floor a rider is out
         // of it again as soon as it moves.
         while (aboard() && floor != null && !floor.SceneObject.IsDestroyed && Vector2.Distance(Me, Flat(floor.Position)) > CabinMiddle
-            && TramcarLoop.Place(cabin!.clipCurrentTime) is { Along: 0 or 1, Turn: < 0.9f })
+            && TramcarLoop.Place(cabin!.ClipCurrentTime) is { Along: 0 or 1, Turn: < 0.9f })
             yield return new BotOrder(Flat(floor.Position), WalkSpeed);
         // Out at the other station; carried round past it, out at whichever station comes next.
         until = _now + TramcarLoop.Length / 2 + 10;
         while (aboard())
         {
-            float? along = cabin != null && cabin ? TramcarLoop.Place(cabin.clipCurrentTime).Along : null;
+            float? along = cabin != null && cabin ? TramcarLoop.Place(cabin.ClipCurrentTime).Along : null;
             bool atStation = along is 0 or 1;
             bool wanted = along == (atLake ? 0 : 1) || _now > until;
             if (atStation && wanted)
@@ -439,7 +456,7 @@ public sealed partial class Bot
     {
         foreach (var c in _world.FindObjectsOfType<TramcarAnimationSyncer>(false))
         {
-            var (along, _, turn) = TramcarLoop.Place(c.clipCurrentTime);
+            var (along, _, turn) = TramcarLoop.Place(c.ClipCurrentTime);
             // Once the riders who came with it are out and the way in is open, and not in the last
             // moments before it leaves: a rider would only just reach it.
             if (along == (atLake ? 1 : 0) && turn >= (atLake ? LakeBoardFrom : BoardFrom) && turn < 0.8f && c.SceneObject.FindDeep(TramcarLoop.BodyName) is { } body)
@@ -463,10 +480,10 @@ public sealed partial class Bot
             float x = row.X + i * WorldLayout.SnowMobileSpacing;
             float gap = float.MaxValue;
             if (gc != null)
-                foreach (var h in gc.horses)
+                foreach (var h in gc.Horses)
                 {
                     var hc = h ? h.GetComponent<HorseController>() : null;
-                    if (hc != null && hc != gc.pbc?.currentHc) gap = MathF.Min(gap, Vector2.Distance(Flat(Body(hc).Position), new Vector2(x, row.Y)));
+                    if (hc != null && hc != gc.PlayerBoxController?.CurrentHc) gap = MathF.Min(gap, Vector2.Distance(Flat(Body(hc).Position), new Vector2(x, row.Y)));
                 }
             if (gap > bestGap) { bestGap = gap; best = x; }
         }

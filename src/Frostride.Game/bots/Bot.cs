@@ -1,6 +1,12 @@
 using System.Numerics;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Player;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Bots;
 
 /// <summary>
 /// A rider that plays through the controls alone: it answers the loader's questions by
@@ -125,7 +131,7 @@ public sealed partial class Bot : IInputBackend
         switch (Phase)
         {
             case "loader":
-                if (gc?.pc != null && _world.Scenes.ActiveScene?.Name != GameStartup.FirstScene) { Next("menus", t); _world.Log.Info($"bot: {Number} joined"); break; }
+                if (gc?.PlayerController != null && _world.Scenes.ActiveScene?.Name != GameStartup.FirstScene) { Next("menus", t); _world.Log.Info($"bot: {Number} joined"); break; }
                 // Each control once, in the loader's order, skipping what the loader does not ask
                 // again (the consent, once given); the second OK starts the game, and only once a
                 // host is heard, so that the bot joins rather than hosts.
@@ -139,8 +145,8 @@ public sealed partial class Bot : IInputBackend
                 }
                 break;
             case "menus":
-                if (gc?.pc == null) break;
-                if (gc.pc.currentState == gamePlayerController.gameState.running && !Active("okButton")) { Next("walking", t); break; }
+                if (gc?.PlayerController == null) break;
+                if (gc.PlayerController.CurrentState == PlayerController.GameState.running && !Active("okButton")) { Next("walking", t); break; }
                 if (t - _lastClick >= ClickGap && !Click(s, t, "button3DOn")) Click(s, t, "okButton");
                 break;
             case "walking":
@@ -155,10 +161,10 @@ public sealed partial class Bot : IInputBackend
     /// <summary>On foot: to the nearest free snowmobile and on, unless the goal walks somewhere.</summary>
     void Walk(InputDeviceState s, double t, GameController? gc)
     {
-        var pbc = gc?.pbc;
+        var pbc = gc?.PlayerBoxController;
         if (gc == null || pbc == null) return;
         Measure(Flat(pbc.Transform.Position), t, false);
-        if (pbc.IsRiding && pbc.currentHc != null)
+        if (pbc.IsRiding && pbc.CurrentHc != null)
         {
             Vehicle = pbc.RidingVehicleName;
             _world.Log.Info($"bot: {Number} mounted {Vehicle}");
@@ -168,7 +174,7 @@ public sealed partial class Bot : IInputBackend
             return;
         }
         // A goal on foot (the cable car) walks on; the others end at a snowmobile.
-        if (Goal == BotGoal.tramcar && _orders != null) { Obey(s, t, pbc.Transform.Forward, walking: true); return; }
+        if (Goal == BotGoal.Tramcar && _orders != null) { Obey(s, t, pbc.Transform.Forward, walking: true); return; }
         // Bots that arrive together set off one after another, so that each sees which snowmobiles
         // the ones before it have taken.
         if (t - _phaseStart < StartStagger * (Number - 1)) { Drive(s, 0, 0); return; }
@@ -192,14 +198,14 @@ public sealed partial class Bot : IInputBackend
         Drive(s, dist > 1.5f ? (MathF.Abs(err) > 60 ? 0.3f : 1f) : 0.25f, Math.Clamp(err / 30f, -1, 1));
         // On at the one it went for, or at a free one it stands at on the way, unless somebody
         // else is just climbing onto that.
-        var at = pbc.ehtc != null && pbc.ehtc ? pbc.ehtc.hc : null;
-        if (pbc.isInsideHorseTrigger && at != null && at != avoid && (at == _target || Free(gc, at)) && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
+        var at = pbc.EnterHorseTriggerController != null && pbc.EnterHorseTriggerController ? pbc.EnterHorseTriggerController.HorseController : null;
+        if (pbc.IsInsideHorseTrigger && at != null && at != avoid && (at == _target || Free(gc, at)) && t - _lastJump > ClickGap) { s[Key.Space] = true; _lastJump = t; }
     }
 
     void Ride(InputDeviceState s, double t, GameController? gc)
     {
-        var hc = gc?.pbc?.currentHc;
-        if (gc?.pbc == null || hc == null || !gc.pbc.IsRiding) { Next("walking", t); _hasLast = false; return; }
+        var hc = gc?.PlayerBoxController?.CurrentHc;
+        if (gc?.PlayerBoxController == null || hc == null || !gc.PlayerBoxController.IsRiding) { Next("walking", t); _hasLast = false; return; }
         var body = Body(hc);
         var me = Flat(body.Position);
         float step = Measure(me, t, true);
@@ -278,14 +284,14 @@ public sealed partial class Bot : IInputBackend
                 _stuckCount++;
                 StuckCount++;
                 // On foot beside a snowmobile the jump would climb on: a walker only backs off there.
-                bool canJump = !walking || Hub?.pbc is not { isInsideHorseTrigger: true };
+                bool canJump = !walking || Hub?.PlayerBoxController is not { IsInsideHorseTrigger: true };
                 if (_stuckCount % 3 == 0 && canJump && Speed < 0.5f)
                 {
                     // Standing against it at full throttle: the jump hops the snowmobile forward over what holds it.
                     s[Key.Space] = true;
                     StuckJumps++;
                     _lastJump = t;
-                    _world.Log.Debug($"bot: {Number} stuck, jumping at {Me.X:0},{Me.Y:0} for {o.Aim.X:0},{o.Aim.Y:0} ({Goal})");
+                    _world.Log.Debug($"bot: {Number} stuck, jumping at {Me.X:0},{Me.Y:0} for {o.Aim.X:0},{o.Aim.Y:0} ({Goal?.LogName()})");
                     Drive(s, 1, 0);
                     _checkPos = Me;
                     _checkAt = t + StuckSeconds;
@@ -297,7 +303,7 @@ public sealed partial class Bot : IInputBackend
                 _swerveAim = Me + ahead * 6 - right * (_freeSide * 4);
                 _reverseUntil = t + 2;
                 _swerveUntil = t + 4.5;
-                _world.Log.Debug($"bot: {Number} stuck, backing up at {Me.X:0},{Me.Y:0} for {o.Aim.X:0},{o.Aim.Y:0} ({Goal})");
+                _world.Log.Debug($"bot: {Number} stuck, backing up at {Me.X:0},{Me.Y:0} for {o.Aim.X:0},{o.Aim.Y:0} ({Goal?.LogName()})");
             }
             else _stuckCount = 0;
             _checkPos = Me;
@@ -336,7 +342,7 @@ public sealed partial class Bot : IInputBackend
 
     static Vector2 Flat(Vec3 v) => new(v.X, v.Z);
 
-    static Transform Body(HorseController hc) => hc.rb != null ? hc.rb.SceneObject.Transform : hc.Transform;
+    static Transform Body(HorseController hc) => hc.Rb != null ? hc.Rb.SceneObject.Transform : hc.Transform;
 
     /// <summary>
     /// A free snowmobile near <paramref name="me"/>: bot N takes the N-th nearest (round the
@@ -345,7 +351,7 @@ public sealed partial class Bot : IInputBackend
     static HorseController? NearestFree(GameController gc, Vector2 me, int number, HorseController? avoid = null)
     {
         var free = new List<(float d, HorseController hc)>();
-        foreach (var h in gc.horses)
+        foreach (var h in gc.Horses)
         {
             var hc = h ? h.GetComponent<HorseController>() : null;
             if (hc == null || hc == avoid || !Free(gc, hc)) continue;
@@ -359,10 +365,10 @@ public sealed partial class Bot : IInputBackend
     /// <summary>Nobody on it, and no other player standing at it (about to climb on).</summary>
     static bool Free(GameController gc, HorseController hc)
     {
-        if (hc.playerOnHorse || hc.numHorseRiders > 0) return false;
-        if (gc.listOfRemotePlayers == null) return true;
+        if (hc.PlayerOnHorse || hc.NumHorseRiders > 0) return false;
+        if (gc.ListOfRemotePlayers == null) return true;
         var at = Flat(Body(hc).Position);
-        foreach (var rp in gc.listOfRemotePlayers)
+        foreach (var rp in gc.ListOfRemotePlayers)
             if (rp != null && rp && Vector2.Distance(Flat(rp.Transform.Position), at) < ClaimDistance) return false;
         return true;
     }

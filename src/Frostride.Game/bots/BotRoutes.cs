@@ -1,6 +1,7 @@
 using System.Numerics;
+using Frostride.Game.Scenes;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Bots;
 
 /// <summary>Where a bot is between two goals: the yard's two sides, and the places its goals end at.</summary>
 public enum BotPlace { Yard, Track, Pickup0, Pickup1, Arena, Station }

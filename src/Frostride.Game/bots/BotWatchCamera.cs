@@ -1,6 +1,10 @@
 using System.Numerics;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Scenes;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Bots;
 
 /// <summary>
 /// A camera for watching one bot play, as this computer sees it: it waits until the bot's
@@ -58,21 +62,21 @@ public sealed class BotWatchCamera : Behaviour
         // pickups are out where the bot rides (they show only in the area a rider is in).
         var hub = World.GetService<GameController>();
         hub?.TouchJoystickCanvasAndInstruments?.SetActive(false);
-        ShowPickupsAround(hub?.pic, new Vector2(at.X, at.Z));
+        ShowPickupsAround(hub?.PickupController, new Vector2(at.X, at.Z));
     }
 
-    void ShowPickupsAround(pickupController? pic, Vector2 at)
+    void ShowPickupsAround(PickupController? pic, Vector2 at)
     {
         if (pic == null) return;
         var areas = new[] { WorldLayout.PickupArea0, WorldLayout.PickupArea1 };
-        for (int i = 0; i < pic.pickUpGroups.Count && i < areas.Length; i++)
+        for (int i = 0; i < pic.PickUpGroups.Count && i < areas.Length; i++)
         {
             var a = areas[i];
             bool inside = MathF.Abs(at.X - a.Center.X) < a.Size.X / 2 + 10 && MathF.Abs(at.Y - a.Center.Y) < a.Size.Y / 2 + 10;
-            var g = pic.pickUpGroups[i];
-            if (!g || inside == g.ActiveSelf || pic.currentPlayerArea == i) continue;
+            var g = pic.PickUpGroups[i];
+            if (!g || inside == g.ActiveSelf || pic.CurrentPlayerArea == i) continue;
             g.SetActive(inside);
-            if (inside) g.GetComponent<PickupGroupRotator>()?.RefreshPickupGroup(pic.pickupRotation);
+            if (inside) g.GetComponent<PickupGroupRotator>()?.RefreshPickupGroup(pic.PickupRotation);
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Core;
 
 /// <summary>
 /// What the game leaves to configuration: read from settings.json beside the executable,

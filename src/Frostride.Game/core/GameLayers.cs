@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Core;
 
 /// <summary>The game's own layers, named on every world it runs on.</summary>
 public static class GameLayers

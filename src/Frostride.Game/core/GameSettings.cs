@@ -1,4 +1,6 @@
-namespace Frostride.Game;
+using Frostride.Game.Flow;
+
+namespace Frostride.Game.Core;
 
 /// <summary>
 /// The one record that lives for the whole run, on the "NetworkManager" object: the
@@ -8,27 +10,27 @@ namespace Frostride.Game;
 public sealed class GameSettings : Behaviour
 {
     /// <summary>1 = the "mirachan" avatar, 2 = the "ethan" avatar; 0 until chosen.</summary>
-    public int localAvatarID;
+    public int LocalAvatarID;
     /// <summary>The handheld-controller VR device was loaded at start.</summary>
-    public bool isDaydream;
+    public bool IsDaydream;
     /// <summary>The player chose head-mounted VR.</summary>
     public bool VRenabled;
     /// <summary>A world's hub has registered itself.</summary>
-    public bool gameWasStarted;
-    public int playerPoints;
+    public bool GameWasStarted;
+    public int PlayerPoints;
     GameController? _gc;
 
     /// <summary>The current world's hub; null while none exists, also once a checked-in hub is destroyed or going.</summary>
-    public GameController? gc
+    public GameController? GameController
     {
         get => _gc && !_gc!.SceneObject.IsDestroyedOrPending ? _gc : null;
         set => _gc = value;
     }
 
-    public void gameControllerCheckIn(GameController? theGc)
+    public void GameControllerCheckIn(GameController? theGc)
     {
-        gc = theGc;
-        gameWasStarted = theGc != null;
+        GameController = theGc;
+        GameWasStarted = theGc != null;
     }
 
     /// <summary>The record on the "NetworkManager" object of a world, or null.</summary>

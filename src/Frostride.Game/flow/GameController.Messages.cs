@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text;
+using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Flow;
 
 /// <summary>
 /// The hub's game message channel: numbered course and race messages with the host's history
@@ -33,13 +37,13 @@ public partial class GameController
     public const int MaxFaultCount = 10_000;
 
     /// <summary>The course the latest course message acted on.</summary>
-    public CourseController? currentCourseController;
+    public CourseController? CurrentCourseController;
 
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
     public static bool IsGameMessageId(int msgId) => Array.IndexOf(GameMessageIds, msgId) >= 0;
 
-    bool LocalChannelIsHost => networkSyncEvents != null && networkSyncEvents.ThisIsTheServerPlayer;
+    bool LocalChannelIsHost => NetworkSyncEvents != null && NetworkSyncEvents.ThisIsTheServerPlayer;
 
     // ---- the clock ----
 
@@ -49,7 +53,7 @@ public partial class GameController
         if (!float.IsFinite(serverTime) || serverTime < 0) { NetChecks.Reject(World, "host time", serverTime.ToString(Invariant)); return; }
         float sample = serverTime - (float)World.Time.RealtimeSinceStartup;
         // Starting from 0 would leave a new computer's cable car gliding to its place for a minute.
-        serverDeltaTime = _serverDeltaTimeSampled ? serverDeltaTime * 0.8f + sample * 0.2f : sample;
+        ServerDeltaTime = _serverDeltaTimeSampled ? ServerDeltaTime * 0.8f + sample * 0.2f : sample;
         _serverDeltaTimeSampled = true;
     }
 
@@ -57,32 +61,32 @@ public partial class GameController
 
     // ---- remote players ----
 
-    public void remotePlayerCheckIn(RemotePlayerController remotePlayer)
+    public void RemotePlayerCheckIn(RemotePlayerController remotePlayer)
     {
-        listOfRemotePlayers ??= new List<RemotePlayerController>();
-        if (remotePlayer == null || listOfRemotePlayers.Contains(remotePlayer)) return;
-        listOfRemotePlayers.Add(remotePlayer);
-        var nse = remotePlayer.nse ?? remotePlayer.GetComponent<NetworkSyncEvents>();
+        ListOfRemotePlayers ??= new List<RemotePlayerController>();
+        if (remotePlayer == null || ListOfRemotePlayers.Contains(remotePlayer)) return;
+        ListOfRemotePlayers.Add(remotePlayer);
+        var nse = remotePlayer.NetworkSyncEvents ?? remotePlayer.GetComponent<NetworkSyncEvents>();
         if (nse != null && nse.ThisIsTheServerPlayer)
         {
-            networkSyncServerEvents = nse;
-            takeOverBarPattern(nse);
-            if (gameIsStarted && pic != null)
+            NetworkSyncServerEvents = nse;
+            TakeOverBarPattern(nse);
+            if (GameIsStarted && PickupController != null)
             {
-                pic.nextRound(nse.theRound);
-                pic.networkReceiveSynkPickups(nse.pickupPattern, nse.pickupPattern2);
+                PickupController.NextRound(nse.TheRound);
+                PickupController.NetworkReceiveSynkPickups(nse.PickupPattern, nse.PickupPattern2);
             }
         }
         if (LocalChannelIsHost) SendSnowmobilePos();
     }
 
-    public void remotePlayerCheckOut(RemotePlayerController remotePlayer)
+    public void RemotePlayerCheckOut(RemotePlayerController remotePlayer)
     {
-        if (listOfRemotePlayers == null || remotePlayer == null) return;
-        listOfRemotePlayers.Remove(remotePlayer);
-        if (networkSyncServerEvents != null && networkSyncServerEvents == remotePlayer.nse) networkSyncServerEvents = null;
-        LetLeaversRideGo(remotePlayer.nse);
-        if (remotePlayer.nse != null) _riderCourses.Remove(remotePlayer.nse);
+        if (ListOfRemotePlayers == null || remotePlayer == null) return;
+        ListOfRemotePlayers.Remove(remotePlayer);
+        if (NetworkSyncServerEvents != null && NetworkSyncServerEvents == remotePlayer.NetworkSyncEvents) NetworkSyncServerEvents = null;
+        LetLeaversRideGo(remotePlayer.NetworkSyncEvents);
+        if (remotePlayer.NetworkSyncEvents != null) _riderCourses.Remove(remotePlayer.NetworkSyncEvents);
         // A leaver's vehicle was parked here: every computer parks it where the host has it.
         if (LocalChannelIsHost) SendSnowmobilePos();
     }
@@ -90,24 +94,24 @@ public partial class GameController
     // ---- numbered game messages ----
 
     /// <summary>Sends a game message through the local channel; the host also keeps it in its history.</summary>
-    public void sendNetworkEvent(int msgId, string msgString)
+    public void SendNetworkEvent(int msgId, string msgString)
     {
-        if (networkSyncEvents != null) networkSyncEvents.sendAgMmessage(msgId, msgString);
-        if (LocalChannelIsHost) updateGmMessages(msgId, msgString);
+        if (NetworkSyncEvents != null) NetworkSyncEvents.SendAgMmessage(msgId, msgString);
+        if (LocalChannelIsHost) UpdateGmMessages(msgId, msgString);
     }
 
     /// <summary>A game message with a whole number (a bonus pickup's index), in the invariant format.</summary>
-    public void sendNetworkEvent(int msgId, int value) => sendNetworkEvent(msgId, value.ToString(Invariant));
+    public void SendNetworkEvent(int msgId, int value) => SendNetworkEvent(msgId, value.ToString(Invariant));
 
     /// <summary>
     /// A game message arrived (or is replayed from the host's history). Another player's
     /// message acts here; one that came back to its sender acts only when it is a race state.
     /// An unknown number or a text that does not fit its number is ignored and counted.
     /// </summary>
-    public void getGmMessage(int msgId, string msgString, bool localPlayerCall) => getGmMessage(msgId, msgString, localPlayerCall, null);
+    public void GetGmMessage(int msgId, string msgString, bool localPlayerCall) => GetGmMessage(msgId, msgString, localPlayerCall, null);
 
     /// <summary>A game message from the channel of <paramref name="from"/> (null: replayed from the host's history).</summary>
-    public void getGmMessage(int msgId, string msgString, bool localPlayerCall, NetworkSyncEvents? from)
+    public void GetGmMessage(int msgId, string msgString, bool localPlayerCall, NetworkSyncEvents? from)
     {
         if (!IsGameMessageId(msgId)) { NetChecks.Reject(World, "game message number", msgId.ToString(Invariant)); return; }
         msgString ??= "";
@@ -120,10 +124,10 @@ public partial class GameController
             ReactToGameMessage(msgId, msgString, from);
         }
         // A course reset starts a new ride: the last ride's time, faults and wrong way are history no more.
-        if (msgId == 1 && msgString == "-1") clearCourseMessages();
+        if (msgId == 1 && msgString == "-1") ClearCourseMessages();
         // A ride given up leaves nothing for a joiner to replay.
-        if (msgId == AbandonMessageId) { clearCourseMessages(); return; }
-        updateGmMessages(msgId, msgString);
+        if (msgId == AbandonMessageId) { ClearCourseMessages(); return; }
+        UpdateGmMessages(msgId, msgString);
     }
 
     bool ValidGameMessage(int msgId, string s)
@@ -131,21 +135,21 @@ public partial class GameController
         int n;
         switch (msgId)
         {
-            case 1: return NetChecks.TryInt(s, out n) && n >= -1 && n < Math.Max(barControllers.Count, 3 * 64);
-            case 2: return NetChecks.TryInt(s, out n) && n >= 0 && n < arrowGroups.Count;
+            case 1: return NetChecks.TryInt(s, out n) && n >= -1 && n < Math.Max(BarControllers.Count, 3 * 64);
+            case 2: return NetChecks.TryInt(s, out n) && n >= 0 && n < ArrowGroups.Count;
             case AbandonMessageId:
             case CourseMessageId: return NetChecks.TryInt(s, out n) && CourseByNumber(n) != null;
             case 4: return s is "-1" or "0" || (NetChecks.TryFloat(s, out var t) && t >= 0);
             case 5: return NetChecks.TryInt(s, out n) && n >= 0 && n <= MaxFaultCount;
-            case 6: return NetChecks.TryInt(s, out n) && n >= 0 && n < hinderControllers.Count;
+            case 6: return NetChecks.TryInt(s, out n) && n >= 0 && n < HinderControllers.Count;
             case 8: return TryRaceState(s, out _);
-            case 10: return NetChecks.TryInt(s, out n) && n >= 0 && n < bonusPickupControllers.Count;
+            case 10: return NetChecks.TryInt(s, out n) && n >= 0 && n < BonusPickupControllers.Count;
             default: return false;
         }
     }
 
     /// <summary>A race-track state by its exact name (a number is not a name).</summary>
-    public static bool TryRaceState(string? name, out RaceController.raceTrackControllerState state)
+    public static bool TryRaceState(string? name, out RaceController.RaceTrackState state)
     {
         state = default;
         if (string.IsNullOrEmpty(name) || !char.IsLetter(name[0])) return false;
@@ -158,40 +162,40 @@ public partial class GameController
         {
             case 1:
                 NetChecks.TryInt(s, out var bar);
-                applyClientBarTouch(bar);
+                ApplyClientBarTouch(bar);
                 break;
             case 2:
                 NetChecks.TryInt(s, out var arrow);
                 // An arrow group belongs to one course: the course it lies on shows it.
-                var owner = arrowGroups[arrow] ? arrowGroups[arrow]!.SceneObject.GetComponentInParent<CourseController>() : null;
-                if (owner != null) currentCourseController = owner;
-                (owner ?? RiderCourse(from, true))?.remoteSetArrowGwoup(arrow);
+                var owner = ArrowGroups[arrow] ? ArrowGroups[arrow]!.SceneObject.GetComponentInParent<CourseController>() : null;
+                if (owner != null) CurrentCourseController = owner;
+                (owner ?? RiderCourse(from, true))?.RemoteSetArrowGwoup(arrow);
                 break;
             case AbandonMessageId:
                 // The board that shows the ride lets it go, whichever course it is here: selection is each computer's own.
-                foreach (var cc in CourseControllers()) cc.networkAbandonRide(from);
+                foreach (var cc in CourseControllers()) cc.NetworkAbandonRide(from);
                 break;
             case 4:
                 var course = RiderCourse(from, s != "0");
-                if (s == "-1") course?.networkStartTimer(true);
-                else if (s == "0") course?.networkStartTimer(false);
-                else if (NetChecks.TryFloat(s, out var rTime)) course?.networkStopTimer(rTime);
+                if (s == "-1") course?.NetworkStartTimer(true);
+                else if (s == "0") course?.NetworkStartTimer(false);
+                else if (NetChecks.TryFloat(s, out var rTime)) course?.NetworkStopTimer(rTime);
                 if (s is "-1" or "0") course?.FollowRider(from);
                 break;
             case 5:
                 NetChecks.TryInt(s, out var faults);
-                RiderCourse(from, true)?.remoteHinderTouched(faults);
+                RiderCourse(from, true)?.RemoteHinderTouched(faults);
                 break;
             case 6:
                 NetChecks.TryInt(s, out var hinder);
-                RiderCourse(from, true)?.remoteWrongWay(hinder);
+                RiderCourse(from, true)?.RemoteWrongWay(hinder);
                 break;
             case 8:
-                if (TryRaceState(s, out var rtcs)) raceController?.OnRTCState(rtcs);
+                if (TryRaceState(s, out var rtcs)) RaceController?.OnRTCState(rtcs);
                 break;
             case 10:
                 NetChecks.TryInt(s, out var bonus);
-                var bp = bonusPickupControllers[bonus];
+                var bp = BonusPickupControllers[bonus];
                 if (bp) bp.HitBonusPickup(4);
                 break;
         }
@@ -201,39 +205,39 @@ public partial class GameController
     /// Host: a client knocked bar <paramref name="barId"/> (or reset its course, −1). The host
     /// owns the bar pattern, so it drops the bar here and publishes the word for everybody.
     /// </summary>
-    void applyClientBarTouch(int barId)
+    void ApplyClientBarTouch(int barId)
     {
         if (!LocalChannelIsHost) return;
         var cc = SelectedCourse(false);
         if (barId == -1)
         {
-            for (int w = 0; w < barPattern.Count; w++) barPattern[w] = -1;
-            networkSyncEvents!.setBarTouch(-1);
-            for (int w = 0; w < 3; w++) cc?.networkReceiveCourseReset(w);
+            for (int w = 0; w < BarPattern.Count; w++) BarPattern[w] = -1;
+            NetworkSyncEvents!.SetBarTouch(-1);
+            for (int w = 0; w < 3; w++) cc?.NetworkReceiveCourseReset(w);
             return;
         }
-        networkSyncEvents!.setBarTouch(barId);
-        var bc = barId >= 0 && barId < barControllers.Count ? barControllers[barId] : null;
-        if (bc) bc!.remoteTouchHinderbar();
+        NetworkSyncEvents!.SetBarTouch(barId);
+        var bc = barId >= 0 && barId < BarControllers.Count ? BarControllers[barId] : null;
+        if (bc) bc!.RemoteTouchHinderbar();
     }
 
     /// <summary>A joiner sees the bars that fell before it came: the host's words, without their hooks.</summary>
-    void takeOverBarPattern(NetworkSyncEvents host)
+    void TakeOverBarPattern(NetworkSyncEvents host)
     {
         var cc = SelectedCourse(false);
-        long[] words = { host.barPattern0, host.barPattern1, host.barPattern2 };
-        while (barPattern.Count < 3) barPattern.Add(-1);
+        long[] words = { host.BarPattern0, host.BarPattern1, host.BarPattern2 };
+        while (BarPattern.Count < 3) BarPattern.Add(-1);
         for (int w = 0; w < 3; w++)
         {
             if (words[w] == -1) continue;
-            barPattern[w] &= words[w];
-            cc?.networkReceiveBarTouch(words[w], w);
+            BarPattern[w] &= words[w];
+            cc?.NetworkReceiveBarTouch(words[w], w);
         }
     }
 
     IEnumerable<CourseController> CourseControllers()
     {
-        foreach (var c in courses)
+        foreach (var c in Courses)
         {
             var cc = c ? c.GetComponent<CourseController>() : null;
             if (cc != null) yield return cc;
@@ -250,8 +254,8 @@ public partial class GameController
         if (leaver == null) return;
         foreach (var cc in CourseControllers())
         {
-            if (!cc.FollowsRemoteRide || cc.RemoteRider != leaver || !cc.networkAbandonRide(leaver)) continue;
-            if (LocalChannelIsHost) networkSyncEvents!.sendAgMmessage(AbandonMessageId, cc.CourseNumber.ToString(Invariant));
+            if (!cc.FollowsRemoteRide || cc.RemoteRider != leaver || !cc.NetworkAbandonRide(leaver)) continue;
+            if (LocalChannelIsHost) NetworkSyncEvents!.SendAgMmessage(AbandonMessageId, cc.CourseNumber.ToString(Invariant));
         }
     }
 
@@ -276,7 +280,7 @@ public partial class GameController
         if ((cc == null || !cc) && rider != null && _replayedRideCourse is { FollowsRemoteRide: true } replayed && replayed.RemoteRider == null)
             _riderCourses[rider] = cc = replayed;
         if (cc == null || !cc) return SelectedCourse(makeCurrent);
-        if (makeCurrent) currentCourseController = cc;
+        if (makeCurrent) CurrentCourseController = cc;
         return cc;
     }
 
@@ -292,8 +296,8 @@ public partial class GameController
         var old = rider == null ? _replayedRideCourse : _riderCourses.GetValueOrDefault(rider);
         if (old != null && old && old != cc && old.FollowsRemoteRide && (rider == null || old.RemoteRider == rider))
         {
-            if (old.timerIsRunning) { NetChecks.Reject(World, "course of a running ride", text); return false; }
-            old.networkAbandonRide(rider);
+            if (old.TimerIsRunning) { NetChecks.Reject(World, "course of a running ride", text); return false; }
+            old.NetworkAbandonRide(rider);
         }
         if (rider == null) _replayedRideCourse = cc;
         else _riderCourses[rider] = cc;
@@ -311,40 +315,40 @@ public partial class GameController
     /// <summary>The selected course's controller, or null (counted) when the course number names none.</summary>
     CourseController? SelectedCourse(bool makeCurrent)
     {
-        var course = getSelectedCourse();
+        var course = GetSelectedCourse();
         var cc = course ? course!.GetComponent<CourseController>() : null;
-        if (cc == null) { NetChecks.Reject(World, "course number", theTrack.ToString(Invariant)); return null; }
-        if (makeCurrent) currentCourseController = cc;
+        if (cc == null) { NetChecks.Reject(World, "course number", TheTrack.ToString(Invariant)); return null; }
+        if (makeCurrent) CurrentCourseController = cc;
         return cc;
     }
 
     /// <summary>Host: the latest text of each number, sent whole to every computer.</summary>
-    public void updateGmMessages(int msgId, string msgString)
+    public void UpdateGmMessages(int msgId, string msgString)
     {
         if (!LocalChannelIsHost) return;
         if (msgId < 1 || msgId > MaxGameMessageId) return;
         World.Log.Debug("gc. msgId: " + msgId.ToString(Invariant));
-        lastNetworkEventsmessages ??= new List<string> { "" };
-        while (lastNetworkEventsmessages.Count < msgId) lastNetworkEventsmessages.Add("");
-        lastNetworkEventsmessages[msgId - 1] = msgString ?? "";
-        networkSyncEvents!.sendGmMessages(messagesToString(lastNetworkEventsmessages));
+        LastNetworkEventsmessages ??= new List<string> { "" };
+        while (LastNetworkEventsmessages.Count < msgId) LastNetworkEventsmessages.Add("");
+        LastNetworkEventsmessages[msgId - 1] = msgString ?? "";
+        NetworkSyncEvents!.SendGmMessages(MessagesToString(LastNetworkEventsmessages));
     }
 
     /// <summary>Host: forgets the last ride's time, faults and wrong way, so a joiner does not replay them on a reset course.</summary>
-    public void clearCourseMessages()
+    public void ClearCourseMessages()
     {
-        if (!LocalChannelIsHost || lastNetworkEventsmessages == null) return;
+        if (!LocalChannelIsHost || LastNetworkEventsmessages == null) return;
         bool changed = false;
         foreach (int id in CourseRunMessageIds)
-            if (lastNetworkEventsmessages.Count >= id && lastNetworkEventsmessages[id - 1].Length > 0)
+            if (LastNetworkEventsmessages.Count >= id && LastNetworkEventsmessages[id - 1].Length > 0)
             {
-                lastNetworkEventsmessages[id - 1] = "";
+                LastNetworkEventsmessages[id - 1] = "";
                 changed = true;
             }
-        if (changed) networkSyncEvents!.sendGmMessages(messagesToString(lastNetworkEventsmessages));
+        if (changed) NetworkSyncEvents!.SendGmMessages(MessagesToString(LastNetworkEventsmessages));
     }
 
-    public static string messagesToString(List<string> mArray) => string.Join(":", mArray);
+    public static string MessagesToString(List<string> mArray) => string.Join(":", mArray);
 
     // ---- parked vehicles ----
 
@@ -352,18 +356,18 @@ public partial class GameController
     public void SendSnowmobilePos()
     {
         var sb = new StringBuilder();
-        for (int i = 0; i < horses.Count; i++)
+        for (int i = 0; i < Horses.Count; i++)
         {
-            var hc = horses[i] ? horses[i].GetComponent<HorseController>() : null;
-            if (hc == null || hc.playerOnHorse) continue;
-            var body = VehicleBody(horses[i]);
+            var hc = Horses[i] ? Horses[i].GetComponent<HorseController>() : null;
+            if (hc == null || hc.PlayerOnHorse) continue;
+            var body = VehicleBody(Horses[i]);
             if (i > 0) sb.Append(':');
             sb.Append(i.ToString(Invariant)).Append(';')
               .Append(Vector3ToString(body.Transform.Position, Invariant)).Append(';')
               .Append(Vector3ToString(body.Transform.EulerAngles, Invariant));
         }
         var text = sb.ToString();
-        if (text.Length > 3) networkSyncEvents?.SendSnowmobilePos(text);
+        if (text.Length > 3) NetworkSyncEvents?.SendSnowmobilePos(text);
     }
 
     /// <summary>Places the parked vehicles the host listed; malformed pieces, unknown and ridden vehicles are skipped.</summary>
@@ -375,15 +379,15 @@ public partial class GameController
         {
             if (piece.Length == 0) continue;
             var parts = piece.Split(';');
-            if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, Invariant, out int i) || i >= horses.Count
+            if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, Invariant, out int i) || i >= Horses.Count
                 || !TryStringToVector3(parts[1], out var pos) || !TryStringToVector3(parts[2], out var euler))
             {
                 NetChecks.Reject(World, "vehicle position", piece);
                 continue;
             }
-            var hc = horses[i] ? horses[i].GetComponent<HorseController>() : null;
-            if (hc == null || hc.playerOnHorse) continue;
-            var body = VehicleBody(horses[i]);
+            var hc = Horses[i] ? Horses[i].GetComponent<HorseController>() : null;
+            if (hc == null || hc.PlayerOnHorse) continue;
+            var body = VehicleBody(Horses[i]);
             body.Transform.Position = pos;
             body.Transform.EulerAngles = euler;
         }
@@ -417,7 +421,7 @@ public partial class GameController
 
     public void SetSnowMobileNumberPos(bool vrmodeon)
     {
-        foreach (var h in horses)
+        foreach (var h in Horses)
         {
             var hc = h ? h.GetComponent<HorseController>() : null;
             hc?.SetNumberPos(vrmodeon);
@@ -425,10 +429,10 @@ public partial class GameController
     }
 
     /// <summary>Host: another player's area changed; leaving the pickup areas may start the next round.</summary>
-    public void networkPlayerHasEnteredArea(int theArea)
+    public void NetworkPlayerHasEnteredArea(int theArea)
     {
-        if (pic == null) return;
-        if (theArea == -1) pic.nextRound();
-        else pic.aPlayerHasBeenInPickupArea = true;
+        if (PickupController == null) return;
+        if (theArea == -1) PickupController.NextRound();
+        else PickupController.APlayerHasBeenInPickupArea = true;
     }
 }

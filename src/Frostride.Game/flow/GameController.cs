@@ -1,6 +1,12 @@
 using System.Collections;
+using Frostride.Game.Core;
+using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Player;
+using Frostride.Game.Riding;
+using Frostride.Game.UI;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Flow;
 
 /// <summary>
 /// The world's hub, on the "GameManager" object (tag "gc"), surviving scene changes. It wires
@@ -16,76 +22,76 @@ public partial class GameController : Behaviour
     public const string MountainObjectsScene = "MountainObjectsScene";
 
     /// <summary>The live hub of the world stepping now.</summary>
-    public static GameController? instance => World.Current?.GetService<GameController>();
+    public static GameController? Instance => World.Current?.GetService<GameController>();
 
-    public SceneObject? playerSpawnPosition;
-    public GameSettings? gameSettings;
-    public bool gameIsStarted;
-    public gamePlayerController? pc;
-    public SceneObject? waitingForPlayerCamera;
+    public SceneObject? PlayerSpawnPosition;
+    public GameSettings? GameSettings;
+    public bool GameIsStarted;
+    public PlayerController? PlayerController;
+    public SceneObject? WaitingForPlayerCamera;
     public SceneObject? PlayerCamera;
     public SceneObject? Camera3d;
-    public Camera3dController? camera3dController;
+    public Camera3dController? Camera3dController;
     /// <summary>Music of the home area, of pickup area 0, and of area 1 and the mountain.</summary>
     public AudioClip? BGMusic, BGMusic2, BGMusic3;
-    public AudioClip? rewardCoinsSound;
-    AudioSource? psource;
-    bool musicOn;
-    bool noMusicArea;
-    public RaceController? raceController;
-    public List<SceneObject> courses = new();
-    public SceneObject? needMoreForOSCourse, needMoreForTCoruses;
-    public List<BonusPickupController> bonusPickupControllers = new();
-    public SceneObject? bonusPickupGroup_mountain, bonusPickupGroup_extendedPaddock;
-    public List<BarController?> barControllers = new();
-    public List<HinderController?> hinderControllers = new();
-    public List<arrowGroupInfo?> arrowGroups = new();
+    public AudioClip? RewardCoinsSound;
+    AudioSource? _psource;
+    bool _musicOn;
+    bool _noMusicArea;
+    public RaceController? RaceController;
+    public List<SceneObject> Courses = new();
+    public SceneObject? NeedMoreForOSCourse, NeedMoreForTCourses;
+    public List<BonusPickupController> BonusPickupControllers = new();
+    public SceneObject? BonusPickupGroupMountain, BonusPickupGroupExtendedPaddock;
+    public List<BarController?> BarControllers = new();
+    public List<HinderController?> HinderControllers = new();
+    public List<ArrowGroupInfo?> ArrowGroups = new();
     public SceneObject? Player;
-    public PlayerBoxController? pbc;
-    public SceneObject? paddlockEntranceController;
-    public SceneObject? pickupManager;
-    public List<int> roundPerPickupGroup = new();
+    public PlayerBoxController? PlayerBoxController;
+    public SceneObject? PaddockEntranceController;
+    public SceneObject? PickupManager;
+    public List<int> RoundPerPickupGroup = new();
     /// <summary>The 3D text that shows the points.</summary>
-    public SceneObject? playerPointsText;
-    int playerRewardCount;
-    PaddlockEntranceController? pec;
-    public pickupController? pic;
+    public SceneObject? PlayerPointsText;
+    int _playerRewardCount;
+    PaddockEntranceController? _paddockEntranceController;
+    public PickupController? PickupController;
     public SceneObject? ExitHorseInvisibleStop;
     /// <summary>Scenery scenes that are unloaded while the player is in the home area.</summary>
-    public List<string> disabledScenesWhenInArena = new();
+    public List<string> DisabledScenesWhenInArena = new();
     /// <summary>Objects the pickup game hides; shown again on return to the home area.</summary>
-    public List<SceneObject?> disabledObjectsWhenFindAndCatch = new();
-    public List<SceneObject> horses = new();
-    public List<spectatorController> spectatorGroups = new();
-    public int theTrack;
-    bool hasSelectedTrack;
-    bool isInSpecatorArea;
-    public bool localPlayerIsInArena;
-    bool isLoadingAScene;
-    public SceneObject? adsObject;
-    public SceneObject? vrMenu;
-    public SceneObject? d3Menu;
-    public SceneObject? mainMenu;
+    public List<SceneObject?> DisabledObjectsWhenFindAndCatch = new();
+    public List<SceneObject> Horses = new();
+    public List<SpectatorController> SpectatorGroups = new();
+    public int TheTrack;
+    bool _hasSelectedTrack;
+    bool _isInSpectatorArea;
+    public bool LocalPlayerIsInArena;
+    bool _isLoadingAScene;
+    public SceneObject? AdsObject;
+    public SceneObject? VrMenu;
+    public SceneObject? D3Menu;
+    public SceneObject? MainMenu;
     public SceneObject? TouchJoystickCanvasAndInstruments;
     public SceneObject? TouchJoystick;
     public SceneObject? Instruments3D;
-    public bool touchJoystickSetting;
-    bool instruments3dOn;
-    public AdsController? gAds;
-    public Menu3DController? m3dc;
-    public MainMenuController? mc;
-    public List<RemotePlayerController>? listOfRemotePlayers;
-    public NetworkSyncEvents? networkSyncEvents;
-    public NetworkSyncEvents? networkSyncServerEvents;
-    public List<string>? lastNetworkEventsmessages;
+    public bool TouchJoystickSetting;
+    bool _instruments3dOn;
+    public AdsController? AdsController;
+    public Menu3DController? Menu3DController;
+    public MainMenuController? MainMenuController;
+    public List<RemotePlayerController>? ListOfRemotePlayers;
+    public NetworkSyncEvents? NetworkSyncEvents;
+    public NetworkSyncEvents? NetworkSyncServerEvents;
+    public List<string>? LastNetworkEventsmessages;
     /// <summary>Bars standing, one bit each in three words; all stand at the start.</summary>
-    public List<long> barPattern = new() { -1, -1, -1 };
-    public AudioClip? curentCCClip;
-    public float serverDeltaTime;
-    public bool vrModeOn;
-    int frameCount;
+    public List<long> BarPattern = new() { -1, -1, -1 };
+    public AudioClip? CurrentCCClip;
+    public float ServerDeltaTime;
+    public bool VrModeOn;
+    int _frameCount;
     int _nextObjectDistanceEnablerCount;
-    bool initDone;
+    bool _initDone;
 
     /// <summary>Points when no settings record exists (a world started on its own).</summary>
     int _pointsWithoutSettings;
@@ -96,18 +102,18 @@ public partial class GameController : Behaviour
     public static readonly Color AmbientGroundColor = Color.FromBytes(19, 18, 14);
     public const float SunIntensity = 1f;
 
-    public bool IsLoadingAScene => isLoadingAScene;
-    public bool MusicIsOn => musicOn;
-    public bool NoMusicArea => noMusicArea;
-    public bool InstrumentsOn => instruments3dOn;
-    public int PlayerRewardCount => playerRewardCount;
-    public bool IsInSpectatorArea => isInSpecatorArea;
+    public bool IsLoadingAScene => _isLoadingAScene;
+    public bool MusicIsOn => _musicOn;
+    public bool NoMusicArea => _noMusicArea;
+    public bool InstrumentsOn => _instruments3dOn;
+    public int PlayerRewardCount => _playerRewardCount;
+    public bool IsInSpectatorArea => _isInSpectatorArea;
     /// <summary>The local player's audio source that plays the music.</summary>
-    public AudioSource? MusicPlayer => psource;
-    public PaddlockEntranceController? PaddockEntrance => pec;
+    public AudioSource? MusicPlayer => _psource;
+    public PaddockEntranceController? PaddockEntrance => _paddockEntranceController;
 
     /// <summary>Total points of the player in this run.</summary>
-    public int playerPoints => gameSettings != null ? gameSettings.playerPoints : _pointsWithoutSettings;
+    public int PlayerPoints => GameSettings != null ? GameSettings.PlayerPoints : _pointsWithoutSettings;
 
     /// <summary>The text the points display shows.</summary>
     public string PointsText { get; private set; } = "";
@@ -127,54 +133,54 @@ public partial class GameController : Behaviour
         }
         World.DontDestroyOnLoad(SceneObject);
 
-        if (initDone) return;
-        initDone = true;
+        if (_initDone) return;
+        _initDone = true;
 
-        isLoadingAScene = false;
-        touchJoystickSetting = !DeviceHasGyroscope();
+        _isLoadingAScene = false;
+        TouchJoystickSetting = !DeviceHasGyroscope();
         EnableTouchJoystick(false);
         EnableInstruments3D(false);
 
-        lastNetworkEventsmessages ??= new List<string> { "" };
+        LastNetworkEventsmessages ??= new List<string> { "" };
 
-        bonusPickupGroup_mountain?.SetActive(true);
-        bonusPickupGroup_extendedPaddock?.SetActive(true);
-        bonusPickupControllers = World.FindObjectsOfType<BonusPickupController>();
-        for (int i = 0; i < bonusPickupControllers.Count; i++) bonusPickupControllers[i].id = i;
+        BonusPickupGroupMountain?.SetActive(true);
+        BonusPickupGroupExtendedPaddock?.SetActive(true);
+        BonusPickupControllers = World.FindObjectsOfType<BonusPickupController>();
+        for (int i = 0; i < BonusPickupControllers.Count; i++) BonusPickupControllers[i].Id = i;
 
-        setSceneWhenInArenaEnabled(true);
+        SetSceneWhenInArenaEnabled(true);
 
-        playerSpawnPosition?.SetActive(false);
-        gameSettings = GameSettings.Find(World);
-        camera3dController = Camera3d?.GetComponent<Camera3dController>();
-        pec = paddlockEntranceController?.GetComponent<PaddlockEntranceController>();
-        pic = pickupManager?.GetComponent<pickupController>();
-        gAds = adsObject?.GetComponent<AdsController>();
-        m3dc = d3Menu?.GetComponent<Menu3DController>();
-        mc = mainMenu?.GetComponent<MainMenuController>();
-        if (mc != null) mc.gc = this;
-        if (pic != null) pic.gc = this;
+        PlayerSpawnPosition?.SetActive(false);
+        GameSettings = GameSettings.Find(World);
+        Camera3dController = Camera3d?.GetComponent<Camera3dController>();
+        _paddockEntranceController = PaddockEntranceController?.GetComponent<PaddockEntranceController>();
+        PickupController = PickupManager?.GetComponent<PickupController>();
+        AdsController = AdsObject?.GetComponent<AdsController>();
+        Menu3DController = D3Menu?.GetComponent<Menu3DController>();
+        MainMenuController = MainMenu?.GetComponent<MainMenuController>();
+        if (MainMenuController != null) MainMenuController.GameController = this;
+        if (PickupController != null) PickupController.GameController = this;
 
-        hasSelectedTrack = false;
-        theTrack = 0;
-        localPlayerIsInArena = false;
-        for (int i = 0; i < roundPerPickupGroup.Count; i++) roundPerPickupGroup[i] = 0;
-        playerRewardCount = 0;
+        _hasSelectedTrack = false;
+        TheTrack = 0;
+        LocalPlayerIsInArena = false;
+        for (int i = 0; i < RoundPerPickupGroup.Count; i++) RoundPerPickupGroup[i] = 0;
+        _playerRewardCount = 0;
 
-        if (playerPoints <= 9) playersPoints(10);
+        if (PlayerPoints <= 9) PlayersPoints(10);
 
-        needMoreForOSCourse?.SetActive(false);
-        needMoreForTCoruses?.SetActive(false);
+        NeedMoreForOSCourse?.SetActive(false);
+        NeedMoreForTCourses?.SetActive(false);
 
-        if (gameSettings != null && gameSettings.isDaydream) adsObject?.SetActive(false);
+        if (GameSettings != null && GameSettings.IsDaydream) AdsObject?.SetActive(false);
         else
         {
-            adsObject?.SetActive(true);
-            gAds?.InitGads();
+            AdsObject?.SetActive(true);
+            AdsController?.InitGads();
         }
 
-        PlayerCamera = waitingForPlayerCamera;
-        gameSettings?.gameControllerCheckIn(this);
+        PlayerCamera = WaitingForPlayerCamera;
+        GameSettings?.GameControllerCheckIn(this);
 
         ApplyLighting();
     }
@@ -211,15 +217,15 @@ public partial class GameController : Behaviour
 
     // ---- the local player ----
 
-    public void localPlayerCheckIn(gamePlayerController localPc, SceneObject localPlayer, SceneObject? localPlayerCamera)
+    public void LocalPlayerCheckIn(PlayerController localPc, SceneObject localPlayer, SceneObject? localPlayerCamera)
     {
         if (Player) return;
-        pc = localPc;
+        PlayerController = localPc;
         Player = localPlayer;
-        if (waitingForPlayerCamera)
+        if (WaitingForPlayerCamera)
         {
-            waitingForPlayerCamera!.SetActive(false);
-            var cam = waitingForPlayerCamera.GetComponent<Camera>();
+            WaitingForPlayerCamera!.SetActive(false);
+            var cam = WaitingForPlayerCamera.GetComponent<Camera>();
             if (cam != null) cam.Enabled = false;
         }
         PlayerCamera = localPlayerCamera;
@@ -228,42 +234,42 @@ public partial class GameController : Behaviour
             var listener = localPlayerCamera.GetComponent<AudioListener>() ?? localPlayerCamera.AddComponent<AudioListener>();
             listener.Enabled = true;
         }
-        pbc = localPlayer.GetComponentInChildren<PlayerBoxController>(true);
-        networkSyncEvents = localPlayer.GetComponentInChildren<NetworkSyncEvents>(true);
-        if (m3dc != null) m3dc.pc = pc;
-        if (gAds != null) gAds.pc = pc;
-        if (pbc != null) pbc.pc = pc;
-        psource = localPlayer.GetComponent<AudioSource>() ?? localPlayer.AddComponent<AudioSource>();
-        musicOn = true;
-        enterPickupArea(-1, false);
-        foreach (var g in spectatorGroups) if (g) g.Player = localPlayer;
-        if (camera3dController != null)
+        PlayerBoxController = localPlayer.GetComponentInChildren<PlayerBoxController>(true);
+        NetworkSyncEvents = localPlayer.GetComponentInChildren<NetworkSyncEvents>(true);
+        if (Menu3DController != null) Menu3DController.PlayerController = PlayerController;
+        if (AdsController != null) AdsController.PlayerController = PlayerController;
+        if (PlayerBoxController != null) PlayerBoxController.PlayerController = PlayerController;
+        _psource = localPlayer.GetComponent<AudioSource>() ?? localPlayer.AddComponent<AudioSource>();
+        _musicOn = true;
+        EnterPickupArea(-1, false);
+        foreach (var g in SpectatorGroups) if (g) g.Player = localPlayer;
+        if (Camera3dController != null)
         {
-            camera3dController.playerHeadCamera = localPlayerCamera;
-            camera3dController.PlayerTransform = localPlayer.Transform;
-            camera3dController.pc = pc;
+            Camera3dController.PlayerHeadCamera = localPlayerCamera;
+            Camera3dController.PlayerTransform = localPlayer.Transform;
+            Camera3dController.PlayerController = PlayerController;
         }
-        if (raceController != null) raceController.thisIsTheServer = networkSyncEvents != null && networkSyncEvents.ThisIsTheServerPlayer;
-        foreach (var cmObject in World.FindAllWithTag(Constants.cm))
+        if (RaceController != null) RaceController.ThisIsTheServer = NetworkSyncEvents != null && NetworkSyncEvents.ThisIsTheServerPlayer;
+        foreach (var cmObject in World.FindAllWithTag(Constants.Cm))
             cmObject.GetComponent<ColliderManager>()?.PlayerCheckIn(localPlayer.Transform);
     }
 
     /// <summary>On every start of play; the first one takes over the host's pickup round and pattern.</summary>
-    public void localPlayerStartGame(bool theVrModeOn)
+    public void LocalPlayerStartGame(bool theVrModeOn)
     {
-        vrModeOn = theVrModeOn;
-        if (gameIsStarted) return;
-        gameIsStarted = true;
-        if (listOfRemotePlayers == null) return;
-        foreach (var rp in listOfRemotePlayers)
+        VrModeOn = theVrModeOn;
+        if (GameIsStarted) return;
+        GameIsStarted = true;
+        if (ListOfRemotePlayers == null) return;
+        foreach (var rp in ListOfRemotePlayers)
         {
-            var nse = rp ? rp.nse : null;
+            var nse = rp ? rp.NetworkSyncEvents : null;
             if (nse == null || !nse.ThisIsTheServerPlayer) continue;
-            networkSyncServerEvents = nse;
-            if (pic != null)
+            NetworkSyncServerEvents = nse;
+            if (PickupController != null)
             {
-                pic.nextRound(nse.theRound);
-                pic.networkReceiveSynkPickups(nse.pickupPattern, nse.pickupPattern2);
+                PickupController.NextRound(nse.TheRound);
+                PickupController.NetworkReceiveSynkPickups(nse.PickupPattern, nse.PickupPattern2);
             }
         }
     }
@@ -272,27 +278,27 @@ public partial class GameController : Behaviour
     // cable car and remote players in step with it.
     protected override void FixedUpdate()
     {
-        frameCount++;
-        if (frameCount % 100 == 0 && networkSyncEvents != null)
-            networkSyncEvents.SendServerTime((float)World.Time.RealtimeSinceStartup);
+        _frameCount++;
+        if (_frameCount % 100 == 0 && NetworkSyncEvents != null)
+            NetworkSyncEvents.SendServerTime((float)World.Time.RealtimeSinceStartup);
     }
 
     // ---- points ----
 
     /// <summary>Adds points (and a little fuel to a driven vehicle) and returns the new total.</summary>
-    public int playersPoints(int addPoints)
+    public int PlayersPoints(int addPoints)
     {
-        if (pbc != null && pbc.playerPrimaryOnHorse && pbc.currentHc != null)
-            pbc.currentHc.fuelLevel += addPoints * 0.05f;
+        if (PlayerBoxController != null && PlayerBoxController.PlayerPrimaryOnHorse && PlayerBoxController.CurrentHc != null)
+            PlayerBoxController.CurrentHc.FuelLevel += addPoints * 0.05f;
         int total;
-        if (gameSettings != null) total = gameSettings.playerPoints += addPoints;
+        if (GameSettings != null) total = GameSettings.PlayerPoints += addPoints;
         else total = _pointsWithoutSettings += addPoints;
         PointsText = "You have: " + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + "p";
-        var text = playerPointsText ? playerPointsText!.GetComponent<Text3D>() : null;
+        var text = PlayerPointsText ? PlayerPointsText!.GetComponent<Text3D>() : null;
         if (text != null)
         {
             text.Text = PointsText;
-            playerPointsText!.GetComponent<TextTransator>()?.Translate(true);
+            PlayerPointsText!.GetComponent<TextTranslator>()?.Translate(true);
         }
         return total;
     }
@@ -301,9 +307,9 @@ public partial class GameController : Behaviour
     public void RewardCoins(int amount)
     {
         World.Log.Info($"ads: reward {amount}");
-        playersPoints(amount);
-        playerRewardCount++;
-        psource?.PlayOneShot(rewardCoinsSound, 1f);
+        PlayersPoints(amount);
+        _playerRewardCount++;
+        _psource?.PlayOneShot(RewardCoinsSound, 1f);
     }
 
     // ---- areas ----
@@ -313,48 +319,48 @@ public partial class GameController : Behaviour
     /// 2 the mountain, -1 the home area; anything else (the race start line) only reaches
     /// the pickup controller.
     /// </summary>
-    public void enterPickupArea(int theArea, bool isNetworkEvent)
+    public void EnterPickupArea(int theArea, bool isNetworkEvent)
     {
         switch (theArea)
         {
             case 0:
             case 1:
-                startBGMusic(theArea == 0 ? BGMusic2 : BGMusic3);
+                StartBGMusic(theArea == 0 ? BGMusic2 : BGMusic3);
                 LoadTheScene(ExtendedPaddockScene);
-                bonusPickupGroup_mountain?.SetActive(false);
-                bonusPickupGroup_extendedPaddock?.SetActive(true);
+                BonusPickupGroupMountain?.SetActive(false);
+                BonusPickupGroupExtendedPaddock?.SetActive(true);
                 break;
             case 2:
-                startBGMusic(BGMusic3);
+                StartBGMusic(BGMusic3);
                 LoadTheScene(MountainObjectsScene);
                 UnloadTheScene(ExtendedPaddockScene);
-                bonusPickupGroup_mountain?.SetActive(true);
-                bonusPickupGroup_extendedPaddock?.SetActive(false);
+                BonusPickupGroupMountain?.SetActive(true);
+                BonusPickupGroupExtendedPaddock?.SetActive(false);
                 break;
             case -1:
-                startBGMusic(BGMusic);
-                if (pc == null || pc.currentState != gamePlayerController.gameState.running) stopBGMusic();
-                setSceneWhenInArenaEnabled(true);
-                foreach (var o in disabledObjectsWhenFindAndCatch) if (o) o!.SetActive(true);
-                for (int i = 0; i < horses.Count; i++)
+                StartBGMusic(BGMusic);
+                if (PlayerController == null || PlayerController.CurrentState != PlayerController.GameState.running) StopBGMusic();
+                SetSceneWhenInArenaEnabled(true);
+                foreach (var o in DisabledObjectsWhenFindAndCatch) if (o) o!.SetActive(true);
+                for (int i = 0; i < Horses.Count; i++)
                 {
-                    var hc = horses[i] ? horses[i].GetComponent<HorseController>() : null;
-                    if (hc != null && !hc.playerOnHorse) hc.horseId = i;
+                    var hc = Horses[i] ? Horses[i].GetComponent<HorseController>() : null;
+                    if (hc != null && !hc.PlayerOnHorse) hc.HorseId = i;
                 }
-                bonusPickupGroup_mountain?.SetActive(false);
-                bonusPickupGroup_extendedPaddock?.SetActive(false);
+                BonusPickupGroupMountain?.SetActive(false);
+                BonusPickupGroupExtendedPaddock?.SetActive(false);
                 break;
         }
-        pic?.setPlayerInArea(theArea, isNetworkEvent);
+        PickupController?.SetPlayerInArea(theArea, isNetworkEvent);
     }
 
-    public void exitPickupArea(int theArea) => enterPickupArea(-1, false);
+    public void ExitPickupArea(int theArea) => EnterPickupArea(-1, false);
 
     /// <summary>With true, unloads the outlying scenery that the home area does without.</summary>
-    public void setSceneWhenInArenaEnabled(bool value)
+    public void SetSceneWhenInArenaEnabled(bool value)
     {
         if (!value) return;
-        foreach (var name in disabledScenesWhenInArena)
+        foreach (var name in DisabledScenesWhenInArena)
         {
             try { UnloadTheScene(name); }
             catch (Exception e) { World.Log.Debug($"gc: could not unload {name}: {e.Message}"); }
@@ -377,71 +383,71 @@ public partial class GameController : Behaviour
 
     IEnumerator LoadSceneSequence(string sceneName)
     {
-        while (isLoadingAScene) yield return new WaitForSeconds(0.1f);
+        while (_isLoadingAScene) yield return new WaitForSeconds(0.1f);
         // Two requests for one scene may queue up while another load runs; the later one
         // finds it loaded and does nothing rather than building it twice.
         if (World.Scenes.IsLoaded(sceneName)) yield break;
-        isLoadingAScene = true;
+        _isLoadingAScene = true;
         var load = World.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
         if (load == null)
         {
-            isLoadingAScene = false;
+            _isLoadingAScene = false;
             yield break;
         }
         load.AllowSceneActivation = true;
         while (load.Progress < 0.9f) yield return null;
         load.AllowSceneActivation = true;
         yield return new WaitForSeconds(0.2f);
-        isLoadingAScene = false;
+        _isLoadingAScene = false;
     }
 
     IEnumerator UnloadSceneSequence(string sceneName)
     {
         yield return new WaitForSeconds(0.1f);
-        while (isLoadingAScene) yield return new WaitForSeconds(0.1f);
+        while (_isLoadingAScene) yield return new WaitForSeconds(0.1f);
         if (!World.Scenes.IsLoaded(sceneName)) yield break;
-        isLoadingAScene = true;
+        _isLoadingAScene = true;
         World.Scenes.UnloadSceneAsync(sceneName);
         yield return new WaitForSeconds(0.2f);
-        isLoadingAScene = false;
+        _isLoadingAScene = false;
     }
 
     // ---- music ----
 
-    public void startBGMusic(AudioClip? theClip)
+    public void StartBGMusic(AudioClip? theClip)
     {
-        if (psource == null) return;
-        psource.Volume = 0.45f;
-        psource.Clip = theClip;
-        noMusicArea = false;
-        if (musicOn)
+        if (_psource == null) return;
+        _psource.Volume = 0.45f;
+        _psource.Clip = theClip;
+        _noMusicArea = false;
+        if (_musicOn)
         {
-            psource.Loop = true;
-            psource.Play();
+            _psource.Loop = true;
+            _psource.Play();
         }
     }
 
-    public void continueBGMusic()
+    public void ContinueBGMusic()
     {
-        if (psource == null || !musicOn || noMusicArea || psource.Clip == null) return;
-        psource.Volume = 0.45f;
-        psource.Loop = true;
-        psource.Play();
+        if (_psource == null || !_musicOn || _noMusicArea || _psource.Clip == null) return;
+        _psource.Volume = 0.45f;
+        _psource.Loop = true;
+        _psource.Play();
     }
 
-    public void stopBGMusic()
+    public void StopBGMusic()
     {
-        if (psource == null) return;
-        psource.Volume = 0.3f;
-        psource.Loop = false;
-        psource.Stop();
+        if (_psource == null) return;
+        _psource.Volume = 0.3f;
+        _psource.Loop = false;
+        _psource.Stop();
     }
 
-    public void setMusicOn(bool value) => musicOn = value;
+    public void SetMusicOn(bool value) => _musicOn = value;
 
     // ---- overlay and menus ----
 
-    public void EnableTouchJoystick() => EnableTouchJoystick(touchJoystickSetting);
+    public void EnableTouchJoystick() => EnableTouchJoystick(TouchJoystickSetting);
 
     public void EnableTouchJoystick(bool on)
     {
@@ -451,68 +457,68 @@ public partial class GameController : Behaviour
 
     public void EnableInstruments3D(bool value)
     {
-        instruments3dOn = value;
+        _instruments3dOn = value;
         Instruments3D?.SetActive(value);
         TouchJoystickCanvasAndInstruments?.SetActive(true);
     }
 
-    public void updateHorseVRMode(bool vrOn)
+    public void UpdateHorseVRMode(bool vrOn)
     {
-        foreach (var h in horses)
+        foreach (var h in Horses)
         {
             var hc = h ? h.GetComponent<HorseController>() : null;
-            if (hc != null) hc.vrOrDaydreamOn = vrOn;
+            if (hc != null) hc.VrOrDaydreamOn = vrOn;
         }
     }
 
-    public SceneObject? getSelectedCourse() => theTrack >= 0 && theTrack < courses.Count ? courses[theTrack] : null;
+    public SceneObject? GetSelectedCourse() => TheTrack >= 0 && TheTrack < Courses.Count ? Courses[TheTrack] : null;
 
-    public void setTrack(int value)
+    public void SetTrack(int value)
     {
-        if (!hasSelectedTrack) theTrack = value;
+        if (!_hasSelectedTrack) TheTrack = value;
     }
 
-    public void setHinderbarsRemote(bool value)
+    public void SetHinderbarsRemote(bool value)
     {
-        foreach (var bar in barControllers) if (bar) bar!.setAsRemoteHinderbar(value);
+        foreach (var bar in BarControllers) if (bar) bar!.SetAsRemoteHinderbar(value);
     }
 
-    public void hideButton(SceneObject? theButton) => theButton?.SetActive(false);
+    public void HideButton(SceneObject? theButton) => theButton?.SetActive(false);
 
-    public void startGame() => pc?.startGame();
+    public void StartGame() => PlayerController?.StartGame();
 
     /// <summary>The VR start slider: only a completely filled slider starts.</summary>
-    public void startGame(float sliderValue)
+    public void StartGame(float sliderValue)
     {
-        if (sliderValue == 1f) pc?.startGame(sliderValue);
+        if (sliderValue == 1f) PlayerController?.StartGame(sliderValue);
     }
 
     // ---- spectators ----
 
-    public void triggerPlayerHasEnteredSpectatorArea(Collider? other)
+    public void TriggerPlayerHasEnteredSpectatorArea(Collider? other)
     {
-        if (isInSpecatorArea) return;
-        foreach (var g in spectatorGroups) if (g) g.startCheering(0.2f, true);
-        isInSpecatorArea = true;
+        if (_isInSpectatorArea) return;
+        foreach (var g in SpectatorGroups) if (g) g.StartCheering(0.2f, true);
+        _isInSpectatorArea = true;
     }
 
-    public void triggerPlayerHasExitSpectatorArea(Collider? other)
+    public void TriggerPlayerHasExitSpectatorArea(Collider? other)
     {
-        if (!isInSpecatorArea) return;
-        foreach (var g in spectatorGroups) if (g) g.stopAnimation();
-        isInSpecatorArea = false;
+        if (!_isInSpectatorArea) return;
+        foreach (var g in SpectatorGroups) if (g) g.StopAnimation();
+        _isInSpectatorArea = false;
     }
 
     /// <summary>Hands each distance enabler its running number, so their checks fall on different frames.</summary>
-    public int nextObjectDistanceEnablerCount => _nextObjectDistanceEnablerCount++;
+    public int NextObjectDistanceEnablerCount => _nextObjectDistanceEnablerCount++;
 
     // Notification hooks bound in the scene; the hub itself does nothing with them.
-    public void triggerEnterViewCourseSelectMenu(Collider? other) { }
-    public void remoteEnterViewCourseSelectMenu() { }
-    public void remoteExitViewCourseSelectMenu() { }
-    public void remotePlayerHasEnterredPaddock() { }
-    public void triggerPlayerHasEnteredPaddock() { }
-    public void triggerPlayerHasEnteredPaddock(Collider? other) { }
-    public void triggerPlayerHasExitPaddock() { }
-    public void triggerPlayerHasExitPaddock(string tagName) { }
+    public void TriggerEnterViewCourseSelectMenu(Collider? other) { }
+    public void RemoteEnterViewCourseSelectMenu() { }
+    public void RemoteExitViewCourseSelectMenu() { }
+    public void RemotePlayerHasEnteredPaddock() { }
+    public void TriggerPlayerHasEnteredPaddock() { }
+    public void TriggerPlayerHasEnteredPaddock(Collider? other) { }
+    public void TriggerPlayerHasExitPaddock() { }
+    public void TriggerPlayerHasExitPaddock(string tagName) { }
 }

@@ -1,4 +1,7 @@
-namespace Frostride.Game;
+using Frostride.Game.Core;
+using Frostride.Game.Scenes;
+
+namespace Frostride.Game.Flow;
 
 /// <summary>Registers the game's scenes on a world and opens the first one.</summary>
 public static class GameStartup
@@ -11,7 +14,7 @@ public static class GameStartup
         GameLayers.Register(world);
         world.Scenes.Register(LoaderScene.Name, s => LoaderScene.Build(s, world));
         world.Scenes.Register(TestScene.Name, s => TestScene.Build(s, world));
-        world.Scenes.Register(WorldScene, s => global::Frostride.Game.WorldScene.Build(s, world));
+        world.Scenes.Register(WorldScene, s => global::Frostride.Game.Scenes.WorldScene.Build(s, world));
         world.Scenes.Register(MountainObjectsScene.Name, s => MountainObjectsScene.Build(s, world));
         world.Scenes.Register(ExtendedPaddockScene.Name, s => ExtendedPaddockScene.Build(s, world));
     }

@@ -1,6 +1,9 @@
 using System.Collections;
+using Frostride.Game.Core;
+using Frostride.Game.Net;
+using Frostride.Game.UI;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Flow;
 
 /// <summary>
 /// The start-up loader: the name headline, then (after 3 s) the avatar choice with the
@@ -11,28 +14,28 @@ namespace Frostride.Game;
 public sealed class LoaderController : Behaviour
 {
     public SceneObject? D3Canvases;
-    public SceneObject? loaderCanvas;
+    public SceneObject? LoaderCanvas;
     public SceneObject? VRChooseAvataMenu;
-    public SceneObject? antenna;
-    public Transform? selectAvatarPanel;
-    public Transform? searchingForNetworkPlayersPanel;
+    public SceneObject? Antenna;
+    public Transform? SelectAvatarPanel;
+    public Transform? SearchingForNetworkPlayersPanel;
     public SceneObject? GDPRPanel;
-    bool GdprIsClicked;
-    public SceneObject? loaderDaydreamCamera;
-    public SceneObject? reticlePointerObject;
-    public SceneObject? controllerPointerObject;
-    public List<SceneObject> localisedGameNamePanels = new();
-    ImageLocalizer? imageLocalizer;
-    public SceneObject? buttonOk;
-    public SceneObject? buttonOkVR;
-    public AudioClip? startButtonClip;
-    public AudioSource? audioSource;
+    bool _gdprIsClicked;
+    public SceneObject? LoaderDaydreamCamera;
+    public SceneObject? ReticlePointerObject;
+    public SceneObject? ControllerPointerObject;
+    public List<SceneObject> LocalisedGameNamePanels = new();
+    ImageLocalizer? _imageLocalizer;
+    public SceneObject? ButtonOk;
+    public SceneObject? ButtonOkVR;
+    public AudioClip? StartButtonClip;
+    public AudioSource? AudioSource;
     CustomNetworkDiscovery? _customNetworkDiscovery;
     GameSettings? _gameSettings;
     bool _startGame;
-    public SceneObject? blindPlane;
-    AudioSource? source;
-    public AudioClip? buttonClick;
+    public SceneObject? BlindPlane;
+    AudioSource? _source;
+    public AudioClip? ButtonClick;
 
     public const float AvatarPanelDelay = 3f;
     public const float StartDelay = 0.5f;
@@ -52,65 +55,65 @@ public sealed class LoaderController : Behaviour
     public const float RecoverDelay = 2f;
 
     // Read by tests and scripts that follow the loader.
-    public bool startGame => _startGame;
-    public bool gdprIsClicked => GdprIsClicked;
+    public bool StartGame => _startGame;
+    public bool GdprIsClicked => _gdprIsClicked;
     /// <summary>No consent is asked in this loader, or it was accepted: avatars can be chosen and the game started.</summary>
-    public bool consentAnswered => !_consentNeeded || _consentAccepted;
-    bool isDaydream => _gameSettings != null && _gameSettings.isDaydream;
+    public bool ConsentAnswered => !_consentNeeded || _consentAccepted;
+    bool IsDaydream => _gameSettings != null && _gameSettings.IsDaydream;
     bool VRenabled => _gameSettings != null && _gameSettings.VRenabled;
 
     protected override void Awake()
     {
         _startGame = false;
-        blindPlane?.SetActive(false);
+        BlindPlane?.SetActive(false);
         var sfnpc = GetComponent<SearchingForNetworkPlayersController>();
         if (sfnpc != null) sfnpc.Enabled = false;
-        antenna?.SetActive(false);
+        Antenna?.SetActive(false);
 
-        imageLocalizer = loaderCanvas?.GetComponent<ImageLocalizer>();
-        imageLocalizer?.LoadingText?.SetActive(false);
-        imageLocalizer?.OneMomentText?.SetActive(false);
+        _imageLocalizer = LoaderCanvas?.GetComponent<ImageLocalizer>();
+        _imageLocalizer?.LoadingText?.SetActive(false);
+        _imageLocalizer?.OneMomentText?.SetActive(false);
         VRChooseAvataMenu?.SetActive(true);
 
         _gameSettings = GameSettings.Find(World);
-        source = GetComponent<AudioSource>();
+        _source = GetComponent<AudioSource>();
 
         if (World.XR.LoadedDeviceName == "daydream")
         {
-            loaderDaydreamCamera?.SetActive(true);
+            LoaderDaydreamCamera?.SetActive(true);
             D3Canvases?.SetActive(false);
-            if (_gameSettings != null) _gameSettings.isDaydream = true;
+            if (_gameSettings != null) _gameSettings.IsDaydream = true;
             World.VR.Enabled = true;
-            reticlePointerObject?.SetActive(false);
-            controllerPointerObject?.SetActive(true);
+            ReticlePointerObject?.SetActive(false);
+            ControllerPointerObject?.SetActive(true);
         }
         else
         {
-            loaderDaydreamCamera?.SetActive(true);
+            LoaderDaydreamCamera?.SetActive(true);
             // Stereo follows the choice made earlier in this run.
             World.VR.Enabled = VRenabled;
             if (VRenabled)
             {
                 D3Canvases?.SetActive(false);
-                reticlePointerObject?.SetActive(true);
+                ReticlePointerObject?.SetActive(true);
             }
             else
             {
                 D3Canvases?.SetActive(true);
-                reticlePointerObject?.SetActive(false);
+                ReticlePointerObject?.SetActive(false);
             }
-            if (_gameSettings != null) _gameSettings.isDaydream = false;
-            controllerPointerObject?.SetActive(false);
+            if (_gameSettings != null) _gameSettings.IsDaydream = false;
+            ControllerPointerObject?.SetActive(false);
         }
 
-        selectAvatarPanel?.SceneObject.SetActive(false);
-        searchingForNetworkPlayersPanel?.SceneObject.SetActive(false);
-        buttonOk?.SetActive(false);
-        buttonOkVR?.SetActive(false);
-        setHeadLineActive(true);
+        SelectAvatarPanel?.SceneObject.SetActive(false);
+        SearchingForNetworkPlayersPanel?.SceneObject.SetActive(false);
+        ButtonOk?.SetActive(false);
+        ButtonOkVR?.SetActive(false);
+        SetHeadLineActive(true);
 
-        _consentNeeded = !(_gameSettings?.gameWasStarted ?? false);
-        if (_gameSettings != null && _gameSettings.gameWasStarted)
+        _consentNeeded = !(_gameSettings?.GameWasStarted ?? false);
+        if (_gameSettings != null && _gameSettings.GameWasStarted)
         {
             // Re-entered after a game: the old hub would otherwise outlive its world.
             var hub = World.Find("GameManager", true);
@@ -121,9 +124,9 @@ public sealed class LoaderController : Behaviour
         _manager = NetLink.Manager(World);
         if (_manager != null) _manager.SessionEnded += OnSessionEnded;
 
-        StartSequence(showSelectAvatarPanel(AvatarPanelDelay));
+        StartSequence(ShowSelectAvatarPanel(AvatarPanelDelay));
         SetSunlight(0.25f);
-        World.Log.Info($"loader: started ({(isDaydream ? "daydream" : VRenabled ? "vr" : "flat screen")})");
+        World.Log.Info($"loader: started ({(IsDaydream ? "daydream" : VRenabled ? "vr" : "flat screen")})");
     }
 
     protected override void OnDestroy()
@@ -133,27 +136,27 @@ public sealed class LoaderController : Behaviour
 
     protected override void Update()
     {
-        if (EscapePressed()) StartSequence(quitSequence());
+        if (EscapePressed()) StartSequence(QuitSequence());
     }
 
     /// <summary>Shows the headline of the player's language (2 German, 1 Swedish, 0 otherwise) and hides the others.</summary>
-    public void setHeadLineActive(bool value)
+    public void SetHeadLineActive(bool value)
     {
         int index = GameLanguage.Index(World);
-        for (int i = 0; i < localisedGameNamePanels.Count; i++)
-            localisedGameNamePanels[i]?.SetActive(i == index && value);
+        for (int i = 0; i < LocalisedGameNamePanels.Count; i++)
+            LocalisedGameNamePanels[i]?.SetActive(i == index && value);
     }
 
-    IEnumerator showSelectAvatarPanel(float delay)
+    IEnumerator ShowSelectAvatarPanel(float delay)
     {
-        imageLocalizer?.LoadingText?.SetActive(false);
-        imageLocalizer?.OneMomentText?.SetActive(true);
+        _imageLocalizer?.LoadingText?.SetActive(false);
+        _imageLocalizer?.OneMomentText?.SetActive(true);
         NetLink.ResetServer(World);
         yield return new WaitForSecondsRealtime(delay);
 
-        selectAvatarPanel?.SceneObject.SetActive(true);
-        imageLocalizer?.LoadingText?.SetActive(false);
-        imageLocalizer?.OneMomentText?.SetActive(false);
+        SelectAvatarPanel?.SceneObject.SetActive(true);
+        _imageLocalizer?.LoadingText?.SetActive(false);
+        _imageLocalizer?.OneMomentText?.SetActive(false);
         try
         {
             _customNetworkDiscovery = World.Find("NetworkManager", true)?.GetComponent<CustomNetworkDiscovery>();
@@ -169,19 +172,19 @@ public sealed class LoaderController : Behaviour
             // The player can still start; with no address heard that makes a host.
             World.Log.Warning($"loader: discovery could not start: {e.Message}");
         }
-        setHeadLineActive(false);
-        TextTransator.TranslateAll(World);
-        bool consent = _consentNeeded && !GdprIsClicked;
+        SetHeadLineActive(false);
+        TextTranslator.TranslateAll(World);
+        bool consent = _consentNeeded && !_gdprIsClicked;
         GDPRPanel?.SetActive(consent);
-        buttonOk?.SetActive(false);
+        ButtonOk?.SetActive(false);
         World.Log.Info(consent ? "loader: avatar panel shown with the consent panel" : "loader: avatar panel shown");
     }
 
     /// <summary>The consent answer; the first one counts. Declining quits after a second.</summary>
     public void GDPRClick(bool ok)
     {
-        if (GdprIsClicked) return;
-        GdprIsClicked = true;
+        if (_gdprIsClicked) return;
+        _gdprIsClicked = true;
         _consentAccepted = ok;
         StartSequence(consentDelay(ok));
         PlayButtonClick();
@@ -193,7 +196,7 @@ public sealed class LoaderController : Behaviour
         yield return new WaitForSecondsRealtime(ConsentDelay);
         if (ok)
         {
-            selectAvatarPanel?.SceneObject.SetActive(true);
+            SelectAvatarPanel?.SceneObject.SetActive(true);
             if (GDPRPanel != null && !GDPRPanel.IsDestroyed) GDPRPanel.SetActive(false);
         }
         else World.Quit();
@@ -208,28 +211,28 @@ public sealed class LoaderController : Behaviour
     }
 
     /// <summary>The OK of the flat screen (false) or of VR (true). On the flat screen the first OK opens the searching panel.</summary>
-    public void buttonClickOk(bool isVRClick)
+    public void ButtonClickOk(bool isVRClick)
     {
         if (!ConsentFirst()) return;
-        if (!isDaydream && _gameSettings != null) _gameSettings.VRenabled = isVRClick;
-        var searching = searchingForNetworkPlayersPanel?.SceneObject;
+        if (!IsDaydream && _gameSettings != null) _gameSettings.VRenabled = isVRClick;
+        var searching = SearchingForNetworkPlayersPanel?.SceneObject;
         if (isVRClick || (searching != null && searching.ActiveSelf))
         {
             searching?.SetActive(false);
             _customNetworkDiscovery = World.Find("NetworkManager", true)?.GetComponent<CustomNetworkDiscovery>();
-            setHeadLineActive(true);
-            buttonOk?.SetActive(false);
-            StartSequence(startServer());
+            SetHeadLineActive(true);
+            ButtonOk?.SetActive(false);
+            StartSequence(StartServer());
             return;
         }
-        var avatars = selectAvatarPanel?.SceneObject;
+        var avatars = SelectAvatarPanel?.SceneObject;
         if (avatars != null && avatars.ActiveSelf)
         {
             avatars.SetActive(false);
             searching?.SetActive(true);
-            imageLocalizer?.LoadingText?.SetActive(false);
-            imageLocalizer?.OneMomentText?.SetActive(false);
-            TextTransator.TranslateAll(World);
+            _imageLocalizer?.LoadingText?.SetActive(false);
+            _imageLocalizer?.OneMomentText?.SetActive(false);
+            TextTranslator.TranslateAll(World);
             var sfnpc = GetComponent<SearchingForNetworkPlayersController>();
             if (sfnpc != null) sfnpc.Enabled = true;
             World.Log.Info("loader: searching panel shown");
@@ -237,19 +240,19 @@ public sealed class LoaderController : Behaviour
     }
 
     /// <summary>The VR OK slider: fires once it is (nearly) full.</summary>
-    public void buttonClickOk(Slider slider) => buttonClickOk(slider.Value);
+    public void ButtonClickOk(Slider slider) => ButtonClickOk(slider.Value);
 
-    internal void buttonClickOk(float sliderValue)
+    internal void ButtonClickOk(float sliderValue)
     {
         if (sliderValue <= 0.9f || !ConsentFirst()) return;
         if (!_startGame) PlayStartButton();
-        buttonClickOk(true);
+        ButtonClickOk(true);
     }
 
     /// <summary>True when the consent question is out of the way; otherwise says once that it comes first.</summary>
     internal bool ConsentFirst()
     {
-        if (consentAnswered) return true;
+        if (ConsentAnswered) return true;
         if (!_toldConsentFirst) World.Log.Info("loader: consent must be answered first");
         _toldConsentFirst = true;
         return false;
@@ -259,26 +262,26 @@ public sealed class LoaderController : Behaviour
     internal static bool ConsentFirst(World world) => world.FindObjectOfType<LoaderController>()?.ConsentFirst() ?? true;
 
     /// <summary>The VR quit slider.</summary>
-    public void buttonClickQuit(Slider slider) => buttonClickQuit(slider.Value);
+    public void ButtonClickQuit(Slider slider) => ButtonClickQuit(slider.Value);
 
-    internal void buttonClickQuit(float sliderValue)
+    internal void ButtonClickQuit(float sliderValue)
     {
         if (sliderValue <= 0.9f) return;
         if (!_startGame) PlayStartButton();
-        StartSequence(quitSequence());
+        StartSequence(QuitSequence());
     }
 
-    IEnumerator startServer()
+    IEnumerator StartServer()
     {
         if (_startGame) yield break;
         _startGame = true;
         _starting = true;
         yield return new WaitForSecondsRealtime(StartDelay);
-        if (isDaydream || VRenabled)
+        if (IsDaydream || VRenabled)
         {
-            blindPlane?.SetActive(true);
+            BlindPlane?.SetActive(true);
             VRChooseAvataMenu?.SetActive(false);
-            yield return fadeBlindPlane();
+            yield return FadeBlindPlane();
         }
         else yield return null;
 
@@ -300,66 +303,66 @@ public sealed class LoaderController : Behaviour
             started = NetLink.StartClient(World);
             status = ConnectingText;
         }
-        var text = imageLocalizer?.StartConnectText;
+        var text = _imageLocalizer?.StartConnectText;
         if (text)
         {
             text!.Content = status;
-            text.GetComponent<TextTransator>()?.Translate(true);
+            text.GetComponent<TextTranslator>()?.Translate(true);
             text.SceneObject.SetActive(true);
         }
-        imageLocalizer?.OneMomentText?.SetActive(false);
+        _imageLocalizer?.OneMomentText?.SetActive(false);
         World.Log.Info($"loader: status \"{status}\"");
-        if (!started) StartSequence(recoverFromFailedStart());
+        if (!started) StartSequence(RecoverFromFailedStart());
     }
 
     // A host that could not listen, or a client whose host never answered, would otherwise
     // leave the player on "Starting..." with no way on: back to choosing, and listening again.
     void OnSessionEnded(string reason)
     {
-        if (_starting && this && SceneObject.ActiveInHierarchy) StartSequence(recoverFromFailedStart());
+        if (_starting && this && SceneObject.ActiveInHierarchy) StartSequence(RecoverFromFailedStart());
     }
 
-    IEnumerator recoverFromFailedStart()
+    IEnumerator RecoverFromFailedStart()
     {
         _starting = false;
         World.Log.Warning("loader: the game did not start; back to the start screen");
         yield return new WaitForSecondsRealtime(RecoverDelay);
-        var status = imageLocalizer?.StartConnectText;
+        var status = _imageLocalizer?.StartConnectText;
         if (status) status!.SceneObject.SetActive(false);
-        var material = blindPlane?.GetComponent<MeshRenderer>()?.Material;
+        var material = BlindPlane?.GetComponent<MeshRenderer>()?.Material;
         if (material != null) material.Color = new Color(0, 0, 0, 0);
-        blindPlane?.SetActive(false);
+        BlindPlane?.SetActive(false);
         VRChooseAvataMenu?.SetActive(true);
-        setHeadLineActive(false);
-        if (!isDaydream && !VRenabled)
+        SetHeadLineActive(false);
+        if (!IsDaydream && !VRenabled)
         {
-            searchingForNetworkPlayersPanel?.SceneObject.SetActive(true);
-            buttonOk?.SetActive(true);
+            SearchingForNetworkPlayersPanel?.SceneObject.SetActive(true);
+            ButtonOk?.SetActive(true);
         }
         _customNetworkDiscovery?.StartListening();
         _startGame = false;
     }
 
-    IEnumerator quitSequence()
+    IEnumerator QuitSequence()
     {
         if (_startGame) yield break;
         _startGame = true;
         yield return new WaitForSecondsRealtime(StartDelay);
-        if (!isDaydream && !VRenabled)
+        if (!IsDaydream && !VRenabled)
         {
             World.Quit();
             yield break;
         }
-        blindPlane?.SetActive(true);
-        yield return fadeBlindPlane();
+        BlindPlane?.SetActive(true);
+        yield return FadeBlindPlane();
         yield return new WaitForSecondsRealtime(0.5f);
         World.Quit();
     }
 
     /// <summary>Fades the blind plane from clear black to black, 0.01 alpha per 0.02 s of real time, then waits a frame.</summary>
-    IEnumerator fadeBlindPlane()
+    IEnumerator FadeBlindPlane()
     {
-        var material = blindPlane?.GetComponent<MeshRenderer>()?.Material;
+        var material = BlindPlane?.GetComponent<MeshRenderer>()?.Material;
         float alpha = 0;
         while (alpha < 1f - 1e-4f)
         {
@@ -377,12 +380,12 @@ public sealed class LoaderController : Behaviour
 
     void PlayStartButton()
     {
-        if (audioSource != null && startButtonClip != null) audioSource.PlayOneShot(startButtonClip, 1f);
+        if (AudioSource != null && StartButtonClip != null) AudioSource.PlayOneShot(StartButtonClip, 1f);
     }
 
     void PlayButtonClick()
     {
-        if (source != null && buttonClick != null) source.PlayOneShot(buttonClick, 0.75f);
+        if (_source != null && ButtonClick != null) _source.PlayOneShot(ButtonClick, 0.75f);
     }
 
     void SetSunlight(float intensity)

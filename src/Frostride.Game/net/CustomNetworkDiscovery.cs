@@ -1,7 +1,7 @@
 using System.Collections;
 using Frostride.Engine.Net;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// Listens for a host's broadcasts on the loader and writes the last sender's address into
@@ -13,10 +13,10 @@ namespace Frostride.Game;
 public sealed class CustomNetworkDiscovery : NetworkDiscovery
 {
     /// <summary>True while listening; the time-out timer runs only then.</summary>
-    public bool listenForServerBroadcasts;
+    public bool ListenForServerBroadcasts;
     public bool isInitialized;
     /// <summary>Whole seconds since the last broadcast heard.</summary>
-    public float _timer;
+    public float Timer;
 
     /// <summary>Ticks of silence after which a host is forgotten.</summary>
     public const float ForgetAfter = 4f;
@@ -77,7 +77,7 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
     {
         try { StopAllSequences(); }
         catch (Exception e) { World.Log.Debug($"discovery: stopping sequences failed: {e.Message}"); }
-        listenForServerBroadcasts = true;
+        ListenForServerBroadcasts = true;
         StartSequence(TimeOutTimer());
         bool listening;
         try
@@ -98,7 +98,7 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
 
     public void StopListeningForBroadcasts()
     {
-        listenForServerBroadcasts = false;
+        ListenForServerBroadcasts = false;
         StopAllSequences();
         StopBroadcast();
     }
@@ -114,17 +114,17 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
 
     internal void ReceivedBroadcast(string fromAddress)
     {
-        _timer = 0;
+        Timer = 0;
         NetLink.SetNetworkAddress(World, fromAddress);
     }
 
     IEnumerator TimeOutTimer()
     {
-        while (listenForServerBroadcasts)
+        while (ListenForServerBroadcasts)
         {
             yield return new WaitForSecondsRealtime(1f);
-            _timer += 1;
-            if (_timer >= ForgetAfter) NetLink.SetNetworkAddress(World, "");
+            Timer += 1;
+            if (Timer >= ForgetAfter) NetLink.SetNetworkAddress(World, "");
         }
     }
 }

@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// Where a remote vehicle is headed between updates. Each received value is reached from where

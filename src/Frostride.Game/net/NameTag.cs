@@ -1,4 +1,6 @@
-namespace Frostride.Game;
+using Frostride.Game.Scenes;
+
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// Another player's name over its head, on foot and on a vehicle, facing the local camera: a
@@ -10,10 +12,10 @@ namespace Frostride.Game;
 [ExecutionOrder(200)]
 public sealed class NameTag : Behaviour
 {
-    public PlayerName? playerName;
-    public RemotePlayerController? remotePlayer;
-    public Text3D? label;
-    public SpriteRenderer? plate;
+    public PlayerName? PlayerName;
+    public RemotePlayerController? RemotePlayer;
+    public Text3D? Label;
+    public SpriteRenderer? Plate;
 
     /// <summary>The plate's lower edge stays this far above the head bone, metres, however large the tag has grown.</summary>
     public const float AboveHead = 0.4f;
@@ -68,14 +70,14 @@ public sealed class NameTag : Behaviour
 
     protected override void LateUpdate()
     {
-        var rpc = remotePlayer;
-        if (playerName == null || playerName.IsLocalPlayer || rpc == null || !rpc || !rpc.Enabled) { Show(false); return; }
-        var holder = rpc.miraChanHolder;
+        var rpc = RemotePlayer;
+        if (PlayerName == null || PlayerName.IsLocalPlayer || rpc == null || !rpc || !rpc.Enabled) { Show(false); return; }
+        var holder = rpc.MiraChanHolder;
         var cam = rpc.LocalCamera();
         if (holder == null || !holder.ActiveInHierarchy || cam == null) { Show(false); return; }
         if (_head == null || _head.SceneObject.IsDestroyed) _head = holder.Transform.FindDeep("Head");
         var head = _head?.Position ?? rpc.Transform.Position + Vec3.UnitY * PlayerTemplates.BodyHeight;
-        Place(cam.Position, cam.Forward, head, rpc.playerSecondaryOnHorse, playerName.Shown, playerName.Bot > 0);
+        Place(cam.Position, cam.Forward, head, rpc.PlayerSecondaryOnHorse, PlayerName.Shown, PlayerName.Bot > 0);
     }
 
     /// <summary>Shows <paramref name="name"/> over a head at <paramref name="head"/> as a camera there sees it, or hides the tag.</summary>
@@ -87,11 +89,11 @@ public sealed class NameTag : Behaviour
         var at = head + Vec3.UnitY * (AboveHead + TextHeight * PlateHeight * 0.5f * scale + (coRider ? CoRiderLift : 0));
         Transform.Position = at;
         Transform.LocalScale = new Vec3(scale);
-        if (plate != null)
+        if (Plate != null)
         {
             var away = at - camera;
             float len = away.Length();
-            plate.Transform.Position = len > 1e-4f ? at + away * (PlateBehind * scale / len) : at;
+            Plate.Transform.Position = len > 1e-4f ? at + away * (PlateBehind * scale / len) : at;
         }
         if (MathF.Abs(alpha - _alpha) > 0.01f) SetAlpha(alpha);
         Show(true);
@@ -101,13 +103,13 @@ public sealed class NameTag : Behaviour
     {
         _text = name;
         if (bot != _bot) { _bot = bot; _alpha = -1; }
-        if (label == null) return;
-        label.Text = name;
-        if (plate != null)
+        if (Label == null) return;
+        Label.Text = name;
+        if (Plate != null)
         {
-            var size = label.EstimatedSize;
+            var size = Label.EstimatedSize;
             // The estimate is of average letters; the margin takes what wide ones need beyond it.
-            plate.Size = new System.Numerics.Vector2(size.X * 0.95f + TextHeight * PlateMargin, TextHeight * PlateHeight);
+            Plate.Size = new System.Numerics.Vector2(size.X * 0.95f + TextHeight * PlateMargin, TextHeight * PlateHeight);
         }
     }
 
@@ -115,15 +117,15 @@ public sealed class NameTag : Behaviour
     {
         _alpha = alpha;
         var t = _bot ? BotTextColor : TextColor;
-        if (label != null) label.Color = new Color(t.R, t.G, t.B, alpha);
-        if (plate != null) plate.Color = new Color(PlateColor.R, PlateColor.G, PlateColor.B, PlateColor.A * alpha);
+        if (Label != null) Label.Color = new Color(t.R, t.G, t.B, alpha);
+        if (Plate != null) Plate.Color = new Color(PlateColor.R, PlateColor.G, PlateColor.B, PlateColor.A * alpha);
     }
 
     void Show(bool on)
     {
         if (on == _shown) return;
         _shown = on;
-        if (label != null) label.Enabled = on;
-        if (plate != null) plate.Enabled = on;
+        if (Label != null) Label.Enabled = on;
+        if (Plate != null) Plate.Enabled = on;
     }
 }

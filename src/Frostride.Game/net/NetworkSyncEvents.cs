@@ -1,7 +1,10 @@
 using System.Globalization;
 using Frostride.Engine.Net;
+using Frostride.Game.Flow;
+using Frostride.Game.Places;
+using Frostride.Game.Protocol;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// A player's replicated event channel: bar knock-downs, pickups and rounds, race and course
@@ -13,11 +16,11 @@ namespace Frostride.Game;
 /// </summary>
 public class NetworkSyncEvents : NetworkBehaviour
 {
-    public GameController? gc;
+    public GameController? GameController;
     /// <summary>Set on a remote driver's copy while the local player rides along on its vehicle.</summary>
-    public bool shouldForwardEventsToLocalPlayer;
-    public RemotePlayerController? rPc;
-    public SnowMobileRemoteController? snowMobileRemoteController;
+    public bool ShouldForwardEventsToLocalPlayer;
+    public RemotePlayerController? RPc;
+    public SnowMobileRemoteController? SnowMobileRemoteController;
 
     /// <summary>Pickups are numbered within two 64-bit words.</summary>
     public const int MaxPickups = 128;
@@ -32,7 +35,7 @@ public class NetworkSyncEvents : NetworkBehaviour
     readonly SyncVar<float> _serverTime;
     readonly SyncVar<string> _snowMobilePositions;
     readonly SyncVar<string> _aGmMessage;
-    readonly SyncVar<string> _GmMessages;
+    readonly SyncVar<string> _gmMessages;
     readonly SyncVar<int> _inPlayerArea;
     readonly SyncVar<string> _actionMessage;
     readonly SyncVar<long> _pickupPattern;
@@ -59,9 +62,9 @@ public class NetworkSyncEvents : NetworkBehaviour
     readonly NetCommand<string> _cmdSetGmMessages;
 
     /// <summary>Serial number appended to action messages.</summary>
-    public int _actionSerialno;
+    public int ActionSerialno;
     /// <summary>Serial number appended to game messages, so the same message twice arrives twice.</summary>
-    public int _gmSerialno;
+    public int GmSerialno;
 
     public NetworkSyncEvents()
     {
@@ -71,7 +74,7 @@ public class NetworkSyncEvents : NetworkBehaviour
         _serverTime = AddSyncVar(0f, OnServerTime);
         _snowMobilePositions = AddSyncVar("", OnSnowmobilePos);
         _aGmMessage = AddSyncVar("", OnaGmMessage);
-        _GmMessages = AddSyncVar("");
+        _gmMessages = AddSyncVar("");
         _inPlayerArea = AddSyncVar(-1, OnPlayerArea);
         _actionMessage = AddSyncVar("", OnMyAction);
         _pickupPattern = AddSyncVar(-1L);
@@ -102,21 +105,21 @@ public class NetworkSyncEvents : NetworkBehaviour
         _cmdSetGmMessages = AddCommand<string>(CmdSetGmMessages);
     }
 
-    public float serverTime { get => _serverTime.Value; set => _serverTime.Value = value; }
-    public string snowMobilePositions { get => _snowMobilePositions.Value; set => _snowMobilePositions.Value = value; }
-    public string aGmMessage { get => _aGmMessage.Value; set => _aGmMessage.Value = value; }
-    public string GmMessages { get => _GmMessages.Value; set => _GmMessages.Value = value; }
-    public int inPlayerArea { get => _inPlayerArea.Value; set => _inPlayerArea.Value = value; }
-    public string actionMessage { get => _actionMessage.Value; set => _actionMessage.Value = value; }
-    public long pickupPattern { get => _pickupPattern.Value; set => _pickupPattern.Value = value; }
-    public long pickupPattern2 { get => _pickupPattern2.Value; set => _pickupPattern2.Value = value; }
-    public int lastPickup { get => _lastPickup.Value; set => _lastPickup.Value = value; }
-    public int theRound { get => _theRound.Value; set => _theRound.Value = value; }
-    public float waveing { get => _waveing.Value; set => _waveing.Value = value; }
-    public int thePriceNumber { get => _thePriceNumber.Value; set => _thePriceNumber.Value = value; }
-    public long barPattern0 { get => _barPattern0.Value; set => _barPattern0.Value = value; }
-    public long barPattern1 { get => _barPattern1.Value; set => _barPattern1.Value = value; }
-    public long barPattern2 { get => _barPattern2.Value; set => _barPattern2.Value = value; }
+    public float ServerTime { get => _serverTime.Value; set => _serverTime.Value = value; }
+    public string SnowMobilePositions { get => _snowMobilePositions.Value; set => _snowMobilePositions.Value = value; }
+    public string AGmMessage { get => _aGmMessage.Value; set => _aGmMessage.Value = value; }
+    public string GmMessages { get => _gmMessages.Value; set => _gmMessages.Value = value; }
+    public int InPlayerArea { get => _inPlayerArea.Value; set => _inPlayerArea.Value = value; }
+    public string ActionMessage { get => _actionMessage.Value; set => _actionMessage.Value = value; }
+    public long PickupPattern { get => _pickupPattern.Value; set => _pickupPattern.Value = value; }
+    public long PickupPattern2 { get => _pickupPattern2.Value; set => _pickupPattern2.Value = value; }
+    public int LastPickup { get => _lastPickup.Value; set => _lastPickup.Value = value; }
+    public int TheRound { get => _theRound.Value; set => _theRound.Value = value; }
+    public float Waveing { get => _waveing.Value; set => _waveing.Value = value; }
+    public int ThePriceNumber { get => _thePriceNumber.Value; set => _thePriceNumber.Value = value; }
+    public long BarPattern0 { get => _barPattern0.Value; set => _barPattern0.Value = value; }
+    public long BarPattern1 { get => _barPattern1.Value; set => _barPattern1.Value = value; }
+    public long BarPattern2 { get => _barPattern2.Value; set => _barPattern2.Value = value; }
     /// <summary>This player object belongs to the host.</summary>
     public bool ThisIsTheServerPlayer { get => _thisIsTheServerPlayer.Value; set => _thisIsTheServerPlayer.Value = value; }
 
@@ -127,10 +130,10 @@ public class NetworkSyncEvents : NetworkBehaviour
 
     protected override void Awake()
     {
-        rPc ??= GetComponent<RemotePlayerController>();
-        if (gc == null)
+        RPc ??= GetComponent<RemotePlayerController>();
+        if (GameController == null)
         {
-            try { gc = World.Find("GameManager", true)?.GetComponent<GameController>(); }
+            try { GameController = World.Find("GameManager", true)?.GetComponent<GameController>(); }
             catch (Exception e) { World.Log.Debug($"events: no hub at creation: {e.Message}"); }
         }
     }
@@ -139,30 +142,30 @@ public class NetworkSyncEvents : NetworkBehaviour
     {
         if (!(IsServer && IsLocalPlayer)) return;
         ThisIsTheServerPlayer = true;
-        if (gc != null) gc.Enabled = true;
+        if (GameController != null) GameController.Enabled = true;
         _cmdSendThisIsTheServePlayer.Send(true);
-        _actionSerialno = World.Random.Next(0, 100);
+        ActionSerialno = World.Random.Next(0, 100);
     }
 
     // ---- commands: run on the host's copy; what a client sends is checked first ----
 
-    void CmdBarPattern0(long v) => barPattern0 = v;
-    void CmdBarPattern1(long v) => barPattern1 = v;
-    void CmdBarPattern2(long v) => barPattern2 = v;
+    void CmdBarPattern0(long v) => BarPattern0 = v;
+    void CmdBarPattern1(long v) => BarPattern1 = v;
+    void CmdBarPattern2(long v) => BarPattern2 = v;
 
     void CmdOnPickup(int thePickup)
     {
         if (thePickup < -1 || thePickup >= MaxPickups) { NetChecks.Reject(World, "pickup number", Num(thePickup)); return; }
-        lastPickup = thePickup;
+        LastPickup = thePickup;
     }
 
-    void CmdSetPickups(long v) => pickupPattern = v;
-    void CmdSetPickups2(long v) => pickupPattern2 = v;
+    void CmdSetPickups(long v) => PickupPattern = v;
+    void CmdSetPickups2(long v) => PickupPattern2 = v;
 
     void CmdSetTheRound(int newTheRound)
     {
         if (newTheRound < 0 || newTheRound > MaxRound) { NetChecks.Reject(World, "pickup round", Num(newTheRound)); return; }
-        theRound = newTheRound;
+        TheRound = newTheRound;
     }
 
     // Only the host's own player may say it is the host's: a client claiming it would take over
@@ -176,31 +179,31 @@ public class NetworkSyncEvents : NetworkBehaviour
     void CmdSetActionMessage(string newMessage)
     {
         if (!ValidText(newMessage, NetChecks.MaxMessageText + 12)) { NetChecks.Reject(World, "action message", newMessage ?? ""); return; }
-        actionMessage = newMessage;
+        ActionMessage = newMessage;
     }
 
     void CmdSetWaveing(float newWaveing)
     {
         if (!float.IsFinite(newWaveing)) { NetChecks.Reject(World, "wave weight", Num(newWaveing)); return; }
-        waveing = Math.Clamp(newWaveing, 0, 1);
+        Waveing = Math.Clamp(newWaveing, 0, 1);
     }
 
     void CmdSetPriceNumber(int newPriceNumber)
     {
         if (newPriceNumber < -1 || newPriceNumber > MaxPriceNumber) { NetChecks.Reject(World, "placing number", Num(newPriceNumber)); return; }
-        thePriceNumber = newPriceNumber;
+        ThePriceNumber = newPriceNumber;
     }
 
     void CmdSetInPlayerArea(int newArea)
     {
         if (!ValidArea(newArea)) { NetChecks.Reject(World, "area", Num(newArea)); return; }
-        inPlayerArea = newArea;
+        InPlayerArea = newArea;
     }
 
     void CmdSetAgMmessage(string newaGmMessage)
     {
         if (!ValidText(newaGmMessage, NetChecks.MaxMessageText + 24)) { NetChecks.Reject(World, "game message", newaGmMessage ?? ""); return; }
-        aGmMessage = newaGmMessage;
+        AGmMessage = newaGmMessage;
     }
 
     void CmdSetGmMessages(string newGmMessage)
@@ -218,11 +221,11 @@ public class NetworkSyncEvents : NetworkBehaviour
     // ---- setters, called on the local player's own channel ----
 
     /// <summary>A bar was knocked by the local player (−1: the course was reset).</summary>
-    public void setBarTouch(int barId)
+    public void SetBarTouch(int barId)
     {
         if (!IsServer)
         {
-            sendAgMmessage(1, barId.ToString(CultureInfo.InvariantCulture));
+            SendAgMmessage(1, barId.ToString(CultureInfo.InvariantCulture));
             return;
         }
         if (barId == -1)
@@ -230,57 +233,57 @@ public class NetworkSyncEvents : NetworkBehaviour
             _cmdBarPattern0.Send(-1);
             _cmdBarPattern1.Send(-1);
             _cmdBarPattern2.Send(-1);
-            gc?.clearCourseMessages();
+            GameController?.ClearCourseMessages();
             return;
         }
-        if (gc == null || barId < 0 || barId >= MaxBars) return;
-        while (gc.barPattern.Count < 3) gc.barPattern.Add(-1);
+        if (GameController == null || barId < 0 || barId >= MaxBars) return;
+        while (GameController.BarPattern.Count < 3) GameController.BarPattern.Add(-1);
         int word = barId / 64;
-        gc.barPattern[word] &= ~(1L << (barId % 64));
+        GameController.BarPattern[word] &= ~(1L << (barId % 64));
         switch (word)
         {
-            case 0: _cmdBarPattern0.Send(gc.barPattern[0]); break;
-            case 1: _cmdBarPattern1.Send(gc.barPattern[1]); break;
-            case 2: _cmdBarPattern2.Send(gc.barPattern[2]); break;
+            case 0: _cmdBarPattern0.Send(GameController.BarPattern[0]); break;
+            case 1: _cmdBarPattern1.Send(GameController.BarPattern[1]); break;
+            case 2: _cmdBarPattern2.Send(GameController.BarPattern[2]); break;
         }
     }
 
     /// <summary>A pickup was taken here (−1 re-arms after a new group is laid out).</summary>
-    public void hitPickup(int thePickup)
+    public void HitPickup(int thePickup)
     {
-        if (thePickup != lastPickup) _cmdOnPickup.Send(thePickup);
+        if (thePickup != LastPickup) _cmdOnPickup.Send(thePickup);
     }
 
     /// <summary>Host only: the shared pickup pattern.</summary>
-    public void setPickupPattern(long newPickupPattern, long newPickupPattern2)
+    public void SetPickupPattern(long newPickupPattern, long newPickupPattern2)
     {
         if (!ThisIsTheServerPlayer) return;
-        if (newPickupPattern != pickupPattern) _cmdSetPickups.Send(newPickupPattern);
-        if (newPickupPattern2 != pickupPattern2) _cmdSetPickups2.Send(newPickupPattern2);
+        if (newPickupPattern != PickupPattern) _cmdSetPickups.Send(newPickupPattern);
+        if (newPickupPattern2 != PickupPattern2) _cmdSetPickups2.Send(newPickupPattern2);
     }
 
-    public void setTheRound(int newTheRound) => _cmdSetTheRound.Send(newTheRound);
+    public void SetTheRound(int newTheRound) => _cmdSetTheRound.Send(newTheRound);
 
     /// <summary>The host's clock; stored directly, only the host's value reaches the others.</summary>
-    public virtual void SendServerTime(float newTime) => serverTime = newTime;
+    public virtual void SendServerTime(float newTime) => ServerTime = newTime;
 
     /// <summary>Host: the parked vehicles; stored directly.</summary>
-    public void SendSnowmobilePos(string newSnowMobilePositions) => snowMobilePositions = newSnowMobilePositions ?? "";
+    public void SendSnowmobilePos(string newSnowMobilePositions) => SnowMobilePositions = newSnowMobilePositions ?? "";
 
     /// <summary>An action message; its serial number makes the same name sent twice arrive twice.</summary>
-    public void setActionMessage(string newMessage)
+    public void SetActionMessage(string newMessage)
     {
-        var text = (newMessage ?? "") + ":" + _actionSerialno.ToString(CultureInfo.InvariantCulture);
-        _actionSerialno++;
-        if (text == actionMessage) return;
+        var text = (newMessage ?? "") + ":" + ActionSerialno.ToString(CultureInfo.InvariantCulture);
+        ActionSerialno++;
+        if (text == ActionMessage) return;
         _cmdSetActionMessage.Send(text);
-        actionMessage = text;
+        ActionMessage = text;
     }
 
-    public void setWaveing(float newWaveing) => _cmdSetWaveing.Send(newWaveing);
-    public void setPriceNumber(int newPriceNumber) => _cmdSetPriceNumber.Send(newPriceNumber);
+    public void SetWaveing(float newWaveing) => _cmdSetWaveing.Send(newWaveing);
+    public void SetPriceNumber(int newPriceNumber) => _cmdSetPriceNumber.Send(newPriceNumber);
 
-    public void setInPlayerArea(int newArea)
+    public void SetInPlayerArea(int newArea)
     {
         if (IsLocalPlayer || NetworkObject == null) _cmdSetInPlayerArea.Send(newArea);
     }
@@ -289,50 +292,50 @@ public class NetworkSyncEvents : NetworkBehaviour
     /// A numbered game message: "id:text:serial". The serial makes a repeated message arrive
     /// again; the hooks see the number and the text only.
     /// </summary>
-    public void sendAgMmessage(int gMmsgId, string gMmsg)
+    public void SendAgMmessage(int gMmsgId, string gMmsg)
     {
         if (gMmsgId <= 0) return;
-        var text = gMmsgId.ToString(CultureInfo.InvariantCulture) + ":" + (gMmsg ?? "") + ":" + _gmSerialno.ToString(CultureInfo.InvariantCulture);
-        _gmSerialno = (_gmSerialno + 1) % 1_000_000;
+        var text = gMmsgId.ToString(CultureInfo.InvariantCulture) + ":" + (gMmsg ?? "") + ":" + GmSerialno.ToString(CultureInfo.InvariantCulture);
+        GmSerialno = (GmSerialno + 1) % 1_000_000;
         _cmdSetAgMmessage.Send(text);
     }
 
     /// <summary>A game message carrying a number, written in the invariant format (a decimal point on every computer).</summary>
-    public void sendAgMmessage(int gMmsgId, float value)
+    public void SendAgMmessage(int gMmsgId, float value)
     {
         if (!float.IsFinite(value)) return;
-        sendAgMmessage(gMmsgId, value.ToString("G7", CultureInfo.InvariantCulture));
+        SendAgMmessage(gMmsgId, value.ToString("G7", CultureInfo.InvariantCulture));
     }
 
     /// <summary>A game message carrying a whole number, in the invariant format.</summary>
-    public void sendAgMmessage(int gMmsgId, int value) => sendAgMmessage(gMmsgId, value.ToString(CultureInfo.InvariantCulture));
+    public void SendAgMmessage(int gMmsgId, int value) => SendAgMmessage(gMmsgId, value.ToString(CultureInfo.InvariantCulture));
 
-    public void sendGmMessages(string newGmMessages) => _cmdSetGmMessages.Send(newGmMessages ?? "");
+    public void SendGmMessages(string newGmMessages) => _cmdSetGmMessages.Send(newGmMessages ?? "");
 
     // ---- hooks: run on the copies that receive a change (and on the host's copy when it is set) ----
 
     void OnServerTime(float newTime)
     {
         if (!float.IsFinite(newTime) || newTime < 0) { NetChecks.Reject(World, "host time", Num(newTime)); return; }
-        serverTime = newTime;
-        try { gc?.SetServerDeltaTime(newTime); }
+        ServerTime = newTime;
+        try { GameController?.SetServerDeltaTime(newTime); }
         catch (Exception e) { World.Log.Debug($"events: clock offset failed: {e.Message}"); }
     }
 
     void OnSnowmobilePos(string newSnowMobilePositions)
     {
         if (IsOwnCopy) return;
-        snowMobilePositions = newSnowMobilePositions;
-        gc?.ReceiveSnowmobilePos(newSnowMobilePositions);
+        SnowMobilePositions = newSnowMobilePositions;
+        GameController?.ReceiveSnowmobilePos(newSnowMobilePositions);
     }
 
     void OnaGmMessage(string newaGmMessage)
     {
-        if (newaGmMessage == aGmMessage) return;
-        aGmMessage = newaGmMessage;
-        if (gc == null) return;
+        if (newaGmMessage == AGmMessage) return;
+        AGmMessage = newaGmMessage;
+        if (GameController == null) return;
         if (!TryParseGameMessage(newaGmMessage, out int msgId, out var text)) { NetChecks.Reject(World, "game message", newaGmMessage ?? ""); return; }
-        gc.getGmMessage(msgId, text, IsLocalPlayer, this);
+        GameController.GetGmMessage(msgId, text, IsLocalPlayer, this);
     }
 
     /// <summary>"id:text" or "id:text:serial", the id and the serial whole numbers; the text holds no ":".</summary>
@@ -351,87 +354,87 @@ public class NetworkSyncEvents : NetworkBehaviour
 
     void OnPlayerArea(int newArea)
     {
-        if (newArea == inPlayerArea) return;
+        if (newArea == InPlayerArea) return;
         if (!ValidArea(newArea)) { NetChecks.Reject(World, "area", Num(newArea)); return; }
-        inPlayerArea = newArea;
-        if (IsLocalPlayer || gc == null) return;
-        if (shouldForwardEventsToLocalPlayer) gc.enterPickupArea(newArea, true);
+        InPlayerArea = newArea;
+        if (IsLocalPlayer || GameController == null) return;
+        if (ShouldForwardEventsToLocalPlayer) GameController.EnterPickupArea(newArea, true);
         if (!OnHost) return;
-        try { gc.networkPlayerHasEnteredArea(newArea); }
+        try { GameController.NetworkPlayerHasEnteredArea(newArea); }
         catch (Exception e) { World.Log.Debug($"events: area change failed: {e.Message}"); }
     }
 
     void OnMyAction(string newMessage)
     {
-        actionMessage = newMessage;
-        if (IsOwnCopy || gc == null || newMessage == null) return;
+        ActionMessage = newMessage;
+        if (IsOwnCopy || GameController == null || newMessage == null) return;
         if (newMessage.Length > NetChecks.MaxMessageText + 12) { NetChecks.Reject(World, "action message", newMessage); return; }
         var parts = newMessage.Split(':');
         var name = parts.Length == 2 ? parts[0] : newMessage;
-        rPc ??= GetComponent<RemotePlayerController>();
-        var race = gc.raceController;
+        RPc ??= GetComponent<RemotePlayerController>();
+        var race = GameController.RaceController;
         switch (name)
         {
-            case "startline": race?.RemotePlayerEnteredTrigger(rPc, RaceController.LocalPlayerTrigger.StartLine); break;
-            case "startline2": race?.RemotePlayerEnteredTrigger(rPc, RaceController.LocalPlayerTrigger.offtrack); break;
-            case "lastlapring": race?.RemotePlayerEnteredTrigger(rPc, RaceController.LocalPlayerTrigger.LastlapLine); break;
-            case "finishline": race?.RemotePlayerEnteredTrigger(rPc, RaceController.LocalPlayerTrigger.FinishLine); break;
+            case "startline": race?.RemotePlayerEnteredTrigger(RPc, RaceController.LocalPlayerTrigger.StartLine); break;
+            case "startline2": race?.RemotePlayerEnteredTrigger(RPc, RaceController.LocalPlayerTrigger.offtrack); break;
+            case "lastlapring": race?.RemotePlayerEnteredTrigger(RPc, RaceController.LocalPlayerTrigger.LastlapLine); break;
+            case "finishline": race?.RemotePlayerEnteredTrigger(RPc, RaceController.LocalPlayerTrigger.FinishLine); break;
             case "ohh":
             case "applause":
                 // The crowd of the course this rider rides cheers, whichever course is selected here.
-                gc.RiderCourse(this, false)?.remoteAudienceNoise(name);
+                GameController.RiderCourse(this, false)?.RemoteAudienceNoise(name);
                 break;
-            case "breaking": snowMobileRemoteController?.SnowMobileBreaking(true); break;
-            case "stopbreaking": snowMobileRemoteController?.SnowMobileBreaking(false); break;
+            case "breaking": SnowMobileRemoteController?.SnowMobileBreaking(true); break;
+            case "stopbreaking": SnowMobileRemoteController?.SnowMobileBreaking(false); break;
             default: NetChecks.Reject(World, "action name", name); break;
         }
     }
 
     CourseController? CurrentCourse()
     {
-        var course = gc?.getSelectedCourse();
+        var course = GameController?.GetSelectedCourse();
         var cc = course ? course!.GetComponent<CourseController>() : null;
-        if (cc == null) NetChecks.Reject(World, "course number", gc == null ? "-" : Num(gc.theTrack));
+        if (cc == null) NetChecks.Reject(World, "course number", GameController == null ? "-" : Num(GameController.TheTrack));
         return cc;
     }
 
     void OnPickup(int thePickup)
     {
         if (thePickup < -1 || thePickup >= MaxPickups) { NetChecks.Reject(World, "pickup number", Num(thePickup)); return; }
-        lastPickup = thePickup;
-        var pic = gc?.pic;
+        LastPickup = thePickup;
+        var pic = GameController?.PickupController;
         if (thePickup == -1 || pic == null) return;
-        pic.deletePickup(thePickup, true);
+        pic.DeletePickup(thePickup, true);
         // The host keeps the shared pattern: every pickup taken, by anyone, leaves it, so a
         // joiner sees what everybody sees.
-        if (OnHost || (NetworkObject == null && ThisIsTheServerPlayer)) pic.deletePickupInPatternNetwork(thePickup);
+        if (OnHost || (NetworkObject == null && ThisIsTheServerPlayer)) pic.DeletePickupInPatternNetwork(thePickup);
     }
 
     void OnTheRound(int newRound)
     {
-        if (newRound == theRound) return;
+        if (newRound == TheRound) return;
         if (newRound < 0 || newRound > MaxRound) { NetChecks.Reject(World, "pickup round", Num(newRound)); return; }
-        theRound = newRound;
-        gc?.pic?.nextRound(newRound);
+        TheRound = newRound;
+        GameController?.PickupController?.NextRound(newRound);
     }
 
     void OnWaveing(float newWaveing)
     {
         if (!float.IsFinite(newWaveing)) { NetChecks.Reject(World, "wave weight", Num(newWaveing)); return; }
-        waveing = newWaveing;
+        Waveing = newWaveing;
         if (IsOwnCopy) return;
-        rPc ??= GetComponent<RemotePlayerController>();
-        if (rPc?.gpac != null) rPc.gpac.waveing = Math.Clamp(newWaveing, 0, 1);
+        RPc ??= GetComponent<RemotePlayerController>();
+        if (RPc?.PlayerAnimatorController != null) RPc.PlayerAnimatorController.Waveing = Math.Clamp(newWaveing, 0, 1);
     }
 
     void OnPriceNumber(int newPriceNumber)
     {
         if (newPriceNumber < -1 || newPriceNumber > MaxPriceNumber) { NetChecks.Reject(World, "placing number", Num(newPriceNumber)); return; }
-        thePriceNumber = newPriceNumber;
+        ThePriceNumber = newPriceNumber;
         // The sender shows its own placing on its own vehicle.
-        if (IsOwnCopy || snowMobileRemoteController == null) return;
-        if (newPriceNumber == -1) snowMobileRemoteController.RemoveResultNumber();
-        else snowMobileRemoteController.ShowResultNumber(newPriceNumber);
+        if (IsOwnCopy || SnowMobileRemoteController == null) return;
+        if (newPriceNumber == -1) SnowMobileRemoteController.RemoveResultNumber();
+        else SnowMobileRemoteController.ShowResultNumber(newPriceNumber);
     }
 
     void OnBarPattern0(long v) => OnBarPattern(0, v);
@@ -440,18 +443,18 @@ public class NetworkSyncEvents : NetworkBehaviour
 
     void OnBarPattern(int BPindex, long newBarPattern)
     {
-        if (IsOwnCopy || gc == null) return;
-        while (gc.barPattern.Count < 3) gc.barPattern.Add(-1);
+        if (IsOwnCopy || GameController == null) return;
+        while (GameController.BarPattern.Count < 3) GameController.BarPattern.Add(-1);
         if (newBarPattern == -1)
         {
             // A course reset: the bars another player knocked stand up here too.
-            bool wasDown = gc.barPattern[BPindex] != -1;
-            gc.barPattern[BPindex] = -1;
-            if (wasDown) CurrentCourse()?.networkReceiveCourseReset(BPindex);
+            bool wasDown = GameController.BarPattern[BPindex] != -1;
+            GameController.BarPattern[BPindex] = -1;
+            if (wasDown) CurrentCourse()?.NetworkReceiveCourseReset(BPindex);
             return;
         }
-        if (newBarPattern == gc.barPattern[BPindex]) return;
-        gc.barPattern[BPindex] &= newBarPattern;
-        CurrentCourse()?.networkReceiveBarTouch(newBarPattern, BPindex);
+        if (newBarPattern == GameController.BarPattern[BPindex]) return;
+        GameController.BarPattern[BPindex] &= newBarPattern;
+        CurrentCourse()?.NetworkReceiveBarTouch(newBarPattern, BPindex);
     }
 }

@@ -1,7 +1,11 @@
 using System.Collections;
 using Frostride.Engine.Net;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// Holds a vehicle that this computer's driver has just left, until it stands still: a networked
@@ -20,12 +24,12 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     /// <summary>The template's name, as the networking layer knows it.</summary>
     public const string TemplateName = "NetworkSyncHorse";
 
-    public float _posLerpRate = 15;
-    public float _rotLerpRate = 15;
-    public float _posThreshold = 0.1f;
-    public float _rotThreshold = 1;
-    public float _speedTreshold = 0.1f;
-    public float _hJumpTreshold = 0.1f;
+    public float PosLerpRate = 15;
+    public float RotLerpRate = 15;
+    public float PosThreshold = 0.1f;
+    public float RotThreshold = 1;
+    public float SpeedTreshold = 0.1f;
+    public float HJumpTreshold = 0.1f;
 
     // Replicated, in wire order.
     readonly SyncVar<Vec3> _lastPositionVar;
@@ -39,20 +43,20 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     readonly NetCommand<float> _cmdSendSpeed;
     readonly NetCommand<NetworkObject> _cmdDestroyMe;
 
-    public bool _hasParent;
-    public bool _hasCurrentParent;
-    public bool _isOnHorse;
-    public Transform? horseTransform;
-    public Transform? _controlledTransform;
-    public float[] _horseMinMaxSpeed = new float[2];
-    public HorseController? _hc;
-    public float _lastSpeed;
-    public bool _isWaitingForStop;
-    public bool _hasBeenOnHorse;
-    public bool pausSendUpdates = true;
-    public bool _imMaster, _imLocalPlayer, _imAuthority;
+    public bool HasParent;
+    public bool HasCurrentParent;
+    public bool IsOnHorse;
+    public Transform? HorseTransform;
+    public Transform? ControlledTransform;
+    public float[] HorseMinMaxSpeed = new float[2];
+    public HorseController? Hc;
+    public float LastSpeed;
+    public bool IsWaitingForStop;
+    public bool HasBeenOnHorse;
+    public bool PausSendUpdates = true;
+    public bool ImMaster, ImLocalPlayer, ImAuthority;
     /// <summary>Receiver: where the vehicle is headed between two updates.</summary>
-    public readonly GlideTarget glide = new();
+    public readonly GlideTarget Glide = new();
 
     /// <summary>The vehicle is held at least this long after placing, real seconds.</summary>
     public const float HoldSeconds = 10f;
@@ -87,10 +91,10 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
         _cmdDestroyMe = AddCommand<NetworkObject>(CmdDestroyMe, NetChannel.Reliable);
     }
 
-    public Vec3 _lastPosition { get => _lastPositionVar.Value; set => _lastPositionVar.Value = value; }
-    public Vec3 _lastRotation { get => _lastRotationVar.Value; set => _lastRotationVar.Value = value; }
-    public string _myParent { get => _myParentVar.Value; set => _myParentVar.Value = value; }
-    public float speed { get => _speedVar.Value; set => _speedVar.Value = value; }
+    public Vec3 LastPosition { get => _lastPositionVar.Value; set => _lastPositionVar.Value = value; }
+    public Vec3 LastRotation { get => _lastRotationVar.Value; set => _lastRotationVar.Value = value; }
+    public string MyParent { get => _myParentVar.Value; set => _myParentVar.Value = value; }
+    public float Speed { get => _speedVar.Value; set => _speedVar.Value = value; }
 
     // ---- asking for one ----
 
@@ -126,8 +130,8 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     /// <summary>Anybody on the vehicle as this computer sees it: a local or remote driver, or a rider.</summary>
     public static bool Ridden(HorseController hc)
     {
-        var hpc = hc.hpc;
-        return hc.playerOnHorse || hc.numHorseRiders > 0 || (hpc != null && ((hpc.pbc != null && hpc.pbc) || (hpc.pbcCoRider != null && hpc.pbcCoRider)));
+        var hpc = hc.HorsePlayerController;
+        return hc.PlayerOnHorse || hc.NumHorseRiders > 0 || (hpc != null && ((hpc.PlayerBoxController != null && hpc.PlayerBoxController) || (hpc.PbcCoRider != null && hpc.PbcCoRider)));
     }
 
     // ---- creation ----
@@ -135,41 +139,41 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     // The host's copy starts from where the object was spawned: the vehicle body's place and heading.
     protected override void OnStartServer()
     {
-        _lastPosition = Transform.Position;
-        _lastRotation = Transform.EulerAngles;
+        LastPosition = Transform.Position;
+        LastRotation = Transform.EulerAngles;
     }
 
     // A copy that arrives with the object already on a vehicle (a later joiner) hangs itself there too.
     protected override void OnStartClient()
     {
-        if (!IsServer && !HasAuthority && _myParent.Length > 0) OnMyParent(_myParent);
+        if (!IsServer && !HasAuthority && MyParent.Length > 0) OnMyParent(MyParent);
     }
 
-    protected override void Start() => pausSendUpdates = false;
+    protected override void Start() => PausSendUpdates = false;
 
     // ---- commands (run on the host's copy; what a client sends is checked first) ----
 
     void CmdSendPosition(Vec3 pos)
     {
-        if (NetChecks.Plausible(pos)) _lastPosition = pos;
+        if (NetChecks.Plausible(pos)) LastPosition = pos;
         else NetChecks.Reject(World, "vehicle position", $"{pos.X},{pos.Y},{pos.Z}");
     }
 
     void CmdSendRotation(Vec3 rot)
     {
-        if (NetChecks.Plausible(rot)) _lastRotation = rot;
+        if (NetChecks.Plausible(rot)) LastRotation = rot;
         else NetChecks.Reject(World, "vehicle rotation", $"{rot.X},{rot.Y},{rot.Z}");
     }
 
     void CmdSetMyParent(string newParentName)
     {
         if (newParentName == null || newParentName.Length > NetworkSyncTransform.MaxParentName) { NetChecks.Reject(World, "vehicle name", newParentName ?? ""); return; }
-        _myParent = newParentName;
+        MyParent = newParentName;
     }
 
     void CmdSendSpeed(float newSpeed)
     {
-        if (float.IsFinite(newSpeed)) speed = newSpeed;
+        if (float.IsFinite(newSpeed)) Speed = newSpeed;
         else NetChecks.Reject(World, "vehicle speed", newSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -186,18 +190,18 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
 
     protected override void FixedUpdate()
     {
-        if (pausSendUpdates || !HasAuthority) return;
+        if (PausSendUpdates || !HasAuthority) return;
         var parent = Transform.Parent;
-        _hasCurrentParent = parent != null;
-        if (_hasCurrentParent != _hasParent)
+        HasCurrentParent = parent != null;
+        if (HasCurrentParent != HasParent)
         {
             string name = parent?.SceneObject.Name ?? "";
             if (parent != null && name.Contains("Horse", StringComparison.Ordinal))
             {
-                horseTransform = parent;
-                _controlledTransform = parent.Parent;
-                _hc = parent.SceneObject.GetComponent<HorseController>();
-                waitForHorseToStop();
+                HorseTransform = parent;
+                ControlledTransform = parent.Parent;
+                Hc = parent.SceneObject.GetComponent<HorseController>();
+                StartWaitingForHorseToStop();
             }
             if (name != _sentParent)
             {
@@ -205,44 +209,44 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
                 _cmdSetMyParent.Send(name);
             }
         }
-        if (!_isOnHorse || _controlledTransform == null) return;
-        var body = _controlledTransform;
+        if (!IsOnHorse || ControlledTransform == null) return;
+        var body = ControlledTransform;
 
         var pos = body.Position;
         var angles = body.LocalEulerAngles;
         float s = ForwardSpeed();
-        if (Vec3.Distance(pos, _lastPosition) <= _posThreshold && Vec3.Distance(angles, _lastRotation) <= _rotThreshold
-            && MathF.Abs(s - _lastSpeed) <= _speedTreshold) return;
+        if (Vec3.Distance(pos, LastPosition) <= PosThreshold && Vec3.Distance(angles, LastRotation) <= RotThreshold
+            && MathF.Abs(s - LastSpeed) <= SpeedTreshold) return;
         // Place, heading and speed of one moment go out together. Sent each past its own
         // threshold, each would keep a send clock of its own and leave in other frames; the host
         // passes the hold on once per interval and would often have a moment's heading without
         // its place, and the place would reach the others a whole interval late.
         _cmdSendPosition.Send(pos);
-        _lastPosition = pos;
+        LastPosition = pos;
         _cmdSendRotation.Send(angles);
-        _lastRotation = angles;
+        LastRotation = angles;
         _cmdSendSpeed.Send(s);
-        _lastSpeed = s;
-        speed = s;
+        LastSpeed = s;
+        Speed = s;
     }
 
-    Rigidbody? Body => _hc?.rb ?? _controlledTransform?.SceneObject.GetComponent<Rigidbody>();
+    Rigidbody? Body => Hc?.Rb ?? ControlledTransform?.SceneObject.GetComponent<Rigidbody>();
 
     /// <summary>The body's velocity along the vehicle's forward axis, m/s; 0 without a body.</summary>
     float ForwardSpeed()
     {
         var rb = Body;
-        if (rb == null || _controlledTransform == null) return 0;
-        float s = _controlledTransform.InverseTransformDirection(rb.Velocity).Z;
+        if (rb == null || ControlledTransform == null) return 0;
+        float s = ControlledTransform.InverseTransformDirection(rb.Velocity).Z;
         return float.IsFinite(s) ? s : 0;
     }
 
     // ---- the stop sequence, on the owner's copy ----
 
-    void waitForHorseToStop()
+    void StartWaitingForHorseToStop()
     {
-        if (_isWaitingForStop) return;
-        _isWaitingForStop = true;
+        if (IsWaitingForStop) return;
+        IsWaitingForStop = true;
         _placedAt = World.Time.RealtimeSinceStartup;
         StartSequence(WaitForHorseToStop());
     }
@@ -271,19 +275,19 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
             }
             yield return null;
         }
-        var hc = _hc;
+        var hc = Hc;
         if (hc != null && hc)
         {
-            hc.breaking = ParkedBrake;
-            hc.noPlayersOnHorse();
+            hc.Breaking = ParkedBrake;
+            hc.NoPlayersOnHorse();
             var rb = Body;
             if (rb != null) rb.IsKinematic = true;
         }
         // Where it stands now is where it stands everywhere.
-        if (_controlledTransform != null)
+        if (ControlledTransform != null)
         {
-            _cmdSendPosition.Send(_controlledTransform.Position);
-            _cmdSendRotation.Send(_controlledTransform.LocalEulerAngles);
+            _cmdSendPosition.Send(ControlledTransform.Position);
+            _cmdSendRotation.Send(ControlledTransform.LocalEulerAngles);
             _cmdSendSpeed.Send(0);
         }
         if (NetworkObject != null) _cmdDestroyMe.Send(NetworkObject);
@@ -292,12 +296,12 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     /// <summary>Someone got on the vehicle: the object goes at once and the rider's computer moves it.</summary>
     bool LetGoForRider()
     {
-        if (_hc != null && _hc && !Ridden(_hc)) return false;
+        if (Hc != null && Hc && !Ridden(Hc)) return false;
         if (NetworkObject != null) _cmdDestroyMe.Send(NetworkObject);
         return true;
     }
 
-    string VehicleName => _controlledTransform?.SceneObject.Name ?? "a vehicle";
+    string VehicleName => ControlledTransform?.SceneObject.Name ?? "a vehicle";
 
     // ---- receiving, on every other copy ----
 
@@ -307,29 +311,29 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     protected override void Update()
     {
         if (HasAuthority || !NetworkObject) return;
-        var vehicle = _controlledTransform;
-        if (Transform.Parent == null || !_isOnHorse || vehicle == null || _hc == null || !_hc || Ridden(_hc))
+        var vehicle = ControlledTransform;
+        if (Transform.Parent == null || !IsOnHorse || vehicle == null || Hc == null || !Hc || Ridden(Hc))
         {
-            glide.Stop();
+            Glide.Stop();
             return;
         }
-        var target = _lastPosition;
-        var targetRot = _lastRotation;
+        var target = LastPosition;
+        var targetRot = LastRotation;
         if (!NetChecks.Plausible(target) || !NetChecks.Plausible(targetRot)) return;
         float dt = World.Time.DeltaTime;
         double now = World.Time.RealtimeSinceStartup;
         // The received values are chased through a target that glides between them, so the
         // vehicle moves evenly instead of lurching at every update. The first ones count as news.
-        if (!glide.Started) glide.Start(vehicle.Position, vehicle.LocalRotation, new Vec3(float.NaN), new Vec3(float.NaN), now);
-        glide.Position(target, now);
-        glide.Rotation(targetRot, EngineMath.Euler(targetRot), now);
-        vehicle.Position = Vec3.Lerp(vehicle.Position, glide.PositionAt(now), Math.Clamp(dt * _posLerpRate, 0, 1));
-        vehicle.LocalRotation = Quat.Slerp(vehicle.LocalRotation, glide.RotationAt(now), Math.Clamp(dt * _rotLerpRate, 0, 1));
-        float s = speed;
-        if (s != _lastSpeed && float.IsFinite(s))
+        if (!Glide.Started) Glide.Start(vehicle.Position, vehicle.LocalRotation, new Vec3(float.NaN), new Vec3(float.NaN), now);
+        Glide.Position(target, now);
+        Glide.Rotation(targetRot, EngineMath.Euler(targetRot), now);
+        vehicle.Position = Vec3.Lerp(vehicle.Position, Glide.PositionAt(now), Math.Clamp(dt * PosLerpRate, 0, 1));
+        vehicle.LocalRotation = Quat.Slerp(vehicle.LocalRotation, Glide.RotationAt(now), Math.Clamp(dt * RotLerpRate, 0, 1));
+        float s = Speed;
+        if (s != LastSpeed && float.IsFinite(s))
         {
-            _posLerpRate = LerpRateFor(s);
-            _lastSpeed = s;
+            PosLerpRate = LerpRateFor(s);
+            LastSpeed = s;
         }
     }
 
@@ -339,55 +343,55 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     void OnMyParent(string newParent)
     {
         newParent ??= "";
-        _myParent = newParent;
-        _hasParent = newParent.Length > 0;
+        MyParent = newParent;
+        HasParent = newParent.Length > 0;
         var hc = newParent.Contains("Horse", StringComparison.Ordinal) ? FindVehicle(newParent) : null;
         if (hc == null)
         {
             SetFree();
             return;
         }
-        _isOnHorse = true;
-        horseTransform = hc.Transform;
-        _controlledTransform = hc.Transform.Parent;
-        _hc = hc;
-        hc.breaking = 1;
+        IsOnHorse = true;
+        HorseTransform = hc.Transform;
+        ControlledTransform = hc.Transform.Parent;
+        Hc = hc;
+        hc.Breaking = 1;
         if (!HasAuthority)
         {
-            _horseMinMaxSpeed[0] = hc.horseMaxSpeedReverce;
-            _horseMinMaxSpeed[1] = hc.horseMaxSpeed;
+            HorseMinMaxSpeed[0] = hc.HorseMaxSpeedReverce;
+            HorseMinMaxSpeed[1] = hc.HorseMaxSpeed;
             Transform.SetParent(hc.Transform, false);
             Transform.LocalPosition = Vec3.Zero;
             Transform.LocalEulerAngles = Vec3.Zero;
         }
-        _hasBeenOnHorse = true;
+        HasBeenOnHorse = true;
     }
 
     void SetFree()
     {
-        if (_hc != null && _hc)
+        if (Hc != null && Hc)
         {
-            _hc.enterHorseTrigger?.SetActive(true);
-            _hc.breaking = ParkedBrake;
+            Hc.EnterHorseTrigger?.SetActive(true);
+            Hc.Breaking = ParkedBrake;
         }
-        if (_hasBeenOnHorse)
+        if (HasBeenOnHorse)
         {
-            _hasBeenOnHorse = false;
-            _hc = null;
+            HasBeenOnHorse = false;
+            Hc = null;
         }
         if (Transform.Parent != null) Transform.SetParent(null, true);
-        _controlledTransform = null;
-        _isOnHorse = false;
-        glide.Stop();
+        ControlledTransform = null;
+        IsOnHorse = false;
+        Glide.Stop();
     }
 
     /// <summary>The hub's vehicle whose controller object has that name; null (and counted) when none or more than one.</summary>
     HorseController? FindVehicle(string name)
     {
-        var gc = GameSettings.Find(World)?.gc ?? World.GetService<GameController>();
+        var gc = GameSettings.Find(World)?.GameController ?? World.GetService<GameController>();
         HorseController? found = null;
         if (gc != null)
-            foreach (var horse in gc.horses)
+            foreach (var horse in gc.Horses)
             {
                 if (!horse || horse.DestroyPending || horse.Name != name) continue;
                 if (found != null) { NetChecks.Reject(World, "vehicle name (not unique)", name); return null; }
@@ -403,26 +407,26 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     /// </summary>
     protected override void OnNetworkDestroy()
     {
-        var hc = _hc;
-        if (_isOnHorse && hc != null && hc && !Ridden(hc))
+        var hc = Hc;
+        if (IsOnHorse && hc != null && hc && !Ridden(hc))
         {
-            var body = _controlledTransform;
-            if (body != null && !HasAuthority && NetChecks.Plausible(_lastPosition) && NetChecks.Plausible(_lastRotation))
+            var body = ControlledTransform;
+            if (body != null && !HasAuthority && NetChecks.Plausible(LastPosition) && NetChecks.Plausible(LastRotation))
             {
-                body.Position = _lastPosition;
-                body.LocalRotation = EngineMath.Euler(_lastRotation);
+                body.Position = LastPosition;
+                body.LocalRotation = EngineMath.Euler(LastRotation);
             }
-            hc.enterHorseTrigger?.SetActive(true);
-            hc.breaking = ParkedBrake;
-            hc.noPlayersOnHorse();
+            hc.EnterHorseTrigger?.SetActive(true);
+            hc.Breaking = ParkedBrake;
+            hc.NoPlayersOnHorse();
             var rb = Body;
             if (rb != null) rb.IsKinematic = true;
-            hc.playerOnHorse = false;
-            if (hc.hpc != null) hc.hpc.pbc = hc.hpc.pbcCoRider = null;
+            hc.PlayerOnHorse = false;
+            if (hc.HorsePlayerController != null) hc.HorsePlayerController.PlayerBoxController = hc.HorsePlayerController.PbcCoRider = null;
             hc.Enabled = false;
         }
-        glide.Stop();
-        _isOnHorse = false;
+        Glide.Stop();
+        IsOnHorse = false;
         if (!IsDestroyed && Transform.Parent != null) Transform.SetParent(null, true);
     }
 }

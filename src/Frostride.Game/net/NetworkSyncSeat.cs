@@ -1,6 +1,8 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// A player's word with the host about a snowmobile's seats. Two players who climb onto one
@@ -174,7 +176,7 @@ public sealed class HorseSeatBook
         GiveUp(claimant);
         var players = _world.FindObjectsOfType<NetworkSyncSeat>();
         var own = claimant.GetComponent<NetworkSyncTransform>();
-        bool riding = own != null && own._isOnHorse;
+        bool riding = own != null && own.IsOnHorse;
         bool driverTaken = Taken(hc, NetworkSyncSeat.Seat.driver, claimant, players);
         bool seat = wanted == NetworkSyncSeat.Seat.driver ? !driverTaken : driverTaken && !Taken(hc, NetworkSyncSeat.Seat.coRider, claimant, players);
         var given = !riding && seat ? wanted : NetworkSyncSeat.Seat.refused;
@@ -196,16 +198,16 @@ public sealed class HorseSeatBook
         {
             if (p == claimant || !p || p.SceneObject.DestroyPending) continue;
             var ns = p.GetComponent<NetworkSyncTransform>();
-            if (ns == null || ns._myParent != name) continue;
-            if (seat == NetworkSyncSeat.Seat.driver ? ns.isPrimaryRider : ns.isCoRider) return true;
+            if (ns == null || ns.MyParent != name) continue;
+            if (seat == NetworkSyncSeat.Seat.driver ? ns.IsPrimaryRider : ns.IsCoRider) return true;
         }
         // What this computer itself has seated (its own player, which may not have sent its parent yet).
-        var hpc = hc.hpc;
+        var hpc = hc.HorsePlayerController;
         if (hpc == null) return false;
         var claimantObject = claimant.SceneObject;
         if (seat == NetworkSyncSeat.Seat.driver)
-            return Other(hpc.pbc, claimantObject) || Other(hpc.remotePrimaryOnHorseNetworkSyncEvents, claimantObject);
-        return Other(hpc.pbcCoRider, claimantObject);
+            return Other(hpc.PlayerBoxController, claimantObject) || Other(hpc.RemotePrimaryOnHorseNetworkSyncEvents, claimantObject);
+        return Other(hpc.PbcCoRider, claimantObject);
     }
 
     static bool Other(Behaviour? b, SceneObject claimant) => b != null && b && b.SceneObject != claimant;
@@ -218,7 +220,7 @@ public sealed class HorseSeatBook
         {
             if (now > g.Until || !g.Player || g.Player.SceneObject.DestroyPending || !g.Horse || g.Horse.SceneObject.DestroyPending) return true;
             var ns = g.Player.GetComponent<NetworkSyncTransform>();
-            return ns != null && ns._myParent == VehicleName(g.Horse);
+            return ns != null && ns.MyParent == VehicleName(g.Horse);
         });
     }
 }

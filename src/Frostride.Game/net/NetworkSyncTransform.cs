@@ -1,6 +1,10 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// Where a player is and what it does with its body and vehicle: position, rotation, the
@@ -11,19 +15,19 @@ namespace Frostride.Game;
 /// </summary>
 public class NetworkSyncTransform : NetworkBehaviour
 {
-    public SceneObject? playerHolder;
-    public PlayerBoxController? pbc;
-    public gamePlayerAnimatorController? gpac;
-    public SnowMobileRemoteController? snowMobileRemoteController;
+    public SceneObject? PlayerHolder;
+    public PlayerBoxController? PlayerBoxController;
+    public PlayerAnimatorController? PlayerAnimatorController;
+    public SnowMobileRemoteController? SnowMobileRemoteController;
 
-    public float _posLerpRate = 15;
-    public float _rotLerpRate = 15;
-    public float _posThreshold = 0.1f;
-    public float _posThresholdSQR;
-    public float _rotThreshold = 1;
-    public float _rotThresholdSQR;
-    public float _speedTreshold = 0.1f, _stearingTreshold = 1, _fuelTreshold = 0.1f, _speedSecondaryOnHorseTreshold = 0.5f;
-    public float _hJumpTreshold = 0.1f;
+    public float PosLerpRate = 15;
+    public float RotLerpRate = 15;
+    public float PosThreshold = 0.1f;
+    public float PosThresholdSQR;
+    public float RotThreshold = 1;
+    public float RotThresholdSQR;
+    public float SpeedTreshold = 0.1f, StearingTreshold = 1, FuelTreshold = 0.1f, SpeedSecondaryOnHorseTreshold = 0.5f;
+    public float HJumpTreshold = 0.1f;
 
     // Replicated, in wire order.
     readonly SyncVar<Vec3> _lastPositionVar;
@@ -50,27 +54,27 @@ public class NetworkSyncTransform : NetworkBehaviour
     readonly NetCommand<bool> _cmdSetIsPrimaryRider;
     readonly NetCommand<int> _cmdSetAvatarID;
 
-    public bool _hasParent;
-    public bool iHaveParent;
-    public bool _hasCurrentParent;
-    public bool _isOnHorse;
-    public Transform? horseTransform;
-    public Transform? _controlledTransform;
-    public Animator? _horseAnim;
-    public float[] _horseMinMaxSpeed = new float[2];
-    public float _lastSpeed;
-    public float _lastStearing;
-    public float _lastFuel;
+    public bool HasParent;
+    public bool IHaveParent;
+    public bool HasCurrentParent;
+    public bool IsOnHorse;
+    public Transform? HorseTransform;
+    public Transform? ControlledTransform;
+    public Animator? HorseAnim;
+    public float[] HorseMinMaxSpeed = new float[2];
+    public float LastSpeed;
+    public float LastStearing;
+    public float LastFuel;
     /// <summary>Owner: the driven vehicle's height fraction, written by the vehicle and the mounting.</summary>
-    public float hJump;
+    public float HJump;
     /// <summary>Receiver: the jump value last acted upon.</summary>
-    public float pJump;
-    public int aJump;
-    public Vec3 _tRot;
+    public float PJump;
+    public int AJump;
+    public Vec3 TRot;
     /// <summary>Receiver: where the driven vehicle is headed between two updates.</summary>
-    public readonly GlideTarget vehicleGlide = new();
+    public readonly GlideTarget VehicleGlide = new();
     /// <summary>Nothing is sent while true; the player set-up clears it.</summary>
-    public bool pausSendUpdates = true;
+    public bool PausSendUpdates = true;
     /// <summary>Owner: the vehicle this player drives, held for a while once the driver gets off.</summary>
     HorseController? _drivenHorse;
 
@@ -109,17 +113,17 @@ public class NetworkSyncTransform : NetworkBehaviour
         _cmdSetAvatarID = AddCommand<int>(CmdSetAvatarID, NetChannel.Reliable);
     }
 
-    public Vec3 _lastPosition { get => _lastPositionVar.Value; set => _lastPositionVar.Value = value; }
-    public Vec3 _lastRotation { get => _lastRotationVar.Value; set => _lastRotationVar.Value = value; }
-    public Vec3 _lastLocalPosition { get => _lastLocalPositionVar.Value; set => _lastLocalPositionVar.Value = value; }
-    public string _myParent { get => _myParentVar.Value; set => _myParentVar.Value = value; }
-    public bool isPrimaryRider { get => _isPrimaryRiderVar.Value; set => _isPrimaryRiderVar.Value = value; }
-    public bool isCoRider { get => _isCoRiderVar.Value; set => _isCoRiderVar.Value = value; }
-    public int raceTrackStateInt { get => _raceTrackStateIntVar.Value; set => _raceTrackStateIntVar.Value = value; }
-    public float speed { get => _speedVar.Value; set => _speedVar.Value = value; }
-    public float stearing { get => _stearingVar.Value; set => _stearingVar.Value = value; }
-    public float fuel { get => _fuelVar.Value; set => _fuelVar.Value = value; }
-    public float _lastJump { get => _lastJumpVar.Value; set => _lastJumpVar.Value = value; }
+    public Vec3 LastPosition { get => _lastPositionVar.Value; set => _lastPositionVar.Value = value; }
+    public Vec3 LastRotation { get => _lastRotationVar.Value; set => _lastRotationVar.Value = value; }
+    public Vec3 LastLocalPosition { get => _lastLocalPositionVar.Value; set => _lastLocalPositionVar.Value = value; }
+    public string MyParent { get => _myParentVar.Value; set => _myParentVar.Value = value; }
+    public bool IsPrimaryRider { get => _isPrimaryRiderVar.Value; set => _isPrimaryRiderVar.Value = value; }
+    public bool IsCoRider { get => _isCoRiderVar.Value; set => _isCoRiderVar.Value = value; }
+    public int RaceTrackStateInt { get => _raceTrackStateIntVar.Value; set => _raceTrackStateIntVar.Value = value; }
+    public float Speed { get => _speedVar.Value; set => _speedVar.Value = value; }
+    public float Stearing { get => _stearingVar.Value; set => _stearingVar.Value = value; }
+    public float Fuel { get => _fuelVar.Value; set => _fuelVar.Value = value; }
+    public float LastJump { get => _lastJumpVar.Value; set => _lastJumpVar.Value = value; }
     /// <summary>The avatar id, 1 or 2; 0 until its owner has sent it.</summary>
     public int AvatarID { get => _avatarIdVar.Value; set => _avatarIdVar.Value = value; }
 
@@ -134,15 +138,15 @@ public class NetworkSyncTransform : NetworkBehaviour
 
     protected override void Start()
     {
-        _controlledTransform = Transform;
-        _posThresholdSQR = _posThreshold * _posThreshold;
-        _rotThresholdSQR = _rotThreshold * _rotThreshold;
+        ControlledTransform = Transform;
+        PosThresholdSQR = PosThreshold * PosThreshold;
+        RotThresholdSQR = RotThreshold * RotThreshold;
         // A copy on a client holds what the host sent with the object; only the owner and the
         // host start from where the object stands.
         if (!IsOwnCopy && !IsServer && NetworkObject) return;
-        _lastPosition = Transform.Position;
-        _lastRotation = Transform.EulerAngles;
-        isCoRider = false;
+        LastPosition = Transform.Position;
+        LastRotation = Transform.EulerAngles;
+        IsCoRider = false;
     }
 
     // ---- commands (run on the host's copy; what a client sends is checked first) ----
@@ -161,46 +165,46 @@ public class NetworkSyncTransform : NetworkBehaviour
         return false;
     }
 
-    void CmdSendPosition(Vec3 pos) { if (CheckPosition(pos, "position")) _lastPosition = pos; }
-    void CmdSendRotation(Vec3 rot) { if (CheckPosition(rot, "rotation")) _lastRotation = rot; }
-    void CmdSendLocalPosition(Vec3 localPos) { if (CheckPosition(localPos, "local position")) _lastLocalPosition = localPos; }
+    void CmdSendPosition(Vec3 pos) { if (CheckPosition(pos, "position")) LastPosition = pos; }
+    void CmdSendRotation(Vec3 rot) { if (CheckPosition(rot, "rotation")) LastRotation = rot; }
+    void CmdSendLocalPosition(Vec3 localPos) { if (CheckPosition(localPos, "local position")) LastLocalPosition = localPos; }
 
     void CmdSetMyParent(string parentName)
     {
         if (parentName == null || parentName.Length > MaxParentName) { NetChecks.Reject(World, "parent name", parentName ?? ""); return; }
-        _myParent = parentName;
+        MyParent = parentName;
     }
 
-    void CmdJumpUrel(float newJump) { if (CheckNumber(newJump, "jump")) _lastJump = newJump; }
-    void CmdJumpRel(float newJump) { if (CheckNumber(newJump, "jump")) _lastJump = newJump; }
+    void CmdJumpUrel(float newJump) { if (CheckNumber(newJump, "jump")) LastJump = newJump; }
+    void CmdJumpRel(float newJump) { if (CheckNumber(newJump, "jump")) LastJump = newJump; }
     void CmdSendDrive(DriveReading r)
     {
-        if (CheckNumber(r.Speed, "speed")) speed = r.Speed;
-        if (CheckNumber(r.Steering, "steering")) stearing = r.Steering;
-        if (CheckNumber(r.Fuel, "fuel")) fuel = r.Fuel;
+        if (CheckNumber(r.Speed, "speed")) Speed = r.Speed;
+        if (CheckNumber(r.Steering, "steering")) Stearing = r.Steering;
+        if (CheckNumber(r.Fuel, "fuel")) Fuel = r.Fuel;
     }
-    void CmdSetIsCoRider(bool newIsCoRider) => isCoRider = newIsCoRider;
-    void CmdSetIsPrimaryRider(bool newIsPrimaryRider) => isPrimaryRider = newIsPrimaryRider;
+    void CmdSetIsCoRider(bool newIsCoRider) => IsCoRider = newIsCoRider;
+    void CmdSetIsPrimaryRider(bool newIsPrimaryRider) => IsPrimaryRider = newIsPrimaryRider;
     void CmdSetAvatarID(int newAvatarID) => AvatarID = newAvatarID;
 
     // ---- what other components call ----
 
     public void SetPlayerSpeed(float newSpeed)
     {
-        if (Take(newSpeed, ref _sent.Speed, ref _speedAt, _speedTreshold)) _cmdSendDrive.Send(_sent);
-        _lastSpeed = newSpeed;
+        if (Take(newSpeed, ref _sent.Speed, ref _speedAt, SpeedTreshold)) _cmdSendDrive.Send(_sent);
+        LastSpeed = newSpeed;
     }
 
     public void SetStearing(float newStearing)
     {
-        if (Take(newStearing, ref _sent.Steering, ref _steeringAt, _stearingTreshold)) _cmdSendDrive.Send(_sent);
-        _lastStearing = newStearing;
+        if (Take(newStearing, ref _sent.Steering, ref _steeringAt, StearingTreshold)) _cmdSendDrive.Send(_sent);
+        LastStearing = newStearing;
     }
 
     public void SetFuel(float newFuel)
     {
-        if (Take(newFuel, ref _sent.Fuel, ref _fuelAt, _fuelTreshold)) _cmdSendDrive.Send(_sent);
-        _lastFuel = newFuel;
+        if (Take(newFuel, ref _sent.Fuel, ref _fuelAt, FuelTreshold)) _cmdSendDrive.Send(_sent);
+        LastFuel = newFuel;
     }
 
     // What the owner sent of its speed, steering and fuel, and when each was last taken. A
@@ -238,55 +242,55 @@ public class NetworkSyncTransform : NetworkBehaviour
 
     protected override void FixedUpdate()
     {
-        if (pausSendUpdates || !IsOwnCopy) return;
+        if (PausSendUpdates || !IsOwnCopy) return;
         var parent = Transform.Parent;
-        _hasCurrentParent = parent != null;
-        if (_hasCurrentParent != _hasParent)
+        HasCurrentParent = parent != null;
+        if (HasCurrentParent != HasParent)
         {
-            _cmdSetIsCoRider.Send(pbc != null && pbc.playerSecondaryOnHorse);
-            _cmdSetIsPrimaryRider.Send(pbc != null && pbc.playerPrimaryOnHorse);
+            _cmdSetIsCoRider.Send(PlayerBoxController != null && PlayerBoxController.PlayerSecondaryOnHorse);
+            _cmdSetIsPrimaryRider.Send(PlayerBoxController != null && PlayerBoxController.PlayerPrimaryOnHorse);
             _cmdSetMyParent.Send(parent != null ? parent.SceneObject.Name : Constants.EMPTY);
             return;
         }
-        if ((_isOnHorse && isCoRider) || (!_isOnHorse && (isPrimaryRider || isCoRider))) return;
-        var controlled = _controlledTransform ?? Transform;
+        if ((IsOnHorse && IsCoRider) || (!IsOnHorse && (IsPrimaryRider || IsCoRider))) return;
+        var controlled = ControlledTransform ?? Transform;
 
-        bool driver = _isOnHorse && isPrimaryRider;
-        if (driver || !_hasParent)
+        bool driver = IsOnHorse && IsPrimaryRider;
+        if (driver || !HasParent)
         {
             var pos = controlled.Position;
-            if (Vec3.DistanceSquared(pos, _lastPosition) > _posThresholdSQR)
+            if (Vec3.DistanceSquared(pos, LastPosition) > PosThresholdSQR)
             {
                 _cmdSendPosition.Send(pos);
-                _lastPosition = pos;
+                LastPosition = pos;
             }
         }
         else
         {
             var local = controlled.LocalPosition;
-            if (Vec3.DistanceSquared(local, _lastLocalPosition) > _posThresholdSQR)
+            if (Vec3.DistanceSquared(local, LastLocalPosition) > PosThresholdSQR)
             {
                 _cmdSendLocalPosition.Send(local);
-                _lastLocalPosition = local;
+                LastLocalPosition = local;
             }
         }
 
-        if (driver && _lastJump != hJump)
+        if (driver && LastJump != HJump)
         {
-            if (hJump < _hJumpTreshold)
+            if (HJump < HJumpTreshold)
             {
-                hJump = 0;
-                if (_lastJump != 0) _cmdJumpRel.Send(0);
+                HJump = 0;
+                if (LastJump != 0) _cmdJumpRel.Send(0);
             }
-            else if (MathF.Abs(hJump - _lastJump) > _hJumpTreshold) _cmdJumpUrel.Send(hJump);
+            else if (MathF.Abs(HJump - LastJump) > HJumpTreshold) _cmdJumpUrel.Send(HJump);
         }
 
-        _tRot = controlled.LocalEulerAngles;
-        if (_isOnHorse) _tRot.Y += 90;
-        if ((_tRot - _lastRotation).LengthSquared() > _rotThresholdSQR)
+        TRot = controlled.LocalEulerAngles;
+        if (IsOnHorse) TRot.Y += 90;
+        if ((TRot - LastRotation).LengthSquared() > RotThresholdSQR)
         {
-            _cmdSendRotation.Send(_tRot);
-            _lastRotation = _tRot;
+            _cmdSendRotation.Send(TRot);
+            LastRotation = TRot;
         }
     }
 
@@ -299,52 +303,52 @@ public class NetworkSyncTransform : NetworkBehaviour
     {
         if (IsOwnCopy || !NetworkObject) return;
         float dt = World.Time.DeltaTime;
-        float s = speed;
-        if (s != _lastSpeed && float.IsFinite(s))
+        float s = Speed;
+        if (s != LastSpeed && float.IsFinite(s))
         {
-            _posLerpRate = LerpRateFor(s);
-            if (isPrimaryRider && snowMobileRemoteController != null) snowMobileRemoteController.speed = s;
-            _lastSpeed = s;
+            PosLerpRate = LerpRateFor(s);
+            if (IsPrimaryRider && SnowMobileRemoteController != null) SnowMobileRemoteController.Speed = s;
+            LastSpeed = s;
         }
-        if (isPrimaryRider && snowMobileRemoteController != null)
+        if (IsPrimaryRider && SnowMobileRemoteController != null)
         {
-            if (stearing != _lastStearing && float.IsFinite(stearing)) { snowMobileRemoteController.steering = stearing; _lastStearing = stearing; }
-            if (fuel != _lastFuel && float.IsFinite(fuel)) { snowMobileRemoteController.SetFuelLevel(fuel); _lastFuel = fuel; }
+            if (Stearing != LastStearing && float.IsFinite(Stearing)) { SnowMobileRemoteController.Steering = Stearing; LastStearing = Stearing; }
+            if (Fuel != LastFuel && float.IsFinite(Fuel)) { SnowMobileRemoteController.SetFuelLevel(Fuel); LastFuel = Fuel; }
         }
-        else if (!isPrimaryRider && !_isOnHorse && _lastJump != pJump)
+        else if (!IsPrimaryRider && !IsOnHorse && LastJump != PJump)
         {
-            pJump = _lastJump;
-            if (pJump > 0.95f) gpac?.RemoteJump();
+            PJump = LastJump;
+            if (PJump > 0.95f) PlayerAnimatorController?.RemoteJump();
         }
 
-        var target = _lastPosition;
-        var targetRot = _lastRotation;
+        var target = LastPosition;
+        var targetRot = LastRotation;
         if (!NetChecks.Plausible(target) || !NetChecks.Plausible(targetRot)) return;
-        iHaveParent = Transform.Parent != null;
-        bool driving = iHaveParent && _isOnHorse && isPrimaryRider && _controlledTransform != null;
-        if (!driving) vehicleGlide.Stop();
-        if (iHaveParent && _isOnHorse)
+        IHaveParent = Transform.Parent != null;
+        bool driving = IHaveParent && IsOnHorse && IsPrimaryRider && ControlledTransform != null;
+        if (!driving) VehicleGlide.Stop();
+        if (IHaveParent && IsOnHorse)
         {
             if (!driving) return;
             // The vehicle chases a target that glides between the received values: chasing the
             // values themselves would leave it standing still between two updates.
-            var vehicle = _controlledTransform!;
+            var vehicle = ControlledTransform!;
             double now = World.Time.RealtimeSinceStartup;
-            if (!vehicleGlide.Started) vehicleGlide.Start(vehicle.Position, vehicle.Rotation, target, targetRot, now);
-            vehicleGlide.Position(target, now);
-            vehicleGlide.Rotation(targetRot, EngineMath.Euler(targetRot - new Vec3(0, 90, 0)), now);
-            MoveToward(vehicle, vehicleGlide.PositionAt(now), dt);
-            if (MathF.Abs(speed) > 0.1f)
-                vehicle.Rotation = Quat.Slerp(vehicle.Rotation, vehicleGlide.RotationAt(now), Math.Clamp(dt * _rotLerpRate, 0, 1));
+            if (!VehicleGlide.Started) VehicleGlide.Start(vehicle.Position, vehicle.Rotation, target, targetRot, now);
+            VehicleGlide.Position(target, now);
+            VehicleGlide.Rotation(targetRot, EngineMath.Euler(targetRot - new Vec3(0, 90, 0)), now);
+            MoveToward(vehicle, VehicleGlide.PositionAt(now), dt);
+            if (MathF.Abs(Speed) > 0.1f)
+                vehicle.Rotation = Quat.Slerp(vehicle.Rotation, VehicleGlide.RotationAt(now), Math.Clamp(dt * RotLerpRate, 0, 1));
         }
-        else if (iHaveParent)
+        else if (IHaveParent)
         {
-            if (isPrimaryRider || isCoRider) return;
-            if (_hasParent)
+            if (IsPrimaryRider || IsCoRider) return;
+            if (HasParent)
             {
-                var local = _lastLocalPosition;
+                var local = LastLocalPosition;
                 if (!NetChecks.Plausible(local)) return;
-                Transform.LocalPosition = Vec3.Lerp(Transform.LocalPosition, local, Math.Clamp(dt * _posLerpRate, 0, 1));
+                Transform.LocalPosition = Vec3.Lerp(Transform.LocalPosition, local, Math.Clamp(dt * PosLerpRate, 0, 1));
                 Transform.LocalRotation = EngineMath.Euler(targetRot);
             }
             else
@@ -354,17 +358,17 @@ public class NetworkSyncTransform : NetworkBehaviour
                 Transform.LocalPosition = Vec3.Zero;
             }
         }
-        else if (_myParent.Length > 0)
+        else if (MyParent.Length > 0)
         {
             // The named object may come later (a scene still loading): look again now and then.
             double now = World.Time.RealtimeSinceStartup;
             if (now >= _nextParentRetry)
             {
                 _nextParentRetry = now + ParentRetryInterval;
-                OnMyParent(_myParent);
+                OnMyParent(MyParent);
             }
         }
-        else if (!isPrimaryRider && !isCoRider)
+        else if (!IsPrimaryRider && !IsCoRider)
         {
             MoveToward(Transform, target, dt);
             TurnToward(Transform, targetRot, dt, onVehicle: false);
@@ -372,12 +376,12 @@ public class NetworkSyncTransform : NetworkBehaviour
     }
 
     void MoveToward(Transform t, Vec3 target, float dt) =>
-        t.Position = Vec3.Lerp(t.Position, target, Math.Clamp(dt * _posLerpRate, 0, 1));
+        t.Position = Vec3.Lerp(t.Position, target, Math.Clamp(dt * PosLerpRate, 0, 1));
 
     void TurnToward(Transform t, Vec3 euler, float dt, bool onVehicle)
     {
         if (onVehicle) euler.Y -= 90;
-        t.Rotation = Quat.Slerp(t.Rotation, EngineMath.Euler(euler), Math.Clamp(dt * _rotLerpRate, 0, 1));
+        t.Rotation = Quat.Slerp(t.Rotation, EngineMath.Euler(euler), Math.Clamp(dt * RotLerpRate, 0, 1));
     }
 
     // ---- hooks ----
@@ -392,54 +396,54 @@ public class NetworkSyncTransform : NetworkBehaviour
     void OnMyParent(string newParent)
     {
         newParent ??= Constants.EMPTY;
-        _myParent = newParent;
-        _hasParent = newParent.Length > 0;
+        MyParent = newParent;
+        HasParent = newParent.Length > 0;
         bool own = IsOwnCopy;
         var vehicle = newParent.Contains("SnowMobile", StringComparison.Ordinal) ? FindVehicle(newParent) : null;
         if (vehicle != null)
         {
-            horseTransform = vehicle.Value.named.Transform;
+            HorseTransform = vehicle.Value.named.Transform;
             var body = vehicle.Value.body;
-            snowMobileRemoteController = body.GetComponentInChildren<SnowMobileRemoteController>(true);
-            _controlledTransform = body.Transform;
+            SnowMobileRemoteController = body.GetComponentInChildren<SnowMobileRemoteController>(true);
+            ControlledTransform = body.Transform;
             if (own)
             {
-                _isOnHorse = true;
-                isPrimaryRider = pbc != null && pbc.playerPrimaryOnHorse;
-                isCoRider = pbc != null && pbc.playerSecondaryOnHorse;
-                _cmdSetIsCoRider.Send(isCoRider);
-                _cmdSetIsPrimaryRider.Send(isPrimaryRider);
-                _drivenHorse = isPrimaryRider ? vehicle.Value.horse.GetComponent<HorseController>() : null;
+                IsOnHorse = true;
+                IsPrimaryRider = PlayerBoxController != null && PlayerBoxController.PlayerPrimaryOnHorse;
+                IsCoRider = PlayerBoxController != null && PlayerBoxController.PlayerSecondaryOnHorse;
+                _cmdSetIsCoRider.Send(IsCoRider);
+                _cmdSetIsPrimaryRider.Send(IsPrimaryRider);
+                _drivenHorse = IsPrimaryRider ? vehicle.Value.horse.GetComponent<HorseController>() : null;
             }
             else
             {
                 SceneObject.SetActive(true);
-                GetComponent<RemotePlayerController>()?.movePlayerToHorse(vehicle.Value.horse, true, false);
-                _isOnHorse = true;
+                GetComponent<RemotePlayerController>()?.MovePlayerToHorse(vehicle.Value.horse, true, false);
+                IsOnHorse = true;
             }
             return;
         }
 
-        _controlledTransform = Transform;
+        ControlledTransform = Transform;
         if (!own)
         {
-            if (_isOnHorse)
+            if (IsOnHorse)
             {
                 SceneObject.SetActive(true);
-                GetComponent<RemotePlayerController>()?.movePlayerToHorse(horseTransform?.SceneObject, false, false);
+                GetComponent<RemotePlayerController>()?.MovePlayerToHorse(HorseTransform?.SceneObject, false, false);
             }
             else if (newParent.Length == 0) Transform.SetParent(null, true);
             else
             {
                 var target = FindPlatform(newParent);
                 if (target != null) Transform.SetParent(target.Transform, true);
-                else _hasParent = false;
+                else HasParent = false;
             }
         }
-        _isOnHorse = false;
-        horseTransform = null;
-        snowMobileRemoteController = null;
-        _horseAnim = null;
+        IsOnHorse = false;
+        HorseTransform = null;
+        SnowMobileRemoteController = null;
+        HorseAnim = null;
         if (own)
         {
             _cmdSetIsCoRider.Send(false);
@@ -453,10 +457,10 @@ public class NetworkSyncTransform : NetworkBehaviour
     /// <summary>The hub's vehicle whose body is, or holds, the object of that name; null when none or more than one.</summary>
     (SceneObject named, SceneObject body, SceneObject horse)? FindVehicle(string name)
     {
-        var gc = GameSettings.Find(World)?.gc ?? World.GetService<GameController>();
+        var gc = GameSettings.Find(World)?.GameController ?? World.GetService<GameController>();
         if (gc == null) return null;
         (SceneObject, SceneObject, SceneObject)? found = null;
-        foreach (var horse in gc.horses)
+        foreach (var horse in gc.Horses)
         {
             if (!horse || horse.DestroyPending) continue;
             var body = horse.Transform.Parent?.SceneObject ?? horse;

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Text;
 using Frostride.Engine.Net;
+using Frostride.Game.Bots;
+using Frostride.Game.Core;
+using Frostride.Game.Protocol;
+using Frostride.Game.UI;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// The name a player is shown by. A person's is the Player:Name setting; a bot's is its number,
@@ -89,7 +93,7 @@ public class PlayerName : NetworkBehaviour
         get
         {
             var tm = World.GetService<TextManager>();
-            string language = tm != null && tm ? tm.currentLanguage : "";
+            string language = tm != null && tm ? tm.CurrentLanguage : "";
             int bot = BotNumber, connection = ConnectionId;
             string sent = SentName ?? "";
             if (bot == _shownBot && connection == _shownConnection && ReferenceEquals(sent, _shownFrom) && language == _shownLanguage) return _shown;

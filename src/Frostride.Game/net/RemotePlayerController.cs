@@ -1,4 +1,11 @@
-namespace Frostride.Game;
+using Frostride.Game.Content;
+using Frostride.Game.Flow;
+using Frostride.Game.Player;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// Another player's object on this world: hides its avatar while it is behind the local camera,
@@ -7,39 +14,39 @@ namespace Frostride.Game;
 /// </summary>
 public class RemotePlayerController : Behaviour
 {
-    public GameController? gc;
+    public GameController? GameController;
     /// <summary>The avatar body's controller (disabled: a remote avatar is never controlled here).</summary>
-    public gamePlayerController? pc;
-    public gamePlayerAnimatorController? gpac;
+    public PlayerController? PlayerController;
+    public PlayerAnimatorController? PlayerAnimatorController;
     /// <summary>The holder the avatar body sits under.</summary>
-    public SceneObject? miraChanHolder;
+    public SceneObject? MiraChanHolder;
     /// <summary>Carries the box collider of the seated pose.</summary>
     public SceneObject? SittingBoxCollider;
     /// <summary>Angle between the local camera's forward direction and the direction to this player, degrees.</summary>
-    public float localPlayerToMeAngle;
+    public float LocalPlayerToMeAngle;
     /// <summary>This player is within 20° of the local camera's centre.</summary>
-    public bool localPlayerIsLookingAtMe;
+    public bool LocalPlayerIsLookingAtMe;
     /// <summary>This player's event channel.</summary>
-    public NetworkSyncEvents? nse;
+    public NetworkSyncEvents? NetworkSyncEvents;
     /// <summary>This player's transform channel.</summary>
-    public NetworkSyncTransform? nst;
+    public NetworkSyncTransform? NetworkSyncTransform;
     /// <summary>Seconds until this player may be greeted again.</summary>
-    public float lastWaveTimer;
-    public float _lastSpeed, speed;
-    public AudioSource? source;
+    public float LastWaveTimer;
+    public float LastSpeed, Speed;
+    public AudioSource? Source;
     /// <summary>Played when the avatar gets on a vehicle.</summary>
-    public AudioClip? enterHorseBlip;
+    public AudioClip? EnterHorseBlip;
     /// <summary>The vehicle this player sits on, else null.</summary>
-    public HorseController? _hc;
-    public SnowMobileRemoteController? snowMobileRemoteController;
+    public HorseController? Hc;
+    public SnowMobileRemoteController? SnowMobileRemoteController;
     /// <summary>The vehicle object this player sits on, else null.</summary>
-    public SceneObject? currentHorse;
+    public SceneObject? CurrentHorse;
     /// <summary>The avatar is being seated or stood up.</summary>
-    public bool playerIsMovingToORFromHorse;
+    public bool PlayerIsMovingToORFromHorse;
     /// <summary>Never hide this avatar.</summary>
-    public bool dontHide;
-    public bool playerPrimaryOnHorse, playerSecondaryOnHorse;
-    public bool _showMe, _animationOn;
+    public bool DontHide;
+    public bool PlayerPrimaryOnHorse, PlayerSecondaryOnHorse;
+    public bool ShowMe, AnimationOn;
 
     /// <summary>Within this angle of the local camera's centre this player counts as looked at, degrees.</summary>
     public const float LookedAtAngle = 20f;
@@ -60,108 +67,108 @@ public class RemotePlayerController : Behaviour
 
     protected override void Awake()
     {
-        nse ??= GetComponent<NetworkSyncEvents>();
-        nst ??= GetComponent<NetworkSyncTransform>();
+        NetworkSyncEvents ??= GetComponent<NetworkSyncEvents>();
+        NetworkSyncTransform ??= GetComponent<NetworkSyncTransform>();
         SittingBoxCollider ??= SceneObject.Find(PlayerTemplates.SittingBoxName);
-        source ??= GetComponent<AudioSource>();
-        enterHorseBlip ??= SoundBank.For(World)[Sounds.enterHorseBlip];
+        Source ??= GetComponent<AudioSource>();
+        EnterHorseBlip ??= SoundBank.For(World)[Sounds.EnterHorseBlip];
     }
 
     protected override void OnEnable()
     {
-        if (pc != null) pc.Enabled = false;
-        if (pc != null) gpac = pc.GetComponent<gamePlayerAnimatorController>() ?? gpac;
-        lastWaveTimer = 0;
-        localPlayerIsLookingAtMe = _showMe = _animationOn = false;
-        miraChanHolder?.SetActive(false);
-        if (gpac != null) gpac.animationOn = false;
-        source = GetComponent<AudioSource>();
+        if (PlayerController != null) PlayerController.Enabled = false;
+        if (PlayerController != null) PlayerAnimatorController = PlayerController.GetComponent<PlayerAnimatorController>() ?? PlayerAnimatorController;
+        LastWaveTimer = 0;
+        LocalPlayerIsLookingAtMe = ShowMe = AnimationOn = false;
+        MiraChanHolder?.SetActive(false);
+        if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = false;
+        Source = GetComponent<AudioSource>();
         // Another player's sounds (its mount blip) come from where it is, as a vehicle's do: the
         // player object's source is a flat one, right for the local player's own sounds only.
-        if (source != null)
+        if (Source != null)
         {
-            source.SpatialBlend = 1;
-            source.MinDistance = RemoteSoundNear;
-            source.MaxDistance = RemoteSoundFar;
+            Source.SpatialBlend = 1;
+            Source.MinDistance = RemoteSoundNear;
+            Source.MaxDistance = RemoteSoundFar;
         }
         var rb = GetComponent<Rigidbody>();
         if (rb != null) { rb.Mass = 0; rb.UseGravity = false; rb.IsKinematic = true; }
-        nse = GetComponent<NetworkSyncEvents>();
-        nst = GetComponent<NetworkSyncTransform>();
+        NetworkSyncEvents = GetComponent<NetworkSyncEvents>();
+        NetworkSyncTransform = GetComponent<NetworkSyncTransform>();
     }
 
     protected override void Update()
     {
         float dt = World.Time.DeltaTime;
-        bool seated = playerPrimaryOnHorse || playerSecondaryOnHorse;
-        if (playerIsMovingToORFromHorse || dontHide || seated) _showMe = true;
+        bool seated = PlayerPrimaryOnHorse || PlayerSecondaryOnHorse;
+        if (PlayerIsMovingToORFromHorse || DontHide || seated) ShowMe = true;
         else
         {
             float? angle = AngleFromCamera();
             if (angle is float a)
             {
-                localPlayerToMeAngle = a;
+                LocalPlayerToMeAngle = a;
                 if (a > BehindAngle)
                 {
-                    _showMe = localPlayerIsLookingAtMe = false;
-                    if (_animationOn) ShowBody(false);
+                    ShowMe = LocalPlayerIsLookingAtMe = false;
+                    if (AnimationOn) ShowBody(false);
                     CountDownWave(dt);
                     return;
                 }
-                localPlayerIsLookingAtMe = a < LookedAtAngle;
+                LocalPlayerIsLookingAtMe = a < LookedAtAngle;
             }
-            _showMe = true;
+            ShowMe = true;
         }
-        if (!_animationOn) ShowBody(true);
+        if (!AnimationOn) ShowBody(true);
 
-        speed = nst != null && float.IsFinite(nst.speed) ? nst.speed : 0;
-        if (playerPrimaryOnHorse && _hc != null && _hc.enterHorseTrigger != null)
+        Speed = NetworkSyncTransform != null && float.IsFinite(NetworkSyncTransform.Speed) ? NetworkSyncTransform.Speed : 0;
+        if (PlayerPrimaryOnHorse && Hc != null && Hc.EnterHorseTrigger != null)
         {
-            if (MathF.Abs(speed) >= MountableBelow) _hc.enterHorseTrigger.SetActive(false);
-            else if (_hc.numHorseRiders <= 1) _hc.enterHorseTrigger.SetActive(true);
+            if (MathF.Abs(Speed) >= MountableBelow) Hc.EnterHorseTrigger.SetActive(false);
+            else if (Hc.NumHorseRiders <= 1) Hc.EnterHorseTrigger.SetActive(true);
         }
         if (seated) KeepSeatRight();
-        _lastSpeed = speed;
+        LastSpeed = Speed;
         CountDownWave(dt);
     }
 
     void CountDownWave(float dt)
     {
-        if (lastWaveTimer > 0) lastWaveTimer = MathF.Max(0, lastWaveTimer - dt);
+        if (LastWaveTimer > 0) LastWaveTimer = MathF.Max(0, LastWaveTimer - dt);
     }
 
     void ShowBody(bool on)
     {
         if (on)
         {
-            if (gpac != null)
+            if (PlayerAnimatorController != null)
             {
-                gpac.animationOn = true;
-                var anim = gpac.anim ?? gpac.GetComponent<Animator>();
+                PlayerAnimatorController.AnimationOn = true;
+                var anim = PlayerAnimatorController.Anim ?? PlayerAnimatorController.GetComponent<Animator>();
                 if (anim != null)
                 {
                     anim.Enabled = true;
-                    anim.SetFloat("Speed", speed);
+                    anim.SetFloat("Speed", Speed);
                 }
             }
-            miraChanHolder?.SetActive(true);
+            MiraChanHolder?.SetActive(true);
         }
         else
         {
-            miraChanHolder?.SetActive(false);
-            if (gpac != null) gpac.animationOn = false;
+            MiraChanHolder?.SetActive(false);
+            if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = false;
         }
-        _animationOn = on;
+        AnimationOn = on;
     }
 
     /// <summary>The camera the local player sees through: the head camera, or the floating one while it floats.</summary>
     public Transform? LocalCamera()
     {
-        if (gc == null || !gc) return null;
-        var cam3d = gc.camera3dController;
-        return gc.vrModeOn || cam3d == null || !cam3d.IsFloating || cam3d.floatingCamera == null
-            ? gc.PlayerCamera?.Transform
-            : cam3d.floatingCamera.Transform;
+        if (GameController == null || !GameController) return null;
+        var cam3d = GameController.Camera3dController;
+        return GameController.VrModeOn || cam3d == null || !cam3d.IsFloating || cam3d.FloatingCamera == null
+            ? GameController.PlayerCamera?.Transform
+            : cam3d.FloatingCamera.Transform;
     }
 
     /// <summary>The angle off the local camera's forward direction, degrees; null when there is no camera to read.</summary>
@@ -180,117 +187,117 @@ public class RemotePlayerController : Behaviour
     /// </summary>
     bool WantsDriverSeat(HorseController hc)
     {
-        if (nst != null && nst.isPrimaryRider) return true;
-        if (nst != null && nst.isCoRider) return false;
-        return hc.numHorseRiders <= 0;
+        if (NetworkSyncTransform != null && NetworkSyncTransform.IsPrimaryRider) return true;
+        if (NetworkSyncTransform != null && NetworkSyncTransform.IsCoRider) return false;
+        return hc.NumHorseRiders <= 0;
     }
 
     /// <summary>A role that arrived after the seat was taken: sit where the player says it sits.</summary>
     void KeepSeatRight()
     {
-        if (nst == null || currentHorse == null || _hc == null) return;
-        bool driver = nst.isPrimaryRider, coRider = nst.isCoRider;
-        if (driver == coRider || driver == playerPrimaryOnHorse) return;
-        var horse = currentHorse;
-        movePlayerToHorse(horse, false, false);
-        movePlayerToHorse(horse, true, false);
+        if (NetworkSyncTransform == null || CurrentHorse == null || Hc == null) return;
+        bool driver = NetworkSyncTransform.IsPrimaryRider, coRider = NetworkSyncTransform.IsCoRider;
+        if (driver == coRider || driver == PlayerPrimaryOnHorse) return;
+        var horse = CurrentHorse;
+        MovePlayerToHorse(horse, false, false);
+        MovePlayerToHorse(horse, true, false);
     }
 
     /// <summary>
     /// Seats the avatar on a vehicle, or takes it off again. A mount hold (the seating pose
     /// blending in) never swallows a getting-off or a destruction: those cancel the hold.
     /// </summary>
-    public virtual void movePlayerToHorse(SceneObject? theHorse, bool shouldMoveToHorse, bool onDestroy)
+    public virtual void MovePlayerToHorse(SceneObject? theHorse, bool shouldMoveToHorse, bool onDestroy)
     {
         var hc = theHorse?.GetComponent<HorseController>();
-        if (hc == null) hc = _hc;
+        if (hc == null) hc = Hc;
         if (hc == null || !hc) { World.Log.Debug("remote player: no vehicle to get on or off"); return; }
-        _hc = hc;
-        snowMobileRemoteController = hc.GetComponent<SnowMobileRemoteController>();
+        Hc = hc;
+        SnowMobileRemoteController = hc.GetComponent<SnowMobileRemoteController>();
         if (!onDestroy)
         {
             SceneObject.SetActive(true);
-            miraChanHolder?.SetActive(true);
+            MiraChanHolder?.SetActive(true);
         }
-        if (shouldMoveToHorse && playerIsMovingToORFromHorse && (playerPrimaryOnHorse || playerSecondaryOnHorse)) return;
-        playerIsMovingToORFromHorse = true;
-        if (!onDestroy && gpac != null)
+        if (shouldMoveToHorse && PlayerIsMovingToORFromHorse && (PlayerPrimaryOnHorse || PlayerSecondaryOnHorse)) return;
+        PlayerIsMovingToORFromHorse = true;
+        if (!onDestroy && PlayerAnimatorController != null)
         {
-            gpac.SetAnimation(shouldMoveToHorse ? gamePlayerAnimatorController.runStateUMATOBI00_SitOnHorse : gamePlayerAnimatorController.runStateWalkWave,
-                this, pc?.mirachanUnderArms, true);
-            gpac.animationOn = true;
+            PlayerAnimatorController.SetAnimation(shouldMoveToHorse ? PlayerAnimatorController.RunStateUMATOBI00SitOnHorse : PlayerAnimatorController.RunStateWalkWave,
+                this, PlayerController?.MirachanUnderArms, true);
+            PlayerAnimatorController.AnimationOn = true;
         }
-        else playerIsMovingToORFromHorse = false;
+        else PlayerIsMovingToORFromHorse = false;
 
         if (shouldMoveToHorse) Mount(hc);
-        else if (!Dismount(hc, onDestroy)) { playerIsMovingToORFromHorse = false; return; }
-        SetColliders(mounted: playerPrimaryOnHorse || playerSecondaryOnHorse);
-        World.Log.Debug($"remote player: {(shouldMoveToHorse ? "on" : "off")} '{theHorse?.Name}' as {(playerPrimaryOnHorse ? "driver" : playerSecondaryOnHorse ? "co-rider" : "nobody")}");
+        else if (!Dismount(hc, onDestroy)) { PlayerIsMovingToORFromHorse = false; return; }
+        SetColliders(mounted: PlayerPrimaryOnHorse || PlayerSecondaryOnHorse);
+        World.Log.Debug($"remote player: {(shouldMoveToHorse ? "on" : "off")} '{theHorse?.Name}' as {(PlayerPrimaryOnHorse ? "driver" : PlayerSecondaryOnHorse ? "co-rider" : "nobody")}");
     }
 
     void Mount(HorseController hc)
     {
-        if (playerPrimaryOnHorse || playerSecondaryOnHorse) return;
-        var hpc = hc.hpc;
-        bool localDrives = hpc != null && hpc.pbc != null && gc != null && hpc.pbc == gc.pbc;
+        if (PlayerPrimaryOnHorse || PlayerSecondaryOnHorse) return;
+        var hpc = hc.HorsePlayerController;
+        bool localDrives = hpc != null && hpc.PlayerBoxController != null && GameController != null && hpc.PlayerBoxController == GameController.PlayerBoxController;
         // This computer does not simulate a vehicle someone else drives.
         if (!localDrives) hc.Enabled = false;
-        if (enterHorseBlip != null) source?.PlayOneShot(enterHorseBlip, 1);
-        var seat = hc.horseInRemotePlayerPos;
+        if (EnterHorseBlip != null) Source?.PlayOneShot(EnterHorseBlip, 1);
+        var seat = hc.HorseInRemotePlayerPos;
         var angles = SeatedAngles;
         if (WantsDriverSeat(hc))
         {
-            hc.playerOnHorse = true;
-            playerPrimaryOnHorse = true;
-            if (nst != null) nst.snowMobileRemoteController = snowMobileRemoteController;
-            if (nse != null) nse.snowMobileRemoteController = snowMobileRemoteController;
-            snowMobileRemoteController?.StartSnowMobile();
-            if (hpc != null) hpc.remotePrimaryOnHorseNetworkSyncEvents = nse;
+            hc.PlayerOnHorse = true;
+            PlayerPrimaryOnHorse = true;
+            if (NetworkSyncTransform != null) NetworkSyncTransform.SnowMobileRemoteController = SnowMobileRemoteController;
+            if (NetworkSyncEvents != null) NetworkSyncEvents.SnowMobileRemoteController = SnowMobileRemoteController;
+            SnowMobileRemoteController?.StartSnowMobile();
+            if (hpc != null) hpc.RemotePrimaryOnHorseNetworkSyncEvents = NetworkSyncEvents;
         }
         else
         {
             seat += new Vec3(0, CoRiderUp, -CoRiderBack);
             angles = new Vec3(CoRiderPitch, 0, 0);
-            playerSecondaryOnHorse = true;
+            PlayerSecondaryOnHorse = true;
         }
-        currentHorse = hc.SceneObject;
-        hc.setHorseSpring(CountRiders(hc));
-        hc.enterHorseTrigger?.SetActive(false);
+        CurrentHorse = hc.SceneObject;
+        hc.SetHorseSpring(CountRiders(hc));
+        hc.EnterHorseTrigger?.SetActive(false);
         Transform.SetParent(hc.Transform, true);
         Transform.LocalPosition = seat;
         Transform.LocalEulerAngles = angles;
-        if (gpac != null)
+        if (PlayerAnimatorController != null)
         {
-            gpac._isOnHorse = true;
-            gpac.animationOn = false;
+            PlayerAnimatorController.IsOnHorse = true;
+            PlayerAnimatorController.AnimationOn = false;
         }
         hc.SetNumberPos(false);
     }
 
     bool Dismount(HorseController hc, bool onDestroy)
     {
-        var hpc = hc.hpc;
-        if (playerPrimaryOnHorse)
+        var hpc = hc.HorsePlayerController;
+        if (PlayerPrimaryOnHorse)
         {
-            var coRider = hpc?.pbcCoRider;
-            if (coRider != null && coRider) coRider.movePlayerFromHorse(hc, false, forced: true);
-            if (hpc != null) hpc.remotePrimaryOnHorseNetworkSyncEvents = null;
-            hc.playerOnHorse = false;
+            var coRider = hpc?.PbcCoRider;
+            if (coRider != null && coRider) coRider.MovePlayerFromHorse(hc, false, forced: true);
+            if (hpc != null) hpc.RemotePrimaryOnHorseNetworkSyncEvents = null;
+            hc.PlayerOnHorse = false;
             hc.Enabled = false;
             PlaceAtDriversWord(hc);
-            snowMobileRemoteController?.StopSnowMobile();
-            if (nse != null) nse.snowMobileRemoteController = null;
-            if (nst != null) nst.snowMobileRemoteController = null;
+            SnowMobileRemoteController?.StopSnowMobile();
+            if (NetworkSyncEvents != null) NetworkSyncEvents.SnowMobileRemoteController = null;
+            if (NetworkSyncTransform != null) NetworkSyncTransform.SnowMobileRemoteController = null;
         }
-        else if (!playerSecondaryOnHorse) return false;
-        playerPrimaryOnHorse = playerSecondaryOnHorse = false;
-        currentHorse = null;
+        else if (!PlayerSecondaryOnHorse) return false;
+        PlayerPrimaryOnHorse = PlayerSecondaryOnHorse = false;
+        CurrentHorse = null;
         // Whoever drives, the vehicle carries one rider fewer now.
         int riders = CountRiders(hc);
-        hc.setHorseSpring(riders);
-        if (riders == 0 && !hc.playerOnHorse) hc.enterHorseTrigger?.SetActive(true);
+        hc.SetHorseSpring(riders);
+        if (riders == 0 && !hc.PlayerOnHorse) hc.EnterHorseTrigger?.SetActive(true);
         if (!onDestroy && !IsDestroyed) Transform.SetParent(null, true);
-        if (gpac != null) gpac._isOnHorse = false;
+        if (PlayerAnimatorController != null) PlayerAnimatorController.IsOnHorse = false;
         return true;
     }
 
@@ -298,14 +305,14 @@ public class RemotePlayerController : Behaviour
     int CountRiders(HorseController hc)
     {
         int n = 0;
-        var hpc = hc.hpc;
-        if (hpc != null && hpc.pbc != null && hpc.pbc && hpc.pbc.IsRiding) n++;
-        if (hpc != null && hpc.pbcCoRider != null && hpc.pbcCoRider && hpc.pbcCoRider.IsRiding) n++;
-        var others = gc?.listOfRemotePlayers;
-        if (others == null || !others.Contains(this)) n += currentHorse == hc.SceneObject ? 1 : 0;
+        var hpc = hc.HorsePlayerController;
+        if (hpc != null && hpc.PlayerBoxController != null && hpc.PlayerBoxController && hpc.PlayerBoxController.IsRiding) n++;
+        if (hpc != null && hpc.PbcCoRider != null && hpc.PbcCoRider && hpc.PbcCoRider.IsRiding) n++;
+        var others = GameController?.ListOfRemotePlayers;
+        if (others == null || !others.Contains(this)) n += CurrentHorse == hc.SceneObject ? 1 : 0;
         if (others != null)
             foreach (var r in others)
-                if (r != null && r && r.currentHorse == hc.SceneObject && (r.playerPrimaryOnHorse || r.playerSecondaryOnHorse)) n++;
+                if (r != null && r && r.CurrentHorse == hc.SceneObject && (r.PlayerPrimaryOnHorse || r.PlayerSecondaryOnHorse)) n++;
         return Math.Min(n, 2);
     }
 
@@ -316,12 +323,12 @@ public class RemotePlayerController : Behaviour
     void PlaceAtDriversWord(HorseController hc)
     {
         var body = hc.HorsePlayer?.Transform ?? hc.Transform.Parent;
-        if (nst == null || body == null || !nst.vehicleGlide.Used) return;
-        nst.vehicleGlide.Stop();
-        var pos = nst.vehicleGlide.End;
+        if (NetworkSyncTransform == null || body == null || !NetworkSyncTransform.VehicleGlide.Used) return;
+        NetworkSyncTransform.VehicleGlide.Stop();
+        var pos = NetworkSyncTransform.VehicleGlide.End;
         if (!NetChecks.Plausible(pos)) return;
         body.Position = pos;
-        body.Rotation = nst.vehicleGlide.EndRotation;
+        body.Rotation = NetworkSyncTransform.VehicleGlide.EndRotation;
     }
 
     void SetColliders(bool mounted)
@@ -329,15 +336,15 @@ public class RemotePlayerController : Behaviour
         var capsule = GetComponent<CapsuleCollider>();
         if (capsule != null) capsule.Enabled = !mounted;
         var box = SittingBoxCollider?.GetComponent<BoxCollider>();
-        if (box != null) box.Enabled = mounted && playerPrimaryOnHorse;
+        if (box != null) box.Enabled = mounted && PlayerPrimaryOnHorse;
     }
 
     protected override void OnDestroy()
     {
-        if (_hc != null && _hc && (playerPrimaryOnHorse || playerSecondaryOnHorse))
-            movePlayerToHorse(_hc.SceneObject, false, true);
-        else if (snowMobileRemoteController != null && snowMobileRemoteController && snowMobileRemoteController.Enabled)
-            snowMobileRemoteController.StopSnowMobile();
-        gc?.remotePlayerCheckOut(this);
+        if (Hc != null && Hc && (PlayerPrimaryOnHorse || PlayerSecondaryOnHorse))
+            MovePlayerToHorse(Hc.SceneObject, false, true);
+        else if (SnowMobileRemoteController != null && SnowMobileRemoteController && SnowMobileRemoteController.Enabled)
+            SnowMobileRemoteController.StopSnowMobile();
+        GameController?.RemotePlayerCheckOut(this);
     }
 }

@@ -1,34 +1,39 @@
 using System.Collections;
 using Frostride.Engine.Net;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Player;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// Turns a fresh copy of the player object into the local player or a remote player: once the
 /// world's hub and the avatar choice are known it spawns the avatar body under
-/// <see cref="playerHolder"/>, removes what the other role needs, wires the object to the hub
+/// <see cref="PlayerHolder"/>, removes what the other role needs, wires the object to the hub
 /// and, on the host, starts the LAN broadcast. A remote copy of the host's player replays the
 /// host's game message history once the local player has checked in.
 /// </summary>
 public class SetupLocalPlayer : NetworkBehaviour
 {
     /// <summary>Avatar bodies for the local player, index = avatar id − 1.</summary>
-    public List<Template> localPlayerTemplate = new();
+    public List<Template> LocalPlayerTemplate = new();
     /// <summary>Avatar bodies for remote players, same indexing.</summary>
-    public List<Template> remotePlayerTemplate = new();
-    public SceneObject? playerSpawnPosition;
+    public List<Template> RemotePlayerTemplate = new();
+    public SceneObject? PlayerSpawnPosition;
     /// <summary>The spawned avatar body.</summary>
     public SceneObject? Player;
-    public SceneObject? playerHolder;
-    public bool _playerIsReady;
-    public bool _waiting;
-    public gamePlayerController? _pc;
-    public RemotePlayerController? remotePlayerController;
-    public GameController? _gc;
-    public NetworkSyncTransform? _ns;
-    public NetworkSyncEvents? _nse;
-    public GameSettings? _gameSettings;
-    public gamePlayerAnimatorController? _gpac;
+    public SceneObject? PlayerHolder;
+    public bool PlayerIsReady;
+    public bool Waiting;
+    public PlayerController? Pc;
+    public RemotePlayerController? RemotePlayerController;
+    public GameController? Gc;
+    public NetworkSyncTransform? Ns;
+    public NetworkSyncEvents? Nse;
+    public GameSettings? GameSettings;
+    public PlayerAnimatorController? Gpac;
 
     /// <summary>Where the avatar body sits in the player object (the local body's place, for both roles).</summary>
     public static readonly Vec3 BodyLocalPosition = Vec3.Zero;
@@ -40,41 +45,41 @@ public class SetupLocalPlayer : NetworkBehaviour
 
     protected override void Start()
     {
-        _playerIsReady = false;
-        _ns = GetComponent<NetworkSyncTransform>();
-        _nse = GetComponent<NetworkSyncEvents>();
-        _gameSettings = GameSettings.Find(World);
-        StartSequence(setupPlayer());
+        PlayerIsReady = false;
+        Ns = GetComponent<NetworkSyncTransform>();
+        Nse = GetComponent<NetworkSyncEvents>();
+        GameSettings = GameSettings.Find(World);
+        StartSequence(SetupPlayer());
     }
 
     /// <summary>An avatar id as a template index; anything but 1 or 2 reads as avatar 1.</summary>
     public static int AvatarIndex(int avatarId) => avatarId is 1 or 2 ? avatarId - 1 : 0;
 
-    IEnumerator setupPlayer()
+    IEnumerator SetupPlayer()
     {
-        if (_waiting) { _waiting = false; yield break; }
-        _waiting = true;
+        if (Waiting) { Waiting = false; yield break; }
+        Waiting = true;
 
         bool local = IsLocalPlayer;
-        while (!local && (_ns == null || _ns.AvatarID <= 0)) yield return null;
-        while (_gameSettings == null || !_gameSettings.gc)
+        while (!local && (Ns == null || Ns.AvatarID <= 0)) yield return null;
+        while (GameSettings == null || !GameSettings.GameController)
         {
             yield return null;
-            _gameSettings ??= GameSettings.Find(World);
+            GameSettings ??= GameSettings.Find(World);
         }
-        _gc = _gameSettings.gc;
-        _nse = GetComponent<NetworkSyncEvents>();
-        _ns = GetComponent<NetworkSyncTransform>();
-        if (_playerIsReady) { _waiting = false; yield break; }
-        _playerIsReady = true;
+        Gc = GameSettings.GameController;
+        Nse = GetComponent<NetworkSyncEvents>();
+        Ns = GetComponent<NetworkSyncTransform>();
+        if (PlayerIsReady) { Waiting = false; yield break; }
+        PlayerIsReady = true;
 
-        var spawn = _gc!.playerSpawnPosition;
-        if (!local && _ns != null && _ns._lastPosition != Vec3.Zero && NetChecks.Plausible(_ns._lastPosition))
+        var spawn = Gc!.PlayerSpawnPosition;
+        if (!local && Ns != null && Ns.LastPosition != Vec3.Zero && NetChecks.Plausible(Ns.LastPosition))
         {
             // Another player is shown where it stands (as far as it has told), not at the spawn
             // place: it neither slides in from there nor pushes whoever stands on it.
-            Transform.Position = _ns._lastPosition;
-            if (NetChecks.Plausible(_ns._lastRotation)) Transform.Rotation = EngineMath.Euler(_ns._lastRotation);
+            Transform.Position = Ns.LastPosition;
+            if (NetChecks.Plausible(Ns.LastRotation)) Transform.Rotation = EngineMath.Euler(Ns.LastRotation);
         }
         else if (spawn != null)
         {
@@ -82,7 +87,7 @@ public class SetupLocalPlayer : NetworkBehaviour
             Transform.Rotation = spawn.Transform.Rotation;
         }
 
-        int avatarId = local ? (_gameSettings.localAvatarID) : _ns!.AvatarID;
+        int avatarId = local ? (GameSettings.LocalAvatarID) : Ns!.AvatarID;
         if (avatarId is not (1 or 2))
             NetChecks.Reject(World, "avatar id", avatarId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         int index = AvatarIndex(avatarId);
@@ -93,23 +98,23 @@ public class SetupLocalPlayer : NetworkBehaviour
             if (manager is { IsServer: true }) World.Find("NetworkManager", true)?.GetComponent<CustomNetworkDiscovery>()?.StartBroadcasting();
             var rpc = GetComponent<RemotePlayerController>();
             if (rpc != null) World.Destroy(rpc);
-            Player = SpawnBody(localPlayerTemplate, index);
-            _pc = Player?.GetComponentInChildren<gamePlayerController>(true);
-            if (_pc != null)
+            Player = SpawnBody(LocalPlayerTemplate, index);
+            Pc = Player?.GetComponentInChildren<PlayerController>(true);
+            if (Pc != null)
             {
-                _pc.PlayerCube = SceneObject;
-                _pc.gc = _gc;
+                Pc.PlayerCube = SceneObject;
+                Pc.GameController = Gc;
             }
             var pbc = GetComponent<PlayerBoxController>();
             if (pbc != null)
             {
-                pbc.pc = _pc;
-                pbc.gc = _gc;
+                pbc.PlayerController = Pc;
+                pbc.GameController = Gc;
                 pbc.Player = Player;
                 pbc.Enabled = true;
             }
             SceneObject.Tag = "Player";
-            if (_ns != null) _ns.pbc = pbc;
+            if (Ns != null) Ns.PlayerBoxController = pbc;
             var body = GetComponent<Rigidbody>();
             if (body != null)
             {
@@ -121,20 +126,20 @@ public class SetupLocalPlayer : NetworkBehaviour
         else
         {
             SceneObject.Tag = "RemotePlayer";
-            remotePlayerController = GetComponent<RemotePlayerController>();
-            if (remotePlayerController != null) remotePlayerController.gc = _gc;
+            RemotePlayerController = GetComponent<RemotePlayerController>();
+            if (RemotePlayerController != null) RemotePlayerController.GameController = Gc;
             var pbc = GetComponent<PlayerBoxController>();
             if (pbc != null) World.Destroy(pbc);
-            Player = SpawnBody(remotePlayerTemplate, index);
-            var bodyPc = Player?.GetComponentInChildren<gamePlayerController>(true);
+            Player = SpawnBody(RemotePlayerTemplate, index);
+            var bodyPc = Player?.GetComponentInChildren<PlayerController>(true);
             if (bodyPc != null) bodyPc.Enabled = false;
-            _gpac = Player?.GetComponentInChildren<gamePlayerAnimatorController>(true);
-            if (_gpac != null) _gpac.isLocalPlayer = false;
-            if (remotePlayerController != null)
+            Gpac = Player?.GetComponentInChildren<PlayerAnimatorController>(true);
+            if (Gpac != null) Gpac.IsLocalPlayer = false;
+            if (RemotePlayerController != null)
             {
-                remotePlayerController.pc = bodyPc;
-                remotePlayerController.gpac = _gpac;
-                remotePlayerController.miraChanHolder = playerHolder;
+                RemotePlayerController.PlayerController = bodyPc;
+                RemotePlayerController.PlayerAnimatorController = Gpac;
+                RemotePlayerController.MiraChanHolder = PlayerHolder;
             }
             var rb = GetComponent<Rigidbody>();
             if (rb != null)
@@ -150,23 +155,23 @@ public class SetupLocalPlayer : NetworkBehaviour
             foreach (var col in SceneObject.GetComponents<Collider>()) col.IsTrigger = true;
             // The history can need the local channel, which exists once the local player has
             // checked in; so the replay waits for that instead of failing now.
-            if (_nse != null && !string.IsNullOrEmpty(_nse.GmMessages)) StartSequence(replayHistoryWhenCheckedIn());
+            if (Nse != null && !string.IsNullOrEmpty(Nse.GmMessages)) StartSequence(ReplayHistoryWhenCheckedIn());
         }
 
-        _gpac = Player?.GetComponentInChildren<gamePlayerAnimatorController>(true);
-        if (_gpac != null)
+        Gpac = Player?.GetComponentInChildren<PlayerAnimatorController>(true);
+        if (Gpac != null)
         {
-            _gpac.isLocalPlayer = local;
-            _gpac._networkSyncTransform = _ns;
-            _gpac._networkSyncEvents = _nse;
-            _gpac.Enabled = true;
+            Gpac.IsLocalPlayer = local;
+            Gpac.NetworkSyncTransform = Ns;
+            Gpac.NetworkSyncEvents = Nse;
+            Gpac.Enabled = true;
         }
-        if (_ns != null)
+        if (Ns != null)
         {
-            _ns.gpac = _gpac;
-            _ns.pausSendUpdates = false;
+            Ns.PlayerAnimatorController = Gpac;
+            Ns.PausSendUpdates = false;
         }
-        if (_nse != null) _nse.gc = _gc;
+        if (Nse != null) Nse.GameController = Gc;
         if (Player != null)
         {
             Player.Transform.LocalPosition = BodyLocalPosition;
@@ -175,65 +180,65 @@ public class SetupLocalPlayer : NetworkBehaviour
 
         if (local)
         {
-            if (_pc != null)
+            if (Pc != null)
             {
-                _pc.Enabled = true;
-                _gc.localPlayerCheckIn(_pc, SceneObject, _pc.playerHeadCamera);
+                Pc.Enabled = true;
+                Gc.LocalPlayerCheckIn(Pc, SceneObject, Pc.PlayerHeadCamera);
             }
-            if (manager is { IsServer: true } && _gc.pic != null)
+            if (manager is { IsServer: true } && Gc.PickupController != null)
             {
-                _gc.pic.aPlayerHasBeenInPickupArea = true;
-                _gc.pic.nextRound();
+                Gc.PickupController.APlayerHasBeenInPickupArea = true;
+                Gc.PickupController.NextRound();
             }
             World.Log.Info($"network: local player set up (avatar {index + 1})");
         }
         else
         {
-            if (remotePlayerController != null)
+            if (RemotePlayerController != null)
             {
-                remotePlayerController.Enabled = true;
-                _gc.remotePlayerCheckIn(remotePlayerController);
+                RemotePlayerController.Enabled = true;
+                Gc.RemotePlayerCheckIn(RemotePlayerController);
             }
             World.Log.Info($"network: remote player set up (connection {ConnectionId}, avatar {index + 1})");
         }
 
         Player?.SetActive(true);
 
-        if (local && _ns != null)
+        if (local && Ns != null)
         {
-            _ns.CallCmdSetAvatarID(0);
+            Ns.CallCmdSetAvatarID(0);
             yield return new WaitForSecondsRealtime(0.25f);
-            _ns.CallCmdSetAvatarID(_gameSettings.localAvatarID is 1 or 2 ? _gameSettings.localAvatarID : 1);
+            Ns.CallCmdSetAvatarID(GameSettings.LocalAvatarID is 1 or 2 ? GameSettings.LocalAvatarID : 1);
         }
 
         if (index != 0 && local) Transform.Position += SecondAvatarOffset;
-        _waiting = false;
+        Waiting = false;
     }
 
     SceneObject? SpawnBody(List<Template> templates, int index)
     {
         if (templates.Count == 0) return null;
         var template = templates[Math.Min(index, templates.Count - 1)];
-        var body = template.Spawn(World, playerHolder ?? SceneObject);
+        var body = template.Spawn(World, PlayerHolder ?? SceneObject);
         body.Transform.LocalPosition = Vec3.Zero;
         body.Transform.LocalRotation = Quat.Identity;
         return body;
     }
 
-    IEnumerator replayHistoryWhenCheckedIn()
+    IEnumerator ReplayHistoryWhenCheckedIn()
     {
-        while (_gc != null && _gc && _gc.networkSyncEvents == null) yield return null;
-        if (_gc == null || !_gc || _nse == null) yield break;
-        var pieces = _nse.GmMessages.Split(':');
+        while (Gc != null && Gc && Gc.NetworkSyncEvents == null) yield return null;
+        if (Gc == null || !Gc || Nse == null) yield break;
+        var pieces = Nse.GmMessages.Split(':');
         if (pieces.Length > GameController.MaxGameMessageId)
         {
-            NetChecks.Reject(World, "message history", _nse.GmMessages);
+            NetChecks.Reject(World, "message history", Nse.GmMessages);
             yield break;
         }
         foreach (int k in GameController.ReplayOrder(pieces.Length))
         {
             if (pieces[k - 1].Length == 0) continue;
-            try { _gc.getGmMessage(k, pieces[k - 1], false); }
+            try { Gc.GetGmMessage(k, pieces[k - 1], false); }
             catch (Exception e) { World.Log.Debug($"network: replaying message {k} failed: {e.Message}"); }
         }
         HistoryReplayed = true;

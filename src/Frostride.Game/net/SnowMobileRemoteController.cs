@@ -1,6 +1,7 @@
-using State = Frostride.Game.HorseController.SnowMobileState;
+using State = Frostride.Game.Riding.HorseController.SnowMobileState;
+using Frostride.Game.Riding;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Net;
 
 /// <summary>
 /// How a vehicle that another player drives looks and sounds here: lights, spray, engine
@@ -10,29 +11,29 @@ namespace Frostride.Game;
 /// </summary>
 public class SnowMobileRemoteController : Behaviour
 {
-    public float speed, lastSpeed, speed_n, maxSpeed = 12;
-    public float steering, lastSteering;
-    public float fuelLevel;
-    public bool isBreaking, lastIsBreaking;
+    public float Speed, LastSpeed, SpeedN, MaxSpeed = 12;
+    public float Steering, LastSteering;
+    public float FuelLevel;
+    public bool IsBreaking, LastIsBreaking;
     public SceneObject? SnowMobilePlayer;
-    public Slider? fuelGauge, fuelGauge3D;
-    public SceneObject? handleBars, skiLeft, skiRight;
-    public Vec3 leftStearAngleDefalult, rightStearAngleDefalult, handleBarsDefaultAngle;
-    public Transform? boogieMattFlaps;
-    public bool boogieMattFlapsVisible = true;
-    public Transform? speedNeedle;
-    public Vec3 speedNeedleAngle;
-    public Color rearLightOffColor = HorseController.RearLightOff, rearLightOnColor = HorseController.RearLightOn;
-    public Color headLightOffColor = HorseController.FrontLightOff, headLightOnColor = HorseController.FrontLightOn;
-    public SceneObject? rearLight, breakLight, headLight;
-    public ParticleSystem? spray;
-    public AudioSource? source;
-    public AudioClip? motorStart, motorIdle, motorRunning, snowMobileFlying, landing, driveingOnStone, driveingOnWood, clipToUse;
-    public bool initDone;
-    public State currentSnowMobileState, lastSnowMobileState;
-    public HorseController? _hc;
+    public Slider? FuelGauge, FuelGauge3D;
+    public SceneObject? HandleBars, SkiLeft, SkiRight;
+    public Vec3 LeftStearAngleDefalult, RightStearAngleDefalult, HandleBarsDefaultAngle;
+    public Transform? BoogieMattFlaps;
+    public bool BoogieMattFlapsVisible = true;
+    public Transform? SpeedNeedle;
+    public Vec3 SpeedNeedleAngle;
+    public Color RearLightOffColor = HorseController.RearLightOff, RearLightOnColor = HorseController.RearLightOn;
+    public Color HeadLightOffColor = HorseController.FrontLightOff, HeadLightOnColor = HorseController.FrontLightOn;
+    public SceneObject? RearLight, BreakLight, HeadLight;
+    public ParticleSystem? Spray;
+    public AudioSource? Source;
+    public AudioClip? MotorStart, MotorIdle, MotorRunning, SnowMobileFlying, Landing, DriveingOnStone, DriveingOnWood, ClipToUse;
+    public bool InitDone;
+    public State CurrentSnowMobileState, LastSnowMobileState;
+    public HorseController? Hc;
     /// <summary>The placing shown on the vehicle, −1 none.</summary>
-    public int resultNumber = -1;
+    public int ResultNumber = -1;
 
     /// <summary>Steering changes up to this many degrees are not shown.</summary>
     public const float SteeringStep = 1f;
@@ -44,49 +45,49 @@ public class SnowMobileRemoteController : Behaviour
     protected override void Awake()
     {
         SnowMobilePlayer = Transform.Parent?.SceneObject;
-        source = SnowMobilePlayer?.GetComponent<AudioSource>();
+        Source = SnowMobilePlayer?.GetComponent<AudioSource>();
     }
 
     protected override void Start() => Init();
 
     protected override void OnEnable()
     {
-        if (initDone) _hc?.SetNumberPos(false);
+        if (InitDone) Hc?.SetNumberPos(false);
     }
 
     /// <summary>Takes the vehicle's parts once; the component then waits disabled for a remote driver.</summary>
     public void Init()
     {
-        if (initDone) return;
-        _hc = GetComponent<HorseController>();
-        if (_hc == null) return;
-        initDone = true;
-        maxSpeed = _hc.horseMaxSpeed > 0 ? _hc.horseMaxSpeed : 12;
-        fuelGauge = _hc.fuelGauge;
-        fuelGauge3D = _hc.fuelGauge3D;
-        speedNeedle = _hc.speedNeedle;
-        handleBars = _hc.handleBars;
-        boogieMattFlaps = _hc.boogieMattFlaps;
-        rearLight = _hc.rearLight;
-        breakLight = _hc.breakLight;
-        headLight = _hc.frontLight;
-        rearLightOffColor = _hc.rearLightOffColor;
-        rearLightOnColor = _hc.rearLightOnColor;
-        headLightOffColor = _hc.frontLightOffColor;
-        headLightOnColor = _hc.frontLightOnColor;
-        spray = _hc.boogieSnowPartikles ?? _hc.particleSystemHolder;
-        (motorStart, motorIdle, motorRunning, snowMobileFlying, landing, driveingOnStone, driveingOnWood) =
-            (_hc.motorStart, _hc.motorIdle, _hc.motorRunning, _hc.snowMobileFlying, _hc.landing, _hc.driveingOnStone, _hc.driveingOnWood);
-        if (_hc.axleInfos.Count > 0)
+        if (InitDone) return;
+        Hc = GetComponent<HorseController>();
+        if (Hc == null) return;
+        InitDone = true;
+        MaxSpeed = Hc.HorseMaxSpeed > 0 ? Hc.HorseMaxSpeed : 12;
+        FuelGauge = Hc.FuelGauge;
+        FuelGauge3D = Hc.FuelGauge3D;
+        SpeedNeedle = Hc.SpeedNeedle;
+        HandleBars = Hc.HandleBars;
+        BoogieMattFlaps = Hc.BoogieMattFlaps;
+        RearLight = Hc.RearLight;
+        BreakLight = Hc.BreakLight;
+        HeadLight = Hc.FrontLight;
+        RearLightOffColor = Hc.RearLightOffColor;
+        RearLightOnColor = Hc.RearLightOnColor;
+        HeadLightOffColor = Hc.FrontLightOffColor;
+        HeadLightOnColor = Hc.FrontLightOnColor;
+        Spray = Hc.BoogieSnowPartikles ?? Hc.ParticleSystemHolder;
+        (MotorStart, MotorIdle, MotorRunning, SnowMobileFlying, Landing, DriveingOnStone, DriveingOnWood) =
+            (Hc.MotorStart, Hc.MotorIdle, Hc.MotorRunning, Hc.SnowMobileFlying, Hc.Landing, Hc.DriveingOnStone, Hc.DriveingOnWood);
+        if (Hc.AxleInfos.Count > 0)
         {
-            skiLeft = _hc.axleInfos[0].leftWheelMesh;
-            skiRight = _hc.axleInfos[0].rightWheelMesh;
+            SkiLeft = Hc.AxleInfos[0].LeftWheelMesh;
+            SkiRight = Hc.AxleInfos[0].RightWheelMesh;
         }
-        currentSnowMobileState = lastSnowMobileState = State.parked;
-        if (handleBars != null) handleBarsDefaultAngle = handleBars.Transform.LocalEulerAngles;
-        if (speedNeedle != null) speedNeedleAngle = speedNeedle.LocalEulerAngles;
-        if (skiLeft != null) leftStearAngleDefalult = skiLeft.Transform.LocalEulerAngles;
-        if (skiRight != null) rightStearAngleDefalult = skiRight.Transform.LocalEulerAngles;
+        CurrentSnowMobileState = LastSnowMobileState = State.parked;
+        if (HandleBars != null) HandleBarsDefaultAngle = HandleBars.Transform.LocalEulerAngles;
+        if (SpeedNeedle != null) SpeedNeedleAngle = SpeedNeedle.LocalEulerAngles;
+        if (SkiLeft != null) LeftStearAngleDefalult = SkiLeft.Transform.LocalEulerAngles;
+        if (SkiRight != null) RightStearAngleDefalult = SkiRight.Transform.LocalEulerAngles;
         Enabled = false;
     }
 
@@ -94,30 +95,30 @@ public class SnowMobileRemoteController : Behaviour
     public virtual void StartSnowMobile()
     {
         Init();
-        currentSnowMobileState = State.starting;
-        speed_n = 0;
-        lastSpeed = speed = 0;
-        lastSteering = steering = 0;
-        SetLight(headLight, headLightOnColor);
-        SetLight(rearLight, rearLightOnColor);
-        SetLight(breakLight, rearLightOffColor);
-        if (spray != null)
+        CurrentSnowMobileState = State.starting;
+        SpeedN = 0;
+        LastSpeed = Speed = 0;
+        LastSteering = Steering = 0;
+        SetLight(HeadLight, HeadLightOnColor);
+        SetLight(RearLight, RearLightOnColor);
+        SetLight(BreakLight, RearLightOffColor);
+        if (Spray != null)
         {
-            spray.Loop = true;
-            spray.StartSpeed = 0;
-            spray.SceneObject.SetActive(true);
-            spray.Play();
+            Spray.Loop = true;
+            Spray.StartSpeed = 0;
+            Spray.SceneObject.SetActive(true);
+            Spray.Play();
         }
         // The speed sets the volume only once it is under way: until then the engine idles at
         // the quietest, not at full volume louder than it will sound driving off.
-        if (source != null) source.Volume = QuietestVolume;
-        if (source != null && motorStart != null)
+        if (Source != null) Source.Volume = QuietestVolume;
+        if (Source != null && MotorStart != null)
         {
-            source.Pitch = 1;
-            source.Stop();
-            source.Loop = false;
-            source.Clip = motorStart;
-            source.Play();
+            Source.Pitch = 1;
+            Source.Stop();
+            Source.Loop = false;
+            Source.Clip = MotorStart;
+            Source.Play();
         }
         Enabled = true;
         DropBody();
@@ -127,32 +128,32 @@ public class SnowMobileRemoteController : Behaviour
     public virtual void StopSnowMobile()
     {
         Init();
-        currentSnowMobileState = lastSnowMobileState = State.parked;
-        source?.Stop();
-        speed_n = 0;
-        lastSpeed = speed = 0;
-        SetLight(headLight, headLightOffColor);
-        SetLight(rearLight, rearLightOffColor);
-        SetLight(breakLight, rearLightOffColor);
-        if (spray != null)
+        CurrentSnowMobileState = LastSnowMobileState = State.parked;
+        Source?.Stop();
+        SpeedN = 0;
+        LastSpeed = Speed = 0;
+        SetLight(HeadLight, HeadLightOffColor);
+        SetLight(RearLight, RearLightOffColor);
+        SetLight(BreakLight, RearLightOffColor);
+        if (Spray != null)
         {
-            spray.Loop = false;
-            spray.StartSpeed = 0;
-            spray.Stop();
+            Spray.Loop = false;
+            Spray.StartSpeed = 0;
+            Spray.Stop();
         }
-        if (_hc != null)
+        if (Hc != null)
         {
-            _hc.enterHorseTrigger?.SetActive(true);
-            _hc.playerOnHorse = false;
-            if (_hc.hpc != null)
+            Hc.EnterHorseTrigger?.SetActive(true);
+            Hc.PlayerOnHorse = false;
+            if (Hc.HorsePlayerController != null)
             {
-                _hc.hpc.remotePrimaryOnHorseNetworkSyncEvents = null;
+                Hc.HorsePlayerController.RemotePrimaryOnHorseNetworkSyncEvents = null;
                 // A local co-rider gets off with the driver.
-                var coRider = _hc.hpc.pbcCoRider;
-                if (coRider != null && coRider) coRider.movePlayerFromHorse(_hc, false, forced: true);
+                var coRider = Hc.HorsePlayerController.PbcCoRider;
+                if (coRider != null && coRider) coRider.MovePlayerFromHorse(Hc, false, forced: true);
             }
-            _hc.numHorseRiders = 0;
-            _hc.ParkTheSnowmobile();
+            Hc.NumHorseRiders = 0;
+            Hc.ParkTheSnowmobile();
         }
         Enabled = false;
         DropBody();
@@ -160,7 +161,7 @@ public class SnowMobileRemoteController : Behaviour
 
     void DropBody()
     {
-        if (_hc?.rb != null) { World.DestroyImmediate(_hc.rb); _hc.rb = null; }
+        if (Hc?.Rb != null) { World.DestroyImmediate(Hc.Rb); Hc.Rb = null; }
         var rb = SnowMobilePlayer?.GetComponent<Rigidbody>();
         if (rb != null) World.DestroyImmediate(rb);
     }
@@ -168,90 +169,90 @@ public class SnowMobileRemoteController : Behaviour
     public virtual void SetFuelLevel(float fuel)
     {
         if (!float.IsFinite(fuel)) return;
-        fuelLevel = Math.Clamp(fuel, 0, 1);
-        if (fuelGauge != null) fuelGauge.Value = fuelLevel;
-        if (fuelGauge3D != null) fuelGauge3D.Value = fuelLevel;
+        FuelLevel = Math.Clamp(fuel, 0, 1);
+        if (FuelGauge != null) FuelGauge.Value = FuelLevel;
+        if (FuelGauge3D != null) FuelGauge3D.Value = FuelLevel;
     }
 
     public virtual void SnowMobileBreaking(bool value)
     {
-        isBreaking = value;
+        IsBreaking = value;
         Init();
-        SetLight(breakLight, value ? rearLightOnColor : rearLightOffColor);
+        SetLight(BreakLight, value ? RearLightOnColor : RearLightOffColor);
     }
 
     public virtual void ShowResultNumber(int number)
     {
-        resultNumber = number;
+        ResultNumber = number;
         Init();
-        _hc?.ShowResultNumber(number, true);
+        Hc?.ShowResultNumber(number, true);
     }
 
     public virtual void RemoveResultNumber()
     {
-        resultNumber = -1;
+        ResultNumber = -1;
         Init();
-        _hc?.RemoveResultNumber(true);
+        Hc?.RemoveResultNumber(true);
     }
 
     protected override void Update()
     {
-        if (!initDone) return;
-        if (!float.IsFinite(steering)) steering = lastSteering;
-        if (!float.IsFinite(speed)) speed = lastSpeed;
-        if (MathF.Abs(lastSteering - steering) > SteeringStep)
+        if (!InitDone) return;
+        if (!float.IsFinite(Steering)) Steering = LastSteering;
+        if (!float.IsFinite(Speed)) Speed = LastSpeed;
+        if (MathF.Abs(LastSteering - Steering) > SteeringStep)
         {
-            float yaw = Math.Clamp(steering, -90, 90);
-            if (skiLeft != null) skiLeft.Transform.LocalEulerAngles = leftStearAngleDefalult + new Vec3(0, yaw, 0);
-            if (skiRight != null) skiRight.Transform.LocalEulerAngles = rightStearAngleDefalult + new Vec3(0, yaw, 0);
-            if (handleBars != null) handleBars.Transform.LocalEulerAngles = handleBarsDefaultAngle + new Vec3(0, yaw, 0);
-            lastSteering = steering;
+            float yaw = Math.Clamp(Steering, -90, 90);
+            if (SkiLeft != null) SkiLeft.Transform.LocalEulerAngles = LeftStearAngleDefalult + new Vec3(0, yaw, 0);
+            if (SkiRight != null) SkiRight.Transform.LocalEulerAngles = RightStearAngleDefalult + new Vec3(0, yaw, 0);
+            if (HandleBars != null) HandleBars.Transform.LocalEulerAngles = HandleBarsDefaultAngle + new Vec3(0, yaw, 0);
+            LastSteering = Steering;
         }
         // The start clip plays out before the engine loop takes over.
-        if (currentSnowMobileState == State.starting)
+        if (CurrentSnowMobileState == State.starting)
         {
-            if (source != null && source.IsPlaying && source.Clip == motorStart) return;
-            currentSnowMobileState = State.idle;
-            PlayLoop(motorIdle, 1);
-            lastSnowMobileState = State.idle;
-            lastSpeed = float.NaN; // the speed is shown afresh
+            if (Source != null && Source.IsPlaying && Source.Clip == MotorStart) return;
+            CurrentSnowMobileState = State.idle;
+            PlayLoop(MotorIdle, 1);
+            LastSnowMobileState = State.idle;
+            LastSpeed = float.NaN; // the speed is shown afresh
         }
-        if (!(MathF.Abs(speed - lastSpeed) <= SpeedStep))
+        if (!(MathF.Abs(Speed - LastSpeed) <= SpeedStep))
         {
-            speed_n = maxSpeed > 0 ? speed / maxSpeed : 0;
-            if (spray != null) spray.StartSpeed = speed_n > SpeedStep ? speed : 0;
-            if (source != null && speed_n > SpeedStep) source.Volume = Math.Clamp(speed_n, QuietestVolume, LoudestVolume);
-            var (clip, pitch, state) = HorseController.EngineSound(speed_n);
-            currentSnowMobileState = state;
-            if (source != null) source.Pitch = pitch;
-            if (currentSnowMobileState != lastSnowMobileState)
+            SpeedN = MaxSpeed > 0 ? Speed / MaxSpeed : 0;
+            if (Spray != null) Spray.StartSpeed = SpeedN > SpeedStep ? Speed : 0;
+            if (Source != null && SpeedN > SpeedStep) Source.Volume = Math.Clamp(SpeedN, QuietestVolume, LoudestVolume);
+            var (clip, pitch, state) = HorseController.EngineSound(SpeedN);
+            CurrentSnowMobileState = state;
+            if (Source != null) Source.Pitch = pitch;
+            if (CurrentSnowMobileState != LastSnowMobileState)
             {
-                PlayLoop(clip == State.running ? motorRunning : motorIdle, pitch);
-                lastSnowMobileState = currentSnowMobileState;
+                PlayLoop(clip == State.running ? MotorRunning : MotorIdle, pitch);
+                LastSnowMobileState = CurrentSnowMobileState;
             }
-            if (speedNeedle != null) speedNeedle.LocalEulerAngles = new Vec3(speedNeedleAngle.X, Math.Clamp(speed_n, 0, 1) * 200 - 100, speedNeedleAngle.Z);
-            lastSpeed = speed;
+            if (SpeedNeedle != null) SpeedNeedle.LocalEulerAngles = new Vec3(SpeedNeedleAngle.X, Math.Clamp(SpeedN, 0, 1) * 200 - 100, SpeedNeedleAngle.Z);
+            LastSpeed = Speed;
         }
-        if (currentSnowMobileState != State.parked && boogieMattFlaps != null)
+        if (CurrentSnowMobileState != State.parked && BoogieMattFlaps != null)
         {
-            bool show = currentSnowMobileState == State.idle;
-            if (show != boogieMattFlapsVisible)
+            bool show = CurrentSnowMobileState == State.idle;
+            if (show != BoogieMattFlapsVisible)
             {
-                boogieMattFlapsVisible = show;
-                boogieMattFlaps.SceneObject.SetActive(show);
+                BoogieMattFlapsVisible = show;
+                BoogieMattFlaps.SceneObject.SetActive(show);
             }
         }
     }
 
     void PlayLoop(AudioClip? clip, float pitch)
     {
-        if (source == null || clip == null) return;
-        clipToUse = clip;
-        source.Stop();
-        source.Clip = clip;
-        source.Loop = true;
-        source.Pitch = pitch;
-        source.Play();
+        if (Source == null || clip == null) return;
+        ClipToUse = clip;
+        Source.Stop();
+        Source.Clip = clip;
+        Source.Loop = true;
+        Source.Pitch = pitch;
+        Source.Play();
     }
 
     static void SetLight(SceneObject? light, Color c)

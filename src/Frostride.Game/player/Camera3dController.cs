@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Player;
 
 /// <summary>
 /// The floating third-person camera of the flat screen: it follows the player from behind
@@ -9,69 +9,69 @@ namespace Frostride.Game;
 public class Camera3dController : Behaviour
 {
     /// <summary>Height of the camera above the follow point and its distance behind the player, m.</summary>
-    public float followHeight = 2.2f, followBehind = 4.5f;
+    public float FollowHeight = 2.2f, FollowBehind = 4.5f;
     public Button? ToggleZoomButton;
-    bool zoomOn;
-    float zoom;
+    bool _zoomOn;
+    float _zoom;
     float _smothSpeed = 1f;
     public Transform? PlayerTransform;
-    float playerHeight;
-    Vec3 LookAtTransformPos;
+    float _playerHeight;
+    Vec3 _lookAtTransformPos;
     /// <summary>The head camera object.</summary>
-    public SceneObject? playerHeadCamera;
-    public Camera? floatingCamera;
-    public bool floatingMode;
-    bool isFloating;
-    bool shouldStopFloating;
-    Vec3 desiredPosition;
-    float speedAdjustedHeight;
-    float speedClampHeight;
-    public gamePlayerController? pc;
-    bool quitting;
+    public SceneObject? PlayerHeadCamera;
+    public Camera? FloatingCamera;
+    public bool FloatingMode;
+    bool _isFloating;
+    bool _shouldStopFloating;
+    Vec3 _desiredPosition;
+    float _speedAdjustedHeight;
+    float _speedClampHeight;
+    public PlayerController? PlayerController;
+    bool _quitting;
     bool _waitingForPlayer;
 
     public const float ZoomedFieldOfView = 65f;
     public const float NormalFieldOfView = 26.99147f;
 
-    public bool IsFloating => isFloating;
-    public bool IsGlidingBack => shouldStopFloating;
-    public bool ZoomOn => zoomOn;
-    public float PlayerHeight => playerHeight;
-    public Vec3 DesiredPosition => desiredPosition;
-    public Vec3 LookAtPoint => LookAtTransformPos;
+    public bool IsFloating => _isFloating;
+    public bool IsGlidingBack => _shouldStopFloating;
+    public bool ZoomOn => _zoomOn;
+    public float PlayerHeight => _playerHeight;
+    public Vec3 DesiredPosition => _desiredPosition;
+    public Vec3 LookAtPoint => _lookAtTransformPos;
 
     protected override void Awake()
     {
-        playerHeight = 0.7f;
-        World.QuitRequestedEvent += () => quitting = true;
+        _playerHeight = 0.7f;
+        World.QuitRequestedEvent += () => _quitting = true;
     }
 
-    protected override void Start() => speedClampHeight = followHeight * 0.2f;
+    protected override void Start() => _speedClampHeight = FollowHeight * 0.2f;
 
     protected override void OnEnable()
     {
-        shouldStopFloating = false;
-        if (pc != null) enableFloatingCamera(false);
+        _shouldStopFloating = false;
+        if (PlayerController != null) EnableFloatingCamera(false);
         else _waitingForPlayer = true;
         ShowZoomState();
     }
 
     protected override void OnDisable()
     {
-        if (!quitting && !World.QuitRequested) disableFloatingCamera();
+        if (!_quitting && !World.QuitRequested) DisableFloatingCamera();
     }
 
     protected override void Update()
     {
-        if (!_waitingForPlayer || pc == null) return;
+        if (!_waitingForPlayer || PlayerController == null) return;
         _waitingForPlayer = false;
-        enableFloatingCamera(false);
+        EnableFloatingCamera(false);
     }
 
     /// <summary>Switches to the floating camera; a trigger's request also cancels a glide back.</summary>
-    public void enableFloatingCamera(bool isTriggerEvent)
+    public void EnableFloatingCamera(bool isTriggerEvent)
     {
-        floatingMode = true;
+        FloatingMode = true;
         if (isTriggerEvent)
         {
             if (!SceneObject.ActiveSelf)
@@ -79,80 +79,80 @@ public class Camera3dController : Behaviour
                 SceneObject.SetActive(true);
                 return;
             }
-            shouldStopFloating = false;
+            _shouldStopFloating = false;
         }
-        if (isFloating || shouldStopFloating || PlayerTransform == null) return;
-        isFloating = true;
+        if (_isFloating || _shouldStopFloating || PlayerTransform == null) return;
+        _isFloating = true;
         SetHeadCamera(false);
         SetFloatingCamera(true);
-        if (floatingCamera != null)
+        if (FloatingCamera != null)
         {
             var target = FollowTarget(false);
-            floatingCamera.Transform.Position = target;
-            floatingCamera.Transform.LookAt(LookAt());
+            FloatingCamera.Transform.Position = target;
+            FloatingCamera.Transform.LookAt(LookAt());
         }
-        pc?.ShowPlayerPartsForFloatingCamera(true);
-        if (pc?.gpac != null) pc.gpac.camIsFloating = true;
-        if (pc != null)
+        PlayerController?.ShowPlayerPartsForFloatingCamera(true);
+        if (PlayerController?.PlayerAnimatorController != null) PlayerController.PlayerAnimatorController.CamIsFloating = true;
+        if (PlayerController != null)
         {
-            pc.camera3dIsFloating = true;
-            pc.positionPlayerCameraFor3dMode(!pc.vrModeOn, true);
+            PlayerController.Camera3dIsFloating = true;
+            PlayerController.PositionPlayerCameraFor3dMode(!PlayerController.VrModeOn, true);
         }
     }
 
     /// <summary>Glides back into the head camera.</summary>
     public void ShouldDisableFloatingCamera()
     {
-        floatingMode = false;
-        if (!isFloating) return;
-        isFloating = false;
-        shouldStopFloating = true;
+        FloatingMode = false;
+        if (!_isFloating) return;
+        _isFloating = false;
+        _shouldStopFloating = true;
     }
 
     /// <summary>Switches to the head camera at once.</summary>
-    public void disableFloatingCamera()
+    public void DisableFloatingCamera()
     {
-        floatingMode = isFloating = false;
+        FloatingMode = _isFloating = false;
         SetFloatingCamera(false);
         SetHeadCamera(true);
-        pc?.ShowPlayerPartsForFloatingCamera(false);
-        if (pc?.gpac != null) pc.gpac.camIsFloating = false;
-        if (pc != null)
+        PlayerController?.ShowPlayerPartsForFloatingCamera(false);
+        if (PlayerController?.PlayerAnimatorController != null) PlayerController.PlayerAnimatorController.CamIsFloating = false;
+        if (PlayerController != null)
         {
-            pc.camera3dIsFloating = false;
-            pc.positionPlayerCameraFor3dMode(!pc.vrModeOn, false);
+            PlayerController.Camera3dIsFloating = false;
+            PlayerController.PositionPlayerCameraFor3dMode(!PlayerController.VrModeOn, false);
         }
     }
 
     void SetHeadCamera(bool on)
     {
-        if (!playerHeadCamera) return;
-        var cam = playerHeadCamera!.GetComponent<Camera>();
+        if (!PlayerHeadCamera) return;
+        var cam = PlayerHeadCamera!.GetComponent<Camera>();
         if (cam != null) cam.Enabled = on;
-        var ear = playerHeadCamera.GetComponent<AudioListener>();
+        var ear = PlayerHeadCamera.GetComponent<AudioListener>();
         if (ear != null) ear.Enabled = on;
     }
 
     void SetFloatingCamera(bool on)
     {
-        if (floatingCamera == null) return;
-        floatingCamera.Enabled = on;
-        var ear = floatingCamera.GetComponent<AudioListener>();
+        if (FloatingCamera == null) return;
+        FloatingCamera.Enabled = on;
+        var ear = FloatingCamera.GetComponent<AudioListener>();
         if (ear != null) ear.Enabled = on;
     }
 
     public void ToggleZoom()
     {
-        zoomOn = !zoomOn;
+        _zoomOn = !_zoomOn;
         ShowZoomState();
     }
 
     void ShowZoomState()
     {
-        zoom = zoomOn ? 3f : 0f;
-        if (floatingCamera != null) floatingCamera.FieldOfView = zoomOn ? ZoomedFieldOfView : NormalFieldOfView;
+        _zoom = _zoomOn ? 3f : 0f;
+        if (FloatingCamera != null) FloatingCamera.FieldOfView = _zoomOn ? ZoomedFieldOfView : NormalFieldOfView;
         var label = ToggleZoomButton ? ToggleZoomButton!.GetComponentInChildren<Text>(true) : null;
-        if (label != null) label.Content = zoomOn ? "+" : "-";
+        if (label != null) label.Content = _zoomOn ? "+" : "-";
     }
 
     /// <summary>Shows or hides the zoom button (only in flat-screen play).</summary>
@@ -161,53 +161,53 @@ public class Camera3dController : Behaviour
         if (ToggleZoomButton) ToggleZoomButton!.SceneObject.SetActive(show);
     }
 
-    public void setPlayerHeight(float height) => playerHeight = height;
+    public void SetPlayerHeight(float height) => _playerHeight = height;
 
-    public void SetPlayerOnSnowmobile(bool value) => speedClampHeight = followHeight * (value ? 0.8f : 0.2f);
+    public void SetPlayerOnSnowmobile(bool value) => _speedClampHeight = FollowHeight * (value ? 0.8f : 0.2f);
 
     Vec3 FollowPoint()
     {
         var p = PlayerTransform!;
-        return p.Position + p.TransformDirection(new Vec3(0, 0, -(followBehind + (zoomOn ? 2.5f : 0f))));
+        return p.Position + p.TransformDirection(new Vec3(0, 0, -(FollowBehind + (_zoomOn ? 2.5f : 0f))));
     }
 
     Vec3 FollowTarget(bool speedReduction)
     {
         var follow = FollowPoint();
         float lowered = 0;
-        if (speedReduction && floatingCamera != null)
+        if (speedReduction && FloatingCamera != null)
         {
-            float d = Vec3.Distance(floatingCamera.Transform.Position, follow);
-            lowered = d > 0 ? Math.Clamp(2f / d, 0f, speedClampHeight) : speedClampHeight;
-            speedAdjustedHeight = lowered;
+            float d = Vec3.Distance(FloatingCamera.Transform.Position, follow);
+            lowered = d > 0 ? Math.Clamp(2f / d, 0f, _speedClampHeight) : _speedClampHeight;
+            _speedAdjustedHeight = lowered;
         }
-        return follow + new Vec3(0, followHeight + zoom - lowered, 0);
+        return follow + new Vec3(0, FollowHeight + _zoom - lowered, 0);
     }
 
     Vec3 LookAt()
     {
         var p = PlayerTransform!;
-        if (p.Parent == null) return p.Position + p.Forward * (zoomOn ? 25f : 5f) + new Vec3(0, playerHeight, 0);
-        return p.TransformPoint(new Vec3(0, playerHeight, zoomOn ? 50f : 5f));
+        if (p.Parent == null) return p.Position + p.Forward * (_zoomOn ? 25f : 5f) + new Vec3(0, _playerHeight, 0);
+        return p.TransformPoint(new Vec3(0, _playerHeight, _zoomOn ? 50f : 5f));
     }
 
     protected override void LateUpdate()
     {
-        if (floatingCamera == null || PlayerTransform == null) return;
-        if (floatingMode) desiredPosition = FollowTarget(true);
-        else if (shouldStopFloating && playerHeadCamera) desiredPosition = playerHeadCamera!.Transform.Position;
+        if (FloatingCamera == null || PlayerTransform == null) return;
+        if (FloatingMode) _desiredPosition = FollowTarget(true);
+        else if (_shouldStopFloating && PlayerHeadCamera) _desiredPosition = PlayerHeadCamera!.Transform.Position;
         else return;
-        LookAtTransformPos = LookAt();
-        var cam = floatingCamera.Transform;
-        float toTarget = Vec3.Distance(cam.Position, desiredPosition);
-        _smothSpeed = toTarget < followBehind ? 2f : 1f;
-        if (!isFloating && !shouldStopFloating) return;
-        cam.Position = Slerp(cam.Position, desiredPosition, _smothSpeed * World.Time.DeltaTime);
-        cam.LookAt(LookAtTransformPos);
-        if (shouldStopFloating && Vec3.Distance(cam.Position, desiredPosition) < 1f)
+        _lookAtTransformPos = LookAt();
+        var cam = FloatingCamera.Transform;
+        float toTarget = Vec3.Distance(cam.Position, _desiredPosition);
+        _smothSpeed = toTarget < FollowBehind ? 2f : 1f;
+        if (!_isFloating && !_shouldStopFloating) return;
+        cam.Position = Slerp(cam.Position, _desiredPosition, _smothSpeed * World.Time.DeltaTime);
+        cam.LookAt(_lookAtTransformPos);
+        if (_shouldStopFloating && Vec3.Distance(cam.Position, _desiredPosition) < 1f)
         {
-            shouldStopFloating = false;
-            disableFloatingCamera();
+            _shouldStopFloating = false;
+            DisableFloatingCamera();
         }
     }
 

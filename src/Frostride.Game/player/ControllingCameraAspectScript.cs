@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Player;
 
 /// <summary>
 /// Keeps a camera's picture at 16:9 with black bars at any window size: bars above and
@@ -12,15 +12,15 @@ public class ControllingCameraAspectScript : Behaviour
     int _width, _height;
     bool _stereo;
 
-    protected override void Start() => setCameraAspect();
+    protected override void Start() => SetCameraAspect();
 
     protected override void Update()
     {
         var r = World.Rendering;
-        if (r.ScreenWidth != _width || r.ScreenHeight != _height || World.XR.Enabled != _stereo) setCameraAspect();
+        if (r.ScreenWidth != _width || r.ScreenHeight != _height || World.XR.Enabled != _stereo) SetCameraAspect();
     }
 
-    public void setCameraAspect()
+    public void SetCameraAspect()
     {
         var cam = GetComponent<Camera>();
         var r = World.Rendering;

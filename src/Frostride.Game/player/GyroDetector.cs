@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Player;
 
 /// <summary>
 /// The notice for a device without a gyroscope: a roller blind that comes down in front of
@@ -11,11 +11,11 @@ namespace Frostride.Game;
 /// </summary>
 public class GyroDetector : Behaviour
 {
-    public SceneObject? roller;
+    public SceneObject? Roller;
     public SceneObject? TextAndButtons;
-    Animator? anim;
-    public static readonly int runStateRollUp = Animator.StringToHash("Base Layer.RollerUp");
-    public static readonly int runStateRollDown = Animator.StringToHash("Base Layer.RollerDown");
+    Animator? _anim;
+    public static readonly int RunStateRollUp = Animator.StringToHash("Base Layer.RollerUp");
+    public static readonly int RunStateRollDown = Animator.StringToHash("Base Layer.RollerDown");
 
     /// <summary>How long the first check watches the sticks, seconds.</summary>
     public const float FirstCheckSeconds = 3f;
@@ -27,10 +27,10 @@ public class GyroDetector : Behaviour
 
     protected override void Awake()
     {
-        anim = GetComponent<Animator>();
-        if (anim != null) anim.Enabled = false;
+        _anim = GetComponent<Animator>();
+        if (_anim != null) _anim.Enabled = false;
         TextAndButtons?.SetActive(false);
-        roller?.SetActive(false);
+        Roller?.SetActive(false);
         if (World.Input.SupportsGyroscope)
         {
             SceneObject.SetActive(false);
@@ -48,7 +48,7 @@ public class GyroDetector : Behaviour
         var input = World.Input;
         while (true)
         {
-            float h = input.GetAxis(gamePlayerController.Horizontal), v = input.GetAxis(gamePlayerController.Vertical);
+            float h = input.GetAxis(PlayerController.Horizontal), v = input.GetAxis(PlayerController.Vertical);
             if (!float.IsFinite(h)) h = 0;
             if (!float.IsFinite(v)) v = 0;
             if (MathF.Abs(h - lastH) > 0.1f) { lastH = h; n++; }
@@ -68,8 +68,8 @@ public class GyroDetector : Behaviour
     {
         IsDown = true;
         TextAndButtons?.SetActive(false);
-        anim?.Play(runStateRollDown);
-        roller?.SetActive(true);
+        _anim?.Play(RunStateRollDown);
+        Roller?.SetActive(true);
         StartSequence(ShowTextLater());
     }
 
@@ -84,7 +84,7 @@ public class GyroDetector : Behaviour
     {
         IsGoingUp = true;
         TextAndButtons?.SetActive(false);
-        anim?.Play(runStateRollUp);
+        _anim?.Play(RunStateRollUp);
         StartSequence(RemoveLater());
     }
 

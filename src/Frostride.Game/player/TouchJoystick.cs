@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Player;
 
 /// <summary>
 /// The on-screen joystick of the flat-screen overlay: a finger moving in the lower-left third
@@ -9,7 +9,7 @@ namespace Frostride.Game;
 public class TouchJoystick : Behaviour
 {
     public float Horizontal, Vertical;
-    public int joystickAreaMaxY, joystickAreaMaxX;
+    public int JoystickAreaMaxY, JoystickAreaMaxX;
     int _joystickCenterHorizontal, _joystickCenterVertical;
     int _width, _height;
 
@@ -20,9 +20,9 @@ public class TouchJoystick : Behaviour
     {
         _width = World.Input.ScreenWidth;
         _height = World.Input.ScreenHeight;
-        joystickAreaMaxX = _width / 3;
-        joystickAreaMaxY = _height / 2;
-        _joystickCenterHorizontal = Math.Max(1, joystickAreaMaxX / 2);
+        JoystickAreaMaxX = _width / 3;
+        JoystickAreaMaxY = _height / 2;
+        _joystickCenterHorizontal = Math.Max(1, JoystickAreaMaxX / 2);
         _joystickCenterVertical = Math.Max(1, _height / 8);
     }
 
@@ -38,7 +38,7 @@ public class TouchJoystick : Behaviour
             var t = input.GetTouch(i);
             if (t.Phase == TouchPhase.Moved)
             {
-                if (t.Position.X < joystickAreaMaxX && t.Position.Y < joystickAreaMaxY)
+                if (t.Position.X < JoystickAreaMaxX && t.Position.Y < JoystickAreaMaxY)
                 {
                     Horizontal = t.Position.X / _joystickCenterHorizontal - 1f;
                     Vertical = t.Position.Y / _joystickCenterVertical - 1f;
@@ -55,20 +55,20 @@ public class TouchJoystick : Behaviour
 /// <summary>Draws the touch joystick where it works: its ring at the stick's centre, the knob where the finger holds it.</summary>
 public sealed class TouchJoystickView : Behaviour
 {
-    public TouchJoystick? joystick;
-    public RectTransform? ring, knob;
+    public TouchJoystick? Joystick;
+    public RectTransform? Ring, Knob;
     Canvas? _canvas;
 
     protected override void LateUpdate()
     {
-        if (joystick == null || ring == null || knob == null) return;
+        if (Joystick == null || Ring == null || Knob == null) return;
         var canvas = _canvas ??= GetComponentInParent<Canvas>();
         float s = canvas != null ? canvas.ScaleFactor(World.Input.ScreenWidth, World.Input.ScreenHeight) : 1;
         if (s <= 0) return;
-        var c = joystick.Center;
-        ring.AnchoredPosition = new System.Numerics.Vector2(c.X / s, c.Y / s);
+        var c = Joystick.Center;
+        Ring.AnchoredPosition = new System.Numerics.Vector2(c.X / s, c.Y / s);
         // The knob shows the output, limited to the ring.
-        var d = new System.Numerics.Vector2(joystick.Horizontal, Math.Clamp(joystick.Vertical, -1, 1)) * 50f;
-        knob.AnchoredPosition = d.Length() > 60 ? System.Numerics.Vector2.Normalize(d) * 60 : d;
+        var d = new System.Numerics.Vector2(Joystick.Horizontal, Math.Clamp(Joystick.Vertical, -1, 1)) * 50f;
+        Knob.AnchoredPosition = d.Length() > 60 ? System.Numerics.Vector2.Normalize(d) * 60 : d;
     }
 }

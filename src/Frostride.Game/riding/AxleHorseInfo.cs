@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Riding;
 
 /// <summary>
 /// One pair of wheel colliders of a snowmobile and what shows them: the two skis of a
@@ -7,44 +7,44 @@ namespace Frostride.Game;
 /// </summary>
 public sealed class AxleHorseInfo
 {
-    public bool enabled = true;
-    public WheelCollider? leftWheelCollider, rightWheelCollider;
+    public bool Enabled = true;
+    public WheelCollider? LeftWheelCollider, RightWheelCollider;
     /// <summary>The visible left and right ski (steering axle) or wheel.</summary>
-    public SceneObject? leftWheelMesh, rightWheelMesh;
-    public Transform?[] leftLinks = Array.Empty<Transform?>(), rightLinks = Array.Empty<Transform?>();
+    public SceneObject? LeftWheelMesh, RightWheelMesh;
+    public Transform?[] LeftLinks = Array.Empty<Transform?>(), RightLinks = Array.Empty<Transform?>();
     /// <summary>Mud-mat holder of a non-steering axle, optional.</summary>
-    public Transform? boogieHolder;
-    public Vec3 boogieScale = Vec3.One;
-    public Vec3 leftStearAngleDefault, rightStearAngleDefalut;
-    public Vec3 leftSkiDefaultPos, rightSkiDefaultPos;
-    public Vec3 leftStearAngle, rightStearAngle;
-    public float defaultRadius;
+    public Transform? BoogieHolder;
+    public Vec3 BoogieScale = Vec3.One;
+    public Vec3 LeftStearAngleDefault, RightStearAngleDefalut;
+    public Vec3 LeftSkiDefaultPos, RightSkiDefaultPos;
+    public Vec3 LeftStearAngle, RightStearAngle;
+    public float DefaultRadius;
     /// <summary>The axle gets motor and brake torque.</summary>
-    public bool motor;
-    public bool steering;
-    public float linkAlfa;
-    public Vec3 tempPos, tempPos2, skiPos;
-    public Quat tempRot;
-    public float deltaY_leftSki, deltaY_rightSki;
-    public float deltaY_mattHolder;
+    public bool Motor;
+    public bool Steering;
+    public float LinkAlfa;
+    public Vec3 TempPos, TempPos2, SkiPos;
+    public Quat TempRot;
+    public float DeltaYLeftSki, DeltaYRightSki;
+    public float DeltaYMattHolder;
 
     /// <summary>Spring for one rider (or none) and for two.</summary>
     public const float SpringOneRider = 2000f, SpringTwoRiders = 4000f, Damper = 25f, TargetPosition = 0.5f;
     /// <summary>Ski travel beyond which the link rods stop tilting further (the arcsine's edge).</summary>
     public const float LinkTravelLimit = 0.25f;
 
-    public void init()
+    public void Init()
     {
-        if (leftWheelMesh != null) leftStearAngleDefault = leftStearAngle = leftWheelMesh.Transform.LocalEulerAngles;
-        if (rightWheelMesh != null) rightStearAngleDefalut = rightStearAngle = rightWheelMesh.Transform.LocalEulerAngles;
-        if (leftWheelCollider != null) defaultRadius = leftWheelCollider.Radius;
-        if (steering)
+        if (LeftWheelMesh != null) LeftStearAngleDefault = LeftStearAngle = LeftWheelMesh.Transform.LocalEulerAngles;
+        if (RightWheelMesh != null) RightStearAngleDefalut = RightStearAngle = RightWheelMesh.Transform.LocalEulerAngles;
+        if (LeftWheelCollider != null) DefaultRadius = LeftWheelCollider.Radius;
+        if (Steering)
         {
-            if (leftWheelMesh != null) leftSkiDefaultPos = leftWheelMesh.Transform.LocalPosition;
-            if (rightWheelMesh != null) rightSkiDefaultPos = rightWheelMesh.Transform.LocalPosition;
+            if (LeftWheelMesh != null) LeftSkiDefaultPos = LeftWheelMesh.Transform.LocalPosition;
+            if (RightWheelMesh != null) RightSkiDefaultPos = RightWheelMesh.Transform.LocalPosition;
         }
-        else boogieScale = Vec3.One;
-        measureRestHeights();
+        else BoogieScale = Vec3.One;
+        MeasureRestHeights();
     }
 
     /// <summary>
@@ -53,17 +53,17 @@ public sealed class AxleHorseInfo
     /// at full travel, and a parked wheel may stand on a bump: either would leave the skis
     /// floating or sunk by that much for good.)
     /// </summary>
-    public void measureRestHeights()
+    public void MeasureRestHeights()
     {
-        if (steering)
+        if (Steering)
         {
-            if (leftWheelMesh != null && RestPose(leftWheelCollider, out var l)) deltaY_leftSki = leftWheelMesh.Transform.LocalPosition.Y - InSkiFrame(leftWheelMesh, l).Y;
-            if (rightWheelMesh != null && RestPose(rightWheelCollider, out var r)) deltaY_rightSki = rightWheelMesh.Transform.LocalPosition.Y - InSkiFrame(rightWheelMesh, r).Y;
+            if (LeftWheelMesh != null && RestPose(LeftWheelCollider, out var l)) DeltaYLeftSki = LeftWheelMesh.Transform.LocalPosition.Y - InSkiFrame(LeftWheelMesh, l).Y;
+            if (RightWheelMesh != null && RestPose(RightWheelCollider, out var r)) DeltaYRightSki = RightWheelMesh.Transform.LocalPosition.Y - InSkiFrame(RightWheelMesh, r).Y;
         }
-        else if (boogieHolder != null && RestPose(rightWheelCollider, out var p))
+        else if (BoogieHolder != null && RestPose(RightWheelCollider, out var p))
         {
-            deltaY_mattHolder = p.Y - boogieHolder.Position.Y;
-            boogieScale = Vec3.One;
+            DeltaYMattHolder = p.Y - BoogieHolder.Position.Y;
+            BoogieScale = Vec3.One;
         }
     }
 
@@ -88,59 +88,59 @@ public sealed class AxleHorseInfo
     {
         local = default;
         if (wheel == null || ski == null) return false;
-        wheel.GetWorldPose(out tempPos, out tempRot);
-        local = InSkiFrame(ski, tempPos);
+        wheel.GetWorldPose(out TempPos, out TempRot);
+        local = InSkiFrame(ski, TempPos);
         return true;
     }
 
-    public void setSpring(int numHorseriders)
+    public void SetSpring(int numHorseriders)
     {
         var spring = new JointSpring(numHorseriders == 2 ? SpringTwoRiders : SpringOneRider, Damper, TargetPosition);
-        if (leftWheelCollider != null) leftWheelCollider.SuspensionSpring = spring;
-        if (rightWheelCollider != null) rightWheelCollider.SuspensionSpring = spring;
+        if (LeftWheelCollider != null) LeftWheelCollider.SuspensionSpring = spring;
+        if (RightWheelCollider != null) RightWheelCollider.SuspensionSpring = spring;
     }
 
-    public void setStearAngle(float theAngle)
+    public void SetStearAngle(float theAngle)
     {
-        if (!steering) return;
-        if (leftWheelMesh != null)
+        if (!Steering) return;
+        if (LeftWheelMesh != null)
         {
-            leftStearAngle = leftStearAngleDefault + new Vec3(0, theAngle, 0);
-            leftWheelMesh.Transform.LocalEulerAngles = leftStearAngle;
+            LeftStearAngle = LeftStearAngleDefault + new Vec3(0, theAngle, 0);
+            LeftWheelMesh.Transform.LocalEulerAngles = LeftStearAngle;
         }
-        if (rightWheelMesh != null)
+        if (RightWheelMesh != null)
         {
-            rightStearAngle = rightStearAngleDefalut + new Vec3(0, theAngle, 0);
-            rightWheelMesh.Transform.LocalEulerAngles = rightStearAngle;
+            RightStearAngle = RightStearAngleDefalut + new Vec3(0, theAngle, 0);
+            RightWheelMesh.Transform.LocalEulerAngles = RightStearAngle;
         }
     }
 
     public void SetSkiAndMattPos()
     {
-        if (steering)
+        if (Steering)
         {
-            PlaceSki(leftWheelCollider, leftWheelMesh, leftSkiDefaultPos, deltaY_leftSki, leftLinks, 1);
-            PlaceSki(rightWheelCollider, rightWheelMesh, rightSkiDefaultPos, deltaY_rightSki, rightLinks, -1);
+            PlaceSki(LeftWheelCollider, LeftWheelMesh, LeftSkiDefaultPos, DeltaYLeftSki, LeftLinks, 1);
+            PlaceSki(RightWheelCollider, RightWheelMesh, RightSkiDefaultPos, DeltaYRightSki, RightLinks, -1);
         }
-        else if (boogieHolder != null && rightWheelCollider != null)
+        else if (BoogieHolder != null && RightWheelCollider != null)
         {
-            rightWheelCollider.GetWorldPose(out tempPos, out tempRot);
-            boogieScale = new Vec3(1, MattScale(tempPos.Y - boogieHolder.Position.Y - deltaY_mattHolder), 1);
-            boogieHolder.LocalScale = boogieScale;
+            RightWheelCollider.GetWorldPose(out TempPos, out TempRot);
+            BoogieScale = new Vec3(1, MattScale(TempPos.Y - BoogieHolder.Position.Y - DeltaYMattHolder), 1);
+            BoogieHolder.LocalScale = BoogieScale;
         }
     }
 
     void PlaceSki(WheelCollider? wheel, SceneObject? ski, Vec3 rest, float deltaY, Transform?[] links, float side)
     {
-        if (!SkiFrame(wheel, ski, out tempPos2)) return;
-        skiPos = new Vec3(rest.X, tempPos2.Y + deltaY, rest.Z);
-        ski!.Transform.LocalPosition = skiPos;
-        linkAlfa = LinkAngle(skiPos.Y - rest.Y);
+        if (!SkiFrame(wheel, ski, out TempPos2)) return;
+        SkiPos = new Vec3(rest.X, TempPos2.Y + deltaY, rest.Z);
+        ski!.Transform.LocalPosition = SkiPos;
+        LinkAlfa = LinkAngle(SkiPos.Y - rest.Y);
         foreach (var link in links)
         {
             if (link == null) continue;
             var e = link.LocalEulerAngles;
-            link.LocalEulerAngles = new Vec3(e.X, side * linkAlfa, e.Z);
+            link.LocalEulerAngles = new Vec3(e.X, side * LinkAlfa, e.Z);
         }
     }
 
@@ -153,19 +153,19 @@ public sealed class AxleHorseInfo
     public void SetWheelRadius(float factor)
     {
         if (!float.IsFinite(factor) || factor <= 0) return;
-        if (leftWheelCollider != null) leftWheelCollider.Radius = defaultRadius * factor;
-        if (rightWheelCollider != null) rightWheelCollider.Radius = defaultRadius * factor;
+        if (LeftWheelCollider != null) LeftWheelCollider.Radius = DefaultRadius * factor;
+        if (RightWheelCollider != null) RightWheelCollider.Radius = DefaultRadius * factor;
     }
 
     public void SetTorque(float torque, float brake)
     {
-        if (leftWheelCollider != null) { leftWheelCollider.MotorTorque = torque; leftWheelCollider.BrakeTorque = brake; }
-        if (rightWheelCollider != null) { rightWheelCollider.MotorTorque = torque; rightWheelCollider.BrakeTorque = brake; }
+        if (LeftWheelCollider != null) { LeftWheelCollider.MotorTorque = torque; LeftWheelCollider.BrakeTorque = brake; }
+        if (RightWheelCollider != null) { RightWheelCollider.MotorTorque = torque; RightWheelCollider.BrakeTorque = brake; }
     }
 
     public void SetSteer(float angle)
     {
-        if (leftWheelCollider != null) leftWheelCollider.SteerAngle = angle;
-        if (rightWheelCollider != null) rightWheelCollider.SteerAngle = angle;
+        if (LeftWheelCollider != null) LeftWheelCollider.SteerAngle = angle;
+        if (RightWheelCollider != null) RightWheelCollider.SteerAngle = angle;
     }
 }

@@ -1,15 +1,17 @@
-namespace Frostride.Game;
+using Frostride.Game.Player;
+
+namespace Frostride.Game.Riding;
 
 /// <summary>One pair of a car's wheel colliders and the wheels that show them.</summary>
 public sealed class AxleCarInfo
 {
-    public WheelCollider? leftWheelCollider;
-    public SceneObject? leftWheelMesh;
-    public WheelCollider? rightWheelCollider;
-    public SceneObject? rightWheelMesh;
+    public WheelCollider? LeftWheelCollider;
+    public SceneObject? LeftWheelMesh;
+    public WheelCollider? RightWheelCollider;
+    public SceneObject? RightWheelMesh;
     /// <summary>The axle gets motor torque.</summary>
-    public bool motor;
-    public bool steering;
+    public bool Motor;
+    public bool Steering;
 }
 
 /// <summary>
@@ -20,90 +22,90 @@ public sealed class AxleCarInfo
 /// </summary>
 public class CarController : Behaviour
 {
-    public List<AxleCarInfo> axleInfos = new();
-    public float maxMotorTorque = 450f;
-    public float maxStearingAngle = 30f;
-    public float motor;
-    public float steering;
+    public List<AxleCarInfo> AxleInfos = new();
+    public float MaxMotorTorque = 450f;
+    public float MaxStearingAngle = 30f;
+    public float Motor;
+    public float Steering;
     /// <summary>The object carrying the car's rigid body.</summary>
-    public SceneObject? theCar;
-    public SceneObject? steeringWheel;
-    public Rigidbody? rb;
-    public bool playerInCar;
+    public SceneObject? TheCar;
+    public SceneObject? SteeringWheel;
+    public Rigidbody? Rb;
+    public bool PlayerInCar;
     /// <summary>The player in the car.</summary>
     public Transform? Player;
     /// <summary>Where the driver sits and where a leaving driver steps out, in the car's frame.</summary>
-    public Vec3 seat = new(-0.4f, 0.55f, 0.1f), exitPoint = new(-2.1f, 0, 0.1f);
+    public Vec3 Seat = new(-0.4f, 0.55f, 0.1f), ExitPoint = new(-2.1f, 0, 0.1f);
     /// <summary>Below this speed (m/s) the driver may get out.</summary>
-    public float exitSpeed = 1f;
+    public float ExitSpeed = 1f;
     /// <summary>Brake torque without a driver (the hand brake) and with the throttle let go (the engine holding back).</summary>
-    public float parkingBrake = 800f, engineBrake = 120f;
+    public float ParkingBrake = 800f, EngineBrake = 120f;
 
     Rigidbody? _playerBody;
-    gamePlayerController? _pc;
+    PlayerController? _pc;
     float _noEntryUntil;
 
     protected override void Start()
     {
-        theCar ??= SceneObject;
-        rb = theCar.GetComponent<Rigidbody>();
-        if (rb != null) rb.CenterOfMass = new Vec3(0, -0.5f, 0);
-        playerInCar = false;
+        TheCar ??= SceneObject;
+        Rb = TheCar.GetComponent<Rigidbody>();
+        if (Rb != null) Rb.CenterOfMass = new Vec3(0, -0.5f, 0);
+        PlayerInCar = false;
     }
 
     protected override void Update()
     {
-        if (theCar == null) return;
+        if (TheCar == null) return;
         // A driver who left the game altogether frees the seat.
-        if (Player != null && Player.SceneObject.IsDestroyed) { Player = null; _playerBody = null; _pc = null; playerInCar = false; }
-        if (playerInCar && Player != null)
+        if (Player != null && Player.SceneObject.IsDestroyed) { Player = null; _playerBody = null; _pc = null; PlayerInCar = false; }
+        if (PlayerInCar && Player != null)
         {
-            Player.SetPositionAndRotation(theCar.Transform.TransformPoint(seat), theCar.Transform.Rotation);
-            if ((World.Input.GetButtonDown("Jump") || World.Input.GetKeyDown(Key.Space)) && (rb == null || rb.Velocity.Length() < exitSpeed)) LeaveCar();
+            Player.SetPositionAndRotation(TheCar.Transform.TransformPoint(Seat), TheCar.Transform.Rotation);
+            if ((World.Input.GetButtonDown("Jump") || World.Input.GetKeyDown(Key.Space)) && (Rb == null || Rb.Velocity.Length() < ExitSpeed)) LeaveCar();
         }
-        if (rb != null) rb.AddRelativeForce(new Vec3(0, -rb.Velocity.Length() / 2, 0));
+        if (Rb != null) Rb.AddRelativeForce(new Vec3(0, -Rb.Velocity.Length() / 2, 0));
     }
 
     protected override void FixedUpdate()
     {
-        motor = 0;
-        steering = 0;
-        float brake = parkingBrake;
-        if (playerInCar)
+        Motor = 0;
+        Steering = 0;
+        float brake = ParkingBrake;
+        if (PlayerInCar)
         {
             var (pitch, roll) = DriverTilt();
-            motor = maxMotorTorque * pitch;
-            steering = -maxStearingAngle * roll;
-            brake = MathF.Abs(pitch) < 0.1f ? engineBrake : 0;
+            Motor = MaxMotorTorque * pitch;
+            Steering = -MaxStearingAngle * roll;
+            brake = MathF.Abs(pitch) < 0.1f ? EngineBrake : 0;
         }
-        foreach (var axle in axleInfos)
+        foreach (var axle in AxleInfos)
         {
-            if (axle.steering)
+            if (axle.Steering)
             {
-                Steer(axle.leftWheelCollider, axle.leftWheelMesh);
-                Steer(axle.rightWheelCollider, axle.rightWheelMesh);
-                if (steeringWheel != null)
+                Steer(axle.LeftWheelCollider, axle.LeftWheelMesh);
+                Steer(axle.RightWheelCollider, axle.RightWheelMesh);
+                if (SteeringWheel != null)
                 {
-                    var e = steeringWheel.Transform.LocalEulerAngles;
-                    steeringWheel.Transform.LocalEulerAngles = new Vec3(e.X, e.Y, -steering);
+                    var e = SteeringWheel.Transform.LocalEulerAngles;
+                    SteeringWheel.Transform.LocalEulerAngles = new Vec3(e.X, e.Y, -Steering);
                 }
             }
-            if (axle.motor)
+            if (axle.Motor)
             {
-                if (axle.leftWheelCollider != null) axle.leftWheelCollider.MotorTorque = motor;
-                if (axle.rightWheelCollider != null) axle.rightWheelCollider.MotorTorque = motor;
+                if (axle.LeftWheelCollider != null) axle.LeftWheelCollider.MotorTorque = Motor;
+                if (axle.RightWheelCollider != null) axle.RightWheelCollider.MotorTorque = Motor;
             }
-            if (axle.leftWheelCollider != null) axle.leftWheelCollider.BrakeTorque = brake;
-            if (axle.rightWheelCollider != null) axle.rightWheelCollider.BrakeTorque = brake;
-            PlaceWheel(axle.leftWheelCollider);
-            PlaceWheel(axle.rightWheelCollider);
+            if (axle.LeftWheelCollider != null) axle.LeftWheelCollider.BrakeTorque = brake;
+            if (axle.RightWheelCollider != null) axle.RightWheelCollider.BrakeTorque = brake;
+            PlaceWheel(axle.LeftWheelCollider);
+            PlaceWheel(axle.RightWheelCollider);
         }
     }
 
     void Steer(WheelCollider? wheel, SceneObject? mesh)
     {
         if (wheel == null) return;
-        wheel.SteerAngle = steering;
+        wheel.SteerAngle = Steering;
         if (mesh != null)
         {
             var e = mesh.Transform.LocalEulerAngles;
@@ -125,7 +127,7 @@ public class CarController : Behaviour
     protected virtual (float pitch, float roll) DriverTilt()
     {
         float pitch, roll;
-        if (_pc != null && _pc && World.Input.SupportsGyroscope) { pitch = _pc.pitch; roll = _pc.roll; }
+        if (_pc != null && _pc && World.Input.SupportsGyroscope) { pitch = _pc.Pitch; roll = _pc.Roll; }
         else { pitch = World.Input.GetAxis("Vertical"); roll = -World.Input.GetAxis("Horizontal"); }
         return (float.IsFinite(pitch) ? Math.Clamp(pitch, -1, 1) : 0, float.IsFinite(roll) ? Math.Clamp(roll, -1, 1) : 0);
     }
@@ -136,22 +138,22 @@ public class CarController : Behaviour
         var body = other.AttachedRigidbody;
         Player = other.Transform;
         _playerBody = body;
-        _pc = other.GetComponentInParent<gamePlayerController>();
+        _pc = other.GetComponentInParent<PlayerController>();
         if (body != null)
         {
             body.IsKinematic = true;
             body.DetectCollisions = false;
         }
-        playerInCar = true;
-        World.Log.Info($"riding: entered car {theCar?.Name ?? Name}");
+        PlayerInCar = true;
+        World.Log.Info($"riding: entered car {TheCar?.Name ?? Name}");
     }
 
     /// <summary>Puts the driver on the snow beside the car, walking again.</summary>
     public void LeaveCar()
     {
         if (Player == null) return;
-        var car = (theCar ?? SceneObject).Transform;
-        var outside = car.TransformPoint(exitPoint);
+        var car = (TheCar ?? SceneObject).Transform;
+        var outside = car.TransformPoint(ExitPoint);
         if (World.Physics.Raycast(outside + new Vec3(0, 3, 0), new Vec3(0, -1, 0), out var ground, 10f)) outside.Y = ground.Point.Y;
         var yaw = car.EulerAngles.Y;
         Player.SetPositionAndRotation(outside, EngineMath.Euler(0, yaw, 0));
@@ -165,10 +167,10 @@ public class CarController : Behaviour
         Player = null;
         _playerBody = null;
         _pc = null;
-        playerInCar = false;
-        motor = steering = 0;
+        PlayerInCar = false;
+        Motor = Steering = 0;
         // The driver stands clear of the car; a moment passes before it takes anyone again.
         _noEntryUntil = (float)World.Time.Time + 1f;
-        World.Log.Info($"riding: left car {theCar?.Name ?? Name}");
+        World.Log.Info($"riding: left car {TheCar?.Name ?? Name}");
     }
 }

@@ -1,11 +1,11 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Riding;
 
 public partial class HorseController
 {
-    public bool isFlying, wasFlying, onGround = true, wasOnGround = true, toHighUp;
-    public float hitDistance, hitDistanceLast, deltaYMem;
+    public bool IsFlying, WasFlying, OnGround = true, WasOnGround = true, ToHighUp;
+    public float HitDistance, HitDistanceLast, DeltaYMem;
     /// <summary>Height fraction of a jump, reported to the rider's channel while airborne.</summary>
-    public float hJump;
+    public float HJump;
     /// <summary>Seconds off the ground before the snowmobile counts as flying: bumps do not.</summary>
     public const float FlyingAfter = 0.15f;
     float _offGround;
@@ -17,25 +17,25 @@ public partial class HorseController
     /// </summary>
     void Airborne(bool probed)
     {
-        hitDistanceLast = hitDistance;
-        hitDistance = probed ? hit.Distance : float.PositiveInfinity;
-        wasOnGround = onGround;
-        wasFlying = isFlying;
-        onGround = hitDistance < horseHeight + 0.2f;
-        _offGround = onGround ? 0 : _offGround + World.Time.FixedDeltaTime;
-        isFlying = _offGround >= FlyingAfter;
-        toHighUp = !onGround && hitDistance > flyHeightMax && rb != null && rb.Velocity.Y > 0;
-        if (toHighUp) { var v = rb!.Velocity; rb.Velocity = new Vec3(v.X, v.Y / 3, v.Z); }
-        if (isFlying)
+        HitDistanceLast = HitDistance;
+        HitDistance = probed ? Hit.Distance : float.PositiveInfinity;
+        WasOnGround = OnGround;
+        WasFlying = IsFlying;
+        OnGround = HitDistance < HorseHeight + 0.2f;
+        _offGround = OnGround ? 0 : _offGround + World.Time.FixedDeltaTime;
+        IsFlying = _offGround >= FlyingAfter;
+        ToHighUp = !OnGround && HitDistance > FlyHeightMax && Rb != null && Rb.Velocity.Y > 0;
+        if (ToHighUp) { var v = Rb!.Velocity; Rb.Velocity = new Vec3(v.X, v.Y / 3, v.Z); }
+        if (IsFlying)
         {
-            hJump = Math.Clamp((MathF.Min(hitDistance, 1e6f) - horseHeight - 0.25f) / jumpGroundeffect, 0, 1);
-            if (Channel is { } channel) channel.hJump = hJump;
+            HJump = Math.Clamp((MathF.Min(HitDistance, 1e6f) - HorseHeight - 0.25f) / JumpGroundeffect, 0, 1);
+            if (Channel is { } channel) channel.HJump = HJump;
         }
-        else if (wasFlying && onGround)
+        else if (WasFlying && OnGround)
         {
-            hJump = 0;
-            if (Channel is { } channel) channel.hJump = 0;
-            if (landing != null) source?.PlayOneShot(landing, 0.8f);
+            HJump = 0;
+            if (Channel is { } channel) channel.HJump = 0;
+            if (Landing != null) Source?.PlayOneShot(Landing, 0.8f);
         }
     }
 }

@@ -1,13 +1,15 @@
-namespace Frostride.Game;
+using Frostride.Game.Net;
+
+namespace Frostride.Game.Riding;
 
 /// <summary>What the vehicle tells the other computers through its local rider's channels.</summary>
 public partial class HorseController
 {
     /// <summary>The current local rider's transform channel; set at mount, cleared at dismount.</summary>
-    public NetworkSyncTransform? networkSyncTransform;
+    public NetworkSyncTransform? NetworkSyncTransform;
 
     /// <summary>The rider's channel while it is still there (a rider who left the game takes it along).</summary>
-    NetworkSyncTransform? Channel => networkSyncTransform ? networkSyncTransform : null;
+    NetworkSyncTransform? Channel => NetworkSyncTransform ? NetworkSyncTransform : null;
 
     void ReportDrive(float theSpeed, float theSteering, float fuel)
     {
@@ -23,12 +25,12 @@ public partial class HorseController
     /// <summary>An action message ("breaking", "stopbreaking") on the primary rider's event channel.</summary>
     void SendAction(string name)
     {
-        if (networkSyncEvents) networkSyncEvents!.setActionMessage(name);
+        if (NetworkSyncEvents) NetworkSyncEvents!.SetActionMessage(name);
     }
 
     /// <summary>The placing number shown (−1: removed), for the other computers.</summary>
     void SendPriceNumber(int number)
     {
-        if (networkSyncEvents) networkSyncEvents!.setPriceNumber(number);
+        if (NetworkSyncEvents) NetworkSyncEvents!.SetPriceNumber(number);
     }
 }

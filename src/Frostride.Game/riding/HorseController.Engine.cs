@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
+using Frostride.Game.Core;
+using Frostride.Game.Places;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Riding;
 
 public partial class HorseController
 {
@@ -11,7 +13,7 @@ public partial class HorseController
         runningOnWood = 7, runningOnStone = 8, flying = 9, landing = 10,
     }
 
-    public const string groundWood = "groundWood", groundWater = "groundWater", groundRock = "groundRock", air = "air";
+    public const string GroundWood = "groundWood", GroundWater = "groundWater", GroundRock = "groundRock", Air = "air";
 
     Sequence? _afterStop;
 
@@ -19,106 +21,106 @@ public partial class HorseController
 
     public void StartEngine()
     {
-        if (rb == null && HorsePlayer != null) rb = AddBody(HorsePlayer);
-        parkedColliders?.SetActive(false);
-        setHorseRBconstraints(false);
-        if (rb != null) rb.IsKinematic = false;
-        SetLightColor(frontLight, frontLightOnColor);
-        SetLightColor(rearLight, rearLightOnColor);
-        SetLightColor(breakLight, rearLightOffColor);
-        currentGroundSurface = Constants.ground;
-        if (motorStart != null && source != null)
+        if (Rb == null && HorsePlayer != null) Rb = AddBody(HorsePlayer);
+        ParkedColliders?.SetActive(false);
+        SetHorseRBconstraints(false);
+        if (Rb != null) Rb.IsKinematic = false;
+        SetLightColor(FrontLight, FrontLightOnColor);
+        SetLightColor(RearLight, RearLightOnColor);
+        SetLightColor(BreakLight, RearLightOffColor);
+        CurrentGroundSurface = Constants.Ground;
+        if (MotorStart != null && Source != null)
         {
-            source.Pitch = 1;
-            source.PlayOneShot(motorStart, 1);
-            currentSnowMobileState = lastSnowMobileState = SnowMobileState.starting;
+            Source.Pitch = 1;
+            Source.PlayOneShot(MotorStart, 1);
+            CurrentSnowMobileState = LastSnowMobileState = SnowMobileState.starting;
         }
         EnableFrontWheelDrive(true);
     }
 
     public void StopEngine(bool init)
     {
-        speed_n = 0;
-        currentSnowMobileState = lastSnowMobileState = SnowMobileState.parked;
-        if (source != null)
+        SpeedN = 0;
+        CurrentSnowMobileState = LastSnowMobileState = SnowMobileState.parked;
+        if (Source != null)
         {
-            source.Stop();
-            source.Loop = false;
+            Source.Stop();
+            Source.Loop = false;
         }
-        SetLightColor(frontLight, frontLightOffColor);
-        SetLightColor(rearLight, rearLightOffColor);
-        SetLightColor(breakLight, rearLightOffColor);
+        SetLightColor(FrontLight, FrontLightOffColor);
+        SetLightColor(RearLight, RearLightOffColor);
+        SetLightColor(BreakLight, RearLightOffColor);
         SetSpray(false);
-        playerOnHorse = false;
-        speed = speed_n = 0;
+        PlayerOnHorse = false;
+        Speed = SpeedN = 0;
         SetSpeedNeedle();
 
-        parkedColliders?.SetActive(true);
-        if (rb != null) World.DestroyImmediate(rb);
-        rb = null;
-        isJumping = false;
+        ParkedColliders?.SetActive(true);
+        if (Rb != null) World.DestroyImmediate(Rb);
+        Rb = null;
+        IsJumping = false;
 
         if (init)
         {
-            enterHorseTrigger?.SetActive(true);
+            EnterHorseTrigger?.SetActive(true);
             Enabled = false;
         }
         else
         {
-            enterHorseTrigger?.SetActive(false);
-            noPlayersOnHorse();
-            if (hpc != null) { hpc.pbcCoRider = null; hpc.pbc = null; }
+            EnterHorseTrigger?.SetActive(false);
+            NoPlayersOnHorse();
+            if (HorsePlayerController != null) { HorsePlayerController.PbcCoRider = null; HorsePlayerController.PlayerBoxController = null; }
             StopSequence(_afterStop);
             _afterStop = StartSequence(AfterStopWait(5));
         }
 
         ParkTheSnowmobile();
-        if (hit.Collider != null)
+        if (Hit.Collider != null)
         {
             var p = Body.Position;
-            Body.Position = new Vec3(p.X, p.Y - (hit.Distance - horseWalkHeight) + 0.2f, p.Z);
+            Body.Position = new Vec3(p.X, p.Y - (Hit.Distance - HorseWalkHeight) + 0.2f, p.Z);
         }
-        else currentGroundSurface = air;
-        midwheelHolder?.SetActive(false);
+        else CurrentGroundSurface = Air;
+        MidwheelHolder?.SetActive(false);
     }
 
-    public void noPlayersOnHorse()
+    public void NoPlayersOnHorse()
     {
-        playerOnHorse = false;
-        numHorseRiders = 0;
-        enterHorseTrigger?.SetActive(true);
-        if (boogieSnowPartikles != null) boogieSnowPartikles.Loop = false;
-        particleSystemHolder?.SceneObject.SetActive(false);
-        setHorseRBconstraints(false);
+        PlayerOnHorse = false;
+        NumHorseRiders = 0;
+        EnterHorseTrigger?.SetActive(true);
+        if (BoogieSnowPartikles != null) BoogieSnowPartikles.Loop = false;
+        ParticleSystemHolder?.SceneObject.SetActive(false);
+        SetHorseRBconstraints(false);
     }
 
     /// <summary>Back in the parking row: a vehicle left near its place gets the row's Z.</summary>
     public void ParkTheSnowmobile()
     {
         var p = Body.Position;
-        if (myMath.Distance(p, HorseDefaultPos) < 12f && MathF.Abs(p.Z - HorseDefaultPos.Z) < 3.5f)
+        if (GameMath.Distance(p, HorseDefaultPos) < 12f && MathF.Abs(p.Z - HorseDefaultPos.Z) < 3.5f)
             Body.Position = new Vec3(p.X, p.Y, HorseDefaultPos.Z);
     }
 
     System.Collections.IEnumerator AfterStopWait(float seconds)
     {
         yield return new WaitForSecondsRealtime(seconds);
-        if (!playerOnHorse && currentSnowMobileState == SnowMobileState.parked)
+        if (!PlayerOnHorse && CurrentSnowMobileState == SnowMobileState.parked)
         {
-            enterHorseTrigger?.SetActive(true);
+            EnterHorseTrigger?.SetActive(true);
             Enabled = false;
         }
     }
 
     void SetSpray(bool on)
     {
-        var spray = boogieSnowPartikles;
+        var spray = BoogieSnowPartikles;
         if (spray == null) return;
         if (on)
         {
             spray.StartSpeed = 0;
             spray.Loop = true;
-            particleSystemHolder?.SceneObject.SetActive(true);
+            ParticleSystemHolder?.SceneObject.SetActive(true);
             spray.Play();
         }
         else
@@ -133,59 +135,59 @@ public partial class HorseController
     /// <summary>Engine and surface sounds for this frame, while a local driver rides: on the snow by speed and surface, in the air the flying loop.</summary>
     public void SoundStep()
     {
-        if (source == null) return;
-        if (currentSnowMobileState == SnowMobileState.starting)
+        if (Source == null) return;
+        if (CurrentSnowMobileState == SnowMobileState.starting)
         {
-            if (source.IsPlaying) return;
-            currentSnowMobileState = SnowMobileState.idle;
+            if (Source.IsPlaying) return;
+            CurrentSnowMobileState = SnowMobileState.idle;
             SetSpray(true);
-            setHorseRBconstraints(true);
+            SetHorseRBconstraints(true);
             return;
         }
-        if (currentSnowMobileState != SnowMobileState.parked && !isFlying)
+        if (CurrentSnowMobileState != SnowMobileState.parked && !IsFlying)
         {
-            if (speed_n > 0.15f) source.Volume = Math.Clamp(speed_n, 0.35f, 0.8f);
-            var clip = source.Clip;
-            if (currentGroundSurface != lastGroundSurface)
+            if (SpeedN > 0.15f) Source.Volume = Math.Clamp(SpeedN, 0.35f, 0.8f);
+            var clip = Source.Clip;
+            if (CurrentGroundSurface != LastGroundSurface)
             {
-                switch (currentGroundSurface)
+                switch (CurrentGroundSurface)
                 {
-                    case groundWood: clip = driveingOnWood; break;
-                    case groundWater: clip = walkingInWater; break;
-                    case groundRock: clip = driveingOnStone; break;
-                    default: currentGroundSurface = Constants.ground; break;
+                    case GroundWood: clip = DriveingOnWood; break;
+                    case GroundWater: clip = WalkingInWater; break;
+                    case GroundRock: clip = DriveingOnStone; break;
+                    default: CurrentGroundSurface = Constants.Ground; break;
                 }
             }
-            if (currentGroundSurface == Constants.ground)
+            if (CurrentGroundSurface == Constants.Ground)
             {
-                var (c, pitch, state) = EngineSound(speed_n);
-                clip = c == SnowMobileState.running ? motorRunning : motorIdle;
-                source.Pitch = pitch;
-                currentSnowMobileState = state;
+                var (c, pitch, state) = EngineSound(SpeedN);
+                clip = c == SnowMobileState.running ? MotorRunning : MotorIdle;
+                Source.Pitch = pitch;
+                CurrentSnowMobileState = state;
             }
-            if (currentGroundSurface == lastGroundSurface && currentSnowMobileState == lastSnowMobileState) return;
-            if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug($"riding: '{HorsePlayer?.Name}' {currentSnowMobileState} on {currentGroundSurface}");
-            source.Clip = clip;
+            if (CurrentGroundSurface == LastGroundSurface && CurrentSnowMobileState == LastSnowMobileState) return;
+            if (World.Log.IsEnabled(LogLevel.Debug)) World.Log.Debug($"riding: '{HorsePlayer?.Name}' {CurrentSnowMobileState} on {CurrentGroundSurface}");
+            Source.Clip = clip;
             if (clip != null)
             {
-                source.Stop();
-                source.Loop = true;
-                source.Play();
+                Source.Stop();
+                Source.Loop = true;
+                Source.Play();
             }
-            lastGroundSurface = currentGroundSurface;
-            lastSnowMobileState = currentSnowMobileState;
+            LastGroundSurface = CurrentGroundSurface;
+            LastSnowMobileState = CurrentSnowMobileState;
         }
-        else if (lastSnowMobileState != SnowMobileState.flying && snowMobileFlying != null)
+        else if (LastSnowMobileState != SnowMobileState.flying && SnowMobileFlying != null)
         {
             // In the air the track spins free: the flying loop sounds until the snow takes it back.
-            if (source.Clip != snowMobileFlying)
+            if (Source.Clip != SnowMobileFlying)
             {
-                source.Clip = snowMobileFlying;
-                source.Loop = true;
-                source.Play();
+                Source.Clip = SnowMobileFlying;
+                Source.Loop = true;
+                Source.Play();
             }
-            source.Volume = 0.8f;
-            currentSnowMobileState = SnowMobileState.flying;
+            Source.Volume = 0.8f;
+            CurrentSnowMobileState = SnowMobileState.flying;
         }
     }
 
@@ -201,9 +203,9 @@ public partial class HorseController
 
     public void SetSpeedNeedle()
     {
-        float angle = speed_n * 200 - 100;
-        if (speedNeedle != null) speedNeedle.LocalEulerAngles = new Vec3(speedNeedleAngle.X, angle, speedNeedleAngle.Z);
-        if (speedNeedle3D != null) speedNeedle3D.LocalEulerAngles = new Vec3(speedNeedleAngle3D.X, speedNeedleAngle3D.Y, -angle);
+        float angle = SpeedN * 200 - 100;
+        if (SpeedNeedle != null) SpeedNeedle.LocalEulerAngles = new Vec3(SpeedNeedleAngle.X, angle, SpeedNeedleAngle.Z);
+        if (SpeedNeedle3D != null) SpeedNeedle3D.LocalEulerAngles = new Vec3(SpeedNeedleAngle3D.X, SpeedNeedleAngle3D.Y, -angle);
     }
 
     // ---- placing number ----
@@ -211,38 +213,38 @@ public partial class HorseController
     /// <summary>Shows placing <paramref name="number"/> (0 is first) above the vehicle; a number that names no template is ignored.</summary>
     public void ShowResultNumber(int number, bool networkCall)
     {
-        if (number < 0 || number >= raceResultNumbers.Length || raceResultNumbers[number] == null || numberPos == null)
+        if (number < 0 || number >= RaceResultNumbers.Length || RaceResultNumbers[number] == null || NumberPos == null)
         {
             World.Log.Debug($"riding: no placing number {number} on '{HorsePlayer?.Name}'");
             return;
         }
         // A number still up gives way to the new one at once.
-        if (theResultNumber != null) World.Destroy(theResultNumber);
-        var shown = raceResultNumbers[number]!.Spawn(World, numberPos.SceneObject);
+        if (TheResultNumber != null) World.Destroy(TheResultNumber);
+        var shown = RaceResultNumbers[number]!.Spawn(World, NumberPos.SceneObject);
         shown.Transform.LocalPosition = Vec3.Zero;
-        theResultNumber = shown;
+        TheResultNumber = shown;
         var rotator = shown.GetComponent<RotatorOnlyY>();
-        if (rotator != null) rotator.sparkleCenter = sparkleCenter;
-        if (popSound != null) source?.PlayOneShot(popSound, 1);
+        if (rotator != null) rotator.SparkleCenter = SparkleCenter;
+        if (PopSound != null) Source?.PlayOneShot(PopSound, 1);
         if (!networkCall) SendPriceNumber(number);
     }
 
     public void RemoveResultNumber(bool networkCall)
     {
-        if (theResultNumber != null)
+        if (TheResultNumber != null)
         {
-            var rotator = theResultNumber.GetComponent<RotatorOnlyY>();
-            if (rotator != null) rotator.disapper = true;
-            else World.Destroy(theResultNumber);
-            theResultNumber = null;
+            var rotator = TheResultNumber.GetComponent<RotatorOnlyY>();
+            if (rotator != null) rotator.Disapper = true;
+            else World.Destroy(TheResultNumber);
+            TheResultNumber = null;
         }
         if (!networkCall) SendPriceNumber(-1);
     }
 
     public void SetNumberPos(bool vrModeOn)
     {
-        if (numberPos == null) return;
-        if (vrModeOn) numberPos.LocalPosition = numberPosFrontMem;
-        else if (numberPosBack != null) numberPos.LocalPosition = numberPosBack.LocalPosition;
+        if (NumberPos == null) return;
+        if (vrModeOn) NumberPos.LocalPosition = NumberPosFrontMem;
+        else if (NumberPosBack != null) NumberPos.LocalPosition = NumberPosBack.LocalPosition;
     }
 }

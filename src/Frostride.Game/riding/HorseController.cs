@@ -1,4 +1,7 @@
-namespace Frostride.Game;
+using Frostride.Game.Core;
+using Frostride.Game.Net;
+
+namespace Frostride.Game.Riding;
 
 /// <summary>
 /// A ridable snowmobile (the game calls it a horse): a rigid body on wheel colliders grouped
@@ -10,97 +13,97 @@ namespace Frostride.Game;
 public partial class HorseController : Behaviour
 {
     /// <summary>Index in the hub's vehicle list.</summary>
-    public int horseId;
+    public int HorseId;
     /// <summary>The local primary rider's event channel; set at mount, null after dismount.</summary>
-    public NetworkSyncEvents? networkSyncEvents;
+    public NetworkSyncEvents? NetworkSyncEvents;
     /// <summary>Where the race placing number floats, in front and behind.</summary>
-    public Transform? numberPos, numberPosBack;
-    public Vec3 numberPosFrontMem;
-    public Transform? sparkleCenter;
+    public Transform? NumberPos, NumberPosBack;
+    public Vec3 NumberPosFrontMem;
+    public Transform? SparkleCenter;
     /// <summary>One template per placing, first place at index 0.</summary>
-    public Template?[] raceResultNumbers = Array.Empty<Template?>();
-    public SceneObject? theResultNumber;
-    public AudioClip? popSound;
+    public Template?[] RaceResultNumbers = Array.Empty<Template?>();
+    public SceneObject? TheResultNumber;
+    public AudioClip? PopSound;
     /// <summary>Fuel, 0..1 (points may push it past 1; the gauges show at most full).</summary>
-    public float fuelLevel = 0.65f;
-    public Slider? fuelGauge, fuelGauge3D;
-    public SceneObject? handleBars;
-    public Vec3 handleBarsDefaultAngle, handleBarsAngle;
-    public Transform? boogieMattFlaps;
-    public bool boogieMattFlapsVisible = true;
-    public ParticleSystem? particleSystemHolder;
+    public float FuelLevel = 0.65f;
+    public Slider? FuelGauge, FuelGauge3D;
+    public SceneObject? HandleBars;
+    public Vec3 HandleBarsDefaultAngle, HandleBarsAngle;
+    public Transform? BoogieMattFlaps;
+    public bool BoogieMattFlapsVisible = true;
+    public ParticleSystem? ParticleSystemHolder;
     /// <summary>The spray's main settings: our particle systems keep them on the system itself.</summary>
-    public ParticleSystem? boogieSnowPartikles;
-    public Transform? speedNeedle, speedNeedle3D;
-    public Vec3 speedNeedleAngle, speedNeedleAngle3D;
-    public Color rearLightOffColor = RearLightOff, rearLightOnColor = RearLightOn;
-    public Color frontLightOffColor = FrontLightOff, frontLightOnColor = FrontLightOn;
+    public ParticleSystem? BoogieSnowPartikles;
+    public Transform? SpeedNeedle, SpeedNeedle3D;
+    public Vec3 SpeedNeedleAngle, SpeedNeedleAngle3D;
+    public Color RearLightOffColor = RearLightOff, RearLightOnColor = RearLightOn;
+    public Color FrontLightOffColor = FrontLightOff, FrontLightOnColor = FrontLightOn;
     public static readonly Color RearLightOff = new(0.35f, 0.05f, 0.05f), RearLightOn = new(1f, 0.12f, 0.1f);
     public static readonly Color FrontLightOff = new(0.55f, 0.55f, 0.5f), FrontLightOn = new(1f, 0.97f, 0.8f);
-    public SceneObject? rearLight, breakLight, frontLight;
+    public SceneObject? RearLight, BreakLight, FrontLight;
     /// <summary>Forward speed limit for drive torque, m/s.</summary>
-    public float horseMaxSpeed = 12f;
-    public float horseMaxSpeedDefault;
+    public float HorseMaxSpeed = 12f;
+    public float HorseMaxSpeedDefault;
     /// <summary>Reverse speed limit, m/s (a positive number).</summary>
-    public float horseMaxSpeedReverce = 3f;
+    public float HorseMaxSpeedReverce = 3f;
     /// <summary>Airborne model: metres of height for a full jump report, probe distance above which rising is damped, probe distance at rest.</summary>
-    public float jumpGroundeffect = 1.5f, flyHeightMax = 4f, horseHeight = 2.02f;
+    public float JumpGroundeffect = 1.5f, FlyHeightMax = 4f, HorseHeight = 2.02f;
     /// <summary>Ground-probe distance at rest, minus 0.2.</summary>
-    public float horseWalkHeight;
-    public int numHorseRiders;
+    public float HorseWalkHeight;
+    public int NumHorseRiders;
     /// <summary>The mount trigger volume.</summary>
-    public SceneObject? enterHorseTrigger;
+    public SceneObject? EnterHorseTrigger;
     /// <summary>Set while the game is paused: motor axles get no torque.</summary>
-    public bool pausGame;
+    public bool PausGame;
     /// <summary>Local seat of a local rider and of a remote one.</summary>
-    public Vec3 playerPos, horseInRemotePlayerPos;
-    public float horseSpeedInput;
-    public float horseTurnInput;
+    public Vec3 PlayerPos, HorseInRemotePlayerPos;
+    public float HorseSpeedInput;
+    public float HorseTurnInput;
     /// <summary>Signed forward speed in the controller's frame, m/s.</summary>
-    public float speed;
+    public float Speed;
     /// <summary>abs(speed / horseMaxSpeedDefault), at most 3.</summary>
-    public float speed_n;
-    public float lastSpeed;
-    public List<AxleHorseInfo> axleInfos = new();
-    public SceneObject? midwheelHolder;
-    public AxleHorseInfo? midAxle;
-    public float maxMotorTorque = 80f;
+    public float SpeedN;
+    public float LastSpeed;
+    public List<AxleHorseInfo> AxleInfos = new();
+    public SceneObject? MidwheelHolder;
+    public AxleHorseInfo? MidAxle;
+    public float MaxMotorTorque = 80f;
     /// <summary>Steering angle at full turn input, degrees.</summary>
-    public float maxStearingAngle = 25f;
-    public float motor;
-    public float steering;
-    public float breaking;
+    public float MaxStearingAngle = 25f;
+    public float Motor;
+    public float Steering;
+    public float Breaking;
     /// <summary>A local primary rider controls the vehicle.</summary>
-    public bool playerOnHorse;
-    public bool playerIsMovingToORFromHorse;
-    public bool waitingAfterPlayerLefthorse;
-    public float defaultAngularDrag, defaultMass;
-    public bool horseStoped;
-    public bool isBreaking;
-    public bool inBonusZone;
-    public bool readyToEnterHorse;
-    public RaycastHit hit;
+    public bool PlayerOnHorse;
+    public bool PlayerIsMovingToORFromHorse;
+    public bool WaitingAfterPlayerLefthorse;
+    public float DefaultAngularDrag, DefaultMass;
+    public bool HorseStoped;
+    public bool IsBreaking;
+    public bool InBonusZone;
+    public bool ReadyToEnterHorse;
+    public RaycastHit Hit;
     /// <summary>Every layer but "Ignore Raycast" (2) and "Bg" (14): the vehicle's own colliders stay out of the probe.</summary>
-    public int layerMask = -16389;
-    public Rigidbody? rb;
-    public Vec3 vel;
-    public BoxCollider? carBumper;
-    public SceneObject? parkedColliders;
+    public int LayerMask = -16389;
+    public Rigidbody? Rb;
+    public Vec3 Vel;
+    public BoxCollider? CarBumper;
+    public SceneObject? ParkedColliders;
     /// <summary>The vehicle body.</summary>
     public SceneObject? HorsePlayer;
-    public HorsePlayerController? hpc;
-    public AudioSource? source;
-    public AudioReverbFilter? reverbFilter;
-    public AudioClip? walkingInWater, horseBlow, carBump, motorStart, motorIdle, motorRunning, snowMobileFlying, landing, driveingOnStone, driveingOnWood;
-    public string currentGroundSurface = Constants.ground, lastGroundSurface = "";
-    public bool isJumping;
+    public HorsePlayerController? HorsePlayerController;
+    public AudioSource? Source;
+    public AudioReverbFilter? ReverbFilter;
+    public AudioClip? WalkingInWater, HorseBlow, CarBump, MotorStart, MotorIdle, MotorRunning, SnowMobileFlying, Landing, DriveingOnStone, DriveingOnWood;
+    public string CurrentGroundSurface = Constants.Ground, LastGroundSurface = "";
+    public bool IsJumping;
     public Vec3 HorseDefaultPos, HorseDefaultRot;
-    public Vec3 tempRot;
-    public float speedSyncTimer;
-    public SnowMobileState currentSnowMobileState, lastSnowMobileState;
-    public bool initDone;
+    public Vec3 TempRot;
+    public float SpeedSyncTimer;
+    public SnowMobileState CurrentSnowMobileState, LastSnowMobileState;
+    public bool InitDone;
     /// <summary>Set by the hub when the local view is VR or Daydream.</summary>
-    public bool vrOrDaydreamOn;
+    public bool VrOrDaydreamOn;
 
     /// <summary>Frozen X and Z position and every rotation: a riderless vehicle can only move up and down.</summary>
     public const RigidbodyConstraints RiderlessConstraints = (RigidbodyConstraints)122;
@@ -112,83 +115,83 @@ public partial class HorseController : Behaviour
     protected override void Awake()
     {
         HorsePlayer ??= Transform.Parent?.SceneObject;
-        boogieSnowPartikles = particleSystemHolder;
-        if (playerOnHorse)
+        BoogieSnowPartikles = ParticleSystemHolder;
+        if (PlayerOnHorse)
         {
             SetSpray(true);
         }
         else
         {
-            enterHorseTrigger?.SetActive(true);
-            setHorseRBconstraints(false);
+            EnterHorseTrigger?.SetActive(true);
+            SetHorseRBconstraints(false);
             ShowFuel(both: true);
             SetSpray(false);
         }
-        if (initDone) return;
-        initDone = true;
+        if (InitDone) return;
+        InitDone = true;
 
         var body = HorsePlayer;
         if (body != null)
         {
-            source = body.GetComponent<AudioSource>();
-            reverbFilter = body.GetComponent<AudioReverbFilter>();
-            if (reverbFilter != null) reverbFilter.Enabled = false;
-            hpc = body.GetComponent<HorsePlayerController>();
+            Source = body.GetComponent<AudioSource>();
+            ReverbFilter = body.GetComponent<AudioReverbFilter>();
+            if (ReverbFilter != null) ReverbFilter.Enabled = false;
+            HorsePlayerController = body.GetComponent<HorsePlayerController>();
         }
         HorseDefaultPos = Body.Position;
         HorseDefaultRot = Body.EulerAngles;
-        if (numberPos != null) numberPosFrontMem = numberPos.LocalPosition;
-        numberPosBack?.SceneObject.SetActive(false);
+        if (NumberPos != null) NumberPosFrontMem = NumberPos.LocalPosition;
+        NumberPosBack?.SceneObject.SetActive(false);
 
-        horseMaxSpeedDefault = horseMaxSpeed;
-        playerOnHorse = playerIsMovingToORFromHorse = horseStoped = isBreaking = false;
-        breaking = 0;
+        HorseMaxSpeedDefault = HorseMaxSpeed;
+        PlayerOnHorse = PlayerIsMovingToORFromHorse = HorseStoped = IsBreaking = false;
+        Breaking = 0;
 
-        if (handleBars != null) handleBarsDefaultAngle = handleBarsAngle = handleBars.Transform.LocalEulerAngles;
-        foreach (var axle in axleInfos) axle.init();
-        midAxle?.init();
+        if (HandleBars != null) HandleBarsDefaultAngle = HandleBarsAngle = HandleBars.Transform.LocalEulerAngles;
+        foreach (var axle in AxleInfos) axle.Init();
+        MidAxle?.Init();
 
-        pausGame = false;
-        readyToEnterHorse = true;
-        layerMask = -16389;
-        if (MathF.Abs(horseWalkHeight) <= 0.01f && ProbeGround()) horseWalkHeight = hit.Distance - 0.2f;
+        PausGame = false;
+        ReadyToEnterHorse = true;
+        LayerMask = -16389;
+        if (MathF.Abs(HorseWalkHeight) <= 0.01f && ProbeGround()) HorseWalkHeight = Hit.Distance - 0.2f;
 
-        rb = body?.GetComponent<Rigidbody>();
-        if (rb != null)
+        Rb = body?.GetComponent<Rigidbody>();
+        if (Rb != null)
         {
-            defaultAngularDrag = rb.AngularDrag;
-            defaultMass = rb.Mass;
-            rb.IsKinematic = true;
+            DefaultAngularDrag = Rb.AngularDrag;
+            DefaultMass = Rb.Mass;
+            Rb.IsKinematic = true;
         }
         Enabled = false;
 
-        if (speedNeedle != null) speedNeedleAngle = speedNeedle.LocalEulerAngles;
-        if (speedNeedle3D != null) speedNeedleAngle3D = speedNeedle3D.LocalEulerAngles;
-        currentSnowMobileState = SnowMobileState.parked;
-        midwheelHolder?.SetActive(false);
+        if (SpeedNeedle != null) SpeedNeedleAngle = SpeedNeedle.LocalEulerAngles;
+        if (SpeedNeedle3D != null) SpeedNeedleAngle3D = SpeedNeedle3D.LocalEulerAngles;
+        CurrentSnowMobileState = SnowMobileState.parked;
+        MidwheelHolder?.SetActive(false);
         StopEngine(true);
     }
 
     protected override void OnEnable()
     {
-        if (rb == null) return;
+        if (Rb == null) return;
         var body = HorsePlayer;
         if (body == null) return;
-        rb = body.GetComponent<Rigidbody>() ?? AddBody(body);
-        setHorseRBconstraints(false);
-        rb.IsKinematic = false;
+        Rb = body.GetComponent<Rigidbody>() ?? AddBody(body);
+        SetHorseRBconstraints(false);
+        Rb.IsKinematic = false;
     }
 
     protected override void OnDisable()
     {
-        if (rb != null) rb.IsKinematic = true;
+        if (Rb != null) Rb.IsKinematic = true;
     }
 
     Rigidbody AddBody(SceneObject body)
     {
         var r = body.AddComponent<Rigidbody>();
-        r.AngularDrag = defaultAngularDrag;
-        r.Mass = defaultMass;
+        r.AngularDrag = DefaultAngularDrag;
+        r.Mass = DefaultMass;
         RigidBodyAdded?.Invoke(r);
         return r;
     }
@@ -201,194 +204,194 @@ public partial class HorseController : Behaviour
     public void SetSpeedInput(float input)
     {
         if (!float.IsFinite(input)) input = 0;
-        horseSpeedInput = MathF.Abs(input) < 0.2f ? 0 : input;
+        HorseSpeedInput = MathF.Abs(input) < 0.2f ? 0 : input;
     }
 
     public void SetTurnInput(float input)
     {
         if (!float.IsFinite(input)) input = 0;
-        horseTurnInput = input;
-        steering = maxStearingAngle * input;
+        HorseTurnInput = input;
+        Steering = MaxStearingAngle * input;
     }
 
-    public void stopHorseNow(bool shoudStop)
+    public void StopHorseNow(bool shoudStop)
     {
         if (shoudStop)
         {
-            motor = 0;
-            horseStoped = true;
-            breaking = 5;
-            if (rb != null) rb.Velocity = Vec3.Zero;
+            Motor = 0;
+            HorseStoped = true;
+            Breaking = 5;
+            if (Rb != null) Rb.Velocity = Vec3.Zero;
         }
         else
         {
-            horseStoped = false;
-            breaking = 0;
+            HorseStoped = false;
+            Breaking = 0;
         }
-        foreach (var axle in axleInfos)
-            if (axle.motor) axle.SetTorque(motor, breaking);
+        foreach (var axle in AxleInfos)
+            if (axle.Motor) axle.SetTorque(Motor, Breaking);
     }
 
-    public void slowDownHorse(float newMaxSpeed)
+    public void SlowDownHorse(float newMaxSpeed)
     {
         if (!float.IsFinite(newMaxSpeed)) return;
         if (newMaxSpeed == 0)
         {
-            horseMaxSpeed = horseMaxSpeedDefault;
-            breaking = 0;
+            HorseMaxSpeed = HorseMaxSpeedDefault;
+            Breaking = 0;
         }
-        else horseMaxSpeed = newMaxSpeed;
+        else HorseMaxSpeed = newMaxSpeed;
     }
 
-    public void setHorseSpring(int riders)
+    public void SetHorseSpring(int riders)
     {
-        numHorseRiders = riders;
-        foreach (var axle in axleInfos) axle.setSpring(riders);
+        NumHorseRiders = riders;
+        foreach (var axle in AxleInfos) axle.SetSpring(riders);
     }
 
     public void EnableFrontWheelDrive(bool enable)
     {
-        foreach (var axle in axleInfos) axle.enabled = !axle.steering || enable;
+        foreach (var axle in AxleInfos) axle.Enabled = !axle.Steering || enable;
     }
 
-    public void setHorseRBconstraints(bool playerIsOnHorse)
+    public void SetHorseRBconstraints(bool playerIsOnHorse)
     {
-        if (rb == null) return;
-        rb.Constraints = playerIsOnHorse ? RigidbodyConstraints.None : RiderlessConstraints;
+        if (Rb == null) return;
+        Rb.Constraints = playerIsOnHorse ? RigidbodyConstraints.None : RiderlessConstraints;
     }
 
     public void PickupBonus(float amount)
     {
-        if (inBonusZone || !float.IsFinite(amount)) return;
+        if (InBonusZone || !float.IsFinite(amount)) return;
         StartSequence(BonusSequence(amount));
     }
 
     System.Collections.IEnumerator BonusSequence(float amount)
     {
-        inBonusZone = true;
-        float remembered = horseMaxSpeed;
-        horseMaxSpeed *= 1.5f;
+        InBonusZone = true;
+        float remembered = HorseMaxSpeed;
+        HorseMaxSpeed *= 1.5f;
         while (amount > 0)
         {
             yield return new WaitForSecondsRealtime(1);
             amount -= 1;
         }
-        horseMaxSpeed = remembered;
-        inBonusZone = false;
+        HorseMaxSpeed = remembered;
+        InBonusZone = false;
     }
 
     // ---- physics step ----
 
     /// <summary>Reads the body's velocity in the controller's frame into vel, speed and speed_n.</summary>
-    public void getSetSpeed()
+    public void GetSetSpeed()
     {
-        if (rb == null) { vel = Vec3.Zero; return; }
-        vel = Transform.InverseTransformDirection(rb.Velocity);
-        speed = vel.Z;
-        speed_n = horseMaxSpeedDefault > 0 ? MathF.Min(MathF.Abs(speed / horseMaxSpeedDefault), 3f) : 0;
+        if (Rb == null) { Vel = Vec3.Zero; return; }
+        Vel = Transform.InverseTransformDirection(Rb.Velocity);
+        Speed = Vel.Z;
+        SpeedN = HorseMaxSpeedDefault > 0 ? MathF.Min(MathF.Abs(Speed / HorseMaxSpeedDefault), 3f) : 0;
     }
 
     protected override void FixedUpdate()
     {
-        if (!playerOnHorse) return;
+        if (!PlayerOnHorse) return;
         ApplyTilt();
-        getSetSpeed();
+        GetSetSpeed();
 
-        if (horseSpeedInput < -0.5f)
+        if (HorseSpeedInput < -0.5f)
         {
-            if (rb != null) rb.Velocity /= 1.05f;
-            if (!isBreaking)
+            if (Rb != null) Rb.Velocity /= 1.05f;
+            if (!IsBreaking)
             {
-                isBreaking = true;
-                SetLightColor(breakLight, rearLightOnColor);
+                IsBreaking = true;
+                SetLightColor(BreakLight, RearLightOnColor);
                 SendAction("breaking");
             }
         }
-        else if (isBreaking && horseSpeedInput > 0)
+        else if (IsBreaking && HorseSpeedInput > 0)
         {
-            isBreaking = false;
-            SetLightColor(breakLight, rearLightOffColor);
+            IsBreaking = false;
+            SetLightColor(BreakLight, RearLightOffColor);
             SendAction("stopbreaking");
         }
 
-        if (!horseStoped)
+        if (!HorseStoped)
         {
-            motor = currentSnowMobileState == SnowMobileState.starting
+            Motor = CurrentSnowMobileState == SnowMobileState.starting
                 ? 0
-                : maxMotorTorque * horseSpeedInput * (numHorseRiders == 2 ? 2 : 1) * (fuelLevel < 0.15f ? 0.251f : 1);
+                : MaxMotorTorque * HorseSpeedInput * (NumHorseRiders == 2 ? 2 : 1) * (FuelLevel < 0.15f ? 0.251f : 1);
         }
 
         bool probed = ProbeGround();
-        if (probed && speed_n >= 0.15f)
-            currentGroundSurface = SurfaceOf(hit.Collider.Tag);
+        if (probed && SpeedN >= 0.15f)
+            CurrentGroundSurface = SurfaceOf(Hit.Collider.Tag);
         Airborne(probed);
 
-        if (rb != null) rb.AddForce(-Body.Up * MathF.Abs(speed), ForceMode.Force);
+        if (Rb != null) Rb.AddForce(-Body.Up * MathF.Abs(Speed), ForceMode.Force);
 
         JumpPush();
 
-        if (handleBars != null)
+        if (HandleBars != null)
         {
-            handleBarsAngle = handleBarsDefaultAngle + new Vec3(0, steering, 0);
-            handleBars.Transform.LocalEulerAngles = handleBarsAngle;
+            HandleBarsAngle = HandleBarsDefaultAngle + new Vec3(0, Steering, 0);
+            HandleBars.Transform.LocalEulerAngles = HandleBarsAngle;
         }
 
-        foreach (var axle in axleInfos)
+        foreach (var axle in AxleInfos)
         {
-            if (axle.steering)
+            if (axle.Steering)
             {
-                axle.SetSteer(steering);
-                axle.setStearAngle(steering);
+                axle.SetSteer(Steering);
+                axle.SetStearAngle(Steering);
             }
-            if (axle.motor)
+            if (axle.Motor)
             {
                 // A paused game or an axle without drive gets no torque; the others keep theirs.
-                float torque = pausGame || !axle.enabled ? 0 : motor;
+                float torque = PausGame || !axle.Enabled ? 0 : Motor;
                 float drive = torque > 0
-                    ? (speed < horseMaxSpeed ? torque : 0)
-                    : (speed > -horseMaxSpeedReverce ? torque : 0);
-                axle.SetTorque(drive, breaking);
+                    ? (Speed < HorseMaxSpeed ? torque : 0)
+                    : (Speed > -HorseMaxSpeedReverce ? torque : 0);
+                axle.SetTorque(drive, Breaking);
             }
         }
     }
 
     /// <summary>The ground's tag as a surface name: untagged ground is snow ("ground").</summary>
-    public static string SurfaceOf(string tag) => string.IsNullOrEmpty(tag) || tag == "Untagged" ? Constants.ground : tag;
+    public static string SurfaceOf(string tag) => string.IsNullOrEmpty(tag) || tag == "Untagged" ? Constants.Ground : tag;
 
     bool ProbeGround() =>
-        World.Physics.Raycast(Transform.Position + new Vec3(0, 2, 0), new Vec3(0, -1, 0), out hit, float.PositiveInfinity, layerMask);
+        World.Physics.Raycast(Transform.Position + new Vec3(0, 2, 0), new Vec3(0, -1, 0), out Hit, float.PositiveInfinity, LayerMask);
 
     // ---- frame step ----
 
     protected override void Update()
     {
         float dt = World.Time.DeltaTime;
-        if (playerOnHorse)
+        if (PlayerOnHorse)
         {
-            speedSyncTimer += dt;
-            if (speed != lastSpeed || speedSyncTimer > 1f)
+            SpeedSyncTimer += dt;
+            if (Speed != LastSpeed || SpeedSyncTimer > 1f)
             {
-                if (hpc != null && hpc.pbc != null)
+                if (HorsePlayerController != null && HorsePlayerController.PlayerBoxController != null)
                 {
-                    ReportDrive(speed, steering, fuelLevel);
+                    ReportDrive(Speed, Steering, FuelLevel);
                     Tilt(dt);
                     DampAngularVelocity();
                     SetSpeedNeedle();
-                    if (fuelLevel > 0.1f) fuelLevel -= speed_n * 0.002f * dt;
+                    if (FuelLevel > 0.1f) FuelLevel -= SpeedN * 0.002f * dt;
                     ShowFuel(both: true);
-                    speedSyncTimer = 0;
-                    lastSpeed = speed;
+                    SpeedSyncTimer = 0;
+                    LastSpeed = Speed;
                 }
-                else if (hpc != null && hpc.pbcCoRider != null)
+                else if (HorsePlayerController != null && HorsePlayerController.PbcCoRider != null)
                 {
-                    ReportSpeed(speed);
+                    ReportSpeed(Speed);
                     ShowFuel(both: false);
-                    speedSyncTimer = 0;
-                    lastSpeed = speed;
+                    SpeedSyncTimer = 0;
+                    LastSpeed = Speed;
                 }
-                if (boogieSnowPartikles != null) boogieSnowPartikles.StartSpeed = speed > 0.15f ? speed : 0;
+                if (BoogieSnowPartikles != null) BoogieSnowPartikles.StartSpeed = Speed > 0.15f ? Speed : 0;
             }
-            foreach (var axle in axleInfos) axle.SetSkiAndMattPos();
+            foreach (var axle in AxleInfos) axle.SetSkiAndMattPos();
             SoundStep();
         }
         else
@@ -397,11 +400,11 @@ public partial class HorseController : Behaviour
             Body.LocalEulerAngles = new Vec3(0, e.Y, 0);
         }
 
-        bool flaps = speed_n < 0.1f || isBreaking;
-        if (flaps != boogieMattFlapsVisible)
+        bool flaps = SpeedN < 0.1f || IsBreaking;
+        if (flaps != BoogieMattFlapsVisible)
         {
-            boogieMattFlapsVisible = flaps;
-            boogieMattFlaps?.SceneObject.SetActive(flaps);
+            BoogieMattFlapsVisible = flaps;
+            BoogieMattFlaps?.SceneObject.SetActive(flaps);
         }
     }
 
@@ -412,11 +415,11 @@ public partial class HorseController : Behaviour
     /// </summary>
     void Tilt(float dt)
     {
-        tempRot = Body.LocalEulerAngles;
-        tempRot.X = Wrap180(tempRot.X);
-        tempRot.Z = Wrap180(tempRot.Z);
-        tempRot.Z = Math.Clamp(tempRot.Z + (-(speed_n * steering) - tempRot.Z) * dt, -20f, 20f);
-        tempRot.X = Math.Clamp(tempRot.X, -40f, 40f);
+        TempRot = Body.LocalEulerAngles;
+        TempRot.X = Wrap180(TempRot.X);
+        TempRot.Z = Wrap180(TempRot.Z);
+        TempRot.Z = Math.Clamp(TempRot.Z + (-(SpeedN * Steering) - TempRot.Z) * dt, -20f, 20f);
+        TempRot.X = Math.Clamp(TempRot.X, -40f, 40f);
         _tiltPending = true;
     }
 
@@ -426,7 +429,7 @@ public partial class HorseController : Behaviour
     {
         if (!_tiltPending) return;
         _tiltPending = false;
-        Body.LocalEulerAngles = tempRot;
+        Body.LocalEulerAngles = TempRot;
     }
 
     static float Wrap180(float a)
@@ -438,16 +441,16 @@ public partial class HorseController : Behaviour
 
     void DampAngularVelocity()
     {
-        if (rb == null) return;
-        var w = Body.InverseTransformDirection(rb.AngularVelocity);
-        rb.AngularVelocity = Body.TransformDirection(new Vec3(w.X * 0.25f, w.Y, w.Z * 0.5f));
+        if (Rb == null) return;
+        var w = Body.InverseTransformDirection(Rb.AngularVelocity);
+        Rb.AngularVelocity = Body.TransformDirection(new Vec3(w.X * 0.25f, w.Y, w.Z * 0.5f));
     }
 
     void ShowFuel(bool both)
     {
-        float v = Math.Clamp(fuelLevel, 0, 1);
-        fuelGauge?.SetValueWithoutNotify(v);
-        if (both) fuelGauge3D?.SetValueWithoutNotify(v);
+        float v = Math.Clamp(FuelLevel, 0, 1);
+        FuelGauge?.SetValueWithoutNotify(v);
+        if (both) FuelGauge3D?.SetValueWithoutNotify(v);
     }
 
     static void SetLightColor(SceneObject? light, Color c)

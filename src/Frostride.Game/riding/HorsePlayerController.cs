@@ -1,4 +1,6 @@
-namespace Frostride.Game;
+using Frostride.Game.Net;
+
+namespace Frostride.Game.Riding;
 
 /// <summary>
 /// On a vehicle body: hands the body's trigger contacts to the local riders' boxes, the driver
@@ -9,18 +11,18 @@ namespace Frostride.Game;
 public class HorsePlayerController : Behaviour
 {
     /// <summary>The local driver's box, else null.</summary>
-    public PlayerBoxController? pbc;
+    public PlayerBoxController? PlayerBoxController;
     /// <summary>The local co-rider's box, else null.</summary>
-    public PlayerBoxController? pbcCoRider;
+    public PlayerBoxController? PbcCoRider;
     /// <summary>The event channel of the remote player who drives this vehicle.</summary>
-    public NetworkSyncEvents? remotePrimaryOnHorseNetworkSyncEvents;
+    public NetworkSyncEvents? RemotePrimaryOnHorseNetworkSyncEvents;
 
     readonly TriggerContacts _touching = new();
 
     protected override void Start()
     {
-        pbc = null;
-        pbcCoRider = null;
+        PlayerBoxController = null;
+        PbcCoRider = null;
     }
 
     /// <summary>Volumes the body is inside now (each counted once).</summary>
@@ -29,15 +31,15 @@ public class HorsePlayerController : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (IsRidersOwn(other) || !_touching.Enter(other)) return;
-        if (pbc != null && pbc) pbc.VehicleTriggerEnter(other, fullEntry: true);
-        if (pbcCoRider != null && pbcCoRider) pbcCoRider.VehicleTriggerEnter(other, fullEntry: false);
+        if (PlayerBoxController != null && PlayerBoxController) PlayerBoxController.VehicleTriggerEnter(other, fullEntry: true);
+        if (PbcCoRider != null && PbcCoRider) PbcCoRider.VehicleTriggerEnter(other, fullEntry: false);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!_touching.Exit(other)) return;
-        if (pbc != null && pbc) pbc.VehicleTriggerExit(other);
-        if (pbcCoRider != null && pbcCoRider) pbcCoRider.VehicleTriggerExit(other);
+        if (PlayerBoxController != null && PlayerBoxController) PlayerBoxController.VehicleTriggerExit(other);
+        if (PbcCoRider != null && PbcCoRider) PbcCoRider.VehicleTriggerExit(other);
     }
 
     /// <summary>The riders' own volumes move with the body and are no part of the world it meets.</summary>

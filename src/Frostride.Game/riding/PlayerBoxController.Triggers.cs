@@ -1,29 +1,30 @@
 using System.Collections;
+using Frostride.Game.Places;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Riding;
 
 // What the box makes of every trigger volume it meets: its own while walking, the vehicle's
 // (handed over by the vehicle body) while riding. A volume is known by its tag, a few also by
 // their object's name; a tagged volume without the component its tag promises is ignored.
 public partial class PlayerBoxController
 {
-    public AudioClip? pickUpSound, pickUpBonusSound, plasticDunk;
-    public bool isInPickupArea;
+    public AudioClip? PickUpSound, PickUpBonusSound, PlasticDunk;
+    public bool IsInPickupArea;
     /// <summary>The speed zones the player is inside, most recent last.</summary>
-    public speedTrigger?[]? speedMem;
-    public int speedMemC;
+    public SpeedTrigger?[]? SpeedMem;
+    public int SpeedMemC;
     /// <summary>Camera zones the player is inside.</summary>
-    public int camFloatTriggerCounter;
-    public bool camFloatDelayIsRunning;
-    public bool isInsideConeTrigger;
+    public int CamFloatTriggerCounter;
+    public bool CamFloatDelayIsRunning;
+    public bool IsInsideConeTrigger;
     /// <summary>Real time when the last one-shot sound trigger's clip ends.</summary>
-    public float audioClipDoneTime;
-    public bool bonusPickupIsPlaying;
-    public bool bumpSoundIsPlaying;
+    public float AudioClipDoneTime;
+    public bool BonusPickupIsPlaying;
+    public bool BumpSoundIsPlaying;
 
     public const float ExitResetSeconds = 3f, ExitStopSeconds = 2f, ExitWaitSeconds = 3f, CameraDelaySeconds = 3f;
 
-    bool IsDriver => playerPrimaryOnHorse;
+    bool IsDriver => PlayerPrimaryOnHorse;
 
     // The box meets a volume through its own capsule while walking and through the vehicle's
     // colliders while riding; across the change of seat a volume still counts once.
@@ -54,7 +55,7 @@ public partial class PlayerBoxController
         _byVehicle.Enter(other);
         if (inside) return;
         if (fullEntry) TriggerEntry(other);
-        else hitTrigger(other);
+        else HitTrigger(other);
     }
 
     public void VehicleTriggerExit(Collider other)
@@ -82,30 +83,30 @@ public partial class PlayerBoxController
         switch (tag)
         {
             case "PickupBonus":
-                if (IsDriver && currentHc != null && !bonusPickupIsPlaying) StartSequence(BonusPickup(o));
+                if (IsDriver && CurrentHc != null && !BonusPickupIsPlaying) StartSequence(BonusPickup(o));
                 break;
             case "EnterHorseTrigger":
-                ehtc = o.GetComponent<EnterHorseTriggerController>();
-                if (!IsRiding) isInsideHorseTrigger = true;
+                EnterHorseTriggerController = o.GetComponent<EnterHorseTriggerController>();
+                if (!IsRiding) IsInsideHorseTrigger = true;
                 break;
             case "HorsePlayer":
                 // Touching the sled itself counts as standing at it: its own mount volume serves.
-                ehtc = o.GetComponentInChildren<EnterHorseTriggerController>(true) ?? ehtc;
-                if (!IsRiding) isInsideHorseTrigger = true;
+                EnterHorseTriggerController = o.GetComponentInChildren<EnterHorseTriggerController>(true) ?? EnterHorseTriggerController;
+                if (!IsRiding) IsInsideHorseTrigger = true;
                 break;
             case "ReverbZoone":
-                if (IsRiding && currentHc?.reverbFilter != null)
+                if (IsRiding && CurrentHc?.ReverbFilter != null)
                 {
-                    currentHc.reverbFilter.ReverbPreset = o.GetComponent<ReverbController>()?.reverbPreset ?? AudioReverbPreset.Bathroom;
-                    currentHc.reverbFilter.Enabled = true;
+                    CurrentHc.ReverbFilter.ReverbPreset = o.GetComponent<ReverbController>()?.ReverbPreset ?? AudioReverbPreset.Bathroom;
+                    CurrentHc.ReverbFilter.Enabled = true;
                 }
                 break;
             case "ExitRaceArea":
-                if (IsRiding) currentHc?.RemoveResultNumber(false);
+                if (IsRiding) CurrentHc?.RemoveResultNumber(false);
                 break;
             case "camToPlayerTrigger":
-                camFloatTriggerCounter++;
-                if (!IsRiding) gc?.camera3dController?.ShouldDisableFloatingCamera();
+                CamFloatTriggerCounter++;
+                if (!IsRiding) GameController?.Camera3dController?.ShouldDisableFloatingCamera();
                 break;
             case "tramcarTrigger":
                 if (!IsRiding) Transform.SetParent(other.Transform, true);
@@ -117,61 +118,61 @@ public partial class PlayerBoxController
             case "EnterTrackLine": RaceLine(RaceController.LocalPlayerTrigger.EnterTrackLine); break;
             case "FinishLine": RaceLine(RaceController.LocalPlayerTrigger.FinishLine); break;
             case "speedTrigger":
-                var zone = o.GetComponent<speedTrigger>();
-                if (pc != null && zone != null)
+                var zone = o.GetComponent<SpeedTrigger>();
+                if (PlayerController != null && zone != null)
                 {
-                    pushSpeedMemory(zone);
-                    SetSpeedFactor(zone.speed == 0 ? 1 : zone.speed);
+                    PushSpeedMemory(zone);
+                    SetSpeedFactor(zone.Speed == 0 ? 1 : zone.Speed);
                 }
                 break;
             default:
-                hitTrigger(other);
+                HitTrigger(other);
                 break;
         }
     }
 
-    void RaceLine(RaceController.LocalPlayerTrigger line) => gc?.raceController?.LocalPlayerEnterTrigger(line);
+    void RaceLine(RaceController.LocalPlayerTrigger line) => GameController?.RaceController?.LocalPlayerEnterTrigger(line);
 
     void SetSpeedFactor(float factor)
     {
-        if (pc == null || !float.IsFinite(factor)) return;
-        pc.maxSpeed = pc.maxSpeedDefault * factor;
-        pc.maxSpeedRw = pc.maxSpeedRwDefault * factor;
+        if (PlayerController == null || !float.IsFinite(factor)) return;
+        PlayerController.MaxSpeed = PlayerController.MaxSpeedDefault * factor;
+        PlayerController.MaxSpeedRw = PlayerController.MaxSpeedRwDefault * factor;
     }
 
     IEnumerator BonusPickup(SceneObject pickup)
     {
-        bonusPickupIsPlaying = true;
-        if (pickUpBonusSound != null) source?.PlayOneShot(pickUpBonusSound, 1);
-        currentHc?.PickupBonus(10);
-        float length = pickUpBonusSound?.Length ?? 0;
+        BonusPickupIsPlaying = true;
+        if (PickUpBonusSound != null) Source?.PlayOneShot(PickUpBonusSound, 1);
+        CurrentHc?.PickupBonus(10);
+        float length = PickUpBonusSound?.Length ?? 0;
         var bonus = pickup.GetComponent<BonusPickupController>();
         if (bonus != null)
         {
             bonus.HitBonusPickup(length);
-            gc?.sendNetworkEvent(10, bonus.id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            GameController?.SendNetworkEvent(10, bonus.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         yield return new WaitForSecondsRealtime(length);
-        bonusPickupIsPlaying = false;
+        BonusPickupIsPlaying = false;
     }
 
     /// <summary>What a co-rider's box gets from the vehicle, and what the full table leaves over.</summary>
-    public void hitTrigger(Collider? other)
+    public void HitTrigger(Collider? other)
     {
         if (other == null || !other) return;
         var o = other.SceneObject;
         switch (o.Tag)
         {
             case "CarBumper":
-                var hc = currentHc;
-                if (IsRiding && hc != null && !bumpSoundIsPlaying && other != hc.carBumper && hc.carBump != null)
-                    StartSequence(Bump(hc, hc.carBump));
+                var hc = CurrentHc;
+                if (IsRiding && hc != null && !BumpSoundIsPlaying && other != hc.CarBumper && hc.CarBump != null)
+                    StartSequence(Bump(hc, hc.CarBump));
                 break;
             case "TriggerExitPaddock":
-                gc?.triggerPlayerHasExitPaddock();
+                GameController?.TriggerPlayerHasExitPaddock();
                 break;
             case "TriggerEnterPaddock":
-                gc?.triggerPlayerHasEnteredPaddock();
+                GameController?.TriggerPlayerHasEnteredPaddock();
                 break;
             case "PickUp":
                 TakePickup(o);
@@ -180,30 +181,30 @@ public partial class PlayerBoxController
                 if (IsDriver && UnderWay) ExitTriggerEntered(o.Name);
                 break;
             case "Trigger":
-                if (o.Name == "spectatorTrigger" && boxCollider != null) o.GetComponent<spectatorTrigger>()?.PlayerEntered(boxCollider);
+                if (o.Name == "spectatorTrigger" && BoxCollider != null) o.GetComponent<SpectatorTrigger>()?.PlayerEntered(BoxCollider);
                 break;
             case "TriggerPickupAreaEnter":
-                if (!playerSecondaryOnHorse) PickupGate(o.GetComponent<pickupAreaEnterTrigger>());
+                if (!PlayerSecondaryOnHorse) PickupGate(o.GetComponent<PickupAreaEnterTrigger>());
                 break;
             case "PlasticCone":
-                if (!isInsideConeTrigger)
+                if (!IsInsideConeTrigger)
                 {
-                    isInsideConeTrigger = true;
-                    if (plasticDunk != null) source?.PlayOneShot(plasticDunk, 0.6f);
+                    IsInsideConeTrigger = true;
+                    if (PlasticDunk != null) Source?.PlayOneShot(PlasticDunk, 0.6f);
                 }
                 break;
             case "AudioPoint":
-                o.GetComponent<AudioPointTrigger>()?.startPlay();
+                o.GetComponent<AudioPointTrigger>()?.StartPlay();
                 break;
             case "AudioTrigger":
                 var sound = o.GetComponent<AudioTrigger>();
                 if (sound != null)
                 {
                     float now = (float)World.Time.RealtimeSinceStartup;
-                    if (now > audioClipDoneTime && sound.clip != null)
+                    if (now > AudioClipDoneTime && sound.Clip != null)
                     {
-                        audioClipDoneTime = now + sound.clip.Length;
-                        source?.PlayOneShot(sound.clip, sound.volume);
+                        AudioClipDoneTime = now + sound.Clip.Length;
+                        Source?.PlayOneShot(sound.Clip, sound.Volume);
                     }
                 }
                 else SetSoundSources(o, true);
@@ -213,43 +214,43 @@ public partial class PlayerBoxController
 
     IEnumerator Bump(HorseController hc, AudioClip clip)
     {
-        bumpSoundIsPlaying = true;
+        BumpSoundIsPlaying = true;
         if (IsDriver) hc.EnableFrontWheelDrive(false);
-        source?.PlayOneShot(clip, 1);
+        Source?.PlayOneShot(clip, 1);
         yield return new WaitForSecondsRealtime(clip.Length * 2);
-        bumpSoundIsPlaying = false;
+        BumpSoundIsPlaying = false;
         if (IsDriver && hc) hc.EnableFrontWheelDrive(true);
     }
 
     void TakePickup(SceneObject pickup)
     {
-        if (playerSecondaryOnHorse)
+        if (PlayerSecondaryOnHorse)
         {
-            if (pickUpSound != null) source?.PlayOneShot(pickUpSound, 0.3f);
+            if (PickUpSound != null) Source?.PlayOneShot(PickUpSound, 0.3f);
             return;
         }
         // The vehicle's body and its mount volume can both touch one pickup in one step.
         if (!pickup.ActiveInHierarchy) return;
         var rotator = pickup.GetComponentInChildren<Rotator>(true);
         if (rotator == null) return;
-        if (pickUpSound != null) source?.PlayOneShot(pickUpSound, 0.8f);
+        if (PickUpSound != null) Source?.PlayOneShot(PickUpSound, 0.8f);
         pickup.SetActive(false);
-        gc?.pic?.deletePickup(rotator.id, false);
-        gc?.playersPoints(1);
+        GameController?.PickupController?.DeletePickup(rotator.Id, false);
+        GameController?.PlayersPoints(1);
     }
 
-    void PickupGate(pickupAreaEnterTrigger? gate)
+    void PickupGate(PickupAreaEnterTrigger? gate)
     {
-        if (gate == null || gc == null) return;
-        if (gate.isPATrigger2 && !isInPickupArea)
+        if (gate == null || GameController == null) return;
+        if (gate.IsPATrigger2 && !IsInPickupArea)
         {
-            isInPickupArea = true;
-            gc.enterPickupArea(gate.PATId, false);
+            IsInPickupArea = true;
+            GameController.EnterPickupArea(gate.PATId, false);
         }
-        else if (!gate.isPATrigger2 && isInPickupArea)
+        else if (!gate.IsPATrigger2 && IsInPickupArea)
         {
-            isInPickupArea = false;
-            gc.exitPickupArea(gate.PATId);
+            IsInPickupArea = false;
+            GameController.ExitPickupArea(gate.PATId);
         }
     }
 
@@ -275,15 +276,15 @@ public partial class PlayerBoxController
         switch (o.Tag)
         {
             case "EnterHorseTrigger":
-                if (ehtc != null) ehtc.playerInsideTrigger = false;
-                ehtc = null;
-                isInsideHorseTrigger = false;
+                if (EnterHorseTriggerController != null) EnterHorseTriggerController.PlayerInsideTrigger = false;
+                EnterHorseTriggerController = null;
+                IsInsideHorseTrigger = false;
                 break;
             case "ReverbZoone":
-                if (IsRiding && currentHc?.reverbFilter != null) currentHc.reverbFilter.Enabled = false;
+                if (IsRiding && CurrentHc?.ReverbFilter != null) CurrentHc.ReverbFilter.Enabled = false;
                 break;
             case "camToPlayerTrigger":
-                camFloatTriggerCounter = Math.Max(0, camFloatTriggerCounter - 1);
+                CamFloatTriggerCounter = Math.Max(0, CamFloatTriggerCounter - 1);
                 StartFloatingCameraDelay();
                 break;
             case "tramcarTrigger":
@@ -295,18 +296,18 @@ public partial class PlayerBoxController
                     // Left before the wait was over: that wait is off, also if the driver comes back.
                     StopSequence(_exitWait);
                     _exitWait = null;
-                    shouldExitHorse = 0;
+                    ShouldExitHorse = 0;
                 }
                 break;
             case "speedTrigger":
-                var zone = o.GetComponent<speedTrigger>();
-                if (pc != null && zone != null) SetSpeedFactor(popSpeedMemory(zone.id));
+                var zone = o.GetComponent<SpeedTrigger>();
+                if (PlayerController != null && zone != null) SetSpeedFactor(PopSpeedMemory(zone.Id));
                 break;
             case "PlasticCone":
-                isInsideConeTrigger = false;
+                IsInsideConeTrigger = false;
                 break;
             case "AudioPoint":
-                o.GetComponent<AudioPointTrigger>()?.stopPlay();
+                o.GetComponent<AudioPointTrigger>()?.StopPlay();
                 break;
             case "AudioTrigger":
                 SetSoundSources(o, false);
@@ -325,21 +326,21 @@ public partial class PlayerBoxController
     /// </summary>
     Sequence? _exitWait;
 
-    bool UnderWay => currentHc?.rb != null && currentHc.rb.Velocity.Length() >= UnderWaySpeed;
+    bool UnderWay => CurrentHc?.Rb != null && CurrentHc.Rb.Velocity.Length() >= UnderWaySpeed;
 
     void ExitTriggerEntered(string name)
     {
         switch (name)
         {
-            case "ExitHorseTrigger1" when shouldExitHorse == 0:
-                shouldExitHorse = 1;
+            case "ExitHorseTrigger1" when ShouldExitHorse == 0:
+                ShouldExitHorse = 1;
                 StartSequence(ExitReset());
                 break;
-            case "ExitHorseTrigger2" when shouldExitHorse == 1:
+            case "ExitHorseTrigger2" when ShouldExitHorse == 1:
                 StartSequence(ExitAndPark());
                 break;
-            case "ExitHorseTrigger3" when shouldExitHorse == 0:
-                shouldExitHorse = 3;
+            case "ExitHorseTrigger3" when ShouldExitHorse == 0:
+                ShouldExitHorse = 3;
                 StopSequence(_exitWait);
                 _exitWait = StartSequence(ExitAfterWaiting());
                 break;
@@ -349,83 +350,83 @@ public partial class PlayerBoxController
     IEnumerator ExitReset()
     {
         yield return new WaitForSecondsRealtime(ExitResetSeconds);
-        if (IsRiding) currentHc?.slowDownHorse(0);
-        shouldExitHorse = 0;
-        gc?.ExitHorseInvisibleStop?.SetActive(false);
+        if (IsRiding) CurrentHc?.SlowDownHorse(0);
+        ShouldExitHorse = 0;
+        GameController?.ExitHorseInvisibleStop?.SetActive(false);
     }
 
     IEnumerator ExitAndPark()
     {
-        var hc = currentHc;
+        var hc = CurrentHc;
         if (hc == null) yield break;
-        hc.slowDownHorse(3);
-        gc?.ExitHorseInvisibleStop?.SetActive(true);
-        hc.breaking = 1;
+        hc.SlowDownHorse(3);
+        GameController?.ExitHorseInvisibleStop?.SetActive(true);
+        hc.Breaking = 1;
         var body = VehicleTransform(hc);
         var now = hc.Transform.EulerAngles;
         body.EulerAngles = new Vec3(now.X, now.Y, hc.HorseDefaultRot.Z);
-        movePlayerFromHorse(hc, true, forced: true);
-        if (!VrModeOn) gc?.camera3dController?.disableFloatingCamera();
+        MovePlayerFromHorse(hc, true, forced: true);
+        if (!VrModeOn) GameController?.Camera3dController?.DisableFloatingCamera();
         yield return new WaitForSecondsRealtime(ExitStopSeconds);
-        gc?.ExitHorseInvisibleStop?.SetActive(false);
+        GameController?.ExitHorseInvisibleStop?.SetActive(false);
     }
 
     IEnumerator ExitAfterWaiting()
     {
         yield return new WaitForSecondsRealtime(ExitWaitSeconds);
-        if (shouldExitHorse != 3 || !IsDriver) yield break;
-        shouldExitHorse = 4;
-        movePlayerFromHorse(currentHc, true, forced: true);
-        if (!VrModeOn) gc?.camera3dController?.disableFloatingCamera();
+        if (ShouldExitHorse != 3 || !IsDriver) yield break;
+        ShouldExitHorse = 4;
+        MovePlayerFromHorse(CurrentHc, true, forced: true);
+        if (!VrModeOn) GameController?.Camera3dController?.DisableFloatingCamera();
     }
 
     // ---- floating camera ----
 
     void StartFloatingCameraDelay()
     {
-        if (camFloatDelayIsRunning) return;
+        if (CamFloatDelayIsRunning) return;
         StartSequence(FloatingCameraDelay());
     }
 
     IEnumerator FloatingCameraDelay()
     {
-        camFloatDelayIsRunning = true;
+        CamFloatDelayIsRunning = true;
         yield return new WaitForSecondsRealtime(CameraDelaySeconds);
-        if (camFloatTriggerCounter <= 0 && !IsRiding && !VrModeOn) gc?.camera3dController?.enableFloatingCamera(true);
-        camFloatDelayIsRunning = false;
+        if (CamFloatTriggerCounter <= 0 && !IsRiding && !VrModeOn) GameController?.Camera3dController?.EnableFloatingCamera(true);
+        CamFloatDelayIsRunning = false;
     }
 
     // ---- speed memory ----
 
-    public void pushSpeedMemory(speedTrigger zone)
+    public void PushSpeedMemory(SpeedTrigger zone)
     {
-        speedMem ??= new speedTrigger?[4];
-        for (int i = 0; i < speedMemC; i++) if (speedMem[i] == zone) return;
-        if (speedMemC == speedMem.Length) Array.Resize(ref speedMem, speedMem.Length + 1);
-        speedMem[speedMemC++] = zone;
+        SpeedMem ??= new SpeedTrigger?[4];
+        for (int i = 0; i < SpeedMemC; i++) if (SpeedMem[i] == zone) return;
+        if (SpeedMemC == SpeedMem.Length) Array.Resize(ref SpeedMem, SpeedMem.Length + 1);
+        SpeedMem[SpeedMemC++] = zone;
     }
 
     /// <summary>Removes the topmost zone of that id; the speed factor of the zone now on top, or 1.</summary>
-    public float popSpeedMemory(int id)
+    public float PopSpeedMemory(int id)
     {
-        if (speedMem == null) return 1;
-        for (int i = speedMemC - 1; i >= 0; i--)
+        if (SpeedMem == null) return 1;
+        for (int i = SpeedMemC - 1; i >= 0; i--)
         {
-            if (speedMem[i] == null || speedMem[i]!.id != id) continue;
-            for (int j = i; j < speedMemC - 1; j++) speedMem[j] = speedMem[j + 1];
-            speedMem[--speedMemC] = null;
+            if (SpeedMem[i] == null || SpeedMem[i]!.Id != id) continue;
+            for (int j = i; j < SpeedMemC - 1; j++) SpeedMem[j] = SpeedMem[j + 1];
+            SpeedMem[--SpeedMemC] = null;
             break;
         }
-        if (speedMemC == 0) return 1;
-        var top = speedMem[speedMemC - 1];
-        float f = top != null ? top.speed : 1;
+        if (SpeedMemC == 0) return 1;
+        var top = SpeedMem[SpeedMemC - 1];
+        float f = top != null ? top.Speed : 1;
         return f == 0 || !float.IsFinite(f) ? 1 : f;
     }
 
-    public void emptySpeedMemory()
+    public void EmptySpeedMemory()
     {
-        if (speedMem != null) Array.Clear(speedMem);
-        speedMemC = 0;
+        if (SpeedMem != null) Array.Clear(SpeedMem);
+        SpeedMemC = 0;
     }
 
     // ---- collision ----

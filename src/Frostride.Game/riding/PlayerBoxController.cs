@@ -1,6 +1,11 @@
 using System.Collections;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Player;
+using Frostride.Game.Scenes;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Riding;
 
 /// <summary>
 /// The local player's collision box: it climbs onto a snowmobile as its driver or behind a
@@ -10,39 +15,39 @@ namespace Frostride.Game;
 /// </summary>
 public partial class PlayerBoxController : Behaviour
 {
-    public GameController? gc;
-    public NetworkSyncEvents? networkSyncEvents;
-    public NetworkSyncTransform? networkSyncTransform;
+    public GameController? GameController;
+    public NetworkSyncEvents? NetworkSyncEvents;
+    public NetworkSyncTransform? NetworkSyncTransform;
     /// <summary>The player's word with the host about seats.</summary>
-    public NetworkSyncSeat? networkSyncSeat;
+    public NetworkSyncSeat? NetworkSyncSeat;
     /// <summary>Carries the seated pose's box collider; off while riding as co-rider.</summary>
     public SceneObject? SittingBoxCollider;
     /// <summary>Parent of the visible avatar, pitched for the co-rider seat.</summary>
-    public SceneObject? avatarHolder;
-    public gamePlayerController? pc;
+    public SceneObject? AvatarHolder;
+    public PlayerController? PlayerController;
     /// <summary>The spawned avatar body.</summary>
     public SceneObject? Player;
-    public Rigidbody? rb;
-    public float defaultMass, defaultDrag, defaultAngularDrag;
-    public CapsuleCollider? boxCollider;
-    public AudioClip? enterHorseBlip;
-    public AudioSource? source;
+    public Rigidbody? Rb;
+    public float DefaultMass, DefaultDrag, DefaultAngularDrag;
+    public CapsuleCollider? BoxCollider;
+    public AudioClip? EnterHorseBlip;
+    public AudioSource? Source;
     /// <summary>False refuses every mount.</summary>
-    public bool readyToEnterHorse = true;
+    public bool ReadyToEnterHorse = true;
     /// <summary>The player drives a vehicle.</summary>
-    public bool playerPrimaryOnHorse;
+    public bool PlayerPrimaryOnHorse;
     /// <summary>The player rides along behind another player.</summary>
-    public bool playerSecondaryOnHorse;
-    public bool playerIsMovingToORFromHorse;
+    public bool PlayerSecondaryOnHorse;
+    public bool PlayerIsMovingToORFromHorse;
     /// <summary>The vehicle being ridden, else null.</summary>
-    public HorseController? currentHc;
+    public HorseController? CurrentHc;
     /// <summary>The box stands in a vehicle's mounting volume.</summary>
-    public bool isInsideHorseTrigger;
-    public EnterHorseTriggerController? ehtc;
+    public bool IsInsideHorseTrigger;
+    public EnterHorseTriggerController? EnterHorseTriggerController;
     bool _hasBeenOnBike3d;
     /// <summary>Mounts and dismounts wait this long after the previous one.</summary>
-    public bool enterExitHorseIsBlocked;
-    public int shouldExitHorse;
+    public bool EnterExitHorseIsBlocked;
+    public int ShouldExitHorse;
 
     /// <summary>Rigid-body constraint value of the walking box: every rotation frozen.</summary>
     public const RigidbodyConstraints WalkingConstraints = (RigidbodyConstraints)112;
@@ -74,87 +79,87 @@ public partial class PlayerBoxController : Behaviour
     /// <summary>A dismount the world forced while a mount was still under way: done when it ends.</summary>
     bool _forcedDismountPending;
 
-    public bool IsRiding => playerPrimaryOnHorse || playerSecondaryOnHorse;
+    public bool IsRiding => PlayerPrimaryOnHorse || PlayerSecondaryOnHorse;
     /// <summary>"driver", "co-rider" or "" for the report.</summary>
-    public string RidingRole => playerPrimaryOnHorse ? "driver" : playerSecondaryOnHorse ? "co-rider" : "";
+    public string RidingRole => PlayerPrimaryOnHorse ? "driver" : PlayerSecondaryOnHorse ? "co-rider" : "";
     /// <summary>The vehicle's name as the other computers know it, or "".</summary>
-    public string RidingVehicleName => currentHc != null ? VehicleName(currentHc) : "";
+    public string RidingVehicleName => CurrentHc != null ? VehicleName(CurrentHc) : "";
 
     static string VehicleName(HorseController hc) => (hc.HorsePlayer ?? hc.SceneObject).Name;
     static Transform VehicleTransform(HorseController hc) => (hc.HorsePlayer ?? hc.SceneObject).Transform;
-    bool VrModeOn => pc != null && pc.vrModeOn;
+    bool VrModeOn => PlayerController != null && PlayerController.VrModeOn;
 
     protected override void Awake()
     {
-        boxCollider = GetComponent<CapsuleCollider>();
-        source = GetComponent<AudioSource>();
-        networkSyncEvents = GetComponent<NetworkSyncEvents>();
-        networkSyncTransform = GetComponent<NetworkSyncTransform>();
-        networkSyncSeat = GetComponent<NetworkSyncSeat>();
+        BoxCollider = GetComponent<CapsuleCollider>();
+        Source = GetComponent<AudioSource>();
+        NetworkSyncEvents = GetComponent<NetworkSyncEvents>();
+        NetworkSyncTransform = GetComponent<NetworkSyncTransform>();
+        NetworkSyncSeat = GetComponent<NetworkSyncSeat>();
     }
 
     protected override void Start()
     {
-        rb = GetComponent<Rigidbody>();
-        if (rb != null)
+        Rb = GetComponent<Rigidbody>();
+        if (Rb != null)
         {
-            defaultMass = rb.Mass;
-            defaultDrag = rb.Drag;
-            defaultAngularDrag = rb.AngularDrag;
+            DefaultMass = Rb.Mass;
+            DefaultDrag = Rb.Drag;
+            DefaultAngularDrag = Rb.AngularDrag;
         }
-        isInPickupArea = false;
+        IsInPickupArea = false;
     }
 
     protected override void Update()
     {
-        if (isInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter)
-            gc?.m3dc?.ShowJumpHint(1.5f);
-        if (playerSecondaryOnHorse && !playerIsMovingToORFromHorse && currentHc != null && !DriverStillThere(currentHc))
+        if (IsInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter)
+            GameController?.Menu3DController?.ShowJumpHint(1.5f);
+        if (PlayerSecondaryOnHorse && !PlayerIsMovingToORFromHorse && CurrentHc != null && !DriverStillThere(CurrentHc))
         {
             // The driver left: nobody steers this vehicle any more, so the co-rider gets off.
-            movePlayerFromHorse(currentHc, false, forced: true);
+            MovePlayerFromHorse(CurrentHc, false, forced: true);
         }
         GreetingDetection();
     }
 
     static bool DriverStillThere(HorseController hc)
     {
-        var driver = hc.hpc != null ? hc.hpc.remotePrimaryOnHorseNetworkSyncEvents : null;
+        var driver = hc.HorsePlayerController != null ? hc.HorsePlayerController.RemotePrimaryOnHorseNetworkSyncEvents : null;
         return driver != null && driver;
     }
 
     // ---- mounting ----
 
     /// <summary>The jump gesture inside a mount volume: climbs onto that volume's vehicle.</summary>
-    public void movePlayerToHorse()
+    public void MovePlayerToHorse()
     {
-        var hc = ehtc != null && ehtc ? ehtc.hc : null;
+        var hc = EnterHorseTriggerController != null && EnterHorseTriggerController ? EnterHorseTriggerController.HorseController : null;
         if (hc == null)
         {
-            isInsideHorseTrigger = false;
+            IsInsideHorseTrigger = false;
             return;
         }
-        movePlayerToHorse(hc);
+        MovePlayerToHorse(hc);
     }
 
     /// <summary>Mount checks; true when the mount sequence started.</summary>
-    public bool movePlayerToHorse(HorseController? hc)
+    public bool MovePlayerToHorse(HorseController? hc)
     {
-        if (hc == null || !hc || !isInsideHorseTrigger) return false;
-        if (enterExitHorseIsBlocked || currentHc != null || hc.numHorseRiders > 1 || !readyToEnterHorse
-            || IsRiding || playerIsMovingToORFromHorse || !hc.readyToEnterHorse) return false;
-        bool primary = hc.numHorseRiders <= 0;
+        if (hc == null || !hc || !IsInsideHorseTrigger) return false;
+        if (EnterExitHorseIsBlocked || CurrentHc != null || hc.NumHorseRiders > 1 || !ReadyToEnterHorse
+            || IsRiding || PlayerIsMovingToORFromHorse || !hc.ReadyToEnterHorse) return false;
+        bool primary = hc.NumHorseRiders <= 0;
         // Only behind a driver on another computer: a count without one is stale, not a seat.
         if (!primary && !DriverStillThere(hc)) return false;
         SetMoving(true);
-        shouldExitHorse = 0;
-        if (primary) hc.setHorseRBconstraints(false);
+        ShouldExitHorse = 0;
+        if (primary) hc.SetHorseRBconstraints(false);
         // The seat seen free here may be taken on another computer at the same moment: the host
         // says whose it is. The climb starts at once all the same.
         int claim = ClaimSeat(hc, primary);
         if (StartSequence(MountSequence(hc, primary, claim)) == null)
         {
-            if (claim != 0) networkSyncSeat!.GiveUpClaim();
+            if (claim != 0) NetworkSyncSeat!.GiveUpClaim();
             SetMoving(false);
             return false;
         }
@@ -165,14 +170,14 @@ public partial class PlayerBoxController : Behaviour
     /// <summary>Asks the host for the seat; 0 when there is no game to ask in (the seat is this computer's to give).</summary>
     int ClaimSeat(HorseController hc, bool primary)
     {
-        var seat = networkSyncSeat;
+        var seat = NetworkSyncSeat;
         if (seat == null || seat.NetworkObject is not { IsSpawned: true }) return 0;
         return seat.ClaimHorse(VehicleName(hc), primary ? NetworkSyncSeat.Seat.driver : NetworkSyncSeat.Seat.coRider);
     }
 
     /// <summary>This computer sees the seat as the host gave it: free to drive, or a driver to sit behind.</summary>
     bool SeatAgrees(HorseController hc, bool primary) =>
-        primary ? !DriverStillThere(hc) && (hc.hpc == null || hc.hpc.pbc == null || hc.hpc.pbc == this) : DriverStillThere(hc);
+        primary ? !DriverStillThere(hc) && (hc.HorsePlayerController == null || hc.HorsePlayerController.PlayerBoxController == null || hc.HorsePlayerController.PlayerBoxController == this) : DriverStillThere(hc);
 
     /// <summary>
     /// A climb that does not end on the seat: the player stands where it stood, free to walk,
@@ -180,12 +185,12 @@ public partial class PlayerBoxController : Behaviour
     /// </summary>
     void EndRefusedMount(HorseController? hc, string why)
     {
-        setPlayerIsKinematic(false);
-        if (pc != null) pc.playerLockedHead = true;
+        SetPlayerIsKinematic(false);
+        if (PlayerController != null) PlayerController.PlayerLockedHead = true;
         _forcedDismountPending = false;
         StopSequence(_block);
         _block = null;
-        enterExitHorseIsBlocked = false;
+        EnterExitHorseIsBlocked = false;
         SetMoving(false);
         MountsRefused++;
         LastRefusedHorse = hc;
@@ -194,8 +199,8 @@ public partial class PlayerBoxController : Behaviour
 
     void SetMoving(bool moving)
     {
-        playerIsMovingToORFromHorse = moving;
-        if (pc != null) pc.playerIsMovingToORFromHorse = moving;
+        PlayerIsMovingToORFromHorse = moving;
+        if (PlayerController != null) PlayerController.PlayerIsMovingToORFromHorse = moving;
     }
 
     void StartBlock()
@@ -206,19 +211,19 @@ public partial class PlayerBoxController : Behaviour
 
     IEnumerator BlockRoutine()
     {
-        enterExitHorseIsBlocked = true;
+        EnterExitHorseIsBlocked = true;
         yield return new WaitForSecondsRealtime(BlockSeconds);
-        enterExitHorseIsBlocked = false;
+        EnterExitHorseIsBlocked = false;
     }
 
     IEnumerator MountSequence(HorseController hc, bool primary, int claim)
     {
-        if (pc != null) pc.playerLockedHead = false;
-        if (enterHorseBlip != null) source?.PlayOneShot(enterHorseBlip, 1);
+        if (PlayerController != null) PlayerController.PlayerLockedHead = false;
+        if (EnterHorseBlip != null) Source?.PlayOneShot(EnterHorseBlip, 1);
         yield return new WaitForSecondsRealtime(MountDelay);
         if (claim != 0)
         {
-            var seat = networkSyncSeat!;
+            var seat = NetworkSyncSeat!;
             double until = World.Time.RealtimeSinceStartup + AnswerSeconds;
             while (hc && seat.AnswerTo(claim) == NetworkSyncSeat.Seat.none && World.Time.RealtimeSinceStartup < until) yield return null;
             var answer = seat.AnswerTo(claim);
@@ -242,17 +247,17 @@ public partial class PlayerBoxController : Behaviour
         if (!hc)
         {
             // The vehicle went while we were climbing on.
-            setPlayerIsKinematic(false);
+            SetPlayerIsKinematic(false);
             SetMoving(false);
             yield break;
         }
 
-        setPlayerIsKinematic(true);
-        hc.setHorseRBconstraints(false);
+        SetPlayerIsKinematic(true);
+        hc.SetHorseRBconstraints(false);
 
         var vehicle = VehicleTransform(hc);
         Transform.Rotation = vehicle.Rotation;
-        setPlayerSittingPos(true, false, primary ? vehicle : null);
+        SetPlayerSittingPos(true, false, primary ? vehicle : null);
         Transform.Position = vehicle.Position + new Vec3(0, MountLift, 0);
         var e = Transform.LocalEulerAngles;
         Transform.LocalEulerAngles = new Vec3(5, e.Y, e.Z);
@@ -260,67 +265,67 @@ public partial class PlayerBoxController : Behaviour
 
         if (primary)
         {
-            if (hc.hpc != null) hc.hpc.pbc = this;
-            hc.playerOnHorse = true;
+            if (hc.HorsePlayerController != null) hc.HorsePlayerController.PlayerBoxController = this;
+            hc.PlayerOnHorse = true;
             hc.Enabled = true;
-            hc.networkSyncEvents = networkSyncEvents;
+            hc.NetworkSyncEvents = NetworkSyncEvents;
             hc.StartEngine();
-            hc.numHorseRiders = 1;
+            hc.NumHorseRiders = 1;
             SetRiderColliders(false, true);
         }
         else
         {
             SetRiderColliders(false, false);
-            if (hc.hpc != null)
+            if (hc.HorsePlayerController != null)
             {
-                hc.hpc.pbcCoRider = this;
-                var driver = hc.hpc.remotePrimaryOnHorseNetworkSyncEvents;
-                if (driver != null) driver.shouldForwardEventsToLocalPlayer = true;
+                hc.HorsePlayerController.PbcCoRider = this;
+                var driver = hc.HorsePlayerController.RemotePrimaryOnHorseNetworkSyncEvents;
+                if (driver != null) driver.ShouldForwardEventsToLocalPlayer = true;
             }
-            hc.numHorseRiders = 2;
+            hc.NumHorseRiders = 2;
         }
 
         hc.SetNumberPos(VrModeOn);
         PositionPlayerLocalOnHorse(primary, hc);
-        hc.setHorseSpring(hc.numHorseRiders);
+        hc.SetHorseSpring(hc.NumHorseRiders);
 
-        if (primary) playerPrimaryOnHorse = true;
+        if (primary) PlayerPrimaryOnHorse = true;
         else
         {
-            playerSecondaryOnHorse = true;
+            PlayerSecondaryOnHorse = true;
             if (!VrModeOn)
             {
-                gc?.camera3dController?.disableFloatingCamera();
-                pc?.ShowPlayerPartsForFloatingCamera(true);
+                GameController?.Camera3dController?.DisableFloatingCamera();
+                PlayerController?.ShowPlayerPartsForFloatingCamera(true);
             }
         }
 
         SetMoving(false);
-        hc.enterHorseTrigger?.SetActive(false);
-        hc.breaking = 0;
-        if (pc != null)
+        hc.EnterHorseTrigger?.SetActive(false);
+        hc.Breaking = 0;
+        if (PlayerController != null)
         {
-            pc.isPrimaryRiderOnHorse = primary;
-            pc.isCoRider = !primary;
-            pc.hc = hc;
+            PlayerController.IsPrimaryRiderOnHorse = primary;
+            PlayerController.IsCoRider = !primary;
+            PlayerController.HorseController = hc;
         }
-        currentHc = hc;
-        hc.networkSyncTransform = networkSyncTransform;
-        gc?.camera3dController?.SetPlayerOnSnowmobile(true);
+        CurrentHc = hc;
+        hc.NetworkSyncTransform = NetworkSyncTransform;
+        GameController?.Camera3dController?.SetPlayerOnSnowmobile(true);
         if (!VrModeOn) _hasBeenOnBike3d = true;
         World.Log.Info($"riding: mounted {VehicleName(hc)} as {(primary ? "driver" : "co-rider")}");
 
         if (_forcedDismountPending)
         {
             _forcedDismountPending = false;
-            movePlayerFromHorse(hc, primary, forced: true);
+            MovePlayerFromHorse(hc, primary, forced: true);
         }
     }
 
     /// <summary>Parents (or unparents) the box, with the vehicle's body made dynamic for the move.</summary>
     void ParentKeepingKinematic(HorseController hc, Transform? parent)
     {
-        var body = hc.rb;
+        var body = hc.Rb;
         bool kinematic = body != null && body.IsKinematic;
         if (body != null) body.IsKinematic = false;
         Transform.SetParent(parent, true);
@@ -335,7 +340,7 @@ public partial class PlayerBoxController : Behaviour
     {
         var sitting = SittingBoxCollider?.GetComponent<BoxCollider>();
         if (sitting != null) sitting.Enabled = seatedDriver;
-        if (boxCollider != null) boxCollider.Enabled = walking;
+        if (BoxCollider != null) BoxCollider.Enabled = walking;
     }
 
     /// <summary>Puts the box on its seat of the vehicle: the driver's, or the pillion behind it.</summary>
@@ -343,9 +348,9 @@ public partial class PlayerBoxController : Behaviour
     {
         if (hc == null || !hc) return;
         // The seat mark is where the avatar's feet-level root goes; the box floats that much above it.
-        var seat = hc.playerPos + new Vec3(0, PlayerTemplates.FeetBelowOrigin, 0);
-        var holder = avatarHolder?.Transform;
-        if (isPrimaryRider) seat.Y += pc?.primaryLocalOnHorseYAdjust ?? 0;
+        var seat = hc.PlayerPos + new Vec3(0, PlayerTemplates.FeetBelowOrigin, 0);
+        var holder = AvatarHolder?.Transform;
+        if (isPrimaryRider) seat.Y += PlayerController?.PrimaryLocalOnHorseYAdjust ?? 0;
         else if (VrModeOn)
         {
             if (holder != null) holder.LocalEulerAngles = Vec3.Zero;
@@ -360,145 +365,145 @@ public partial class PlayerBoxController : Behaviour
     }
 
     /// <summary>Seated or standing: the capsule is off while seated, and the head is locked only while standing.</summary>
-    public void setPlayerSittingPos(bool trueIfshoudSit, bool onlyAdjustForFloatingCamera, Transform? horseTransform)
+    public void SetPlayerSittingPos(bool trueIfshoudSit, bool onlyAdjustForFloatingCamera, Transform? horseTransform)
     {
-        if (boxCollider != null) boxCollider.Enabled = !trueIfshoudSit;
-        pc?.setPlayerSittingPos(trueIfshoudSit, onlyAdjustForFloatingCamera, horseTransform);
-        if (pc != null) pc.playerLockedHead = !trueIfshoudSit;
+        if (BoxCollider != null) BoxCollider.Enabled = !trueIfshoudSit;
+        PlayerController?.SetPlayerSittingPos(trueIfshoudSit, onlyAdjustForFloatingCamera, horseTransform);
+        if (PlayerController != null) PlayerController.PlayerLockedHead = !trueIfshoudSit;
     }
 
     /// <summary>True takes the box's rigid body away (it rides with the vehicle); false gives it a fresh one.</summary>
-    public void setPlayerIsKinematic(bool setKinematic)
+    public void SetPlayerIsKinematic(bool setKinematic)
     {
         if (setKinematic)
         {
             var body = GetComponent<Rigidbody>();
             if (body != null) World.DestroyImmediate(body);
-            rb = null;
-            if (pc != null) pc.rb = null;
+            Rb = null;
+            if (PlayerController != null) PlayerController.Rb = null;
             return;
         }
-        rb = GetComponent<Rigidbody>();
-        if (rb == null)
+        Rb = GetComponent<Rigidbody>();
+        if (Rb == null)
         {
-            rb = SceneObject.AddComponent<Rigidbody>();
-            rb.Mass = defaultMass > 0 ? defaultMass : PlayerTemplates.BodyMass;
-            rb.Drag = defaultDrag;
-            rb.AngularDrag = defaultAngularDrag;
-            rb.Constraints = WalkingConstraints;
+            Rb = SceneObject.AddComponent<Rigidbody>();
+            Rb.Mass = DefaultMass > 0 ? DefaultMass : PlayerTemplates.BodyMass;
+            Rb.Drag = DefaultDrag;
+            Rb.AngularDrag = DefaultAngularDrag;
+            Rb.Constraints = WalkingConstraints;
         }
         Transform.Rotation = EngineMath.Euler(0, Transform.EulerAngles.Y, 0);
-        if (pc != null) pc.rb = rb;
+        if (PlayerController != null) PlayerController.Rb = Rb;
     }
 
     // ---- dismounting ----
 
     /// <summary>Gets off by the rider's choice (refused within the block after the last change).</summary>
-    public bool movePlayerFromHorse(HorseController? hc, bool isPrimaryRider) => movePlayerFromHorse(hc, isPrimaryRider, forced: false);
+    public bool MovePlayerFromHorse(HorseController? hc, bool isPrimaryRider) => MovePlayerFromHorse(hc, isPrimaryRider, forced: false);
 
     /// <summary>
     /// Gets off. A forced dismount (the world parks the vehicle, or its driver left) is never
     /// refused: during a mount it waits for the mount to finish, then runs.
     /// </summary>
-    public bool movePlayerFromHorse(HorseController? hc, bool isPrimaryRider, bool forced)
+    public bool MovePlayerFromHorse(HorseController? hc, bool isPrimaryRider, bool forced)
     {
-        hc ??= currentHc;
-        if (playerIsMovingToORFromHorse && forced && !IsRiding && currentHc == null)
+        hc ??= CurrentHc;
+        if (PlayerIsMovingToORFromHorse && forced && !IsRiding && CurrentHc == null)
         {
             _forcedDismountPending = true;
             return false;
         }
-        if (hc == null || !hc || !IsRiding || playerIsMovingToORFromHorse) return false;
-        if (enterExitHorseIsBlocked && !forced) return false;
-        bool primary = playerPrimaryOnHorse;
+        if (hc == null || !hc || !IsRiding || PlayerIsMovingToORFromHorse) return false;
+        if (EnterExitHorseIsBlocked && !forced) return false;
+        bool primary = PlayerPrimaryOnHorse;
 
         SetMoving(true);
         StartBlock();
-        shouldExitHorse = 0;
-        if (hc.horseBlow != null) hc.source?.PlayOneShot(hc.horseBlow, 1);
+        ShouldExitHorse = 0;
+        if (hc.HorseBlow != null) hc.Source?.PlayOneShot(hc.HorseBlow, 1);
 
         var at = hc.Transform.Position;
         Vec3 landing;
         if (primary)
         {
-            hc.slowDownHorse(0.1f);
-            hc.stopHorseNow(true);
+            hc.SlowDownHorse(0.1f);
+            hc.StopHorseNow(true);
             hc.SetSpeedInput(0);
             var right = hc.Transform.Right;
-            bool leftFree = !World.Physics.Raycast(at, -right, 1, hc.layerMask);
-            bool rightFree = !leftFree && !World.Physics.Raycast(at, right, 1, hc.layerMask);
+            bool leftFree = !World.Physics.Raycast(at, -right, 1, hc.LayerMask);
+            bool rightFree = !leftFree && !World.Physics.Raycast(at, right, 1, hc.LayerMask);
             landing = leftFree ? at - Vec3.UnitX : rightFree ? at + Vec3.UnitX : at - Vec3.UnitZ;
         }
         else landing = at - Vec3.UnitZ;
         landing.Y += LandingLift;
 
-        if (enterHorseBlip != null) source?.PlayOneShot(enterHorseBlip, 1);
+        if (EnterHorseBlip != null) Source?.PlayOneShot(EnterHorseBlip, 1);
         if (primary)
         {
-            if (hc.hpc != null) hc.hpc.pbc = null;
+            if (hc.HorsePlayerController != null) hc.HorsePlayerController.PlayerBoxController = null;
             hc.SetSpeedInput(0);
-            hc.motor = 0;
-            hc.breaking = 5;
-            hc.setReadytoEnterHorse(false, true);
-            hc.setHorseSpring(0);
-            hc.networkSyncEvents = null;
+            hc.Motor = 0;
+            hc.Breaking = 5;
+            hc.SetReadytoEnterHorse(false, true);
+            hc.SetHorseSpring(0);
+            hc.NetworkSyncEvents = null;
             hc.StopEngine(false);
         }
         else
         {
-            if (hc.hpc != null)
+            if (hc.HorsePlayerController != null)
             {
-                var driver = hc.hpc.remotePrimaryOnHorseNetworkSyncEvents;
-                if (driver != null) driver.shouldForwardEventsToLocalPlayer = false;
-                hc.hpc.pbcCoRider = null;
+                var driver = hc.HorsePlayerController.RemotePrimaryOnHorseNetworkSyncEvents;
+                if (driver != null) driver.ShouldForwardEventsToLocalPlayer = false;
+                hc.HorsePlayerController.PbcCoRider = null;
             }
-            hc.setReadytoEnterHorse(false, false);
-            if (hc.numHorseRiders > 1) hc.numHorseRiders = 1;
+            hc.SetReadytoEnterHorse(false, false);
+            if (hc.NumHorseRiders > 1) hc.NumHorseRiders = 1;
             hc.SetNumberPos(false);
         }
 
         // The seated box lets go of the vehicle's contacts before it leaves the vehicle's body.
         SetRiderColliders(false, false);
         ParentKeepingKinematic(hc, null);
-        if (avatarHolder != null) avatarHolder.Transform.LocalEulerAngles = Vec3.Zero;
+        if (AvatarHolder != null) AvatarHolder.Transform.LocalEulerAngles = Vec3.Zero;
         var e = Transform.LocalEulerAngles;
         Transform.LocalEulerAngles = new Vec3(e.X - 5, e.Y, e.Z);
         Transform.Position = landing;
-        setPlayerIsKinematic(false);
-        if (pc != null) pc.playerLockedHead = true;
-        setPlayerSittingPos(false, false, null);
-        if (pc != null) pc.playerIsMovingToORFromHorse = false;
-        playerPrimaryOnHorse = playerSecondaryOnHorse = false;
-        if (rb != null)
+        SetPlayerIsKinematic(false);
+        if (PlayerController != null) PlayerController.PlayerLockedHead = true;
+        SetPlayerSittingPos(false, false, null);
+        if (PlayerController != null) PlayerController.PlayerIsMovingToORFromHorse = false;
+        PlayerPrimaryOnHorse = PlayerSecondaryOnHorse = false;
+        if (Rb != null)
         {
-            rb.Mass = defaultMass > 0 ? defaultMass : rb.Mass;
-            rb.DetectCollisions = true;
+            Rb.Mass = DefaultMass > 0 ? DefaultMass : Rb.Mass;
+            Rb.DetectCollisions = true;
         }
         SetRiderColliders(true, false);
 
         LeaveVehicleContacts();
-        hc.playerOnHorse = false;
-        if (pc != null)
+        hc.PlayerOnHorse = false;
+        if (PlayerController != null)
         {
-            pc.hc = null;
-            pc.isPrimaryRiderOnHorse = pc.isCoRider = false;
+            PlayerController.HorseController = null;
+            PlayerController.IsPrimaryRiderOnHorse = PlayerController.IsCoRider = false;
         }
-        hc.networkSyncTransform = null;
-        currentHc = null;
-        isInsideHorseTrigger = false;
-        ehtc = null;
-        emptySpeedMemory();
-        if (pc != null)
+        hc.NetworkSyncTransform = null;
+        CurrentHc = null;
+        IsInsideHorseTrigger = false;
+        EnterHorseTriggerController = null;
+        EmptySpeedMemory();
+        if (PlayerController != null)
         {
-            pc.maxSpeed = pc.maxSpeedDefault;
-            pc.maxSpeedRw = pc.maxSpeedRwDefault;
+            PlayerController.MaxSpeed = PlayerController.MaxSpeedDefault;
+            PlayerController.MaxSpeedRw = PlayerController.MaxSpeedRwDefault;
         }
 
-        hc.stopHorseNow(false);
-        hc.slowDownHorse(0);
+        hc.StopHorseNow(false);
+        hc.SlowDownHorse(0);
         SetMoving(false);
-        if (networkSyncTransform != null) networkSyncTransform.hJump = 0;
-        gc?.camera3dController?.SetPlayerOnSnowmobile(false);
+        if (NetworkSyncTransform != null) NetworkSyncTransform.HJump = 0;
+        GameController?.Camera3dController?.SetPlayerOnSnowmobile(false);
         World.Log.Info($"riding: dismounted {VehicleName(hc)}");
         return true;
     }
@@ -510,25 +515,25 @@ public partial class PlayerBoxController : Behaviour
     /// <summary>Another player standing near and looking this way gets a wave, once every 20 s.</summary>
     void GreetingDetection()
     {
-        if (pc == null || !(MathF.Abs(pc.speed) < 0.25f)) return;
-        var list = gc?.listOfRemotePlayers;
+        if (PlayerController == null || !(MathF.Abs(PlayerController.Speed) < 0.25f)) return;
+        var list = GameController?.ListOfRemotePlayers;
         if (list == null) return;
         var here = Transform.Position;
         bool greeted = false;
         foreach (var r in list)
         {
-            if (r == null || !r || r.lastWaveTimer > 0 || !r.localPlayerIsLookingAtMe) continue;
+            if (r == null || !r || r.LastWaveTimer > 0 || !r.LocalPlayerIsLookingAtMe) continue;
             var there = r.Transform.Position;
-            float d = myMath.Distance(here, there);
+            float d = GameMath.Distance(here, there);
             if (!(d >= GreetMinDistance && d <= GreetMaxDistance)) continue;
             var toMe = here - there;
             if (AngleBetween(r.Transform.Forward, toMe) > GreetMaxAngle) continue;
-            r.lastWaveTimer = GreetAgain;
+            r.LastWaveTimer = GreetAgain;
             greeted = true;
         }
         if (!greeted) return;
         World.Log.Debug("riding: a player looks this way, waving");
-        pc.gpac?.waveForSeconds(GreetWave);
+        PlayerController.PlayerAnimatorController?.WaveForSeconds(GreetWave);
     }
 
     /// <summary>Angle between two directions in degrees; 180 when either has no length.</summary>

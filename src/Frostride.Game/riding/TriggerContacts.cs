@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Riding;
 
 /// <summary>
 /// The volumes an object with several colliders is inside, each counted once: a volume is

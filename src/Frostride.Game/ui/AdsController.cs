@@ -1,6 +1,8 @@
 using System.Collections;
+using Frostride.Game.Core;
+using Frostride.Game.Player;
 
-namespace Frostride.Game;
+namespace Frostride.Game.UI;
 
 /// <summary>
 /// The one component that talks to the advertising service: the banner under the flat-screen
@@ -12,17 +14,17 @@ namespace Frostride.Game;
 public class AdsController : Behaviour
 {
     public SceneObject? MainMenuObject;
-    public MainMenuController? mc;
-    public gamePlayerController? pc;
-    public BannerView? bannerView;
-    public InterstitialAd? interstitial;
-    public RewardBasedVideoAd? rewardBasedVideo;
-    public bool rewarded;
-    public bool _initDone;
+    public MainMenuController? MainMenuController;
+    public PlayerController? PlayerController;
+    public BannerView? BannerView;
+    public InterstitialAd? Interstitial;
+    public RewardBasedVideoAd? RewardBasedVideo;
+    public bool Rewarded;
+    public bool InitDone;
     /// <summary>Raised 2 s of real time after a rewarded video that paid has closed.</summary>
     public UIEvent RewardedVideoEvent { get; } = new();
     /// <summary>Says what the back key does once the interstitial at quitting is closed.</summary>
-    public SceneObject? quitNotice;
+    public SceneObject? QuitNotice;
 
     public const string Keyword = "game";
     public const string ExtraKey = "color_bg", ExtraValue = "9B30FF";
@@ -48,13 +50,13 @@ public class AdsController : Behaviour
     {
         // Leaving the world leaves no banner or interstitial of it over the next scene, and
         // the service's one video no longer reports to this world's hub.
-        bannerView?.Destroy();
-        interstitial?.Destroy();
-        if (rewardBasedVideo == null || !_initDone) return;
-        rewardBasedVideo.OnAdLoaded -= VideoLoaded;
-        rewardBasedVideo.OnAdFailedToLoad -= VideoFailed;
-        rewardBasedVideo.OnAdRewarded -= VideoRewarded;
-        rewardBasedVideo.OnAdClosed -= VideoClosed;
+        BannerView?.Destroy();
+        Interstitial?.Destroy();
+        if (RewardBasedVideo == null || !InitDone) return;
+        RewardBasedVideo.OnAdLoaded -= VideoLoaded;
+        RewardBasedVideo.OnAdFailedToLoad -= VideoFailed;
+        RewardBasedVideo.OnAdRewarded -= VideoRewarded;
+        RewardBasedVideo.OnAdClosed -= VideoClosed;
     }
 
     /// <summary>Every request the same way: the game's keyword, not for children, the colour extra.</summary>
@@ -66,29 +68,29 @@ public class AdsController : Behaviour
 
     public void InitGads()
     {
-        mc = MainMenuObject?.GetComponent<MainMenuController>();
-        mc?.hideAddButtonArea();
-        if (!_initDone)
+        MainMenuController = MainMenuObject?.GetComponent<MainMenuController>();
+        MainMenuController?.HideAddButtonArea();
+        if (!InitDone)
         {
-            _initDone = true;
-            rewardBasedVideo = World.Ads.RewardBasedVideo;
-            rewardBasedVideo.OnAdLoaded += VideoLoaded;
+            InitDone = true;
+            RewardBasedVideo = World.Ads.RewardBasedVideo;
+            RewardBasedVideo.OnAdLoaded += VideoLoaded;
             // A video that did not load takes the menu's button with it, so it never offers nothing.
-            rewardBasedVideo.OnAdFailedToLoad += VideoFailed;
-            rewardBasedVideo.OnAdRewarded += VideoRewarded;
-            rewardBasedVideo.OnAdClosed += VideoClosed;
+            RewardBasedVideo.OnAdFailedToLoad += VideoFailed;
+            RewardBasedVideo.OnAdRewarded += VideoRewarded;
+            RewardBasedVideo.OnAdClosed += VideoClosed;
         }
-        rewarded = false;
+        Rewarded = false;
     }
 
-    void VideoLoaded() => mc?.showAddButtonArea();
-    void VideoFailed(string _) => mc?.rewardVideoGone();
-    void VideoRewarded(Reward _) => rewarded = true;
+    void VideoLoaded() => MainMenuController?.ShowAddButtonArea();
+    void VideoFailed(string _) => MainMenuController?.RewardVideoGone();
+    void VideoRewarded(Reward _) => Rewarded = true;
 
     void VideoClosed()
     {
-        if (!rewarded) return;
-        rewarded = false;
+        if (!Rewarded) return;
+        Rewarded = false;
         StartSequence(RewardLater());
     }
 
@@ -99,19 +101,19 @@ public class AdsController : Behaviour
     }
 
     /// <summary>Requests the interstitial shown at quitting; a new request replaces the last one.</summary>
-    public void preLoadVideoAds()
+    public void PreLoadVideoAds()
     {
         if (!Requesting) return;
-        interstitial?.Destroy();
-        interstitial = World.Ads.CreateInterstitial(Units.InterstitialUnitId);
-        interstitial.OnAdClosed += InterstitialClosed;
-        interstitial.LoadAd(CreateRequest());
+        Interstitial?.Destroy();
+        Interstitial = World.Ads.CreateInterstitial(Units.InterstitialUnitId);
+        Interstitial.OnAdClosed += InterstitialClosed;
+        Interstitial.LoadAd(CreateRequest());
     }
 
-    public void preLoadRewardedVideoAds()
+    public void PreLoadRewardedVideoAds()
     {
         if (!Requesting) return;
-        var video = rewardBasedVideo ?? World.Ads.RewardBasedVideo;
+        var video = RewardBasedVideo ?? World.Ads.RewardBasedVideo;
         // One ready or on its way is enough; loading again would only throw it away.
         if (video.IsLoaded || video.IsLoading || video.IsShowing) return;
         video.LoadAd(CreateRequest(), Units.RewardedUnitId);
@@ -121,23 +123,23 @@ public class AdsController : Behaviour
     public void RequestBanner()
     {
         if (!Requesting) return;
-        if (bannerView != null)
+        if (BannerView != null)
         {
-            bannerView.Destroy();
+            BannerView.Destroy();
             SetBannerShowing(false);
         }
         var banner = World.Ads.CreateBanner(Units.BannerUnitId, AdSize.Banner, AdPosition.Bottom);
-        bannerView = banner;
-        banner.OnAdLoaded += () => { if (banner == bannerView) SetBannerShowing(banner.IsShowing); };
+        BannerView = banner;
+        banner.OnAdLoaded += () => { if (banner == BannerView) SetBannerShowing(banner.IsShowing); };
         banner.LoadAd(CreateRequest());
     }
 
-    public void setVisibilityBanner(bool isVisible)
+    public void SetVisibilityBanner(bool isVisible)
     {
-        if (bannerView == null) return;
-        if (isVisible) bannerView.Show();
-        else bannerView.Hide();
-        SetBannerShowing(bannerView.IsShowing);
+        if (BannerView == null) return;
+        if (isVisible) BannerView.Show();
+        else BannerView.Hide();
+        SetBannerShowing(BannerView.IsShowing);
     }
 
     void SetBannerShowing(bool showing)
@@ -150,7 +152,7 @@ public class AdsController : Behaviour
     /// <summary>Shows the interstitial when one is loaded; false when there is none (the game then quits at once).</summary>
     public bool ShowInterstitial()
     {
-        if (!Requesting || interstitial == null || !interstitial.Show()) return false;
+        if (!Requesting || Interstitial == null || !Interstitial.Show()) return false;
         World.Log.Info("ads: interstitial shown");
         return true;
     }
@@ -158,21 +160,21 @@ public class AdsController : Behaviour
     void InterstitialClosed()
     {
         // Closed, the advert leaves the menu behind it as it was: say what the back key does now.
-        if (pc != null && pc.currentState != gamePlayerController.gameState.waitForQuitAdd) return;
-        quitNotice?.SetActive(true);
+        if (PlayerController != null && PlayerController.CurrentState != PlayerController.GameState.waitForQuitAdd) return;
+        QuitNotice?.SetActive(true);
         World.Log.Debug("ads: back key notice shown");
     }
 
     public void ShowRewardBasedVideo()
     {
         if (!Requesting) return;
-        rewardBasedVideo?.Show();
+        RewardBasedVideo?.Show();
     }
 
     protected override void Update()
     {
         // The notice belongs to the wait for the back key only.
-        if (quitNotice is { ActiveSelf: true } && pc != null && pc.currentState != gamePlayerController.gameState.waitForQuitAdd)
-            quitNotice.SetActive(false);
+        if (QuitNotice is { ActiveSelf: true } && PlayerController != null && PlayerController.CurrentState != PlayerController.GameState.waitForQuitAdd)
+            QuitNotice.SetActive(false);
     }
 }

@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.UI;
 
 /// <summary>
 /// The consent panel's own part: after an answer it hides its text and buttons and then
@@ -6,9 +6,9 @@ namespace Frostride.Game;
 /// </summary>
 public sealed class GDPRInfoController : Behaviour
 {
-    public SceneObject? GDPR_TextAndButtons;
+    public SceneObject? GDPRTextAndButtons;
     /// <summary>The last answer came from a gaze slider.</summary>
-    public bool sliderKlick;
+    public bool SliderKlick;
 
     // The panel's closing animation waits, switched off, until an answer is given.
     protected override void Awake()
@@ -19,7 +19,7 @@ public sealed class GDPRInfoController : Behaviour
 
     public void ClickOKButton()
     {
-        sliderKlick = false;
+        SliderKlick = false;
         StartSequence(DelayBeforeHide(0.25f, 0.5f, true));
     }
 
@@ -31,7 +31,7 @@ public sealed class GDPRInfoController : Behaviour
 
     public void ClickNoButton()
     {
-        sliderKlick = false;
+        SliderKlick = false;
         StartSequence(DelayBeforeHide(0.25f, 0.5f, false));
     }
 
@@ -43,7 +43,7 @@ public sealed class GDPRInfoController : Behaviour
     internal void SliderAnswer(float value, bool keepGame)
     {
         if (value <= 0.95f) return;
-        sliderKlick = true;
+        SliderKlick = true;
         StartSequence(DelayBeforeHide(1f, 3f, keepGame));
     }
 
@@ -54,7 +54,7 @@ public sealed class GDPRInfoController : Behaviour
             yield return null;
             time1 -= World.Time.DeltaTime;
         }
-        GDPR_TextAndButtons?.SetActive(false);
+        GDPRTextAndButtons?.SetActive(false);
         if (!justHide)
         {
             World.Quit();

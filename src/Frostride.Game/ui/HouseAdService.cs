@@ -1,4 +1,7 @@
-namespace Frostride.Game;
+using Frostride.Game.Content;
+using Frostride.Game.Core;
+
+namespace Frostride.Game.UI;
 
 /// <summary>
 /// The advertising service of a computer without an advertising network: it shows the game's

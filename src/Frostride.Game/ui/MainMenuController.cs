@@ -1,6 +1,8 @@
 using System.Collections;
+using Frostride.Game.Flow;
+using Frostride.Game.Player;
 
-namespace Frostride.Game;
+namespace Frostride.Game.UI;
 
 /// <summary>
 /// The main menu, shown before the first start and on every pause: 3D or VR, the steering
@@ -9,21 +11,21 @@ namespace Frostride.Game;
 /// </summary>
 public class MainMenuController : Behaviour
 {
-    public Button? button3DOn, buttonVROn, buttonQuit;
-    public Button? buttonWatchAdd;
-    public SceneObject? gyroOnOffPanel;
-    public Transform? buttonToggleGyroImage;
+    public Button? Button3DOn, ButtonVROn, ButtonQuit;
+    public Button? ButtonWatchAdd;
+    public SceneObject? GyroOnOffPanel;
+    public Transform? ButtonToggleGyroImage;
     public SceneObject? WatchRewardAdArea;
     public SceneObject? MainMenuCanvas;
-    public SceneObject? gameManager;
-    public Button? buttonToggleMusic;
-    public SceneObject? soundOnButtonImage, soundOffButtonImage;
-    public GameController? gc;
+    public SceneObject? GameManager;
+    public Button? ButtonToggleMusic;
+    public SceneObject? SoundOnButtonImage, SoundOffButtonImage;
+    public GameController? GameController;
     /// <summary>The menu's subtitle before the first start, and the one it shows on a pause.</summary>
-    public SceneObject? chooseSubtitle, pausedSubtitle;
-    bool musicOn = true;
-    bool rewardVideoIsAvailable;
-    bool imActive;
+    public SceneObject? ChooseSubtitle, PausedSubtitle;
+    bool _musicOn = true;
+    bool _rewardVideoIsAvailable;
+    bool _imActive;
     bool _viewRewardedVideoDelayedIsRunning;
 
     /// <summary>Seconds before the video button shows when a video loads while the menu is up, or when the menu opens with one loaded.</summary>
@@ -31,109 +33,109 @@ public class MainMenuController : Behaviour
     /// <summary>The screen may dim after this long without a touch while the menu is up, seconds.</summary>
     public const int MenuSleepSeconds = 120;
 
-    public bool IsShowing => imActive;
-    public bool MusicOn => musicOn;
-    public bool RewardVideoIsAvailable => rewardVideoIsAvailable;
+    public bool IsShowing => _imActive;
+    public bool MusicOn => _musicOn;
+    public bool RewardVideoIsAvailable => _rewardVideoIsAvailable;
 
-    public void showMainMenu()
+    public void ShowMainMenu()
     {
         MainMenuCanvas?.SetActive(true);
-        imActive = true;
-        if (rewardVideoIsAvailable) delayedViewRewardedVideoCall(RevealOnShow);
+        _imActive = true;
+        if (_rewardVideoIsAvailable) DelayedViewRewardedVideoCall(RevealOnShow);
         World.App.SleepTimeout = MenuSleepSeconds;
-        gc = World.Find("GameManager", true)?.GetComponent<GameController>() ?? gc;
-        gyroOnOffPanel?.SetActive(World.Input.SupportsGyroscope);
+        GameController = World.Find("GameManager", true)?.GetComponent<GameController>() ?? GameController;
+        GyroOnOffPanel?.SetActive(World.Input.SupportsGyroscope);
         ShowSteering();
-        bool paused = gc?.pc != null && gc.pc.currentState is gamePlayerController.gameState.paus or gamePlayerController.gameState.pausWaiting;
-        chooseSubtitle?.SetActive(!paused);
-        pausedSubtitle?.SetActive(paused);
+        bool paused = GameController?.PlayerController != null && GameController.PlayerController.CurrentState is PlayerController.GameState.paus or PlayerController.GameState.pausWaiting;
+        ChooseSubtitle?.SetActive(!paused);
+        PausedSubtitle?.SetActive(paused);
     }
 
     void ShowSteering()
     {
-        if (buttonToggleGyroImage != null)
-            buttonToggleGyroImage.LocalScale = gc != null && gc.touchJoystickSetting ? new Vec3(-1, 1, 1) : new Vec3(1, 1, 1);
+        if (ButtonToggleGyroImage != null)
+            ButtonToggleGyroImage.LocalScale = GameController != null && GameController.TouchJoystickSetting ? new Vec3(-1, 1, 1) : new Vec3(1, 1, 1);
     }
 
-    public void hideMainMenu()
+    public void HideMainMenu()
     {
         MainMenuCanvas?.SetActive(false);
-        hideAddButtonArea();
-        imActive = false;
+        HideAddButtonArea();
+        _imActive = false;
     }
 
     /// <summary>A rewarded video has loaded: its button shows after a while, now or at the next showing.</summary>
-    public void showAddButtonArea()
+    public void ShowAddButtonArea()
     {
-        rewardVideoIsAvailable = true;
-        if (imActive) delayedViewRewardedVideoCall(RevealWhileShowing);
+        _rewardVideoIsAvailable = true;
+        if (_imActive) DelayedViewRewardedVideoCall(RevealWhileShowing);
     }
 
     /// <summary>
     /// Hides the video button. The video it offered is used up or gone, so the button waits
     /// for the next one to load rather than coming back to do nothing.
     /// </summary>
-    public void hideAddButtonArea()
+    public void HideAddButtonArea()
     {
         WatchRewardAdArea?.SetActive(false);
-        buttonWatchAdd?.SceneObject.SetActive(false);
+        ButtonWatchAdd?.SceneObject.SetActive(false);
     }
 
     /// <summary>The advert service lost or used the loaded video.</summary>
-    public void rewardVideoGone()
+    public void RewardVideoGone()
     {
-        rewardVideoIsAvailable = false;
+        _rewardVideoIsAvailable = false;
         StopSequence(_reveal);
         _reveal = null;
         _viewRewardedVideoDelayedIsRunning = false;
-        hideAddButtonArea();
+        HideAddButtonArea();
     }
 
     public void ToggleGyroButton()
     {
-        if (gc == null) return;
-        gc.touchJoystickSetting = !gc.touchJoystickSetting;
+        if (GameController == null) return;
+        GameController.TouchJoystickSetting = !GameController.TouchJoystickSetting;
         ShowSteering();
     }
 
-    public void toggleMusicButton()
+    public void ToggleMusicButton()
     {
-        musicOn = !musicOn;
-        soundOffButtonImage?.SetActive(!musicOn);
-        soundOnButtonImage?.SetActive(musicOn);
-        gc?.setMusicOn(musicOn);
+        _musicOn = !_musicOn;
+        SoundOffButtonImage?.SetActive(!_musicOn);
+        SoundOnButtonImage?.SetActive(_musicOn);
+        GameController?.SetMusicOn(_musicOn);
     }
 
-    gamePlayerController? Player => gc?.pc;
+    PlayerController? Player => GameController?.PlayerController;
 
-    public void button3DOnClick()
+    public void Button3DOnClick()
     {
-        Player?.set3dOn();
-        hideMainMenu();
+        Player?.Set3dOn();
+        HideMainMenu();
     }
 
-    public void buttonVROnClick()
+    public void ButtonVROnClick()
     {
-        Player?.setVROn();
-        hideMainMenu();
+        Player?.SetVROn();
+        HideMainMenu();
     }
 
-    public void buttonQuitClick() => Player?.quitGame();
+    public void ButtonQuitClick() => Player?.QuitGame();
 
-    public void buttonWatchAd()
+    public void ButtonWatchAd()
     {
-        Player?.showRewardVideoAd();
+        Player?.ShowRewardVideoAd();
         // The video is taken; the next one has to load before the button comes back.
-        rewardVideoIsAvailable = false;
+        _rewardVideoIsAvailable = false;
     }
 
     Sequence? _reveal;
 
-    public void delayedViewRewardedVideoCall(float theDelay)
+    public void DelayedViewRewardedVideoCall(float theDelay)
     {
         if (_viewRewardedVideoDelayedIsRunning) return;
         _viewRewardedVideoDelayedIsRunning = true;
-        hideAddButtonArea();
+        HideAddButtonArea();
         _reveal = StartSequence(Reveal(theDelay));
         if (_reveal == null) _viewRewardedVideoDelayedIsRunning = false;
     }
@@ -142,8 +144,8 @@ public class MainMenuController : Behaviour
     {
         yield return new WaitForSeconds(delay);
         _viewRewardedVideoDelayedIsRunning = false;
-        if (!rewardVideoIsAvailable) yield break;
+        if (!_rewardVideoIsAvailable) yield break;
         WatchRewardAdArea?.SetActive(true);
-        buttonWatchAdd?.SceneObject.SetActive(true);
+        ButtonWatchAdd?.SceneObject.SetActive(true);
     }
 }

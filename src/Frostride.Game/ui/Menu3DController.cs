@@ -1,6 +1,8 @@
 using System.Collections;
+using Frostride.Game.Flow;
+using Frostride.Game.Player;
 
-namespace Frostride.Game;
+namespace Frostride.Game.UI;
 
 /// <summary>
 /// The flat-screen how-to: tilt the phone to move (with the gyroscope), then where to tap
@@ -12,91 +14,91 @@ public class Menu3DController : Behaviour
     public SceneObject? Menu3dCanvas;
     public SceneObject? TiltToMovePanel;
     public SceneObject? TapPanel;
-    public SceneObject? noGyroPanel;
+    public SceneObject? NoGyroPanel;
     public SceneObject? JumpAreaPanel;
-    public SceneObject? jumpLeftArea;
-    public Button? okButton;
-    public gamePlayerController? pc;
+    public SceneObject? JumpLeftArea;
+    public Button? OkButton;
+    public PlayerController? PlayerController;
     GameController? _gc;
-    int theState;
-    bool jumpAreaIsOn;
-    float jumpAreaOnTimeLastTime = float.NegativeInfinity;
-    public bool gamePauseState;
+    int _theState;
+    bool _jumpAreaIsOn;
+    float _jumpAreaOnTimeLastTime = float.NegativeInfinity;
+    public bool GamePauseState;
 
     public const string NextLabel = "0ID@NEXT";
     public const string OkLabel = "0ID@OK";
     /// <summary>How long the jump hint stays after the how-to for a player on foot, seconds.</summary>
     public const float HowtoJumpHintSeconds = 3.5f;
 
-    public int Step => theState;
-    public bool JumpHintShowing => jumpAreaIsOn;
+    public int Step => _theState;
+    public bool JumpHintShowing => _jumpAreaIsOn;
 
     protected override void Awake() => _gc = World.Find("GameManager", true)?.GetComponent<GameController>();
 
     GameController? Hub => _gc ??= World.Find("GameManager", true)?.GetComponent<GameController>();
 
-    bool JoystickSteers => Hub != null && Hub.touchJoystickSetting;
+    bool JoystickSteers => Hub != null && Hub.TouchJoystickSetting;
 
     public void Open3DMenu()
     {
         Menu3dCanvas?.SetActive(true);
-        jumpAreaIsOn = false;
+        _jumpAreaIsOn = false;
         TapPanel?.SetActive(false);
-        noGyroPanel?.SetActive(false);
+        NoGyroPanel?.SetActive(false);
         JumpAreaPanel?.SetActive(false);
         if (JoystickSteers)
         {
             TiltToMovePanel?.SetActive(false);
-            theState = 2;
-            klickOkButton();
+            _theState = 2;
+            KlickOkButton();
         }
         else
         {
             TiltToMovePanel?.SetActive(true);
-            okButton?.SceneObject.SetActive(true);
-            SetTexts(okButton?.SceneObject, NextLabel);
-            theState = 1;
+            OkButton?.SceneObject.SetActive(true);
+            SetTexts(OkButton?.SceneObject, NextLabel);
+            _theState = 1;
         }
     }
 
     public void Close3dMenu() => Menu3dCanvas?.SetActive(false);
 
-    public void klickOkButton()
+    public void KlickOkButton()
     {
-        int step = theState++;
+        int step = _theState++;
         if (step == 1)
         {
             TiltToMovePanel?.SetActive(false);
             TapPanel?.SetActive(true);
-            SetTexts(okButton?.SceneObject, OkLabel);
+            SetTexts(OkButton?.SceneObject, OkLabel);
         }
         else if (step == 2)
         {
-            jumpLeftArea?.SetActive(!JoystickSteers);
+            JumpLeftArea?.SetActive(!JoystickSteers);
             JumpAreaPanel?.SetActive(true);
             TapPanel?.SetActive(false);
-            okButton?.SceneObject.SetActive(false);
-            if (pc != null && (pc.isPrimaryRiderOnHorse || pc.isCoRider)) Menu3dCanvas?.SetActive(false);
+            OkButton?.SceneObject.SetActive(false);
+            if (PlayerController != null && (PlayerController.IsPrimaryRiderOnHorse || PlayerController.IsCoRider)) Menu3dCanvas?.SetActive(false);
             else RunJumpHint(HowtoJumpHintSeconds);
-            pc?.startGame();
+            PlayerController?.StartGame();
         }
-        pc?.playButtonClick();
+        PlayerController?.PlayButtonClick();
     }
 
-    public void startGame(Slider? slider)
+    public void StartGame(Slider? slider)
     {
-        if (slider != null && slider.Value > 0.95f) pc?.startGame(slider.Value);
+        if (slider != null && slider.Value > 0.95f) PlayerController?.StartGame(slider.Value);
     }
 
     public void ShowJumpHint(float delay)
     {
-        if (jumpAreaIsOn) return;
-        if (!((float)World.Time.Time - jumpAreaOnTimeLastTime > 3f)) return;
+        if (_jumpAreaIsOn) return;
+        if (!((float)World.Time.Time - _jumpAreaOnTimeLastTime > 3f)) return;
         Menu3dCanvas?.SetActive(true);
         TapPanel?.SetActive(false);
-        noGyroPanel?.SetActive(false);
+        NoGyroPanel?.SetActive(false);
         JumpAreaPanel?.SetActive(false);
-        okButton?.SceneObject.SetActive(false);
+        OkButton?.SceneObject.SetActive(false);
         RunJumpHint(delay);
     }
 
@@ -110,22 +112,22 @@ public class Menu3DController : Behaviour
 
     IEnumerator JumpHint(float delay)
     {
-        jumpAreaIsOn = true;
-        jumpAreaOnTimeLastTime = (float)World.Time.Time;
+        _jumpAreaIsOn = true;
+        _jumpAreaOnTimeLastTime = (float)World.Time.Time;
         JumpAreaPanel?.SetActive(true);
-        jumpLeftArea?.SetActive(!JoystickSteers);
+        JumpLeftArea?.SetActive(!JoystickSteers);
         float left = delay;
-        while (left > 0 && jumpAreaIsOn && !gamePauseState)
+        while (left > 0 && _jumpAreaIsOn && !GamePauseState)
         {
             yield return null;
             left -= World.Time.DeltaTime;
         }
-        jumpAreaIsOn = false;
+        _jumpAreaIsOn = false;
         JumpAreaPanel?.SetActive(false);
         Menu3dCanvas?.SetActive(false);
     }
 
-    public void FirstJumpDone() => jumpAreaIsOn = false;
+    public void FirstJumpDone() => _jumpAreaIsOn = false;
 
     /// <summary>Puts a text into every UI text under the container and translates each with force.</summary>
     public void SetTexts(SceneObject? containerObject, string theText)
@@ -134,7 +136,7 @@ public class Menu3DController : Behaviour
         foreach (var t in containerObject!.GetComponentsInChildren<Text>(true))
         {
             t.Content = theText;
-            t.SceneObject.GetComponent<TextTransator>()?.Translate(true);
+            t.SceneObject.GetComponent<TextTranslator>()?.Translate(true);
         }
     }
 }

@@ -1,12 +1,12 @@
 using System.Text.RegularExpressions;
 
-namespace Frostride.Game;
+namespace Frostride.Game.UI;
 
 /// <summary>A text carried with the game, known by its name (a catalogue is "en.po").</summary>
 public sealed class TextAsset(string name, string text)
 {
-    public string name { get; } = name;
-    public string text { get; } = text;
+    public string Name { get; } = name;
+    public string Text { get; } = text;
 
     /// <summary>The catalogues embedded in the game assembly ("lang/xx.po"), in language order en, sv, de.</summary>
     public static List<TextAsset> LoadCatalogues()
@@ -37,16 +37,16 @@ public sealed partial class TextManager : Behaviour
     const string IdAfter = "ID@";
 
     /// <summary>"en", "sv" or "de"; empty when loading failed.</summary>
-    public string currentLanguage = "";
-    public List<TextAsset> languageFiles_po = new();
+    public string CurrentLanguage = "";
+    public List<TextAsset> LanguageFilesPo = new();
     /// <summary>The language was chosen and loading attempted.</summary>
-    public bool initDone;
+    public bool InitDone;
 
     /// <summary>Source phrase to translation, both comma-cleaned; null when no catalogue is loaded.</summary>
-    public Dictionary<string, string>? textTable;
+    public Dictionary<string, string>? TextTable;
 
     /// <summary>The one live manager of the world stepping now.</summary>
-    public static TextManager? instance => World.Current?.GetService<TextManager>();
+    public static TextManager? Instance => World.Current?.GetService<TextManager>();
 
     protected override void Awake()
     {
@@ -58,14 +58,14 @@ public sealed partial class TextManager : Behaviour
         }
         World.SetService(this);
         World.DontDestroyOnLoad(SceneObject);
-        if (initDone) return;
-        currentLanguage = LanguageCode(GameLanguage.SystemLanguage(World));
-        if (!LoadLanguage(currentLanguage))
+        if (InitDone) return;
+        CurrentLanguage = LanguageCode(GameLanguage.SystemLanguage(World));
+        if (!LoadLanguage(CurrentLanguage))
         {
-            textTable = null;
-            currentLanguage = "";
+            TextTable = null;
+            CurrentLanguage = "";
         }
-        initDone = true;
+        InitDone = true;
     }
 
     protected override void OnDestroy()
@@ -85,7 +85,7 @@ public sealed partial class TextManager : Behaviour
     public string GetText(string key)
     {
         string shown = key;
-        if (textTable != null && textTable.TryGetValue(key, out var t) && t.Length > 0) shown = t;
+        if (TextTable != null && TextTable.TryGetValue(key, out var t) && t.Length > 0) shown = t;
         return StripIdentifier(shown);
     }
 
@@ -93,29 +93,29 @@ public sealed partial class TextManager : Behaviour
 
     public List<string> GetInstalledLanguages()
     {
-        var names = new List<string>(languageFiles_po.Count);
-        foreach (var f in languageFiles_po) names.Add(f.name);
+        var names = new List<string>(LanguageFilesPo.Count);
+        foreach (var f in LanguageFilesPo) names.Add(f.Name);
         return names;
     }
 
-    public static string cleanText(string input) => Commas().Replace(input, CommaMarker);
-    public static string unCleanText(string input) => Markers().Replace(input, ",");
+    public static string CleanText(string input) => Commas().Replace(input, CommaMarker);
+    public static string UnCleanText(string input) => Markers().Replace(input, ",");
 
-    /// <summary>Loads "<paramref name="filename"/>.po" from <see cref="languageFiles_po"/>; false when there is none.</summary>
+    /// <summary>Loads "<paramref name="filename"/>.po" from <see cref="LanguageFilesPo"/>; false when there is none.</summary>
     public bool LoadLanguage(string filename)
     {
         if (string.IsNullOrEmpty(filename))
         {
-            textTable = null;
+            TextTable = null;
             return false;
         }
         TextAsset? found = null;
-        foreach (var f in languageFiles_po)
-            if (f != null && f.name == filename + ".po") found = f; // the last one wins
+        foreach (var f in LanguageFilesPo)
+            if (f != null && f.Name == filename + ".po") found = f; // the last one wins
         if (found == null) return false;
-        textTable ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        textTable.Clear();
-        ReadCatalogue(found.text, textTable);
+        TextTable ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        TextTable.Clear();
+        ReadCatalogue(found.Text, TextTable);
         return true;
     }
 
@@ -142,7 +142,7 @@ public sealed partial class TextManager : Behaviour
 
             if (id != null && str != null)
             {
-                table.TryAdd(cleanText(id), cleanText(str));
+                table.TryAdd(CleanText(id), CleanText(str));
                 id = null; str = null;
             }
         }

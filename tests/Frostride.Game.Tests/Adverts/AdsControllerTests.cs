@@ -1,4 +1,8 @@
 using Frostride.Game.Tests.Hub;
+using Frostride.Game.Core;
+using Frostride.Game.Player;
+using Frostride.Game.Scenes;
+using Frostride.Game.UI;
 
 namespace Frostride.Game.Tests.Adverts;
 
@@ -14,7 +18,7 @@ public class AdsControllerTests
         public Fixture(bool daydream = false, string? failLoads = null)
         {
             W = new WorldFixture(loadWorld: false);
-            W.Settings.isDaydream = daydream;
+            W.Settings.IsDaydream = daydream;
             World.SetService(Config);
             World.Ads.Service = Service;
             Service.FailLoadsWith = failLoads;
@@ -24,8 +28,8 @@ public class AdsControllerTests
         }
 
         public World World => W.World;
-        public AdsController Ads => W.Hub.gAds!;
-        public int Points => W.Settings.playerPoints;
+        public AdsController Ads => W.Hub.AdsController!;
+        public int Points => W.Settings.PlayerPoints;
         public void Run(Action a) => World.Run(a);
         public void Step(float seconds) => W.Host.StepSeconds(seconds);
         public IEnumerable<string> Lines => W.Host.Log.Lines.Where(l => l.StartsWith("info: ")).Select(l => l["info: ".Length..]);
@@ -39,8 +43,8 @@ public class AdsControllerTests
         using var f = new Fixture();
         f.Run(() =>
         {
-            f.Ads.preLoadVideoAds();
-            f.Ads.preLoadRewardedVideoAds();
+            f.Ads.PreLoadVideoAds();
+            f.Ads.PreLoadRewardedVideoAds();
             f.Ads.RequestBanner();
         });
         Assert.Equal(3, f.Service.Loads.Count);
@@ -62,10 +66,10 @@ public class AdsControllerTests
         f.Run(() =>
         {
             f.Ads.InitGads();
-            f.Ads.preLoadVideoAds();
-            f.Ads.preLoadRewardedVideoAds();
+            f.Ads.PreLoadVideoAds();
+            f.Ads.PreLoadRewardedVideoAds();
             f.Ads.RequestBanner();
-            f.Ads.setVisibilityBanner(true);
+            f.Ads.SetVisibilityBanner(true);
             Assert.False(f.Ads.ShowInterstitial());
             f.Ads.ShowRewardBasedVideo();
         });
@@ -87,7 +91,7 @@ public class AdsControllerTests
     {
         using var f = new Fixture(failLoads: how == Watch.LoadFailed ? "offline" : null);
         int before = f.Points;
-        f.Run(() => f.Ads.preLoadRewardedVideoAds());
+        f.Run(() => f.Ads.PreLoadRewardedVideoAds());
         f.Step(0.1f);
         var video = f.World.Ads.RewardBasedVideo;
         Assert.Equal(how != Watch.LoadFailed, video.IsLoaded);
@@ -114,17 +118,17 @@ public class AdsControllerTests
         using var f = new Fixture();
         f.Run(() => f.Ads.RequestBanner());
         f.Step(0.1f);
-        var first = f.Ads.bannerView!;
+        var first = f.Ads.BannerView!;
         Assert.True(first.IsShowing);
         f.Run(() => f.Ads.RequestBanner());
         f.Step(0.1f);
         Assert.True(first.IsDestroyed);
         Assert.Equal([first], f.Service.Destroyed);
-        Assert.True(f.Ads.bannerView!.IsShowing);
+        Assert.True(f.Ads.BannerView!.IsShowing);
 
-        f.Run(() => { f.Ads.setVisibilityBanner(false); f.Ads.setVisibilityBanner(false); });
-        Assert.False(f.Ads.bannerView.IsShowing);
-        f.Run(() => f.Ads.setVisibilityBanner(true));
+        f.Run(() => { f.Ads.SetVisibilityBanner(false); f.Ads.SetVisibilityBanner(false); });
+        Assert.False(f.Ads.BannerView.IsShowing);
+        f.Run(() => f.Ads.SetVisibilityBanner(true));
         Assert.Equal(["ads: banner shown", "ads: banner hidden", "ads: banner shown", "ads: banner hidden", "ads: banner shown"],
             f.Lines.Where(l => l.StartsWith("ads: banner")));
     }
@@ -135,7 +139,7 @@ public class AdsControllerTests
     public void The_interstitial_shows_at_quitting_only_when_one_loaded(bool loads)
     {
         using var f = new Fixture(failLoads: loads ? null : "offline");
-        f.Run(() => f.Ads.preLoadVideoAds());
+        f.Run(() => f.Ads.PreLoadVideoAds());
         f.Step(0.1f);
         bool shown = false;
         f.Run(() => shown = f.Ads.ShowInterstitial());
@@ -149,19 +153,19 @@ public class AdsControllerTests
     public void After_the_interstitial_at_quitting_closes_the_screen_says_what_the_back_key_does()
     {
         using var f = new Fixture();
-        var notice = f.Ads.quitNotice!;
-        f.Run(() => f.Ads.preLoadVideoAds());
+        var notice = f.Ads.QuitNotice!;
+        f.Run(() => f.Ads.PreLoadVideoAds());
         f.Step(0.1f);
-        f.W.Pc!.currentState = gamePlayerController.gameState.waitForQuitAdd;
+        f.W.Pc!.CurrentState = PlayerController.GameState.waitForQuitAdd;
         f.Run(() => Assert.True(f.Ads.ShowInterstitial()));
         f.Step(0.1f);
         Assert.False(notice.ActiveSelf);
-        f.Service.Close(f.Ads.interstitial!);
+        f.Service.Close(f.Ads.Interstitial!);
         f.Step(0.1f);
         Assert.True(notice.ActiveInHierarchy);
         Assert.Equal(AdsController.QuitNoticeText, notice.GetComponentInChildren<Text>()!.Content);
 
-        f.W.Pc.currentState = gamePlayerController.gameState.startGame;
+        f.W.Pc.CurrentState = PlayerController.GameState.startGame;
         f.Step(0.1f);
         Assert.False(notice.ActiveSelf);
     }
@@ -170,9 +174,9 @@ public class AdsControllerTests
     public void Leaving_the_world_takes_its_banner_and_interstitial_with_it_and_a_video_ending_later_pays_nothing()
     {
         using var f = new Fixture();
-        f.Run(() => { f.Ads.RequestBanner(); f.Ads.preLoadVideoAds(); f.Ads.preLoadRewardedVideoAds(); });
+        f.Run(() => { f.Ads.RequestBanner(); f.Ads.PreLoadVideoAds(); f.Ads.PreLoadRewardedVideoAds(); });
         f.Step(0.1f);
-        var (banner, interstitial, video) = (f.Ads.bannerView!, f.Ads.interstitial!, f.World.Ads.RewardBasedVideo);
+        var (banner, interstitial, video) = (f.Ads.BannerView!, f.Ads.Interstitial!, f.World.Ads.RewardBasedVideo);
         f.Run(() => f.Ads.ShowRewardBasedVideo());
         int before = f.Points;
         f.Run(() => f.World.Scenes.LoadScene(TestScene.Name));

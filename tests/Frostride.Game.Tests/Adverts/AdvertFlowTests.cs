@@ -1,4 +1,6 @@
 using Frostride.Game.Tests.Player;
+using Frostride.Game.Core;
+using Frostride.Game.Player;
 
 namespace Frostride.Game.Tests.Adverts;
 
@@ -20,8 +22,8 @@ public class AdvertFlowTests
             });
         }
 
-        public gamePlayerController.gameState State => P.State;
-        public int Points => GameSettings.Find(P.World)!.playerPoints;
+        public PlayerController.GameState State => P.State;
+        public int Points => GameSettings.Find(P.World)!.PlayerPoints;
         public void Key(Key k)
         {
             P.Device[k] = true;
@@ -39,7 +41,7 @@ public class AdvertFlowTests
     public void Quitting_waits_for_the_back_key_behind_a_loaded_interstitial_and_is_immediate_without(bool loaded)
     {
         using var f = new Fixture(failLoads: loaded ? null : "offline");
-        Assert.True(f.P.StepUntil(() => f.State == gamePlayerController.gameState.mainMenuWaiting, 3));
+        Assert.True(f.P.StepUntil(() => f.State == PlayerController.GameState.mainMenuWaiting, 3));
         f.P.Step(0.2f);
         f.P.Click("buttonQuit");
         f.P.Step(0.2f);
@@ -49,7 +51,7 @@ public class AdvertFlowTests
             Assert.DoesNotContain(f.Service.Shown, a => a is InterstitialAd);
             return;
         }
-        Assert.Equal(gamePlayerController.gameState.waitForQuitAdd, f.State);
+        Assert.Equal(PlayerController.GameState.waitForQuitAdd, f.State);
         Assert.Contains(f.Service.Shown, a => a is InterstitialAd);
         f.P.Step(2);
         Assert.False(f.P.World.QuitRequested);
@@ -68,8 +70,8 @@ public class AdvertFlowTests
         var video = f.P.World.Ads.RewardBasedVideo;
         Assert.True(f.P.StepUntil(() => video.IsLoaded, 1));
         f.Key(Engine.Key.Escape);
-        Assert.True(f.P.StepUntil(() => f.State == gamePlayerController.gameState.pausWaiting, 1));
-        var button = f.P.Menu.buttonWatchAdd!.SceneObject;
+        Assert.True(f.P.StepUntil(() => f.State == PlayerController.GameState.pausWaiting, 1));
+        var button = f.P.Menu.ButtonWatchAdd!.SceneObject;
         Assert.False(button.ActiveInHierarchy);
         Assert.True(f.P.StepUntil(() => button.ActiveInHierarchy, 11));
         int before = f.Points;
@@ -87,20 +89,20 @@ public class AdvertFlowTests
     public void Every_showing_of_the_menu_has_one_banner_under_it_and_play_with_the_joystick_has_none()
     {
         using var f = new Fixture();
-        Assert.True(f.P.StepUntil(() => f.State == gamePlayerController.gameState.mainMenuWaiting, 3));
+        Assert.True(f.P.StepUntil(() => f.State == PlayerController.GameState.mainMenuWaiting, 3));
         f.P.Step(0.2f);
-        Assert.True(f.P.Hub.gAds!.bannerView!.IsShowing);
+        Assert.True(f.P.Hub.AdsController!.BannerView!.IsShowing);
         f.P.StartIn3D();
         for (int i = 0; i < 3; i++)
         {
-            Assert.False(f.P.Hub.gAds!.bannerView!.IsShowing);
+            Assert.False(f.P.Hub.AdsController!.BannerView!.IsShowing);
             f.Key(Engine.Key.Escape);
             f.P.Step(0.5f);
-            Assert.Equal(gamePlayerController.gameState.pausWaiting, f.State);
-            Assert.True(f.P.Hub.gAds!.bannerView!.IsShowing);
+            Assert.Equal(PlayerController.GameState.pausWaiting, f.State);
+            Assert.True(f.P.Hub.AdsController!.BannerView!.IsShowing);
             f.P.Click("button3DOn");
             f.P.Step(0.5f);
-            Assert.Equal(gamePlayerController.gameState.running, f.State);
+            Assert.Equal(PlayerController.GameState.running, f.State);
         }
         var banners = f.Service.Loads.Select(l => l.Ad).OfType<BannerView>().Distinct().ToList();
         Assert.NotEmpty(banners);

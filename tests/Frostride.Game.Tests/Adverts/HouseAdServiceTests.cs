@@ -1,4 +1,8 @@
 using Frostride.Game.Tests.Hub;
+using Frostride.Game.Content;
+using Frostride.Game.Core;
+using Frostride.Game.Scenes;
+using Frostride.Game.UI;
 
 namespace Frostride.Game.Tests.Adverts;
 
@@ -16,7 +20,7 @@ public class HouseAdServiceTests
             if (language != null)
             {
                 World.App.LanguageOverride = language;
-                World.Run(() => World.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = TextAsset.LoadCatalogues()));
+                World.Run(() => World.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.LanguageFilesPo = TextAsset.LoadCatalogues()));
             }
             Service = HouseAdService.Install(World, new AdvertConfig { LoadDelaySeconds = 1, VideoSeconds = 3, RewardPoints = 7, FailLoads = failLoads });
             World.Run(() => World.Ads.Initialize("app"));

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Frostride.Game.Tests.Net;
+using Frostride.Game.Bots;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
 
 namespace Frostride.Game.Tests.Bots;
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Frostride.Game.Bots;
+using Frostride.Game.Debug;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Game.Tests.Bots;
 
@@ -10,10 +16,10 @@ namespace Frostride.Game.Tests.Bots;
 public class BotGoalTests
 {
     [Theory]
-    [InlineData(BotGoal.race, 150)]
-    [InlineData(BotGoal.pickups, 90)]
-    [InlineData(BotGoal.course, 150)]
-    [InlineData(BotGoal.tramcar, 200)]
+    [InlineData(BotGoal.Race, 150)]
+    [InlineData(BotGoal.Pickups, 90)]
+    [InlineData(BotGoal.Course, 150)]
+    [InlineData(BotGoal.Tramcar, 200)]
     public void ABotGivenAGoalReachesIt(BotGoal goal, float seconds)
     {
         using var g = new BotGame();
@@ -21,38 +27,38 @@ public class BotGoalTests
         g.JoinAndMount();
         var world = g.Bots[0].Host.World;
         var log = g.Bots[0].Host.Log;
-        int points = world.GetService<GameController>()!.playerPoints;
+        int points = world.GetService<GameController>()!.PlayerPoints;
         Assert.True(g.Step(() => bot.GoalsReached.GetValueOrDefault(goal) > 0, seconds),
             $"the bot did not reach its {goal} goal, at {bot.Me} with {bot.Goal}:\n" + g.Tail(0, 25));
-        Assert.Contains(log.Lines, l => l.Contains($"bot: 1 goal {goal}"));
+        Assert.Contains(log.Lines, l => l.Contains($"bot: 1 goal {goal.LogName()}"));
         var hub = world.GetService<GameController>()!;
         switch (goal)
         {
-            case BotGoal.race:
+            case BotGoal.Race:
                 // Started from the start area's menu: the whole light tree ran, and the finish line counted a lap.
                 Assert.Contains(log.Lines, l => l.Contains("ui: clicked StartRaceButton"));
                 foreach (var state in new[] { "ct1", "ct4", "ct5" }) Assert.Contains(log.Lines, l => l.Contains("race: state " + state));
-                Assert.True(hub.raceController!.finishLinePassedCounter >= 1, "no lap counted");
+                Assert.True(hub.RaceController!.FinishLinePassedCounter >= 1, "no lap counted");
                 Assert.Contains(g.Host.Log.Lines, l => l.Contains("race: state ct5"));
                 break;
-            case BotGoal.pickups:
+            case BotGoal.Pickups:
                 // Taken here, counted in the report, and gone from the host's world as well.
                 Assert.Contains(log.Lines, l => l.Contains("pickup: taken"));
                 var report = WorldReport.Build(world);
                 Assert.True((int)report["points"]! > points, $"the report counts {report["points"]} points, {points} before");
                 g.Step(() => false, 1);
-                var taken = hub.pic!.takenPickups;
+                var taken = hub.PickupController!.TakenPickups;
                 Assert.NotEmpty(taken);
-                Assert.Superset(new HashSet<int>(taken), new HashSet<int>(g.Host.World.GetService<GameController>()!.pic!.takenPickups.Intersect(taken)));
-                Assert.Subset(new HashSet<int>(g.Host.World.GetService<GameController>()!.pic!.takenPickups), new HashSet<int>(taken));
+                Assert.Superset(new HashSet<int>(taken), new HashSet<int>(g.Host.World.GetService<GameController>()!.PickupController!.TakenPickups.Intersect(taken)));
+                Assert.Subset(new HashSet<int>(g.Host.World.GetService<GameController>()!.PickupController!.TakenPickups), new HashSet<int>(taken));
                 break;
-            case BotGoal.course:
+            case BotGoal.Course:
                 // Through the start line, every hinder in its order (no wrong way), over the stop line.
                 Assert.Contains(log.Lines, l => l.Contains("course: 1 started"));
                 Assert.Contains(log.Lines, l => l.Contains("course: 1 finished time"));
                 Assert.DoesNotContain(log.Lines, l => l.Contains("wrong way"));
                 break;
-            case BotGoal.tramcar:
+            case BotGoal.Tramcar:
                 // Off the snowmobile at the row, on foot up to the platform and into a cabin.
                 Assert.Contains(log.Lines, l => l.Contains("riding: dismounted"));
                 Assert.Contains(log.Lines, l => l.Contains("tramcar: boarded"));
@@ -61,7 +67,7 @@ public class BotGoalTests
                 Assert.True(g.Step(() => Vector2.Distance(bot.Me, WorldLayout.LakeStation) < 12, TramcarLoop.Length / 2 + 10),
                     $"the bot got off the cable car at {bot.Me}, short of the lake:\n" + g.Tail(0, 25));
                 // It walks out there, not carried back down past it, and never steps out on the way.
-                var box = hub.pbc!.Transform;
+                var box = hub.PlayerBoxController!.Transform;
                 bool Aboard() => box.Parent?.SceneObject.CompareTag("tramcarTrigger") == true;
                 Assert.True(g.Step(() => !Aboard(), TramcarLoop.Dwell * TramcarLoop.Length + 2), $"the bot stayed in the cabin at the lake, at {bot.Me}");
                 Assert.True(Vector2.Distance(bot.Me, WorldLayout.LakeStation) < 15, $"the bot left the cabin at {bot.Me}, away from the lake station");
@@ -77,7 +83,7 @@ public class BotGoalTests
                     bool between = Vector2.Distance(bot.Me, WorldLayout.LakeStation) > 15 && Vector2.Distance(bot.Me, valley) > 15;
                     if (wasAboard && !aboard && between) { leftMidway = true; leftAt = bot.Me; }
                     wasAboard = aboard;
-                    return bot.Goal != BotGoal.tramcar;
+                    return bot.Goal != BotGoal.Tramcar;
                 }, 3 * TramcarLoop.Length), $"the bot is still on its cable-car ride at {bot.Me}:\n" + g.Tail(0, 25));
                 Assert.False(leftMidway, $"the bot got out of a cabin between the stations, at {leftAt}:\n" + g.Tail(0, 25));
                 Assert.True(Vector2.Distance(bot.Me, BotRoutes.YardNorth) < 15, $"the bot ended its ride at {bot.Me}, not back in the yard:\n" + g.Tail(0, 25));
@@ -96,7 +102,7 @@ public class BotGoalTests
     public void ABotPinnedAgainstAnObstacleGetsFree(float width, float height, bool jump)
     {
         using var g = new BotGame();
-        var bot = g.AddBot(BotGoal.race);
+        var bot = g.AddBot(BotGoal.Race);
         g.JoinAndMount();
         var world = g.Bots[0].Host.World;
         // Right across the first stretch of its way out of the yard, square to it.
@@ -112,8 +118,8 @@ public class BotGoalTests
         float worstTurn = 0;
         Assert.True(g.Step(() =>
         {
-            if (seen.playerPrimaryOnHorse && seen.currentHorse != null)
-                worstTurn = MathF.Max(worstTurn, YawBetween(seen.Transform.Forward, seen.currentHorse.Transform.Forward));
+            if (seen.PlayerPrimaryOnHorse && seen.CurrentHorse != null)
+                worstTurn = MathF.Max(worstTurn, YawBetween(seen.Transform.Forward, seen.CurrentHorse.Transform.Forward));
             return bot.Me.Y < start.Y - 16;
         }, 40), $"the bot is still held at {bot.Me} after {bot.StuckCount} tries\n" + g.Tail(0));
         Assert.True(bot.StuckCount >= 1, "the bot never found itself stuck");
@@ -138,20 +144,20 @@ public class BotRaceCompanyTests
         using var g = new BotGame();
         // The host's player (a person) rides into the start area and waits there.
         RiderProbe.Start(g.Host.World, RiderProbe.Target.Start, 0);
-        var bot = g.AddBot(BotGoal.race);
+        var bot = g.AddBot(BotGoal.Race);
         g.JoinAndMount();
-        var rc = g.Host.Hub!.raceController!;
-        Assert.True(g.Step(() => rc.inMenuArea, 20), "the person's snowmobile is not in the start area:\n" + string.Join("\n", g.Host.Log.Lines.Where(l => l.Contains("probe")).TakeLast(5)));
+        var rc = g.Host.Hub!.RaceController!;
+        Assert.True(g.Step(() => rc.InMenuArea, 20), "the person's snowmobile is not in the start area:\n" + string.Join("\n", g.Host.Log.Lines.Where(l => l.Contains("probe")).TakeLast(5)));
         var log = g.Bots[0].Host.Log;
-        var botRc = g.Bots[0].Host.World.GetService<GameController>()!.raceController!;
-        Assert.True(g.Step(() => botRc.inMenuArea, 90), $"the bot did not come to the start, at {bot.Me}:\n" + g.Tail(0));
+        var botRc = g.Bots[0].Host.World.GetService<GameController>()!.RaceController!;
+        Assert.True(g.Step(() => botRc.InMenuArea, 90), $"the bot did not come to the start, at {bot.Me}:\n" + g.Tail(0));
         Assert.False(g.Step(() => log.Contains("clicked StartRaceButton"), (float)Bot.PersonWait),
             "the bot started the race itself while a person waited beside it");
         g.Host.World.Run(() => rc.StartRaceButton());
-        Assert.True(g.Step(() => bot.GoalsReached.GetValueOrDefault(BotGoal.race) > 0, 120),
+        Assert.True(g.Step(() => bot.GoalsReached.GetValueOrDefault(BotGoal.Race) > 0, 120),
             $"the bot did not race the person's race, at {bot.Me}:\n" + g.Tail(0));
         Assert.DoesNotContain(log.Lines, l => l.Contains("clicked StartRaceButton"));
         Assert.Contains(log.Lines, l => l.Contains("race: state ct4"));
-        Assert.True(botRc.finishLinePassedCounter >= 1, "the bot's lap of the person's race was not counted");
+        Assert.True(botRc.FinishLinePassedCounter >= 1, "the bot's lap of the person's race was not counted");
     }
 }

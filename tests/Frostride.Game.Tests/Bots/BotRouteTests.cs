@@ -1,5 +1,8 @@
 using System.Numerics;
 using Frostride.Game.Tests.Hub;
+using Frostride.Game.Bots;
+using Frostride.Game.Core;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Game.Tests.Bots;
 
@@ -56,7 +59,7 @@ public class BotRouteTests
                     {
                         var o = hit.Collider.SceneObject;
                         // The ground itself, and the course's bars, which are there to be ridden at.
-                        if (o.CompareTag(Constants.ground) || o.CompareTag("bar")) continue;
+                        if (o.CompareTag(Constants.Ground) || o.CompareTag("bar")) continue;
                         hits.Add($"{o.Name} at {hit.Point} (segment {i})");
                     }
                 }
@@ -100,7 +103,7 @@ public class StationRampTests
             var p = BotRoutes.Station(lake, 0, z);
             var top = new Vec3(p.X, 80, p.Y);
             Assert.True(w.Physics.Raycast(top, -Vec3.UnitY, out var hit, 200), $"nothing under {p}");
-            Assert.True(hit.Collider.SceneObject.CompareTag(Constants.ground), $"{hit.Collider.SceneObject.Name} is not walked on like the ground");
+            Assert.True(hit.Collider.SceneObject.CompareTag(Constants.Ground), $"{hit.Collider.SceneObject.Name} is not walked on like the ground");
             return hit.Point.Y;
         }
         // The station stands on its level pad; its platform is 1.2 m above that.

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Frostride.Game.Tests.Net;
+using Frostride.Game.Bots;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Game.Tests.Bots;
 
@@ -38,7 +43,7 @@ public class BotTests
         using var g = new BotGame();
         var f = g.Players;
         var host = g.Host;
-        var bot = g.AddBot(BotGoal.race);
+        var bot = g.AddBot(BotGoal.Race);
         var botHost = g.Bots[0].Host;
         var bw = botHost.World;
         bool Step(Func<bool> done, float seconds, bool sleep) => g.Step(done, seconds, sleep);
@@ -54,8 +59,8 @@ public class BotTests
         // The host sees the bot as a player driving its snowmobile, out on the track.
         var remote = host.Remotes.Single();
         var ns = remote.GetComponent<NetworkSyncTransform>()!;
-        Assert.True(ns._isOnHorse && ns.isPrimaryRider, "the host does not see the bot driving");
-        Assert.Equal(bot.Vehicle, ns._myParent);
+        Assert.True(ns.IsOnHorse && ns.IsPrimaryRider, "the host does not see the bot driving");
+        Assert.Equal(bot.Vehicle, ns.MyParent);
         var at = new Vector2(remote.Transform.Position.X, remote.Transform.Position.Z);
         float fromLap = WorldLayout.RaceLap().Min(p => Vector2.Distance(p, at));
         Assert.True(fromLap < 20, $"the host sees the bot {fromLap:0} m from the lap, at {at}");
@@ -69,7 +74,7 @@ public class BotHostLostTests
     public void ABotWhoseHostWentAwayGoesBackThroughTheLoaderAndJoinsTheNextHost()
     {
         using var g = new BotGame();
-        var bot = g.AddBot(BotGoal.pickups);
+        var bot = g.AddBot(BotGoal.Pickups);
         g.JoinAndMount();
         var log = g.Bots[0].Host.Log;
         g.Host.World.Run(() => g.Host.Manager.StopHost());
@@ -92,7 +97,7 @@ public class BotCrowdTests
     public void BotsArrivingTogetherEachTakeASnowmobileOfTheirOwnAndRideOff()
     {
         using var g = new BotGame();
-        for (int i = 0; i < 3; i++) g.AddBot(BotGoal.race);
+        for (int i = 0; i < 3; i++) g.AddBot(BotGoal.Race);
         g.JoinAndMount();
         var bots = g.Bots.Select(b => b.Bot).ToList();
         Assert.Equal(3, bots.Select(b => b.Vehicle).Distinct().Count());
@@ -108,30 +113,30 @@ public class BotRefusedTests
     {
         using var g = new BotGame();
         var host = g.Host;
-        var bot = g.AddBot(BotGoal.race);
+        var bot = g.AddBot(BotGoal.Race);
         var botHost = g.Bots[0].Host;
         var bw = botHost.World;
         Assert.True(g.Step(() => botHost.Log.Contains("bot: 1 joined"), 30, sleep: true), "the bot did not join: " + bot.Phase);
         // The moment the bot reaches its snowmobile, the host's player climbs onto it: the host
         // hears its own player first, and here the snowmobile still looks free to the bot.
-        PlayerBoxController BotBox() => bw.GetService<GameController>()!.pbc!;
-        Assert.True(g.Step(() => BotBox().isInsideHorseTrigger && BotBox().ehtc != null, 40), "the bot never reached a snowmobile: " + bot.Phase);
-        string taken = BotBox().ehtc!.hc!.HorsePlayer!.Name;
+        PlayerBoxController BotBox() => bw.GetService<GameController>()!.PlayerBoxController!;
+        Assert.True(g.Step(() => BotBox().IsInsideHorseTrigger && BotBox().EnterHorseTriggerController != null, 40), "the bot never reached a snowmobile: " + bot.Phase);
+        string taken = BotBox().EnterHorseTriggerController!.HorseController!.HorsePlayer!.Name;
         var hostBox = host.Local!.GetComponent<PlayerBoxController>()!;
-        var hc = host.Hub!.horses.Select(h => h.GetComponent<HorseController>()!).Single(h => h.HorsePlayer!.Name == taken);
+        var hc = host.Hub!.Horses.Select(h => h.GetComponent<HorseController>()!).Single(h => h.HorsePlayer!.Name == taken);
         host.World.Run(() =>
         {
             var body = hc.HorsePlayer!.Transform;
             hostBox.Transform.Position = body.Position - body.Right * 1.2f + new Vec3(0, 0.7f, 0);
-            hostBox.ehtc = hc.enterHorseTrigger!.GetComponent<EnterHorseTriggerController>();
-            hostBox.isInsideHorseTrigger = true;
-            Assert.True(hostBox.movePlayerToHorse(hc), "the host's player cannot climb on");
+            hostBox.EnterHorseTriggerController = hc.EnterHorseTrigger!.GetComponent<EnterHorseTriggerController>();
+            hostBox.IsInsideHorseTrigger = true;
+            Assert.True(hostBox.MovePlayerToHorse(hc), "the host's player cannot climb on");
         });
 
         Assert.True(g.Step(() => bot.Phase == "riding", 40), "the bot did not mount another: " + bot.Phase + "\n" + g.Tail(0));
-        Assert.True(hostBox.playerPrimaryOnHorse && hostBox.RidingVehicleName == taken, "the host's player does not drive " + taken);
+        Assert.True(hostBox.PlayerPrimaryOnHorse && hostBox.RidingVehicleName == taken, "the host's player does not drive " + taken);
         Assert.NotEqual(taken, bot.Vehicle);
-        Assert.True(BotBox().playerPrimaryOnHorse, "the bot does not drive");
+        Assert.True(BotBox().PlayerPrimaryOnHorse, "the bot does not drive");
         Assert.True(BotBox().MountsRefused >= 1, "the bot was never refused");
         Assert.Contains(botHost.Log.Lines, l => l.Contains($"bot: 1 refused {taken}, choosing another"));
         Assert.Contains(botHost.Log.Lines, l => l.Contains($"bot: 1 mounted {bot.Vehicle}"));

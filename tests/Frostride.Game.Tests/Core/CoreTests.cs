@@ -1,3 +1,6 @@
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+
 namespace Frostride.Game.Tests.Core;
 
 public class MathTests
@@ -10,7 +13,7 @@ public class MathTests
     [InlineData(-720f, 0f)]
     [InlineData(45f, 45f)]
     public void TrimEulerAngleBringsDegreesIntoHalfTurns(float input, float expected) =>
-        Assert.Equal(expected, myMath.TrimEulerAngle(input), 3);
+        Assert.Equal(expected, GameMath.TrimEulerAngle(input), 3);
 
     [Theory]
     [InlineData(3.1415927f, 3.1415927f)]
@@ -19,24 +22,24 @@ public class MathTests
     [InlineData(-4f, -4f + 6.2831855f)]
     [InlineData(7f, 7f - 6.2831855f)]
     public void TrimRadAngleBringsRadiansIntoHalfTurns(float input, float expected) =>
-        Assert.Equal(expected, myMath.TrimRadAngle(input), 5);
+        Assert.Equal(expected, GameMath.TrimRadAngle(input), 5);
 
     [Fact]
     public void VectorDiffAndDistances()
     {
-        Assert.Equal(new Vec3(1, 0, 2), myMath.Vector3Diff(new Vec3(1, 2, 3), new Vec3(0, 5, 1), true));
-        Assert.Equal(new Vec3(1, -3, 2), myMath.Vector3Diff(new Vec3(1, 2, 3), new Vec3(0, 5, 1), false));
-        Assert.Equal(0f, myMath.DistanceXZ(new Vec3(3, 1, 4), new Vec3(3, 90, 4)));
-        Assert.Equal(5f, myMath.DistanceXZ(new Vec3(0, 7, 0), new Vec3(3, -2, 4)));
-        Assert.Equal(13f, myMath.Distance(new Vec3(0, 0, 0), new Vec3(3, 4, 12)));
-        Assert.Equal(13f, myMath.Magnitude(new Vec3(3, 4, 12)));
+        Assert.Equal(new Vec3(1, 0, 2), GameMath.Vector3Diff(new Vec3(1, 2, 3), new Vec3(0, 5, 1), true));
+        Assert.Equal(new Vec3(1, -3, 2), GameMath.Vector3Diff(new Vec3(1, 2, 3), new Vec3(0, 5, 1), false));
+        Assert.Equal(0f, GameMath.DistanceXZ(new Vec3(3, 1, 4), new Vec3(3, 90, 4)));
+        Assert.Equal(5f, GameMath.DistanceXZ(new Vec3(0, 7, 0), new Vec3(3, -2, 4)));
+        Assert.Equal(13f, GameMath.Distance(new Vec3(0, 0, 0), new Vec3(3, 4, 12)));
+        Assert.Equal(13f, GameMath.Magnitude(new Vec3(3, 4, 12)));
     }
 
     [Fact]
     public void ConstantsHoldTheirValues()
     {
-        Assert.Equal(new Quat(0.5f, 0.5f, -0.5f, 0.5f), Constants.Quaternion_05_05_m05_05);
-        Assert.Equal(new Quat(0, 0, 1, 0), Constants.Quaternion_0_0_1_0);
+        Assert.Equal(new Quat(0.5f, 0.5f, -0.5f, 0.5f), Constants.Quaternion0505M0505);
+        Assert.Equal(new Quat(0, 0, 1, 0), Constants.Quaternion0010);
         Assert.Equal(14, Layers.NameToLayer(Constants.Bg));
         Assert.Equal("", Constants.EMPTY);
     }
@@ -64,12 +67,12 @@ public class GameSettingsTests
         var w = new World();
         var settings = w.CreateObject("NetworkManager").AddComponent<GameSettings>();
         var hub = w.CreateObject("GameManager").AddComponent<GameController>();
-        settings.gameControllerCheckIn(hub);
-        Assert.Same(hub, settings.gc);
-        Assert.True(settings.gameWasStarted);
-        settings.gameControllerCheckIn(null);
-        Assert.Null(settings.gc);
-        Assert.False(settings.gameWasStarted);
+        settings.GameControllerCheckIn(hub);
+        Assert.Same(hub, settings.GameController);
+        Assert.True(settings.GameWasStarted);
+        settings.GameControllerCheckIn(null);
+        Assert.Null(settings.GameController);
+        Assert.False(settings.GameWasStarted);
         Assert.Same(settings, GameSettings.Find(w));
     }
 
@@ -79,17 +82,17 @@ public class GameSettingsTests
         var w = new World();
         var settings = w.CreateObject("NetworkManager").AddComponent<GameSettings>();
         var hub = w.CreateObject("GameManager").AddComponent<GameController>();
-        settings.gameControllerCheckIn(hub);
+        settings.GameControllerCheckIn(hub);
         w.Destroy(hub.SceneObject);
-        Assert.Null(settings.gc);
+        Assert.Null(settings.GameController);
         w.Step(0.02f);
         Assert.True(hub.SceneObject.IsDestroyed);
-        Assert.Null(settings.gc);
+        Assert.Null(settings.GameController);
         // The run still remembers that a game was played.
-        Assert.True(settings.gameWasStarted);
+        Assert.True(settings.GameWasStarted);
         var next = w.CreateObject("GameManager").AddComponent<GameController>();
-        settings.gameControllerCheckIn(next);
-        Assert.Same(next, settings.gc);
+        settings.GameControllerCheckIn(next);
+        Assert.Same(next, settings.GameController);
     }
 
     sealed class Unprintable { public override string ToString() => throw new InvalidOperationException("no text"); }
@@ -109,16 +112,16 @@ public class GameSettingsTests
     [Theory, MemberData(nameof(Formats))]
     public void LoggerFormsNeverThrowWhateverTheFormatOrArguments(string? format, object?[]? args, string line)
     {
-        Assert.Equal(line, myLogger.Format(format, args));
+        Assert.Equal(line, GameLog.Format(format, args));
     }
 
     [Fact]
     public void LoggerMessagesAndContextsWithBrokenTextStillGiveALine()
     {
-        Assert.Equal("<Unprintable: text failed: InvalidOperationException>", myLogger.Text(new Unprintable()));
-        Assert.Equal("null", myLogger.Text(null));
-        Assert.Equal("hi (<Unprintable: text failed: InvalidOperationException>)", myLogger.WithContext("hi", new Unprintable()));
-        Assert.Equal("hi", myLogger.WithContext("hi", null));
+        Assert.Equal("<Unprintable: text failed: InvalidOperationException>", GameLog.Text(new Unprintable()));
+        Assert.Equal("null", GameLog.Text(null));
+        Assert.Equal("hi (<Unprintable: text failed: InvalidOperationException>)", GameLog.WithContext("hi", new Unprintable()));
+        Assert.Equal("hi", GameLog.WithContext("hi", null));
     }
 
     [Fact]
@@ -128,7 +131,7 @@ public class GameSettingsTests
         using var lf = rec.CreateFactory();
         var w = new World(new WorldOptions { LoggerFactory = lf });
         int evaluated = 0;
-        w.Run(() => myLogger.LogFormat("x {0}", ++evaluated));
+        w.Run(() => GameLog.LogFormat("x {0}", ++evaluated));
 #if DEBUG
         Assert.Equal(1, evaluated);
         Assert.True(rec.Contains("x 1"));

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Frostride.Game.Flow;
+using Frostride.Game.Player;
 
 namespace Frostride.Game.Tests.Core;
 
@@ -9,7 +11,7 @@ public class FrameOrderTests
     [Fact]
     public void TheHubRunsBeforeThePlayerControllerWhichRunsBeforeTheCameras()
     {
-        int hub = OrderOf(typeof(GameController)), player = OrderOf(typeof(gamePlayerController)), camera = OrderOf(typeof(Camera3dController));
+        int hub = OrderOf(typeof(GameController)), player = OrderOf(typeof(PlayerController)), camera = OrderOf(typeof(Camera3dController));
         Assert.True(hub < player && player < camera, $"hub {hub}, player {player}, camera {camera}");
         // Everything else the game has runs between the player controller and the cameras.
         Assert.True(player < 0 && camera > 0);

@@ -1,4 +1,7 @@
 using Frostride.Game.Tests.Net;
+using Frostride.Game.Flow;
+using Frostride.Game.Places;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Tests.Courses;
 
@@ -28,9 +31,9 @@ public partial class CourseTests
         f.Step(1f);
         foreach (var c in Running(f))
         {
-            Assert.True(CourseOf(c).timerIsRunning, $"{c.Name} runs no clock");
+            Assert.True(CourseOf(c).TimerIsRunning, $"{c.Name} runs no clock");
             Assert.Equal(knock, FallenBars(c).Any());
-            Assert.False(c.Hub!.SceneObject.World.FindObjectOfType<PaddlockEntranceController>()!.EntranceOpen, $"{c.Name}: the entrance stands open during the ride");
+            Assert.False(c.Hub!.SceneObject.World.FindObjectOfType<PaddockEntranceController>()!.EntranceOpen, $"{c.Name}: the entrance stands open during the ride");
         }
     }
 
@@ -42,7 +45,7 @@ public partial class CourseTests
         f.Step(4f);
     }
 
-    static PaddlockEntranceController Gate(Computer c) => c.World.FindObjectOfType<PaddlockEntranceController>()!;
+    static PaddockEntranceController Gate(Computer c) => c.World.FindObjectOfType<PaddockEntranceController>()!;
 
     static void AssertFreshEverywhere(PlayersFixture f, string when)
     {
@@ -56,7 +59,7 @@ public partial class CourseTests
             Assert.True(1 == c.Log.Count("course: 1 abandoned"), $"{when}: {c.Name} logged 'abandoned' {c.Log.Count("course: 1 abandoned")} times");
         }
         // Nothing of the given-up ride is left for a joiner to replay.
-        var history = f.HostComputer.Hub!.lastNetworkEventsmessages!;
+        var history = f.HostComputer.Hub!.LastNetworkEventsmessages!;
         foreach (int id in new[] { 4, 5, 6, GameController.CourseMessageId })
         {
             string kept = history.Count < id ? "" : history[id - 1];
@@ -73,7 +76,7 @@ public partial class CourseTests
         rider.Visit(f, rider.Volume("StartLineTrigger"));
         f.Step(1f);
         Assert.True(rider.Course.LocalRide);
-        foreach (var c in Running(f)) Assert.True(CourseOf(c).timerIsRunning, $"{c.Name} does not follow the next ride");
+        foreach (var c in Running(f)) Assert.True(CourseOf(c).TimerIsRunning, $"{c.Name} does not follow the next ride");
     }
 
     [Theory]
@@ -109,7 +112,7 @@ public partial class CourseTests
         var late = f.Join(2, "late");
         f.SettleAll(15);
         f.Step(1.5f);
-        Assert.True(CourseOf(late).timerIsRunning, $"the late joiner shows the course {CourseOf(late).State}");
+        Assert.True(CourseOf(late).TimerIsRunning, $"the late joiner shows the course {CourseOf(late).State}");
         LeaveGame(f, a);
         AssertFreshEverywhere(f, "left the game");
         NextRiderRides(f, late);
@@ -149,21 +152,21 @@ public partial class CourseTests
         var (f, host, a, b) = Lossy(41);
         using var _ = f;
         var rider = new Rider(a);
-        var pbc = a.Hub!.pbc!;
-        pbc.playerPrimaryOnHorse = true;
+        var pbc = a.Hub!.PlayerBoxController!;
+        pbc.PlayerPrimaryOnHorse = true;
         StartAndKnock(f, rider);
         if (how == "got off")
         {
-            pbc.playerPrimaryOnHorse = false;
+            pbc.PlayerPrimaryOnHorse = false;
             f.Step(CourseController.DismountGrace - 1);
-            Assert.True(rider.Course.timerIsRunning, "given up before the rider had time to get on again");
+            Assert.True(rider.Course.TimerIsRunning, "given up before the rider had time to get on again");
             f.Step(3f);
         }
         else
         {
             // The rider's own box does not move while the test's boxes ride: the ride stands still.
             f.Step(CourseController.IdleSeconds - 5);
-            Assert.True(rider.Course.timerIsRunning, "given up while the rider might still go on");
+            Assert.True(rider.Course.TimerIsRunning, "given up while the rider might still go on");
             f.Step(8f);
         }
         AssertFreshEverywhere(f, how);
@@ -176,20 +179,20 @@ public partial class CourseTests
         var (f, host, a, b) = Three();
         using var _ = f;
         var behind = new Rider(b);
-        b.Hub!.pbc!.playerSecondaryOnHorse = true;
+        b.Hub!.PlayerBoxController!.PlayerSecondaryOnHorse = true;
         behind.RideIntoArena(f);
         f.Step(0.5f);
-        Assert.True(behind.Course.playerIsInArena);
+        Assert.True(behind.Course.PlayerIsInArena);
         foreach (var c in f.Computers) Assert.Equal("fresh", CourseOf(c).State);
 
         // The driver's ride: the co-rider's computer follows it, and gives nothing up when the co-rider gets off.
         var driver = new Rider(a);
         StartAndKnock(f, driver);
         Assert.False(behind.Course.LocalRide);
-        b.Hub.pbc.playerSecondaryOnHorse = false;
+        b.Hub.PlayerBoxController.PlayerSecondaryOnHorse = false;
         behind.LeaveArena(f);
         f.Step(CourseController.DismountGrace + 1);
-        foreach (var c in f.Computers) Assert.True(CourseOf(c).timerIsRunning, $"{c.Name} shows the course {CourseOf(c).State}");
+        foreach (var c in f.Computers) Assert.True(CourseOf(c).TimerIsRunning, $"{c.Name} shows the course {CourseOf(c).State}");
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("abandoned")));
     }
 }

@@ -1,4 +1,7 @@
 using Frostride.Game.Tests.Net;
+using Frostride.Game.Flow;
+using Frostride.Game.Places;
+using Frostride.Game.Protocol;
 
 namespace Frostride.Game.Tests.Courses;
 
@@ -9,7 +12,7 @@ namespace Frostride.Game.Tests.Courses;
 /// </summary>
 public partial class CourseTests
 {
-    static CourseController Course(Computer c, int number) => c.Hub!.courses[number - 1].GetComponent<CourseController>()!;
+    static CourseController Course(Computer c, int number) => c.Hub!.Courses[number - 1].GetComponent<CourseController>()!;
 
     /// <summary>The rider rides into the arena and over the second course's pad: their countdown runs on course 2.</summary>
     static Rider OnCourseTwo(PlayersFixture f, Computer c)
@@ -26,7 +29,7 @@ public partial class CourseTests
     /// <summary>What a watcher shows of a course nobody rides: the board, the flag and which arrows stand.</summary>
     static string Untouched(CourseController cc) =>
         $"{cc.State}|{cc.HeadLine}|{cc.TimeLine}|{cc.FaultsLine}|{cc.WrongWayFlag!.ActiveSelf}|"
-        + string.Join(",", cc.SceneObject.GetComponentsInChildren<arrowGroupInfo>(true).Select(g => g.SceneObject.ActiveSelf ? "1" : "0"));
+        + string.Join(",", cc.SceneObject.GetComponentsInChildren<ArrowGroupInfo>(true).Select(g => g.SceneObject.ActiveSelf ? "1" : "0"));
 
     /// <summary>What other computers' messages did to course 1 here (the bar words are the whole arena's, not the course's).</summary>
     static int RemoteOnCourseOne(Computer c) => c.Log.Lines.Count(l => l.Contains("course 1: remote ") && !l.Contains("remote bars"));
@@ -35,7 +38,7 @@ public partial class CourseTests
     {
         foreach (var c in Running(f).Where(c => c != rider))
         {
-            Assert.True(0 == c.Hub!.theTrack, $"{c.Name} changed its selection");
+            Assert.True(0 == c.Hub!.TheTrack, $"{c.Name} changed its selection");
             Assert.True(before[c.Name] == Untouched(Course(c, 1)) + "|" + RemoteOnCourseOne(c), $"{when}: {c.Name} shows on course 1 {Untouched(Course(c, 1))}|{RemoteOnCourseOne(c)}, was {before[c.Name]}");
         }
     }
@@ -55,7 +58,7 @@ public partial class CourseTests
         var before = f.Computers.ToDictionary(c => c.Name, c => Untouched(Course(c, 1)) + "|" + RemoteOnCourseOne(c));
         foreach (var c in f.Computers)
         {
-            Assert.True(Course(c, 2).countDownTimerIsRunning, $"{c.Name} shows no countdown on course 2 ({Course(c, 2).State})");
+            Assert.True(Course(c, 2).CountDownTimerIsRunning, $"{c.Name} shows no countdown on course 2 ({Course(c, 2).State})");
             Assert.Equal("fresh", Course(c, 1).State);
         }
 
@@ -65,11 +68,11 @@ public partial class CourseTests
         rider.Visit(f, rider.PassBehind(0));
         rider.Visit(f, rider.TopBar(1));
         f.Step(1.5f);
-        Assert.Equal(2, rider.Course.currentSegmentNumber);
+        Assert.Equal(2, rider.Course.CurrentSegmentNumber);
         foreach (var c in f.Computers)
         {
             var two = Course(c, 2);
-            Assert.True(two.timerIsRunning, $"{c.Name} runs no clock on course 2 ({two.State})");
+            Assert.True(two.TimerIsRunning, $"{c.Name} runs no clock on course 2 ({two.State})");
             Assert.Equal("4", two.FaultsLine);
             Assert.NotEqual("****", two.TimeLine);
             // The segment's arrows of course 2 show; course 1's stay as they were.
@@ -81,7 +84,7 @@ public partial class CourseTests
         var late = f.Join(1, "late");
         f.SettleAll(15);
         f.Step(1.5f);
-        Assert.True(Course(late, 2).timerIsRunning, $"the late joiner shows course 2 {Course(late, 2).State}");
+        Assert.True(Course(late, 2).TimerIsRunning, $"the late joiner shows course 2 {Course(late, 2).State}");
         Assert.Equal("4", Course(late, 2).FaultsLine);
         Assert.Equal("fresh", Course(late, 1).State);
         Assert.Equal("****", Course(late, 1).TimeLine);
@@ -102,7 +105,7 @@ public partial class CourseTests
                 }
                 break;
             case "wrong way":
-                rc.Hub!.pbc!.playerPrimaryOnHorse = true;
+                rc.Hub!.PlayerBoxController!.PlayerPrimaryOnHorse = true;
                 rider.Visit(f, rider.PassBehind(2));
                 f.Step(1.5f);
                 var hinder = rider.Hinder(2).Transform.Position;
@@ -134,7 +137,7 @@ public partial class CourseTests
         using var _ = f;
         // A course message from a rider who rides nothing: no board changes.
         var before = f.Computers.Select(c => Untouched(Course(c, 1)) + Untouched(Course(c, 2)) + RemoteOnCourseOne(c)).ToArray();
-        a.World.Run(() => a.LocalEvents!.sendAgMmessage(GameController.CourseMessageId, "2"));
+        a.World.Run(() => a.LocalEvents!.SendAgMmessage(GameController.CourseMessageId, "2"));
         f.Step(1.5f);
         Assert.Equal(before, f.Computers.Select(c => Untouched(Course(c, 1)) + Untouched(Course(c, 2)) + RemoteOnCourseOne(c)).ToArray());
 
@@ -143,8 +146,8 @@ public partial class CourseTests
         f.Step(1f);
         var rejected = f.Computers.Select(c => NetChecks.Of(c.World).Rejected).ToArray();
         // Mid-ride a message naming the other course, or no course: refused and counted, the ride stays on course 2.
-        a.World.Run(() => a.LocalEvents!.sendAgMmessage(GameController.CourseMessageId, "1"));
-        a.World.Run(() => a.LocalEvents!.sendAgMmessage(GameController.CourseMessageId, "3"));
+        a.World.Run(() => a.LocalEvents!.SendAgMmessage(GameController.CourseMessageId, "1"));
+        a.World.Run(() => a.LocalEvents!.SendAgMmessage(GameController.CourseMessageId, "3"));
         rider.Visit(f, rider.TopBar(1));
         f.Step(1.5f);
         for (int i = 0; i < f.Computers.Count; i++)
@@ -152,12 +155,12 @@ public partial class CourseTests
             var c = f.Computers[i];
             if (c == a) continue;
             Assert.True(NetChecks.Of(c.World).Rejected >= rejected[i] + 2, $"{c.Name} counted {NetChecks.Of(c.World).Rejected - rejected[i]}");
-            Assert.True(Course(c, 2).timerIsRunning, $"{c.Name} let the ride go");
+            Assert.True(Course(c, 2).TimerIsRunning, $"{c.Name} let the ride go");
             Assert.Equal("4", Course(c, 2).FaultsLine);
             Assert.Equal("fresh", Course(c, 1).State);
             Assert.Equal("", Course(c, 1).FaultsLine);
         }
-        Assert.Equal("2", host.Hub!.lastNetworkEventsmessages![GameController.CourseMessageId - 1]);
+        Assert.Equal("2", host.Hub!.LastNetworkEventsmessages![GameController.CourseMessageId - 1]);
     }
 
     [Fact]
@@ -179,7 +182,7 @@ public partial class CourseTests
         f.Step(1.5f);
         foreach (var c in f.Computers)
         {
-            Assert.True(Course(c, 1).timerIsRunning && Course(c, 2).timerIsRunning, $"{c.Name} shows {Course(c, 1).State} and {Course(c, 2).State}");
+            Assert.True(Course(c, 1).TimerIsRunning && Course(c, 2).TimerIsRunning, $"{c.Name} shows {Course(c, 1).State} and {Course(c, 2).State}");
             Assert.True("4" == Course(c, 1).FaultsLine && "8" == Course(c, 2).FaultsLine, $"{c.Name} shows faults {Course(c, 1).FaultsLine} and {Course(c, 2).FaultsLine}");
         }
 

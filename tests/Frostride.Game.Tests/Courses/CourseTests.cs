@@ -1,4 +1,7 @@
 using Frostride.Game.Tests.Net;
+using Frostride.Game.Flow;
+using Frostride.Game.Places;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Game.Tests.Courses;
 
@@ -62,17 +65,17 @@ public partial class CourseTests
         }
 
         public Vec3 Volume(string name) => Course.SceneObject.FindDeep(name)!.Transform.Position + new Vec3(0, 1.2f, 0);
-        public HinderController Hinder(int k) => Course.hinders[k].GetComponent<HinderController>()!;
-        public Vec3 PassBehind(int k) => Hinder(k).passedHinderTrigger!.Transform.Position + new Vec3(0, 1, 0);
+        public HinderController Hinder(int k) => Course.Hinders[k].GetComponent<HinderController>()!;
+        public Vec3 PassBehind(int k) => Hinder(k).PassedHinderTrigger!.Transform.Position + new Vec3(0, 1, 0);
         public Vec3 TopBar(int k) => Hinder(k).SceneObject.FindDeep("TopBar")!.Transform.Position;
     }
 
     static Vec3 Ground(Vec3 p) => WorldTerrain.OnGround(p.X, p.Z);
 
-    static CourseController CourseOf(Computer c) => c.Hub!.getSelectedCourse()!.GetComponent<CourseController>()!;
+    static CourseController CourseOf(Computer c) => c.Hub!.GetSelectedCourse()!.GetComponent<CourseController>()!;
 
     static IEnumerable<int> FallenBars(Computer c) =>
-        c.Hub!.barControllers.Where(b => b != null && b.thisBarIsTouched && !b.isInvisibleHinderCollider).Select(b => b!.barID);
+        c.Hub!.BarControllers.Where(b => b != null && b.ThisBarIsTouched && !b.IsInvisibleHinderCollider).Select(b => b!.BarID);
 
     /// <summary>A host and two clients, all set up.</summary>
     internal static (PlayersFixture f, Computer host, Computer a, Computer b) Three()
@@ -89,7 +92,7 @@ public partial class CourseTests
         var rider = new Rider(a);
         rider.RideIntoArena(f);
         f.Step(0.3f);
-        foreach (var c in f.Computers) Assert.True(CourseOf(c).countDownTimerIsRunning, $"{c.Name} shows no countdown");
+        foreach (var c in f.Computers) Assert.True(CourseOf(c).CountDownTimerIsRunning, $"{c.Name} shows no countdown");
         Assert.True(rider.Course.LocalRide);
         Assert.False(CourseOf(b).LocalRide);
 
@@ -97,7 +100,7 @@ public partial class CourseTests
         f.Step(0.3f);
         foreach (var c in f.Computers)
         {
-            Assert.True(CourseOf(c).timerIsRunning, $"{c.Name} runs no timer");
+            Assert.True(CourseOf(c).TimerIsRunning, $"{c.Name} runs no timer");
             Assert.True(c.Log.Contains("course: 1 started"), $"{c.Name} logged no start");
         }
 
@@ -106,7 +109,7 @@ public partial class CourseTests
         rider.Visit(f, rider.TopBar(0));
         rider.Visit(f, rider.TopBar(0));
         f.Step(0.5f);
-        int topBar = rider.Hinder(0).bars.Select(o => o.GetComponent<BarController>()!).Single(bc => bc.isTopBar).barID;
+        int topBar = rider.Hinder(0).Bars.Select(o => o.GetComponent<BarController>()!).Single(bc => bc.IsTopBar).BarID;
         foreach (var c in f.Computers)
         {
             Assert.Equal(4, CourseOf(c).Faults);
@@ -116,7 +119,7 @@ public partial class CourseTests
         }
         Assert.Equal(rider.Course.StandingBars(), CourseOf(host).StandingBars());
         // The host keeps the bar pattern for everybody.
-        Assert.Equal(0L, host.LocalEvents!.barPattern0 >> topBar & 1);
+        Assert.Equal(0L, host.LocalEvents!.BarPattern0 >> topBar & 1);
 
         f.Step(2f);
         float shown = float.Parse(CourseOf(b).TimeLine, System.Globalization.CultureInfo.InvariantCulture);
@@ -129,7 +132,7 @@ public partial class CourseTests
         Assert.Matches(@"course: 1 finished time \d+\.\d\d faults 4$", finish);
         foreach (var c in f.Computers)
         {
-            Assert.False(CourseOf(c).timerIsRunning);
+            Assert.False(CourseOf(c).TimerIsRunning);
             Assert.Equal(rider.Course.TimeLine, CourseOf(c).TimeLine);
             Assert.Equal("finished", CourseOf(c).State);
         }
@@ -155,8 +158,8 @@ public partial class CourseTests
         foreach (var c in f.Computers)
         {
             Assert.Empty(FallenBars(c));
-            Assert.True(CourseOf(c).countDownTimerIsRunning, $"{c.Name} shows no new countdown");
-            Assert.True(-1L == c.Hub!.barPattern[0], $"{c.Name}: bar word {c.Hub.barPattern[0]}");
+            Assert.True(CourseOf(c).CountDownTimerIsRunning, $"{c.Name} shows no new countdown");
+            Assert.True(-1L == c.Hub!.BarPattern[0], $"{c.Name}: bar word {c.Hub.BarPattern[0]}");
         }
     }
 
@@ -166,17 +169,17 @@ public partial class CourseTests
         var (f, host, a, b) = Three();
         using var _ = f;
         var rider = new Rider(b);
-        b.Hub!.pbc!.playerPrimaryOnHorse = true;
+        b.Hub!.PlayerBoxController!.PlayerPrimaryOnHorse = true;
         rider.RideIntoArena(f);
         rider.Visit(f, rider.Volume("StartLineTrigger"));
         rider.Visit(f, rider.PassBehind(0));
         rider.Visit(f, rider.PassBehind(2));
         f.Step(0.5f);
-        Assert.True(1 == b.Log.Count("course: 1 wrong way"), $"primary {b.Hub.pbc.playerPrimaryOnHorse} timer {rider.Course.timerIsRunning} passed {rider.Course.passedHinderCounter} state {rider.Course.State}");
+        Assert.True(1 == b.Log.Count("course: 1 wrong way"), $"primary {b.Hub.PlayerBoxController.PlayerPrimaryOnHorse} timer {rider.Course.TimerIsRunning} passed {rider.Course.PassedHinderCounter} state {rider.Course.State}");
         foreach (var c in f.Computers)
         {
             var cc = CourseOf(c);
-            Assert.False(cc.timerIsRunning, $"{c.Name} still runs the clock");
+            Assert.False(cc.TimerIsRunning, $"{c.Name} still runs the clock");
             Assert.True(cc.WrongWayFlag!.ActiveSelf, $"{c.Name} shows no flag");
             Assert.Equal("wrongway", cc.State);
         }
@@ -196,14 +199,14 @@ public partial class CourseTests
         var rider = new Rider(a);
         rider.RideIntoArena(f);
         rider.Visit(f, rider.Volume("StartLineTrigger"));
-        string hostAction = host.LocalEvents!.actionMessage, bAction = b.LocalEvents!.actionMessage;
+        string hostAction = host.LocalEvents!.ActionMessage, bAction = b.LocalEvents!.ActionMessage;
         rider.Visit(f, rider.TopBar(1));
         f.Step(0.5f);
         Assert.Equal(4, CourseOf(b).Faults);
-        Assert.Equal(hostAction, host.LocalEvents.actionMessage);
-        Assert.Equal(bAction, b.LocalEvents.actionMessage);
+        Assert.Equal(hostAction, host.LocalEvents.ActionMessage);
+        Assert.Equal(bAction, b.LocalEvents.ActionMessage);
         // The rider's own fault message is the only one of number 5 anybody sent.
-        Assert.Equal("4", host.Hub!.lastNetworkEventsmessages![4]);
+        Assert.Equal("4", host.Hub!.LastNetworkEventsmessages![4]);
     }
 
     [Fact]
@@ -215,14 +218,14 @@ public partial class CourseTests
         rider.RideIntoArena(f);
         var pad = host.Hub!.SceneObject.World.Find("CourseSelect2", true)!;
         rider.Visit(f, pad.Transform.Position + new Vec3(0, 1, 0));
-        Assert.Equal(1, host.Hub.theTrack);
+        Assert.Equal(1, host.Hub.TheTrack);
         var second = rider.Course;
         Assert.Equal(2, second.CourseNumber);
-        Assert.True(second.countDownTimerIsRunning);
-        var first = host.Hub.courses[0].GetComponent<CourseController>()!;
-        Assert.False(first.countDownTimerIsRunning);
+        Assert.True(second.CountDownTimerIsRunning);
+        var first = host.Hub.Courses[0].GetComponent<CourseController>()!;
+        Assert.False(first.CountDownTimerIsRunning);
         Assert.Equal("fresh", first.State);
-        Assert.True(second.hinders.All(h => h.GetComponent<HinderController>()!.passedHinderTrigger!.GetComponent<PassedHinderTrigger>()!.cc == second));
+        Assert.True(second.Hinders.All(h => h.GetComponent<HinderController>()!.PassedHinderTrigger!.GetComponent<PassedHinderTrigger>()!.cc == second));
     }
 
     [Theory]
@@ -233,5 +236,5 @@ public partial class CourseTests
     [InlineData(-44.6f, 0, "-45.00")]
     [InlineData(float.NaN, 2, "0.00")]
     public void The_board_shows_times_rounded_half_to_even_with_two_decimals(float time, int decimals, string shown) =>
-        Assert.Equal(shown, CourseController.timeToScoreboard(time, decimals));
+        Assert.Equal(shown, CourseController.TimeToScoreboard(time, decimals));
 }

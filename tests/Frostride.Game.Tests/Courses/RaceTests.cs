@@ -1,5 +1,9 @@
 using Frostride.Game.Tests.Net;
-using static Frostride.Game.RaceController;
+using static Frostride.Game.Places.RaceController;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Tests.Courses;
 
@@ -8,19 +12,19 @@ public class RaceTests
 {
     static (PlayersFixture f, Computer host, Computer a, Computer b) Three() => CourseTests.Three();
 
-    static RaceController Race(Computer c) => c.Hub!.raceController!;
+    static RaceController Race(Computer c) => c.Hub!.RaceController!;
 
     static string[] States(Computer c) =>
         c.Log.Lines.Where(l => l.Contains("race: state ")).Select(l => l[(l.IndexOf("race: state ", StringComparison.Ordinal) + 12)..]).ToArray();
 
-    static bool Reached(Computer c, raceTrackControllerState s) => Race(c).lastNetworkState == s;
+    static bool Reached(Computer c, RaceTrackState s) => Race(c).LastNetworkState == s;
 
     /// <summary>Seats the computer's local player on a vehicle of its own, as its driver.</summary>
     static HorseController Mount(Computer c, int vehicle)
     {
-        var hc = c.Hub!.horses[vehicle].GetComponent<HorseController>()!;
-        c.Hub.pbc!.playerPrimaryOnHorse = true;
-        c.Hub.pbc.currentHc = hc;
+        var hc = c.Hub!.Horses[vehicle].GetComponent<HorseController>()!;
+        c.Hub.PlayerBoxController!.PlayerPrimaryOnHorse = true;
+        c.Hub.PlayerBoxController.CurrentHc = hc;
         return hc;
     }
 
@@ -36,8 +40,8 @@ public class RaceTests
     static void StartFrom(PlayersFixture f, Computer starter)
     {
         Cross(f, starter, LocalPlayerTrigger.MenuArea);
-        Assert.True(Race(starter).inMenuArea);
-        Assert.True(Race(starter).startRaceCanvas3D!.ActiveSelf, "no start control on the flat screen");
+        Assert.True(Race(starter).InMenuArea);
+        Assert.True(Race(starter).StartRaceCanvas3D!.ActiveSelf, "no start control on the flat screen");
         starter.World.Run(() => Race(starter).StartRaceButton());
     }
 
@@ -52,35 +56,35 @@ public class RaceTests
         void Sample(float after)
         {
             f.Step(after);
-            foreach (var c in f.Computers) seen[c].Add($"{Race(c).lastNetworkState} {Race(c).TreeText} flag {Race(c).FlagRaised}");
+            foreach (var c in f.Computers) seen[c].Add($"{Race(c).LastNetworkState} {Race(c).TreeText} flag {Race(c).FlagRaised}");
         }
-        Assert.True(f.StepUntil(() => Reached(a, raceTrackControllerState.ct1), 2));
+        Assert.True(f.StepUntil(() => Reached(a, RaceTrackState.ct1), 2));
         Sample(0.5f);
-        Assert.True(f.StepUntil(() => Reached(a, raceTrackControllerState.ct2), 3));
+        Assert.True(f.StepUntil(() => Reached(a, RaceTrackState.ct2), 3));
         Sample(0.5f);
-        Assert.True(f.StepUntil(() => Reached(a, raceTrackControllerState.ct3), 3));
+        Assert.True(f.StepUntil(() => Reached(a, RaceTrackState.ct3), 3));
         Sample(3.5f);
         Sample(4f);
-        Assert.True(f.StepUntil(() => Reached(a, raceTrackControllerState.ct4), 3));
+        Assert.True(f.StepUntil(() => Reached(a, RaceTrackState.ct4), 3));
         Sample(0.5f);
         Assert.Equal(new[] { "ct1 oooooooo flag False", "ct2 ........ flag False", "ct3 ooo..... flag False", "ct3 oooo..o. flag False", "ct4 oooo...o flag True" }, seen[a]);
         foreach (var c in f.Computers) Assert.Equal(seen[a], seen[c]);
-        Assert.True(Race(a).raceIsOn && !Race(a).raceIsOver);
+        Assert.True(Race(a).RaceIsOn && !Race(a).raceIsOver);
         Assert.Equal(0, Race(b).ActiveArrowGroup);
 
         // Nobody rode out: the starter says the race runs, and the host ends it at once.
-        Assert.True(f.StepUntil(() => Reached(host, raceTrackControllerState.raceisover), 12));
+        Assert.True(f.StepUntil(() => Reached(host, RaceTrackState.raceisover), 12));
         f.Step(0.5f);
         var expected = new[] { "ct1", "ct2", "ct3", "ct4", "ct5", "raceisover" };
         foreach (var c in f.Computers)
         {
             Assert.Equal(expected, States(c));
-            Assert.False(Race(c).raceIsOn);
+            Assert.False(Race(c).RaceIsOn);
             Assert.Equal(-1, Race(c).ActiveArrowGroup);
         }
         // The start menu comes back.
         Cross(f, b, LocalPlayerTrigger.MenuArea);
-        Assert.True(Race(b).startRaceCanvas3D!.ActiveSelf);
+        Assert.True(Race(b).StartRaceCanvas3D!.ActiveSelf);
     }
 
     [Fact]
@@ -91,17 +95,17 @@ public class RaceTests
         var hostSled = Mount(host, 0);
         var aSled = Mount(a, 1);
         StartFrom(f, host);
-        Assert.True(f.StepUntil(() => Reached(a, raceTrackControllerState.ct4), 16));
+        Assert.True(f.StepUntil(() => Reached(a, RaceTrackState.ct4), 16));
         Cross(f, a, LocalPlayerTrigger.StartLine, LocalPlayerTrigger.EnterTrackLine);
         Cross(f, host, LocalPlayerTrigger.StartLine, LocalPlayerTrigger.EnterTrackLine);
-        Assert.True(f.StepUntil(() => Reached(b, raceTrackControllerState.ct5), 12));
+        Assert.True(f.StepUntil(() => Reached(b, RaceTrackState.ct5), 12));
         f.Step(1f);
-        Assert.True(Race(host).raceIsOn, "the host ended a race with riders on the track");
-        Assert.Equal(-2, host.PlayerOf(a.Local!.ConnectionId)!.GetComponent<NetworkSyncEvents>()!.inPlayerArea);
+        Assert.True(Race(host).RaceIsOn, "the host ended a race with riders on the track");
+        Assert.Equal(-2, host.PlayerOf(a.Local!.ConnectionId)!.GetComponent<NetworkSyncEvents>()!.InPlayerArea);
 
         // The finish line without the enter-track line first counts nothing.
         Cross(f, a, LocalPlayerTrigger.FinishLine, LocalPlayerTrigger.FinishLine);
-        Assert.Equal(1, Race(a).finishLinePassedCounter);
+        Assert.Equal(1, Race(a).FinishLinePassedCounter);
         Cross(f, a, LocalPlayerTrigger.EnterTrackLine, LocalPlayerTrigger.FinishLine);
         Cross(f, host, LocalPlayerTrigger.FinishLine, LocalPlayerTrigger.EnterTrackLine, LocalPlayerTrigger.FinishLine);
         f.Step(0.5f);
@@ -109,32 +113,32 @@ public class RaceTests
         Assert.Equal(1, Race(host).FinishedPlacing);
         Assert.Equal(1, a.Log.Count("race: finished placing 1"));
         Assert.Equal(1, host.Log.Count("race: finished placing 2"));
-        Assert.NotNull(aSled.theResultNumber);
-        Assert.NotNull(hostSled.theResultNumber);
+        Assert.NotNull(aSled.TheResultNumber);
+        Assert.NotNull(hostSled.TheResultNumber);
         Assert.True(Race(a).ConfettiOn && Race(b).ConfettiOn);
-        Assert.Equal("1st place", Race(a).placingText!.GetComponent<Text3D>()!.Text);
-        Assert.False(Race(b).placingText!.ActiveSelf);
+        Assert.Equal("1st place", Race(a).PlacingText!.GetComponent<Text3D>()!.Text);
+        Assert.False(Race(b).PlacingText!.ActiveSelf);
         var placings = WorldReport.Build(b.World)["race"]!["placings"]!;
         Assert.Equal(1, (int)placings[a.Local!.ConnectionId.ToString()]!);
         Assert.Equal(2, (int)placings[host.Local!.ConnectionId.ToString()]!);
 
         // Both ride off the track: the race is over everywhere.
         Cross(f, a, LocalPlayerTrigger.StartLine2);
-        Assert.True(Race(host).raceIsOn);
+        Assert.True(Race(host).RaceIsOn);
         Cross(f, host, LocalPlayerTrigger.StartLine2);
         f.Step(0.5f);
         foreach (var c in f.Computers)
         {
-            Assert.Equal(raceTrackControllerState.raceisover, Race(c).lastNetworkState);
+            Assert.Equal(RaceTrackState.raceisover, Race(c).LastNetworkState);
             Assert.Equal(1, c.Log.Count("race: state raceisover"));
         }
 
         var late = f.Join(2, "late");
         f.SettleAll();
         f.Step(0.5f);
-        Assert.Equal(raceTrackControllerState.raceisover, Race(late).lastNetworkState);
+        Assert.Equal(RaceTrackState.raceisover, Race(late).LastNetworkState);
         Assert.Equal(Race(b).TreeText, Race(late).TreeText);
-        Assert.False(Race(late).raceIsOn);
+        Assert.False(Race(late).RaceIsOn);
         Assert.Equal(-1, Race(late).ActiveArrowGroup);
     }
 
@@ -146,28 +150,28 @@ public class RaceTests
         Mount(a, 1);
         Mount(b, 2);
         StartFrom(f, b);
-        Assert.True(f.StepUntil(() => Reached(a, raceTrackControllerState.ct4), 16));
+        Assert.True(f.StepUntil(() => Reached(a, RaceTrackState.ct4), 16));
         Cross(f, a, LocalPlayerTrigger.StartLine, LocalPlayerTrigger.EnterTrackLine);
         Cross(f, b, LocalPlayerTrigger.StartLine, LocalPlayerTrigger.EnterTrackLine);
-        Assert.True(f.StepUntil(() => Reached(host, raceTrackControllerState.ct5), 12));
+        Assert.True(f.StepUntil(() => Reached(host, RaceTrackState.ct5), 12));
         Cross(f, a, LocalPlayerTrigger.StartLine2);
         f.Step(1f);
-        Assert.True(Race(host).raceIsOn, "one rider is still on the track");
+        Assert.True(Race(host).RaceIsOn, "one rider is still on the track");
 
         // A joiner in the middle of the race sees it running and its arrows to the start.
         var late = f.Join(2, "late");
         f.SettleAll();
         f.Step(0.5f);
-        Assert.Equal(raceTrackControllerState.ct5, Race(late).lastNetworkState);
-        Assert.True(Race(late).raceIsOn);
+        Assert.Equal(RaceTrackState.ct5, Race(late).LastNetworkState);
+        Assert.True(Race(late).RaceIsOn);
         Assert.Equal(0, Race(late).ActiveArrowGroup);
         Assert.Equal(".......r", Race(late).TreeText);
 
         Cross(f, b, LocalPlayerTrigger.StartLine2);
         f.Step(1f);
-        foreach (var c in f.Computers) Assert.Equal(raceTrackControllerState.raceisover, Race(c).lastNetworkState);
+        foreach (var c in f.Computers) Assert.Equal(RaceTrackState.raceisover, Race(c).LastNetworkState);
         Cross(f, a, LocalPlayerTrigger.MenuArea);
-        Assert.True(Race(a).inMenuArea && Race(a).startRaceCanvas3D!.ActiveSelf, "no start menu after the race");
+        Assert.True(Race(a).InMenuArea && Race(a).StartRaceCanvas3D!.ActiveSelf, "no start menu after the race");
     }
 }
 
@@ -186,17 +190,17 @@ public class FinishLineTests
     {
         using var f = PlayersFixture.Started(1);
         var c = f.Computers[0];
-        var race = c.Hub!.raceController!;
-        var pbc = c.Hub.pbc!;
+        var race = c.Hub!.RaceController!;
+        var pbc = c.Hub.PlayerBoxController!;
         if (rider == Rider.Driver)
         {
-            pbc.playerPrimaryOnHorse = true;
-            pbc.currentHc = c.Hub.horses[0].GetComponent<HorseController>();
+            pbc.PlayerPrimaryOnHorse = true;
+            pbc.CurrentHc = c.Hub.Horses[0].GetComponent<HorseController>();
         }
-        else pbc.playerSecondaryOnHorse = true;
+        else pbc.PlayerSecondaryOnHorse = true;
         c.World.Run(() =>
         {
-            race.OnRTCState(RaceController.raceTrackControllerState.ct4);
+            race.OnRTCState(RaceController.RaceTrackState.ct4);
             for (int i = 0; i < othersBefore; i++) race.RemotePlayerEnteredTrigger(null, RaceController.LocalPlayerTrigger.FinishLine);
             race.LocalPlayerEnterTrigger(RaceController.LocalPlayerTrigger.StartLine);
             for (int p = 0; p < passes; p++)
@@ -205,7 +209,7 @@ public class FinishLineTests
                 race.LocalPlayerEnterTrigger(RaceController.LocalPlayerTrigger.FinishLine);
             }
         });
-        Assert.Equal(passes, race.finishLinePassedCounter);
+        Assert.Equal(passes, race.FinishLinePassedCounter);
         Assert.True(race.raceIsOver);
         Assert.Equal(placing - 1, race.FinishedPlacing);
         Assert.Equal(placing > 0 ? 1 : 0, c.Log.Count("race: finished placing"));

@@ -1,3 +1,6 @@
+using Frostride.Game.Content;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Models;
 
 public class ModelTests

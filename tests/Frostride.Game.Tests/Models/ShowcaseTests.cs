@@ -1,3 +1,5 @@
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Models;
 
 public class ShowcaseTests

@@ -1,3 +1,5 @@
+using Frostride.Game.UI;
+
 namespace Frostride.Game.Tests.Net;
 
 public class DiagnosticsOverlayTests
@@ -12,7 +14,7 @@ public class DiagnosticsOverlayTests
         host.World.Run(() =>
         {
             GameLanguage.Set(host.World, "sv");
-            host.World.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = TextAsset.LoadCatalogues());
+            host.World.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.LanguageFilesPo = TextAsset.LoadCatalogues());
             overlay = host.World.Find("NetworkManager", true)!.AddComponent<DiagnosticsOverlay>();
         });
         var panel = host.World.Find("DiagnosticsOverlay", true)!;

@@ -1,3 +1,7 @@
+using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Riding;
+
 namespace Frostride.Game.Tests.Net;
 
 /// <summary>The event channel and the game messages between three computers.</summary>
@@ -20,24 +24,24 @@ public class EventChannelTests
         using var _ = f;
         a.World.Run(() =>
         {
-            a.Hub!.pic!.deletePickup(3, false);
-            a.Hub.pic.deletePickup(40, false);
+            a.Hub!.PickupController!.DeletePickup(3, false);
+            a.Hub.PickupController.DeletePickup(40, false);
         });
-        host.World.Run(() => host.Hub!.pic!.deletePickup(5, false));
+        host.World.Run(() => host.Hub!.PickupController!.DeletePickup(5, false));
         f.Step(0.5f);
         foreach (var c in f.Computers)
         {
-            Assert.Contains(3, c.Hub!.pic!.takenPickups);
-            Assert.Contains(40, c.Hub.pic.takenPickups);
-            Assert.Contains(5, c.Hub.pic.takenPickups);
+            Assert.Contains(3, c.Hub!.PickupController!.TakenPickups);
+            Assert.Contains(40, c.Hub.PickupController.TakenPickups);
+            Assert.Contains(5, c.Hub.PickupController.TakenPickups);
         }
         // The shared pattern, as every computer reads it from the host's player.
         foreach (var c in f.Computers)
         {
             var hostEvents = CopyOf<NetworkSyncEvents>(c, host);
-            var (full, full2) = pickupController.FullPattern(host.Hub!.pic!.pickupMarks.Count);
-            Assert.Equal(full & ~((1L << 3) | (1L << 5) | (1L << 40)), hostEvents.pickupPattern);
-            Assert.Equal(full2, hostEvents.pickupPattern2);
+            var (full, full2) = PickupController.FullPattern(host.Hub!.PickupController!.PickupMarks.Count);
+            Assert.Equal(full & ~((1L << 3) | (1L << 5) | (1L << 40)), hostEvents.PickupPattern);
+            Assert.Equal(full2, hostEvents.PickupPattern2);
         }
     }
 
@@ -46,23 +50,23 @@ public class EventChannelTests
     {
         var (f, host, a, b) = Three();
         using var _ = f;
-        var seen = new List<RaceController.raceTrackControllerState>();
+        var seen = new List<RaceController.RaceTrackState>();
         a.Log.Clear();
         host.World.Run(() =>
         {
-            host.Hub!.sendNetworkEvent(8, "ct1");
-            host.Hub.sendNetworkEvent(8, "ct2");
-            host.Hub.sendNetworkEvent(8, "ct3");
+            host.Hub!.SendNetworkEvent(8, "ct1");
+            host.Hub.SendNetworkEvent(8, "ct2");
+            host.Hub.SendNetworkEvent(8, "ct3");
         });
         f.Step(0.3f);
         Assert.Equal(new[] { "race: network state ct1", "race: network state ct2", "race: network state ct3" },
             a.Log.Lines.Where(l => l.Contains("race: network state")).Select(l => l[(l.IndexOf(':') + 2)..]).ToArray());
         // The host's own message acts on the host too, once.
-        Assert.Equal(RaceController.raceTrackControllerState.ct3, host.Hub!.raceController!.lastNetworkState);
+        Assert.Equal(RaceController.RaceTrackState.ct3, host.Hub!.RaceController!.LastNetworkState);
         Assert.Equal(1, host.Log.Count("race: network state ct2"));
 
         b.Log.Clear();
-        a.World.Run(() => { a.LocalEvents!.setActionMessage("startline"); a.LocalEvents.setActionMessage("startline"); });
+        a.World.Run(() => { a.LocalEvents!.SetActionMessage("startline"); a.LocalEvents.SetActionMessage("startline"); });
         f.Step(0.3f);
         Assert.Equal(2, b.Log.Count("at StartLine"));
         Assert.Equal(2, host.Log.Count("at StartLine"));
@@ -75,11 +79,11 @@ public class EventChannelTests
         var (f, host, a, b) = Three();
         using var _ = f;
         b.Log.Clear();
-        a.World.Run(() => { a.LocalEvents!.sendAgMmessage(5, "4"); a.LocalEvents.sendAgMmessage(5, "4"); });
+        a.World.Run(() => { a.LocalEvents!.SendAgMmessage(5, "4"); a.LocalEvents.SendAgMmessage(5, "4"); });
         f.Step(0.3f);
         Assert.Equal(2, b.Log.Count("remote faults 4"));
-        Assert.Equal("faults 4", host.Hub!.courses[host.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
-        Assert.Equal("::::4", host.Hub.networkSyncEvents!.GmMessages);
+        Assert.Equal("faults 4", host.Hub!.Courses[host.Hub.TheTrack].GetComponent<CourseController>()!.LastRemoteEvent);
+        Assert.Equal("::::4", host.Hub.NetworkSyncEvents!.GmMessages);
     }
 
     [Fact]
@@ -87,22 +91,22 @@ public class EventChannelTests
     {
         var (f, host, a, b) = Three();
         using var _ = f;
-        a.World.Run(() => { a.LocalEvents!.sendAgMmessage(2, "3"); a.LocalEvents.sendAgMmessage(5, "8"); });
+        a.World.Run(() => { a.LocalEvents!.SendAgMmessage(2, "3"); a.LocalEvents.SendAgMmessage(5, "8"); });
         f.Step(0.3f);
-        Assert.Equal(":3:::8", host.Hub!.networkSyncEvents!.GmMessages);
-        host.World.Run(() => host.Hub.sendNetworkEvent(8, "ct1"));
+        Assert.Equal(":3:::8", host.Hub!.NetworkSyncEvents!.GmMessages);
+        host.World.Run(() => host.Hub.SendNetworkEvent(8, "ct1"));
         f.Step(0.3f);
         Assert.Equal(":3:::8:::ct1", CopyOf<NetworkSyncEvents>(b, host).GmMessages);
 
         // A ride: the clock, the faults and the wrong way; then the course is reset on a client.
         a.World.Run(() =>
         {
-            a.LocalEvents!.sendAgMmessage(4, "17.36");
-            a.LocalEvents.sendAgMmessage(6, "2");
-            a.LocalEvents.setBarTouch(-1);
+            a.LocalEvents!.SendAgMmessage(4, "17.36");
+            a.LocalEvents.SendAgMmessage(6, "2");
+            a.LocalEvents.SetBarTouch(-1);
         });
         f.Step(0.3f);
-        Assert.Equal("-1:3::::::ct1", host.Hub.networkSyncEvents.GmMessages);
+        Assert.Equal("-1:3::::::ct1", host.Hub.NetworkSyncEvents.GmMessages);
     }
 
     [Fact]
@@ -112,14 +116,14 @@ public class EventChannelTests
         using var _ = f;
         a.World.Run(() =>
         {
-            a.LocalEvents!.sendAgMmessage(2, "1");
-            a.LocalEvents.sendAgMmessage(4, 42.5f);
-            a.LocalEvents.sendAgMmessage(5, "8");
-            a.Hub!.pic!.deletePickup(9, false);
+            a.LocalEvents!.SendAgMmessage(2, "1");
+            a.LocalEvents.SendAgMmessage(4, 42.5f);
+            a.LocalEvents.SendAgMmessage(5, "8");
+            a.Hub!.PickupController!.DeletePickup(9, false);
         });
-        host.World.Run(() => host.Hub!.sendNetworkEvent(8, "raceisover"));
+        host.World.Run(() => host.Hub!.SendNetworkEvent(8, "raceisover"));
         f.Step(0.5f);
-        int round = host.LocalEvents!.theRound;
+        int round = host.LocalEvents!.TheRound;
         Assert.True(round >= 1);
 
         var late = f.Join(2, "late");
@@ -127,20 +131,20 @@ public class EventChannelTests
         f.Step(0.5f);
         var hostCopy = late.PlayerOf(0)!;
         Assert.True(hostCopy.HistoryReplayed);
-        var course = late.Hub!.courses[late.Hub.theTrack].GetComponent<CourseController>()!;
+        var course = late.Hub!.Courses[late.Hub.TheTrack].GetComponent<CourseController>()!;
         Assert.True(late.Log.Contains("remote stop 42.5"));
         // The replay waits for the local player: what it sets off may need the local channel.
         var lines = late.Log.Lines.ToList();
         Assert.True(lines.FindIndex(l => l.Contains("network: local player set up")) < lines.FindIndex(l => l.Contains("remote stop 42.5")));
         Assert.True(late.Log.Contains("remote faults 8"));
         Assert.True(late.Log.Contains("remote arrow group 1"));
-        Assert.Equal(RaceController.raceTrackControllerState.raceisover, late.Hub.raceController!.lastNetworkState);
-        Assert.Same(course, late.Hub.currentCourseController);
+        Assert.Equal(RaceController.RaceTrackState.raceisover, late.Hub.RaceController!.LastNetworkState);
+        Assert.Same(course, late.Hub.CurrentCourseController);
 
-        late.World.Run(() => late.Hub.localPlayerStartGame(false));
-        Assert.Equal(round, late.Hub.pic!.currentRound);
-        Assert.Contains(9, late.Hub.pic.takenPickups);
-        Assert.Same(hostCopy.GetComponent<NetworkSyncEvents>(), late.Hub.networkSyncServerEvents);
+        late.World.Run(() => late.Hub.LocalPlayerStartGame(false));
+        Assert.Equal(round, late.Hub.PickupController!.CurrentRound);
+        Assert.Contains(9, late.Hub.PickupController.TakenPickups);
+        Assert.Same(hostCopy.GetComponent<NetworkSyncEvents>(), late.Hub.NetworkSyncServerEvents);
     }
 
     [Fact]
@@ -160,8 +164,8 @@ public class EventChannelTests
         // later, so its own clock lags the host's by the time between the two starts.
         f.Step(6);
         float lag = (float)(host.World.Time.RealtimeSinceStartup - a.World.Time.RealtimeSinceStartup);
-        Assert.InRange(a.Hub!.serverDeltaTime - lag, -0.1f, 0.1f);
-        Assert.InRange(host.Hub!.serverDeltaTime, -0.05f, 0.05f);
+        Assert.InRange(a.Hub!.ServerDeltaTime - lag, -0.1f, 0.1f);
+        Assert.InRange(host.Hub!.ServerDeltaTime, -0.05f, 0.05f);
     }
 
     [Fact]
@@ -172,7 +176,7 @@ public class EventChannelTests
         Vec3 moved = default;
         host.World.Run(() =>
         {
-            var body = host.Hub!.horses[1].Transform.Parent!;
+            var body = host.Hub!.Horses[1].Transform.Parent!;
             body.Position += new Vec3(3, 0, 2);
             body.EulerAngles = new Vec3(0, 45, 0);
             moved = body.Position;
@@ -180,7 +184,7 @@ public class EventChannelTests
         var a = f.Join(2, "a");
         f.SettleAll();
         f.Step(0.5f);
-        var there = a.Hub!.horses[1].Transform.Parent!;
+        var there = a.Hub!.Horses[1].Transform.Parent!;
         Assert.True(Vec3.Distance(moved, there.Position) < 0.001f, $"{there.Position} vs {moved}");
         Assert.Equal(45, there.EulerAngles.Y, 2);
     }
@@ -193,32 +197,32 @@ public class EventChannelTests
         // A course reset on the host: every word standing, everywhere.
         host.World.Run(() =>
         {
-            for (int i = 0; i < 3; i++) host.Hub!.barPattern[i] = -1;
-            host.LocalEvents!.setBarTouch(-1);
+            for (int i = 0; i < 3; i++) host.Hub!.BarPattern[i] = -1;
+            host.LocalEvents!.SetBarTouch(-1);
         });
         f.Step(0.3f);
         foreach (var c in new[] { a, b })
         {
-            Assert.Equal(new long[] { -1, -1, -1 }, c.Hub!.barPattern);
-            Assert.DoesNotContain("bars", c.Hub.courses[c.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+            Assert.Equal(new long[] { -1, -1, -1 }, c.Hub!.BarPattern);
+            Assert.DoesNotContain("bars", c.Hub.Courses[c.Hub.TheTrack].GetComponent<CourseController>()!.LastRemoteEvent);
         }
 
-        a.World.Run(() => a.LocalEvents!.setBarTouch(5));
+        a.World.Run(() => a.LocalEvents!.SetBarTouch(5));
         f.Step(0.3f);
-        Assert.Equal("5", host.Hub!.networkSyncEvents!.GmMessages.Split(':')[0]);
+        Assert.Equal("5", host.Hub!.NetworkSyncEvents!.GmMessages.Split(':')[0]);
         // The host owns the pattern: it applies the client's knock and publishes the word.
-        foreach (var c in f.Computers) Assert.Equal(~(1L << 5), c.Hub!.barPattern[0]);
-        Assert.True(host.Hub.barControllers[5]!.thisBarIsTouched && b.Hub!.barControllers[5]!.thisBarIsTouched);
+        foreach (var c in f.Computers) Assert.Equal(~(1L << 5), c.Hub!.BarPattern[0]);
+        Assert.True(host.Hub.BarControllers[5]!.ThisBarIsTouched && b.Hub!.BarControllers[5]!.ThisBarIsTouched);
 
-        host.World.Run(() => host.LocalEvents!.setBarTouch(70));
+        host.World.Run(() => host.LocalEvents!.SetBarTouch(70));
         f.Step(0.3f);
         long word = ~(1L << 6);
         foreach (var c in new[] { a, b })
         {
-            Assert.Equal(word, c.Hub!.barPattern[1]);
-            Assert.Equal($"bars 1 {word}", c.Hub.courses[c.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+            Assert.Equal(word, c.Hub!.BarPattern[1]);
+            Assert.Equal($"bars 1 {word}", c.Hub.Courses[c.Hub.TheTrack].GetComponent<CourseController>()!.LastRemoteEvent);
         }
-        Assert.DoesNotContain("bars", host.Hub.courses[host.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+        Assert.DoesNotContain("bars", host.Hub.Courses[host.Hub.TheTrack].GetComponent<CourseController>()!.LastRemoteEvent);
     }
 
     [Fact]
@@ -228,30 +232,30 @@ public class EventChannelTests
         using var _ = f;
         // Each computer's copy of a's vehicle presentation, as the remote players will hand it over.
         foreach (var c in f.Computers)
-            c.World.Run(() => CopyOf<NetworkSyncEvents>(c, a).snowMobileRemoteController = c.Hub!.horses[0].AddComponent<SnowMobileRemoteController>());
+            c.World.Run(() => CopyOf<NetworkSyncEvents>(c, a).SnowMobileRemoteController = c.Hub!.Horses[0].AddComponent<SnowMobileRemoteController>());
         a.World.Run(() =>
         {
-            a.LocalEvents!.setWaveing(0.7f);
-            a.LocalEvents.setPriceNumber(2);
-            a.LocalEvents.setActionMessage("breaking");
+            a.LocalEvents!.SetWaveing(0.7f);
+            a.LocalEvents.SetPriceNumber(2);
+            a.LocalEvents.SetActionMessage("breaking");
         });
         f.Step(0.3f);
         foreach (var c in new[] { host, b })
         {
-            Assert.Equal(0.7f, CopyOf<RemotePlayerController>(c, a).gpac!.waveing, 4);
-            var smrc = CopyOf<NetworkSyncEvents>(c, a).snowMobileRemoteController!;
-            Assert.Equal(2, smrc.resultNumber);
-            Assert.True(smrc.isBreaking);
+            Assert.Equal(0.7f, CopyOf<RemotePlayerController>(c, a).PlayerAnimatorController!.Waveing, 4);
+            var smrc = CopyOf<NetworkSyncEvents>(c, a).SnowMobileRemoteController!;
+            Assert.Equal(2, smrc.ResultNumber);
+            Assert.True(smrc.IsBreaking);
         }
-        var own = a.LocalEvents!.snowMobileRemoteController!;
-        Assert.Equal(0f, a.Local!.GetComponentInChildren<gamePlayerAnimatorController>()!.waveing);
-        Assert.False(own.isBreaking);
-        Assert.Equal(-1, own.resultNumber);
+        var own = a.LocalEvents!.SnowMobileRemoteController!;
+        Assert.Equal(0f, a.Local!.GetComponentInChildren<PlayerAnimatorController>()!.Waveing);
+        Assert.False(own.IsBreaking);
+        Assert.Equal(-1, own.ResultNumber);
 
-        a.World.Run(() => { a.LocalEvents.setPriceNumber(-1); a.LocalEvents.setActionMessage("stopbreaking"); });
+        a.World.Run(() => { a.LocalEvents.SetPriceNumber(-1); a.LocalEvents.SetActionMessage("stopbreaking"); });
         f.Step(0.3f);
-        Assert.Equal(-1, CopyOf<NetworkSyncEvents>(b, a).snowMobileRemoteController!.resultNumber);
-        Assert.False(CopyOf<NetworkSyncEvents>(b, a).snowMobileRemoteController!.isBreaking);
+        Assert.Equal(-1, CopyOf<NetworkSyncEvents>(b, a).SnowMobileRemoteController!.ResultNumber);
+        Assert.False(CopyOf<NetworkSyncEvents>(b, a).SnowMobileRemoteController!.IsBreaking);
     }
 
     [Fact]
@@ -265,11 +269,11 @@ public class EventChannelTests
         try
         {
             System.Globalization.CultureInfo.CurrentCulture = comma;
-            a.World.Run(() => a.LocalEvents!.sendAgMmessage(4, 17.36f));
+            a.World.Run(() => a.LocalEvents!.SendAgMmessage(4, 17.36f));
             f.Step(0.3f);
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = before; }
         foreach (var c in new[] { host, b })
-            Assert.Equal("stop 17.36", c.Hub!.courses[c.Hub.theTrack].GetComponent<CourseController>()!.lastRemoteEvent);
+            Assert.Equal("stop 17.36", c.Hub!.Courses[c.Hub.TheTrack].GetComponent<CourseController>()!.LastRemoteEvent);
     }
 }

@@ -1,3 +1,8 @@
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Protocol;
+
 namespace Frostride.Game.Tests.Net;
 
 /// <summary>Values from another computer that are out of range or malformed: ignored and counted on every receiver.</summary>
@@ -7,10 +12,10 @@ public class ForgedValueTests
     static string Snapshot(Computer c)
     {
         var hub = c.Hub!;
-        var course = hub.courses[hub.theTrack].GetComponent<CourseController>()!;
-        var parked = string.Join(";", hub.horses.Select(h => h.Transform.Parent!.Position.ToString()));
+        var course = hub.Courses[hub.TheTrack].GetComponent<CourseController>()!;
+        var parked = string.Join(";", hub.Horses.Select(h => h.Transform.Parent!.Position.ToString()));
         var hostEvents = c.PlayerOf(0)!.GetComponent<NetworkSyncEvents>()!;
-        return $"{course.lastRemoteEvent}|{hub.raceController!.lastNetworkState}|{string.Join(",", hub.pic!.takenPickups.Order())}|{hub.pic.currentRound}|{parked}|{hostEvents.GmMessages}|{c.Players.Count()}";
+        return $"{course.LastRemoteEvent}|{hub.RaceController!.LastNetworkState}|{string.Join(",", hub.PickupController!.TakenPickups.Order())}|{hub.PickupController.CurrentRound}|{parked}|{hostEvents.GmMessages}|{c.Players.Count()}";
     }
 
     [Fact]
@@ -20,31 +25,31 @@ public class ForgedValueTests
         var (host, a, b) = (f.Computers[0], f.Computers[1], f.Computers[2]);
         var cases = new (string what, Action<NetworkSyncEvents> send)[]
         {
-            ("pickup 500", e => e.hitPickup(500)),
-            ("pickup -7", e => e.hitPickup(-7)),
-            ("area 9", e => e.setInPlayerArea(9)),
-            ("placing 1000", e => e.setPriceNumber(1000)),
-            ("wave NaN", e => e.setWaveing(float.NaN)),
-            ("round -5", e => e.setTheRound(-5)),
-            ("message 3 naming no course", e => e.sendAgMmessage(3, "9")),
-            ("message 7 naming no course", e => e.sendAgMmessage(7, "9")),
-            ("message 7 without a number", e => e.sendAgMmessage(7, "two")),
-            ("message 9", e => e.sendAgMmessage(9, "1")),
-            ("message 11", e => e.sendAgMmessage(11, "1")),
-            ("arrow group 99", e => e.sendAgMmessage(2, "99")),
-            ("time in a comma format", e => e.sendAgMmessage(4, "17,36")),
-            ("time NaN", e => e.sendAgMmessage(4, "NaN")),
-            ("time infinite", e => e.sendAgMmessage(4, "Infinity")),
-            ("faults -3", e => e.sendAgMmessage(5, "-3")),
-            ("hinder 9999", e => e.sendAgMmessage(6, "9999")),
-            ("race state by number", e => e.sendAgMmessage(8, "3")),
-            ("race state unknown", e => e.sendAgMmessage(8, "warp")),
-            ("bonus pickup -1", e => e.sendAgMmessage(10, "-1")),
-            ("bonus pickup 1000", e => e.sendAgMmessage(10, "1000")),
-            ("over-long message", e => e.sendAgMmessage(2, new string('7', 300))),
-            ("text with a separator", e => e.sendAgMmessage(5, "1:2")),
-            ("over-long action", e => e.setActionMessage(new string('x', 500))),
-            ("unknown action", e => e.setActionMessage("warp")),
+            ("pickup 500", e => e.HitPickup(500)),
+            ("pickup -7", e => e.HitPickup(-7)),
+            ("area 9", e => e.SetInPlayerArea(9)),
+            ("placing 1000", e => e.SetPriceNumber(1000)),
+            ("wave NaN", e => e.SetWaveing(float.NaN)),
+            ("round -5", e => e.SetTheRound(-5)),
+            ("message 3 naming no course", e => e.SendAgMmessage(3, "9")),
+            ("message 7 naming no course", e => e.SendAgMmessage(7, "9")),
+            ("message 7 without a number", e => e.SendAgMmessage(7, "two")),
+            ("message 9", e => e.SendAgMmessage(9, "1")),
+            ("message 11", e => e.SendAgMmessage(11, "1")),
+            ("arrow group 99", e => e.SendAgMmessage(2, "99")),
+            ("time in a comma format", e => e.SendAgMmessage(4, "17,36")),
+            ("time NaN", e => e.SendAgMmessage(4, "NaN")),
+            ("time infinite", e => e.SendAgMmessage(4, "Infinity")),
+            ("faults -3", e => e.SendAgMmessage(5, "-3")),
+            ("hinder 9999", e => e.SendAgMmessage(6, "9999")),
+            ("race state by number", e => e.SendAgMmessage(8, "3")),
+            ("race state unknown", e => e.SendAgMmessage(8, "warp")),
+            ("bonus pickup -1", e => e.SendAgMmessage(10, "-1")),
+            ("bonus pickup 1000", e => e.SendAgMmessage(10, "1000")),
+            ("over-long message", e => e.SendAgMmessage(2, new string('7', 300))),
+            ("text with a separator", e => e.SendAgMmessage(5, "1:2")),
+            ("over-long action", e => e.SetActionMessage(new string('x', 500))),
+            ("unknown action", e => e.SetActionMessage("warp")),
             ("host flag", e => HostFlagCommand(e).Send(true)),
         };
         foreach (var (what, send) in cases)
@@ -73,32 +78,32 @@ public class ForgedValueTests
         var (host, a) = (f.Computers[0], f.Computers[1]);
         var cases = new (string what, Action<NetworkSyncEvents> set)[]
         {
-            ("pickup 999", e => e.lastPickup = 999),
-            ("round -3", e => e.theRound = -3),
-            ("area 42", e => e.inPlayerArea = 42),
-            ("placing 555", e => e.thePriceNumber = 555),
-            ("wave infinite", e => e.waveing = float.PositiveInfinity),
-            ("clock NaN", e => e.serverTime = float.NaN),
-            ("clock negative", e => e.serverTime = -5),
-            ("vehicle index out of range", e => e.snowMobilePositions = "99;1,2,3;0,0,0"),
-            ("vehicle far away", e => e.snowMobilePositions = "0;1e30,0,0;0,0,0"),
-            ("vehicle NaN", e => e.snowMobilePositions = "1;NaN,0,0;0,0,0"),
-            ("vehicle pieces", e => e.snowMobilePositions = "1;1,2;0,0,0:x;y;z:2;1,2,3,4;0,0,0"),
-            ("vehicle text over-long", e => e.snowMobilePositions = "0;" + new string('1', 5000) + ",0,0;0,0,0"),
-            ("message number 77", e => e.aGmMessage = "77:1:0"),
-            ("message without a number", e => e.aGmMessage = "x:1:0"),
-            ("message in four pieces", e => e.aGmMessage = "5:1:2:3"),
+            ("pickup 999", e => e.LastPickup = 999),
+            ("round -3", e => e.TheRound = -3),
+            ("area 42", e => e.InPlayerArea = 42),
+            ("placing 555", e => e.ThePriceNumber = 555),
+            ("wave infinite", e => e.Waveing = float.PositiveInfinity),
+            ("clock NaN", e => e.ServerTime = float.NaN),
+            ("clock negative", e => e.ServerTime = -5),
+            ("vehicle index out of range", e => e.SnowMobilePositions = "99;1,2,3;0,0,0"),
+            ("vehicle far away", e => e.SnowMobilePositions = "0;1e30,0,0;0,0,0"),
+            ("vehicle NaN", e => e.SnowMobilePositions = "1;NaN,0,0;0,0,0"),
+            ("vehicle pieces", e => e.SnowMobilePositions = "1;1,2;0,0,0:x;y;z:2;1,2,3,4;0,0,0"),
+            ("vehicle text over-long", e => e.SnowMobilePositions = "0;" + new string('1', 5000) + ",0,0;0,0,0"),
+            ("message number 77", e => e.AGmMessage = "77:1:0"),
+            ("message without a number", e => e.AGmMessage = "x:1:0"),
+            ("message in four pieces", e => e.AGmMessage = "5:1:2:3"),
         };
         foreach (var (what, set) in cases)
         {
             var before = Snapshot(a);
             long rejected = NetChecks.Of(a.World).Rejected;
-            float offset = a.Hub!.serverDeltaTime;
+            float offset = a.Hub!.ServerDeltaTime;
             host.World.Run(() => set(host.LocalEvents!));
             f.Step(0.2f);
             Assert.Equal(before, Snapshot(a));
             Assert.True(NetChecks.Of(a.World).Rejected > rejected, $"{what}: not counted on the client");
-            Assert.True(float.IsFinite(a.Hub.serverDeltaTime), what);
+            Assert.True(float.IsFinite(a.Hub.ServerDeltaTime), what);
         }
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
     }

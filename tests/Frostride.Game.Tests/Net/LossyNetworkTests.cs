@@ -1,3 +1,5 @@
+using Frostride.Game.Net;
+
 namespace Frostride.Game.Tests.Net;
 
 /// <summary>Three computers on a network that loses, delays and reorders packets.</summary>
@@ -31,13 +33,13 @@ public class LossyNetworkTests
             var who = f.Computers[round % 3];
             who.World.Run(() =>
             {
-                who.Hub!.pic!.deletePickup(round * 3 % 128, false);
-                who.LocalEvents!.sendAgMmessage(5, (round % 4).ToString());
-                if (who == host) host.Hub!.sendNetworkEvent(8, round % 2 == 0 ? "ct1" : "ct2");
+                who.Hub!.PickupController!.DeletePickup(round * 3 % 128, false);
+                who.LocalEvents!.SendAgMmessage(5, (round % 4).ToString());
+                if (who == host) host.Hub!.SendNetworkEvent(8, round % 2 == 0 ? "ct1" : "ct2");
             });
             f.Step(0.05f);
         }
-        host.World.Run(() => { host.Hub!.pic!.aPlayerHasBeenInPickupArea = true; host.Hub.pic.nextRound(); });
+        host.World.Run(() => { host.Hub!.PickupController!.APlayerHasBeenInPickupArea = true; host.Hub.PickupController.NextRound(); });
         f.Step(4);
 
         var players = f.Computers.Select(c => c.Local!).ToList();
@@ -52,12 +54,12 @@ public class LossyNetworkTests
                 Assert.True(MathF.Min(yaw, 360 - yaw) <= 1.01f, $"{c.Name} sees connection {owner.ConnectionId} turned {yaw:0.0}° off");
             }
             var hostEvents = c.PlayerOf(0)!.GetComponent<NetworkSyncEvents>()!;
-            Assert.Equal(host.LocalEvents!.pickupPattern, hostEvents.pickupPattern);
-            Assert.Equal(host.LocalEvents.pickupPattern2, hostEvents.pickupPattern2);
-            Assert.Equal(host.LocalEvents.theRound, hostEvents.theRound);
+            Assert.Equal(host.LocalEvents!.PickupPattern, hostEvents.PickupPattern);
+            Assert.Equal(host.LocalEvents.PickupPattern2, hostEvents.PickupPattern2);
+            Assert.Equal(host.LocalEvents.TheRound, hostEvents.TheRound);
             Assert.Equal(host.LocalEvents.GmMessages, hostEvents.GmMessages);
-            Assert.Equal(host.Hub!.pic!.currentRound, c.Hub!.pic!.currentRound);
-            Assert.Equal(host.Hub.raceController!.lastNetworkState, c.Hub.raceController!.lastNetworkState);
+            Assert.Equal(host.Hub!.PickupController!.CurrentRound, c.Hub!.PickupController!.CurrentRound);
+            Assert.Equal(host.Hub.RaceController!.LastNetworkState, c.Hub.RaceController!.LastNetworkState);
         }
         Assert.True(f.Network.PacketsLost > 10);
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));

@@ -1,3 +1,6 @@
+using Frostride.Game.Places;
+using Frostride.Game.Scenes;
+
 
 namespace Frostride.Game.Tests.Net;
 
@@ -32,16 +35,16 @@ public class MachineLoopTests
             Assert.True(apart < 0.2f, $"{name}: {apart:0.00} m apart");
             var sync = onClient.Transform.Parent!.SceneObject.GetComponent<AnimationNetworkSync>()!;
             // The client's machines were put on the clock again once the offset had settled.
-            Assert.True(sync.syncs >= 2, $"{name}: synced {sync.syncs} times");
+            Assert.True(sync.Syncs >= 2, $"{name}: synced {sync.Syncs} times");
         }
 
         // The offset knocked off: the host's beacons bring it back, and once it has settled
         // the loop is put on the clock again, in step with the host.
         var tractor = Machine(a, "SnowBlowerTractor")!.Transform.Parent!.SceneObject.GetComponent<AnimationNetworkSync>()!;
-        int before = tractor.syncs;
-        a.World.Run(() => a.Hub!.serverDeltaTime += 3);
+        int before = tractor.Syncs;
+        a.World.Run(() => a.Hub!.ServerDeltaTime += 3);
         f.Step(15);
-        Assert.True(tractor.syncs > before);
+        Assert.True(tractor.Syncs > before);
         float after = Vec3.Distance(Machine(host, "SnowBlowerTractor")!.Transform.Position, Machine(a, "SnowBlowerTractor")!.Transform.Position);
         Assert.True(after < 0.2f, $"the tractors are {after:0.00} m apart after the clock settled");
     }

@@ -1,4 +1,7 @@
 using System.Globalization;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Tests.Net;
 
@@ -80,25 +83,25 @@ public class MessageTextTests
         var sent = new List<string>();
         w.World.Run(() =>
         {
-            hub.horses[0].GetComponent<HorseController>()!.playerOnHorse = true;
-            for (int i = 1; i < hub.horses.Count; i++) hub.horses[i].GetComponent<HorseController>()!.playerOnHorse = i != 2;
+            hub.Horses[0].GetComponent<HorseController>()!.PlayerOnHorse = true;
+            for (int i = 1; i < hub.Horses.Count; i++) hub.Horses[i].GetComponent<HorseController>()!.PlayerOnHorse = i != 2;
             hub.SendSnowmobilePos();
         });
-        var text = hub.networkSyncEvents!.snowMobilePositions;
+        var text = hub.NetworkSyncEvents!.SnowMobilePositions;
         Assert.StartsWith(":2;", text);
         Assert.Single(text.Split(':'), p => p.Length > 0);
-        var body = hub.horses[2].Transform.Parent!;
+        var body = hub.Horses[2].Transform.Parent!;
         Assert.Equal($":2;{GameController.Vector3ToString(body.Position, CultureInfo.InvariantCulture)};{GameController.Vector3ToString(body.EulerAngles, CultureInfo.InvariantCulture)}", text);
 
         // Another computer places vehicle 2 and leaves the ridden ones alone.
         w.World.Run(() =>
         {
-            hub.horses[0].GetComponent<HorseController>()!.playerOnHorse = true;
-            var zero = hub.horses[0].Transform.Parent!.Position;
+            hub.Horses[0].GetComponent<HorseController>()!.PlayerOnHorse = true;
+            var zero = hub.Horses[0].Transform.Parent!.Position;
             hub.ReceiveSnowmobilePos("0;1,2,3;0,0,0:2;4,5,6;0,90,0");
-            Assert.Equal(zero, hub.horses[0].Transform.Parent!.Position);
-            Assert.Equal(new Vec3(4, 5, 6), hub.horses[2].Transform.Parent!.Position);
-            Assert.Equal(90, hub.horses[2].Transform.Parent!.EulerAngles.Y, 3);
+            Assert.Equal(zero, hub.Horses[0].Transform.Parent!.Position);
+            Assert.Equal(new Vec3(4, 5, 6), hub.Horses[2].Transform.Parent!.Position);
+            Assert.Equal(90, hub.Horses[2].Transform.Parent!.EulerAngles.Y, 3);
         });
     }
 }

@@ -1,5 +1,11 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Frostride.Game.Bots;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Protocol;
+using Frostride.Game.UI;
 
 namespace Frostride.Game.Tests.Net;
 
@@ -12,7 +18,7 @@ public class NameTagTests
         GameLanguage.Set(w, language);
         w.SetService(new GameConfig { Player = { Name = name } });
         if (bot > 0) w.SetService(new Bot(w, bot));
-        w.Run(() => w.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = TextAsset.LoadCatalogues()));
+        w.Run(() => w.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.LanguageFilesPo = TextAsset.LoadCatalogues()));
     };
 
     static PlayerName NameOn(Computer on, Computer whose) => on.PlayerOf(whose.Local!.ConnectionId)!.GetComponent<PlayerName>()!;
@@ -172,7 +178,7 @@ public class NameTagTests
         var rpcA = host.PlayerOf(a.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
         var rpcB = host.PlayerOf(b.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
         // The copies are held where the test puts them.
-        host.World.Run(() => { rpcA.nst!.Enabled = false; rpcB.nst!.Enabled = false; });
+        host.World.Run(() => { rpcA.NetworkSyncTransform!.Enabled = false; rpcB.NetworkSyncTransform!.Enabled = false; });
         var cam = rpcA.LocalCamera()!;
         var fwd = Vec3.Normalize(new Vec3(cam.Forward.X, 0, cam.Forward.Z));
         var side = Vec3.Cross(Vec3.UnitY, fwd);
@@ -180,7 +186,7 @@ public class NameTagTests
         var tagB = TagOn(host, b);
 
         void Put(RemotePlayerController r, Vec3 at) => host.World.Run(() => r.Transform.Position = at);
-        float Gap(RemotePlayerController r, NameTag t) => t.Transform.Position.Y - r.miraChanHolder!.FindDeep("Head")!.Transform.Position.Y;
+        float Gap(RemotePlayerController r, NameTag t) => t.Transform.Position.Y - r.MiraChanHolder!.FindDeep("Head")!.Transform.Position.Y;
 
         Put(rpcA, cam.Position + fwd * 8 - side);
         Put(rpcB, cam.Position + fwd * 8 + side);
@@ -188,29 +194,29 @@ public class NameTagTests
         Assert.True(tagA.Shown && tagB.Shown, "tags in view are not shown");
         Assert.Equal("Bot 1", tagA.Text);
         Assert.Equal("Ben", tagB.Text);
-        Assert.Equal("Bot 1", tagA.label!.Text);
-        Assert.True(tagA.label.IsDrawn && tagA.plate!.IsDrawn);
+        Assert.Equal("Bot 1", tagA.Label!.Text);
+        Assert.True(tagA.Label.IsDrawn && tagA.Plate!.IsDrawn);
         Assert.InRange(Gap(rpcA, tagA), NameTag.AboveHead, NameTag.AboveHead + NameTag.TextHeight * NameTag.PlateHeight);
 
         // Behind the camera, and out of range in front of it.
         Put(rpcA, cam.Position - fwd * 8);
         Put(rpcB, cam.Position + fwd * (NameTag.HiddenBeyond + 5));
         f.Step(0.1f);
-        Assert.False(tagA.Shown || tagA.label!.IsDrawn || tagA.plate!.IsDrawn, "a tag behind the camera is drawn");
-        Assert.False(tagB.Shown || tagB.label!.IsDrawn, "a tag out of range is drawn");
+        Assert.False(tagA.Shown || tagA.Label!.IsDrawn || tagA.Plate!.IsDrawn, "a tag behind the camera is drawn");
+        Assert.False(tagB.Shown || tagB.Label!.IsDrawn, "a tag out of range is drawn");
 
         // On a vehicle in view: the driver's tag over the driver's head, the co-rider's over its own, a little higher.
-        var horse = host.Hub!.horses[3];
+        var horse = host.Hub!.Horses[3];
         host.World.Run(() =>
         {
             var body = horse.Transform.Parent!;
             body.Position = cam.Position + fwd * 9 - Vec3.UnitY;
             body.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.Atan2(side.X, side.Z));
-            rpcA.movePlayerToHorse(horse, true, false);
-            rpcB.movePlayerToHorse(horse, true, false);
+            rpcA.MovePlayerToHorse(horse, true, false);
+            rpcB.MovePlayerToHorse(horse, true, false);
         });
         f.Step(1.5f);
-        Assert.True(rpcA.playerPrimaryOnHorse && rpcB.playerSecondaryOnHorse);
+        Assert.True(rpcA.PlayerPrimaryOnHorse && rpcB.PlayerSecondaryOnHorse);
         Assert.True(tagA.Shown && tagB.Shown, "riders' tags are not shown");
         Assert.InRange(Gap(rpcA, tagA), NameTag.AboveHead, NameTag.AboveHead + NameTag.TextHeight * NameTag.PlateHeight);
         Assert.Equal(Gap(rpcA, tagA) + NameTag.CoRiderLift, Gap(rpcB, tagB), 2);
@@ -222,7 +228,7 @@ public class NameTagTests
             host.World.Run(() => horse.Transform.Parent!.Position += side * 0.25f);
             f.StepFrame();
             Assert.True(tagA.Shown, "a moving rider's tag is not shown");
-            var off = tagA.Transform.RenderPosition - rpcA.miraChanHolder!.FindDeep("Head")!.Transform.RenderPosition;
+            var off = tagA.Transform.RenderPosition - rpcA.MiraChanHolder!.FindDeep("Head")!.Transform.RenderPosition;
             worst = MathF.Max(worst, new Vector2(off.X, off.Z).Length());
         }
         Assert.True(worst < 0.05f, $"a moving rider's tag stands {worst:0.00} m off its head");

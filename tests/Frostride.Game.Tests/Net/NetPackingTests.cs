@@ -1,4 +1,5 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Protocol;
 
 namespace Frostride.Game.Tests.Net;
 

@@ -1,3 +1,6 @@
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+
 namespace Frostride.Game.Tests.Net;
 
 public class PlayerSetupTests
@@ -14,8 +17,8 @@ public class PlayerSetupTests
             Assert.Equal(3, c.ReadyPlayers.Count());
             Assert.Equal("Player", c.Local!.SceneObject.Tag);
             Assert.All(c.Remotes, r => Assert.Equal("RemotePlayer", r.SceneObject.Tag));
-            Assert.Equal(2, c.Hub!.listOfRemotePlayers!.Count);
-            Assert.Same(c.Local.GetComponent<NetworkSyncEvents>(), c.Hub.networkSyncEvents);
+            Assert.Equal(2, c.Hub!.ListOfRemotePlayers!.Count);
+            Assert.Same(c.Local.GetComponent<NetworkSyncEvents>(), c.Hub.NetworkSyncEvents);
         }
         Assert.True(host.Log.Contains("network: local player set up (avatar 1)"));
         Assert.True(a.Log.Contains("network: local player set up (avatar 2)"));
@@ -32,7 +35,7 @@ public class WorldReportTests
     {
         using var f = PlayersFixture.Started(1, 2, 1);
         var (host, a, b) = (f.Computers[0], f.Computers[1], f.Computers[2]);
-        a.World.Run(() => { a.LocalEvents!.sendAgMmessage(5, "4"); a.LocalEvents.sendAgMmessage(2, "1"); });
+        a.World.Run(() => { a.LocalEvents!.SendAgMmessage(5, "4"); a.LocalEvents.SendAgMmessage(2, "1"); });
         f.Step(0.5f);
         var report = WorldReport.Build(b.World);
         Assert.Equal("WorldScene", (string?)report["scene"]);

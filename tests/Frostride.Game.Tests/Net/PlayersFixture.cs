@@ -1,4 +1,8 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Game.Tests.Net;
 
@@ -62,7 +66,7 @@ public sealed class PlayersFixture : IDisposable
                 c.Manager.StartClient();
             }
         });
-        if (waitUntilSetUp) Assert.True(StepUntil(() => c.Local != null && c.Local._playerIsReady && !c.Local._waiting, 10), $"{c.Name} was not set up");
+        if (waitUntilSetUp) Assert.True(StepUntil(() => c.Local != null && c.Local.PlayerIsReady && !c.Local.Waiting, 10), $"{c.Name} was not set up");
         return c;
     }
 
@@ -139,14 +143,14 @@ public sealed class Computer : IDisposable
                 d.BroadcastAddress = "127.255.255.255";
                 d.BroadcastPort = Startup.Fixtures.FreshPort();
             });
-            settings = nm.AddComponent<GameSettings>(s => s.localAvatarID = avatar);
+            settings = nm.AddComponent<GameSettings>(s => s.LocalAvatarID = avatar);
         });
         Manager = manager;
         Settings = settings;
     }
 
     public IEnumerable<SetupLocalPlayer> Players => World.FindObjectsOfType<SetupLocalPlayer>().Where(p => p && !p.SceneObject.DestroyPending);
-    public IEnumerable<SetupLocalPlayer> ReadyPlayers => Players.Where(p => p._playerIsReady && p.Player != null);
+    public IEnumerable<SetupLocalPlayer> ReadyPlayers => Players.Where(p => p.PlayerIsReady && p.Player != null);
     public SetupLocalPlayer? Local => Players.FirstOrDefault(p => p.IsLocalPlayer);
     public IEnumerable<SetupLocalPlayer> Remotes => Players.Where(p => !p.IsLocalPlayer);
     public NetworkSyncEvents? LocalEvents => Local?.GetComponent<NetworkSyncEvents>();

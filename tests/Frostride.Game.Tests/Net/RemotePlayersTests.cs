@@ -1,15 +1,19 @@
+using Frostride.Game.Net;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Net;
 
 /// <summary>Other players on their vehicles, as each computer shows them.</summary>
 public class RemotePlayersTests
 {
-    static Transform Body(Computer c, int vehicle) => c.Hub!.horses[vehicle].Transform.Parent!;
-    static HorseController Horse(Computer c, int vehicle) => c.Hub!.horses[vehicle].GetComponent<HorseController>()!;
+    static Transform Body(Computer c, int vehicle) => c.Hub!.Horses[vehicle].Transform.Parent!;
+    static HorseController Horse(Computer c, int vehicle) => c.Hub!.Horses[vehicle].GetComponent<HorseController>()!;
     static RemotePlayerController CopyOf(Computer on, Computer whose) =>
         on.PlayerOf(whose.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
 
     static Vec3 AvatarRoot(RemotePlayerController r) =>
-        r.gpac!.Transform.Children.First(t => t.SceneObject.Name.StartsWith("avatar", StringComparison.Ordinal)).Position;
+        r.PlayerAnimatorController!.Transform.Children.First(t => t.SceneObject.Name.StartsWith("avatar", StringComparison.Ordinal)).Position;
 
     static void AssertNear(Vec3 want, Vec3 have, float within, string who) =>
         Assert.True(Vec3.Distance(want, have) <= within, $"{who} sits {Vec3.Distance(want, have):0.00} m off its seat mark ({have} for {want})");
@@ -21,17 +25,17 @@ public class RemotePlayersTests
     static void GetOn(Computer c, int vehicle, bool driver) => c.World.Run(() =>
     {
         var pbc = c.Local!.GetComponent<PlayerBoxController>()!;
-        pbc.playerPrimaryOnHorse = driver;
-        pbc.playerSecondaryOnHorse = !driver;
-        var hpc = Horse(c, vehicle).hpc!;
-        if (driver) hpc.pbc = pbc; else hpc.pbcCoRider = pbc;
+        pbc.PlayerPrimaryOnHorse = driver;
+        pbc.PlayerSecondaryOnHorse = !driver;
+        var hpc = Horse(c, vehicle).HorsePlayerController!;
+        if (driver) hpc.PlayerBoxController = pbc; else hpc.PbcCoRider = pbc;
         c.Local.Transform.SetParent(Body(c, vehicle), true);
     });
 
     static void GetOff(Computer c) => c.World.Run(() =>
     {
         var pbc = c.Local!.GetComponent<PlayerBoxController>()!;
-        pbc.playerPrimaryOnHorse = pbc.playerSecondaryOnHorse = false;
+        pbc.PlayerPrimaryOnHorse = pbc.PlayerSecondaryOnHorse = false;
         c.Local.Transform.SetParent(null, true);
     });
 
@@ -49,9 +53,9 @@ public class RemotePlayersTests
         {
             var driver = CopyOf(c, a);
             var coRider = CopyOf(c, b);
-            Assert.True(driver.playerPrimaryOnHorse, $"{c.Name}: the driver is not seated as driver");
-            Assert.True(coRider.playerSecondaryOnHorse, $"{c.Name}: the co-rider is not seated behind");
-            Assert.Equal(2, Horse(c, 2).numHorseRiders);
+            Assert.True(driver.PlayerPrimaryOnHorse, $"{c.Name}: the driver is not seated as driver");
+            Assert.True(coRider.PlayerSecondaryOnHorse, $"{c.Name}: the co-rider is not seated behind");
+            Assert.Equal(2, Horse(c, 2).NumHorseRiders);
             float behind = driver.Transform.LocalPosition.Z - coRider.Transform.LocalPosition.Z;
             Assert.Equal(RemotePlayerController.CoRiderBack, behind, 3);
             // Each avatar sits on its seat mark (its feet-level root there), neither sunk into the seat nor above it.
@@ -60,15 +64,15 @@ public class RemotePlayersTests
             AssertNear(marks.Find("CoRiderSeat")!.Position, AvatarRoot(coRider), 0.1f, $"{c.Name}: the co-rider");
             Assert.True(Horse(c, 2).GetComponent<SnowMobileRemoteController>()!.Enabled);
         }
-        Assert.True(CopyOf(a, b).playerSecondaryOnHorse);
-        Assert.True(CopyOf(b, a).playerPrimaryOnHorse);
+        Assert.True(CopyOf(a, b).PlayerSecondaryOnHorse);
+        Assert.True(CopyOf(b, a).PlayerPrimaryOnHorse);
 
         // The co-rider gets off: the count falls back to one, also where the local player does not drive.
         GetOff(b);
         f.Step(2);
-        Assert.False(CopyOf(host, b).playerSecondaryOnHorse);
-        Assert.Equal(1, Horse(host, 2).numHorseRiders);
-        Assert.Equal(1, Horse(a, 2).numHorseRiders);
+        Assert.False(CopyOf(host, b).PlayerSecondaryOnHorse);
+        Assert.Equal(1, Horse(host, 2).NumHorseRiders);
+        Assert.Equal(1, Horse(a, 2).NumHorseRiders);
         Assert.Null(CopyOf(host, b).Transform.Parent);
     }
 
@@ -97,14 +101,14 @@ public class RemotePlayersTests
         {
             var at = Body(c, 2).Position;
             Assert.True(Vec3.Distance(at, last) < 0.15f, $"{c.Name}: parked {Vec3.Distance(at, last):0.000} m from where the driver was");
-            Assert.False(Horse(c, 2).playerOnHorse);
-            Assert.Equal(0, Horse(c, 2).numHorseRiders);
+            Assert.False(Horse(c, 2).PlayerOnHorse);
+            Assert.Equal(0, Horse(c, 2).NumHorseRiders);
             Assert.False(Horse(c, 2).GetComponent<SnowMobileRemoteController>()!.Enabled);
-            Assert.True(Horse(c, 2).enterHorseTrigger!.ActiveSelf);
-            Assert.DoesNotContain(c.Hub!.listOfRemotePlayers!, r => r && r.nst != null && r.nst.ConnectionId == leaver);
+            Assert.True(Horse(c, 2).EnterHorseTrigger!.ActiveSelf);
+            Assert.DoesNotContain(c.Hub!.ListOfRemotePlayers!, r => r && r.NetworkSyncTransform != null && r.NetworkSyncTransform.ConnectionId == leaver);
         }
         Assert.True(Vec3.Distance(Body(host, 2).Position, Body(b, 2).Position) < 1e-3f, "host and b park it apart");
-        Assert.DoesNotContain(rpcOnHost, host.Hub!.listOfRemotePlayers!);
+        Assert.DoesNotContain(rpcOnHost, host.Hub!.ListOfRemotePlayers!);
     }
 
     [Theory]
@@ -116,19 +120,19 @@ public class RemotePlayersTests
         var host = f.HostComputer;
         var a = f.Computers[1];
         var rpc = CopyOf(host, a);
-        var horse = host.Hub!.horses[3];
-        host.World.Run(() => rpc.movePlayerToHorse(horse, true, false));
-        Assert.True(rpc.playerIsMovingToORFromHorse, "no mount hold running");
-        Assert.True(rpc.playerPrimaryOnHorse);
+        var horse = host.Hub!.Horses[3];
+        host.World.Run(() => rpc.MovePlayerToHorse(horse, true, false));
+        Assert.True(rpc.PlayerIsMovingToORFromHorse, "no mount hold running");
+        Assert.True(rpc.PlayerPrimaryOnHorse);
         if (leave) host.World.Run(() => host.World.Destroy(rpc.SceneObject));
-        else host.World.Run(() => rpc.movePlayerToHorse(horse, false, false));
+        else host.World.Run(() => rpc.MovePlayerToHorse(horse, false, false));
         f.Step(0.5f);
         var hc = horse.GetComponent<HorseController>()!;
-        Assert.False(hc.playerOnHorse);
-        Assert.Equal(0, hc.numHorseRiders);
+        Assert.False(hc.PlayerOnHorse);
+        Assert.Equal(0, hc.NumHorseRiders);
         Assert.False(hc.GetComponent<SnowMobileRemoteController>()!.Enabled);
-        Assert.True(hc.enterHorseTrigger!.ActiveSelf);
-        if (!leave) Assert.False(rpc.playerPrimaryOnHorse || rpc.playerSecondaryOnHorse);
+        Assert.True(hc.EnterHorseTrigger!.ActiveSelf);
+        if (!leave) Assert.False(rpc.PlayerPrimaryOnHorse || rpc.PlayerSecondaryOnHorse);
     }
 
     /// <summary>Another player's sounds (its mount blip) come from where it is: far off they are faint, not as loud as one's own.</summary>
@@ -148,7 +152,7 @@ public class RemotePlayersTests
                 r.Enabled = true;
             });
             host.StepFrames(1);
-            host.World.Run(() => r.source!.PlayOneShot(r.enterHorseBlip!, 1));
+            host.World.Run(() => r.Source!.PlayOneShot(r.EnterHorseBlip!, 1));
             host.World.Audio.Clocked = false;
             var mix = new float[AudioMixer.SampleRate / 4 * 2];
             host.World.Audio.Mix(mix);
@@ -170,16 +174,16 @@ public class RemotePlayersTests
         var a = f.Computers[1];
         var rpc = CopyOf(host, a);
         // The copy is held where the test puts it.
-        host.World.Run(() => { rpc.nst!.Enabled = false; rpc.Enabled = true; });
+        host.World.Run(() => { rpc.NetworkSyncTransform!.Enabled = false; rpc.Enabled = true; });
         var cam = rpc.LocalCamera()!;
         var fwd = cam.Forward;
         var side = Vec3.Normalize(Vec3.Cross(fwd, Vec3.UnitY).LengthSquared() > 1e-4f ? Vec3.Cross(fwd, Vec3.UnitY) : Vec3.UnitX);
         float r = angle * MathF.PI / 180;
         host.World.Run(() => rpc.Transform.Position = cam.Position + (fwd * MathF.Cos(r) + side * MathF.Sin(r)) * 6);
         f.StepFrame();
-        Assert.Equal(angle, rpc.localPlayerToMeAngle, 0);
-        Assert.Equal(shown, rpc._showMe);
-        Assert.Equal(shown, rpc.miraChanHolder!.ActiveSelf);
-        Assert.Equal(lookedAt, rpc.localPlayerIsLookingAtMe);
+        Assert.Equal(angle, rpc.LocalPlayerToMeAngle, 0);
+        Assert.Equal(shown, rpc.ShowMe);
+        Assert.Equal(shown, rpc.MiraChanHolder!.ActiveSelf);
+        Assert.Equal(lookedAt, rpc.LocalPlayerIsLookingAtMe);
     }
 }

@@ -1,9 +1,12 @@
+using Frostride.Game.Net;
+using Frostride.Game.Riding;
+
 namespace Frostride.Game.Tests.Net;
 
 /// <summary>A remote driver's vehicle as the other computers see it move, over a network that delays and loses packets.</summary>
 public class RemoteVehicleTests
 {
-    static Transform Body(Computer c, int vehicle) => c.Hub!.horses[vehicle].Transform.Parent!;
+    static Transform Body(Computer c, int vehicle) => c.Hub!.Horses[vehicle].Transform.Parent!;
 
     /// <summary>Host, driver and a third computer; the driver sits on vehicle 2.</summary>
     static (PlayersFixture f, Computer driver) Riding(double latency, double jitter, double loss)
@@ -19,7 +22,7 @@ public class RemoteVehicleTests
         a.World.Run(() =>
         {
             var pbc = a.Local!.GetComponent<PlayerBoxController>()!;
-            pbc.playerPrimaryOnHorse = true;
+            pbc.PlayerPrimaryOnHorse = true;
             a.Local.Transform.SetParent(Body(a, 2), true);
         });
         f.Step(1.5f);
@@ -148,7 +151,7 @@ public class RemoteVehiclePresentationTests
     static (PlayersFixture f, HorseController hc, SnowMobileRemoteController show) Shown()
     {
         var f = PlayersFixture.Started(1);
-        var hc = f.HostComputer.Hub!.horses[1].GetComponent<HorseController>()!;
+        var hc = f.HostComputer.Hub!.Horses[1].GetComponent<HorseController>()!;
         var show = hc.GetComponent<SnowMobileRemoteController>()!;
         f.HostComputer.World.Run(() => show.StartSnowMobile());
         f.Step(3); // the start clip plays out
@@ -166,25 +169,25 @@ public class RemoteVehiclePresentationTests
         var (f, hc, show) = Shown();
         using var _ = f;
         Assert.True(show.Enabled);
-        Assert.Null(hc.rb);
-        Assert.Equal(show.headLightOnColor, LightOf(show.headLight));
-        Assert.Equal(show.rearLightOnColor, LightOf(show.rearLight));
-        show.speed = speed + 0.01f; // away from the start value
+        Assert.Null(hc.Rb);
+        Assert.Equal(show.HeadLightOnColor, LightOf(show.HeadLight));
+        Assert.Equal(show.RearLightOnColor, LightOf(show.RearLight));
+        show.Speed = speed + 0.01f; // away from the start value
         f.Step(0.1f);
-        Assert.Equal(state, show.currentSnowMobileState);
-        Assert.Equal(pitch, show.source!.Pitch, 2);
+        Assert.Equal(state, show.CurrentSnowMobileState);
+        Assert.Equal(pitch, show.Source!.Pitch, 2);
         // Standing, it is no louder than driving off.
-        Assert.Equal(volume, show.source.Volume, 2);
-        Assert.True(show.source.IsPlaying);
-        Assert.Same(state == HorseController.SnowMobileState.running ? show.motorRunning : show.motorIdle, show.source.Clip);
-        Assert.Equal(flaps, show.boogieMattFlaps!.SceneObject.ActiveSelf);
-        Assert.Equal(speed > 0.15f * show.maxSpeed ? speed + 0.01f : 0, show.spray!.StartSpeed, 3);
+        Assert.Equal(volume, show.Source.Volume, 2);
+        Assert.True(show.Source.IsPlaying);
+        Assert.Same(state == HorseController.SnowMobileState.running ? show.MotorRunning : show.MotorIdle, show.Source.Clip);
+        Assert.Equal(flaps, show.BoogieMattFlaps!.SceneObject.ActiveSelf);
+        Assert.Equal(speed > 0.15f * show.MaxSpeed ? speed + 0.01f : 0, show.Spray!.StartSpeed, 3);
 
         f.HostComputer.World.Run(() => show.StopSnowMobile());
         Assert.False(show.Enabled);
-        Assert.False(show.source.IsPlaying);
-        Assert.Equal(show.headLightOffColor, LightOf(show.headLight));
-        Assert.True(hc.enterHorseTrigger!.ActiveSelf);
+        Assert.False(show.Source.IsPlaying);
+        Assert.Equal(show.HeadLightOffColor, LightOf(show.HeadLight));
+        Assert.True(hc.EnterHorseTrigger!.ActiveSelf);
     }
 
     [Fact]
@@ -192,35 +195,35 @@ public class RemoteVehiclePresentationTests
     {
         var (f, hc, show) = Shown();
         using var _ = f;
-        var ski = show.skiLeft!.Transform;
-        var bars = show.handleBars!.Transform;
-        show.steering = 1f;
+        var ski = show.SkiLeft!.Transform;
+        var bars = show.HandleBars!.Transform;
+        show.Steering = 1f;
         f.StepFrame();
-        Assert.Equal(show.leftStearAngleDefalult.Y, ski.LocalEulerAngles.Y, 3);
-        show.steering = 15f;
+        Assert.Equal(show.LeftStearAngleDefalult.Y, ski.LocalEulerAngles.Y, 3);
+        show.Steering = 15f;
         f.StepFrame();
-        Assert.Equal((show.leftStearAngleDefalult.Y + 15) % 360, ski.LocalEulerAngles.Y % 360, 2);
-        Assert.Equal((show.handleBarsDefaultAngle.Y + 15) % 360, bars.LocalEulerAngles.Y % 360, 2);
+        Assert.Equal((show.LeftStearAngleDefalult.Y + 15) % 360, ski.LocalEulerAngles.Y % 360, 2);
+        Assert.Equal((show.HandleBarsDefaultAngle.Y + 15) % 360, bars.LocalEulerAngles.Y % 360, 2);
 
-        show.speed = 6;
+        show.Speed = 6;
         f.StepFrame();
-        float pitch = show.source!.Pitch;
-        show.speed = 6.1f;
+        float pitch = show.Source!.Pitch;
+        show.Speed = 6.1f;
         f.StepFrame();
-        Assert.Equal(6, show.lastSpeed);
-        Assert.Equal(pitch, show.source.Pitch);
-        show.speed = 6.2f;
+        Assert.Equal(6, show.LastSpeed);
+        Assert.Equal(pitch, show.Source.Pitch);
+        show.Speed = 6.2f;
         f.StepFrame();
-        Assert.Equal(6.2f, show.lastSpeed);
+        Assert.Equal(6.2f, show.LastSpeed);
 
         show.SnowMobileBreaking(true);
-        Assert.Equal(show.rearLightOnColor, LightOf(show.breakLight));
+        Assert.Equal(show.RearLightOnColor, LightOf(show.BreakLight));
         show.SnowMobileBreaking(false);
-        Assert.Equal(show.rearLightOffColor, LightOf(show.breakLight));
+        Assert.Equal(show.RearLightOffColor, LightOf(show.BreakLight));
         foreach (var (given, kept) in new[] { (1.7f, 1f), (-0.3f, 0f), (0.4f, 0.4f), (float.NaN, 0.4f) })
         {
             show.SetFuelLevel(given);
-            Assert.Equal(kept, show.fuelGauge3D!.Value, 4);
+            Assert.Equal(kept, show.FuelGauge3D!.Value, 4);
         }
     }
 }

@@ -1,4 +1,8 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Tests.Net;
 
@@ -11,7 +15,7 @@ public class SeatClaimTests
 {
     const int Vehicle = 2, OtherVehicle = 4;
 
-    static HorseController Horse(Computer c, int vehicle) => c.Hub!.horses[vehicle].GetComponent<HorseController>()!;
+    static HorseController Horse(Computer c, int vehicle) => c.Hub!.Horses[vehicle].GetComponent<HorseController>()!;
     static Transform Body(Computer c, int vehicle) => Horse(c, vehicle).Transform.Parent!;
     static PlayerBoxController Box(Computer c) => c.Local!.GetComponent<PlayerBoxController>()!;
     static int Connection(Computer c) => c.Local!.ConnectionId;
@@ -22,7 +26,7 @@ public class SeatClaimTests
     {
         var body = Body(c, vehicle);
         // Out of any other mount volume first: leaving one clears the player's place in every one.
-        c.World.Run(() => c.Local!.Transform.Position = c.Hub!.playerSpawnPosition!.Transform.Position + new Vec3(0, 0.7f, 0));
+        c.World.Run(() => c.Local!.Transform.Position = c.Hub!.PlayerSpawnPosition!.Transform.Position + new Vec3(0, 0.7f, 0));
         f.Step(0.1f);
         c.World.Run(() =>
         {
@@ -31,11 +35,11 @@ public class SeatClaimTests
             if (rb != null) rb.Velocity = Vec3.Zero;
         });
         f.Step(0.2f);
-        Assert.True(Box(c).isInsideHorseTrigger, $"{c.Name} is not inside the mount volume");
+        Assert.True(Box(c).IsInsideHorseTrigger, $"{c.Name} is not inside the mount volume");
     }
 
     static void Climb(Computer c, int vehicle) =>
-        c.World.Run(() => Assert.True(Box(c).movePlayerToHorse(Horse(c, vehicle)), $"{c.Name} cannot start to climb on"));
+        c.World.Run(() => Assert.True(Box(c).MovePlayerToHorse(Horse(c, vehicle)), $"{c.Name} cannot start to climb on"));
 
     /// <summary>Who sits on the vehicle as this computer shows it: the connections of its drivers and of its co-riders.</summary>
     static (List<int> drivers, List<int> coRiders) Seated(Computer c, int vehicle)
@@ -44,12 +48,12 @@ public class SeatClaimTests
         var drivers = new List<int>();
         var coRiders = new List<int>();
         var box = Box(c);
-        if (box.currentHc == hc) (box.playerPrimaryOnHorse ? drivers : coRiders).Add(Connection(c));
+        if (box.CurrentHc == hc) (box.PlayerPrimaryOnHorse ? drivers : coRiders).Add(Connection(c));
         foreach (var r in c.World.FindObjectsOfType<RemotePlayerController>())
         {
-            if (!r || r.SceneObject.DestroyPending || r.currentHorse != hc.SceneObject) continue;
-            if (r.playerPrimaryOnHorse) drivers.Add(r.GetComponent<NetworkSyncTransform>()!.ConnectionId);
-            if (r.playerSecondaryOnHorse) coRiders.Add(r.GetComponent<NetworkSyncTransform>()!.ConnectionId);
+            if (!r || r.SceneObject.DestroyPending || r.CurrentHorse != hc.SceneObject) continue;
+            if (r.PlayerPrimaryOnHorse) drivers.Add(r.GetComponent<NetworkSyncTransform>()!.ConnectionId);
+            if (r.PlayerSecondaryOnHorse) coRiders.Add(r.GetComponent<NetworkSyncTransform>()!.ConnectionId);
         }
         return (drivers, coRiders);
     }
@@ -72,22 +76,22 @@ public class SeatClaimTests
     {
         var box = Box(c);
         Assert.False(box.IsRiding, $"{c.Name} rides");
-        Assert.False(box.playerIsMovingToORFromHorse, $"{c.Name} is still climbing");
-        Assert.False(box.pc!.playerIsMovingToORFromHorse, $"{c.Name}'s controller is still climbing");
-        Assert.False(box.enterExitHorseIsBlocked, $"{c.Name} may not climb on again for a while");
-        Assert.Null(box.currentHc);
+        Assert.False(box.PlayerIsMovingToORFromHorse, $"{c.Name} is still climbing");
+        Assert.False(box.PlayerController!.PlayerIsMovingToORFromHorse, $"{c.Name}'s controller is still climbing");
+        Assert.False(box.EnterExitHorseIsBlocked, $"{c.Name} may not climb on again for a while");
+        Assert.Null(box.CurrentHc);
         Assert.Null(box.Transform.Parent);
         Assert.NotNull(box.GetComponent<Rigidbody>());
-        Assert.True(box.boxCollider!.Enabled, $"{c.Name}'s walking capsule is off");
-        Assert.True(box.pc.playerLockedHead, $"{c.Name}'s head is left unlocked");
+        Assert.True(box.BoxCollider!.Enabled, $"{c.Name}'s walking capsule is off");
+        Assert.True(box.PlayerController.PlayerLockedHead, $"{c.Name}'s head is left unlocked");
     }
 
     static void WaitOutBlock(PlayersFixture f) => f.Step(PlayerBoxController.BlockSeconds + 0.2f);
 
     static void GetOff(PlayersFixture f, Computer c, int vehicle)
     {
-        c.World.Run(() => Assert.True(Box(c).movePlayerFromHorse(Horse(c, vehicle), Box(c).playerPrimaryOnHorse), $"{c.Name} cannot get off"));
-        Assert.True(f.StepUntil(() => !Box(c).IsRiding && !Box(c).playerIsMovingToORFromHorse, 1), $"{c.Name} did not get off");
+        c.World.Run(() => Assert.True(Box(c).MovePlayerFromHorse(Horse(c, vehicle), Box(c).PlayerPrimaryOnHorse), $"{c.Name} cannot get off"));
+        Assert.True(f.StepUntil(() => !Box(c).IsRiding && !Box(c).PlayerIsMovingToORFromHorse, 1), $"{c.Name} did not get off");
     }
 
     public static TheoryData<string, string, int> SameMoment => new()
@@ -117,11 +121,11 @@ public class SeatClaimTests
         Climb(one, Vehicle);
         for (int i = 0; i < framesApart; i++) f.StepFrame();
         Climb(two, Vehicle);
-        Assert.True(f.StepUntil(() => !Box(one).playerIsMovingToORFromHorse && !Box(two).playerIsMovingToORFromHorse, 5), "a climb never ended");
+        Assert.True(f.StepUntil(() => !Box(one).PlayerIsMovingToORFromHorse && !Box(two).PlayerIsMovingToORFromHorse, 5), "a climb never ended");
 
         var winner = Box(one).IsRiding ? one : two;
         var loser = winner == one ? two : one;
-        Assert.True(Box(winner).playerPrimaryOnHorse, $"{winner.Name} climbed on but does not drive");
+        Assert.True(Box(winner).PlayerPrimaryOnHorse, $"{winner.Name} climbed on but does not drive");
         // The host's own claim needs no way to the host: first, it is first. (A client's claim may be
         // lost on the way and come after the other's.)
         if (one == host) Assert.Same(one, winner);
@@ -179,7 +183,7 @@ public class SeatClaimTests
         Assert.True(f.StepUntil(() => book.Promised == 1, 1));
         StandAt(f, b, Vehicle, 1.2f);
         Climb(b, Vehicle);
-        Assert.True(f.StepUntil(() => !Box(b).playerIsMovingToORFromHorse, 3));
+        Assert.True(f.StepUntil(() => !Box(b).PlayerIsMovingToORFromHorse, 3));
         AssertOnFoot(b);
         Assert.Equal(1, Box(b).MountsRefused);
         f.Step((float)NetworkSyncSeat.GrantSeconds);

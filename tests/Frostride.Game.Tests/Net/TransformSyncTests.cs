@@ -1,3 +1,7 @@
+using Frostride.Game.Net;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
+
 namespace Frostride.Game.Tests.Net;
 
 /// <summary>Where players are and what they do, as the other computers see it.</summary>
@@ -28,7 +32,7 @@ public class TransformSyncTests
     {
         var (f, host, a) = Two();
         using var _ = f;
-        var spawn = host.Hub!.playerSpawnPosition!.Transform.Position;
+        var spawn = host.Hub!.PlayerSpawnPosition!.Transform.Position;
         var hostPos = host.Local!.Transform.Position;
         var aPos = a.Local!.Transform.Position;
         Assert.Equal(spawn.X, hostPos.X, 3);
@@ -60,7 +64,7 @@ public class TransformSyncTests
         Assert.InRange(a.Manager.Stats.MessagesSent - before, 1, 2);
         var hostCopy = CopyOf(host, a).GetComponent<NetworkSyncTransform>()!;
         // Positions travel in steps of 1/64 m.
-        Assert.True(Vec3.Distance(start + new Vec3(0.2f, 0, 0), hostCopy._lastPosition) < 0.87f / NetPacking.PositionSteps);
+        Assert.True(Vec3.Distance(start + new Vec3(0.2f, 0, 0), hostCopy.LastPosition) < 0.87f / NetPacking.PositionSteps);
     }
 
     [Fact]
@@ -78,8 +82,8 @@ public class TransformSyncTests
         });
         void Seen(float speed, float steering, float fuel, string when)
         {
-            Assert.True(MathF.Abs(copy.speed - speed) < 1e-3f && MathF.Abs(copy.stearing - steering) < 1e-3f && MathF.Abs(copy.fuel - fuel) < 1e-4f,
-                $"{when}: the host sees {copy.speed}, {copy.stearing}, {copy.fuel}");
+            Assert.True(MathF.Abs(copy.Speed - speed) < 1e-3f && MathF.Abs(copy.Stearing - steering) < 1e-3f && MathF.Abs(copy.Fuel - fuel) < 1e-4f,
+                $"{when}: the host sees {copy.Speed}, {copy.Stearing}, {copy.Fuel}");
         }
 
         Set(5, 10, 0.5f);
@@ -110,10 +114,10 @@ public class TransformSyncTests
         Place(a, pos, 359);
         f.Step(0.5f);
         var copy = CopyOf(host, a).GetComponent<NetworkSyncTransform>()!;
-        Assert.Equal(359, copy._lastRotation.Y, 1);
+        Assert.Equal(359, copy.LastRotation.Y, 1);
         Place(a, pos, 1);
         f.Step(0.5f);
-        Assert.Equal(1, copy._lastRotation.Y, 1);
+        Assert.Equal(1, copy.LastRotation.Y, 1);
         f.Step(2);
         Assert.Equal(1, CopyOf(host, a).Transform.EulerAngles.Y, 0);
     }
@@ -137,8 +141,8 @@ public class TransformSyncTests
         f.Step(0.5f);
         a.World.Run(() => a.LocalTransform!.PlayerJump(false));
         f.Step(0.5f);
-        Assert.Equal(1, CopyOf(host, a).GetComponentInChildren<gamePlayerAnimatorController>()!.RemoteJumps);
-        Assert.Equal(0, a.Local!.GetComponentInChildren<gamePlayerAnimatorController>()!.RemoteJumps);
+        Assert.Equal(1, CopyOf(host, a).GetComponentInChildren<PlayerAnimatorController>()!.RemoteJumps);
+        Assert.Equal(0, a.Local!.GetComponentInChildren<PlayerAnimatorController>()!.RemoteJumps);
     }
 
     [Fact]
@@ -146,32 +150,32 @@ public class TransformSyncTests
     {
         var (f, host, a) = Two();
         using var _ = f;
-        var vehicle = host.Hub!.horses[2].Transform.Parent!.SceneObject;
+        var vehicle = host.Hub!.Horses[2].Transform.Parent!.SceneObject;
         var shown = vehicle.GetComponentInChildren<SnowMobileRemoteController>(true)!;
         a.World.Run(() =>
         {
             var pbc = a.Local!.GetComponent<PlayerBoxController>()!;
-            pbc.playerPrimaryOnHorse = true;
-            a.Local.Transform.SetParent(a.Hub!.horses[2].Transform.Parent, true);
+            pbc.PlayerPrimaryOnHorse = true;
+            a.Local.Transform.SetParent(a.Hub!.Horses[2].Transform.Parent, true);
         });
         f.Step(0.5f);
         var seen = CopyOf(host, a).GetComponent<RemotePlayerController>()!;
-        Assert.Same(host.Hub.horses[2], seen.currentHorse);
-        Assert.Equal(vehicle.Name, CopyOf(host, a).GetComponent<NetworkSyncTransform>()!._myParent);
-        Assert.True(CopyOf(host, a).GetComponent<NetworkSyncTransform>()!.isPrimaryRider);
+        Assert.Same(host.Hub.Horses[2], seen.CurrentHorse);
+        Assert.Equal(vehicle.Name, CopyOf(host, a).GetComponent<NetworkSyncTransform>()!.MyParent);
+        Assert.True(CopyOf(host, a).GetComponent<NetworkSyncTransform>()!.IsPrimaryRider);
 
         // Driving: the driver's computer moves the vehicle, the others glide its body after it,
         // keeping its heading while it stands.
-        var hostBody = host.Hub.horses[2].Transform.Parent!;
+        var hostBody = host.Hub.Horses[2].Transform.Parent!;
         float heading = hostBody.EulerAngles.Y;
         a.World.Run(() =>
         {
-            var body = a.Hub!.horses[2].Transform.Parent!;
+            var body = a.Hub!.Horses[2].Transform.Parent!;
             body.Position += new Vec3(0, 0, 6);
             body.EulerAngles = new Vec3(0, heading + 30, 0);
         });
         f.Step(2);
-        var target = a.Hub!.horses[2].Transform.Parent!.Position;
+        var target = a.Hub!.Horses[2].Transform.Parent!.Position;
         Assert.True(Vec3.Distance(target, hostBody.Position) < 0.15f, $"{hostBody.Position} vs {target}");
         Assert.Equal(heading, hostBody.EulerAngles.Y, 1);
         a.World.Run(() =>
@@ -182,24 +186,24 @@ public class TransformSyncTests
         });
         f.Step(2);
         var copyNst = CopyOf(host, a).GetComponent<NetworkSyncTransform>()!;
-        Assert.Equal(6, copyNst._posLerpRate, 3);
-        Assert.Equal((4f, 12f, 0.4f), (shown.speed, shown.steering, shown.fuelLevel));
+        Assert.Equal(6, copyNst.PosLerpRate, 3);
+        Assert.Equal((4f, 12f, 0.4f), (shown.Speed, shown.Steering, shown.FuelLevel));
         Assert.Equal((heading + 30) % 360, hostBody.EulerAngles.Y, 0);
 
         // Off again: every copy takes the avatar off.
         a.World.Run(() =>
         {
-            a.Local!.GetComponent<PlayerBoxController>()!.playerPrimaryOnHorse = false;
+            a.Local!.GetComponent<PlayerBoxController>()!.PlayerPrimaryOnHorse = false;
             a.Local.Transform.SetParent(null, true);
         });
         f.Step(0.5f);
-        Assert.Null(seen.currentHorse);
+        Assert.Null(seen.CurrentHorse);
 
         // A name no vehicle has, and a name that would put the player under its own holder.
         foreach (var name in new[] { "SnowMobile99", "playerHolder", "NoSuchPlatform" })
         {
             long rejected = NetChecks.Of(host.World).Rejected;
-            host.World.Run(() => CopyOf(host, a).GetComponent<NetworkSyncTransform>()!._myParent = name);
+            host.World.Run(() => CopyOf(host, a).GetComponent<NetworkSyncTransform>()!.MyParent = name);
             f.Step(0.2f);
             Assert.Null(CopyOf(host, a).Transform.Parent);
             Assert.Null(CopyOf(a, a).Transform.Parent);
@@ -212,7 +216,7 @@ public class TransformSyncTests
     {
         using var f = new PlayersFixture();
         var host = f.Join(1, "host");
-        var names = host.Hub!.horses.Select(h => h.Transform.Parent!.SceneObject.Name).ToList();
+        var names = host.Hub!.Horses.Select(h => h.Transform.Parent!.SceneObject.Name).ToList();
         Assert.All(names, n => Assert.Contains("SnowMobile", n));
         foreach (var n in names) Assert.Single(host.World.AllObjects, o => o.Name == n);
     }

@@ -1,4 +1,7 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Net;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Tests.Net;
 
@@ -8,7 +11,7 @@ namespace Frostride.Game.Tests.Net;
 /// </summary>
 public class VehicleHoldTests
 {
-    static HorseController Horse(Computer c, int vehicle) => c.Hub!.horses[vehicle].GetComponent<HorseController>()!;
+    static HorseController Horse(Computer c, int vehicle) => c.Hub!.Horses[vehicle].GetComponent<HorseController>()!;
     static Transform Body(Computer c, int vehicle) => Horse(c, vehicle).Transform.Parent!;
     static PlayerBoxController Box(Computer c) => c.Local!.GetComponent<PlayerBoxController>()!;
 
@@ -33,8 +36,8 @@ public class VehicleHoldTests
             if (rb != null) rb.Velocity = Vec3.Zero;
         });
         f.Step(0.2f);
-        Assert.True(Box(c).isInsideHorseTrigger, $"{c.Name} is not inside the mount volume");
-        c.World.Run(() => Assert.True(Box(c).movePlayerToHorse(hc), $"{c.Name} cannot get on"));
+        Assert.True(Box(c).IsInsideHorseTrigger, $"{c.Name} is not inside the mount volume");
+        c.World.Run(() => Assert.True(Box(c).MovePlayerToHorse(hc), $"{c.Name} cannot get on"));
         Assert.True(f.StepUntil(() => Box(c).IsRiding, 3), $"{c.Name} did not get on");
         f.Step(PlayerBoxController.BlockSeconds + 0.1f);
     }
@@ -46,7 +49,7 @@ public class VehicleHoldTests
         {
             c.World.Run(() =>
             {
-                var rb = Horse(c, vehicle).rb!;
+                var rb = Horse(c, vehicle).Rb!;
                 rb.Velocity = Body(c, vehicle).Forward * metresPerSecond;
             });
             f.StepFrame();
@@ -54,7 +57,7 @@ public class VehicleHoldTests
     }
 
     static void Dismount(Computer c, int vehicle) =>
-        c.World.Run(() => Assert.True(Box(c).movePlayerFromHorse(Horse(c, vehicle), true, forced: true)));
+        c.World.Run(() => Assert.True(Box(c).MovePlayerFromHorse(Horse(c, vehicle), true, forced: true)));
 
     static void AssertParkedAlike(PlayersFixture f, Computer driver, int vehicle)
     {
@@ -66,9 +69,9 @@ public class VehicleHoldTests
             Assert.True(off < 1e-3f, $"{c.Name}: the vehicle stands {off:0.0000} m from where its driver left it");
             Assert.True(Quat.Dot(body.Rotation, truth.Rotation) is > 0.99999f or < -0.99999f, $"{c.Name}: the vehicle is turned otherwise");
             var hc = Horse(c, vehicle);
-            Assert.False(hc.playerOnHorse, $"{c.Name}: somebody is on it");
-            Assert.Equal(0, hc.numHorseRiders);
-            Assert.True(hc.enterHorseTrigger!.ActiveSelf, $"{c.Name}: it cannot be mounted");
+            Assert.False(hc.PlayerOnHorse, $"{c.Name}: somebody is on it");
+            Assert.Equal(0, hc.NumHorseRiders);
+            Assert.True(hc.EnterHorseTrigger!.ActiveSelf, $"{c.Name}: it cannot be mounted");
         }
     }
 
@@ -113,7 +116,7 @@ public class VehicleHoldTests
         double goneAt = driver.World.Time.RealtimeSinceStartup;
         Assert.InRange(goneAt - placedBy, NetworkSyncHorseTransform.HoldSeconds, NetworkSyncHorseTransform.HoldSeconds + 1);
         foreach (var c in f.Computers)
-            Assert.Equal(NetworkSyncHorseTransform.ParkedBrake, Horse(c, 2).breaking);
+            Assert.Equal(NetworkSyncHorseTransform.ParkedBrake, Horse(c, 2).Breaking);
         AssertParkedAlike(f, driver, 2);
         Assert.Equal(0, host.Manager.Stats.CommandsRejected);
         Assert.Equal(0, host.Manager.Stats.SpawnRequestsRefused);
@@ -138,8 +141,8 @@ public class VehicleHoldTests
         {
             float off = Vec3.Distance(Body(c, 2).Position, left);
             Assert.True(off < 1e-3f, $"{c.Name}: the vehicle stands {off:0.0000} m from where its driver left it");
-            Assert.True(Horse(c, 2).enterHorseTrigger!.ActiveSelf);
-            Assert.False(Horse(c, 2).playerOnHorse);
+            Assert.True(Horse(c, 2).EnterHorseTrigger!.ActiveSelf);
+            Assert.False(Horse(c, 2).PlayerOnHorse);
         }
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
     }
@@ -264,8 +267,8 @@ public class VehicleHoldTests
         foreach (var c in new[] { host, a })
         {
             var driver = c.PlayerOf(b.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
-            Assert.True(driver.playerPrimaryOnHorse, $"{c.Name}: the new driver is not seated");
-            Assert.True(Horse(c, 2).playerOnHorse, $"{c.Name}: the hold's parking threw the new driver off");
+            Assert.True(driver.PlayerPrimaryOnHorse, $"{c.Name}: the new driver is not seated");
+            Assert.True(Horse(c, 2).PlayerOnHorse, $"{c.Name}: the hold's parking threw the new driver off");
         }
         Assert.True(Box(b).IsRiding);
         Assert.True(Horse(b, 2).Enabled, "b's vehicle was disabled under its driver");
@@ -280,33 +283,33 @@ public class VehicleHoldTests
         Mount(f, b, 2);
         f.Step(1);
         var hcHost = Horse(host, 2);
-        Assert.True(Box(b).playerSecondaryOnHorse, "b did not get on behind");
+        Assert.True(Box(b).PlayerSecondaryOnHorse, "b did not get on behind");
         foreach (var c in new[] { host, a })
         {
             var coRider = c.PlayerOf(b.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
-            Assert.True(coRider.playerSecondaryOnHorse, $"{c.Name}: b is not seated behind");
+            Assert.True(coRider.PlayerSecondaryOnHorse, $"{c.Name}: b is not seated behind");
             Assert.Same(Horse(c, 2).Transform, coRider.Transform.Parent);
-            Assert.Equal(Horse(c, 2).horseInRemotePlayerPos.Z - RemotePlayerController.CoRiderBack, coRider.Transform.LocalPosition.Z, 3);
-            Assert.Equal(2, Horse(c, 2).numHorseRiders);
+            Assert.Equal(Horse(c, 2).HorseInRemotePlayerPos.Z - RemotePlayerController.CoRiderBack, coRider.Transform.LocalPosition.Z, 3);
+            Assert.Equal(2, Horse(c, 2).NumHorseRiders);
         }
         var driverOnA = a.PlayerOf(host.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
-        Assert.True(driverOnA.playerPrimaryOnHorse);
+        Assert.True(driverOnA.PlayerPrimaryOnHorse);
         // The host still drives its own vehicle: a co-rider does not take it out of its hands.
-        Assert.True(hcHost.Enabled && hcHost.playerOnHorse && Box(host).playerPrimaryOnHorse);
-        Assert.Same(Box(host), hcHost.hpc!.pbc);
+        Assert.True(hcHost.Enabled && hcHost.PlayerOnHorse && Box(host).PlayerPrimaryOnHorse);
+        Assert.Same(Box(host), hcHost.HorsePlayerController!.PlayerBoxController);
 
-        b.World.Run(() => Assert.True(Box(b).movePlayerFromHorse(Horse(b, 2), false, forced: true)));
+        b.World.Run(() => Assert.True(Box(b).MovePlayerFromHorse(Horse(b, 2), false, forced: true)));
         f.Step(1.5f);
         foreach (var c in new[] { host, a })
         {
             var coRider = c.PlayerOf(b.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
-            Assert.False(coRider.playerSecondaryOnHorse || coRider.playerPrimaryOnHorse, $"{c.Name}: b is still seated");
+            Assert.False(coRider.PlayerSecondaryOnHorse || coRider.PlayerPrimaryOnHorse, $"{c.Name}: b is still seated");
             Assert.Null(coRider.Transform.Parent);
-            Assert.Equal(1, Horse(c, 2).numHorseRiders);
+            Assert.Equal(1, Horse(c, 2).NumHorseRiders);
             Assert.Empty(Holds(c));
         }
-        Assert.True(driverOnA.playerPrimaryOnHorse, "the driver got off with the co-rider");
-        Assert.True(hcHost.Enabled && hcHost.playerOnHorse && Box(host).playerPrimaryOnHorse, "the host lost its vehicle");
+        Assert.True(driverOnA.PlayerPrimaryOnHorse, "the driver got off with the co-rider");
+        Assert.True(hcHost.Enabled && hcHost.PlayerOnHorse && Box(host).PlayerPrimaryOnHorse, "the host lost its vehicle");
         Assert.False(Box(b).IsRiding);
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
     }

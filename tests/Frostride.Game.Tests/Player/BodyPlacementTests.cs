@@ -1,28 +1,30 @@
+using Frostride.Game.Player;
+
 namespace Frostride.Game.Tests.Player;
 
 public class BodyPlacementTests
 {
-    static float MountY(LocalPlayerFixture f) => f.Pc.mainCameraInnerMount!.Transform.LocalPosition.Y;
-    static bool ArmsShown(LocalPlayerFixture f) => f.Pc.playerHands!.GetComponent<SkinnedMeshRenderer>()!.Enabled;
-    static bool BodyShown(LocalPlayerFixture f) => f.Pc.playerBody!.GetComponent<SkinnedMeshRenderer>()!.Enabled;
+    static float MountY(LocalPlayerFixture f) => f.Pc.MainCameraInnerMount!.Transform.LocalPosition.Y;
+    static bool ArmsShown(LocalPlayerFixture f) => f.Pc.PlayerHands!.GetComponent<SkinnedMeshRenderer>()!.Enabled;
+    static bool BodyShown(LocalPlayerFixture f) => f.Pc.PlayerBody!.GetComponent<SkinnedMeshRenderer>()!.Enabled;
 
     [Fact]
     public void The_flat_screen_raise_applies_once_and_comes_off_once_with_the_arms()
     {
         using var f = new LocalPlayerFixture();
-        f.StepUntil(() => f.State == gamePlayerController.gameState.mainMenuWaiting, 2);
+        f.StepUntil(() => f.State == PlayerController.GameState.mainMenuWaiting, 2);
         var pc = f.Pc;
         float y0 = MountY(f);
-        pc.positionPlayerCameraFor3dMode(true, false);
-        pc.positionPlayerCameraFor3dMode(true, false);
-        Assert.Equal(y0 + pc.d3OffsetCameraInnerMount, MountY(f), 4);
+        pc.PositionPlayerCameraFor3dMode(true, false);
+        pc.PositionPlayerCameraFor3dMode(true, false);
+        Assert.Equal(y0 + pc.D3OffsetCameraInnerMount, MountY(f), 4);
         Assert.False(ArmsShown(f));
         // Shown arms stay hidden while the camera is raised.
-        pc.setVisiblePlayerArms(true);
+        pc.SetVisiblePlayerArms(true);
         Assert.False(ArmsShown(f));
 
-        pc.positionPlayerCameraFor3dMode(true, true);
-        pc.positionPlayerCameraFor3dMode(false, false);
+        pc.PositionPlayerCameraFor3dMode(true, true);
+        pc.PositionPlayerCameraFor3dMode(false, false);
         Assert.Equal(y0, MountY(f), 4);
         Assert.True(ArmsShown(f));
     }
@@ -33,14 +35,14 @@ public class BodyPlacementTests
         using var f = new LocalPlayerFixture();
         f.StartIn3D();
         var pc = f.Pc;
-        pc.playerBody!.GetComponent<SkinnedMeshRenderer>()!.Enabled = false;
-        var mount = pc.mainCameraInnerMount!.Transform.LocalPosition;
-        f.Cam3d.setPlayerHeight(0.5f);
-        pc.setPlayerSittingPos(false, false, null);
+        pc.PlayerBody!.GetComponent<SkinnedMeshRenderer>()!.Enabled = false;
+        var mount = pc.MainCameraInnerMount!.Transform.LocalPosition;
+        f.Cam3d.SetPlayerHeight(0.5f);
+        pc.SetPlayerSittingPos(false, false, null);
         Assert.True(BodyShown(f));
         Assert.Equal(0.7f, f.Cam3d.PlayerHeight);
-        Assert.False(pc.playerIsSitting);
-        Assert.Equal(mount, pc.mainCameraInnerMount.Transform.LocalPosition);
+        Assert.False(pc.PlayerIsSitting);
+        Assert.Equal(mount, pc.MainCameraInnerMount.Transform.LocalPosition);
     }
 
     [Fact]
@@ -49,23 +51,23 @@ public class BodyPlacementTests
         using var f = new LocalPlayerFixture();
         f.StartIn3D();
         var pc = f.Pc;
-        var horse = f.Hub.horses[0].Transform;
-        var before = pc.mainCameraInnerMount!.Transform.LocalPosition;
+        var horse = f.Hub.Horses[0].Transform;
+        var before = pc.MainCameraInnerMount!.Transform.LocalPosition;
 
-        pc.setPlayerSittingPos(true, false, null);
-        Assert.True(pc.isCoRider);
-        Assert.Equal(before, pc.mainCameraInnerMount.Transform.LocalPosition);
+        pc.SetPlayerSittingPos(true, false, null);
+        Assert.True(pc.IsCoRider);
+        Assert.Equal(before, pc.MainCameraInnerMount.Transform.LocalPosition);
         Assert.Equal(0.5f, f.Cam3d.PlayerHeight);
-        pc.setPlayerSittingPos(false, false, null);
+        pc.SetPlayerSittingPos(false, false, null);
 
-        pc.setPlayerSittingPos(true, false, horse);
-        Assert.True(pc.isPrimaryRiderOnHorse);
+        pc.SetPlayerSittingPos(true, false, horse);
+        Assert.True(pc.IsPrimaryRiderOnHorse);
         // The head camera goes where the seated avatar's own eyes are.
         var eyes = pc.Transform.InverseTransformPoint(pc.SceneObject.FindDeep("HeadCameraMount")!.Transform.Position);
         Assert.True(Vec3.Distance(eyes, pc.SeatedMountPosition) < 0.01f, $"mount {pc.SeatedMountPosition}, eyes {eyes}");
-        pc.mainCameraInnerMount.Transform.LocalPosition = new Vec3(1, 2, 3);
+        pc.MainCameraInnerMount.Transform.LocalPosition = new Vec3(1, 2, 3);
         f.Frame();
-        Assert.Equal(pc.SeatedMountPosition, pc.mainCameraInnerMount.Transform.LocalPosition);
+        Assert.Equal(pc.SeatedMountPosition, pc.MainCameraInnerMount.Transform.LocalPosition);
     }
 
     [Fact]
@@ -75,18 +77,18 @@ public class BodyPlacementTests
         f.StartIn3D();
         f.Step(0.5f);
         var pc = f.Pc;
-        f.Cam3d.disableFloatingCamera();
-        pc.setPlayerSittingPos(true, false, f.Hub.horses[0].Transform);
+        f.Cam3d.DisableFloatingCamera();
+        pc.SetPlayerSittingPos(true, false, f.Hub.Horses[0].Transform);
         f.Step(0.5f);
         Assert.True(BodyShown(f), "shown before the delay");
-        f.Cam3d.enableFloatingCamera(true);
+        f.Cam3d.EnableFloatingCamera(true);
         Assert.True(f.Cam3d.IsFloating, "floating again");
         f.Step(1.5f);
         Assert.True(BodyShown(f));
 
-        pc.setPlayerSittingPos(false, false, null);
-        f.Cam3d.disableFloatingCamera();
-        pc.setPlayerSittingPos(true, false, f.Hub.horses[0].Transform);
+        pc.SetPlayerSittingPos(false, false, null);
+        f.Cam3d.DisableFloatingCamera();
+        pc.SetPlayerSittingPos(true, false, f.Hub.Horses[0].Transform);
         f.Step(1.7f);
         Assert.False(BodyShown(f));
     }

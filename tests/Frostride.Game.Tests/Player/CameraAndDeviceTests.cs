@@ -1,5 +1,7 @@
 using System.Numerics;
-using static Frostride.Game.gamePlayerController;
+using static Frostride.Game.Player.PlayerController;
+using Frostride.Game.Player;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Game.Tests.Player;
 
@@ -51,12 +53,12 @@ public class CameraAndDeviceTests
         f.StartIn3D();
         var cam3d = f.Cam3d;
         Assert.True(cam3d.IsFloating);
-        Assert.True(f.Pc.camera3dIsFloating);
-        Assert.True(cam3d.floatingCamera!.Enabled);
-        Assert.False(f.Pc.playerHeadCamera!.GetComponent<Camera>()!.Enabled);
+        Assert.True(f.Pc.Camera3dIsFloating);
+        Assert.True(cam3d.FloatingCamera!.Enabled);
+        Assert.False(f.Pc.PlayerHeadCamera!.GetComponent<Camera>()!.Enabled);
         f.Step(2);
         var body = f.Body.Transform;
-        var toCamera = cam3d.floatingCamera.Transform.Position - body.Position;
+        var toCamera = cam3d.FloatingCamera.Transform.Position - body.Position;
         Assert.True(Vec3.Dot(toCamera, body.Forward) < -3f, $"camera not behind: {toCamera}");
         Assert.InRange(toCamera.Y, 1.5f, 2.5f);
 
@@ -64,9 +66,9 @@ public class CameraAndDeviceTests
         Assert.True(cam3d.IsGlidingBack);
         Assert.True(f.StepUntil(() => !cam3d.IsGlidingBack, 10), "the glide never ended");
         Assert.False(cam3d.IsFloating);
-        Assert.False(f.Pc.camera3dIsFloating);
-        Assert.False(cam3d.floatingCamera.Enabled);
-        Assert.True(f.Pc.playerHeadCamera.GetComponent<Camera>()!.Enabled);
+        Assert.False(f.Pc.Camera3dIsFloating);
+        Assert.False(cam3d.FloatingCamera.Enabled);
+        Assert.True(f.Pc.PlayerHeadCamera.GetComponent<Camera>()!.Enabled);
         // The head camera serves the flat screen now: raised, with the arms out of the way.
         Assert.True(f.Pc.CameraIsRaisedFor3dMode);
     }
@@ -81,7 +83,7 @@ public class CameraAndDeviceTests
         f.Step(1);
         f.Cam3d.ShouldDisableFloatingCamera();
         f.Frame();
-        f.Cam3d.enableFloatingCamera(trigger);
+        f.Cam3d.EnableFloatingCamera(trigger);
         Assert.Equal(floatsAgain, f.Cam3d.IsFloating);
         Assert.Equal(!floatsAgain, f.Cam3d.IsGlidingBack);
     }
@@ -91,7 +93,7 @@ public class CameraAndDeviceTests
     {
         using var f = new LocalPlayerFixture();
         f.StartIn3D();
-        var cam = f.Cam3d.floatingCamera!;
+        var cam = f.Cam3d.FloatingCamera!;
         var label = f.Cam3d.ToggleZoomButton!.GetComponentInChildren<Text>(true)!;
         Assert.True(f.Cam3d.ToggleZoomButton.SceneObject.ActiveSelf);
         f.Click("ToggleZoomButton");
@@ -116,8 +118,8 @@ public class CameraAndDeviceTests
         var w = host.World;
         TouchJoystick j = null!;
         w.Run(() => j = w.CreateObject("overlay").AddComponent<TouchJoystick>());
-        Assert.Equal(426, j.joystickAreaMaxX);
-        Assert.Equal(360, j.joystickAreaMaxY);
+        Assert.Equal(426, j.JoystickAreaMaxX);
+        Assert.Equal(360, j.JoystickAreaMaxY);
         j.Horizontal = j.Vertical = 0.5f;
         // The finger goes down elsewhere first, then makes the move under test.
         var d = w.Input.Device;
@@ -145,7 +147,7 @@ public class CameraAndDeviceTests
             f.Step(0.1f);
         }
         f.Step(3.5f);
-        Assert.Equal(rollsDown, f.Detector.roller!.ActiveSelf);
+        Assert.Equal(rollsDown, f.Detector.Roller!.ActiveSelf);
         f.Step(5);
         Assert.Equal(rollsDown, f.Notice.ActiveSelf);
     }
@@ -170,7 +172,7 @@ public class CameraAndDeviceTests
         using var g = new GyroFixture(gyro: true);
         g.Step(6);
         Assert.False(g.Notice.ActiveSelf);
-        Assert.False(g.Detector.roller!.ActiveSelf);
+        Assert.False(g.Detector.Roller!.ActiveSelf);
     }
 
     sealed class GyroFixture : IDisposable

@@ -1,4 +1,5 @@
-using static Frostride.Game.gamePlayerController;
+using static Frostride.Game.Player.PlayerController;
+using Frostride.Game.Player;
 
 namespace Frostride.Game.Tests.Player;
 
@@ -17,15 +18,15 @@ public class ControlInputTests
         float walked = Vec3.Distance(start, f.Body.Transform.Position);
         Assert.InRange(walked, 6f, 10f);
         // Walking along the player's own forward, at about the gamepad limit.
-        Assert.InRange(f.Pc.speed, 2.4f, 3.3f);
+        Assert.InRange(f.Pc.Speed, 2.4f, 3.3f);
 
         f.Axis("Vertical", 0);
         f.Device.ButtonOverrides.Add("Fire1");
         f.Frame();
         f.Device.ButtonOverrides.Remove("Fire1");
         Assert.False(f.Pc.GamePadInputMode);
-        Assert.Equal(0, f.Pc.moveForward);
-        Assert.Equal(0, f.Pc.moveJumpButton);
+        Assert.Equal(0, f.Pc.MoveForward);
+        Assert.Equal(0, f.Pc.MoveJumpButton);
         f.Step(1);
         Assert.True(f.Rb.Velocity.Length() < 0.2f, $"still moving {f.Rb.Velocity}");
         Assert.Equal("joystick", f.Pc.ControlScheme);
@@ -64,7 +65,7 @@ public class ControlInputTests
         joystick.Horizontal = 0;
         f.Frame();
         f.Frame();
-        Assert.Equal(force, f.Pc.moveForward, 3);
+        Assert.Equal(force, f.Pc.MoveForward, 3);
     }
 
     [Theory]
@@ -99,9 +100,9 @@ public class ControlInputTests
         joystick.Enabled = false;
         joystick.Vertical = float.NaN;
         joystick.Horizontal = float.PositiveInfinity;
-        f.Pc.touchJoystickIsEnabled = true;
+        f.Pc.TouchJoystickIsEnabled = true;
         f.Step(0.5f);
-        Assert.True(float.IsFinite(f.Pc.moveForward) && float.IsFinite(f.Pc.moveTurn) && float.IsFinite(f.Pc.roll));
+        Assert.True(float.IsFinite(f.Pc.MoveForward) && float.IsFinite(f.Pc.MoveTurn) && float.IsFinite(f.Pc.Roll));
         Assert.True(float.IsFinite(f.Body.Transform.Position.X) && float.IsFinite(f.Body.Transform.EulerAngles.Y));
     }
 
@@ -114,7 +115,7 @@ public class ControlInputTests
     {
         using var f = new LocalPlayerFixture(gyro: true);
         f.StartIn3D();
-        Assert.False(f.Pc.touchJoystickIsEnabled);
+        Assert.False(f.Pc.TouchJoystickIsEnabled);
         f.Step(0.5f);
         float y0 = f.Body.Transform.Position.Y;
         float top = y0;
@@ -124,7 +125,7 @@ public class ControlInputTests
         f.Device.MouseLeft = false;
         for (int i = 0; i < 30; i++) { f.Frame(); top = MathF.Max(top, f.Body.Transform.Position.Y); }
         Assert.True(jumps == top > y0 + 0.3f, $"{what}: rose {top - y0}");
-        Assert.True(pauses == (f.State == gameState.pausWaiting), $"{what}: state {f.State}");
+        Assert.True(pauses == (f.State == GameState.pausWaiting), $"{what}: state {f.State}");
         Assert.True(f.Log.Contains("is stationary at position"));
     }
 
@@ -133,7 +134,7 @@ public class ControlInputTests
     {
         using var f = new LocalPlayerFixture(gyro: false);
         f.StartIn3D();
-        Assert.True(f.Pc.touchJoystickIsEnabled);
+        Assert.True(f.Pc.TouchJoystickIsEnabled);
         f.Step(0.5f);
         float y0 = f.Body.Transform.Position.Y;
         f.Hold(0.5f * f.Device.ScreenWidth, 0.2f * f.Device.ScreenHeight, 6);
@@ -155,7 +156,7 @@ public class ControlInputTests
         f.Axis("Vertical", 0);
         f.Step(1.5f);
         float strong = Rise(f);
-        Assert.True(f.Pc.timePassedJumpDelay < 1.5f, "a strong jump starts the delay again");
+        Assert.True(f.Pc.TimePassedJumpDelay < 1.5f, "a strong jump starts the delay again");
         float weak = Rise(f);
         Assert.True(strong > 0.3f, $"strong jump rose {strong}");
         Assert.True(weak < strong * 0.5f, $"weak {weak} vs strong {strong}");
@@ -178,7 +179,7 @@ public class ControlInputTests
         f.StartIn3D();
         Assert.Equal("gyro", f.Pc.ControlScheme);
         f.Step(0.5f);
-        Assert.Equal(0, f.Pc.pitch, 3);
+        Assert.Equal(0, f.Pc.Pitch, 3);
         var start = f.Body.Transform.Position;
         float yaw0 = f.Body.Transform.EulerAngles.Y;
         // A right-button drag up tips the phone forward by 0.2 rad, and to the left tilts it left.
@@ -187,8 +188,8 @@ public class ControlInputTests
         f.Frame();
         f.Device.MouseDelta = default;
         f.Step(2);
-        Assert.Equal(0.2f, f.Pc.pitch, 2);
-        Assert.Equal(30f, f.Pc.moveForward, 0);
+        Assert.Equal(0.2f, f.Pc.Pitch, 2);
+        Assert.Equal(30f, f.Pc.MoveForward, 0);
         // A gentle tilt is a slow walk: the harder the tilt, the faster.
         Assert.InRange(Vec3.Distance(start, f.Body.Transform.Position), 1.5f, 4f);
         float turned = (f.Body.Transform.EulerAngles.Y - yaw0 + 540) % 360 - 180;

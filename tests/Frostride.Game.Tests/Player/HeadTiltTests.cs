@@ -1,3 +1,5 @@
+using Frostride.Game.Player;
+
 namespace Frostride.Game.Tests.Player;
 
 public class HeadTiltTests
@@ -10,24 +12,24 @@ public class HeadTiltTests
     public void Looking_down_walks_past_a_dead_zone_and_more_gently_when_steep(float pitchRadians, float factor)
     {
         using var f = new LocalPlayerFixture(gyro: true, vrDevice: "cardboard", vrChosen: true);
-        Assert.True(f.StepUntil(() => f.State == gamePlayerController.gameState.vrMenuWaiting, 2));
-        f.Pc.startGame(1f);
+        Assert.True(f.StepUntil(() => f.State == PlayerController.GameState.vrMenuWaiting, 2));
+        f.Pc.StartGame(1f);
         f.Step(1.5f);
         Assert.True(f.World.XR.Enabled);
         f.World.VR.SetHead(0, pitchRadians * EngineMath.Rad2Deg, 0);
         f.Frame();
         f.Frame();
-        Assert.Equal(pitchRadians, f.Pc.pitch, 3);
-        float expected = pitchRadians * factor * 0.02f * f.Pc.deltaTimeFactor;
-        Assert.Equal(expected, f.Pc.moveForward, 2);
+        Assert.Equal(pitchRadians, f.Pc.Pitch, 3);
+        float expected = pitchRadians * factor * 0.02f * f.Pc.DeltaTimeFactor;
+        Assert.Equal(expected, f.Pc.MoveForward, 2);
     }
 
     [Fact]
     public void The_body_turns_with_the_head_and_the_tracking_is_recentred()
     {
         using var f = new LocalPlayerFixture(gyro: true, vrDevice: "cardboard", vrChosen: true);
-        f.StepUntil(() => f.State == gamePlayerController.gameState.vrMenuWaiting, 2);
-        f.Pc.startGame(1f);
+        f.StepUntil(() => f.State == PlayerController.GameState.vrMenuWaiting, 2);
+        f.Pc.StartGame(1f);
         f.Step(1.5f);
         float yaw0 = f.Body.Transform.EulerAngles.Y;
         f.World.VR.SetHead(30, 0, 0);

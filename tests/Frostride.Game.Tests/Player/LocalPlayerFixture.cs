@@ -1,4 +1,8 @@
 using Frostride.Game.Tests.Net;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Player;
+using Frostride.Game.UI;
 
 namespace Frostride.Game.Tests.Player;
 
@@ -23,26 +27,26 @@ public sealed class LocalPlayerFixture : IDisposable
             w.Input.SupportsGyroscope = gyro;
             w.VR.StartWith(vrDevice);
             var s = GameSettings.Find(w)!;
-            s.isDaydream = vrDevice == "daydream";
+            s.IsDaydream = vrDevice == "daydream";
             s.VRenabled = vrChosen;
             if (language == null) return;
             w.App.LanguageOverride = language;
-            w.Run(() => w.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = TextAsset.LoadCatalogues()));
+            w.Run(() => w.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.LanguageFilesPo = TextAsset.LoadCatalogues()));
         });
         Step(0.2f);
     }
 
     public World World => Computer.World;
     public GameController Hub => Computer.Hub!;
-    public gamePlayerController Pc => Hub.pc!;
+    public PlayerController Pc => Hub.PlayerController!;
     public SceneObject Body => Computer.Local!.SceneObject;
     public Rigidbody Rb => Body.GetComponent<Rigidbody>()!;
-    public MainMenuController Menu => Hub.mainMenu!.GetComponent<MainMenuController>()!;
-    public Menu3DController Howto => Hub.m3dc!;
-    public Camera3dController Cam3d => Hub.camera3dController!;
+    public MainMenuController Menu => Hub.MainMenu!.GetComponent<MainMenuController>()!;
+    public Menu3DController Howto => Hub.Menu3DController!;
+    public Camera3dController Cam3d => Hub.Camera3dController!;
     public LogRecorder Log => Computer.Log;
     public InputDeviceState Device => World.Input.Device;
-    public gamePlayerController.gameState State => Pc.currentState;
+    public PlayerController.GameState State => Pc.CurrentState;
 
     public void Step(float seconds) => Net.Step(seconds);
     public void Frame() => Net.StepFrame();
@@ -61,15 +65,15 @@ public sealed class LocalPlayerFixture : IDisposable
     /// <summary>From the main menu through the 3D how-to into play.</summary>
     public void StartIn3D()
     {
-        Assert.True(StepUntil(() => State == gamePlayerController.gameState.mainMenuWaiting, 3), $"state {State}");
+        Assert.True(StepUntil(() => State == PlayerController.GameState.mainMenuWaiting, 3), $"state {State}");
         Click("button3DOn");
         Step(0.1f);
-        while (State == gamePlayerController.gameState.Menu3dWaiting && Howto.okButton!.SceneObject.ActiveInHierarchy)
+        while (State == PlayerController.GameState.Menu3dWaiting && Howto.OkButton!.SceneObject.ActiveInHierarchy)
         {
             Click("okButton");
             Step(0.1f);
         }
-        Assert.True(StepUntil(() => State == gamePlayerController.gameState.running, 2), $"state {State}");
+        Assert.True(StepUntil(() => State == PlayerController.GameState.running, 2), $"state {State}");
     }
 
     /// <summary>Holds the left mouse button at a point (pixels from the bottom left) for some frames: one finger.</summary>

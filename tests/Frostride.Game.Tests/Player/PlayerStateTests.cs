@@ -1,4 +1,7 @@
-using static Frostride.Game.gamePlayerController;
+using static Frostride.Game.Player.PlayerController;
+using Frostride.Game.Flow;
+using Frostride.Game.Player;
+using Frostride.Game.UI;
 
 namespace Frostride.Game.Tests.Player;
 
@@ -8,33 +11,33 @@ public class PlayerStateTests
     public void A_first_flat_screen_start_runs_menu_howto_play_pause_and_resume_with_a_log_line_for_each_state()
     {
         using var f = new LocalPlayerFixture(gyro: true);
-        Assert.True(f.StepUntil(() => f.State == gameState.mainMenuWaiting, 2));
+        Assert.True(f.StepUntil(() => f.State == GameState.mainMenuWaiting, 2));
         Assert.True(f.Menu.IsShowing);
 
         f.Click("button3DOn");
         f.Step(0.1f);
-        Assert.Equal(gameState.Menu3dWaiting, f.State);
+        Assert.Equal(GameState.Menu3dWaiting, f.State);
         Assert.False(f.Menu.IsShowing);
         f.Click("okButton");
         f.Step(0.1f);
-        Assert.Equal(gameState.Menu3dWaiting, f.State);
+        Assert.Equal(GameState.Menu3dWaiting, f.State);
         f.Click("okButton");
         f.Step(0.1f);
-        Assert.Equal(gameState.running, f.State);
+        Assert.Equal(GameState.running, f.State);
 
         f.Device[Key.Escape] = true;
         f.Frame();
         f.Device[Key.Escape] = false;
         f.Step(0.1f);
-        Assert.Equal(gameState.pausWaiting, f.State);
+        Assert.Equal(GameState.pausWaiting, f.State);
         Assert.True(f.Menu.IsShowing);
-        Assert.True(f.Howto.gamePauseState);
+        Assert.True(f.Howto.GamePauseState);
 
         // The how-to was passed: the 3D button resumes at once.
         f.Click("button3DOn");
         f.Step(0.1f);
-        Assert.Equal(gameState.running, f.State);
-        Assert.False(f.Howto.gamePauseState);
+        Assert.Equal(GameState.running, f.State);
+        Assert.False(f.Howto.GamePauseState);
 
         var states = f.Log.Lines.Where(l => l.Contains("player: state ")).Select(l => l[(l.IndexOf("player: state ") + 14)..]).ToList();
         Assert.Equal(new[] { "initDone", "showMainMenu", "mainMenuWaiting", "show3dMenu", "Menu3dWaiting", "startGame", "running", "paus", "pausWaiting", "startGame", "running" }, states);
@@ -50,12 +53,12 @@ public class PlayerStateTests
         Assert.Equal(6f, f.Body.Transform.EulerAngles.Y, 2);
         Assert.True(f.Pc.FirstStartDone);
 
-        f.Pc.pausGame();
+        f.Pc.PausGame();
         f.Step(0.1f);
         f.Body.Transform.Rotation = EngineMath.Euler(0, 40, 0);
-        f.Pc.startGame();
+        f.Pc.StartGame();
         f.Step(0.1f);
-        Assert.Equal(gameState.running, f.State);
+        Assert.Equal(GameState.running, f.State);
         Assert.Equal(40f, f.Body.Transform.EulerAngles.Y, 1);
     }
 
@@ -66,32 +69,32 @@ public class PlayerStateTests
     public void Only_a_completely_filled_start_slider_starts(float value, bool starts)
     {
         using var f = new LocalPlayerFixture(gyro: true);
-        f.StepUntil(() => f.State == gameState.mainMenuWaiting, 2);
+        f.StepUntil(() => f.State == GameState.mainMenuWaiting, 2);
         f.Click("buttonVROn");
         f.Step(0.1f);
-        Assert.Equal(gameState.vrMenuWaiting, f.State);
-        f.Hub.startGame(value);
-        f.Pc.startGame(value);
+        Assert.Equal(GameState.vrMenuWaiting, f.State);
+        f.Hub.StartGame(value);
+        f.Pc.StartGame(value);
         f.Step(0.1f);
-        Assert.Equal(starts ? gameState.running : gameState.vrMenuWaiting, f.State);
+        Assert.Equal(starts ? GameState.running : GameState.vrMenuWaiting, f.State);
     }
 
     [Fact]
     public void Looking_at_the_vr_start_until_it_fills_starts_play()
     {
         using var f = new LocalPlayerFixture(gyro: true);
-        f.StepUntil(() => f.State == gameState.mainMenuWaiting, 2);
+        f.StepUntil(() => f.State == GameState.mainMenuWaiting, 2);
         f.Click("buttonVROn");
         f.Step(0.1f);
-        Assert.True(f.Hub.vrMenu!.ActiveInHierarchy);
-        var gaze = f.Hub.vrMenu.GetComponentInChildren<mySelectionSlider>()!;
+        Assert.True(f.Hub.VrMenu!.ActiveInHierarchy);
+        var gaze = f.Hub.VrMenu.GetComponentInChildren<SelectionSlider>()!;
         float valueWhenFull = -1;
-        gaze.m_ButtonToClick!.OnClick.AddListener(() => valueWhenFull = gaze.m_Slider!.Value);
+        gaze.MButtonToClick!.OnClick.AddListener(() => valueWhenFull = gaze.MSlider!.Value);
         Assert.True(f.World.UI.Fill("sliderStartVR"));
-        Assert.True(f.StepUntil(() => f.State == gameState.running, 5), $"state {f.State}");
+        Assert.True(f.StepUntil(() => f.State == GameState.running, 5), $"state {f.State}");
         Assert.Equal(1f, valueWhenFull);
-        Assert.False(f.Hub.vrMenu.ActiveSelf);
-        Assert.True(f.Pc.vrModeOn);
+        Assert.False(f.Hub.VrMenu.ActiveSelf);
+        Assert.True(f.Pc.VrModeOn);
     }
 
     [Fact]
@@ -99,15 +102,15 @@ public class PlayerStateTests
     {
         using var f = new LocalPlayerFixture(gyro: true);
         f.StartIn3D();
-        f.Pc.pausGame();
+        f.Pc.PausGame();
         f.Step(0.1f);
-        Assert.Equal(gameState.pausWaiting, f.State);
-        Assert.False(f.Pc.HasShowedHowtoVR == false && f.State != gameState.pausWaiting);
+        Assert.Equal(GameState.pausWaiting, f.State);
+        Assert.False(f.Pc.HasShowedHowtoVR == false && f.State != GameState.pausWaiting);
 
         f.Click("buttonVROn");
         f.Step(0.1f);
-        Assert.Equal(gameState.running, f.State);
-        Assert.False(f.Hub.vrMenu!.ActiveSelf);
+        Assert.Equal(GameState.running, f.State);
+        Assert.False(f.Hub.VrMenu!.ActiveSelf);
         Assert.DoesNotContain(f.Log.Lines, l => l.EndsWith("player: state showVRMenu"));
         f.Step(1.5f);
         Assert.True(f.World.XR.Enabled);
@@ -118,10 +121,10 @@ public class PlayerStateTests
     public void Vr_chosen_without_a_gyroscope_shows_the_notice_six_metres_ahead_until_play_starts_or_pauses()
     {
         using var f = new LocalPlayerFixture(gyro: false);
-        f.StepUntil(() => f.State == gameState.mainMenuWaiting, 2);
+        f.StepUntil(() => f.State == GameState.mainMenuWaiting, 2);
         // Where the player stands and faces when the notice comes.
         f.Body.Transform.Rotation = EngineMath.Euler(0, 30, 0);
-        f.Pc.setVROn();
+        f.Pc.SetVROn();
         var notice = f.Pc.NoGyroNotice;
         Assert.NotNull(notice);
         Assert.Null(notice!.Parent);
@@ -132,17 +135,17 @@ public class PlayerStateTests
 
         f.Step(0.1f);
         f.World.UI.Fill("sliderStartVR");
-        Assert.True(f.StepUntil(() => f.State == gameState.running, 5));
+        Assert.True(f.StepUntil(() => f.State == GameState.running, 5));
         Assert.Null(f.Pc.NoGyroNotice);
         f.Step(0.1f);
         Assert.True(notice.SceneObject.IsDestroyed);
 
         // Chosen again from the pause menu: shown, and gone again with the next pause.
-        f.Pc.pausGame();
+        f.Pc.PausGame();
         f.Step(0.1f);
-        f.Pc.setVROn();
+        f.Pc.SetVROn();
         Assert.NotNull(f.Pc.NoGyroNotice);
-        f.Pc.pausGame();
+        f.Pc.PausGame();
         f.Step(0.1f);
         Assert.Null(f.Pc.NoGyroNotice);
     }
@@ -151,23 +154,23 @@ public class PlayerStateTests
     public void In_daydream_the_back_key_quits_at_once_from_play()
     {
         using var f = new LocalPlayerFixture(gyro: true, vrDevice: "daydream");
-        Assert.True(f.StepUntil(() => f.State == gameState.vrMenuWaiting, 2), $"state {f.State}");
+        Assert.True(f.StepUntil(() => f.State == GameState.vrMenuWaiting, 2), $"state {f.State}");
         Assert.Equal("daydream", f.Pc.ModeName);
-        f.Pc.startGame(1f);
+        f.Pc.StartGame(1f);
         f.Step(0.1f);
-        Assert.Equal(gameState.running, f.State);
+        Assert.Equal(GameState.running, f.State);
         Assert.False(f.World.QuitRequested);
         f.Device[Key.Escape] = true;
         f.Frame();
         Assert.True(f.World.QuitRequested);
-        Assert.NotEqual(gameState.paus, f.State);
+        Assert.NotEqual(GameState.paus, f.State);
     }
 
     [Fact]
     public void Quitting_without_a_loaded_advert_quits_at_once()
     {
         using var f = new LocalPlayerFixture();
-        f.StepUntil(() => f.State == gameState.mainMenuWaiting, 2);
+        f.StepUntil(() => f.State == GameState.mainMenuWaiting, 2);
         f.Click("buttonQuit");
         f.Step(0.1f);
         Assert.True(f.World.QuitRequested);
@@ -178,13 +181,13 @@ public class PlayerStateTests
     public void The_head_mounted_vr_start_goes_through_the_howto_and_turns_stereo_on_after_the_device_loads()
     {
         using var f = new LocalPlayerFixture(gyro: true, vrChosen: true);
-        Assert.True(f.StepUntil(() => f.State == gameState.vrMenuWaiting, 2), $"state {f.State}");
-        Assert.True(f.Hub.vrMenu!.ActiveSelf);
-        Assert.True(f.Pc.reticlePointer!.ActiveSelf);
-        f.Pc.startGame(1f);
+        Assert.True(f.StepUntil(() => f.State == GameState.vrMenuWaiting, 2), $"state {f.State}");
+        Assert.True(f.Hub.VrMenu!.ActiveSelf);
+        Assert.True(f.Pc.ReticlePointer!.ActiveSelf);
+        f.Pc.StartGame(1f);
         f.Step(0.1f);
-        Assert.Equal(gameState.running, f.State);
-        Assert.False(f.Pc.reticlePointer.ActiveSelf);
+        Assert.Equal(GameState.running, f.State);
+        Assert.False(f.Pc.ReticlePointer.ActiveSelf);
         Assert.Equal("vr", f.Pc.ModeName);
     }
 
@@ -199,7 +202,7 @@ public class PlayerStateTests
         Assert.Equal("running", (string?)local["state"]);
         Assert.Equal("3d", (string?)local["mode"]);
         Assert.Equal("gamepad", (string?)local["controlScheme"]);
-        var spawn = f.Hub.playerSpawnPosition!.Transform.Position;
+        var spawn = f.Hub.PlayerSpawnPosition!.Transform.Position;
         Assert.Equal(spawn.Z, (double)local["spawn"]![2]!, 2);
     }
 }

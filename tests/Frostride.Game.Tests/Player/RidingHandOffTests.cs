@@ -1,4 +1,6 @@
-using static Frostride.Game.gamePlayerController;
+using static Frostride.Game.Player.PlayerController;
+using Frostride.Game.Player;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Tests.Player;
 
@@ -6,9 +8,9 @@ public class RidingHandOffTests
 {
     static HorseController Ride(LocalPlayerFixture f)
     {
-        var horse = f.Hub.horses[0].GetComponent<HorseController>()!;
-        f.Pc.hc = horse;
-        f.Pc.isPrimaryRiderOnHorse = true;
+        var horse = f.Hub.Horses[0].GetComponent<HorseController>()!;
+        f.Pc.HorseController = horse;
+        f.Pc.IsPrimaryRiderOnHorse = true;
         return horse;
     }
 
@@ -56,7 +58,7 @@ public class RidingHandOffTests
         var horse = Ride(f);
         var body = horse.GetComponent<Rigidbody>();
         // The snowmobile rolls on at the speed under test while a held touch low on the screen asks for a jump.
-        void Roll() { horse.vel = new Vec3(0, 0, speed); if (body != null) body.Velocity = horse.Transform.TransformDirection(horse.vel); }
+        void Roll() { horse.Vel = new Vec3(0, 0, speed); if (body != null) body.Velocity = horse.Transform.TransformDirection(horse.Vel); }
         for (int i = 0; i < 20; i++) { Roll(); f.Frame(); }
         f.Device.MousePosition = new System.Numerics.Vector2(0.9f * f.Device.ScreenWidth, 0.8f * f.Device.ScreenHeight);
         f.Device.MouseLeft = true;
@@ -75,11 +77,11 @@ public class RidingHandOffTests
         f.Device[Key.Escape] = true;
         f.Frame();
         f.Device[Key.Escape] = false;
-        Assert.True(horse.pausGame);
+        Assert.True(horse.PausGame);
         f.Step(0.1f);
-        Assert.Equal(gameState.pausWaiting, f.State);
-        f.Pc.startGame();
+        Assert.Equal(GameState.pausWaiting, f.State);
+        f.Pc.StartGame();
         f.Step(0.1f);
-        Assert.False(horse.pausGame);
+        Assert.False(horse.PausGame);
     }
 }

@@ -1,4 +1,8 @@
 using Frostride.Game.Tests.Net;
+using Frostride.Game.Content;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Tests.Riders;
 
@@ -17,24 +21,24 @@ public class AnimationTests
     [InlineData(float.NegativeInfinity, false, true, 0f)]
     public void Speed_maps_to_the_animators_speed(float speed, bool riding, bool animating, float expected)
     {
-        Assert.Equal(expected, gamePlayerAnimatorController.AnimationSpeed(speed, 3, riding, animating), 3);
+        Assert.Equal(expected, PlayerAnimatorController.AnimationSpeed(speed, 3, riding, animating), 3);
     }
 
     /// <summary>One avatar with its animator on a plain world, as another player's copy shows it.</summary>
     sealed class AvatarFixture : IDisposable
     {
         public readonly HeadlessHost Host = new("avatar-test");
-        public readonly gamePlayerAnimatorController Gpac;
-        public Animator Anim => Gpac.anim!;
+        public readonly PlayerAnimatorController Gpac;
+        public Animator Anim => Gpac.Anim!;
 
         public AvatarFixture(bool local = false)
         {
-            gamePlayerAnimatorController g = null!;
+            PlayerAnimatorController g = null!;
             Host.World.Run(() =>
             {
                 var body = Host.World.CreateObject("RemotePlayerBody");
                 Avatars.Avatar1.Spawn(Host.World, body);
-                g = body.AddComponent<gamePlayerAnimatorController>(a => a.isLocalPlayer = local);
+                g = body.AddComponent<PlayerAnimatorController>(a => a.IsLocalPlayer = local);
             });
             Gpac = g;
             Host.StepFrames(2);
@@ -44,7 +48,7 @@ public class AnimationTests
         {
             for (float t = 0; t < seconds; t += HeadlessHost.DefaultFrame)
             {
-                Gpac.speed = speed;
+                Gpac.Speed = speed;
                 Host.StepFrames(1);
             }
         }
@@ -59,21 +63,21 @@ public class AnimationTests
         for (int round = 0; round < 2; round++)
         {
             f.Hold(1.5f, 0.5f);
-            Assert.Equal(gamePlayerAnimatorController.runStateWalkWave, f.Gpac.currentAnimationState);
+            Assert.Equal(PlayerAnimatorController.RunStateWalkWave, f.Gpac.CurrentAnimationState);
             f.Hold(0.05f, 0.9f);
             Assert.False(f.Gpac.IsIdle);
             f.Hold(0.05f, 0.2f);
             Assert.True(f.Gpac.IsIdle);
-            Assert.Equal(gamePlayerAnimatorController.runStateHumanoideidle, f.Gpac.currentAnimationState);
+            Assert.Equal(PlayerAnimatorController.RunStateHumanoideidle, f.Gpac.CurrentAnimationState);
         }
 
         // A wave that arrives while idling stands it up to wave, and it idles again a second after.
-        f.Gpac.waveing = 1;
+        f.Gpac.Waveing = 1;
         f.Hold(0, 0.3f);
-        Assert.Equal(gamePlayerAnimatorController.runStateWalkWave, f.Gpac.currentAnimationState);
+        Assert.Equal(PlayerAnimatorController.RunStateWalkWave, f.Gpac.CurrentAnimationState);
         Assert.True(f.Anim.Enabled);
         Assert.True(f.Anim.GetFloat("Wave") > 0.5f);
-        f.Gpac.waveing = 0;
+        f.Gpac.Waveing = 0;
         f.Hold(0, 1.2f);
         Assert.True(f.Gpac.IsIdle);
     }
@@ -85,7 +89,7 @@ public class AnimationTests
         f.Hold(float.NaN, 1.2f);
         Assert.True(f.Gpac.IsIdle);
         Assert.Equal(0, f.Anim.GetFloat("Speed"));
-        Assert.Equal(0, f.Gpac.speed);
+        Assert.Equal(0, f.Gpac.Speed);
     }
 
     [Fact]
@@ -93,19 +97,19 @@ public class AnimationTests
     {
         using var f = new AvatarFixture(local: true);
         float highest = 0;
-        f.Gpac.waveForSeconds(2);
+        f.Gpac.WaveForSeconds(2);
         f.Host.StepSeconds(0.5f);
-        f.Gpac.waveForSeconds(2);
+        f.Gpac.WaveForSeconds(2);
         Assert.Equal(1, f.Host.World.Sequences.Count);
         for (float t = 0; t < 2.6f; t += HeadlessHost.DefaultFrame)
         {
             f.Host.StepFrames(1);
-            highest = MathF.Max(highest, f.Gpac.waveing);
+            highest = MathF.Max(highest, f.Gpac.Waveing);
             if (t < 1.4f) Assert.True(f.Gpac.IsWaving, $"the wave ended early at {t}");
         }
         Assert.True(highest > 0.9f, $"the wave only reached {highest}");
         Assert.False(f.Gpac.IsWaving);
-        Assert.Equal(0, f.Gpac.waveing);
+        Assert.Equal(0, f.Gpac.Waveing);
     }
 
     /// <summary>
@@ -125,14 +129,14 @@ public class AnimationTests
         foreach (var f in new[] { jumped, seatedOnly })
         {
             // As a seat does it: the seated pose plays, then the avatar is left to its hold.
-            f.Gpac._isOnHorse = true;
-            f.Gpac.SetAnimation(gamePlayerAnimatorController.runStateUMATOBI00_SitOnHorse, null, new List<SceneObject>(), true);
-            f.Gpac.animationOn = false;
-            f.Hold(0, gamePlayerAnimatorController.JumpSeconds + gamePlayerAnimatorController.RemoteHoldSeconds);
+            f.Gpac.IsOnHorse = true;
+            f.Gpac.SetAnimation(PlayerAnimatorController.RunStateUMATOBI00SitOnHorse, null, new List<SceneObject>(), true);
+            f.Gpac.AnimationOn = false;
+            f.Hold(0, PlayerAnimatorController.JumpSeconds + PlayerAnimatorController.RemoteHoldSeconds);
         }
 
-        Assert.Equal(gamePlayerAnimatorController.runStateUMATOBI00_SitOnHorse, jumped.Gpac.currentAnimationState);
-        Assert.Equal(gamePlayerAnimatorController.runStateUMATOBI00_SitOnHorse, jumped.Anim.CurrentState!.FullPathHash);
+        Assert.Equal(PlayerAnimatorController.RunStateUMATOBI00SitOnHorse, jumped.Gpac.CurrentAnimationState);
+        Assert.Equal(PlayerAnimatorController.RunStateUMATOBI00SitOnHorse, jumped.Anim.CurrentState!.FullPathHash);
         Assert.False(jumped.Anim.Enabled, "the seated avatar is frozen");
         foreach (var bone in new[] { "RightUpperArm", "LeftLowerArm", "LeftUpperLeg", "Hips" })
         {
@@ -148,10 +152,10 @@ public class AnimationTests
         using var f = new RidersFixture();
         var hc = f.Vehicle(0);
         f.MountByJump(hc);
-        f.Step(gamePlayerAnimatorController.LocalHoldSeconds + 0.2f);
-        var anim = f.Gpac.anim!;
+        f.Step(PlayerAnimatorController.LocalHoldSeconds + 0.2f);
+        var anim = f.Gpac.Anim!;
         Assert.False(anim.Enabled, "the seated avatar is frozen");
-        Assert.Equal(gamePlayerAnimatorController.runStateUMATOBI00_SitOnHorse, anim.CurrentState!.FullPathHash);
+        Assert.Equal(PlayerAnimatorController.RunStateUMATOBI00SitOnHorse, anim.CurrentState!.FullPathHash);
         var bones = new[] { "LeftUpperLeg", "RightLowerArm", "Spine", "Hips" }.Select(n => f.Gpac.SceneObject.FindDeep(n)!.Transform).ToArray();
         var pose = bones.Select(b => (b.LocalPosition, b.LocalRotation)).ToArray();
 
@@ -169,10 +173,10 @@ public class AnimationTests
 
         // Standing up again walks.
         f.Step(PlayerBoxController.BlockSeconds);
-        Assert.True(f.Box.movePlayerFromHorse(hc, true));
+        Assert.True(f.Box.MovePlayerFromHorse(hc, true));
         f.Step(0.1f);
         Assert.True(anim.Enabled);
-        Assert.Equal(gamePlayerAnimatorController.runStateWalkWave, f.Gpac.currentAnimationState);
+        Assert.Equal(PlayerAnimatorController.RunStateWalkWave, f.Gpac.CurrentAnimationState);
     }
 
     [Fact]
@@ -184,8 +188,8 @@ public class AnimationTests
         net.SettleAll();
         var hubA = a.Hub!;
         var bOnA = a.Remotes.Single().GetComponent<RemotePlayerController>()!;
-        var aBox = hubA.pbc!;
-        var aOnB = b.Remotes.Single().GetComponentInChildren<gamePlayerAnimatorController>()!;
+        var aBox = hubA.PlayerBoxController!;
+        var aOnB = b.Remotes.Single().GetComponentInChildren<PlayerAnimatorController>()!;
         net.Step(0.5f);
 
         // B stands 5 m in front of A, in A's view, facing A.
@@ -196,23 +200,23 @@ public class AnimationTests
             bOnA.Transform.Rotation = EngineMath.Euler(0, 180, 0);
         });
         net.Step(0.1f);
-        Assert.True(bOnA.localPlayerIsLookingAtMe, "A looks straight at B");
-        Assert.InRange(bOnA.lastWaveTimer, PlayerBoxController.GreetAgain - 0.2f, PlayerBoxController.GreetAgain);
-        var gpacA = hubA.pc!.gpac!;
+        Assert.True(bOnA.LocalPlayerIsLookingAtMe, "A looks straight at B");
+        Assert.InRange(bOnA.LastWaveTimer, PlayerBoxController.GreetAgain - 0.2f, PlayerBoxController.GreetAgain);
+        var gpacA = hubA.PlayerController!.PlayerAnimatorController!;
         Assert.True(gpacA.IsWaving);
 
         float seenOnB = 0;
         for (int i = 0; i < 150; i++)
         {
             net.StepFrame();
-            seenOnB = MathF.Max(seenOnB, aOnB.waveing);
+            seenOnB = MathF.Max(seenOnB, aOnB.Waveing);
         }
         Assert.True(seenOnB > 0.5f, $"the other computer saw a wave of only {seenOnB}");
         net.Step(1);
-        Assert.Equal(0, aOnB.waveing);
+        Assert.Equal(0, aOnB.Waveing);
 
         // Greeted a moment ago: no new wave for 20 s.
-        bOnA.lastWaveTimer = 15;
+        bOnA.LastWaveTimer = 15;
         net.Step(0.2f);
         Assert.False(gpacA.IsWaving);
     }

@@ -1,3 +1,7 @@
+using Frostride.Game.Places;
+using Frostride.Game.Player;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Riders;
 
 /// <summary>
@@ -15,13 +19,13 @@ public class CabinRideTests
         var cabins = f.World.FindObjectsOfType<TramcarAnimationSyncer>(true);
         TramcarAnimationSyncer? cabin = null;
         // A cabin that has just come round into the valley station.
-        Assert.True(f.StepUntil(() => (cabin = cabins.FirstOrDefault(c => TramcarLoop.Place(c.clipCurrentTime) is var p && p.Along == 0 && p.Turn < 0.3f)) != null, 30));
+        Assert.True(f.StepUntil(() => (cabin = cabins.FirstOrDefault(c => TramcarLoop.Place(c.ClipCurrentTime) is var p && p.Along == 0 && p.Turn < 0.3f)) != null, 30));
         var ride = cabin!.SceneObject.FindDeep("TramCarTrigger")!.Transform;
         var box = f.BoxObject.Transform;
         f.World.Run(() =>
         {
             // On the cabin's floor, at its hover height.
-            box.Position = ride.TransformPoint(new Vec3(0, WorldLayout.CabinFloorHeight + gamePlayerController.HoverHeight, 0));
+            box.Position = ride.TransformPoint(new Vec3(0, WorldLayout.CabinFloorHeight + PlayerController.HoverHeight, 0));
             box.SceneObject.GetComponent<Rigidbody>()!.Velocity = Vec3.Zero;
         });
         f.Step(0.2f);
@@ -31,10 +35,10 @@ public class CabinRideTests
         var startAt = box.Position;
         float worstDrift = 0;
         var local = ride.InverseTransformPoint(box.Position);
-        while (!(TramcarLoop.Place(cabin.clipCurrentTime) is var p && p.Along == 1))
+        while (!(TramcarLoop.Place(cabin.ClipCurrentTime) is var p && p.Along == 1))
         {
             f.Step(0.25f);
-            Assert.True(box.Parent == ride, $"thrown out of the cabin at {box.Position}, the cabin {TramcarLoop.Place(cabin.clipCurrentTime)} along its run");
+            Assert.True(box.Parent == ride, $"thrown out of the cabin at {box.Position}, the cabin {TramcarLoop.Place(cabin.ClipCurrentTime)} along its run");
             worstDrift = MathF.Max(worstDrift, Vec3.Distance(local, ride.InverseTransformPoint(box.Position)));
         }
         Assert.True(worstDrift < 0.9f, $"slid {worstDrift} m about the cabin's floor");

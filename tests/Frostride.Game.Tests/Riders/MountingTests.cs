@@ -1,9 +1,15 @@
+using Frostride.Game.Core;
+using Frostride.Game.Net;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+using Frostride.Game.UI;
+
 namespace Frostride.Game.Tests.Riders;
 
 public class MountingTests
 {
     /// <summary>Where the box sits for a seat mark: the avatar's feet-level root on the mark.</summary>
-    static Vec3 Seat(HorseController hc) => hc.playerPos + new Vec3(0, PlayerTemplates.FeetBelowOrigin, 0);
+    static Vec3 Seat(HorseController hc) => hc.PlayerPos + new Vec3(0, PlayerTemplates.FeetBelowOrigin, 0);
 
     static void AssertNear(Vec3 expected, Vec3 actual, float tolerance, string what) =>
         Assert.True(Vec3.Distance(expected, actual) < tolerance, $"{what}: expected {expected}, got {actual}");
@@ -14,32 +20,32 @@ public class MountingTests
         using var f = new RidersFixture();
         var hc = f.Vehicle(0);
         f.StandAway();
-        Assert.False(f.Box.isInsideHorseTrigger);
+        Assert.False(f.Box.IsInsideHorseTrigger);
         f.Jump();
         f.Step(0.5f);
         Assert.False(f.Box.IsRiding);
-        Assert.False(f.Box.movePlayerToHorse(hc), "a mount from outside the volume");
+        Assert.False(f.Box.MovePlayerToHorse(hc), "a mount from outside the volume");
 
         f.MountByJump(hc);
         Assert.True(f.Log.Contains($"riding: mounted {hc.HorsePlayer!.Name} as driver"));
         Assert.Same(f.Body(0).Transform, f.BoxObject.Transform.Parent);
-        AssertNear(Seat(hc) + new Vec3(0, f.Pc.primaryLocalOnHorseYAdjust, 0), f.BoxObject.Transform.LocalPosition, 1e-3f, "seat");
+        AssertNear(Seat(hc) + new Vec3(0, f.Pc.PrimaryLocalOnHorseYAdjust, 0), f.BoxObject.Transform.LocalPosition, 1e-3f, "seat");
         Assert.Null(f.BoxObject.GetComponent<Rigidbody>());
-        Assert.False(f.Box.boxCollider!.Enabled);
-        Assert.True(hc.playerOnHorse);
-        Assert.Same(f.Box, hc.hpc!.pbc);
-        Assert.Same(hc, f.Pc.hc);
-        Assert.True(f.Pc.isPrimaryRiderOnHorse);
-        Assert.Equal(1, hc.numHorseRiders);
-        Assert.False(hc.enterHorseTrigger!.ActiveSelf);
-        Assert.NotEqual(HorseController.SnowMobileState.parked, hc.currentSnowMobileState);
+        Assert.False(f.Box.BoxCollider!.Enabled);
+        Assert.True(hc.PlayerOnHorse);
+        Assert.Same(f.Box, hc.HorsePlayerController!.PlayerBoxController);
+        Assert.Same(hc, f.Pc.HorseController);
+        Assert.True(f.Pc.IsPrimaryRiderOnHorse);
+        Assert.Equal(1, hc.NumHorseRiders);
+        Assert.False(hc.EnterHorseTrigger!.ActiveSelf);
+        Assert.NotEqual(HorseController.SnowMobileState.parked, hc.CurrentSnowMobileState);
         Assert.Equal("driver", f.Box.RidingRole);
 
         // Riding already: neither this vehicle nor another one can be mounted, and getting off
         // by choice waits for the block after the mount.
         f.StandAt(f.Vehicle(1));
-        Assert.False(f.Box.movePlayerToHorse(f.Vehicle(1)));
-        Assert.False(f.Box.movePlayerFromHorse(hc, true, forced: false));
+        Assert.False(f.Box.MovePlayerToHorse(f.Vehicle(1)));
+        Assert.False(f.Box.MovePlayerFromHorse(hc, true, forced: false));
         Assert.True(f.Box.IsRiding);
     }
 
@@ -51,27 +57,27 @@ public class MountingTests
         f.MountByJump(hc);
         f.Step(PlayerBoxController.BlockSeconds + 0.1f);
         var at = hc.Transform.Position;
-        Assert.True(f.Box.movePlayerFromHorse(hc, true));
+        Assert.True(f.Box.MovePlayerFromHorse(hc, true));
         Assert.True(f.Log.Contains($"riding: dismounted {hc.HorsePlayer!.Name}"));
         Assert.Null(f.BoxObject.Transform.Parent);
         Assert.NotNull(f.BoxObject.GetComponent<Rigidbody>());
-        Assert.True(f.Box.boxCollider!.Enabled);
-        Assert.False(f.Box.IsRiding || f.Pc.isPrimaryRiderOnHorse || hc.playerOnHorse);
-        Assert.Null(hc.hpc!.pbc);
-        Assert.Equal(HorseController.SnowMobileState.parked, hc.currentSnowMobileState);
+        Assert.True(f.Box.BoxCollider!.Enabled);
+        Assert.False(f.Box.IsRiding || f.Pc.IsPrimaryRiderOnHorse || hc.PlayerOnHorse);
+        Assert.Null(hc.HorsePlayerController!.PlayerBoxController);
+        Assert.Equal(HorseController.SnowMobileState.parked, hc.CurrentSnowMobileState);
         var landing = f.BoxObject.Transform.Position;
         Assert.Equal(at.Y + PlayerBoxController.LandingLift, landing.Y, 2);
-        Assert.Equal(1f, myMath.DistanceXZ(at, landing), 2);
+        Assert.Equal(1f, GameMath.DistanceXZ(at, landing), 2);
 
         // The mount volume is back at once; a new mount waits for the block.
         f.Step(1.2f);
-        Assert.True(hc.enterHorseTrigger!.ActiveSelf);
-        Assert.True(hc.readyToEnterHorse);
+        Assert.True(hc.EnterHorseTrigger!.ActiveSelf);
+        Assert.True(hc.ReadyToEnterHorse);
         f.StandAt(hc);
-        Assert.True(f.Box.isInsideHorseTrigger);
-        Assert.False(f.Box.movePlayerToHorse(hc), "a mount within five seconds of getting off");
+        Assert.True(f.Box.IsInsideHorseTrigger);
+        Assert.False(f.Box.MovePlayerToHorse(hc), "a mount within five seconds of getting off");
         f.Step(PlayerBoxController.BlockSeconds);
-        Assert.True(f.Box.movePlayerToHorse(hc));
+        Assert.True(f.Box.MovePlayerToHorse(hc));
     }
 
     [Fact]
@@ -93,7 +99,7 @@ public class MountingTests
             }
         });
         var at = t.Position;
-        Assert.True(f.Box.movePlayerFromHorse(hc, true));
+        Assert.True(f.Box.MovePlayerFromHorse(hc, true));
         AssertNear(at - Vec3.UnitZ + new Vec3(0, PlayerBoxController.LandingLift, 0), f.BoxObject.Transform.Position, 1e-3f, "landing");
     }
 
@@ -102,8 +108,8 @@ public class MountingTests
     {
         NetworkSyncEvents driver = null!;
         f.World.Run(() => driver = f.World.CreateObject("RemoteDriver").AddComponent<NetworkSyncEvents>());
-        hc.numHorseRiders = 1;
-        hc.hpc!.remotePrimaryOnHorseNetworkSyncEvents = driver;
+        hc.NumHorseRiders = 1;
+        hc.HorsePlayerController!.RemotePrimaryOnHorseNetworkSyncEvents = driver;
         return driver;
     }
 
@@ -113,31 +119,31 @@ public class MountingTests
         using var f = new RidersFixture();
         var hc = f.Vehicle(0);
         f.StandAt(hc);
-        hc.numHorseRiders = 1;
-        Assert.False(f.Box.movePlayerToHorse(hc), "a rider count without a driver is no seat");
+        hc.NumHorseRiders = 1;
+        Assert.False(f.Box.MovePlayerToHorse(hc), "a rider count without a driver is no seat");
 
         var driver = RemoteDriver(f, hc);
-        Assert.True(f.Box.movePlayerToHorse(hc));
+        Assert.True(f.Box.MovePlayerToHorse(hc));
         Assert.True(f.StepUntil(() => f.Box.IsRiding, 1));
         Assert.True(f.Log.Contains($"riding: mounted {hc.HorsePlayer!.Name} as co-rider"));
         Assert.Equal("co-rider", f.Box.RidingRole);
-        Assert.Equal(2, hc.numHorseRiders);
-        Assert.Same(f.Box, hc.hpc!.pbcCoRider);
-        Assert.Null(hc.hpc.pbc);
-        Assert.True(driver.shouldForwardEventsToLocalPlayer);
-        Assert.False(f.Box.boxCollider!.Enabled);
+        Assert.Equal(2, hc.NumHorseRiders);
+        Assert.Same(f.Box, hc.HorsePlayerController!.PbcCoRider);
+        Assert.Null(hc.HorsePlayerController.PlayerBoxController);
+        Assert.True(driver.ShouldForwardEventsToLocalPlayer);
+        Assert.False(f.Box.BoxCollider!.Enabled);
         Assert.False(f.Box.SittingBoxCollider!.GetComponent<BoxCollider>()!.Enabled);
-        Assert.False(hc.playerOnHorse, "the vehicle is driven from the other computer");
+        Assert.False(hc.PlayerOnHorse, "the vehicle is driven from the other computer");
         // Flat screen: on the pillion behind the driver's seat, the avatar leaning back.
         AssertNear(Seat(hc) + new Vec3(0, PlayerBoxController.CoRider3dUp, -PlayerBoxController.CoRider3dBack), f.BoxObject.Transform.LocalPosition, 1e-3f, "seat");
-        Assert.Equal(PlayerBoxController.CoRider3dPitch, myMath.TrimEulerAngle(f.Box.avatarHolder!.Transform.LocalEulerAngles.X), 2);
+        Assert.Equal(PlayerBoxController.CoRider3dPitch, GameMath.TrimEulerAngle(f.Box.AvatarHolder!.Transform.LocalEulerAngles.X), 2);
 
         // In VR the pillion sits higher and further back, the avatar level.
-        f.Pc.vrModeOn = true;
+        f.Pc.VrModeOn = true;
         f.Box.PositionPlayerLocalOnHorse(false, hc);
         AssertNear(Seat(hc) + new Vec3(0, PlayerBoxController.CoRiderVrUp, -PlayerBoxController.CoRiderVrBack), f.BoxObject.Transform.LocalPosition, 1e-3f, "VR seat");
-        Assert.Equal(0, myMath.TrimEulerAngle(f.Box.avatarHolder.Transform.LocalEulerAngles.X), 2);
-        f.Pc.vrModeOn = false;
+        Assert.Equal(0, GameMath.TrimEulerAngle(f.Box.AvatarHolder.Transform.LocalEulerAngles.X), 2);
+        f.Pc.VrModeOn = false;
 
         // The driver's computer leaves a second later: the co-rider is put off at once, well
         // within the block after the mount, and walks again.
@@ -146,14 +152,14 @@ public class MountingTests
         Assert.True(f.StepUntil(() => !f.Box.IsRiding, 0.5f), "the co-rider stayed on a vehicle nobody drives");
         Assert.Null(f.BoxObject.Transform.Parent);
         Assert.NotNull(f.BoxObject.GetComponent<Rigidbody>());
-        Assert.True(f.Box.boxCollider.Enabled);
-        Assert.Equal(0, myMath.TrimEulerAngle(f.Box.avatarHolder.Transform.LocalEulerAngles.X), 2);
-        Assert.Null(hc.hpc.pbcCoRider);
-        Assert.Equal(1, hc.numHorseRiders);
+        Assert.True(f.Box.BoxCollider.Enabled);
+        Assert.Equal(0, GameMath.TrimEulerAngle(f.Box.AvatarHolder.Transform.LocalEulerAngles.X), 2);
+        Assert.Null(hc.HorsePlayerController.PbcCoRider);
+        Assert.Equal(1, hc.NumHorseRiders);
         AssertNear(hc.Transform.Position - Vec3.UnitZ + new Vec3(0, PlayerBoxController.LandingLift, 0), f.BoxObject.Transform.Position, 0.05f, "co-rider landing");
         // The mount volume stays off while the vehicle may still move.
         f.Step(2);
-        Assert.False(hc.enterHorseTrigger!.ActiveSelf);
+        Assert.False(hc.EnterHorseTrigger!.ActiveSelf);
     }
 
     [Fact]
@@ -162,9 +168,9 @@ public class MountingTests
         using var f = new RidersFixture();
         var hc = f.Vehicle(0);
         f.StandAt(hc);
-        Assert.True(f.Box.movePlayerToHorse(hc));
-        Assert.True(f.Box.playerIsMovingToORFromHorse);
-        Assert.False(f.Box.movePlayerFromHorse(hc, true, forced: true));
+        Assert.True(f.Box.MovePlayerToHorse(hc));
+        Assert.True(f.Box.PlayerIsMovingToORFromHorse);
+        Assert.False(f.Box.MovePlayerFromHorse(hc, true, forced: true));
         f.Step(0.5f);
         Assert.False(f.Box.IsRiding);
         Assert.Null(f.BoxObject.Transform.Parent);
@@ -180,29 +186,29 @@ public class MountingTests
         int walkingEntries = f.Log.Count("trigger: speedTrigger");
         f.MountByJump(hc);
         f.Step(1);
-        var rb = hc.rb!;
+        var rb = hc.Rb!;
         Assert.NotNull(rb);
         Assert.True(f.Box.SittingBoxCollider!.GetComponent<BoxCollider>()!.Enabled, "the seated box rides with the driver");
         Assert.Same(rb, f.Box.SittingBoxCollider.GetComponent<BoxCollider>()!.AttachedRigidbody);
         AssertNear(SnowMobileRig.CenterOfMass, rb.CenterOfMass, 1e-5f, "centre of mass");
-        Assert.Equal(hc.defaultMass, rb.Mass, 3);
+        Assert.Equal(hc.DefaultMass, rb.Mass, 3);
 
         // The parking row stands in the home yard's speed zone: the player walked in once and,
         // though the hull, the seated box and the rider now all touch it, is not told again.
         Assert.Equal(1, walkingEntries);
-        Assert.Equal(1, f.Box.speedMemC);
-        Assert.Equal("SpeedZoneHome", f.Box.speedMem![0]!.Name);
+        Assert.Equal(1, f.Box.SpeedMemC);
+        Assert.Equal("SpeedZoneHome", f.Box.SpeedMem![0]!.Name);
         Assert.Equal(walkingEntries, f.Log.Count("trigger: speedTrigger"));
 
         // The vehicle's own mount volume never reports its rider.
-        var ehtc = hc.enterHorseTrigger!.GetComponent<EnterHorseTriggerController>()!;
-        Assert.False(ehtc.playerInsideTrigger);
+        var ehtc = hc.EnterHorseTrigger!.GetComponent<EnterHorseTriggerController>()!;
+        Assert.False(ehtc.PlayerInsideTrigger);
         f.Step(PlayerBoxController.BlockSeconds);
-        Assert.True(f.Box.movePlayerFromHorse(hc, true));
+        Assert.True(f.Box.MovePlayerFromHorse(hc, true));
         f.Step(1.5f);
-        Assert.True(ehtc.playerInsideTrigger, "standing beside the vehicle after getting off");
-        Assert.True(f.Box.isInsideHorseTrigger);
-        Assert.Equal(1, f.Box.speedMemC);
+        Assert.True(ehtc.PlayerInsideTrigger, "standing beside the vehicle after getting off");
+        Assert.True(f.Box.IsInsideHorseTrigger);
+        Assert.Equal(1, f.Box.SpeedMemC);
     }
 
     [Fact]
@@ -216,10 +222,10 @@ public class MountingTests
 
         f.MountByJump(hc);
         f.Step(PlayerBoxController.BlockSeconds + 0.1f);
-        Assert.True(f.Box.movePlayerFromHorse(hc, true));
+        Assert.True(f.Box.MovePlayerFromHorse(hc, true));
         f.Step(4);
         f.StandAt(hc);
-        Assert.True(f.Box.isInsideHorseTrigger);
+        Assert.True(f.Box.IsInsideHorseTrigger);
         Assert.False(f.StepUntil(() => howto.JumpAreaPanel!.ActiveInHierarchy, 5), "the hint after the player has ridden");
     }
 }

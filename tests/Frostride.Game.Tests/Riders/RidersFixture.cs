@@ -1,4 +1,7 @@
 using Frostride.Game.Tests.Player;
+using Frostride.Game.Flow;
+using Frostride.Game.Player;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Tests.Riders;
 
@@ -18,13 +21,13 @@ public sealed class RidersFixture : IDisposable
 
     public World World => Local.World;
     public GameController Hub => Local.Hub;
-    public gamePlayerController Pc => Local.Pc;
-    public PlayerBoxController Box => Hub.pbc!;
+    public PlayerController Pc => Local.Pc;
+    public PlayerBoxController Box => Hub.PlayerBoxController!;
     public SceneObject BoxObject => Box.SceneObject;
-    public gamePlayerAnimatorController Gpac => Pc.gpac!;
+    public PlayerAnimatorController Gpac => Pc.PlayerAnimatorController!;
     public LogRecorder Log => Local.Log;
 
-    public HorseController Vehicle(int index) => Hub.horses[index].GetComponent<HorseController>()!;
+    public HorseController Vehicle(int index) => Hub.Horses[index].GetComponent<HorseController>()!;
     public SceneObject Body(int index) => Vehicle(index).HorsePlayer!;
 
     public void Step(float seconds) => Local.Step(seconds);
@@ -46,7 +49,7 @@ public sealed class RidersFixture : IDisposable
     /// <summary>Puts the player far from every vehicle.</summary>
     public void StandAway()
     {
-        World.Run(() => BoxObject.Transform.Position = Hub.playerSpawnPosition!.Transform.Position + new Vec3(0, 0.7f, 0));
+        World.Run(() => BoxObject.Transform.Position = Hub.PlayerSpawnPosition!.Transform.Position + new Vec3(0, 0.7f, 0));
         Step(0.2f);
     }
 
@@ -70,7 +73,7 @@ public sealed class RidersFixture : IDisposable
     public void MountByJump(HorseController hc)
     {
         StandAt(hc);
-        Assert.True(Box.isInsideHorseTrigger, "not inside the mount volume");
+        Assert.True(Box.IsInsideHorseTrigger, "not inside the mount volume");
         Jump();
         Assert.True(StepUntil(() => Box.IsRiding, 2), "did not mount");
     }

@@ -1,3 +1,8 @@
+using Frostride.Game.Content;
+using Frostride.Game.Places;
+using Frostride.Game.Player;
+using Frostride.Game.Riding;
+
 namespace Frostride.Game.Tests.Riders;
 
 public class TriggerTests
@@ -36,7 +41,7 @@ public class TriggerTests
 
     static void KeepMoving(HorseController hc)
     {
-        if (hc.rb != null) hc.rb.Velocity = hc.Transform.Forward * 3;
+        if (hc.Rb != null) hc.Rb.Velocity = hc.Transform.Forward * 3;
     }
 
     [Theory]
@@ -73,9 +78,9 @@ public class TriggerTests
         var hc = Driving(f, waitOutBlock: false);
         var one = Volume(f, "ExitHorseTrigger1", "TriggerExitHorse");
         var two = Volume(f, "ExitHorseTrigger2", "TriggerExitHorse");
-        Assert.True(f.StepUntil(() => hc.currentSnowMobileState != HorseController.SnowMobileState.starting, 4));
+        Assert.True(f.StepUntil(() => hc.CurrentSnowMobileState != HorseController.SnowMobileState.starting, 4));
         f.Step(0.3f);
-        Assert.True(f.Box.enterExitHorseIsBlocked, "still within the block after the mount");
+        Assert.True(f.Box.EnterExitHorseIsBlocked, "still within the block after the mount");
         KeepMoving(hc);
         f.Box.TriggerEntry(one);
         f.Step(0.5f);
@@ -95,7 +100,7 @@ public class TriggerTests
         f.MountByJump(hc);
         f.Step(PlayerBoxController.ExitWaitSeconds + 1);
         Assert.True(f.Box.IsRiding);
-        Assert.Equal(0, f.Box.shouldExitHorse);
+        Assert.Equal(0, f.Box.ShouldExitHorse);
     }
 
     [Theory]
@@ -114,21 +119,21 @@ public class TriggerTests
         using var f = new RidersFixture();
         f.StandAway();
         // The spawn place lies in the home yard's zone: start from an empty memory.
-        f.Box.emptySpeedMemory();
+        f.Box.EmptySpeedMemory();
         var zones = new Dictionary<char, Collider>
         {
-            ['A'] = Volume(f, "ZoneA", "speedTrigger", o => o.AddComponent<speedTrigger>(s => { s.speed = 0.5f; s.id = 101; })),
-            ['B'] = Volume(f, "ZoneB", "speedTrigger", o => o.AddComponent<speedTrigger>(s => { s.speed = 2f; s.id = 102; })),
-            ['Z'] = Volume(f, "ZoneZ", "speedTrigger", o => o.AddComponent<speedTrigger>(s => { s.speed = 0f; s.id = 103; })),
+            ['A'] = Volume(f, "ZoneA", "speedTrigger", o => o.AddComponent<SpeedTrigger>(s => { s.Speed = 0.5f; s.Id = 101; })),
+            ['B'] = Volume(f, "ZoneB", "speedTrigger", o => o.AddComponent<SpeedTrigger>(s => { s.Speed = 2f; s.Id = 102; })),
+            ['Z'] = Volume(f, "ZoneZ", "speedTrigger", o => o.AddComponent<SpeedTrigger>(s => { s.Speed = 0f; s.Id = 103; })),
         };
         foreach (var step in script.Split(' '))
         {
             if (step[0] == '+') f.Box.TriggerEntry(zones[step[1]]);
             else f.Box.TriggerExit(zones[step[1]]);
         }
-        Assert.Equal(factor * f.Pc.maxSpeedDefault, f.Pc.maxSpeed, 4);
-        Assert.Equal(factor * f.Pc.maxSpeedRwDefault, f.Pc.maxSpeedRw, 4);
-        Assert.Equal(count, f.Box.speedMemC);
+        Assert.Equal(factor * f.Pc.MaxSpeedDefault, f.Pc.MaxSpeed, 4);
+        Assert.Equal(factor * f.Pc.MaxSpeedRwDefault, f.Pc.MaxSpeedRw, 4);
+        Assert.Equal(count, f.Box.SpeedMemC);
     }
 
     [Fact]
@@ -136,11 +141,11 @@ public class TriggerTests
     {
         using var f = new RidersFixture();
         var hc = Driving(f);
-        f.Box.TriggerEntry(Volume(f, "ZoneA", "speedTrigger", o => o.AddComponent<speedTrigger>(s => { s.speed = 0.5f; s.id = 101; })));
-        Assert.NotEqual(f.Pc.maxSpeedDefault, f.Pc.maxSpeed);
-        Assert.True(f.Box.movePlayerFromHorse(hc, true));
-        Assert.Equal(f.Pc.maxSpeedDefault, f.Pc.maxSpeed);
-        Assert.Equal(f.Pc.maxSpeedRwDefault, f.Pc.maxSpeedRw);
+        f.Box.TriggerEntry(Volume(f, "ZoneA", "speedTrigger", o => o.AddComponent<SpeedTrigger>(s => { s.Speed = 0.5f; s.Id = 101; })));
+        Assert.NotEqual(f.Pc.MaxSpeedDefault, f.Pc.MaxSpeed);
+        Assert.True(f.Box.MovePlayerFromHorse(hc, true));
+        Assert.Equal(f.Pc.MaxSpeedDefault, f.Pc.MaxSpeed);
+        Assert.Equal(f.Pc.MaxSpeedRwDefault, f.Pc.MaxSpeedRw);
     }
 
     [Fact]
@@ -148,26 +153,26 @@ public class TriggerTests
     {
         using var f = new RidersFixture();
         f.StandAway();
-        var cam = f.Hub.camera3dController!;
-        Assert.True(cam.floatingMode, "the floating camera in 3D play");
+        var cam = f.Hub.Camera3dController!;
+        Assert.True(cam.FloatingMode, "the floating camera in 3D play");
         var one = Volume(f, "CamZone1", "camToPlayerTrigger");
         var two = Volume(f, "CamZone2", "camToPlayerTrigger");
         f.Box.TriggerEntry(one);
         f.Box.TriggerEntry(two);
-        Assert.Equal(2, f.Box.camFloatTriggerCounter);
-        Assert.False(cam.floatingMode);
+        Assert.Equal(2, f.Box.CamFloatTriggerCounter);
+        Assert.False(cam.FloatingMode);
 
         f.Box.TriggerExit(one);
         f.Step(PlayerBoxController.CameraDelaySeconds + 0.5f);
-        Assert.Equal(1, f.Box.camFloatTriggerCounter);
-        Assert.False(cam.floatingMode, "floating again while still inside the second zone");
+        Assert.Equal(1, f.Box.CamFloatTriggerCounter);
+        Assert.False(cam.FloatingMode, "floating again while still inside the second zone");
 
         f.Box.TriggerExit(two);
         f.Box.TriggerExit(two);
-        Assert.Equal(0, f.Box.camFloatTriggerCounter);
+        Assert.Equal(0, f.Box.CamFloatTriggerCounter);
         f.Step(PlayerBoxController.CameraDelaySeconds + 0.5f);
-        Assert.True(cam.floatingMode);
-        Assert.Equal(0, f.Box.camFloatTriggerCounter);
+        Assert.True(cam.FloatingMode);
+        Assert.Equal(0, f.Box.CamFloatTriggerCounter);
     }
 
     sealed class CountingBonus : BonusPickupController
@@ -182,22 +187,22 @@ public class TriggerTests
         using var f = new RidersFixture();
         var hc = Driving(f);
         CountingBonus bonus = null!;
-        var ring = Volume(f, "BonusRing", "PickupBonus", o => bonus = o.AddComponent<CountingBonus>(b => b.id = 7));
+        var ring = Volume(f, "BonusRing", "PickupBonus", o => bonus = o.AddComponent<CountingBonus>(b => b.Id = 7));
         f.Box.TriggerEntry(ring);
-        Assert.True(hc.inBonusZone);
+        Assert.True(hc.InBonusZone);
         f.Step(0.2f);
         f.Box.TriggerEntry(ring);
         Assert.Equal(1, bonus.Hits);
         Assert.Equal(1, f.Log.Count("trigger: PickupBonus") - 1);
 
-        f.Step(f.Box.pickUpBonusSound!.Length + 0.1f);
+        f.Step(f.Box.PickUpBonusSound!.Length + 0.1f);
         f.Box.TriggerEntry(ring);
         Assert.Equal(2, bonus.Hits);
 
         // Walking, nothing happens.
         f.Step(PlayerBoxController.BlockSeconds);
-        f.Step(f.Box.pickUpBonusSound.Length + 0.1f);
-        Assert.True(f.Box.movePlayerFromHorse(hc, true));
+        f.Step(f.Box.PickUpBonusSound.Length + 0.1f);
+        Assert.True(f.Box.MovePlayerFromHorse(hc, true));
         f.Box.TriggerEntry(ring);
         Assert.Equal(2, bonus.Hits);
     }
@@ -207,23 +212,23 @@ public class TriggerTests
     {
         using var f = new RidersFixture();
         f.StandAway();
-        int points = f.Hub.playersPoints(0);
-        var pickup = Volume(f, "PickUp1", "PickUp", o => o.CreateChild("Coin").AddComponent<Rotator>(r => r.id = 5));
+        int points = f.Hub.PlayersPoints(0);
+        var pickup = Volume(f, "PickUp1", "PickUp", o => o.CreateChild("Coin").AddComponent<Rotator>(r => r.Id = 5));
         f.Box.TriggerEntry(pickup);
         Assert.False(pickup.SceneObject.ActiveSelf);
-        Assert.Contains(5, f.Hub.pic!.takenPickups);
-        Assert.Equal(points + 1, f.Hub.playersPoints(0));
+        Assert.Contains(5, f.Hub.PickupController!.TakenPickups);
+        Assert.Equal(points + 1, f.Hub.PlayersPoints(0));
         // The vehicle's hull and its mount volume both touch it in one step: it counts once.
         f.Box.TriggerEntry(pickup);
-        Assert.Equal(points + 1, f.Hub.playersPoints(0));
+        Assert.Equal(points + 1, f.Hub.PlayersPoints(0));
 
-        var other = Volume(f, "PickUp2", "PickUp", o => o.AddComponent<Rotator>(r => r.id = 6));
-        f.Box.playerSecondaryOnHorse = true;
-        f.Box.hitTrigger(other);
-        f.Box.playerSecondaryOnHorse = false;
+        var other = Volume(f, "PickUp2", "PickUp", o => o.AddComponent<Rotator>(r => r.Id = 6));
+        f.Box.PlayerSecondaryOnHorse = true;
+        f.Box.HitTrigger(other);
+        f.Box.PlayerSecondaryOnHorse = false;
         Assert.True(other.SceneObject.ActiveSelf);
-        Assert.DoesNotContain(6, f.Hub.pic.takenPickups);
-        Assert.Equal(points + 1, f.Hub.playersPoints(0));
+        Assert.DoesNotContain(6, f.Hub.PickupController.TakenPickups);
+        Assert.Equal(points + 1, f.Hub.PlayersPoints(0));
     }
 
     [Theory]
@@ -242,15 +247,15 @@ public class TriggerTests
     {
         using var f = new RidersFixture();
         var hc = Driving(f);
-        int points = f.Hub.playersPoints(0);
-        float max = f.Pc.maxSpeed;
+        int points = f.Hub.PlayersPoints(0);
+        float max = f.Pc.MaxSpeed;
         var v = Volume(f, "spectatorTrigger", tag);
         f.Box.TriggerEntry(v);
-        f.Box.hitTrigger(v);
+        f.Box.HitTrigger(v);
         f.Box.TriggerExit(v);
         f.Step(0.5f);
-        Assert.Equal(points, f.Hub.playersPoints(0));
-        Assert.Equal(max, f.Pc.maxSpeed);
+        Assert.Equal(points, f.Hub.PlayersPoints(0));
+        Assert.Equal(max, f.Pc.MaxSpeed);
         Assert.True(f.Box.IsRiding);
         Assert.DoesNotContain(f.Log.Lines, l => l.Contains("failed", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
         Assert.NotNull(hc);
@@ -261,17 +266,17 @@ public class TriggerTests
     {
         using var f = new RidersFixture();
         f.StandAway();
-        var clip = SoundBank.For(f.World)[Sounds.bellSound]!;
-        var bell = Volume(f, "Bell", "AudioTrigger", o => o.AddComponent<AudioTrigger>(t => { t.clip = clip; t.volume = 0.5f; }));
+        var clip = SoundBank.For(f.World)[Sounds.BellSound]!;
+        var bell = Volume(f, "Bell", "AudioTrigger", o => o.AddComponent<AudioTrigger>(t => { t.Clip = clip; t.Volume = 0.5f; }));
         f.Box.TriggerEntry(bell);
-        float done = f.Box.audioClipDoneTime;
+        float done = f.Box.AudioClipDoneTime;
         Assert.True(done > f.World.Time.RealtimeSinceStartup);
         f.Box.TriggerExit(bell);
         f.Box.TriggerEntry(bell);
-        Assert.Equal(done, f.Box.audioClipDoneTime);
+        Assert.Equal(done, f.Box.AudioClipDoneTime);
         f.Step(clip.Length + 0.1f);
         f.Box.TriggerEntry(bell);
-        Assert.True(f.Box.audioClipDoneTime > done);
+        Assert.True(f.Box.AudioClipDoneTime > done);
     }
 
     [Fact]
@@ -281,17 +286,17 @@ public class TriggerTests
         var hc = Driving(f);
         var bumper = Volume(f, "OtherBumper", "CarBumper");
         f.Box.TriggerEntry(bumper);
-        Assert.True(f.Box.bumpSoundIsPlaying);
-        Assert.Contains(hc.axleInfos, a => a.steering && !a.enabled);
-        f.Step(hc.carBump!.Length);
+        Assert.True(f.Box.BumpSoundIsPlaying);
+        Assert.Contains(hc.AxleInfos, a => a.Steering && !a.Enabled);
+        f.Step(hc.CarBump!.Length);
         f.Box.TriggerEntry(bumper);
-        f.Step(hc.carBump.Length + 0.1f);
-        Assert.False(f.Box.bumpSoundIsPlaying);
-        Assert.All(hc.axleInfos, a => Assert.True(a.enabled));
+        f.Step(hc.CarBump.Length + 0.1f);
+        Assert.False(f.Box.BumpSoundIsPlaying);
+        Assert.All(hc.AxleInfos, a => Assert.True(a.Enabled));
 
         // The vehicle's own bumper is no bump.
-        f.Box.TriggerEntry(hc.carBumper!);
-        Assert.False(f.Box.bumpSoundIsPlaying);
+        f.Box.TriggerEntry(hc.CarBumper!);
+        Assert.False(f.Box.BumpSoundIsPlaying);
     }
 
     [Theory]
@@ -325,7 +330,7 @@ public class TriggerTests
         using var f = new RidersFixture();
         RecordingRace race = null!;
         f.World.Run(() => race = f.World.CreateObject("RecordingRace").AddComponent<RecordingRace>());
-        f.Hub.raceController = race;
+        f.Hub.RaceController = race;
         var tags = new[] { "RaceMenuArea", "RaceMenuAreaExit", "StartLine", "StartLine2", "EnterTrackLine", "FinishLine" };
         foreach (var tag in tags) f.Box.TriggerEntry(Volume(f, tag + "Volume", tag));
         Assert.Equal(new[]
@@ -339,10 +344,10 @@ public class TriggerTests
     public void A_reverb_zone_colours_the_ridden_vehicles_sound_and_only_while_riding()
     {
         using var f = new RidersFixture();
-        var room = Volume(f, "Hall", "ReverbZoone", o => o.AddComponent<ReverbController>(r => r.reverbPreset = AudioReverbPreset.Arena));
+        var room = Volume(f, "Hall", "ReverbZoone", o => o.AddComponent<ReverbController>(r => r.ReverbPreset = AudioReverbPreset.Arena));
         var bare = Volume(f, "Cave", "ReverbZoone");
         var hc = Driving(f);
-        var filter = hc.reverbFilter!;
+        var filter = hc.ReverbFilter!;
         f.Box.TriggerEntry(room);
         Assert.True(filter.Enabled);
         Assert.Equal(AudioReverbPreset.Arena, filter.ReverbPreset);
@@ -351,7 +356,7 @@ public class TriggerTests
         f.Box.TriggerEntry(bare);
         Assert.Equal(AudioReverbPreset.Bathroom, filter.ReverbPreset);
         f.Box.TriggerExit(bare);
-        Assert.True(f.Box.movePlayerFromHorse(hc, true));
+        Assert.True(f.Box.MovePlayerFromHorse(hc, true));
         f.Box.TriggerEntry(room);
         Assert.False(filter.Enabled, "a walker has no vehicle sound to colour");
     }
@@ -377,22 +382,22 @@ public class TriggerTests
     {
         using var f = new RidersFixture();
         f.StandAway();
-        pickupAreaEnterTrigger Gate(bool second) => Volume(f, second ? "PATrigger2" : "PATrigger1", "TriggerPickupAreaEnter",
-            o => o.AddComponent<pickupAreaEnterTrigger>(g => { g.PATId = 1; g.isPATrigger2 = second; })).GetComponent<pickupAreaEnterTrigger>()!;
+        PickupAreaEnterTrigger Gate(bool second) => Volume(f, second ? "PATrigger2" : "PATrigger1", "TriggerPickupAreaEnter",
+            o => o.AddComponent<PickupAreaEnterTrigger>(g => { g.PATId = 1; g.IsPATrigger2 = second; })).GetComponent<PickupAreaEnterTrigger>()!;
         var first = Gate(false).GetComponent<Collider>()!;
         var second = Gate(true).GetComponent<Collider>()!;
         f.Box.TriggerEntry(first);
-        Assert.False(f.Box.isInPickupArea);
+        Assert.False(f.Box.IsInPickupArea);
         f.Box.TriggerEntry(second);
-        Assert.True(f.Box.isInPickupArea);
+        Assert.True(f.Box.IsInPickupArea);
         f.Box.TriggerEntry(second);
-        Assert.True(f.Box.isInPickupArea);
+        Assert.True(f.Box.IsInPickupArea);
         f.Box.TriggerEntry(first);
-        Assert.False(f.Box.isInPickupArea);
+        Assert.False(f.Box.IsInPickupArea);
         // A co-rider follows the driver's area instead.
-        f.Box.playerSecondaryOnHorse = true;
-        f.Box.hitTrigger(second);
-        f.Box.playerSecondaryOnHorse = false;
-        Assert.False(f.Box.isInPickupArea);
+        f.Box.PlayerSecondaryOnHorse = true;
+        f.Box.HitTrigger(second);
+        f.Box.PlayerSecondaryOnHorse = false;
+        Assert.False(f.Box.IsInPickupArea);
     }
 }

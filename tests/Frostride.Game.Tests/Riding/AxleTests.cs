@@ -1,3 +1,7 @@
+using Frostride.Game.Core;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Riding;
 
 /// <summary>The axles' springs and what shows them: skis on their wheels, link rods, the mud mat.</summary>
@@ -10,9 +14,9 @@ public class AxleTests
     public void Springs_follow_the_rider_count(int riders, float spring)
     {
         using var f = new SnowMobileFixture();
-        f.Hc.setHorseSpring(riders);
-        Assert.Equal(riders, f.Hc.numHorseRiders);
-        foreach (var w in f.Hc.axleInfos.SelectMany(a => new[] { a.leftWheelCollider!, a.rightWheelCollider! }))
+        f.Hc.SetHorseSpring(riders);
+        Assert.Equal(riders, f.Hc.NumHorseRiders);
+        foreach (var w in f.Hc.AxleInfos.SelectMany(a => new[] { a.LeftWheelCollider!, a.RightWheelCollider! }))
             Assert.Equal(new JointSpring(spring, 25, 0.5f), w.SuspensionSpring);
     }
 
@@ -22,7 +26,7 @@ public class AxleTests
         using var f = new SnowMobileFixture().Mount();
         f.Host.StepSeconds(3);
         float one = f.Position.Y;
-        f.Hc.setHorseSpring(2);
+        f.Hc.SetHorseSpring(2);
         f.Host.StepSeconds(3);
         // Each wheel carries about a quarter of the weight: its sag halves.
         float load = SnowMobileRig.Mass * 9.81f / 4;
@@ -59,56 +63,56 @@ public class AxleTests
         // Rolling ground: 12 cm waves 8 m long.
         static float Ground(float x, float z) => 0.12f * MathF.Sin(z * MathF.Tau / 8);
         using var f = new SnowMobileFixture(Ground).Mount();
-        var front = f.Hc.axleInfos.Single(a => a.steering);
-        var ski = front.leftWheelMesh!.Transform;
-        var rod = front.leftLinks[0]!;
-        var rightRod = front.rightLinks[0]!;
+        var front = f.Hc.AxleInfos.Single(a => a.Steering);
+        var ski = front.LeftWheelMesh!.Transform;
+        var rod = front.LeftLinks[0]!;
+        var rightRod = front.RightLinks[0]!;
         float worst = 0, rodSeen = 0; int airborne = 0;
         for (int i = 0; i < 300; i++)
         {
             f.Drive(0.6f, 0, SnowMobileFixture.Dt);
-            front.leftWheelCollider!.GetWorldPose(out var pose, out _);
+            front.LeftWheelCollider!.GetWorldPose(out var pose, out _);
             var local = ski.Parent!.InverseTransformPoint(pose);
-            Assert.Equal(local.Y + front.deltaY_leftSki, ski.LocalPosition.Y, 3);
-            Assert.Equal(front.leftSkiDefaultPos.X, ski.LocalPosition.X, 3);
+            Assert.Equal(local.Y + front.DeltaYLeftSki, ski.LocalPosition.Y, 3);
+            Assert.Equal(front.LeftSkiDefaultPos.X, ski.LocalPosition.X, 3);
             // The ski's running surface, 0.3 m below its spindle, against the snow beneath it.
             var bottom = ski.Position - ski.Up * SnowMobileRig.WheelRadius;
-            if (i > 50 && front.leftWheelCollider.IsGrounded) worst = MathF.Max(worst, MathF.Abs(bottom.Y - Ground(bottom.X, bottom.Z)));
-            if (i > 50 && !front.leftWheelCollider.IsGrounded) airborne++;
-            float travel = ski.LocalPosition.Y - front.leftSkiDefaultPos.Y;
-            Assert.Equal(AxleHorseInfo.LinkAngle(travel), myMath.TrimEulerAngle(rod.LocalEulerAngles.Y), 0.1);
-            Assert.Equal(-AxleHorseInfo.LinkAngle(travel), myMath.TrimEulerAngle(rightRod.LocalEulerAngles.Y), 0.1);
-            rodSeen = MathF.Max(rodSeen, MathF.Abs(front.linkAlfa));
+            if (i > 50 && front.LeftWheelCollider.IsGrounded) worst = MathF.Max(worst, MathF.Abs(bottom.Y - Ground(bottom.X, bottom.Z)));
+            if (i > 50 && !front.LeftWheelCollider.IsGrounded) airborne++;
+            float travel = ski.LocalPosition.Y - front.LeftSkiDefaultPos.Y;
+            Assert.Equal(AxleHorseInfo.LinkAngle(travel), GameMath.TrimEulerAngle(rod.LocalEulerAngles.Y), 0.1);
+            Assert.Equal(-AxleHorseInfo.LinkAngle(travel), GameMath.TrimEulerAngle(rightRod.LocalEulerAngles.Y), 0.1);
+            rodSeen = MathF.Max(rodSeen, MathF.Abs(front.LinkAlfa));
         }
         Assert.True(worst < 0.03f, $"a ski left the snow by {worst:0.000} m");
         Assert.True(airborne < 10, $"the ski was in the air for {airborne} steps");
         Assert.True(rodSeen > 2, "the rods never moved");
-        Assert.True(f.Hc.speed > 3);
+        Assert.True(f.Hc.Speed > 3);
     }
 
     [Fact]
     public void Skis_turn_with_the_steering_from_their_rest_angles()
     {
         using var f = new SnowMobileFixture();
-        var front = f.Hc.axleInfos.Single(a => a.steering);
-        front.setStearAngle(-20);
-        Assert.Equal(myMath.TrimEulerAngle(front.leftStearAngleDefault.Y - 20), myMath.TrimEulerAngle(front.leftWheelMesh!.Transform.LocalEulerAngles.Y), 2);
-        Assert.Equal(myMath.TrimEulerAngle(front.rightStearAngleDefalut.Y - 20), myMath.TrimEulerAngle(front.rightWheelMesh!.Transform.LocalEulerAngles.Y), 2);
-        var rear = f.Hc.axleInfos.Single(a => !a.steering);
-        var before = rear.boogieHolder!.LocalEulerAngles;
-        rear.setStearAngle(30);
-        Assert.Equal(before, rear.boogieHolder.LocalEulerAngles);
+        var front = f.Hc.AxleInfos.Single(a => a.Steering);
+        front.SetStearAngle(-20);
+        Assert.Equal(GameMath.TrimEulerAngle(front.LeftStearAngleDefault.Y - 20), GameMath.TrimEulerAngle(front.LeftWheelMesh!.Transform.LocalEulerAngles.Y), 2);
+        Assert.Equal(GameMath.TrimEulerAngle(front.RightStearAngleDefalut.Y - 20), GameMath.TrimEulerAngle(front.RightWheelMesh!.Transform.LocalEulerAngles.Y), 2);
+        var rear = f.Hc.AxleInfos.Single(a => !a.Steering);
+        var before = rear.BoogieHolder!.LocalEulerAngles;
+        rear.SetStearAngle(30);
+        Assert.Equal(before, rear.BoogieHolder.LocalEulerAngles);
     }
 
     [Fact]
     public void Wheel_radius_scales_from_its_first_value_and_bad_factors_are_ignored()
     {
         using var f = new SnowMobileFixture();
-        var axle = f.Hc.axleInfos[0];
+        var axle = f.Hc.AxleInfos[0];
         axle.SetWheelRadius(1.5f);
-        Assert.Equal(SnowMobileRig.WheelRadius * 1.5f, axle.leftWheelCollider!.Radius, 4);
+        Assert.Equal(SnowMobileRig.WheelRadius * 1.5f, axle.LeftWheelCollider!.Radius, 4);
         axle.SetWheelRadius(float.NaN);
         axle.SetWheelRadius(-1);
-        Assert.Equal(SnowMobileRig.WheelRadius * 1.5f, axle.rightWheelCollider!.Radius, 4);
+        Assert.Equal(SnowMobileRig.WheelRadius * 1.5f, axle.RightWheelCollider!.Radius, 4);
     }
 }

@@ -1,3 +1,8 @@
+using Frostride.Game.Content;
+using Frostride.Game.Core;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Riding;
 
 /// <summary>The yard's car: a walker gets in, drives it by tilt, and can always get out and walk away.</summary>
@@ -62,7 +67,7 @@ public class CarTests : IDisposable
     {
         Assert.Equal(0.02f, _car.Transform.Position.Y, 1);
         Assert.True(_car.Transform.Up.Y > 0.999f);
-        var wheel = _cc.axleInfos[0].leftWheelCollider!;
+        var wheel = _cc.AxleInfos[0].LeftWheelCollider!;
         Assert.True(wheel.IsGrounded);
         // The visible wheel sits at the collider's pose, its tyre on the snow.
         Assert.Equal(Car.WheelRadius, wheel.Transform.GetChild(0).Position.Y, 1);
@@ -72,7 +77,7 @@ public class CarTests : IDisposable
     public void A_walker_who_enters_sits_in_and_drives_with_the_tilt()
     {
         Walk(new Vec3(2, 0, 0), 1.5f);
-        Assert.True(_cc.playerInCar);
+        Assert.True(_cc.PlayerInCar);
         Assert.Same(_player.Transform, _cc.Player);
         Assert.True(_body.IsKinematic);
         Assert.False(_body.DetectCollisions);
@@ -80,15 +85,15 @@ public class CarTests : IDisposable
         Press("Vertical", 1);
         Press("Horizontal", 0.5f);
         _host.StepSeconds(3, Dt);
-        Assert.Equal(_cc.maxMotorTorque, _cc.axleInfos[1].leftWheelCollider!.MotorTorque, 2);
-        Assert.Equal(0, _cc.axleInfos[0].leftWheelCollider!.MotorTorque);
-        Assert.Equal(15, _cc.axleInfos[0].rightWheelCollider!.SteerAngle, 2);
-        Assert.Equal(-15, myMath.TrimEulerAngle(_cc.steeringWheel!.Transform.LocalEulerAngles.Z), 1);
-        var v = _car.Transform.InverseTransformDirection(_cc.rb!.Velocity);
+        Assert.Equal(_cc.MaxMotorTorque, _cc.AxleInfos[1].LeftWheelCollider!.MotorTorque, 2);
+        Assert.Equal(0, _cc.AxleInfos[0].LeftWheelCollider!.MotorTorque);
+        Assert.Equal(15, _cc.AxleInfos[0].RightWheelCollider!.SteerAngle, 2);
+        Assert.Equal(-15, GameMath.TrimEulerAngle(_cc.SteeringWheel!.Transform.LocalEulerAngles.Z), 1);
+        var v = _car.Transform.InverseTransformDirection(_cc.Rb!.Velocity);
         Assert.True(v.Z > 3, $"car speed {v.Z}");
-        Assert.True(_cc.rb.AngularVelocity.Y > 0.1f, "turns right");
+        Assert.True(_cc.Rb.AngularVelocity.Y > 0.1f, "turns right");
         // The driver goes along in the seat, turned with the car.
-        Assert.True(Vector3.Distance(_car.Transform.TransformPoint(_cc.seat), _player.Transform.Position) < 0.3f);
+        Assert.True(Vector3.Distance(_car.Transform.TransformPoint(_cc.Seat), _player.Transform.Position) < 0.3f);
         Assert.True(EngineMath.Angle(_car.Transform.Rotation, _player.Transform.Rotation) < 1f);
     }
 
@@ -96,20 +101,20 @@ public class CarTests : IDisposable
     public void The_driver_gets_out_when_the_car_stands_and_walks_away_and_can_come_back()
     {
         Walk(new Vec3(2, 0, 0), 1.5f);
-        Assert.True(_cc.playerInCar);
+        Assert.True(_cc.PlayerInCar);
 
         // Not while it is moving.
         Press("Vertical", 1);
         _host.StepSeconds(2, Dt);
         Jump();
-        Assert.True(_cc.playerInCar);
+        Assert.True(_cc.PlayerInCar);
         Press("Vertical", -1);
         _host.StepSeconds(1.5f, Dt);
         Press("Vertical", 0);
-        _host.StepUntil(() => _cc.rb!.Velocity.Length() < 0.3f, 20, Dt);
+        _host.StepUntil(() => _cc.Rb!.Velocity.Length() < 0.3f, 20, Dt);
 
         Jump();
-        Assert.False(_cc.playerInCar);
+        Assert.False(_cc.PlayerInCar);
         Assert.Null(_cc.Player);
         Assert.False(_body.IsKinematic);
         Assert.True(_body.DetectCollisions);
@@ -120,21 +125,21 @@ public class CarTests : IDisposable
         var from = _player.Transform.Position;
         Walk(-_car.Transform.Right * 2, 1.5f);
         Assert.True(Vector3.Distance(from, _player.Transform.Position) > 2.5f);
-        Assert.False(_cc.playerInCar);
+        Assert.False(_cc.PlayerInCar);
 
         // And back in again.
         Walk(_car.Transform.Right * 2, 2.5f);
-        Assert.True(_cc.playerInCar);
+        Assert.True(_cc.PlayerInCar);
     }
 
     [Fact]
     public void A_driver_who_leaves_the_game_frees_the_seat()
     {
         Walk(new Vec3(2, 0, 0), 1.5f);
-        Assert.True(_cc.playerInCar);
+        Assert.True(_cc.PlayerInCar);
         World.Destroy(_player);
         _host.StepSeconds(0.2f, Dt);
-        Assert.False(_cc.playerInCar);
+        Assert.False(_cc.PlayerInCar);
         Assert.Null(_cc.Player);
     }
 
@@ -149,7 +154,7 @@ public class CarTests : IDisposable
             dog.AddComponent<Rigidbody>();
         });
         _host.StepSeconds(0.5f, Dt);
-        Assert.False(_cc.playerInCar);
+        Assert.False(_cc.PlayerInCar);
         Walk(new Vec3(2, 0, 0), 1.5f);
         Assert.Same(_player.Transform, _cc.Player);
     }

@@ -1,9 +1,14 @@
+using Frostride.Game.Core;
+using Frostride.Game.Net;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Riding;
 
 /// <summary>The snowmobile on open snow: what its torque, drag, brakes and steering must give.</summary>
 public class DriveModelTests
 {
-    static float RearTorque(HorseController hc) => hc.axleInfos.Single(a => a.motor).leftWheelCollider!.MotorTorque;
+    static float RearTorque(HorseController hc) => hc.AxleInfos.Single(a => a.Motor).LeftWheelCollider!.MotorTorque;
 
     [Theory]
     // Full throttle: held at the speed limit, which the drive reaches well before drag would stop it.
@@ -14,9 +19,9 @@ public class DriveModelTests
     public void Top_speed_is_set_by_the_limit_or_by_torque_and_drag(float input, float limit, float expected)
     {
         using var f = new SnowMobileFixture().Mount();
-        f.Hc.horseMaxSpeed = limit;
+        f.Hc.HorseMaxSpeed = limit;
         f.Drive(input, 0, 25);
-        Assert.InRange(f.Hc.speed, expected * 0.95f, expected * 1.05f);
+        Assert.InRange(f.Hc.Speed, expected * 0.95f, expected * 1.05f);
         Assert.True(MathF.Abs(f.Position.X) < 0.5f, $"drifted sideways to x {f.Position.X}");
     }
 
@@ -24,26 +29,26 @@ public class DriveModelTests
     public void Full_throttle_reaches_top_speed_in_a_few_seconds_and_braking_stops_within_a_few_metres()
     {
         using var f = new SnowMobileFixture().Mount();
-        Assert.True(f.DriveUntil(1, 0, () => f.Hc.speed >= 0.95f * SnowMobileRig.MaxSpeed, 6), "never reached top speed");
+        Assert.True(f.DriveUntil(1, 0, () => f.Hc.Speed >= 0.95f * SnowMobileRig.MaxSpeed, 6), "never reached top speed");
         f.Drive(1, 0, 2);
-        float v = f.Hc.speed;
+        float v = f.Hc.Speed;
         Assert.InRange(v, SnowMobileRig.MaxSpeed * 0.97f, SnowMobileRig.MaxSpeed * 1.03f);
 
         var from = f.Position;
-        var brakeLight = f.Hc.breakLight!.GetComponent<MeshRenderer>()!;
-        Assert.True(f.DriveUntil(-0.75f, 0, () => f.Hc.speed < 0.1f, 4), "never stopped");
+        var brakeLight = f.Hc.BreakLight!.GetComponent<MeshRenderer>()!;
+        Assert.True(f.DriveUntil(-0.75f, 0, () => f.Hc.Speed < 0.1f, 4), "never stopped");
         // Each step divides the velocity by 1.05 (and reverse torque helps): at most v·dt·21.
         float distance = Vector3.Distance(from, f.Position);
         Assert.InRange(distance, 1f, v * SnowMobileFixture.Dt * 21);
-        Assert.True(f.Hc.isBreaking);
-        Assert.Equal(f.Hc.rearLightOnColor, brakeLight.Material.Color);
-        var breaking = f.Events.actionMessage.Split(':');
+        Assert.True(f.Hc.IsBreaking);
+        Assert.Equal(f.Hc.RearLightOnColor, brakeLight.Material.Color);
+        var breaking = f.Events.ActionMessage.Split(':');
 
         f.Drive(0.5f, 0, 0.1f);
-        Assert.False(f.Hc.isBreaking);
-        Assert.Equal(f.Hc.rearLightOffColor, brakeLight.Material.Color);
+        Assert.False(f.Hc.IsBreaking);
+        Assert.Equal(f.Hc.RearLightOffColor, brakeLight.Material.Color);
         // Told once each: the serial numbers of the two messages follow each other.
-        var stop = f.Events.actionMessage.Split(':');
+        var stop = f.Events.ActionMessage.Split(':');
         Assert.Equal("stopbreaking", stop[0]);
         Assert.Equal("breaking", breaking[0]);
         Assert.Equal(int.Parse(breaking[1]) + 1, int.Parse(stop[1]));
@@ -54,8 +59,8 @@ public class DriveModelTests
     {
         using var f = new SnowMobileFixture().Mount();
         f.Drive(-0.45f, 0, 10);
-        Assert.InRange(f.Hc.speed, -SnowMobileRig.MaxReverse * 1.05f, -SnowMobileRig.MaxReverse * 0.9f);
-        Assert.False(f.Hc.isBreaking);
+        Assert.InRange(f.Hc.Speed, -SnowMobileRig.MaxReverse * 1.05f, -SnowMobileRig.MaxReverse * 0.9f);
+        Assert.False(f.Hc.IsBreaking);
     }
 
     public enum Condition { none, twoRiders, lowFuel, fuelAtLimit, starting, paused, aboveLimit, stopped }
@@ -81,52 +86,52 @@ public class DriveModelTests
         var hc = f.Hc;
         switch (c)
         {
-            case Condition.twoRiders: hc.setHorseSpring(2); break;
-            case Condition.lowFuel: hc.fuelLevel = 0.149f; break;
-            case Condition.fuelAtLimit: hc.fuelLevel = 0.15f; break;
-            case Condition.starting: hc.currentSnowMobileState = HorseController.SnowMobileState.starting; break;
-            case Condition.paused: hc.pausGame = true; break;
-            case Condition.aboveLimit: hc.horseMaxSpeed = 0.01f; hc.rb!.Velocity = f.Body.Transform.Forward * 2; break;
-            case Condition.stopped: hc.stopHorseNow(true); break;
+            case Condition.twoRiders: hc.SetHorseSpring(2); break;
+            case Condition.lowFuel: hc.FuelLevel = 0.149f; break;
+            case Condition.fuelAtLimit: hc.FuelLevel = 0.15f; break;
+            case Condition.starting: hc.CurrentSnowMobileState = HorseController.SnowMobileState.starting; break;
+            case Condition.paused: hc.PausGame = true; break;
+            case Condition.aboveLimit: hc.HorseMaxSpeed = 0.01f; hc.Rb!.Velocity = f.Body.Transform.Forward * 2; break;
+            case Condition.stopped: hc.StopHorseNow(true); break;
         }
         hc.SetSpeedInput(input);
         f.World.Step(SnowMobileFixture.Dt);
         Assert.Equal(expected, RearTorque(hc), 3);
-        Assert.Equal(c == Condition.stopped ? 5 : 0, hc.axleInfos.Single(a => a.motor).rightWheelCollider!.BrakeTorque);
+        Assert.Equal(c == Condition.stopped ? 5 : 0, hc.AxleInfos.Single(a => a.Motor).RightWheelCollider!.BrakeTorque);
     }
 
     [Fact]
     public void A_disabled_axle_loses_only_its_own_drive()
     {
         using var f = new SnowMobileFixture().Mount();
-        var front = f.Hc.axleInfos.Single(a => a.steering);
-        var rear = f.Hc.axleInfos.Single(a => !a.steering);
+        var front = f.Hc.AxleInfos.Single(a => a.Steering);
+        var rear = f.Hc.AxleInfos.Single(a => !a.Steering);
         // Drive on the skis as well, with the steering axle first in the list.
-        front.motor = true;
-        Assert.Same(front, f.Hc.axleInfos[0]);
+        front.Motor = true;
+        Assert.Same(front, f.Hc.AxleInfos[0]);
         f.Hc.EnableFrontWheelDrive(false);
         f.Drive(1, 0, 0.1f);
-        Assert.Equal(0, front.leftWheelCollider!.MotorTorque);
-        Assert.Equal(SnowMobileRig.MaxTorque, rear.leftWheelCollider!.MotorTorque, 3);
-        Assert.Equal(SnowMobileRig.MaxTorque, rear.rightWheelCollider!.MotorTorque, 3);
+        Assert.Equal(0, front.LeftWheelCollider!.MotorTorque);
+        Assert.Equal(SnowMobileRig.MaxTorque, rear.LeftWheelCollider!.MotorTorque, 3);
+        Assert.Equal(SnowMobileRig.MaxTorque, rear.RightWheelCollider!.MotorTorque, 3);
         f.Hc.EnableFrontWheelDrive(true);
         f.Drive(1, 0, 0.1f);
-        Assert.Equal(SnowMobileRig.MaxTorque, front.rightWheelCollider!.MotorTorque, 3);
+        Assert.Equal(SnowMobileRig.MaxTorque, front.RightWheelCollider!.MotorTorque, 3);
     }
 
     [Fact]
     public void Steering_turns_wheels_skis_and_handlebars_and_the_snowmobile_turns_right_for_positive_input()
     {
         using var f = new SnowMobileFixture().Mount();
-        var front = f.Hc.axleInfos.Single(a => a.steering);
-        float skiYaw = front.leftStearAngleDefault.Y, barsYaw = f.Hc.handleBarsDefaultAngle.Y;
+        var front = f.Hc.AxleInfos.Single(a => a.Steering);
+        float skiYaw = front.LeftStearAngleDefault.Y, barsYaw = f.Hc.HandleBarsDefaultAngle.Y;
         f.Drive(0.4f, 0.5f, 2);
-        Assert.Equal(12.5f, f.Hc.steering, 3);
-        Assert.Equal(12.5f, front.leftWheelCollider!.SteerAngle, 3);
-        Assert.Equal(12.5f, front.rightWheelCollider!.SteerAngle, 3);
-        Assert.Equal(myMath.TrimEulerAngle(skiYaw + 12.5f), myMath.TrimEulerAngle(front.leftWheelMesh!.Transform.LocalEulerAngles.Y), 1);
-        Assert.Equal(myMath.TrimEulerAngle(barsYaw + 12.5f), myMath.TrimEulerAngle(f.Hc.handleBars!.Transform.LocalEulerAngles.Y), 1);
-        Assert.True(f.Hc.rb!.AngularVelocity.Y > 0.3f, $"yaw rate {f.Hc.rb.AngularVelocity.Y}");
+        Assert.Equal(12.5f, f.Hc.Steering, 3);
+        Assert.Equal(12.5f, front.LeftWheelCollider!.SteerAngle, 3);
+        Assert.Equal(12.5f, front.RightWheelCollider!.SteerAngle, 3);
+        Assert.Equal(GameMath.TrimEulerAngle(skiYaw + 12.5f), GameMath.TrimEulerAngle(front.LeftWheelMesh!.Transform.LocalEulerAngles.Y), 1);
+        Assert.Equal(GameMath.TrimEulerAngle(barsYaw + 12.5f), GameMath.TrimEulerAngle(f.Hc.HandleBars!.Transform.LocalEulerAngles.Y), 1);
+        Assert.True(f.Hc.Rb!.AngularVelocity.Y > 0.3f, $"yaw rate {f.Hc.Rb.AngularVelocity.Y}");
         Assert.True(f.Position.X > 0.5f, "turned towards +x");
     }
 
@@ -146,7 +151,7 @@ public class DriveModelTests
             f.Drive(speedInput, turn, SnowMobileFixture.Dt);
             var p = f.Position;
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z);
-            bank += myMath.TrimEulerAngle(f.Body.Transform.LocalEulerAngles.Z) / 500;
+            bank += GameMath.TrimEulerAngle(f.Body.Transform.LocalEulerAngles.Z) / 500;
         }
         Assert.InRange(maxX - minX, 3f, maxDiameter);
         Assert.InRange(maxZ - minZ, 3f, maxDiameter);
@@ -164,7 +169,7 @@ public class DriveModelTests
         float k = MathF.Tan(degrees * MathF.PI / 180);
         using var f = new SnowMobileFixture((x, z) => z * k).Mount();
         f.Drive(1, 0, 8);
-        Assert.True(f.Hc.speed > 4, $"crawls at {f.Hc.speed} m/s up {degrees}°");
+        Assert.True(f.Hc.Speed > 4, $"crawls at {f.Hc.Speed} m/s up {degrees}°");
         Assert.True(f.Position.Y > 6, $"climbed only {f.Position.Y} m");
     }
 
@@ -180,11 +185,11 @@ public class DriveModelTests
         {
             f.Drive(1, i % 300 < 150 ? 1 : -1, SnowMobileFixture.Dt);
             // The tilt sets at most 20° and 40° for the next step; within one step a steep slope may add under a degree.
-            Assert.InRange(f.Hc.tempRot.Z, -20f, 20f);
-            Assert.InRange(f.Hc.tempRot.X, -40f, 40f);
+            Assert.InRange(f.Hc.TempRot.Z, -20f, 20f);
+            Assert.InRange(f.Hc.TempRot.X, -40f, 40f);
             var e = f.Body.Transform.LocalEulerAngles;
-            Assert.InRange(myMath.TrimEulerAngle(e.Z), -21f, 21f);
-            Assert.InRange(myMath.TrimEulerAngle(e.X), -41f, 41f);
+            Assert.InRange(GameMath.TrimEulerAngle(e.Z), -21f, 21f);
+            Assert.InRange(GameMath.TrimEulerAngle(e.X), -41f, 41f);
             Assert.True(f.Body.Transform.Up.Y > 0.7f, "tipped over");
         }
     }
@@ -204,7 +209,7 @@ public class DriveModelTests
         }
         // At 60 frames a second over 50 steps most frames fall between steps.
         Assert.True(smooth > 40, $"drawn between steps in {smooth} of 60 frames");
-        Assert.True(myMath.TrimEulerAngle(f.Body.Transform.LocalEulerAngles.Z) < -1, "not banked");
+        Assert.True(GameMath.TrimEulerAngle(f.Body.Transform.LocalEulerAngles.Z) < -1, "not banked");
     }
 
     [Fact]
@@ -213,11 +218,11 @@ public class DriveModelTests
         using var f = new SnowMobileFixture().Mount();
         f.Drive(1, 0, 1);
         var t = f.Body.Transform;
-        f.Hc.rb!.AngularVelocity = t.TransformDirection(new Vec3(2, 1, 2));
-        f.Hc.speed = f.Hc.lastSpeed + 1;   // a changed speed lets the frame step run
-        var before = t.InverseTransformDirection(f.Hc.rb.AngularVelocity);
+        f.Hc.Rb!.AngularVelocity = t.TransformDirection(new Vec3(2, 1, 2));
+        f.Hc.Speed = f.Hc.LastSpeed + 1;   // a changed speed lets the frame step run
+        var before = t.InverseTransformDirection(f.Hc.Rb.AngularVelocity);
         f.Host.StepFrames(1, 0.0001f);
-        var w = t.InverseTransformDirection(f.Hc.rb.AngularVelocity);
+        var w = t.InverseTransformDirection(f.Hc.Rb.AngularVelocity);
         Assert.Equal(before.X * 0.25f, w.X, 1);
         Assert.Equal(before.Z * 0.5f, w.Z, 1);
         Assert.Equal(before.Y, w.Y, 1);
@@ -228,19 +233,19 @@ public class DriveModelTests
     {
         using var f = new SnowMobileFixture(yaw: 90).Mount();
         f.Drive(1, 0, 2);
-        var world = f.Hc.rb!.Velocity;
+        var world = f.Hc.Rb!.Velocity;
         Assert.True(world.X > 5, "faces +x");
         // Along its own nose, not the world's z.
-        Assert.InRange(f.Hc.speed, new Vector2(world.X, world.Z).Length() * 0.98f, world.Length() * 1.001f);
-        Assert.Equal(f.Hc.vel.Z, f.Hc.speed);
-        Assert.Equal(MathF.Min(MathF.Abs(f.Hc.speed / 12f), 3), f.Hc.speed_n, 3);
-        float last = f.Hc.speed;
-        f.Hc.rb.IsKinematic = true;
-        f.World.DestroyImmediate(f.Hc.rb);
-        f.Hc.rb = null;
-        f.Hc.getSetSpeed();
-        Assert.Equal(Vec3.Zero, f.Hc.vel);
-        Assert.Equal(last, f.Hc.speed);
+        Assert.InRange(f.Hc.Speed, new Vector2(world.X, world.Z).Length() * 0.98f, world.Length() * 1.001f);
+        Assert.Equal(f.Hc.Vel.Z, f.Hc.Speed);
+        Assert.Equal(MathF.Min(MathF.Abs(f.Hc.Speed / 12f), 3), f.Hc.SpeedN, 3);
+        float last = f.Hc.Speed;
+        f.Hc.Rb.IsKinematic = true;
+        f.World.DestroyImmediate(f.Hc.Rb);
+        f.Hc.Rb = null;
+        f.Hc.GetSetSpeed();
+        Assert.Equal(Vec3.Zero, f.Hc.Vel);
+        Assert.Equal(last, f.Hc.Speed);
     }
 
     [Theory]
@@ -253,9 +258,9 @@ public class DriveModelTests
     {
         using var f = new SnowMobileFixture();
         f.Hc.SetSpeedInput(input);
-        Assert.Equal(stored, f.Hc.horseSpeedInput);
+        Assert.Equal(stored, f.Hc.HorseSpeedInput);
         f.Hc.SetTurnInput(float.PositiveInfinity);
-        Assert.Equal(0, f.Hc.steering);
+        Assert.Equal(0, f.Hc.Steering);
     }
 
     [Fact]
@@ -263,67 +268,67 @@ public class DriveModelTests
     {
         using var f = new SnowMobileFixture().Mount();
         f.Drive(1, 0, 3);
-        f.Hc.stopHorseNow(true);
-        Assert.Equal(Vec3.Zero, f.Hc.rb!.Velocity);
+        f.Hc.StopHorseNow(true);
+        Assert.Equal(Vec3.Zero, f.Hc.Rb!.Velocity);
         f.Drive(1, 0, 2);
-        Assert.True(MathF.Abs(f.Hc.speed) < 0.3f, $"moves at {f.Hc.speed}");
-        f.Hc.stopHorseNow(false);
+        Assert.True(MathF.Abs(f.Hc.Speed) < 0.3f, $"moves at {f.Hc.Speed}");
+        f.Hc.StopHorseNow(false);
         f.Drive(1, 0, 2);
-        Assert.True(f.Hc.speed > 4);
+        Assert.True(f.Hc.Speed > 4);
 
-        f.Hc.slowDownHorse(5);
-        Assert.Equal(5, f.Hc.horseMaxSpeed);
+        f.Hc.SlowDownHorse(5);
+        Assert.Equal(5, f.Hc.HorseMaxSpeed);
         f.Drive(1, 0, 3);
-        Assert.InRange(f.Hc.speed, 4.5f, 5.5f);
-        f.Hc.slowDownHorse(0);
-        Assert.Equal(f.Hc.horseMaxSpeedDefault, f.Hc.horseMaxSpeed);
+        Assert.InRange(f.Hc.Speed, 4.5f, 5.5f);
+        f.Hc.SlowDownHorse(0);
+        Assert.Equal(f.Hc.HorseMaxSpeedDefault, f.Hc.HorseMaxSpeed);
     }
 
     [Fact]
     public void A_bonus_raises_the_limit_by_half_for_its_seconds_and_a_second_one_neither_stacks_nor_extends_it()
     {
         using var f = new SnowMobileFixture().Mount();
-        float limit = f.Hc.horseMaxSpeed;
+        float limit = f.Hc.HorseMaxSpeed;
         f.Hc.PickupBonus(10);
-        Assert.True(f.Hc.inBonusZone);
-        Assert.Equal(limit * 1.5f, f.Hc.horseMaxSpeed, 3);
+        Assert.True(f.Hc.InBonusZone);
+        Assert.Equal(limit * 1.5f, f.Hc.HorseMaxSpeed, 3);
         f.Host.StepSeconds(4);
         f.Hc.PickupBonus(10);
-        Assert.Equal(limit * 1.5f, f.Hc.horseMaxSpeed, 3);
+        Assert.Equal(limit * 1.5f, f.Hc.HorseMaxSpeed, 3);
         f.Host.StepSeconds(5.8f);
-        Assert.True(f.Hc.inBonusZone);
+        Assert.True(f.Hc.InBonusZone);
         f.Host.StepSeconds(0.4f);
-        Assert.False(f.Hc.inBonusZone);
-        Assert.Equal(limit, f.Hc.horseMaxSpeed);
+        Assert.False(f.Hc.InBonusZone);
+        Assert.Equal(limit, f.Hc.HorseMaxSpeed);
 
         // A fraction still waits a whole second for it; a bad amount starts nothing.
         f.Hc.PickupBonus(1.5f);
         f.Host.StepSeconds(1.9f);
-        Assert.True(f.Hc.inBonusZone);
+        Assert.True(f.Hc.InBonusZone);
         f.Host.StepSeconds(0.2f);
-        Assert.False(f.Hc.inBonusZone);
+        Assert.False(f.Hc.InBonusZone);
         f.Hc.PickupBonus(float.NaN);
-        Assert.False(f.Hc.inBonusZone);
+        Assert.False(f.Hc.InBonusZone);
     }
 
     [Fact]
     public void Fuel_burns_with_speed_down_to_a_tenth_and_both_gauges_show_it_limited_to_full()
     {
         using var f = new SnowMobileFixture().Mount();
-        f.Hc.fuelLevel = 0.105f;
+        f.Hc.FuelLevel = 0.105f;
         f.Drive(1, 0, 30);
-        Assert.InRange(f.Hc.fuelLevel, 0.099f, 0.1f);
+        Assert.InRange(f.Hc.FuelLevel, 0.099f, 0.1f);
         f.Drive(1, 0, 5);
-        Assert.InRange(f.Hc.fuelLevel, 0.099f, 0.1f);
-        Assert.Equal(f.Hc.fuelLevel, f.Hc.fuelGauge3D!.Value, 4);
-        Assert.Equal(f.Hc.fuelLevel, f.Hc.fuelGauge!.Value, 4);
+        Assert.InRange(f.Hc.FuelLevel, 0.099f, 0.1f);
+        Assert.Equal(f.Hc.FuelLevel, f.Hc.FuelGauge3D!.Value, 4);
+        Assert.Equal(f.Hc.FuelLevel, f.Hc.FuelGauge!.Value, 4);
 
-        f.Hc.fuelLevel = 1.4f;
+        f.Hc.FuelLevel = 1.4f;
         f.Drive(1, 0, 0.1f);
-        Assert.Equal(1, f.Hc.fuelGauge3D.Value);
+        Assert.Equal(1, f.Hc.FuelGauge3D.Value);
         // The fuel needle follows its gauge.
         var needle = f.Body.FindDeep("FuelNeedle")!.GetComponent<GaugeNeedle>()!;
-        Assert.Equal(needle.fullAngle, myMath.TrimEulerAngle(needle.Transform.LocalEulerAngles.Z), 1);
+        Assert.Equal(needle.FullAngle, GameMath.TrimEulerAngle(needle.Transform.LocalEulerAngles.Z), 1);
     }
 
     [Fact]
@@ -333,36 +338,36 @@ public class DriveModelTests
         var c = f.Channel;
         f.Drive(1, 0.4f, 0.5f);
         // A reading goes out once it moved past its threshold; what moved less follows within a second.
-        Assert.InRange(c.speed - f.Hc.speed, -c._speedTreshold, c._speedTreshold);
-        Assert.True(c.speed > 1);
-        Assert.Equal(10, c.stearing, 3);
-        Assert.InRange(c.fuel - f.Hc.fuelLevel, -c._fuelTreshold, c._fuelTreshold);
+        Assert.InRange(c.Speed - f.Hc.Speed, -c.SpeedTreshold, c.SpeedTreshold);
+        Assert.True(c.Speed > 1);
+        Assert.Equal(10, c.Stearing, 3);
+        Assert.InRange(c.Fuel - f.Hc.FuelLevel, -c.FuelTreshold, c.FuelTreshold);
         f.Drive(1, 0.4f, 1.1f);
         // The fuel burns at most 0.002 a second at full speed.
-        Assert.InRange(c.fuel - f.Hc.fuelLevel, -0.0025f, 0.0025f);
-        Assert.True(c.fuel < 0.65f, "the burnt fuel was never reported");
+        Assert.InRange(c.Fuel - f.Hc.FuelLevel, -0.0025f, 0.0025f);
+        Assert.True(c.Fuel < 0.65f, "the burnt fuel was never reported");
 
-        f.Hc.hpc!.pbc = null;
-        f.Hc.hpc.pbcCoRider = f.Pbc;
+        f.Hc.HorsePlayerController!.PlayerBoxController = null;
+        f.Hc.HorsePlayerController.PbcCoRider = f.Pbc;
         f.Drive(1, -0.8f, 0.5f);
-        Assert.InRange(c.speed - f.Hc.speed, -c._speedTreshold, c._speedTreshold);
-        Assert.Equal(10, c.stearing, 3);
+        Assert.InRange(c.Speed - f.Hc.Speed, -c.SpeedTreshold, c.SpeedTreshold);
+        Assert.Equal(10, c.Stearing, 3);
 
         // Standing still, the speed still goes out once a second.
-        f.Hc.hpc.pbcCoRider = null;
-        f.Hc.hpc.pbc = f.Pbc;
-        f.Hc.stopHorseNow(true);
+        f.Hc.HorsePlayerController.PbcCoRider = null;
+        f.Hc.HorsePlayerController.PlayerBoxController = f.Pbc;
+        f.Hc.StopHorseNow(true);
         f.Drive(0, 0, 1);
-        c.speed = 99;
+        c.Speed = 99;
         f.Drive(0, 0, 1.05f);
-        Assert.NotEqual(99, c.speed);
+        Assert.NotEqual(99, c.Speed);
 
         // A rider whose channel went away (left the game) stops the reports, nothing more.
         f.World.Destroy(c);
         f.Drive(1, 0, 1);
-        c.speed = 99;
+        c.Speed = 99;
         f.Drive(1, 0.5f, 1);
-        Assert.Equal(99, c.speed);
+        Assert.Equal(99, c.Speed);
         Assert.DoesNotContain(f.Host.Log.Lines, l => l.StartsWith("fail", StringComparison.Ordinal));
     }
 
@@ -377,6 +382,6 @@ public class DriveModelTests
         Assert.Equal(surface, HorseController.SurfaceOf(tag));
         using var f = new SnowMobileFixture(groundTag: tag.Length == 0 ? "Untagged" : tag).Mount();
         f.Drive(1, 0, 2);
-        Assert.Equal(surface, f.Hc.currentGroundSurface);
+        Assert.Equal(surface, f.Hc.CurrentGroundSurface);
     }
 }

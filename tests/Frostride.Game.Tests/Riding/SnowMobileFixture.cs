@@ -1,3 +1,8 @@
+using Frostride.Game.Content;
+using Frostride.Game.Net;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Riding;
 
 /// <summary>
@@ -40,12 +45,12 @@ public sealed class SnowMobileFixture : IDisposable
             Pbc = rider.AddComponent<PlayerBoxController>();
             Channel = rider.AddComponent<NetworkSyncTransform>();
             Events = rider.AddComponent<NetworkSyncEvents>();
-            Hc.networkSyncTransform = Channel;
-            Hc.networkSyncEvents = Events;
+            Hc.NetworkSyncTransform = Channel;
+            Hc.NetworkSyncEvents = Events;
             DriveDemoDriver.Mount(Hc, Pbc);
         });
         if (!waitForStart) return this;
-        Assert.True(Host.StepUntil(() => Hc.currentSnowMobileState != HorseController.SnowMobileState.starting, 6f), "the engine never started");
+        Assert.True(Host.StepUntil(() => Hc.CurrentSnowMobileState != HorseController.SnowMobileState.starting, 6f), "the engine never started");
         Host.StepSeconds(0.5f);
         return this;
     }
@@ -75,7 +80,7 @@ public sealed class SnowMobileFixture : IDisposable
     }
 
     public Vec3 Position => Body.Transform.Position;
-    public Vec3 LocalVelocity => Hc.rb != null ? Body.Transform.InverseTransformDirection(Hc.rb.Velocity) : Vec3.Zero;
+    public Vec3 LocalVelocity => Hc.Rb != null ? Body.Transform.InverseTransformDirection(Hc.Rb.Velocity) : Vec3.Zero;
 
     public void Dispose() => Host.Dispose();
 }

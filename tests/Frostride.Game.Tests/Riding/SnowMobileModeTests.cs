@@ -1,3 +1,9 @@
+using Frostride.Game.Content;
+using Frostride.Game.Core;
+using Frostride.Game.Places;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Riding;
 
 /// <summary>Engine start and stop, the sound states, needles, the jump and the placing number.</summary>
@@ -11,16 +17,16 @@ public class SnowMobileModeTests
         using var f = new SnowMobileFixture();
         var hc = f.Hc;
         Assert.False(hc.Enabled);
-        Assert.Null(hc.rb);
+        Assert.Null(hc.Rb);
         Assert.Null(f.Body.GetComponent<Rigidbody>());
-        Assert.True(hc.parkedColliders!.ActiveSelf);
-        Assert.True(hc.enterHorseTrigger!.ActiveSelf);
-        Assert.False(hc.midwheelHolder!.ActiveSelf);
-        Assert.Equal(HorseController.SnowMobileState.parked, hc.currentSnowMobileState);
-        Assert.Equal(hc.frontLightOffColor, hc.frontLight!.GetComponent<MeshRenderer>()!.Material.Color);
+        Assert.True(hc.ParkedColliders!.ActiveSelf);
+        Assert.True(hc.EnterHorseTrigger!.ActiveSelf);
+        Assert.False(hc.MidwheelHolder!.ActiveSelf);
+        Assert.Equal(HorseController.SnowMobileState.parked, hc.CurrentSnowMobileState);
+        Assert.Equal(hc.FrontLightOffColor, hc.FrontLight!.GetComponent<MeshRenderer>()!.Material.Color);
         // The probe sees the snow, not the vehicle: the rest height is 2 m above the body less 0.2.
-        Assert.Equal(2.02f - 0.2f, hc.horseWalkHeight, 2);
-        Assert.Equal(100, myMath.TrimEulerAngle(hc.speedNeedle3D!.LocalEulerAngles.Z), 1);
+        Assert.Equal(2.02f - 0.2f, hc.HorseWalkHeight, 2);
+        Assert.Equal(100, GameMath.TrimEulerAngle(hc.SpeedNeedle3D!.LocalEulerAngles.Z), 1);
         f.Host.StepSeconds(2);
         Assert.Equal(0.02f, f.Position.Y, 3);
     }
@@ -30,30 +36,30 @@ public class SnowMobileModeTests
     {
         using var f = new SnowMobileFixture().Mount(waitForStart: false);
         var hc = f.Hc;
-        Assert.NotNull(hc.rb);
-        Assert.False(hc.rb!.IsKinematic);
-        Assert.False(hc.parkedColliders!.ActiveSelf);
-        Assert.Equal(HorseController.SnowMobileState.starting, hc.currentSnowMobileState);
-        Assert.Equal(HorseController.RiderlessConstraints, hc.rb.Constraints);
-        Assert.Equal((RigidbodyConstraints)122, hc.rb.Constraints);
-        Assert.Equal(hc.frontLightOnColor, hc.frontLight!.GetComponent<MeshRenderer>()!.Material.Color);
-        Assert.Equal(hc.rearLightOnColor, hc.rearLight!.GetComponent<MeshRenderer>()!.Material.Color);
-        Assert.Equal(hc.rearLightOffColor, hc.breakLight!.GetComponent<MeshRenderer>()!.Material.Color);
-        Assert.True(hc.source!.IsPlaying);
+        Assert.NotNull(hc.Rb);
+        Assert.False(hc.Rb!.IsKinematic);
+        Assert.False(hc.ParkedColliders!.ActiveSelf);
+        Assert.Equal(HorseController.SnowMobileState.starting, hc.CurrentSnowMobileState);
+        Assert.Equal(HorseController.RiderlessConstraints, hc.Rb.Constraints);
+        Assert.Equal((RigidbodyConstraints)122, hc.Rb.Constraints);
+        Assert.Equal(hc.FrontLightOnColor, hc.FrontLight!.GetComponent<MeshRenderer>()!.Material.Color);
+        Assert.Equal(hc.RearLightOnColor, hc.RearLight!.GetComponent<MeshRenderer>()!.Material.Color);
+        Assert.Equal(hc.RearLightOffColor, hc.BreakLight!.GetComponent<MeshRenderer>()!.Material.Color);
+        Assert.True(hc.Source!.IsPlaying);
 
         // Full throttle while the start clip plays goes nowhere.
-        f.Drive(1, 0, Bank[Sounds.motorStart]!.Length - 0.2f);
-        Assert.Equal(HorseController.SnowMobileState.starting, hc.currentSnowMobileState);
+        f.Drive(1, 0, Bank[Sounds.MotorStart]!.Length - 0.2f);
+        Assert.Equal(HorseController.SnowMobileState.starting, hc.CurrentSnowMobileState);
         Assert.True(Vector2.Distance(new Vector2(f.Position.X, f.Position.Z), Vector2.Zero) < 0.01f);
-        Assert.Equal(0, hc.motor);
+        Assert.Equal(0, hc.Motor);
 
         f.Drive(1, 0, 0.4f);
-        Assert.NotEqual(HorseController.SnowMobileState.starting, hc.currentSnowMobileState);
-        Assert.Equal(RigidbodyConstraints.None, hc.rb.Constraints);
-        Assert.True(hc.particleSystemHolder!.IsEmitting && hc.particleSystemHolder.Loop);
+        Assert.NotEqual(HorseController.SnowMobileState.starting, hc.CurrentSnowMobileState);
+        Assert.Equal(RigidbodyConstraints.None, hc.Rb.Constraints);
+        Assert.True(hc.ParticleSystemHolder!.IsEmitting && hc.ParticleSystemHolder.Loop);
         f.Drive(1, 0, 2);
-        Assert.True(hc.speed > 5);
-        Assert.Equal(hc.speed, hc.particleSystemHolder.StartSpeed, 1);
+        Assert.True(hc.Speed > 5);
+        Assert.Equal(hc.Speed, hc.ParticleSystemHolder.StartSpeed, 1);
     }
 
     [Theory]
@@ -67,13 +73,13 @@ public class SnowMobileModeTests
     {
         using var f = new SnowMobileFixture().Mount();
         var hc = f.Hc;
-        hc.speed_n = speed_n;
+        hc.SpeedN = speed_n;
         hc.SoundStep();
-        Assert.Equal(state, hc.currentSnowMobileState);
-        Assert.Equal(pitch, hc.source!.Pitch, 3);
-        Assert.Same(state == HorseController.SnowMobileState.running ? hc.motorRunning : hc.motorIdle, hc.source.Clip);
-        Assert.True(hc.source.Loop);
-        if (speed_n > 0.15f) Assert.Equal(Math.Clamp(speed_n, 0.35f, 0.8f), hc.source.Volume, 3);
+        Assert.Equal(state, hc.CurrentSnowMobileState);
+        Assert.Equal(pitch, hc.Source!.Pitch, 3);
+        Assert.Same(state == HorseController.SnowMobileState.running ? hc.MotorRunning : hc.MotorIdle, hc.Source.Clip);
+        Assert.True(hc.Source.Loop);
+        if (speed_n > 0.15f) Assert.Equal(Math.Clamp(speed_n, 0.35f, 0.8f), hc.Source.Volume, 3);
     }
 
     [Fact]
@@ -84,34 +90,34 @@ public class SnowMobileModeTests
         f.World.Run(() =>
         {
             var deck = f.World.CreateObject("Deck");
-            deck.Tag = HorseController.groundWood;
+            deck.Tag = HorseController.GroundWood;
             deck.Transform.Position = new Vec3(0, -0.5f, 30);
             deck.AddComponent<BoxCollider>(b => b.Size = new Vec3(8, 1, 30));
         });
         f.DriveUntil(1, 0, () => f.Position.Z > 20, 10);
-        Assert.Equal(HorseController.groundWood, f.Hc.currentGroundSurface);
-        Assert.Same(f.Hc.driveingOnWood, f.Hc.source!.Clip);
+        Assert.Equal(HorseController.GroundWood, f.Hc.CurrentGroundSurface);
+        Assert.Same(f.Hc.DriveingOnWood, f.Hc.Source!.Clip);
         f.DriveUntil(1, 0, () => f.Position.Z > 40, 10);
-        Assert.Same(f.Hc.driveingOnWood, f.Hc.source.Clip);
+        Assert.Same(f.Hc.DriveingOnWood, f.Hc.Source.Clip);
         Assert.Equal(1, f.Host.Log.Count("on groundWood"));
         f.DriveUntil(1, 0, () => f.Position.Z > 55, 10);
-        Assert.Equal(Constants.ground, f.Hc.currentGroundSurface);
-        Assert.Same(f.Hc.motorRunning, f.Hc.source.Clip);
+        Assert.Equal(Constants.Ground, f.Hc.CurrentGroundSurface);
+        Assert.Same(f.Hc.MotorRunning, f.Hc.Source.Clip);
     }
 
     [Fact]
     public void Without_a_start_clip_the_state_goes_through_flying_to_the_engine_states()
     {
         using var f = new SnowMobileFixture();
-        f.Hc.motorStart = null;
+        f.Hc.MotorStart = null;
         f.Mount(waitForStart: false);
-        Assert.Equal(HorseController.SnowMobileState.parked, f.Hc.currentSnowMobileState);
+        Assert.Equal(HorseController.SnowMobileState.parked, f.Hc.CurrentSnowMobileState);
         f.Hc.SoundStep();
-        Assert.Equal(HorseController.SnowMobileState.flying, f.Hc.currentSnowMobileState);
-        Assert.Same(f.Hc.snowMobileFlying, f.Hc.source!.Clip);
+        Assert.Equal(HorseController.SnowMobileState.flying, f.Hc.CurrentSnowMobileState);
+        Assert.Same(f.Hc.SnowMobileFlying, f.Hc.Source!.Clip);
         f.Hc.SoundStep();
-        Assert.Equal(HorseController.SnowMobileState.idle, f.Hc.currentSnowMobileState);
-        Assert.Same(f.Hc.motorIdle, f.Hc.source.Clip);
+        Assert.Equal(HorseController.SnowMobileState.idle, f.Hc.CurrentSnowMobileState);
+        Assert.Same(f.Hc.MotorIdle, f.Hc.Source.Clip);
     }
 
     [Theory]
@@ -123,12 +129,12 @@ public class SnowMobileModeTests
     {
         using var f = new SnowMobileFixture();
         var hc = f.Hc;
-        hc.speed_n = speed_n;
+        hc.SpeedN = speed_n;
         hc.SetSpeedNeedle();
-        Assert.Equal(Wrap(angle), Wrap(hc.speedNeedle!.LocalEulerAngles.Y), 1);
-        Assert.Equal(Wrap(-angle), Wrap(hc.speedNeedle3D!.LocalEulerAngles.Z), 1);
-        Assert.Equal(Wrap(hc.speedNeedleAngle3D.X), Wrap(hc.speedNeedle3D.LocalEulerAngles.X), 1);
-        static float Wrap(float a) => myMath.TrimEulerAngle(a);
+        Assert.Equal(Wrap(angle), Wrap(hc.SpeedNeedle!.LocalEulerAngles.Y), 1);
+        Assert.Equal(Wrap(-angle), Wrap(hc.SpeedNeedle3D!.LocalEulerAngles.Z), 1);
+        Assert.Equal(Wrap(hc.SpeedNeedleAngle3D.X), Wrap(hc.SpeedNeedle3D.LocalEulerAngles.X), 1);
+        static float Wrap(float a) => GameMath.TrimEulerAngle(a);
     }
 
     [Fact]
@@ -136,20 +142,20 @@ public class SnowMobileModeTests
     {
         using var f = new SnowMobileFixture().Mount();
         var hc = f.Hc;
-        hc.setHorseRBconstraints(true);
+        hc.SetHorseRBconstraints(true);
         // Leave it 8 m along the row, 2 m off its line, a little turned.
-        hc.rb!.Position = new Vec3(8, 0.02f, 2);
+        hc.Rb!.Position = new Vec3(8, 0.02f, 2);
         f.Drive(0, 0, 1);
         hc.StopEngine(false);
-        Assert.Null(hc.rb);
+        Assert.Null(hc.Rb);
         Assert.Null(f.Body.GetComponent<Rigidbody>());
-        Assert.False(hc.playerOnHorse);
-        Assert.Equal(0, hc.numHorseRiders);
-        Assert.Null(hc.hpc!.pbc);
-        Assert.True(hc.parkedColliders!.ActiveSelf);
-        Assert.True(hc.enterHorseTrigger!.ActiveSelf);
-        Assert.Equal(hc.frontLightOffColor, hc.frontLight!.GetComponent<MeshRenderer>()!.Material.Color);
-        Assert.False(hc.source!.IsPlaying);
+        Assert.False(hc.PlayerOnHorse);
+        Assert.Equal(0, hc.NumHorseRiders);
+        Assert.Null(hc.HorsePlayerController!.PlayerBoxController);
+        Assert.True(hc.ParkedColliders!.ActiveSelf);
+        Assert.True(hc.EnterHorseTrigger!.ActiveSelf);
+        Assert.Equal(hc.FrontLightOffColor, hc.FrontLight!.GetComponent<MeshRenderer>()!.Material.Color);
+        Assert.False(hc.Source!.IsPlaying);
         Assert.Equal(0, f.Position.Z, 3);
         Assert.Equal(8, f.Position.X, 1);
         // The ground stands at the probe distance measured at creation again.
@@ -168,7 +174,7 @@ public class SnowMobileModeTests
         f.Mount();
         f.Host.StepSeconds(4);
         Assert.True(hc.Enabled);
-        Assert.True(hc.playerOnHorse);
+        Assert.True(hc.PlayerOnHorse);
     }
 
     [Theory]
@@ -203,9 +209,9 @@ public class SnowMobileModeTests
         var hc = f.Hc;
         if (c == JumpCase.fast) f.Drive(1, 0, 3);
         hc.SetSpeedInput(input);
-        float y = f.Position.Y, z = f.Position.Z, v = hc.rb?.Velocity.Z ?? 0;
-        hc.jump();
-        Assert.Equal(jumps, hc.isJumping);
+        float y = f.Position.Y, z = f.Position.Z, v = hc.Rb?.Velocity.Z ?? 0;
+        hc.Jump();
+        Assert.Equal(jumps, hc.IsJumping);
         if (!jumps)
         {
             Assert.Equal(y, f.Position.Y, 3);
@@ -213,19 +219,19 @@ public class SnowMobileModeTests
         }
         Assert.Equal(y + 0.75f, f.Position.Y, 3);
         // 100 N·s on 90 kg.
-        Assert.Equal(v + direction * 100f / SnowMobileRig.Mass, hc.rb!.Velocity.Z, 2);
+        Assert.Equal(v + direction * 100f / SnowMobileRig.Mass, hc.Rb!.Velocity.Z, 2);
 
         // A second gesture within the three seconds does nothing more.
         f.Drive(input, 0, 1);
         float y2 = f.Position.Y;
-        hc.jump();
+        hc.Jump();
         Assert.Equal(y2, f.Position.Y, 3);
         // The throttle keeps pushing while the jump runs: no input, no push; reverse pushes back.
         f.Drive(input, 0, 1.9f);
-        Assert.True(hc.isJumping);
+        Assert.True(hc.IsJumping);
         if (input < 0) Assert.True(f.Position.Z < z - 0.5f, $"z {f.Position.Z}");
         f.Drive(input, 0, 0.2f);
-        Assert.False(hc.isJumping);
+        Assert.False(hc.IsJumping);
     }
 
     [Fact]
@@ -235,38 +241,38 @@ public class SnowMobileModeTests
         var hc = f.Hc;
         f.Drive(0.6f, 0, 2);
         // Over the edge of a 3 m drop.
-        hc.rb!.Position += new Vec3(0, 3, 0);
+        hc.Rb!.Position += new Vec3(0, 3, 0);
         float highest = 0;
         bool flew = false;
-        for (int i = 0; i < 100 && !(flew && hc.onGround); i++)
+        for (int i = 0; i < 100 && !(flew && hc.OnGround); i++)
         {
             f.Drive(0.6f, 0, SnowMobileFixture.Dt);
-            highest = MathF.Max(highest, f.Channel.hJump);
-            if (hc.isFlying)
+            highest = MathF.Max(highest, f.Channel.HJump);
+            if (hc.IsFlying)
             {
                 flew = true;
-                Assert.Equal(HorseController.SnowMobileState.flying, hc.currentSnowMobileState);
-                Assert.Same(hc.snowMobileFlying, hc.source!.Clip);
+                Assert.Equal(HorseController.SnowMobileState.flying, hc.CurrentSnowMobileState);
+                Assert.Same(hc.SnowMobileFlying, hc.Source!.Clip);
             }
         }
         Assert.True(flew);
         // 3 m up, less the rest height and a quarter metre, over 1.5 m for a full report.
-        Assert.InRange(highest, 0.5f, (3 - 0.25f) / hc.jumpGroundeffect + 0.05f);
+        Assert.InRange(highest, 0.5f, (3 - 0.25f) / hc.JumpGroundeffect + 0.05f);
         f.Drive(0.6f, 0, 0.1f);
-        Assert.False(hc.isFlying);
-        Assert.Equal(0, f.Channel.hJump);
-        Assert.Contains(hc.currentSnowMobileState, new[] { HorseController.SnowMobileState.idle, HorseController.SnowMobileState.idle1, HorseController.SnowMobileState.running });
-        Assert.True(hc.source!.Clip == hc.motorIdle || hc.source.Clip == hc.motorRunning);
+        Assert.False(hc.IsFlying);
+        Assert.Equal(0, f.Channel.HJump);
+        Assert.Contains(hc.CurrentSnowMobileState, new[] { HorseController.SnowMobileState.idle, HorseController.SnowMobileState.idle1, HorseController.SnowMobileState.running });
+        Assert.True(hc.Source!.Clip == hc.MotorIdle || hc.Source.Clip == hc.MotorRunning);
     }
 
     [Fact]
     public void Stopping_the_engine_ends_a_jump_at_once()
     {
         using var f = new SnowMobileFixture().Mount();
-        f.Hc.jump();
-        Assert.True(f.Hc.isJumping);
+        f.Hc.Jump();
+        Assert.True(f.Hc.IsJumping);
         f.Hc.StopEngine(false);
-        Assert.False(f.Hc.isJumping);
+        Assert.False(f.Hc.IsJumping);
     }
 
     [Fact]
@@ -274,31 +280,31 @@ public class SnowMobileModeTests
     {
         using var f = new SnowMobileFixture().Mount();
         var hc = f.Hc;
-        var pos = hc.numberPos!;
+        var pos = hc.NumberPos!;
         foreach (int bad in new[] { -1, 3, 99, int.MinValue })
         {
             hc.ShowResultNumber(bad, true);
-            Assert.Null(hc.theResultNumber);
+            Assert.Null(hc.TheResultNumber);
         }
         hc.ShowResultNumber(0, false);
-        var first = hc.theResultNumber!;
+        var first = hc.TheResultNumber!;
         Assert.Equal("1", first.GetComponent<Text3D>()!.Text);
         Assert.Same(pos, first.Transform.Parent);
-        Assert.Same(hc.sparkleCenter, first.GetComponent<RotatorOnlyY>()!.sparkleCenter);
-        Assert.Equal(0, f.Events.thePriceNumber);
+        Assert.Same(hc.SparkleCenter, first.GetComponent<RotatorOnlyY>()!.SparkleCenter);
+        Assert.Equal(0, f.Events.ThePriceNumber);
 
-        f.Events.thePriceNumber = 7;
+        f.Events.ThePriceNumber = 7;
         hc.ShowResultNumber(2, true);
         f.Host.StepFrames(1);
         Assert.True(first.IsDestroyed);
-        Assert.Equal("3", hc.theResultNumber!.GetComponent<Text3D>()!.Text);
+        Assert.Equal("3", hc.TheResultNumber!.GetComponent<Text3D>()!.Text);
         Assert.Single(pos.Children);
-        Assert.Equal(7, f.Events.thePriceNumber);
+        Assert.Equal(7, f.Events.ThePriceNumber);
 
-        var shown = hc.theResultNumber;
+        var shown = hc.TheResultNumber;
         hc.RemoveResultNumber(false);
-        Assert.Equal(-1, f.Events.thePriceNumber);
-        Assert.True(shown.GetComponent<RotatorOnlyY>()!.disapper);
+        Assert.Equal(-1, f.Events.ThePriceNumber);
+        Assert.True(shown.GetComponent<RotatorOnlyY>()!.Disapper);
         f.Host.StepSeconds(3);
         Assert.True(shown.IsDestroyed);
     }
@@ -308,8 +314,8 @@ public class SnowMobileModeTests
     {
         using var f = new SnowMobileFixture();
         f.Hc.SetNumberPos(false);
-        Assert.Equal(f.Hc.numberPosBack!.LocalPosition, f.Hc.numberPos!.LocalPosition);
+        Assert.Equal(f.Hc.NumberPosBack!.LocalPosition, f.Hc.NumberPos!.LocalPosition);
         f.Hc.SetNumberPos(true);
-        Assert.Equal(f.Hc.numberPosFrontMem, f.Hc.numberPos.LocalPosition);
+        Assert.Equal(f.Hc.NumberPosFrontMem, f.Hc.NumberPos.LocalPosition);
     }
 }

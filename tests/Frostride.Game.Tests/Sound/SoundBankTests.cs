@@ -1,3 +1,5 @@
+using Frostride.Game.Content;
+
 namespace Frostride.Game.Tests.Sound;
 
 /// <summary>The bank is built once for these tests; building is the slow part.</summary>
@@ -130,7 +132,7 @@ public class SoundBankTests(BankFixture fixture) : IClassFixture<BankFixture>
     public void Another_seed_gives_other_samples()
     {
         var other = SoundBank.Build(7);
-        Assert.False(_bank[Sounds.motorIdle]!.Pcm.SequenceEqual(other[Sounds.motorIdle]!.Pcm));
+        Assert.False(_bank[Sounds.MotorIdle]!.Pcm.SequenceEqual(other[Sounds.MotorIdle]!.Pcm));
         Assert.False(_bank[Sounds.BGMusic]!.Pcm.SequenceEqual(other[Sounds.BGMusic]!.Pcm));
     }
 
@@ -163,7 +165,7 @@ public class SoundBankTests(BankFixture fixture) : IClassFixture<BankFixture>
     [Fact]
     public void Engine_loops_are_rich_in_harmonics_not_a_bare_tone()
     {
-        var idle = Channel(_bank[Sounds.motorIdle]!, 0);
+        var idle = Channel(_bank[Sounds.MotorIdle]!, 0);
         // Energy well above the firing rate (a buzz), measured as the share of the signal left after a low-pass at 250 Hz.
         double total = Rms(idle, 0, idle.Length);
         float lp = 0, k = 1 - MathF.Exp(-2 * MathF.PI * 250f / AudioMixer.SampleRate);

@@ -1,4 +1,7 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Core;
+using Frostride.Game.Net;
+using Frostride.Game.UI;
 
 namespace Frostride.Game.Tests.Startup;
 
@@ -28,7 +31,7 @@ public class DiscoveryTests
         d.ReceivedBroadcast("127.0.0.5");
         d.StartListening();
         Assert.Equal("", Address(host));
-        Assert.True(d.listenForServerBroadcasts);
+        Assert.True(d.ListenForServerBroadcasts);
     }
 
     [Theory]
@@ -72,7 +75,7 @@ public class DiscoveryTests
         d.StartListening();
         d.ReceivedBroadcast("127.0.0.2");
         d.StopListeningForBroadcasts();
-        Assert.False(d.listenForServerBroadcasts);
+        Assert.False(d.ListenForServerBroadcasts);
         host.StepSeconds(6f, Frame);
         Assert.Equal("127.0.0.2", Address(host));
     }
@@ -86,7 +89,7 @@ public class DiscoveryTests
         host.StepSeconds(0.5f, Frame);
         d.StartListening();
         host.StepSeconds(2.1f, Frame);
-        Assert.Equal(2f, d._timer);
+        Assert.Equal(2f, d.Timer);
     }
 }
 
@@ -122,16 +125,16 @@ public class SearchingScreenTests
             holder.AddComponent<AudioSource>();
             sc.Sac = holder.AddComponent<SatelliteAntennaController>(a =>
             {
-                a.antenna = sc.Antenna; a.antennaMaterial = sc.AntennaMaterial; a.antennaFoundClip = AudioClip.Wrap("found", new float[4410], 1);
+                a.Antenna = sc.Antenna; a.AntennaMaterial = sc.AntennaMaterial; a.AntennaFoundClip = AudioClip.Wrap("found", new float[4410], 1);
             });
             sc.S = w.CreateObject("LoaderManager").AddComponent<SearchingForNetworkPlayersController>(s =>
             {
                 s.Enabled = enabled;
-                s.headLineWaiting = sc.Waiting.Transform;
-                s.headlineFound = sc.Found.Transform;
-                s.buttonOk = ok;
-                s.buttonOkVR = okVR;
-                s.antennaHolder = holder;
+                s.HeadLineWaiting = sc.Waiting.Transform;
+                s.HeadlineFound = sc.Found.Transform;
+                s.ButtonOk = ok;
+                s.ButtonOkVR = okVR;
+                s.AntennaHolder = holder;
             });
         }
         return sc;
@@ -148,9 +151,9 @@ public class SearchingScreenTests
         Assert.Equal("START", sc.Ok.Text);
         Assert.Equal("START", sc.OkVR.Text);
         Assert.True(sc.Sac.SceneObject.ActiveSelf);
-        Assert.True(sc.Sac.isSearching);
-        Assert.Equal(90f, myMath.TrimEulerAngle(sc.Sac.Transform.EulerAngles.Y), 0);
-        Assert.Equal(sc.Sac.searchColor, sc.AntennaMaterial.Color);
+        Assert.True(sc.Sac.IsSearching);
+        Assert.Equal(90f, GameMath.TrimEulerAngle(sc.Sac.Transform.EulerAngles.Y), 0);
+        Assert.Equal(sc.Sac.SearchColor, sc.AntennaMaterial.Color);
     }
 
     [Fact]
@@ -165,17 +168,17 @@ public class SearchingScreenTests
         Assert.False(sc.Waiting.ActiveSelf);
         Assert.Equal("CONNECT", sc.Ok.Text);
         Assert.Equal("CONNECT", sc.OkVR.Text);
-        Assert.True(sc.Sac.found);
-        Assert.False(sc.Sac.isSearching);
-        Assert.Equal(sc.Sac.foundColor, sc.AntennaMaterial.Color);
+        Assert.True(sc.Sac.Found);
+        Assert.False(sc.Sac.IsSearching);
+        Assert.Equal(sc.Sac.FoundColor, sc.AntennaMaterial.Color);
         Assert.True(sc.Sac.GetComponent<AudioSource>()!.IsPlaying); // the found sound, once
 
         sc.Address = "";
         sc.Host.StepFrames(1);
         Assert.True(sc.Waiting.ActiveSelf);
         Assert.Equal("START", sc.Ok.Text);
-        Assert.True(sc.Sac.isSearching);
-        Assert.False(sc.Sac.found);
+        Assert.True(sc.Sac.IsSearching);
+        Assert.False(sc.Sac.Found);
     }
 
     [Fact]
@@ -200,8 +203,8 @@ public class SearchingScreenTests
         using var _ = sc.Host;
         var w = sc.Host.World;
         GameLanguage.Set(w, "German");
-        w.Run(() => w.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = TextAsset.LoadCatalogues()));
-        sc.Ok.SceneObject.AddComponent<TextTransator>(t => t.textKeys = new() { "OK", "START", "CONNECT" });
+        w.Run(() => w.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.LanguageFilesPo = TextAsset.LoadCatalogues()));
+        sc.Ok.SceneObject.AddComponent<TextTranslator>(t => t.TextKeys = new() { "OK", "START", "CONNECT" });
         sc.S.Enabled = true;
         Assert.Equal("SPIELEN", sc.Ok.Text);
         sc.Address = "127.0.0.7";
@@ -216,14 +219,14 @@ public class SearchingScreenTests
         var sc = Make(enabled: false);
         using var _ = sc.Host;
         sc.Sac.SceneObject.SetActive(true);
-        sc.Sac.startSearching();
-        sc.Sac.startSearching();
+        sc.Sac.StartSearching();
+        sc.Sac.StartSearching();
         sc.Host.StepSeconds(1f, 0.02f);
-        Assert.Equal(90f, myMath.TrimEulerAngle(sc.Sac.Transform.EulerAngles.Y), 0);
+        Assert.Equal(90f, GameMath.TrimEulerAngle(sc.Sac.Transform.EulerAngles.Y), 0);
         sc.Sac.Enabled = false; // disabling ends the search
-        Assert.False(sc.Sac.isSearching);
+        Assert.False(sc.Sac.IsSearching);
         sc.Host.StepSeconds(0.5f, 0.02f);
-        Assert.Equal(90f, myMath.TrimEulerAngle(sc.Sac.Transform.EulerAngles.Y), 0);
+        Assert.Equal(90f, GameMath.TrimEulerAngle(sc.Sac.Transform.EulerAngles.Y), 0);
     }
 }
 
@@ -240,7 +243,7 @@ public class LightBulbRayTests
         var w = host.World;
         Fixtures.NetworkManagerObject(w, new InMemoryNetwork());
         var list = Enumerable.Range(0, rays).Select(i => w.CreateObject("ray" + i)).ToList();
-        var c = w.CreateObject("rays").AddComponent<LightBulbRayController>(r => { r.lightbulbRays = list; r.timeBetweenRays = 0.1f; });
+        var c = w.CreateObject("rays").AddComponent<LightBulbRayController>(r => { r.LightbulbRays = list; r.TimeBetweenRays = 0.1f; });
         Assert.All(list, r => Assert.False(r.ActiveSelf));
         var seen = new List<int>();
         int steps = order.Split(' ').Length;
@@ -250,7 +253,7 @@ public class LightBulbRayTests
             var lit = list.Select((r, i) => (r, i)).Where(x => x.r.ActiveSelf).Select(x => x.i).ToList();
             if (lit.Count == 0) continue;
             Assert.Single(lit);
-            if (seen.Count == 0 || c.shiftRayTimer == 0) seen.Add(lit[0]);
+            if (seen.Count == 0 || c.ShiftRayTimer == 0) seen.Add(lit[0]);
         }
         Assert.Equal(order, string.Join(' ', seen));
     }
@@ -262,11 +265,11 @@ public class LightBulbRayTests
         var w = host.World;
         Fixtures.NetworkManagerObject(w, new InMemoryNetwork());
         var list = Enumerable.Range(0, 4).Select(i => w.CreateObject("ray" + i)).ToList();
-        var c = w.CreateObject("rays").AddComponent<LightBulbRayController>(r => { r.lightbulbRays = list; r.timeBetweenRays = 0.1f; });
+        var c = w.CreateObject("rays").AddComponent<LightBulbRayController>(r => { r.LightbulbRays = list; r.TimeBetweenRays = 0.1f; });
         host.StepSeconds(0.3f, 0.02f);
         NetLink.SetNetworkAddress(w, "127.0.0.4");
         host.StepSeconds(0.13f, 0.02f);
-        Assert.True(c.foundPlayers);
+        Assert.True(c.FoundPlayers);
         Assert.All(list, r => Assert.True(r.ActiveSelf));
     }
 }

@@ -1,4 +1,7 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Core;
+using Frostride.Game.Net;
+using Frostride.Game.UI;
 
 namespace Frostride.Game.Tests.Startup;
 
@@ -20,7 +23,7 @@ static class Fixtures
         TextManager tm = null!;
         host.World.Run(() =>
         {
-            tm = host.World.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = catalogues.ToList());
+            tm = host.World.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.LanguageFilesPo = catalogues.ToList());
         });
         return (host, tm);
     }
@@ -51,11 +54,11 @@ static class Fixtures
         new(code + ".po", string.Join("\n", pairs.Select(p => $"msgid \"{p.id}\"\nmsgstr \"{p.str}\"\n")));
 
     /// <summary>An object with a UI text (and optionally a 3D text) and a translator for <paramref name="keys"/>.</summary>
-    public static (SceneObject obj, FakeText ui, TextTransator tt) Label(World w, string text, params string[] keys)
+    public static (SceneObject obj, FakeText ui, TextTranslator tt) Label(World w, string text, params string[] keys)
     {
         var o = w.CreateObject("label");
         var ui = o.AddComponent<FakeText>(t => t.Text = text);
-        var tt = o.AddComponent<TextTransator>(t => t.textKeys = keys.ToList());
+        var tt = o.AddComponent<TextTranslator>(t => t.TextKeys = keys.ToList());
         return (o, ui, tt);
     }
 }

@@ -1,3 +1,5 @@
+using Frostride.Game.UI;
+
 namespace Frostride.Game.Tests.Startup;
 
 public class GazeSliderTests
@@ -5,7 +7,7 @@ public class GazeSliderTests
     sealed class Rig : IDisposable
     {
         public readonly HeadlessHost Host = new();
-        public mySelectionSlider S = null!;
+        public SelectionSlider S = null!;
         public Slider Slider = null!;
         public MeshRenderer Renderer = null!;
         public int Clicks, Filled;
@@ -26,10 +28,10 @@ public class GazeSliderTests
                 Renderer = Host.World.CreateObject("bar").AddComponent<MeshRenderer>();
                 var r = radial.HasValue ? Host.World.CreateObject("radial").AddComponent<SelectionRadial>(x => x.SelectionDuration = radial.Value) : null;
                 o.AddComponent<EventTrigger>();
-                S = o.AddComponent<mySelectionSlider>(g =>
+                S = o.AddComponent<SelectionSlider>(g =>
                 {
-                    g.m_Slider = Slider; g.m_ButtonToClick = button; g.m_Duration = duration; g.m_Renderer = Renderer;
-                    g.m_SelectionRadial = r; g.m_DisableOnBarFill = disableOnFill;
+                    g.MSlider = Slider; g.MButtonToClick = button; g.MDuration = duration; g.MRenderer = Renderer;
+                    g.MSelectionRadial = r; g.MDisableOnBarFill = disableOnFill;
                 });
                 S.OnBarFilled += () => Filled++;
             });
@@ -47,15 +49,15 @@ public class GazeSliderTests
     public void LookingFillsTheBarInItsTimeThenClicksOnce(float duration, float? radial, float fillTime)
     {
         using var r = new Rig(duration: duration, radial: radial);
-        r.S.lookAtSliderStart();
+        r.S.LookAtSliderStart();
         r.Seconds(fillTime / 2);
         Assert.InRange(r.Slider.Value, 0.4f, 0.6f);
-        Assert.Equal(r.Slider.Value, r.Renderer.Material.GetFloat(mySelectionSlider.SliderValueProperty));
+        Assert.Equal(r.Slider.Value, r.Renderer.Material.GetFloat(SelectionSlider.SliderValueProperty));
         Assert.Equal(0, r.Clicks);
         r.Seconds(fillTime / 2 + 0.04f);
         Assert.Equal(1, r.Clicks);
         Assert.Equal(1, r.Filled);
-        Assert.True(r.S.m_BarFilled);
+        Assert.True(r.S.MBarFilled);
         r.Seconds(2f);
         Assert.Equal(1, r.Clicks);
     }
@@ -64,14 +66,14 @@ public class GazeSliderTests
     public void LookingAwayEmptiesTheBarAndNothingFires()
     {
         using var r = new Rig(duration: 1f);
-        r.S.lookAtSliderStart();
+        r.S.LookAtSliderStart();
         r.Seconds(0.6f);
-        r.S.lookAtSliderStop();
+        r.S.LookAtSliderStop();
         Assert.Equal(0f, r.Slider.Value);
-        Assert.Equal(0f, r.S.m_Timer);
+        Assert.Equal(0f, r.S.MTimer);
         r.Seconds(1f);
         Assert.Equal(0, r.Clicks);
-        r.S.lookAtSliderStart(); // a new look starts from empty
+        r.S.LookAtSliderStart(); // a new look starts from empty
         r.Seconds(0.6f);
         Assert.Equal(0, r.Clicks);
     }
@@ -80,12 +82,12 @@ public class GazeSliderTests
     public void WithTheHandheldControllerLookingDoesNotFillButAClickFiresAtOnce()
     {
         using var r = new Rig(device: "daydream");
-        Assert.True(r.S.isDaydream);
-        r.S.lookAtSliderStart();
-        Assert.True(r.S.m_GazeOver);
+        Assert.True(r.S.IsDaydream);
+        r.S.LookAtSliderStart();
+        Assert.True(r.S.MGazeOver);
         r.Seconds(2f);
         Assert.Equal(0f, r.Slider.Value);
-        r.S.lookAtButtonClick();
+        r.S.LookAtButtonClick();
         Assert.Equal(1f, r.Slider.Value);
         Assert.Equal(1, r.Clicks);
         Assert.Equal(1, r.Filled);
@@ -95,7 +97,7 @@ public class GazeSliderTests
     public void AFullBarCanDisableTheSlider()
     {
         using var r = new Rig(duration: 0.5f, disableOnFill: true);
-        r.S.lookAtSliderStart();
+        r.S.LookAtSliderStart();
         r.Seconds(0.6f);
         Assert.Equal(1, r.Clicks);
         Assert.False(r.S.Enabled);
@@ -115,7 +117,7 @@ public class ConsentPanelTests
             panel = host.World.CreateObject("GDPRPanel");
             content = panel.CreateChild("GDPR_TextAndButtons");
             slider = content.CreateChild("slider").AddComponent<Slider>();
-            info = panel.AddComponent<GDPRInfoController>(g => g.GDPR_TextAndButtons = content);
+            info = panel.AddComponent<GDPRInfoController>(g => g.GDPRTextAndButtons = content);
         });
         return (host, info, panel, content, slider);
     }
@@ -159,7 +161,7 @@ public class ConsentPanelTests
         using var _h = host;
         slider.Value = value;
         info.ClickNoButton(slider);
-        Assert.Equal(acts, info.sliderKlick);
+        Assert.Equal(acts, info.SliderKlick);
         host.StepSeconds(0.9f, 0.02f);
         Assert.False(host.World.QuitRequested); // the slider form waits a whole second
         host.StepSeconds(0.2f, 0.02f);

@@ -1,4 +1,9 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Scenes;
+using Frostride.Game.UI;
 
 namespace Frostride.Game.Tests.Startup;
 
@@ -74,7 +79,7 @@ public class LoaderSceneTests
         Assert.NotNull(p.W.Find(TextManager.ObjectName, true)!.GetComponent<TextManager>());
         foreach (var name in new[] { "GDPRAcceptButton", "GDPRDeclineButton", "buttonMiraChan", "buttonEthan", "buttonOk" })
             Assert.NotNull(p.W.Find(name, true));
-        Assert.Equal(3, p.Loader!.localisedGameNamePanels.Count);
+        Assert.Equal(3, p.Loader!.LocalisedGameNamePanels.Count);
     }
 
     [Theory]
@@ -85,11 +90,11 @@ public class LoaderSceneTests
     {
         using var p = new Phone(new InMemoryNetwork(), Fixtures.FreshPort(), language);
         int panel = language == "sv" ? 1 : language == "de" ? 2 : 0;
-        Assert.True(p.Loader!.localisedGameNamePanels[panel].ActiveSelf);
+        Assert.True(p.Loader!.LocalisedGameNamePanels[panel].ActiveSelf);
         Assert.False(p.Shows("GDPRAcceptButton"));
         Step(3.1f, p);
         Assert.True(p.Shows("GDPRAcceptButton"));
-        Assert.False(p.Loader.localisedGameNamePanels[panel].ActiveSelf);
+        Assert.False(p.Loader.LocalisedGameNamePanels[panel].ActiveSelf);
         Assert.Equal(choose, p.W.Find("chooseTitle")!.GetComponent<Text>()!.Content);
 
         Assert.True(p.Click("GDPRAcceptButton"));
@@ -98,7 +103,7 @@ public class LoaderSceneTests
         Assert.False(p.Shows("GDPRPanel"));
         Assert.False(p.Shows("buttonOk"));
         Assert.True(p.Click("buttonMiraChan"));
-        Assert.Equal(1, p.Settings.localAvatarID);
+        Assert.Equal(1, p.Settings.LocalAvatarID);
         Assert.Equal("OK", p.Label("buttonOk"));
         Assert.True(p.Click("buttonOk"));
         Assert.True(p.Shows("searchingForNetworkPlayersPanel"));
@@ -124,13 +129,13 @@ public class LoaderSceneTests
         Step(1.1f, p);
         var mira = p.W.Find("buttonMiraChan")!.GetComponent<Button>()!;
         var ethan = p.W.Find("buttonEthan")!.GetComponent<Button>()!;
-        Assert.Equal(p.W.FindObjectOfType<selectAvatarController>()!.defaultBeforeSelectedAvatarColor, mira.NormalColor);
+        Assert.Equal(p.W.FindObjectOfType<SelectAvatarController>()!.DefaultBeforeSelectedAvatarColor, mira.NormalColor);
         p.Click("buttonEthan");
-        Assert.Equal(2, p.Settings.localAvatarID);
+        Assert.Equal(2, p.Settings.LocalAvatarID);
         Assert.Equal(Color.White, ethan.NormalColor);
         Assert.Equal(Color.Grey, mira.NormalColor);
         p.Click("buttonMiraChan");
-        Assert.Equal(1, p.Settings.localAvatarID);
+        Assert.Equal(1, p.Settings.LocalAvatarID);
         Assert.Equal(Color.White, mira.NormalColor);
     }
 
@@ -176,7 +181,7 @@ public class LoaderSceneTests
         Assert.True(p.Click("GDPRAcceptButton")); // the controller clicks a gaze slider at once
         Step(1.1f, p);
         Assert.True(p.Click("sliderEthanVR"));
-        Assert.Equal(2, p.Settings.localAvatarID);
+        Assert.Equal(2, p.Settings.LocalAvatarID);
         Assert.True(p.W.Find("previewEthan")!.Transform.Find("light")!.SceneObject.ActiveSelf);
         Assert.False(p.W.Find("previewMiraChan")!.Transform.Find("light")!.SceneObject.ActiveSelf);
         Assert.True(p.Shows("buttonOkVR"));
@@ -203,16 +208,16 @@ public class LoaderSceneTests
         Step(3.1f, p);
         Assert.True(p.Fill("GDPRAcceptButton"));
         Step(0.5f, p);
-        Assert.False(p.Loader!.gdprIsClicked);
+        Assert.False(p.Loader!.GdprIsClicked);
         Step(1.2f, p);
-        Assert.True(p.Loader.gdprIsClicked);
+        Assert.True(p.Loader.GdprIsClicked);
         Step(1.2f, p);
         Assert.True(p.Fill("sliderMiraChanVR"));
         Step(1.7f, p);
-        Assert.Equal(1, p.Settings.localAvatarID);
+        Assert.Equal(1, p.Settings.LocalAvatarID);
         Assert.True(p.Fill("buttonOkVR"));
         Step(1.7f, p);
-        Assert.True(p.Loader!.startGame);
+        Assert.True(p.Loader!.StartGame);
         Assert.True(p.Settings.VRenabled);
     }
 
@@ -237,7 +242,7 @@ public class LoaderSceneTests
             if (vr) p.Fill(mira);
             p.Click("buttonOkVR");
             p.Click("buttonOk");
-            p.W.Run(() => { p.Loader!.buttonClickOk(true); p.Loader.buttonClickOk(1f); p.Loader.buttonClickOk(false); });
+            p.W.Run(() => { p.Loader!.ButtonClickOk(true); p.Loader.ButtonClickOk(1f); p.Loader.ButtonClickOk(false); });
             Step(2f, p);
         }
 
@@ -246,21 +251,21 @@ public class LoaderSceneTests
         Step(1.2f, p);
         Assert.True(p.Shows("GDPRPanel"));
         TryToChooseAndStart();
-        Assert.Equal(0, p.Settings.localAvatarID);
-        Assert.False(p.Loader!.startGame);
+        Assert.Equal(0, p.Settings.LocalAvatarID);
+        Assert.False(p.Loader!.StartGame);
         Assert.False(p.Manager.IsActive);
-        Assert.False(p.Loader.consentAnswered);
+        Assert.False(p.Loader.ConsentAnswered);
         Assert.True(p.Shows("GDPRPanel"));
         Assert.True(p.Host.Log.Contains("loader: consent must be answered first"));
 
         // Accepted, the same controls work.
         if (device == "cardboard") { p.Fill("GDPRAcceptButton"); Step(1.8f, p); }
         else p.Click("GDPRAcceptButton");
-        Assert.True(p.Loader.consentAnswered);
+        Assert.True(p.Loader.ConsentAnswered);
         Step(1.1f, p);
         Assert.True(p.Click(mira) || p.Fill(mira));
         Step(vr ? 1.7f : 0.1f, p);
-        Assert.Equal(1, p.Settings.localAvatarID);
+        Assert.Equal(1, p.Settings.LocalAvatarID);
         if (vr)
         {
             Assert.True(p.Click("buttonOkVR"));
@@ -281,9 +286,9 @@ public class LoaderSceneTests
         Step(3.1f, p);
         p.Click("GDPRDeclineButton");
         p.Click("sliderEthanVR");
-        p.W.Run(() => p.Loader!.buttonClickOk(true));
+        p.W.Run(() => p.Loader!.ButtonClickOk(true));
         Step(1.1f, p);
-        Assert.Equal(0, p.Settings.localAvatarID);
+        Assert.Equal(0, p.Settings.LocalAvatarID);
         Assert.False(p.Manager.IsActive);
         Assert.True(p.W.QuitRequested);
     }
@@ -295,7 +300,7 @@ public class LoaderSceneTests
         HostOnTheFlatScreen(p, 3f);
         Assert.True(p.Manager.IsHost);
         Assert.True(p.Discovery.IsServer);
-        var hub = p.Settings.gc;
+        var hub = p.Settings.GameController;
         Assert.NotNull(hub);
         Assert.NotNull(hub!.SceneObject.FindDeep(GameController.SunName));
 
@@ -306,8 +311,8 @@ public class LoaderSceneTests
         Assert.True(p.W.Scenes.IsLoaded(LoaderScene.Name));
         Assert.True(p.Host.Log.Contains("discovery: broadcasting stopped"));
         Assert.True(hub.SceneObject.IsDestroyed);
-        Assert.Null(p.Settings.gc);
-        Assert.True(p.Settings.gameWasStarted);
+        Assert.Null(p.Settings.GameController);
+        Assert.True(p.Settings.GameWasStarted);
         var sun = p.W.Find("SunlightLoaderScene")!;
         Assert.Equal(LoaderScene.Name, sun.Scene!.Name);
         Assert.Equal(0.25f, sun.GetComponent<Light>()!.Intensity);
@@ -315,7 +320,7 @@ public class LoaderSceneTests
         // No second consent, and no broadcast while choosing again.
         Step(3.1f, p);
         Assert.False(p.Shows("GDPRPanel"));
-        Assert.True(p.Loader!.consentAnswered);
+        Assert.True(p.Loader!.ConsentAnswered);
         Assert.False(p.Discovery.IsServer);
     }
 
@@ -332,7 +337,7 @@ public class LoaderSceneTests
         Assert.Single(p.W.FindObjectsOfType<NetworkManager>(true));
         Assert.Single(p.W.FindObjectsOfType<TextManager>(true));
         Assert.Same(manager, p.Manager);
-        Assert.Equal(2, p.Settings.localAvatarID); // the record outlives the loader
+        Assert.Equal(2, p.Settings.LocalAvatarID); // the record outlives the loader
     }
 
     [Fact]

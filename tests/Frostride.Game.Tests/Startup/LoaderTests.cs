@@ -1,4 +1,8 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.UI;
 
 namespace Frostride.Game.Tests.Startup;
 
@@ -27,11 +31,11 @@ sealed class LoaderFixture : IDisposable
         Manager = nm.GetComponent<NetworkManager>()!;
         Settings = nm.GetComponent<GameSettings>()!;
         Settings.VRenabled = vrEnabled;
-        Settings.gameWasStarted = gameWasStarted;
+        Settings.GameWasStarted = gameWasStarted;
         Discovery = nm.GetComponent<CustomNetworkDiscovery>()!;
         W.Run(() =>
         {
-            W.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = TextAsset.LoadCatalogues());
+            W.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.LanguageFilesPo = TextAsset.LoadCatalogues());
             if (gameWasStarted)
             {
                 W.CreateObject("GameManager").Tag = "gc";
@@ -49,7 +53,7 @@ sealed class LoaderFixture : IDisposable
         OneMoment = canvas.CreateChild("OneMomentText");
         var status = canvas.CreateChild("StartConnectText");
         Status = status.AddComponent<Text>();
-        status.AddComponent<TextTransator>(t => t.textKeys = new() { "Starting...", "Connecting..." });
+        status.AddComponent<TextTranslator>(t => t.TextKeys = new() { "Starting...", "Connecting..." });
         canvas.AddComponent<ImageLocalizer>(l => { l.LoadingText = Loading; l.OneMomentText = OneMoment; l.StartConnectText = Status; });
         for (int i = 0; i < 3; i++) Headlines.Add(W.CreateObject("headline" + i));
 
@@ -68,21 +72,21 @@ sealed class LoaderFixture : IDisposable
         var camera = W.CreateObject("loaderDaydreamCamera", active: false);
         var holder = W.CreateObject("antenna");
         Antenna = holder.CreateChild("dish");
-        holder.AddComponent<SatelliteAntennaController>(a => a.antenna = Antenna);
+        holder.AddComponent<SatelliteAntennaController>(a => a.Antenna = Antenna);
 
         var manager = W.CreateObject("LoaderManager");
         Loader = manager.AddComponent<LoaderController>(l =>
         {
-            l.D3Canvases = D3; l.loaderCanvas = canvas; l.VRChooseAvataMenu = VRMenu; l.antenna = holder;
-            l.selectAvatarPanel = AvatarPanel.Transform; l.searchingForNetworkPlayersPanel = SearchPanel.Transform;
-            l.GDPRPanel = Gdpr; l.loaderDaydreamCamera = camera; l.reticlePointerObject = Reticle; l.controllerPointerObject = Controller;
-            l.localisedGameNamePanels = Headlines; l.buttonOk = OkButton; l.buttonOkVR = OkVR; l.blindPlane = Blind;
+            l.D3Canvases = D3; l.LoaderCanvas = canvas; l.VRChooseAvataMenu = VRMenu; l.Antenna = holder;
+            l.SelectAvatarPanel = AvatarPanel.Transform; l.SearchingForNetworkPlayersPanel = SearchPanel.Transform;
+            l.GDPRPanel = Gdpr; l.LoaderDaydreamCamera = camera; l.ReticlePointerObject = Reticle; l.ControllerPointerObject = Controller;
+            l.LocalisedGameNamePanels = Headlines; l.ButtonOk = OkButton; l.ButtonOkVR = OkVR; l.BlindPlane = Blind;
         });
         Searching = manager.AddComponent<SearchingForNetworkPlayersController>(s =>
         {
-            s.headLineWaiting = W.CreateObject("waiting").Transform;
-            s.headlineFound = W.CreateObject("found").Transform;
-            s.buttonOk = OkButton; s.buttonOkVR = OkVR; s.antennaHolder = holder;
+            s.HeadLineWaiting = W.CreateObject("waiting").Transform;
+            s.HeadlineFound = W.CreateObject("found").Transform;
+            s.ButtonOk = OkButton; s.ButtonOkVR = OkVR; s.AntennaHolder = holder;
         });
     }
 
@@ -132,7 +136,7 @@ public class LoaderTests
         Assert.True(f.AvatarPanel.ActiveSelf);
         Assert.False(f.OneMoment.ActiveSelf);
         Assert.All(f.Headlines, h => Assert.False(h.ActiveSelf));
-        Assert.True(f.Discovery.listenForServerBroadcasts);
+        Assert.True(f.Discovery.ListenForServerBroadcasts);
         Assert.True(f.Gdpr.ActiveSelf);
         Assert.False(f.OkButton.ActiveSelf);
     }
@@ -148,7 +152,7 @@ public class LoaderTests
         Assert.True(f.VRMenu.ActiveSelf);
         Assert.False(f.Reticle.ActiveSelf);
         Assert.False(f.Controller.ActiveSelf);
-        Assert.False(f.Settings.isDaydream);
+        Assert.False(f.Settings.IsDaydream);
         Assert.False(f.SearchPanel.ActiveSelf);
         Assert.False(f.OkVR.ActiveSelf);
     }
@@ -165,7 +169,7 @@ public class LoaderTests
         Assert.Equal(d3, f.D3.ActiveSelf);
         Assert.Equal(reticle, f.Reticle.ActiveSelf);
         Assert.Equal(controller, f.Controller.ActiveSelf);
-        Assert.Equal(device == "daydream", f.Settings.isDaydream);
+        Assert.Equal(device == "daydream", f.Settings.IsDaydream);
     }
 
     [Fact]
@@ -211,7 +215,7 @@ public class LoaderTests
     {
         using var f = new LoaderFixture().ToAvatarPanel();
         f.OkButton.SetActive(true); // as the avatar choice does
-        f.Loader.buttonClickOk(false);
+        f.Loader.ButtonClickOk(false);
         Assert.False(f.AvatarPanel.ActiveSelf);
         Assert.True(f.SearchPanel.ActiveSelf);
         Assert.True(f.Searching.Enabled);
@@ -219,17 +223,17 @@ public class LoaderTests
         f.Seconds(2);
         Assert.False(f.HostStarted);
 
-        f.Loader.buttonClickOk(false);
+        f.Loader.ButtonClickOk(false);
         Assert.False(f.SearchPanel.ActiveSelf);
-        Assert.True(f.Loader.startGame);
+        Assert.True(f.Loader.StartGame);
         Assert.False(f.Settings.VRenabled);
         f.Seconds(0.46f);
         Assert.False(f.HostStarted);
-        Assert.True(f.Discovery.listenForServerBroadcasts);
+        Assert.True(f.Discovery.ListenForServerBroadcasts);
         f.Seconds(0.2f);
         Assert.True(f.HostStarted);
         Assert.False(f.ClientStarted);
-        Assert.False(f.Discovery.listenForServerBroadcasts);
+        Assert.False(f.Discovery.ListenForServerBroadcasts);
         Assert.Equal("Starting...", f.Status.Content);
         Assert.True(f.Status.SceneObject.ActiveSelf);
         Assert.True(f.Host.Log.Contains("loader: status \"Starting...\""));
@@ -244,10 +248,10 @@ public class LoaderTests
         using var f = new LoaderFixture(language).ToAvatarPanel();
         f.Network.Clock = () => f.W.Time.RealtimeSinceStartup;
         f.StartOtherHost();
-        f.Loader.buttonClickOk(false);
+        f.Loader.ButtonClickOk(false);
         f.Discovery.ReceivedBroadcast("127.0.0.42");
         f.Frames(1);
-        f.Loader.buttonClickOk(false);
+        f.Loader.ButtonClickOk(false);
         f.Seconds(0.6f);
         Assert.True(f.ClientStarted);
         Assert.False(f.HostStarted);
@@ -260,11 +264,11 @@ public class LoaderTests
     public void AVrOkStartsAtOnceBehindTheFadingBlindPlane()
     {
         using var f = new LoaderFixture(device: "cardboard").ToAvatarPanel();
-        f.Loader.buttonClickOk(0.5f); // not full yet
-        Assert.False(f.Loader.startGame);
-        f.Loader.buttonClickOk(1f);
+        f.Loader.ButtonClickOk(0.5f); // not full yet
+        Assert.False(f.Loader.StartGame);
+        f.Loader.ButtonClickOk(1f);
         Assert.True(f.Settings.VRenabled);
-        Assert.True(f.Loader.startGame);
+        Assert.True(f.Loader.StartGame);
         f.Seconds(0.52f);
         Assert.True(f.Blind.ActiveSelf);
         Assert.False(f.VRMenu.ActiveSelf);
@@ -281,10 +285,10 @@ public class LoaderTests
     public void WithTheHandheldControllerOkNeverChangesVrEnabled()
     {
         using var f = new LoaderFixture(device: "daydream").ToAvatarPanel();
-        f.Loader.buttonClickOk(1f);
+        f.Loader.ButtonClickOk(1f);
         Assert.False(f.Settings.VRenabled);
         using var g = new LoaderFixture(device: "daydream", vrEnabled: true).ToAvatarPanel();
-        g.Loader.buttonClickOk(false);
+        g.Loader.ButtonClickOk(false);
         Assert.True(g.Settings.VRenabled);
     }
 
@@ -292,8 +296,8 @@ public class LoaderTests
     public void QuitDuringTheStartDoesNothing()
     {
         using var f = new LoaderFixture(device: "cardboard", vrEnabled: true).ToAvatarPanel();
-        f.Loader.buttonClickOk(1f);
-        f.Loader.buttonClickQuit(1f);
+        f.Loader.ButtonClickOk(1f);
+        f.Loader.ButtonClickQuit(1f);
         f.Seconds(5);
         Assert.False(f.W.QuitRequested);
         Assert.True(f.HostStarted);
@@ -303,10 +307,10 @@ public class LoaderTests
     public void OkDuringTheVrQuitFadeDoesNothingAndTheQuitComesAfterTheFade()
     {
         using var f = new LoaderFixture(device: "cardboard", vrEnabled: true).ToAvatarPanel();
-        f.Loader.buttonClickQuit(0.95f);
+        f.Loader.ButtonClickQuit(0.95f);
         f.Seconds(1f);
         Assert.True(f.Blind.ActiveSelf);
-        f.Loader.buttonClickOk(1f);
+        f.Loader.ButtonClickOk(1f);
         f.Seconds(1.9f);
         Assert.False(f.W.QuitRequested); // 0.5 s + 2 s fade + 0.5 s
         f.Seconds(0.3f);
@@ -333,8 +337,8 @@ public class LoaderTests
     {
         using var f = new LoaderFixture().ToAvatarPanel();
         f.OkButton.SetActive(true);
-        f.Loader.buttonClickOk(false);
-        f.Loader.buttonClickOk(false);
+        f.Loader.ButtonClickOk(false);
+        f.Loader.ButtonClickOk(false);
         PressEscapeAt(f, f.W.Time.RealtimeSinceStartup + 0.1);
         f.Seconds(2f);
         Assert.False(f.W.QuitRequested);
@@ -347,19 +351,19 @@ public class LoaderTests
         using var f = new LoaderFixture().ToAvatarPanel();
         f.StartOtherHost(); // holds the port, but is not heard
         f.OkButton.SetActive(true);
-        f.Loader.buttonClickOk(false);
-        f.Loader.buttonClickOk(false);
+        f.Loader.ButtonClickOk(false);
+        f.Loader.ButtonClickOk(false);
         f.Seconds(0.7f);
         Assert.False(f.HostStarted);
         Assert.Equal("Starting...", f.Status.Content);
         f.Seconds(2f);
-        Assert.False(f.Loader.startGame);
+        Assert.False(f.Loader.StartGame);
         Assert.True(f.SearchPanel.ActiveSelf);
         Assert.True(f.OkButton.ActiveSelf);
         Assert.False(f.Status.SceneObject.ActiveSelf);
-        Assert.True(f.Discovery.listenForServerBroadcasts);
-        f.Loader.buttonClickOk(false);
-        Assert.True(f.Loader.startGame);
+        Assert.True(f.Discovery.ListenForServerBroadcasts);
+        f.Loader.ButtonClickOk(false);
+        Assert.True(f.Loader.StartGame);
     }
 
     [Fact]
@@ -367,10 +371,10 @@ public class LoaderTests
     {
         using var f = new LoaderFixture(device: "daydream").ToAvatarPanel();
         f.Discovery.ReceivedBroadcast("127.0.0.42"); // heard, but gone by now
-        f.Loader.buttonClickOk(1f);
+        f.Loader.ButtonClickOk(1f);
         f.Seconds(3f);
         Assert.Equal("Connecting...", f.Status.Content);
-        Assert.True(f.Host.StepUntil(() => !f.Loader.startGame, 10f, 0.02f));
+        Assert.True(f.Host.StepUntil(() => !f.Loader.StartGame, 10f, 0.02f));
         Assert.False(f.Blind.ActiveSelf);
         Assert.True(f.VRMenu.ActiveSelf);
         Assert.False(f.SearchPanel.ActiveSelf); // the VR menu is the way on here

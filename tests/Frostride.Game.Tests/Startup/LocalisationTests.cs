@@ -1,3 +1,7 @@
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.UI;
+
 namespace Frostride.Game.Tests.Startup;
 
 public class CatalogueReaderTests
@@ -58,13 +62,13 @@ public class CatalogueReaderTests
     [InlineData("none", "none")]
     public void CommaRunsBecomeOneMarker(string input, string cleaned)
     {
-        Assert.Equal(cleaned, TextManager.cleanText(input));
-        Assert.Equal(input.Contains(",,") ? "a,b," : input, TextManager.unCleanText(cleaned));
+        Assert.Equal(cleaned, TextManager.CleanText(input));
+        Assert.Equal(input.Contains(",,") ? "a,b," : input, TextManager.UnCleanText(cleaned));
     }
 
     [Fact]
     public void RunsOfMarkersComeBackAsOneComma() =>
-        Assert.Equal("a,b", TextManager.unCleanText("aCOmmAACOmmAAb"));
+        Assert.Equal("a,b", TextManager.UnCleanText("aCOmmAACOmmAAb"));
 
     [Theory]
     [InlineData("Start@ID12", "Start")]
@@ -95,8 +99,8 @@ public class TextManagerTests
     {
         var (host, tm) = Fixtures.WithTextManager(system, En, Sv, De);
         using var _ = host;
-        Assert.True(tm.initDone);
-        Assert.Equal(code, tm.currentLanguage);
+        Assert.True(tm.InitDone);
+        Assert.Equal(code, tm.CurrentLanguage);
         Assert.Equal(hello, tm.GetText("Hello"));
         Assert.Equal(new[] { "en.po", "sv.po", "de.po" }, tm.GetInstalledLanguages());
     }
@@ -106,9 +110,9 @@ public class TextManagerTests
     {
         var (host, tm) = Fixtures.WithTextManager("French", Sv, De);
         using var _ = host;
-        Assert.True(tm.initDone);
-        Assert.Equal("", tm.currentLanguage);
-        Assert.Null(tm.textTable);
+        Assert.True(tm.InitDone);
+        Assert.Equal("", tm.CurrentLanguage);
+        Assert.Null(tm.TextTable);
         Assert.Equal("Hello", tm.GetText("Hello"));
         Assert.Equal("Start", tm.GetText("Start@ID4"));
 
@@ -126,11 +130,11 @@ public class TextManagerTests
         Assert.True(tm.LoadLanguage("sv") && tm.LoadLanguage("en"));
         Assert.False(tm.LoadLanguage("fi"));
         Assert.False(tm.LoadLanguage(""));
-        Assert.Null(tm.textTable);
+        Assert.Null(tm.TextTable);
         tm.LoadLanguage("sv");
         tm.LoadLanguage("sv"); // reloading clears first
         Assert.Equal("Hejsan", tm.GetText("Hello"));
-        Assert.Single(tm.textTable!);
+        Assert.Single(tm.TextTable!);
     }
 
     [Fact]
@@ -146,7 +150,7 @@ public class TextManagerTests
         host.Load("next");
         Assert.False(first.SceneObject.IsDestroyed);
         Assert.Same(first, host.World.GetService<TextManager>());
-        host.World.Run(() => Assert.Same(first, TextManager.instance));
+        host.World.Run(() => Assert.Same(first, TextManager.Instance));
     }
 }
 
@@ -205,7 +209,7 @@ public class TextTransatorTests
         o.Transform.LocalScale = new Vec3(2, 2, 2);
         var world = o.AddComponent<Text3D>(t => t.Text = "0123456789");
         var ui = o.AddComponent<Text>(t => t.Content = "0123456789");
-        var tt = o.AddComponent<TextTransator>(t => { t.textKeys = new() { "0123456789" }; t.scaleFontSize = true; });
+        var tt = o.AddComponent<TextTranslator>(t => { t.TextKeys = new() { "0123456789" }; t.ScaleFontSize = true; });
         Assert.Equal("0123456789AB", world.Text);
         Assert.Equal("0123456789AB", ui.Content);
         Assert.Equal(2f * 10f / 12f, o.Transform.LocalScale.X, 4);
@@ -223,13 +227,13 @@ public class TextTransatorTests
         var (_, ui, _) = Fixtures.Label(host.World, "Hello", "Hello");
         var hidden = host.World.CreateObject("hidden", active: false);
         var hiddenText = hidden.AddComponent<FakeText>(t => t.Text = "Hello");
-        var tt = hidden.AddComponent<TextTransator>(t => t.textKeys = new() { "Hello" });
+        var tt = hidden.AddComponent<TextTranslator>(t => t.TextKeys = new() { "Hello" });
         tt.Translate(true);
-        Assert.False(tt.isTranslated);
+        Assert.False(tt.IsTranslated);
 
         host.StepFrames(2);
         Assert.Equal("Hello", ui.Text);
-        host.World.Run(() => host.World.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.languageFiles_po = new() { Sv }));
+        host.World.Run(() => host.World.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.LanguageFilesPo = new() { Sv }));
         host.StepFrames(1);
         Assert.Equal("Hej", ui.Text);
         Assert.Equal("Hello", hiddenText.Text);
@@ -242,9 +246,9 @@ public class ShippedCatalogueTests
 {
     static Dictionary<string, string> Load(string code)
     {
-        var asset = TextAsset.LoadCatalogues().Single(a => a.name == code + ".po");
+        var asset = TextAsset.LoadCatalogues().Single(a => a.Name == code + ".po");
         var table = new Dictionary<string, string>();
-        TextManager.ReadCatalogue(asset.text, table);
+        TextManager.ReadCatalogue(asset.Text, table);
         return table;
     }
 
@@ -258,7 +262,7 @@ public class ShippedCatalogueTests
     [Fact]
     public void AllThreeCataloguesCarryTheSamePhrasesAndEveryPhraseTheCodeShows()
     {
-        Assert.Equal(new[] { "en.po", "sv.po", "de.po" }, TextAsset.LoadCatalogues().Select(a => a.name));
+        Assert.Equal(new[] { "en.po", "sv.po", "de.po" }, TextAsset.LoadCatalogues().Select(a => a.Name));
         var en = Load("en");
         foreach (var code in new[] { "sv", "de" })
         {
@@ -267,7 +271,7 @@ public class ShippedCatalogueTests
             foreach (var (k, v) in t)
                 if (k != "") Assert.False(string.IsNullOrWhiteSpace(v), $"{code}: '{k}' has no translation");
         }
-        foreach (var p in CodePhrases) Assert.True(en.ContainsKey(TextManager.cleanText(p)), $"missing '{p}'");
+        foreach (var p in CodePhrases) Assert.True(en.ContainsKey(TextManager.CleanText(p)), $"missing '{p}'");
     }
 
     [Theory]
@@ -281,9 +285,9 @@ public class ShippedCatalogueTests
         GameStartup.RegisterScenes(host.World);
         host.World.Run(() => host.World.Scenes.LoadScene(scene));
         var en = Load("en");
-        var keys = host.World.FindObjectsOfType<TextTransator>(includeInactive: true).SelectMany(t => t.textKeys).Distinct().ToList();
+        var keys = host.World.FindObjectsOfType<TextTranslator>(includeInactive: true).SelectMany(t => t.TextKeys).Distinct().ToList();
         if (scene is "LoaderScene" or "WorldScene") Assert.NotEmpty(keys);
-        foreach (var k in keys) Assert.True(en.ContainsKey(TextManager.cleanText(k)), $"{scene}: '{k}' is not in the catalogue");
+        foreach (var k in keys) Assert.True(en.ContainsKey(TextManager.CleanText(k)), $"{scene}: '{k}' is not in the catalogue");
     }
 
     [Theory]
@@ -294,7 +298,7 @@ public class ShippedCatalogueTests
     [InlineData("sv", PlayerName.PlayerText, "Spelare {0}")]
     [InlineData("de", PlayerName.BotText, "Roboter {0}")]
     public void SwedishAndGermanAreRealTranslations(string code, string source, string expected) =>
-        Assert.Equal(expected, Load(code)[TextManager.cleanText(source)]);
+        Assert.Equal(expected, Load(code)[TextManager.CleanText(source)]);
 }
 
 public class ImageLocalizerTests
@@ -314,8 +318,8 @@ public class ImageLocalizerTests
         var loading = Three("loading");
         var oneMoment = Three("oneMoment").Take(2).ToList(); // a short list is left alone where it ends
         var status = w.CreateObject("status").AddComponent<Text>();
-        var l = w.CreateObject("canvas").AddComponent<ImageLocalizer>(x => { x.images = images; x.loadingTexts = loading; x.oneMomentTexts = oneMoment; x.StartConnectText = status; });
-        Assert.Equal(index, l.currentLanguage);
+        var l = w.CreateObject("canvas").AddComponent<ImageLocalizer>(x => { x.Images = images; x.LoadingTexts = loading; x.OneMomentTexts = oneMoment; x.StartConnectText = status; });
+        Assert.Equal(index, l.CurrentLanguage);
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(i == index, images[i].ActiveSelf);

@@ -1,3 +1,7 @@
+using Frostride.Game.Content;
+using Frostride.Game.Places;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Hub;
 
 public class CrowdLodTests
@@ -20,8 +24,8 @@ public class CrowdLodTests
         Assert.All(figures, r => Assert.True(r.Enabled));
         Assert.False(plain.Enabled);
         // The crowd's controller still has every figure, whichever look is shown.
-        var spc = w.FindObjectOfType<spectatorController>()!;
-        Assert.Equal(20, spc.miraChans.Count + spc.ethans.Count);
+        var spc = w.FindObjectOfType<SpectatorController>()!;
+        Assert.Equal(20, spc.MiraChans.Count + spc.Ethans.Count);
 
         cam.Transform.Position = stand.Transform.Position + new Vec3(0, 10, -120);
         f.Host.StepFrames(10);

@@ -1,3 +1,11 @@
+using Frostride.Game.Content;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Player;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Hub;
 
 public class GameControllerTests
@@ -10,26 +18,26 @@ public class GameControllerTests
     public void A_world_start_tops_up_players_with_fewer_than_ten_points(int before, int after)
     {
         using var f = new WorldFixture(startPoints: before);
-        Assert.Equal(after, f.Settings.playerPoints);
+        Assert.Equal(after, f.Settings.PlayerPoints);
     }
 
     [Fact]
     public void Points_show_as_you_have_n_p_and_feed_a_driven_vehicle()
     {
         using var f = new WorldFixture().CheckIn();
-        var hc = f.Hub.horses[0].GetComponent<HorseController>()!;
-        float fuel = hc.fuelLevel;
-        f.Hub.pbc!.playerPrimaryOnHorse = true;
-        f.Hub.pbc.currentHc = hc;
+        var hc = f.Hub.Horses[0].GetComponent<HorseController>()!;
+        float fuel = hc.FuelLevel;
+        f.Hub.PlayerBoxController!.PlayerPrimaryOnHorse = true;
+        f.Hub.PlayerBoxController.CurrentHc = hc;
 
-        Assert.Equal(12, f.Hub.playersPoints(2));
+        Assert.Equal(12, f.Hub.PlayersPoints(2));
         Assert.Equal("You have: 12p", f.Hub.PointsText);
-        Assert.Equal("You have: 12p", f.Hub.playerPointsText!.GetComponent<Text3D>()!.Text);
-        Assert.Equal(fuel + 0.1f, hc.fuelLevel, 5);
+        Assert.Equal("You have: 12p", f.Hub.PlayerPointsText!.GetComponent<Text3D>()!.Text);
+        Assert.Equal(fuel + 0.1f, hc.FuelLevel, 5);
 
-        f.Hub.pbc.playerPrimaryOnHorse = false;
-        f.Hub.playersPoints(1);
-        Assert.Equal(fuel + 0.1f, hc.fuelLevel, 5);
+        f.Hub.PlayerBoxController.PlayerPrimaryOnHorse = false;
+        f.Hub.PlayersPoints(1);
+        Assert.Equal(fuel + 0.1f, hc.FuelLevel, 5);
     }
 
     [Fact]
@@ -37,15 +45,15 @@ public class GameControllerTests
     {
         using var f = new WorldFixture();
         var hub = f.Hub;
-        Assert.Same(hub, f.Settings.gc);
-        Assert.True(f.Settings.gameWasStarted);
+        Assert.Same(hub, f.Settings.GameController);
+        Assert.True(f.Settings.GameWasStarted);
         Assert.Equal("GameManager", hub.SceneObject.Name);
         Assert.Equal("gc", hub.SceneObject.Tag);
-        Assert.Same(hub.waitingForPlayerCamera, hub.PlayerCamera);
-        Assert.False(hub.playerSpawnPosition!.ActiveSelf);
-        Assert.NotNull(hub.pic);
-        Assert.Same(hub, hub.pic!.gc);
-        Assert.Same(hub.raceController, f.World.FindObjectOfType<RaceController>());
+        Assert.Same(hub.WaitingForPlayerCamera, hub.PlayerCamera);
+        Assert.False(hub.PlayerSpawnPosition!.ActiveSelf);
+        Assert.NotNull(hub.PickupController);
+        Assert.Same(hub, hub.PickupController!.GameController);
+        Assert.Same(hub.RaceController, f.World.FindObjectOfType<RaceController>());
 
         f.World.Run(() => f.World.Scenes.LoadScene(TestScene.Name));
         Assert.True(hub);
@@ -91,7 +99,7 @@ public class GameControllerTests
         f.World.Run(() => f.World.Scenes.LoadScene(WorldScene.Name));
         f.Host.StepFrames(1);
         Assert.True(first);
-        Assert.Same(first, f.Settings.gc);
+        Assert.Same(first, f.Settings.GameController);
         Assert.Single(f.World.FindObjectsOfType<GameController>());
     }
 
@@ -101,22 +109,22 @@ public class GameControllerTests
         using var f = new WorldFixture().CheckIn();
         var hub = f.Hub;
         Assert.Same(f.Player, hub.Player);
-        Assert.Same(f.Pc, hub.pc);
-        Assert.False(hub.waitingForPlayerCamera!.ActiveSelf);
-        Assert.Same(f.Pc!.playerHeadCamera, hub.PlayerCamera);
-        Assert.Same(f.Pc, hub.pbc!.pc);
-        Assert.Same(f.Events, hub.networkSyncEvents);
-        Assert.True(hub.raceController!.thisIsTheServer);
+        Assert.Same(f.Pc, hub.PlayerController);
+        Assert.False(hub.WaitingForPlayerCamera!.ActiveSelf);
+        Assert.Same(f.Pc!.PlayerHeadCamera, hub.PlayerCamera);
+        Assert.Same(f.Pc, hub.PlayerBoxController!.PlayerController);
+        Assert.Same(f.Events, hub.NetworkSyncEvents);
+        Assert.True(hub.RaceController!.ThisIsTheServer);
         Assert.True(hub.MusicIsOn);
-        Assert.All(hub.spectatorGroups, g => Assert.Same(f.Player, g.Player));
-        Assert.Same(f.Player!.Transform, hub.camera3dController!.PlayerTransform);
-        Assert.Same(f.Player.Transform, f.World.FindWithTag("cm")!.GetComponent<ColliderManager>()!.playerTransform);
+        Assert.All(hub.SpectatorGroups, g => Assert.Same(f.Player, g.Player));
+        Assert.Same(f.Player!.Transform, hub.Camera3dController!.PlayerTransform);
+        Assert.Same(f.Player.Transform, f.World.FindWithTag("cm")!.GetComponent<ColliderManager>()!.PlayerTransform);
 
         var other = f.World.CreateObject("Other");
-        var otherPc = other.AddComponent<gamePlayerController>();
-        hub.localPlayerCheckIn(otherPc, other, other);
+        var otherPc = other.AddComponent<PlayerController>();
+        hub.LocalPlayerCheckIn(otherPc, other, other);
         Assert.Same(f.Player, hub.Player);
-        Assert.Same(f.Pc, hub.pc);
+        Assert.Same(f.Pc, hub.PlayerController);
     }
 
     [Fact]
@@ -143,15 +151,15 @@ public class GameControllerTests
     public void The_vr_start_slider_starts_only_when_full(float value, bool starts)
     {
         using var f = new WorldFixture().CheckIn();
-        f.Hub.startGame(value);
-        Assert.Equal(starts, f.Pc!.currentState == gamePlayerController.gameState.startGame);
+        f.Hub.StartGame(value);
+        Assert.Equal(starts, f.Pc!.CurrentState == PlayerController.GameState.startGame);
     }
 
     [Theory]
-    [InlineData(gamePlayerController.gameState.mainMenuWaiting, false)]
-    [InlineData(gamePlayerController.gameState.pausWaiting, false)]
-    [InlineData(gamePlayerController.gameState.running, true)]
-    public void Home_area_music_plays_only_while_riding(gamePlayerController.gameState state, bool playing)
+    [InlineData(PlayerController.GameState.mainMenuWaiting, false)]
+    [InlineData(PlayerController.GameState.pausWaiting, false)]
+    [InlineData(PlayerController.GameState.running, true)]
+    public void Home_area_music_plays_only_while_riding(PlayerController.GameState state, bool playing)
     {
         using var f = new WorldFixture().CheckIn(state);
         var music = f.Hub.MusicPlayer!;
@@ -163,26 +171,26 @@ public class GameControllerTests
     [Fact]
     public void Music_follows_the_menu_wish_and_stops_quieter()
     {
-        using var f = new WorldFixture().CheckIn(gamePlayerController.gameState.running);
+        using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
         var hub = f.Hub;
         var music = hub.MusicPlayer!;
         Assert.Same(f.Player!.GetComponent<AudioSource>(), music);
-        Assert.True(f.Pc!.playerHeadCamera!.GetComponent<AudioListener>()!.Enabled);
+        Assert.True(f.Pc!.PlayerHeadCamera!.GetComponent<AudioListener>()!.Enabled);
 
-        hub.stopBGMusic();
+        hub.StopBGMusic();
         Assert.False(music.IsPlaying);
         Assert.False(music.Loop);
         Assert.Equal(0.3f, music.Volume);
 
-        hub.setMusicOn(false);
-        hub.continueBGMusic();
+        hub.SetMusicOn(false);
+        hub.ContinueBGMusic();
         Assert.False(music.IsPlaying);
-        hub.startBGMusic(hub.BGMusic2);
+        hub.StartBGMusic(hub.BGMusic2);
         Assert.False(music.IsPlaying);
         Assert.Same(hub.BGMusic2, music.Clip);
 
-        hub.setMusicOn(true);
-        hub.continueBGMusic();
+        hub.SetMusicOn(true);
+        hub.ContinueBGMusic();
         Assert.True(music.IsPlaying);
         Assert.Equal(0.45f, music.Volume);
     }
@@ -191,12 +199,12 @@ public class GameControllerTests
     public void A_rewarded_video_pays_counts_and_rings()
     {
         using var f = new WorldFixture().CheckIn();
-        f.Hub.stopBGMusic();
+        f.Hub.StopBGMusic();
         f.Hub.RewardCoins(5);
-        Assert.Equal(15, f.Settings.playerPoints);
+        Assert.Equal(15, f.Settings.PlayerPoints);
         Assert.Equal(1, f.Hub.PlayerRewardCount);
         Assert.True(f.Hub.MusicPlayer!.IsPlaying);
-        Assert.NotNull(f.Hub.rewardCoinsSound);
+        Assert.NotNull(f.Hub.RewardCoinsSound);
     }
 
     [Theory]
@@ -205,39 +213,39 @@ public class GameControllerTests
     [InlineData(2, Sounds.BGMusic3, false, true)]
     public void Areas_switch_music_and_bonus_groups(int area, string music, bool extendedShown, bool mountainShown)
     {
-        using var f = new WorldFixture().CheckIn(gamePlayerController.gameState.running);
-        f.Hub.enterPickupArea(area, false);
+        using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
+        f.Hub.EnterPickupArea(area, false);
         Assert.Same(SoundBank.For(f.World)[music], f.Hub.MusicPlayer!.Clip);
         Assert.True(f.Hub.MusicPlayer.Loop);
         Assert.True(f.Hub.MusicPlayer.IsPlaying);
-        Assert.Equal(extendedShown, f.Hub.bonusPickupGroup_extendedPaddock!.ActiveSelf);
-        Assert.Equal(mountainShown, f.Hub.bonusPickupGroup_mountain!.ActiveSelf);
-        Assert.Equal(Math.Min(area, 1), f.Hub.pic!.currentPlayerArea);
+        Assert.Equal(extendedShown, f.Hub.BonusPickupGroupExtendedPaddock!.ActiveSelf);
+        Assert.Equal(mountainShown, f.Hub.BonusPickupGroupMountain!.ActiveSelf);
+        Assert.Equal(Math.Min(area, 1), f.Hub.PickupController!.CurrentPlayerArea);
     }
 
     [Fact]
     public void Home_area_hides_both_bonus_groups_and_renumbers_parked_horses()
     {
-        using var f = new WorldFixture().CheckIn(gamePlayerController.gameState.running);
-        var hcs = f.Hub.horses.Select(h => h.GetComponent<HorseController>()!).ToList();
-        foreach (var hc in hcs) hc.horseId = 99;
-        hcs[1].playerOnHorse = true;
-        f.Hub.enterPickupArea(-1, false);
-        Assert.False(f.Hub.bonusPickupGroup_extendedPaddock!.ActiveSelf);
-        Assert.False(f.Hub.bonusPickupGroup_mountain!.ActiveSelf);
-        Assert.Equal(0, hcs[0].horseId);
-        Assert.Equal(99, hcs[1].horseId);
-        Assert.Equal(2, hcs[2].horseId);
+        using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
+        var hcs = f.Hub.Horses.Select(h => h.GetComponent<HorseController>()!).ToList();
+        foreach (var hc in hcs) hc.HorseId = 99;
+        hcs[1].PlayerOnHorse = true;
+        f.Hub.EnterPickupArea(-1, false);
+        Assert.False(f.Hub.BonusPickupGroupExtendedPaddock!.ActiveSelf);
+        Assert.False(f.Hub.BonusPickupGroupMountain!.ActiveSelf);
+        Assert.Equal(0, hcs[0].HorseId);
+        Assert.Equal(99, hcs[1].HorseId);
+        Assert.Equal(2, hcs[2].HorseId);
     }
 
     [Fact]
     public void Going_up_the_mountain_unloads_the_paddock_only_after_the_mountain_has_loaded()
     {
-        using var f = new WorldFixture().CheckIn(gamePlayerController.gameState.running);
-        f.Hub.enterPickupArea(0, false);
+        using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
+        f.Hub.EnterPickupArea(0, false);
         Assert.True(f.Host.StepUntil(() => f.World.Scenes.IsLoaded(ExtendedPaddockScene.Name) && !f.Hub.IsLoadingAScene, 3));
 
-        f.Hub.enterPickupArea(2, false);
+        f.Hub.EnterPickupArea(2, false);
         Assert.True(f.Host.StepUntil(() => !f.World.Scenes.IsLoaded(ExtendedPaddockScene.Name), 3));
         Assert.True(f.World.Scenes.IsLoaded(MountainObjectsScene.Name));
         var lines = f.Host.Log.Lines.ToList();
@@ -245,7 +253,7 @@ public class GameControllerTests
         int unloaded = lines.FindLastIndex(l => l.Contains("scene unloaded: " + ExtendedPaddockScene.Name));
         Assert.True(loaded >= 0 && unloaded > loaded);
 
-        f.Hub.exitPickupArea(2);
+        f.Hub.ExitPickupArea(2);
         Assert.True(f.Host.StepUntil(() => !f.World.Scenes.IsLoaded(MountainObjectsScene.Name) && !f.Hub.IsLoadingAScene, 3));
         Assert.False(f.World.Scenes.IsLoaded(ExtendedPaddockScene.Name));
     }
@@ -253,10 +261,10 @@ public class GameControllerTests
     [Fact]
     public void Two_quick_requests_for_one_scenery_scene_build_it_once()
     {
-        using var f = new WorldFixture().CheckIn(gamePlayerController.gameState.running);
-        f.Hub.enterPickupArea(2, false);
-        f.Hub.enterPickupArea(0, false);
-        f.Hub.enterPickupArea(1, false);
+        using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
+        f.Hub.EnterPickupArea(2, false);
+        f.Hub.EnterPickupArea(0, false);
+        f.Hub.EnterPickupArea(1, false);
         f.Host.StepSeconds(3);
         Assert.Single(f.World.AllObjects, o => o.Name == "ExtendedPaddockObjects");
         Assert.Single(f.World.AllObjects, o => o.Name == "MountainObjects");
@@ -267,14 +275,14 @@ public class GameControllerTests
     {
         using var f = new WorldFixture().CheckIn();
         var spy = f.World.CreateObject("SpyCrowd").AddComponent<CountingCrowd>();
-        f.Hub.spectatorGroups.Add(spy);
-        f.Hub.triggerPlayerHasEnteredSpectatorArea(null);
-        f.Hub.triggerPlayerHasEnteredSpectatorArea(null);
+        f.Hub.SpectatorGroups.Add(spy);
+        f.Hub.TriggerPlayerHasEnteredSpectatorArea(null);
+        f.Hub.TriggerPlayerHasEnteredSpectatorArea(null);
         Assert.Equal(1, spy.Cheers);
-        f.Hub.triggerPlayerHasExitSpectatorArea(null);
-        f.Hub.triggerPlayerHasExitSpectatorArea(null);
+        f.Hub.TriggerPlayerHasExitSpectatorArea(null);
+        f.Hub.TriggerPlayerHasExitSpectatorArea(null);
         Assert.Equal(1, spy.Stops);
-        f.Hub.triggerPlayerHasEnteredSpectatorArea(null);
+        f.Hub.TriggerPlayerHasEnteredSpectatorArea(null);
         Assert.Equal(2, spy.Cheers);
     }
 
@@ -282,13 +290,13 @@ public class GameControllerTests
     public void A_chosen_track_and_the_enabler_numbers()
     {
         using var f = new WorldFixture();
-        f.Hub.setTrack(1);
-        Assert.Same(f.Hub.courses[1], f.Hub.getSelectedCourse());
+        f.Hub.SetTrack(1);
+        Assert.Same(f.Hub.Courses[1], f.Hub.GetSelectedCourse());
         // The world's own enablers have taken the first numbers, one each.
-        var taken = f.World.FindObjectsOfType<ObjectDistanceToPlayerEnabler>(true).Select(e => e.fc).OrderBy(n => n).ToList();
+        var taken = f.World.FindObjectsOfType<ObjectDistanceToPlayerEnabler>(true).Select(e => e.Fc).OrderBy(n => n).ToList();
         int n = taken.Count;
         Assert.Equal(Enumerable.Range(0, n), taken);
-        Assert.Equal(new[] { n, n + 1, n + 2 }, new[] { f.Hub.nextObjectDistanceEnablerCount, f.Hub.nextObjectDistanceEnablerCount, f.Hub.nextObjectDistanceEnablerCount });
+        Assert.Equal(new[] { n, n + 1, n + 2 }, new[] { f.Hub.NextObjectDistanceEnablerCount, f.Hub.NextObjectDistanceEnablerCount, f.Hub.NextObjectDistanceEnablerCount });
     }
 
     [Fact]
@@ -298,31 +306,31 @@ public class GameControllerTests
         var remote = f.World.CreateObject("HostPlayer");
         var nse = remote.AddComponent<NetworkSyncEvents>();
         nse.ThisIsTheServerPlayer = true;
-        nse.theRound = 7;
+        nse.TheRound = 7;
         var rpc = remote.AddComponent<RemotePlayerController>();
-        rpc.nse = nse;
+        rpc.NetworkSyncEvents = nse;
         var spy = f.World.CreateObject("SpyPickups").AddComponent<CountingPickups>();
-        f.Hub.pic = spy;
-        f.Hub.listOfRemotePlayers = new() { rpc };
+        f.Hub.PickupController = spy;
+        f.Hub.ListOfRemotePlayers = new() { rpc };
 
-        f.Hub.localPlayerStartGame(true);
-        f.Hub.localPlayerStartGame(false);
+        f.Hub.LocalPlayerStartGame(true);
+        f.Hub.LocalPlayerStartGame(false);
         Assert.Equal(new[] { 7 }, spy.Rounds);
-        Assert.Same(nse, f.Hub.networkSyncServerEvents);
-        Assert.True(f.Hub.gameIsStarted);
-        Assert.False(f.Hub.vrModeOn);
+        Assert.Same(nse, f.Hub.NetworkSyncServerEvents);
+        Assert.True(f.Hub.GameIsStarted);
+        Assert.False(f.Hub.VrModeOn);
     }
 
-    public sealed class CountingCrowd : spectatorController
+    public sealed class CountingCrowd : SpectatorController
     {
         public int Cheers, Stops;
-        public override void startCheering(float howMuch, bool playerIsInArena) { Cheers++; base.startCheering(howMuch, playerIsInArena); }
-        public override void stopAnimation() => Stops++;
+        public override void StartCheering(float howMuch, bool playerIsInArena) { Cheers++; base.StartCheering(howMuch, playerIsInArena); }
+        public override void StopAnimation() => Stops++;
     }
 
-    public sealed class CountingPickups : pickupController
+    public sealed class CountingPickups : PickupController
     {
         public readonly List<int> Rounds = new();
-        public override void nextRound(int newRound) => Rounds.Add(newRound);
+        public override void NextRound(int newRound) => Rounds.Add(newRound);
     }
 }

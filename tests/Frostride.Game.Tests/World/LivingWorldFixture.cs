@@ -1,3 +1,6 @@
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+
 namespace Frostride.Game.Tests.Hub;
 
 /// <summary>A bare world with a hub and a local player standing at a place the test moves, for the world's small components.</summary>
@@ -13,7 +16,7 @@ public sealed class LivingWorldFixture : IDisposable
         World.Run(() =>
         {
             var gm = World.CreateObject("GameManager");
-            gm.Tag = Constants.gc;
+            gm.Tag = Constants.Gc;
             Hub = gm.AddComponent<GameController>();
             Player = World.CreateObject("Player");
             Player.Tag = "Player";

@@ -1,4 +1,9 @@
 using Frostride.Game.Tests.Net;
+using Frostride.Game.Content;
+using Frostride.Game.Core;
+using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Game.Tests.Hub;
 
@@ -23,9 +28,9 @@ public class PickupTests
             F.Step(0.5f);
         }
 
-        public void Start(Computer c) => c.World.Run(() => c.Hub!.localPlayerStartGame(false));
+        public void Start(Computer c) => c.World.Run(() => c.Hub!.LocalPlayerStartGame(false));
 
-        public static pickupController Pic(Computer c) => c.Hub!.pic!;
+        public static PickupController Pic(Computer c) => c.Hub!.PickupController!;
         public static HashSet<int> Present(Computer c) => Pic(c).PresentPickups.ToHashSet();
         public NetworkSyncEvents HostEvents => Host.LocalEvents!;
 
@@ -33,13 +38,13 @@ public class PickupTests
         public static void Take(Computer c, int id) => c.World.Run(() =>
         {
             var pic = Pic(c);
-            pic.allCloneObjects[id]!.SetActive(false);
-            pic.deletePickup(id, false);
-            c.Hub!.playersPoints(pickupController.PointsPerPickup);
+            pic.AllCloneObjects[id]!.SetActive(false);
+            pic.DeletePickup(id, false);
+            c.Hub!.PlayersPoints(PickupController.PointsPerPickup);
         });
 
-        public static void Enter(Computer c, int area) => c.World.Run(() => c.Hub!.enterPickupArea(area, false));
-        public static void Leave(Computer c, int area) => c.World.Run(() => c.Hub!.exitPickupArea(area));
+        public static void Enter(Computer c, int area) => c.World.Run(() => c.Hub!.EnterPickupArea(area, false));
+        public static void Leave(Computer c, int area) => c.World.Run(() => c.Hub!.ExitPickupArea(area));
 
         public void Dispose() => F.Dispose();
     }
@@ -48,14 +53,14 @@ public class PickupTests
     public void The_host_lays_out_round_one_and_every_computer_shows_the_same_pickups()
     {
         using var g = new Game();
-        int marks = Game.Pic(g.Host).pickupMarks.Count;
+        int marks = Game.Pic(g.Host).PickupMarks.Count;
         Assert.True(marks > 0);
-        var (p1, p2) = pickupController.FullPattern(marks);
-        Assert.Equal(p1, g.HostEvents.pickupPattern);
-        Assert.Equal(p2, g.HostEvents.pickupPattern2);
+        var (p1, p2) = PickupController.FullPattern(marks);
+        Assert.Equal(p1, g.HostEvents.PickupPattern);
+        Assert.Equal(p2, g.HostEvents.PickupPattern2);
         foreach (var c in g.F.Computers)
         {
-            Assert.Equal(1, Game.Pic(c).currentRound);
+            Assert.Equal(1, Game.Pic(c).CurrentRound);
             Assert.Equal(Enumerable.Range(0, marks).ToHashSet(), Game.Present(c));
             Assert.True(c.Log.Contains("pickup: round 1"));
         }
@@ -66,14 +71,14 @@ public class PickupTests
     {
         using var g = new Game();
         var a = g.F.Computers[1];
-        int before = a.Hub!.playerPoints;
+        int before = a.Hub!.PlayerPoints;
         Game.Take(a, 7);
         g.F.Step(0.5f);
 
         foreach (var c in g.F.Computers) Assert.DoesNotContain(7, Game.Present(c));
-        Assert.False(pickupController.PatternHas(g.HostEvents.pickupPattern, g.HostEvents.pickupPattern2, 7));
-        Assert.True(pickupController.PatternHas(g.HostEvents.pickupPattern, g.HostEvents.pickupPattern2, 6));
-        Assert.Equal(before + 1, a.Hub.playerPoints);
+        Assert.False(PickupController.PatternHas(g.HostEvents.PickupPattern, g.HostEvents.PickupPattern2, 7));
+        Assert.True(PickupController.PatternHas(g.HostEvents.PickupPattern, g.HostEvents.PickupPattern2, 6));
+        Assert.Equal(before + 1, a.Hub.PlayerPoints);
         Assert.True(a.Log.Contains($"pickup: taken 7 (points {before + 1})"));
         // Only the taker logs the take.
         Assert.False(g.Host.Log.Contains("pickup: taken 7"));
@@ -97,7 +102,7 @@ public class PickupTests
             foreach (int k in new[] { 3, 4, 9, 11 }) Assert.DoesNotContain(k, present);
         }
         foreach (int k in new[] { 3, 4, 9, 11 })
-            Assert.False(pickupController.PatternHas(g.HostEvents.pickupPattern, g.HostEvents.pickupPattern2, k), $"bit {k}");
+            Assert.False(PickupController.PatternHas(g.HostEvents.PickupPattern, g.HostEvents.PickupPattern2, k), $"bit {k}");
     }
 
     [Fact]
@@ -112,19 +117,19 @@ public class PickupTests
         g.F.Step(0.3f);
         Game.Leave(a, 1);
         g.F.Step(0.5f);
-        Assert.All(g.F.Computers, c => Assert.Equal(1, Game.Pic(c).currentRound));
+        Assert.All(g.F.Computers, c => Assert.Equal(1, Game.Pic(c).CurrentRound));
         Assert.DoesNotContain(2, Game.Present(g.Host));
 
         Game.Leave(g.Host, 0);
         g.F.Step(0.5f);
-        int marks = Game.Pic(g.Host).pickupMarks.Count;
+        int marks = Game.Pic(g.Host).PickupMarks.Count;
         foreach (var c in g.F.Computers)
         {
-            Assert.Equal(2, Game.Pic(c).currentRound);
+            Assert.Equal(2, Game.Pic(c).CurrentRound);
             Assert.Equal(marks, Game.Present(c).Count);
             Assert.True(c.Log.Contains("pickup: round 2"));
         }
-        Assert.Equal(pickupController.FullPattern(marks), (g.HostEvents.pickupPattern, g.HostEvents.pickupPattern2));
+        Assert.Equal(PickupController.FullPattern(marks), (g.HostEvents.PickupPattern, g.HostEvents.PickupPattern2));
     }
 
     [Fact]
@@ -135,8 +140,8 @@ public class PickupTests
         g.F.Step(0.3f);
         Game.Leave(g.Host, 0);
         g.F.Step(0.5f);
-        Assert.Equal(1, Game.Pic(g.Host).currentRound);
-        Assert.Equal(1, g.HostEvents.theRound);
+        Assert.Equal(1, Game.Pic(g.Host).CurrentRound);
+        Assert.Equal(1, g.HostEvents.TheRound);
     }
 
     [Fact]
@@ -151,7 +156,7 @@ public class PickupTests
         g.F.Step(0.2f);
         Game.Leave(a, 0);
         g.F.Step(0.5f);
-        Assert.Equal(2, g.HostEvents.theRound);
+        Assert.Equal(2, g.HostEvents.TheRound);
         Game.Take(a, 5);
         Game.Take(g.Host, 8);
         g.F.Step(0.5f);
@@ -160,7 +165,7 @@ public class PickupTests
         g.F.SettleAll();
         g.Start(late);
         g.F.Step(0.5f);
-        Assert.Equal(2, Game.Pic(late).currentRound);
+        Assert.Equal(2, Game.Pic(late).CurrentRound);
         Assert.Equal(Game.Present(g.Host), Game.Present(late));
         Assert.DoesNotContain(5, Game.Present(late));
         Assert.DoesNotContain(8, Game.Present(late));
@@ -174,53 +179,53 @@ public class PickupTests
         var pic = Game.Pic(host);
         foreach (int round in new[] { 2, 3 })
         {
-            host.World.Run(() => pic.nextRound(round));
+            host.World.Run(() => pic.NextRound(round));
             // Ids run over the groups from the last to the first, within a group in child order.
             int id = 0;
-            for (int grp = pic.pickUpGroups.Count - 1; grp >= 0; grp--)
+            for (int grp = pic.PickUpGroups.Count - 1; grp >= 0; grp--)
             {
-                var shape = pic.pickupTemplates[(grp + round) % pic.pickupTemplates.Count];
-                foreach (var mark in pic.pickUpGroups[grp].Transform.Children.Select(t => t.SceneObject).Where(o => o.CompareTag(Constants.PickUpM)).ToList())
+                var shape = pic.PickupTemplates[(grp + round) % pic.PickupTemplates.Count];
+                foreach (var mark in pic.PickUpGroups[grp].Transform.Children.Select(t => t.SceneObject).Where(o => o.CompareTag(Constants.PickUpM)).ToList())
                 {
-                    var container = pic.allCloneObjects[id]!;
+                    var container = pic.AllCloneObjects[id]!;
                     var rotator = container.GetComponentInChildren<Rotator>(true)!;
-                    Assert.Equal(id, rotator.id);
+                    Assert.Equal(id, rotator.Id);
                     Assert.False(rotator.Enabled);
                     Assert.StartsWith(shape.Name, container.Transform.GetChild(0).SceneObject.Name);
                     var off = container.Transform.Position - mark.Transform.Position;
-                    if (round % 2 == 0) Assert.True(MathF.Abs(off.X) <= pickupController.Jitter && MathF.Abs(off.Z) <= pickupController.Jitter, $"{off}");
+                    if (round % 2 == 0) Assert.True(MathF.Abs(off.X) <= PickupController.Jitter && MathF.Abs(off.Z) <= PickupController.Jitter, $"{off}");
                     else Assert.True(off.X == 0 && off.Z == 0, $"round {round} off the mark by {off}");
                     Assert.InRange(off.Y, 0.25f, 0.5f);
                     id++;
                 }
             }
-            Assert.Equal(pic.pickupMarks.Count, id);
+            Assert.Equal(pic.PickupMarks.Count, id);
         }
     }
 
     [Fact]
     public void Patterns_hold_128_pickups_and_ids_beyond_them_are_ignored()
     {
-        Assert.Equal((-1L, 0L), pickupController.FullPattern(64));
-        Assert.Equal((-1L, 0b111111L), pickupController.FullPattern(70));
-        Assert.Equal((-1L, -1L), pickupController.FullPattern(500));
-        Assert.Equal((0L, 0L), pickupController.FullPattern(-3));
-        Assert.True(pickupController.PatternHas(0, 1, 64));
-        Assert.False(pickupController.PatternHas(-1, -1, 128));
-        Assert.False(pickupController.PatternHas(-1, -1, -1));
+        Assert.Equal((-1L, 0L), PickupController.FullPattern(64));
+        Assert.Equal((-1L, 0b111111L), PickupController.FullPattern(70));
+        Assert.Equal((-1L, -1L), PickupController.FullPattern(500));
+        Assert.Equal((0L, 0L), PickupController.FullPattern(-3));
+        Assert.True(PickupController.PatternHas(0, 1, 64));
+        Assert.False(PickupController.PatternHas(-1, -1, 128));
+        Assert.False(PickupController.PatternHas(-1, -1, -1));
 
         using var g = new Game(clients: 1);
         var a = g.F.Computers[1];
-        var pattern = (g.HostEvents.pickupPattern, g.HostEvents.pickupPattern2);
+        var pattern = (g.HostEvents.PickupPattern, g.HostEvents.PickupPattern2);
         int present = Game.Present(a).Count;
         a.World.Run(() =>
         {
-            Game.Pic(a).deletePickup(1000, false);
-            Game.Pic(a).deletePickup(-5, false);
+            Game.Pic(a).DeletePickup(1000, false);
+            Game.Pic(a).DeletePickup(-5, false);
         });
-        g.Host.World.Run(() => Game.Pic(g.Host).deletePickupInPatternNetwork(130));
+        g.Host.World.Run(() => Game.Pic(g.Host).DeletePickupInPatternNetwork(130));
         g.F.Step(0.5f);
-        Assert.Equal(pattern, (g.HostEvents.pickupPattern, g.HostEvents.pickupPattern2));
+        Assert.Equal(pattern, (g.HostEvents.PickupPattern, g.HostEvents.PickupPattern2));
         Assert.Equal(present, Game.Present(a).Count);
         Assert.Equal(present, Game.Present(g.Host).Count);
     }
@@ -229,18 +234,18 @@ public class PickupTests
     public void A_bonus_ring_flashes_for_at_least_a_second_then_takes_its_colours_back()
     {
         using var f = new WorldFixture().CheckIn();
-        f.World.Run(() => f.Hub.enterPickupArea(0, false));
+        f.World.Run(() => f.Hub.EnterPickupArea(0, false));
         f.World.StepSeconds(0.1f);
-        var bp = f.Hub.bonusPickupControllers.First(b => b.SceneObject.ActiveInHierarchy);
-        var before = bp.spriteRenderer.Select(s => s.Color).ToList();
+        var bp = f.Hub.BonusPickupControllers.First(b => b.SceneObject.ActiveInHierarchy);
+        var before = bp.SpriteRenderer.Select(s => s.Color).ToList();
         Assert.Equal(3, before.Count);
         f.World.Run(() => bp.HitBonusPickup(0.3f));
-        Assert.All(bp.spriteRenderer, s => Assert.Equal(bp.onHitColor, s.Color));
+        Assert.All(bp.SpriteRenderer, s => Assert.Equal(bp.OnHitColor, s.Color));
         f.World.StepSeconds(0.8f);
-        Assert.All(bp.spriteRenderer, s => Assert.Equal(bp.onHitColor, s.Color));
+        Assert.All(bp.SpriteRenderer, s => Assert.Equal(bp.OnHitColor, s.Color));
         f.World.StepSeconds(0.4f);
-        Assert.Equal(before, bp.spriteRenderer.Select(s => s.Color).ToList());
-        Assert.True(f.Host.Log.Contains($"bonus: taken {bp.id}"));
+        Assert.Equal(before, bp.SpriteRenderer.Select(s => s.Color).ToList());
+        Assert.True(f.Host.Log.Contains($"bonus: taken {bp.Id}"));
     }
 
     [Fact]
@@ -253,18 +258,18 @@ public class PickupTests
             var m = f.Obj("Mark" + k, new Vec3(k, 0, 0), group);
             m.Tag = Constants.PickUpM;
         }
-        pickupController pic = null!;
-        f.World.Run(() => pic = f.World.CreateObject("PickupManager").AddComponent<pickupController>(p =>
+        PickupController pic = null!;
+        f.World.Run(() => pic = f.World.CreateObject("PickupManager").AddComponent<PickupController>(p =>
         {
-            p.pickUpGroups.Add(group);
-            p.pickupTemplates.Add(Scenery.PickupCoin);
-            p.pickupContainerTemplate = WorldScene.PickupContainer;
+            p.PickUpGroups.Add(group);
+            p.PickupTemplates.Add(Scenery.PickupCoin);
+            p.PickupContainerTemplate = WorldScene.PickupContainer;
         }));
-        f.World.Run(() => { pic.nextRound(3); pic.networkReceiveSynkPickups(-1, -1); });
+        f.World.Run(() => { pic.NextRound(3); pic.NetworkReceiveSynkPickups(-1, -1); });
         Assert.Equal(128, pic.PresentPickups.Count());
-        Assert.Equal(128, pic.allCloneObjects.Count);
+        Assert.Equal(128, pic.AllCloneObjects.Count);
         Assert.True(f.Host.Log.Contains("pickup: 140 marks, only the first 128 get pickups"));
-        f.World.Run(() => pic.deletePickup(129, false));
+        f.World.Run(() => pic.DeletePickup(129, false));
         Assert.Equal(128, pic.PresentPickups.Count());
     }
 }
@@ -277,37 +282,37 @@ public class LivingWorldSceneTests
         using var f = new WorldFixture();
         var w = f.World;
         // Pickup groups spin, bonus groups turn their rings, the area gates carry their curtains.
-        Assert.All(f.Hub.pic!.pickUpGroups, g => Assert.NotNull(g.GetComponent<PickupGroupRotator>()));
+        Assert.All(f.Hub.PickupController!.PickUpGroups, g => Assert.NotNull(g.GetComponent<PickupGroupRotator>()));
         Assert.Equal(2, w.FindObjectsOfType<RotatorBonusPickups>(true).Count);
-        Assert.All(f.Hub.bonusPickupControllers, b => Assert.Equal(3, b.spriteRenderer.Count));
-        var curtains = w.FindObjectsOfType<addClothCollider>(true);
+        Assert.All(f.Hub.BonusPickupControllers, b => Assert.Equal(3, b.SpriteRenderer.Count));
+        var curtains = w.FindObjectsOfType<AddClothCollider>(true);
         Assert.NotEmpty(curtains);
         Assert.All(curtains, c => Assert.NotNull(c.GetComponent<Cloth>()));
         Assert.NotEmpty(w.FindObjectsOfType<Primitives>(true));
         // Flags with their cloth, gates with their bars.
-        var flags = w.FindObjectsOfType<flagController>(true);
+        var flags = w.FindObjectsOfType<FlagController>(true);
         Assert.Equal(3, flags.Count);
-        Assert.All(flags, fl => Assert.NotNull(fl.theFlag!.GetComponent<flagClothController>()));
+        Assert.All(flags, fl => Assert.NotNull(fl.TheFlag!.GetComponent<FlagClothController>()));
         var pec = f.Hub.PaddockEntrance!;
-        Assert.NotNull(pec.paddlockEntrance!.FindDeep(PaddlockEntranceController.BarName));
-        Assert.NotNull(pec.paddlockExit!.FindDeep(PaddlockEntranceController.BarName));
+        Assert.NotNull(pec.PaddockEntrance!.FindDeep(PaddockEntranceController.BarName));
+        Assert.NotNull(pec.PaddockExit!.FindDeep(PaddockEntranceController.BarName));
         // Every cabin's controller knows its ride volume, its sounds and the shared gates.
         f.World.StepSeconds(0.1f);
         var controllers = w.FindObjectsOfType<TramcarController>(true);
         Assert.Equal(TramcarLoop.Cabins, controllers.Count);
         Assert.All(controllers, tc =>
         {
-            Assert.NotNull(tc.rideVolume);
-            Assert.NotNull(tc.bellSound);
-            Assert.NotNull(tc.gateAtStart);
+            Assert.NotNull(tc.RideVolume);
+            Assert.NotNull(tc.BellSound);
+            Assert.NotNull(tc.GateAtStart);
             Assert.NotEmpty(tc.Timeline);
         });
         // The crowds have their characters and the arena's its sound.
-        var arena = f.Hub.spectatorGroups.Single();
-        Assert.All(arena.miraChans, m => Assert.NotNull(m.GetComponent<MiraChanspectatorController>()));
-        Assert.All(arena.ethans, e => Assert.NotNull(e.GetComponent<ethanSpectatorController>()));
-        Assert.NotNull(arena.cheeringBackgroundSound);
-        Assert.NotNull(w.Find("spectatorTrigger")!.GetComponent<spectatorTrigger>());
-        Assert.NotEmpty(w.FindObjectsOfType<spectatorControllerSnowMobile>(true).Single().ethans);
+        var arena = f.Hub.SpectatorGroups.Single();
+        Assert.All(arena.MiraChans, m => Assert.NotNull(m.GetComponent<MiraChanspectatorController>()));
+        Assert.All(arena.Ethans, e => Assert.NotNull(e.GetComponent<EthanSpectatorController>()));
+        Assert.NotNull(arena.CheeringBackgroundSound);
+        Assert.NotNull(w.Find("spectatorTrigger")!.GetComponent<SpectatorTrigger>());
+        Assert.NotEmpty(w.FindObjectsOfType<SpectatorControllerSnowMobile>(true).Single().Ethans);
     }
 }

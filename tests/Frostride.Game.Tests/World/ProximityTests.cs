@@ -1,3 +1,8 @@
+using Frostride.Game.Core;
+using Frostride.Game.Places;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Hub;
 
 public class ProximityTests
@@ -13,8 +18,8 @@ public class ProximityTests
         f.World.Run(() => { wall.Layer = 3; box = wall.AddComponent<BoxCollider>(); });
         var e = f.Add<ObjectDistanceToPlayerEnabler>("Enabler", Vec3.Zero, x =>
         {
-            x.objects.Add(content); x.boxColliders.Add(box); x.objectToDisable = substitute;
-            x.distanceBox = new(30, 5); x.updateInterval = 1;
+            x.Objects.Add(content); x.BoxColliders.Add(box); x.ObjectToDisable = substitute;
+            x.DistanceBox = new(30, 5); x.UpdateInterval = 1;
         });
         // Player x, z -> content on afterwards.
         var walk = new (float x, float z, bool on)[]
@@ -26,7 +31,7 @@ public class ProximityTests
         {
             f.PlayerAt(x, z);
             f.Step(0.05f);
-            Assert.True(on == e.isEnabled, $"at ({x}, {z})");
+            Assert.True(on == e.IsEnabled, $"at ({x}, {z})");
             Assert.Equal(on, content.ActiveSelf);
             Assert.Equal(!on, substitute.ActiveSelf);
             Assert.Equal(on ? 3 : Layers.Bg, wall.Layer);
@@ -41,23 +46,23 @@ public class ProximityTests
         var o = f.Obj("Rotated");
         f.World.Run(() => o.Transform.LocalEulerAngles = new Vec3(0, 30, 0));
         ObjectDistanceToPlayerEnabler e = null!;
-        f.World.Run(() => e = o.AddComponent<ObjectDistanceToPlayerEnabler>(x => x.objects.Add(content)));
+        f.World.Run(() => e = o.AddComponent<ObjectDistanceToPlayerEnabler>(x => x.Objects.Add(content)));
         f.Step(0.1f);
         Assert.False(e.Enabled);
         Assert.False(content.ActiveSelf);
 
         foreach (var (given, used) in new[] { (0, 20), (50, 20), (-3, 20), (1, 1), (20, 20), (7, 7) })
         {
-            var x = f.Add<ObjectDistanceToPlayerEnabler>("E" + given, Vec3.Zero, z => { z.distance = 5; z.updateInterval = given; z.objects.Add(content); });
-            Assert.Equal(used, x.updateInterval);
-            Assert.Equal(new System.Numerics.Vector2(5, 5), x.distanceBox);
+            var x = f.Add<ObjectDistanceToPlayerEnabler>("E" + given, Vec3.Zero, z => { z.Distance = 5; z.UpdateInterval = given; z.Objects.Add(content); });
+            Assert.Equal(used, x.UpdateInterval);
+            Assert.Equal(new System.Numerics.Vector2(5, 5), x.DistanceBox);
         }
         // An unrotated object's zone comes from its scale.
         var scaled = f.Obj("Scaled");
         f.World.Run(() => scaled.Transform.LocalScale = new Vec3(10, 1, 20));
         ObjectDistanceToPlayerEnabler s = null!;
-        f.World.Run(() => s = scaled.AddComponent<ObjectDistanceToPlayerEnabler>(z => z.objects.Add(content)));
-        Assert.Equal(new System.Numerics.Vector2(6, 12), s.distanceBox);
+        f.World.Run(() => s = scaled.AddComponent<ObjectDistanceToPlayerEnabler>(z => z.Objects.Add(content)));
+        Assert.Equal(new System.Numerics.Vector2(6, 12), s.DistanceBox);
         Assert.True(s.Enabled);
     }
 
@@ -69,15 +74,15 @@ public class ProximityTests
         f.World.Run(() =>
         {
             var cm = f.World.CreateObject("ColliderManager");
-            cm.Tag = Constants.cm;
-            m = cm.AddComponent<ColliderManager>(x => x.isMasterManager = true);
+            cm.Tag = Constants.Cm;
+            m = cm.AddComponent<ColliderManager>(x => x.IsMasterManager = true);
         });
         var rock = f.Obj("Rock", new Vec3(0, 0, 0));
         ColliderItem item = null!;
         f.World.Run(() => { rock.AddComponent<BoxCollider>(); item = rock.AddComponent<ColliderItem>(); });
         f.Step(0.05f);
-        Assert.Equal(10, item.enableDistance);
-        Assert.Contains(item, m.colliderItems);
+        Assert.Equal(10, item.EnableDistance);
+        Assert.Contains(item, m.ColliderItems);
         f.World.Run(() => m.PlayerCheckIn(f.Player.Transform));
 
         var walk = new (float d, bool on)[] { (12, true), (14.9f, true), (15.5f, false), (12, false), (10.5f, false), (9.5f, true), (12, true) };
@@ -85,12 +90,12 @@ public class ProximityTests
         {
             f.PlayerAt(d, 0);
             f.Step(0.05f);
-            Assert.True(on == item.isEnabled, $"at {d} m");
+            Assert.True(on == item.IsEnabled, $"at {d} m");
             Assert.Equal(on ? Layers.Default : Layers.Bg, rock.Layer);
         }
         // Disabled: checked out, and its colliders wait in the background.
         f.World.Run(() => item.Enabled = false);
-        Assert.DoesNotContain(item, m.colliderItems);
+        Assert.DoesNotContain(item, m.ColliderItems);
         Assert.Equal(Layers.Bg, rock.Layer);
         Assert.False(m.Enabled);
     }
@@ -104,8 +109,8 @@ public class ProximityTests
     public void A_z_fighter_is_pushed_by_the_viewers_distance(float distance, float push)
     {
         using var f = new LivingWorldFixture();
-        f.World.Run(() => f.Hub.pbc = f.Player.AddComponent<PlayerBoxController>());
-        var z = f.Add<ZFighter>("Overlay", new Vec3(0, 2, 0), x => { x.fightMax = 0.05f; x.fightDirection = Vec3.UnitX; });
+        f.World.Run(() => f.Hub.PlayerBoxController = f.Player.AddComponent<PlayerBoxController>());
+        var z = f.Add<ZFighter>("Overlay", new Vec3(0, 2, 0), x => { x.FightMax = 0.05f; x.FightDirection = Vec3.UnitX; });
         f.PlayerAt(distance, 0);
         f.Step(0.5f);
         Assert.Equal(2 + 0, z.Transform.LocalPosition.Y, 3);
@@ -124,7 +129,7 @@ public class ProximityTests
         {
             var p = i.Transform.Position;
             float d = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
-            if (d < WorldScene.TrunkColliderDistance) Assert.True(i.isEnabled, $"{d} m");
+            if (d < WorldScene.TrunkColliderDistance) Assert.True(i.IsEnabled, $"{d} m");
             if (d > WorldScene.TrunkColliderDistance + ColliderItem.Hysteresis) Assert.Equal(Layers.Bg, i.SceneObject.Layer);
         }
     }

@@ -1,3 +1,5 @@
+using Frostride.Game.Places;
+
 namespace Frostride.Game.Tests.Hub;
 
 public class SceneryTests
@@ -7,7 +9,7 @@ public class SceneryTests
     {
         using var f = new LivingWorldFixture(withPlayer: false);
         var cloth = f.Add<Cloth>("Curtain", new Vec3(0, 2, 0));
-        f.World.Run(() => cloth.SceneObject.AddComponent<addClothCollider>());
+        f.World.Run(() => cloth.SceneObject.AddComponent<AddClothCollider>());
         f.Step(0.5f);
         Assert.Empty(cloth.CapsuleColliders);
         f.World.Run(() => f.Hub.Player = f.Player);
@@ -27,8 +29,8 @@ public class SceneryTests
         f.World.Run(() =>
         {
             cloth = flag.AddComponent<Cloth>();
-            flag.AddComponent<flagClothController>();
-            pole.AddComponent<flagController>(c => { c.theFlag = flag; c.defaultClothUpdateFreq = 0.5f; });
+            flag.AddComponent<FlagClothController>();
+            pole.AddComponent<FlagController>(c => { c.TheFlag = flag; c.DefaultClothUpdateFreq = 0.5f; });
         });
         var eye = f.Obj("Eye", new Vec3(0.7f, 4.6f, -6));
         f.World.Run(() => { eye.Transform.LookAt(new Vec3(0.7f, 4.6f, 0)); eye.AddComponent<Camera>(); });
@@ -47,9 +49,9 @@ public class SceneryTests
         f.World.Run(() => eye.Transform.LookAt(new Vec3(0.7f, 4.6f, -20)));
         f.Step(0.5f);
         Assert.False(cloth.Enabled);
-        var fc = flag.GetComponent<flagClothController>()!;
-        f.World.Run(() => { fc.setClothUpdateFreq(float.NaN); fc.setClothUpdateFreq(1e9f); });
-        Assert.Equal(10, fc.updateFreq);
+        var fc = flag.GetComponent<FlagClothController>()!;
+        f.World.Run(() => { fc.SetClothUpdateFreq(float.NaN); fc.SetClothUpdateFreq(1e9f); });
+        Assert.Equal(10, fc.UpdateFreq);
     }
 
     [Fact]
@@ -57,31 +59,31 @@ public class SceneryTests
     {
         using var f = new LivingWorldFixture();
         var gate = f.Obj("Gate");
-        var bar = f.Obj(PaddlockEntranceController.BarName, default, gate);
+        var bar = f.Obj(PaddockEntranceController.BarName, default, gate);
         var arrow = f.Obj("Arrow");
         var tip = f.Obj("Tip", new Vec3(0, 0, 4), bar);
         BoxCollider solid = null!;
         f.World.Run(() => solid = bar.AddComponent<BoxCollider>());
-        var pec = f.Add<PaddlockEntranceController>("Paddock", Vec3.Zero, p => { p.paddlockEntrance = gate; p.paddockEnterArrow = arrow; });
+        var pec = f.Add<PaddockEntranceController>("Paddock", Vec3.Zero, p => { p.PaddockEntrance = gate; p.PaddockEnterArrow = arrow; });
         Assert.True(pec.EntranceOpen);
-        f.World.Run(() => pec.setEntranceOpen(true));
+        f.World.Run(() => pec.SetEntranceOpen(true));
         f.Step(1.5f);
-        Assert.Equal(PaddlockEntranceController.OpenAngle, pec.BarAngle(gate), 1);
+        Assert.Equal(PaddockEntranceController.OpenAngle, pec.BarAngle(gate), 1);
         Assert.True(tip.Transform.Position.Y > 3.5f, $"the bar's end is at {tip.Transform.Position}");
         Assert.False(solid.Enabled);
         Assert.True(arrow.ActiveSelf);
-        f.World.Run(() => pec.setEntranceOpen(false));
+        f.World.Run(() => pec.SetEntranceOpen(false));
         Assert.True(solid.Enabled);
         Assert.False(arrow.ActiveSelf);
         f.Step(0.4f);
         float mid = pec.BarAngle(gate);
-        Assert.InRange(mid, 1, PaddlockEntranceController.OpenAngle - 1);
+        Assert.InRange(mid, 1, PaddockEntranceController.OpenAngle - 1);
         f.Step(1.2f);
         Assert.Equal(0, pec.BarAngle(gate), 1);
         Assert.Equal(0, tip.Transform.Position.Y, 2);
         Assert.False(pec.EntranceOpen);
         // A gate the scene does not have is ignored.
-        f.World.Run(() => { pec.setExitOpen(false); pec.setEntranceExitRightOpen(true); });
+        f.World.Run(() => { pec.SetExitOpen(false); pec.SetEntranceExitRightOpen(true); });
     }
 
     [Fact]
@@ -91,16 +93,16 @@ public class SceneryTests
         var hearts = Enumerable.Range(0, 3).Select(i => f.Obj("Heart" + i)).ToList();
         var area = f.Obj("RoundArea");
         var text = f.Add<Text3D>("Score", Vec3.Zero);
-        var sb = f.Add<ScoreBoardController>("Board", Vec3.Zero, s => { s.scoreBoardRewardHearts.AddRange(hearts); s.scoreBoardRoundArea.Add(area); s.scoreBoardText.Add(text); });
+        var sb = f.Add<ScoreBoardController>("Board", Vec3.Zero, s => { s.ScoreBoardRewardHearts.AddRange(hearts); s.ScoreBoardRoundArea.Add(area); s.ScoreBoardText.Add(text); });
         f.Step(0.05f);
         Assert.All(hearts, h => Assert.False(h.ActiveSelf));
-        for (int i = 0; i < 4; i++) f.World.Run(() => sb.addRewardHearts());
+        for (int i = 0; i < 4; i++) f.World.Run(() => sb.AddRewardHearts());
         Assert.All(hearts, h => Assert.True(h.ActiveSelf));
-        f.World.Run(() => sb.updateScoreBoardTexts("12 p", "1"));
+        f.World.Run(() => sb.UpdateScoreBoardTexts("12 p", "1"));
         Assert.Equal("12 p", text.Text);
         Assert.False(area.ActiveSelf);
-        sb.roundNumber = 2;
-        f.World.Run(() => sb.updateScoreBoardTexts("13 p", "2"));
+        sb.RoundNumber = 2;
+        f.World.Run(() => sb.UpdateScoreBoardTexts("13 p", "2"));
         Assert.True(area.ActiveSelf);
     }
 
@@ -126,5 +128,5 @@ public class SceneryTests
     [InlineData(1.25f, 1.25f)]
     [InlineData(float.NaN, 1f)]
     public void A_speed_zone_of_zero_gives_the_default_factor(float speed, float factor) =>
-        Assert.Equal(factor, new speedTrigger { speed = speed }.Factor);
+        Assert.Equal(factor, new SpeedTrigger { Speed = speed }.Factor);
 }

@@ -1,4 +1,10 @@
 using Microsoft.Extensions.Logging;
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Player;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Game.Tests.Hub;
 
@@ -27,12 +33,12 @@ public class SteadyWorldTests
             player.Tag = "Player";
             var head = w.CreateObject("PlayerHeadCamera", player);
             head.AddComponent<Camera>();
-            var pc = player.AddComponent<gamePlayerController>();
-            pc.playerHeadCamera = head;
-            pc.currentState = gamePlayerController.gameState.running;
+            var pc = player.AddComponent<PlayerController>();
+            pc.PlayerHeadCamera = head;
+            pc.CurrentState = PlayerController.GameState.running;
             player.AddComponent<PlayerBoxController>();
             player.AddComponent<NetworkSyncEvents>().ThisIsTheServerPlayer = true;
-            w.GetService<GameController>()!.localPlayerCheckIn(pc, player, head);
+            w.GetService<GameController>()!.LocalPlayerCheckIn(pc, player, head);
         });
         var spawn = WorldLayout.SpawnPoint;
         void Frames(int n)

@@ -1,11 +1,13 @@
 using Frostride.Game.Tests.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Scenes;
 
 namespace Frostride.Game.Tests.Hub;
 
 public class TramcarTests
 {
     static List<TramcarAnimationSyncer> Cabins(Frostride.Engine.World w) =>
-        w.FindObjectsOfType<TramcarAnimationSyncer>(true).OrderBy(c => c.id).ToList();
+        w.FindObjectsOfType<TramcarAnimationSyncer>(true).OrderBy(c => c.Id).ToList();
 
     static float LoopGap(float a, float b)
     {
@@ -37,8 +39,8 @@ public class TramcarTests
             for (int i = 0; i < cabins.Count; i++)
             {
                 Assert.True(cabins[i].SceneObject.ActiveInHierarchy, $"{c.Name} cabin {i} is not out");
-                float gap = LoopGap(cabins[i].clipCurrentTime, hostCabins[i].clipCurrentTime);
-                Assert.True(gap <= tolerance, $"{c.Name} cabin {i}: {cabins[i].clipCurrentTime} against the host's {hostCabins[i].clipCurrentTime}");
+                float gap = LoopGap(cabins[i].ClipCurrentTime, hostCabins[i].ClipCurrentTime);
+                Assert.True(gap <= tolerance, $"{c.Name} cabin {i}: {cabins[i].ClipCurrentTime} against the host's {hostCabins[i].ClipCurrentTime}");
                 var body = cabins[i].SceneObject.FindDeep(TramcarLoop.BodyName)!;
                 var hostBody = hostCabins[i].SceneObject.FindDeep(TramcarLoop.BodyName)!;
                 Assert.True(Vec3.Distance(body.Transform.Position, hostBody.Transform.Position) < 0.3f, $"{c.Name} cabin {i} is {Vec3.Distance(body.Transform.Position, hostBody.Transform.Position)} m off");
@@ -46,7 +48,7 @@ public class TramcarTests
         }
         // Evenly spaced round the loop.
         for (int i = 1; i < hostCabins.Count; i++)
-            Assert.True(LoopGap(hostCabins[i].clipCurrentTime - hostCabins[0].clipCurrentTime, i / (float)hostCabins.Count) < 1e-3f);
+            Assert.True(LoopGap(hostCabins[i].ClipCurrentTime - hostCabins[0].ClipCurrentTime, i / (float)hostCabins.Count) < 1e-3f);
     }
 
     [Fact]
@@ -56,13 +58,13 @@ public class TramcarTests
         f.World.StepSeconds(1);
         double own = f.World.Time.RealtimeSinceStartup;
         f.World.Run(() => f.Hub.SetServerDeltaTime(100));
-        Assert.Equal(100 - own, f.Hub.serverDeltaTime, 3);
+        Assert.Equal(100 - own, f.Hub.ServerDeltaTime, 3);
         f.World.Run(() => f.Hub.SetServerDeltaTime((float)(own + 200)));
-        Assert.Equal((100 - own) * 0.8 + 200 * 0.2, f.Hub.serverDeltaTime, 2);
+        Assert.Equal((100 - own) * 0.8 + 200 * 0.2, f.Hub.ServerDeltaTime, 2);
         // Nonsense from the network leaves it as it is.
-        float before = f.Hub.serverDeltaTime;
+        float before = f.Hub.ServerDeltaTime;
         f.World.Run(() => { f.Hub.SetServerDeltaTime(float.NaN); f.Hub.SetServerDeltaTime(-4); });
-        Assert.Equal(before, f.Hub.serverDeltaTime);
+        Assert.Equal(before, f.Hub.ServerDeltaTime);
     }
 
     [Fact]
@@ -72,16 +74,16 @@ public class TramcarTests
         f.World.StepSeconds(2.2f);
         var cabin = Cabins(f.World)[0];
         var tc = cabin.Transform.Parent!.SceneObject.GetComponent<TramcarController>()!;
-        Assert.NotNull(tc.exitGateAtStart);
+        Assert.NotNull(tc.ExitGateAtStart);
         // Put the common clock a second before cabin 0 reaches the valley station.
-        f.World.Run(() => f.Hub.serverDeltaTime = (float)((1 - TramcarLoop.Dwell / 2) * TramcarLoop.Length - 1 - f.World.Time.RealtimeSinceStartup));
+        f.World.Run(() => f.Hub.ServerDeltaTime = (float)((1 - TramcarLoop.Dwell / 2) * TramcarLoop.Length - 1 - f.World.Time.RealtimeSinceStartup));
         f.World.StepSeconds(0.2f);
-        Assert.True(tc.gateAtStart!.ActiveSelf && tc.exitGateAtStart!.ActiveSelf, "gates start closed");
+        Assert.True(tc.GateAtStart!.ActiveSelf && tc.ExitGateAtStart!.ActiveSelf, "gates start closed");
         var seen = new List<(bool exit, bool entry)>();
         for (int i = 0; i < 60 * 12; i++)
         {
             f.World.Step(1 / 60f);
-            var s = (tc.exitGateAtStart!.ActiveSelf, tc.gateAtStart!.ActiveSelf);
+            var s = (tc.ExitGateAtStart!.ActiveSelf, tc.GateAtStart!.ActiveSelf);
             if (seen.Count == 0 || seen[^1] != s) seen.Add(s);
         }
         // Exit opens, exit closes as the entry opens, the entry closes as the cabin leaves.
@@ -95,18 +97,18 @@ public class TramcarTests
         f.World.StepSeconds(2.2f);
         var tc = f.World.FindObjectsOfType<TramcarController>()[0];
         // Away from the timeline's moments for the next seconds.
-        f.World.Run(() => f.Hub.serverDeltaTime = (float)(0.3f * TramcarLoop.Length - f.World.Time.RealtimeSinceStartup));
+        f.World.Run(() => f.Hub.ServerDeltaTime = (float)(0.3f * TramcarLoop.Length - f.World.Time.RealtimeSinceStartup));
         f.World.StepSeconds(1.5f);
-        Assert.False(tc.playBlock);
+        Assert.False(tc.PlayBlock);
         f.World.Run(() => tc.OpenGateAtLake());
-        Assert.True(tc.playBlock);
-        Assert.False(tc.gateAtLake!.ActiveSelf);
+        Assert.True(tc.PlayBlock);
+        Assert.False(tc.GateAtLake!.ActiveSelf);
         f.World.Run(() => tc.CloseGateAtLake());
-        Assert.True(tc.gateAtLake!.ActiveSelf);
+        Assert.True(tc.GateAtLake!.ActiveSelf);
         f.World.StepSeconds(0.9f);
-        Assert.True(tc.playBlock);
+        Assert.True(tc.PlayBlock);
         f.World.StepSeconds(0.2f);
-        Assert.False(tc.playBlock);
+        Assert.False(tc.PlayBlock);
     }
 
     [Fact]
@@ -114,7 +116,7 @@ public class TramcarTests
     {
         using var f = new WorldFixture().CheckIn();
         f.World.StepSeconds(2.2f);
-        var cabin = Cabins(f.World).First(c => TramcarLoop.Place(c.clipCurrentTime).Turn == 1);
+        var cabin = Cabins(f.World).First(c => TramcarLoop.Place(c.ClipCurrentTime).Turn == 1);
         var ride = cabin.SceneObject.FindDeep("TramCarTrigger")!;
         var walker = f.Player!;
         f.World.Run(() =>

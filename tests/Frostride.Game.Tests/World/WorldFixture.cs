@@ -1,3 +1,10 @@
+using Frostride.Game.Core;
+using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Player;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Hub;
 
 /// <summary>
@@ -11,21 +18,21 @@ public sealed class WorldFixture : IDisposable
     public GameSettings Settings { get; }
     public GameController Hub => World.GetService<GameController>()!;
     public SceneObject? Player { get; private set; }
-    public gamePlayerController? Pc { get; private set; }
+    public PlayerController? Pc { get; private set; }
     public CountingEvents? Events { get; private set; }
 
     public WorldFixture(int startPoints = 0, bool loadWorld = true)
     {
         var nm = World.CreateObject("NetworkManager");
         Settings = nm.AddComponent<GameSettings>();
-        Settings.playerPoints = startPoints;
+        Settings.PlayerPoints = startPoints;
         World.DontDestroyOnLoad(nm);
         GameStartup.RegisterScenes(World);
         if (loadWorld) World.Run(() => World.Scenes.LoadScene(WorldScene.Name));
     }
 
     /// <summary>Spawns a local player object and checks it in with the hub.</summary>
-    public WorldFixture CheckIn(gamePlayerController.gameState state = gamePlayerController.gameState.mainMenuWaiting, bool host = true)
+    public WorldFixture CheckIn(PlayerController.GameState state = PlayerController.GameState.mainMenuWaiting, bool host = true)
     {
         World.Run(() =>
         {
@@ -33,13 +40,13 @@ public sealed class WorldFixture : IDisposable
             Player.Tag = "Player";
             var head = World.CreateObject("PlayerHeadCamera", Player);
             head.AddComponent<Camera>();
-            Pc = Player.AddComponent<gamePlayerController>();
-            Pc.playerHeadCamera = head;
-            Pc.currentState = state;
+            Pc = Player.AddComponent<PlayerController>();
+            Pc.PlayerHeadCamera = head;
+            Pc.CurrentState = state;
             Player.AddComponent<PlayerBoxController>();
             Events = Player.AddComponent<CountingEvents>();
             Events.ThisIsTheServerPlayer = host;
-            Hub.localPlayerCheckIn(Pc, Player, head);
+            Hub.LocalPlayerCheckIn(Pc, Player, head);
         });
         return this;
     }

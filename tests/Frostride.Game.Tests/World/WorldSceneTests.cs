@@ -1,3 +1,8 @@
+using Frostride.Game.Flow;
+using Frostride.Game.Places;
+using Frostride.Game.Riding;
+using Frostride.Game.Scenes;
+
 namespace Frostride.Game.Tests.Hub;
 
 public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
@@ -44,11 +49,11 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     [Fact]
     public void Tagged_volumes_carry_their_data_components()
     {
-        Assert.All(f.World.FindAllWithTag("speedTrigger"), o => Assert.NotNull(o.GetComponent<speedTrigger>()));
+        Assert.All(f.World.FindAllWithTag("speedTrigger"), o => Assert.NotNull(o.GetComponent<SpeedTrigger>()));
         Assert.All(f.World.FindAllWithTag("ReverbZoone"), o => Assert.NotNull(o.GetComponent<ReverbController>()));
         Assert.All(f.World.FindAllWithTag("AudioPoint"), o => Assert.NotNull(o.GetComponent<AudioPointTrigger>()));
-        Assert.All(f.World.FindAllWithTag("TriggerPickupAreaEnter"), o => Assert.NotNull(o.GetComponent<pickupAreaEnterTrigger>()));
-        var ids = f.World.FindAllWithTag("speedTrigger").Select(o => o.GetComponent<speedTrigger>()!.id).ToList();
+        Assert.All(f.World.FindAllWithTag("TriggerPickupAreaEnter"), o => Assert.NotNull(o.GetComponent<PickupAreaEnterTrigger>()));
+        var ids = f.World.FindAllWithTag("speedTrigger").Select(o => o.GetComponent<SpeedTrigger>()!.Id).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
         foreach (var name in new[] { "ExitHorseTrigger1", "ExitHorseTrigger2", "ExitHorseTrigger3" })
         {
@@ -58,11 +63,11 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
             Assert.NotNull(o.GetComponent<ExitHorseTriggerController>());
         }
         // Each pickup area and the mountain have one entry gate and one way out.
-        var gates = f.World.FindObjectsOfType<pickupAreaEnterTrigger>();
+        var gates = f.World.FindObjectsOfType<PickupAreaEnterTrigger>();
         foreach (var area in new[] { 0, 1, 2 })
         {
-            Assert.Single(gates, g => g.PATId == area && g.isPATrigger2);
-            Assert.Single(gates, g => g.PATId == area && !g.isPATrigger2);
+            Assert.Single(gates, g => g.PATId == area && g.IsPATrigger2);
+            Assert.Single(gates, g => g.PATId == area && !g.IsPATrigger2);
         }
     }
 
@@ -89,18 +94,18 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     {
         var bodies = f.World.AllObjects.Where(o => o.Name.Contains("SnowMobile")).ToList();
         Assert.True(bodies.Count >= 6);
-        Assert.Equal(bodies.Count, f.Hub.horses.Count);
-        for (int i = 0; i < f.Hub.horses.Count; i++)
+        Assert.Equal(bodies.Count, f.Hub.Horses.Count);
+        for (int i = 0; i < f.Hub.Horses.Count; i++)
         {
-            var hcObject = f.Hub.horses[i];
+            var hcObject = f.Hub.Horses[i];
             var hc = hcObject.GetComponent<HorseController>()!;
             var body = hcObject.Transform.Parent!.SceneObject;
             Assert.Contains("SnowMobile", body.Name);
             Assert.Equal("HorsePlayer", body.Tag);
             Assert.NotNull(body.GetComponent<HorsePlayerController>());
-            Assert.Equal("EnterHorseTrigger", hc.enterHorseTrigger!.Tag);
-            Assert.Same(hcObject, hc.enterHorseTrigger.GetComponent<EnterHorseTriggerController>()!.theHorse);
-            Assert.Equal(i, hc.horseId);
+            Assert.Equal("EnterHorseTrigger", hc.EnterHorseTrigger!.Tag);
+            Assert.Same(hcObject, hc.EnterHorseTrigger.GetComponent<EnterHorseTriggerController>()!.TheHorse);
+            Assert.Equal(i, hc.HorseId);
             var p = body.Transform.Position;
             Assert.InRange(p.Y - WorldTerrain.Height(p.X, p.Z), 0, 1);
         }
@@ -110,30 +115,30 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     public void The_hubs_lists_are_numbered_by_their_index()
     {
         var hub = f.Hub;
-        Assert.Equal(2, hub.courses.Count);
-        Assert.All(hub.courses, c => Assert.NotNull(c.GetComponent<CourseController>()));
-        for (int i = 0; i < hub.barControllers.Count; i++) Assert.Equal(i, hub.barControllers[i]!.barID);
-        for (int i = 0; i < hub.hinderControllers.Count; i++) Assert.Equal(i, hub.hinderControllers[i]!.hinderGcID);
-        for (int i = 0; i < hub.arrowGroups.Count; i++) Assert.Equal(i, hub.arrowGroups[i]!.arrowID);
-        for (int i = 0; i < hub.bonusPickupControllers.Count; i++) Assert.Equal(i, hub.bonusPickupControllers[i].id);
-        Assert.True(hub.bonusPickupControllers.Count >= 8);
-        Assert.True(hub.barControllers.Count <= 192);
-        Assert.Contains(hub.barControllers, b => b!.isWaterHinder);
-        foreach (var c in hub.courses.Select(c => c.GetComponent<CourseController>()!))
+        Assert.Equal(2, hub.Courses.Count);
+        Assert.All(hub.Courses, c => Assert.NotNull(c.GetComponent<CourseController>()));
+        for (int i = 0; i < hub.BarControllers.Count; i++) Assert.Equal(i, hub.BarControllers[i]!.BarID);
+        for (int i = 0; i < hub.HinderControllers.Count; i++) Assert.Equal(i, hub.HinderControllers[i]!.HinderGcID);
+        for (int i = 0; i < hub.ArrowGroups.Count; i++) Assert.Equal(i, hub.ArrowGroups[i]!.ArrowID);
+        for (int i = 0; i < hub.BonusPickupControllers.Count; i++) Assert.Equal(i, hub.BonusPickupControllers[i].Id);
+        Assert.True(hub.BonusPickupControllers.Count >= 8);
+        Assert.True(hub.BarControllers.Count <= 192);
+        Assert.Contains(hub.BarControllers, b => b!.IsWaterHinder);
+        foreach (var c in hub.Courses.Select(c => c.GetComponent<CourseController>()!))
         {
-            Assert.Equal(c.hinders.Count, c.hinderIDOrderList.Count);
+            Assert.Equal(c.Hinders.Count, c.HinderIDOrderList.Count);
             Assert.False(c.WrongWayFlag!.ActiveSelf);
-            Assert.All(c.hinders, h => Assert.Contains(h.GetComponent<HinderController>()!.bars, b => b.GetComponent<BarController>()!.isTopBar || b.GetComponent<BarController>()!.isWaterHinder));
+            Assert.All(c.Hinders, h => Assert.Contains(h.GetComponent<HinderController>()!.Bars, b => b.GetComponent<BarController>()!.IsTopBar || b.GetComponent<BarController>()!.IsWaterHinder));
         }
     }
 
     [Fact]
     public void The_race_track_has_its_light_tree_flag_and_confetti()
     {
-        var rc = f.Hub.raceController!;
-        Assert.Equal(8, rc.bulbGroups.Count);
-        Assert.All(rc.bulbGroups, g => Assert.NotNull(g.GetComponent<MeshRenderer>()));
-        Assert.NotNull(rc.startFlag);
+        var rc = f.Hub.RaceController!;
+        Assert.Equal(8, rc.BulbGroups.Count);
+        Assert.All(rc.BulbGroups, g => Assert.NotNull(g.GetComponent<MeshRenderer>()));
+        Assert.NotNull(rc.StartFlag);
         Assert.False(rc.finishLineConfetti!.ActiveSelf);
         Assert.Equal(3, rc.ArrowGroups.Count);
     }
@@ -141,18 +146,18 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     [Fact]
     public void Pickup_groups_hold_their_marks_and_the_cable_car_its_cabins()
     {
-        var pic = f.Hub.pic!;
-        Assert.Equal(2, pic.pickUpGroups.Count);
-        Assert.All(pic.pickUpGroups, g => Assert.Contains(g.Transform.Children, c => c.SceneObject.Tag == "PickUpM"));
-        Assert.True(pic.pickupTemplates.Count >= 3);
-        var container = pic.pickupContainerTemplate!.Spawn(f.World);
+        var pic = f.Hub.PickupController!;
+        Assert.Equal(2, pic.PickUpGroups.Count);
+        Assert.All(pic.PickUpGroups, g => Assert.Contains(g.Transform.Children, c => c.SceneObject.Tag == "PickUpM"));
+        Assert.True(pic.PickupTemplates.Count >= 3);
+        var container = pic.PickupContainerTemplate!.Spawn(f.World);
         Assert.Equal("PickUp", container.Tag);
         Assert.True(container.GetComponent<BoxCollider>()!.IsTrigger);
         f.World.DestroyImmediate(container);
         var cabins = f.World.FindObjectsOfType<TramcarAnimationSyncer>(true);
         Assert.True(cabins.Count >= 2);
-        Assert.All(cabins, c => Assert.Equal(cabins.Count, c.numberOfTramcars));
-        Assert.Equal(Enumerable.Range(0, cabins.Count), cabins.Select(c => c.id).OrderBy(i => i));
+        Assert.All(cabins, c => Assert.Equal(cabins.Count, c.NumberOfTramcars));
+        Assert.Equal(Enumerable.Range(0, cabins.Count), cabins.Select(c => c.Id).OrderBy(i => i));
         Assert.All(cabins, c => Assert.NotNull(c.SceneObject.GetComponentInChildren<TriggerVolume>(true)));
     }
 
@@ -171,7 +176,7 @@ public class WorldPhysicsTests
     public void Bars_rest_in_their_cups_and_snowmobiles_stand_still_on_the_snow()
     {
         using var f = new WorldFixture();
-        var bars = f.Hub.barControllers.Where(b => b!.GetComponent<Rigidbody>() != null).Select(b => b!.Transform).ToList();
+        var bars = f.Hub.BarControllers.Where(b => b!.GetComponent<Rigidbody>() != null).Select(b => b!.Transform).ToList();
         Assert.NotEmpty(bars);
         var before = bars.Select(t => t.Position).ToList();
         f.Host.StepSeconds(5);

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Frostride.Game.Scenes;
+using Frostride.Game.UI;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>One of the game's own adverts: a place in the valley and a line about it.</summary>
 public readonly record struct HouseAdvert(string Viewpoint, string Line);
@@ -210,8 +212,8 @@ public sealed class HouseAdView
 
     static string Localise(string source, int? number)
     {
-        var tm = TextManager.instance;
-        string shown = tm is { initDone: true } ? TextManager.unCleanText(tm.GetText(TextManager.cleanText(source))) : source;
+        var tm = TextManager.Instance;
+        string shown = tm is { InitDone: true } ? TextManager.UnCleanText(tm.GetText(TextManager.CleanText(source))) : source;
         // A catalogue is read from a file: its text is filled in, never used as a format.
         return number is int n ? shown.Replace("{0}", n.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : shown;
     }

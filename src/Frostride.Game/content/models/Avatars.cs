@@ -1,6 +1,7 @@
 using Vec2 = System.Numerics.Vector2;
+using Frostride.Game.Places;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>
 /// The two rider avatars and the spectator figures, with their animator states:
@@ -24,12 +25,12 @@ public static class Avatars
 
     // Built once on first use, whichever thread asks first (the worlds of a test run, the
     // sound bank's background build), then frozen: every animator in every world shares them.
-    static readonly Lazy<AnimatorController> _rider = new(() => MakeRider().Freeze(), LazyThreadSafetyMode.ExecutionAndPublication);
-    static readonly Lazy<AnimatorController> _spectator = new(() => MakeSpectator().Freeze(), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<AnimatorController> Rider = new(() => MakeRider().Freeze(), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<AnimatorController> Spectator = new(() => MakeSpectator().Freeze(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The rider avatars' states (shared; clips read only the animator they run on).</summary>
-    public static AnimatorController RiderController => _rider.Value;
-    public static AnimatorController SpectatorController => _spectator.Value;
+    public static AnimatorController RiderController => Rider.Value;
+    public static AnimatorController SpectatorController => Spectator.Value;
 
     public static readonly Template Avatar1 = new("avatar1", root => BuildRider(root, MiraChan));
     public static readonly Template Avatar2 = new("avatar2", root => BuildRider(root, Ethan));

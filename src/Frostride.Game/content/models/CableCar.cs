@@ -1,6 +1,8 @@
 using Vec2 = System.Numerics.Vector2;
+using Frostride.Game.Places;
+using Frostride.Game.Scenes;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>The cable car: its cabin on a hanger, the line's poles and the two stations.</summary>
 public static class CableCar

@@ -1,6 +1,6 @@
 using Vec2 = System.Numerics.Vector2;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>
 /// A small boxy estate car, about 4.2 m long, facing +Z, its origin on the ground between the

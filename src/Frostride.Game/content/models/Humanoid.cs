@@ -1,6 +1,6 @@
 using Vec2 = System.Numerics.Vector2;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 public enum HairStyle { Bun, Beanie, Short, Ponytail, Cap }
 

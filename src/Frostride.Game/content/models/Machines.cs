@@ -1,6 +1,7 @@
 using Vec2 = System.Numerics.Vector2;
+using Frostride.Game.Places;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>Work machines of the ski area: the snow-blower tractor and the piste machine, facing +Z.</summary>
 public static class Machines

@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>Every model of the game by name, for the viewer and the scene builders.</summary>
 public static class ModelCatalog

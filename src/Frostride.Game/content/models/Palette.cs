@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>The game's colours: soft, slightly cool, never pure white, so snow still shows its shading.</summary>
 public static class Palette

@@ -1,6 +1,6 @@
 using Vec2 = System.Numerics.Vector2;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>
 /// Scenery models: spruce trees, fences, stands, the barn, arena boards, the show-jumping

@@ -1,6 +1,6 @@
 using Vec2 = System.Numerics.Vector2;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>
 /// The snowmobile ("horse"), about 3 m long, facing +Z. Named parts for the riding code:

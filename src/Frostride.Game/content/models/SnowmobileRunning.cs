@@ -1,4 +1,6 @@
-namespace Frostride.Game;
+using Frostride.Game.Riding;
+
+namespace Frostride.Game.Content;
 
 /// <summary>
 /// The snowmobile with its engine running, for the viewer: lamps lit, the running loop
@@ -16,18 +18,18 @@ public static class SnowmobileRunning
     /// <summary>Runs the engine in place.</summary>
     public sealed class EngineShow : Behaviour
     {
-        public float sprayspeed = 7f;
+        public float Sprayspeed = 7f;
 
         protected override void Start()
         {
             Lamp("FrontLight", HorseController.FrontLightOn);
             Lamp("RearLight", HorseController.RearLightOn);
             var spray = SceneObject.Find("SnowSpray")?.GetComponent<ParticleSystem>();
-            if (spray != null) { spray.Loop = true; spray.StartSpeed = sprayspeed; spray.Play(); }
+            if (spray != null) { spray.Loop = true; spray.StartSpeed = Sprayspeed; spray.Play(); }
             var source = GetComponent<AudioSource>();
             if (source != null)
             {
-                source.Clip = SoundBank.For(World)[Sounds.motorRunning];
+                source.Clip = SoundBank.For(World)[Sounds.MotorRunning];
                 source.Pitch = HorseController.EngineSound(0.8f).pitch;
                 source.Volume = 0.8f;
                 source.Play();

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>
 /// Crowds: applause from many clapping hands, voices from a buzzing source through moving vowel

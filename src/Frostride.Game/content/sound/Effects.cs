@@ -1,4 +1,4 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>The short sounds: impacts, pickups, signals, bells, coins and interface clicks.</summary>
 internal static class Effects

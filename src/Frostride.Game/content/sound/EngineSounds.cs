@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>
 /// The snowmobile's two-stroke engine. Each firing is a sharp exhaust pulse with a breath of

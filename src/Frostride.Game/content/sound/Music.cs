@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>
 /// The three background loops: simple wintry pieces of bells and plucked notes over a soft pad

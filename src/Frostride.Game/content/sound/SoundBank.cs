@@ -1,55 +1,55 @@
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>The names of the bank's clips: the game's own field names for them.</summary>
 public static class Sounds
 {
     // riding
-    public const string motorStart = "motorStart";
-    public const string motorIdle = "motorIdle";
-    public const string motorRunning = "motorRunning";
-    public const string snowMobileFlying = "snowMobileFlying";
-    public const string landing = "landing";
-    public const string driveingOnWood = "driveingOnWood";
-    public const string driveingOnStone = "driveingOnStone";
-    public const string walkingInWater = "walkingInWater";
-    public const string horseBlow = "horseBlow";
-    public const string carBump = "carBump";
-    public const string enterHorseBlip = "enterHorseBlip";
+    public const string MotorStart = "motorStart";
+    public const string MotorIdle = "motorIdle";
+    public const string MotorRunning = "motorRunning";
+    public const string SnowMobileFlying = "snowMobileFlying";
+    public const string Landing = "landing";
+    public const string DriveingOnWood = "driveingOnWood";
+    public const string DriveingOnStone = "driveingOnStone";
+    public const string WalkingInWater = "walkingInWater";
+    public const string HorseBlow = "horseBlow";
+    public const string CarBump = "carBump";
+    public const string EnterHorseBlip = "enterHorseBlip";
     // pickups and coins
-    public const string pickUpSound = "pickUpSound";
-    public const string pickUpBonusSound = "pickUpBonusSound";
-    public const string rewardCoinsSound = "rewardCoinsSound";
-    public const string payCoinsSound = "payCoinsSound";
+    public const string PickUpSound = "pickUpSound";
+    public const string PickUpBonusSound = "pickUpBonusSound";
+    public const string RewardCoinsSound = "rewardCoinsSound";
+    public const string PayCoinsSound = "payCoinsSound";
     // race
-    public const string clockTock = "clockTock";
-    public const string dixieTrumpet = "dixieTrumpet";
-    public const string airHorn = "airHorn";
-    public const string lastLapBell = "lastLapBell";
-    public const string firewoks = "firewoks";
-    public const string popSound = "popSound";
+    public const string ClockTock = "clockTock";
+    public const string DixieTrumpet = "dixieTrumpet";
+    public const string AirHorn = "airHorn";
+    public const string LastLapBell = "lastLapBell";
+    public const string Fireworks = "firewoks";
+    public const string PopSound = "popSound";
     // course and crowds
-    public const string clockTick = "clockTick";
-    public const string startLineSound = "startLineSound";
-    public const string finishLineSound = "finishLineSound";
-    public const string wrongWayRingSound = "wrongWayRingSound";
-    public const string applausePassedHinder = "applausePassedHinder";
-    public const string ohhMissedHinder = "ohhMissedHinder";
-    public const string sportEventAudiense = "sportEventAudiense";
-    public const string applause = "applause";
-    public const string cheeringBackgroundSound = "cheeringBackgroundSound";
-    public const string barColliderSound = "barColliderSound";
-    public const string hinderPassedSound = "hinderPassedSound";
+    public const string ClockTick = "clockTick";
+    public const string StartLineSound = "startLineSound";
+    public const string FinishLineSound = "finishLineSound";
+    public const string WrongWayRingSound = "wrongWayRingSound";
+    public const string ApplausePassedHinder = "applausePassedHinder";
+    public const string OhhMissedHinder = "ohhMissedHinder";
+    public const string SportEventAudiense = "sportEventAudiense";
+    public const string Applause = "applause";
+    public const string CheeringBackgroundSound = "cheeringBackgroundSound";
+    public const string BarColliderSound = "barColliderSound";
+    public const string HinderPassedSound = "hinderPassedSound";
     // world
-    public const string waterSplashClip = "waterSplashClip";
-    public const string bellSound = "bellSound";
-    public const string passingPoleSound = "passingPoleSound";
-    public const string plasticDunk = "plasticDunk";
+    public const string WaterSplashClip = "waterSplashClip";
+    public const string BellSound = "bellSound";
+    public const string PassingPoleSound = "passingPoleSound";
+    public const string PlasticDunk = "plasticDunk";
     // menus
-    public const string antennaFoundClip = "antennaFoundClip";
-    public const string buttonClick = "buttonClick";
-    public const string startButtonClip = "startButtonClip";
-    public const string sliderOverClip = "sliderOverClip";
-    public const string sliderFilledClip = "sliderFilledClip";
+    public const string AntennaFoundClip = "antennaFoundClip";
+    public const string ButtonClick = "buttonClick";
+    public const string StartButtonClip = "startButtonClip";
+    public const string SliderOverClip = "sliderOverClip";
+    public const string SliderFilledClip = "sliderFilledClip";
     // music
     public const string BGMusic = "BGMusic";
     public const string BGMusic2 = "BGMusic2";
@@ -58,8 +58,8 @@ public static class Sounds
     /// <summary>The clips meant to loop; their end runs into their start without a step.</summary>
     public static readonly IReadOnlyList<string> Loops = new[]
     {
-        motorIdle, motorRunning, snowMobileFlying, driveingOnWood, driveingOnStone, walkingInWater,
-        sportEventAudiense, cheeringBackgroundSound, BGMusic, BGMusic2, BGMusic3,
+        MotorIdle, MotorRunning, SnowMobileFlying, DriveingOnWood, DriveingOnStone, WalkingInWater,
+        SportEventAudiense, CheeringBackgroundSound, BGMusic, BGMusic2, BGMusic3,
     };
 }
 
@@ -138,47 +138,47 @@ public sealed class SoundBank
     // name, a rough cost (seconds of audio × layers) for scheduling, recipe
     static (string name, float cost, Func<Rng, (float[] data, int channels)> make)[] Recipes() => new (string, float, Func<Rng, (float[], int)>)[]
     {
-        (Sounds.motorStart, 2, r => Mono(EngineSounds.Start(r))),
-        (Sounds.motorIdle, 2, r => Mono(EngineSounds.Idle(r))),
-        (Sounds.motorRunning, 2, r => Mono(EngineSounds.Running(r))),
-        (Sounds.snowMobileFlying, 2, r => Mono(EngineSounds.Flying(r))),
-        (Sounds.driveingOnWood, 3, r => Mono(EngineSounds.OnWood(r))),
-        (Sounds.driveingOnStone, 3, r => Mono(EngineSounds.OnStone(r))),
-        (Sounds.walkingInWater, 3, r => Mono(EngineSounds.InWater(r))),
-        (Sounds.horseBlow, 1, r => Mono(EngineSounds.OffPuff(r))),
-        (Sounds.landing, 1, r => Mono(Effects.Landing(r))),
-        (Sounds.carBump, 1, r => Mono(Effects.Bump(r))),
-        (Sounds.enterHorseBlip, 1, r => Mono(Effects.MountBlip(r))),
-        (Sounds.pickUpSound, 1, r => Mono(Effects.Pickup(r))),
-        (Sounds.pickUpBonusSound, 1, r => Mono(Effects.BonusPickup(r))),
-        (Sounds.rewardCoinsSound, 1, r => Mono(Effects.Coins(r, 14, 1.3))),
-        (Sounds.payCoinsSound, 1, r => Mono(Effects.Coins(r, 4, 0.6))),
-        (Sounds.clockTick, 1, r => Mono(Effects.Tick(r, 2600, 0.09))),
-        (Sounds.clockTock, 1, r => Mono(Effects.Tick(r, 1250, 0.14))),
-        (Sounds.dixieTrumpet, 3, r => Mono(Effects.Fanfare(r))),
-        (Sounds.airHorn, 2, r => Mono(Effects.AirHorn(r))),
-        (Sounds.lastLapBell, 2, r => Mono(Effects.HandBell(r, 4, 1.9))),
-        (Sounds.firewoks, 4, r => Mono(Effects.Fireworks(r))),
-        (Sounds.popSound, 1, r => Mono(Effects.Pop(r))),
-        (Sounds.startLineSound, 1, r => Mono(Effects.Beeps(r, new[] { 88f }, 0.45))),
-        (Sounds.finishLineSound, 1, r => Mono(Effects.Beeps(r, new[] { 81f, 85f, 88f, 93f }, 0.9))),
-        (Sounds.wrongWayRingSound, 1, r => Mono(Effects.AlarmRing(r))),
-        (Sounds.barColliderSound, 1, r => Mono(Effects.BarKnock(r))),
-        (Sounds.hinderPassedSound, 1, r => Mono(Effects.Whoosh(r))),
-        (Sounds.waterSplashClip, 1, r => Mono(Effects.Splash(r))),
-        (Sounds.bellSound, 2, r => Mono(Effects.HandBell(r, 2, 1.6, 1.5f))),
-        (Sounds.passingPoleSound, 1, r => Mono(Effects.PassingPole(r))),
-        (Sounds.plasticDunk, 1, r => Mono(Effects.PlasticDunk(r))),
-        (Sounds.antennaFoundClip, 1, r => Mono(Effects.Chime(r, new[] { 76f, 83f, 88f }))),
-        (Sounds.buttonClick, 1, r => Mono(Effects.Click(r))),
-        (Sounds.startButtonClip, 1, r => Mono(Effects.Chime(r, new[] { 79f, 86f }))),
-        (Sounds.sliderOverClip, 1, r => Mono(Effects.Beeps(r, new[] { 84f }, 0.12, 0.3f))),
-        (Sounds.sliderFilledClip, 1, r => Mono(Effects.Chime(r, new[] { 84f, 91f }))),
-        (Sounds.applausePassedHinder, 3, r => Mono(Crowd.Applause(r, 2.6, 1f))),
-        (Sounds.applause, 4, r => Mono(Crowd.Applause(r, 3.6, 1.2f))),
-        (Sounds.ohhMissedHinder, 4, r => Mono(Crowd.Ohh(r))),
-        (Sounds.cheeringBackgroundSound, 12, r => Mono(Crowd.CheeringLoop(r))),
-        (Sounds.sportEventAudiense, 12, r => Mono(Crowd.ArenaLoop(r))),
+        (Sounds.MotorStart, 2, r => Mono(EngineSounds.Start(r))),
+        (Sounds.MotorIdle, 2, r => Mono(EngineSounds.Idle(r))),
+        (Sounds.MotorRunning, 2, r => Mono(EngineSounds.Running(r))),
+        (Sounds.SnowMobileFlying, 2, r => Mono(EngineSounds.Flying(r))),
+        (Sounds.DriveingOnWood, 3, r => Mono(EngineSounds.OnWood(r))),
+        (Sounds.DriveingOnStone, 3, r => Mono(EngineSounds.OnStone(r))),
+        (Sounds.WalkingInWater, 3, r => Mono(EngineSounds.InWater(r))),
+        (Sounds.HorseBlow, 1, r => Mono(EngineSounds.OffPuff(r))),
+        (Sounds.Landing, 1, r => Mono(Effects.Landing(r))),
+        (Sounds.CarBump, 1, r => Mono(Effects.Bump(r))),
+        (Sounds.EnterHorseBlip, 1, r => Mono(Effects.MountBlip(r))),
+        (Sounds.PickUpSound, 1, r => Mono(Effects.Pickup(r))),
+        (Sounds.PickUpBonusSound, 1, r => Mono(Effects.BonusPickup(r))),
+        (Sounds.RewardCoinsSound, 1, r => Mono(Effects.Coins(r, 14, 1.3))),
+        (Sounds.PayCoinsSound, 1, r => Mono(Effects.Coins(r, 4, 0.6))),
+        (Sounds.ClockTick, 1, r => Mono(Effects.Tick(r, 2600, 0.09))),
+        (Sounds.ClockTock, 1, r => Mono(Effects.Tick(r, 1250, 0.14))),
+        (Sounds.DixieTrumpet, 3, r => Mono(Effects.Fanfare(r))),
+        (Sounds.AirHorn, 2, r => Mono(Effects.AirHorn(r))),
+        (Sounds.LastLapBell, 2, r => Mono(Effects.HandBell(r, 4, 1.9))),
+        (Sounds.Fireworks, 4, r => Mono(Effects.Fireworks(r))),
+        (Sounds.PopSound, 1, r => Mono(Effects.Pop(r))),
+        (Sounds.StartLineSound, 1, r => Mono(Effects.Beeps(r, new[] { 88f }, 0.45))),
+        (Sounds.FinishLineSound, 1, r => Mono(Effects.Beeps(r, new[] { 81f, 85f, 88f, 93f }, 0.9))),
+        (Sounds.WrongWayRingSound, 1, r => Mono(Effects.AlarmRing(r))),
+        (Sounds.BarColliderSound, 1, r => Mono(Effects.BarKnock(r))),
+        (Sounds.HinderPassedSound, 1, r => Mono(Effects.Whoosh(r))),
+        (Sounds.WaterSplashClip, 1, r => Mono(Effects.Splash(r))),
+        (Sounds.BellSound, 2, r => Mono(Effects.HandBell(r, 2, 1.6, 1.5f))),
+        (Sounds.PassingPoleSound, 1, r => Mono(Effects.PassingPole(r))),
+        (Sounds.PlasticDunk, 1, r => Mono(Effects.PlasticDunk(r))),
+        (Sounds.AntennaFoundClip, 1, r => Mono(Effects.Chime(r, new[] { 76f, 83f, 88f }))),
+        (Sounds.ButtonClick, 1, r => Mono(Effects.Click(r))),
+        (Sounds.StartButtonClip, 1, r => Mono(Effects.Chime(r, new[] { 79f, 86f }))),
+        (Sounds.SliderOverClip, 1, r => Mono(Effects.Beeps(r, new[] { 84f }, 0.12, 0.3f))),
+        (Sounds.SliderFilledClip, 1, r => Mono(Effects.Chime(r, new[] { 84f, 91f }))),
+        (Sounds.ApplausePassedHinder, 3, r => Mono(Crowd.Applause(r, 2.6, 1f))),
+        (Sounds.Applause, 4, r => Mono(Crowd.Applause(r, 3.6, 1.2f))),
+        (Sounds.OhhMissedHinder, 4, r => Mono(Crowd.Ohh(r))),
+        (Sounds.CheeringBackgroundSound, 12, r => Mono(Crowd.CheeringLoop(r))),
+        (Sounds.SportEventAudiense, 12, r => Mono(Crowd.ArenaLoop(r))),
         (Sounds.BGMusic, 40, r => (Music.Home(r), 2)),
         (Sounds.BGMusic2, 40, r => (Music.Paddock(r), 2)),
         (Sounds.BGMusic3, 40, r => (Music.Mountain(r), 2)),

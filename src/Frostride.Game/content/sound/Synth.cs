@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Frostride.Game;
+namespace Frostride.Game.Content;
 
 /// <summary>A small seeded generator (SplitMix64): the same seed gives the same sounds on every machine and run.</summary>
 internal sealed class Rng(ulong seed)
