@@ -8,7 +8,11 @@ public partial class NetworkManager
     /// <summary>Starts as host: listens on <see cref="Port"/>, switches to the world scene and spawns the host's player.</summary>
     public bool StartHost() => Start(dedicated: false);
 
-    /// <summary>Starts as a dedicated host: as <see cref="StartHost"/>, but with no player of its own, so every slot is for those who join.</summary>
+    /// <summary>
+    /// Starts as a dedicated host: as <see cref="StartHost"/>, but nobody plays at the host, so every
+    /// player slot is for those who join. Connection 0 still gets its object (the host's channel,
+    /// on which a game keeps what the host owns); the game shows nobody for it.
+    /// </summary>
     public bool StartDedicated() => Start(dedicated: true);
 
     /// <summary>Player slots for connections: all of them on a dedicated host, all but the host's own otherwise.</summary>
@@ -44,7 +48,7 @@ public partial class NetworkManager
     void OnHostSceneReady()
     {
         _sceneReady = true;
-        if (!IsDedicated) AddPlayer(0);
+        AddPlayer(0);
         foreach (var id in _pendingReady.ToArray()) HandleReady(id);
         _pendingReady.Clear();
     }

@@ -44,7 +44,7 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
     public bool IsHost => IsServer && IsClient;
-    /// <summary>A host without a player of its own: it runs the game for whoever joins.</summary>
+    /// <summary>A host without a player of its own: it runs the game for whoever joins (its connection 0 object is no player).</summary>
     public bool IsDedicated { get; private set; }
     public bool IsActive => IsServer || IsClient;
     /// <summary>A client whose host accepted it (the host always is).</summary>

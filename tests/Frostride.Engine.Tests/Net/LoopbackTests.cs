@@ -66,8 +66,8 @@ public class LiteNetSessionTests
         var all = new[] { host.World, a.World, b.World };
         Assert.True(host.Manager.StartDedicated());
         Assert.True(a.Manager.StartClient());
-        Assert.True(Loopback.StepUntil(all, () => a.Players.Count == 1 && host.Players.Count == 1));
-        Assert.Null(host.PlayerOf(0));
+        Assert.True(Loopback.StepUntil(all, () => a.Players.Count == 2 && host.Players.Count == 2));
+        Assert.True(host.Manager.IsDedicated);
         Assert.True(b.Manager.StartClient());
         Assert.True(Loopback.StepUntil(all, () => !b.Manager.IsActive));
         Assert.Equal(DisconnectCause.Full, b.Manager.LastEndCause);
