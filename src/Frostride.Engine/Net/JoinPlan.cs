@@ -30,6 +30,9 @@ public sealed class JoinPlan
     /// <summary>Whether <paramref name="endpoint"/> may be tried at <paramref name="now"/>.</summary>
     public bool MayTry(string endpoint, double now) => !_hosts.TryGetValue(endpoint, out var e) || e.Until <= now;
 
+    /// <summary>Passed over for now because it did not answer (not merely waited for after a refusal).</summary>
+    public bool IsForgotten(string endpoint, double now) => _hosts.TryGetValue(endpoint, out var e) && e.Refusals == 0 && e.Until > now;
+
     /// <summary>Seconds until <paramref name="endpoint"/> may be tried again (0: now).</summary>
     public double WaitLeft(string endpoint, double now) => _hosts.TryGetValue(endpoint, out var e) ? Math.Max(0, e.Until - now) : 0;
 

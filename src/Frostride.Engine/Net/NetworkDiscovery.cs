@@ -168,7 +168,6 @@ public class NetworkDiscovery : Behaviour
             World.Log.Warning($"discovery: cannot listen on port {BroadcastPort}: {e.SocketErrorCode}");
             return false;
         }
-        _games.Clear();
         IsClient = true;
         return true;
     }
