@@ -40,15 +40,16 @@ trap lan_cleanup EXIT
 trap 'exit 1' INT TERM
 
 # ---- the network ----
-ns() { local n=$1; shift; ip netns exec "$tag-$n" "$@"; }
-mkns() { ip netns add "$tag-$1"; made+=("$tag-$1"); ns "$1" ip link set lo up; }
+# Namespace names carry the run's and the case's tag, so cases side by side never meet.
+ns() { local n=$1; shift; ip netns exec "$tag-$cid-$n" "$@"; }
+mkns() { ip netns add "$tag-$cid-$1"; made+=("$tag-$cid-$1"); ns "$1" ip link set lo up; }
 # lan NAME: a switch (a namespace holding a bridge)
 lan() { mkns "$1"; ns "$1" ip link add br0 type bridge; ns "$1" ip link set br0 up; }
 # plug COMPUTER LAN IFNAME ADDRESS/PREFIX: COMPUTER's IFNAME on LAN's bridge (made if new)
 plug() {
   local c=$1 l=$2 ifn=$3 addr=$4 port="v$((++nports))"
-  ip netns list | grep -qw "$tag-$c" || mkns "$c"
-  ns "$c" ip link add "$ifn" type veth peer name "$port" netns "$tag-$l"
+  [ -e "/run/netns/$tag-$cid-$c" ] || mkns "$c"
+  ns "$c" ip link add "$ifn" type veth peer name "$port" netns "$tag-$cid-$l"
   ns "$l" ip link set "$port" master br0 up
   ns "$c" ip addr add "$addr" dev "$ifn"
   ns "$c" ip link set "$ifn" up
@@ -70,9 +71,11 @@ loader_script "$out/host.txt" buttonMiraChan 6.2
 # run COMPUTER NAME ARGS...: the game in COMPUTER, its log NAME.log, its report NAME.json
 run() {
   local c=$1 name=$2; shift 2
-  ns "$c" "$exe" "${common[@]}" --report "$out/$name.json" "$@" 2>"$out/$name.log" &
+  # Not through a function: $! must be the game itself (ip netns exec becomes it), so that
+  # the signal reaches it.
+  ip netns exec "$tag-$cid-$c" "$exe" "${common[@]}" --report "$out/$name.json" "$@" 2>"$out/$name.log" &
   pids+=($!)
-  eval "pid_$name=$!"
+  eval "pid_${name//-/_}=$!"
   date +%s.%N >"$out/$name.start"
 }
 host() { run "$1" "$2" --script "$out/host.txt"; }
@@ -92,7 +95,7 @@ fail() { echo "e2e-lan: $1"; exit 1; }
 # stop NAMES...: SIGTERM to all at once (each writes its report while all are still connected)
 stop() {
   local p=() n
-  for n in "$@"; do eval "p+=(\$pid_$n)"; done
+  for n in "$@"; do eval "p+=(\$pid_${n//-/_})"; done
   kill -TERM "${p[@]}" 2>/dev/null || true
   for n in "${p[@]}"; do wait "$n" || true; done
 }
@@ -156,7 +159,7 @@ case_two_lans() {
   plug c1 lanB eth0 10.213.3.11/24
   plug c2 lanB eth0 10.213.3.12/24
   host h two-h
-  until_line two-h "network: host started" 30 || fail "the host did not start"
+  until_line two-h "discovery: announcing on" 40 || fail "the host did not announce"
   grep -q "discovery: announcing on eth0 10.213.2.255, eth1 10.213.3.255" "$out/two-h.log" || fail "the host does not announce on both LANs: $(grep 'discovery:' "$out/two-h.log" | head -3)"
   bot c1 two-c1; bot c2 two-c2
   joined two-c1 45; joined two-c2 45
@@ -209,7 +212,7 @@ case_fake() {
   bot c1 fake-c1
   until_line fake-c1 "discovery: heard host 10.213.6.1" 30 || fail "the client never heard the host"
   # Heard after the real host, the fake is the newest game and the one tried first.
-  ns f python3 - <<'PY' &
+  ip netns exec "$tag-$cid-f" python3 - <<'PY' &
 import socket, time
 def s(t): b = t.encode(); return bytes([len(b)]) + b
 packet = b"FRDB" + bytes([0xae, 0x11, 1, 1]) + s("Frostride") + (7777).to_bytes(2, "little") + s("frostride") + s("Fake") + bytes([1, 8])
@@ -261,7 +264,7 @@ cases=(lan two_lans no_route connect fake server)
 declare -A pid_of
 for c in "${cases[@]}"; do
   (
-    pids=() made=()
+    pids=() made=() cid=$c
     trap case_cleanup EXIT
     trap 'exit 1' INT TERM
     "case_$c"

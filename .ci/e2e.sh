@@ -111,13 +111,16 @@ fi
 checks=(startup consent snowmobile players player riders remote remote-park race course-leave pickups adverts bots)
 logs=$(mktemp -d)
 declare -A pid_of
+# The LAN of network namespaces uses no port of this machine's; being the longest, it starts first.
+bash .ci/e2e-lan.sh >"$logs/lan.log" 2>&1 &
+pid_of[lan]=$!
 for i in "${!checks[@]}"; do
   while [ "$(jobs -rp | wc -l)" -ge "${FROSTRIDE_E2E_JOBS:-3}" ]; do sleep 0.5; done
   FROSTRIDE_E2E_PORT=$((base + (i + 1) * step)) bash ".ci/e2e-${checks[$i]}.sh" >"$logs/${checks[$i]}.log" 2>&1 &
   pid_of[${checks[$i]}]=$!
 done
 failed=()
-for c in "${checks[@]}"; do
+for c in "${checks[@]}" lan; do
   if wait "${pid_of[$c]}"; then grep -E '^e2e' "$logs/$c.log" || true
   else failed+=("$c"); fi
 done

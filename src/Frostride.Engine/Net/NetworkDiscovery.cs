@@ -162,6 +162,8 @@ public class NetworkDiscovery : Behaviour
             s.Blocking = false;
             s.Bind(new IPEndPoint(IPAddress.Any, BroadcastPort));
             _listen = s;
+            // What was heard before this listening began is no news of a game now.
+            _games.Clear();
         }
         catch (SocketException e)
         {
