@@ -53,15 +53,27 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
         return true;
     }
 
+    /// <summary>The game the player picked from the list; it is joined while it is heard.</summary>
+    string? _picked;
+
+    /// <summary>Joins <paramref name="endpoint"/> (one of <see cref="Games"/>) rather than the newest, for as long as it is heard.</summary>
+    public void Pick(string endpoint)
+    {
+        _picked = endpoint;
+        World.Log.Info($"discovery: {endpoint} picked from the games heard");
+        Choose();
+    }
+
     /// <summary>The text the manager connects to: the address alone when the port is the manager's own.</summary>
     public string EndpointText(string address, int port) => port <= 0 || port == (_manager?.Port ?? 0) ? address : $"{address}:{port}";
 
     public string EndpointText(HeardGame g) => EndpointText(g.Address, g.GamePort);
 
     /// <summary>
-    /// Puts the game to join into the manager's address: the named one; else the newest joinable
-    /// game heard that has not just failed to answer (one that refused stays chosen: the loader
-    /// waits for it); else the last sender of a bare broadcast.
+    /// Puts the game to join into the manager's address: the named one; else the one picked from
+    /// the list while it is heard; else the newest joinable game heard that has not just failed to
+    /// answer (one that refused stays chosen: the loader waits for it); else the last sender of a
+    /// bare broadcast.
     /// </summary>
     internal void Choose()
     {
@@ -73,8 +85,10 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
         {
             if (!g.CanJoin) continue;
             var e = EndpointText(g);
-            if (Plan.MayTry(e, now)) { pick = e; break; }
-            if (waiting == null && !Plan.IsForgotten(e, now)) waiting = e;
+            if (e == _picked) { NetLink.SetNetworkAddress(World, e); return; }
+            if (pick != null) continue;
+            if (Plan.MayTry(e, now)) pick = e;
+            else if (waiting == null && !Plan.IsForgotten(e, now)) waiting = e;
         }
         pick ??= waiting;
         if (pick == null && Games.Count == 0 && _lastSender != null && !Plan.IsForgotten(_lastSender, now)) pick = _lastSender;
