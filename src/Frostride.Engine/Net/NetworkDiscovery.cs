@@ -358,7 +358,9 @@ public class NetworkDiscovery : Behaviour
     HeardGame Remember(string address, in Announcement a, double now)
     {
         int port = a.GamePort;
-        var game = _games.Find(g => g.Address == address && g.GamePort == port);
+        // A host's first word may come before it names its port: the same game, not a new one.
+        var game = _games.Find(g => g.Address == address && g.GamePort == port) ?? (port != 0 ? _games.Find(g => g.Address == address && g.GamePort == 0) : null);
+        if (game != null) game.GamePort = port;
         if (game == null)
         {
             if (_games.Count >= MaxGames)

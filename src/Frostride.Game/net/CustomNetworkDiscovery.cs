@@ -187,6 +187,7 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
     /// <summary>Announces this host; works after listening stopped, without a new initialisation.</summary>
     public void StartBroadcasting()
     {
+        if (NetLink.Manager(World) is { } manager) Describe(manager);
         if (StartAsServer()) World.Log.Info("discovery: broadcasting");
     }
 
