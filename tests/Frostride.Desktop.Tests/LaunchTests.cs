@@ -60,8 +60,18 @@ public class LaunchOptionTests
     {
         var samples = new Dictionary<string, string>
         {
-            ["N"] = "3", ["S"] = "1.5", ["FILE"] = "x", ["WxH"] = "800x600", ["en|sv|de"] = "de", ["ADDRESS"] = "loopback",
-            ["none|cardboard|daydream"] = "daydream", ["NAME"] = "list", ["LEVEL"] = "debug", ["KEY=VALUE"] = "Network:Port=7778", ["WHAT"] = "pickup:3", ["HOST[:PORT]"] = "10.213.0.1:7000",
+            ["N"] = "3",
+            ["S"] = "1.5",
+            ["FILE"] = "x",
+            ["WxH"] = "800x600",
+            ["en|sv|de"] = "de",
+            ["ADDRESS"] = "loopback",
+            ["none|cardboard|daydream"] = "daydream",
+            ["NAME"] = "list",
+            ["LEVEL"] = "debug",
+            ["KEY=VALUE"] = "Network:Port=7778",
+            ["WHAT"] = "pickup:3",
+            ["HOST[:PORT]"] = "10.213.0.1:7000",
         };
         int seen = 0;
         foreach (var line in LaunchOptions.Usage.Split('\n').Skip(1))

@@ -429,8 +429,14 @@ public class NetworkDiscovery : Behaviour
         if (r.Failed || !r.AtEnd) return false;
         a = new Announcement
         {
-            Version = version, Data = text, GamePort = port, HasKey = connectionKey.Length > 0, ConnectionKey = connectionKey,
-            HostName = name, Players = players, MaxPlayers = max,
+            Version = version,
+            Data = text,
+            GamePort = port,
+            HasKey = connectionKey.Length > 0,
+            ConnectionKey = connectionKey,
+            HostName = name,
+            Players = players,
+            MaxPlayers = max,
         };
         return true;
     }
