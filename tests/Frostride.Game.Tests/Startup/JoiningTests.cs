@@ -137,4 +137,34 @@ public class JoiningTests
         Assert.True(server.Manager.IsServer);
         Assert.True(server.Discovery.IsServer);
     }
+
+    [Fact]
+    public void A_host_that_is_never_heard_is_joined_by_the_address_typed_on_the_searching_screen()
+    {
+        var net = new InMemoryNetwork();
+        // Announcements on one port, listening on another: the client hears nothing.
+        using var host = new Phone(net, Fixtures.FreshPort(), name: "host");
+        using var client = new Phone(net, Fixtures.FreshPort(), name: "client");
+        net.Clock = () => host.W.Time.RealtimeSinceStartup;
+        ToSearching(host, client);
+        host.Click("buttonOk");
+        Step(2, host, client);
+        Assert.Equal("", client.Manager.NetworkAddress);
+
+        Assert.True(client.W.UI.Type("addressField", "300.1.1.1"));
+        client.Click("buttonJoinAddress");
+        Assert.StartsWith("Cannot join that: not an IPv4 address", client.W.Find("addressField")!.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal("", client.Manager.NetworkAddress);
+
+        var field = client.W.Find("addressField")!.GetComponent<TextField>()!;
+        field.Clear();
+        client.W.UI.Type("addressField", "127.0.0.1");
+        client.Click("buttonJoinAddress");
+        Step(0.5f, host, client);
+        Assert.Equal("127.0.0.1", client.Manager.NetworkAddress);
+        Assert.Equal("CONNECT", client.Label("buttonOk"));
+        client.Click("buttonOk");
+        Assert.True(StepUntil(() => InWorld(client), 5, host, client));
+        Assert.True(client.Host.Log.Contains("discovery: joining 127.0.0.1 by address"));
+    }
 }

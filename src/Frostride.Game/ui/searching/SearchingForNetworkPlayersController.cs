@@ -26,6 +26,14 @@ public sealed class SearchingForNetworkPlayersController : Behaviour
     /// <summary>Seconds between two refreshes of the rows.</summary>
     public const float ListEvery = 0.5f;
 
+    public const string AddressPrompt = "Or join by address: click and type it";
+
+    /// <summary>Where the player types a host's address (HOST[:PORT]), its label, and the button that joins it.</summary>
+    public TextField? AddressField;
+    public Text? AddressLabel;
+    public Button? JoinAddressButton;
+    bool _addressWired;
+
     /// <summary>The rows' buttons, each with a text child.</summary>
     public List<Button> GameRows = new();
     readonly string[] _rowEndpoints = new string[ListedGames];
@@ -74,6 +82,30 @@ public sealed class SearchingForNetworkPlayersController : Behaviour
         return g.MaxPlayers > 0 ? $"{who} · {address} · {g.Players}/{g.MaxPlayers} players" : $"{who} · {address}";
     }
 
+    void WireAddress()
+    {
+        if (_addressWired || AddressField == null) return;
+        _addressWired = true;
+        AddressField.OnChanged.AddListener(() => ShowAddress(AddressField.Text + "_"));
+        AddressField.OnSubmit.AddListener(JoinTypedAddress);
+        JoinAddressButton?.OnClick.AddListener(JoinTypedAddress);
+    }
+
+    void ShowAddress(string text)
+    {
+        if (AddressLabel) AddressLabel!.Content = text;
+    }
+
+    /// <summary>Joins the address typed, from now on, whatever discovery hears; a bad one is said on the field.</summary>
+    public void JoinTypedAddress()
+    {
+        var d = Discovery;
+        if (AddressField == null || d == null) return;
+        if (d.NameAddress(AddressField.Text, out var error)) { ShowAddress($"Joining {d.NamedAddress}: press CONNECT"); return; }
+        ShowAddress($"Cannot join that: {error}");
+        World.Log.Info($"searching: address not taken: {error}");
+    }
+
     void RefreshRows()
     {
         var d = Discovery;
@@ -113,6 +145,7 @@ public sealed class SearchingForNetworkPlayersController : Behaviour
 
     protected override void Update()
     {
+        WireAddress();
         _listIn -= World.Time.UnscaledDeltaTime;
         if (_listIn <= 0)
         {
