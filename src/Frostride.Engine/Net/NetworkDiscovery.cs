@@ -265,7 +265,8 @@ public class NetworkDiscovery : Behaviour
 
     void Rescan(double now)
     {
-        _nextScan = now + RescanSeconds;
+        // A given address stays what it is; only the interfaces come and go.
+        _nextScan = _override != null ? double.PositiveInfinity : now + RescanSeconds;
         IReadOnlyList<BroadcastInterface> found;
         if (_override != null) found = [new BroadcastInterface("the broadcast address", IPAddress.Any, _override)];
         else

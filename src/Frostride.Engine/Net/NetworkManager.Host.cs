@@ -265,6 +265,9 @@ public partial class NetworkManager
     /// <summary>Addresses remembered at once; a crowd of them forgets those not waiting first.</summary>
     const int MaxRememberedAddresses = 1024;
 
+    /// <summary>Host: the players in the game, the host's own included unless it is dedicated.</summary>
+    public int PlayersInGame => !IsServer ? 0 : ReadyCount() + (IsDedicated ? 0 : 1);
+
     int ReadyCount()
     {
         int n = 0;

@@ -112,7 +112,13 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
         if (!IsServer) { _hostingSeen = _worldSeen = false; return; }
         var manager = NetLink.Manager(World);
         if (manager == null) return;
-        Describe(manager);
+        // Once a second is as often as anybody hears it.
+        double now = World.Time.RealtimeSinceStartup;
+        if (now >= _describeAt)
+        {
+            _describeAt = now + 1;
+            Describe(manager);
+        }
         bool hosting = manager.IsServer;
         bool inWorld = manager.WorldScene.Length > 0 && World.Scenes.IsLoaded(manager.WorldScene);
         if (_hostingSeen && !hosting) StopAnnouncing("no longer hosting");
@@ -121,15 +127,15 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
         _worldSeen |= inWorld;
     }
 
+    double _describeAt;
+
     /// <summary>What the announcement says of this game: its port and key, its player's name, how many play and may.</summary>
     void Describe(NetworkManager manager)
     {
         GamePort = manager.Transport is LiteNetTransport udp ? udp.LocalPort : manager.Port;
         ConnectionKey = manager.ConnectionKey;
         MaxPlayers = manager.MaxPlayers;
-        int players = 0;
-        foreach (var o in manager.Objects) if (o.IsPlayerObject && !(manager.IsDedicated && o.OwnerConnectionId == 0)) players++;
-        Players = players;
+        Players = manager.PlayersInGame;
         if (!manager.IsDedicated && HostName.Length == 0) HostName = World.GetService<GameConfig>()?.Player.Name ?? "";
     }
 
