@@ -81,7 +81,8 @@ public class NetworkDiscovery : Behaviour
     sealed class Target
     {
         public BroadcastInterface Interface;
-        public IPEndPoint To = null!;
+        /// <summary>The destination as the socket takes it, made once: a send then allocates nothing.</summary>
+        public SocketAddress ToAddress = null!;
         public Socket? Socket;
         public bool Warned;
     }
@@ -240,7 +241,7 @@ public class NetworkDiscovery : Behaviour
             try
             {
                 t.Socket ??= Open(t.Interface.Address);
-                t.Socket.SendTo(_writer.Written, SocketFlags.None, t.To);
+                t.Socket.SendTo(_writer.Written, SocketFlags.None, t.ToAddress);
                 BroadcastsSent++;
             }
             catch (SocketException e)
@@ -290,7 +291,7 @@ public class NetworkDiscovery : Behaviour
         foreach (var f in found)
         {
             if (_targets.Exists(t => t.Interface == f)) continue;
-            _targets.Add(new Target { Interface = f, To = new IPEndPoint(f.Broadcast, BroadcastPort) });
+            _targets.Add(new Target { Interface = f, ToAddress = new IPEndPoint(f.Broadcast, BroadcastPort).Serialize() });
             changed = true;
         }
         if (!changed) return;
