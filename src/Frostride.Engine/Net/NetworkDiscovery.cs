@@ -91,6 +91,7 @@ public class NetworkDiscovery : Behaviour
     readonly List<Target> _targets = new();
     readonly List<BroadcastInterface> _announcingOn = new();
     readonly List<HeardGame> _games = new();
+    readonly LogThrottle _incompatibleLog = new(linesPerWindow: 5, windowSeconds: 10);
     IPAddress? _override;
     bool _announcementStale;
     bool _warnedNoInterface, _scanned;
@@ -383,7 +384,8 @@ public class NetworkDiscovery : Behaviour
         string? why = a.Version != BroadcastVersion ? $"version {a.Version}, this is {BroadcastVersion}"
             : a.HasKey && _connectionKey.Length > 0 && a.ConnectionKey != _connectionKey ? "another connection key"
             : null;
-        if (why != null && game.Incompatible == null)
+        // A few lines per window: announcements from a crowd of addresses are not logged one by one.
+        if (why != null && game.Incompatible == null && _incompatibleLog.Allow(now, out _))
             World.Log.Info($"discovery: heard a game at {address} that cannot be joined ({why})");
         game.Incompatible = why;
         return game;
