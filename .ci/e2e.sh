@@ -145,6 +145,9 @@ slots=$((${#checks[@]} + 4))
 if ((base + slots * step > 65000)); then step=$(((65000 - base) / slots)); fi
 logs=$(mktemp -d)
 declare -A pid_of
+# The LAN of network namespaces uses no port of this machine's; being the longest, it starts first.
+bash .ci/e2e-lan.sh >"$logs/lan.log" 2>&1 &
+pid_of[lan]=$!
 for i in "${!checks[@]}"; do
   while [ "$(jobs -rp | wc -l)" -ge "${FROSTRIDE_E2E_JOBS:-3}" ]; do sleep 0.5; done
   (started=$SECONDS; rc=0
@@ -153,7 +156,7 @@ for i in "${!checks[@]}"; do
   pid_of[${checks[$i]}]=$!
 done
 failed=()
-for c in "${checks[@]}"; do
+for c in "${checks[@]}" lan; do
   if wait "${pid_of[$c]}"; then grep -E '^e2e' "$logs/$c.log" || true
   else failed+=("$c"); fi
 done

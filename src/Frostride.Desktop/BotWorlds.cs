@@ -17,7 +17,8 @@ public sealed class BotWorlds : IDisposable
     readonly List<World> _worlds = new();
 
     /// <param name="first">The number of the first bot (the bots say theirs in the log).</param>
-    public BotWorlds(int count, int first, ILoggerFactory loggerFactory, GameConfig config, Func<double> clock)
+    /// <param name="launch">The host the bots join by address (--connect); null: the one discovery finds.</param>
+    public BotWorlds(int count, int first, ILoggerFactory loggerFactory, GameConfig config, Func<double> clock, Frostride.Engine.Net.NetworkLaunch? launch = null)
     {
         for (int i = first; i < first + count; i++)
         {
@@ -29,6 +30,7 @@ public sealed class BotWorlds : IDisposable
                 RealTimeSource = clock,
             });
             w.SetService(config);
+            if (launch != null) w.SetService(launch);
             HouseAdService.Install(w, config.Adverts);
             Bot.Install(w, i);
             _worlds.Add(w);

@@ -15,6 +15,10 @@ public sealed class LaunchOptions
     public int? Height { get; private set; }
     public string? Language { get; private set; }
     public string? LanAddress { get; private set; }
+    /// <summary>The host to join by address (--connect), with the default port when none was given.</summary>
+    public Frostride.Engine.Net.NetEndpoint? Connect { get; private set; }
+    /// <summary>A dedicated host: headless, no player of its own.</summary>
+    public bool Server { get; private set; }
     public string? VrDevice { get; private set; }
     public bool Gyro { get; private set; }
     public string? Script { get; private set; }
@@ -47,7 +51,9 @@ public sealed class LaunchOptions
           --screenshot FILE       write a PNG of the last frame before quitting
           --size WxH              window size (default 1280x720)
           --lang en|sv|de         override the system language
-          --lan ADDRESS           discovery broadcast address; loopback = 127.255.255.255
+          --lan ADDRESS           discovery broadcast address (default: every interface's own); loopback = 127.255.255.255
+          --connect HOST[:PORT]   join the game at this address (when broadcasts cannot pass); the port defaults to Network:Port
+          --server                a dedicated host: headless, no player of its own; runs the game for whoever joins
           --vr-device none|cardboard|daydream
           --gyro                  the device has a gyroscope
           --script FILE           timed input
@@ -64,6 +70,17 @@ public sealed class LaunchOptions
           --set KEY=VALUE         override a setting, e.g. --set Network:Port=7778
           --version               print the version and exit
           -h, --help              print this and exit
+        """;
+
+    /// <summary>What --help says after the options: the ports, the firewall, and what to do when no game is found.</summary>
+    public const string NetworkHelp = """
+        Network: a game uses UDP port 7777 (Network:Port) and finds others on UDP port 47777
+        (Discovery:Port). Allow both through the firewall on every computer, for example
+          sudo ufw allow 7777,47777/udp
+          sudo firewall-cmd --add-port=7777/udp --add-port=47777/udp
+        No game found? Check that the computers are on one network, or join by address:
+          frostride --connect 192.168.1.20
+        A dedicated host (no player at its keyboard):  frostride --server
         """;
 
     /// <summary>Parses the arguments; on a problem returns null and says what in <paramref name="error"/>, one printable line.</summary>
@@ -98,6 +115,15 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--gyro": o.Gyro = true; break;
                 case "--bot": o.Bot = true; break;
+                case "--server": o.Server = true; o.Headless = true; break;
+                case "--connect":
+                    {
+                        var v = Value();
+                        // The game port's setting may come later on the line; the default is filled in by the caller.
+                        if (!Frostride.Engine.Net.NetEndpoint.TryParse(v, 0, out var endpoint, out var why)) { error = $"--connect needs HOST[:PORT]: {why}"; return null; }
+                        o.Connect = endpoint;
+                        break;
+                    }
                 case "--bots":
                     {
                         var v = Value();
@@ -186,6 +212,8 @@ public sealed class LaunchOptions
                     return null;
             }
         }
+        if (o.Server && o.Bot) { error = "--server has no player of its own, so it cannot be a --bot"; return null; }
+        if (o.Server && o.Connect != null) { error = "--server hosts a game; it cannot --connect to another"; return null; }
         return o;
     }
 

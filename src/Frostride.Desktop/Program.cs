@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Frostride.Engine;
+using Frostride.Engine.Net;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Frostride.Game.Bots;
@@ -42,6 +43,7 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(LaunchOptions.Usage);
+            Console.WriteLine(LaunchOptions.NetworkHelp);
             return 0;
         }
         if (options.Version)
@@ -123,6 +125,8 @@ public static class Program
         world.SetService(options);
         world.SetService(folders);
         if (options.Language == null && SystemLocale.Language() is { } language) world.App.LanguageOverride = language;
+        var launch = LaunchOf(options, config);
+        if (launch != null) world.SetService(launch);
         // No advertising network here: the game shows its own adverts.
         HouseAdService.Install(world, config.Adverts);
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; world.Quit(); };
@@ -145,7 +149,7 @@ public static class Program
             log.LogWarning("{Message}", "probe: waits for the local player; without a --script (or --bot) that passes the loader it never starts");
 
         if (options.Bot) Bot.Install(world, 1);
-        using var bots = new BotWorlds(options.Bots, options.Bot ? 2 : 1, loggerFactory, config, () => clock.Elapsed.TotalSeconds);
+        using var bots = new BotWorlds(options.Bots, options.Bot ? 2 : 1, loggerFactory, config, () => clock.Elapsed.TotalSeconds, launch?.Connect is { } c ? new NetworkLaunch { Connect = c } : null);
         world.SetService(bots);
         return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options, config, devices!);
     }
@@ -156,6 +160,14 @@ public static class Program
     /// </summary>
     internal static string? NeedsDisplay(LaunchOptions options, Func<string, string?> environment) =>
         options.Headless ? null : DisplayCheck.Problem(environment);
+
+    /// <summary>What the command line says about joining or hosting; null when discovery decides.</summary>
+    internal static NetworkLaunch? LaunchOf(LaunchOptions o, GameConfig config)
+    {
+        if (!o.Server && o.Connect == null) return null;
+        var connect = o.Connect is { } c ? c with { Port = c.Port > 0 ? c.Port : config.Network.Port } : (NetEndpoint?)null;
+        return new NetworkLaunch { Connect = connect, Dedicated = o.Server };
+    }
 
     static void ApplyOptions(LaunchOptions o, GameConfig config)
     {

@@ -42,6 +42,12 @@ public class LaunchOptionTests
     [InlineData("--follow-bot", "0")]
     [InlineData("--follow-bot", "8")]
     [InlineData("--follow-bot", "one")]
+    [InlineData("--connect")]
+    [InlineData("--connect", "10.213.0.1:99999")]
+    [InlineData("--connect", "::1")]
+    [InlineData("--connect", "two words")]
+    [InlineData("--server", "--bot")]
+    [InlineData("--server", "--connect", "10.213.0.1")]
     public void BadCommandLinesAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out var error));
@@ -54,8 +60,18 @@ public class LaunchOptionTests
     {
         var samples = new Dictionary<string, string>
         {
-            ["N"] = "3", ["S"] = "1.5", ["FILE"] = "x", ["WxH"] = "800x600", ["en|sv|de"] = "de", ["ADDRESS"] = "loopback",
-            ["none|cardboard|daydream"] = "daydream", ["NAME"] = "list", ["LEVEL"] = "debug", ["KEY=VALUE"] = "Network:Port=7778", ["WHAT"] = "pickup:3",
+            ["N"] = "3",
+            ["S"] = "1.5",
+            ["FILE"] = "x",
+            ["WxH"] = "800x600",
+            ["en|sv|de"] = "de",
+            ["ADDRESS"] = "loopback",
+            ["none|cardboard|daydream"] = "daydream",
+            ["NAME"] = "list",
+            ["LEVEL"] = "debug",
+            ["KEY=VALUE"] = "Network:Port=7778",
+            ["WHAT"] = "pickup:3",
+            ["HOST[:PORT]"] = "10.213.0.1:7000",
         };
         int seen = 0;
         foreach (var line in LaunchOptions.Usage.Split('\n').Skip(1))
@@ -88,6 +104,24 @@ public class LaunchOptionTests
         Assert.True(o.Gyro);
         Assert.Equal("debug", o.LogLevel);
         Assert.Equal("out/r.json", o.Report);
+    }
+
+    [Theory]
+    [InlineData("10.213.0.1", "10.213.0.1:7777")]
+    [InlineData("10.213.0.1:7100", "10.213.0.1:7100")]
+    public void Connect_takes_the_game_port_setting_unless_the_address_names_one(string address, string endpoint)
+    {
+        var o = LaunchOptions.Parse(["--connect", address], out _)!;
+        Assert.Equal(endpoint, Program.LaunchOf(o, new GameConfig())!.Connect.ToString());
+    }
+
+    [Fact]
+    public void Server_is_headless_and_dedicated()
+    {
+        var o = LaunchOptions.Parse(["--server"], out _)!;
+        Assert.True(o.Headless);
+        Assert.True(Program.LaunchOf(o, new GameConfig())!.Dedicated);
+        Assert.Null(Program.LaunchOf(LaunchOptions.Parse([], out _)!, new GameConfig()));
     }
 }
 

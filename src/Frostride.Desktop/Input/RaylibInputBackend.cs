@@ -51,6 +51,9 @@ public sealed class RaylibInputBackend(World world) : IInputBackend
     public void Poll(InputDeviceState s, double realTime)
     {
         foreach (var (e, r) in Keys) s[e] = Raylib.IsKeyDown(r);
+        // What was typed, for a text field with the focus (the UI clears it each frame).
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000 && !char.IsSurrogate((char)c) && s.Typed.Length < 64) s.Typed.Append((char)c);
         // The keypad's Enter jolts like the main one.
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) s[EKey.Enter] = true;
 

@@ -41,6 +41,8 @@ public sealed class InputDeviceState
     public HashSet<string> ButtonOverrides { get; } = new(StringComparer.OrdinalIgnoreCase);
     /// <summary>Cancels the finger that is down (the desktop cancels it when the window loses focus).</summary>
     public bool CancelTouch { get; set; }
+    /// <summary>Characters typed since the UI system last took them (a focused text field does).</summary>
+    public System.Text.StringBuilder Typed { get; } = new();
     /// <summary>UI commands queued by a script for this frame; the UI system takes them.</summary>
     public List<UICommand> Commands { get; } = new();
 
@@ -54,10 +56,10 @@ public sealed class InputDeviceState
     }
 }
 
-public enum UICommandKind { Click, Fill }
+public enum UICommandKind { Click, Fill, Type }
 
-/// <summary>"Click the UI element on the object named X" or "fill the gaze slider on X".</summary>
-public readonly record struct UICommand(UICommandKind Kind, string ObjectName);
+/// <summary>"Click the UI element on the object named X", "fill the gaze slider on X" or "type TEXT into the text field on X".</summary>
+public readonly record struct UICommand(UICommandKind Kind, string ObjectName, string Text = "");
 
 /// <summary>Fills the device state each frame, before the input system reads it.</summary>
 public interface IInputBackend

@@ -3,16 +3,17 @@ using System.Numerics;
 
 namespace Frostride.Engine;
 
-public enum ScriptAction { Key, Button, Click, Fill, Axis, Touch }
+public enum ScriptAction { Key, Button, Click, Fill, Axis, Touch, Type }
 
 /// <summary>One timed line of an input script.</summary>
 public sealed record ScriptEvent(int Line, double Seconds, ScriptAction Action, string Name,
-    Key Key = Key.None, float Value = 0, Vector2 Position = default, TouchPhase Phase = TouchPhase.Began, float Hold = 0);
+    Key Key = Key.None, float Value = 0, Vector2 Position = default, TouchPhase Phase = TouchPhase.Began, float Hold = 0, string Text = "");
 
 /// <summary>
 /// Timed input read from text, one event a line:
 /// <c>SECONDS key NAME [HOLD]</c> (a key or a button name, held HOLD seconds, 0.1 by default),
-/// <c>SECONDS click OBJECTNAME</c>, <c>SECONDS fill OBJECTNAME</c>, <c>SECONDS axis NAME VALUE</c>,
+/// <c>SECONDS click OBJECTNAME</c>, <c>SECONDS fill OBJECTNAME</c>, <c>SECONDS type OBJECTNAME TEXT</c>
+/// (into a text field), <c>SECONDS axis NAME VALUE</c>,
 /// <c>SECONDS touch X Y PHASE</c> (pixels from the bottom left; began, moved, stationary, ended, canceled).
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
@@ -64,6 +65,12 @@ public sealed class InputScript
                     {
                         var name = string.Join(' ', parts.Skip(2));
                         events.Add(new(n, t, verb == "click" ? ScriptAction.Click : ScriptAction.Fill, name));
+                        break;
+                    }
+                case "type":
+                    {
+                        if (parts.Length < 4) { error = Where(n, line, "type takes an object name and the text"); return null; }
+                        events.Add(new(n, t, ScriptAction.Type, parts[2], Text: string.Join(' ', parts.Skip(3))));
                         break;
                     }
                 case "axis":
@@ -180,6 +187,9 @@ public sealed class ScriptedInputBackend : IInputBackend
                     break;
                 case ScriptAction.Fill:
                     state.Commands.Add(new UICommand(UICommandKind.Fill, e.Name));
+                    break;
+                case ScriptAction.Type:
+                    state.Commands.Add(new UICommand(UICommandKind.Type, e.Name, e.Text));
                     break;
                 case ScriptAction.Touch:
                     touchDone = true;

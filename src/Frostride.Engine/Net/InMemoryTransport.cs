@@ -110,6 +110,8 @@ public sealed class InMemoryTransport : INetTransport
         public bool ConnectedReported;
         public bool Closed;
         public DisconnectCause? PendingClose;
+        public string RemoteAddress = "";
+        public bool Admitted = true;
     }
 
     public bool StartServer(int port, int maxConnections)
@@ -134,14 +136,26 @@ public sealed class InMemoryTransport : INetTransport
         mine.Peer = theirs;
         if (server._links.Count >= server._maxConnections)
         {
-            mine.PendingClose = DisconnectCause.Rejected;
+            mine.PendingClose = DisconnectCause.Full;
             _links[mine.ConnectionId] = mine;
             return true;
         }
         _links[mine.ConnectionId] = mine;
+        theirs.RemoteAddress = LocalAddress;
+        // As over UDP, the host decides when it next polls; until then the client waits.
+        mine.Admitted = theirs.Admitted = server._admit == null;
         server._links[theirs.ConnectionId] = theirs;
         return true;
     }
+
+    /// <summary>The address this client's connections come from, as a host sees it (many clients share one unless a test says otherwise).</summary>
+    public string LocalAddress { get; set; } = "127.0.0.1";
+
+    Func<string, ConnectionRefusal>? _admit;
+
+    public void SetAdmission(Func<string, ConnectionRefusal>? admit) => _admit = admit;
+
+    public string RemoteAddress(int connectionId) => _links.TryGetValue(connectionId, out var l) ? l.RemoteAddress : "";
 
     public void Send(int connectionId, int channel, ReadOnlySpan<byte> data)
     {
@@ -169,12 +183,15 @@ public sealed class InMemoryTransport : INetTransport
         inbox.Insert(i, p);
     }
 
-    public void Disconnect(int connectionId)
+    public void Disconnect(int connectionId) => Disconnect(connectionId, ConnectionRefusal.None);
+
+    public void Disconnect(int connectionId, ConnectionRefusal why)
     {
         if (!_links.TryGetValue(connectionId, out var link)) return;
         _links.Remove(connectionId);
         link.Closed = true;
-        if (!link.Peer.Closed) link.Peer.PendingClose ??= DisconnectCause.Closed;
+        if (!link.Peer.Closed)
+            link.Peer.PendingClose ??= why switch { ConnectionRefusal.Full => DisconnectCause.Full, ConnectionRefusal.TryLater => DisconnectCause.TryLater, _ => DisconnectCause.Closed };
     }
 
     public void Poll(ITransportEvents events)
@@ -195,7 +212,19 @@ public sealed class InMemoryTransport : INetTransport
             if (link.Closed) continue;
             // Hearing from a live peer is what its keep-alives would give.
             if (!link.Peer.Local.Frozen && !link.Peer.Closed) link.LastHeard = now;
-            if (!link.ConnectedReported && link.PendingClose == null)
+            if (!link.Admitted && IsServer && link.PendingClose == null)
+            {
+                var why = _admit?.Invoke(link.RemoteAddress) ?? ConnectionRefusal.None;
+                if (why != ConnectionRefusal.None)
+                {
+                    link.Closed = true;
+                    _links.Remove(link.ConnectionId);
+                    link.Peer.PendingClose ??= why == ConnectionRefusal.Full ? DisconnectCause.Full : DisconnectCause.TryLater;
+                    continue;
+                }
+                link.Admitted = link.Peer.Admitted = true;
+            }
+            if (!link.ConnectedReported && link.PendingClose == null && link.Admitted)
             {
                 link.ConnectedReported = true;
                 events.OnConnected(link.ConnectionId);

@@ -120,10 +120,42 @@ public sealed class LiteNetTransport : INetTransport
         return true;
     }
 
+    Func<string, ConnectionRefusal>? _admit;
+
+    public void SetAdmission(Func<string, ConnectionRefusal>? admit) => _admit = admit;
+
+    public string RemoteAddress(int connectionId) => _peers.TryGetValue(connectionId, out var peer) ? peer.Address.ToString() : "";
+
+    // A refusal carries its reason, so the client can tell "full" from "wait" from a wrong key (no data).
+    static readonly byte[] RefusedFull = [RefusalMark, (byte)ConnectionRefusal.Full];
+    static readonly byte[] RefusedTryLater = [RefusalMark, (byte)ConnectionRefusal.TryLater];
+    const byte RefusalMark = 0xF5;
+
+    static byte[] Refusal(ConnectionRefusal why) => why == ConnectionRefusal.Full ? RefusedFull : RefusedTryLater;
+
     void OnRequest(ConnectionRequest request)
     {
-        if (!IsServer || _manager.ConnectedPeersCount >= _maxConnections) { request.Reject(); return; }
+        if (!IsServer) { request.Reject(); return; }
+        if (_manager.ConnectedPeersCount >= _maxConnections) { request.Reject(RefusedFull); return; }
+        var why = ConnectionRefusal.None;
+        try { why = _admit?.Invoke(request.RemoteEndPoint.Address.ToString()) ?? ConnectionRefusal.None; }
+        catch (Exception) { why = ConnectionRefusal.TryLater; }
+        if (why != ConnectionRefusal.None) { request.Reject(Refusal(why)); return; }
         request.AcceptIfKey(ConnectionKey);
+    }
+
+    static DisconnectCause? RefusalIn(DisconnectInfo info)
+    {
+        var data = info.AdditionalData;
+        if (data == null || data.AvailableBytes != 2) return null;
+        var bytes = data.GetRemainingBytesSpan();
+        if (bytes[0] != RefusalMark) return null;
+        return (ConnectionRefusal)bytes[1] switch
+        {
+            ConnectionRefusal.Full => DisconnectCause.Full,
+            ConnectionRefusal.TryLater => DisconnectCause.TryLater,
+            _ => null,
+        };
     }
 
     void OnPeerConnected(NetPeer peer)
@@ -149,6 +181,7 @@ public sealed class LiteNetTransport : INetTransport
             DisconnectReason.DisconnectPeerCalled => DisconnectCause.Local,
             _ => DisconnectCause.Closed,
         };
+        if (cause is DisconnectCause.Rejected or DisconnectCause.Closed && RefusalIn(info) is { } refusal) cause = refusal;
         if (_ids.Remove(peer, out int id)) _peers.Remove(id);
         else if (IsServer) return; // never reported as connected
         else id = INetTransport.ServerConnection;
@@ -176,12 +209,15 @@ public sealed class LiteNetTransport : INetTransport
         if (_manager.IsRunning) _manager.TriggerUpdate();
     }
 
-    public void Disconnect(int connectionId)
+    public void Disconnect(int connectionId) => Disconnect(connectionId, ConnectionRefusal.None);
+
+    public void Disconnect(int connectionId, ConnectionRefusal why)
     {
         if (_peers.Remove(connectionId, out var peer))
         {
             _ids.Remove(peer);
-            peer.Disconnect();
+            if (why == ConnectionRefusal.None) peer.Disconnect();
+            else peer.Disconnect(Refusal(why));
         }
     }
 

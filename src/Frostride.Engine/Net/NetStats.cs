@@ -15,6 +15,8 @@ public sealed class NetStats
     public long CommandsRejected { get; internal set; }
     /// <summary>Requests to spawn an object that the host refused (a template not open to clients, too many held).</summary>
     public long SpawnRequestsRefused { get; internal set; }
+    /// <summary>Connection requests turned away: the game full, too many connecting, or an address told to wait.</summary>
+    public long ConnectionsRefused { get; internal set; }
     public long MessagesSent { get; internal set; }
     /// <summary>Bytes handed to the transport, bundle framing included.</summary>
     public long PayloadBytesSent { get; internal set; }

@@ -11,10 +11,18 @@ public partial class NetworkManager
         if (IsActive) { World.Log.Warning("network: already running"); return false; }
         var address = NetworkAddress?.Trim() ?? "";
         if (address.Length == 0) { World.Log.Warning("network: no address to connect to"); return false; }
+        // The address may name the host's port (HOST:PORT); without one it is this manager's.
+        if (!NetEndpoint.TryParse(address, Port, out var endpoint, out var why))
+        {
+            LastEndCause = DisconnectCause.ConnectFailed;
+            World.Log.Warning($"network: cannot connect to '{LogText.Printable(address, 60)}': {why}");
+            return false;
+        }
         var t = CreateTransport();
         if (t == null) return false;
+        LastEndCause = null;
         bool ok;
-        try { ok = t.StartClient(address, Port); }
+        try { ok = t.StartClient(endpoint.Host, endpoint.Port); }
         catch (Exception e) { World.Log.Exception(e, "network: client start failed"); ok = false; }
         if (!ok)
         {

@@ -6,25 +6,41 @@ namespace Frostride.Engine.Net;
 public partial class NetworkManager
 {
     /// <summary>Starts as host: listens on <see cref="Port"/>, switches to the world scene and spawns the host's player.</summary>
-    public bool StartHost()
+    public bool StartHost() => Start(dedicated: false);
+
+    /// <summary>
+    /// Starts as a dedicated host: as <see cref="StartHost"/>, but nobody plays at the host, so every
+    /// player slot is for those who join. Connection 0 still gets its object (the host's channel,
+    /// on which a game keeps what the host owns); the game shows nobody for it.
+    /// </summary>
+    public bool StartDedicated() => Start(dedicated: true);
+
+    /// <summary>Player slots for connections: all of them on a dedicated host, all but the host's own otherwise.</summary>
+    public int RemoteSlots => Math.Max(0, IsDedicated ? MaxPlayers : MaxPlayers - 1);
+
+    bool Start(bool dedicated)
     {
         if (IsActive) { World.Log.Warning("network: already running"); return false; }
         var t = CreateTransport();
         if (t == null) return false;
+        IsDedicated = dedicated;
         bool ok;
-        try { ok = t.StartServer(Port, Math.Max(0, MaxPlayers - 1)); }
+        // Connecting ones wait beside the players (at most MaxPlayers of them), so the transport's own bound is both.
+        try { ok = t.StartServer(Port, RemoteSlots + Math.Max(1, MaxPlayers)); }
         catch (Exception e) { World.Log.Exception(e, "network: host start failed"); ok = false; }
         if (!ok)
         {
             t.Dispose();
+            IsDedicated = false;
             World.Log.Warning($"network: could not listen on port {Port}");
             return false;
         }
         _transport = t;
+        t.SetAdmission(Admit);
         IsServer = IsClient = IsConnected = true;
         LocalConnectionId = 0;
         int port = t is LiteNetTransport l ? l.LocalPort : Port;
-        World.Log.Info($"network: host started on port {port}");
+        World.Log.Info($"network: host started on port {port}" + (dedicated ? " (dedicated, no player of its own)" : ""));
         SwitchToWorld(OnHostSceneReady);
         return true;
     }
@@ -163,6 +179,14 @@ public partial class NetworkManager
     void HandleReady(int connectionId)
     {
         if (!_connections.TryGetValue(connectionId, out var conn) || conn.Ready) return;
+        // The slots filled while it was connecting: it goes, told why, and may come back when one frees.
+        if (ReadyCount() >= RemoteSlots)
+        {
+            _connections.Remove(connectionId);
+            _transport?.Disconnect(connectionId, ConnectionRefusal.Full);
+            World.Log.Info($"network: connection {connectionId} refused: the game is full");
+            return;
+        }
         Flush(force: true);
         conn.Ready = true;
         // Everything that exists, with its full state, then the newcomer's own player object.
@@ -228,21 +252,90 @@ public partial class NetworkManager
 
     void LogRejectedCount(long count) => World.Log.Warning($"network: {count} more commands dropped for want of ownership");
 
-    readonly List<int> _unready = new();
+    readonly List<Connection> _unready = new();
 
-    /// <summary>Connections that were accepted but never said they are ready lose their slot.</summary>
+    /// <summary>Per address: how often it was dropped before it said ready, and until when it must wait.</summary>
+    sealed class UnreadyRecord
+    {
+        public int Drops;
+        public double WaitUntil;
+    }
+
+    readonly Dictionary<string, UnreadyRecord> _unreadyByAddress = new(StringComparer.Ordinal);
+    /// <summary>Addresses remembered at once; a crowd of them forgets those not waiting first.</summary>
+    const int MaxRememberedAddresses = 1024;
+
+    /// <summary>Host: the players in the game, the host's own included unless it is dedicated.</summary>
+    public int PlayersInGame => !IsServer ? 0 : ReadyCount() + (IsDedicated ? 0 : 1);
+
+    int ReadyCount()
+    {
+        int n = 0;
+        foreach (var c in _connections.Values) if (c.Ready) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Whether a connection request from <paramref name="address"/> may come in: connections that are
+    /// not ready yet take no player slot, but at most <see cref="MaxPlayers"/> wait at once, and an
+    /// address dropped twice for not saying ready waits <see cref="UnreadyWaitSeconds"/>.
+    /// </summary>
+    ConnectionRefusal Admit(string address)
+    {
+        if (_unreadyByAddress.TryGetValue(address, out var r) && r.WaitUntil > World.Time.RealtimeSinceStartup)
+        {
+            Stats.ConnectionsRefused++;
+            return ConnectionRefusal.TryLater;
+        }
+        int ready = ReadyCount(), pending = _connections.Count - ready;
+        if (ready >= RemoteSlots) { Stats.ConnectionsRefused++; return ConnectionRefusal.Full; }
+        if (pending >= Math.Max(1, MaxPlayers)) { Stats.ConnectionsRefused++; return ConnectionRefusal.TryLater; }
+        return ConnectionRefusal.None;
+    }
+
+    /// <summary>Connections that were accepted but never said they are ready lose their place.</summary>
     void DropUnready()
     {
         double now = World.Time.RealtimeSinceStartup;
         foreach (var c in _connections.Values)
-            if (!c.Ready && now - c.ConnectedAt > ReadyTimeoutSeconds && !_pendingReady.Contains(c.Id)) _unready.Add(c.Id);
+            if (!c.Ready && now - c.ConnectedAt > ReadyTimeoutSeconds && !_pendingReady.Contains(c.Id)) _unready.Add(c);
         if (_unready.Count == 0) return;
-        foreach (var id in _unready)
+        foreach (var c in _unready)
         {
-            _connections.Remove(id);
-            _transport?.Disconnect(id);
-            World.Log.Info($"network: connection {id} dropped: not ready within {ReadyTimeoutSeconds:0.#} s");
+            _connections.Remove(c.Id);
+            _transport?.Disconnect(c.Id);
+            World.Log.Info($"network: connection {c.Id} dropped: not ready within {ReadyTimeoutSeconds:0.#} s");
+        }
+        // Several dropped at once from one address (instances on one computer) count as one time.
+        for (int i = 0; i < _unready.Count; i++)
+        {
+            var address = _unready[i].Address;
+            bool seen = false;
+            for (int j = 0; j < i && !seen; j++) seen = _unready[j].Address == address;
+            if (!seen) CountUnreadyDrop(address, now);
         }
         _unready.Clear();
+    }
+
+    void CountUnreadyDrop(string address, double now)
+    {
+        if (address.Length == 0) return;
+        if (!_unreadyByAddress.TryGetValue(address, out var r))
+        {
+            if (_unreadyByAddress.Count >= MaxRememberedAddresses) ForgetAddresses(now);
+            _unreadyByAddress[address] = r = new UnreadyRecord();
+        }
+        if (r.WaitUntil > now) return;
+        if (++r.Drops < 2) return;
+        r.Drops = 0;
+        r.WaitUntil = now + UnreadyWaitSeconds;
+        World.Log.Info($"network: {address} was dropped twice before it was ready; it waits {UnreadyWaitSeconds:0.#} s");
+    }
+
+    void ForgetAddresses(double now)
+    {
+        foreach (var (address, r) in _unreadyByAddress.ToArray())
+            if (r.WaitUntil <= now) _unreadyByAddress.Remove(address);
+        if (_unreadyByAddress.Count >= MaxRememberedAddresses) _unreadyByAddress.Clear();
     }
 }

@@ -15,8 +15,10 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     /// <summary>The host to connect to as client; the empty text means none known.</summary>
     public string NetworkAddress { get; set; } = "";
     public int Port { get; set; } = 7777;
-    /// <summary>Players in one game, the host included; further clients are refused.</summary>
+    /// <summary>Players in one game, the host's own included (a dedicated host has none); further clients are refused.</summary>
     public int MaxPlayers { get; set; } = 8;
+    /// <summary>Seconds an address that was dropped twice before it said ready must wait before it may connect again.</summary>
+    public float UnreadyWaitSeconds { get; set; } = 30f;
     /// <summary>Scene switched to on start (none when empty).</summary>
     public string WorldScene { get; set; } = "";
     /// <summary>Scene switched back to when the session ends (none when empty).</summary>
@@ -42,6 +44,8 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     public bool IsServer { get; private set; }
     public bool IsClient { get; private set; }
     public bool IsHost => IsServer && IsClient;
+    /// <summary>A host without a player of its own: it runs the game for whoever joins (its connection 0 object is no player).</summary>
+    public bool IsDedicated { get; private set; }
     public bool IsActive => IsServer || IsClient;
     /// <summary>A client whose host accepted it (the host always is).</summary>
     public bool IsConnected { get; private set; }
@@ -59,6 +63,8 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     public event Action<int>? PlayerLeft;
     /// <summary>The session ended; the argument is the reason that was logged.</summary>
     public event Action<string>? SessionEnded;
+    /// <summary>Client: why the last session ended (a refusal, no answer, the host lost); null before any ended or when it was left on purpose.</summary>
+    public DisconnectCause? LastEndCause { get; private set; }
 
     sealed class Connection
     {
@@ -67,6 +73,7 @@ public partial class NetworkManager : Behaviour, ITransportEvents
         public bool Joined;
         /// <summary>Real time it was accepted at.</summary>
         public double ConnectedAt;
+        public string Address = "";
     }
 
     INetTransport? _transport;
@@ -164,7 +171,7 @@ public partial class NetworkManager : Behaviour, ITransportEvents
         _pendingSpawns.Clear();
         foreach (var c in _queuedCommands) { c.ClearPending(); c.Queued = false; }
         _queuedCommands.Clear();
-        IsServer = IsClient = IsConnected = false;
+        IsServer = IsClient = IsConnected = IsDedicated = false;
         _sceneReady = false;
         _sceneEpoch++;
         LocalConnectionId = -1;
@@ -316,7 +323,7 @@ public partial class NetworkManager : Behaviour, ITransportEvents
     {
         if (IsServer)
         {
-            _connections[connectionId] = new Connection { Id = connectionId, ConnectedAt = World.Time.RealtimeSinceStartup };
+            _connections[connectionId] = new Connection { Id = connectionId, ConnectedAt = World.Time.RealtimeSinceStartup, Address = _transport?.RemoteAddress(connectionId) ?? "" };
             _writer.Reset();
             _writer.WriteByte((byte)NetMessage.Welcome);
             _writer.WriteVarUInt((uint)connectionId);
@@ -350,14 +357,17 @@ public partial class NetworkManager : Behaviour, ITransportEvents
         }
         if (!IsClient) return;
         string address = NetworkAddress.Trim();
+        LastEndCause = cause == DisconnectCause.Local ? null : cause;
         string reason = cause switch
         {
             DisconnectCause.Timeout when IsConnected => "host lost: time-out",
             DisconnectCause.Closed when IsConnected => "host lost: connection closed",
-            DisconnectCause.Rejected => $"host {address} refused the connection",
+            DisconnectCause.Rejected or DisconnectCause.Full or DisconnectCause.TryLater => $"host {address} refused the connection",
             DisconnectCause.Local => "left the game",
             _ => $"could not connect to {address}",
         };
+        if (cause is DisconnectCause.Full or DisconnectCause.TryLater)
+            World.Log.Info(cause == DisconnectCause.Full ? $"network: host {address} is full" : $"network: host {address} asks to wait");
         if (_polling) _stopAfterPoll ??= reason;
         else Shutdown(reason);
     }

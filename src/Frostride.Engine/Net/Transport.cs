@@ -23,6 +23,18 @@ public enum DisconnectCause
     Rejected,
     /// <summary>No host answered at the address.</summary>
     ConnectFailed,
+    /// <summary>The host has no free player slot.</summary>
+    Full,
+    /// <summary>The host asks this address to wait before it connects again (too many connecting, or dropped twice before ready).</summary>
+    TryLater,
+}
+
+/// <summary>Why a host turns a connection away; what its client hears as <see cref="DisconnectCause.Full"/> or <see cref="DisconnectCause.TryLater"/>.</summary>
+public enum ConnectionRefusal : byte
+{
+    None = 0,
+    Full = 1,
+    TryLater = 2,
 }
 
 /// <summary>What a transport reports while it is polled.</summary>
@@ -62,6 +74,12 @@ public interface INetTransport : IDisposable
     /// <summary>Sends what was handed over so far now, together, instead of at the transport's own pace.</summary>
     void Flush() { }
     void Disconnect(int connectionId);
+    /// <summary>Closes a connection and tells its client why.</summary>
+    void Disconnect(int connectionId, ConnectionRefusal why) => Disconnect(connectionId);
+    /// <summary>A server asks <paramref name="admit"/> about each connection request (by the sender's address) before it accepts one.</summary>
+    void SetAdmission(Func<string, ConnectionRefusal>? admit) { }
+    /// <summary>The address a server's connection comes from; empty when unknown.</summary>
+    string RemoteAddress(int connectionId) => "";
     void Poll(ITransportEvents events);
     void Stop();
 }
@@ -84,6 +102,9 @@ public class ForwardingTransport(INetTransport inner) : INetTransport
     public virtual void Send(int connectionId, int channel, ReadOnlySpan<byte> data) => inner.Send(connectionId, channel, data);
     public void Flush() => inner.Flush();
     public void Disconnect(int connectionId) => inner.Disconnect(connectionId);
+    public void Disconnect(int connectionId, ConnectionRefusal why) => inner.Disconnect(connectionId, why);
+    public void SetAdmission(Func<string, ConnectionRefusal>? admit) => inner.SetAdmission(admit);
+    public string RemoteAddress(int connectionId) => inner.RemoteAddress(connectionId);
     public void Poll(ITransportEvents events) => inner.Poll(events);
     public void Stop() => inner.Stop();
     public void Dispose() => inner.Dispose();

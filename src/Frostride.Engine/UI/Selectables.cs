@@ -46,6 +46,49 @@ public sealed class Button : Selectable, IPointerClickHandler
     }
 }
 
+/// <summary>
+/// A line of text the player types: clicking it gives it the keyboard; Backspace takes the last
+/// character back and Enter submits. Only characters <see cref="Accepts"/> lets through are
+/// kept, at most <see cref="MaxLength"/>.
+/// </summary>
+public sealed class TextField : Selectable, IPointerClickHandler
+{
+    public string Text { get; private set; } = "";
+    public int MaxLength { get; set; } = 64;
+    /// <summary>Which characters may be typed; printable ones unless told.</summary>
+    public Func<char, bool> Accepts { get; set; } = static c => !char.IsControl(c);
+    /// <summary>The text changed.</summary>
+    public UIEvent OnChanged { get; } = new();
+    /// <summary>Enter was pressed in the field.</summary>
+    public UIEvent OnSubmit { get; } = new();
+    public bool IsFocused => World.UI.FocusedField == this;
+
+    public void OnPointerClick(PointerEventData e) { if (Interactable) World.UI.FocusedField = this; }
+
+    public void Append(char c)
+    {
+        if (Text.Length >= MaxLength || !Accepts(c)) return;
+        Text += c;
+        OnChanged.Invoke(World.Log);
+    }
+
+    public void Backspace()
+    {
+        if (Text.Length == 0) return;
+        Text = Text[..^1];
+        OnChanged.Invoke(World.Log);
+    }
+
+    public void Clear()
+    {
+        if (Text.Length == 0) return;
+        Text = "";
+        OnChanged.Invoke(World.Log);
+    }
+
+    public void Submit() => OnSubmit.Invoke(World.Log);
+}
+
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>A bar filled to its value between <see cref="MinValue"/> and <see cref="MaxValue"/>; the mouse drags it.</summary>

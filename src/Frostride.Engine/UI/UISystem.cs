@@ -289,9 +289,11 @@ public sealed class UISystem : WorldSystem
         foreach (var cmd in d.Commands)
         {
             if (cmd.Kind == UICommandKind.Click) Click(cmd.ObjectName);
+            else if (cmd.Kind == UICommandKind.Type) Type(cmd.ObjectName, cmd.Text);
             else Fill(cmd.ObjectName);
         }
         d.Commands.Clear();
+        StepTyping(d);
         StepFill();
     }
 
@@ -299,6 +301,32 @@ public sealed class UISystem : WorldSystem
     {
         foreach (var b in list) if (b.IsActiveAndEnabled) return b;
         return null;
+    }
+
+    // ---- text fields ----
+
+    /// <summary>The text field that takes what is typed; null when none has been clicked.</summary>
+    public TextField? FocusedField { get; internal set; }
+
+    void StepTyping(InputDeviceState d)
+    {
+        var field = FocusedField;
+        if (field == null || !field.IsActiveAndEnabled || !field.Interactable) { d.Typed.Clear(); return; }
+        for (int i = 0; i < d.Typed.Length; i++) field.Append(d.Typed[i]);
+        d.Typed.Clear();
+        if (World.Input.GetKeyDown(Key.Backspace)) field.Backspace();
+        if (World.Input.GetKeyDown(Key.Enter)) field.Submit();
+    }
+
+    /// <summary>Types <paramref name="text"/> into the text field on the active object of that name (and gives it the focus).</summary>
+    public bool Type(string objectName, string text)
+    {
+        var field = FindUIObject(objectName)?.GetComponent<TextField>();
+        if (field == null) { World.Log.Warning($"ui: no active text field named '{objectName}' to type into"); return false; }
+        FocusedField = field;
+        foreach (char c in text) field.Append(c);
+        World.Log.Info($"ui: typed into {objectName}");
+        return true;
     }
 
     // ---- scripted clicks and fills ----

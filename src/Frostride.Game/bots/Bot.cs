@@ -52,6 +52,8 @@ public sealed partial class Bot : IInputBackend
     /// <summary>Seconds between two lines of how far the bot has ridden.</summary>
     public const double ReportEvery = 10;
 
+    /// <summary>Seconds after its last click before a bot takes a loader that is not starting for one that gave up.</summary>
+    public const double LoaderRetryGap = 3;
     /// <summary>Seconds between two clicks or two presses, so that every panel has time to open.</summary>
     public const double ClickGap = 0.6;
     /// <summary>Points of the lap the bot aims ahead of the one it is nearest.</summary>
@@ -136,6 +138,9 @@ public sealed partial class Bot : IInputBackend
                 // again (the consent, once given); the second OK starts the game, and only once a
                 // host is heard, so that the bot joins rather than hosts.
                 string[] order = { "GDPRAcceptButton", _avatarButton, "buttonOk", "buttonOk" };
+                // A start that came to nothing (the host gone before it answered) is back at the
+                // searching screen: its OK again once a host is heard.
+                if (_loaderStep == order.Length && t - _lastClick > LoaderRetryGap && _world.FindObjectOfType<LoaderController>() is { StartGame: false }) _loaderStep = order.Length - 1;
                 for (int k = _loaderStep; k < order.Length; k++)
                 {
                     if (k == 3 && string.IsNullOrEmpty(NetLink.GetNetworkAddress(_world))) break;

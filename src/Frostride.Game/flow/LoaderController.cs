@@ -124,6 +124,13 @@ public sealed class LoaderController : Behaviour
         _manager = NetLink.Manager(World);
         if (_manager != null) _manager.SessionEnded += OnSessionEnded;
 
+        if (World.GetService<Engine.Net.NetworkLaunch>() is { Dedicated: true })
+        {
+            // Nobody at this computer chooses anything: straight into hosting.
+            _startGame = true;
+            StartSequence(StartDedicated());
+            return;
+        }
         StartSequence(ShowSelectAvatarPanel(AvatarPanelDelay));
         SetSunlight(0.25f);
         World.Log.Info($"loader: started ({(IsDaydream ? "daydream" : VRenabled ? "vr" : "flat screen")})");
@@ -292,34 +299,116 @@ public sealed class LoaderController : Behaviour
 
         string status;
         bool started;
-        if (string.IsNullOrEmpty(NetLink.GetNetworkAddress(World)))
+        _joining = NetLink.GetNetworkAddress(World);
+        if (string.IsNullOrEmpty(_joining))
         {
             started = NetLink.StartHost(World);
             yield return null;
             status = StartingText;
+        }
+        else if (_customNetworkDiscovery != null && _customNetworkDiscovery.Plan.WaitLeft(_joining, World.Time.RealtimeSinceStartup) > 0)
+        {
+            // A host that refused a moment ago is waited for, not asked again at once.
+            _starting = false;
+            StartSequence(WaitForAGame(_joining));
+            yield break;
         }
         else
         {
             started = NetLink.StartClient(World);
             status = ConnectingText;
         }
-        var text = _imageLocalizer?.StartConnectText;
-        if (text)
-        {
-            text!.Content = status;
-            text.GetComponent<TextTranslator>()?.Translate(true);
-            text.SceneObject.SetActive(true);
-        }
+        ShowStatus(status);
         _imageLocalizer?.OneMomentText?.SetActive(false);
         World.Log.Info($"loader: status \"{status}\"");
-        if (!started) StartSequence(RecoverFromFailedStart());
+        if (!started) OnSessionEnded("");
     }
 
-    // A host that could not listen, or a client whose host never answered, would otherwise
-    // leave the player on "Starting..." with no way on: back to choosing, and listening again.
+    void ShowStatus(string status)
+    {
+        var text = _imageLocalizer?.StartConnectText;
+        if (!text) return;
+        text!.Content = status;
+        text.GetComponent<TextTranslator>()?.Translate(true);
+        text.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The host this start is joining; empty when it hosts.</summary>
+    string _joining = "";
+
+    // A host that could not listen would otherwise leave the player on "Starting..." with no way
+    // on: back to choosing, and listening again. A client that could not join tries the next game
+    // heard, or waits for the one that refused it, on this screen with the reason shown.
     void OnSessionEnded(string reason)
     {
-        if (_starting && this && SceneObject.ActiveInHierarchy) StartSequence(RecoverFromFailedStart());
+        if (!_starting || !this || !SceneObject.ActiveInHierarchy) return;
+        var cause = _manager?.LastEndCause;
+        if (_joining.Length == 0 || _customNetworkDiscovery == null
+            || cause is not (Engine.Net.DisconnectCause.ConnectFailed or Engine.Net.DisconnectCause.Rejected or Engine.Net.DisconnectCause.Full or Engine.Net.DisconnectCause.TryLater))
+        {
+            StartSequence(RecoverFromFailedStart());
+            return;
+        }
+        _starting = false;
+        var plan = _customNetworkDiscovery.Plan;
+        plan.Ended(_joining, cause, World.Time.RealtimeSinceStartup, named: _customNetworkDiscovery.NamedAddress.Length > 0);
+        World.Log.Info($"loader: could not join {_joining} ({plan.ReasonFor(_joining)}); trying again in {plan.WaitLeft(_joining, World.Time.RealtimeSinceStartup):0} s or another game");
+        StartSequence(WaitForAGame(_joining));
+    }
+
+    /// <summary>Seconds without any game to join after which the searching player is back at the start screen.</summary>
+    public const float NoGameSeconds = 6f;
+    /// <summary>Seconds between two looks at the games heard while waiting.</summary>
+    public const float WaitStep = 0.25f;
+
+    /// <summary>Listens again and joins the game chosen as soon as it may be tried; the reason of the last try shows meanwhile.</summary>
+    IEnumerator WaitForAGame(string lastTried)
+    {
+        var discovery = _customNetworkDiscovery!;
+        discovery.StartListening();
+        double since = World.Time.RealtimeSinceStartup;
+        string shown = "";
+        while (true)
+        {
+            double now = World.Time.RealtimeSinceStartup;
+            var next = NetLink.GetNetworkAddress(World);
+            if (next.Length == 0)
+            {
+                if (now - since > NoGameSeconds) { StartSequence(RecoverFromFailedStart()); yield break; }
+            }
+            else
+            {
+                since = now;
+                double wait = discovery.Plan.WaitLeft(next, now);
+                if (wait <= 0) break;
+                var reason = discovery.Plan.ReasonFor(next);
+                var text = $"{(reason.Length > 0 ? reason : "waiting")}: trying again in {Math.Ceiling(wait):0} s";
+                if (text != shown) ShowStatus(shown = text);
+            }
+            yield return new WaitForSecondsRealtime(WaitStep);
+        }
+        discovery.StopListeningForBroadcasts();
+        NetLink.ResetServer(World);
+        _joining = NetLink.GetNetworkAddress(World);
+        _starting = true;
+        ShowStatus(ConnectingText);
+        World.Log.Info($"loader: trying {_joining}" + (_joining != lastTried ? $" (after {lastTried})" : ""));
+        if (!NetLink.StartClient(World)) OnSessionEnded("");
+    }
+
+    /// <summary>A dedicated host: the game starts at once with nobody's player, and the run ends if it cannot.</summary>
+    IEnumerator StartDedicated()
+    {
+        yield return null;
+        NetLink.ResetServer(World);
+        var manager = NetLink.Manager(World);
+        if (manager == null || !manager.StartDedicated())
+        {
+            World.Log.Error($"loader: the dedicated host could not start (is UDP port {manager?.Port} in use?)");
+            World.Quit();
+            yield break;
+        }
+        World.Log.Info("loader: dedicated host, no player of its own");
     }
 
     IEnumerator RecoverFromFailedStart()

@@ -48,6 +48,7 @@ public class NetworkSyncEvents : NetworkBehaviour
     readonly SyncVar<long> _barPattern1;
     readonly SyncVar<long> _barPattern2;
     readonly SyncVar<bool> _thisIsTheServerPlayer;
+    readonly SyncVar<bool> _nobodyPlays;
 
     readonly NetCommand<long> _cmdBarPattern0, _cmdBarPattern1, _cmdBarPattern2;
     readonly NetCommand<int> _cmdOnPickup;
@@ -88,6 +89,7 @@ public class NetworkSyncEvents : NetworkBehaviour
         _barPattern1 = AddSyncVar(-1L, OnBarPattern1);
         _barPattern2 = AddSyncVar(-1L, OnBarPattern2);
         _thisIsTheServerPlayer = AddSyncVar(false);
+        _nobodyPlays = AddSyncVar(false);
 
         _cmdBarPattern0 = AddCommand<long>(CmdBarPattern0);
         _cmdBarPattern1 = AddCommand<long>(CmdBarPattern1);
@@ -122,6 +124,12 @@ public class NetworkSyncEvents : NetworkBehaviour
     public long BarPattern2 { get => _barPattern2.Value; set => _barPattern2.Value = value; }
     /// <summary>This player object belongs to the host.</summary>
     public bool ThisIsTheServerPlayer { get => _thisIsTheServerPlayer.Value; set => _thisIsTheServerPlayer.Value = value; }
+    /// <summary>
+    /// The host's object of a dedicated host: it carries what the host owns (rounds, bars, the
+    /// clock, the messages) but nobody plays it, so no computer shows it or counts it as a player.
+    /// Set by the host alone.
+    /// </summary>
+    public bool NobodyPlays { get => _nobodyPlays.Value; private set => _nobodyPlays.Value = value; }
 
     /// <summary>The sender's own copy (or one it controls): it does not react to its own events.</summary>
     bool IsOwnCopy => IsLocalPlayer || HasAuthority;
@@ -142,6 +150,7 @@ public class NetworkSyncEvents : NetworkBehaviour
     {
         if (!(IsServer && IsLocalPlayer)) return;
         ThisIsTheServerPlayer = true;
+        NobodyPlays = NetworkObject?.Manager is { IsDedicated: true };
         if (GameController != null) GameController.Enabled = true;
         _cmdSendThisIsTheServePlayer.Send(true);
         ActionSerialno = World.Random.Next(0, 100);

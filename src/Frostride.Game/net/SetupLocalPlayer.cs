@@ -61,7 +61,12 @@ public class SetupLocalPlayer : NetworkBehaviour
         Waiting = true;
 
         bool local = IsLocalPlayer;
-        while (!local && (Ns == null || Ns.AvatarID <= 0)) yield return null;
+        while (!local && (Ns == null || Ns.AvatarID <= 0))
+        {
+            // A dedicated host's object never gets an avatar: only its channel is set up.
+            if (Nse != null && Nse.NobodyPlays) { yield return SetUpHostChannel(); yield break; }
+            yield return null;
+        }
         while (GameSettings == null || !GameSettings.GameController)
         {
             yield return null;
@@ -178,6 +183,8 @@ public class SetupLocalPlayer : NetworkBehaviour
             Player.Transform.LocalEulerAngles = Vec3.Zero;
         }
 
+        bool dedicated = local && manager is { IsDedicated: true };
+        if (dedicated) Backstage();
         if (local)
         {
             if (Pc != null)
@@ -204,7 +211,8 @@ public class SetupLocalPlayer : NetworkBehaviour
 
         Player?.SetActive(true);
 
-        if (local && Ns != null)
+        // Without an avatar id nobody else shows a body for the dedicated host's object.
+        if (local && Ns != null && !dedicated)
         {
             Ns.CallCmdSetAvatarID(0);
             yield return new WaitForSecondsRealtime(0.25f);
@@ -212,6 +220,50 @@ public class SetupLocalPlayer : NetworkBehaviour
         }
 
         if (index != 0 && local) Transform.Position += SecondAvatarOffset;
+        Waiting = false;
+    }
+
+    /// <summary>
+    /// The dedicated host's own object: it checks in, so the host's side of the game runs as it
+    /// always does, but it is nobody in the world: no body that collides or enters an area, no fall.
+    /// </summary>
+    void Backstage()
+    {
+        var body = GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.IsKinematic = true;
+            body.UseGravity = false;
+        }
+        foreach (var col in SceneObject.GetComponentsInChildren<Collider>(true)) col.Enabled = false;
+        World.Log.Info("network: the dedicated host's channel is set up (no player)");
+    }
+
+    /// <summary>Another computer's copy of a dedicated host's object: the channel only, with its history replayed.</summary>
+    IEnumerator SetUpHostChannel()
+    {
+        while (GameSettings == null || !GameSettings.GameController)
+        {
+            yield return null;
+            GameSettings ??= GameSettings.Find(World);
+        }
+        Gc = GameSettings.GameController;
+        PlayerIsReady = true;
+        var pbc = GetComponent<PlayerBoxController>();
+        if (pbc != null) World.Destroy(pbc);
+        var rb = GetComponent<Rigidbody>();
+        if (rb != null)
+        {
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+        }
+        foreach (var col in SceneObject.GetComponentsInChildren<Collider>(true)) col.Enabled = false;
+        if (Nse != null)
+        {
+            Nse.GameController = Gc;
+            if (!string.IsNullOrEmpty(Nse.GmMessages)) StartSequence(ReplayHistoryWhenCheckedIn());
+        }
+        World.Log.Info("network: host channel set up (a dedicated host, no player)");
         Waiting = false;
     }
 

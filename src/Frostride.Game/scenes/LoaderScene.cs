@@ -176,6 +176,30 @@ public static class LoaderScene
         }
         rays.AddComponent<LightBulbRayController>(r => { r.LightbulbRays = rayList; r.TimeBetweenRays = 0.15f; });
 
+        // The games heard, newest first: a row each, clicked to join that one instead of the first.
+        var gamesList = UIObject(searching, "gamesHeard", new Vector2(0.38f, 0.205f), new Vector2(820, 112));
+        var gameRows = new List<Button>();
+        for (int i = 0; i < SearchingForNetworkPlayersController.ListedGames; i++)
+        {
+            var row = UIObject(gamesList, $"gameHeard{i + 1}", new Vector2(0.5f, 1f - (i + 0.5f) / SearchingForNetworkPlayersController.ListedGames), new Vector2(820, 26));
+            gameRows.Add(row.AddComponent<Button>(b => b.Color = new Color(0.75f, 0.88f, 1f, 0.16f)));
+            UIText(row, "label", "", 21, Color.White, new Vector2(0.5f, 0.5f), new Vector2(800, 26));
+            row.SetActive(false);
+        }
+
+        // A host by address, for networks that do not pass the announcements.
+        var addressBox = UIObject(searching, "addressField", new Vector2(0.42f, 0.91f), new Vector2(640, 52));
+        var addressField = addressBox.AddComponent<TextField>(f =>
+        {
+            f.Color = new Color(0.75f, 0.88f, 1f, 0.22f);
+            f.MaxLength = 64;
+            f.Accepts = static c => char.IsAsciiLetterOrDigit(c) || c is '.' or ':' or '-';
+        });
+        var addressLabel = UIText(addressBox, "label", SearchingForNetworkPlayersController.AddressPrompt, 24, Color.White, new Vector2(0.5f, 0.5f), new Vector2(620, 52));
+        var joinBox = UIObject(searching, "buttonJoinAddress", new Vector2(0.78f, 0.91f), new Vector2(180, 52));
+        var joinButton = joinBox.AddComponent<Button>(b => b.Color = Ice);
+        UIText(joinBox, "label", "JOIN", 28, Color.White, new Vector2(0.5f, 0.5f), new Vector2(180, 52));
+
         var buttonOk = UIObject(d3, "buttonOk", new Vector2(0.84f, 0.1f), new Vector2(300, 76));
         var okButton = buttonOk.AddComponent<Button>(b => { b.Color = Ice; });
         buttonOk.GetComponent<Image>();
@@ -217,6 +241,8 @@ public static class LoaderScene
             s.Enabled = false;
             s.HeadLineWaiting = waiting.Transform; s.HeadlineFound = found.Transform;
             s.ButtonOk = buttonOk; s.ButtonOkVR = okVRSlider.SceneObject; s.AntennaHolder = antennaHolder;
+            s.GameRows = gameRows;
+            s.AddressField = addressField; s.AddressLabel = addressLabel; s.JoinAddressButton = joinButton;
         });
         var loader = manager.AddComponent<LoaderController>(l =>
         {

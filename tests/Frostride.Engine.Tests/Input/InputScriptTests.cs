@@ -6,6 +6,7 @@ public class InputScriptTests
     [InlineData("1 key Space", 1)]
     [InlineData("0.5 click Button OK", 1)]
     [InlineData("# comment\n\n2 fill ButtonOkVR\n3 axis Vertical -0.5\n4 touch 1 2 stationary\n5 key Fire1 0.3", 4)]
+    [InlineData("6 type addressField 10.213.0.1:7777", 1)]
     public void Good_scripts_parse(string text, int events)
     {
         var s = InputScript.Parse(text, out var error);
@@ -24,6 +25,7 @@ public class InputScriptTests
     [InlineData("1 axis Vertical", 1)]
     [InlineData("1 touch 10 sideways began", 1)]
     [InlineData("1 touch 10 10 wiggle", 1)]
+    [InlineData("1 type addressField", 1)]
     [InlineData("\n\n1 key Space\nNaN key Space", 4)]
     public void A_bad_line_is_named_by_its_number(string text, int line)
     {

@@ -56,6 +56,25 @@ public class LiteNetSessionTests
     }
 
     [Fact]
+    public void A_full_host_says_so_over_udp_and_a_dedicated_host_connects_to_the_port_the_address_names()
+    {
+        int port = Loopback.FreePort();
+        using var host = new Peer("host", () => new LiteNetTransport(), port, m => m.MaxPlayers = 1);
+        // The clients' own port is another: the address names the host's.
+        using var a = new Peer("a", () => new LiteNetTransport(), port + 1, m => m.NetworkAddress = $"127.0.0.1:{port}");
+        using var b = new Peer("b", () => new LiteNetTransport(), port + 1, m => m.NetworkAddress = $"127.0.0.1:{port}");
+        var all = new[] { host.World, a.World, b.World };
+        Assert.True(host.Manager.StartDedicated());
+        Assert.True(a.Manager.StartClient());
+        Assert.True(Loopback.StepUntil(all, () => a.Players.Count == 2 && host.Players.Count == 2));
+        Assert.True(host.Manager.IsDedicated);
+        Assert.True(b.Manager.StartClient());
+        Assert.True(Loopback.StepUntil(all, () => !b.Manager.IsActive));
+        Assert.Equal(DisconnectCause.Full, b.Manager.LastEndCause);
+        Assert.True(b.Log.Contains($"network: host 127.0.0.1:{port} is full"));
+    }
+
+    [Fact]
     public void A_client_of_an_address_where_no_host_listens_gives_up()
     {
         int port = Loopback.FreePort();

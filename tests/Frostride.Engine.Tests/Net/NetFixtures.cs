@@ -112,12 +112,13 @@ public sealed class Session : IDisposable
     readonly bool _scenes;
 
     /// <param name="scenes">Give every world a "Loader" and a "World" scene and let the manager switch between them.</param>
-    public Session(int clients, Action<NetworkManager>? configure = null, bool scenes = false)
+    /// <param name="dedicated">The host has no player of its own.</param>
+    public Session(int clients, Action<NetworkManager>? configure = null, bool scenes = false, bool dedicated = false)
     {
         _scenes = scenes;
         var host = Add("host", configure);
         Network.Clock = () => host.World.Time.RealtimeSinceStartup;
-        Assert.True(host.Manager.StartHost());
+        Assert.True(dedicated ? host.Manager.StartDedicated() : host.Manager.StartHost());
         Step(2);
         for (int i = 0; i < clients; i++) Join(configure);
     }

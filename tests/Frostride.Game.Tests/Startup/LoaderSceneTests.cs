@@ -17,12 +17,16 @@ sealed class Phone : IDisposable
     public CustomNetworkDiscovery Discovery => W.Find("NetworkManager", true)!.GetComponent<CustomNetworkDiscovery>()!;
     public LoaderController? Loader => W.FindObjectOfType<LoaderController>();
 
-    public Phone(InMemoryNetwork net, int discoveryPort, string language = "en", string device = "none", string name = "phone")
+    public Phone(InMemoryNetwork net, int discoveryPort, string language = "en", string device = "none", string name = "phone",
+        Action<GameConfig>? configure = null, NetworkLaunch? launch = null)
     {
         Host = new HeadlessHost(name);
         GameLanguage.Set(W, language);
         W.VR.StartWith(device);
-        W.SetService(new GameConfig { Discovery = { Port = discoveryPort, BroadcastAddress = "127.255.255.255", IntervalMs = 250 } });
+        var config = new GameConfig { Discovery = { Port = discoveryPort, BroadcastAddress = "127.255.255.255", IntervalMs = 250 } };
+        configure?.Invoke(config);
+        W.SetService(config);
+        if (launch != null) W.SetService(launch);
         GameStartup.RegisterScenes(W);
         W.Run(() => W.Scenes.LoadScene(GameStartup.FirstScene));
         Manager.TransportFactory = net.CreateTransport;

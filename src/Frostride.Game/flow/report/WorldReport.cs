@@ -23,13 +23,15 @@ public static class WorldReport
         var manager = world.Network.Manager;
         var hub = world.GetService<GameController>();
         var settings = GameSettings.Find(world);
-        var players = world.FindObjectsOfType<SetupLocalPlayer>().Where(p => p && !p.SceneObject.DestroyPending).ToList();
+        // A dedicated host's own object is nobody's player, here or anywhere.
+        var players = world.FindObjectsOfType<SetupLocalPlayer>().Where(p => p && !p.SceneObject.DestroyPending && p.GetComponent<NetworkSyncEvents>() is not { NobodyPlays: true }).ToList();
         var local = players.FirstOrDefault(p => p.IsLocalPlayer);
 
         var report = new JsonObject
         {
             ["scene"] = world.Scenes.ActiveScene?.Name,
             ["role"] = manager == null || !manager.IsActive ? "none" : manager.IsServer ? "host" : "client",
+            ["dedicated"] = manager is { IsDedicated: true },
             ["connection"] = manager?.LocalConnectionId ?? -1,
             ["points"] = settings?.PlayerPoints ?? hub?.PlayerPoints ?? 0,
             ["localPlayer"] = local != null ? Player(local, true) : null,
