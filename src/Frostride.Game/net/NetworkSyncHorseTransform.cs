@@ -421,8 +421,7 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
             hc.NoPlayersOnHorse();
             var rb = Body;
             if (rb != null) rb.IsKinematic = true;
-            hc.PlayerOnHorse = false;
-            if (hc.HorsePlayerController != null) hc.HorsePlayerController.PlayerBoxController = hc.HorsePlayerController.PbcCoRider = null;
+            hc.SetDriverAboard(false);
             hc.Enabled = false;
         }
         Glide.Stop();

@@ -1,4 +1,3 @@
-using Frostride.Game.Content;
 using Frostride.Game.Flow;
 using Frostride.Game.Player;
 using Frostride.Game.Protocol;
@@ -71,7 +70,6 @@ public class RemotePlayerController : Behaviour
         NetworkSyncTransform ??= GetComponent<NetworkSyncTransform>();
         SittingBoxCollider ??= SceneObject.Find(PlayerTemplates.SittingBoxName);
         Source ??= GetComponent<AudioSource>();
-        EnterHorseBlip ??= SoundBank.For(World)[Sounds.EnterHorseBlip];
     }
 
     protected override void OnEnable()
@@ -247,12 +245,12 @@ public class RemotePlayerController : Behaviour
         var angles = SeatedAngles;
         if (WantsDriverSeat(hc))
         {
-            hc.PlayerOnHorse = true;
+            hc.SetDriverAboard(true);
             PlayerPrimaryOnHorse = true;
             if (NetworkSyncTransform != null) NetworkSyncTransform.SnowMobileRemoteController = SnowMobileRemoteController;
             if (NetworkSyncEvents != null) NetworkSyncEvents.SnowMobileRemoteController = SnowMobileRemoteController;
             SnowMobileRemoteController?.StartSnowMobile();
-            if (hpc != null) hpc.RemotePrimaryOnHorseNetworkSyncEvents = NetworkSyncEvents;
+            hpc?.SeatRemoteDriver(NetworkSyncEvents);
         }
         else
         {
@@ -281,8 +279,8 @@ public class RemotePlayerController : Behaviour
         {
             var coRider = hpc?.PbcCoRider;
             if (coRider != null && coRider) coRider.MovePlayerFromHorse(hc, false, forced: true);
-            if (hpc != null) hpc.RemotePrimaryOnHorseNetworkSyncEvents = null;
-            hc.PlayerOnHorse = false;
+            hpc?.SeatRemoteDriver(null);
+            hc.SetDriverAboard(false);
             hc.Enabled = false;
             PlaceAtDriversWord(hc);
             SnowMobileRemoteController?.StopSnowMobile();

@@ -144,15 +144,15 @@ public class SnowMobileRemoteController : Behaviour
         if (Hc != null)
         {
             Hc.EnterHorseTrigger?.SetActive(true);
-            Hc.PlayerOnHorse = false;
+            Hc.SetDriverAboard(false);
             if (Hc.HorsePlayerController != null)
             {
-                Hc.HorsePlayerController.RemotePrimaryOnHorseNetworkSyncEvents = null;
+                Hc.HorsePlayerController.SeatRemoteDriver(null);
                 // A local co-rider gets off with the driver.
                 var coRider = Hc.HorsePlayerController.PbcCoRider;
                 if (coRider != null && coRider) coRider.MovePlayerFromHorse(Hc, false, forced: true);
             }
-            Hc.NumHorseRiders = 0;
+            Hc.SetHorseSpring(0);
             Hc.ParkTheSnowmobile();
         }
         Enabled = false;

@@ -3,8 +3,6 @@ using Frostride.Game.Core;
 using Frostride.Game.Flow;
 using Frostride.Game.Net;
 using Frostride.Game.Riding;
-using Frostride.Game.Scenes;
-using Frostride.Game.UI;
 
 namespace Frostride.Game.Player;
 
@@ -58,7 +56,11 @@ public partial class PlayerController : Behaviour
     public int TurnDirection = 1;
     bool _hasShowedHowtoGyro, _hasShowedHowtoTouchJoystick, _hasShowedHowtoVR;
     public bool OnTrampoline;
-    public bool IsPrimaryRiderOnHorse, IsCoRider, PlayerIsMovingToORFromHorse;
+    public bool PlayerIsMovingToORFromHorse;
+    /// <summary>The player drives a vehicle: read from the box's seat.</summary>
+    public bool IsPrimaryRiderOnHorse => PlayerBoxController != null && PlayerBoxController.PlayerPrimaryOnHorse;
+    /// <summary>The player rides behind another player: read from the box's seat.</summary>
+    public bool IsCoRider => PlayerBoxController != null && PlayerBoxController.PlayerSecondaryOnHorse;
     public bool PlayerIsSitting;
     public float LastY;
     public float FlyTimeStart;
@@ -93,9 +95,10 @@ public partial class PlayerController : Behaviour
     public float Pi2 = 6.2831855f;
     /// <summary>The player's physical object (its collision box).</summary>
     public SceneObject? PlayerCube;
-    public HorseController? HorseController;
+    /// <summary>The vehicle ridden, else null: read from the box's seat.</summary>
+    public HorseController? HorseController => PlayerBoxController?.CurrentHc;
     /// <summary>The notice shown when VR is chosen on a device without a gyroscope.</summary>
-    public Template? NoGyroRollerTemplate = WorldMenus.NoGyroRoller;
+    public Template? NoGyroRollerTemplate;
     Transform? _nogyroroller;
     bool _firstStartDone;
     public PlayerAnimatorController? PlayerAnimatorController;
@@ -146,21 +149,21 @@ public partial class PlayerController : Behaviour
         if (Rb != null) DefaultAngularDrag = Rb.AngularDrag;
 
         Count = 0;
-        PlayerIsSitting = OnTrampoline = IsPrimaryRiderOnHorse = IsCoRider = PlayerIsMovingToORFromHorse = false;
+        PlayerIsSitting = OnTrampoline = PlayerIsMovingToORFromHorse = false;
 
         _settings = GameSettings.Find(World);
         _isDaydream = _settings != null && _settings.IsDaydream;
-        var menu = GameController != null && GameController.MainMenu ? GameController.MainMenu!.GetComponent<MainMenuController>() : null;
-        if (_isDaydream) menu?.HideMainMenu();
+        var menus = Menus;
+        if (_isDaydream) menus?.HideMainMenu();
         else
         {
-            if (_settings != null && _settings.VRenabled) menu?.HideMainMenu();
+            if (_settings != null && _settings.VRenabled) menus?.HideMainMenu();
             else
             {
-                menu?.ShowMainMenu();
+                menus?.ShowMainMenu();
                 VrModeOn = false;
             }
-            GameController?.AdsController?.PreLoadVideoAds();
+            menus?.PreloadVideoAds();
         }
 
         _gamePadInputMode = false;
@@ -239,22 +242,22 @@ public partial class PlayerController : Behaviour
             case GameState.showMainMenu:
                 SetState(GameState.mainMenuWaiting);
                 StartVRSequence(false);
-                MainMenu?.ShowMainMenu();
+                Menus?.ShowMainMenu();
                 Camera3d?.ShowZoomButton(false);
-                GameController?.AdsController?.RequestBanner();
+                Menus?.RequestBanner();
                 break;
             case GameState.showVRMenu:
                 SetState(GameState.vrMenuWaiting);
-                if (!_isDaydream) GameController?.AdsController?.SetVisibilityBanner(false);
+                if (!_isDaydream) Menus?.ShowBanner(false);
                 GameController?.VrMenu?.SetActive(true);
-                GameController?.Menu3DController?.Close3dMenu();
+                Menus?.CloseHowToMenu();
                 break;
             case GameState.show3dMenu:
                 SetState(GameState.Menu3dWaiting);
-                GameController?.Menu3DController?.Open3DMenu();
+                Menus?.OpenHowToMenu();
                 break;
             case GameState.shouldQuitGame:
-                bool shown = GameController?.AdsController != null && GameController.AdsController.ShowInterstitial();
+                bool shown = Menus is { } m && m.ShowInterstitial();
                 SetState(shown ? GameState.waitForQuitAdd : GameState.quitGame);
                 break;
             case GameState.quitGame:
@@ -263,7 +266,8 @@ public partial class PlayerController : Behaviour
         }
     }
 
-    MainMenuController? MainMenu => GameController != null && GameController.MainMenu ? GameController.MainMenu!.GetComponent<MainMenuController>() : GameController?.MainMenuController;
+    /// <summary>The menus and adverts round play, as the presentation registered them; none before the player is checked in with the hub.</summary>
+    IPlayerMenus? Menus => GameController != null ? World.GetService<IPlayerMenus>() : null;
     Camera3dController? Camera3d => GameController?.Camera3dController;
 
     void StartSteps()
@@ -274,7 +278,7 @@ public partial class PlayerController : Behaviour
 
         if (VrModeOn)
         {
-            if (!_isDaydream) GameController?.AdsController?.SetVisibilityBanner(false);
+            if (!_isDaydream) Menus?.ShowBanner(false);
             ShowPlayerBody(PlayerBody);
             if (PlayerAnimatorController != null) PlayerAnimatorController.D3modeOn = false;
         }
@@ -314,7 +318,7 @@ public partial class PlayerController : Behaviour
 
         ResetAxes();
         GameController?.ContinueBGMusic();
-        if (!_isDaydream) GameController?.AdsController?.PreLoadRewardedVideoAds();
+        if (!_isDaydream) Menus?.PreloadRewardedVideo();
 
         GameController?.LocalPlayerStartGame(VrModeOn);
 
@@ -325,7 +329,7 @@ public partial class PlayerController : Behaviour
             GameController.EnableInstruments3D(!VrModeOn && IsPrimaryRiderOnHorse);
             GameController.SetSnowMobileNumberPos(VrModeOn);
             // The banner runs along the bottom of the screen, where the touch joystick works.
-            if (!VrModeOn && TouchJoystickIsEnabled) GameController.AdsController?.SetVisibilityBanner(false);
+            if (!VrModeOn && TouchJoystickIsEnabled) Menus?.ShowBanner(false);
         }
 
         DestroyNoGyroNotice();
@@ -336,7 +340,7 @@ public partial class PlayerController : Behaviour
             if (TouchJoystickIsEnabled) _hasShowedHowtoTouchJoystick = true;
             else _hasShowedHowtoGyro = true;
         }
-        if (GameController?.Menu3DController != null) GameController.Menu3DController.GamePauseState = false;
+        Menus?.SetGamePaused(false);
         LogMode();
     }
 
@@ -350,9 +354,9 @@ public partial class PlayerController : Behaviour
         Camera3d?.EnableFloatingCamera(true);
         Camera3d?.ShowZoomButton(false);
 
-        MainMenu?.ShowMainMenu();
-        if (GameController?.Menu3DController != null) GameController.Menu3DController.GamePauseState = true;
-        GameController?.AdsController?.SetVisibilityBanner(true);
+        Menus?.ShowMainMenu();
+        Menus?.SetGamePaused(true);
+        Menus?.ShowBanner(true);
         GameController?.StopBGMusic();
 
         VrModeOn = false;
@@ -498,8 +502,8 @@ public partial class PlayerController : Behaviour
 
     public void ShowRewardVideoAd()
     {
-        GameController?.AdsController?.ShowRewardBasedVideo();
-        MainMenu?.HideAddButtonArea();
+        Menus?.ShowRewardedVideo();
+        Menus?.HideAdvertButton();
     }
 
     public void EnterMenuArea()

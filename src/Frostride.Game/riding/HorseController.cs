@@ -14,8 +14,8 @@ public partial class HorseController : Behaviour
 {
     /// <summary>Index in the hub's vehicle list.</summary>
     public int HorseId;
-    /// <summary>The local primary rider's event channel; set at mount, null after dismount.</summary>
-    public NetworkSyncEvents? NetworkSyncEvents;
+    /// <summary>The local driver's event channel, else null.</summary>
+    public NetworkSyncEvents? NetworkSyncEvents => HorsePlayerController?.PlayerBoxController?.NetworkSyncEvents;
     /// <summary>Where the race placing number floats, in front and behind.</summary>
     public Transform? NumberPos, NumberPosBack;
     public Vec3 NumberPosFrontMem;
@@ -50,7 +50,8 @@ public partial class HorseController : Behaviour
     public float JumpGroundeffect = 1.5f, FlyHeightMax = 4f, HorseHeight = 2.02f;
     /// <summary>Ground-probe distance at rest, minus 0.2.</summary>
     public float HorseWalkHeight;
-    public int NumHorseRiders;
+    /// <summary>Riders on it as this computer sees them; the springs are set for as many (<see cref="SetHorseSpring"/>).</summary>
+    public int NumHorseRiders { get; private set; }
     /// <summary>The mount trigger volume.</summary>
     public SceneObject? EnterHorseTrigger;
     /// <summary>Set while the game is paused: motor axles get no torque.</summary>
@@ -73,8 +74,8 @@ public partial class HorseController : Behaviour
     public float Motor;
     public float Steering;
     public float Breaking;
-    /// <summary>A local primary rider controls the vehicle.</summary>
-    public bool PlayerOnHorse;
+    /// <summary>A driver sits on the vehicle (<see cref="SetDriverAboard"/>).</summary>
+    public bool PlayerOnHorse { get; private set; }
     public bool PlayerIsMovingToORFromHorse;
     public bool WaitingAfterPlayerLefthorse;
     public float DefaultAngularDrag, DefaultMass;
@@ -241,6 +242,15 @@ public partial class HorseController : Behaviour
             Breaking = 0;
         }
         else HorseMaxSpeed = newMaxSpeed;
+    }
+
+    /// <summary>A driver got on (the engine runs for it here when it is this computer's) or got off.</summary>
+    public void SetDriverAboard(bool aboard) => PlayerOnHorse = aboard;
+
+    /// <summary>The co-rider got off: one rider fewer, the springs left as they are.</summary>
+    public void CoRiderGotOff()
+    {
+        if (NumHorseRiders > 1) NumHorseRiders = 1;
     }
 
     public void SetHorseSpring(int riders)

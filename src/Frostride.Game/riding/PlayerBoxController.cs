@@ -34,13 +34,15 @@ public partial class PlayerBoxController : Behaviour
     public AudioSource? Source;
     /// <summary>False refuses every mount.</summary>
     public bool ReadyToEnterHorse = true;
+    /// <summary>Who of this computer rides what: the one owner of the fact, which this box alone takes and leaves.</summary>
+    public RiderSeat Seat { get; }
     /// <summary>The player drives a vehicle.</summary>
-    public bool PlayerPrimaryOnHorse;
+    public bool PlayerPrimaryOnHorse => Seat.IsDriver;
     /// <summary>The player rides along behind another player.</summary>
-    public bool PlayerSecondaryOnHorse;
+    public bool PlayerSecondaryOnHorse => Seat.IsCoRider;
     public bool PlayerIsMovingToORFromHorse;
     /// <summary>The vehicle being ridden, else null.</summary>
-    public HorseController? CurrentHc;
+    public HorseController? CurrentHc => Seat.Vehicle;
     /// <summary>The box stands in a vehicle's mounting volume.</summary>
     public bool IsInsideHorseTrigger;
     public EnterHorseTriggerController? EnterHorseTriggerController;
@@ -63,6 +65,8 @@ public partial class PlayerBoxController : Behaviour
     public const float CoRiderVrBack = 0.7f, CoRiderVrUp = 0.35f, CoRider3dBack = 0.7f, CoRider3dUp = 0.05f, CoRider3dPitch = -8f;
     /// <summary>Seconds of game clock before the mounting hint may show.</summary>
     public const float HintAfter = 3.5f;
+    /// <summary>Seconds the mounting hint waits before it shows.</summary>
+    public const float JumpHintDelay = 1.5f;
     /// <summary>
     /// Seconds a climb waits for the host's word on the seat, and then for this computer to
     /// see the seat as the host does (the driver it sits behind arrived, or the one before it
@@ -78,6 +82,8 @@ public partial class PlayerBoxController : Behaviour
     Sequence? _block;
     /// <summary>A dismount the world forced while a mount was still under way: done when it ends.</summary>
     bool _forcedDismountPending;
+
+    public PlayerBoxController() => Seat = new RiderSeat(this);
 
     public bool IsRiding => PlayerPrimaryOnHorse || PlayerSecondaryOnHorse;
     /// <summary>"driver", "co-rider" or "" for the report.</summary>
@@ -113,7 +119,7 @@ public partial class PlayerBoxController : Behaviour
     protected override void Update()
     {
         if (IsInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter)
-            GameController?.Menu3DController?.ShowJumpHint(1.5f);
+            if (GameController != null) World.GetService<IPlayerMenus>()?.ShowJumpHint(JumpHintDelay);
         if (PlayerSecondaryOnHorse && !PlayerIsMovingToORFromHorse && CurrentHc != null && !DriverStillThere(CurrentHc))
         {
             // The driver left: nobody steers this vehicle any more, so the co-rider gets off.
@@ -257,6 +263,7 @@ public partial class PlayerBoxController : Behaviour
 
         var vehicle = VehicleTransform(hc);
         Transform.Rotation = vehicle.Rotation;
+        Seat.Take(hc, primary ? SeatRole.Driver : SeatRole.CoRider);
         SetPlayerSittingPos(true, false, primary ? vehicle : null);
         Transform.Position = vehicle.Position + new Vec3(0, MountLift, 0);
         var e = Transform.LocalEulerAngles;
@@ -265,34 +272,24 @@ public partial class PlayerBoxController : Behaviour
 
         if (primary)
         {
-            if (hc.HorsePlayerController != null) hc.HorsePlayerController.PlayerBoxController = this;
-            hc.PlayerOnHorse = true;
+            hc.SetDriverAboard(true);
             hc.Enabled = true;
-            hc.NetworkSyncEvents = NetworkSyncEvents;
             hc.StartEngine();
-            hc.NumHorseRiders = 1;
             SetRiderColliders(false, true);
         }
         else
         {
             SetRiderColliders(false, false);
-            if (hc.HorsePlayerController != null)
-            {
-                hc.HorsePlayerController.PbcCoRider = this;
-                var driver = hc.HorsePlayerController.RemotePrimaryOnHorseNetworkSyncEvents;
-                if (driver != null) driver.ShouldForwardEventsToLocalPlayer = true;
-            }
-            hc.NumHorseRiders = 2;
+            var driver = hc.HorsePlayerController?.RemotePrimaryOnHorseNetworkSyncEvents;
+            if (driver != null) driver.ShouldForwardEventsToLocalPlayer = true;
         }
 
         hc.SetNumberPos(VrModeOn);
         PositionPlayerLocalOnHorse(primary, hc);
-        hc.SetHorseSpring(hc.NumHorseRiders);
+        hc.SetHorseSpring(primary ? 1 : 2);
 
-        if (primary) PlayerPrimaryOnHorse = true;
-        else
+        if (!primary)
         {
-            PlayerSecondaryOnHorse = true;
             if (!VrModeOn)
             {
                 GameController?.Camera3dController?.DisableFloatingCamera();
@@ -303,14 +300,6 @@ public partial class PlayerBoxController : Behaviour
         SetMoving(false);
         hc.EnterHorseTrigger?.SetActive(false);
         hc.Breaking = 0;
-        if (PlayerController != null)
-        {
-            PlayerController.IsPrimaryRiderOnHorse = primary;
-            PlayerController.IsCoRider = !primary;
-            PlayerController.HorseController = hc;
-        }
-        CurrentHc = hc;
-        hc.NetworkSyncTransform = NetworkSyncTransform;
         GameController?.Camera3dController?.SetPlayerOnSnowmobile(true);
         if (!VrModeOn) _hasBeenOnBike3d = true;
         World.Log.Info($"riding: mounted {VehicleName(hc)} as {(primary ? "driver" : "co-rider")}");
@@ -438,27 +427,23 @@ public partial class PlayerBoxController : Behaviour
         landing.Y += LandingLift;
 
         if (EnterHorseBlip != null) Source?.PlayOneShot(EnterHorseBlip, 1);
+        // Off the seat first: the vehicle's contacts, channels and counts no longer come to this box.
+        Seat.Leave();
         if (primary)
         {
-            if (hc.HorsePlayerController != null) hc.HorsePlayerController.PlayerBoxController = null;
             hc.SetSpeedInput(0);
             hc.Motor = 0;
             hc.Breaking = 5;
             hc.SetReadytoEnterHorse(false, true);
             hc.SetHorseSpring(0);
-            hc.NetworkSyncEvents = null;
             hc.StopEngine(false);
         }
         else
         {
-            if (hc.HorsePlayerController != null)
-            {
-                var driver = hc.HorsePlayerController.RemotePrimaryOnHorseNetworkSyncEvents;
-                if (driver != null) driver.ShouldForwardEventsToLocalPlayer = false;
-                hc.HorsePlayerController.PbcCoRider = null;
-            }
+            var driver = hc.HorsePlayerController?.RemotePrimaryOnHorseNetworkSyncEvents;
+            if (driver != null) driver.ShouldForwardEventsToLocalPlayer = false;
             hc.SetReadytoEnterHorse(false, false);
-            if (hc.NumHorseRiders > 1) hc.NumHorseRiders = 1;
+            hc.CoRiderGotOff();
             hc.SetNumberPos(false);
         }
 
@@ -471,9 +456,9 @@ public partial class PlayerBoxController : Behaviour
         Transform.Position = landing;
         SetPlayerIsKinematic(false);
         if (PlayerController != null) PlayerController.PlayerLockedHead = true;
-        SetPlayerSittingPos(false, false, null);
+        // Stood up from the driver's seat of this vehicle, or from behind.
+        SetPlayerSittingPos(false, false, primary ? VehicleTransform(hc) : null);
         if (PlayerController != null) PlayerController.PlayerIsMovingToORFromHorse = false;
-        PlayerPrimaryOnHorse = PlayerSecondaryOnHorse = false;
         if (Rb != null)
         {
             Rb.Mass = DefaultMass > 0 ? DefaultMass : Rb.Mass;
@@ -482,14 +467,7 @@ public partial class PlayerBoxController : Behaviour
         SetRiderColliders(true, false);
 
         LeaveVehicleContacts();
-        hc.PlayerOnHorse = false;
-        if (PlayerController != null)
-        {
-            PlayerController.HorseController = null;
-            PlayerController.IsPrimaryRiderOnHorse = PlayerController.IsCoRider = false;
-        }
-        hc.NetworkSyncTransform = null;
-        CurrentHc = null;
+        hc.SetDriverAboard(false);
         IsInsideHorseTrigger = false;
         EnterHorseTriggerController = null;
         EmptySpeedMemory();

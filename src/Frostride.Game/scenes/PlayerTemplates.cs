@@ -64,7 +64,7 @@ public static class PlayerTemplates
             p.PickUpBonusSound = bank[Sounds.PickUpBonusSound];
             p.PlasticDunk = bank[Sounds.PlasticDunk];
         }).Enabled = false;
-        root.AddComponent<RemotePlayerController>().Enabled = false;
+        root.AddComponent<RemotePlayerController>(r => r.EnterHorseBlip = bank[Sounds.EnterHorseBlip]).Enabled = false;
         root.AddComponent<Rigidbody>(rb =>
         {
             rb.Mass = BodyMass;
@@ -126,6 +126,7 @@ public static class PlayerTemplates
         pc.PlayerBody = figure.FindDeep("Body");
         pc.PlayerClothesArms = figure.FindDeep("ClothesArms");
         pc.PlayerHands = figure.FindDeep("Hands");
+        pc.NoGyroRollerTemplate = WorldMenus.NoGyroRoller;
         if (!local) return;
         // The camera's mount sits where the avatar's eyes are but on the body itself, so that
         // the head's animation (a greeting turns it) never swings the view.

@@ -22,7 +22,7 @@ public class RemoteVehicleTests
         a.World.Run(() =>
         {
             var pbc = a.Local!.GetComponent<PlayerBoxController>()!;
-            pbc.PlayerPrimaryOnHorse = true;
+            pbc.Seat.Take(a.Hub!.Horses[2].GetComponent<HorseController>(), SeatRole.Driver);
             a.Local.Transform.SetParent(Body(a, 2), true);
         });
         f.Step(1.5f);
