@@ -65,8 +65,11 @@ public class NetworkSyncTransform : NetworkBehaviour
     public float LastSpeed;
     public float LastStearing;
     public float LastFuel;
-    /// <summary>Owner: the driven vehicle's height fraction, written by the vehicle and the mounting.</summary>
-    public float HJump;
+    /// <summary>Owner: the driven vehicle's height fraction, as the vehicle reports it (<see cref="ReportJumpHeight"/>).</summary>
+    public float HJump { get; private set; }
+
+    /// <summary>Owner: how high the driven vehicle flies, 0..1 of a full jump; 0 when it landed or the driver got off.</summary>
+    public void ReportJumpHeight(float fraction) => HJump = float.IsFinite(fraction) ? fraction : 0;
     /// <summary>Receiver: the jump value last acted upon.</summary>
     public float PJump;
     public int AJump;
@@ -307,12 +310,12 @@ public class NetworkSyncTransform : NetworkBehaviour
         if (s != LastSpeed && float.IsFinite(s))
         {
             PosLerpRate = LerpRateFor(s);
-            if (IsPrimaryRider && SnowMobileRemoteController != null) SnowMobileRemoteController.Speed = s;
+            if (IsPrimaryRider && SnowMobileRemoteController != null) SnowMobileRemoteController.ShowSpeed(s);
             LastSpeed = s;
         }
         if (IsPrimaryRider && SnowMobileRemoteController != null)
         {
-            if (Stearing != LastStearing && float.IsFinite(Stearing)) { SnowMobileRemoteController.Steering = Stearing; LastStearing = Stearing; }
+            if (Stearing != LastStearing && float.IsFinite(Stearing)) { SnowMobileRemoteController.ShowSteering(Stearing); LastStearing = Stearing; }
             if (Fuel != LastFuel && float.IsFinite(Fuel)) { SnowMobileRemoteController.SetFuelLevel(Fuel); LastFuel = Fuel; }
         }
         else if (!IsPrimaryRider && !IsOnHorse && LastJump != PJump)

@@ -30,7 +30,11 @@ public class RemotePlayerController : Behaviour
     /// <summary>This player's transform channel.</summary>
     public NetworkSyncTransform? NetworkSyncTransform;
     /// <summary>Seconds until this player may be greeted again.</summary>
-    public float LastWaveTimer;
+    /// <summary>Seconds until this player may be greeted again (<see cref="Greeted"/>).</summary>
+    public float LastWaveTimer { get; private set; }
+
+    /// <summary>The local player waved at this one: not again for so many seconds.</summary>
+    public void Greeted(float seconds) => LastWaveTimer = seconds;
     public float LastSpeed, Speed;
     public AudioSource? Source;
     /// <summary>Played when the avatar gets on a vehicle.</summary>

@@ -11,8 +11,11 @@ namespace Frostride.Game.Net;
 /// </summary>
 public class SnowMobileRemoteController : Behaviour
 {
-    public float Speed, LastSpeed, SpeedN, MaxSpeed = 12;
-    public float Steering, LastSteering;
+    /// <summary>The driver's speed and steering as they are shown (<see cref="ShowSpeed"/>, <see cref="ShowSteering"/>).</summary>
+    public float Speed { get; private set; }
+    public float Steering { get; private set; }
+    public float LastSpeed, SpeedN, MaxSpeed = 12;
+    public float LastSteering;
     public float FuelLevel;
     public bool IsBreaking, LastIsBreaking;
     public SceneObject? SnowMobilePlayer;
@@ -165,6 +168,12 @@ public class SnowMobileRemoteController : Behaviour
         var rb = SnowMobilePlayer?.GetComponent<Rigidbody>();
         if (rb != null) World.DestroyImmediate(rb);
     }
+
+    /// <summary>The remote driver's speed, m/s, as its transform channel brought it.</summary>
+    public void ShowSpeed(float speed) => Speed = speed;
+
+    /// <summary>The remote driver's steering angle, degrees.</summary>
+    public void ShowSteering(float steering) => Steering = steering;
 
     public virtual void SetFuelLevel(float fuel)
     {

@@ -20,7 +20,10 @@ public partial class PlayerController
     /// <summary>Pitch by which the mount is tilted down in 3D mode, degrees.</summary>
     public float D3TiltCameraInnerMount = 10f;
     bool _cameraIsAdjustedFor3dMode, _cameraIsTiltedFor3dMode;
-    public bool PlayerLockedHead;
+    /// <summary>The head follows the body (standing); seated or climbing it is free.</summary>
+    public bool PlayerLockedHead { get; private set; }
+
+    public void LockHead(bool locked) => PlayerLockedHead = locked;
 
     public bool CameraIsRaisedFor3dMode => _cameraIsAdjustedFor3dMode;
     public bool CameraIsTiltedFor3dMode => _cameraIsTiltedFor3dMode;

@@ -42,7 +42,8 @@ public partial class PlayerController : Behaviour
     public AudioClip? PayCoinsSound;
     public float Speed, SpeedN;
     public AudioSource? Source;
-    public Rigidbody? Rb;
+    /// <summary>The walking body's rigid body; none while seated (<see cref="UseBody"/>).</summary>
+    public Rigidbody? Rb { get; private set; }
     public PlayerBoxController? PlayerBoxController;
     public RaycastHit Hit;
     public GameController? GameController;
@@ -56,7 +57,8 @@ public partial class PlayerController : Behaviour
     public int TurnDirection = 1;
     bool _hasShowedHowtoGyro, _hasShowedHowtoTouchJoystick, _hasShowedHowtoVR;
     public bool OnTrampoline;
-    public bool PlayerIsMovingToORFromHorse;
+    /// <summary>A climb on or off is under way: read from the box.</summary>
+    public bool PlayerIsMovingToORFromHorse => PlayerBoxController != null && PlayerBoxController.PlayerIsMovingToORFromHorse;
     /// <summary>The player drives a vehicle: read from the box's seat.</summary>
     public bool IsPrimaryRiderOnHorse => PlayerBoxController != null && PlayerBoxController.PlayerPrimaryOnHorse;
     /// <summary>The player rides behind another player: read from the box's seat.</summary>
@@ -149,7 +151,7 @@ public partial class PlayerController : Behaviour
         if (Rb != null) DefaultAngularDrag = Rb.AngularDrag;
 
         Count = 0;
-        PlayerIsSitting = OnTrampoline = PlayerIsMovingToORFromHorse = false;
+        PlayerIsSitting = OnTrampoline = false;
 
         _settings = GameSettings.Find(World);
         _isDaydream = _settings != null && _settings.IsDaydream;
@@ -304,7 +306,7 @@ public partial class PlayerController : Behaviour
         if (IsPrimaryRiderOnHorse && HorseController != null)
         {
             HorseController.StopHorseNow(false);
-            HorseController.PausGame = false;
+            HorseController.Pause(false);
         }
         else if (!IsPrimaryRiderOnHorse && !IsCoRider && PlayerCube)
         {
@@ -406,7 +408,7 @@ public partial class PlayerController : Behaviour
         if (IsPrimaryRiderOnHorse && HorseController != null)
         {
             HorseController.StopHorseNow(true);
-            HorseController.PausGame = true;
+            HorseController.Pause(true);
         }
     }
 
@@ -535,6 +537,9 @@ public partial class PlayerController : Behaviour
     public HorseController? GetReferenceToHorseController() => HorseController;
 
     public void PlayButtonClick() { }
+
+    /// <summary>The box gave the player a fresh walking body, or took it away for a seat.</summary>
+    public void UseBody(Rigidbody? body) => Rb = body;
 
     /// <summary>The gaze reticle (Cardboard) or the controller's pointer (Daydream, always).</summary>
     public void SetVRReticleEnabled(bool value)

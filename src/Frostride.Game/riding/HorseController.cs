@@ -54,8 +54,8 @@ public partial class HorseController : Behaviour
     public int NumHorseRiders { get; private set; }
     /// <summary>The mount trigger volume.</summary>
     public SceneObject? EnterHorseTrigger;
-    /// <summary>Set while the game is paused: motor axles get no torque.</summary>
-    public bool PausGame;
+    /// <summary>Set while the game is paused: motor axles get no torque (<see cref="Pause"/>).</summary>
+    public bool PausGame { get; private set; }
     /// <summary>Local seat of a local rider and of a remote one.</summary>
     public Vec3 PlayerPos, HorseInRemotePlayerPos;
     public float HorseSpeedInput;
@@ -71,9 +71,10 @@ public partial class HorseController : Behaviour
     public float MaxMotorTorque = 80f;
     /// <summary>Steering angle at full turn input, degrees.</summary>
     public float MaxStearingAngle = 25f;
-    public float Motor;
+    public float Motor { get; private set; }
     public float Steering;
-    public float Breaking;
+    /// <summary>Brake torque on the motor axles, N·m (<see cref="SetBrake"/>).</summary>
+    public float Breaking { get; private set; }
     /// <summary>A driver sits on the vehicle (<see cref="SetDriverAboard"/>).</summary>
     public bool PlayerOnHorse { get; private set; }
     public bool PlayerIsMovingToORFromHorse;
@@ -243,6 +244,17 @@ public partial class HorseController : Behaviour
         }
         else HorseMaxSpeed = newMaxSpeed;
     }
+
+    public void Pause(bool paused) => PausGame = paused;
+
+    /// <summary>Brake torque for the motor axles from the next physics step, N·m.</summary>
+    public void SetBrake(float torque)
+    {
+        if (float.IsFinite(torque)) Breaking = torque;
+    }
+
+    /// <summary>No drive torque until the throttle gives some again.</summary>
+    public void CutMotor() => Motor = 0;
 
     /// <summary>A driver got on (the engine runs for it here when it is this computer's) or got off.</summary>
     public void SetDriverAboard(bool aboard) => PlayerOnHorse = aboard;

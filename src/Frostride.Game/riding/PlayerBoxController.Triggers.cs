@@ -361,7 +361,7 @@ public partial class PlayerBoxController
         if (hc == null) yield break;
         hc.SlowDownHorse(3);
         GameController?.ExitHorseInvisibleStop?.SetActive(true);
-        hc.Breaking = 1;
+        hc.SetBrake(1);
         var body = VehicleTransform(hc);
         var now = hc.Transform.EulerAngles;
         body.EulerAngles = new Vec3(now.X, now.Y, hc.HorseDefaultRot.Z);

@@ -40,7 +40,8 @@ public partial class PlayerBoxController : Behaviour
     public bool PlayerPrimaryOnHorse => Seat.IsDriver;
     /// <summary>The player rides along behind another player.</summary>
     public bool PlayerSecondaryOnHorse => Seat.IsCoRider;
-    public bool PlayerIsMovingToORFromHorse;
+    /// <summary>A climb on or off is under way.</summary>
+    public bool PlayerIsMovingToORFromHorse { get; private set; }
     /// <summary>The vehicle being ridden, else null.</summary>
     public HorseController? CurrentHc => Seat.Vehicle;
     /// <summary>The box stands in a vehicle's mounting volume.</summary>
@@ -58,6 +59,8 @@ public partial class PlayerBoxController : Behaviour
     /// <summary>The box is lifted this far above the vehicle before it is parented to it.</summary>
     public const float MountLift = 2.5f;
     public const float LandingLift = 0.75f;
+    /// <summary>Brake torque on a vehicle its driver just got off, N·m.</summary>
+    public const float DismountBrake = 5f;
     /// <summary>
     /// A co-rider's seat behind the driver's, on the raised pillion: on the flat screen leaning
     /// back a little; in VR higher still (the view passes over the driver's head), the avatar level.
@@ -192,7 +195,7 @@ public partial class PlayerBoxController : Behaviour
     void EndRefusedMount(HorseController? hc, string why)
     {
         SetPlayerIsKinematic(false);
-        if (PlayerController != null) PlayerController.PlayerLockedHead = true;
+        PlayerController?.LockHead(true);
         _forcedDismountPending = false;
         StopSequence(_block);
         _block = null;
@@ -206,7 +209,6 @@ public partial class PlayerBoxController : Behaviour
     void SetMoving(bool moving)
     {
         PlayerIsMovingToORFromHorse = moving;
-        if (PlayerController != null) PlayerController.PlayerIsMovingToORFromHorse = moving;
     }
 
     void StartBlock()
@@ -224,7 +226,7 @@ public partial class PlayerBoxController : Behaviour
 
     IEnumerator MountSequence(HorseController hc, bool primary, int claim)
     {
-        if (PlayerController != null) PlayerController.PlayerLockedHead = false;
+        PlayerController?.LockHead(false);
         if (EnterHorseBlip != null) Source?.PlayOneShot(EnterHorseBlip, 1);
         yield return new WaitForSecondsRealtime(MountDelay);
         if (claim != 0)
@@ -299,7 +301,7 @@ public partial class PlayerBoxController : Behaviour
 
         SetMoving(false);
         hc.EnterHorseTrigger?.SetActive(false);
-        hc.Breaking = 0;
+        hc.SetBrake(0);
         GameController?.Camera3dController?.SetPlayerOnSnowmobile(true);
         if (!VrModeOn) _hasBeenOnBike3d = true;
         World.Log.Info($"riding: mounted {VehicleName(hc)} as {(primary ? "driver" : "co-rider")}");
@@ -358,7 +360,7 @@ public partial class PlayerBoxController : Behaviour
     {
         if (BoxCollider != null) BoxCollider.Enabled = !trueIfshoudSit;
         PlayerController?.SetPlayerSittingPos(trueIfshoudSit, onlyAdjustForFloatingCamera, horseTransform);
-        if (PlayerController != null) PlayerController.PlayerLockedHead = !trueIfshoudSit;
+        PlayerController?.LockHead(!trueIfshoudSit);
     }
 
     /// <summary>True takes the box's rigid body away (it rides with the vehicle); false gives it a fresh one.</summary>
@@ -369,7 +371,7 @@ public partial class PlayerBoxController : Behaviour
             var body = GetComponent<Rigidbody>();
             if (body != null) World.DestroyImmediate(body);
             Rb = null;
-            if (PlayerController != null) PlayerController.Rb = null;
+            PlayerController?.UseBody(null);
             return;
         }
         Rb = GetComponent<Rigidbody>();
@@ -382,7 +384,7 @@ public partial class PlayerBoxController : Behaviour
             Rb.Constraints = WalkingConstraints;
         }
         Transform.Rotation = EngineMath.Euler(0, Transform.EulerAngles.Y, 0);
-        if (PlayerController != null) PlayerController.Rb = Rb;
+        PlayerController?.UseBody(Rb);
     }
 
     // ---- dismounting ----
@@ -432,8 +434,8 @@ public partial class PlayerBoxController : Behaviour
         if (primary)
         {
             hc.SetSpeedInput(0);
-            hc.Motor = 0;
-            hc.Breaking = 5;
+            hc.CutMotor();
+            hc.SetBrake(DismountBrake);
             hc.SetReadytoEnterHorse(false, true);
             hc.SetHorseSpring(0);
             hc.StopEngine(false);
@@ -455,10 +457,9 @@ public partial class PlayerBoxController : Behaviour
         Transform.LocalEulerAngles = new Vec3(e.X - 5, e.Y, e.Z);
         Transform.Position = landing;
         SetPlayerIsKinematic(false);
-        if (PlayerController != null) PlayerController.PlayerLockedHead = true;
+        PlayerController?.LockHead(true);
         // Stood up from the driver's seat of this vehicle, or from behind.
         SetPlayerSittingPos(false, false, primary ? VehicleTransform(hc) : null);
-        if (PlayerController != null) PlayerController.PlayerIsMovingToORFromHorse = false;
         if (Rb != null)
         {
             Rb.Mass = DefaultMass > 0 ? DefaultMass : Rb.Mass;
@@ -480,7 +481,7 @@ public partial class PlayerBoxController : Behaviour
         hc.StopHorseNow(false);
         hc.SlowDownHorse(0);
         SetMoving(false);
-        if (NetworkSyncTransform != null) NetworkSyncTransform.HJump = 0;
+        NetworkSyncTransform?.ReportJumpHeight(0);
         GameController?.Camera3dController?.SetPlayerOnSnowmobile(false);
         World.Log.Info($"riding: dismounted {VehicleName(hc)}");
         return true;
@@ -506,7 +507,7 @@ public partial class PlayerBoxController : Behaviour
             if (!(d >= GreetMinDistance && d <= GreetMaxDistance)) continue;
             var toMe = here - there;
             if (AngleBetween(r.Transform.Forward, toMe) > GreetMaxAngle) continue;
-            r.LastWaveTimer = GreetAgain;
+            r.Greeted(GreetAgain);
             greeted = true;
         }
         if (!greeted) return;

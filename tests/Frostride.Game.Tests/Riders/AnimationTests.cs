@@ -216,7 +216,7 @@ public class AnimationTests
         Assert.Equal(0, aOnB.Waveing);
 
         // Greeted a moment ago: no new wave for 20 s.
-        bOnA.LastWaveTimer = 15;
+        bOnA.Greeted(15);
         net.Step(0.2f);
         Assert.False(gpacA.IsWaving);
     }

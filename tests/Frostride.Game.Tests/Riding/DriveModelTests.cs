@@ -90,7 +90,7 @@ public class DriveModelTests
             case Condition.lowFuel: hc.FuelLevel = 0.149f; break;
             case Condition.fuelAtLimit: hc.FuelLevel = 0.15f; break;
             case Condition.starting: hc.CurrentSnowMobileState = HorseController.SnowMobileState.starting; break;
-            case Condition.paused: hc.PausGame = true; break;
+            case Condition.paused: hc.Pause(true); break;
             case Condition.aboveLimit: hc.HorseMaxSpeed = 0.01f; hc.Rb!.Velocity = f.Body.Transform.Forward * 2; break;
             case Condition.stopped: hc.StopHorseNow(true); break;
         }
