@@ -20,7 +20,7 @@ public class RemotePlayerController : Behaviour
     /// <summary>The holder the avatar body sits under.</summary>
     public SceneObject? MiraChanHolder;
     /// <summary>Carries the box collider of the seated pose.</summary>
-    public SceneObject? SittingBoxCollider;
+    public SceneObject? SittingBoxCollider { get; private set; }
     /// <summary>Angle between the local camera's forward direction and the direction to this player, degrees.</summary>
     public float LocalPlayerToMeAngle;
     /// <summary>This player is within 20° of the local camera's centre.</summary>
@@ -38,7 +38,10 @@ public class RemotePlayerController : Behaviour
     public float LastSpeed, Speed;
     public AudioSource? Source;
     /// <summary>Played when the avatar gets on a vehicle.</summary>
-    public AudioClip? EnterHorseBlip;
+    public AudioClip? EnterHorseBlip { get; private set; }
+
+    /// <summary>The scene's wiring: the blip of getting on and off, heard where the player is.</summary>
+    public void Wire(AudioClip? enterHorseBlip) => EnterHorseBlip = enterHorseBlip;
     /// <summary>The vehicle this player sits on, else null.</summary>
     public HorseController? Hc;
     public SnowMobileRemoteController? SnowMobileRemoteController;

@@ -296,7 +296,7 @@ public partial class PlayerController
         var from = body.Position;
         bool any = physics.Raycast(from, Down, out Hit);
         float distance = any ? Hit.Distance : float.PositiveInfinity;
-        if (!any || !Hit.Collider.CompareTag(Constants.Ground) || IsFlying)
+        if (!any || !Hit.Collider.CompareTag(Tags.Ground) || IsFlying)
         {
             if (!Rb.UseGravity && !PlayerIsMovingToORFromHorse) Rb.UseGravity = true;
         }

@@ -29,7 +29,9 @@ public partial class PlayerController : Behaviour
     /// <summary>Vertical field of view of the head camera in VR and in 3D mode, degrees.</summary>
     public float VrViewingAngle = 80f, D3viewingAngle = 60f;
     public List<SceneObject> MirachanUnderArms = new();
-    public SceneObject? PlayerClothesArms, PlayerHands, PlayerBody;
+    public SceneObject? PlayerClothesArms { get; private set; }
+    public SceneObject? PlayerHands { get; private set; }
+    public SceneObject? PlayerBody { get; private set; }
     public List<SceneObject> PlayerObjectsToHideWhenUsingHeadCamera = new();
     /// <summary>Walking speed limits forward and backward, m/s (touch and sensors; the defaults serve the gamepad).</summary>
     public float MaxSpeed = 3f, MaxSpeedDefault, MaxSpeedRw = 1.5f, MaxSpeedRwDefault;
@@ -100,7 +102,7 @@ public partial class PlayerController : Behaviour
     /// <summary>The vehicle ridden, else null: read from the box's seat.</summary>
     public HorseController? HorseController => PlayerBoxController?.CurrentHc;
     /// <summary>The notice shown when VR is chosen on a device without a gyroscope.</summary>
-    public Template? NoGyroRollerTemplate;
+    public Template? NoGyroRollerTemplate { get; private set; }
     Transform? _nogyroroller;
     bool _firstStartDone;
     public PlayerAnimatorController? PlayerAnimatorController;
@@ -128,6 +130,15 @@ public partial class PlayerController : Behaviour
 
     /// <summary>The control scheme in use: gamepad, joystick, gyro or head.</summary>
     public string ControlScheme => _gamePadInputMode ? "gamepad" : VrModeOn ? "head" : TouchJoystickIsEnabled ? "joystick" : "gyro";
+
+    /// <summary>The scene's wiring of the avatar: its body, clothed arms and hands (hidden for the head camera), and the no-gyroscope notice.</summary>
+    public void WireBody(SceneObject? body, SceneObject? clothesArms, SceneObject? hands, Template? noGyroNotice)
+    {
+        PlayerBody = body;
+        PlayerClothesArms = clothesArms;
+        PlayerHands = hands;
+        NoGyroRollerTemplate = noGyroNotice;
+    }
 
     // ---- enabling ----
 

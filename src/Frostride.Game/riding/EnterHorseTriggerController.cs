@@ -1,3 +1,4 @@
+using Frostride.Game.Core;
 using Frostride.Game.Flow;
 
 namespace Frostride.Game.Riding;
@@ -30,14 +31,14 @@ public class EnterHorseTriggerController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || Full) return;
+        if (!other.CompareTag(Tags.Player) || Full) return;
         ThePlayer = other.SceneObject;
         PlayerInsideTrigger = true;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("Player") || Full) return;
+        if (!other.CompareTag(Tags.Player) || Full) return;
         ThePlayer = null;
         PlayerInsideTrigger = false;
     }

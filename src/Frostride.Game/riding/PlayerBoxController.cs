@@ -21,16 +21,16 @@ public partial class PlayerBoxController : Behaviour
     /// <summary>The player's word with the host about seats.</summary>
     public NetworkSyncSeat? NetworkSyncSeat;
     /// <summary>Carries the seated pose's box collider; off while riding as co-rider.</summary>
-    public SceneObject? SittingBoxCollider;
+    public SceneObject? SittingBoxCollider { get; private set; }
     /// <summary>Parent of the visible avatar, pitched for the co-rider seat.</summary>
-    public SceneObject? AvatarHolder;
+    public SceneObject? AvatarHolder { get; private set; }
     public PlayerController? PlayerController;
     /// <summary>The spawned avatar body.</summary>
     public SceneObject? Player;
     public Rigidbody? Rb;
     public float DefaultMass, DefaultDrag, DefaultAngularDrag;
     public CapsuleCollider? BoxCollider;
-    public AudioClip? EnterHorseBlip;
+    public AudioClip? EnterHorseBlip { get; private set; }
     public AudioSource? Source;
     /// <summary>False refuses every mount.</summary>
     public bool ReadyToEnterHorse = true;
@@ -53,7 +53,7 @@ public partial class PlayerBoxController : Behaviour
     public int ShouldExitHorse;
 
     /// <summary>Rigid-body constraint value of the walking box: every rotation frozen.</summary>
-    public const RigidbodyConstraints WalkingConstraints = (RigidbodyConstraints)112;
+    public const RigidbodyConstraints WalkingConstraints = RigidbodyConstraints.FreezeRotation;
     public const float BlockSeconds = 5f;
     public const float MountDelay = 0.25f;
     /// <summary>The box is lifted this far above the vehicle before it is parented to it.</summary>
@@ -87,6 +87,17 @@ public partial class PlayerBoxController : Behaviour
     bool _forcedDismountPending;
 
     public PlayerBoxController() => Seat = new RiderSeat(this);
+
+    /// <summary>The scene's wiring: the seated box, the avatar's holder and the box's sounds.</summary>
+    public void Wire(SceneObject? sittingBox, SceneObject? avatarHolder, AudioClip? enterHorseBlip, AudioClip? pickUp, AudioClip? pickUpBonus, AudioClip? plasticDunk)
+    {
+        SittingBoxCollider = sittingBox;
+        AvatarHolder = avatarHolder;
+        EnterHorseBlip = enterHorseBlip;
+        PickUpSound = pickUp;
+        PickUpBonusSound = pickUpBonus;
+        PlasticDunk = plasticDunk;
+    }
 
     public bool IsRiding => PlayerPrimaryOnHorse || PlayerSecondaryOnHorse;
     /// <summary>"driver", "co-rider" or "" for the report.</summary>
