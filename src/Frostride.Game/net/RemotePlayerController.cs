@@ -86,7 +86,7 @@ public class RemotePlayerController : Behaviour
         LastWaveTimer = 0;
         LocalPlayerIsLookingAtMe = ShowMe = AnimationOn = false;
         MiraChanHolder?.SetActive(false);
-        if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = false;
+        if (PlayerAnimatorController != null) PlayerAnimatorController.Animate(false);
         Source = GetComponent<AudioSource>();
         // Another player's sounds (its mount blip) come from where it is, as a vehicle's do: the
         // player object's source is a flat one, right for the local player's own sounds only.
@@ -148,7 +148,7 @@ public class RemotePlayerController : Behaviour
         {
             if (PlayerAnimatorController != null)
             {
-                PlayerAnimatorController.AnimationOn = true;
+                PlayerAnimatorController.Animate(true);
                 var anim = PlayerAnimatorController.Anim ?? PlayerAnimatorController.GetComponent<Animator>();
                 if (anim != null)
                 {
@@ -161,7 +161,7 @@ public class RemotePlayerController : Behaviour
         else
         {
             MiraChanHolder?.SetActive(false);
-            if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = false;
+            if (PlayerAnimatorController != null) PlayerAnimatorController.Animate(false);
         }
         AnimationOn = on;
     }
@@ -230,7 +230,7 @@ public class RemotePlayerController : Behaviour
         {
             PlayerAnimatorController.SetAnimation(shouldMoveToHorse ? PlayerAnimatorController.RunStateUMATOBI00SitOnHorse : PlayerAnimatorController.RunStateWalkWave,
                 this, PlayerController?.MirachanUnderArms, true);
-            PlayerAnimatorController.AnimationOn = true;
+            PlayerAnimatorController.Animate(true);
         }
         else PlayerIsMovingToORFromHorse = false;
 
@@ -273,8 +273,8 @@ public class RemotePlayerController : Behaviour
         Transform.LocalEulerAngles = angles;
         if (PlayerAnimatorController != null)
         {
-            PlayerAnimatorController.IsOnHorse = true;
-            PlayerAnimatorController.AnimationOn = false;
+            PlayerAnimatorController.SetRiding(true);
+            PlayerAnimatorController.Animate(false);
         }
         hc.SetNumberPos(false);
     }
@@ -302,7 +302,7 @@ public class RemotePlayerController : Behaviour
         hc.SetHorseSpring(riders);
         if (riders == 0 && !hc.PlayerOnHorse) hc.EnterHorseTrigger?.SetActive(true);
         if (!onDestroy && !IsDestroyed) Transform.SetParent(null, true);
-        if (PlayerAnimatorController != null) PlayerAnimatorController.IsOnHorse = false;
+        if (PlayerAnimatorController != null) PlayerAnimatorController.SetRiding(false);
         return true;
     }
 

@@ -43,7 +43,7 @@ public partial class PlayerController
             {
                 PlayerIsSitting = true;
                 PlayerAnimatorController?.SetAnimation(RunStateUMATOBI00SitOnHorse, null, MirachanUnderArms, false);
-                if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = false;
+                if (PlayerAnimatorController != null) PlayerAnimatorController.Animate(false);
                 bool driver = thisHorse != null;
                 if (driver)
                 {
@@ -67,7 +67,7 @@ public partial class PlayerController
         {
             ShowPlayerBody(PlayerBody);
             PlayerAnimatorController?.SetAnimation(RunStateWalkWave, null, MirachanUnderArms, false);
-            if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = true;
+            if (PlayerAnimatorController != null) PlayerAnimatorController.Animate(true);
             if (PlayerIsSitting)
             {
                 PlayerIsSitting = false;

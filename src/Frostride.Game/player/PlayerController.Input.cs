@@ -193,8 +193,8 @@ public partial class PlayerController
 
         if (PlayerAnimatorController != null)
         {
-            if (MathF.Abs(Pitch) > 0.5f) { if (OnFoot) PlayerAnimatorController.AnimationOn = true; }
-            else PlayerAnimatorController.AnimationOn = false;
+            if (MathF.Abs(Pitch) > 0.5f) { if (OnFoot) PlayerAnimatorController.Animate(true); }
+            else PlayerAnimatorController.Animate(false);
         }
     }
 
@@ -228,7 +228,7 @@ public partial class PlayerController
         }
         else MoveForward += Pitch * 150f * dt * DeltaTimeFactor;
 
-        if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = !IsPrimaryRiderOnHorse && Camera3dIsFloating;
+        if (PlayerAnimatorController != null) PlayerAnimatorController.Animate(!IsPrimaryRiderOnHorse && Camera3dIsFloating);
 
         Touches();
     }

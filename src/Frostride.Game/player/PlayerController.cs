@@ -54,7 +54,8 @@ public partial class PlayerController : Behaviour
     public SceneObject? ReticlePointer;
     public SceneObject? ControllerPointerObject;
     public SceneObject? MainCameraInnerMount;
-    public bool Camera3dIsFloating;
+    /// <summary>The floating camera shows the player (<see cref="CameraFloats"/>).</summary>
+    public bool Camera3dIsFloating { get; private set; }
     public float MoveTurn, MoveForward, MoveJump, MoveJumpButton;
     public int TurnDirection = 1;
     bool _hasShowedHowtoGyro, _hasShowedHowtoTouchJoystick, _hasShowedHowtoVR;
@@ -148,7 +149,7 @@ public partial class PlayerController : Behaviour
         if (PlayerAnimatorController != null)
         {
             PlayerAnimatorController.MaxSpeed = MaxSpeed;
-            PlayerAnimatorController.AnimationOn = true;
+            PlayerAnimatorController.Animate(true);
             PlayerAnimatorController.IsLocalPlayer = true;
         }
         Vel = Vec3.Zero;
@@ -293,12 +294,12 @@ public partial class PlayerController : Behaviour
         {
             if (!_isDaydream) Menus?.ShowBanner(false);
             ShowPlayerBody(PlayerBody);
-            if (PlayerAnimatorController != null) PlayerAnimatorController.D3modeOn = false;
+            if (PlayerAnimatorController != null) PlayerAnimatorController.SetFlatScreen(false);
         }
         else
         {
             HidePlayerBody(PlayerBody, 0.2f);
-            if (PlayerAnimatorController != null) PlayerAnimatorController.D3modeOn = true;
+            if (PlayerAnimatorController != null) PlayerAnimatorController.SetFlatScreen(true);
         }
 
         if (IsCoRider) PlayerBoxController?.PositionPlayerLocalOnHorse(IsPrimaryRiderOnHorse, PlayerBoxController.CurrentHc);
@@ -548,6 +549,13 @@ public partial class PlayerController : Behaviour
     public HorseController? GetReferenceToHorseController() => HorseController;
 
     public void PlayButtonClick() { }
+
+    /// <summary>The floating camera took over from the head camera, or gave the view back.</summary>
+    public void CameraFloats(bool floating)
+    {
+        PlayerAnimatorController?.SetCameraFloating(floating);
+        Camera3dIsFloating = floating;
+    }
 
     /// <summary>The box gave the player a fresh walking body, or took it away for a seat.</summary>
     public void UseBody(Rigidbody? body) => Rb = body;

@@ -279,7 +279,7 @@ public partial class PlayerBoxController
         switch (o.Tag)
         {
             case "EnterHorseTrigger":
-                if (EnterHorseTriggerController != null) EnterHorseTriggerController.PlayerInsideTrigger = false;
+                EnterHorseTriggerController?.PlayerLeft();
                 EnterHorseTriggerController = null;
                 IsInsideHorseTrigger = false;
                 break;

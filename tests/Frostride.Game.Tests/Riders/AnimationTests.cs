@@ -129,9 +129,9 @@ public class AnimationTests
         foreach (var f in new[] { jumped, seatedOnly })
         {
             // As a seat does it: the seated pose plays, then the avatar is left to its hold.
-            f.Gpac.IsOnHorse = true;
+            f.Gpac.SetRiding(true);
             f.Gpac.SetAnimation(PlayerAnimatorController.RunStateUMATOBI00SitOnHorse, null, new List<SceneObject>(), true);
-            f.Gpac.AnimationOn = false;
+            f.Gpac.Animate(false);
             f.Hold(0, PlayerAnimatorController.JumpSeconds + PlayerAnimatorController.RemoteHoldSeconds);
         }
 
