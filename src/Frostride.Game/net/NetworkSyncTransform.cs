@@ -18,7 +18,11 @@ public class NetworkSyncTransform : NetworkBehaviour
     public SceneObject? PlayerHolder;
     public PlayerBoxController? PlayerBoxController;
     public PlayerAnimatorController? PlayerAnimatorController;
-    public SnowMobileRemoteController? SnowMobileRemoteController;
+    /// <summary>Receiver: the presentation of the vehicle this player drives, which its speed, steering and fuel go to.</summary>
+    public SnowMobileRemoteController? SnowMobileRemoteController { get; private set; }
+
+    /// <summary>This player's copy drives that vehicle here (null: none).</summary>
+    public void ShowDrivingOn(SnowMobileRemoteController? vehicle) => SnowMobileRemoteController = vehicle;
 
     public float PosLerpRate = 15;
     public float RotLerpRate = 15;

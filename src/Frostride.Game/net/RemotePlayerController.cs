@@ -254,7 +254,7 @@ public class RemotePlayerController : Behaviour
         {
             hc.SetDriverAboard(true);
             PlayerPrimaryOnHorse = true;
-            if (NetworkSyncTransform != null) NetworkSyncTransform.SnowMobileRemoteController = SnowMobileRemoteController;
+            NetworkSyncTransform?.ShowDrivingOn(SnowMobileRemoteController);
             if (NetworkSyncEvents != null) NetworkSyncEvents.SnowMobileRemoteController = SnowMobileRemoteController;
             SnowMobileRemoteController?.StartSnowMobile();
             hpc?.SeatRemoteDriver(NetworkSyncEvents);
@@ -292,7 +292,7 @@ public class RemotePlayerController : Behaviour
             PlaceAtDriversWord(hc);
             SnowMobileRemoteController?.StopSnowMobile();
             if (NetworkSyncEvents != null) NetworkSyncEvents.SnowMobileRemoteController = null;
-            if (NetworkSyncTransform != null) NetworkSyncTransform.SnowMobileRemoteController = null;
+            NetworkSyncTransform?.ShowDrivingOn(null);
         }
         else if (!PlayerSecondaryOnHorse) return false;
         PlayerPrimaryOnHorse = PlayerSecondaryOnHorse = false;

@@ -51,9 +51,9 @@ public partial class PlayerController : Behaviour
     public GameController? GameController;
     /// <summary>The head camera object.</summary>
     public SceneObject? PlayerHeadCamera;
-    public SceneObject? ReticlePointer;
-    public SceneObject? ControllerPointerObject;
-    public SceneObject? MainCameraInnerMount;
+    public SceneObject? ReticlePointer { get; private set; }
+    public SceneObject? ControllerPointerObject { get; private set; }
+    public SceneObject? MainCameraInnerMount { get; private set; }
     /// <summary>The floating camera shows the player (<see cref="CameraFloats"/>).</summary>
     public bool Camera3dIsFloating { get; private set; }
     public float MoveTurn, MoveForward, MoveJump, MoveJumpButton;
@@ -139,6 +139,14 @@ public partial class PlayerController : Behaviour
         PlayerClothesArms = clothesArms;
         PlayerHands = hands;
         NoGyroRollerTemplate = noGyroNotice;
+    }
+
+    /// <summary>The scene's wiring of the local head: the camera's mount at the eyes, the gaze reticle and the controller's pointer.</summary>
+    public void WireHead(SceneObject? cameraMount, SceneObject? reticle, SceneObject? controllerPointer)
+    {
+        MainCameraInnerMount = cameraMount;
+        ReticlePointer = reticle;
+        ControllerPointerObject = controllerPointer;
     }
 
     // ---- enabling ----

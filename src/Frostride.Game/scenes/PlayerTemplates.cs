@@ -117,7 +117,6 @@ public static class PlayerTemplates
         var eyes = figure.FindDeep("HeadCameraMount");
         var mount = w.CreateObject("mainCameraInnerMount", root);
         mount.Transform.LocalPosition = eyes != null ? root.Transform.InverseTransformPoint(eyes.Transform.Position) : new Vec3(0, 1.0f, 0.08f);
-        pc.MainCameraInnerMount = mount;
         var head = w.CreateObject(HeadCameraName, mount);
         head.AddComponent<Camera>(c => { c.FieldOfView = pc.D3viewingAngle; c.NearClip = 0.05f; c.FarClip = 1200; });
         head.AddComponent<AudioListener>().Enabled = false;
@@ -125,9 +124,8 @@ public static class PlayerTemplates
         pc.PlayerHeadCamera = head;
         var reticle = w.CreateObject("GvrReticlePointer", head);
         reticle.AddComponent<GazeReticle>();
-        pc.ReticlePointer = reticle;
         var pointer = w.CreateObject("GvrControllerPointer", head);
         pointer.AddComponent<ControllerPointer>();
-        pc.ControllerPointerObject = pointer;
+        pc.WireHead(mount, reticle, pointer);
     }
 }
