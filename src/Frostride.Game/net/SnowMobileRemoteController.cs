@@ -155,7 +155,7 @@ public class SnowMobileRemoteController : Behaviour
                 var coRider = Hc.HorsePlayerController.PbcCoRider;
                 if (coRider != null && coRider) coRider.MovePlayerFromHorse(Hc, false, forced: true);
             }
-            Hc.SetHorseSpring(0);
+            Hc.AllRidersGotOff();
             Hc.ParkTheSnowmobile();
         }
         Enabled = false;

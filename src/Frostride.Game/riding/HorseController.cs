@@ -284,6 +284,9 @@ public partial class HorseController : Behaviour
     /// <summary>A driver got on (the engine runs for it here when it is this computer's) or got off.</summary>
     public void SetDriverAboard(bool aboard) => PlayerOnHorse = aboard;
 
+    /// <summary>Its remote driver left: nobody rides it, the springs left as they are.</summary>
+    public void AllRidersGotOff() => NumHorseRiders = 0;
+
     /// <summary>The co-rider got off: one rider fewer, the springs left as they are.</summary>
     public void CoRiderGotOff()
     {
