@@ -132,8 +132,8 @@ public partial class PlayerBoxController : Behaviour
 
     protected override void Update()
     {
-        if (IsInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter)
-            if (GameController != null) World.GetService<IPlayerMenus>()?.ShowJumpHint(JumpHintDelay);
+        if (IsInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter && GameController != null)
+            World.GetService<IPlayerMenus>()?.ShowJumpHint(JumpHintDelay);
         if (PlayerSecondaryOnHorse && !PlayerIsMovingToORFromHorse && CurrentHc != null && !DriverStillThere(CurrentHc))
         {
             // The driver left: nobody steers this vehicle any more, so the co-rider gets off.
