@@ -58,12 +58,17 @@ public class NetworkSyncTransform : NetworkBehaviour
     readonly NetCommand<bool> _cmdSetIsPrimaryRider;
     readonly NetCommand<int> _cmdSetAvatarID;
 
-    public bool HasParent;
-    public bool IHaveParent;
-    public bool HasCurrentParent;
-    public bool IsOnHorse;
-    public Transform? HorseTransform;
-    public Transform? ControlledTransform;
+    /// <summary>The owner named a parent (a vehicle or a platform).</summary>
+    public bool HasParent { get; private set; }
+    /// <summary>Receiver: this copy hangs under a parent here.</summary>
+    public bool IHaveParent { get; private set; }
+    /// <summary>Owner: the player object hangs under a parent now.</summary>
+    public bool HasCurrentParent { get; private set; }
+    /// <summary>The parent named is a vehicle.</summary>
+    public bool IsOnHorse { get; private set; }
+    public Transform? HorseTransform { get; private set; }
+    /// <summary>What the channel moves: the player object, or the body of the vehicle it drives.</summary>
+    public Transform? ControlledTransform { get; private set; }
     public Animator? HorseAnim;
     public float[] HorseMinMaxSpeed = new float[2];
     public float LastSpeed;
