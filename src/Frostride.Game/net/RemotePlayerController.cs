@@ -29,30 +29,34 @@ public class RemotePlayerController : Behaviour
     public NetworkSyncEvents? NetworkSyncEvents;
     /// <summary>This player's transform channel.</summary>
     public NetworkSyncTransform? NetworkSyncTransform;
-    /// <summary>Seconds until this player may be greeted again.</summary>
     /// <summary>Seconds until this player may be greeted again (<see cref="Greeted"/>).</summary>
     public float LastWaveTimer { get; private set; }
-
-    /// <summary>The local player waved at this one: not again for so many seconds.</summary>
-    public void Greeted(float seconds) => LastWaveTimer = seconds;
     public float LastSpeed, Speed;
     public AudioSource? Source;
     /// <summary>Played when the avatar gets on a vehicle.</summary>
     public AudioClip? EnterHorseBlip { get; private set; }
+    /// <summary>The vehicle this player sits on, else null.</summary>
+    public HorseController? Hc { get; private set; }
+    public SnowMobileRemoteController? SnowMobileRemoteController { get; private set; }
+    /// <summary>The vehicle object this player sits on, else null.</summary>
+    public SceneObject? CurrentHorse { get; private set; }
+    /// <summary>The avatar is being seated or stood up (<see cref="SeatingDone"/>).</summary>
+    public bool PlayerIsMovingToORFromHorse { get; private set; }
+    /// <summary>Never hide this avatar.</summary>
+    public bool DontHide;
+    /// <summary>This player's seat as this computer shows it: the one owner of it here, set by its mounts.</summary>
+    public bool PlayerPrimaryOnHorse { get; private set; }
+    public bool PlayerSecondaryOnHorse { get; private set; }
+    public bool ShowMe, AnimationOn;
 
     /// <summary>The scene's wiring: the blip of getting on and off, heard where the player is.</summary>
     public void Wire(AudioClip? enterHorseBlip) => EnterHorseBlip = enterHorseBlip;
-    /// <summary>The vehicle this player sits on, else null.</summary>
-    public HorseController? Hc;
-    public SnowMobileRemoteController? SnowMobileRemoteController;
-    /// <summary>The vehicle object this player sits on, else null.</summary>
-    public SceneObject? CurrentHorse;
-    /// <summary>The avatar is being seated or stood up.</summary>
-    public bool PlayerIsMovingToORFromHorse;
-    /// <summary>Never hide this avatar.</summary>
-    public bool DontHide;
-    public bool PlayerPrimaryOnHorse, PlayerSecondaryOnHorse;
-    public bool ShowMe, AnimationOn;
+
+    /// <summary>The local player waved at this one: not again for so many seconds.</summary>
+    public void Greeted(float seconds) => LastWaveTimer = seconds;
+
+    /// <summary>The avatar's seating or standing pose has blended in.</summary>
+    public void SeatingDone() => PlayerIsMovingToORFromHorse = false;
 
     /// <summary>Within this angle of the local camera's centre this player counts as looked at, degrees.</summary>
     public const float LookedAtAngle = 20f;

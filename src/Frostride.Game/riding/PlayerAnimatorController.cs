@@ -246,7 +246,7 @@ public class PlayerAnimatorController : Behaviour
             if (forceChange || CurrentAnimationState != runstate) Anim.Play(runstate);
         }
         CurrentAnimationState = runstate;
-        if (rPcForCallback != null) rPcForCallback.PlayerIsMovingToORFromHorse = false;
+        rPcForCallback?.SeatingDone();
     }
 
     /// <summary>Where the local avatar's eyes are in the seated pose, in this object's frame (measured at the first seating).</summary>
@@ -286,7 +286,7 @@ public class PlayerAnimatorController : Behaviour
                 o.Transform.LocalPosition = new Vec3(p.X, 0.04f, 0);
             }
         }
-        if (rPcForCallback != null) rPcForCallback.PlayerIsMovingToORFromHorse = false;
+        rPcForCallback?.SeatingDone();
     }
 
     // ---- the greeting wave ----
