@@ -12,10 +12,19 @@ namespace Frostride.Game.Net;
 [ExecutionOrder(200)]
 public sealed class NameTag : Behaviour
 {
-    public PlayerName? PlayerName;
-    public RemotePlayerController? RemotePlayer;
-    public Text3D? Label;
-    public SpriteRenderer? Plate;
+    public PlayerName? PlayerName { get; private set; }
+    public RemotePlayerController? RemotePlayer { get; private set; }
+    public Text3D? Label { get; private set; }
+    public SpriteRenderer? Plate { get; private set; }
+
+    /// <summary>The scene's wiring: whose name, the player it stands over, its text and its plate.</summary>
+    public void Wire(PlayerName? name, RemotePlayerController? remotePlayer, Text3D? label, SpriteRenderer? plate)
+    {
+        PlayerName = name;
+        RemotePlayer = remotePlayer;
+        Label = label;
+        Plate = plate;
+    }
 
     /// <summary>The plate's lower edge stays this far above the head bone, metres, however large the tag has grown.</summary>
     public const float AboveHead = 0.4f;

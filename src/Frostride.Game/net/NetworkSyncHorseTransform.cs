@@ -278,7 +278,7 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
         var hc = Hc;
         if (hc != null && hc)
         {
-            hc.Breaking = ParkedBrake;
+            hc.SetBrake(ParkedBrake);
             hc.NoPlayersOnHorse();
             var rb = Body;
             if (rb != null) rb.IsKinematic = true;
@@ -355,7 +355,7 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
         HorseTransform = hc.Transform;
         ControlledTransform = hc.Transform.Parent;
         Hc = hc;
-        hc.Breaking = 1;
+        hc.SetBrake(1);
         if (!HasAuthority)
         {
             HorseMinMaxSpeed[0] = hc.HorseMaxSpeedReverce;
@@ -372,7 +372,7 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
         if (Hc != null && Hc)
         {
             Hc.EnterHorseTrigger?.SetActive(true);
-            Hc.Breaking = ParkedBrake;
+            Hc.SetBrake(ParkedBrake);
         }
         if (HasBeenOnHorse)
         {
@@ -417,12 +417,11 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
                 body.LocalRotation = EngineMath.Euler(LastRotation);
             }
             hc.EnterHorseTrigger?.SetActive(true);
-            hc.Breaking = ParkedBrake;
+            hc.SetBrake(ParkedBrake);
             hc.NoPlayersOnHorse();
             var rb = Body;
             if (rb != null) rb.IsKinematic = true;
-            hc.PlayerOnHorse = false;
-            if (hc.HorsePlayerController != null) hc.HorsePlayerController.PlayerBoxController = hc.HorsePlayerController.PbcCoRider = null;
+            hc.SetDriverAboard(false);
             hc.Enabled = false;
         }
         Glide.Stop();

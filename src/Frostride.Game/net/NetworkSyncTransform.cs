@@ -18,7 +18,11 @@ public class NetworkSyncTransform : NetworkBehaviour
     public SceneObject? PlayerHolder;
     public PlayerBoxController? PlayerBoxController;
     public PlayerAnimatorController? PlayerAnimatorController;
-    public SnowMobileRemoteController? SnowMobileRemoteController;
+    /// <summary>Receiver: the presentation of the vehicle this player drives, which its speed, steering and fuel go to.</summary>
+    public SnowMobileRemoteController? SnowMobileRemoteController { get; private set; }
+
+    /// <summary>This player's copy drives that vehicle here (null: none).</summary>
+    public void ShowDrivingOn(SnowMobileRemoteController? vehicle) => SnowMobileRemoteController = vehicle;
 
     public float PosLerpRate = 15;
     public float RotLerpRate = 15;
@@ -54,19 +58,27 @@ public class NetworkSyncTransform : NetworkBehaviour
     readonly NetCommand<bool> _cmdSetIsPrimaryRider;
     readonly NetCommand<int> _cmdSetAvatarID;
 
-    public bool HasParent;
-    public bool IHaveParent;
-    public bool HasCurrentParent;
-    public bool IsOnHorse;
-    public Transform? HorseTransform;
-    public Transform? ControlledTransform;
+    /// <summary>The owner named a parent (a vehicle or a platform).</summary>
+    public bool HasParent { get; private set; }
+    /// <summary>Receiver: this copy hangs under a parent here.</summary>
+    public bool IHaveParent { get; private set; }
+    /// <summary>Owner: the player object hangs under a parent now.</summary>
+    public bool HasCurrentParent { get; private set; }
+    /// <summary>The parent named is a vehicle.</summary>
+    public bool IsOnHorse { get; private set; }
+    public Transform? HorseTransform { get; private set; }
+    /// <summary>What the channel moves: the player object, or the body of the vehicle it drives.</summary>
+    public Transform? ControlledTransform { get; private set; }
     public Animator? HorseAnim;
     public float[] HorseMinMaxSpeed = new float[2];
     public float LastSpeed;
     public float LastStearing;
     public float LastFuel;
-    /// <summary>Owner: the driven vehicle's height fraction, written by the vehicle and the mounting.</summary>
-    public float HJump;
+    /// <summary>Owner: the driven vehicle's height fraction, as the vehicle reports it (<see cref="ReportJumpHeight"/>).</summary>
+    public float HJump { get; private set; }
+
+    /// <summary>Owner: how high the driven vehicle flies, 0..1 of a full jump; 0 when it landed or the driver got off.</summary>
+    public void ReportJumpHeight(float fraction) => HJump = float.IsFinite(fraction) ? fraction : 0;
     /// <summary>Receiver: the jump value last acted upon.</summary>
     public float PJump;
     public int AJump;
@@ -307,12 +319,12 @@ public class NetworkSyncTransform : NetworkBehaviour
         if (s != LastSpeed && float.IsFinite(s))
         {
             PosLerpRate = LerpRateFor(s);
-            if (IsPrimaryRider && SnowMobileRemoteController != null) SnowMobileRemoteController.Speed = s;
+            if (IsPrimaryRider && SnowMobileRemoteController != null) SnowMobileRemoteController.ShowSpeed(s);
             LastSpeed = s;
         }
         if (IsPrimaryRider && SnowMobileRemoteController != null)
         {
-            if (Stearing != LastStearing && float.IsFinite(Stearing)) { SnowMobileRemoteController.Steering = Stearing; LastStearing = Stearing; }
+            if (Stearing != LastStearing && float.IsFinite(Stearing)) { SnowMobileRemoteController.ShowSteering(Stearing); LastStearing = Stearing; }
             if (Fuel != LastFuel && float.IsFinite(Fuel)) { SnowMobileRemoteController.SetFuelLevel(Fuel); LastFuel = Fuel; }
         }
         else if (!IsPrimaryRider && !IsOnHorse && LastJump != PJump)

@@ -1,4 +1,3 @@
-using Frostride.Game.Content;
 using Frostride.Game.Flow;
 using Frostride.Game.Player;
 using Frostride.Game.Protocol;
@@ -21,7 +20,7 @@ public class RemotePlayerController : Behaviour
     /// <summary>The holder the avatar body sits under.</summary>
     public SceneObject? MiraChanHolder;
     /// <summary>Carries the box collider of the seated pose.</summary>
-    public SceneObject? SittingBoxCollider;
+    public SceneObject? SittingBoxCollider { get; private set; }
     /// <summary>Angle between the local camera's forward direction and the direction to this player, degrees.</summary>
     public float LocalPlayerToMeAngle;
     /// <summary>This player is within 20° of the local camera's centre.</summary>
@@ -30,23 +29,34 @@ public class RemotePlayerController : Behaviour
     public NetworkSyncEvents? NetworkSyncEvents;
     /// <summary>This player's transform channel.</summary>
     public NetworkSyncTransform? NetworkSyncTransform;
-    /// <summary>Seconds until this player may be greeted again.</summary>
-    public float LastWaveTimer;
+    /// <summary>Seconds until this player may be greeted again (<see cref="Greeted"/>).</summary>
+    public float LastWaveTimer { get; private set; }
     public float LastSpeed, Speed;
     public AudioSource? Source;
     /// <summary>Played when the avatar gets on a vehicle.</summary>
-    public AudioClip? EnterHorseBlip;
+    public AudioClip? EnterHorseBlip { get; private set; }
     /// <summary>The vehicle this player sits on, else null.</summary>
-    public HorseController? Hc;
-    public SnowMobileRemoteController? SnowMobileRemoteController;
+    public HorseController? Hc { get; private set; }
+    public SnowMobileRemoteController? SnowMobileRemoteController { get; private set; }
     /// <summary>The vehicle object this player sits on, else null.</summary>
-    public SceneObject? CurrentHorse;
-    /// <summary>The avatar is being seated or stood up.</summary>
-    public bool PlayerIsMovingToORFromHorse;
+    public SceneObject? CurrentHorse { get; private set; }
+    /// <summary>The avatar is being seated or stood up (<see cref="SeatingDone"/>).</summary>
+    public bool PlayerIsMovingToORFromHorse { get; private set; }
     /// <summary>Never hide this avatar.</summary>
     public bool DontHide;
-    public bool PlayerPrimaryOnHorse, PlayerSecondaryOnHorse;
+    /// <summary>This player's seat as this computer shows it: the one owner of it here, set by its mounts.</summary>
+    public bool PlayerPrimaryOnHorse { get; private set; }
+    public bool PlayerSecondaryOnHorse { get; private set; }
     public bool ShowMe, AnimationOn;
+
+    /// <summary>The scene's wiring: the blip of getting on and off, heard where the player is.</summary>
+    public void Wire(AudioClip? enterHorseBlip) => EnterHorseBlip = enterHorseBlip;
+
+    /// <summary>The local player waved at this one: not again for so many seconds.</summary>
+    public void Greeted(float seconds) => LastWaveTimer = seconds;
+
+    /// <summary>The avatar's seating or standing pose has blended in.</summary>
+    public void SeatingDone() => PlayerIsMovingToORFromHorse = false;
 
     /// <summary>Within this angle of the local camera's centre this player counts as looked at, degrees.</summary>
     public const float LookedAtAngle = 20f;
@@ -71,7 +81,6 @@ public class RemotePlayerController : Behaviour
         NetworkSyncTransform ??= GetComponent<NetworkSyncTransform>();
         SittingBoxCollider ??= SceneObject.Find(PlayerTemplates.SittingBoxName);
         Source ??= GetComponent<AudioSource>();
-        EnterHorseBlip ??= SoundBank.For(World)[Sounds.EnterHorseBlip];
     }
 
     protected override void OnEnable()
@@ -81,7 +90,7 @@ public class RemotePlayerController : Behaviour
         LastWaveTimer = 0;
         LocalPlayerIsLookingAtMe = ShowMe = AnimationOn = false;
         MiraChanHolder?.SetActive(false);
-        if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = false;
+        if (PlayerAnimatorController != null) PlayerAnimatorController.Animate(false);
         Source = GetComponent<AudioSource>();
         // Another player's sounds (its mount blip) come from where it is, as a vehicle's do: the
         // player object's source is a flat one, right for the local player's own sounds only.
@@ -143,7 +152,7 @@ public class RemotePlayerController : Behaviour
         {
             if (PlayerAnimatorController != null)
             {
-                PlayerAnimatorController.AnimationOn = true;
+                PlayerAnimatorController.Animate(true);
                 var anim = PlayerAnimatorController.Anim ?? PlayerAnimatorController.GetComponent<Animator>();
                 if (anim != null)
                 {
@@ -156,7 +165,7 @@ public class RemotePlayerController : Behaviour
         else
         {
             MiraChanHolder?.SetActive(false);
-            if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = false;
+            if (PlayerAnimatorController != null) PlayerAnimatorController.Animate(false);
         }
         AnimationOn = on;
     }
@@ -225,7 +234,7 @@ public class RemotePlayerController : Behaviour
         {
             PlayerAnimatorController.SetAnimation(shouldMoveToHorse ? PlayerAnimatorController.RunStateUMATOBI00SitOnHorse : PlayerAnimatorController.RunStateWalkWave,
                 this, PlayerController?.MirachanUnderArms, true);
-            PlayerAnimatorController.AnimationOn = true;
+            PlayerAnimatorController.Animate(true);
         }
         else PlayerIsMovingToORFromHorse = false;
 
@@ -247,12 +256,12 @@ public class RemotePlayerController : Behaviour
         var angles = SeatedAngles;
         if (WantsDriverSeat(hc))
         {
-            hc.PlayerOnHorse = true;
+            hc.SetDriverAboard(true);
             PlayerPrimaryOnHorse = true;
-            if (NetworkSyncTransform != null) NetworkSyncTransform.SnowMobileRemoteController = SnowMobileRemoteController;
+            NetworkSyncTransform?.ShowDrivingOn(SnowMobileRemoteController);
             if (NetworkSyncEvents != null) NetworkSyncEvents.SnowMobileRemoteController = SnowMobileRemoteController;
             SnowMobileRemoteController?.StartSnowMobile();
-            if (hpc != null) hpc.RemotePrimaryOnHorseNetworkSyncEvents = NetworkSyncEvents;
+            hpc?.SeatRemoteDriver(NetworkSyncEvents);
         }
         else
         {
@@ -268,8 +277,8 @@ public class RemotePlayerController : Behaviour
         Transform.LocalEulerAngles = angles;
         if (PlayerAnimatorController != null)
         {
-            PlayerAnimatorController.IsOnHorse = true;
-            PlayerAnimatorController.AnimationOn = false;
+            PlayerAnimatorController.SetRiding(true);
+            PlayerAnimatorController.Animate(false);
         }
         hc.SetNumberPos(false);
     }
@@ -281,13 +290,13 @@ public class RemotePlayerController : Behaviour
         {
             var coRider = hpc?.PbcCoRider;
             if (coRider != null && coRider) coRider.MovePlayerFromHorse(hc, false, forced: true);
-            if (hpc != null) hpc.RemotePrimaryOnHorseNetworkSyncEvents = null;
-            hc.PlayerOnHorse = false;
+            hpc?.SeatRemoteDriver(null);
+            hc.SetDriverAboard(false);
             hc.Enabled = false;
             PlaceAtDriversWord(hc);
             SnowMobileRemoteController?.StopSnowMobile();
             if (NetworkSyncEvents != null) NetworkSyncEvents.SnowMobileRemoteController = null;
-            if (NetworkSyncTransform != null) NetworkSyncTransform.SnowMobileRemoteController = null;
+            NetworkSyncTransform?.ShowDrivingOn(null);
         }
         else if (!PlayerSecondaryOnHorse) return false;
         PlayerPrimaryOnHorse = PlayerSecondaryOnHorse = false;
@@ -297,7 +306,7 @@ public class RemotePlayerController : Behaviour
         hc.SetHorseSpring(riders);
         if (riders == 0 && !hc.PlayerOnHorse) hc.EnterHorseTrigger?.SetActive(true);
         if (!onDestroy && !IsDestroyed) Transform.SetParent(null, true);
-        if (PlayerAnimatorController != null) PlayerAnimatorController.IsOnHorse = false;
+        if (PlayerAnimatorController != null) PlayerAnimatorController.SetRiding(false);
         return true;
     }
 

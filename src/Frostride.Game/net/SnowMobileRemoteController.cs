@@ -11,8 +11,11 @@ namespace Frostride.Game.Net;
 /// </summary>
 public class SnowMobileRemoteController : Behaviour
 {
-    public float Speed, LastSpeed, SpeedN, MaxSpeed = 12;
-    public float Steering, LastSteering;
+    /// <summary>The driver's speed and steering as they are shown (<see cref="ShowSpeed"/>, <see cref="ShowSteering"/>).</summary>
+    public float Speed { get; private set; }
+    public float Steering { get; private set; }
+    public float LastSpeed, SpeedN, MaxSpeed = 12;
+    public float LastSteering;
     public float FuelLevel;
     public bool IsBreaking, LastIsBreaking;
     public SceneObject? SnowMobilePlayer;
@@ -144,15 +147,15 @@ public class SnowMobileRemoteController : Behaviour
         if (Hc != null)
         {
             Hc.EnterHorseTrigger?.SetActive(true);
-            Hc.PlayerOnHorse = false;
+            Hc.SetDriverAboard(false);
             if (Hc.HorsePlayerController != null)
             {
-                Hc.HorsePlayerController.RemotePrimaryOnHorseNetworkSyncEvents = null;
+                Hc.HorsePlayerController.SeatRemoteDriver(null);
                 // A local co-rider gets off with the driver.
                 var coRider = Hc.HorsePlayerController.PbcCoRider;
                 if (coRider != null && coRider) coRider.MovePlayerFromHorse(Hc, false, forced: true);
             }
-            Hc.NumHorseRiders = 0;
+            Hc.AllRidersGotOff();
             Hc.ParkTheSnowmobile();
         }
         Enabled = false;
@@ -165,6 +168,12 @@ public class SnowMobileRemoteController : Behaviour
         var rb = SnowMobilePlayer?.GetComponent<Rigidbody>();
         if (rb != null) World.DestroyImmediate(rb);
     }
+
+    /// <summary>The remote driver's speed, m/s, as its transform channel brought it.</summary>
+    public void ShowSpeed(float speed) => Speed = speed;
+
+    /// <summary>The remote driver's steering angle, degrees.</summary>
+    public void ShowSteering(float steering) => Steering = steering;
 
     public virtual void SetFuelLevel(float fuel)
     {

@@ -10,7 +10,7 @@ public class Camera3dController : Behaviour
 {
     /// <summary>Height of the camera above the follow point and its distance behind the player, m.</summary>
     public float FollowHeight = 2.2f, FollowBehind = 4.5f;
-    public Button? ToggleZoomButton;
+    public Button? ToggleZoomButton { get; private set; }
     bool _zoomOn;
     float _zoom;
     float _smothSpeed = 1f;
@@ -19,7 +19,14 @@ public class Camera3dController : Behaviour
     Vec3 _lookAtTransformPos;
     /// <summary>The head camera object.</summary>
     public SceneObject? PlayerHeadCamera;
-    public Camera? FloatingCamera;
+    public Camera? FloatingCamera { get; private set; }
+
+    /// <summary>The scene's wiring: the floating camera and the zoom button.</summary>
+    public void Wire(Camera? floatingCamera, Button? toggleZoomButton)
+    {
+        FloatingCamera = floatingCamera;
+        ToggleZoomButton = toggleZoomButton;
+    }
     public bool FloatingMode;
     bool _isFloating;
     bool _shouldStopFloating;
@@ -92,10 +99,9 @@ public class Camera3dController : Behaviour
             FloatingCamera.Transform.LookAt(LookAt());
         }
         PlayerController?.ShowPlayerPartsForFloatingCamera(true);
-        if (PlayerController?.PlayerAnimatorController != null) PlayerController.PlayerAnimatorController.CamIsFloating = true;
         if (PlayerController != null)
         {
-            PlayerController.Camera3dIsFloating = true;
+            PlayerController.CameraFloats(true);
             PlayerController.PositionPlayerCameraFor3dMode(!PlayerController.VrModeOn, true);
         }
     }
@@ -116,10 +122,9 @@ public class Camera3dController : Behaviour
         SetFloatingCamera(false);
         SetHeadCamera(true);
         PlayerController?.ShowPlayerPartsForFloatingCamera(false);
-        if (PlayerController?.PlayerAnimatorController != null) PlayerController.PlayerAnimatorController.CamIsFloating = false;
         if (PlayerController != null)
         {
-            PlayerController.Camera3dIsFloating = false;
+            PlayerController.CameraFloats(false);
             PlayerController.PositionPlayerCameraFor3dMode(!PlayerController.VrModeOn, false);
         }
     }

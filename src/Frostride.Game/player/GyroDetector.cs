@@ -11,8 +11,15 @@ namespace Frostride.Game.Player;
 /// </summary>
 public class GyroDetector : Behaviour
 {
-    public SceneObject? Roller;
-    public SceneObject? TextAndButtons;
+    public SceneObject? Roller { get; private set; }
+    public SceneObject? TextAndButtons { get; private set; }
+
+    /// <summary>The scene's wiring: the turning phone and the notice's text and buttons.</summary>
+    public void Wire(SceneObject? roller, SceneObject? textAndButtons)
+    {
+        Roller = roller;
+        TextAndButtons = textAndButtons;
+    }
     Animator? _anim;
     public static readonly int RunStateRollUp = Animator.StringToHash("Base Layer.RollerUp");
     public static readonly int RunStateRollDown = Animator.StringToHash("Base Layer.RollerDown");

@@ -20,14 +20,20 @@ public partial class PlayerController
     /// <summary>Pitch by which the mount is tilted down in 3D mode, degrees.</summary>
     public float D3TiltCameraInnerMount = 10f;
     bool _cameraIsAdjustedFor3dMode, _cameraIsTiltedFor3dMode;
-    public bool PlayerLockedHead;
+    /// <summary>The head follows the body (standing); seated or climbing it is free.</summary>
+    public bool PlayerLockedHead { get; private set; }
+
+    public void LockHead(bool locked) => PlayerLockedHead = locked;
 
     public bool CameraIsRaisedFor3dMode => _cameraIsAdjustedFor3dMode;
     public bool CameraIsTiltedFor3dMode => _cameraIsTiltedFor3dMode;
     /// <summary>Where the mount is held while the primary rider sits.</summary>
     public Vec3 SeatedMountPosition => _cameraInnerMountNewValue;
 
-    /// <summary>Seats the rider (on <paramref name="thisHorse"/> as its driver, or behind as co-rider) or stands him up.</summary>
+    /// <summary>
+    /// Seats the rider (on <paramref name="thisHorse"/> as its driver, or, given none, behind as
+    /// co-rider) or stands him up (from the driver's seat of <paramref name="thisHorse"/>, or from behind).
+    /// </summary>
     public void SetPlayerSittingPos(bool shouldSit, bool onlyAdjustForFloatingCamera, Transform? thisHorse)
     {
         var mount = MainCameraInnerMount ? MainCameraInnerMount!.Transform : null;
@@ -37,20 +43,14 @@ public partial class PlayerController
             {
                 PlayerIsSitting = true;
                 PlayerAnimatorController?.SetAnimation(RunStateUMATOBI00SitOnHorse, null, MirachanUnderArms, false);
-                if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = false;
-                if (thisHorse == null)
-                {
-                    IsPrimaryRiderOnHorse = false;
-                    IsCoRider = true;
-                }
-                else
+                if (PlayerAnimatorController != null) PlayerAnimatorController.Animate(false);
+                bool driver = thisHorse != null;
+                if (driver)
                 {
                     _theHorse = thisHorse;
-                    IsPrimaryRiderOnHorse = true;
-                    IsCoRider = false;
                     GameController?.EnableInstruments3D(!VrModeOn);
                 }
-                if (mount != null && (IsPrimaryRiderOnHorse || VrModeOn))
+                if (mount != null && (driver || VrModeOn))
                 {
                     mount.LocalEulerAngles = _cameraInnerMountRotMemory;
                     mount.Rotate(new Vec3(CameraInnerMountSitRotDelta, 0, 0));
@@ -67,7 +67,7 @@ public partial class PlayerController
         {
             ShowPlayerBody(PlayerBody);
             PlayerAnimatorController?.SetAnimation(RunStateWalkWave, null, MirachanUnderArms, false);
-            if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = true;
+            if (PlayerAnimatorController != null) PlayerAnimatorController.Animate(true);
             if (PlayerIsSitting)
             {
                 PlayerIsSitting = false;
@@ -75,17 +75,16 @@ public partial class PlayerController
                 if (mount != null)
                 {
                     mount.LocalPosition = _cameraInnerMountPosMemory;
-                    if (IsPrimaryRiderOnHorse || VrModeOn) mount.LocalEulerAngles = _cameraInnerMountRotMemory;
+                    if (thisHorse != null || VrModeOn) mount.LocalEulerAngles = _cameraInnerMountRotMemory;
                 }
                 _cameraInnerMountNewValue = _cameraInnerMountPosMemory;
-                IsPrimaryRiderOnHorse = IsCoRider = false;
                 _theHorse = null;
-                HorseController = null;
                 GameController?.EnableInstruments3D(false);
             }
             GameController?.Camera3dController?.SetPlayerHeight(0.7f);
         }
-        PositionPlayerCameraFor3dMode(!VrModeOn, !VrModeOn || IsCoRider);
+        // The pose follows the call: seated behind a driver, the camera sits as for a co-rider.
+        PositionPlayerCameraFor3dMode(!VrModeOn, !VrModeOn || (shouldSit && thisHorse == null));
     }
 
     /// <summary>On the flat screen the head camera sits a little higher, with sleeves and hands out of its way.</summary>

@@ -67,9 +67,28 @@ public partial class PlayerController
     public float TurnInputSent { get; private set; }
     public int HorseJumpsAsked { get; private set; }
 
+    /// <summary>
+    /// What the player asks of one physics step, whichever control scheme it comes from: the
+    /// throttle and the turn a driven vehicle takes (each -1..1), and whether to jump.
+    /// </summary>
+    public readonly record struct ControlStep(float Speed, float Turn, bool Jump);
+
+    /// <summary>The controls of the last physics step.</summary>
+    public ControlStep Controls { get; private set; }
+
+    /// <summary>Head or touch jump strength above which a jump is wanted: a head nod in VR, a tap or a key otherwise.</summary>
+    public const float VrJumpAbove = 0.2f, FlatJumpAbove = 0.4f;
+
     // ---- every physics step, while running or in a menu area ----
 
     void FixedInput()
+    {
+        Controls = ReadControls();
+        Drive(Controls);
+    }
+
+    /// <summary>The scheme in use turns this step's input into one <see cref="ControlStep"/>.</summary>
+    ControlStep ReadControls()
     {
         var input = World.Input;
         float dt = World.Time.DeltaTime;
@@ -93,39 +112,60 @@ public partial class PlayerController
         if (VrModeOn) VRInput(dt);
         else FlatInput(dt);
 
-        if (IsPrimaryRiderOnHorse && HorseController != null)
+        bool jump = MoveJump > (VrModeOn ? VrJumpAbove : FlatJumpAbove);
+        // The joystick setting also holds in VR (a phone without a gyroscope): the push built from the head drives.
+        return _gamePadInputMode ? GamepadControls(jump) : TouchJoystickIsEnabled ? JoystickControls(jump) : TiltControls(jump);
+    }
+
+    /// <summary>Keyboard or gamepad: the axes as they are.</summary>
+    ControlStep GamepadControls(bool jump) => new(GetAxisV, GetAxisH, jump);
+
+    /// <summary>The touch joystick: its forward push and turn, full at 0.4 and 0.2 of their reach.</summary>
+    ControlStep JoystickControls(bool jump) =>
+        new(Math.Clamp(MoveForward / 75f, -0.3f, 0.4f) / 0.4f, Math.Clamp(MoveTurn / -75f, -0.2f, 0.2f) / -0.2f, jump);
+
+    /// <summary>The phone's attitude (gyroscope) or the head's (VR): pitch is throttle, roll is turn.</summary>
+    ControlStep TiltControls(bool jump) =>
+        new(Math.Clamp(Pitch, -0.3f, 0.4f) / 0.4f, Math.Clamp(Roll, -0.2f, 0.2f) / -0.2f, jump);
+
+    /// <summary>Below this speed a rider may jump: the driver hops the vehicle, a co-rider gets off, m/s.</summary>
+    public const float RiderJumpBelow = 0.25f;
+
+    /// <summary>One step's controls, on foot or on a vehicle.</summary>
+    void Drive(ControlStep controls)
+    {
+        var vehicle = HorseController;
+        bool driving = IsPrimaryRiderOnHorse && vehicle != null;
+        if (driving)
         {
-            float speedInput = _gamePadInputMode ? GetAxisV
-                : Math.Clamp(TouchJoystickIsEnabled ? MoveForward / 75f : Pitch, -0.3f, 0.4f) / 0.4f;
-            SpeedInputSent = Finite(speedInput);
-            HorseController.SetSpeedInput(SpeedInputSent);
-            Vel = HorseController.Vel;
+            SpeedInputSent = Finite(controls.Speed);
+            vehicle!.SetSpeedInput(SpeedInputSent);
+            Vel = vehicle.Vel;
             Speed = Finite(Vel.Z);
         }
+        else if (IsCoRider && vehicle != null) Speed = Finite(vehicle.SpeedHere);
         else if (OnFoot) Walk();
 
-        bool jumpWanted = MoveJump > (VrModeOn ? 0.2f : 0.4f);
-        if (OnFoot) GroundAndJump(jumpWanted);
+        if (OnFoot) GroundAndJump(controls.Jump);
         else if (IsCoRider)
         {
-            if (MathF.Abs(Speed) < 0.25f && jumpWanted)
+            if (MathF.Abs(Speed) < RiderJumpBelow && controls.Jump)
             {
-                PlayerBoxController?.MovePlayerFromHorse(HorseController, false);
+                PlayerBoxController?.MovePlayerFromHorse(vehicle, false);
                 MoveJump = MoveJumpButton = 0;
             }
         }
-        else if (IsPrimaryRiderOnHorse && HorseController != null && MathF.Abs(Speed) < 0.25f && jumpWanted)
+        else if (driving && MathF.Abs(Speed) < RiderJumpBelow && controls.Jump)
         {
             HorseJumpsAsked++;
-            HorseController.Jump();
+            vehicle!.Jump();
             MoveJump = MoveJumpButton = 0;
         }
 
+        // A touch may have paused the game this step: a paused vehicle keeps its turn.
         if (CurrentState is (GameState.running or GameState.vrMenuWaiting) && IsPrimaryRiderOnHorse && HorseController != null)
         {
-            float turnInput = _gamePadInputMode ? GetAxisH
-                : Math.Clamp(TouchJoystickIsEnabled ? MoveTurn / -75f : Roll, -0.2f, 0.2f) / -0.2f;
-            TurnInputSent = Finite(turnInput);
+            TurnInputSent = Finite(controls.Turn);
             HorseController.SetTurnInput(TurnInputSent);
         }
     }
@@ -153,8 +193,8 @@ public partial class PlayerController
 
         if (PlayerAnimatorController != null)
         {
-            if (MathF.Abs(Pitch) > 0.5f) { if (OnFoot) PlayerAnimatorController.AnimationOn = true; }
-            else PlayerAnimatorController.AnimationOn = false;
+            if (MathF.Abs(Pitch) > 0.5f) { if (OnFoot) PlayerAnimatorController.Animate(true); }
+            else PlayerAnimatorController.Animate(false);
         }
     }
 
@@ -188,7 +228,7 @@ public partial class PlayerController
         }
         else MoveForward += Pitch * 150f * dt * DeltaTimeFactor;
 
-        if (PlayerAnimatorController != null) PlayerAnimatorController.AnimationOn = !IsPrimaryRiderOnHorse && Camera3dIsFloating;
+        if (PlayerAnimatorController != null) PlayerAnimatorController.Animate(!IsPrimaryRiderOnHorse && Camera3dIsFloating);
 
         Touches();
     }
@@ -256,7 +296,7 @@ public partial class PlayerController
         var from = body.Position;
         bool any = physics.Raycast(from, Down, out Hit);
         float distance = any ? Hit.Distance : float.PositiveInfinity;
-        if (!any || !Hit.Collider.CompareTag(Constants.Ground) || IsFlying)
+        if (!any || !Hit.Collider.CompareTag(Tags.Ground) || IsFlying)
         {
             if (!Rb.UseGravity && !PlayerIsMovingToORFromHorse) Rb.UseGravity = true;
         }
@@ -311,7 +351,7 @@ public partial class PlayerController
     }
 
     /// <summary>The vehicle's throttle from the input of this step (what <see cref="FixedInput"/> hands it).</summary>
-    public float HorseSpeedInput => _gamePadInputMode ? GetAxisV : Math.Clamp(TouchJoystickIsEnabled ? MoveForward / 75f : Pitch, -0.3f, 0.4f) / 0.4f;
+    public float HorseSpeedInput => (_gamePadInputMode ? GamepadControls(false) : TouchJoystickIsEnabled ? JoystickControls(false) : TiltControls(false)).Speed;
 
     // ---- every frame ----
 

@@ -3,8 +3,6 @@ using Frostride.Game.Core;
 using Frostride.Game.Flow;
 using Frostride.Game.Net;
 using Frostride.Game.Riding;
-using Frostride.Game.Scenes;
-using Frostride.Game.UI;
 
 namespace Frostride.Game.Player;
 
@@ -31,7 +29,9 @@ public partial class PlayerController : Behaviour
     /// <summary>Vertical field of view of the head camera in VR and in 3D mode, degrees.</summary>
     public float VrViewingAngle = 80f, D3viewingAngle = 60f;
     public List<SceneObject> MirachanUnderArms = new();
-    public SceneObject? PlayerClothesArms, PlayerHands, PlayerBody;
+    public SceneObject? PlayerClothesArms { get; private set; }
+    public SceneObject? PlayerHands { get; private set; }
+    public SceneObject? PlayerBody { get; private set; }
     public List<SceneObject> PlayerObjectsToHideWhenUsingHeadCamera = new();
     /// <summary>Walking speed limits forward and backward, m/s (touch and sensors; the defaults serve the gamepad).</summary>
     public float MaxSpeed = 3f, MaxSpeedDefault, MaxSpeedRw = 1.5f, MaxSpeedRwDefault;
@@ -44,21 +44,28 @@ public partial class PlayerController : Behaviour
     public AudioClip? PayCoinsSound;
     public float Speed, SpeedN;
     public AudioSource? Source;
-    public Rigidbody? Rb;
+    /// <summary>The walking body's rigid body; none while seated (<see cref="UseBody"/>).</summary>
+    public Rigidbody? Rb { get; private set; }
     public PlayerBoxController? PlayerBoxController;
     public RaycastHit Hit;
     public GameController? GameController;
     /// <summary>The head camera object.</summary>
     public SceneObject? PlayerHeadCamera;
-    public SceneObject? ReticlePointer;
-    public SceneObject? ControllerPointerObject;
-    public SceneObject? MainCameraInnerMount;
-    public bool Camera3dIsFloating;
+    public SceneObject? ReticlePointer { get; private set; }
+    public SceneObject? ControllerPointerObject { get; private set; }
+    public SceneObject? MainCameraInnerMount { get; private set; }
+    /// <summary>The floating camera shows the player (<see cref="CameraFloats"/>).</summary>
+    public bool Camera3dIsFloating { get; private set; }
     public float MoveTurn, MoveForward, MoveJump, MoveJumpButton;
     public int TurnDirection = 1;
     bool _hasShowedHowtoGyro, _hasShowedHowtoTouchJoystick, _hasShowedHowtoVR;
     public bool OnTrampoline;
-    public bool IsPrimaryRiderOnHorse, IsCoRider, PlayerIsMovingToORFromHorse;
+    /// <summary>A climb on or off is under way: read from the box.</summary>
+    public bool PlayerIsMovingToORFromHorse => PlayerBoxController != null && PlayerBoxController.PlayerIsMovingToORFromHorse;
+    /// <summary>The player drives a vehicle: read from the box's seat.</summary>
+    public bool IsPrimaryRiderOnHorse => PlayerBoxController != null && PlayerBoxController.PlayerPrimaryOnHorse;
+    /// <summary>The player rides behind another player: read from the box's seat.</summary>
+    public bool IsCoRider => PlayerBoxController != null && PlayerBoxController.PlayerSecondaryOnHorse;
     public bool PlayerIsSitting;
     public float LastY;
     public float FlyTimeStart;
@@ -93,9 +100,10 @@ public partial class PlayerController : Behaviour
     public float Pi2 = 6.2831855f;
     /// <summary>The player's physical object (its collision box).</summary>
     public SceneObject? PlayerCube;
-    public HorseController? HorseController;
+    /// <summary>The vehicle ridden, else null: read from the box's seat.</summary>
+    public HorseController? HorseController => PlayerBoxController?.CurrentHc;
     /// <summary>The notice shown when VR is chosen on a device without a gyroscope.</summary>
-    public Template? NoGyroRollerTemplate = WorldMenus.NoGyroRoller;
+    public Template? NoGyroRollerTemplate { get; private set; }
     Transform? _nogyroroller;
     bool _firstStartDone;
     public PlayerAnimatorController? PlayerAnimatorController;
@@ -124,6 +132,23 @@ public partial class PlayerController : Behaviour
     /// <summary>The control scheme in use: gamepad, joystick, gyro or head.</summary>
     public string ControlScheme => _gamePadInputMode ? "gamepad" : VrModeOn ? "head" : TouchJoystickIsEnabled ? "joystick" : "gyro";
 
+    /// <summary>The scene's wiring of the avatar: its body, clothed arms and hands (hidden for the head camera), and the no-gyroscope notice.</summary>
+    public void WireBody(SceneObject? body, SceneObject? clothesArms, SceneObject? hands, Template? noGyroNotice)
+    {
+        PlayerBody = body;
+        PlayerClothesArms = clothesArms;
+        PlayerHands = hands;
+        NoGyroRollerTemplate = noGyroNotice;
+    }
+
+    /// <summary>The scene's wiring of the local head: the camera's mount at the eyes, the gaze reticle and the controller's pointer.</summary>
+    public void WireHead(SceneObject? cameraMount, SceneObject? reticle, SceneObject? controllerPointer)
+    {
+        MainCameraInnerMount = cameraMount;
+        ReticlePointer = reticle;
+        ControllerPointerObject = controllerPointer;
+    }
+
     // ---- enabling ----
 
     protected override void OnEnable()
@@ -132,7 +157,7 @@ public partial class PlayerController : Behaviour
         if (PlayerAnimatorController != null)
         {
             PlayerAnimatorController.MaxSpeed = MaxSpeed;
-            PlayerAnimatorController.AnimationOn = true;
+            PlayerAnimatorController.Animate(true);
             PlayerAnimatorController.IsLocalPlayer = true;
         }
         Vel = Vec3.Zero;
@@ -146,21 +171,21 @@ public partial class PlayerController : Behaviour
         if (Rb != null) DefaultAngularDrag = Rb.AngularDrag;
 
         Count = 0;
-        PlayerIsSitting = OnTrampoline = IsPrimaryRiderOnHorse = IsCoRider = PlayerIsMovingToORFromHorse = false;
+        PlayerIsSitting = OnTrampoline = false;
 
         _settings = GameSettings.Find(World);
         _isDaydream = _settings != null && _settings.IsDaydream;
-        var menu = GameController != null && GameController.MainMenu ? GameController.MainMenu!.GetComponent<MainMenuController>() : null;
-        if (_isDaydream) menu?.HideMainMenu();
+        var menus = Menus;
+        if (_isDaydream) menus?.HideMainMenu();
         else
         {
-            if (_settings != null && _settings.VRenabled) menu?.HideMainMenu();
+            if (_settings != null && _settings.VRenabled) menus?.HideMainMenu();
             else
             {
-                menu?.ShowMainMenu();
+                menus?.ShowMainMenu();
                 VrModeOn = false;
             }
-            GameController?.AdsController?.PreLoadVideoAds();
+            menus?.PreloadVideoAds();
         }
 
         _gamePadInputMode = false;
@@ -239,22 +264,22 @@ public partial class PlayerController : Behaviour
             case GameState.showMainMenu:
                 SetState(GameState.mainMenuWaiting);
                 StartVRSequence(false);
-                MainMenu?.ShowMainMenu();
+                Menus?.ShowMainMenu();
                 Camera3d?.ShowZoomButton(false);
-                GameController?.AdsController?.RequestBanner();
+                Menus?.RequestBanner();
                 break;
             case GameState.showVRMenu:
                 SetState(GameState.vrMenuWaiting);
-                if (!_isDaydream) GameController?.AdsController?.SetVisibilityBanner(false);
+                if (!_isDaydream) Menus?.ShowBanner(false);
                 GameController?.VrMenu?.SetActive(true);
-                GameController?.Menu3DController?.Close3dMenu();
+                Menus?.CloseHowToMenu();
                 break;
             case GameState.show3dMenu:
                 SetState(GameState.Menu3dWaiting);
-                GameController?.Menu3DController?.Open3DMenu();
+                Menus?.OpenHowToMenu();
                 break;
             case GameState.shouldQuitGame:
-                bool shown = GameController?.AdsController != null && GameController.AdsController.ShowInterstitial();
+                bool shown = Menus is { } m && m.ShowInterstitial();
                 SetState(shown ? GameState.waitForQuitAdd : GameState.quitGame);
                 break;
             case GameState.quitGame:
@@ -263,7 +288,8 @@ public partial class PlayerController : Behaviour
         }
     }
 
-    MainMenuController? MainMenu => GameController != null && GameController.MainMenu ? GameController.MainMenu!.GetComponent<MainMenuController>() : GameController?.MainMenuController;
+    /// <summary>The menus and adverts round play, as the presentation registered them; none before the player is checked in with the hub.</summary>
+    IPlayerMenus? Menus => GameController != null ? World.GetService<IPlayerMenus>() : null;
     Camera3dController? Camera3d => GameController?.Camera3dController;
 
     void StartSteps()
@@ -274,14 +300,14 @@ public partial class PlayerController : Behaviour
 
         if (VrModeOn)
         {
-            if (!_isDaydream) GameController?.AdsController?.SetVisibilityBanner(false);
+            if (!_isDaydream) Menus?.ShowBanner(false);
             ShowPlayerBody(PlayerBody);
-            if (PlayerAnimatorController != null) PlayerAnimatorController.D3modeOn = false;
+            if (PlayerAnimatorController != null) PlayerAnimatorController.SetFlatScreen(false);
         }
         else
         {
             HidePlayerBody(PlayerBody, 0.2f);
-            if (PlayerAnimatorController != null) PlayerAnimatorController.D3modeOn = true;
+            if (PlayerAnimatorController != null) PlayerAnimatorController.SetFlatScreen(true);
         }
 
         if (IsCoRider) PlayerBoxController?.PositionPlayerLocalOnHorse(IsPrimaryRiderOnHorse, PlayerBoxController.CurrentHc);
@@ -300,7 +326,7 @@ public partial class PlayerController : Behaviour
         if (IsPrimaryRiderOnHorse && HorseController != null)
         {
             HorseController.StopHorseNow(false);
-            HorseController.PausGame = false;
+            HorseController.Pause(false);
         }
         else if (!IsPrimaryRiderOnHorse && !IsCoRider && PlayerCube)
         {
@@ -314,7 +340,7 @@ public partial class PlayerController : Behaviour
 
         ResetAxes();
         GameController?.ContinueBGMusic();
-        if (!_isDaydream) GameController?.AdsController?.PreLoadRewardedVideoAds();
+        if (!_isDaydream) Menus?.PreloadRewardedVideo();
 
         GameController?.LocalPlayerStartGame(VrModeOn);
 
@@ -325,7 +351,7 @@ public partial class PlayerController : Behaviour
             GameController.EnableInstruments3D(!VrModeOn && IsPrimaryRiderOnHorse);
             GameController.SetSnowMobileNumberPos(VrModeOn);
             // The banner runs along the bottom of the screen, where the touch joystick works.
-            if (!VrModeOn && TouchJoystickIsEnabled) GameController.AdsController?.SetVisibilityBanner(false);
+            if (!VrModeOn && TouchJoystickIsEnabled) Menus?.ShowBanner(false);
         }
 
         DestroyNoGyroNotice();
@@ -336,7 +362,7 @@ public partial class PlayerController : Behaviour
             if (TouchJoystickIsEnabled) _hasShowedHowtoTouchJoystick = true;
             else _hasShowedHowtoGyro = true;
         }
-        if (GameController?.Menu3DController != null) GameController.Menu3DController.GamePauseState = false;
+        Menus?.SetGamePaused(false);
         LogMode();
     }
 
@@ -350,9 +376,9 @@ public partial class PlayerController : Behaviour
         Camera3d?.EnableFloatingCamera(true);
         Camera3d?.ShowZoomButton(false);
 
-        MainMenu?.ShowMainMenu();
-        if (GameController?.Menu3DController != null) GameController.Menu3DController.GamePauseState = true;
-        GameController?.AdsController?.SetVisibilityBanner(true);
+        Menus?.ShowMainMenu();
+        Menus?.SetGamePaused(true);
+        Menus?.ShowBanner(true);
         GameController?.StopBGMusic();
 
         VrModeOn = false;
@@ -402,7 +428,7 @@ public partial class PlayerController : Behaviour
         if (IsPrimaryRiderOnHorse && HorseController != null)
         {
             HorseController.StopHorseNow(true);
-            HorseController.PausGame = true;
+            HorseController.Pause(true);
         }
     }
 
@@ -498,8 +524,8 @@ public partial class PlayerController : Behaviour
 
     public void ShowRewardVideoAd()
     {
-        GameController?.AdsController?.ShowRewardBasedVideo();
-        MainMenu?.HideAddButtonArea();
+        Menus?.ShowRewardedVideo();
+        Menus?.HideAdvertButton();
     }
 
     public void EnterMenuArea()
@@ -531,6 +557,16 @@ public partial class PlayerController : Behaviour
     public HorseController? GetReferenceToHorseController() => HorseController;
 
     public void PlayButtonClick() { }
+
+    /// <summary>The floating camera took over from the head camera, or gave the view back.</summary>
+    public void CameraFloats(bool floating)
+    {
+        PlayerAnimatorController?.SetCameraFloating(floating);
+        Camera3dIsFloating = floating;
+    }
+
+    /// <summary>The box gave the player a fresh walking body, or took it away for a seat.</summary>
+    public void UseBody(Rigidbody? body) => Rb = body;
 
     /// <summary>The gaze reticle (Cardboard) or the controller's pointer (Daydream, always).</summary>
     public void SetVRReticleEnabled(bool value)

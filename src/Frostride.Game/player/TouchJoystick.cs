@@ -55,8 +55,17 @@ public class TouchJoystick : Behaviour
 /// <summary>Draws the touch joystick where it works: its ring at the stick's centre, the knob where the finger holds it.</summary>
 public sealed class TouchJoystickView : Behaviour
 {
-    public TouchJoystick? Joystick;
-    public RectTransform? Ring, Knob;
+    public TouchJoystick? Joystick { get; private set; }
+    public RectTransform? Ring { get; private set; }
+    public RectTransform? Knob { get; private set; }
+
+    /// <summary>The scene's wiring: the joystick shown, its ring and its knob.</summary>
+    public void Wire(TouchJoystick? joystick, RectTransform? ring, RectTransform? knob)
+    {
+        Joystick = joystick;
+        Ring = ring;
+        Knob = knob;
+    }
     Canvas? _canvas;
 
     protected override void LateUpdate()

@@ -1,3 +1,4 @@
+using Frostride.Game.Core;
 using Frostride.Game.Player;
 
 namespace Frostride.Game.Riding;
@@ -134,7 +135,7 @@ public class CarController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Player != null || other == null || !other.CompareTag("Player") || World.Time.Time < _noEntryUntil) return;
+        if (Player != null || other == null || !other.CompareTag(Tags.Player) || World.Time.Time < _noEntryUntil) return;
         var body = other.AttachedRigidbody;
         Player = other.Transform;
         _playerBody = body;

@@ -29,12 +29,12 @@ public partial class HorseController
         if (IsFlying)
         {
             HJump = Math.Clamp((MathF.Min(HitDistance, 1e6f) - HorseHeight - 0.25f) / JumpGroundeffect, 0, 1);
-            if (Channel is { } channel) channel.HJump = HJump;
+            Channel?.ReportJumpHeight(HJump);
         }
         else if (WasFlying && OnGround)
         {
             HJump = 0;
-            if (Channel is { } channel) channel.HJump = 0;
+            Channel?.ReportJumpHeight(0);
             if (Landing != null) Source?.PlayOneShot(Landing, 0.8f);
         }
     }

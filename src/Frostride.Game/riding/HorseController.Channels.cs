@@ -5,8 +5,8 @@ namespace Frostride.Game.Riding;
 /// <summary>What the vehicle tells the other computers through its local rider's channels.</summary>
 public partial class HorseController
 {
-    /// <summary>The current local rider's transform channel; set at mount, cleared at dismount.</summary>
-    public NetworkSyncTransform? NetworkSyncTransform;
+    /// <summary>The transform channel of the local rider on it (driver or co-rider), else null.</summary>
+    public NetworkSyncTransform? NetworkSyncTransform => (HorsePlayerController?.PlayerBoxController ?? HorsePlayerController?.PbcCoRider)?.NetworkSyncTransform;
 
     /// <summary>The rider's channel while it is still there (a rider who left the game takes it along).</summary>
     NetworkSyncTransform? Channel => NetworkSyncTransform ? NetworkSyncTransform : null;

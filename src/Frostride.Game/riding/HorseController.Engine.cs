@@ -69,7 +69,6 @@ public partial class HorseController
         {
             EnterHorseTrigger?.SetActive(false);
             NoPlayersOnHorse();
-            if (HorsePlayerController != null) { HorsePlayerController.PbcCoRider = null; HorsePlayerController.PlayerBoxController = null; }
             StopSequence(_afterStop);
             _afterStop = StartSequence(AfterStopWait(5));
         }

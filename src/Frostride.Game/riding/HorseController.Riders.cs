@@ -8,6 +8,22 @@ public partial class HorseController
 {
     public const float ReadyAfterDriverSeconds = 1f, ReadyAfterCoRiderSeconds = 10f, ReadyBrake = 20f, ReadyStillSpeed = 0.35f;
 
+    /// <summary>
+    /// Forward speed as this computer sees it, m/s: the body's own where it is simulated here;
+    /// for a vehicle driven from another computer, which has no physics here, what its driver's
+    /// transform channel reports.
+    /// </summary>
+    public float SpeedHere
+    {
+        get
+        {
+            var remote = HorsePlayerController?.RemoteDriverTransform;
+            if (remote == null) return Speed;
+            float s = remote.Speed;
+            return float.IsFinite(s) ? s : 0;
+        }
+    }
+
     /// <summary>Readiness for the next rider; false starts the wait after a rider left.</summary>
     public void SetReadytoEnterHorse(bool isReady, bool primaryLeftHorse)
     {
@@ -27,7 +43,7 @@ public partial class HorseController
             ReadyToEnterHorse = false;
             EnterHorseTrigger?.SetActive(false);
             yield return new WaitForSecondsRealtime(ReadyAfterCoRiderSeconds);
-            if (MathF.Abs(Speed) < ReadyStillSpeed) EnterHorseTrigger?.SetActive(true);
+            if (MathF.Abs(SpeedHere) < ReadyStillSpeed) EnterHorseTrigger?.SetActive(true);
         }
         else if (NumHorseRiders <= 0)
         {

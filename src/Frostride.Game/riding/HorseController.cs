@@ -14,8 +14,8 @@ public partial class HorseController : Behaviour
 {
     /// <summary>Index in the hub's vehicle list.</summary>
     public int HorseId;
-    /// <summary>The local primary rider's event channel; set at mount, null after dismount.</summary>
-    public NetworkSyncEvents? NetworkSyncEvents;
+    /// <summary>The local driver's event channel, else null.</summary>
+    public NetworkSyncEvents? NetworkSyncEvents => HorsePlayerController?.PlayerBoxController?.NetworkSyncEvents;
     /// <summary>Where the race placing number floats, in front and behind.</summary>
     public Transform? NumberPos, NumberPosBack;
     public Vec3 NumberPosFrontMem;
@@ -50,11 +50,12 @@ public partial class HorseController : Behaviour
     public float JumpGroundeffect = 1.5f, FlyHeightMax = 4f, HorseHeight = 2.02f;
     /// <summary>Ground-probe distance at rest, minus 0.2.</summary>
     public float HorseWalkHeight;
-    public int NumHorseRiders;
+    /// <summary>Riders on it as this computer sees them; the springs are set for as many (<see cref="SetHorseSpring"/>).</summary>
+    public int NumHorseRiders { get; private set; }
     /// <summary>The mount trigger volume.</summary>
     public SceneObject? EnterHorseTrigger;
-    /// <summary>Set while the game is paused: motor axles get no torque.</summary>
-    public bool PausGame;
+    /// <summary>Set while the game is paused: motor axles get no torque (<see cref="Pause"/>).</summary>
+    public bool PausGame { get; private set; }
     /// <summary>Local seat of a local rider and of a remote one.</summary>
     public Vec3 PlayerPos, HorseInRemotePlayerPos;
     public float HorseSpeedInput;
@@ -70,11 +71,12 @@ public partial class HorseController : Behaviour
     public float MaxMotorTorque = 80f;
     /// <summary>Steering angle at full turn input, degrees.</summary>
     public float MaxStearingAngle = 25f;
-    public float Motor;
+    public float Motor { get; private set; }
     public float Steering;
-    public float Breaking;
-    /// <summary>A local primary rider controls the vehicle.</summary>
-    public bool PlayerOnHorse;
+    /// <summary>Brake torque on the motor axles, N·m (<see cref="SetBrake"/>).</summary>
+    public float Breaking { get; private set; }
+    /// <summary>A driver sits on the vehicle (<see cref="SetDriverAboard"/>).</summary>
+    public bool PlayerOnHorse { get; private set; }
     public bool PlayerIsMovingToORFromHorse;
     public bool WaitingAfterPlayerLefthorse;
     public float DefaultAngularDrag, DefaultMass;
@@ -83,8 +85,9 @@ public partial class HorseController : Behaviour
     public bool InBonusZone;
     public bool ReadyToEnterHorse;
     public RaycastHit Hit;
-    /// <summary>Every layer but "Ignore Raycast" (2) and "Bg" (14): the vehicle's own colliders stay out of the probe.</summary>
-    public int LayerMask = -16389;
+    /// <summary>Every layer but "Ignore Raycast" and "Bg": the vehicle's own colliders stay out of the probe.</summary>
+    public const int GroundProbeMask = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.Bg));
+    public int LayerMask = GroundProbeMask;
     public Rigidbody? Rb;
     public Vec3 Vel;
     public BoxCollider? CarBumper;
@@ -106,7 +109,31 @@ public partial class HorseController : Behaviour
     public bool VrOrDaydreamOn;
 
     /// <summary>Frozen X and Z position and every rotation: a riderless vehicle can only move up and down.</summary>
-    public const RigidbodyConstraints RiderlessConstraints = (RigidbodyConstraints)122;
+    public const RigidbodyConstraints RiderlessConstraints =
+        RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+
+    /// <summary>Full reverse throttle brakes: the velocity is divided by this every physics step.</summary>
+    public const float BrakeDamping = 1.05f;
+    /// <summary>Throttle below which the brake is on, and its size below which there is no throttle.</summary>
+    public const float BrakeThrottle = -0.5f, ThrottleDeadZone = 0.2f;
+    /// <summary>Below this fuel fraction the engine gives only this share of its torque.</summary>
+    public const float LowFuel = 0.15f, LowFuelTorqueShare = 0.251f;
+    /// <summary>Two riders get twice the torque, so the pair drives as one does.</summary>
+    public const int TwoRidersTorqueFactor = 2;
+    /// <summary>Share of top speed above which the ground's surface is read again.</summary>
+    public const float SurfaceReadAbove = 0.15f;
+    /// <summary>Greatest bank into a turn and greatest pitch, degrees.</summary>
+    public const float MaxBank = 20f, MaxPitch = 40f;
+    /// <summary>Share of the roll and of the pitch rate kept each frame the driver reports.</summary>
+    public const float RollRateKept = 0.25f, PitchRateKept = 0.5f;
+    /// <summary>Fuel burnt per second at top speed, fraction of a full tank.</summary>
+    public const float FuelPerSecondAtTopSpeed = 0.002f;
+    /// <summary>The tank no longer runs dry below this.</summary>
+    public const float FuelReserve = 0.1f;
+    /// <summary>A bonus ring raises the top speed by this factor, for as many seconds as it gives.</summary>
+    public const float BonusSpeedFactor = 1.5f;
+    /// <summary>An unchanged speed is still reported this often, seconds.</summary>
+    public const float ReportAtLeastEvery = 1f;
 
     Transform Body => HorsePlayer != null ? HorsePlayer.Transform : Transform;
 
@@ -153,7 +180,7 @@ public partial class HorseController : Behaviour
 
         PausGame = false;
         ReadyToEnterHorse = true;
-        LayerMask = -16389;
+        LayerMask = GroundProbeMask;
         if (MathF.Abs(HorseWalkHeight) <= 0.01f && ProbeGround()) HorseWalkHeight = Hit.Distance - 0.2f;
 
         Rb = body?.GetComponent<Rigidbody>();
@@ -204,7 +231,7 @@ public partial class HorseController : Behaviour
     public void SetSpeedInput(float input)
     {
         if (!float.IsFinite(input)) input = 0;
-        HorseSpeedInput = MathF.Abs(input) < 0.2f ? 0 : input;
+        HorseSpeedInput = MathF.Abs(input) < ThrottleDeadZone ? 0 : input;
     }
 
     public void SetTurnInput(float input)
@@ -243,6 +270,29 @@ public partial class HorseController : Behaviour
         else HorseMaxSpeed = newMaxSpeed;
     }
 
+    public void Pause(bool paused) => PausGame = paused;
+
+    /// <summary>Brake torque for the motor axles from the next physics step, N·m.</summary>
+    public void SetBrake(float torque)
+    {
+        if (float.IsFinite(torque)) Breaking = torque;
+    }
+
+    /// <summary>No drive torque until the throttle gives some again.</summary>
+    public void CutMotor() => Motor = 0;
+
+    /// <summary>A driver got on (the engine runs for it here when it is this computer's) or got off.</summary>
+    public void SetDriverAboard(bool aboard) => PlayerOnHorse = aboard;
+
+    /// <summary>Its remote driver left: nobody rides it, the springs left as they are.</summary>
+    public void AllRidersGotOff() => NumHorseRiders = 0;
+
+    /// <summary>The co-rider got off: one rider fewer, the springs left as they are.</summary>
+    public void CoRiderGotOff()
+    {
+        if (NumHorseRiders > 1) NumHorseRiders = 1;
+    }
+
     public void SetHorseSpring(int riders)
     {
         NumHorseRiders = riders;
@@ -270,7 +320,7 @@ public partial class HorseController : Behaviour
     {
         InBonusZone = true;
         float remembered = HorseMaxSpeed;
-        HorseMaxSpeed *= 1.5f;
+        HorseMaxSpeed *= BonusSpeedFactor;
         while (amount > 0)
         {
             yield return new WaitForSecondsRealtime(1);
@@ -297,9 +347,9 @@ public partial class HorseController : Behaviour
         ApplyTilt();
         GetSetSpeed();
 
-        if (HorseSpeedInput < -0.5f)
+        if (HorseSpeedInput < BrakeThrottle)
         {
-            if (Rb != null) Rb.Velocity /= 1.05f;
+            if (Rb != null) Rb.Velocity /= BrakeDamping;
             if (!IsBreaking)
             {
                 IsBreaking = true;
@@ -318,11 +368,11 @@ public partial class HorseController : Behaviour
         {
             Motor = CurrentSnowMobileState == SnowMobileState.starting
                 ? 0
-                : MaxMotorTorque * HorseSpeedInput * (NumHorseRiders == 2 ? 2 : 1) * (FuelLevel < 0.15f ? 0.251f : 1);
+                : MaxMotorTorque * HorseSpeedInput * (NumHorseRiders == 2 ? TwoRidersTorqueFactor : 1) * (FuelLevel < LowFuel ? LowFuelTorqueShare : 1);
         }
 
         bool probed = ProbeGround();
-        if (probed && SpeedN >= 0.15f)
+        if (probed && SpeedN >= SurfaceReadAbove)
             CurrentGroundSurface = SurfaceOf(Hit.Collider.Tag);
         Airborne(probed);
 
@@ -369,7 +419,7 @@ public partial class HorseController : Behaviour
         if (PlayerOnHorse)
         {
             SpeedSyncTimer += dt;
-            if (Speed != LastSpeed || SpeedSyncTimer > 1f)
+            if (Speed != LastSpeed || SpeedSyncTimer > ReportAtLeastEvery)
             {
                 if (HorsePlayerController != null && HorsePlayerController.PlayerBoxController != null)
                 {
@@ -377,7 +427,7 @@ public partial class HorseController : Behaviour
                     Tilt(dt);
                     DampAngularVelocity();
                     SetSpeedNeedle();
-                    if (FuelLevel > 0.1f) FuelLevel -= SpeedN * 0.002f * dt;
+                    if (FuelLevel > FuelReserve) FuelLevel -= SpeedN * FuelPerSecondAtTopSpeed * dt;
                     ShowFuel(both: true);
                     SpeedSyncTimer = 0;
                     LastSpeed = Speed;
@@ -409,7 +459,7 @@ public partial class HorseController : Behaviour
     }
 
     /// <summary>
-    /// Banks the body into the turn (at most 20°) and keeps its pitch within 40°. The new
+    /// Banks the body into the turn (at most <see cref="MaxBank"/>) and keeps its pitch within <see cref="MaxPitch"/>. The new
     /// angles are given to the body when the next physics step begins: a body turned by hand
     /// between steps would be drawn without its smoothing for that frame.
     /// </summary>
@@ -418,8 +468,8 @@ public partial class HorseController : Behaviour
         TempRot = Body.LocalEulerAngles;
         TempRot.X = Wrap180(TempRot.X);
         TempRot.Z = Wrap180(TempRot.Z);
-        TempRot.Z = Math.Clamp(TempRot.Z + (-(SpeedN * Steering) - TempRot.Z) * dt, -20f, 20f);
-        TempRot.X = Math.Clamp(TempRot.X, -40f, 40f);
+        TempRot.Z = Math.Clamp(TempRot.Z + (-(SpeedN * Steering) - TempRot.Z) * dt, -MaxBank, MaxBank);
+        TempRot.X = Math.Clamp(TempRot.X, -MaxPitch, MaxPitch);
         _tiltPending = true;
     }
 
@@ -443,7 +493,7 @@ public partial class HorseController : Behaviour
     {
         if (Rb == null) return;
         var w = Body.InverseTransformDirection(Rb.AngularVelocity);
-        Rb.AngularVelocity = Body.TransformDirection(new Vec3(w.X * 0.25f, w.Y, w.Z * 0.5f));
+        Rb.AngularVelocity = Body.TransformDirection(new Vec3(w.X * RollRateKept, w.Y, w.Z * PitchRateKept));
     }
 
     void ShowFuel(bool both)

@@ -10,19 +10,52 @@ namespace Frostride.Game.Riding;
 /// </summary>
 public class HorsePlayerController : Behaviour
 {
-    /// <summary>The local driver's box, else null.</summary>
-    public PlayerBoxController? PlayerBoxController;
-    /// <summary>The local co-rider's box, else null.</summary>
-    public PlayerBoxController? PbcCoRider;
+    /// <summary>The local player's box while its seat is on this vehicle.</summary>
+    PlayerBoxController? _localRider;
+
+    /// <summary>The local driver's box, else null: read from the box's seat.</summary>
+    public PlayerBoxController? PlayerBoxController => LocalRiderAs(SeatRole.Driver);
+    /// <summary>The local co-rider's box, else null: read from the box's seat.</summary>
+    public PlayerBoxController? PbcCoRider => LocalRiderAs(SeatRole.CoRider);
     /// <summary>The event channel of the remote player who drives this vehicle.</summary>
-    public NetworkSyncEvents? RemotePrimaryOnHorseNetworkSyncEvents;
+    public NetworkSyncEvents? RemotePrimaryOnHorseNetworkSyncEvents { get; private set; }
 
     readonly TriggerContacts _touching = new();
 
-    protected override void Start()
+    PlayerBoxController? LocalRiderAs(SeatRole role)
     {
-        PlayerBoxController = null;
-        PbcCoRider = null;
+        var box = _localRider;
+        if (box == null || !box || box.Seat.Role != role) return null;
+        var hc = box.Seat.Vehicle;
+        return hc != null && hc.HorsePlayerController == this ? box : null;
+    }
+
+    internal void LocalRiderSat(PlayerBoxController box) => _localRider = box;
+
+    internal void LocalRiderLeft(PlayerBoxController box)
+    {
+        if (_localRider == box) _localRider = null;
+    }
+
+    /// <summary>The remote driver's transform channel, which says how fast the vehicle goes.</summary>
+    public NetworkSyncTransform? RemoteDriverTransform
+    {
+        get
+        {
+            var driver = RemotePrimaryOnHorseNetworkSyncEvents;
+            if (driver == null || !driver) return null;
+            if (_remoteDriverTransform == null || !_remoteDriverTransform) _remoteDriverTransform = driver.GetComponent<NetworkSyncTransform>();
+            return _remoteDriverTransform;
+        }
+    }
+
+    NetworkSyncTransform? _remoteDriverTransform;
+
+    /// <summary>A player of another computer took the driver's seat (its event channel), or left it (null).</summary>
+    public void SeatRemoteDriver(NetworkSyncEvents? driver)
+    {
+        RemotePrimaryOnHorseNetworkSyncEvents = driver;
+        _remoteDriverTransform = null;
     }
 
     /// <summary>Volumes the body is inside now (each counted once).</summary>

@@ -29,14 +29,17 @@ public class PlayerAnimatorController : Behaviour
     float _lastSpeed;
     public int CurrentAnimationState;
     bool _playingWalkWave, _isSitting, _isIdle;
-    /// <summary>Another player's avatar rides (set by its presentation).</summary>
-    public bool IsOnHorse;
+    /// <summary>Another player's avatar rides (<see cref="SetRiding"/>, by its presentation).</summary>
+    public bool IsOnHorse { get; private set; }
     bool _isJumping;
     float _beforeIdleTimer;
-    public bool AnimationOn;
+    /// <summary>The avatar moves (<see cref="Animate"/>); off, it holds its pose.</summary>
+    public bool AnimationOn { get; private set; }
     public bool KeepAnimating;
-    public bool D3modeOn;
-    public bool CamIsFloating;
+    /// <summary>The flat screen's view (<see cref="SetFlatScreen"/>), not VR.</summary>
+    public bool D3modeOn { get; private set; }
+    /// <summary>The floating camera shows the avatar (<see cref="SetCameraFloating"/>).</summary>
+    public bool CamIsFloating { get; private set; }
     float _timeLeftToWave;
     bool _waveRunning;
     float _shownWave;
@@ -57,6 +60,11 @@ public class PlayerAnimatorController : Behaviour
     public bool IsWaving => _waveRunning;
     /// <summary>The "Speed" value last given to the animator.</summary>
     public float AnimatorSpeed { get; private set; }
+
+    public void Animate(bool on) => AnimationOn = on;
+    public void SetRiding(bool riding) => IsOnHorse = riding;
+    public void SetFlatScreen(bool on) => D3modeOn = on;
+    public void SetCameraFloating(bool floating) => CamIsFloating = floating;
 
     bool Riding => IsOnHorse || (IsLocalPlayer && PlayerBoxController != null && PlayerBoxController && PlayerBoxController.IsRiding);
 
@@ -238,7 +246,7 @@ public class PlayerAnimatorController : Behaviour
             if (forceChange || CurrentAnimationState != runstate) Anim.Play(runstate);
         }
         CurrentAnimationState = runstate;
-        if (rPcForCallback != null) rPcForCallback.PlayerIsMovingToORFromHorse = false;
+        rPcForCallback?.SeatingDone();
     }
 
     /// <summary>Where the local avatar's eyes are in the seated pose, in this object's frame (measured at the first seating).</summary>
@@ -278,7 +286,7 @@ public class PlayerAnimatorController : Behaviour
                 o.Transform.LocalPosition = new Vec3(p.X, 0.04f, 0);
             }
         }
-        if (rPcForCallback != null) rPcForCallback.PlayerIsMovingToORFromHorse = false;
+        rPcForCallback?.SeatingDone();
     }
 
     // ---- the greeting wave ----

@@ -1,3 +1,4 @@
+using Frostride.Game.Core;
 using System.Collections;
 using Frostride.Game.Places;
 
@@ -8,7 +9,9 @@ namespace Frostride.Game.Riding;
 // their object's name; a tagged volume without the component its tag promises is ignored.
 public partial class PlayerBoxController
 {
-    public AudioClip? PickUpSound, PickUpBonusSound, PlasticDunk;
+    public AudioClip? PickUpSound { get; private set; }
+    public AudioClip? PickUpBonusSound { get; private set; }
+    public AudioClip? PlasticDunk { get; private set; }
     public bool IsInPickupArea;
     /// <summary>The speed zones the player is inside, most recent last.</summary>
     public SpeedTrigger?[]? SpeedMem;
@@ -36,7 +39,7 @@ public partial class PlayerBoxController
     protected override void OnTriggerEnter(Collider other)
     {
         // Other players' copies are not solid on this computer: their touch comes as a trigger contact.
-        if (other.SceneObject.Tag == "RemotePlayer") { BumpedBy(other.SceneObject); return; }
+        if (other.SceneObject.Tag == Tags.RemotePlayer) { BumpedBy(other.SceneObject); return; }
         bool inside = InsideAny(other);
         _own.Enter(other);
         if (!inside) TriggerEntry(other);
@@ -44,7 +47,7 @@ public partial class PlayerBoxController
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.Tag == "RemotePlayer") return;
+        if (other.SceneObject.Tag == Tags.RemotePlayer) return;
         if (_own.Exit(other) && !_byVehicle.Contains(other)) TriggerExit(other);
     }
 
@@ -276,7 +279,7 @@ public partial class PlayerBoxController
         switch (o.Tag)
         {
             case "EnterHorseTrigger":
-                if (EnterHorseTriggerController != null) EnterHorseTriggerController.PlayerInsideTrigger = false;
+                EnterHorseTriggerController?.PlayerLeft();
                 EnterHorseTriggerController = null;
                 IsInsideHorseTrigger = false;
                 break;
@@ -361,7 +364,7 @@ public partial class PlayerBoxController
         if (hc == null) yield break;
         hc.SlowDownHorse(3);
         GameController?.ExitHorseInvisibleStop?.SetActive(true);
-        hc.Breaking = 1;
+        hc.SetBrake(1);
         var body = VehicleTransform(hc);
         var now = hc.Transform.EulerAngles;
         body.EulerAngles = new Vec3(now.X, now.Y, hc.HorseDefaultRot.Z);

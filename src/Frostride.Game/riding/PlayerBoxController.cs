@@ -21,26 +21,29 @@ public partial class PlayerBoxController : Behaviour
     /// <summary>The player's word with the host about seats.</summary>
     public NetworkSyncSeat? NetworkSyncSeat;
     /// <summary>Carries the seated pose's box collider; off while riding as co-rider.</summary>
-    public SceneObject? SittingBoxCollider;
+    public SceneObject? SittingBoxCollider { get; private set; }
     /// <summary>Parent of the visible avatar, pitched for the co-rider seat.</summary>
-    public SceneObject? AvatarHolder;
+    public SceneObject? AvatarHolder { get; private set; }
     public PlayerController? PlayerController;
     /// <summary>The spawned avatar body.</summary>
     public SceneObject? Player;
     public Rigidbody? Rb;
     public float DefaultMass, DefaultDrag, DefaultAngularDrag;
     public CapsuleCollider? BoxCollider;
-    public AudioClip? EnterHorseBlip;
+    public AudioClip? EnterHorseBlip { get; private set; }
     public AudioSource? Source;
     /// <summary>False refuses every mount.</summary>
     public bool ReadyToEnterHorse = true;
+    /// <summary>Who of this computer rides what: the one owner of the fact, which this box alone takes and leaves.</summary>
+    public RiderSeat Seat { get; }
     /// <summary>The player drives a vehicle.</summary>
-    public bool PlayerPrimaryOnHorse;
+    public bool PlayerPrimaryOnHorse => Seat.IsDriver;
     /// <summary>The player rides along behind another player.</summary>
-    public bool PlayerSecondaryOnHorse;
-    public bool PlayerIsMovingToORFromHorse;
+    public bool PlayerSecondaryOnHorse => Seat.IsCoRider;
+    /// <summary>A climb on or off is under way.</summary>
+    public bool PlayerIsMovingToORFromHorse { get; private set; }
     /// <summary>The vehicle being ridden, else null.</summary>
-    public HorseController? CurrentHc;
+    public HorseController? CurrentHc => Seat.Vehicle;
     /// <summary>The box stands in a vehicle's mounting volume.</summary>
     public bool IsInsideHorseTrigger;
     public EnterHorseTriggerController? EnterHorseTriggerController;
@@ -50,12 +53,14 @@ public partial class PlayerBoxController : Behaviour
     public int ShouldExitHorse;
 
     /// <summary>Rigid-body constraint value of the walking box: every rotation frozen.</summary>
-    public const RigidbodyConstraints WalkingConstraints = (RigidbodyConstraints)112;
+    public const RigidbodyConstraints WalkingConstraints = RigidbodyConstraints.FreezeRotation;
     public const float BlockSeconds = 5f;
     public const float MountDelay = 0.25f;
     /// <summary>The box is lifted this far above the vehicle before it is parented to it.</summary>
     public const float MountLift = 2.5f;
     public const float LandingLift = 0.75f;
+    /// <summary>Brake torque on a vehicle its driver just got off, N·m.</summary>
+    public const float DismountBrake = 5f;
     /// <summary>
     /// A co-rider's seat behind the driver's, on the raised pillion: on the flat screen leaning
     /// back a little; in VR higher still (the view passes over the driver's head), the avatar level.
@@ -63,6 +68,8 @@ public partial class PlayerBoxController : Behaviour
     public const float CoRiderVrBack = 0.7f, CoRiderVrUp = 0.35f, CoRider3dBack = 0.7f, CoRider3dUp = 0.05f, CoRider3dPitch = -8f;
     /// <summary>Seconds of game clock before the mounting hint may show.</summary>
     public const float HintAfter = 3.5f;
+    /// <summary>Seconds the mounting hint waits before it shows.</summary>
+    public const float JumpHintDelay = 1.5f;
     /// <summary>
     /// Seconds a climb waits for the host's word on the seat, and then for this computer to
     /// see the seat as the host does (the driver it sits behind arrived, or the one before it
@@ -78,6 +85,19 @@ public partial class PlayerBoxController : Behaviour
     Sequence? _block;
     /// <summary>A dismount the world forced while a mount was still under way: done when it ends.</summary>
     bool _forcedDismountPending;
+
+    public PlayerBoxController() => Seat = new RiderSeat(this);
+
+    /// <summary>The scene's wiring: the seated box, the avatar's holder and the box's sounds.</summary>
+    public void Wire(SceneObject? sittingBox, SceneObject? avatarHolder, AudioClip? enterHorseBlip, AudioClip? pickUp, AudioClip? pickUpBonus, AudioClip? plasticDunk)
+    {
+        SittingBoxCollider = sittingBox;
+        AvatarHolder = avatarHolder;
+        EnterHorseBlip = enterHorseBlip;
+        PickUpSound = pickUp;
+        PickUpBonusSound = pickUpBonus;
+        PlasticDunk = plasticDunk;
+    }
 
     public bool IsRiding => PlayerPrimaryOnHorse || PlayerSecondaryOnHorse;
     /// <summary>"driver", "co-rider" or "" for the report.</summary>
@@ -112,8 +132,8 @@ public partial class PlayerBoxController : Behaviour
 
     protected override void Update()
     {
-        if (IsInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter)
-            GameController?.Menu3DController?.ShowJumpHint(1.5f);
+        if (IsInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter && GameController != null)
+            World.GetService<IPlayerMenus>()?.ShowJumpHint(JumpHintDelay);
         if (PlayerSecondaryOnHorse && !PlayerIsMovingToORFromHorse && CurrentHc != null && !DriverStillThere(CurrentHc))
         {
             // The driver left: nobody steers this vehicle any more, so the co-rider gets off.
@@ -186,7 +206,7 @@ public partial class PlayerBoxController : Behaviour
     void EndRefusedMount(HorseController? hc, string why)
     {
         SetPlayerIsKinematic(false);
-        if (PlayerController != null) PlayerController.PlayerLockedHead = true;
+        PlayerController?.LockHead(true);
         _forcedDismountPending = false;
         StopSequence(_block);
         _block = null;
@@ -200,7 +220,6 @@ public partial class PlayerBoxController : Behaviour
     void SetMoving(bool moving)
     {
         PlayerIsMovingToORFromHorse = moving;
-        if (PlayerController != null) PlayerController.PlayerIsMovingToORFromHorse = moving;
     }
 
     void StartBlock()
@@ -218,7 +237,7 @@ public partial class PlayerBoxController : Behaviour
 
     IEnumerator MountSequence(HorseController hc, bool primary, int claim)
     {
-        if (PlayerController != null) PlayerController.PlayerLockedHead = false;
+        PlayerController?.LockHead(false);
         if (EnterHorseBlip != null) Source?.PlayOneShot(EnterHorseBlip, 1);
         yield return new WaitForSecondsRealtime(MountDelay);
         if (claim != 0)
@@ -257,6 +276,7 @@ public partial class PlayerBoxController : Behaviour
 
         var vehicle = VehicleTransform(hc);
         Transform.Rotation = vehicle.Rotation;
+        Seat.Take(hc, primary ? SeatRole.Driver : SeatRole.CoRider);
         SetPlayerSittingPos(true, false, primary ? vehicle : null);
         Transform.Position = vehicle.Position + new Vec3(0, MountLift, 0);
         var e = Transform.LocalEulerAngles;
@@ -265,34 +285,24 @@ public partial class PlayerBoxController : Behaviour
 
         if (primary)
         {
-            if (hc.HorsePlayerController != null) hc.HorsePlayerController.PlayerBoxController = this;
-            hc.PlayerOnHorse = true;
+            hc.SetDriverAboard(true);
             hc.Enabled = true;
-            hc.NetworkSyncEvents = NetworkSyncEvents;
             hc.StartEngine();
-            hc.NumHorseRiders = 1;
             SetRiderColliders(false, true);
         }
         else
         {
             SetRiderColliders(false, false);
-            if (hc.HorsePlayerController != null)
-            {
-                hc.HorsePlayerController.PbcCoRider = this;
-                var driver = hc.HorsePlayerController.RemotePrimaryOnHorseNetworkSyncEvents;
-                if (driver != null) driver.ShouldForwardEventsToLocalPlayer = true;
-            }
-            hc.NumHorseRiders = 2;
+            var driver = hc.HorsePlayerController?.RemotePrimaryOnHorseNetworkSyncEvents;
+            if (driver != null) driver.ShouldForwardEventsToLocalPlayer = true;
         }
 
         hc.SetNumberPos(VrModeOn);
         PositionPlayerLocalOnHorse(primary, hc);
-        hc.SetHorseSpring(hc.NumHorseRiders);
+        hc.SetHorseSpring(primary ? 1 : 2);
 
-        if (primary) PlayerPrimaryOnHorse = true;
-        else
+        if (!primary)
         {
-            PlayerSecondaryOnHorse = true;
             if (!VrModeOn)
             {
                 GameController?.Camera3dController?.DisableFloatingCamera();
@@ -302,15 +312,7 @@ public partial class PlayerBoxController : Behaviour
 
         SetMoving(false);
         hc.EnterHorseTrigger?.SetActive(false);
-        hc.Breaking = 0;
-        if (PlayerController != null)
-        {
-            PlayerController.IsPrimaryRiderOnHorse = primary;
-            PlayerController.IsCoRider = !primary;
-            PlayerController.HorseController = hc;
-        }
-        CurrentHc = hc;
-        hc.NetworkSyncTransform = NetworkSyncTransform;
+        hc.SetBrake(0);
         GameController?.Camera3dController?.SetPlayerOnSnowmobile(true);
         if (!VrModeOn) _hasBeenOnBike3d = true;
         World.Log.Info($"riding: mounted {VehicleName(hc)} as {(primary ? "driver" : "co-rider")}");
@@ -369,7 +371,7 @@ public partial class PlayerBoxController : Behaviour
     {
         if (BoxCollider != null) BoxCollider.Enabled = !trueIfshoudSit;
         PlayerController?.SetPlayerSittingPos(trueIfshoudSit, onlyAdjustForFloatingCamera, horseTransform);
-        if (PlayerController != null) PlayerController.PlayerLockedHead = !trueIfshoudSit;
+        PlayerController?.LockHead(!trueIfshoudSit);
     }
 
     /// <summary>True takes the box's rigid body away (it rides with the vehicle); false gives it a fresh one.</summary>
@@ -380,7 +382,7 @@ public partial class PlayerBoxController : Behaviour
             var body = GetComponent<Rigidbody>();
             if (body != null) World.DestroyImmediate(body);
             Rb = null;
-            if (PlayerController != null) PlayerController.Rb = null;
+            PlayerController?.UseBody(null);
             return;
         }
         Rb = GetComponent<Rigidbody>();
@@ -393,7 +395,7 @@ public partial class PlayerBoxController : Behaviour
             Rb.Constraints = WalkingConstraints;
         }
         Transform.Rotation = EngineMath.Euler(0, Transform.EulerAngles.Y, 0);
-        if (PlayerController != null) PlayerController.Rb = Rb;
+        PlayerController?.UseBody(Rb);
     }
 
     // ---- dismounting ----
@@ -438,27 +440,23 @@ public partial class PlayerBoxController : Behaviour
         landing.Y += LandingLift;
 
         if (EnterHorseBlip != null) Source?.PlayOneShot(EnterHorseBlip, 1);
+        // Off the seat first: the vehicle's contacts, channels and counts no longer come to this box.
+        Seat.Leave();
         if (primary)
         {
-            if (hc.HorsePlayerController != null) hc.HorsePlayerController.PlayerBoxController = null;
             hc.SetSpeedInput(0);
-            hc.Motor = 0;
-            hc.Breaking = 5;
+            hc.CutMotor();
+            hc.SetBrake(DismountBrake);
             hc.SetReadytoEnterHorse(false, true);
             hc.SetHorseSpring(0);
-            hc.NetworkSyncEvents = null;
             hc.StopEngine(false);
         }
         else
         {
-            if (hc.HorsePlayerController != null)
-            {
-                var driver = hc.HorsePlayerController.RemotePrimaryOnHorseNetworkSyncEvents;
-                if (driver != null) driver.ShouldForwardEventsToLocalPlayer = false;
-                hc.HorsePlayerController.PbcCoRider = null;
-            }
+            var driver = hc.HorsePlayerController?.RemotePrimaryOnHorseNetworkSyncEvents;
+            if (driver != null) driver.ShouldForwardEventsToLocalPlayer = false;
             hc.SetReadytoEnterHorse(false, false);
-            if (hc.NumHorseRiders > 1) hc.NumHorseRiders = 1;
+            hc.CoRiderGotOff();
             hc.SetNumberPos(false);
         }
 
@@ -470,10 +468,9 @@ public partial class PlayerBoxController : Behaviour
         Transform.LocalEulerAngles = new Vec3(e.X - 5, e.Y, e.Z);
         Transform.Position = landing;
         SetPlayerIsKinematic(false);
-        if (PlayerController != null) PlayerController.PlayerLockedHead = true;
-        SetPlayerSittingPos(false, false, null);
-        if (PlayerController != null) PlayerController.PlayerIsMovingToORFromHorse = false;
-        PlayerPrimaryOnHorse = PlayerSecondaryOnHorse = false;
+        PlayerController?.LockHead(true);
+        // Stood up from the driver's seat of this vehicle, or from behind.
+        SetPlayerSittingPos(false, false, primary ? VehicleTransform(hc) : null);
         if (Rb != null)
         {
             Rb.Mass = DefaultMass > 0 ? DefaultMass : Rb.Mass;
@@ -482,14 +479,7 @@ public partial class PlayerBoxController : Behaviour
         SetRiderColliders(true, false);
 
         LeaveVehicleContacts();
-        hc.PlayerOnHorse = false;
-        if (PlayerController != null)
-        {
-            PlayerController.HorseController = null;
-            PlayerController.IsPrimaryRiderOnHorse = PlayerController.IsCoRider = false;
-        }
-        hc.NetworkSyncTransform = null;
-        CurrentHc = null;
+        hc.SetDriverAboard(false);
         IsInsideHorseTrigger = false;
         EnterHorseTriggerController = null;
         EmptySpeedMemory();
@@ -502,7 +492,7 @@ public partial class PlayerBoxController : Behaviour
         hc.StopHorseNow(false);
         hc.SlowDownHorse(0);
         SetMoving(false);
-        if (NetworkSyncTransform != null) NetworkSyncTransform.HJump = 0;
+        NetworkSyncTransform?.ReportJumpHeight(0);
         GameController?.Camera3dController?.SetPlayerOnSnowmobile(false);
         World.Log.Info($"riding: dismounted {VehicleName(hc)}");
         return true;
@@ -528,7 +518,7 @@ public partial class PlayerBoxController : Behaviour
             if (!(d >= GreetMinDistance && d <= GreetMaxDistance)) continue;
             var toMe = here - there;
             if (AngleBetween(r.Transform.Forward, toMe) > GreetMaxAngle) continue;
-            r.LastWaveTimer = GreetAgain;
+            r.Greeted(GreetAgain);
             greeted = true;
         }
         if (!greeted) return;

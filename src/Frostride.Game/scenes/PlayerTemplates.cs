@@ -55,16 +55,9 @@ public static class PlayerTemplates
         var sitting = w.CreateObject(SittingBoxName, root);
         sitting.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vec3(0.5f, 0.9f, 0.6f); c.Center = new Vec3(0, 0.1f, 0); c.Enabled = false; });
         var bank = SoundBank.For(w);
-        root.AddComponent<PlayerBoxController>(p =>
-        {
-            p.SittingBoxCollider = sitting;
-            p.AvatarHolder = holder;
-            p.EnterHorseBlip = bank[Sounds.EnterHorseBlip];
-            p.PickUpSound = bank[Sounds.PickUpSound];
-            p.PickUpBonusSound = bank[Sounds.PickUpBonusSound];
-            p.PlasticDunk = bank[Sounds.PlasticDunk];
-        }).Enabled = false;
-        root.AddComponent<RemotePlayerController>().Enabled = false;
+        root.AddComponent<PlayerBoxController>(p => p.Wire(sitting, holder,
+            bank[Sounds.EnterHorseBlip], bank[Sounds.PickUpSound], bank[Sounds.PickUpBonusSound], bank[Sounds.PlasticDunk])).Enabled = false;
+        root.AddComponent<RemotePlayerController>(r => r.Wire(bank[Sounds.EnterHorseBlip])).Enabled = false;
         root.AddComponent<Rigidbody>(rb =>
         {
             rb.Mass = BodyMass;
@@ -106,13 +99,7 @@ public static class PlayerTemplates
             s.Color = NameTag.PlateColor;
             s.Enabled = false;
         });
-        return tag.AddComponent<NameTag>(n =>
-        {
-            n.PlayerName = name;
-            n.RemotePlayer = root.GetComponent<RemotePlayerController>();
-            n.Label = label;
-            n.Plate = plate;
-        });
+        return tag.AddComponent<NameTag>(n => n.Wire(name, root.GetComponent<RemotePlayerController>(), label, plate));
     }
 
     static void BuildBody(SceneObject root, Template avatar, bool local)
@@ -123,16 +110,13 @@ public static class PlayerTemplates
         var pc = root.AddComponent<PlayerController>();
         pc.Enabled = false;
         root.AddComponent<PlayerAnimatorController>().Enabled = false;
-        pc.PlayerBody = figure.FindDeep("Body");
-        pc.PlayerClothesArms = figure.FindDeep("ClothesArms");
-        pc.PlayerHands = figure.FindDeep("Hands");
+        pc.WireBody(figure.FindDeep("Body"), figure.FindDeep("ClothesArms"), figure.FindDeep("Hands"), WorldMenus.NoGyroRoller);
         if (!local) return;
         // The camera's mount sits where the avatar's eyes are but on the body itself, so that
         // the head's animation (a greeting turns it) never swings the view.
         var eyes = figure.FindDeep("HeadCameraMount");
         var mount = w.CreateObject("mainCameraInnerMount", root);
         mount.Transform.LocalPosition = eyes != null ? root.Transform.InverseTransformPoint(eyes.Transform.Position) : new Vec3(0, 1.0f, 0.08f);
-        pc.MainCameraInnerMount = mount;
         var head = w.CreateObject(HeadCameraName, mount);
         head.AddComponent<Camera>(c => { c.FieldOfView = pc.D3viewingAngle; c.NearClip = 0.05f; c.FarClip = 1200; });
         head.AddComponent<AudioListener>().Enabled = false;
@@ -140,9 +124,8 @@ public static class PlayerTemplates
         pc.PlayerHeadCamera = head;
         var reticle = w.CreateObject("GvrReticlePointer", head);
         reticle.AddComponent<GazeReticle>();
-        pc.ReticlePointer = reticle;
         var pointer = w.CreateObject("GvrControllerPointer", head);
         pointer.AddComponent<ControllerPointer>();
-        pc.ControllerPointerObject = pointer;
+        pc.WireHead(mount, reticle, pointer);
     }
 }

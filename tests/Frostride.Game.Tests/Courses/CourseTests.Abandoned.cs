@@ -153,11 +153,11 @@ public partial class CourseTests
         using var _ = f;
         var rider = new Rider(a);
         var pbc = a.Hub!.PlayerBoxController!;
-        pbc.PlayerPrimaryOnHorse = true;
+        pbc.Seat.Take(null, SeatRole.Driver);
         StartAndKnock(f, rider);
         if (how == "got off")
         {
-            pbc.PlayerPrimaryOnHorse = false;
+            pbc.Seat.Leave();
             f.Step(CourseController.DismountGrace - 1);
             Assert.True(rider.Course.TimerIsRunning, "given up before the rider had time to get on again");
             f.Step(3f);
@@ -179,7 +179,7 @@ public partial class CourseTests
         var (f, host, a, b) = Three();
         using var _ = f;
         var behind = new Rider(b);
-        b.Hub!.PlayerBoxController!.PlayerSecondaryOnHorse = true;
+        b.Hub!.PlayerBoxController!.Seat.Take(null, SeatRole.CoRider);
         behind.RideIntoArena(f);
         f.Step(0.5f);
         Assert.True(behind.Course.PlayerIsInArena);
@@ -189,7 +189,7 @@ public partial class CourseTests
         var driver = new Rider(a);
         StartAndKnock(f, driver);
         Assert.False(behind.Course.LocalRide);
-        b.Hub.PlayerBoxController.PlayerSecondaryOnHorse = false;
+        b.Hub.PlayerBoxController.Seat.Leave();
         behind.LeaveArena(f);
         f.Step(CourseController.DismountGrace + 1);
         foreach (var c in f.Computers) Assert.True(CourseOf(c).TimerIsRunning, $"{c.Name} shows the course {CourseOf(c).State}");

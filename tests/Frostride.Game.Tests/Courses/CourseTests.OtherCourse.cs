@@ -1,3 +1,4 @@
+using Frostride.Game.Riding;
 using Frostride.Game.Tests.Net;
 using Frostride.Game.Flow;
 using Frostride.Game.Places;
@@ -105,7 +106,7 @@ public partial class CourseTests
                 }
                 break;
             case "wrong way":
-                rc.Hub!.PlayerBoxController!.PlayerPrimaryOnHorse = true;
+                rc.Hub!.PlayerBoxController!.Seat.Take(null, SeatRole.Driver);
                 rider.Visit(f, rider.PassBehind(2));
                 f.Step(1.5f);
                 var hinder = rider.Hinder(2).Transform.Position;

@@ -1,3 +1,4 @@
+using Frostride.Game.Riding;
 using Frostride.Game.Tests.Net;
 using Frostride.Game.Flow;
 using Frostride.Game.Places;
@@ -169,7 +170,7 @@ public partial class CourseTests
         var (f, host, a, b) = Three();
         using var _ = f;
         var rider = new Rider(b);
-        b.Hub!.PlayerBoxController!.PlayerPrimaryOnHorse = true;
+        b.Hub!.PlayerBoxController!.Seat.Take(null, SeatRole.Driver);
         rider.RideIntoArena(f);
         rider.Visit(f, rider.Volume("StartLineTrigger"));
         rider.Visit(f, rider.PassBehind(0));

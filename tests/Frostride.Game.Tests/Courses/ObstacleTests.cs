@@ -1,3 +1,4 @@
+using Frostride.Game.Riding;
 using Frostride.Game.Tests.Net;
 using Frostride.Game.Places;
 using Frostride.Game.Scenes;
@@ -112,7 +113,7 @@ public class ObstacleTests
         Assert.False(a.Course.WrongWayFlag!.ActiveSelf, "a pass out of order without a running clock stopped something");
 
         // On the clock, as the driver: the wrong hinder stops the ride and the flag goes up by it.
-        a.F.Hub!.PlayerBoxController!.PlayerPrimaryOnHorse = true;
+        a.F.Hub!.PlayerBoxController!.Seat.Take(null, SeatRole.Driver);
         a.F.World.Run(() => { a.Course.StartTimer(true); a.Course.StartLineTrigger(); });
         var third = a.Hinder(2);
         a.Touch(third.PassedHinderTrigger!.Transform.Position + new Vec3(0, 1, 0));

@@ -23,8 +23,7 @@ public class RaceTests
     static HorseController Mount(Computer c, int vehicle)
     {
         var hc = c.Hub!.Horses[vehicle].GetComponent<HorseController>()!;
-        c.Hub.PlayerBoxController!.PlayerPrimaryOnHorse = true;
-        c.Hub.PlayerBoxController.CurrentHc = hc;
+        c.Hub.PlayerBoxController!.Seat.Take(hc, SeatRole.Driver);
         return hc;
     }
 
@@ -192,12 +191,8 @@ public class FinishLineTests
         var c = f.Computers[0];
         var race = c.Hub!.RaceController!;
         var pbc = c.Hub.PlayerBoxController!;
-        if (rider == Rider.Driver)
-        {
-            pbc.PlayerPrimaryOnHorse = true;
-            pbc.CurrentHc = c.Hub.Horses[0].GetComponent<HorseController>();
-        }
-        else pbc.PlayerSecondaryOnHorse = true;
+        if (rider == Rider.Driver) pbc.Seat.Take(c.Hub.Horses[0].GetComponent<HorseController>(), SeatRole.Driver);
+        else pbc.Seat.Take(null, SeatRole.CoRider);
         c.World.Run(() =>
         {
             race.OnRTCState(RaceController.RaceTrackState.ct4);

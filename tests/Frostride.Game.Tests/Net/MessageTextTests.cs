@@ -83,8 +83,8 @@ public class MessageTextTests
         var sent = new List<string>();
         w.World.Run(() =>
         {
-            hub.Horses[0].GetComponent<HorseController>()!.PlayerOnHorse = true;
-            for (int i = 1; i < hub.Horses.Count; i++) hub.Horses[i].GetComponent<HorseController>()!.PlayerOnHorse = i != 2;
+            hub.Horses[0].GetComponent<HorseController>()!.SetDriverAboard(true);
+            for (int i = 1; i < hub.Horses.Count; i++) hub.Horses[i].GetComponent<HorseController>()!.SetDriverAboard(i != 2);
             hub.SendSnowmobilePos();
         });
         var text = hub.NetworkSyncEvents!.SnowMobilePositions;
@@ -96,7 +96,7 @@ public class MessageTextTests
         // Another computer places vehicle 2 and leaves the ridden ones alone.
         w.World.Run(() =>
         {
-            hub.Horses[0].GetComponent<HorseController>()!.PlayerOnHorse = true;
+            hub.Horses[0].GetComponent<HorseController>()!.SetDriverAboard(true);
             var zero = hub.Horses[0].Transform.Parent!.Position;
             hub.ReceiveSnowmobilePos("0;1,2,3;0,0,0:2;4,5,6;0,90,0");
             Assert.Equal(zero, hub.Horses[0].Transform.Parent!.Position);

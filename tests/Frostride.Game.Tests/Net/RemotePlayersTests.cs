@@ -25,17 +25,15 @@ public class RemotePlayersTests
     static void GetOn(Computer c, int vehicle, bool driver) => c.World.Run(() =>
     {
         var pbc = c.Local!.GetComponent<PlayerBoxController>()!;
-        pbc.PlayerPrimaryOnHorse = driver;
-        pbc.PlayerSecondaryOnHorse = !driver;
-        var hpc = Horse(c, vehicle).HorsePlayerController!;
-        if (driver) hpc.PlayerBoxController = pbc; else hpc.PbcCoRider = pbc;
+        // A co-rider's box would get off a vehicle it sees nobody drive: its seat names none.
+        pbc.Seat.Take(driver ? Horse(c, vehicle) : null, driver ? SeatRole.Driver : SeatRole.CoRider);
         c.Local.Transform.SetParent(Body(c, vehicle), true);
     });
 
     static void GetOff(Computer c) => c.World.Run(() =>
     {
         var pbc = c.Local!.GetComponent<PlayerBoxController>()!;
-        pbc.PlayerPrimaryOnHorse = pbc.PlayerSecondaryOnHorse = false;
+        pbc.Seat.Leave();
         c.Local.Transform.SetParent(null, true);
     });
 

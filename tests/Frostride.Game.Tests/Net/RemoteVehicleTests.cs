@@ -22,7 +22,7 @@ public class RemoteVehicleTests
         a.World.Run(() =>
         {
             var pbc = a.Local!.GetComponent<PlayerBoxController>()!;
-            pbc.PlayerPrimaryOnHorse = true;
+            pbc.Seat.Take(a.Hub!.Horses[2].GetComponent<HorseController>(), SeatRole.Driver);
             a.Local.Transform.SetParent(Body(a, 2), true);
         });
         f.Step(1.5f);
@@ -172,7 +172,7 @@ public class RemoteVehiclePresentationTests
         Assert.Null(hc.Rb);
         Assert.Equal(show.HeadLightOnColor, LightOf(show.HeadLight));
         Assert.Equal(show.RearLightOnColor, LightOf(show.RearLight));
-        show.Speed = speed + 0.01f; // away from the start value
+        show.ShowSpeed(speed + 0.01f); // away from the start value
         f.Step(0.1f);
         Assert.Equal(state, show.CurrentSnowMobileState);
         Assert.Equal(pitch, show.Source!.Pitch, 2);
@@ -197,22 +197,22 @@ public class RemoteVehiclePresentationTests
         using var _ = f;
         var ski = show.SkiLeft!.Transform;
         var bars = show.HandleBars!.Transform;
-        show.Steering = 1f;
+        show.ShowSteering(1f);
         f.StepFrame();
         Assert.Equal(show.LeftStearAngleDefalult.Y, ski.LocalEulerAngles.Y, 3);
-        show.Steering = 15f;
+        show.ShowSteering(15f);
         f.StepFrame();
         Assert.Equal((show.LeftStearAngleDefalult.Y + 15) % 360, ski.LocalEulerAngles.Y % 360, 2);
         Assert.Equal((show.HandleBarsDefaultAngle.Y + 15) % 360, bars.LocalEulerAngles.Y % 360, 2);
 
-        show.Speed = 6;
+        show.ShowSpeed(6);
         f.StepFrame();
         float pitch = show.Source!.Pitch;
-        show.Speed = 6.1f;
+        show.ShowSpeed(6.1f);
         f.StepFrame();
         Assert.Equal(6, show.LastSpeed);
         Assert.Equal(pitch, show.Source.Pitch);
-        show.Speed = 6.2f;
+        show.ShowSpeed(6.2f);
         f.StepFrame();
         Assert.Equal(6.2f, show.LastSpeed);
 

@@ -155,7 +155,7 @@ public class TransformSyncTests
         a.World.Run(() =>
         {
             var pbc = a.Local!.GetComponent<PlayerBoxController>()!;
-            pbc.PlayerPrimaryOnHorse = true;
+            pbc.Seat.Take(a.Hub!.Horses[2].GetComponent<HorseController>(), SeatRole.Driver);
             a.Local.Transform.SetParent(a.Hub!.Horses[2].Transform.Parent, true);
         });
         f.Step(0.5f);
@@ -193,7 +193,7 @@ public class TransformSyncTests
         // Off again: every copy takes the avatar off.
         a.World.Run(() =>
         {
-            a.Local!.GetComponent<PlayerBoxController>()!.PlayerPrimaryOnHorse = false;
+            a.Local!.GetComponent<PlayerBoxController>()!.Seat.Leave();
             a.Local.Transform.SetParent(null, true);
         });
         f.Step(0.5f);

@@ -1,3 +1,4 @@
+using Frostride.Game.Riding;
 using Frostride.Game.Player;
 
 namespace Frostride.Game.Tests.Player;
@@ -52,16 +53,22 @@ public class BodyPlacementTests
         f.StartIn3D();
         var pc = f.Pc;
         var horse = f.Hub.Horses[0].Transform;
+        var hc = f.Hub.Horses[0].GetComponent<HorseController>();
+        var seat = f.Hub.PlayerBoxController!.Seat;
         var before = pc.MainCameraInnerMount!.Transform.LocalPosition;
 
+        // The box takes the seat, then poses the player on it.
+        seat.Take(hc, SeatRole.CoRider);
         pc.SetPlayerSittingPos(true, false, null);
-        Assert.True(pc.IsCoRider);
+        Assert.True(pc.IsCoRider && pc.PlayerIsSitting);
         Assert.Equal(before, pc.MainCameraInnerMount.Transform.LocalPosition);
         Assert.Equal(0.5f, f.Cam3d.PlayerHeight);
+        seat.Leave();
         pc.SetPlayerSittingPos(false, false, null);
 
+        seat.Take(hc, SeatRole.Driver);
         pc.SetPlayerSittingPos(true, false, horse);
-        Assert.True(pc.IsPrimaryRiderOnHorse);
+        Assert.True(pc.IsPrimaryRiderOnHorse && pc.PlayerIsSitting);
         // The head camera goes where the seated avatar's own eyes are.
         var eyes = pc.Transform.InverseTransformPoint(pc.SceneObject.FindDeep("HeadCameraMount")!.Transform.Position);
         Assert.True(Vec3.Distance(eyes, pc.SeatedMountPosition) < 0.01f, $"mount {pc.SeatedMountPosition}, eyes {eyes}");

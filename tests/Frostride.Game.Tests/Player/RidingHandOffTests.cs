@@ -9,8 +9,7 @@ public class RidingHandOffTests
     static HorseController Ride(LocalPlayerFixture f)
     {
         var horse = f.Hub.Horses[0].GetComponent<HorseController>()!;
-        f.Pc.HorseController = horse;
-        f.Pc.IsPrimaryRiderOnHorse = true;
+        f.Hub.PlayerBoxController!.Seat.Take(horse, SeatRole.Driver);
         return horse;
     }
 

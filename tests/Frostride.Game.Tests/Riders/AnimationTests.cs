@@ -129,9 +129,9 @@ public class AnimationTests
         foreach (var f in new[] { jumped, seatedOnly })
         {
             // As a seat does it: the seated pose plays, then the avatar is left to its hold.
-            f.Gpac.IsOnHorse = true;
+            f.Gpac.SetRiding(true);
             f.Gpac.SetAnimation(PlayerAnimatorController.RunStateUMATOBI00SitOnHorse, null, new List<SceneObject>(), true);
-            f.Gpac.AnimationOn = false;
+            f.Gpac.Animate(false);
             f.Hold(0, PlayerAnimatorController.JumpSeconds + PlayerAnimatorController.RemoteHoldSeconds);
         }
 
@@ -216,7 +216,7 @@ public class AnimationTests
         Assert.Equal(0, aOnB.Waveing);
 
         // Greeted a moment ago: no new wave for 20 s.
-        bOnA.LastWaveTimer = 15;
+        bOnA.Greeted(15);
         net.Step(0.2f);
         Assert.False(gpacA.IsWaving);
     }

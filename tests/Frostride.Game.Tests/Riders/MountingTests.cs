@@ -103,14 +103,59 @@ public class MountingTests
         AssertNear(at - Vec3.UnitZ + new Vec3(0, PlayerBoxController.LandingLift, 0), f.BoxObject.Transform.Position, 1e-3f, "landing");
     }
 
-    /// <summary>A stand-in for the remote driver's event channel on this computer.</summary>
-    static NetworkSyncEvents RemoteDriver(RidersFixture f, HorseController hc)
+    /// <summary>A stand-in for the remote driver's channels on this computer, its transform channel reporting the vehicle's speed.</summary>
+    static NetworkSyncEvents RemoteDriver(RidersFixture f, HorseController hc, float speed = 0)
     {
         NetworkSyncEvents driver = null!;
-        f.World.Run(() => driver = f.World.CreateObject("RemoteDriver").AddComponent<NetworkSyncEvents>());
-        hc.NumHorseRiders = 1;
-        hc.HorsePlayerController!.RemotePrimaryOnHorseNetworkSyncEvents = driver;
+        f.World.Run(() =>
+        {
+            var o = f.World.CreateObject("RemoteDriver");
+            driver = o.AddComponent<NetworkSyncEvents>();
+            o.AddComponent<NetworkSyncTransform>().Speed = speed;
+        });
+        hc.SetHorseSpring(1);
+        hc.HorsePlayerController!.SeatRemoteDriver(driver);
         return driver;
+    }
+
+    /// <summary>Climbs on behind a stand-in driver of another computer and waits out the block after the mount.</summary>
+    static void RideBehind(RidersFixture f, HorseController hc, float speed)
+    {
+        f.StandAt(hc);
+        RemoteDriver(f, hc, speed);
+        Assert.True(f.Box.MovePlayerToHorse(hc));
+        Assert.True(f.StepUntil(() => f.Box.IsRiding, 1), "did not get on behind");
+        Assert.Equal("co-rider", f.Box.RidingRole);
+        f.Step(PlayerBoxController.BlockSeconds + 0.5f);
+    }
+
+    // The vehicle is driven on the other computer and has no physics here: its speed is what the
+    // driver's transform channel says.
+    [Theory]
+    [InlineData(8f, false)]
+    [InlineData(-8f, false)]
+    [InlineData(0.1f, true)]
+    public void A_co_rider_jumps_off_only_while_the_vehicle_as_this_computer_sees_it_is_below_a_quarter_metre_a_second(float speed, bool off)
+    {
+        using var f = new RidersFixture();
+        var hc = f.Vehicle(0);
+        RideBehind(f, hc, speed);
+        f.Jump();
+        f.Step(0.5f);
+        Assert.True(off != f.Box.IsRiding, off ? "the co-rider could not get off a vehicle standing still" : $"the co-rider jumped off at {speed} m/s");
+    }
+
+    [Theory]
+    [InlineData(8f, false)]
+    [InlineData(0.1f, true)]
+    public void A_vehicle_a_co_rider_left_is_mountable_again_only_once_its_remote_driver_goes_below_the_mounting_speed(float speed, bool mountable)
+    {
+        using var f = new RidersFixture();
+        var hc = f.Vehicle(0);
+        RideBehind(f, hc, speed);
+        f.World.Run(() => Assert.True(f.Box.MovePlayerFromHorse(hc, false), "could not get off"));
+        f.Step(HorseController.ReadyAfterDriverSeconds + HorseController.ReadyAfterCoRiderSeconds + 1);
+        Assert.True(mountable == hc.EnterHorseTrigger!.ActiveSelf, $"mount volume {(hc.EnterHorseTrigger.ActiveSelf ? "on" : "off")} at {speed} m/s");
     }
 
     [Fact]
@@ -119,7 +164,7 @@ public class MountingTests
         using var f = new RidersFixture();
         var hc = f.Vehicle(0);
         f.StandAt(hc);
-        hc.NumHorseRiders = 1;
+        hc.SetHorseSpring(1);
         Assert.False(f.Box.MovePlayerToHorse(hc), "a rider count without a driver is no seat");
 
         var driver = RemoteDriver(f, hc);

@@ -223,9 +223,9 @@ public class TriggerTests
         Assert.Equal(points + 1, f.Hub.PlayersPoints(0));
 
         var other = Volume(f, "PickUp2", "PickUp", o => o.AddComponent<Rotator>(r => r.Id = 6));
-        f.Box.PlayerSecondaryOnHorse = true;
+        f.Box.Seat.Take(null, SeatRole.CoRider);
         f.Box.HitTrigger(other);
-        f.Box.PlayerSecondaryOnHorse = false;
+        f.Box.Seat.Leave();
         Assert.True(other.SceneObject.ActiveSelf);
         Assert.DoesNotContain(6, f.Hub.PickupController.TakenPickups);
         Assert.Equal(points + 1, f.Hub.PlayersPoints(0));
@@ -395,9 +395,9 @@ public class TriggerTests
         f.Box.TriggerEntry(first);
         Assert.False(f.Box.IsInPickupArea);
         // A co-rider follows the driver's area instead.
-        f.Box.PlayerSecondaryOnHorse = true;
+        f.Box.Seat.Take(null, SeatRole.CoRider);
         f.Box.HitTrigger(second);
-        f.Box.PlayerSecondaryOnHorse = false;
+        f.Box.Seat.Leave();
         Assert.False(f.Box.IsInPickupArea);
     }
 }

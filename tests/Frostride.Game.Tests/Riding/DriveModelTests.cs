@@ -90,7 +90,7 @@ public class DriveModelTests
             case Condition.lowFuel: hc.FuelLevel = 0.149f; break;
             case Condition.fuelAtLimit: hc.FuelLevel = 0.15f; break;
             case Condition.starting: hc.CurrentSnowMobileState = HorseController.SnowMobileState.starting; break;
-            case Condition.paused: hc.PausGame = true; break;
+            case Condition.paused: hc.Pause(true); break;
             case Condition.aboveLimit: hc.HorseMaxSpeed = 0.01f; hc.Rb!.Velocity = f.Body.Transform.Forward * 2; break;
             case Condition.stopped: hc.StopHorseNow(true); break;
         }
@@ -347,15 +347,18 @@ public class DriveModelTests
         Assert.InRange(c.Fuel - f.Hc.FuelLevel, -0.0025f, 0.0025f);
         Assert.True(c.Fuel < 0.65f, "the burnt fuel was never reported");
 
-        f.Hc.HorsePlayerController!.PlayerBoxController = null;
-        f.Hc.HorsePlayerController.PbcCoRider = f.Pbc;
+        // Behind a driver of another computer (a stand-in for its event channel), as a co-rider sits.
+        NetworkSyncEvents driver = null!;
+        f.World.Run(() => driver = f.World.CreateObject("RemoteDriver").AddComponent<NetworkSyncEvents>());
+        f.Hc.HorsePlayerController!.SeatRemoteDriver(driver);
+        f.Pbc.Seat.Take(f.Hc, SeatRole.CoRider);
         f.Drive(1, -0.8f, 0.5f);
         Assert.InRange(c.Speed - f.Hc.Speed, -c.SpeedTreshold, c.SpeedTreshold);
         Assert.Equal(10, c.Stearing, 3);
 
         // Standing still, the speed still goes out once a second.
-        f.Hc.HorsePlayerController.PbcCoRider = null;
-        f.Hc.HorsePlayerController.PlayerBoxController = f.Pbc;
+        f.Hc.HorsePlayerController.SeatRemoteDriver(null);
+        f.Pbc.Seat.Take(f.Hc, SeatRole.Driver);
         f.Hc.StopHorseNow(true);
         f.Drive(0, 0, 1);
         c.Speed = 99;

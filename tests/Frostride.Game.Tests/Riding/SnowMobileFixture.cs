@@ -42,11 +42,10 @@ public sealed class SnowMobileFixture : IDisposable
         World.Run(() =>
         {
             var rider = World.CreateObject("Rider");
-            Pbc = rider.AddComponent<PlayerBoxController>();
+            // The box finds its channels when it wakes: they come first.
             Channel = rider.AddComponent<NetworkSyncTransform>();
             Events = rider.AddComponent<NetworkSyncEvents>();
-            Hc.NetworkSyncTransform = Channel;
-            Hc.NetworkSyncEvents = Events;
+            Pbc = rider.AddComponent<PlayerBoxController>();
             DriveDemoDriver.Mount(Hc, Pbc);
         });
         if (!waitForStart) return this;

@@ -146,6 +146,8 @@ public class SnowMobileModeTests
         // Leave it 8 m along the row, 2 m off its line, a little turned.
         hc.Rb!.Position = new Vec3(8, 0.02f, 2);
         f.Drive(0, 0, 1);
+        // As a dismount does: off the seat, then the engine stops.
+        f.Pbc.Seat.Leave();
         hc.StopEngine(false);
         Assert.Null(hc.Rb);
         Assert.Null(f.Body.GetComponent<Rigidbody>());

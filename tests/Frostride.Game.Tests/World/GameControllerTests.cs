@@ -27,15 +27,14 @@ public class GameControllerTests
         using var f = new WorldFixture().CheckIn();
         var hc = f.Hub.Horses[0].GetComponent<HorseController>()!;
         float fuel = hc.FuelLevel;
-        f.Hub.PlayerBoxController!.PlayerPrimaryOnHorse = true;
-        f.Hub.PlayerBoxController.CurrentHc = hc;
+        f.Hub.PlayerBoxController!.Seat.Take(hc, SeatRole.Driver);
 
         Assert.Equal(12, f.Hub.PlayersPoints(2));
         Assert.Equal("You have: 12p", f.Hub.PointsText);
         Assert.Equal("You have: 12p", f.Hub.PlayerPointsText!.GetComponent<Text3D>()!.Text);
         Assert.Equal(fuel + 0.1f, hc.FuelLevel, 5);
 
-        f.Hub.PlayerBoxController.PlayerPrimaryOnHorse = false;
+        f.Hub.PlayerBoxController.Seat.Leave();
         f.Hub.PlayersPoints(1);
         Assert.Equal(fuel + 0.1f, hc.FuelLevel, 5);
     }
@@ -229,7 +228,7 @@ public class GameControllerTests
         using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
         var hcs = f.Hub.Horses.Select(h => h.GetComponent<HorseController>()!).ToList();
         foreach (var hc in hcs) hc.HorseId = 99;
-        hcs[1].PlayerOnHorse = true;
+        hcs[1].SetDriverAboard(true);
         f.Hub.EnterPickupArea(-1, false);
         Assert.False(f.Hub.BonusPickupGroupExtendedPaddock!.ActiveSelf);
         Assert.False(f.Hub.BonusPickupGroupMountain!.ActiveSelf);

@@ -32,11 +32,11 @@ public sealed class DriveDemoDriver : Behaviour
     public static void Mount(HorseController hc, PlayerBoxController pbc)
     {
         hc.Enabled = true;
-        if (hc.HorsePlayerController != null) hc.HorsePlayerController.PlayerBoxController = pbc;
+        pbc.Seat.Take(hc, SeatRole.Driver);
         hc.SetHorseSpring(1);
         hc.EnterHorseTrigger?.SetActive(false);
         hc.StartEngine();
-        hc.PlayerOnHorse = true;
+        hc.SetDriverAboard(true);
     }
 
     protected override void Update()

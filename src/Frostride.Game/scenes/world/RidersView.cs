@@ -46,7 +46,7 @@ public static class RidersView
         holder.Transform.LocalEulerAngles = new Vec3(pitch, 0, 0);
         var rider = world.CreateObject("Rider", holder);
         avatar.Spawn(world, rider);
-        rider.AddComponent<PlayerAnimatorController>(g => { g.IsLocalPlayer = false; g.IsOnHorse = true; })
+        rider.AddComponent<PlayerAnimatorController>(g => { g.IsLocalPlayer = false; g.SetRiding(true); })
             .SetAnimation(PlayerAnimatorController.RunStateUMATOBI00SitOnHorse, null, new List<SceneObject>(), true);
     }
 }

@@ -253,7 +253,7 @@ public static class SnowMobilePlacement
         var trigger = world.CreateObject("EnterHorseTrigger", body);
         trigger.Tag = "EnterHorseTrigger";
         WorldBuild.Volume(trigger, new Vec3(3.2f, 2f, 4f), new Vec3(0, 0.9f, 0));
-        trigger.AddComponent<EnterHorseTriggerController>(e => e.TheHorse = controller);
+        trigger.AddComponent<EnterHorseTriggerController>(e => e.Wire(controller));
         var numberPos = body.CreateChild("NumberPos", new Vec3(0, 2.2f, 0.2f));
         var numberPosBack = body.CreateChild("NumberPosBack", new Vec3(0, 2.2f, -1.2f));
         var hc = controller.AddComponent<HorseController>(h =>

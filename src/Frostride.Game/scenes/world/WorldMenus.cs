@@ -259,7 +259,7 @@ public static class WorldMenus
         knob.AddComponent<RectTransform>(r => r.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 70), new Vector2(0.5f, 0.5f)));
         knob.AddComponent<Image>(i => { i.Color = new Color(1, 1, 1, 0.6f); i.Shape = ImageShape.Circle; i.RaycastTarget = false; });
         var joystick = overlay.AddComponent<TouchJoystick>();
-        stick.AddComponent<TouchJoystickView>(v => { v.Joystick = joystick; v.Ring = ring.GetComponent<RectTransform>(); v.Knob = knob.GetComponent<RectTransform>(); });
+        stick.AddComponent<TouchJoystickView>(v => v.Wire(joystick, ring.GetComponent<RectTransform>(), knob.GetComponent<RectTransform>()));
         var instruments = overlay.CreateChild("Instruments3D");
         instruments.AddComponent<RectTransform>(r => r.Stretch());
         return (overlay, stick, instruments);
@@ -282,7 +282,7 @@ public static class WorldMenus
         zoom.AddComponent<RectTransform>(r => r.Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(76, 76), new Vector2(0, 1)));
         var button = zoom.AddComponent<Button>(x => { x.Color = new Color(0.06f, 0.09f, 0.18f, 0.7f); });
         UIText(zoom, "label", "-", 54, Color.White, new Vector2(0.5f, 0.55f), new Vector2(76, 76));
-        var controller = rig.AddComponent<Camera3dController>(c => { c.FloatingCamera = cam; c.ToggleZoomButton = button; });
+        var controller = rig.AddComponent<Camera3dController>(c => c.Wire(cam, button));
         button.OnClick.AddListener(controller.ToggleZoom);
         return rig;
     }
@@ -316,7 +316,7 @@ public static class WorldMenus
         var ok = GazeSlider(text, "buttonRollUp", new Vector2(0.5f, 0.16f), bank, audio, 360);
         ok.SceneObject.GetComponent<RectTransform>()!.SizeDelta = new Vector2(360, 100);
         UIText(ok.SceneObject, "label", "OK", 70, Color.White, new Vector2(0.5f, 0.5f), new Vector2(340, 70));
-        var detector = root.AddComponent<GyroDetector>(g => { g.Roller = roller; g.TextAndButtons = text; });
+        var detector = root.AddComponent<GyroDetector>(g => g.Wire(roller, text));
         ok.MButtonToClick!.OnClick.AddListener(detector.RollUp);
     });
 }

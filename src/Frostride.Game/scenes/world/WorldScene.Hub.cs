@@ -3,6 +3,7 @@ using Frostride.Game.Content;
 using Frostride.Game.Core;
 using Frostride.Game.Flow;
 using Frostride.Game.Places;
+using Frostride.Game.Player;
 
 namespace Frostride.Game.Scenes;
 
@@ -55,5 +56,6 @@ public static partial class WorldScene
             gc.Instruments3D = w.Instruments;
         });
         WorldAdverts.Wire(b, w.Ads, w.MainMenu, hub);
+        b.World.SetService<IPlayerMenus>(new HubMenus(hub));
     }
 }
