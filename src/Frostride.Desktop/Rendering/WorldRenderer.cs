@@ -360,7 +360,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is Text3D tx && tx.IsDrawn && (mask & (1 << tx.SceneObject.Layer)) != 0 && frustum.Intersects(tx.WorldBounds))
+            if (list[i] is Text3D tx && tx.IsDrawn && (mask & (1 << tx.SceneObject.Layer)) != 0 && tx.IsReadableFrom(pos) && frustum.Intersects(tx.WorldBounds))
                 DrawText(tx, rot);
         Rlgl.DrawRenderBatchActive();
         _particles.Draw(World.Rendering.ParticleSystems, pos, rot, mask, _fog, _fogDensity);
@@ -570,9 +570,7 @@ public sealed unsafe class WorldRenderer : WorldSystem, IDisposable
         var size = new Vector2(widest * k, lines * lineStep * k);
         var tl = Text3D.AnchorOffset(text.Anchor, size);
         var t = text.Transform;
-        var m = text.Billboard
-            ? Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(camRot) * Matrix4x4.CreateTranslation(t.RenderPosition)
-            : t.RenderLocalToWorld;
+        var m = text.LayoutToWorld(camRot);
         var col = Fogged(text.DrawMaterial.Color, t.Position);
         float pad = font.GlyphPadding;
         int tw = font.Texture.Width, th = font.Texture.Height;

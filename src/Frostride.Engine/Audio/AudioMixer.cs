@@ -269,14 +269,37 @@ public sealed class AudioMixer : WorldSystem
 
         for (int b = 0; b < _buses.Length; b++) _buses[b]?.Process(block, n);
 
-        // Soft knee so a pile-up rounds off instead of wrapping or clipping hard.
-        for (int i = 0; i < block.Length; i++)
-        {
-            float x = block[i];
-            float a = MathF.Abs(x);
-            if (a > 0.8f) block[i] = MathF.CopySign(0.8f + 0.2f * MathF.Tanh((a - 0.8f) * 5f), x);
-        }
+        Limit(block);
         FramesMixed += n;
+    }
+
+    /// <summary>The loudest the mix gets: −3.5 dBFS, so a pile-up of loud sounds keeps headroom.</summary>
+    public const float Ceiling = 0.668f;
+    /// <summary>How fast the limiter lets go after a peak, seconds to come back most of the way.</summary>
+    public const float LimiterRelease = 0.25f;
+    static readonly float ReleaseStep = 1f - MathF.Exp(-1f / (LimiterRelease * SampleRate));
+    float _limiterGain = 1f;
+
+    /// <summary>
+    /// A peak limiter on both channels at once: the gain drops at once to what the loudest sample
+    /// of a frame allows and recovers smoothly, so no frame passes the ceiling and quiet passages
+    /// are left as they are.
+    /// </summary>
+    void Limit(Span<float> block)
+    {
+        float g = _limiterGain;
+        for (int i = 0; i + 1 < block.Length; i += 2)
+        {
+            float l = block[i], r = block[i + 1];
+            if (!float.IsFinite(l)) l = 0f;
+            if (!float.IsFinite(r)) r = 0f;
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            g += (1f - g) * ReleaseStep;
+            if (peak * g > Ceiling) g = Ceiling / peak;
+            block[i] = l * g;
+            block[i + 1] = r * g;
+        }
+        _limiterGain = g;
     }
 
     static bool MixMono(ref Voice v, Span<float> block, int n, float tl, float tr, bool loop, float[]? bus)

@@ -50,6 +50,40 @@ public class Text3D : Renderer, ITextComponent
         return new Vector2(x, y);
     }
 
+    /// <summary>
+    /// From the text's layout plane (x along the line, y up, metres, the anchor at the origin) to
+    /// the world. A billboard takes the camera's turn, so it reads the right way from anywhere.
+    /// </summary>
+    public Matrix4x4 LayoutToWorld(Quaternion cameraRotation)
+    {
+        var t = Transform;
+        return Billboard
+            ? Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(cameraRotation) * Matrix4x4.CreateTranslation(t.RenderPosition)
+            : t.RenderLocalToWorld;
+    }
+
+    /// <summary>
+    /// The way a layout's readable side looks, towards its reader: the side from which its x runs
+    /// to the right of its y (back along the object's forward, unless a negative scale mirrors it).
+    /// </summary>
+    public static Vector3 ReadableSide(Matrix4x4 layoutToWorld)
+    {
+        var n = -Vector3.Cross(Vector3.TransformNormal(Vector3.UnitX, layoutToWorld), Vector3.TransformNormal(Vector3.UnitY, layoutToWorld));
+        float length = n.Length();
+        return length > 1e-9f ? n / length : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Is the readable side turned towards an eye. From behind, a line reads backwards, so it is
+    /// not drawn there; a billboard always turns to the eye.
+    /// </summary>
+    public bool IsReadableFrom(Vector3 eye)
+    {
+        if (Billboard) return true;
+        var m = Transform.RenderLocalToWorld;
+        return Vector3.Dot(eye - m.Translation, ReadableSide(m)) > 0;
+    }
+
     public override Bounds WorldBounds
     {
         get

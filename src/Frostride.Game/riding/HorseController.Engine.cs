@@ -145,7 +145,7 @@ public partial class HorseController
         }
         if (CurrentSnowMobileState != SnowMobileState.parked && !IsFlying)
         {
-            if (SpeedN > 0.15f) Source.Volume = Math.Clamp(SpeedN, 0.35f, 0.8f);
+            Source.Volume = EngineVolume(SpeedN, HorseSpeedInput);
             var clip = Source.Clip;
             if (CurrentGroundSurface != LastGroundSurface)
             {
@@ -189,6 +189,9 @@ public partial class HorseController
             CurrentSnowMobileState = SnowMobileState.flying;
         }
     }
+
+    /// <summary>The engine's loudness: a quiet idle, rising with the revs (normalised speed) and with the load of an open throttle.</summary>
+    public static float EngineVolume(float speedN, float throttle) => Math.Clamp(0.3f + 0.3f * speedN + 0.2f * MathF.Max(0, throttle), 0.3f, 0.8f);
 
     /// <summary>On snow: which loop (running or idle), its pitch and the state for a normalised speed.</summary>
     public static (SnowMobileState clip, float pitch, SnowMobileState state) EngineSound(float speed_n)

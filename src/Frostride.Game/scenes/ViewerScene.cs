@@ -96,7 +96,7 @@ public static class ViewerScene
     public static Bounds BoundsOf(SceneObject root)
     {
         var b = Bounds.Empty;
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) if (r.Mesh != null) b = b.Encapsulate(r.WorldBounds);
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true)) if (r.Mesh != null && !BlobShadow.Is(r.SceneObject)) b = b.Encapsulate(r.WorldBounds);
         foreach (var r in root.GetComponentsInChildren<SpriteRenderer>(true)) b = b.Encapsulate(r.WorldBounds);
         return b;
     }

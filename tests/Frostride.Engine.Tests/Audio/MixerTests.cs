@@ -361,3 +361,41 @@ public class MixerTests
         Assert.Equal(72000, rig.Mixer.FramesMixed);
     }
 }
+
+public class LimiterTests
+{
+    static AudioClip Sine(float amplitude, float hz = 220, float seconds = 1) =>
+        AudioClip.Wrap("sine", Enumerable.Range(0, (int)(seconds * AudioMixer.SampleRate)).Select(i => amplitude * MathF.Sin(2 * MathF.PI * hz * i / AudioMixer.SampleRate)).ToArray());
+
+    static float[] Pile(params float[] amplitudes)
+    {
+        var world = new World();
+        world.CreateObject("ear").AddComponent<AudioListener>();
+        foreach (var a in amplitudes)
+        {
+            var s = world.CreateObject("s").AddComponent<AudioSource>();
+            s.Clip = Sine(a); s.Loop = true; s.Play();
+        }
+        world.Audio.Clocked = false;
+        var buf = new float[24000 * 2];
+        world.Audio.Mix(buf);
+        world.Dispose();
+        return buf;
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(0.6f, 0.6f, 0.6f)]
+    [InlineData(0.9f, 0.9f, 0.9f, 0.9f, 0.9f)]
+    public void A_pile_up_never_passes_the_ceiling(params float[] amplitudes)
+    {
+        Assert.True(Pile(amplitudes).Max(MathF.Abs) <= AudioMixer.Ceiling + 1e-5f);
+    }
+
+    [Fact]
+    public void A_mix_below_the_ceiling_passes_untouched()
+    {
+        var mix = Pile(0.3f, 0.3f);
+        Assert.Equal(0.6f, mix.Max(MathF.Abs), 2);
+    }
+}

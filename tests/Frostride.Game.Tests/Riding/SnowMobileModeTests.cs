@@ -79,7 +79,27 @@ public class SnowMobileModeTests
         Assert.Equal(pitch, hc.Source!.Pitch, 3);
         Assert.Same(state == HorseController.SnowMobileState.running ? hc.MotorRunning : hc.MotorIdle, hc.Source.Clip);
         Assert.True(hc.Source.Loop);
-        if (speed_n > 0.15f) Assert.Equal(Math.Clamp(speed_n, 0.35f, 0.8f), hc.Source.Volume, 3);
+        Assert.Equal(HorseController.EngineVolume(speed_n, 0), hc.Source.Volume, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.9f, 1f)]     // standing idle against full throttle at speed
+    [InlineData(0f, 0f, 0f, 1f)]       // the throttle opened before the sled moves: load alone
+    [InlineData(0.3f, 0f, 0.9f, 0f)]   // rolling off the throttle: revs alone
+    public void The_engine_grows_louder_with_revs_and_load(float idleSpeed, float idleThrottle, float speed, float throttle)
+    {
+        using var f = new SnowMobileFixture().Mount();
+        var hc = f.Hc;
+        float Heard(float speedN, float input)
+        {
+            hc.SpeedN = speedN;
+            hc.SetSpeedInput(input);
+            hc.SoundStep();
+            return hc.Source!.Volume;
+        }
+        float quiet = Heard(idleSpeed, idleThrottle), loud = Heard(speed, throttle);
+        Assert.True(loud > quiet * 1.25f, $"{loud:0.00} at speed {speed} and throttle {throttle} against {quiet:0.00}");
+        Assert.InRange(loud, 0f, 1f);
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public class SoundBankTests(BankFixture fixture) : IClassFixture<BankFixture>
     [InlineData("wrongWayRingSound")] [InlineData("startLineSound")] [InlineData("finishLineSound")]
     [InlineData("antennaFoundClip")] [InlineData("buttonClick")] [InlineData("rewardCoinsSound")]
     [InlineData("payCoinsSound")] [InlineData("plasticDunk")] [InlineData("BGMusic")] [InlineData("BGMusic2")] [InlineData("BGMusic3")]
+    [InlineData("brakeHiss")] [InlineData("footstepSnow")] [InlineData("footstepWood")] [InlineData("footstepRock")]
     public void The_bank_holds_every_clip_the_game_plays(string name)
     {
         var clip = _bank[name];

@@ -57,6 +57,7 @@ public static class Avatars
     static void BuildRider(SceneObject root, Outfit outfit)
     {
         var rig = Humanoid.Build(root, outfit, RiderController);
+        BlobShadow.Under(root, new System.Numerics.Vector2(1.1f, 1.1f));
         rig.Animator.Play("Base Layer.WalkWavePlayer");
         AddFarLook(rig, outfit);
     }

@@ -13,7 +13,7 @@ public static class ModelCatalog
         Scenery.HinderBars, Scenery.HinderWater, Scenery.RaceGantry,
         CableCar.Cabin, CableCar.Pole, CableCar.ValleyStation, CableCar.SummitStation,
         Scenery.PickupCoin, Scenery.PickupGem, Scenery.PickupStar, Scenery.PickupGift, Scenery.BonusRing,
-        Machines.SnowBlowerTractor, Machines.PisteMachine,
+        Machines.SnowBlowerTractor, Machines.PisteMachine, Numerals.Podium,
     }), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static IReadOnlyList<Template> All => _all.Value;

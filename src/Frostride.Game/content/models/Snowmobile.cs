@@ -30,6 +30,7 @@ public static class Snowmobile
     public static void Build(SceneObject root, Color paint)
     {
         var black = Palette.Black; var dark = Palette.SteelDark; var alu = Palette.Chrome;
+        BlobShadow.Under(root, new Vec2(2.2f, 4.2f), new Vec2(0, -0.1f));
 
         // Painted body: side profile (z, y) pushed across the width, a nose cone and side pods.
         var hull = new MeshBuilder();

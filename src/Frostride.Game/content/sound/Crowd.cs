@@ -78,7 +78,8 @@ internal static class Crowd
             Synth.Tone(d, at, 0.25, f, 0.05f, 0.02, 1, f * 1.25f, wrap: true);
             Synth.Tone(d, at + 0.3, 0.45, f * 1.2f, 0.05f, 0.02, 0.3, f * 0.8f, wrap: true);
         }
-        return Synth.Normalize(d, 0.7f);
+        // Beds sit under what happens: a crowd that fills the mix leaves no room for the horn and the engines.
+        return Synth.Normalize(d, 0.5f);
     }
 
     /// <summary>The arena's crowd between rides: murmur, a clap here and there, a call (loops).</summary>
@@ -110,7 +111,7 @@ internal static class Crowd
             Synth.AddAt(d, claps[rng.Int(claps.Length)], Synth.Frames(rng.Next() * seconds), rng.Range(0.1f, 0.3f), wrap: true);
         double call = rng.Range(1f, 6f);
         VoiceSound(d, rng, call, 0.5, x => 210f * (float)(1.2 - 0.3 * x), Eh, Ee, false, 0.35f, 0.04, 0.2, wrap: true);
-        return Synth.Normalize(d, 0.55f);
+        return Synth.Normalize(d, 0.4f);
     }
 
     // ---- parts ----

@@ -73,8 +73,9 @@ internal static class Effects
     public static float[] Tick(Rng rng, float hz, double seconds)
     {
         var d = Synth.Buffer(seconds);
-        Synth.Tone(d, 0, seconds, hz, 0.8f, 0.0003, seconds / 6);
-        Synth.Tone(d, 0, seconds, hz * 1.58f, 0.3f, 0.0003, seconds / 12);
+        // The block rings a little: a click that dies within a few milliseconds drowns in an engine.
+        Synth.Tone(d, 0, seconds, hz, 0.8f, 0.0003, seconds / 4);
+        Synth.Tone(d, 0, seconds, hz * 1.58f, 0.3f, 0.0003, seconds / 8);
         Synth.NoiseBurst(d, rng, 0, 0.01, 0.3f, Biquad.HighPass(4000), 0.0002, 0.0015);
         return Synth.Edges(Synth.Normalize(d, 0.7f), 0.0005, 0.01);
     }
@@ -145,7 +146,8 @@ internal static class Effects
             d[i] = lp.Run(x) * 0.5f + body.Run(x) * 0.5f + rng.Noise() * 0.01f * (float)env;
         }
         Synth.Saturate(d, 1.5f);
-        return Synth.Edges(Synth.Normalize(d, 0.85f));
+        // Square waves are dense: at this peak the horn already stands a good 6 dB over the crowd.
+        return Synth.Edges(Synth.Normalize(d, 0.32f));
     }
 
     /// <summary>A hand bell rung <paramref name="strikes"/> times (the last-lap bell, the cable-car bell).</summary>
@@ -299,5 +301,46 @@ internal static class Effects
         Synth.Tone(d, 0, 0.05, 2000, 0.6f, 0.0002, 0.006, 1200);
         Synth.NoiseBurst(d, rng, 0, 0.006, 0.3f, Biquad.HighPass(3000), 0.0001, 0.001);
         return Synth.Edges(Synth.Normalize(d, 0.6f), 0.0002, 0.005);
+    }
+    /// <summary>The brake: a hiss of air and the track's shoes on the drum, fading as the sled slows.</summary>
+    public static float[] BrakeHiss(Rng rng)
+    {
+        var d = Synth.Buffer(0.9);
+        Synth.NoiseBurst(d, rng, 0, 0.85, 0.6f, Biquad.BandPass(5200, 0.9f), 0.02, 0.35);
+        Synth.NoiseBurst(d, rng, 0, 0.7, 0.3f, Biquad.BandPass(2300, 1.4f), 0.01, 0.25);
+        // The shoe's squeal: a faint tone that sags with the drum's speed.
+        Synth.Tone(d, 0.03, 0.6, 1850, 0.08f, 0.03, 0.2, 1500);
+        return Synth.Edges(Synth.Normalize(d, 0.6f), 0.005, 0.05);
+    }
+
+    /// <summary>A boot in deep snow: a soft low crunch of many grains, a little squeak of cold snow.</summary>
+    public static float[] FootstepSnow(Rng rng)
+    {
+        var d = Synth.Buffer(0.32);
+        Synth.NoiseBurst(d, rng, 0, 0.25, 0.5f, Biquad.LowPass(900, 0.7f), 0.015, 0.07);
+        for (int k = 0; k < 40; k++)
+            Synth.NoiseBurst(d, rng, 0.01 + rng.Next() * 0.17, 0.01, rng.Range(0.1f, 0.3f), Biquad.BandPass(rng.Range(1500f, 3500f), 1.5f), 0.0005, 0.003);
+        return Synth.Edges(Synth.Normalize(d, 0.55f), 0.002, 0.03);
+    }
+
+    /// <summary>A boot on planks: a hollow knock of the board over its joists, heel then toe.</summary>
+    public static float[] FootstepWood(Rng rng)
+    {
+        var d = Synth.Buffer(0.3);
+        Synth.Knock(d, rng, 0, rng.Range(150f, 190f), 0.6f, 0.03);
+        Synth.Knock(d, rng, 0.045, rng.Range(230f, 280f), 0.3f, 0.02);
+        Synth.NoiseBurst(d, rng, 0, 0.06, 0.15f, Biquad.BandPass(1800, 1f), 0.001, 0.015);
+        return Synth.Edges(Synth.Normalize(d, 0.55f), 0.0005, 0.03);
+    }
+
+    /// <summary>A boot on rock: a short hard click with grit under the sole.</summary>
+    public static float[] FootstepRock(Rng rng)
+    {
+        var d = Synth.Buffer(0.25);
+        Synth.Knock(d, rng, 0, rng.Range(600f, 800f), 0.35f, 0.008);
+        for (int k = 0; k < 18; k++)
+            Synth.NoiseBurst(d, rng, rng.Next() * 0.08, 0.008, rng.Range(0.05f, 0.2f), Biquad.BandPass(rng.Range(2500f, 5000f), 1.5f), 0.0003, 0.002);
+        Synth.NoiseBurst(d, rng, 0.02, 0.12, 0.12f, Biquad.BandPass(1200, 0.8f), 0.005, 0.04);
+        return Synth.Edges(Synth.Normalize(d, 0.55f), 0.0003, 0.03);
     }
 }

@@ -17,7 +17,7 @@ internal static class EngineSounds
     public const float IdleHz = 45f, RunningHz = 80f, FlyingHz = 105f;
 
     public static float[] Idle(Rng rng) => Loop(rng, IdleHz, 2.0, jitter: 0.025f, misfire: 0.07f, thump: 1.0f, rasp: 0.5f, whine: 0f, peak: 0.6f);
-    public static float[] Running(Rng rng) => Loop(rng, RunningHz, 2.0, jitter: 0.012f, misfire: 0.015f, thump: 0.8f, rasp: 0.9f, whine: 0.05f, peak: 0.7f);
+    public static float[] Running(Rng rng) => Loop(rng, RunningHz, 2.0, jitter: 0.012f, misfire: 0.015f, thump: 0.8f, rasp: 0.9f, whine: 0.05f, peak: 0.55f);
 
     public static float[] Flying(Rng rng)
     {

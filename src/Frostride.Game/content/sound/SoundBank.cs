@@ -15,6 +15,11 @@ public static class Sounds
     public const string HorseBlow = "horseBlow";
     public const string CarBump = "carBump";
     public const string EnterHorseBlip = "enterHorseBlip";
+    public const string BrakeHiss = "brakeHiss";
+    // on foot
+    public const string FootstepSnow = "footstepSnow";
+    public const string FootstepWood = "footstepWood";
+    public const string FootstepRock = "footstepRock";
     // pickups and coins
     public const string PickUpSound = "pickUpSound";
     public const string PickUpBonusSound = "pickUpBonusSound";
@@ -149,6 +154,10 @@ public sealed class SoundBank
         (Sounds.Landing, 1, r => Mono(Effects.Landing(r))),
         (Sounds.CarBump, 1, r => Mono(Effects.Bump(r))),
         (Sounds.EnterHorseBlip, 1, r => Mono(Effects.MountBlip(r))),
+        (Sounds.BrakeHiss, 1, r => Mono(Effects.BrakeHiss(r))),
+        (Sounds.FootstepSnow, 1, r => Mono(Effects.FootstepSnow(r))),
+        (Sounds.FootstepWood, 1, r => Mono(Effects.FootstepWood(r))),
+        (Sounds.FootstepRock, 1, r => Mono(Effects.FootstepRock(r))),
         (Sounds.PickUpSound, 1, r => Mono(Effects.Pickup(r))),
         (Sounds.PickUpBonusSound, 1, r => Mono(Effects.BonusPickup(r))),
         (Sounds.RewardCoinsSound, 1, r => Mono(Effects.Coins(r, 14, 1.3))),

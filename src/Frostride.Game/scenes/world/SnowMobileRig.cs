@@ -186,6 +186,7 @@ public static class SnowMobileRig
     static Template Placing(string text, Color color) => new("placing" + text, root =>
     {
         root.AddComponent<Text3D>(t => { t.Text = text; t.FontSize = 0.9f; t.Color = color; });
+        Numerals.MakeSolid(root, color);
         root.AddComponent<RotatorOnlyY>();
     });
 }

@@ -130,10 +130,11 @@ public sealed class WorldBuild
     public SceneObject GroundTrigger(string name, SceneObject? parent, float x, float z, Vec3 size, float yaw = 0, string? tag = null) =>
         Trigger(name, parent, WorldTerrain.OnGround(x, z, -0.5f), size + new Vec3(0, 0.5f, 0), yaw, tag);
 
-    /// <summary>A 3D text line, read from the side its forward points away from.</summary>
+    /// <summary>A 3D text line, read from the side its forward points away from; the yaw is its own in the world, whatever the parent's.</summary>
     public SceneObject Text(string name, SceneObject? parent, Vec3 position, float yaw, string text, float size = 0.5f, Color? color = null)
     {
-        var o = Obj(name, parent, position, yaw);
+        var o = Obj(name, parent, position);
+        o.Transform.Rotation = EngineMath.Euler(0, yaw, 0);
         o.AddComponent<Text3D>(t => { t.Text = text; t.FontSize = size; t.Color = color ?? Color.White; });
         return o;
     }

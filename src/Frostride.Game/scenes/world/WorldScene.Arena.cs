@@ -83,7 +83,7 @@ public static partial class WorldScene
             int index = c;
             pad.AddComponent<CourseArenaTrigger>(t => t.CourseIndex = index);
             b.Visual(pad, "Pad", MeshBuilder.Plane(3.6f, 3.2f, 1, c == 0 ? new Color(0.15f, 0.45f, 0.95f) : new Color(0.95f, 0.3f, 0.2f)), new Vec3(0, 0.56f, 0));
-            var sign = b.Text("CourseSelectSign" + (c + 1), pad, pad.Transform.TransformPoint(new Vec3(0, 2.4f, 1.8f)), 270, "Course " + (c + 1), 0.45f);
+            var sign = b.Text("CourseSelectSign" + (c + 1), pad, pad.Transform.TransformPoint(new Vec3(0, 2.4f, 0)), 90, "Course " + (c + 1), 0.45f);
             sign.AddComponent<TextTranslator>(t => t.TextKeys.Add("Course"));
         }
 
@@ -268,13 +268,13 @@ public static partial class WorldScene
         b.Visual(sb, "Posts", WorldShapes.Block(new Vector3(4.4f, 3.4f, 0.2f), Palette.WoodDark), isStatic: true);
         b.Visual(sb, "Face", WorldShapes.Block(new Vector3(4f, 1.8f, 0.1f), new Color(0.06f, 0.08f, 0.12f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
         var sbPos = sb.Transform.Position;
-        // The face looks south into the arena; texts read from there (a text faces back along its forward).
-        const float TextYaw = 180;
-        cc.ScoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.05f, 0.2f)), TextYaw, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
+        // The face looks south into the arena; texts read from there, looking north along their forward.
+        const float TextYaw = 0;
+        cc.ScoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.95f, 0.2f)), TextYaw, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
         cc.ScoreBoardHead.AddComponent<TextTranslator>(t => { t.TextKeys.Add("REsuLT"); t.TextKeys.Add("*** Wrong waY ***"); t.ScaleFontSize = true; });
-        cc.ScoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 1.55f, 0.2f)), TextYaw, "****", 0.38f);
-        cc.ScoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.05f, 0.2f)), TextYaw, "", 0.38f);
-        foreach (var (label, y) in new[] { ("Time", 1.55f), ("Faults", 1.05f) })
+        cc.ScoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 2.4f, 0.2f)), TextYaw, "****", 0.38f);
+        cc.ScoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.85f, 0.2f)), TextYaw, "", 0.38f);
+        foreach (var (label, y) in new[] { ("Time", 2.4f), ("Faults", 1.85f) })
         {
             var l = b.Text("ScoreBoardLabel" + label, sb, sb.Transform.TransformPoint(new Vec3(1.35f, y, 0.2f)), TextYaw, label, 0.2f, new Color(0.7f, 0.8f, 0.95f));
             l.AddComponent<TextTranslator>(t => { t.TextKeys.Add(label); t.ScaleFontSize = true; });

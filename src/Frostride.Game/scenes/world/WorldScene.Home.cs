@@ -74,7 +74,7 @@ public static partial class WorldScene
         b.Visual(board, "PostL", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), Palette.WoodDark), new Vec3(-1.3f, 0, 0.05f), isStatic: true);
         b.Visual(board, "PostR", WorldShapes.Block(new Vector3(0.15f, 2.6f, 0.15f), Palette.WoodDark), new Vec3(1.3f, 0, 0.05f), isStatic: true);
         b.Visual(board, "Panel", WorldShapes.Block(new Vector3(3f, 1f, 0.1f), new Color(0.12f, 0.2f, 0.4f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
-        w.PointsText = b.Text("PlayerPointsText", board, board.Transform.TransformPoint(new Vec3(0, 2f, 0.04f)), 0, "", 0.42f, new Color(1f, 0.9f, 0.4f));
+        w.PointsText = b.Text("PlayerPointsText", board, board.Transform.TransformPoint(new Vec3(0, 2f, 0.04f)), 0, "", 0.34f, new Color(1f, 0.9f, 0.4f));
         w.PointsText.AddComponent<TextTranslator>(t => t.TextKeys.Add("You have: "));
 
         // The waiting camera: the home area with the mountain behind, until the player arrives.

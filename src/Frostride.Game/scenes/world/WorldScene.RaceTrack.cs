@@ -21,7 +21,7 @@ public static partial class WorldScene
     static void BuildRaceMenus(WorldBuild b, RaceController rc, SceneObject board, SceneObject track)
     {
         var audio = board.AddComponent<AudioSource>();
-        var canvas = LoaderScene.WorldCanvas(b.World, "RaceVRMenuCanvas", board.Transform.TransformPoint(new Vec3(0, 0.6f, -0.07f)), new Vector2(1000, 520), 0.0029f, parent: board);
+        var canvas = LoaderScene.WorldCanvas(b.World, "RaceVRMenuCanvas", board.Transform.TransformPoint(new Vec3(0, 0.6f, 0.07f)), new Vector2(1000, 520), 0.0029f, parent: board);
         canvas.Transform.Rotation = board.Transform.Rotation * EngineMath.Euler(0, 180, 0);
         LoaderScene.Translated(LoaderScene.UIText(canvas, "title", "Snowmobile race", 70, Color.White, new Vector2(0.5f, 0.82f), new Vector2(960, 100)), "Snowmobile race");
         LoaderScene.Translated(LoaderScene.UIText(canvas, "hint", "Two laps. Go when the light turns green.", 38, new Color(0.8f, 0.9f, 1f), new Vector2(0.5f, 0.62f), new Vector2(960, 80)), "Two laps. Go when the light turns green.");

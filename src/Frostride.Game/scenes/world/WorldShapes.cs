@@ -77,7 +77,7 @@ public static class WorldShapes
         float high = WorldTerrain.SmoothStep(150, 185, p.Y);
         // A touch of grain keeps wide snowfields from looking like paper.
         float grain = 0.02f * MathF.Sin(p.X * 0.9f + MathF.Sin(p.Z * 0.37f) * 3) * MathF.Cos(p.Z * 0.71f);
-        var snow = Color.Lerp(Palette.Snow, Palette.SnowShade, WorldTerrain.SmoothStep(0.04f, 0.2f, slope)) * (1 + grain);
+        var snow = Color.Lerp(Palette.Snow, Palette.SnowShade, MathF.Min(1, WorldTerrain.SmoothStep(0.04f, 0.2f, slope) + SnowSurface.Hollow(p.X, p.Z))) * (1 + grain);
         // Rock shows through on the steep flanks, less so high up where snow sticks.
         return Color.Lerp(snow, Palette.Rock, rock * (1 - 0.7f * high)).WithAlpha(1);
     }
