@@ -92,6 +92,7 @@ public sealed partial class Bot : IInputBackend
         var bot = new Bot(world, number, goal ?? GoalSetting(world)) { _under = world.Input.Backend };
         world.Input.Backend = bot;
         world.SetService(bot);
+        world.SetService(new BotIdentity(number));
         return bot;
     }
 

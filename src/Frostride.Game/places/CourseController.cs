@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Frostride.Game.Core;
 using Frostride.Game.Flow;
 using Frostride.Game.Net;
 using Frostride.Game.Riding;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Frostride.Game.Core;
 using Frostride.Game.Flow;
 using Frostride.Game.Player;
 

@@ -17,7 +17,7 @@ public class NameTagTests
     {
         GameLanguage.Set(w, language);
         w.SetService(new GameConfig { Player = { Name = name } });
-        if (bot > 0) w.SetService(new Bot(w, bot));
+        if (bot > 0) { w.SetService(new Bot(w, bot)); w.SetService(new BotIdentity(bot)); }
         w.Run(() => w.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.LanguageFilesPo = TextAsset.LoadCatalogues()));
     };
 

@@ -1,3 +1,4 @@
+using Frostride.Game.Core;
 using Frostride.Game.Net;
 
 namespace Frostride.Game.UI;
