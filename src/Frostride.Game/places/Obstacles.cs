@@ -1,5 +1,5 @@
 using System.Collections;
-using Frostride.Game.Flow;
+using Frostride.Game.Net;
 using Frostride.Game.Riding;
 
 namespace Frostride.Game.Places;
@@ -23,13 +23,7 @@ static class CourseContacts
         return hc != null && !hc.PlayerOnHorse;
     }
 
-    public static GameController? Hub(World world) => world.Find("GameManager", true)?.GetComponent<GameController>();
-
-    public static CourseController? SelectedCourse(GameController? gc)
-    {
-        var course = gc?.GetSelectedCourse();
-        return course ? course!.GetComponent<CourseController>() : null;
-    }
+    public static CourseController? SelectedCourse(World world) => world.GetService<GameMessageRouter>()?.SelectedCourseOrNull();
 }
 
 /// <summary>A hinder (obstacle) of the arena: its bars and the trigger behind it.</summary>
@@ -87,7 +81,6 @@ public class BarController : Behaviour
     public AudioSource? Source;
     public AudioClip? BarColliderSound;
     public CourseController? cc;
-    public GameController? GameController;
     public Rigidbody? BarRB;
     public bool IsResetting;
 
@@ -107,17 +100,15 @@ public class BarController : Behaviour
         BarRB = GetComponent<Rigidbody>();
     }
 
-    // The hub is built after the arena, so it is looked up once everything exists.
+    // The hub is built after the arena, so the course is looked up once everything exists.
     protected override void Start()
     {
-        GameController ??= CourseContacts.Hub(World);
         if (IsTopBar) Bind();
     }
 
     void Bind()
     {
-        GameController ??= CourseContacts.Hub(World);
-        cc = CourseContacts.SelectedCourse(GameController);
+        cc = CourseContacts.SelectedCourse(World);
         courseController = cc != null ? cc.SceneObject : null;
     }
 
@@ -152,8 +143,7 @@ public class BarController : Behaviour
         if (!ThisBarIsTouched && !IsInvisibleHinderCollider)
         {
             ThisBarIsTouched = true;
-            GameController ??= CourseContacts.Hub(World);
-            GameController?.NetworkSyncEvents?.SetBarTouch(BarID);
+            World.GetService<PlayerRoster>()?.LocalEvents?.SetBarTouch(BarID);
         }
         InvisibleHinderCollider?.SetActive(false);
         if (!HinderIsTouched)
@@ -208,14 +198,12 @@ public class BarController : Behaviour
 /// <summary>The volume behind a hinder that reports a clean pass.</summary>
 public class PassedHinderTrigger : Behaviour
 {
-    public SceneObject? GameManager;
     public SceneObject? courseController;
     public string HinderID = "";
     public bool HinderIsTouched;
     public AudioSource? Source;
     public AudioClip? HinderPassedSound;
     public CourseController? cc;
-    public GameController? GameController;
 
     /// <summary>Seconds of real time before a second pass counts.</summary>
     public const float RearmSeconds = 3f;
@@ -223,15 +211,13 @@ public class PassedHinderTrigger : Behaviour
     protected override void Awake()
     {
         Source = GetComponent<AudioSource>();
-        GameController = GameManager ? GameManager!.GetComponent<GameController>() : null;
     }
 
     public virtual void Reset(string theHinderID)
     {
         HinderID = theHinderID ?? "";
         HinderIsTouched = false;
-        GameController ??= CourseContacts.Hub(World);
-        cc = CourseContacts.SelectedCourse(GameController);
+        cc = CourseContacts.SelectedCourse(World);
         courseController = cc != null ? cc.SceneObject : null;
     }
 

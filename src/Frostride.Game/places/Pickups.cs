@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
 using Frostride.Game.Net;
 
 namespace Frostride.Game.Places;
@@ -31,10 +30,7 @@ public class PickupController : Behaviour
     public bool APlayerHasBeenInPickupArea;
     /// <summary>-2 race track, -1 open world, 0 and 1 the pickup areas.</summary>
     public int CurrentPlayerArea = -1;
-    public GameController? GameController;
 
-    /// <summary>What one pickup is worth.</summary>
-    public const int PointsPerPickup = 1;
     /// <summary>How far an even round moves a pickup off its mark, metres either way.</summary>
     public const float Jitter = 0.75f;
     public static readonly Vec3 DefaultRotation = new(15, 30, 45);
@@ -72,7 +68,7 @@ public class PickupController : Behaviour
         if (PickupRotation == Vec3.Zero) PickupRotation = DefaultRotation;
     }
 
-    NetworkSyncEvents? Local => GameController != null ? GameController.NetworkSyncEvents : null;
+    NetworkSyncEvents? Local => World.GetService<PlayerRoster>()?.LocalEvents;
     bool IsHost => Local != null && Local.ThisIsTheServerPlayer;
 
     // ---- areas ----
@@ -94,16 +90,15 @@ public class PickupController : Behaviour
         if (old >= 0 && CurrentPlayerArea == -1 && IsHost) NextRound();
     }
 
-    public void CheckIfLocalPlayerIsOnRaceTrack() => CurrentPlayerArea = -2;
-
     /// <summary>Every player known here has published an area below 0 (the local one included).</summary>
     public bool CheckIfAllPlayersOutsidePickupArea()
     {
         var local = Local;
         if (local != null && local.InPlayerArea >= 0) return false;
         if (local == null && CurrentPlayerArea >= 0) return false;
-        if (GameController?.ListOfRemotePlayers == null) return true;
-        foreach (var rp in GameController.ListOfRemotePlayers)
+        var remotes = World.GetService<PlayerRoster>()?.Remotes;
+        if (remotes == null) return true;
+        foreach (var rp in remotes)
         {
             var nse = rp ? rp.NetworkSyncEvents ?? rp.GetComponent<NetworkSyncEvents>() : null;
             if (nse != null && nse.InPlayerArea >= 0) return false;
@@ -234,7 +229,7 @@ public class PickupController : Behaviour
         TakenPickups.Add(pId);
         APlayerHasBeenInPickupArea = true;
         if (networkCall) return;
-        World.Log.Info($"pickup: taken {pId.ToString(CultureInfo.InvariantCulture)} (points {((GameController?.PlayerPoints ?? 0) + PointsPerPickup).ToString(CultureInfo.InvariantCulture)})");
+        World.Log.Info($"pickup: taken {pId.ToString(CultureInfo.InvariantCulture)} (points {((World.GetService<PointsWallet>()?.Points ?? 0) + PointsWallet.PointsPerPickup).ToString(CultureInfo.InvariantCulture)})");
         Local?.HitPickup(pId);
     }
 
@@ -253,7 +248,6 @@ public class PickupController : Behaviour
 public class PickupAreaEnterTrigger : Behaviour
 {
     public SceneObject? PATrigger1, PATrigger2;
-    public SceneObject? GameManager;
     public int PATId;
     public bool IsPATrigger2;
     public bool PlayerHasPassed;

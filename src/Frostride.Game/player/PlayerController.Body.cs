@@ -48,7 +48,7 @@ public partial class PlayerController
                     _theHorse = thisHorse;
                     IsPrimaryRiderOnHorse = true;
                     IsCoRider = false;
-                    GameController?.EnableInstruments3D(!VrModeOn);
+                    Controls?.ShowInstruments(!VrModeOn);
                 }
                 if (mount != null && (IsPrimaryRiderOnHorse || VrModeOn))
                 {
@@ -59,7 +59,7 @@ public partial class PlayerController
                     _cameraInnerMountNewValue = PlayerAnimatorController?.SeatedEyes is { } eyes ? eyes : EthanFixInnerMountSitPos ? new Vec3(0, 0, -0.21f) : new Vec3(seat.X, 0.05f, -0.19f);
                 }
             }
-            GameController?.Camera3dController?.SetPlayerHeight(0.5f);
+            Camera3d?.SetPlayerHeight(0.5f);
             if (VrModeOn) ShowPlayerBody(PlayerBody);
             else if (!Camera3dIsFloating) HidePlayerBody(PlayerBody, 1.5f);
         }
@@ -81,9 +81,9 @@ public partial class PlayerController
                 IsPrimaryRiderOnHorse = IsCoRider = false;
                 _theHorse = null;
                 HorseController = null;
-                GameController?.EnableInstruments3D(false);
+                Controls?.ShowInstruments(false);
             }
-            GameController?.Camera3dController?.SetPlayerHeight(0.7f);
+            Camera3d?.SetPlayerHeight(0.7f);
         }
         PositionPlayerCameraFor3dMode(!VrModeOn, !VrModeOn || IsCoRider);
     }

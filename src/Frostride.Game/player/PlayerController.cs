@@ -1,7 +1,7 @@
 using System.Collections;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
 using Frostride.Game.Net;
+using Frostride.Game.Places;
 using Frostride.Game.Riding;
 using Frostride.Game.Scenes;
 using Frostride.Game.UI;
@@ -47,7 +47,9 @@ public partial class PlayerController : Behaviour
     public Rigidbody? Rb;
     public PlayerBoxController? PlayerBoxController;
     public RaycastHit Hit;
-    public GameController? GameController;
+    ControlsOverlay? Controls => World.GetService<ControlsOverlay>();
+    AdsController? Ads => World.GetService<AdsController>();
+    Menu3DController? Menu3D => World.GetService<Menu3DController>();
     /// <summary>The head camera object.</summary>
     public SceneObject? PlayerHeadCamera;
     public SceneObject? ReticlePointer;
@@ -150,7 +152,7 @@ public partial class PlayerController : Behaviour
 
         _settings = GameSettings.Find(World);
         _isDaydream = _settings != null && _settings.IsDaydream;
-        var menu = GameController != null && GameController.MainMenu ? GameController.MainMenu!.GetComponent<MainMenuController>() : null;
+        var menu = World.GetService<MainMenuController>();
         if (_isDaydream) menu?.HideMainMenu();
         else
         {
@@ -160,7 +162,7 @@ public partial class PlayerController : Behaviour
                 menu?.ShowMainMenu();
                 VrModeOn = false;
             }
-            GameController?.AdsController?.PreLoadVideoAds();
+            Ads?.PreLoadVideoAds();
         }
 
         _gamePadInputMode = false;
@@ -169,7 +171,8 @@ public partial class PlayerController : Behaviour
         _cameraIsAdjustedFor3dMode = false;
         TimePassedJumpDelay = 0;
 
-        _touchJoystick = GameController != null && GameController.TouchJoystickCanvasAndInstruments ? GameController.TouchJoystickCanvasAndInstruments!.GetComponent<TouchJoystick>() : null;
+        var controlsCanvas = Controls?.Canvas;
+        _touchJoystick = controlsCanvas ? controlsCanvas!.GetComponent<TouchJoystick>() : null;
 
         if (MainCameraInnerMount)
         {
@@ -241,20 +244,21 @@ public partial class PlayerController : Behaviour
                 StartVRSequence(false);
                 MainMenu?.ShowMainMenu();
                 Camera3d?.ShowZoomButton(false);
-                GameController?.AdsController?.RequestBanner();
+                Ads?.RequestBanner();
                 break;
             case GameState.showVRMenu:
                 SetState(GameState.vrMenuWaiting);
-                if (!_isDaydream) GameController?.AdsController?.SetVisibilityBanner(false);
-                GameController?.VrMenu?.SetActive(true);
-                GameController?.Menu3DController?.Close3dMenu();
+                if (!_isDaydream) Ads?.SetVisibilityBanner(false);
+                Controls?.ShowVrMenu(true);
+                Menu3D?.Close3dMenu();
                 break;
             case GameState.show3dMenu:
                 SetState(GameState.Menu3dWaiting);
-                GameController?.Menu3DController?.Open3DMenu();
+                Menu3D?.Open3DMenu();
                 break;
             case GameState.shouldQuitGame:
-                bool shown = GameController?.AdsController != null && GameController.AdsController.ShowInterstitial();
+                var ads = Ads;
+                bool shown = ads != null && ads.ShowInterstitial();
                 SetState(shown ? GameState.waitForQuitAdd : GameState.quitGame);
                 break;
             case GameState.quitGame:
@@ -263,8 +267,8 @@ public partial class PlayerController : Behaviour
         }
     }
 
-    MainMenuController? MainMenu => GameController != null && GameController.MainMenu ? GameController.MainMenu!.GetComponent<MainMenuController>() : GameController?.MainMenuController;
-    Camera3dController? Camera3d => GameController?.Camera3dController;
+    MainMenuController? MainMenu => World.GetService<MainMenuController>();
+    Camera3dController? Camera3d => World.GetService<Camera3dController>();
 
     void StartSteps()
     {
@@ -274,7 +278,7 @@ public partial class PlayerController : Behaviour
 
         if (VrModeOn)
         {
-            if (!_isDaydream) GameController?.AdsController?.SetVisibilityBanner(false);
+            if (!_isDaydream) Ads?.SetVisibilityBanner(false);
             ShowPlayerBody(PlayerBody);
             if (PlayerAnimatorController != null) PlayerAnimatorController.D3modeOn = false;
         }
@@ -287,7 +291,7 @@ public partial class PlayerController : Behaviour
         if (IsCoRider) PlayerBoxController?.PositionPlayerLocalOnHorse(IsPrimaryRiderOnHorse, PlayerBoxController.CurrentHc);
         else if (IsPrimaryRiderOnHorse) PlayerBoxController?.PositionPlayerLocalOnHorse(true, PlayerBoxController.CurrentHc);
 
-        GameController?.VrMenu?.SetActive(false);
+        Controls?.ShowVrMenu(false);
         PositionPlayerCameraFor3dMode(!VrModeOn, !VrModeOn || IsCoRider);
 
         if (VrModeOn) Camera3d?.ShouldDisableFloatingCamera();
@@ -313,19 +317,19 @@ public partial class PlayerController : Behaviour
         }
 
         ResetAxes();
-        GameController?.ContinueBGMusic();
-        if (!_isDaydream) GameController?.AdsController?.PreLoadRewardedVideoAds();
+        World.GetService<BackgroundMusic>()?.Continue();
+        if (!_isDaydream) Ads?.PreLoadRewardedVideoAds();
 
-        GameController?.LocalPlayerStartGame(VrModeOn);
+        World.GetService<PlayerRoster>()?.StartGame(VrModeOn);
 
-        if (GameController != null)
+        if (Controls is { } controls)
         {
-            TouchJoystickIsEnabled = GameController.TouchJoystickSetting;
-            GameController.EnableTouchJoystick();
-            GameController.EnableInstruments3D(!VrModeOn && IsPrimaryRiderOnHorse);
-            GameController.SetSnowMobileNumberPos(VrModeOn);
+            TouchJoystickIsEnabled = controls.JoystickSteers;
+            controls.ShowJoystick();
+            controls.ShowInstruments(!VrModeOn && IsPrimaryRiderOnHorse);
+            World.GetService<ParkedVehicles>()?.SetNumberPositions(VrModeOn);
             // The banner runs along the bottom of the screen, where the touch joystick works.
-            if (!VrModeOn && TouchJoystickIsEnabled) GameController.AdsController?.SetVisibilityBanner(false);
+            if (!VrModeOn && TouchJoystickIsEnabled) Ads?.SetVisibilityBanner(false);
         }
 
         DestroyNoGyroNotice();
@@ -336,7 +340,7 @@ public partial class PlayerController : Behaviour
             if (TouchJoystickIsEnabled) _hasShowedHowtoTouchJoystick = true;
             else _hasShowedHowtoGyro = true;
         }
-        if (GameController?.Menu3DController != null) GameController.Menu3DController.GamePauseState = false;
+        if (Menu3D is { } menu3d) menu3d.GamePauseState = false;
         LogMode();
     }
 
@@ -345,18 +349,18 @@ public partial class PlayerController : Behaviour
         SetState(GameState.pausWaiting);
         StartVRSequence(false);
 
-        GameController?.EnableTouchJoystick(false);
-        GameController?.EnableInstruments3D(false);
+        Controls?.ShowJoystick(false);
+        Controls?.ShowInstruments(false);
         Camera3d?.EnableFloatingCamera(true);
         Camera3d?.ShowZoomButton(false);
 
         MainMenu?.ShowMainMenu();
-        if (GameController?.Menu3DController != null) GameController.Menu3DController.GamePauseState = true;
-        GameController?.AdsController?.SetVisibilityBanner(true);
-        GameController?.StopBGMusic();
+        if (Menu3D is { } menu3d) menu3d.GamePauseState = true;
+        Ads?.SetVisibilityBanner(true);
+        World.GetService<BackgroundMusic>()?.Stop();
 
         VrModeOn = false;
-        if (GameController != null) GameController.VrModeOn = false;
+        World.GetService<PlayerRoster>()?.LeaveVrMode();
 
         if (IsCoRider) PlayerBoxController?.PositionPlayerLocalOnHorse(IsPrimaryRiderOnHorse, PlayerBoxController.CurrentHc);
         else if (IsPrimaryRiderOnHorse) PlayerBoxController?.PositionPlayerLocalOnHorse(true, PlayerBoxController.CurrentHc);
@@ -366,8 +370,8 @@ public partial class PlayerController : Behaviour
             PlayerCube?.GetComponent<NetworkSyncTransform>()?.SetPlayerSpeed(0);
         }
 
-        GameController?.EnableTouchJoystick(false);
-        GameController?.EnableInstruments3D(false);
+        Controls?.ShowJoystick(false);
+        Controls?.ShowInstruments(false);
         Camera3d?.EnableFloatingCamera(true);
         DestroyNoGyroNotice();
     }
@@ -445,19 +449,19 @@ public partial class PlayerController : Behaviour
         StartOrShowVRMenu();
         World.App.SleepTimeout = AppServices.SleepNever;
         World.Input.BackButtonLeavesApp = true;
-        GameController?.UpdateHorseVRMode(true);
+        World.GetService<ParkedVehicles>()?.SetVrMode(true);
         LogMode();
     }
 
     public void SetVROn()
     {
         // The scheme is known before the first start too, so that the notice comes on the first choice of VR.
-        if (GameController != null) TouchJoystickIsEnabled = GameController.TouchJoystickSetting;
+        if (Controls is { } controls) TouchJoystickIsEnabled = controls.JoystickSteers;
         World.Input.Gyro.Enabled = true;
         StartVRSequence(true);
         StartOrShowVRMenu();
         World.App.SleepTimeout = AppServices.SleepNever;
-        GameController?.UpdateHorseVRMode(true);
+        World.GetService<ParkedVehicles>()?.SetVrMode(true);
         if (TouchJoystickIsEnabled && NoGyroRollerTemplate != null && PlayerBoxController != null) ShowNoGyroNotice();
         LogMode();
     }
@@ -487,18 +491,18 @@ public partial class PlayerController : Behaviour
     public void Set3dOn()
     {
         StartVRSequence(false);
-        if (GameController != null) TouchJoystickIsEnabled = GameController.TouchJoystickSetting;
+        if (Controls is { } controls) TouchJoystickIsEnabled = controls.JoystickSteers;
         if (World.Input.SupportsGyroscope) World.Input.Gyro.Enabled = !TouchJoystickIsEnabled;
         bool passed = TouchJoystickIsEnabled ? _hasShowedHowtoTouchJoystick : _hasShowedHowtoGyro;
         SetState(passed ? GameState.startGame : GameState.show3dMenu);
         World.App.SleepTimeout = AppServices.SleepNever;
-        GameController?.UpdateHorseVRMode(false);
+        World.GetService<ParkedVehicles>()?.SetVrMode(false);
         LogMode();
     }
 
     public void ShowRewardVideoAd()
     {
-        GameController?.AdsController?.ShowRewardBasedVideo();
+        Ads?.ShowRewardBasedVideo();
         MainMenu?.HideAddButtonArea();
     }
 

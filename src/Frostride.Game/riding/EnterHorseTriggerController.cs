@@ -1,4 +1,3 @@
-using Frostride.Game.Flow;
 
 namespace Frostride.Game.Riding;
 
@@ -16,12 +15,10 @@ public class EnterHorseTriggerController : Behaviour
         get => _hc != null && _hc ? _hc : _hc = TheHorse?.GetComponent<HorseController>() ?? TheHorse?.GetComponentInChildren<HorseController>(true);
         set => _hc = value;
     }
-    GameController? _gc;
     public bool PlayerInsideTrigger;
 
     protected override void Awake()
     {
-        _gc = World.Find("GameManager", true)?.GetComponent<GameController>();
         PlayerInsideTrigger = false;
     }
 

@@ -33,9 +33,3 @@ public partial class HorseController
             Rb.AddRelativeForce(new Vec3(0, 0, HorseSpeedInput * 200), ForceMode.Force);
     }
 }
-
-/// <summary>Marks a place that gives a jump its direction; nothing reads it yet.</summary>
-public class JumpTrigger : Behaviour
-{
-    public Vec3 JumpVector;
-}

@@ -1,5 +1,6 @@
 using System.Collections;
 using Frostride.Game.Places;
+using Frostride.Game.Protocol;
 
 namespace Frostride.Game.Riding;
 
@@ -106,7 +107,7 @@ public partial class PlayerBoxController
                 break;
             case "camToPlayerTrigger":
                 CamFloatTriggerCounter++;
-                if (!IsRiding) GameController?.Camera3dController?.ShouldDisableFloatingCamera();
+                if (!IsRiding) Camera3d?.ShouldDisableFloatingCamera();
                 break;
             case "tramcarTrigger":
                 if (!IsRiding) Transform.SetParent(other.Transform, true);
@@ -131,7 +132,7 @@ public partial class PlayerBoxController
         }
     }
 
-    void RaceLine(RaceController.LocalPlayerTrigger line) => GameController?.RaceController?.LocalPlayerEnterTrigger(line);
+    void RaceLine(RaceController.LocalPlayerTrigger line) => World.GetService<WorldRegistry>()?.Race?.LocalPlayerEnterTrigger(line);
 
     void SetSpeedFactor(float factor)
     {
@@ -150,7 +151,7 @@ public partial class PlayerBoxController
         if (bonus != null)
         {
             bonus.HitBonusPickup(length);
-            GameController?.SendNetworkEvent(10, bonus.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            World.GetService<GameMessageRouter>()?.Send(GameMessage.BonusPickup, bonus.Id);
         }
         yield return new WaitForSecondsRealtime(length);
         BonusPickupIsPlaying = false;
@@ -167,12 +168,6 @@ public partial class PlayerBoxController
                 var hc = CurrentHc;
                 if (IsRiding && hc != null && !BumpSoundIsPlaying && other != hc.CarBumper && hc.CarBump != null)
                     StartSequence(Bump(hc, hc.CarBump));
-                break;
-            case "TriggerExitPaddock":
-                GameController?.TriggerPlayerHasExitPaddock();
-                break;
-            case "TriggerEnterPaddock":
-                GameController?.TriggerPlayerHasEnteredPaddock();
                 break;
             case "PickUp":
                 TakePickup(o);
@@ -235,22 +230,23 @@ public partial class PlayerBoxController
         if (rotator == null) return;
         if (PickUpSound != null) Source?.PlayOneShot(PickUpSound, 0.8f);
         pickup.SetActive(false);
-        GameController?.PickupController?.DeletePickup(rotator.Id, false);
-        GameController?.PlayersPoints(1);
+        World.GetService<WorldRegistry>()?.Pickups?.DeletePickup(rotator.Id, false);
+        World.GetService<PointsWallet>()?.AddPickup();
     }
 
     void PickupGate(PickupAreaEnterTrigger? gate)
     {
-        if (gate == null || GameController == null) return;
+        var areas = World.GetService<PlayerAreas>();
+        if (gate == null || areas == null) return;
         if (gate.IsPATrigger2 && !IsInPickupArea)
         {
             IsInPickupArea = true;
-            GameController.EnterPickupArea(gate.PATId, false);
+            areas.Enter((PlayerArea)gate.PATId, false);
         }
         else if (!gate.IsPATrigger2 && IsInPickupArea)
         {
             IsInPickupArea = false;
-            GameController.ExitPickupArea(gate.PATId);
+            areas.Leave((PlayerArea)gate.PATId);
         }
     }
 
@@ -352,7 +348,7 @@ public partial class PlayerBoxController
         yield return new WaitForSecondsRealtime(ExitResetSeconds);
         if (IsRiding) CurrentHc?.SlowDownHorse(0);
         ShouldExitHorse = 0;
-        GameController?.ExitHorseInvisibleStop?.SetActive(false);
+        World.GetService<WorldRegistry>()?.ExitStop?.SetActive(false);
     }
 
     IEnumerator ExitAndPark()
@@ -360,15 +356,15 @@ public partial class PlayerBoxController
         var hc = CurrentHc;
         if (hc == null) yield break;
         hc.SlowDownHorse(3);
-        GameController?.ExitHorseInvisibleStop?.SetActive(true);
+        World.GetService<WorldRegistry>()?.ExitStop?.SetActive(true);
         hc.Breaking = 1;
         var body = VehicleTransform(hc);
         var now = hc.Transform.EulerAngles;
         body.EulerAngles = new Vec3(now.X, now.Y, hc.HorseDefaultRot.Z);
         MovePlayerFromHorse(hc, true, forced: true);
-        if (!VrModeOn) GameController?.Camera3dController?.DisableFloatingCamera();
+        if (!VrModeOn) Camera3d?.DisableFloatingCamera();
         yield return new WaitForSecondsRealtime(ExitStopSeconds);
-        GameController?.ExitHorseInvisibleStop?.SetActive(false);
+        World.GetService<WorldRegistry>()?.ExitStop?.SetActive(false);
     }
 
     IEnumerator ExitAfterWaiting()
@@ -377,7 +373,7 @@ public partial class PlayerBoxController
         if (ShouldExitHorse != 3 || !IsDriver) yield break;
         ShouldExitHorse = 4;
         MovePlayerFromHorse(CurrentHc, true, forced: true);
-        if (!VrModeOn) GameController?.Camera3dController?.DisableFloatingCamera();
+        if (!VrModeOn) Camera3d?.DisableFloatingCamera();
     }
 
     // ---- floating camera ----
@@ -392,7 +388,7 @@ public partial class PlayerBoxController
     {
         CamFloatDelayIsRunning = true;
         yield return new WaitForSecondsRealtime(CameraDelaySeconds);
-        if (CamFloatTriggerCounter <= 0 && !IsRiding && !VrModeOn) GameController?.Camera3dController?.EnableFloatingCamera(true);
+        if (CamFloatTriggerCounter <= 0 && !IsRiding && !VrModeOn) Camera3d?.EnableFloatingCamera(true);
         CamFloatDelayIsRunning = false;
     }
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
 using Frostride.Game.Net;
 using Frostride.Game.Player;
 using Frostride.Game.Scenes;
+using Frostride.Game.UI;
 
 namespace Frostride.Game.Riding;
 
@@ -15,7 +15,7 @@ namespace Frostride.Game.Riding;
 /// </summary>
 public partial class PlayerBoxController : Behaviour
 {
-    public GameController? GameController;
+    Camera3dController? Camera3d => World.GetService<Camera3dController>();
     public NetworkSyncEvents? NetworkSyncEvents;
     public NetworkSyncTransform? NetworkSyncTransform;
     /// <summary>The player's word with the host about seats.</summary>
@@ -113,7 +113,7 @@ public partial class PlayerBoxController : Behaviour
     protected override void Update()
     {
         if (IsInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter)
-            GameController?.Menu3DController?.ShowJumpHint(1.5f);
+            World.GetService<Menu3DController>()?.ShowJumpHint(1.5f);
         if (PlayerSecondaryOnHorse && !PlayerIsMovingToORFromHorse && CurrentHc != null && !DriverStillThere(CurrentHc))
         {
             // The driver left: nobody steers this vehicle any more, so the co-rider gets off.
@@ -295,7 +295,7 @@ public partial class PlayerBoxController : Behaviour
             PlayerSecondaryOnHorse = true;
             if (!VrModeOn)
             {
-                GameController?.Camera3dController?.DisableFloatingCamera();
+                Camera3d?.DisableFloatingCamera();
                 PlayerController?.ShowPlayerPartsForFloatingCamera(true);
             }
         }
@@ -311,7 +311,7 @@ public partial class PlayerBoxController : Behaviour
         }
         CurrentHc = hc;
         hc.NetworkSyncTransform = NetworkSyncTransform;
-        GameController?.Camera3dController?.SetPlayerOnSnowmobile(true);
+        Camera3d?.SetPlayerOnSnowmobile(true);
         if (!VrModeOn) _hasBeenOnBike3d = true;
         World.Log.Info($"riding: mounted {VehicleName(hc)} as {(primary ? "driver" : "co-rider")}");
 
@@ -503,7 +503,7 @@ public partial class PlayerBoxController : Behaviour
         hc.SlowDownHorse(0);
         SetMoving(false);
         if (NetworkSyncTransform != null) NetworkSyncTransform.HJump = 0;
-        GameController?.Camera3dController?.SetPlayerOnSnowmobile(false);
+        Camera3d?.SetPlayerOnSnowmobile(false);
         World.Log.Info($"riding: dismounted {VehicleName(hc)}");
         return true;
     }
@@ -516,7 +516,7 @@ public partial class PlayerBoxController : Behaviour
     void GreetingDetection()
     {
         if (PlayerController == null || !(MathF.Abs(PlayerController.Speed) < 0.25f)) return;
-        var list = GameController?.ListOfRemotePlayers;
+        var list = World.GetService<PlayerRoster>()?.Remotes;
         if (list == null) return;
         var here = Transform.Position;
         bool greeted = false;

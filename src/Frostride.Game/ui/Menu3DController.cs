@@ -20,7 +20,6 @@ public class Menu3DController : Behaviour
     public SceneObject? JumpLeftArea;
     public Button? OkButton;
     public PlayerController? PlayerController;
-    GameController? _gc;
     int _theState;
     bool _jumpAreaIsOn;
     float _jumpAreaOnTimeLastTime = float.NegativeInfinity;
@@ -34,11 +33,7 @@ public class Menu3DController : Behaviour
     public int Step => _theState;
     public bool JumpHintShowing => _jumpAreaIsOn;
 
-    protected override void Awake() => _gc = World.Find("GameManager", true)?.GetComponent<GameController>();
-
-    GameController? Hub => _gc ??= World.Find("GameManager", true)?.GetComponent<GameController>();
-
-    bool JoystickSteers => Hub != null && Hub.TouchJoystickSetting;
+    bool JoystickSteers => World.GetService<ControlsOverlay>() is { JoystickSteers: true };
 
     public void Open3DMenu()
     {

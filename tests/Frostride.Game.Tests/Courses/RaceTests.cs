@@ -12,7 +12,7 @@ public class RaceTests
 {
     static (PlayersFixture f, Computer host, Computer a, Computer b) Three() => CourseTests.Three();
 
-    static RaceController Race(Computer c) => c.Hub!.RaceController!;
+    static RaceController Race(Computer c) => c.Hub!.Registry.Race!;
 
     static string[] States(Computer c) =>
         c.Log.Lines.Where(l => l.Contains("race: state ")).Select(l => l[(l.IndexOf("race: state ", StringComparison.Ordinal) + 12)..]).ToArray();
@@ -22,9 +22,9 @@ public class RaceTests
     /// <summary>Seats the computer's local player on a vehicle of its own, as its driver.</summary>
     static HorseController Mount(Computer c, int vehicle)
     {
-        var hc = c.Hub!.Horses[vehicle].GetComponent<HorseController>()!;
-        c.Hub.PlayerBoxController!.PlayerPrimaryOnHorse = true;
-        c.Hub.PlayerBoxController.CurrentHc = hc;
+        var hc = c.Hub!.Registry.Horses[vehicle].GetComponent<HorseController>()!;
+        c.Hub.Roster.LocalBox!.PlayerPrimaryOnHorse = true;
+        c.Hub.Roster.LocalBox.CurrentHc = hc;
         return hc;
     }
 
@@ -190,12 +190,12 @@ public class FinishLineTests
     {
         using var f = PlayersFixture.Started(1);
         var c = f.Computers[0];
-        var race = c.Hub!.RaceController!;
-        var pbc = c.Hub.PlayerBoxController!;
+        var race = c.Hub!.Registry.Race!;
+        var pbc = c.Hub.Roster.LocalBox!;
         if (rider == Rider.Driver)
         {
             pbc.PlayerPrimaryOnHorse = true;
-            pbc.CurrentHc = c.Hub.Horses[0].GetComponent<HorseController>();
+            pbc.CurrentHc = c.Hub.Registry.Horses[0].GetComponent<HorseController>();
         }
         else pbc.PlayerSecondaryOnHorse = true;
         c.World.Run(() =>

@@ -206,7 +206,7 @@ public class NameTagTests
         Assert.False(tagB.Shown || tagB.Label!.IsDrawn, "a tag out of range is drawn");
 
         // On a vehicle in view: the driver's tag over the driver's head, the co-rider's over its own, a little higher.
-        var horse = host.Hub!.Horses[3];
+        var horse = host.Hub!.Registry.Horses[3];
         host.World.Run(() =>
         {
             var body = horse.Transform.Parent!;

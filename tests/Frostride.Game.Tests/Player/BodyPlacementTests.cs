@@ -51,7 +51,7 @@ public class BodyPlacementTests
         using var f = new LocalPlayerFixture();
         f.StartIn3D();
         var pc = f.Pc;
-        var horse = f.Hub.Horses[0].Transform;
+        var horse = f.Hub.Registry.Horses[0].Transform;
         var before = pc.MainCameraInnerMount!.Transform.LocalPosition;
 
         pc.SetPlayerSittingPos(true, false, null);
@@ -78,7 +78,7 @@ public class BodyPlacementTests
         f.Step(0.5f);
         var pc = f.Pc;
         f.Cam3d.DisableFloatingCamera();
-        pc.SetPlayerSittingPos(true, false, f.Hub.Horses[0].Transform);
+        pc.SetPlayerSittingPos(true, false, f.Hub.Registry.Horses[0].Transform);
         f.Step(0.5f);
         Assert.True(BodyShown(f), "shown before the delay");
         f.Cam3d.EnableFloatingCamera(true);
@@ -88,7 +88,7 @@ public class BodyPlacementTests
 
         pc.SetPlayerSittingPos(false, false, null);
         f.Cam3d.DisableFloatingCamera();
-        pc.SetPlayerSittingPos(true, false, f.Hub.Horses[0].Transform);
+        pc.SetPlayerSittingPos(true, false, f.Hub.Registry.Horses[0].Transform);
         f.Step(1.7f);
         Assert.False(BodyShown(f));
     }

@@ -8,7 +8,7 @@ public class RidingHandOffTests
 {
     static HorseController Ride(LocalPlayerFixture f)
     {
-        var horse = f.Hub.Horses[0].GetComponent<HorseController>()!;
+        var horse = f.Hub.Registry.Horses[0].GetComponent<HorseController>()!;
         f.Pc.HorseController = horse;
         f.Pc.IsPrimaryRiderOnHorse = true;
         return horse;
@@ -24,7 +24,7 @@ public class RidingHandOffTests
         using var f = new LocalPlayerFixture(gyro: false);
         f.StartIn3D();
         var horse = Ride(f);
-        var joystick = f.Hub.TouchJoystickCanvasAndInstruments!.GetComponent<TouchJoystick>()!;
+        var joystick = f.Hub.Controls.Canvas!.GetComponent<TouchJoystick>()!;
         joystick.Enabled = false;
         joystick.Vertical = v;
         joystick.Horizontal = h;
