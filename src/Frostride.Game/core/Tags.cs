@@ -10,6 +10,8 @@ public static class Tags
     public const string ColliderManager = "cm";
     public const string PickupBonus = "PickupBonus";
     public const string PickUp = "PickUp";
+    /// <summary>A place a pickup may be laid out on.</summary>
+    public const string PickUpMark = "PickUpM";
     public const string PickupAreaEnter = "TriggerPickupAreaEnter";
     public const string SpeedTrigger = "speedTrigger";
     public const string ReverbZone = "ReverbZoone";

@@ -1,4 +1,5 @@
 using System.Collections;
+using Frostride.Game.Core;
 using Frostride.Game.Net;
 using Frostride.Game.Riding;
 
@@ -11,9 +12,9 @@ static class CourseContacts
     {
         if (other == null || !other) return false;
         var o = other.SceneObject;
-        if (o.CompareTag("Player") || o.CompareTag("HorsePlayer")) return !IsParkedOrRemoteVehicle(other);
+        if (o.CompareTag(Tags.Player) || o.CompareTag(Tags.HorsePlayer)) return !IsParkedOrRemoteVehicle(other);
         var body = other.AttachedRigidbody;
-        return body != null && (body.SceneObject.CompareTag("Player") || body.SceneObject.CompareTag("HorsePlayer")) && !IsParkedOrRemoteVehicle(other);
+        return body != null && (body.SceneObject.CompareTag(Tags.Player) || body.SceneObject.CompareTag(Tags.HorsePlayer)) && !IsParkedOrRemoteVehicle(other);
     }
 
     /// <summary>A snowmobile nobody drives here (parked, or moved by another computer) knocks nothing.</summary>

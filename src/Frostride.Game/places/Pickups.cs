@@ -57,7 +57,7 @@ public class PickupController : Behaviour
     {
         if (InitDone) return;
         InitDone = true;
-        PickupMarks = World.FindAllWithTag(Constants.PickUpM, true);
+        PickupMarks = World.FindAllWithTag(Tags.PickUpMark, true);
         foreach (var m in PickupMarks) m.Transform.LocalScale = Vec3.Zero;
         foreach (var g in PickUpGroups) if (g) g.SetActive(false);
         // The shared pattern has a bit for 128 pickups: marks beyond them are left empty
@@ -171,7 +171,7 @@ public class PickupController : Behaviour
         foreach (var child in group.Transform.Children.ToArray())
         {
             var mark = child.SceneObject;
-            if (!mark.CompareTag(Constants.PickUpM)) continue;
+            if (!mark.CompareTag(Tags.PickUpMark)) continue;
             if (Pindex >= NetworkSyncEvents.MaxPickups) break;
             var p = mark.Transform.Position;
             if (round % 2 == 0)

@@ -179,7 +179,7 @@ public class ColliderItem : Behaviour
     /// <summary>The manager of its own scene, else the master manager.</summary>
     ColliderManager? FindManager()
     {
-        var all = World.FindAllWithTag(Constants.Cm, true);
+        var all = World.FindAllWithTag(Tags.ColliderManager, true);
         for (int i = all.Count - 1; i >= 0; i--)
             if (all[i].Scene == SceneObject.Scene && all[i].GetComponent<ColliderManager>() is { } m) return m;
         for (int i = all.Count - 1; i >= 0; i--)

@@ -234,7 +234,6 @@ public class ScoreBoardController : Behaviour
 /// <summary>Builds a torus mesh for its object before its first frame.</summary>
 public class Primitives : Behaviour
 {
-    public const float Pi = 3.14159f;
     public float SegmentRadius = 1f;
     public float TubeRadius = 0.1f;
     public int Segments = 32;
@@ -256,10 +255,10 @@ public class Primitives : Behaviour
         var v = new Vec3[segments * tubes];
         for (int i = 0; i < segments; i++)
         {
-            float u = i * 2 * Pi / segments;
+            float u = i * 2 * MathF.PI / segments;
             for (int j = 0; j < tubes; j++)
             {
-                float w = j * 2 * Pi / tubes;
+                float w = j * 2 * MathF.PI / tubes;
                 v[i * tubes + j] = new Vec3(MathF.Cos(u) * (segmentRadius + tubeRadius * MathF.Cos(w)), tubeRadius * MathF.Sin(w), MathF.Sin(u) * (segmentRadius + tubeRadius * MathF.Cos(w)));
             }
         }

@@ -37,8 +37,6 @@ public class LayeringTests
         "Player.PlayerController -> UI.MainMenuController",
         "Player.PlayerController -> UI.Menu3DController",
         "Riding.PlayerBoxController -> UI.Menu3DController",
-        "UI.SelectAvatarController -> Flow.LoaderController",
-        "UI.SelectAvatarVRController -> Flow.LoaderController",
     ];
 
     [Fact]

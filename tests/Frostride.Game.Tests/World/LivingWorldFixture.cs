@@ -16,7 +16,7 @@ public sealed class LivingWorldFixture : IDisposable
         World.Run(() =>
         {
             var gm = World.CreateObject("GameManager");
-            gm.Tag = Constants.Gc;
+            gm.Tag = Tags.Hub;
             Hub = gm.AddComponent<GameController>();
             Player = World.CreateObject("Player");
             Player.Tag = "Player";

@@ -186,7 +186,7 @@ public class PickupTests
             for (int grp = pic.PickUpGroups.Count - 1; grp >= 0; grp--)
             {
                 var shape = pic.PickupTemplates[(grp + round) % pic.PickupTemplates.Count];
-                foreach (var mark in pic.PickUpGroups[grp].Transform.Children.Select(t => t.SceneObject).Where(o => o.CompareTag(Constants.PickUpM)).ToList())
+                foreach (var mark in pic.PickUpGroups[grp].Transform.Children.Select(t => t.SceneObject).Where(o => o.CompareTag(Tags.PickUpMark)).ToList())
                 {
                     var container = pic.AllCloneObjects[id]!;
                     var rotator = container.GetComponentInChildren<Rotator>(true)!;
@@ -257,7 +257,7 @@ public class PickupTests
         for (int k = 0; k < 140; k++)
         {
             var m = f.Obj("Mark" + k, new Vec3(k, 0, 0), group);
-            m.Tag = Constants.PickUpM;
+            m.Tag = Tags.PickUpMark;
         }
         PickupController pic = null!;
         f.World.Run(() => pic = f.World.CreateObject("PickupManager").AddComponent<PickupController>(p =>

@@ -74,7 +74,7 @@ public class ProximityTests
         f.World.Run(() =>
         {
             var cm = f.World.CreateObject("ColliderManager");
-            cm.Tag = Constants.Cm;
+            cm.Tag = Tags.ColliderManager;
             m = cm.AddComponent<ColliderManager>(x => x.IsMasterManager = true);
         });
         var rock = f.Obj("Rock", new Vec3(0, 0, 0));

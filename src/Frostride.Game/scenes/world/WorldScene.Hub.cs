@@ -21,7 +21,7 @@ public static partial class WorldScene
 
     static void BuildHub(WorldBuild b, Refs w)
     {
-        var gm = b.Obj("GameManager", null, Vec3.Zero, tag: Constants.Gc);
+        var gm = b.Obj("GameManager", null, Vec3.Zero, tag: Tags.Hub);
         // Wired before the scene wakes, so the hub's registry is there for the pieces that wake first.
         gm.AddComponent<GameController>().Wire(new HubScene
         {
