@@ -196,8 +196,6 @@ public sealed class GameController : Behaviour
             var listener = camera.GetComponent<AudioListener>() ?? camera.AddComponent<AudioListener>();
             listener.Enabled = true;
         }
-        if (Menu3DController != null) Menu3DController.PlayerController = pc;
-        if (AdsController != null) AdsController.PlayerController = pc;
         if (Roster.LocalBox != null) Roster.LocalBox.PlayerController = pc;
         Music.PlayOn(localPlayer.GetComponent<AudioSource>() ?? localPlayer.AddComponent<AudioSource>());
         Areas.Enter(Protocol.PlayerArea.Home, false);
@@ -208,7 +206,7 @@ public sealed class GameController : Behaviour
             Camera3dController.PlayerTransform = localPlayer.Transform;
             Camera3dController.PlayerController = pc;
         }
-        if (Registry.Race != null) Registry.Race.ThisIsTheServer = Roster.LocalIsHost;
+        Registry.Race?.KnowHost(Roster.LocalIsHost);
         foreach (var cmObject in World.FindAllWithTag(Tags.ColliderManager))
             cmObject.GetComponent<ColliderManager>()?.PlayerCheckIn(localPlayer.Transform);
     }

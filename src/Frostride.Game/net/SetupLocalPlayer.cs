@@ -185,7 +185,7 @@ public class SetupLocalPlayer : NetworkBehaviour
             var pickups = registry?.Pickups;
             if (manager is { IsServer: true } && pickups != null)
             {
-                pickups.APlayerHasBeenInPickupArea = true;
+                pickups.NoteCollecting();
                 pickups.NextRound();
             }
             World.Log.Info($"network: local player set up (avatar {index + 1})");

@@ -27,7 +27,10 @@ public class PickupController : Behaviour
     public Vec3 PickupRotation;
     public int Pindex;
     /// <summary>Someone collected (or, as the host knows, entered an area) since the round began.</summary>
-    public bool APlayerHasBeenInPickupArea;
+    public bool APlayerHasBeenInPickupArea { get; private set; }
+
+    /// <summary>Somebody collects (or entered a pickup area): the round may end once everybody is out.</summary>
+    public void NoteCollecting() => APlayerHasBeenInPickupArea = true;
     /// <summary>-2 race track, -1 open world, 0 and 1 the pickup areas.</summary>
     public int CurrentPlayerArea = -1;
 

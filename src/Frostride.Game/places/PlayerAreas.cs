@@ -82,7 +82,7 @@ public sealed class PlayerAreas
         var pickups = _registry.Pickups;
         if (pickups == null) return;
         if (area == PlayerArea.Home) pickups.NextRound();
-        else pickups.APlayerHasBeenInPickupArea = true;
+        else pickups.NoteCollecting();
     }
 
     public void EnterSpectatorArea()

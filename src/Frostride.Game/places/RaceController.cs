@@ -45,7 +45,9 @@ public class RaceController : Behaviour
     Vec3 _startFlagDownPosition;
     /// <summary>Guide arrows: 0 to the start, 1 on the track, 2 after the finish.</summary>
     public List<SceneObject?> ArrowGroups = new();
-    public bool ThisIsTheServer;
+    /// <summary>This computer hosts the game, as the hub learnt at the local player's check-in.</summary>
+    public bool ThisIsTheServer { get; private set; }
+    public void KnowHost(bool isHost) => ThisIsTheServer = isHost;
     /// <summary>The light tree's 8 bulb groups, index 0 to 7.</summary>
     public List<SceneObject> BulbGroups = new();
     public List<SceneObject?> DisabledObjetsWhenRaceing = new();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Frostride.Game.Core;
+using Frostride.Game.Net;
 using Frostride.Game.Player;
 
 namespace Frostride.Game.UI;
@@ -15,7 +16,7 @@ public class AdsController : Behaviour
 {
     public SceneObject? MainMenuObject;
     public MainMenuController? MainMenuController;
-    public PlayerController? PlayerController;
+    PlayerController? PlayerController => World.GetService<PlayerRoster>()?.LocalController;
     public BannerView? BannerView;
     public InterstitialAd? Interstitial;
     public RewardBasedVideoAd? RewardBasedVideo;

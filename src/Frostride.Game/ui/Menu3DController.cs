@@ -1,6 +1,7 @@
 using System.Collections;
 using Frostride.Game.Core;
 using Frostride.Game.Flow;
+using Frostride.Game.Net;
 using Frostride.Game.Player;
 
 namespace Frostride.Game.UI;
@@ -19,7 +20,7 @@ public class Menu3DController : Behaviour
     public SceneObject? JumpAreaPanel;
     public SceneObject? JumpLeftArea;
     public Button? OkButton;
-    public PlayerController? PlayerController;
+    PlayerController? PlayerController => World.GetService<PlayerRoster>()?.LocalController;
     int _theState;
     bool _jumpAreaIsOn;
     float _jumpAreaOnTimeLastTime = float.NegativeInfinity;

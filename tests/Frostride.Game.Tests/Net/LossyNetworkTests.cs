@@ -40,7 +40,7 @@ public class LossyNetworkTests
             });
             f.Step(0.05f);
         }
-        host.World.Run(() => { host.Hub!.Registry.Pickups!.APlayerHasBeenInPickupArea = true; host.Hub.Registry.Pickups.NextRound(); });
+        host.World.Run(() => { host.Hub!.Registry.Pickups!.NoteCollecting(); host.Hub.Registry.Pickups.NextRound(); });
         f.Step(4);
 
         var players = f.Computers.Select(c => c.Local!).ToList();
