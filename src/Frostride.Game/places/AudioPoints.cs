@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Frostride.Game.Core;
 using Frostride.Game.Net;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Places;
 
@@ -10,7 +11,7 @@ namespace Frostride.Game.Places;
 /// looping while inside, after a delay, with a clip drawn from several without repeats, and
 /// its volume shaped by where in the box the rider is. Idle points keep their source disabled.
 /// </summary>
-public class AudioPointTrigger : Behaviour
+public class AudioPointTrigger : Behaviour, IPlayerVolume
 {
     /// <summary>The clip to play; when none, one of <see cref="AudioClips"/> is drawn.</summary>
     public AudioClip? AudioClip;
@@ -68,6 +69,16 @@ public class AudioPointTrigger : Behaviour
     Transform? LocalPlayer => World.GetService<PlayerRoster>()?.Local?.Transform;
     /// <summary>The clip a course plays now: the audio points give way to it.</summary>
     AudioClip? CourseClip => World.GetService<BackgroundMusic>()?.CourseClip;
+
+    public void PlayerEntered(PlayerBoxController box, bool fullEntry)
+    {
+        if (CompareTag(Tags.AudioPoint)) StartPlay();
+    }
+
+    public void PlayerLeft(PlayerBoxController box)
+    {
+        if (CompareTag(Tags.AudioPoint)) StopPlay();
+    }
 
     /// <summary>The local rider's box entered the volume.</summary>
     public virtual void StartPlay()

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Frostride.Game.Core;
 using Frostride.Game.Net;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Places;
 
@@ -248,13 +250,25 @@ public class PickupController : Behaviour
 }
 
 /// <summary>One gate volume of a pickup area; the second of the pair is the entry side.</summary>
-public class PickupAreaEnterTrigger : Behaviour
+public class PickupAreaEnterTrigger : Behaviour, IPlayerVolume
 {
     public SceneObject? PATrigger1, PATrigger2;
     public int PATId;
     public bool IsPATrigger2;
     public bool PlayerHasPassed;
     public PickupAreaEnterTrigger? Pt1, Pt2;
+
+    /// <summary>The entry side takes a rider into the area, the other side out of it; a co-rider goes where the driver goes.</summary>
+    public void PlayerEntered(PlayerBoxController box, bool fullEntry)
+    {
+        if (!CompareTag(Tags.PickupAreaEnter) || box.PlayerSecondaryOnHorse) return;
+        var areas = World.GetService<PlayerAreas>();
+        if (areas == null || !box.PassPickupGate(IsPATrigger2)) return;
+        if (IsPATrigger2) areas.Enter((PlayerArea)PATId, false);
+        else areas.Leave((PlayerArea)PATId);
+    }
+
+    public void PlayerLeft(PlayerBoxController box) { }
 }
 
 /// <summary>The identity of one placed pickup.</summary>
@@ -307,7 +321,7 @@ public class PickupGroupRotator : Behaviour
 }
 
 /// <summary>A bonus ring with a star; numbered by the hub at its creation. Flashes when ridden through.</summary>
-public class BonusPickupController : Behaviour
+public class BonusPickupController : Behaviour, IPlayerVolume
 {
     public int Id;
     public Color OnHitColor = new(1f, 0.85f, 0.2f);
@@ -317,6 +331,18 @@ public class BonusPickupController : Behaviour
 
     /// <summary>Real time the hit colour holds at the least, seconds.</summary>
     public const float MinFlash = 1f;
+
+    /// <summary>A driver rode through: the ring lights up here and, through a game message, on every other computer.</summary>
+    public void PlayerEntered(PlayerBoxController box, bool fullEntry)
+    {
+        if (!fullEntry || !CompareTag(Tags.PickupBonus)) return;
+        float length = box.TakeBonus();
+        if (length < 0) return;
+        HitBonusPickup(length);
+        World.GetService<GameMessageRouter>()?.Send(GameMessage.BonusPickup, Id);
+    }
+
+    public void PlayerLeft(PlayerBoxController box) { }
 
     Sequence? _restore;
 

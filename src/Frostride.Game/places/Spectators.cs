@@ -140,7 +140,7 @@ static class Spectators
 /// player's own colliders (or those of the vehicle it rides) count: another player passing
 /// through does not start or stop the crowd.
 /// </summary>
-public class SpectatorTrigger : Behaviour
+public class SpectatorTrigger : Behaviour, IPlayerVolume
 {
     public List<SceneObject> SpectatorControllers = new();
     public Transform? ReferenceToPlayerTransform;
@@ -168,6 +168,14 @@ public class SpectatorTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other) => PlayerEntered(other);
     protected override void OnTriggerExit(Collider other) => PlayerLeft(other);
+
+    /// <summary>The player box came in (riding, through the vehicle): its own collider counts.</summary>
+    public void PlayerEntered(PlayerBoxController box, bool fullEntry)
+    {
+        if (CompareTag(Tags.Trigger) && Name == "spectatorTrigger" && box.BoxCollider != null) PlayerEntered(box.BoxCollider);
+    }
+
+    public void PlayerLeft(PlayerBoxController box) { }
 
     /// <summary>A collider entered (also handed over by the player box).</summary>
     public void PlayerEntered(Collider? other)

@@ -6,7 +6,8 @@ namespace Frostride.Game.Riding;
 
 // What the box makes of every trigger volume it meets: its own while walking, the vehicle's
 // (handed over by the vehicle body) while riding. A volume is known by its tag, a few also by
-// their object's name; a tagged volume without the component its tag promises is ignored.
+// their object's name; a tagged volume without the component its tag promises is ignored. A
+// volume whose component reacts to the box itself (IPlayerVolume) is handed to that component.
 public partial class PlayerBoxController
 {
     public AudioClip? PickUpSound, PickUpBonusSound, PlasticDunk;
@@ -81,11 +82,9 @@ public partial class PlayerBoxController
         var o = other.SceneObject;
         var tag = o.Tag;
         World.Log.Debug($"trigger: {tag}");
+        if (o.GetComponent<IPlayerVolume>() is { } volume) { volume.PlayerEntered(this, true); return; }
         switch (tag)
         {
-            case "PickupBonus":
-                if (IsDriver && CurrentHc != null && !BonusPickupIsPlaying) StartSequence(BonusPickup(o));
-                break;
             case "EnterHorseTrigger":
                 EnterHorseTriggerController = o.GetComponent<EnterHorseTriggerController>();
                 if (!IsRiding) IsInsideHorseTrigger = true;
@@ -141,20 +140,36 @@ public partial class PlayerBoxController
         PlayerController.MaxSpeedRw = PlayerController.MaxSpeedRwDefault * factor;
     }
 
-    IEnumerator BonusPickup(SceneObject pickup)
+    /// <summary>Fuel a bonus ring gives the driven vehicle.</summary>
+    public const float BonusFuel = 10;
+
+    /// <summary>
+    /// A driver's box takes a bonus ring: its sound and the vehicle's bonus. The seconds the sound
+    /// lasts, or a negative number when the box takes none now (a co-rider, on foot, or still playing the last).
+    /// </summary>
+    public float TakeBonus()
     {
+        if (!IsDriver || CurrentHc == null || BonusPickupIsPlaying) return -1;
         BonusPickupIsPlaying = true;
         if (PickUpBonusSound != null) Source?.PlayOneShot(PickUpBonusSound, 1);
-        CurrentHc?.PickupBonus(10);
+        CurrentHc.PickupBonus(BonusFuel);
         float length = PickUpBonusSound?.Length ?? 0;
-        var bonus = pickup.GetComponent<BonusPickupController>();
-        if (bonus != null)
-        {
-            bonus.HitBonusPickup(length);
-            World.GetService<GameMessageRouter>()?.Send(GameMessage.BonusPickup, bonus.Id);
-        }
+        StartSequence(BonusSoundPlaying(length));
+        return length;
+    }
+
+    IEnumerator BonusSoundPlaying(float length)
+    {
         yield return new WaitForSecondsRealtime(length);
         BonusPickupIsPlaying = false;
+    }
+
+    /// <summary>The box passed a pickup area's gate, its entry side or not; true when that changes whether it is inside.</summary>
+    public bool PassPickupGate(bool entrySide)
+    {
+        if (entrySide == IsInPickupArea) return false;
+        IsInPickupArea = entrySide;
+        return true;
     }
 
     /// <summary>What a co-rider's box gets from the vehicle, and what the full table leaves over.</summary>
@@ -162,6 +177,7 @@ public partial class PlayerBoxController
     {
         if (other == null || !other) return;
         var o = other.SceneObject;
+        if (o.GetComponent<IPlayerVolume>() is { } volume) { volume.PlayerEntered(this, false); return; }
         switch (o.Tag)
         {
             case "CarBumper":
@@ -175,21 +191,12 @@ public partial class PlayerBoxController
             case "TriggerExitHorse":
                 if (IsDriver && UnderWay) ExitTriggerEntered(o.Name);
                 break;
-            case "Trigger":
-                if (o.Name == "spectatorTrigger" && BoxCollider != null) o.GetComponent<SpectatorTrigger>()?.PlayerEntered(BoxCollider);
-                break;
-            case "TriggerPickupAreaEnter":
-                if (!PlayerSecondaryOnHorse) PickupGate(o.GetComponent<PickupAreaEnterTrigger>());
-                break;
             case "PlasticCone":
                 if (!IsInsideConeTrigger)
                 {
                     IsInsideConeTrigger = true;
                     if (PlasticDunk != null) Source?.PlayOneShot(PlasticDunk, 0.6f);
                 }
-                break;
-            case "AudioPoint":
-                o.GetComponent<AudioPointTrigger>()?.StartPlay();
                 break;
             case "AudioTrigger":
                 var sound = o.GetComponent<AudioTrigger>();
@@ -234,22 +241,6 @@ public partial class PlayerBoxController
         World.GetService<PointsWallet>()?.AddPickup();
     }
 
-    void PickupGate(PickupAreaEnterTrigger? gate)
-    {
-        var areas = World.GetService<PlayerAreas>();
-        if (gate == null || areas == null) return;
-        if (gate.IsPATrigger2 && !IsInPickupArea)
-        {
-            IsInPickupArea = true;
-            areas.Enter((PlayerArea)gate.PATId, false);
-        }
-        else if (!gate.IsPATrigger2 && IsInPickupArea)
-        {
-            IsInPickupArea = false;
-            areas.Leave((PlayerArea)gate.PATId);
-        }
-    }
-
     /// <summary>Every audio source below the object, or its own when it has none below.</summary>
     static void SetSoundSources(SceneObject o, bool on)
     {
@@ -269,6 +260,7 @@ public partial class PlayerBoxController
     {
         if (other == null || !other) return;
         var o = other.SceneObject;
+        if (o.GetComponent<IPlayerVolume>() is { } volume) { volume.PlayerLeft(this); return; }
         switch (o.Tag)
         {
             case "EnterHorseTrigger":
@@ -301,9 +293,6 @@ public partial class PlayerBoxController
                 break;
             case "PlasticCone":
                 IsInsideConeTrigger = false;
-                break;
-            case "AudioPoint":
-                o.GetComponent<AudioPointTrigger>()?.StopPlay();
                 break;
             case "AudioTrigger":
                 SetSoundSources(o, false);
