@@ -161,9 +161,9 @@ public sealed class GameController : Behaviour
         World.SetService(on ? Vehicles : null);
         World.SetService(on ? Controls : null);
         World.SetService(on ? Camera3dController : null);
-        World.SetService(on ? AdsController : null);
-        World.SetService(on ? Menu3DController : null);
-        World.SetService(on ? MainMenuController : null);
+        World.SetService<IAdverts>(on ? AdsController : null);
+        World.SetService<IMenu3D>(on ? Menu3DController : null);
+        World.SetService<IMainMenu>(on ? MainMenuController : null);
     }
 
     protected override void OnDestroy()

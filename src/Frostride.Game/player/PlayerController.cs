@@ -4,7 +4,6 @@ using Frostride.Game.Net;
 using Frostride.Game.Places;
 using Frostride.Game.Riding;
 using Frostride.Game.Scenes;
-using Frostride.Game.UI;
 
 namespace Frostride.Game.Player;
 
@@ -48,8 +47,8 @@ public partial class PlayerController : Behaviour
     public PlayerBoxController? PlayerBoxController;
     public RaycastHit Hit;
     ControlsOverlay? Controls => World.GetService<ControlsOverlay>();
-    AdsController? Ads => World.GetService<AdsController>();
-    Menu3DController? Menu3D => World.GetService<Menu3DController>();
+    IAdverts? Ads => World.GetService<IAdverts>();
+    IMenu3D? Menu3D => World.GetService<IMenu3D>();
     /// <summary>The head camera object.</summary>
     public SceneObject? PlayerHeadCamera;
     public SceneObject? ReticlePointer;
@@ -152,7 +151,7 @@ public partial class PlayerController : Behaviour
 
         _settings = GameSettings.Find(World);
         _isDaydream = _settings != null && _settings.IsDaydream;
-        var menu = World.GetService<MainMenuController>();
+        var menu = World.GetService<IMainMenu>();
         if (_isDaydream) menu?.HideMainMenu();
         else
         {
@@ -267,7 +266,7 @@ public partial class PlayerController : Behaviour
         }
     }
 
-    MainMenuController? MainMenu => World.GetService<MainMenuController>();
+    IMainMenu? MainMenu => World.GetService<IMainMenu>();
     Camera3dController? Camera3d => World.GetService<Camera3dController>();
 
     void StartSteps()
@@ -340,7 +339,7 @@ public partial class PlayerController : Behaviour
             if (TouchJoystickIsEnabled) _hasShowedHowtoTouchJoystick = true;
             else _hasShowedHowtoGyro = true;
         }
-        if (Menu3D is { } menu3d) menu3d.GamePauseState = false;
+        Menu3D?.SetPaused(false);
         LogMode();
     }
 
@@ -355,7 +354,7 @@ public partial class PlayerController : Behaviour
         Camera3d?.ShowZoomButton(false);
 
         MainMenu?.ShowMainMenu();
-        if (Menu3D is { } menu3d) menu3d.GamePauseState = true;
+        Menu3D?.SetPaused(true);
         Ads?.SetVisibilityBanner(true);
         World.GetService<BackgroundMusic>()?.Stop();
 

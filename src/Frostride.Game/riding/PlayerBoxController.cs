@@ -3,7 +3,6 @@ using Frostride.Game.Core;
 using Frostride.Game.Net;
 using Frostride.Game.Player;
 using Frostride.Game.Scenes;
-using Frostride.Game.UI;
 
 namespace Frostride.Game.Riding;
 
@@ -113,7 +112,7 @@ public partial class PlayerBoxController : Behaviour
     protected override void Update()
     {
         if (IsInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter)
-            World.GetService<Menu3DController>()?.ShowJumpHint(1.5f);
+            World.GetService<IMenu3D>()?.ShowJumpHint(1.5f);
         if (PlayerSecondaryOnHorse && !PlayerIsMovingToORFromHorse && CurrentHc != null && !DriverStillThere(CurrentHc))
         {
             // The driver left: nobody steers this vehicle any more, so the co-rider gets off.

@@ -12,7 +12,7 @@ namespace Frostride.Game.UI;
 /// RewardCoins). With the handheld-controller VR device the hub keeps this object inactive,
 /// and then nothing is ever requested.
 /// </summary>
-public class AdsController : Behaviour
+public class AdsController : Behaviour, IAdverts
 {
     public SceneObject? MainMenuObject;
     public MainMenuController? MainMenuController;

@@ -12,7 +12,7 @@ namespace Frostride.Game.UI;
 /// toggle (gyroscope or joystick, only on devices with a gyroscope), music on or off, a
 /// rewarded video for points, and quit.
 /// </summary>
-public class MainMenuController : Behaviour
+public class MainMenuController : Behaviour, IMainMenu
 {
     public Button? Button3DOn, ButtonVROn, ButtonQuit;
     public Button? ButtonWatchAdd;

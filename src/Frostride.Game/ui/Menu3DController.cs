@@ -11,7 +11,7 @@ namespace Frostride.Game.UI;
 /// to jump, then play. It also shows the jump hint when a player on foot lingers by a
 /// snowmobile.
 /// </summary>
-public class Menu3DController : Behaviour
+public class Menu3DController : Behaviour, IMenu3D
 {
     public SceneObject? Menu3dCanvas;
     public SceneObject? TiltToMovePanel;
@@ -24,7 +24,8 @@ public class Menu3DController : Behaviour
     int _theState;
     bool _jumpAreaIsOn;
     float _jumpAreaOnTimeLastTime = float.NegativeInfinity;
-    public bool GamePauseState;
+    public bool GamePauseState { get; private set; }
+    public void SetPaused(bool paused) => GamePauseState = paused;
 
     public const string NextLabel = "0ID@NEXT";
     public const string OkLabel = "0ID@OK";

@@ -33,10 +33,6 @@ public class LayeringTests
     [
         "Net.RemotePlayerController -> Content.SoundBank",
         "Player.PlayerController -> Scenes.WorldMenus",
-        "Player.PlayerController -> UI.AdsController",
-        "Player.PlayerController -> UI.MainMenuController",
-        "Player.PlayerController -> UI.Menu3DController",
-        "Riding.PlayerBoxController -> UI.Menu3DController",
     ];
 
     [Fact]
