@@ -13,6 +13,8 @@ namespace Frostride.Game.Places;
 public sealed class GameMessageRouter
 {
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    /// <summary>How long a bonus ring another player took glows here, seconds.</summary>
+    public const float RemoteBonusGlowSeconds = 4;
 
     readonly World _world;
     readonly WorldRegistry _registry;
@@ -166,7 +168,7 @@ public sealed class GameMessageRouter
             case GameMessage.BonusPickup:
                 NetChecks.TryInt(s, out var bonus);
                 var bp = _registry.BonusPickups[bonus];
-                if (bp) bp.HitBonusPickup(4);
+                if (bp) bp.HitBonusPickup(RemoteBonusGlowSeconds);
                 break;
         }
     }

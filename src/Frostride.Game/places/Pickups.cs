@@ -99,14 +99,14 @@ public class PickupController : Behaviour
     public bool CheckIfAllPlayersOutsidePickupArea()
     {
         var local = Local;
-        if (local != null && local.InPlayerArea >= 0) return false;
+        if (local != null && local.InPlayerArea >= (int)PlayerArea.PickupArea0) return false;
         if (local == null && CurrentPlayerArea >= 0) return false;
         var remotes = World.GetService<PlayerRoster>()?.Remotes;
         if (remotes == null) return true;
         foreach (var rp in remotes)
         {
             var nse = rp ? rp.NetworkSyncEvents ?? rp.GetComponent<NetworkSyncEvents>() : null;
-            if (nse != null && nse.InPlayerArea >= 0) return false;
+            if (nse != null && nse.InPlayerArea >= (int)PlayerArea.PickupArea0) return false;
         }
         return true;
     }

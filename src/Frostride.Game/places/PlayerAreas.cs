@@ -23,6 +23,9 @@ public sealed class PlayerAreas
         (_bonusMountain, _bonusExtended) = (bonusMountain, bonusExtended);
     }
 
+    /// <summary>How hard the crowds cheer while the local player is in the spectator area, 0 to 1.</summary>
+    public const float SpectatorAreaCheering = 0.2f;
+
     public SceneObject? BonusGroupMountain => _bonusMountain;
     public SceneObject? BonusGroupExtendedPaddock => _bonusExtended;
     public bool IsInSpectatorArea { get; private set; }
@@ -88,7 +91,7 @@ public sealed class PlayerAreas
     public void EnterSpectatorArea()
     {
         if (IsInSpectatorArea) return;
-        foreach (var g in _registry.Spectators) if (g) g.StartCheering(0.2f, true);
+        foreach (var g in _registry.Spectators) if (g) g.StartCheering(SpectatorAreaCheering, true);
         IsInSpectatorArea = true;
     }
 
