@@ -89,7 +89,7 @@ public static class BotBenches
     static void ChooseFlatScreen(BotGame game)
     {
         var w = game.HostWorld;
-        var pc = w.GetService<GameController>()!.PlayerController!;
+        var pc = w.GetService<GameController>()!.Roster.LocalController!;
         bool Shown(string name) => w.Find(name) is { } o && o.ActiveInHierarchy;
         for (int i = 0; i < 600; i++)
         {
@@ -134,7 +134,7 @@ public static class BotBenches
             using var game = new BotGame(4, hostRides: false, net.CreateTransport, BenchPorts.Pick(), stagger: false);
             net.Clock = () => game.HostWorld.Time.RealtimeSinceStartup;
             var w = game.HostWorld;
-            var pc = w.GetService<GameController>()!.PlayerController!;
+            var pc = w.GetService<GameController>()!.Roster.LocalController!;
             ChooseFlatScreen(game);
             game.RideUntil(RiddenBefore);
             var cam3d = w.GetService<GameController>()!.Camera3dController!;

@@ -72,7 +72,7 @@ public sealed class BotGame : IDisposable
         });
         HostManager = manager;
         w.Run(() => manager.StartHost());
-        if (!StepUntil(() => w.GetService<GameController>()?.PlayerController != null, 20, sleep: false)) throw new InvalidOperationException("the host's player was not set up");
+        if (!StepUntil(() => w.GetService<GameController>()?.Roster.LocalController != null, 20, sleep: false)) throw new InvalidOperationException("the host's player was not set up");
 
         var config = new GameConfig { Discovery = { Port = ports.Discovery, BroadcastAddress = BenchPorts.Loopback, IntervalMs = 200 } };
         config.Network.Port = ports.Game;
@@ -125,14 +125,14 @@ public sealed class BotGame : IDisposable
     {
         if (Riders.Count() + (_hostRides && HostBot == null ? 1 : 0) <= WorldLayout.SnowMobileCount) return;
         var gc = w.GetService<GameController>();
-        if (gc == null || gc.Horses.Count != WorldLayout.SnowMobileCount || w.Find(ExtraSnowmobile) != null) return;
+        if (gc == null || gc.Registry.Horses.Count != WorldLayout.SnowMobileCount || w.Find(ExtraSnowmobile) != null) return;
         w.Run(() =>
         {
             var row = WorldLayout.SnowMobileRowStart;
             var at = WorldTerrain.OnGround(row.X + WorldLayout.SnowMobileCount * WorldLayout.SnowMobileSpacing, row.Y, 0.02f);
             var hc = SnowMobilePlacement.Place(w, null, ExtraSnowmobile, at, WorldLayout.SnowMobileYaw, Palette.Red);
             hc.HorseId = WorldLayout.SnowMobileCount;
-            gc.Horses.Add(hc.SceneObject);
+            gc.Registry.AddHorses(new[] { hc.SceneObject });
         });
     }
 
@@ -170,7 +170,7 @@ public sealed class BotGame : IDisposable
 
     string Role(Bot b)
     {
-        var pbc = (b == HostBot ? HostWorld : BotHosts[Bots.IndexOf(b)].World).GetService<GameController>()?.PlayerBoxController;
+        var pbc = (b == HostBot ? HostWorld : BotHosts[Bots.IndexOf(b)].World).GetService<GameController>()?.Roster.LocalBox;
         return pbc == null ? "-" : pbc.PlayerPrimaryOnHorse ? "driver" : pbc.PlayerSecondaryOnHorse ? "co-rider" : "on foot";
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Frostride.Engine;
+using Frostride.Game.Content;
 using Frostride.Game.Scenes;
 
 namespace Frostride.Bench;

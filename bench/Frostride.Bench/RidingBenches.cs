@@ -45,7 +45,7 @@ public static class RidingBenches
     static List<HorseController> DriveSnowmobiles(World w, int count)
     {
         var hub = w.GetService<GameController>()!;
-        var hcs = hub.Horses.Select(h => h.GetComponent<HorseController>()!).Take(count).ToList();
+        var hcs = hub.Registry.Horses.Select(h => h.GetComponent<HorseController>()!).Take(count).ToList();
         w.Run(() =>
         {
             while (hcs.Count < count)

@@ -37,7 +37,7 @@ public static class WorldBenches
             player.AddComponent<NetworkSyncEvents>().ThisIsTheServerPlayer = true;
             var sp = WorldLayout.SpawnPoint;
             player.Transform.Position = WorldTerrain.OnGround(sp.X, sp.Y, 1);
-            w.GetService<GameController>()!.LocalPlayerCheckIn(pc, player, head);
+            w.GetService<GameController>()!.Roster.CheckInLocal(pc, player, head);
         });
         host.StepSeconds(1);
         return host;
@@ -98,8 +98,8 @@ public static class WorldBenches
             nm.AddComponent<GameSettings>(s => s.LocalAvatarID = 1);
         });
         w.Run(() => w.FindObjectOfType<Frostride.Engine.Net.NetworkManager>()!.StartHost());
-        for (int i = 0; i < 600 && w.GetService<GameController>()?.PlayerController == null; i++) w.Step(1f / 60f);
-        var pc = w.GetService<GameController>()?.PlayerController ?? throw new InvalidOperationException("no local player");
+        for (int i = 0; i < 600 && w.GetService<GameController>()?.Roster.LocalController == null; i++) w.Step(1f / 60f);
+        var pc = w.GetService<GameController>()?.Roster.LocalController ?? throw new InvalidOperationException("no local player");
         host.StepSeconds(0.5f);
         w.Run(() => { pc.Set3dOn(); });
         host.StepSeconds(0.5f);

@@ -117,7 +117,7 @@ public sealed partial class Bot
         // Nobody climbs on a snowmobile only to get off again at once.
         if (goal == BotGoal.Tramcar) return KeepsRiding || Ridden < TramcarAfter ? 0 : weight;
         if (goal != BotGoal.Race) return weight;
-        var rc = Hub?.RaceController;
+        var rc = Hub?.Registry.Race;
         bool starting = rc != null && rc.LastNetworkState is >= RaceController.RaceTrackState.ct1 and <= RaceController.RaceTrackState.ct4;
         return starting || AtTheStart() != Company.None ? weight + RaceCompany : weight;
     }
@@ -127,7 +127,7 @@ public sealed partial class Bot
     /// <summary>Who else is at the race's start: nobody, only bots, or a person.</summary>
     Company AtTheStart()
     {
-        var remotes = Hub?.ListOfRemotePlayers;
+        var remotes = Hub?.Roster.Remotes;
         if (remotes == null) return Company.None;
         var a = WorldLayout.RaceStartArea;
         var found = Company.None;
@@ -230,7 +230,7 @@ public sealed partial class Bot
     /// </summary>
     IEnumerable<BotOrder> RaceGoal()
     {
-        var rc = Hub?.RaceController;
+        var rc = Hub?.Registry.Race;
         if (rc == null) yield break;
         // From the track straight back to the start area; from elsewhere by the yard's south gap
         // (from the yard through it, from the lanes south of it along the lane past it).
@@ -297,7 +297,7 @@ public sealed partial class Bot
         foreach (var o in Go(BotRoutes.ToPickupArea(area), LaneSpeed, fromNearest: true)) yield return o;
         Place = area == 0 ? BotPlace.Pickup0 : BotPlace.Pickup1;
         var a = area == 0 ? WorldLayout.PickupArea0 : WorldLayout.PickupArea1;
-        var pic = Hub?.PickupController;
+        var pic = Hub?.Registry.Pickups;
         double until = _now + 70;
         int taken = 0;
         var skipped = new HashSet<int>();
@@ -326,11 +326,11 @@ public sealed partial class Bot
             }
             emptySince = -1;
             var target = pic.AllCloneObjects[best]!;
-            int points = Hub?.PlayerPoints ?? 0;
+            int points = Hub?.Points.Points ?? 0;
             double giveUp = _now + 15;
             while (target && target.ActiveInHierarchy && _now < giveUp)
                 yield return new BotOrder(Flat(target.Transform.Position), PickupSpeed);
-            if ((Hub?.PlayerPoints ?? 0) > points)
+            if ((Hub?.Points.Points ?? 0) > points)
             {
                 taken++;
                 PickupsTaken++;
@@ -355,7 +355,7 @@ public sealed partial class Bot
         if (pec != null && !pec.EntranceOpen) yield break;
         var ride = BotRoutes.CourseRide();
         foreach (var o in Go(ride[..^2], CourseSpeed, reach: 1.5f)) yield return o;
-        var cc = Hub?.GetSelectedCourse()?.GetComponent<CourseController>();
+        var cc = Hub?.Messages.SelectedCourseObject()?.GetComponent<CourseController>();
         if (cc != null && cc.LocalRide && cc.State == "finished") Reach(BotGoal.Course);
         foreach (var o in Go(ride[^2..], CourseSpeed, reach: 2f)) yield return o;
     }
@@ -380,7 +380,7 @@ public sealed partial class Bot
         // On foot from here.
         foreach (var o in Go(new Vector2[] { new(x, -10) }.Concat(BotRoutes.ToStation).Concat(BotRoutes.StationFront).ToArray(), WalkSpeed, reach: 1f)) yield return o;
         Place = BotPlace.Station;
-        var pbc = Hub?.PlayerBoxController;
+        var pbc = Hub?.Roster.LocalBox;
         if (pbc == null) yield break;
         bool Aboard() => pbc.Transform.Parent?.SceneObject.CompareTag("tramcarTrigger") == true;
         // Into a cabin while it waits at the platform, up to the lake, and from there down again.
@@ -411,7 +411,7 @@ public sealed partial class Bot
         }
         if (!aboard()) yield break;
         if (!atLake) Reach(BotGoal.Tramcar);
-        var cabin = Hub?.PlayerBoxController?.Transform.Parent?.SceneObject.GetComponentInParent<TramcarAnimationSyncer>();
+        var cabin = Hub?.Roster.LocalBox?.Transform.Parent?.SceneObject.GetComponentInParent<TramcarAnimationSyncer>();
         var floor = cabin?.SceneObject.FindDeep(TramcarLoop.BodyName)?.Transform;
         // On into the middle of the cabin while it stands: at the edge of its floor a rider is out
         // of it again as soon as it moves.
@@ -480,10 +480,10 @@ public sealed partial class Bot
             float x = row.X + i * WorldLayout.SnowMobileSpacing;
             float gap = float.MaxValue;
             if (gc != null)
-                foreach (var h in gc.Horses)
+                foreach (var h in gc.Registry.Horses)
                 {
                     var hc = h ? h.GetComponent<HorseController>() : null;
-                    if (hc != null && hc != gc.PlayerBoxController?.CurrentHc) gap = MathF.Min(gap, Vector2.Distance(Flat(Body(hc).Position), new Vector2(x, row.Y)));
+                    if (hc != null && hc != gc.Roster.LocalBox?.CurrentHc) gap = MathF.Min(gap, Vector2.Distance(Flat(Body(hc).Position), new Vector2(x, row.Y)));
                 }
             if (gap > bestGap) { bestGap = gap; best = x; }
         }

@@ -94,6 +94,7 @@ public sealed partial class Bot : IInputBackend
         var bot = new Bot(world, number, goal ?? GoalSetting(world)) { _under = world.Input.Backend };
         world.Input.Backend = bot;
         world.SetService(bot);
+        world.SetService(new BotIdentity(number));
         return bot;
     }
 
@@ -133,7 +134,7 @@ public sealed partial class Bot : IInputBackend
         switch (Phase)
         {
             case "loader":
-                if (gc?.PlayerController != null && _world.Scenes.ActiveScene?.Name != GameStartup.FirstScene) { Next("menus", t); _world.Log.Info($"bot: {Number} joined"); break; }
+                if (gc?.Roster.LocalController != null && _world.Scenes.ActiveScene?.Name != GameStartup.FirstScene) { Next("menus", t); _world.Log.Info($"bot: {Number} joined"); break; }
                 // Each control once, in the loader's order, skipping what the loader does not ask
                 // again (the consent, once given); the second OK starts the game, and only once a
                 // host is heard, so that the bot joins rather than hosts.
@@ -150,8 +151,8 @@ public sealed partial class Bot : IInputBackend
                 }
                 break;
             case "menus":
-                if (gc?.PlayerController == null) break;
-                if (gc.PlayerController.CurrentState == PlayerController.GameState.running && !Active("okButton")) { Next("walking", t); break; }
+                if (gc?.Roster.LocalController == null) break;
+                if (gc.Roster.LocalController.CurrentState == PlayerController.GameState.running && !Active("okButton")) { Next("walking", t); break; }
                 if (t - _lastClick >= ClickGap && !Click(s, t, "button3DOn")) Click(s, t, "okButton");
                 break;
             case "walking":
@@ -166,7 +167,7 @@ public sealed partial class Bot : IInputBackend
     /// <summary>On foot: to the nearest free snowmobile and on, unless the goal walks somewhere.</summary>
     void Walk(InputDeviceState s, double t, GameController? gc)
     {
-        var pbc = gc?.PlayerBoxController;
+        var pbc = gc?.Roster.LocalBox;
         if (gc == null || pbc == null) return;
         Measure(Flat(pbc.Transform.Position), t, false);
         if (pbc.IsRiding && pbc.CurrentHc != null)
@@ -209,8 +210,8 @@ public sealed partial class Bot : IInputBackend
 
     void Ride(InputDeviceState s, double t, GameController? gc)
     {
-        var hc = gc?.PlayerBoxController?.CurrentHc;
-        if (gc?.PlayerBoxController == null || hc == null || !gc.PlayerBoxController.IsRiding) { Next("walking", t); _hasLast = false; return; }
+        var hc = gc?.Roster.LocalBox?.CurrentHc;
+        if (gc?.Roster.LocalBox == null || hc == null || !gc.Roster.LocalBox.IsRiding) { Next("walking", t); _hasLast = false; return; }
         var body = Body(hc);
         var me = Flat(body.Position);
         float step = Measure(me, t, true);
@@ -289,7 +290,7 @@ public sealed partial class Bot : IInputBackend
                 _stuckCount++;
                 StuckCount++;
                 // On foot beside a snowmobile the jump would climb on: a walker only backs off there.
-                bool canJump = !walking || Hub?.PlayerBoxController is not { IsInsideHorseTrigger: true };
+                bool canJump = !walking || Hub?.Roster.LocalBox is not { IsInsideHorseTrigger: true };
                 if (_stuckCount % 3 == 0 && canJump && Speed < 0.5f)
                 {
                     // Standing against it at full throttle: the jump hops the snowmobile forward over what holds it.
@@ -356,7 +357,7 @@ public sealed partial class Bot : IInputBackend
     static HorseController? NearestFree(GameController gc, Vector2 me, int number, HorseController? avoid = null)
     {
         var free = new List<(float d, HorseController hc)>();
-        foreach (var h in gc.Horses)
+        foreach (var h in gc.Registry.Horses)
         {
             var hc = h ? h.GetComponent<HorseController>() : null;
             if (hc == null || hc == avoid || !Free(gc, hc)) continue;
@@ -371,9 +372,9 @@ public sealed partial class Bot : IInputBackend
     static bool Free(GameController gc, HorseController hc)
     {
         if (hc.PlayerOnHorse || hc.NumHorseRiders > 0) return false;
-        if (gc.ListOfRemotePlayers == null) return true;
+        if (gc.Roster.Remotes == null) return true;
         var at = Flat(Body(hc).Position);
-        foreach (var rp in gc.ListOfRemotePlayers)
+        foreach (var rp in gc.Roster.Remotes)
             if (rp != null && rp && Vector2.Distance(Flat(rp.Transform.Position), at) < ClaimDistance) return false;
         return true;
     }

@@ -61,8 +61,8 @@ public sealed class BotWatchCamera : Behaviour
         // So is the picture: this computer's own on-screen controls are not the bot's, and the
         // pickups are out where the bot rides (they show only in the area a rider is in).
         var hub = World.GetService<GameController>();
-        hub?.TouchJoystickCanvasAndInstruments?.SetActive(false);
-        ShowPickupsAround(hub?.PickupController, new Vector2(at.X, at.Z));
+        hub?.Controls.Canvas?.SetActive(false);
+        ShowPickupsAround(hub?.Registry.Pickups, new Vector2(at.X, at.Z));
     }
 
     void ShowPickupsAround(PickupController? pic, Vector2 at)

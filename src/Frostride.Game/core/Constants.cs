@@ -1,6 +1,6 @@
 namespace Frostride.Game.Core;
 
-/// <summary>Shared vectors, rotations, tags and a layer name. Read-only.</summary>
+/// <summary>Shared vectors, rotations and a layer name. Read-only; the tags are in <see cref="Tags"/>.</summary>
 public static class Constants
 {
     public static readonly Vec3 Vector3one = new(1, 1, 1);
@@ -17,10 +17,7 @@ public static class Constants
     public static readonly Quat Quaternion0505M0505 = new(0.5f, 0.5f, -0.5f, 0.5f);
 
     public const string Clone = "Clone";
-    public const string PickUpM = "PickUpM";
     public const string Ground = "ground";
     public const string EMPTY = "";
-    public const string Gc = "gc";
-    public const string Cm = "cm";
     public const string Bg = "Bg";
 }

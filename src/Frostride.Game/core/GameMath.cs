@@ -3,9 +3,6 @@ namespace Frostride.Game.Core;
 /// <summary>Distance and angle helpers.</summary>
 public static class GameMath
 {
-    public const float TwoPi = 6.2831855f;
-    public const float Pi = 3.1415927f;
-
     public static float Distance(Vec3 a, Vec3 b)
     {
         float dx = a.X - b.X, dy = a.Y - b.Y, dz = a.Z - b.Z;
@@ -24,7 +21,7 @@ public static class GameMath
         new(first.X - second.X, onlyInXZ ? 0f : first.Y - second.Y, first.Z - second.Z);
 
     /// <summary>An angle in radians brought into [−π, π].</summary>
-    public static float TrimRadAngle(float a) => Trim(a, TwoPi, Pi);
+    public static float TrimRadAngle(float a) => Trim(a, 2 * MathF.PI, MathF.PI);
 
     /// <summary>An angle in degrees brought into [−180, 180].</summary>
     public static float TrimEulerAngle(float a) => Trim(a, 360f, 180f);

@@ -1,5 +1,3 @@
-using Frostride.Game.Flow;
-
 namespace Frostride.Game.Core;
 
 /// <summary>
@@ -18,19 +16,15 @@ public sealed class GameSettings : Behaviour
     /// <summary>A world's hub has registered itself.</summary>
     public bool GameWasStarted;
     public int PlayerPoints;
-    GameController? _gc;
+    Component? _hub;
 
     /// <summary>The current world's hub; null while none exists, also once a checked-in hub is destroyed or going.</summary>
-    public GameController? GameController
-    {
-        get => _gc && !_gc!.SceneObject.IsDestroyedOrPending ? _gc : null;
-        set => _gc = value;
-    }
+    public Component? Hub => _hub && !_hub!.SceneObject.IsDestroyedOrPending ? _hub : null;
 
-    public void GameControllerCheckIn(GameController? theGc)
+    public void HubCheckIn(Component? hub)
     {
-        GameController = theGc;
-        GameWasStarted = theGc != null;
+        _hub = hub;
+        GameWasStarted = hub != null;
     }
 
     /// <summary>The record on the "NetworkManager" object of a world, or null.</summary>

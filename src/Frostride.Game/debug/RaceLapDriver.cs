@@ -85,8 +85,8 @@ public sealed class RaceLapDriver : Behaviour
     protected override void Update()
     {
         var gc = Hub;
-        var pbc = gc?.PlayerBoxController;
-        var pc = gc?.PlayerController;
+        var pbc = gc?.Roster.LocalBox;
+        var pc = gc?.Roster.LocalController;
         if (gc == null || pbc == null || pc == null) return;
         switch (Phase)
         {
@@ -103,7 +103,7 @@ public sealed class RaceLapDriver : Behaviour
                 else if (Elapsed > 10) Next("waiting");
                 break;
             case "at start":
-                var rc = gc.RaceController;
+                var rc = gc.Registry.Race;
                 if (rc == null) return;
                 var canvas = rc.StartRaceCanvas3D;
                 if (canvas != null && canvas.ActiveSelf && Elapsed > 1)
@@ -114,7 +114,7 @@ public sealed class RaceLapDriver : Behaviour
                 else if (!rc.RaceIsOn) Place(0, 0);
                 break;
             case "starting":
-                if (gc.RaceController?.LastNetworkState == RaceController.RaceTrackState.ct4) Next("riding");
+                if (gc.Registry.Race?.LastNetworkState == RaceController.RaceTrackState.ct4) Next("riding");
                 break;
         }
     }
@@ -124,7 +124,7 @@ public sealed class RaceLapDriver : Behaviour
         if (Phase == "at start" && _hc != null) Place(0, 0);
         if (Phase == "finished" && Elapsed > FinishPause) Next("riding");
         if (Phase != "riding" || _hc == null) return;
-        if (!Course && !_pausedAtFinish && Hub?.RaceController?.FinishLinePassedCounter >= 2)
+        if (!Course && !_pausedAtFinish && Hub?.Registry.Race?.FinishLinePassedCounter >= 2)
         {
             _pausedAtFinish = true;
             if (_hc.Rb != null && !_hc.Rb.IsKinematic) _hc.Rb.Velocity = Vec3.Zero;
@@ -167,7 +167,7 @@ public sealed class RaceLapDriver : Behaviour
 
     static HorseController? FreeVehicle(GameController gc)
     {
-        foreach (var h in gc.Horses)
+        foreach (var h in gc.Registry.Horses)
         {
             var hc = h ? h.GetComponent<HorseController>() : null;
             if (hc != null && !hc.PlayerOnHorse && hc.NumHorseRiders <= 0) return hc;

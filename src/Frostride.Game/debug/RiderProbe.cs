@@ -68,19 +68,19 @@ public sealed class RiderProbe : Behaviour
         _ => ToBarn(),
     });
 
-    static GameController? Hub => GameController.Instance;
+    static GameController? Hub => World.Current?.GetService<GameController>();
     string Named => Number.ToString(CultureInfo.InvariantCulture);
 
     IEnumerator WaitForPlayer()
     {
-        while (Hub == null || !Hub.Player || Hub.PlayerBoxController == null || Hub.PickupController == null) yield return null;
+        while (Hub == null || !Hub.Roster.Local || Hub.Roster.LocalBox == null || Hub.Registry.Pickups == null) yield return null;
         // Let the player's own set-up finish placing it first.
         yield return new WaitForSecondsRealtime(1f);
     }
 
     static void Put(Vec3 at, float yaw = float.NaN)
     {
-        var player = Hub!.Player!;
+        var player = Hub!.Roster.Local!;
         player.Transform.Position = at;
         if (float.IsFinite(yaw)) player.Transform.Rotation = EngineMath.Euler(0, yaw, 0);
         var rb = player.GetComponent<Rigidbody>();
@@ -96,7 +96,7 @@ public sealed class RiderProbe : Behaviour
     IEnumerator ToPickup()
     {
         yield return WaitForPlayer();
-        var pic = Hub!.PickupController!;
+        var pic = Hub!.Registry.Pickups!;
         while (Number >= pic.AllCloneObjects.Count || !pic.AllCloneObjects[Number]) yield return null;
         var pickup = pic.AllCloneObjects[Number]!;
         int area = pic.PickUpGroups.FindIndex(g => g && pickup.Transform.IsChildOf(g.Transform));
@@ -128,7 +128,7 @@ public sealed class RiderProbe : Behaviour
     IEnumerator ToBonus()
     {
         yield return WaitForPlayer();
-        var rings = Hub!.BonusPickupControllers;
+        var rings = Hub!.Registry.BonusPickups;
         if (Number >= rings.Count) { World.Log.Warning($"probe: no bonus ring {Named}"); yield break; }
         var ring = rings[Number];
         // The ring's group shows in its own part of the world only: go there as a rider would.
@@ -150,19 +150,19 @@ public sealed class RiderProbe : Behaviour
     }
 
     static HorseController? Snowmobile(int n) =>
-        Hub is { } hub && n < hub.Horses.Count && hub.Horses[n] ? hub.Horses[n].GetComponent<HorseController>() : null;
+        Hub is { } hub && n < hub.Registry.Horses.Count && hub.Registry.Horses[n] ? hub.Registry.Horses[n].GetComponent<HorseController>() : null;
 
     /// <summary>Walks up to the vehicle and gets on as the mount button does; the rider sits once <see cref="Seated"/>.</summary>
     IEnumerator GetOn(HorseController hc)
     {
         if (hc.EnterHorseTrigger != null) Put(Middle(hc.EnterHorseTrigger) - new Vec3(0, 0.8f, 0));
         yield return new WaitForSecondsRealtime(0.5f);
-        if (!Hub!.PlayerBoxController!.MovePlayerToHorse(hc)) { World.Log.Warning($"probe: could not get on {hc.HorsePlayer?.Name}"); yield break; }
+        if (!Hub!.Roster.LocalBox!.MovePlayerToHorse(hc)) { World.Log.Warning($"probe: could not get on {hc.HorsePlayer?.Name}"); yield break; }
         float until = (float)World.Time.RealtimeSinceStartup + 6;
         while (!Seated && World.Time.RealtimeSinceStartup < until) yield return null;
     }
 
-    static bool Seated => Hub?.PlayerBoxController is { } pbc && (pbc.PlayerPrimaryOnHorse || pbc.PlayerSecondaryOnHorse);
+    static bool Seated => Hub?.Roster.LocalBox is { } pbc && (pbc.PlayerPrimaryOnHorse || pbc.PlayerSecondaryOnHorse);
 
     IEnumerator ToSeat()
     {
@@ -170,7 +170,7 @@ public sealed class RiderProbe : Behaviour
         var hc = Snowmobile(Number);
         if (hc == null) { World.Log.Warning($"probe: no snowmobile {Named}"); yield break; }
         yield return GetOn(hc);
-        if (Seated) World.Log.Info($"probe: on snowmobile {Named} as {(Hub!.PlayerBoxController!.PlayerPrimaryOnHorse ? "driver" : "co-rider")}");
+        if (Seated) World.Log.Info($"probe: on snowmobile {Named} as {(Hub!.Roster.LocalBox!.PlayerPrimaryOnHorse ? "driver" : "co-rider")}");
     }
 
     /// <summary>Where the start probe's snowmobile stands in the start area and its heading, degrees: at its west end, facing the lane the others ride in by, with the way out ahead on the right.</summary>
@@ -183,7 +183,7 @@ public sealed class RiderProbe : Behaviour
         var hc = Snowmobile(Number);
         if (hc == null) { World.Log.Warning($"probe: no snowmobile {Named}"); yield break; }
         yield return GetOn(hc);
-        if (!Seated || !Hub!.PlayerBoxController!.PlayerPrimaryOnHorse) { World.Log.Warning($"probe: not driving snowmobile {Named}"); yield break; }
+        if (!Seated || !Hub!.Roster.LocalBox!.PlayerPrimaryOnHorse) { World.Log.Warning($"probe: not driving snowmobile {Named}"); yield break; }
         yield return new WaitForSecondsRealtime(1f);
         var body = hc.Transform.Parent ?? hc.Transform;
         body.Position = WorldTerrain.OnGround(StartSpot.X, StartSpot.Z, 0.3f);

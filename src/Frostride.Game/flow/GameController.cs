@@ -1,122 +1,78 @@
-using System.Collections;
+using Frostride.Game.Content;
 using Frostride.Game.Core;
 using Frostride.Game.Net;
 using Frostride.Game.Places;
 using Frostride.Game.Player;
-using Frostride.Game.Riding;
+using Frostride.Game.Protocol;
 using Frostride.Game.UI;
 
 namespace Frostride.Game.Flow;
 
+/// <summary>What the world scene hands the hub: the objects and clips it wires together.</summary>
+public sealed class HubScene
+{
+    public SceneObject? PlayerSpawn, WaitingCamera, Camera3d;
+    /// <summary>Music of the home area, of pickup area 0, and of area 1 and the mountain.</summary>
+    public AudioClip? HomeMusic, PickupArea0Music, FarAreasMusic;
+    public AudioClip? RewardSound;
+    public RaceController? Race;
+    public SceneObject? PickupManager, PointsBoard, ExitStop, PaddockEntrance;
+    public SceneObject? BonusGroupMountain, BonusGroupExtendedPaddock;
+    public List<SceneObject> Courses = new(), Horses = new();
+    public List<BarController?> Bars = new();
+    public List<HinderController?> Hinders = new();
+    public List<ArrowGroupInfo?> ArrowGroups = new();
+    public List<SpectatorController> Spectators = new();
+    /// <summary>Scenery scenes that are unloaded while the player is in the home area.</summary>
+    public List<string> UnloadedAtHome = new();
+    public SceneObject? Ads, VrMenu, D3Menu, MainMenu;
+    public SceneObject? ControlsCanvas, TouchJoystick, Instruments3D;
+}
+
 /// <summary>
-/// The world's hub, on the "GameManager" object (tag "gc"), surviving scene changes. It wires
-/// the world to the local player when that player arrives, keeps the points and their text,
-/// plays the background music, loads and unloads the outlying scenery one scene at a time,
-/// makes the spectators cheer, and holds the world lists that other components and other
-/// players address by index.
+/// The world's hub, on the "GameManager" object (tag "gc"), surviving scene changes. It owns the
+/// world's collaborators (the registry of features, the player roster, the clock beacon, the
+/// points, the music, the scenery streaming, the areas, the game messages, the parked vehicles and
+/// the on-screen controls), registers each on the world, where every other piece finds it through
+/// <see cref="World.GetService{T}"/>, and wires the world to the local player when it arrives.
 /// </summary>
 [ExecutionOrder(-200)]
-public partial class GameController : Behaviour
+public sealed class GameController : Behaviour
 {
-    public const string ExtendedPaddockScene = "ExtendedPaddockScene";
-    public const string MountainObjectsScene = "MountainObjectsScene";
-
-    /// <summary>The live hub of the world stepping now.</summary>
-    public static GameController? Instance => World.Current?.GetService<GameController>();
-
-    public SceneObject? PlayerSpawnPosition;
-    public GameSettings? GameSettings;
-    public bool GameIsStarted;
-    public PlayerController? PlayerController;
-    public SceneObject? WaitingForPlayerCamera;
-    public SceneObject? PlayerCamera;
-    public SceneObject? Camera3d;
-    public Camera3dController? Camera3dController;
-    /// <summary>Music of the home area, of pickup area 0, and of area 1 and the mountain.</summary>
-    public AudioClip? BGMusic, BGMusic2, BGMusic3;
-    public AudioClip? RewardCoinsSound;
-    AudioSource? _psource;
-    bool _musicOn;
-    bool _noMusicArea;
-    public RaceController? RaceController;
-    public List<SceneObject> Courses = new();
-    public SceneObject? NeedMoreForOSCourse, NeedMoreForTCourses;
-    public List<BonusPickupController> BonusPickupControllers = new();
-    public SceneObject? BonusPickupGroupMountain, BonusPickupGroupExtendedPaddock;
-    public List<BarController?> BarControllers = new();
-    public List<HinderController?> HinderControllers = new();
-    public List<ArrowGroupInfo?> ArrowGroups = new();
-    public SceneObject? Player;
-    public PlayerBoxController? PlayerBoxController;
-    public SceneObject? PaddockEntranceController;
-    public SceneObject? PickupManager;
-    public List<int> RoundPerPickupGroup = new();
-    /// <summary>The 3D text that shows the points.</summary>
-    public SceneObject? PlayerPointsText;
-    int _playerRewardCount;
-    PaddockEntranceController? _paddockEntranceController;
-    public PickupController? PickupController;
-    public SceneObject? ExitHorseInvisibleStop;
-    /// <summary>Scenery scenes that are unloaded while the player is in the home area.</summary>
-    public List<string> DisabledScenesWhenInArena = new();
-    /// <summary>Objects the pickup game hides; shown again on return to the home area.</summary>
-    public List<SceneObject?> DisabledObjectsWhenFindAndCatch = new();
-    public List<SceneObject> Horses = new();
-    public List<SpectatorController> SpectatorGroups = new();
-    public int TheTrack;
-    bool _hasSelectedTrack;
-    bool _isInSpectatorArea;
-    public bool LocalPlayerIsInArena;
-    bool _isLoadingAScene;
-    public SceneObject? AdsObject;
-    public SceneObject? VrMenu;
-    public SceneObject? D3Menu;
-    public SceneObject? MainMenu;
-    public SceneObject? TouchJoystickCanvasAndInstruments;
-    public SceneObject? TouchJoystick;
-    public SceneObject? Instruments3D;
-    public bool TouchJoystickSetting;
-    bool _instruments3dOn;
-    public AdsController? AdsController;
-    public Menu3DController? Menu3DController;
-    public MainMenuController? MainMenuController;
-    public List<RemotePlayerController>? ListOfRemotePlayers;
-    public NetworkSyncEvents? NetworkSyncEvents;
-    public NetworkSyncEvents? NetworkSyncServerEvents;
-    public List<string>? LastNetworkEventsmessages;
-    /// <summary>Bars standing, one bit each in three words; all stand at the start.</summary>
-    public List<long> BarPattern = new() { -1, -1, -1 };
-    public AudioClip? CurrentCCClip;
-    public float ServerDeltaTime;
-    public bool VrModeOn;
-    int _frameCount;
-    int _nextObjectDistanceEnablerCount;
+    HubScene _scene = new();
     bool _initDone;
 
-    /// <summary>Points when no settings record exists (a world started on its own).</summary>
-    int _pointsWithoutSettings;
+    public WorldRegistry Registry { get; } = new();
+    public PlayerRoster Roster { get; } = new();
+    public ClockBeacon Clock { get; private set; } = null!;
+    public PointsWallet Points { get; private set; } = null!;
+    public BackgroundMusic Music { get; private set; } = null!;
+    public SceneryStreaming Scenery { get; private set; } = null!;
+    public PlayerAreas Areas { get; private set; } = null!;
+    public GameMessageRouter Messages { get; private set; } = null!;
+    public ParkedVehicles Vehicles { get; private set; } = null!;
+    public ControlsOverlay Controls { get; private set; } = null!;
 
-    // Lighting of the world; the ground colour is a dark, earthy bounce.
-    public static readonly Color AmbientSkyColor = new(0.6784314f, 0.68235296f, 0.60784316f);
-    public static readonly Color AmbientEquatorColor = new(0.3764706f, 0.62352943f, 0.4745098f);
-    public static readonly Color AmbientGroundColor = Color.FromBytes(19, 18, 14);
-    public const float SunIntensity = 1f;
+    public GameSettings? GameSettings { get; private set; }
+    public Camera3dController? Camera3dController { get; private set; }
+    public AdsController? AdsController { get; private set; }
+    public Menu3DController? Menu3DController { get; private set; }
+    public MainMenuController? MainMenuController { get; private set; }
 
-    public bool IsLoadingAScene => _isLoadingAScene;
-    public bool MusicIsOn => _musicOn;
-    public bool NoMusicArea => _noMusicArea;
-    public bool InstrumentsOn => _instruments3dOn;
-    public int PlayerRewardCount => _playerRewardCount;
-    public bool IsInSpectatorArea => _isInSpectatorArea;
-    /// <summary>The local player's audio source that plays the music.</summary>
-    public AudioSource? MusicPlayer => _psource;
-    public PaddockEntranceController? PaddockEntrance => _paddockEntranceController;
+    /// <summary>The camera that shows the world until the local player arrives.</summary>
+    public SceneObject? WaitingCamera => _scene.WaitingCamera;
 
-    /// <summary>Total points of the player in this run.</summary>
-    public int PlayerPoints => GameSettings != null ? GameSettings.PlayerPoints : _pointsWithoutSettings;
-
-    /// <summary>The text the points display shows.</summary>
-    public string PointsText { get; private set; } = "";
+    /// <summary>The scene's objects and clips; called by the scene builder before the scene wakes.</summary>
+    public void Wire(HubScene scene)
+    {
+        if (_initDone) { World.Log.Warning("gc: wired after waking; the scene's objects are not taken"); return; }
+        _scene = scene;
+        // The scene's pieces wake before the hub, which the scene builds last: the registry and the
+        // roster are there for them already, unless another world scene's hub runs the world.
+        if (World.GetService<GameController>() is { } live && live) return;
+        World.SetService(Registry);
+        World.SetService(Roster);
+    }
 
     // ---- creation ----
 
@@ -135,390 +91,161 @@ public partial class GameController : Behaviour
 
         if (_initDone) return;
         _initDone = true;
+        var s = _scene;
 
-        _isLoadingAScene = false;
-        TouchJoystickSetting = !DeviceHasGyroscope();
-        EnableTouchJoystick(false);
-        EnableInstruments3D(false);
+        Controls = new ControlsOverlay(s.ControlsCanvas, s.TouchJoystick, s.Instruments3D, s.VrMenu, joystickSteers: !World.Input.SupportsGyroscope);
+        Controls.ShowJoystick(false);
+        Controls.ShowInstruments(false);
 
-        LastNetworkEventsmessages ??= new List<string> { "" };
+        Registry.AddCourses(s.Courses);
+        Registry.AddBars(s.Bars);
+        Registry.AddHinders(s.Hinders);
+        Registry.AddArrowGroups(s.ArrowGroups);
+        Registry.AddHorses(s.Horses);
+        Registry.AddSpectators(s.Spectators);
+        if (s.Race != null) Registry.SetRace(s.Race);
+        Registry.SetPickups(s.PickupManager?.GetComponent<PickupController>());
+        Registry.SetPlayerSpawn(s.PlayerSpawn);
+        Registry.SetExitStop(s.ExitStop);
+        Registry.SetPaddockEntrance(s.PaddockEntrance?.GetComponent<PaddockEntranceController>());
 
-        BonusPickupGroupMountain?.SetActive(true);
-        BonusPickupGroupExtendedPaddock?.SetActive(true);
-        BonusPickupControllers = World.FindObjectsOfType<BonusPickupController>();
-        for (int i = 0; i < BonusPickupControllers.Count; i++) BonusPickupControllers[i].Id = i;
+        Music = new BackgroundMusic(s.HomeMusic, s.PickupArea0Music, s.FarAreasMusic);
+        Scenery = new SceneryStreaming(this, s.UnloadedAtHome);
+        Areas = new PlayerAreas(Registry, Roster, Music, Scenery, s.BonusGroupMountain, s.BonusGroupExtendedPaddock);
+        Clock = new ClockBeacon(World, Roster);
+        Messages = new GameMessageRouter(World, Registry, Roster);
+        Vehicles = new ParkedVehicles(World, Registry, Roster);
 
-        SetSceneWhenInArenaEnabled(true);
+        Areas.ShowAllBonusRings();
+        Registry.SetBonusPickups(World.FindObjectsOfType<BonusPickupController>());
+        Scenery.UnloadForHome();
 
-        PlayerSpawnPosition?.SetActive(false);
+        s.PlayerSpawn?.SetActive(false);
         GameSettings = GameSettings.Find(World);
-        Camera3dController = Camera3d?.GetComponent<Camera3dController>();
-        _paddockEntranceController = PaddockEntranceController?.GetComponent<PaddockEntranceController>();
-        PickupController = PickupManager?.GetComponent<PickupController>();
-        AdsController = AdsObject?.GetComponent<AdsController>();
-        Menu3DController = D3Menu?.GetComponent<Menu3DController>();
-        MainMenuController = MainMenu?.GetComponent<MainMenuController>();
-        if (MainMenuController != null) MainMenuController.GameController = this;
-        if (PickupController != null) PickupController.GameController = this;
+        Camera3dController = s.Camera3d?.GetComponent<Camera3dController>();
+        AdsController = s.Ads?.GetComponent<AdsController>();
+        Menu3DController = s.D3Menu?.GetComponent<Menu3DController>();
+        MainMenuController = s.MainMenu?.GetComponent<MainMenuController>();
 
-        _hasSelectedTrack = false;
-        TheTrack = 0;
-        LocalPlayerIsInArena = false;
-        for (int i = 0; i < RoundPerPickupGroup.Count; i++) RoundPerPickupGroup[i] = 0;
-        _playerRewardCount = 0;
+        Points = new PointsWallet(World, GameSettings, Roster, s.PointsBoard, s.RewardSound, Music);
+        RegisterServices(true);
 
-        if (PlayerPoints <= 9) PlayersPoints(10);
+        Roster.LocalCheckedIn += OnLocalCheckedIn;
+        Roster.GameStarted += TakeOverHostsPickups;
+        Roster.RemoteCheckedIn += OnRemoteCheckedIn;
+        Roster.RemoteCheckedOut += OnRemoteCheckedOut;
 
-        NeedMoreForOSCourse?.SetActive(false);
-        NeedMoreForTCourses?.SetActive(false);
-
-        if (GameSettings != null && GameSettings.IsDaydream) AdsObject?.SetActive(false);
+        if (GameSettings != null && GameSettings.IsDaydream) s.Ads?.SetActive(false);
         else
         {
-            AdsObject?.SetActive(true);
+            s.Ads?.SetActive(true);
             AdsController?.InitGads();
         }
 
-        PlayerCamera = WaitingForPlayerCamera;
-        GameSettings?.GameControllerCheckIn(this);
+        Roster.UseCamera(s.WaitingCamera);
+        GameSettings?.HubCheckIn(this);
 
-        ApplyLighting();
+        WorldLighting.Apply(World, SceneObject);
+    }
+
+    void RegisterServices(bool on)
+    {
+        World.SetService(on ? Registry : null);
+        World.SetService(on ? Roster : null);
+        World.SetService(on ? Clock : null);
+        World.SetService(on ? Points : null);
+        World.SetService(on ? Music : null);
+        World.SetService(on ? Scenery : null);
+        World.SetService(on ? Areas : null);
+        World.SetService(on ? Messages : null);
+        World.SetService(on ? Vehicles : null);
+        World.SetService(on ? Controls : null);
+        World.SetService(on ? Camera3dController : null);
+        World.SetService<IAdverts>(on ? AdsController : null);
+        World.SetService<IMenu3D>(on ? Menu3DController : null);
+        World.SetService<IMainMenu>(on ? MainMenuController : null);
     }
 
     protected override void OnDestroy()
     {
-        if (World.GetService<GameController>() == this) World.SetService<GameController>(null);
+        if (World.GetService<GameController>() != this) return;
+        World.SetService<GameController>(null);
+        if (_initDone) RegisterServices(false);
     }
 
-    bool DeviceHasGyroscope() => World.Input.SupportsGyroscope;
+    // The host's clock goes out every so many physics steps, so that every device can run the
+    // cable car and remote players in step with it.
+    protected override void FixedUpdate() => Clock?.Step();
 
-    /// <summary>The loader's light is the sun of every world; a world opened without the loader gets one of that name.</summary>
-    void ApplyLighting()
+    // ---- the players ----
+
+    void OnLocalCheckedIn()
     {
-        var rs = World.Rendering;
-        var sunObject = World.Find(SunName, true);
-        if (sunObject == null)
+        var localPlayer = Roster.Local!;
+        var pc = Roster.LocalController;
+        var camera = Roster.Camera;
+        var waiting = _scene.WaitingCamera;
+        if (waiting)
         {
-            sunObject = World.CreateObject(SunName, SceneObject);
-            sunObject.Transform.Rotation = EngineMath.LookRotation(DefaultSunDirection);
-        }
-        var sun = sunObject.GetComponent<Light>() ?? sunObject.AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Intensity = SunIntensity;
-        rs.Sun = sun;
-        rs.AmbientSkyColor = AmbientSkyColor;
-        rs.AmbientEquatorColor = AmbientEquatorColor;
-        rs.AmbientGroundColor = AmbientGroundColor;
-    }
-
-    public const string SunName = "SunlightLoaderScene";
-    /// <summary>A winter sun from the south-west, so the mountain's face and the ridges stand out.</summary>
-    public static readonly Vec3 DefaultSunDirection = Vec3.Normalize(new Vec3(0.5f, -0.72f, 0.42f));
-
-    // ---- the local player ----
-
-    public void LocalPlayerCheckIn(PlayerController localPc, SceneObject localPlayer, SceneObject? localPlayerCamera)
-    {
-        if (Player) return;
-        PlayerController = localPc;
-        Player = localPlayer;
-        if (WaitingForPlayerCamera)
-        {
-            WaitingForPlayerCamera!.SetActive(false);
-            var cam = WaitingForPlayerCamera.GetComponent<Camera>();
+            waiting!.SetActive(false);
+            var cam = waiting.GetComponent<Camera>();
             if (cam != null) cam.Enabled = false;
         }
-        PlayerCamera = localPlayerCamera;
-        if (localPlayerCamera != null)
+        if (camera != null)
         {
-            var listener = localPlayerCamera.GetComponent<AudioListener>() ?? localPlayerCamera.AddComponent<AudioListener>();
+            var listener = camera.GetComponent<AudioListener>() ?? camera.AddComponent<AudioListener>();
             listener.Enabled = true;
         }
-        PlayerBoxController = localPlayer.GetComponentInChildren<PlayerBoxController>(true);
-        NetworkSyncEvents = localPlayer.GetComponentInChildren<NetworkSyncEvents>(true);
-        if (Menu3DController != null) Menu3DController.PlayerController = PlayerController;
-        if (AdsController != null) AdsController.PlayerController = PlayerController;
-        if (PlayerBoxController != null) PlayerBoxController.PlayerController = PlayerController;
-        _psource = localPlayer.GetComponent<AudioSource>() ?? localPlayer.AddComponent<AudioSource>();
-        _musicOn = true;
-        EnterPickupArea(-1, false);
-        foreach (var g in SpectatorGroups) if (g) g.Player = localPlayer;
+        if (Roster.LocalBox != null) Roster.LocalBox.PlayerController = pc;
+        Music.PlayOn(localPlayer.GetComponent<AudioSource>() ?? localPlayer.AddComponent<AudioSource>());
+        Areas.Enter(Protocol.PlayerArea.Home, false);
+        foreach (var g in Registry.Spectators) if (g) g.Player = localPlayer;
         if (Camera3dController != null)
         {
-            Camera3dController.PlayerHeadCamera = localPlayerCamera;
+            Camera3dController.PlayerHeadCamera = camera;
             Camera3dController.PlayerTransform = localPlayer.Transform;
-            Camera3dController.PlayerController = PlayerController;
+            Camera3dController.PlayerController = pc;
         }
-        if (RaceController != null) RaceController.ThisIsTheServer = NetworkSyncEvents != null && NetworkSyncEvents.ThisIsTheServerPlayer;
-        foreach (var cmObject in World.FindAllWithTag(Constants.Cm))
+        Registry.Race?.KnowHost(Roster.LocalIsHost);
+        foreach (var cmObject in World.FindAllWithTag(Tags.ColliderManager))
             cmObject.GetComponent<ColliderManager>()?.PlayerCheckIn(localPlayer.Transform);
     }
 
-    /// <summary>On every start of play; the first one takes over the host's pickup round and pattern.</summary>
-    public void LocalPlayerStartGame(bool theVrModeOn)
+    /// <summary>The first start of play takes over the host's pickup round and pattern.</summary>
+    void TakeOverHostsPickups()
     {
-        VrModeOn = theVrModeOn;
-        if (GameIsStarted) return;
-        GameIsStarted = true;
-        if (ListOfRemotePlayers == null) return;
-        foreach (var rp in ListOfRemotePlayers)
+        var host = Roster.HostEvents;
+        var pickups = Registry.Pickups;
+        if (host == null || pickups == null) return;
+        pickups.NextRound(host.TheRound);
+        pickups.NetworkReceiveSynkPickups(host.PickupPattern, host.PickupPattern2);
+    }
+
+    void OnRemoteCheckedIn(RemotePlayerController remotePlayer)
+    {
+        var nse = remotePlayer.NetworkSyncEvents ?? remotePlayer.GetComponent<NetworkSyncEvents>();
+        if (nse != null && nse.ThisIsTheServerPlayer)
         {
-            var nse = rp ? rp.NetworkSyncEvents : null;
-            if (nse == null || !nse.ThisIsTheServerPlayer) continue;
-            NetworkSyncServerEvents = nse;
-            if (PickupController != null)
-            {
-                PickupController.NextRound(nse.TheRound);
-                PickupController.NetworkReceiveSynkPickups(nse.PickupPattern, nse.PickupPattern2);
-            }
+            Messages.TakeOverBarPattern(nse);
+            if (Roster.GameIsStarted) TakeOverHostsPickups();
         }
+        if (Roster.LocalIsHost) Vehicles.Send();
     }
 
-    // The host's clock goes out every 100th physics step, so that every device can run the
-    // cable car and remote players in step with it.
-    protected override void FixedUpdate()
+    void OnRemoteCheckedOut(RemotePlayerController remotePlayer)
     {
-        _frameCount++;
-        if (_frameCount % 100 == 0 && NetworkSyncEvents != null)
-            NetworkSyncEvents.SendServerTime((float)World.Time.RealtimeSinceStartup);
+        Messages.LetLeaverGo(remotePlayer.NetworkSyncEvents);
+        // A leaver's vehicle was parked here: every computer parks it where the host has it.
+        if (Roster.LocalIsHost) Vehicles.Send();
     }
 
-    // ---- points ----
+    // ---- menus ----
 
-    /// <summary>Adds points (and a little fuel to a driven vehicle) and returns the new total.</summary>
-    public int PlayersPoints(int addPoints)
-    {
-        if (PlayerBoxController != null && PlayerBoxController.PlayerPrimaryOnHorse && PlayerBoxController.CurrentHc != null)
-            PlayerBoxController.CurrentHc.FuelLevel += addPoints * 0.05f;
-        int total;
-        if (GameSettings != null) total = GameSettings.PlayerPoints += addPoints;
-        else total = _pointsWithoutSettings += addPoints;
-        PointsText = "You have: " + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + "p";
-        var text = PlayerPointsText ? PlayerPointsText!.GetComponent<Text3D>() : null;
-        if (text != null)
-        {
-            text.Text = PointsText;
-            PlayerPointsText!.GetComponent<TextTranslator>()?.Translate(true);
-        }
-        return total;
-    }
-
-    /// <summary>The rewarded video's payout.</summary>
-    public void RewardCoins(int amount)
-    {
-        World.Log.Info($"ads: reward {amount}");
-        PlayersPoints(amount);
-        _playerRewardCount++;
-        _psource?.PlayOneShot(RewardCoinsSound, 1f);
-    }
-
-    // ---- areas ----
-
-    /// <summary>
-    /// The local player entered an area: 0 and 1 the pickup areas of the extended paddock,
-    /// 2 the mountain, -1 the home area; anything else (the race start line) only reaches
-    /// the pickup controller.
-    /// </summary>
-    public void EnterPickupArea(int theArea, bool isNetworkEvent)
-    {
-        switch (theArea)
-        {
-            case 0:
-            case 1:
-                StartBGMusic(theArea == 0 ? BGMusic2 : BGMusic3);
-                LoadTheScene(ExtendedPaddockScene);
-                BonusPickupGroupMountain?.SetActive(false);
-                BonusPickupGroupExtendedPaddock?.SetActive(true);
-                break;
-            case 2:
-                StartBGMusic(BGMusic3);
-                LoadTheScene(MountainObjectsScene);
-                UnloadTheScene(ExtendedPaddockScene);
-                BonusPickupGroupMountain?.SetActive(true);
-                BonusPickupGroupExtendedPaddock?.SetActive(false);
-                break;
-            case -1:
-                StartBGMusic(BGMusic);
-                if (PlayerController == null || PlayerController.CurrentState != PlayerController.GameState.running) StopBGMusic();
-                SetSceneWhenInArenaEnabled(true);
-                foreach (var o in DisabledObjectsWhenFindAndCatch) if (o) o!.SetActive(true);
-                for (int i = 0; i < Horses.Count; i++)
-                {
-                    var hc = Horses[i] ? Horses[i].GetComponent<HorseController>() : null;
-                    if (hc != null && !hc.PlayerOnHorse) hc.HorseId = i;
-                }
-                BonusPickupGroupMountain?.SetActive(false);
-                BonusPickupGroupExtendedPaddock?.SetActive(false);
-                break;
-        }
-        PickupController?.SetPlayerInArea(theArea, isNetworkEvent);
-    }
-
-    public void ExitPickupArea(int theArea) => EnterPickupArea(-1, false);
-
-    /// <summary>With true, unloads the outlying scenery that the home area does without.</summary>
-    public void SetSceneWhenInArenaEnabled(bool value)
-    {
-        if (!value) return;
-        foreach (var name in DisabledScenesWhenInArena)
-        {
-            try { UnloadTheScene(name); }
-            catch (Exception e) { World.Log.Debug($"gc: could not unload {name}: {e.Message}"); }
-        }
-    }
-
-    /// <summary>Starts an additive load of a scenery scene unless it is loaded.</summary>
-    public void LoadTheScene(string sceneName)
-    {
-        if (World.Scenes.IsLoaded(sceneName)) return;
-        StartSequence(LoadSceneSequence(sceneName));
-    }
-
-    /// <summary>Starts the unloading of a scenery scene when it is loaded.</summary>
-    public void UnloadTheScene(string sceneName)
-    {
-        if (!World.Scenes.IsLoaded(sceneName)) return;
-        StartSequence(UnloadSceneSequence(sceneName));
-    }
-
-    IEnumerator LoadSceneSequence(string sceneName)
-    {
-        while (_isLoadingAScene) yield return new WaitForSeconds(0.1f);
-        // Two requests for one scene may queue up while another load runs; the later one
-        // finds it loaded and does nothing rather than building it twice.
-        if (World.Scenes.IsLoaded(sceneName)) yield break;
-        _isLoadingAScene = true;
-        var load = World.Scenes.LoadSceneAsync(sceneName, LoadSceneMode.Additive);
-        if (load == null)
-        {
-            _isLoadingAScene = false;
-            yield break;
-        }
-        load.AllowSceneActivation = true;
-        while (load.Progress < 0.9f) yield return null;
-        load.AllowSceneActivation = true;
-        yield return new WaitForSeconds(0.2f);
-        _isLoadingAScene = false;
-    }
-
-    IEnumerator UnloadSceneSequence(string sceneName)
-    {
-        yield return new WaitForSeconds(0.1f);
-        while (_isLoadingAScene) yield return new WaitForSeconds(0.1f);
-        if (!World.Scenes.IsLoaded(sceneName)) yield break;
-        _isLoadingAScene = true;
-        World.Scenes.UnloadSceneAsync(sceneName);
-        yield return new WaitForSeconds(0.2f);
-        _isLoadingAScene = false;
-    }
-
-    // ---- music ----
-
-    public void StartBGMusic(AudioClip? theClip)
-    {
-        if (_psource == null) return;
-        _psource.Volume = 0.45f;
-        _psource.Clip = theClip;
-        _noMusicArea = false;
-        if (_musicOn)
-        {
-            _psource.Loop = true;
-            _psource.Play();
-        }
-    }
-
-    public void ContinueBGMusic()
-    {
-        if (_psource == null || !_musicOn || _noMusicArea || _psource.Clip == null) return;
-        _psource.Volume = 0.45f;
-        _psource.Loop = true;
-        _psource.Play();
-    }
-
-    public void StopBGMusic()
-    {
-        if (_psource == null) return;
-        _psource.Volume = 0.3f;
-        _psource.Loop = false;
-        _psource.Stop();
-    }
-
-    public void SetMusicOn(bool value) => _musicOn = value;
-
-    // ---- overlay and menus ----
-
-    public void EnableTouchJoystick() => EnableTouchJoystick(TouchJoystickSetting);
-
-    public void EnableTouchJoystick(bool on)
-    {
-        TouchJoystickCanvasAndInstruments?.SetActive(true);
-        TouchJoystick?.SetActive(on);
-    }
-
-    public void EnableInstruments3D(bool value)
-    {
-        _instruments3dOn = value;
-        Instruments3D?.SetActive(value);
-        TouchJoystickCanvasAndInstruments?.SetActive(true);
-    }
-
-    public void UpdateHorseVRMode(bool vrOn)
-    {
-        foreach (var h in Horses)
-        {
-            var hc = h ? h.GetComponent<HorseController>() : null;
-            if (hc != null) hc.VrOrDaydreamOn = vrOn;
-        }
-    }
-
-    public SceneObject? GetSelectedCourse() => TheTrack >= 0 && TheTrack < Courses.Count ? Courses[TheTrack] : null;
-
-    public void SetTrack(int value)
-    {
-        if (!_hasSelectedTrack) TheTrack = value;
-    }
-
-    public void SetHinderbarsRemote(bool value)
-    {
-        foreach (var bar in BarControllers) if (bar) bar!.SetAsRemoteHinderbar(value);
-    }
-
-    public void HideButton(SceneObject? theButton) => theButton?.SetActive(false);
-
-    public void StartGame() => PlayerController?.StartGame();
+    public void StartGame() => Roster.LocalController?.StartGame();
 
     /// <summary>The VR start slider: only a completely filled slider starts.</summary>
     public void StartGame(float sliderValue)
     {
-        if (sliderValue == 1f) PlayerController?.StartGame(sliderValue);
+        if (sliderValue == 1f) Roster.LocalController?.StartGame(sliderValue);
     }
-
-    // ---- spectators ----
-
-    public void TriggerPlayerHasEnteredSpectatorArea(Collider? other)
-    {
-        if (_isInSpectatorArea) return;
-        foreach (var g in SpectatorGroups) if (g) g.StartCheering(0.2f, true);
-        _isInSpectatorArea = true;
-    }
-
-    public void TriggerPlayerHasExitSpectatorArea(Collider? other)
-    {
-        if (!_isInSpectatorArea) return;
-        foreach (var g in SpectatorGroups) if (g) g.StopAnimation();
-        _isInSpectatorArea = false;
-    }
-
-    /// <summary>Hands each distance enabler its running number, so their checks fall on different frames.</summary>
-    public int NextObjectDistanceEnablerCount => _nextObjectDistanceEnablerCount++;
-
-    // Notification hooks bound in the scene; the hub itself does nothing with them.
-    public void TriggerEnterViewCourseSelectMenu(Collider? other) { }
-    public void RemoteEnterViewCourseSelectMenu() { }
-    public void RemoteExitViewCourseSelectMenu() { }
-    public void RemotePlayerHasEnteredPaddock() { }
-    public void TriggerPlayerHasEnteredPaddock() { }
-    public void TriggerPlayerHasEnteredPaddock(Collider? other) { }
-    public void TriggerPlayerHasExitPaddock() { }
-    public void TriggerPlayerHasExitPaddock(string tagName) { }
 }

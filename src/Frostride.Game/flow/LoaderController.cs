@@ -11,7 +11,7 @@ namespace Frostride.Game.Flow;
 /// as host or client. Also the orderly quit from these screens. The start and the quit
 /// sequences exclude each other through <see cref="_startGame"/>.
 /// </summary>
-public sealed class LoaderController : Behaviour
+public sealed class LoaderController : Behaviour, IConsentGate
 {
     public SceneObject? D3Canvases;
     public SceneObject? LoaderCanvas;
@@ -64,6 +64,7 @@ public sealed class LoaderController : Behaviour
 
     protected override void Awake()
     {
+        World.SetService<IConsentGate>(this);
         _startGame = false;
         BlindPlane?.SetActive(false);
         var sfnpc = GetComponent<SearchingForNetworkPlayersController>();
@@ -138,6 +139,7 @@ public sealed class LoaderController : Behaviour
 
     protected override void OnDestroy()
     {
+        if (World.GetService<IConsentGate>() == this) World.SetService<IConsentGate>(null);
         if (_manager != null) _manager.SessionEnded -= OnSessionEnded;
     }
 
@@ -256,17 +258,13 @@ public sealed class LoaderController : Behaviour
         ButtonClickOk(true);
     }
 
-    /// <summary>True when the consent question is out of the way; otherwise says once that it comes first.</summary>
-    internal bool ConsentFirst()
+    public bool ConsentFirst()
     {
         if (ConsentAnswered) return true;
         if (!_toldConsentFirst) World.Log.Info("loader: consent must be answered first");
         _toldConsentFirst = true;
         return false;
     }
-
-    /// <summary>Whether the loader of this world (if there is one) lets the player choose and start.</summary>
-    internal static bool ConsentFirst(World world) => world.FindObjectOfType<LoaderController>()?.ConsentFirst() ?? true;
 
     /// <summary>The VR quit slider.</summary>
     public void ButtonClickQuit(Slider slider) => ButtonClickQuit(slider.Value);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Frostride.Engine.Net;
-using Frostride.Game.Flow;
 using Frostride.Game.Places;
 using Frostride.Game.Protocol;
 
@@ -16,7 +15,6 @@ namespace Frostride.Game.Net;
 /// </summary>
 public class NetworkSyncEvents : NetworkBehaviour
 {
-    public GameController? GameController;
     /// <summary>Set on a remote driver's copy while the local player rides along on its vehicle.</summary>
     public bool ShouldForwardEventsToLocalPlayer;
     public RemotePlayerController? RPc;
@@ -131,6 +129,8 @@ public class NetworkSyncEvents : NetworkBehaviour
     /// </summary>
     public bool NobodyPlays { get => _nobodyPlays.Value; private set => _nobodyPlays.Value = value; }
 
+    GameMessageRouter? Messages => World.GetService<GameMessageRouter>();
+
     /// <summary>The sender's own copy (or one it controls): it does not react to its own events.</summary>
     bool IsOwnCopy => IsLocalPlayer || HasAuthority;
     /// <summary>This computer hosts the game.</summary>
@@ -139,11 +139,6 @@ public class NetworkSyncEvents : NetworkBehaviour
     protected override void Awake()
     {
         RPc ??= GetComponent<RemotePlayerController>();
-        if (GameController == null)
-        {
-            try { GameController = World.Find("GameManager", true)?.GetComponent<GameController>(); }
-            catch (Exception e) { World.Log.Debug($"events: no hub at creation: {e.Message}"); }
-        }
     }
 
     protected override void Start()
@@ -151,7 +146,6 @@ public class NetworkSyncEvents : NetworkBehaviour
         if (!(IsServer && IsLocalPlayer)) return;
         ThisIsTheServerPlayer = true;
         NobodyPlays = NetworkObject?.Manager is { IsDedicated: true };
-        if (GameController != null) GameController.Enabled = true;
         _cmdSendThisIsTheServePlayer.Send(true);
         ActionSerialno = World.Random.Next(0, 100);
     }
@@ -217,13 +211,12 @@ public class NetworkSyncEvents : NetworkBehaviour
 
     void CmdSetGmMessages(string newGmMessage)
     {
-        if (!ValidText(newGmMessage, (NetChecks.MaxMessageText + 1) * GameController.MaxGameMessageId)) { NetChecks.Reject(World, "message history", newGmMessage ?? ""); return; }
+        if (!ValidText(newGmMessage, (NetChecks.MaxMessageText + 1) * GameMessages.MaxId)) { NetChecks.Reject(World, "message history", newGmMessage ?? ""); return; }
         GmMessages = newGmMessage;
     }
 
     static bool ValidText(string? s, int max) => s != null && s.Length <= max;
-    /// <summary>−2 the race track, −1 no area, 0 and 1 the pickup areas, 2 the mountain.</summary>
-    public static bool ValidArea(int area) => area >= -2 && area <= 2;
+    public static bool ValidArea(int area) => PlayerAreaRange.IsValid(area);
     static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
     static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -234,7 +227,7 @@ public class NetworkSyncEvents : NetworkBehaviour
     {
         if (!IsServer)
         {
-            SendAgMmessage(1, barId.ToString(CultureInfo.InvariantCulture));
+            SendAgMmessage(GameMessage.BarTouch, barId);
             return;
         }
         if (barId == -1)
@@ -242,18 +235,17 @@ public class NetworkSyncEvents : NetworkBehaviour
             _cmdBarPattern0.Send(-1);
             _cmdBarPattern1.Send(-1);
             _cmdBarPattern2.Send(-1);
-            GameController?.ClearCourseMessages();
+            Messages?.ClearCourseMessages();
             return;
         }
-        if (GameController == null || barId < 0 || barId >= MaxBars) return;
-        while (GameController.BarPattern.Count < 3) GameController.BarPattern.Add(-1);
-        int word = barId / 64;
-        GameController.BarPattern[word] &= ~(1L << (barId % 64));
+        var bars = Messages?.Bars;
+        if (bars == null || barId < 0 || barId >= MaxBars) return;
+        int word = bars.KnockDown(barId);
         switch (word)
         {
-            case 0: _cmdBarPattern0.Send(GameController.BarPattern[0]); break;
-            case 1: _cmdBarPattern1.Send(GameController.BarPattern[1]); break;
-            case 2: _cmdBarPattern2.Send(GameController.BarPattern[2]); break;
+            case 0: _cmdBarPattern0.Send(bars[0]); break;
+            case 1: _cmdBarPattern1.Send(bars[1]); break;
+            case 2: _cmdBarPattern2.Send(bars[2]); break;
         }
     }
 
@@ -292,6 +284,8 @@ public class NetworkSyncEvents : NetworkBehaviour
     public void SetWaveing(float newWaveing) => _cmdSetWaveing.Send(newWaveing);
     public void SetPriceNumber(int newPriceNumber) => _cmdSetPriceNumber.Send(newPriceNumber);
 
+    public void SetInPlayerArea(PlayerArea area) => SetInPlayerArea((int)area);
+
     public void SetInPlayerArea(int newArea)
     {
         if (IsLocalPlayer || NetworkObject == null) _cmdSetInPlayerArea.Send(newArea);
@@ -308,6 +302,10 @@ public class NetworkSyncEvents : NetworkBehaviour
         GmSerialno = (GmSerialno + 1) % 1_000_000;
         _cmdSetAgMmessage.Send(text);
     }
+
+    public void SendAgMmessage(GameMessage message, string text) => SendAgMmessage((int)message, text);
+    public void SendAgMmessage(GameMessage message, int value) => SendAgMmessage((int)message, value);
+    public void SendAgMmessage(GameMessage message, float value) => SendAgMmessage((int)message, value);
 
     /// <summary>A game message carrying a number, written in the invariant format (a decimal point on every computer).</summary>
     public void SendAgMmessage(int gMmsgId, float value)
@@ -327,7 +325,7 @@ public class NetworkSyncEvents : NetworkBehaviour
     {
         if (!float.IsFinite(newTime) || newTime < 0) { NetChecks.Reject(World, "host time", Num(newTime)); return; }
         ServerTime = newTime;
-        try { GameController?.SetServerDeltaTime(newTime); }
+        try { World.GetService<ClockBeacon>()?.Sample(newTime); }
         catch (Exception e) { World.Log.Debug($"events: clock offset failed: {e.Message}"); }
     }
 
@@ -335,16 +333,17 @@ public class NetworkSyncEvents : NetworkBehaviour
     {
         if (IsOwnCopy) return;
         SnowMobilePositions = newSnowMobilePositions;
-        GameController?.ReceiveSnowmobilePos(newSnowMobilePositions);
+        World.GetService<ParkedVehicles>()?.Receive(newSnowMobilePositions);
     }
 
     void OnaGmMessage(string newaGmMessage)
     {
         if (newaGmMessage == AGmMessage) return;
         AGmMessage = newaGmMessage;
-        if (GameController == null) return;
+        var messages = Messages;
+        if (messages == null) return;
         if (!TryParseGameMessage(newaGmMessage, out int msgId, out var text)) { NetChecks.Reject(World, "game message", newaGmMessage ?? ""); return; }
-        GameController.GetGmMessage(msgId, text, IsLocalPlayer, this);
+        messages.Receive(msgId, text, IsLocalPlayer, this);
     }
 
     /// <summary>"id:text" or "id:text:serial", the id and the serial whole numbers; the text holds no ":".</summary>
@@ -366,22 +365,24 @@ public class NetworkSyncEvents : NetworkBehaviour
         if (newArea == InPlayerArea) return;
         if (!ValidArea(newArea)) { NetChecks.Reject(World, "area", Num(newArea)); return; }
         InPlayerArea = newArea;
-        if (IsLocalPlayer || GameController == null) return;
-        if (ShouldForwardEventsToLocalPlayer) GameController.EnterPickupArea(newArea, true);
+        var areas = World.GetService<PlayerAreas>();
+        if (IsLocalPlayer || areas == null) return;
+        if (ShouldForwardEventsToLocalPlayer) areas.Enter((PlayerArea)newArea, true);
         if (!OnHost) return;
-        try { GameController.NetworkPlayerHasEnteredArea(newArea); }
+        try { areas.OtherPlayerEntered((PlayerArea)newArea); }
         catch (Exception e) { World.Log.Debug($"events: area change failed: {e.Message}"); }
     }
 
     void OnMyAction(string newMessage)
     {
         ActionMessage = newMessage;
-        if (IsOwnCopy || GameController == null || newMessage == null) return;
+        var messages = Messages;
+        if (IsOwnCopy || messages == null || newMessage == null) return;
         if (newMessage.Length > NetChecks.MaxMessageText + 12) { NetChecks.Reject(World, "action message", newMessage); return; }
         var parts = newMessage.Split(':');
         var name = parts.Length == 2 ? parts[0] : newMessage;
         RPc ??= GetComponent<RemotePlayerController>();
-        var race = GameController.RaceController;
+        var race = World.GetService<WorldRegistry>()?.Race;
         switch (name)
         {
             case "startline": race?.RemotePlayerEnteredTrigger(RPc, RaceController.LocalPlayerTrigger.StartLine); break;
@@ -391,7 +392,7 @@ public class NetworkSyncEvents : NetworkBehaviour
             case "ohh":
             case "applause":
                 // The crowd of the course this rider rides cheers, whichever course is selected here.
-                GameController.RiderCourse(this, false)?.RemoteAudienceNoise(name);
+                messages.RiderCourse(this, false)?.RemoteAudienceNoise(name);
                 break;
             case "breaking": SnowMobileRemoteController?.SnowMobileBreaking(true); break;
             case "stopbreaking": SnowMobileRemoteController?.SnowMobileBreaking(false); break;
@@ -401,9 +402,9 @@ public class NetworkSyncEvents : NetworkBehaviour
 
     CourseController? CurrentCourse()
     {
-        var course = GameController?.GetSelectedCourse();
-        var cc = course ? course!.GetComponent<CourseController>() : null;
-        if (cc == null) NetChecks.Reject(World, "course number", GameController == null ? "-" : Num(GameController.TheTrack));
+        var messages = Messages;
+        var cc = messages?.SelectedCourseOrNull();
+        if (cc == null) NetChecks.Reject(World, "course number", messages == null ? "-" : Num(messages.SelectedTrack));
         return cc;
     }
 
@@ -411,7 +412,7 @@ public class NetworkSyncEvents : NetworkBehaviour
     {
         if (thePickup < -1 || thePickup >= MaxPickups) { NetChecks.Reject(World, "pickup number", Num(thePickup)); return; }
         LastPickup = thePickup;
-        var pic = GameController?.PickupController;
+        var pic = World.GetService<WorldRegistry>()?.Pickups;
         if (thePickup == -1 || pic == null) return;
         pic.DeletePickup(thePickup, true);
         // The host keeps the shared pattern: every pickup taken, by anyone, leaves it, so a
@@ -424,7 +425,7 @@ public class NetworkSyncEvents : NetworkBehaviour
         if (newRound == TheRound) return;
         if (newRound < 0 || newRound > MaxRound) { NetChecks.Reject(World, "pickup round", Num(newRound)); return; }
         TheRound = newRound;
-        GameController?.PickupController?.NextRound(newRound);
+        World.GetService<WorldRegistry>()?.Pickups?.NextRound(newRound);
     }
 
     void OnWaveing(float newWaveing)
@@ -452,18 +453,18 @@ public class NetworkSyncEvents : NetworkBehaviour
 
     void OnBarPattern(int BPindex, long newBarPattern)
     {
-        if (IsOwnCopy || GameController == null) return;
-        while (GameController.BarPattern.Count < 3) GameController.BarPattern.Add(-1);
-        if (newBarPattern == -1)
+        var bars = Messages?.Bars;
+        if (IsOwnCopy || bars == null) return;
+        if (newBarPattern == BarPattern.AllStanding)
         {
             // A course reset: the bars another player knocked stand up here too.
-            bool wasDown = GameController.BarPattern[BPindex] != -1;
-            GameController.BarPattern[BPindex] = -1;
+            bool wasDown = bars[BPindex] != BarPattern.AllStanding;
+            bars.StandWord(BPindex);
             if (wasDown) CurrentCourse()?.NetworkReceiveCourseReset(BPindex);
             return;
         }
-        if (newBarPattern == GameController.BarPattern[BPindex]) return;
-        GameController.BarPattern[BPindex] &= newBarPattern;
+        if (newBarPattern == bars[BPindex]) return;
+        bars.KeepStanding(BPindex, newBarPattern);
         CurrentCourse()?.NetworkReceiveBarTouch(newBarPattern, BPindex);
     }
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Frostride.Engine.Net;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
+using Frostride.Game.Places;
 using Frostride.Game.Protocol;
 using Frostride.Game.Riding;
 
@@ -388,10 +388,10 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     /// <summary>The hub's vehicle whose controller object has that name; null (and counted) when none or more than one.</summary>
     HorseController? FindVehicle(string name)
     {
-        var gc = GameSettings.Find(World)?.GameController ?? World.GetService<GameController>();
+        var registry = World.GetService<WorldRegistry>();
         HorseController? found = null;
-        if (gc != null)
-            foreach (var horse in gc.Horses)
+        if (registry != null)
+            foreach (var horse in registry.Horses)
             {
                 if (!horse || horse.DestroyPending || horse.Name != name) continue;
                 if (found != null) { NetChecks.Reject(World, "vehicle name (not unique)", name); return null; }

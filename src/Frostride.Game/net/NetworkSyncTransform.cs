@@ -1,6 +1,6 @@
 using Frostride.Engine.Net;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
+using Frostride.Game.Places;
 using Frostride.Game.Protocol;
 using Frostride.Game.Riding;
 
@@ -469,10 +469,10 @@ public class NetworkSyncTransform : NetworkBehaviour
     /// <summary>The hub's vehicle whose body is, or holds, the object of that name; null when none or more than one.</summary>
     (SceneObject named, SceneObject body, SceneObject horse)? FindVehicle(string name)
     {
-        var gc = GameSettings.Find(World)?.GameController ?? World.GetService<GameController>();
-        if (gc == null) return null;
+        var registry = World.GetService<WorldRegistry>();
+        if (registry == null) return null;
         (SceneObject, SceneObject, SceneObject)? found = null;
-        foreach (var horse in gc.Horses)
+        foreach (var horse in registry.Horses)
         {
             if (!horse || horse.DestroyPending) continue;
             var body = horse.Transform.Parent?.SceneObject ?? horse;

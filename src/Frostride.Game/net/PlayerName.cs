@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Frostride.Engine.Net;
-using Frostride.Game.Bots;
 using Frostride.Game.Core;
 using Frostride.Game.Protocol;
-using Frostride.Game.UI;
 
 namespace Frostride.Game.Net;
 
@@ -53,7 +51,7 @@ public class PlayerName : NetworkBehaviour
     protected override void Start()
     {
         if (NetworkObject != null && !IsLocalPlayer) return;
-        var bot = World.GetService<Bot>();
+        var bot = World.GetService<BotIdentity>();
         if (bot != null) SetBotNumber(bot.Number);
         else SetName(Clean(World.GetService<GameConfig>()?.Player.Name ?? ""));
     }

@@ -1,4 +1,5 @@
 using Frostride.Game.Flow;
+using Frostride.Game.Content;
 using Frostride.Game.Player;
 using Frostride.Game.Protocol;
 using Frostride.Game.Riding;
@@ -13,7 +14,7 @@ namespace Frostride.Game.Net;
 /// </summary>
 public class RemotePlayerController : Behaviour
 {
-    public GameController? GameController;
+    PlayerRoster? Roster => World.GetService<PlayerRoster>();
     /// <summary>The avatar body's controller (disabled: a remote avatar is never controlled here).</summary>
     public PlayerController? PlayerController;
     public PlayerAnimatorController? PlayerAnimatorController;
@@ -173,10 +174,11 @@ public class RemotePlayerController : Behaviour
     /// <summary>The camera the local player sees through: the head camera, or the floating one while it floats.</summary>
     public Transform? LocalCamera()
     {
-        if (GameController == null || !GameController) return null;
-        var cam3d = GameController.Camera3dController;
-        return GameController.VrModeOn || cam3d == null || !cam3d.IsFloating || cam3d.FloatingCamera == null
-            ? GameController.PlayerCamera?.Transform
+        var roster = Roster;
+        if (roster == null) return null;
+        var cam3d = World.GetService<Camera3dController>();
+        return roster.VrModeOn || cam3d == null || !cam3d.IsFloating || cam3d.FloatingCamera == null
+            ? roster.Camera?.Transform
             : cam3d.FloatingCamera.Transform;
     }
 
@@ -248,7 +250,7 @@ public class RemotePlayerController : Behaviour
     {
         if (PlayerPrimaryOnHorse || PlayerSecondaryOnHorse) return;
         var hpc = hc.HorsePlayerController;
-        bool localDrives = hpc != null && hpc.PlayerBoxController != null && GameController != null && hpc.PlayerBoxController == GameController.PlayerBoxController;
+        bool localDrives = hpc != null && hpc.PlayerBoxController != null && Roster is { } roster && hpc.PlayerBoxController == roster.LocalBox;
         // This computer does not simulate a vehicle someone else drives.
         if (!localDrives) hc.Enabled = false;
         if (EnterHorseBlip != null) Source?.PlayOneShot(EnterHorseBlip, 1);
@@ -317,7 +319,7 @@ public class RemotePlayerController : Behaviour
         var hpc = hc.HorsePlayerController;
         if (hpc != null && hpc.PlayerBoxController != null && hpc.PlayerBoxController && hpc.PlayerBoxController.IsRiding) n++;
         if (hpc != null && hpc.PbcCoRider != null && hpc.PbcCoRider && hpc.PbcCoRider.IsRiding) n++;
-        var others = GameController?.ListOfRemotePlayers;
+        var others = Roster?.Remotes;
         if (others == null || !others.Contains(this)) n += CurrentHorse == hc.SceneObject ? 1 : 0;
         if (others != null)
             foreach (var r in others)
@@ -354,6 +356,6 @@ public class RemotePlayerController : Behaviour
             MovePlayerToHorse(Hc.SceneObject, false, true);
         else if (SnowMobileRemoteController != null && SnowMobileRemoteController && SnowMobileRemoteController.Enabled)
             SnowMobileRemoteController.StopSnowMobile();
-        GameController?.RemotePlayerCheckOut(this);
+        Roster?.CheckOutRemote(this);
     }
 }

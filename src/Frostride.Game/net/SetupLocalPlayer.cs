@@ -1,7 +1,7 @@
 using System.Collections;
 using Frostride.Engine.Net;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
+using Frostride.Game.Places;
 using Frostride.Game.Player;
 using Frostride.Game.Protocol;
 using Frostride.Game.Riding;
@@ -29,7 +29,6 @@ public class SetupLocalPlayer : NetworkBehaviour
     public bool Waiting;
     public PlayerController? Pc;
     public RemotePlayerController? RemotePlayerController;
-    public GameController? Gc;
     public NetworkSyncTransform? Ns;
     public NetworkSyncEvents? Nse;
     public GameSettings? GameSettings;
@@ -39,6 +38,10 @@ public class SetupLocalPlayer : NetworkBehaviour
     public static readonly Vec3 BodyLocalPosition = Vec3.Zero;
     /// <summary>Avatar 2 stands this far to the side of the spawn place.</summary>
     public static readonly Vec3 SecondAvatarOffset = new(1, 0, 0);
+
+    PlayerRoster? _roster;
+    /// <summary>The hub this player checked in with still runs the world.</summary>
+    bool HubIsLive => _roster != null && World.GetService<PlayerRoster>() == _roster;
 
     /// <summary>The history was replayed (a remote copy of the host's player only).</summary>
     public bool HistoryReplayed { get; private set; }
@@ -67,18 +70,19 @@ public class SetupLocalPlayer : NetworkBehaviour
             if (Nse != null && Nse.NobodyPlays) { yield return SetUpHostChannel(); yield break; }
             yield return null;
         }
-        while (GameSettings == null || !GameSettings.GameController)
+        while (GameSettings == null || GameSettings.Hub == null || World.GetService<PlayerRoster>() == null)
         {
             yield return null;
             GameSettings ??= GameSettings.Find(World);
         }
-        Gc = GameSettings.GameController;
+        _roster = World.GetService<PlayerRoster>()!;
+        var registry = World.GetService<WorldRegistry>();
         Nse = GetComponent<NetworkSyncEvents>();
         Ns = GetComponent<NetworkSyncTransform>();
         if (PlayerIsReady) { Waiting = false; yield break; }
         PlayerIsReady = true;
 
-        var spawn = Gc!.PlayerSpawnPosition;
+        var spawn = registry?.PlayerSpawn;
         if (!local && Ns != null && Ns.LastPosition != Vec3.Zero && NetChecks.Plausible(Ns.LastPosition))
         {
             // Another player is shown where it stands (as far as it has told), not at the spawn
@@ -105,20 +109,15 @@ public class SetupLocalPlayer : NetworkBehaviour
             if (rpc != null) World.Destroy(rpc);
             Player = SpawnBody(LocalPlayerTemplate, index);
             Pc = Player?.GetComponentInChildren<PlayerController>(true);
-            if (Pc != null)
-            {
-                Pc.PlayerCube = SceneObject;
-                Pc.GameController = Gc;
-            }
+            if (Pc != null) Pc.PlayerCube = SceneObject;
             var pbc = GetComponent<PlayerBoxController>();
             if (pbc != null)
             {
                 pbc.PlayerController = Pc;
-                pbc.GameController = Gc;
                 pbc.Player = Player;
                 pbc.Enabled = true;
             }
-            SceneObject.Tag = "Player";
+            SceneObject.Tag = Tags.Player;
             if (Ns != null) Ns.PlayerBoxController = pbc;
             var body = GetComponent<Rigidbody>();
             if (body != null)
@@ -130,9 +129,8 @@ public class SetupLocalPlayer : NetworkBehaviour
         }
         else
         {
-            SceneObject.Tag = "RemotePlayer";
+            SceneObject.Tag = Tags.RemotePlayer;
             RemotePlayerController = GetComponent<RemotePlayerController>();
-            if (RemotePlayerController != null) RemotePlayerController.GameController = Gc;
             var pbc = GetComponent<PlayerBoxController>();
             if (pbc != null) World.Destroy(pbc);
             Player = SpawnBody(RemotePlayerTemplate, index);
@@ -176,7 +174,6 @@ public class SetupLocalPlayer : NetworkBehaviour
             Ns.PlayerAnimatorController = Gpac;
             Ns.PausSendUpdates = false;
         }
-        if (Nse != null) Nse.GameController = Gc;
         if (Player != null)
         {
             Player.Transform.LocalPosition = BodyLocalPosition;
@@ -190,12 +187,13 @@ public class SetupLocalPlayer : NetworkBehaviour
             if (Pc != null)
             {
                 Pc.Enabled = true;
-                Gc.LocalPlayerCheckIn(Pc, SceneObject, Pc.PlayerHeadCamera);
+                _roster.CheckInLocal(Pc, SceneObject, Pc.PlayerHeadCamera);
             }
-            if (manager is { IsServer: true } && Gc.PickupController != null)
+            var pickups = registry?.Pickups;
+            if (manager is { IsServer: true } && pickups != null)
             {
-                Gc.PickupController.APlayerHasBeenInPickupArea = true;
-                Gc.PickupController.NextRound();
+                pickups.NoteCollecting();
+                pickups.NextRound();
             }
             World.Log.Info($"network: local player set up (avatar {index + 1})");
         }
@@ -204,7 +202,7 @@ public class SetupLocalPlayer : NetworkBehaviour
             if (RemotePlayerController != null)
             {
                 RemotePlayerController.Enabled = true;
-                Gc.RemotePlayerCheckIn(RemotePlayerController);
+                _roster.CheckInRemote(RemotePlayerController);
             }
             World.Log.Info($"network: remote player set up (connection {ConnectionId}, avatar {index + 1})");
         }
@@ -242,12 +240,11 @@ public class SetupLocalPlayer : NetworkBehaviour
     /// <summary>Another computer's copy of a dedicated host's object: the channel only, with its history replayed.</summary>
     IEnumerator SetUpHostChannel()
     {
-        while (GameSettings == null || !GameSettings.GameController)
+        while (GameSettings == null || GameSettings.Hub == null || World.GetService<PlayerRoster>() == null)
         {
             yield return null;
             GameSettings ??= GameSettings.Find(World);
         }
-        Gc = GameSettings.GameController;
         PlayerIsReady = true;
         var pbc = GetComponent<PlayerBoxController>();
         if (pbc != null) World.Destroy(pbc);
@@ -258,11 +255,7 @@ public class SetupLocalPlayer : NetworkBehaviour
             rb.UseGravity = false;
         }
         foreach (var col in SceneObject.GetComponentsInChildren<Collider>(true)) col.Enabled = false;
-        if (Nse != null)
-        {
-            Nse.GameController = Gc;
-            if (!string.IsNullOrEmpty(Nse.GmMessages)) StartSequence(ReplayHistoryWhenCheckedIn());
-        }
+        if (Nse != null && !string.IsNullOrEmpty(Nse.GmMessages)) StartSequence(ReplayHistoryWhenCheckedIn());
         World.Log.Info("network: host channel set up (a dedicated host, no player)");
         Waiting = false;
     }
@@ -279,18 +272,19 @@ public class SetupLocalPlayer : NetworkBehaviour
 
     IEnumerator ReplayHistoryWhenCheckedIn()
     {
-        while (Gc != null && Gc && Gc.NetworkSyncEvents == null) yield return null;
-        if (Gc == null || !Gc || Nse == null) yield break;
+        while (HubIsLive && _roster!.LocalEvents == null) yield return null;
+        if (!HubIsLive || Nse == null) yield break;
         var pieces = Nse.GmMessages.Split(':');
-        if (pieces.Length > GameController.MaxGameMessageId)
+        if (pieces.Length > GameMessages.MaxId)
         {
             NetChecks.Reject(World, "message history", Nse.GmMessages);
             yield break;
         }
-        foreach (int k in GameController.ReplayOrder(pieces.Length))
+        var messages = World.GetService<GameMessageRouter>();
+        foreach (int k in GameMessages.ReplayOrder(pieces.Length))
         {
             if (pieces[k - 1].Length == 0) continue;
-            try { Gc.GetGmMessage(k, pieces[k - 1], false); }
+            try { messages?.Receive(k, pieces[k - 1], false); }
             catch (Exception e) { World.Log.Debug($"network: replaying message {k} failed: {e.Message}"); }
         }
         HistoryReplayed = true;

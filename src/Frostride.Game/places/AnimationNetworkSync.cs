@@ -1,4 +1,4 @@
-using Frostride.Game.Flow;
+using Frostride.Game.Net;
 
 namespace Frostride.Game.Places;
 
@@ -22,7 +22,6 @@ public class AnimationNetworkSync : Behaviour
 
     public Animator? Anim;
     public AnimationClip? AnimationClip;
-    public GameController? Gc;
     /// <summary>The offset the animation was last put on, and the one seen at the last look.</summary>
     public float SyncedOffset, LastOffset;
     public int Syncs;
@@ -33,11 +32,10 @@ public class AnimationNetworkSync : Behaviour
     protected override void Start()
     {
         Anim ??= GetComponent<Animator>();
-        Gc ??= World.Find("GameManager", true)?.GetComponent<GameController>();
         Sync();
     }
 
-    float Offset => Gc != null && Gc && float.IsFinite(Gc.ServerDeltaTime) ? Gc.ServerDeltaTime : 0;
+    float Offset => World.GetService<ClockBeacon>()?.Offset is float o && float.IsFinite(o) ? o : 0;
 
     /// <summary>Seconds into the loop the common clock gives now.</summary>
     public float Phase()
@@ -62,7 +60,6 @@ public class AnimationNetworkSync : Behaviour
         double now = World.Time.RealtimeSinceStartup;
         if (now < _nextCheck) return;
         _nextCheck = now + CheckInterval;
-        Gc ??= World.Find("GameManager", true)?.GetComponent<GameController>();
         float offset = Offset;
         bool settled = MathF.Abs(offset - LastOffset) < SettledWithin;
         LastOffset = offset;

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Places;
 
@@ -10,7 +11,7 @@ namespace Frostride.Game.Places;
 /// looping while inside, after a delay, with a clip drawn from several without repeats, and
 /// its volume shaped by where in the box the rider is. Idle points keep their source disabled.
 /// </summary>
-public class AudioPointTrigger : Behaviour
+public class AudioPointTrigger : Behaviour, IPlayerVolume
 {
     /// <summary>The clip to play; when none, one of <see cref="AudioClips"/> is drawn.</summary>
     public AudioClip? AudioClip;
@@ -35,7 +36,6 @@ public class AudioPointTrigger : Behaviour
     public Vec3 RelativePos;
     public float VolumeK, VolumeM, VolumeEggK, VolumeEggM;
     public bool DelayedRoutineIsPlaying;
-    public GameController? Gc;
     public BoxCollider? Bc;
     public bool InitDone, WaitIsRunning;
 
@@ -50,8 +50,6 @@ public class AudioPointTrigger : Behaviour
         Source.Enabled = false;
         Bc = GetComponent<BoxCollider>();
         if (Bc == null) Bc = SceneObject.AddComponent<BoxCollider>(c => c.IsTrigger = true);
-        try { Gc = World.FindWithTag(Constants.Gc, true)?.GetComponent<GameController>(); }
-        catch (Exception e) { World.Log.Debug($"audio point: no hub yet: {e.Message}"); }
         if (AudioClips.Count > 0) LastClipsMem = new List<int>(new int[AudioClips.Count]);
         (VolumeM, VolumeK) = Range(MinMaxVolume);
         (VolumeEggM, VolumeEggK) = Range(MinMaxVolumeEgg);
@@ -68,7 +66,19 @@ public class AudioPointTrigger : Behaviour
 
     float RangeMax => VolumeM + VolumeK;
 
-    GameController? Hub => Gc ??= World.Find("GameManager", true)?.GetComponent<GameController>();
+    Transform? LocalPlayer => World.GetService<PlayerRoster>()?.Local?.Transform;
+    /// <summary>The clip a course plays now: the audio points give way to it.</summary>
+    AudioClip? CourseClip => World.GetService<BackgroundMusic>()?.CourseClip;
+
+    public void PlayerEntered(PlayerBoxController box, bool fullEntry)
+    {
+        if (CompareTag(Tags.AudioPoint)) StartPlay();
+    }
+
+    public void PlayerLeft(PlayerBoxController box)
+    {
+        if (CompareTag(Tags.AudioPoint)) StopPlay();
+    }
 
     /// <summary>The local rider's box entered the volume.</summary>
     public virtual void StartPlay()
@@ -137,8 +147,8 @@ public class AudioPointTrigger : Behaviour
 
     IEnumerator VolumeControl()
     {
-        while (Hub == null || Hub.Player == null) yield return null;
-        ReferenceToLocalPlayer = Hub.Player.Transform;
+        while (LocalPlayer == null) yield return null;
+        ReferenceToLocalPlayer = LocalPlayer;
         var clip = Source!.Clip;
         while (ShouldPlay && !(Source.Enabled && Source.IsPlaying)) yield return null;
         clip = Source.Clip ?? clip;
@@ -146,7 +156,7 @@ public class AudioPointTrigger : Behaviour
         {
             if (ReferenceToLocalPlayer == null || ReferenceToLocalPlayer.SceneObject.IsDestroyed) break;
             RelativePos = BoxPosition(ReferenceToLocalPlayer.Position);
-            Source.Volume = VolumeAt(RelativePos, Hub.CurrentCCClip != null && Hub.CurrentCCClip == clip);
+            Source.Volume = VolumeAt(RelativePos, CourseClip != null && CourseClip == clip);
             if (Source.Loop && !ShouldPlay) Source.Loop = false;
             if (Source.Loop && !PlayWholeClip && !Inside(RelativePos)) Source.Loop = false;
             yield return null;
@@ -188,8 +198,8 @@ public class AudioPointTrigger : Behaviour
     /// <summary>The local player is inside the box.</summary>
     public bool PlayerIsInsideTrigger()
     {
-        var p = Hub?.Player;
-        return p != null && Inside(BoxPosition(p.Transform.Position));
+        var p = LocalPlayer;
+        return p != null && Inside(BoxPosition(p.Position));
     }
 
     /// <summary>The clip to play: the one set, else a draw that avoids the recent ones.</summary>

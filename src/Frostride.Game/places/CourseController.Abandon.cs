@@ -1,6 +1,6 @@
 using System.Globalization;
-using Frostride.Game.Flow;
 using Frostride.Game.Net;
+using Frostride.Game.Protocol;
 using Frostride.Game.Riding;
 
 namespace Frostride.Game.Places;
@@ -28,7 +28,7 @@ public partial class CourseController
 
     void WatchRider(float dt)
     {
-        var pbc = Hub?.PlayerBoxController;
+        var pbc = Roster?.LocalBox;
         if (pbc != null)
         {
             if (pbc.PlayerPrimaryOnHorse) { _watch.Drove = true; _watch.OffFor = 0; }
@@ -58,7 +58,7 @@ public partial class CourseController
         ResetCourse();
         World.Log.Info($"course: {Number} abandoned");
         World.Log.Debug($"course {Number}: {why}");
-        Channel?.SendAgMmessage(GameController.AbandonMessageId, Number);
+        Channel?.SendAgMmessage(GameMessage.RideAbandoned, Number);
     }
 
     /// <summary>
@@ -96,11 +96,10 @@ public partial class CourseController
     /// <summary>The bars the followed rider knocked stand again; the host, who keeps the bar pattern, tells everybody.</summary>
     void StandBarsUp()
     {
-        var gc = Hub;
-        if (gc == null) return;
-        while (gc.BarPattern.Count < 3) gc.BarPattern.Add(-1);
-        for (int w = 0; w < 3; w++) gc.BarPattern[w] = -1;
-        if (gc.NetworkSyncEvents is { ThisIsTheServerPlayer: true } host) host.SetBarTouch(-1);
+        var messages = World.GetService<GameMessageRouter>();
+        if (messages == null) return;
+        messages.Bars.StandAll();
+        if (Channel is { ThisIsTheServerPlayer: true } host) host.SetBarTouch(-1);
         for (int w = 0; w < 3; w++) NetworkReceiveBarTouch(-1, w);
     }
 

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Frostride.Game.Flow;
+using Frostride.Game.Core;
 using Frostride.Game.Net;
+using Frostride.Game.Protocol;
 using Frostride.Game.Riding;
 using Frostride.Game.UI;
 
@@ -46,7 +47,6 @@ public partial class CourseController : Behaviour
     readonly HashSet<string> _faultedHinders = new();
     /// <summary>Scoreboard lines: head, time, faults.</summary>
     public SceneObject? ScoreBoardHead, ScoreBoardTime, ScoreBoardFaults;
-    GameController? _gc;
 
     public const string HeadText = "REsuLT";
     public const string WrongWayText = "*** Wrong waY ***";
@@ -93,17 +93,16 @@ public partial class CourseController : Behaviour
         SetHead(HeadText);
         TotalTime = 0;
         PlayerIsInArena = false;
-        _gc = CourseContacts.Hub(World);
     }
 
     protected override void Start()
     {
         Source = GetComponent<AudioSource>();
-        _gc ??= CourseContacts.Hub(World);
     }
 
-    GameController? Hub => _gc ??= CourseContacts.Hub(World);
-    NetworkSyncEvents? Channel => Hub?.NetworkSyncEvents;
+    WorldRegistry? Registry => World.GetService<WorldRegistry>();
+    PlayerRoster? Roster => World.GetService<PlayerRoster>();
+    NetworkSyncEvents? Channel => Roster?.LocalEvents;
 
     // ---- the scoreboard ----
 
@@ -145,12 +144,7 @@ public partial class CourseController : Behaviour
             var hc = h ? h.GetComponent<HinderController>() : null;
             hc?.ResetHinder();
         }
-        var gc = Hub;
-        if (gc != null)
-        {
-            while (gc.BarPattern.Count < 3) gc.BarPattern.Add(-1);
-            for (int i = 0; i < gc.BarPattern.Count; i++) gc.BarPattern[i] = -1;
-        }
+        World.GetService<GameMessageRouter>()?.Bars.StandAll();
         Channel?.SetBarTouch(-1);
         ClearRide();
         LocalRide = false;
@@ -202,8 +196,7 @@ public partial class CourseController : Behaviour
         SpectatorController?.StartCheering(0, false);
         SpectatorController?.StopAnimation();
         if (Source != null) { Source.Loop = false; Source.Stop(); }
-        var gc = Hub;
-        if (gc != null) gc.CurrentCCClip = null;
+        World.GetService<BackgroundMusic>()?.SetCourseClip(null);
     }
 
     // ---- the timer ----
@@ -222,8 +215,8 @@ public partial class CourseController : Behaviour
                 RemoteRider = null;
                 _watch = default;
                 // The course first, so every computer shows the countdown on this course.
-                Channel?.SendAgMmessage(GameController.CourseMessageId, Number);
-                Channel?.SendAgMmessage(4, "-1");
+                Channel?.SendAgMmessage(GameMessage.CourseChoice, Number);
+                Channel?.SendAgMmessage(GameMessage.CourseTime, "-1");
             }
             return;
         }
@@ -238,7 +231,7 @@ public partial class CourseController : Behaviour
         pec?.SetEntranceOpen(false);
         StartSequence(DelayedOpenExitDoor(ExitDoorDelay));
         World.Log.Info($"course: {CourseNumber.ToString(Invariant)} started");
-        if (!networkEvent) Channel?.SendAgMmessage(4, "0");
+        if (!networkEvent) Channel?.SendAgMmessage(GameMessage.CourseTime, "0");
     }
 
     IEnumerator DelayedOpenExitDoor(float theDelay)
@@ -302,7 +295,7 @@ public partial class CourseController : Behaviour
         if (!networkEvent)
         {
             LogFinish(TotalTime);
-            Channel?.SendAgMmessage(4, TotalTime.ToString(Invariant));
+            Channel?.SendAgMmessage(GameMessage.CourseTime, TotalTime.ToString(Invariant));
         }
     }
 
@@ -370,8 +363,7 @@ public partial class CourseController : Behaviour
             Source.Volume = theVolume;
             Source.Play();
         }
-        var gc = Hub;
-        if (gc != null) gc.CurrentCCClip = theClip;
+        World.GetService<BackgroundMusic>()?.SetCourseClip(theClip);
     }
 
     public bool SourceIsPlaying(AudioClip? theClip) => Source != null && Source.IsPlaying && Source.Clip == theClip && Source.Loop;
@@ -394,7 +386,7 @@ public partial class CourseController : Behaviour
         HinderTouches++;
         _faultCounter += FaultsPerHinder;
         SetText(ScoreBoardFaults, _faultCounter.ToString(Invariant));
-        Channel?.SendAgMmessage(5, _faultCounter.ToString(Invariant));
+        Channel?.SendAgMmessage(GameMessage.CourseFaults, _faultCounter.ToString(Invariant));
         // The fault message brings the crowd's "ohh" to the others; an action message as well
         // would make them groan twice.
         Source?.PlayOneShot(OhhMissedHinder, CrowdVolume());
@@ -419,14 +411,14 @@ public partial class CourseController : Behaviour
             PassedHinderCounter = Math.Min(PassedHinderCounter + 1, HinderIDOrderList.Count - 1);
             return;
         }
-        var pbc = Hub?.PlayerBoxController;
+        var pbc = Roster?.LocalBox;
         if (pbc == null || !pbc.PlayerPrimaryOnHorse || !TimerIsRunning || (WrongWayFlag && WrongWayFlag!.ActiveSelf)) return;
         TimerIsRunning = false;
         CountDownTimerIsRunning = false;
         var hc = theHinder != null ? theHinder.SceneObject.GetComponent<HinderController>() : null;
         WrongWayShow(theHinder);
         World.Log.Info($"course: {CourseNumber.ToString(Invariant)} wrong way");
-        if (hc != null) Channel?.SendAgMmessage(6, hc.HinderGcID.ToString(Invariant));
+        if (hc != null) Channel?.SendAgMmessage(GameMessage.WrongWay, hc.HinderGcID.ToString(Invariant));
     }
 
     void WrongWayShow(Transform? hinder)
@@ -452,7 +444,7 @@ public partial class CourseController : Behaviour
     {
         Remote($"wrong way {hinderGcID.ToString(Invariant)}");
         if (WrongWayFlag && WrongWayFlag!.ActiveSelf) return;
-        var list = Hub?.HinderControllers;
+        var list = Registry?.Hinders;
         if (list == null || hinderGcID < 0 || hinderGcID >= list.Count) return;
         var hc = list[hinderGcID];
         // The other rider's clock stopped with the wrong way; this board stops following it.
@@ -467,13 +459,13 @@ public partial class CourseController : Behaviour
     public void SetCurrentArrowGroup(int segmentID, int arrowID)
     {
         CurrentSegmentNumber = segmentID;
-        if (arrowID >= 0) Channel?.SendAgMmessage(2, arrowID.ToString(Invariant));
+        if (arrowID >= 0) Channel?.SendAgMmessage(GameMessage.ArrowGroup, arrowID.ToString(Invariant));
     }
 
     public virtual void RemoteSetArrowGwoup(int arrowID)
     {
         Remote($"arrow group {arrowID.ToString(Invariant)}");
-        var groups = Hub?.ArrowGroups;
+        var groups = Registry?.ArrowGroups;
         if (groups == null || arrowID < 0 || arrowID >= groups.Count) return;
         for (int i = 0; i < groups.Count; i++)
         {
@@ -491,7 +483,7 @@ public partial class CourseController : Behaviour
     public virtual void NetworkReceiveBarTouch(long barPattern, int BPindex)
     {
         Remote($"bars {BPindex.ToString(Invariant)} {barPattern.ToString(Invariant)}");
-        var bars = Hub?.BarControllers;
+        var bars = Registry?.Bars;
         if (bars == null || BPindex < 0 || BPindex > 2) return;
         for (int i = 0; i < 64; i++)
         {
@@ -564,17 +556,14 @@ public class CourseArenaTrigger : Behaviour
     /// <summary>−1: the arena volume; 0 and up: the pad that selects that course.</summary>
     public int CourseIndex = -1;
     readonly HashSet<Collider> _inside = new();
-    GameController? _gc;
-
-    GameController? Hub => _gc ??= CourseContacts.Hub(World);
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!CourseContacts.IsLocalRider(other) || !_inside.Add(other) || _inside.Count != 1) return;
-        var gc = Hub;
-        if (gc == null) return;
-        if (CourseIndex < 0) EnterArena(gc, CourseContacts.SelectedCourse(gc));
-        else Select(gc);
+        var messages = World.GetService<GameMessageRouter>();
+        if (messages == null) return;
+        if (CourseIndex < 0) EnterArena(World.GetService<PlayerRoster>()?.LocalBox, CourseContacts.SelectedCourse(World));
+        else Select(messages);
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -583,7 +572,7 @@ public class CourseArenaTrigger : Behaviour
         // A snowmobile its rider got off no longer counts as the rider: walking out is leaving.
         _inside.RemoveWhere(c => !CourseContacts.IsLocalRider(c));
         if (_inside.Count != 0 || CourseIndex >= 0) return;
-        var cc = CourseContacts.SelectedCourse(Hub);
+        var cc = CourseContacts.SelectedCourse(World);
         if (cc == null) return;
         cc.TriggerPlayerExitPaddock();
         // A ride left unfinished is given up, here and on every computer: the course is ready for the next rider.
@@ -592,20 +581,21 @@ public class CourseArenaTrigger : Behaviour
         if (cc.pec != null) cc.pec.CloseExitLater();
     }
 
-    static void EnterArena(GameController gc, CourseController? cc)
+    static void EnterArena(PlayerBoxController? box, CourseController? cc)
     {
         if (cc == null) return;
         // Riding along behind somebody: the ride is the driver's, this board follows it.
-        if (gc.PlayerBoxController is { PlayerSecondaryOnHorse: true }) { cc.PlayerIsInArena = true; return; }
+        if (box is { PlayerSecondaryOnHorse: true }) { cc.PlayerIsInArena = true; return; }
         // Every ride begins on a reset course: bars up, and every piece bound to this course.
         if (!cc.TimerIsRunning && !cc.CountDownTimerIsRunning) cc.ResetCourse();
         cc.TriggerPlayerEnterPaddock();
     }
 
-    void Select(GameController gc)
+    void Select(GameMessageRouter messages)
     {
-        if (CourseIndex >= gc.Courses.Count || CourseIndex == gc.TheTrack) return;
-        var old = CourseContacts.SelectedCourse(gc);
+        var courses = World.GetService<WorldRegistry>()?.Courses;
+        if (courses == null || CourseIndex >= courses.Count || CourseIndex == messages.SelectedTrack) return;
+        var old = CourseContacts.SelectedCourse(World);
         if (old != null && old.TimerIsRunning) return;
         bool inArena = old != null && old.PlayerIsInArena;
         if (old != null)
@@ -613,8 +603,8 @@ public class CourseArenaTrigger : Behaviour
             old.TriggerPlayerExitPaddock();
             old.ResetCourse();
         }
-        gc.SetTrack(CourseIndex);
-        var cc = CourseContacts.SelectedCourse(gc);
+        messages.SelectTrack(CourseIndex);
+        var cc = CourseContacts.SelectedCourse(World);
         if (cc == null) return;
         cc.ResetCourse();
         if (inArena) cc.TriggerPlayerEnterPaddock();

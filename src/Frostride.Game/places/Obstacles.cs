@@ -1,5 +1,6 @@
 using System.Collections;
-using Frostride.Game.Flow;
+using Frostride.Game.Core;
+using Frostride.Game.Net;
 using Frostride.Game.Riding;
 
 namespace Frostride.Game.Places;
@@ -11,9 +12,9 @@ static class CourseContacts
     {
         if (other == null || !other) return false;
         var o = other.SceneObject;
-        if (o.CompareTag("Player") || o.CompareTag("HorsePlayer")) return !IsParkedOrRemoteVehicle(other);
+        if (o.CompareTag(Tags.Player) || o.CompareTag(Tags.HorsePlayer)) return !IsParkedOrRemoteVehicle(other);
         var body = other.AttachedRigidbody;
-        return body != null && (body.SceneObject.CompareTag("Player") || body.SceneObject.CompareTag("HorsePlayer")) && !IsParkedOrRemoteVehicle(other);
+        return body != null && (body.SceneObject.CompareTag(Tags.Player) || body.SceneObject.CompareTag(Tags.HorsePlayer)) && !IsParkedOrRemoteVehicle(other);
     }
 
     /// <summary>A snowmobile nobody drives here (parked, or moved by another computer) knocks nothing.</summary>
@@ -23,13 +24,7 @@ static class CourseContacts
         return hc != null && !hc.PlayerOnHorse;
     }
 
-    public static GameController? Hub(World world) => world.Find("GameManager", true)?.GetComponent<GameController>();
-
-    public static CourseController? SelectedCourse(GameController? gc)
-    {
-        var course = gc?.GetSelectedCourse();
-        return course ? course!.GetComponent<CourseController>() : null;
-    }
+    public static CourseController? SelectedCourse(World world) => world.GetService<GameMessageRouter>()?.SelectedCourseOrNull();
 }
 
 /// <summary>A hinder (obstacle) of the arena: its bars and the trigger behind it.</summary>
@@ -87,7 +82,6 @@ public class BarController : Behaviour
     public AudioSource? Source;
     public AudioClip? BarColliderSound;
     public CourseController? cc;
-    public GameController? GameController;
     public Rigidbody? BarRB;
     public bool IsResetting;
 
@@ -107,17 +101,15 @@ public class BarController : Behaviour
         BarRB = GetComponent<Rigidbody>();
     }
 
-    // The hub is built after the arena, so it is looked up once everything exists.
+    // The hub is built after the arena, so the course is looked up once everything exists.
     protected override void Start()
     {
-        GameController ??= CourseContacts.Hub(World);
         if (IsTopBar) Bind();
     }
 
     void Bind()
     {
-        GameController ??= CourseContacts.Hub(World);
-        cc = CourseContacts.SelectedCourse(GameController);
+        cc = CourseContacts.SelectedCourse(World);
         courseController = cc != null ? cc.SceneObject : null;
     }
 
@@ -152,8 +144,7 @@ public class BarController : Behaviour
         if (!ThisBarIsTouched && !IsInvisibleHinderCollider)
         {
             ThisBarIsTouched = true;
-            GameController ??= CourseContacts.Hub(World);
-            GameController?.NetworkSyncEvents?.SetBarTouch(BarID);
+            World.GetService<PlayerRoster>()?.LocalEvents?.SetBarTouch(BarID);
         }
         InvisibleHinderCollider?.SetActive(false);
         if (!HinderIsTouched)
@@ -208,14 +199,12 @@ public class BarController : Behaviour
 /// <summary>The volume behind a hinder that reports a clean pass.</summary>
 public class PassedHinderTrigger : Behaviour
 {
-    public SceneObject? GameManager;
     public SceneObject? courseController;
     public string HinderID = "";
     public bool HinderIsTouched;
     public AudioSource? Source;
     public AudioClip? HinderPassedSound;
     public CourseController? cc;
-    public GameController? GameController;
 
     /// <summary>Seconds of real time before a second pass counts.</summary>
     public const float RearmSeconds = 3f;
@@ -223,15 +212,13 @@ public class PassedHinderTrigger : Behaviour
     protected override void Awake()
     {
         Source = GetComponent<AudioSource>();
-        GameController = GameManager ? GameManager!.GetComponent<GameController>() : null;
     }
 
     public virtual void Reset(string theHinderID)
     {
         HinderID = theHinderID ?? "";
         HinderIsTouched = false;
-        GameController ??= CourseContacts.Hub(World);
-        cc = CourseContacts.SelectedCourse(GameController);
+        cc = CourseContacts.SelectedCourse(World);
         courseController = cc != null ? cc.SceneObject : null;
     }
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
 using Frostride.Game.Net;
+using Frostride.Game.Protocol;
+using Frostride.Game.Riding;
 
 namespace Frostride.Game.Places;
 
@@ -28,13 +29,13 @@ public class PickupController : Behaviour
     public Vec3 PickupRotation;
     public int Pindex;
     /// <summary>Someone collected (or, as the host knows, entered an area) since the round began.</summary>
-    public bool APlayerHasBeenInPickupArea;
+    public bool APlayerHasBeenInPickupArea { get; private set; }
+
+    /// <summary>Somebody collects (or entered a pickup area): the round may end once everybody is out.</summary>
+    public void NoteCollecting() => APlayerHasBeenInPickupArea = true;
     /// <summary>-2 race track, -1 open world, 0 and 1 the pickup areas.</summary>
     public int CurrentPlayerArea = -1;
-    public GameController? GameController;
 
-    /// <summary>What one pickup is worth.</summary>
-    public const int PointsPerPickup = 1;
     /// <summary>How far an even round moves a pickup off its mark, metres either way.</summary>
     public const float Jitter = 0.75f;
     public static readonly Vec3 DefaultRotation = new(15, 30, 45);
@@ -61,7 +62,7 @@ public class PickupController : Behaviour
     {
         if (InitDone) return;
         InitDone = true;
-        PickupMarks = World.FindAllWithTag(Constants.PickUpM, true);
+        PickupMarks = World.FindAllWithTag(Tags.PickUpMark, true);
         foreach (var m in PickupMarks) m.Transform.LocalScale = Vec3.Zero;
         foreach (var g in PickUpGroups) if (g) g.SetActive(false);
         // The shared pattern has a bit for 128 pickups: marks beyond them are left empty
@@ -72,7 +73,7 @@ public class PickupController : Behaviour
         if (PickupRotation == Vec3.Zero) PickupRotation = DefaultRotation;
     }
 
-    NetworkSyncEvents? Local => GameController != null ? GameController.NetworkSyncEvents : null;
+    NetworkSyncEvents? Local => World.GetService<PlayerRoster>()?.LocalEvents;
     bool IsHost => Local != null && Local.ThisIsTheServerPlayer;
 
     // ---- areas ----
@@ -94,19 +95,18 @@ public class PickupController : Behaviour
         if (old >= 0 && CurrentPlayerArea == -1 && IsHost) NextRound();
     }
 
-    public void CheckIfLocalPlayerIsOnRaceTrack() => CurrentPlayerArea = -2;
-
     /// <summary>Every player known here has published an area below 0 (the local one included).</summary>
     public bool CheckIfAllPlayersOutsidePickupArea()
     {
         var local = Local;
-        if (local != null && local.InPlayerArea >= 0) return false;
+        if (local != null && local.InPlayerArea >= (int)PlayerArea.PickupArea0) return false;
         if (local == null && CurrentPlayerArea >= 0) return false;
-        if (GameController?.ListOfRemotePlayers == null) return true;
-        foreach (var rp in GameController.ListOfRemotePlayers)
+        var remotes = World.GetService<PlayerRoster>()?.Remotes;
+        if (remotes == null) return true;
+        foreach (var rp in remotes)
         {
             var nse = rp ? rp.NetworkSyncEvents ?? rp.GetComponent<NetworkSyncEvents>() : null;
-            if (nse != null && nse.InPlayerArea >= 0) return false;
+            if (nse != null && nse.InPlayerArea >= (int)PlayerArea.PickupArea0) return false;
         }
         return true;
     }
@@ -176,7 +176,7 @@ public class PickupController : Behaviour
         foreach (var child in group.Transform.Children.ToArray())
         {
             var mark = child.SceneObject;
-            if (!mark.CompareTag(Constants.PickUpM)) continue;
+            if (!mark.CompareTag(Tags.PickUpMark)) continue;
             if (Pindex >= NetworkSyncEvents.MaxPickups) break;
             var p = mark.Transform.Position;
             if (round % 2 == 0)
@@ -234,7 +234,7 @@ public class PickupController : Behaviour
         TakenPickups.Add(pId);
         APlayerHasBeenInPickupArea = true;
         if (networkCall) return;
-        World.Log.Info($"pickup: taken {pId.ToString(CultureInfo.InvariantCulture)} (points {((GameController?.PlayerPoints ?? 0) + PointsPerPickup).ToString(CultureInfo.InvariantCulture)})");
+        World.Log.Info($"pickup: taken {pId.ToString(CultureInfo.InvariantCulture)} (points {((World.GetService<PointsWallet>()?.Points ?? 0) + PointsWallet.PointsPerPickup).ToString(CultureInfo.InvariantCulture)})");
         Local?.HitPickup(pId);
     }
 
@@ -250,14 +250,25 @@ public class PickupController : Behaviour
 }
 
 /// <summary>One gate volume of a pickup area; the second of the pair is the entry side.</summary>
-public class PickupAreaEnterTrigger : Behaviour
+public class PickupAreaEnterTrigger : Behaviour, IPlayerVolume
 {
     public SceneObject? PATrigger1, PATrigger2;
-    public SceneObject? GameManager;
     public int PATId;
     public bool IsPATrigger2;
     public bool PlayerHasPassed;
     public PickupAreaEnterTrigger? Pt1, Pt2;
+
+    /// <summary>The entry side takes a rider into the area, the other side out of it; a co-rider goes where the driver goes.</summary>
+    public void PlayerEntered(PlayerBoxController box, bool fullEntry)
+    {
+        if (!CompareTag(Tags.PickupAreaEnter) || box.PlayerSecondaryOnHorse) return;
+        var areas = World.GetService<PlayerAreas>();
+        if (areas == null || !box.PassPickupGate(IsPATrigger2)) return;
+        if (IsPATrigger2) areas.Enter((PlayerArea)PATId, false);
+        else areas.Leave((PlayerArea)PATId);
+    }
+
+    public void PlayerLeft(PlayerBoxController box) { }
 }
 
 /// <summary>The identity of one placed pickup.</summary>
@@ -310,7 +321,7 @@ public class PickupGroupRotator : Behaviour
 }
 
 /// <summary>A bonus ring with a star; numbered by the hub at its creation. Flashes when ridden through.</summary>
-public class BonusPickupController : Behaviour
+public class BonusPickupController : Behaviour, IPlayerVolume
 {
     public int Id;
     public Color OnHitColor = new(1f, 0.85f, 0.2f);
@@ -320,6 +331,18 @@ public class BonusPickupController : Behaviour
 
     /// <summary>Real time the hit colour holds at the least, seconds.</summary>
     public const float MinFlash = 1f;
+
+    /// <summary>A driver rode through: the ring lights up here and, through a game message, on every other computer.</summary>
+    public void PlayerEntered(PlayerBoxController box, bool fullEntry)
+    {
+        if (!fullEntry || !CompareTag(Tags.PickupBonus)) return;
+        float length = box.TakeBonus();
+        if (length < 0) return;
+        HitBonusPickup(length);
+        World.GetService<GameMessageRouter>()?.Send(GameMessage.BonusPickup, Id);
+    }
+
+    public void PlayerLeft(PlayerBoxController box) { }
 
     Sequence? _restore;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
+using Frostride.Game.Net;
 
 namespace Frostride.Game.Places;
 
@@ -28,7 +28,6 @@ public class ObjectDistanceToPlayerEnabler : Behaviour
     public int BgLayer;
     public List<int> BoxLayers = new(), MeshLayers = new();
     public bool IsEnabled;
-    public GameController? GameController;
     public Transform? PlayerTransform;
     public int Fc;
 
@@ -60,8 +59,7 @@ public class ObjectDistanceToPlayerEnabler : Behaviour
         BgLayer = Layers.NameToLayer("Bg");
         if (BgLayer < 0) BgLayer = Layers.Bg;
         if (UpdateInterval < 1 || UpdateInterval > MaxInterval) UpdateInterval = MaxInterval;
-        GameController = World.FindWithTag(Constants.Gc, true)?.GetComponent<GameController>();
-        Fc = GameController != null ? GameController.NextObjectDistanceEnablerCount : 0;
+        Fc = World.GetService<WorldRegistry>()?.NextEnablerSlot() ?? 0;
         IsEnabled = true;
         InitDone = true;
         if (_noZone) SetObjects(false, true);
@@ -84,8 +82,7 @@ public class ObjectDistanceToPlayerEnabler : Behaviour
         if (n % UpdateInterval != 0) return;
         if (PlayerTransform == null || PlayerTransform.SceneObject.IsDestroyed)
         {
-            GameController ??= World.FindWithTag(Constants.Gc, true)?.GetComponent<GameController>();
-            PlayerTransform = GameController?.Player?.Transform;
+            PlayerTransform = World.GetService<PlayerRoster>()?.Local?.Transform;
             if (PlayerTransform == null) return;
         }
         if ((Objects.Count == 0 && MeshColliders.Count == 0 && BoxColliders.Count == 0) || Distance <= 0) Enabled = false;
@@ -182,7 +179,7 @@ public class ColliderItem : Behaviour
     /// <summary>The manager of its own scene, else the master manager.</summary>
     ColliderManager? FindManager()
     {
-        var all = World.FindAllWithTag(Constants.Cm, true);
+        var all = World.FindAllWithTag(Tags.ColliderManager, true);
         for (int i = all.Count - 1; i >= 0; i--)
             if (all[i].Scene == SceneObject.Scene && all[i].GetComponent<ColliderManager>() is { } m) return m;
         for (int i = all.Count - 1; i >= 0; i--)
@@ -210,8 +207,8 @@ public class ColliderManager : Behaviour
     protected override void Awake()
     {
         BgLayer = Layers.Bg;
-        var gc = World.FindWithTag(Constants.Gc, true)?.GetComponent<GameController>();
-        if (PlayerTransform == null && gc?.PlayerBoxController != null) PlayerTransform = gc.PlayerBoxController.Transform;
+        var box = World.GetService<PlayerRoster>()?.LocalBox;
+        if (PlayerTransform == null && box != null) PlayerTransform = box.Transform;
         Enabled = PlayerTransform != null && ColliderItems.Count > 0;
     }
 
@@ -281,14 +278,12 @@ public class ZFighter : Behaviour
 
     public const float HideDistance = 70;
 
-    GameController? _gc;
     Transform? _player;
     bool _found;
     Renderer? _hideRenderer;
 
     protected override void Start()
     {
-        _gc = World.Find("GameManager", true)?.GetComponent<GameController>();
         DefaultPos = Transform.LocalPosition;
         if (UpdateIntervall <= 0) UpdateIntervall = 5;
         _hideRenderer = ObjectToHide?.GetComponent<Renderer>() ?? ObjectToHide?.GetComponentInChildren<Renderer>(true);
@@ -300,7 +295,8 @@ public class ZFighter : Behaviour
         if (FrameCount % Math.Max(1, UpdateIntervall) != 0) return;
         if (!_found)
         {
-            _player = _gc?.PlayerBoxController?.Transform ?? _gc?.Player?.Transform;
+            var roster = World.GetService<PlayerRoster>();
+            _player = roster?.LocalBox?.Transform ?? roster?.Local?.Transform;
             _found = _player != null;
             return;
         }

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Frostride.Game.Flow;
+using Frostride.Game.Core;
 using Frostride.Game.Net;
 using Frostride.Game.Player;
+using Frostride.Game.Protocol;
 using Frostride.Game.Riding;
 using Frostride.Game.UI;
 
@@ -44,8 +45,9 @@ public class RaceController : Behaviour
     Vec3 _startFlagDownPosition;
     /// <summary>Guide arrows: 0 to the start, 1 on the track, 2 after the finish.</summary>
     public List<SceneObject?> ArrowGroups = new();
-    protected GameController? Gc;
-    public bool ThisIsTheServer;
+    /// <summary>This computer hosts the game, as the hub learnt at the local player's check-in.</summary>
+    public bool ThisIsTheServer { get; private set; }
+    public void KnowHost(bool isHost) => ThisIsTheServer = isHost;
     /// <summary>The light tree's 8 bulb groups, index 0 to 7.</summary>
     public List<SceneObject> BulbGroups = new();
     public List<SceneObject?> DisabledObjetsWhenRaceing = new();
@@ -92,8 +94,7 @@ public class RaceController : Behaviour
     {
         if (InitDone) return;
         InitDone = true;
-        Gc = World.Find("GameManager", true)?.GetComponent<GameController>();
-        if (Gc != null) Gc.RaceController = this;
+        World.GetService<WorldRegistry>()?.SetRace(this);
         ChristmasBulbs14Off = BulbColor(0);
         ChristmasBulbs57Off = BulbColor(4);
         ChristmasBulbs8Off = BulbColor(7);
@@ -109,12 +110,13 @@ public class RaceController : Behaviour
         ActivateArrowGroup(-1);
     }
 
-    GameController? Hub => Gc ??= World.Find("GameManager", true)?.GetComponent<GameController>();
-    PlayerBoxController? Box => Hub?.PlayerBoxController;
+    PlayerRoster? Roster => World.GetService<PlayerRoster>();
+    NetworkSyncEvents? Channel => Roster?.LocalEvents;
+    PlayerBoxController? Box => Roster?.LocalBox;
     bool PrimaryRider => Box is { PlayerPrimaryOnHorse: true };
     HorseController? RiddenVehicle => Box?.CurrentHc;
-    PlayerController? LocalController => Hub?.PlayerController;
-    bool IsHost => ThisIsTheServer || Hub?.NetworkSyncEvents is { ThisIsTheServerPlayer: true };
+    PlayerController? LocalController => Roster?.LocalController;
+    bool IsHost => ThisIsTheServer || Channel is { ThisIsTheServerPlayer: true };
 
     /// <summary>The race as this computer shows it, for --report.</summary>
     public System.Text.Json.Nodes.JsonObject ReportNode() => new()
@@ -242,31 +244,31 @@ public class RaceController : Behaviour
     {
         if (_localOnTrack) return false;
         if (!IsHost) return true;
-        var remotes = Hub?.ListOfRemotePlayers;
+        var remotes = Roster?.Remotes;
         if (remotes != null)
             foreach (var rp in remotes)
             {
                 var nse = rp ? rp.NetworkSyncEvents ?? rp.GetComponent<NetworkSyncEvents>() : null;
-                if (nse != null && nse.InPlayerArea == -2) return false;
+                if (nse != null && nse.InPlayerArea == (int)PlayerArea.RaceTrack) return false;
             }
         if (RemotePlayerControllers != null)
             foreach (var rp in RemotePlayerControllers)
             {
                 var nse = rp ? rp.NetworkSyncEvents : null;
-                if (nse != null && nse.InPlayerArea == -2) return false;
+                if (nse != null && nse.InPlayerArea == (int)PlayerArea.RaceTrack) return false;
             }
         return true;
     }
 
-    void EnterArea(int area)
+    void EnterArea(PlayerArea area)
     {
-        _localOnTrack = area == -2;
-        Hub?.EnterPickupArea(area, false);
+        _localOnTrack = area == PlayerArea.RaceTrack;
+        World.GetService<PlayerAreas>()?.Enter(area, false);
         // The host decides the race's end from every player's published area.
-        Hub?.NetworkSyncEvents?.SetInPlayerArea(area);
+        Channel?.SetInPlayerArea(area);
     }
 
-    void Action(string name) => Hub?.NetworkSyncEvents?.SetActionMessage(name);
+    void Action(string name) => Channel?.SetActionMessage(name);
 
     // ---- the local rider's contacts ----
 
@@ -297,7 +299,7 @@ public class RaceController : Behaviour
                 EnterTrackFlag = false;
                 if (PrimaryRider)
                 {
-                    EnterArea(-2);
+                    EnterArea(PlayerArea.RaceTrack);
                     Action("startline");
                     if (!raceIsOver) RiddenVehicle?.RemoveResultNumber(false);
                 }
@@ -311,7 +313,7 @@ public class RaceController : Behaviour
                     SetEnabledObjectsWhenRacing(false);
                     SetDisabledObjectsWhenRacing(true);
                 }
-                EnterArea(-1);
+                EnterArea(PlayerArea.Home);
                 if (IsHost && raceIsOver)
                 {
                     if (CheckIfAllPlayersIsOffRacetrack()) RaceIsOver();
@@ -347,7 +349,7 @@ public class RaceController : Behaviour
                         RiddenVehicle?.ShowResultNumber(placing, false);
                         ShowPlacingText(placing);
                         World.Log.Info($"race: finished placing {(placing + 1).ToString(Invariant)}");
-                        Finished(Hub?.NetworkSyncEvents);
+                        Finished(Channel);
                         Action("finishline");
                     }
                     FinishLineConfetti(Fireworks != null ? Fireworks.Length : 5f);
@@ -436,7 +438,7 @@ public class RaceController : Behaviour
         SetDisabledObjectsWhenRacing(true);
     }
 
-    void SendState(RaceTrackState s) => Hub?.SendNetworkEvent(8, s.ToString());
+    void SendState(RaceTrackState s) => World.GetService<GameMessageRouter>()?.Send(GameMessage.RaceState, s.ToString());
 
     IEnumerator StartSequenceRoutine()
     {

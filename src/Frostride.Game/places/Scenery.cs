@@ -1,5 +1,5 @@
 using System.Collections;
-using Frostride.Game.Flow;
+using Frostride.Game.Net;
 
 namespace Frostride.Game.Places;
 
@@ -85,8 +85,6 @@ public class PaddockEntranceTrigger : Behaviour
 /// <summary>Marks the paddock's exit volume.</summary>
 public class PaddockExitTrigger : Behaviour
 {
-    public SceneObject? GameManager;
-    public GameController? GameController;
 }
 
 /// <summary>A speed zone (tag "speedTrigger"): factor for the rider's top speeds inside; 0 means 1.</summary>
@@ -112,11 +110,6 @@ public class TrackController : Behaviour
 {
 }
 
-/// <summary>An empty text area of the interface.</summary>
-public class Touchable : Behaviour
-{
-}
-
 /// <summary>Makes a cloth give way to the local player: once the player exists, its capsule is the cloth's collider.</summary>
 public class AddClothCollider : Behaviour
 {
@@ -126,15 +119,10 @@ public class AddClothCollider : Behaviour
 
     IEnumerator Attach()
     {
-        GameController? gc = null;
-        while (true)
-        {
-            gc ??= World.Find("GameManager", true)?.GetComponent<GameController>();
-            if (gc != null && gc.Player) break;
-            yield return null;
-        }
+        SceneObject? player;
+        while (!(player = World.GetService<PlayerRoster>()?.Local)) yield return null;
         Cloth ??= GetComponent<Cloth>();
-        var capsule = gc!.Player!.GetComponent<CapsuleCollider>() ?? gc.Player.GetComponentInChildren<CapsuleCollider>(true);
+        var capsule = player!.GetComponent<CapsuleCollider>() ?? player.GetComponentInChildren<CapsuleCollider>(true);
         if (Cloth == null || capsule == null) yield break;
         Cloth.SetCapsuleColliders(new ClothCapsule
         {
@@ -246,7 +234,6 @@ public class ScoreBoardController : Behaviour
 /// <summary>Builds a torus mesh for its object before its first frame.</summary>
 public class Primitives : Behaviour
 {
-    public const float Pi = 3.14159f;
     public float SegmentRadius = 1f;
     public float TubeRadius = 0.1f;
     public int Segments = 32;
@@ -268,10 +255,10 @@ public class Primitives : Behaviour
         var v = new Vec3[segments * tubes];
         for (int i = 0; i < segments; i++)
         {
-            float u = i * 2 * Pi / segments;
+            float u = i * 2 * MathF.PI / segments;
             for (int j = 0; j < tubes; j++)
             {
-                float w = j * 2 * Pi / tubes;
+                float w = j * 2 * MathF.PI / tubes;
                 v[i * tubes + j] = new Vec3(MathF.Cos(u) * (segmentRadius + tubeRadius * MathF.Cos(w)), tubeRadius * MathF.Sin(w), MathF.Sin(u) * (segmentRadius + tubeRadius * MathF.Cos(w)));
             }
         }
@@ -296,28 +283,5 @@ public class Primitives : Behaviour
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
-    }
-}
-
-/// <summary>A test helper: lifts its object 2 m.</summary>
-public class TestBoxController : Behaviour
-{
-    public void BoxLifter() => Transform.Position += new Vec3(0, 2, 0);
-}
-
-/// <summary>A test helper: plays the wait states on keys 1 and 2 and passes the input axes to the animator.</summary>
-public class PlayerTestController : Behaviour
-{
-    Animator? _anim;
-
-    protected override void Start() => _anim = GetComponent<Animator>();
-
-    protected override void Update()
-    {
-        if (_anim == null) return;
-        if (World.Input.GetKeyDown(Key.Digit1)) _anim.Play("Base Layer.WAIT01");
-        if (World.Input.GetKeyDown(Key.Digit2)) _anim.Play("Base Layer.WAIT02");
-        _anim.SetFloat("inputH", World.Input.GetAxis("Horizontal"));
-        _anim.SetFloat("inputV", World.Input.GetAxis("Vertical"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
-using Frostride.Game.Flow;
+using Frostride.Game.Core;
+using Frostride.Game.Net;
 using Frostride.Game.Riding;
 
 namespace Frostride.Game.Places;
@@ -139,10 +140,9 @@ static class Spectators
 /// player's own colliders (or those of the vehicle it rides) count: another player passing
 /// through does not start or stop the crowd.
 /// </summary>
-public class SpectatorTrigger : Behaviour
+public class SpectatorTrigger : Behaviour, IPlayerVolume
 {
     public List<SceneObject> SpectatorControllers = new();
-    public GameController? GameController;
     public Transform? ReferenceToPlayerTransform;
     public bool LocalPlayerInArena;
     public float CheeringAmount;
@@ -154,7 +154,6 @@ public class SpectatorTrigger : Behaviour
 
     protected override void Start()
     {
-        GameController = World.Find("GameManager", true)?.GetComponent<GameController>();
         ReferenceToPlayerTransform = null;
         LocalPlayerInArena = false;
         CheeringAmount = 0;
@@ -170,6 +169,14 @@ public class SpectatorTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other) => PlayerEntered(other);
     protected override void OnTriggerExit(Collider other) => PlayerLeft(other);
 
+    /// <summary>The player box came in (riding, through the vehicle): its own collider counts.</summary>
+    public void PlayerEntered(PlayerBoxController box, bool fullEntry)
+    {
+        if (CompareTag(Tags.Trigger) && Name == "spectatorTrigger" && box.BoxCollider != null) PlayerEntered(box.BoxCollider);
+    }
+
+    public void PlayerLeft(PlayerBoxController box) { }
+
     /// <summary>A collider entered (also handed over by the player box).</summary>
     public void PlayerEntered(Collider? other)
     {
@@ -177,7 +184,6 @@ public class SpectatorTrigger : Behaviour
         bool first = _inside.Count == 0;
         _inside.Add(other);
         if (!first) return;
-        LocalPlayerInArena = GameController != null && GameController.LocalPlayerIsInArena;
         CheeringAmount = 0.5f;
         World.Log.Debug($"spectators: '{Name}' cheers for the local rider");
         foreach (var g in Groups()) g.StartCheering(CheeringAmount, LocalPlayerInArena);
@@ -189,7 +195,6 @@ public class SpectatorTrigger : Behaviour
         if (other == null || !_inside.Remove(other) || _inside.Count > 0) return;
         CheeringAmount = 0;
         foreach (var g in Groups()) g.StopAnimation();
-        LocalPlayerInArena = GameController != null && GameController.LocalPlayerIsInArena;
     }
 
     IEnumerable<SpectatorController> Groups()
@@ -205,12 +210,12 @@ public class SpectatorTrigger : Behaviour
     /// <summary>The collider belongs to the local player or to the vehicle it rides.</summary>
     bool IsLocalRider(Collider c)
     {
-        GameController ??= World.Find("GameManager", true)?.GetComponent<GameController>();
-        var player = GameController?.Player;
+        var roster = World.GetService<PlayerRoster>();
+        var player = roster?.Local;
         if (player == null) return false;
         var t = c.Transform;
         if (t == player.Transform || t.IsChildOf(player.Transform)) return true;
-        var ridden = GameController!.PlayerBoxController?.CurrentHc;
+        var ridden = roster!.LocalBox?.CurrentHc;
         if (ridden == null) return false;
         var vehicle = ridden.Transform.Parent ?? ridden.Transform;
         return t == vehicle || t.IsChildOf(vehicle);
@@ -222,21 +227,19 @@ public class SpectatorAreaTrigger : Behaviour
 {
     public bool EnterArea;
     public bool IsAreaVolume;
-    public SceneObject? GameManager;
-    GameController? _gc;
-
-    GameController? Hub => _gc ??= (GameManager ?? World.Find("GameManager", true))?.GetComponent<GameController>();
+    PlayerAreas? Areas => World.GetService<PlayerAreas>();
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || Hub == null) return;
-        if (EnterArea || IsAreaVolume) Hub.TriggerPlayerHasEnteredSpectatorArea(other);
-        else Hub.TriggerPlayerHasExitSpectatorArea(other);
+        var areas = Areas;
+        if (!other.CompareTag(Tags.Player) || areas == null) return;
+        if (EnterArea || IsAreaVolume) areas.EnterSpectatorArea();
+        else areas.LeaveSpectatorArea();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (IsAreaVolume && other.CompareTag("Player")) Hub?.TriggerPlayerHasExitSpectatorArea(other);
+        if (IsAreaVolume && other.CompareTag(Tags.Player)) Areas?.LeaveSpectatorArea();
     }
 }
 
@@ -376,51 +379,5 @@ public class EthanSpectatorController : Behaviour
     {
         Init();
         MaxPos = MinPos = 0;
-    }
-}
-
-/// <summary>A crouching spectator who jumps up now and then while cheering.</summary>
-public class MiraEthanspectatorController : Behaviour
-{
-    public bool IsCheering;
-    public Animator? Anim;
-    public readonly int RunStateJUMP01 = Animator.StringToHash("Base Layer.HumanoidIdleJumpUp");
-    public readonly int RunStateJUMP02 = Animator.StringToHash("Base Layer.HumanoidIdleJumpUp2");
-    public readonly int RunStatePOSE06 = Animator.StringToHash("Base Layer.HumanoidCrouchIdle");
-    Sequence? _loop;
-
-    protected override void Start()
-    {
-        Anim ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
-        Anim?.Play(RunStatePOSE06);
-    }
-
-    public void SetCheering(float howMuch)
-    {
-        Anim ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
-        if (howMuch <= 0) { IsCheering = false; return; }
-        if (Anim == null || Anim.Enabled && IsCheering) return;
-        Anim.Enabled = true;
-        Anim.Play(RunStateJUMP01);
-        if (IsCheering || !SceneObject.ActiveInHierarchy) return;
-        IsCheering = true;
-        StopSequence(_loop);
-        _loop = StartSequence(CheeringLoop());
-    }
-
-    IEnumerator CheeringLoop()
-    {
-        while (IsCheering)
-        {
-            yield return new WaitForSecondsRealtime(1 + (float)World.Random.NextDouble() * 3);
-            if (IsCheering) Anim?.Play(World.Random.Next(2) == 0 ? RunStateJUMP01 : RunStateJUMP02, 0, 0);
-        }
-        Anim?.Play(RunStatePOSE06);
-    }
-
-    public void StopAnimation()
-    {
-        IsCheering = false;
-        if (Anim != null) Anim.Enabled = false;
     }
 }

@@ -1,5 +1,5 @@
 using System.Collections;
-using Frostride.Game.Flow;
+using Frostride.Game.Net;
 
 namespace Frostride.Game.Places;
 
@@ -19,7 +19,6 @@ public class TramcarAnimationSyncer : Behaviour
     public int NumberOfTramcars = 1;
     public AnimationClip? AnimationClip;
     public static readonly int RunTramcarAnimation = Animator.StringToHash(StateName);
-    public GameController? Gc;
     public float ClipLength;
     public float ClipCurrentTime;
     public float ClipTargetTime;
@@ -31,7 +30,6 @@ public class TramcarAnimationSyncer : Behaviour
     protected override void Awake()
     {
         Anim = GetComponent<Animator>();
-        Gc = World.Find("GameManager", true)?.GetComponent<GameController>();
         ClipLength = AnimationClip?.Length ?? Anim?.GetClipLength(StateName) ?? 0;
         int n = Math.Max(1, NumberOfTramcars);
         TimeSeparationNormalized = (1f / n) * Math.Clamp(Id, 0, n - 1);
@@ -48,8 +46,7 @@ public class TramcarAnimationSyncer : Behaviour
     public float TargetTime()
     {
         if (ClipLength <= 0) return 0;
-        Gc ??= World.Find("GameManager", true)?.GetComponent<GameController>();
-        double clock = World.Time.RealtimeSinceStartup + (Gc != null && float.IsFinite(Gc.ServerDeltaTime) ? Gc.ServerDeltaTime : 0);
+        double clock = World.Time.RealtimeSinceStartup + (World.GetService<ClockBeacon>()?.Offset is float o && float.IsFinite(o) ? o : 0);
         double t = clock % ClipLength;
         if (t < 0) t += ClipLength;
         return Frac((float)(t / ClipLength) + TimeSeparationNormalized);
@@ -146,7 +143,7 @@ public class TramcarController : Behaviour
 
     void WatchRider()
     {
-        var player = GameController.Instance?.Player;
+        var player = World.GetService<PlayerRoster>()?.Local;
         bool aboard = RideVolume != null && player && player!.Transform.Parent == RideVolume;
         if (aboard == _localAboard) return;
         _localAboard = aboard;

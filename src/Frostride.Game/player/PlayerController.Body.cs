@@ -48,7 +48,7 @@ public partial class PlayerController
                 if (driver)
                 {
                     _theHorse = thisHorse;
-                    GameController?.EnableInstruments3D(!VrModeOn);
+                    Overlay?.ShowInstruments(!VrModeOn);
                 }
                 if (mount != null && (driver || VrModeOn))
                 {
@@ -59,7 +59,7 @@ public partial class PlayerController
                     _cameraInnerMountNewValue = PlayerAnimatorController?.SeatedEyes is { } eyes ? eyes : EthanFixInnerMountSitPos ? new Vec3(0, 0, -0.21f) : new Vec3(seat.X, 0.05f, -0.19f);
                 }
             }
-            GameController?.Camera3dController?.SetPlayerHeight(0.5f);
+            Camera3d?.SetPlayerHeight(0.5f);
             if (VrModeOn) ShowPlayerBody(PlayerBody);
             else if (!Camera3dIsFloating) HidePlayerBody(PlayerBody, 1.5f);
         }
@@ -79,9 +79,9 @@ public partial class PlayerController
                 }
                 _cameraInnerMountNewValue = _cameraInnerMountPosMemory;
                 _theHorse = null;
-                GameController?.EnableInstruments3D(false);
+                Overlay?.ShowInstruments(false);
             }
-            GameController?.Camera3dController?.SetPlayerHeight(0.7f);
+            Camera3d?.SetPlayerHeight(0.7f);
         }
         // The pose follows the call: seated behind a driver, the camera sits as for a co-rider.
         PositionPlayerCameraFor3dMode(!VrModeOn, !VrModeOn || (shouldSit && thisHorse == null));

@@ -1,7 +1,7 @@
 using System.Collections;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
 using Frostride.Game.Net;
+using Frostride.Game.Places;
 using Frostride.Game.Riding;
 
 namespace Frostride.Game.Player;
@@ -48,7 +48,9 @@ public partial class PlayerController : Behaviour
     public Rigidbody? Rb { get; private set; }
     public PlayerBoxController? PlayerBoxController;
     public RaycastHit Hit;
-    public GameController? GameController;
+    ControlsOverlay? Overlay => World.GetService<ControlsOverlay>();
+    IAdverts? Ads => World.GetService<IAdverts>();
+    IMenu3D? Menu3D => World.GetService<IMenu3D>();
     /// <summary>The head camera object.</summary>
     public SceneObject? PlayerHeadCamera;
     public SceneObject? ReticlePointer { get; private set; }
@@ -175,17 +177,17 @@ public partial class PlayerController : Behaviour
 
         _settings = GameSettings.Find(World);
         _isDaydream = _settings != null && _settings.IsDaydream;
-        var menus = Menus;
-        if (_isDaydream) menus?.HideMainMenu();
+        var menu = World.GetService<IMainMenu>();
+        if (_isDaydream) menu?.HideMainMenu();
         else
         {
-            if (_settings != null && _settings.VRenabled) menus?.HideMainMenu();
+            if (_settings != null && _settings.VRenabled) menu?.HideMainMenu();
             else
             {
-                menus?.ShowMainMenu();
+                menu?.ShowMainMenu();
                 VrModeOn = false;
             }
-            menus?.PreloadVideoAds();
+            Ads?.PreLoadVideoAds();
         }
 
         _gamePadInputMode = false;
@@ -194,7 +196,8 @@ public partial class PlayerController : Behaviour
         _cameraIsAdjustedFor3dMode = false;
         TimePassedJumpDelay = 0;
 
-        _touchJoystick = GameController != null && GameController.TouchJoystickCanvasAndInstruments ? GameController.TouchJoystickCanvasAndInstruments!.GetComponent<TouchJoystick>() : null;
+        var controlsCanvas = Overlay?.Canvas;
+        _touchJoystick = controlsCanvas ? controlsCanvas!.GetComponent<TouchJoystick>() : null;
 
         if (MainCameraInnerMount)
         {
@@ -264,22 +267,23 @@ public partial class PlayerController : Behaviour
             case GameState.showMainMenu:
                 SetState(GameState.mainMenuWaiting);
                 StartVRSequence(false);
-                Menus?.ShowMainMenu();
+                MainMenu?.ShowMainMenu();
                 Camera3d?.ShowZoomButton(false);
-                Menus?.RequestBanner();
+                Ads?.RequestBanner();
                 break;
             case GameState.showVRMenu:
                 SetState(GameState.vrMenuWaiting);
-                if (!_isDaydream) Menus?.ShowBanner(false);
-                GameController?.VrMenu?.SetActive(true);
-                Menus?.CloseHowToMenu();
+                if (!_isDaydream) Ads?.SetVisibilityBanner(false);
+                Overlay?.ShowVrMenu(true);
+                Menu3D?.Close3dMenu();
                 break;
             case GameState.show3dMenu:
                 SetState(GameState.Menu3dWaiting);
-                Menus?.OpenHowToMenu();
+                Menu3D?.Open3DMenu();
                 break;
             case GameState.shouldQuitGame:
-                bool shown = Menus is { } m && m.ShowInterstitial();
+                var ads = Ads;
+                bool shown = ads != null && ads.ShowInterstitial();
                 SetState(shown ? GameState.waitForQuitAdd : GameState.quitGame);
                 break;
             case GameState.quitGame:
@@ -288,9 +292,8 @@ public partial class PlayerController : Behaviour
         }
     }
 
-    /// <summary>The menus and adverts round play, as the presentation registered them; none before the player is checked in with the hub.</summary>
-    IPlayerMenus? Menus => GameController != null ? World.GetService<IPlayerMenus>() : null;
-    Camera3dController? Camera3d => GameController?.Camera3dController;
+    IMainMenu? MainMenu => World.GetService<IMainMenu>();
+    Camera3dController? Camera3d => World.GetService<Camera3dController>();
 
     void StartSteps()
     {
@@ -300,7 +303,7 @@ public partial class PlayerController : Behaviour
 
         if (VrModeOn)
         {
-            if (!_isDaydream) Menus?.ShowBanner(false);
+            if (!_isDaydream) Ads?.SetVisibilityBanner(false);
             ShowPlayerBody(PlayerBody);
             if (PlayerAnimatorController != null) PlayerAnimatorController.SetFlatScreen(false);
         }
@@ -313,7 +316,7 @@ public partial class PlayerController : Behaviour
         if (IsCoRider) PlayerBoxController?.PositionPlayerLocalOnHorse(IsPrimaryRiderOnHorse, PlayerBoxController.CurrentHc);
         else if (IsPrimaryRiderOnHorse) PlayerBoxController?.PositionPlayerLocalOnHorse(true, PlayerBoxController.CurrentHc);
 
-        GameController?.VrMenu?.SetActive(false);
+        Overlay?.ShowVrMenu(false);
         PositionPlayerCameraFor3dMode(!VrModeOn, !VrModeOn || IsCoRider);
 
         if (VrModeOn) Camera3d?.ShouldDisableFloatingCamera();
@@ -339,19 +342,19 @@ public partial class PlayerController : Behaviour
         }
 
         ResetAxes();
-        GameController?.ContinueBGMusic();
-        if (!_isDaydream) Menus?.PreloadRewardedVideo();
+        World.GetService<BackgroundMusic>()?.Continue();
+        if (!_isDaydream) Ads?.PreLoadRewardedVideoAds();
 
-        GameController?.LocalPlayerStartGame(VrModeOn);
+        World.GetService<PlayerRoster>()?.StartGame(VrModeOn);
 
-        if (GameController != null)
+        if (Overlay is { } controls)
         {
-            TouchJoystickIsEnabled = GameController.TouchJoystickSetting;
-            GameController.EnableTouchJoystick();
-            GameController.EnableInstruments3D(!VrModeOn && IsPrimaryRiderOnHorse);
-            GameController.SetSnowMobileNumberPos(VrModeOn);
+            TouchJoystickIsEnabled = controls.JoystickSteers;
+            controls.ShowJoystick();
+            controls.ShowInstruments(!VrModeOn && IsPrimaryRiderOnHorse);
+            World.GetService<ParkedVehicles>()?.SetNumberPositions(VrModeOn);
             // The banner runs along the bottom of the screen, where the touch joystick works.
-            if (!VrModeOn && TouchJoystickIsEnabled) Menus?.ShowBanner(false);
+            if (!VrModeOn && TouchJoystickIsEnabled) Ads?.SetVisibilityBanner(false);
         }
 
         DestroyNoGyroNotice();
@@ -362,7 +365,7 @@ public partial class PlayerController : Behaviour
             if (TouchJoystickIsEnabled) _hasShowedHowtoTouchJoystick = true;
             else _hasShowedHowtoGyro = true;
         }
-        Menus?.SetGamePaused(false);
+        Menu3D?.SetPaused(false);
         LogMode();
     }
 
@@ -371,18 +374,18 @@ public partial class PlayerController : Behaviour
         SetState(GameState.pausWaiting);
         StartVRSequence(false);
 
-        GameController?.EnableTouchJoystick(false);
-        GameController?.EnableInstruments3D(false);
+        Overlay?.ShowJoystick(false);
+        Overlay?.ShowInstruments(false);
         Camera3d?.EnableFloatingCamera(true);
         Camera3d?.ShowZoomButton(false);
 
-        Menus?.ShowMainMenu();
-        Menus?.SetGamePaused(true);
-        Menus?.ShowBanner(true);
-        GameController?.StopBGMusic();
+        MainMenu?.ShowMainMenu();
+        Menu3D?.SetPaused(true);
+        Ads?.SetVisibilityBanner(true);
+        World.GetService<BackgroundMusic>()?.Stop();
 
         VrModeOn = false;
-        if (GameController != null) GameController.VrModeOn = false;
+        World.GetService<PlayerRoster>()?.LeaveVrMode();
 
         if (IsCoRider) PlayerBoxController?.PositionPlayerLocalOnHorse(IsPrimaryRiderOnHorse, PlayerBoxController.CurrentHc);
         else if (IsPrimaryRiderOnHorse) PlayerBoxController?.PositionPlayerLocalOnHorse(true, PlayerBoxController.CurrentHc);
@@ -392,8 +395,8 @@ public partial class PlayerController : Behaviour
             PlayerCube?.GetComponent<NetworkSyncTransform>()?.SetPlayerSpeed(0);
         }
 
-        GameController?.EnableTouchJoystick(false);
-        GameController?.EnableInstruments3D(false);
+        Overlay?.ShowJoystick(false);
+        Overlay?.ShowInstruments(false);
         Camera3d?.EnableFloatingCamera(true);
         DestroyNoGyroNotice();
     }
@@ -471,19 +474,19 @@ public partial class PlayerController : Behaviour
         StartOrShowVRMenu();
         World.App.SleepTimeout = AppServices.SleepNever;
         World.Input.BackButtonLeavesApp = true;
-        GameController?.UpdateHorseVRMode(true);
+        World.GetService<ParkedVehicles>()?.SetVrMode(true);
         LogMode();
     }
 
     public void SetVROn()
     {
         // The scheme is known before the first start too, so that the notice comes on the first choice of VR.
-        if (GameController != null) TouchJoystickIsEnabled = GameController.TouchJoystickSetting;
+        if (Overlay is { } controls) TouchJoystickIsEnabled = controls.JoystickSteers;
         World.Input.Gyro.Enabled = true;
         StartVRSequence(true);
         StartOrShowVRMenu();
         World.App.SleepTimeout = AppServices.SleepNever;
-        GameController?.UpdateHorseVRMode(true);
+        World.GetService<ParkedVehicles>()?.SetVrMode(true);
         if (TouchJoystickIsEnabled && NoGyroRollerTemplate != null && PlayerBoxController != null) ShowNoGyroNotice();
         LogMode();
     }
@@ -513,19 +516,19 @@ public partial class PlayerController : Behaviour
     public void Set3dOn()
     {
         StartVRSequence(false);
-        if (GameController != null) TouchJoystickIsEnabled = GameController.TouchJoystickSetting;
+        if (Overlay is { } controls) TouchJoystickIsEnabled = controls.JoystickSteers;
         if (World.Input.SupportsGyroscope) World.Input.Gyro.Enabled = !TouchJoystickIsEnabled;
         bool passed = TouchJoystickIsEnabled ? _hasShowedHowtoTouchJoystick : _hasShowedHowtoGyro;
         SetState(passed ? GameState.startGame : GameState.show3dMenu);
         World.App.SleepTimeout = AppServices.SleepNever;
-        GameController?.UpdateHorseVRMode(false);
+        World.GetService<ParkedVehicles>()?.SetVrMode(false);
         LogMode();
     }
 
     public void ShowRewardVideoAd()
     {
-        Menus?.ShowRewardedVideo();
-        Menus?.HideAdvertButton();
+        Ads?.ShowRewardBasedVideo();
+        MainMenu?.HideAddButtonArea();
     }
 
     public void EnterMenuArea()

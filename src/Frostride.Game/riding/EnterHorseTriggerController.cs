@@ -1,5 +1,4 @@
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
 
 namespace Frostride.Game.Riding;
 
@@ -16,7 +15,6 @@ public class EnterHorseTriggerController : Behaviour
     {
         get => _hc != null && _hc ? _hc : _hc = TheHorse?.GetComponent<HorseController>() ?? TheHorse?.GetComponentInChildren<HorseController>(true);
     }
-    GameController? _gc;
     public bool PlayerInsideTrigger { get; private set; }
 
     /// <summary>The scene's wiring: the vehicle's controller object.</summary>
@@ -27,7 +25,6 @@ public class EnterHorseTriggerController : Behaviour
 
     protected override void Awake()
     {
-        _gc = World.Find("GameManager", true)?.GetComponent<GameController>();
         PlayerInsideTrigger = false;
     }
 

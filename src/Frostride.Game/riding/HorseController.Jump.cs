@@ -38,9 +38,3 @@ public partial class HorseController
             Rb.AddRelativeForce(new Vec3(0, 0, HorseSpeedInput * JumpPushForce), ForceMode.Force);
     }
 }
-
-/// <summary>Marks a place that gives a jump its direction; nothing reads it yet.</summary>
-public class JumpTrigger : Behaviour
-{
-    public Vec3 JumpVector;
-}

@@ -1,12 +1,14 @@
 using Frostride.Game.Core;
 using System.Collections;
 using Frostride.Game.Places;
+using Frostride.Game.Protocol;
 
 namespace Frostride.Game.Riding;
 
 // What the box makes of every trigger volume it meets: its own while walking, the vehicle's
 // (handed over by the vehicle body) while riding. A volume is known by its tag, a few also by
-// their object's name; a tagged volume without the component its tag promises is ignored.
+// their object's name; a tagged volume without the component its tag promises is ignored. A
+// volume whose component reacts to the box itself (IPlayerVolume) is handed to that component.
 public partial class PlayerBoxController
 {
     public AudioClip? PickUpSound { get; private set; }
@@ -83,11 +85,9 @@ public partial class PlayerBoxController
         var o = other.SceneObject;
         var tag = o.Tag;
         World.Log.Debug($"trigger: {tag}");
+        if (o.GetComponent<IPlayerVolume>() is { } volume) { volume.PlayerEntered(this, true); return; }
         switch (tag)
         {
-            case "PickupBonus":
-                if (IsDriver && CurrentHc != null && !BonusPickupIsPlaying) StartSequence(BonusPickup(o));
-                break;
             case "EnterHorseTrigger":
                 EnterHorseTriggerController = o.GetComponent<EnterHorseTriggerController>();
                 if (!IsRiding) IsInsideHorseTrigger = true;
@@ -109,7 +109,7 @@ public partial class PlayerBoxController
                 break;
             case "camToPlayerTrigger":
                 CamFloatTriggerCounter++;
-                if (!IsRiding) GameController?.Camera3dController?.ShouldDisableFloatingCamera();
+                if (!IsRiding) Camera3d?.ShouldDisableFloatingCamera();
                 break;
             case "tramcarTrigger":
                 if (!IsRiding) Transform.SetParent(other.Transform, true);
@@ -134,7 +134,7 @@ public partial class PlayerBoxController
         }
     }
 
-    void RaceLine(RaceController.LocalPlayerTrigger line) => GameController?.RaceController?.LocalPlayerEnterTrigger(line);
+    void RaceLine(RaceController.LocalPlayerTrigger line) => World.GetService<WorldRegistry>()?.Race?.LocalPlayerEnterTrigger(line);
 
     void SetSpeedFactor(float factor)
     {
@@ -143,20 +143,36 @@ public partial class PlayerBoxController
         PlayerController.MaxSpeedRw = PlayerController.MaxSpeedRwDefault * factor;
     }
 
-    IEnumerator BonusPickup(SceneObject pickup)
+    /// <summary>Fuel a bonus ring gives the driven vehicle.</summary>
+    public const float BonusFuel = 10;
+
+    /// <summary>
+    /// A driver's box takes a bonus ring: its sound and the vehicle's bonus. The seconds the sound
+    /// lasts, or a negative number when the box takes none now (a co-rider, on foot, or still playing the last).
+    /// </summary>
+    public float TakeBonus()
     {
+        if (!IsDriver || CurrentHc == null || BonusPickupIsPlaying) return -1;
         BonusPickupIsPlaying = true;
         if (PickUpBonusSound != null) Source?.PlayOneShot(PickUpBonusSound, 1);
-        CurrentHc?.PickupBonus(10);
+        CurrentHc.PickupBonus(BonusFuel);
         float length = PickUpBonusSound?.Length ?? 0;
-        var bonus = pickup.GetComponent<BonusPickupController>();
-        if (bonus != null)
-        {
-            bonus.HitBonusPickup(length);
-            GameController?.SendNetworkEvent(10, bonus.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
+        StartSequence(BonusSoundPlaying(length));
+        return length;
+    }
+
+    IEnumerator BonusSoundPlaying(float length)
+    {
         yield return new WaitForSecondsRealtime(length);
         BonusPickupIsPlaying = false;
+    }
+
+    /// <summary>The box passed a pickup area's gate, its entry side or not; true when that changes whether it is inside.</summary>
+    public bool PassPickupGate(bool entrySide)
+    {
+        if (entrySide == IsInPickupArea) return false;
+        IsInPickupArea = entrySide;
+        return true;
     }
 
     /// <summary>What a co-rider's box gets from the vehicle, and what the full table leaves over.</summary>
@@ -164,6 +180,7 @@ public partial class PlayerBoxController
     {
         if (other == null || !other) return;
         var o = other.SceneObject;
+        if (o.GetComponent<IPlayerVolume>() is { } volume) { volume.PlayerEntered(this, false); return; }
         switch (o.Tag)
         {
             case "CarBumper":
@@ -171,23 +188,11 @@ public partial class PlayerBoxController
                 if (IsRiding && hc != null && !BumpSoundIsPlaying && other != hc.CarBumper && hc.CarBump != null)
                     StartSequence(Bump(hc, hc.CarBump));
                 break;
-            case "TriggerExitPaddock":
-                GameController?.TriggerPlayerHasExitPaddock();
-                break;
-            case "TriggerEnterPaddock":
-                GameController?.TriggerPlayerHasEnteredPaddock();
-                break;
             case "PickUp":
                 TakePickup(o);
                 break;
             case "TriggerExitHorse":
                 if (IsDriver && UnderWay) ExitTriggerEntered(o.Name);
-                break;
-            case "Trigger":
-                if (o.Name == "spectatorTrigger" && BoxCollider != null) o.GetComponent<SpectatorTrigger>()?.PlayerEntered(BoxCollider);
-                break;
-            case "TriggerPickupAreaEnter":
-                if (!PlayerSecondaryOnHorse) PickupGate(o.GetComponent<PickupAreaEnterTrigger>());
                 break;
             case "PlasticCone":
                 if (!IsInsideConeTrigger)
@@ -195,9 +200,6 @@ public partial class PlayerBoxController
                     IsInsideConeTrigger = true;
                     if (PlasticDunk != null) Source?.PlayOneShot(PlasticDunk, 0.6f);
                 }
-                break;
-            case "AudioPoint":
-                o.GetComponent<AudioPointTrigger>()?.StartPlay();
                 break;
             case "AudioTrigger":
                 var sound = o.GetComponent<AudioTrigger>();
@@ -238,23 +240,8 @@ public partial class PlayerBoxController
         if (rotator == null) return;
         if (PickUpSound != null) Source?.PlayOneShot(PickUpSound, 0.8f);
         pickup.SetActive(false);
-        GameController?.PickupController?.DeletePickup(rotator.Id, false);
-        GameController?.PlayersPoints(1);
-    }
-
-    void PickupGate(PickupAreaEnterTrigger? gate)
-    {
-        if (gate == null || GameController == null) return;
-        if (gate.IsPATrigger2 && !IsInPickupArea)
-        {
-            IsInPickupArea = true;
-            GameController.EnterPickupArea(gate.PATId, false);
-        }
-        else if (!gate.IsPATrigger2 && IsInPickupArea)
-        {
-            IsInPickupArea = false;
-            GameController.ExitPickupArea(gate.PATId);
-        }
+        World.GetService<WorldRegistry>()?.Pickups?.DeletePickup(rotator.Id, false);
+        World.GetService<PointsWallet>()?.AddPickup();
     }
 
     /// <summary>Every audio source below the object, or its own when it has none below.</summary>
@@ -276,6 +263,7 @@ public partial class PlayerBoxController
     {
         if (other == null || !other) return;
         var o = other.SceneObject;
+        if (o.GetComponent<IPlayerVolume>() is { } volume) { volume.PlayerLeft(this); return; }
         switch (o.Tag)
         {
             case "EnterHorseTrigger":
@@ -308,9 +296,6 @@ public partial class PlayerBoxController
                 break;
             case "PlasticCone":
                 IsInsideConeTrigger = false;
-                break;
-            case "AudioPoint":
-                o.GetComponent<AudioPointTrigger>()?.StopPlay();
                 break;
             case "AudioTrigger":
                 SetSoundSources(o, false);
@@ -355,7 +340,7 @@ public partial class PlayerBoxController
         yield return new WaitForSecondsRealtime(ExitResetSeconds);
         if (IsRiding) CurrentHc?.SlowDownHorse(0);
         ShouldExitHorse = 0;
-        GameController?.ExitHorseInvisibleStop?.SetActive(false);
+        World.GetService<WorldRegistry>()?.ExitStop?.SetActive(false);
     }
 
     IEnumerator ExitAndPark()
@@ -363,15 +348,15 @@ public partial class PlayerBoxController
         var hc = CurrentHc;
         if (hc == null) yield break;
         hc.SlowDownHorse(3);
-        GameController?.ExitHorseInvisibleStop?.SetActive(true);
+        World.GetService<WorldRegistry>()?.ExitStop?.SetActive(true);
         hc.SetBrake(1);
         var body = VehicleTransform(hc);
         var now = hc.Transform.EulerAngles;
         body.EulerAngles = new Vec3(now.X, now.Y, hc.HorseDefaultRot.Z);
         MovePlayerFromHorse(hc, true, forced: true);
-        if (!VrModeOn) GameController?.Camera3dController?.DisableFloatingCamera();
+        if (!VrModeOn) Camera3d?.DisableFloatingCamera();
         yield return new WaitForSecondsRealtime(ExitStopSeconds);
-        GameController?.ExitHorseInvisibleStop?.SetActive(false);
+        World.GetService<WorldRegistry>()?.ExitStop?.SetActive(false);
     }
 
     IEnumerator ExitAfterWaiting()
@@ -380,7 +365,7 @@ public partial class PlayerBoxController
         if (ShouldExitHorse != 3 || !IsDriver) yield break;
         ShouldExitHorse = 4;
         MovePlayerFromHorse(CurrentHc, true, forced: true);
-        if (!VrModeOn) GameController?.Camera3dController?.DisableFloatingCamera();
+        if (!VrModeOn) Camera3d?.DisableFloatingCamera();
     }
 
     // ---- floating camera ----
@@ -395,7 +380,7 @@ public partial class PlayerBoxController
     {
         CamFloatDelayIsRunning = true;
         yield return new WaitForSecondsRealtime(CameraDelaySeconds);
-        if (CamFloatTriggerCounter <= 0 && !IsRiding && !VrModeOn) GameController?.Camera3dController?.EnableFloatingCamera(true);
+        if (CamFloatTriggerCounter <= 0 && !IsRiding && !VrModeOn) Camera3d?.EnableFloatingCamera(true);
         CamFloatDelayIsRunning = false;
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
 using Frostride.Game.Net;
 using Frostride.Game.Player;
 using Frostride.Game.Scenes;
@@ -15,7 +14,7 @@ namespace Frostride.Game.Riding;
 /// </summary>
 public partial class PlayerBoxController : Behaviour
 {
-    public GameController? GameController;
+    Camera3dController? Camera3d => World.GetService<Camera3dController>();
     public NetworkSyncEvents? NetworkSyncEvents;
     public NetworkSyncTransform? NetworkSyncTransform;
     /// <summary>The player's word with the host about seats.</summary>
@@ -132,8 +131,8 @@ public partial class PlayerBoxController : Behaviour
 
     protected override void Update()
     {
-        if (IsInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter && GameController != null)
-            World.GetService<IPlayerMenus>()?.ShowJumpHint(JumpHintDelay);
+        if (IsInsideHorseTrigger && !IsRiding && !_hasBeenOnBike3d && !VrModeOn && World.Time.Time > HintAfter)
+            World.GetService<IMenu3D>()?.ShowJumpHint(JumpHintDelay);
         if (PlayerSecondaryOnHorse && !PlayerIsMovingToORFromHorse && CurrentHc != null && !DriverStillThere(CurrentHc))
         {
             // The driver left: nobody steers this vehicle any more, so the co-rider gets off.
@@ -305,7 +304,7 @@ public partial class PlayerBoxController : Behaviour
         {
             if (!VrModeOn)
             {
-                GameController?.Camera3dController?.DisableFloatingCamera();
+                Camera3d?.DisableFloatingCamera();
                 PlayerController?.ShowPlayerPartsForFloatingCamera(true);
             }
         }
@@ -313,7 +312,7 @@ public partial class PlayerBoxController : Behaviour
         SetMoving(false);
         hc.EnterHorseTrigger?.SetActive(false);
         hc.SetBrake(0);
-        GameController?.Camera3dController?.SetPlayerOnSnowmobile(true);
+        Camera3d?.SetPlayerOnSnowmobile(true);
         if (!VrModeOn) _hasBeenOnBike3d = true;
         World.Log.Info($"riding: mounted {VehicleName(hc)} as {(primary ? "driver" : "co-rider")}");
 
@@ -493,7 +492,7 @@ public partial class PlayerBoxController : Behaviour
         hc.SlowDownHorse(0);
         SetMoving(false);
         NetworkSyncTransform?.ReportJumpHeight(0);
-        GameController?.Camera3dController?.SetPlayerOnSnowmobile(false);
+        Camera3d?.SetPlayerOnSnowmobile(false);
         World.Log.Info($"riding: dismounted {VehicleName(hc)}");
         return true;
     }
@@ -506,7 +505,7 @@ public partial class PlayerBoxController : Behaviour
     void GreetingDetection()
     {
         if (PlayerController == null || !(MathF.Abs(PlayerController.Speed) < 0.25f)) return;
-        var list = GameController?.ListOfRemotePlayers;
+        var list = World.GetService<PlayerRoster>()?.Remotes;
         if (list == null) return;
         var here = Transform.Position;
         bool greeted = false;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Frostride.Game.Core;
+using Frostride.Game.Net;
 using Frostride.Game.Player;
 
 namespace Frostride.Game.UI;
@@ -11,11 +12,11 @@ namespace Frostride.Game.UI;
 /// RewardCoins). With the handheld-controller VR device the hub keeps this object inactive,
 /// and then nothing is ever requested.
 /// </summary>
-public class AdsController : Behaviour
+public class AdsController : Behaviour, IAdverts
 {
     public SceneObject? MainMenuObject;
     public MainMenuController? MainMenuController;
-    public PlayerController? PlayerController;
+    PlayerController? PlayerController => World.GetService<PlayerRoster>()?.LocalController;
     public BannerView? BannerView;
     public InterstitialAd? Interstitial;
     public RewardBasedVideoAd? RewardBasedVideo;

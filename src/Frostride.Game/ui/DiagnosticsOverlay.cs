@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Frostride.Engine.Net;
 using Vec2 = System.Numerics.Vector2;
+using Frostride.Game.Core;
 using Frostride.Game.Net;
 using Frostride.Game.Protocol;
 

@@ -1,3 +1,5 @@
+using Frostride.Game.Core;
+
 namespace Frostride.Game.UI;
 
 /// <summary>Shows the loader canvas's images and notices of the player's language (0 English, 1 Swedish, 2 German).</summary>

@@ -1,5 +1,8 @@
 using System.Collections;
+using Frostride.Game.Core;
 using Frostride.Game.Flow;
+using Frostride.Game.Net;
+using Frostride.Game.Places;
 using Frostride.Game.Player;
 
 namespace Frostride.Game.UI;
@@ -9,7 +12,7 @@ namespace Frostride.Game.UI;
 /// toggle (gyroscope or joystick, only on devices with a gyroscope), music on or off, a
 /// rewarded video for points, and quit.
 /// </summary>
-public class MainMenuController : Behaviour
+public class MainMenuController : Behaviour, IMainMenu
 {
     public Button? Button3DOn, ButtonVROn, ButtonQuit;
     public Button? ButtonWatchAdd;
@@ -17,10 +20,9 @@ public class MainMenuController : Behaviour
     public Transform? ButtonToggleGyroImage;
     public SceneObject? WatchRewardAdArea;
     public SceneObject? MainMenuCanvas;
-    public SceneObject? GameManager;
     public Button? ButtonToggleMusic;
     public SceneObject? SoundOnButtonImage, SoundOffButtonImage;
-    public GameController? GameController;
+    ControlsOverlay? Controls => World.GetService<ControlsOverlay>();
     /// <summary>The menu's subtitle before the first start, and the one it shows on a pause.</summary>
     public SceneObject? ChooseSubtitle, PausedSubtitle;
     bool _musicOn = true;
@@ -43,10 +45,9 @@ public class MainMenuController : Behaviour
         _imActive = true;
         if (_rewardVideoIsAvailable) DelayedViewRewardedVideoCall(RevealOnShow);
         World.App.SleepTimeout = MenuSleepSeconds;
-        GameController = World.Find("GameManager", true)?.GetComponent<GameController>() ?? GameController;
         GyroOnOffPanel?.SetActive(World.Input.SupportsGyroscope);
         ShowSteering();
-        bool paused = GameController?.PlayerController != null && GameController.PlayerController.CurrentState is PlayerController.GameState.paus or PlayerController.GameState.pausWaiting;
+        bool paused = Player != null && Player.CurrentState is PlayerController.GameState.paus or PlayerController.GameState.pausWaiting;
         ChooseSubtitle?.SetActive(!paused);
         PausedSubtitle?.SetActive(paused);
     }
@@ -54,7 +55,7 @@ public class MainMenuController : Behaviour
     void ShowSteering()
     {
         if (ButtonToggleGyroImage != null)
-            ButtonToggleGyroImage.LocalScale = GameController != null && GameController.TouchJoystickSetting ? new Vec3(-1, 1, 1) : new Vec3(1, 1, 1);
+            ButtonToggleGyroImage.LocalScale = Controls is { JoystickSteers: true } ? new Vec3(-1, 1, 1) : new Vec3(1, 1, 1);
     }
 
     public void HideMainMenu()
@@ -93,8 +94,9 @@ public class MainMenuController : Behaviour
 
     public void ToggleGyroButton()
     {
-        if (GameController == null) return;
-        GameController.TouchJoystickSetting = !GameController.TouchJoystickSetting;
+        var controls = Controls;
+        if (controls == null) return;
+        controls.ToggleJoystickSteering();
         ShowSteering();
     }
 
@@ -103,10 +105,10 @@ public class MainMenuController : Behaviour
         _musicOn = !_musicOn;
         SoundOffButtonImage?.SetActive(!_musicOn);
         SoundOnButtonImage?.SetActive(_musicOn);
-        GameController?.SetMusicOn(_musicOn);
+        World.GetService<BackgroundMusic>()?.SetOn(_musicOn);
     }
 
-    PlayerController? Player => GameController?.PlayerController;
+    PlayerController? Player => World.GetService<PlayerRoster>()?.LocalController;
 
     public void Button3DOnClick()
     {

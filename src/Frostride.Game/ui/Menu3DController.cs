@@ -1,5 +1,7 @@
 using System.Collections;
+using Frostride.Game.Core;
 using Frostride.Game.Flow;
+using Frostride.Game.Net;
 using Frostride.Game.Player;
 
 namespace Frostride.Game.UI;
@@ -9,7 +11,7 @@ namespace Frostride.Game.UI;
 /// to jump, then play. It also shows the jump hint when a player on foot lingers by a
 /// snowmobile.
 /// </summary>
-public class Menu3DController : Behaviour
+public class Menu3DController : Behaviour, IMenu3D
 {
     public SceneObject? Menu3dCanvas;
     public SceneObject? TiltToMovePanel;
@@ -18,12 +20,12 @@ public class Menu3DController : Behaviour
     public SceneObject? JumpAreaPanel;
     public SceneObject? JumpLeftArea;
     public Button? OkButton;
-    public PlayerController? PlayerController;
-    GameController? _gc;
+    PlayerController? PlayerController => World.GetService<PlayerRoster>()?.LocalController;
     int _theState;
     bool _jumpAreaIsOn;
     float _jumpAreaOnTimeLastTime = float.NegativeInfinity;
-    public bool GamePauseState;
+    public bool GamePauseState { get; private set; }
+    public void SetPaused(bool paused) => GamePauseState = paused;
 
     public const string NextLabel = "0ID@NEXT";
     public const string OkLabel = "0ID@OK";
@@ -33,11 +35,7 @@ public class Menu3DController : Behaviour
     public int Step => _theState;
     public bool JumpHintShowing => _jumpAreaIsOn;
 
-    protected override void Awake() => _gc = World.Find("GameManager", true)?.GetComponent<GameController>();
-
-    GameController? Hub => _gc ??= World.Find("GameManager", true)?.GetComponent<GameController>();
-
-    bool JoystickSteers => Hub != null && Hub.TouchJoystickSetting;
+    bool JoystickSteers => World.GetService<ControlsOverlay>() is { JoystickSteers: true };
 
     public void Open3DMenu()
     {

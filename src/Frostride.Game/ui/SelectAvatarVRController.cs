@@ -1,5 +1,4 @@
 using Frostride.Game.Core;
-using Frostride.Game.Flow;
 
 namespace Frostride.Game.UI;
 
@@ -34,7 +33,7 @@ public sealed class SelectAvatarVRController : Behaviour
 
     public void ButtonClickAvatar(string clickedAvatarName)
     {
-        if (!LoaderController.ConsentFirst(World)) return;
+        if (World.GetService<IConsentGate>() is { } gate && !gate.ConsentFirst()) return;
         _gameSettings ??= GameSettings.Find(World);
         if (clickedAvatarName == SelectAvatarController.MiraChan)
         {

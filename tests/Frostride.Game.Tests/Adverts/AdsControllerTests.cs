@@ -23,8 +23,12 @@ public class AdsControllerTests
             World.Ads.Service = Service;
             Service.FailLoadsWith = failLoads;
             World.Run(() => World.Scenes.LoadScene(WorldScene.Name));
+            // The advert service is up before the player arrives, as in a game.
+            W.Host.StepFrames(2);
             W.CheckIn();
             W.Host.StepFrames(2);
+            // What the player's own start asks for is not what a test asks for.
+            Service.Loads.Clear();
         }
 
         public World World => W.World;

@@ -27,7 +27,7 @@ public class BotGoalTests
         g.JoinAndMount();
         var world = g.Bots[0].Host.World;
         var log = g.Bots[0].Host.Log;
-        int points = world.GetService<GameController>()!.PlayerPoints;
+        int points = world.GetService<GameController>()!.Points.Points;
         Assert.True(g.Step(() => bot.GoalsReached.GetValueOrDefault(goal) > 0, seconds),
             $"the bot did not reach its {goal} goal, at {bot.Me} with {bot.Goal}:\n" + g.Tail(0, 25));
         Assert.Contains(log.Lines, l => l.Contains($"bot: 1 goal {goal.LogName()}"));
@@ -38,7 +38,7 @@ public class BotGoalTests
                 // Started from the start area's menu: the whole light tree ran, and the finish line counted a lap.
                 Assert.Contains(log.Lines, l => l.Contains("ui: clicked StartRaceButton"));
                 foreach (var state in new[] { "ct1", "ct4", "ct5" }) Assert.Contains(log.Lines, l => l.Contains("race: state " + state));
-                Assert.True(hub.RaceController!.FinishLinePassedCounter >= 1, "no lap counted");
+                Assert.True(hub.Registry.Race!.FinishLinePassedCounter >= 1, "no lap counted");
                 Assert.Contains(g.Host.Log.Lines, l => l.Contains("race: state ct5"));
                 break;
             case BotGoal.Pickups:
@@ -47,10 +47,10 @@ public class BotGoalTests
                 var report = WorldReport.Build(world);
                 Assert.True((int)report["points"]! > points, $"the report counts {report["points"]} points, {points} before");
                 g.Step(() => false, 1);
-                var taken = hub.PickupController!.TakenPickups;
+                var taken = hub.Registry.Pickups!.TakenPickups;
                 Assert.NotEmpty(taken);
-                Assert.Superset(new HashSet<int>(taken), new HashSet<int>(g.Host.World.GetService<GameController>()!.PickupController!.TakenPickups.Intersect(taken)));
-                Assert.Subset(new HashSet<int>(g.Host.World.GetService<GameController>()!.PickupController!.TakenPickups), new HashSet<int>(taken));
+                Assert.Superset(new HashSet<int>(taken), new HashSet<int>(g.Host.World.GetService<GameController>()!.Registry.Pickups!.TakenPickups.Intersect(taken)));
+                Assert.Subset(new HashSet<int>(g.Host.World.GetService<GameController>()!.Registry.Pickups!.TakenPickups), new HashSet<int>(taken));
                 break;
             case BotGoal.Course:
                 // Through the start line, every hinder in its order (no wrong way), over the stop line.
@@ -67,7 +67,7 @@ public class BotGoalTests
                 Assert.True(g.Step(() => Vector2.Distance(bot.Me, WorldLayout.LakeStation) < 12, TramcarLoop.Length / 2 + 10),
                     $"the bot got off the cable car at {bot.Me}, short of the lake:\n" + g.Tail(0, 25));
                 // It walks out there, not carried back down past it, and never steps out on the way.
-                var box = hub.PlayerBoxController!.Transform;
+                var box = hub.Roster.LocalBox!.Transform;
                 bool Aboard() => box.Parent?.SceneObject.CompareTag("tramcarTrigger") == true;
                 Assert.True(g.Step(() => !Aboard(), TramcarLoop.Dwell * TramcarLoop.Length + 2), $"the bot stayed in the cabin at the lake, at {bot.Me}");
                 Assert.True(Vector2.Distance(bot.Me, WorldLayout.LakeStation) < 15, $"the bot left the cabin at {bot.Me}, away from the lake station");
@@ -146,10 +146,10 @@ public class BotRaceCompanyTests
         RiderProbe.Start(g.Host.World, RiderProbe.Target.Start, 0);
         var bot = g.AddBot(BotGoal.Race);
         g.JoinAndMount();
-        var rc = g.Host.Hub!.RaceController!;
+        var rc = g.Host.Hub!.Registry.Race!;
         Assert.True(g.Step(() => rc.InMenuArea, 20), "the person's snowmobile is not in the start area:\n" + string.Join("\n", g.Host.Log.Lines.Where(l => l.Contains("probe")).TakeLast(5)));
         var log = g.Bots[0].Host.Log;
-        var botRc = g.Bots[0].Host.World.GetService<GameController>()!.RaceController!;
+        var botRc = g.Bots[0].Host.World.GetService<GameController>()!.Registry.Race!;
         Assert.True(g.Step(() => botRc.InMenuArea, 90), $"the bot did not come to the start, at {bot.Me}:\n" + g.Tail(0));
         Assert.False(g.Step(() => log.Contains("clicked StartRaceButton"), (float)Bot.PersonWait),
             "the bot started the race itself while a person waited beside it");

@@ -119,11 +119,11 @@ public class BotRefusedTests
         Assert.True(g.Step(() => botHost.Log.Contains("bot: 1 joined"), 30, sleep: true), "the bot did not join: " + bot.Phase);
         // The moment the bot reaches its snowmobile, the host's player climbs onto it: the host
         // hears its own player first, and here the snowmobile still looks free to the bot.
-        PlayerBoxController BotBox() => bw.GetService<GameController>()!.PlayerBoxController!;
+        PlayerBoxController BotBox() => bw.GetService<GameController>()!.Roster.LocalBox!;
         Assert.True(g.Step(() => BotBox().IsInsideHorseTrigger && BotBox().EnterHorseTriggerController != null, 40), "the bot never reached a snowmobile: " + bot.Phase);
         string taken = BotBox().EnterHorseTriggerController!.HorseController!.HorsePlayer!.Name;
         var hostBox = host.Local!.GetComponent<PlayerBoxController>()!;
-        var hc = host.Hub!.Horses.Select(h => h.GetComponent<HorseController>()!).Single(h => h.HorsePlayer!.Name == taken);
+        var hc = host.Hub!.Registry.Horses.Select(h => h.GetComponent<HorseController>()!).Single(h => h.HorsePlayer!.Name == taken);
         host.World.Run(() =>
         {
             var body = hc.HorsePlayer!.Transform;

@@ -67,11 +67,11 @@ public class GameSettingsTests
         var w = new World();
         var settings = w.CreateObject("NetworkManager").AddComponent<GameSettings>();
         var hub = w.CreateObject("GameManager").AddComponent<GameController>();
-        settings.GameControllerCheckIn(hub);
-        Assert.Same(hub, settings.GameController);
+        settings.HubCheckIn(hub);
+        Assert.Same(hub, settings.Hub);
         Assert.True(settings.GameWasStarted);
-        settings.GameControllerCheckIn(null);
-        Assert.Null(settings.GameController);
+        settings.HubCheckIn(null);
+        Assert.Null(settings.Hub);
         Assert.False(settings.GameWasStarted);
         Assert.Same(settings, GameSettings.Find(w));
     }
@@ -82,17 +82,17 @@ public class GameSettingsTests
         var w = new World();
         var settings = w.CreateObject("NetworkManager").AddComponent<GameSettings>();
         var hub = w.CreateObject("GameManager").AddComponent<GameController>();
-        settings.GameControllerCheckIn(hub);
+        settings.HubCheckIn(hub);
         w.Destroy(hub.SceneObject);
-        Assert.Null(settings.GameController);
+        Assert.Null(settings.Hub);
         w.Step(0.02f);
         Assert.True(hub.SceneObject.IsDestroyed);
-        Assert.Null(settings.GameController);
+        Assert.Null(settings.Hub);
         // The run still remembers that a game was played.
         Assert.True(settings.GameWasStarted);
         var next = w.CreateObject("GameManager").AddComponent<GameController>();
-        settings.GameControllerCheckIn(next);
-        Assert.Same(next, settings.GameController);
+        settings.HubCheckIn(next);
+        Assert.Same(next, settings.Hub);
     }
 
     sealed class Unprintable { public override string ToString() => throw new InvalidOperationException("no text"); }

@@ -28,50 +28,6 @@ public class LayeringTests
         ["Frostride.Game.Bots"] = 5,
     };
 
-    /// <summary>Edges still to be turned round, as "FromType -> ToType"; this list only shrinks.</summary>
-    static readonly HashSet<string> NotYetTurned =
-    [
-        "Content.HouseAdView -> Scenes.Viewpoint",
-        "Content.HouseAdView -> Scenes.WorldLayout",
-        "Content.HouseAdView -> Scenes.WorldViewpoints",
-        "Core.GameSettings -> Flow.GameController",
-        "Net.NetworkSyncEvents -> Flow.GameController",
-        "Net.NetworkSyncHorseTransform -> Flow.GameController",
-        "Net.NetworkSyncTransform -> Flow.GameController",
-        "Net.PlayerName -> Bots.Bot",
-        "Net.PlayerName -> UI.TextManager",
-        "Net.RemotePlayerController -> Flow.GameController",
-        "Net.SetupLocalPlayer -> Flow.GameController",
-        "Places.AddClothCollider -> Flow.GameController",
-        "Places.AnimationNetworkSync -> Flow.GameController",
-        "Places.AudioPointTrigger -> Flow.GameController",
-        "Places.BarController -> Flow.GameController",
-        "Places.ColliderManager -> Flow.GameController",
-        "Places.CourseArenaTrigger -> Flow.GameController",
-        "Places.CourseContacts -> Flow.GameController",
-        "Places.CourseController -> Flow.GameController",
-        "Places.CourseController -> UI.TextTranslator",
-        "Places.ObjectDistanceToPlayerEnabler -> Flow.GameController",
-        "Places.PaddockExitTrigger -> Flow.GameController",
-        "Places.PassedHinderTrigger -> Flow.GameController",
-        "Places.PickupController -> Flow.GameController",
-        "Places.RaceController -> Flow.GameController",
-        "Places.RaceController -> UI.TextTranslator",
-        "Places.SpectatorAreaTrigger -> Flow.GameController",
-        "Places.SpectatorTrigger -> Flow.GameController",
-        "Places.TramcarAnimationSyncer -> Flow.GameController",
-        "Places.TramcarController -> Flow.GameController",
-        "Places.ZFighter -> Flow.GameController",
-        "Player.PlayerController -> Flow.GameController",
-        "Riding.EnterHorseTriggerController -> Flow.GameController",
-        "Riding.PlayerBoxController -> Flow.GameController",
-        "UI.MainMenuController -> Flow.GameController",
-        "UI.Menu3DController -> Flow.GameController",
-        "UI.MenuTrigger -> Flow.GameController",
-        "UI.SelectAvatarController -> Flow.LoaderController",
-        "UI.SelectAvatarVRController -> Flow.LoaderController",
-    ];
-
     [Fact]
     public void EveryGameTypeLivesInAKnownLayer()
     {
@@ -92,7 +48,7 @@ public class LayeringTests
                 if (target.Module.Assembly.Name.Name != "Frostride.Game" && target.Scope.Name != "Frostride.Game") continue;
                 if (!Layers.TryGetValue(target.Namespace, out var to) || to <= from) continue;
                 var edge = $"{t.Namespace[15..]}.{t.Name} -> {target.Namespace[15..]}.{target.Name}";
-                if (!NotYetTurned.Contains(edge)) up.Add(edge);
+                up.Add(edge);
             }
         }
         Assert.True(up.Count == 0, $"{up.Count} references run up the layers:\n" + string.Join("\n", up));

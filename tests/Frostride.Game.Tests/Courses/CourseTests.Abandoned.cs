@@ -1,3 +1,4 @@
+using Frostride.Game.Protocol;
 using Frostride.Game.Tests.Net;
 using Frostride.Game.Flow;
 using Frostride.Game.Places;
@@ -59,8 +60,8 @@ public partial class CourseTests
             Assert.True(1 == c.Log.Count("course: 1 abandoned"), $"{when}: {c.Name} logged 'abandoned' {c.Log.Count("course: 1 abandoned")} times");
         }
         // Nothing of the given-up ride is left for a joiner to replay.
-        var history = f.HostComputer.Hub!.LastNetworkEventsmessages!;
-        foreach (int id in new[] { 4, 5, 6, GameController.CourseMessageId })
+        var history = f.HostComputer.Hub!.Messages.History!;
+        foreach (int id in new[] { 4, 5, 6, (int)GameMessage.CourseChoice })
         {
             string kept = history.Count < id ? "" : history[id - 1];
             Assert.True(kept == "", $"{when}: the history keeps message {id} '{kept}'");
@@ -152,7 +153,7 @@ public partial class CourseTests
         var (f, host, a, b) = Lossy(41);
         using var _ = f;
         var rider = new Rider(a);
-        var pbc = a.Hub!.PlayerBoxController!;
+        var pbc = a.Hub!.Roster.LocalBox!;
         pbc.Seat.Take(null, SeatRole.Driver);
         StartAndKnock(f, rider);
         if (how == "got off")
@@ -179,7 +180,7 @@ public partial class CourseTests
         var (f, host, a, b) = Three();
         using var _ = f;
         var behind = new Rider(b);
-        b.Hub!.PlayerBoxController!.Seat.Take(null, SeatRole.CoRider);
+        b.Hub!.Roster.LocalBox!.Seat.Take(null, SeatRole.CoRider);
         behind.RideIntoArena(f);
         f.Step(0.5f);
         Assert.True(behind.Course.PlayerIsInArena);
@@ -189,7 +190,7 @@ public partial class CourseTests
         var driver = new Rider(a);
         StartAndKnock(f, driver);
         Assert.False(behind.Course.LocalRide);
-        b.Hub.PlayerBoxController.Seat.Leave();
+        b.Hub.Roster.LocalBox.Seat.Leave();
         behind.LeaveArena(f);
         f.Step(CourseController.DismountGrace + 1);
         foreach (var c in f.Computers) Assert.True(CourseOf(c).TimerIsRunning, $"{c.Name} shows the course {CourseOf(c).State}");

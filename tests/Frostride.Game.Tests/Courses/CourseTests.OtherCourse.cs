@@ -13,7 +13,7 @@ namespace Frostride.Game.Tests.Courses;
 /// </summary>
 public partial class CourseTests
 {
-    static CourseController Course(Computer c, int number) => c.Hub!.Courses[number - 1].GetComponent<CourseController>()!;
+    static CourseController Course(Computer c, int number) => c.Hub!.Registry.Courses[number - 1].GetComponent<CourseController>()!;
 
     /// <summary>The rider rides into the arena and over the second course's pad: their countdown runs on course 2.</summary>
     static Rider OnCourseTwo(PlayersFixture f, Computer c)
@@ -39,7 +39,7 @@ public partial class CourseTests
     {
         foreach (var c in Running(f).Where(c => c != rider))
         {
-            Assert.True(0 == c.Hub!.TheTrack, $"{c.Name} changed its selection");
+            Assert.True(0 == c.Hub!.Messages.SelectedTrack, $"{c.Name} changed its selection");
             Assert.True(before[c.Name] == Untouched(Course(c, 1)) + "|" + RemoteOnCourseOne(c), $"{when}: {c.Name} shows on course 1 {Untouched(Course(c, 1))}|{RemoteOnCourseOne(c)}, was {before[c.Name]}");
         }
     }
@@ -106,7 +106,7 @@ public partial class CourseTests
                 }
                 break;
             case "wrong way":
-                rc.Hub!.PlayerBoxController!.Seat.Take(null, SeatRole.Driver);
+                rc.Hub!.Roster.LocalBox!.Seat.Take(null, SeatRole.Driver);
                 rider.Visit(f, rider.PassBehind(2));
                 f.Step(1.5f);
                 var hinder = rider.Hinder(2).Transform.Position;
@@ -138,7 +138,7 @@ public partial class CourseTests
         using var _ = f;
         // A course message from a rider who rides nothing: no board changes.
         var before = f.Computers.Select(c => Untouched(Course(c, 1)) + Untouched(Course(c, 2)) + RemoteOnCourseOne(c)).ToArray();
-        a.World.Run(() => a.LocalEvents!.SendAgMmessage(GameController.CourseMessageId, "2"));
+        a.World.Run(() => a.LocalEvents!.SendAgMmessage((int)GameMessage.CourseChoice, "2"));
         f.Step(1.5f);
         Assert.Equal(before, f.Computers.Select(c => Untouched(Course(c, 1)) + Untouched(Course(c, 2)) + RemoteOnCourseOne(c)).ToArray());
 
@@ -147,8 +147,8 @@ public partial class CourseTests
         f.Step(1f);
         var rejected = f.Computers.Select(c => NetChecks.Of(c.World).Rejected).ToArray();
         // Mid-ride a message naming the other course, or no course: refused and counted, the ride stays on course 2.
-        a.World.Run(() => a.LocalEvents!.SendAgMmessage(GameController.CourseMessageId, "1"));
-        a.World.Run(() => a.LocalEvents!.SendAgMmessage(GameController.CourseMessageId, "3"));
+        a.World.Run(() => a.LocalEvents!.SendAgMmessage((int)GameMessage.CourseChoice, "1"));
+        a.World.Run(() => a.LocalEvents!.SendAgMmessage((int)GameMessage.CourseChoice, "3"));
         rider.Visit(f, rider.TopBar(1));
         f.Step(1.5f);
         for (int i = 0; i < f.Computers.Count; i++)
@@ -161,7 +161,7 @@ public partial class CourseTests
             Assert.Equal("fresh", Course(c, 1).State);
             Assert.Equal("", Course(c, 1).FaultsLine);
         }
-        Assert.Equal("2", host.Hub!.LastNetworkEventsmessages![GameController.CourseMessageId - 1]);
+        Assert.Equal("2", host.Hub!.Messages.History![(int)GameMessage.CourseChoice - 1]);
     }
 
     [Fact]

@@ -73,10 +73,10 @@ public partial class CourseTests
 
     static Vec3 Ground(Vec3 p) => WorldTerrain.OnGround(p.X, p.Z);
 
-    static CourseController CourseOf(Computer c) => c.Hub!.GetSelectedCourse()!.GetComponent<CourseController>()!;
+    static CourseController CourseOf(Computer c) => c.Hub!.Messages.SelectedCourseObject()!.GetComponent<CourseController>()!;
 
     static IEnumerable<int> FallenBars(Computer c) =>
-        c.Hub!.BarControllers.Where(b => b != null && b.ThisBarIsTouched && !b.IsInvisibleHinderCollider).Select(b => b!.BarID);
+        c.Hub!.Registry.Bars.Where(b => b != null && b.ThisBarIsTouched && !b.IsInvisibleHinderCollider).Select(b => b!.BarID);
 
     /// <summary>A host and two clients, all set up.</summary>
     internal static (PlayersFixture f, Computer host, Computer a, Computer b) Three()
@@ -160,7 +160,7 @@ public partial class CourseTests
         {
             Assert.Empty(FallenBars(c));
             Assert.True(CourseOf(c).CountDownTimerIsRunning, $"{c.Name} shows no new countdown");
-            Assert.True(-1L == c.Hub!.BarPattern[0], $"{c.Name}: bar word {c.Hub.BarPattern[0]}");
+            Assert.True(-1L == c.Hub!.Messages.Bars[0], $"{c.Name}: bar word {c.Hub.Messages.Bars[0]}");
         }
     }
 
@@ -170,13 +170,13 @@ public partial class CourseTests
         var (f, host, a, b) = Three();
         using var _ = f;
         var rider = new Rider(b);
-        b.Hub!.PlayerBoxController!.Seat.Take(null, SeatRole.Driver);
+        b.Hub!.Roster.LocalBox!.Seat.Take(null, SeatRole.Driver);
         rider.RideIntoArena(f);
         rider.Visit(f, rider.Volume("StartLineTrigger"));
         rider.Visit(f, rider.PassBehind(0));
         rider.Visit(f, rider.PassBehind(2));
         f.Step(0.5f);
-        Assert.True(1 == b.Log.Count("course: 1 wrong way"), $"primary {b.Hub.PlayerBoxController.PlayerPrimaryOnHorse} timer {rider.Course.TimerIsRunning} passed {rider.Course.PassedHinderCounter} state {rider.Course.State}");
+        Assert.True(1 == b.Log.Count("course: 1 wrong way"), $"primary {b.Hub.Roster.LocalBox.PlayerPrimaryOnHorse} timer {rider.Course.TimerIsRunning} passed {rider.Course.PassedHinderCounter} state {rider.Course.State}");
         foreach (var c in f.Computers)
         {
             var cc = CourseOf(c);
@@ -207,7 +207,7 @@ public partial class CourseTests
         Assert.Equal(hostAction, host.LocalEvents.ActionMessage);
         Assert.Equal(bAction, b.LocalEvents.ActionMessage);
         // The rider's own fault message is the only one of number 5 anybody sent.
-        Assert.Equal("4", host.Hub!.LastNetworkEventsmessages![4]);
+        Assert.Equal("4", host.Hub!.Messages.History![4]);
     }
 
     [Fact]
@@ -219,11 +219,11 @@ public partial class CourseTests
         rider.RideIntoArena(f);
         var pad = host.Hub!.SceneObject.World.Find("CourseSelect2", true)!;
         rider.Visit(f, pad.Transform.Position + new Vec3(0, 1, 0));
-        Assert.Equal(1, host.Hub.TheTrack);
+        Assert.Equal(1, host.Hub.Messages.SelectedTrack);
         var second = rider.Course;
         Assert.Equal(2, second.CourseNumber);
         Assert.True(second.CountDownTimerIsRunning);
-        var first = host.Hub.Courses[0].GetComponent<CourseController>()!;
+        var first = host.Hub.Registry.Courses[0].GetComponent<CourseController>()!;
         Assert.False(first.CountDownTimerIsRunning);
         Assert.Equal("fresh", first.State);
         Assert.True(second.Hinders.All(h => h.GetComponent<HinderController>()!.PassedHinderTrigger!.GetComponent<PassedHinderTrigger>()!.cc == second));

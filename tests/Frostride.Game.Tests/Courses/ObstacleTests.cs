@@ -15,7 +15,7 @@ public class ObstacleTests
         public readonly SceneObject Probe;
         /// <summary>Where the probe waits: inside the arena (so the course stays armed), clear of every course volume.</summary>
         static Vec3 Away => WorldTerrain.OnGround(100, -38.5f, 1);
-        public CourseController Course => F.Hub!.GetSelectedCourse()!.GetComponent<CourseController>()!;
+        public CourseController Course => F.Hub!.Messages.SelectedCourseObject()!.GetComponent<CourseController>()!;
 
         public Arena()
         {
@@ -61,7 +61,7 @@ public class ObstacleTests
         bool water = knock == Knock.WaterHinder;
         var bar = water ? a.Bar(2, b => b.IsWaterHinder) : knock == Knock.LowerBarOnly ? a.Bar(0, b => !b.IsTopBar) : a.Bar(0, b => b.IsTopBar);
         var before = bar.Transform.Position;
-        if (knock == Knock.KinematicTopBar) a.F.World.Run(() => a.F.Hub!.SetHinderbarsRemote(true));
+        if (knock == Knock.KinematicTopBar) a.F.World.Run(() => a.F.Hub!.Registry.SetBarsRemote(true));
         var invisible = bar.InvisibleHinderCollider!.GetComponent<BarController>()!;
         if (knock == Knock.WhileResetting)
         {
@@ -96,7 +96,7 @@ public class ObstacleTests
         a.F.World.Run(() => a.Course.ResetCourse());
         Assert.True(Vec3.Distance(home, top.Transform.Position) < 0.05f, $"the bar stands at {top.Transform.Position}, not in its cups");
         Assert.False(top.ThisBarIsTouched);
-        Assert.Equal(new long[] { -1, -1, -1 }, a.F.Hub!.BarPattern);
+        Assert.Equal(new long[] { -1, -1, -1 }, a.F.Hub!.Messages.Bars);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class ObstacleTests
         Assert.False(a.Course.WrongWayFlag!.ActiveSelf, "a pass out of order without a running clock stopped something");
 
         // On the clock, as the driver: the wrong hinder stops the ride and the flag goes up by it.
-        a.F.Hub!.PlayerBoxController!.Seat.Take(null, SeatRole.Driver);
+        a.F.Hub!.Roster.LocalBox!.Seat.Take(null, SeatRole.Driver);
         a.F.World.Run(() => { a.Course.StartTimer(true); a.Course.StartLineTrigger(); });
         var third = a.Hinder(2);
         a.Touch(third.PassedHinderTrigger!.Transform.Position + new Vec3(0, 1, 0));

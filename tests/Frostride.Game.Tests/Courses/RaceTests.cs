@@ -12,7 +12,7 @@ public class RaceTests
 {
     static (PlayersFixture f, Computer host, Computer a, Computer b) Three() => CourseTests.Three();
 
-    static RaceController Race(Computer c) => c.Hub!.RaceController!;
+    static RaceController Race(Computer c) => c.Hub!.Registry.Race!;
 
     static string[] States(Computer c) =>
         c.Log.Lines.Where(l => l.Contains("race: state ")).Select(l => l[(l.IndexOf("race: state ", StringComparison.Ordinal) + 12)..]).ToArray();
@@ -22,8 +22,8 @@ public class RaceTests
     /// <summary>Seats the computer's local player on a vehicle of its own, as its driver.</summary>
     static HorseController Mount(Computer c, int vehicle)
     {
-        var hc = c.Hub!.Horses[vehicle].GetComponent<HorseController>()!;
-        c.Hub.PlayerBoxController!.Seat.Take(hc, SeatRole.Driver);
+        var hc = c.Hub!.Registry.Horses[vehicle].GetComponent<HorseController>()!;
+        c.Hub.Roster.LocalBox!.Seat.Take(hc, SeatRole.Driver);
         return hc;
     }
 
@@ -189,9 +189,9 @@ public class FinishLineTests
     {
         using var f = PlayersFixture.Started(1);
         var c = f.Computers[0];
-        var race = c.Hub!.RaceController!;
-        var pbc = c.Hub.PlayerBoxController!;
-        if (rider == Rider.Driver) pbc.Seat.Take(c.Hub.Horses[0].GetComponent<HorseController>(), SeatRole.Driver);
+        var race = c.Hub!.Registry.Race!;
+        var pbc = c.Hub.Roster.LocalBox!;
+        if (rider == Rider.Driver) pbc.Seat.Take(c.Hub.Registry.Horses[0].GetComponent<HorseController>(), SeatRole.Driver);
         else pbc.Seat.Take(null, SeatRole.CoRider);
         c.World.Run(() =>
         {

@@ -1,3 +1,4 @@
+using Frostride.Game.Core;
 using Frostride.Game.UI;
 
 namespace Frostride.Game.Tests.Net;

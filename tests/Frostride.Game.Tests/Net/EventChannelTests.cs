@@ -1,5 +1,6 @@
 using Frostride.Game.Net;
 using Frostride.Game.Places;
+using Frostride.Game.Protocol;
 using Frostride.Game.Riding;
 
 namespace Frostride.Game.Tests.Net;
@@ -24,22 +25,22 @@ public class EventChannelTests
         using var _ = f;
         a.World.Run(() =>
         {
-            a.Hub!.PickupController!.DeletePickup(3, false);
-            a.Hub.PickupController.DeletePickup(40, false);
+            a.Hub!.Registry.Pickups!.DeletePickup(3, false);
+            a.Hub.Registry.Pickups.DeletePickup(40, false);
         });
-        host.World.Run(() => host.Hub!.PickupController!.DeletePickup(5, false));
+        host.World.Run(() => host.Hub!.Registry.Pickups!.DeletePickup(5, false));
         f.Step(0.5f);
         foreach (var c in f.Computers)
         {
-            Assert.Contains(3, c.Hub!.PickupController!.TakenPickups);
-            Assert.Contains(40, c.Hub.PickupController.TakenPickups);
-            Assert.Contains(5, c.Hub.PickupController.TakenPickups);
+            Assert.Contains(3, c.Hub!.Registry.Pickups!.TakenPickups);
+            Assert.Contains(40, c.Hub.Registry.Pickups.TakenPickups);
+            Assert.Contains(5, c.Hub.Registry.Pickups.TakenPickups);
         }
         // The shared pattern, as every computer reads it from the host's player.
         foreach (var c in f.Computers)
         {
             var hostEvents = CopyOf<NetworkSyncEvents>(c, host);
-            var (full, full2) = PickupController.FullPattern(host.Hub!.PickupController!.PickupMarks.Count);
+            var (full, full2) = PickupController.FullPattern(host.Hub!.Registry.Pickups!.PickupMarks.Count);
             Assert.Equal(full & ~((1L << 3) | (1L << 5) | (1L << 40)), hostEvents.PickupPattern);
             Assert.Equal(full2, hostEvents.PickupPattern2);
         }
@@ -54,15 +55,15 @@ public class EventChannelTests
         a.Log.Clear();
         host.World.Run(() =>
         {
-            host.Hub!.SendNetworkEvent(8, "ct1");
-            host.Hub.SendNetworkEvent(8, "ct2");
-            host.Hub.SendNetworkEvent(8, "ct3");
+            host.Hub!.Messages.Send(GameMessage.RaceState, "ct1");
+            host.Hub.Messages.Send(GameMessage.RaceState, "ct2");
+            host.Hub.Messages.Send(GameMessage.RaceState, "ct3");
         });
         f.Step(0.3f);
         Assert.Equal(new[] { "race: network state ct1", "race: network state ct2", "race: network state ct3" },
             a.Log.Lines.Where(l => l.Contains("race: network state")).Select(l => l[(l.IndexOf(':') + 2)..]).ToArray());
         // The host's own message acts on the host too, once.
-        Assert.Equal(RaceController.RaceTrackState.ct3, host.Hub!.RaceController!.LastNetworkState);
+        Assert.Equal(RaceController.RaceTrackState.ct3, host.Hub!.Registry.Race!.LastNetworkState);
         Assert.Equal(1, host.Log.Count("race: network state ct2"));
 
         b.Log.Clear();
@@ -82,8 +83,8 @@ public class EventChannelTests
         a.World.Run(() => { a.LocalEvents!.SendAgMmessage(5, "4"); a.LocalEvents.SendAgMmessage(5, "4"); });
         f.Step(0.3f);
         Assert.Equal(2, b.Log.Count("remote faults 4"));
-        Assert.Equal("faults 4", host.Hub!.Courses[host.Hub.TheTrack].GetComponent<CourseController>()!.LastRemoteEvent);
-        Assert.Equal("::::4", host.Hub.NetworkSyncEvents!.GmMessages);
+        Assert.Equal("faults 4", host.Hub!.Registry.Courses[host.Hub.Messages.SelectedTrack].GetComponent<CourseController>()!.LastRemoteEvent);
+        Assert.Equal("::::4", host.Hub.Roster.LocalEvents!.GmMessages);
     }
 
     [Fact]
@@ -93,8 +94,8 @@ public class EventChannelTests
         using var _ = f;
         a.World.Run(() => { a.LocalEvents!.SendAgMmessage(2, "3"); a.LocalEvents.SendAgMmessage(5, "8"); });
         f.Step(0.3f);
-        Assert.Equal(":3:::8", host.Hub!.NetworkSyncEvents!.GmMessages);
-        host.World.Run(() => host.Hub.SendNetworkEvent(8, "ct1"));
+        Assert.Equal(":3:::8", host.Hub!.Roster.LocalEvents!.GmMessages);
+        host.World.Run(() => host.Hub.Messages.Send(GameMessage.RaceState, "ct1"));
         f.Step(0.3f);
         Assert.Equal(":3:::8:::ct1", CopyOf<NetworkSyncEvents>(b, host).GmMessages);
 
@@ -106,7 +107,7 @@ public class EventChannelTests
             a.LocalEvents.SetBarTouch(-1);
         });
         f.Step(0.3f);
-        Assert.Equal("-1:3::::::ct1", host.Hub.NetworkSyncEvents.GmMessages);
+        Assert.Equal("-1:3::::::ct1", host.Hub.Roster.LocalEvents.GmMessages);
     }
 
     [Fact]
@@ -119,9 +120,9 @@ public class EventChannelTests
             a.LocalEvents!.SendAgMmessage(2, "1");
             a.LocalEvents.SendAgMmessage(4, 42.5f);
             a.LocalEvents.SendAgMmessage(5, "8");
-            a.Hub!.PickupController!.DeletePickup(9, false);
+            a.Hub!.Registry.Pickups!.DeletePickup(9, false);
         });
-        host.World.Run(() => host.Hub!.SendNetworkEvent(8, "raceisover"));
+        host.World.Run(() => host.Hub!.Messages.Send(GameMessage.RaceState, "raceisover"));
         f.Step(0.5f);
         int round = host.LocalEvents!.TheRound;
         Assert.True(round >= 1);
@@ -131,20 +132,20 @@ public class EventChannelTests
         f.Step(0.5f);
         var hostCopy = late.PlayerOf(0)!;
         Assert.True(hostCopy.HistoryReplayed);
-        var course = late.Hub!.Courses[late.Hub.TheTrack].GetComponent<CourseController>()!;
+        var course = late.Hub!.Registry.Courses[late.Hub.Messages.SelectedTrack].GetComponent<CourseController>()!;
         Assert.True(late.Log.Contains("remote stop 42.5"));
         // The replay waits for the local player: what it sets off may need the local channel.
         var lines = late.Log.Lines.ToList();
         Assert.True(lines.FindIndex(l => l.Contains("network: local player set up")) < lines.FindIndex(l => l.Contains("remote stop 42.5")));
         Assert.True(late.Log.Contains("remote faults 8"));
         Assert.True(late.Log.Contains("remote arrow group 1"));
-        Assert.Equal(RaceController.RaceTrackState.raceisover, late.Hub.RaceController!.LastNetworkState);
-        Assert.Same(course, late.Hub.CurrentCourseController);
+        Assert.Equal(RaceController.RaceTrackState.raceisover, late.Hub.Registry.Race!.LastNetworkState);
+        Assert.Same(course, late.Hub.Messages.CurrentCourse);
 
-        late.World.Run(() => late.Hub.LocalPlayerStartGame(false));
-        Assert.Equal(round, late.Hub.PickupController!.CurrentRound);
-        Assert.Contains(9, late.Hub.PickupController.TakenPickups);
-        Assert.Same(hostCopy.GetComponent<NetworkSyncEvents>(), late.Hub.NetworkSyncServerEvents);
+        late.World.Run(() => late.Hub.Roster.StartGame(false));
+        Assert.Equal(round, late.Hub.Registry.Pickups!.CurrentRound);
+        Assert.Contains(9, late.Hub.Registry.Pickups.TakenPickups);
+        Assert.Same(hostCopy.GetComponent<NetworkSyncEvents>(), late.Hub.Roster.HostEvents);
     }
 
     [Fact]
@@ -164,8 +165,8 @@ public class EventChannelTests
         // later, so its own clock lags the host's by the time between the two starts.
         f.Step(6);
         float lag = (float)(host.World.Time.RealtimeSinceStartup - a.World.Time.RealtimeSinceStartup);
-        Assert.InRange(a.Hub!.ServerDeltaTime - lag, -0.1f, 0.1f);
-        Assert.InRange(host.Hub!.ServerDeltaTime, -0.05f, 0.05f);
+        Assert.InRange(a.Hub!.Clock.Offset - lag, -0.1f, 0.1f);
+        Assert.InRange(host.Hub!.Clock.Offset, -0.05f, 0.05f);
     }
 
     [Fact]
@@ -176,7 +177,7 @@ public class EventChannelTests
         Vec3 moved = default;
         host.World.Run(() =>
         {
-            var body = host.Hub!.Horses[1].Transform.Parent!;
+            var body = host.Hub!.Registry.Horses[1].Transform.Parent!;
             body.Position += new Vec3(3, 0, 2);
             body.EulerAngles = new Vec3(0, 45, 0);
             moved = body.Position;
@@ -184,7 +185,7 @@ public class EventChannelTests
         var a = f.Join(2, "a");
         f.SettleAll();
         f.Step(0.5f);
-        var there = a.Hub!.Horses[1].Transform.Parent!;
+        var there = a.Hub!.Registry.Horses[1].Transform.Parent!;
         Assert.True(Vec3.Distance(moved, there.Position) < 0.001f, $"{there.Position} vs {moved}");
         Assert.Equal(45, there.EulerAngles.Y, 2);
     }
@@ -197,32 +198,32 @@ public class EventChannelTests
         // A course reset on the host: every word standing, everywhere.
         host.World.Run(() =>
         {
-            for (int i = 0; i < 3; i++) host.Hub!.BarPattern[i] = -1;
+            host.Hub!.Messages.Bars.StandAll();
             host.LocalEvents!.SetBarTouch(-1);
         });
         f.Step(0.3f);
         foreach (var c in new[] { a, b })
         {
-            Assert.Equal(new long[] { -1, -1, -1 }, c.Hub!.BarPattern);
-            Assert.DoesNotContain("bars", c.Hub.Courses[c.Hub.TheTrack].GetComponent<CourseController>()!.LastRemoteEvent);
+            Assert.Equal(new long[] { -1, -1, -1 }, c.Hub!.Messages.Bars);
+            Assert.DoesNotContain("bars", c.Hub.Registry.Courses[c.Hub.Messages.SelectedTrack].GetComponent<CourseController>()!.LastRemoteEvent);
         }
 
         a.World.Run(() => a.LocalEvents!.SetBarTouch(5));
         f.Step(0.3f);
-        Assert.Equal("5", host.Hub!.NetworkSyncEvents!.GmMessages.Split(':')[0]);
+        Assert.Equal("5", host.Hub!.Roster.LocalEvents!.GmMessages.Split(':')[0]);
         // The host owns the pattern: it applies the client's knock and publishes the word.
-        foreach (var c in f.Computers) Assert.Equal(~(1L << 5), c.Hub!.BarPattern[0]);
-        Assert.True(host.Hub.BarControllers[5]!.ThisBarIsTouched && b.Hub!.BarControllers[5]!.ThisBarIsTouched);
+        foreach (var c in f.Computers) Assert.Equal(~(1L << 5), c.Hub!.Messages.Bars[0]);
+        Assert.True(host.Hub.Registry.Bars[5]!.ThisBarIsTouched && b.Hub!.Registry.Bars[5]!.ThisBarIsTouched);
 
         host.World.Run(() => host.LocalEvents!.SetBarTouch(70));
         f.Step(0.3f);
         long word = ~(1L << 6);
         foreach (var c in new[] { a, b })
         {
-            Assert.Equal(word, c.Hub!.BarPattern[1]);
-            Assert.Equal($"bars 1 {word}", c.Hub.Courses[c.Hub.TheTrack].GetComponent<CourseController>()!.LastRemoteEvent);
+            Assert.Equal(word, c.Hub!.Messages.Bars[1]);
+            Assert.Equal($"bars 1 {word}", c.Hub.Registry.Courses[c.Hub.Messages.SelectedTrack].GetComponent<CourseController>()!.LastRemoteEvent);
         }
-        Assert.DoesNotContain("bars", host.Hub.Courses[host.Hub.TheTrack].GetComponent<CourseController>()!.LastRemoteEvent);
+        Assert.DoesNotContain("bars", host.Hub.Registry.Courses[host.Hub.Messages.SelectedTrack].GetComponent<CourseController>()!.LastRemoteEvent);
     }
 
     [Fact]
@@ -232,7 +233,7 @@ public class EventChannelTests
         using var _ = f;
         // Each computer's copy of a's vehicle presentation, as the remote players will hand it over.
         foreach (var c in f.Computers)
-            c.World.Run(() => CopyOf<NetworkSyncEvents>(c, a).SnowMobileRemoteController = c.Hub!.Horses[0].AddComponent<SnowMobileRemoteController>());
+            c.World.Run(() => CopyOf<NetworkSyncEvents>(c, a).SnowMobileRemoteController = c.Hub!.Registry.Horses[0].AddComponent<SnowMobileRemoteController>());
         a.World.Run(() =>
         {
             a.LocalEvents!.SetWaveing(0.7f);
@@ -274,6 +275,6 @@ public class EventChannelTests
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = before; }
         foreach (var c in new[] { host, b })
-            Assert.Equal("stop 17.36", c.Hub!.Courses[c.Hub.TheTrack].GetComponent<CourseController>()!.LastRemoteEvent);
+            Assert.Equal("stop 17.36", c.Hub!.Registry.Courses[c.Hub.Messages.SelectedTrack].GetComponent<CourseController>()!.LastRemoteEvent);
     }
 }

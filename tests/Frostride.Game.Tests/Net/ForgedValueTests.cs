@@ -12,10 +12,10 @@ public class ForgedValueTests
     static string Snapshot(Computer c)
     {
         var hub = c.Hub!;
-        var course = hub.Courses[hub.TheTrack].GetComponent<CourseController>()!;
-        var parked = string.Join(";", hub.Horses.Select(h => h.Transform.Parent!.Position.ToString()));
+        var course = hub.Registry.Courses[hub.Messages.SelectedTrack].GetComponent<CourseController>()!;
+        var parked = string.Join(";", hub.Registry.Horses.Select(h => h.Transform.Parent!.Position.ToString()));
         var hostEvents = c.PlayerOf(0)!.GetComponent<NetworkSyncEvents>()!;
-        return $"{course.LastRemoteEvent}|{hub.RaceController!.LastNetworkState}|{string.Join(",", hub.PickupController!.TakenPickups.Order())}|{hub.PickupController.CurrentRound}|{parked}|{hostEvents.GmMessages}|{c.Players.Count()}";
+        return $"{course.LastRemoteEvent}|{hub.Registry.Race!.LastNetworkState}|{string.Join(",", hub.Registry.Pickups!.TakenPickups.Order())}|{hub.Registry.Pickups.CurrentRound}|{parked}|{hostEvents.GmMessages}|{c.Players.Count()}";
     }
 
     [Fact]
@@ -98,12 +98,12 @@ public class ForgedValueTests
         {
             var before = Snapshot(a);
             long rejected = NetChecks.Of(a.World).Rejected;
-            float offset = a.Hub!.ServerDeltaTime;
+            float offset = a.Hub!.Clock.Offset;
             host.World.Run(() => set(host.LocalEvents!));
             f.Step(0.2f);
             Assert.Equal(before, Snapshot(a));
             Assert.True(NetChecks.Of(a.World).Rejected > rejected, $"{what}: not counted on the client");
-            Assert.True(float.IsFinite(a.Hub.ServerDeltaTime), what);
+            Assert.True(float.IsFinite(a.Hub.Clock.Offset), what);
         }
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
     }

@@ -1,4 +1,5 @@
 using Frostride.Game.Net;
+using Frostride.Game.Protocol;
 
 namespace Frostride.Game.Tests.Net;
 
@@ -33,13 +34,13 @@ public class LossyNetworkTests
             var who = f.Computers[round % 3];
             who.World.Run(() =>
             {
-                who.Hub!.PickupController!.DeletePickup(round * 3 % 128, false);
+                who.Hub!.Registry.Pickups!.DeletePickup(round * 3 % 128, false);
                 who.LocalEvents!.SendAgMmessage(5, (round % 4).ToString());
-                if (who == host) host.Hub!.SendNetworkEvent(8, round % 2 == 0 ? "ct1" : "ct2");
+                if (who == host) host.Hub!.Messages.Send(GameMessage.RaceState, round % 2 == 0 ? "ct1" : "ct2");
             });
             f.Step(0.05f);
         }
-        host.World.Run(() => { host.Hub!.PickupController!.APlayerHasBeenInPickupArea = true; host.Hub.PickupController.NextRound(); });
+        host.World.Run(() => { host.Hub!.Registry.Pickups!.NoteCollecting(); host.Hub.Registry.Pickups.NextRound(); });
         f.Step(4);
 
         var players = f.Computers.Select(c => c.Local!).ToList();
@@ -58,8 +59,8 @@ public class LossyNetworkTests
             Assert.Equal(host.LocalEvents.PickupPattern2, hostEvents.PickupPattern2);
             Assert.Equal(host.LocalEvents.TheRound, hostEvents.TheRound);
             Assert.Equal(host.LocalEvents.GmMessages, hostEvents.GmMessages);
-            Assert.Equal(host.Hub!.PickupController!.CurrentRound, c.Hub!.PickupController!.CurrentRound);
-            Assert.Equal(host.Hub.RaceController!.LastNetworkState, c.Hub.RaceController!.LastNetworkState);
+            Assert.Equal(host.Hub!.Registry.Pickups!.CurrentRound, c.Hub!.Registry.Pickups!.CurrentRound);
+            Assert.Equal(host.Hub.Registry.Race!.LastNetworkState, c.Hub.Registry.Race!.LastNetworkState);
         }
         Assert.True(f.Network.PacketsLost > 10);
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));

@@ -42,7 +42,7 @@ public class MachineLoopTests
         // the loop is put on the clock again, in step with the host.
         var tractor = Machine(a, "SnowBlowerTractor")!.Transform.Parent!.SceneObject.GetComponent<AnimationNetworkSync>()!;
         int before = tractor.Syncs;
-        a.World.Run(() => a.Hub!.ServerDeltaTime += 3);
+        a.World.Run(() => a.Hub!.Clock.Offset += 3);
         f.Step(15);
         Assert.True(tractor.Syncs > before);
         float after = Vec3.Distance(Machine(host, "SnowBlowerTractor")!.Transform.Position, Machine(a, "SnowBlowerTractor")!.Transform.Position);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Frostride.Game.Flow;
 using Frostride.Game.Net;
+using Frostride.Game.Places;
+using Frostride.Game.Protocol;
 using Frostride.Game.Riding;
 
 namespace Frostride.Game.Tests.Net;
@@ -24,8 +26,8 @@ public class MessageTextTests
             foreach (var culture in new[] { comma, CultureInfo.InvariantCulture })
             {
                 CultureInfo.CurrentCulture = culture;
-                Assert.Equal(text, GameController.Vector3ToString(new Vec3(x, y, z), CultureInfo.InvariantCulture));
-                Assert.True(GameController.TryStringToVector3(text, out var back));
+                Assert.Equal(text, VectorText.Format(new Vec3(x, y, z), CultureInfo.InvariantCulture));
+                Assert.True(VectorText.TryParse(text, out var back));
                 Assert.Equal(new Vec3(x, y, z), back);
             }
         }
@@ -42,8 +44,8 @@ public class MessageTextTests
     [InlineData("1e30,0,0", 1e30f, 0f, 0f, false)]
     public void A_vector_that_does_not_parse_reads_as_zeros_and_is_not_believed(string s, float x, float y, float z, bool believed)
     {
-        Assert.Equal(new Vec3(x, y, z), GameController.StringToVector3(s, CultureInfo.InvariantCulture));
-        Assert.Equal(believed, GameController.TryStringToVector3(s, out _));
+        Assert.Equal(new Vec3(x, y, z), VectorText.Parse(s, CultureInfo.InvariantCulture));
+        Assert.Equal(believed, VectorText.TryParse(s, out _));
     }
 
     [Theory]
@@ -73,7 +75,7 @@ public class MessageTextTests
     [InlineData("CT1", false)]
     [InlineData("", false)]
     public void A_race_state_is_known_by_its_exact_name(string name, bool known) =>
-        Assert.Equal(known, GameController.TryRaceState(name, out _));
+        Assert.Equal(known, GameMessageRouter.TryRaceState(name, out _));
 
     [Fact]
     public void The_parked_vehicles_text_starts_with_a_separator_when_the_first_vehicle_is_ridden()
@@ -83,25 +85,25 @@ public class MessageTextTests
         var sent = new List<string>();
         w.World.Run(() =>
         {
-            hub.Horses[0].GetComponent<HorseController>()!.SetDriverAboard(true);
-            for (int i = 1; i < hub.Horses.Count; i++) hub.Horses[i].GetComponent<HorseController>()!.SetDriverAboard(i != 2);
-            hub.SendSnowmobilePos();
+            hub.Registry.Horses[0].GetComponent<HorseController>()!.SetDriverAboard(true);
+            for (int i = 1; i < hub.Registry.Horses.Count; i++) hub.Registry.Horses[i].GetComponent<HorseController>()!.SetDriverAboard(i != 2);
+            hub.Vehicles.Send();
         });
-        var text = hub.NetworkSyncEvents!.SnowMobilePositions;
+        var text = hub.Roster.LocalEvents!.SnowMobilePositions;
         Assert.StartsWith(":2;", text);
         Assert.Single(text.Split(':'), p => p.Length > 0);
-        var body = hub.Horses[2].Transform.Parent!;
-        Assert.Equal($":2;{GameController.Vector3ToString(body.Position, CultureInfo.InvariantCulture)};{GameController.Vector3ToString(body.EulerAngles, CultureInfo.InvariantCulture)}", text);
+        var body = hub.Registry.Horses[2].Transform.Parent!;
+        Assert.Equal($":2;{VectorText.Format(body.Position, CultureInfo.InvariantCulture)};{VectorText.Format(body.EulerAngles, CultureInfo.InvariantCulture)}", text);
 
         // Another computer places vehicle 2 and leaves the ridden ones alone.
         w.World.Run(() =>
         {
-            hub.Horses[0].GetComponent<HorseController>()!.SetDriverAboard(true);
-            var zero = hub.Horses[0].Transform.Parent!.Position;
-            hub.ReceiveSnowmobilePos("0;1,2,3;0,0,0:2;4,5,6;0,90,0");
-            Assert.Equal(zero, hub.Horses[0].Transform.Parent!.Position);
-            Assert.Equal(new Vec3(4, 5, 6), hub.Horses[2].Transform.Parent!.Position);
-            Assert.Equal(90, hub.Horses[2].Transform.Parent!.EulerAngles.Y, 3);
+            hub.Registry.Horses[0].GetComponent<HorseController>()!.SetDriverAboard(true);
+            var zero = hub.Registry.Horses[0].Transform.Parent!.Position;
+            hub.Vehicles.Receive("0;1,2,3;0,0,0:2;4,5,6;0,90,0");
+            Assert.Equal(zero, hub.Registry.Horses[0].Transform.Parent!.Position);
+            Assert.Equal(new Vec3(4, 5, 6), hub.Registry.Horses[2].Transform.Parent!.Position);
+            Assert.Equal(90, hub.Registry.Horses[2].Transform.Parent!.EulerAngles.Y, 3);
         });
     }
 }

@@ -17,7 +17,7 @@ public class NameTagTests
     {
         GameLanguage.Set(w, language);
         w.SetService(new GameConfig { Player = { Name = name } });
-        if (bot > 0) w.SetService(new Bot(w, bot));
+        if (bot > 0) { w.SetService(new Bot(w, bot)); w.SetService(new BotIdentity(bot)); }
         w.Run(() => w.CreateObject(TextManager.ObjectName).AddComponent<TextManager>(t => t.LanguageFilesPo = TextAsset.LoadCatalogues()));
     };
 
@@ -206,7 +206,7 @@ public class NameTagTests
         Assert.False(tagB.Shown || tagB.Label!.IsDrawn, "a tag out of range is drawn");
 
         // On a vehicle in view: the driver's tag over the driver's head, the co-rider's over its own, a little higher.
-        var horse = host.Hub!.Horses[3];
+        var horse = host.Hub!.Registry.Horses[3];
         host.World.Run(() =>
         {
             var body = horse.Transform.Parent!;

@@ -15,11 +15,11 @@ public class PlayerLifecycleTests
         Assert.True(f.StepUntil(() => host.PlayerOf(1) != null, 5));
         var copy = host.PlayerOf(1)!;
         Assert.Null(copy.Player);
-        Assert.Empty(host.Hub!.ListOfRemotePlayers ?? new());
+        Assert.Empty(host.Hub!.Roster.Remotes);
         Assert.Equal("Untagged", copy.SceneObject.Tag);
         f.SettleAll();
         Assert.NotNull(copy.Player);
-        Assert.Single(host.Hub.ListOfRemotePlayers!);
+        Assert.Single(host.Hub.Roster.Remotes!);
     }
 
     [Fact]
@@ -35,8 +35,8 @@ public class PlayerLifecycleTests
         foreach (var c in new[] { host, b })
         {
             Assert.Equal(2, c.ReadyPlayers.Count());
-            Assert.Single(c.Hub!.ListOfRemotePlayers!);
-            Assert.DoesNotContain(c.Hub.ListOfRemotePlayers!, r => !r);
+            Assert.Single(c.Hub!.Roster.Remotes!);
+            Assert.DoesNotContain(c.Hub.Roster.Remotes!, r => !r);
         }
         Assert.True(host.Log.Contains($"network: player left (connection {aConnection})"));
     }
@@ -49,7 +49,7 @@ public class PlayerLifecycleTests
         var a = f.Join(1, "a");
         f.SettleAll();
         f.Step(3);
-        var spawn = host.Hub!.PlayerSpawnPosition!.Transform.Position;
+        var spawn = host.Hub!.Registry.PlayerSpawn!.Transform.Position;
         foreach (var c in f.Computers)
             Assert.True(Vector2.Distance(new(spawn.X, spawn.Z), new(c.Local!.Transform.Position.X, c.Local.Transform.Position.Z)) < 0.01f, c.Name);
     }

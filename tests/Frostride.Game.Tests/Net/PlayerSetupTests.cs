@@ -17,8 +17,8 @@ public class PlayerSetupTests
             Assert.Equal(3, c.ReadyPlayers.Count());
             Assert.Equal("Player", c.Local!.SceneObject.Tag);
             Assert.All(c.Remotes, r => Assert.Equal("RemotePlayer", r.SceneObject.Tag));
-            Assert.Equal(2, c.Hub!.ListOfRemotePlayers!.Count);
-            Assert.Same(c.Local.GetComponent<NetworkSyncEvents>(), c.Hub.NetworkSyncEvents);
+            Assert.Equal(2, c.Hub!.Roster.Remotes!.Count);
+            Assert.Same(c.Local.GetComponent<NetworkSyncEvents>(), c.Hub.Roster.LocalEvents);
         }
         Assert.True(host.Log.Contains("network: local player set up (avatar 1)"));
         Assert.True(a.Log.Contains("network: local player set up (avatar 2)"));

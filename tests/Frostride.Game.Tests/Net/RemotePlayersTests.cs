@@ -7,8 +7,8 @@ namespace Frostride.Game.Tests.Net;
 /// <summary>Other players on their vehicles, as each computer shows them.</summary>
 public class RemotePlayersTests
 {
-    static Transform Body(Computer c, int vehicle) => c.Hub!.Horses[vehicle].Transform.Parent!;
-    static HorseController Horse(Computer c, int vehicle) => c.Hub!.Horses[vehicle].GetComponent<HorseController>()!;
+    static Transform Body(Computer c, int vehicle) => c.Hub!.Registry.Horses[vehicle].Transform.Parent!;
+    static HorseController Horse(Computer c, int vehicle) => c.Hub!.Registry.Horses[vehicle].GetComponent<HorseController>()!;
     static RemotePlayerController CopyOf(Computer on, Computer whose) =>
         on.PlayerOf(whose.Local!.ConnectionId)!.GetComponent<RemotePlayerController>()!;
 
@@ -103,10 +103,10 @@ public class RemotePlayersTests
             Assert.Equal(0, Horse(c, 2).NumHorseRiders);
             Assert.False(Horse(c, 2).GetComponent<SnowMobileRemoteController>()!.Enabled);
             Assert.True(Horse(c, 2).EnterHorseTrigger!.ActiveSelf);
-            Assert.DoesNotContain(c.Hub!.ListOfRemotePlayers!, r => r && r.NetworkSyncTransform != null && r.NetworkSyncTransform.ConnectionId == leaver);
+            Assert.DoesNotContain(c.Hub!.Roster.Remotes!, r => r && r.NetworkSyncTransform != null && r.NetworkSyncTransform.ConnectionId == leaver);
         }
         Assert.True(Vec3.Distance(Body(host, 2).Position, Body(b, 2).Position) < 1e-3f, "host and b park it apart");
-        Assert.DoesNotContain(rpcOnHost, host.Hub!.ListOfRemotePlayers!);
+        Assert.DoesNotContain(rpcOnHost, host.Hub!.Roster.Remotes!);
     }
 
     [Theory]
@@ -118,7 +118,7 @@ public class RemotePlayersTests
         var host = f.HostComputer;
         var a = f.Computers[1];
         var rpc = CopyOf(host, a);
-        var horse = host.Hub!.Horses[3];
+        var horse = host.Hub!.Registry.Horses[3];
         host.World.Run(() => rpc.MovePlayerToHorse(horse, true, false));
         Assert.True(rpc.PlayerIsMovingToORFromHorse, "no mount hold running");
         Assert.True(rpc.PlayerPrimaryOnHorse);

@@ -6,7 +6,7 @@ namespace Frostride.Game.Tests.Net;
 /// <summary>A remote driver's vehicle as the other computers see it move, over a network that delays and loses packets.</summary>
 public class RemoteVehicleTests
 {
-    static Transform Body(Computer c, int vehicle) => c.Hub!.Horses[vehicle].Transform.Parent!;
+    static Transform Body(Computer c, int vehicle) => c.Hub!.Registry.Horses[vehicle].Transform.Parent!;
 
     /// <summary>Host, driver and a third computer; the driver sits on vehicle 2.</summary>
     static (PlayersFixture f, Computer driver) Riding(double latency, double jitter, double loss)
@@ -22,7 +22,7 @@ public class RemoteVehicleTests
         a.World.Run(() =>
         {
             var pbc = a.Local!.GetComponent<PlayerBoxController>()!;
-            pbc.Seat.Take(a.Hub!.Horses[2].GetComponent<HorseController>(), SeatRole.Driver);
+            pbc.Seat.Take(a.Hub!.Registry.Horses[2].GetComponent<HorseController>(), SeatRole.Driver);
             a.Local.Transform.SetParent(Body(a, 2), true);
         });
         f.Step(1.5f);
@@ -151,7 +151,7 @@ public class RemoteVehiclePresentationTests
     static (PlayersFixture f, HorseController hc, SnowMobileRemoteController show) Shown()
     {
         var f = PlayersFixture.Started(1);
-        var hc = f.HostComputer.Hub!.Horses[1].GetComponent<HorseController>()!;
+        var hc = f.HostComputer.Hub!.Registry.Horses[1].GetComponent<HorseController>()!;
         var show = hc.GetComponent<SnowMobileRemoteController>()!;
         f.HostComputer.World.Run(() => show.StartSnowMobile());
         f.Step(3); // the start clip plays out

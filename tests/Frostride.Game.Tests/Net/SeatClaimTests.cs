@@ -15,7 +15,7 @@ public class SeatClaimTests
 {
     const int Vehicle = 2, OtherVehicle = 4;
 
-    static HorseController Horse(Computer c, int vehicle) => c.Hub!.Horses[vehicle].GetComponent<HorseController>()!;
+    static HorseController Horse(Computer c, int vehicle) => c.Hub!.Registry.Horses[vehicle].GetComponent<HorseController>()!;
     static Transform Body(Computer c, int vehicle) => Horse(c, vehicle).Transform.Parent!;
     static PlayerBoxController Box(Computer c) => c.Local!.GetComponent<PlayerBoxController>()!;
     static int Connection(Computer c) => c.Local!.ConnectionId;
@@ -26,7 +26,7 @@ public class SeatClaimTests
     {
         var body = Body(c, vehicle);
         // Out of any other mount volume first: leaving one clears the player's place in every one.
-        c.World.Run(() => c.Local!.Transform.Position = c.Hub!.PlayerSpawnPosition!.Transform.Position + new Vec3(0, 0.7f, 0));
+        c.World.Run(() => c.Local!.Transform.Position = c.Hub!.Registry.PlayerSpawn!.Transform.Position + new Vec3(0, 0.7f, 0));
         f.Step(0.1f);
         c.World.Run(() =>
         {

@@ -32,7 +32,7 @@ public class TransformSyncTests
     {
         var (f, host, a) = Two();
         using var _ = f;
-        var spawn = host.Hub!.PlayerSpawnPosition!.Transform.Position;
+        var spawn = host.Hub!.Registry.PlayerSpawn!.Transform.Position;
         var hostPos = host.Local!.Transform.Position;
         var aPos = a.Local!.Transform.Position;
         Assert.Equal(spawn.X, hostPos.X, 3);
@@ -150,32 +150,32 @@ public class TransformSyncTests
     {
         var (f, host, a) = Two();
         using var _ = f;
-        var vehicle = host.Hub!.Horses[2].Transform.Parent!.SceneObject;
+        var vehicle = host.Hub!.Registry.Horses[2].Transform.Parent!.SceneObject;
         var shown = vehicle.GetComponentInChildren<SnowMobileRemoteController>(true)!;
         a.World.Run(() =>
         {
             var pbc = a.Local!.GetComponent<PlayerBoxController>()!;
-            pbc.Seat.Take(a.Hub!.Horses[2].GetComponent<HorseController>(), SeatRole.Driver);
-            a.Local.Transform.SetParent(a.Hub!.Horses[2].Transform.Parent, true);
+            pbc.Seat.Take(a.Hub!.Registry.Horses[2].GetComponent<HorseController>(), SeatRole.Driver);
+            a.Local.Transform.SetParent(a.Hub!.Registry.Horses[2].Transform.Parent, true);
         });
         f.Step(0.5f);
         var seen = CopyOf(host, a).GetComponent<RemotePlayerController>()!;
-        Assert.Same(host.Hub.Horses[2], seen.CurrentHorse);
+        Assert.Same(host.Hub.Registry.Horses[2], seen.CurrentHorse);
         Assert.Equal(vehicle.Name, CopyOf(host, a).GetComponent<NetworkSyncTransform>()!.MyParent);
         Assert.True(CopyOf(host, a).GetComponent<NetworkSyncTransform>()!.IsPrimaryRider);
 
         // Driving: the driver's computer moves the vehicle, the others glide its body after it,
         // keeping its heading while it stands.
-        var hostBody = host.Hub.Horses[2].Transform.Parent!;
+        var hostBody = host.Hub.Registry.Horses[2].Transform.Parent!;
         float heading = hostBody.EulerAngles.Y;
         a.World.Run(() =>
         {
-            var body = a.Hub!.Horses[2].Transform.Parent!;
+            var body = a.Hub!.Registry.Horses[2].Transform.Parent!;
             body.Position += new Vec3(0, 0, 6);
             body.EulerAngles = new Vec3(0, heading + 30, 0);
         });
         f.Step(2);
-        var target = a.Hub!.Horses[2].Transform.Parent!.Position;
+        var target = a.Hub!.Registry.Horses[2].Transform.Parent!.Position;
         Assert.True(Vec3.Distance(target, hostBody.Position) < 0.15f, $"{hostBody.Position} vs {target}");
         Assert.Equal(heading, hostBody.EulerAngles.Y, 1);
         a.World.Run(() =>
@@ -216,7 +216,7 @@ public class TransformSyncTests
     {
         using var f = new PlayersFixture();
         var host = f.Join(1, "host");
-        var names = host.Hub!.Horses.Select(h => h.Transform.Parent!.SceneObject.Name).ToList();
+        var names = host.Hub!.Registry.Horses.Select(h => h.Transform.Parent!.SceneObject.Name).ToList();
         Assert.All(names, n => Assert.Contains("SnowMobile", n));
         foreach (var n in names) Assert.Single(host.World.AllObjects, o => o.Name == n);
     }

@@ -11,7 +11,7 @@ namespace Frostride.Game.Tests.Net;
 /// </summary>
 public class VehicleHoldTests
 {
-    static HorseController Horse(Computer c, int vehicle) => c.Hub!.Horses[vehicle].GetComponent<HorseController>()!;
+    static HorseController Horse(Computer c, int vehicle) => c.Hub!.Registry.Horses[vehicle].GetComponent<HorseController>()!;
     static Transform Body(Computer c, int vehicle) => Horse(c, vehicle).Transform.Parent!;
     static PlayerBoxController Box(Computer c) => c.Local!.GetComponent<PlayerBoxController>()!;
 

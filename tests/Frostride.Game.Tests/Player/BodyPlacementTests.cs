@@ -52,9 +52,9 @@ public class BodyPlacementTests
         using var f = new LocalPlayerFixture();
         f.StartIn3D();
         var pc = f.Pc;
-        var horse = f.Hub.Horses[0].Transform;
-        var hc = f.Hub.Horses[0].GetComponent<HorseController>();
-        var seat = f.Hub.PlayerBoxController!.Seat;
+        var horse = f.Hub.Registry.Horses[0].Transform;
+        var hc = f.Hub.Registry.Horses[0].GetComponent<HorseController>();
+        var seat = f.Hub.Roster.LocalBox!.Seat;
         var before = pc.MainCameraInnerMount!.Transform.LocalPosition;
 
         // The box takes the seat, then poses the player on it.
@@ -85,7 +85,7 @@ public class BodyPlacementTests
         f.Step(0.5f);
         var pc = f.Pc;
         f.Cam3d.DisableFloatingCamera();
-        pc.SetPlayerSittingPos(true, false, f.Hub.Horses[0].Transform);
+        pc.SetPlayerSittingPos(true, false, f.Hub.Registry.Horses[0].Transform);
         f.Step(0.5f);
         Assert.True(BodyShown(f), "shown before the delay");
         f.Cam3d.EnableFloatingCamera(true);
@@ -95,7 +95,7 @@ public class BodyPlacementTests
 
         pc.SetPlayerSittingPos(false, false, null);
         f.Cam3d.DisableFloatingCamera();
-        pc.SetPlayerSittingPos(true, false, f.Hub.Horses[0].Transform);
+        pc.SetPlayerSittingPos(true, false, f.Hub.Registry.Horses[0].Transform);
         f.Step(1.7f);
         Assert.False(BodyShown(f));
     }

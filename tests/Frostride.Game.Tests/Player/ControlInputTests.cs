@@ -59,7 +59,7 @@ public class ControlInputTests
     {
         using var f = new LocalPlayerFixture();
         f.StartIn3D();
-        var joystick = f.Hub.TouchJoystickCanvasAndInstruments!.GetComponent<TouchJoystick>()!;
+        var joystick = f.Hub.Controls.Canvas!.GetComponent<TouchJoystick>()!;
         joystick.Enabled = false;
         joystick.Vertical = v;
         joystick.Horizontal = 0;
@@ -96,7 +96,7 @@ public class ControlInputTests
     {
         using var f = new LocalPlayerFixture(gyro: true);
         f.StartIn3D();
-        var joystick = f.Hub.TouchJoystickCanvasAndInstruments!.GetComponent<TouchJoystick>()!;
+        var joystick = f.Hub.Controls.Canvas!.GetComponent<TouchJoystick>()!;
         joystick.Enabled = false;
         joystick.Vertical = float.NaN;
         joystick.Horizontal = float.PositiveInfinity;

@@ -38,10 +38,10 @@ public sealed class LocalPlayerFixture : IDisposable
 
     public World World => Computer.World;
     public GameController Hub => Computer.Hub!;
-    public PlayerController Pc => Hub.PlayerController!;
+    public PlayerController Pc => Hub.Roster.LocalController!;
     public SceneObject Body => Computer.Local!.SceneObject;
     public Rigidbody Rb => Body.GetComponent<Rigidbody>()!;
-    public MainMenuController Menu => Hub.MainMenu!.GetComponent<MainMenuController>()!;
+    public MainMenuController Menu => Hub.MainMenuController!;
     public Menu3DController Howto => Hub.Menu3DController!;
     public Camera3dController Cam3d => Hub.Camera3dController!;
     public LogRecorder Log => Computer.Log;

@@ -80,11 +80,11 @@ public class MenuTests
         f.StepUntil(() => f.State == GameState.mainMenuWaiting, 2);
         var m = f.Menu;
         f.Click("buttonToggleMusic");
-        Assert.False(f.Hub.MusicIsOn);
+        Assert.False(f.Hub.Music.IsOn);
         Assert.True(m.SoundOffButtonImage!.ActiveSelf);
         Assert.False(m.SoundOnButtonImage!.ActiveSelf);
         f.Click("buttonToggleMusic");
-        Assert.True(f.Hub.MusicIsOn);
+        Assert.True(f.Hub.Music.IsOn);
         Assert.False(m.SoundOffButtonImage.ActiveSelf);
         Assert.True(m.SoundOnButtonImage.ActiveSelf);
     }
@@ -100,10 +100,10 @@ public class MenuTests
         using var f = new LocalPlayerFixture(gyro: true);
         f.StepUntil(() => f.State == GameState.mainMenuWaiting, 2);
         Assert.True(f.Menu.GyroOnOffPanel!.ActiveSelf);
-        Assert.False(f.Hub.TouchJoystickSetting);
+        Assert.False(f.Hub.Controls.JoystickSteers);
         Assert.Equal(1f, f.Menu.ButtonToggleGyroImage!.LocalScale.X);
         f.Click("buttonToggleGyro");
-        Assert.True(f.Hub.TouchJoystickSetting);
+        Assert.True(f.Hub.Controls.JoystickSteers);
         Assert.Equal(-1f, f.Menu.ButtonToggleGyroImage.LocalScale.X);
         // Now 3D mode takes the joystick, and its how-to.
         f.Click("button3DOn");

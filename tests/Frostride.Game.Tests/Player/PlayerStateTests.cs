@@ -86,14 +86,14 @@ public class PlayerStateTests
         f.StepUntil(() => f.State == GameState.mainMenuWaiting, 2);
         f.Click("buttonVROn");
         f.Step(0.1f);
-        Assert.True(f.Hub.VrMenu!.ActiveInHierarchy);
-        var gaze = f.Hub.VrMenu.GetComponentInChildren<SelectionSlider>()!;
+        Assert.True(f.Hub.Controls.VrMenu!.ActiveInHierarchy);
+        var gaze = f.Hub.Controls.VrMenu.GetComponentInChildren<SelectionSlider>()!;
         float valueWhenFull = -1;
         gaze.MButtonToClick!.OnClick.AddListener(() => valueWhenFull = gaze.MSlider!.Value);
         Assert.True(f.World.UI.Fill("sliderStartVR"));
         Assert.True(f.StepUntil(() => f.State == GameState.running, 5), $"state {f.State}");
         Assert.Equal(1f, valueWhenFull);
-        Assert.False(f.Hub.VrMenu.ActiveSelf);
+        Assert.False(f.Hub.Controls.VrMenu.ActiveSelf);
         Assert.True(f.Pc.VrModeOn);
     }
 
@@ -110,7 +110,7 @@ public class PlayerStateTests
         f.Click("buttonVROn");
         f.Step(0.1f);
         Assert.Equal(GameState.running, f.State);
-        Assert.False(f.Hub.VrMenu!.ActiveSelf);
+        Assert.False(f.Hub.Controls.VrMenu!.ActiveSelf);
         Assert.DoesNotContain(f.Log.Lines, l => l.EndsWith("player: state showVRMenu"));
         f.Step(1.5f);
         Assert.True(f.World.XR.Enabled);
@@ -182,7 +182,7 @@ public class PlayerStateTests
     {
         using var f = new LocalPlayerFixture(gyro: true, vrChosen: true);
         Assert.True(f.StepUntil(() => f.State == GameState.vrMenuWaiting, 2), $"state {f.State}");
-        Assert.True(f.Hub.VrMenu!.ActiveSelf);
+        Assert.True(f.Hub.Controls.VrMenu!.ActiveSelf);
         Assert.True(f.Pc.ReticlePointer!.ActiveSelf);
         f.Pc.StartGame(1f);
         f.Step(0.1f);
@@ -202,7 +202,7 @@ public class PlayerStateTests
         Assert.Equal("running", (string?)local["state"]);
         Assert.Equal("3d", (string?)local["mode"]);
         Assert.Equal("gamepad", (string?)local["controlScheme"]);
-        var spawn = f.Hub.PlayerSpawnPosition!.Transform.Position;
+        var spawn = f.Hub.Registry.PlayerSpawn!.Transform.Position;
         Assert.Equal(spawn.Z, (double)local["spawn"]![2]!, 2);
     }
 }

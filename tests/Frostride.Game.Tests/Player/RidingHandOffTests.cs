@@ -8,8 +8,8 @@ public class RidingHandOffTests
 {
     static HorseController Ride(LocalPlayerFixture f)
     {
-        var horse = f.Hub.Horses[0].GetComponent<HorseController>()!;
-        f.Hub.PlayerBoxController!.Seat.Take(horse, SeatRole.Driver);
+        var horse = f.Hub.Registry.Horses[0].GetComponent<HorseController>()!;
+        f.Hub.Roster.LocalBox!.Seat.Take(horse, SeatRole.Driver);
         return horse;
     }
 
@@ -23,7 +23,7 @@ public class RidingHandOffTests
         using var f = new LocalPlayerFixture(gyro: false);
         f.StartIn3D();
         var horse = Ride(f);
-        var joystick = f.Hub.TouchJoystickCanvasAndInstruments!.GetComponent<TouchJoystick>()!;
+        var joystick = f.Hub.Controls.Canvas!.GetComponent<TouchJoystick>()!;
         joystick.Enabled = false;
         joystick.Vertical = v;
         joystick.Horizontal = h;

@@ -188,7 +188,7 @@ public class AnimationTests
         net.SettleAll();
         var hubA = a.Hub!;
         var bOnA = a.Remotes.Single().GetComponent<RemotePlayerController>()!;
-        var aBox = hubA.PlayerBoxController!;
+        var aBox = hubA.Roster.LocalBox!;
         var aOnB = b.Remotes.Single().GetComponentInChildren<PlayerAnimatorController>()!;
         net.Step(0.5f);
 
@@ -202,7 +202,7 @@ public class AnimationTests
         net.Step(0.1f);
         Assert.True(bOnA.LocalPlayerIsLookingAtMe, "A looks straight at B");
         Assert.InRange(bOnA.LastWaveTimer, PlayerBoxController.GreetAgain - 0.2f, PlayerBoxController.GreetAgain);
-        var gpacA = hubA.PlayerController!.PlayerAnimatorController!;
+        var gpacA = hubA.Roster.LocalController!.PlayerAnimatorController!;
         Assert.True(gpacA.IsWaving);
 
         float seenOnB = 0;

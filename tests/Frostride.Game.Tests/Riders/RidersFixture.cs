@@ -22,12 +22,12 @@ public sealed class RidersFixture : IDisposable
     public World World => Local.World;
     public GameController Hub => Local.Hub;
     public PlayerController Pc => Local.Pc;
-    public PlayerBoxController Box => Hub.PlayerBoxController!;
+    public PlayerBoxController Box => Hub.Roster.LocalBox!;
     public SceneObject BoxObject => Box.SceneObject;
     public PlayerAnimatorController Gpac => Pc.PlayerAnimatorController!;
     public LogRecorder Log => Local.Log;
 
-    public HorseController Vehicle(int index) => Hub.Horses[index].GetComponent<HorseController>()!;
+    public HorseController Vehicle(int index) => Hub.Registry.Horses[index].GetComponent<HorseController>()!;
     public SceneObject Body(int index) => Vehicle(index).HorsePlayer!;
 
     public void Step(float seconds) => Local.Step(seconds);
@@ -49,7 +49,7 @@ public sealed class RidersFixture : IDisposable
     /// <summary>Puts the player far from every vehicle.</summary>
     public void StandAway()
     {
-        World.Run(() => BoxObject.Transform.Position = Hub.PlayerSpawnPosition!.Transform.Position + new Vec3(0, 0.7f, 0));
+        World.Run(() => BoxObject.Transform.Position = Hub.Registry.PlayerSpawn!.Transform.Position + new Vec3(0, 0.7f, 0));
         Step(0.2f);
     }
 

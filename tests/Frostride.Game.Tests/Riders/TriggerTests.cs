@@ -87,9 +87,9 @@ public class TriggerTests
         KeepMoving(hc);
         f.Box.TriggerEntry(two);
         Assert.False(f.Box.IsRiding, "the world parked the vehicle: getting off is not refused within the block");
-        Assert.True(f.Hub.ExitHorseInvisibleStop!.ActiveSelf);
+        Assert.True(f.Hub.Registry.ExitStop!.ActiveSelf);
         f.Step(PlayerBoxController.ExitStopSeconds + 0.1f);
-        Assert.False(f.Hub.ExitHorseInvisibleStop.ActiveSelf);
+        Assert.False(f.Hub.Registry.ExitStop.ActiveSelf);
     }
 
     [Fact]
@@ -212,23 +212,23 @@ public class TriggerTests
     {
         using var f = new RidersFixture();
         f.StandAway();
-        int points = f.Hub.PlayersPoints(0);
+        int points = f.Hub.Points.Add(0);
         var pickup = Volume(f, "PickUp1", "PickUp", o => o.CreateChild("Coin").AddComponent<Rotator>(r => r.Id = 5));
         f.Box.TriggerEntry(pickup);
         Assert.False(pickup.SceneObject.ActiveSelf);
-        Assert.Contains(5, f.Hub.PickupController!.TakenPickups);
-        Assert.Equal(points + 1, f.Hub.PlayersPoints(0));
+        Assert.Contains(5, f.Hub.Registry.Pickups!.TakenPickups);
+        Assert.Equal(points + 1, f.Hub.Points.Add(0));
         // The vehicle's hull and its mount volume both touch it in one step: it counts once.
         f.Box.TriggerEntry(pickup);
-        Assert.Equal(points + 1, f.Hub.PlayersPoints(0));
+        Assert.Equal(points + 1, f.Hub.Points.Add(0));
 
         var other = Volume(f, "PickUp2", "PickUp", o => o.AddComponent<Rotator>(r => r.Id = 6));
         f.Box.Seat.Take(null, SeatRole.CoRider);
         f.Box.HitTrigger(other);
         f.Box.Seat.Leave();
         Assert.True(other.SceneObject.ActiveSelf);
-        Assert.DoesNotContain(6, f.Hub.PickupController.TakenPickups);
-        Assert.Equal(points + 1, f.Hub.PlayersPoints(0));
+        Assert.DoesNotContain(6, f.Hub.Registry.Pickups.TakenPickups);
+        Assert.Equal(points + 1, f.Hub.Points.Add(0));
     }
 
     [Theory]
@@ -247,14 +247,14 @@ public class TriggerTests
     {
         using var f = new RidersFixture();
         var hc = Driving(f);
-        int points = f.Hub.PlayersPoints(0);
+        int points = f.Hub.Points.Add(0);
         float max = f.Pc.MaxSpeed;
         var v = Volume(f, "spectatorTrigger", tag);
         f.Box.TriggerEntry(v);
         f.Box.HitTrigger(v);
         f.Box.TriggerExit(v);
         f.Step(0.5f);
-        Assert.Equal(points, f.Hub.PlayersPoints(0));
+        Assert.Equal(points, f.Hub.Points.Add(0));
         Assert.Equal(max, f.Pc.MaxSpeed);
         Assert.True(f.Box.IsRiding);
         Assert.DoesNotContain(f.Log.Lines, l => l.Contains("failed", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
@@ -330,7 +330,7 @@ public class TriggerTests
         using var f = new RidersFixture();
         RecordingRace race = null!;
         f.World.Run(() => race = f.World.CreateObject("RecordingRace").AddComponent<RecordingRace>());
-        f.Hub.RaceController = race;
+        f.Hub.Registry.SetRace(race);
         var tags = new[] { "RaceMenuArea", "RaceMenuAreaExit", "StartLine", "StartLine2", "EnterTrackLine", "FinishLine" };
         foreach (var tag in tags) f.Box.TriggerEntry(Volume(f, tag + "Volume", tag));
         Assert.Equal(new[]

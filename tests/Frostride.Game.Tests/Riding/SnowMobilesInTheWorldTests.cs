@@ -11,7 +11,7 @@ public class SnowMobilesInTheWorldTests
     public void The_row_stands_parked_on_the_snow_with_the_parts_the_riding_code_needs()
     {
         using var f = new WorldFixture();
-        var hcs = f.Hub.Horses.Select(h => h.GetComponent<HorseController>()!).ToList();
+        var hcs = f.Hub.Registry.Horses.Select(h => h.GetComponent<HorseController>()!).ToList();
         Assert.Equal(WorldLayout.SnowMobileCount, hcs.Count);
         f.Host.StepSeconds(2);
         foreach (var hc in hcs)
@@ -33,7 +33,7 @@ public class SnowMobilesInTheWorldTests
     public void The_drive_demo_takes_a_snowmobile_round_the_home_yard_on_its_skis_and_parks_it()
     {
         using var f = new WorldFixture();
-        var hc = f.Hub.Horses[0].GetComponent<HorseController>()!;
+        var hc = f.Hub.Registry.Horses[0].GetComponent<HorseController>()!;
         var body = hc.HorsePlayer!.Transform;
         DriveDemoDriver driver = null!;
         f.World.Run(() => driver = f.World.CreateObject("DriveDemoDriver").AddComponent<DriveDemoDriver>(d => d.HorseController = hc));

@@ -1,4 +1,5 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Content;
 using Frostride.Game.Core;
 using Frostride.Game.Flow;
 using Frostride.Game.Net;
@@ -304,9 +305,9 @@ public class LoaderSceneTests
         HostOnTheFlatScreen(p, 3f);
         Assert.True(p.Manager.IsHost);
         Assert.True(p.Discovery.IsServer);
-        var hub = p.Settings.GameController;
+        var hub = p.Settings.Hub;
         Assert.NotNull(hub);
-        Assert.NotNull(hub!.SceneObject.FindDeep(GameController.SunName));
+        Assert.NotNull(hub!.SceneObject.FindDeep(WorldLighting.SunName));
 
         p.Manager.Stop();
         // Silent from the moment the game ends, not once the loader gets round to listening.
@@ -315,7 +316,7 @@ public class LoaderSceneTests
         Assert.True(p.W.Scenes.IsLoaded(LoaderScene.Name));
         Assert.True(p.Host.Log.Contains("discovery: broadcasting stopped"));
         Assert.True(hub.SceneObject.IsDestroyed);
-        Assert.Null(p.Settings.GameController);
+        Assert.Null(p.Settings.Hub);
         Assert.True(p.Settings.GameWasStarted);
         var sun = p.W.Find("SunlightLoaderScene")!;
         Assert.Equal(LoaderScene.Name, sun.Scene!.Name);

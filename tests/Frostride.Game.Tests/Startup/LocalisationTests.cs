@@ -1,3 +1,4 @@
+using Frostride.Game.Core;
 using Frostride.Game.Flow;
 using Frostride.Game.Net;
 using Frostride.Game.UI;

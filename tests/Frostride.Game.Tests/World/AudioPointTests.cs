@@ -132,11 +132,11 @@ public class AudioPointTests
         f.Step(0.2f);
         Assert.Equal(0.6f, p.Source!.Volume, 3);
         Assert.True(p.PlayerIsInsideTrigger());
-        f.World.Run(() => f.Hub.CurrentCCClip = clip);
+        f.World.Run(() => f.Hub.Music.SetCourseClip(clip));
         f.Step(0.1f);
         Assert.Equal(0, p.Source.Volume);
         // Riding out of the box ends the loop at the end of its pass.
-        f.World.Run(() => f.Hub.CurrentCCClip = null);
+        f.World.Run(() => f.Hub.Music.SetCourseClip(null));
         f.PlayerAt(8, 0);
         f.Step(0.1f);
         Assert.False(p.PlayerIsInsideTrigger());

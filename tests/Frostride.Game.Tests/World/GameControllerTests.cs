@@ -3,6 +3,7 @@ using Frostride.Game.Flow;
 using Frostride.Game.Net;
 using Frostride.Game.Places;
 using Frostride.Game.Player;
+using Frostride.Game.Protocol;
 using Frostride.Game.Riding;
 using Frostride.Game.Scenes;
 
@@ -25,17 +26,17 @@ public class GameControllerTests
     public void Points_show_as_you_have_n_p_and_feed_a_driven_vehicle()
     {
         using var f = new WorldFixture().CheckIn();
-        var hc = f.Hub.Horses[0].GetComponent<HorseController>()!;
+        var hc = f.Hub.Registry.Horses[0].GetComponent<HorseController>()!;
         float fuel = hc.FuelLevel;
-        f.Hub.PlayerBoxController!.Seat.Take(hc, SeatRole.Driver);
+        f.Hub.Roster.LocalBox!.Seat.Take(hc, SeatRole.Driver);
 
-        Assert.Equal(12, f.Hub.PlayersPoints(2));
-        Assert.Equal("You have: 12p", f.Hub.PointsText);
-        Assert.Equal("You have: 12p", f.Hub.PlayerPointsText!.GetComponent<Text3D>()!.Text);
+        Assert.Equal(12, f.Hub.Points.Add(2));
+        Assert.Equal("You have: 12p", f.Hub.Points.Text);
+        Assert.Equal("You have: 12p", f.Hub.Points.Board!.GetComponent<Text3D>()!.Text);
         Assert.Equal(fuel + 0.1f, hc.FuelLevel, 5);
 
-        f.Hub.PlayerBoxController.Seat.Leave();
-        f.Hub.PlayersPoints(1);
+        f.Hub.Roster.LocalBox.Seat.Leave();
+        f.Hub.Points.Add(1);
         Assert.Equal(fuel + 0.1f, hc.FuelLevel, 5);
     }
 
@@ -44,15 +45,15 @@ public class GameControllerTests
     {
         using var f = new WorldFixture();
         var hub = f.Hub;
-        Assert.Same(hub, f.Settings.GameController);
+        Assert.Same(hub, f.Settings.Hub);
         Assert.True(f.Settings.GameWasStarted);
         Assert.Equal("GameManager", hub.SceneObject.Name);
         Assert.Equal("gc", hub.SceneObject.Tag);
-        Assert.Same(hub.WaitingForPlayerCamera, hub.PlayerCamera);
-        Assert.False(hub.PlayerSpawnPosition!.ActiveSelf);
-        Assert.NotNull(hub.PickupController);
-        Assert.Same(hub, hub.PickupController!.GameController);
-        Assert.Same(hub.RaceController, f.World.FindObjectOfType<RaceController>());
+        Assert.Same(hub.WaitingCamera, hub.Roster.Camera);
+        Assert.False(hub.Registry.PlayerSpawn!.ActiveSelf);
+        Assert.NotNull(hub.Registry.Pickups);
+        Assert.Same(hub.Registry, f.World.GetService<WorldRegistry>());
+        Assert.Same(hub.Registry.Race, f.World.FindObjectOfType<RaceController>());
 
         f.World.Run(() => f.World.Scenes.LoadScene(TestScene.Name));
         Assert.True(hub);
@@ -65,13 +66,13 @@ public class GameControllerTests
         using var f = new WorldFixture(loadWorld: false);
         f.World.Run(() =>
         {
-            var loaderSun = f.World.CreateObject(GameController.SunName);
+            var loaderSun = f.World.CreateObject(WorldLighting.SunName);
             loaderSun.AddComponent<Light>(l => { l.Type = LightType.Directional; l.Intensity = 0.25f; });
             f.World.DontDestroyOnLoad(loaderSun);
             f.World.Scenes.LoadScene(WorldScene.Name);
         });
         var rs = f.World.Rendering;
-        var sun = f.World.Find(GameController.SunName)!.GetComponent<Light>()!;
+        var sun = f.World.Find(WorldLighting.SunName)!.GetComponent<Light>()!;
         Assert.Same(sun, rs.Sun);
         Assert.Equal(1f, sun.Intensity);
         Assert.Equal(new Color(0.6784314f, 0.68235296f, 0.60784316f), rs.AmbientSkyColor);
@@ -86,7 +87,7 @@ public class GameControllerTests
         using var f = new WorldFixture();
         var sun = f.World.Rendering.ActiveSun;
         Assert.NotNull(sun);
-        Assert.Equal(GameController.SunName, sun!.SceneObject.Name);
+        Assert.Equal(WorldLighting.SunName, sun!.SceneObject.Name);
         Assert.True(sun.Direction.Y < -0.3f);
     }
 
@@ -98,7 +99,7 @@ public class GameControllerTests
         f.World.Run(() => f.World.Scenes.LoadScene(WorldScene.Name));
         f.Host.StepFrames(1);
         Assert.True(first);
-        Assert.Same(first, f.Settings.GameController);
+        Assert.Same(first, f.Settings.Hub);
         Assert.Single(f.World.FindObjectsOfType<GameController>());
     }
 
@@ -107,23 +108,23 @@ public class GameControllerTests
     {
         using var f = new WorldFixture().CheckIn();
         var hub = f.Hub;
-        Assert.Same(f.Player, hub.Player);
-        Assert.Same(f.Pc, hub.PlayerController);
-        Assert.False(hub.WaitingForPlayerCamera!.ActiveSelf);
-        Assert.Same(f.Pc!.PlayerHeadCamera, hub.PlayerCamera);
-        Assert.Same(f.Pc, hub.PlayerBoxController!.PlayerController);
-        Assert.Same(f.Events, hub.NetworkSyncEvents);
-        Assert.True(hub.RaceController!.ThisIsTheServer);
-        Assert.True(hub.MusicIsOn);
-        Assert.All(hub.SpectatorGroups, g => Assert.Same(f.Player, g.Player));
+        Assert.Same(f.Player, hub.Roster.Local);
+        Assert.Same(f.Pc, hub.Roster.LocalController);
+        Assert.False(hub.WaitingCamera!.ActiveSelf);
+        Assert.Same(f.Pc!.PlayerHeadCamera, hub.Roster.Camera);
+        Assert.Same(f.Pc, hub.Roster.LocalBox!.PlayerController);
+        Assert.Same(f.Events, hub.Roster.LocalEvents);
+        Assert.True(hub.Registry.Race!.ThisIsTheServer);
+        Assert.True(hub.Music.IsOn);
+        Assert.All(hub.Registry.Spectators, g => Assert.Same(f.Player, g.Player));
         Assert.Same(f.Player!.Transform, hub.Camera3dController!.PlayerTransform);
         Assert.Same(f.Player.Transform, f.World.FindWithTag("cm")!.GetComponent<ColliderManager>()!.PlayerTransform);
 
         var other = f.World.CreateObject("Other");
         var otherPc = other.AddComponent<PlayerController>();
-        hub.LocalPlayerCheckIn(otherPc, other, other);
-        Assert.Same(f.Player, hub.Player);
-        Assert.Same(f.Pc, hub.PlayerController);
+        hub.Roster.CheckInLocal(otherPc, other, other);
+        Assert.Same(f.Player, hub.Roster.Local);
+        Assert.Same(f.Pc, hub.Roster.LocalController);
     }
 
     [Fact]
@@ -161,9 +162,9 @@ public class GameControllerTests
     public void Home_area_music_plays_only_while_riding(PlayerController.GameState state, bool playing)
     {
         using var f = new WorldFixture().CheckIn(state);
-        var music = f.Hub.MusicPlayer!;
+        var music = f.Hub.Music.Source!;
         Assert.Equal(playing, music.IsPlaying);
-        Assert.Equal(f.Hub.BGMusic, music.Clip);
+        Assert.Equal(f.Hub.Music.Home, music.Clip);
         Assert.Equal(playing ? 0.45f : 0.3f, music.Volume);
     }
 
@@ -172,24 +173,24 @@ public class GameControllerTests
     {
         using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
         var hub = f.Hub;
-        var music = hub.MusicPlayer!;
+        var music = hub.Music.Source!;
         Assert.Same(f.Player!.GetComponent<AudioSource>(), music);
         Assert.True(f.Pc!.PlayerHeadCamera!.GetComponent<AudioListener>()!.Enabled);
 
-        hub.StopBGMusic();
+        hub.Music.Stop();
         Assert.False(music.IsPlaying);
         Assert.False(music.Loop);
         Assert.Equal(0.3f, music.Volume);
 
-        hub.SetMusicOn(false);
-        hub.ContinueBGMusic();
+        hub.Music.SetOn(false);
+        hub.Music.Continue();
         Assert.False(music.IsPlaying);
-        hub.StartBGMusic(hub.BGMusic2);
+        hub.Music.Start(hub.Music.PickupArea0);
         Assert.False(music.IsPlaying);
-        Assert.Same(hub.BGMusic2, music.Clip);
+        Assert.Same(hub.Music.PickupArea0, music.Clip);
 
-        hub.SetMusicOn(true);
-        hub.ContinueBGMusic();
+        hub.Music.SetOn(true);
+        hub.Music.Continue();
         Assert.True(music.IsPlaying);
         Assert.Equal(0.45f, music.Volume);
     }
@@ -198,12 +199,12 @@ public class GameControllerTests
     public void A_rewarded_video_pays_counts_and_rings()
     {
         using var f = new WorldFixture().CheckIn();
-        f.Hub.StopBGMusic();
-        f.Hub.RewardCoins(5);
+        f.Hub.Music.Stop();
+        f.Hub.Points.Reward(5);
         Assert.Equal(15, f.Settings.PlayerPoints);
-        Assert.Equal(1, f.Hub.PlayerRewardCount);
-        Assert.True(f.Hub.MusicPlayer!.IsPlaying);
-        Assert.NotNull(f.Hub.RewardCoinsSound);
+        Assert.Equal(1, f.Hub.Points.RewardCount);
+        Assert.True(f.Hub.Music.Source!.IsPlaying);
+        Assert.NotNull(f.Hub.Points.RewardSound);
     }
 
     [Theory]
@@ -213,25 +214,25 @@ public class GameControllerTests
     public void Areas_switch_music_and_bonus_groups(int area, string music, bool extendedShown, bool mountainShown)
     {
         using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
-        f.Hub.EnterPickupArea(area, false);
-        Assert.Same(SoundBank.For(f.World)[music], f.Hub.MusicPlayer!.Clip);
-        Assert.True(f.Hub.MusicPlayer.Loop);
-        Assert.True(f.Hub.MusicPlayer.IsPlaying);
-        Assert.Equal(extendedShown, f.Hub.BonusPickupGroupExtendedPaddock!.ActiveSelf);
-        Assert.Equal(mountainShown, f.Hub.BonusPickupGroupMountain!.ActiveSelf);
-        Assert.Equal(Math.Min(area, 1), f.Hub.PickupController!.CurrentPlayerArea);
+        f.Hub.Areas.Enter((PlayerArea)area, false);
+        Assert.Same(SoundBank.For(f.World)[music], f.Hub.Music.Source!.Clip);
+        Assert.True(f.Hub.Music.Source.Loop);
+        Assert.True(f.Hub.Music.Source.IsPlaying);
+        Assert.Equal(extendedShown, f.Hub.Areas.BonusGroupExtendedPaddock!.ActiveSelf);
+        Assert.Equal(mountainShown, f.Hub.Areas.BonusGroupMountain!.ActiveSelf);
+        Assert.Equal(Math.Min(area, 1), f.Hub.Registry.Pickups!.CurrentPlayerArea);
     }
 
     [Fact]
     public void Home_area_hides_both_bonus_groups_and_renumbers_parked_horses()
     {
         using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
-        var hcs = f.Hub.Horses.Select(h => h.GetComponent<HorseController>()!).ToList();
+        var hcs = f.Hub.Registry.Horses.Select(h => h.GetComponent<HorseController>()!).ToList();
         foreach (var hc in hcs) hc.HorseId = 99;
         hcs[1].SetDriverAboard(true);
-        f.Hub.EnterPickupArea(-1, false);
-        Assert.False(f.Hub.BonusPickupGroupExtendedPaddock!.ActiveSelf);
-        Assert.False(f.Hub.BonusPickupGroupMountain!.ActiveSelf);
+        f.Hub.Areas.Enter(PlayerArea.Home, false);
+        Assert.False(f.Hub.Areas.BonusGroupExtendedPaddock!.ActiveSelf);
+        Assert.False(f.Hub.Areas.BonusGroupMountain!.ActiveSelf);
         Assert.Equal(0, hcs[0].HorseId);
         Assert.Equal(99, hcs[1].HorseId);
         Assert.Equal(2, hcs[2].HorseId);
@@ -241,10 +242,10 @@ public class GameControllerTests
     public void Going_up_the_mountain_unloads_the_paddock_only_after_the_mountain_has_loaded()
     {
         using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
-        f.Hub.EnterPickupArea(0, false);
-        Assert.True(f.Host.StepUntil(() => f.World.Scenes.IsLoaded(ExtendedPaddockScene.Name) && !f.Hub.IsLoadingAScene, 3));
+        f.Hub.Areas.Enter((PlayerArea)0, false);
+        Assert.True(f.Host.StepUntil(() => f.World.Scenes.IsLoaded(ExtendedPaddockScene.Name) && !f.Hub.Scenery.IsLoading, 3));
 
-        f.Hub.EnterPickupArea(2, false);
+        f.Hub.Areas.Enter((PlayerArea)2, false);
         Assert.True(f.Host.StepUntil(() => !f.World.Scenes.IsLoaded(ExtendedPaddockScene.Name), 3));
         Assert.True(f.World.Scenes.IsLoaded(MountainObjectsScene.Name));
         var lines = f.Host.Log.Lines.ToList();
@@ -252,8 +253,8 @@ public class GameControllerTests
         int unloaded = lines.FindLastIndex(l => l.Contains("scene unloaded: " + ExtendedPaddockScene.Name));
         Assert.True(loaded >= 0 && unloaded > loaded);
 
-        f.Hub.ExitPickupArea(2);
-        Assert.True(f.Host.StepUntil(() => !f.World.Scenes.IsLoaded(MountainObjectsScene.Name) && !f.Hub.IsLoadingAScene, 3));
+        f.Hub.Areas.Leave((PlayerArea)2);
+        Assert.True(f.Host.StepUntil(() => !f.World.Scenes.IsLoaded(MountainObjectsScene.Name) && !f.Hub.Scenery.IsLoading, 3));
         Assert.False(f.World.Scenes.IsLoaded(ExtendedPaddockScene.Name));
     }
 
@@ -261,9 +262,9 @@ public class GameControllerTests
     public void Two_quick_requests_for_one_scenery_scene_build_it_once()
     {
         using var f = new WorldFixture().CheckIn(PlayerController.GameState.running);
-        f.Hub.EnterPickupArea(2, false);
-        f.Hub.EnterPickupArea(0, false);
-        f.Hub.EnterPickupArea(1, false);
+        f.Hub.Areas.Enter((PlayerArea)2, false);
+        f.Hub.Areas.Enter((PlayerArea)0, false);
+        f.Hub.Areas.Enter((PlayerArea)1, false);
         f.Host.StepSeconds(3);
         Assert.Single(f.World.AllObjects, o => o.Name == "ExtendedPaddockObjects");
         Assert.Single(f.World.AllObjects, o => o.Name == "MountainObjects");
@@ -274,14 +275,14 @@ public class GameControllerTests
     {
         using var f = new WorldFixture().CheckIn();
         var spy = f.World.CreateObject("SpyCrowd").AddComponent<CountingCrowd>();
-        f.Hub.SpectatorGroups.Add(spy);
-        f.Hub.TriggerPlayerHasEnteredSpectatorArea(null);
-        f.Hub.TriggerPlayerHasEnteredSpectatorArea(null);
+        f.Hub.Registry.AddSpectators(new[] { spy });
+        f.Hub.Areas.EnterSpectatorArea();
+        f.Hub.Areas.EnterSpectatorArea();
         Assert.Equal(1, spy.Cheers);
-        f.Hub.TriggerPlayerHasExitSpectatorArea(null);
-        f.Hub.TriggerPlayerHasExitSpectatorArea(null);
+        f.Hub.Areas.LeaveSpectatorArea();
+        f.Hub.Areas.LeaveSpectatorArea();
         Assert.Equal(1, spy.Stops);
-        f.Hub.TriggerPlayerHasEnteredSpectatorArea(null);
+        f.Hub.Areas.EnterSpectatorArea();
         Assert.Equal(2, spy.Cheers);
     }
 
@@ -289,13 +290,13 @@ public class GameControllerTests
     public void A_chosen_track_and_the_enabler_numbers()
     {
         using var f = new WorldFixture();
-        f.Hub.SetTrack(1);
-        Assert.Same(f.Hub.Courses[1], f.Hub.GetSelectedCourse());
+        f.Hub.Messages.SelectTrack(1);
+        Assert.Same(f.Hub.Registry.Courses[1], f.Hub.Messages.SelectedCourseObject());
         // The world's own enablers have taken the first numbers, one each.
         var taken = f.World.FindObjectsOfType<ObjectDistanceToPlayerEnabler>(true).Select(e => e.Fc).OrderBy(n => n).ToList();
         int n = taken.Count;
         Assert.Equal(Enumerable.Range(0, n), taken);
-        Assert.Equal(new[] { n, n + 1, n + 2 }, new[] { f.Hub.NextObjectDistanceEnablerCount, f.Hub.NextObjectDistanceEnablerCount, f.Hub.NextObjectDistanceEnablerCount });
+        Assert.Equal(new[] { n, n + 1, n + 2 }, new[] { f.Hub.Registry.NextEnablerSlot(), f.Hub.Registry.NextEnablerSlot(), f.Hub.Registry.NextEnablerSlot() });
     }
 
     [Fact]
@@ -309,15 +310,15 @@ public class GameControllerTests
         var rpc = remote.AddComponent<RemotePlayerController>();
         rpc.NetworkSyncEvents = nse;
         var spy = f.World.CreateObject("SpyPickups").AddComponent<CountingPickups>();
-        f.Hub.PickupController = spy;
-        f.Hub.ListOfRemotePlayers = new() { rpc };
+        f.Hub.Registry.SetPickups(spy);
+        f.Hub.Roster.CheckInRemote(rpc);
 
-        f.Hub.LocalPlayerStartGame(true);
-        f.Hub.LocalPlayerStartGame(false);
+        f.Hub.Roster.StartGame(true);
+        f.Hub.Roster.StartGame(false);
         Assert.Equal(new[] { 7 }, spy.Rounds);
-        Assert.Same(nse, f.Hub.NetworkSyncServerEvents);
-        Assert.True(f.Hub.GameIsStarted);
-        Assert.False(f.Hub.VrModeOn);
+        Assert.Same(nse, f.Hub.Roster.HostEvents);
+        Assert.True(f.Hub.Roster.GameIsStarted);
+        Assert.False(f.Hub.Roster.VrModeOn);
     }
 
     public sealed class CountingCrowd : SpectatorController

@@ -16,13 +16,13 @@ public sealed class LivingWorldFixture : IDisposable
         World.Run(() =>
         {
             var gm = World.CreateObject("GameManager");
-            gm.Tag = Constants.Gc;
+            gm.Tag = Tags.Hub;
             Hub = gm.AddComponent<GameController>();
             Player = World.CreateObject("Player");
             Player.Tag = "Player";
             Player.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vec3(0, 0.9f, 0); });
             Player.AddComponent<Rigidbody>(r => r.IsKinematic = true);
-            if (withPlayer) Hub.Player = Player;
+            if (withPlayer) Hub.Roster.Local = Player;
         });
     }
 

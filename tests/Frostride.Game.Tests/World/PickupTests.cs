@@ -1,3 +1,4 @@
+using Frostride.Game.Protocol;
 using Frostride.Game.Tests.Net;
 using Frostride.Game.Content;
 using Frostride.Game.Core;
@@ -28,9 +29,9 @@ public class PickupTests
             F.Step(0.5f);
         }
 
-        public void Start(Computer c) => c.World.Run(() => c.Hub!.LocalPlayerStartGame(false));
+        public void Start(Computer c) => c.World.Run(() => c.Hub!.Roster.StartGame(false));
 
-        public static PickupController Pic(Computer c) => c.Hub!.PickupController!;
+        public static PickupController Pic(Computer c) => c.Hub!.Registry.Pickups!;
         public static HashSet<int> Present(Computer c) => Pic(c).PresentPickups.ToHashSet();
         public NetworkSyncEvents HostEvents => Host.LocalEvents!;
 
@@ -40,11 +41,11 @@ public class PickupTests
             var pic = Pic(c);
             pic.AllCloneObjects[id]!.SetActive(false);
             pic.DeletePickup(id, false);
-            c.Hub!.PlayersPoints(PickupController.PointsPerPickup);
+            c.Hub!.Points.Add(PointsWallet.PointsPerPickup);
         });
 
-        public static void Enter(Computer c, int area) => c.World.Run(() => c.Hub!.EnterPickupArea(area, false));
-        public static void Leave(Computer c, int area) => c.World.Run(() => c.Hub!.ExitPickupArea(area));
+        public static void Enter(Computer c, int area) => c.World.Run(() => c.Hub!.Areas.Enter((PlayerArea)area, false));
+        public static void Leave(Computer c, int area) => c.World.Run(() => c.Hub!.Areas.Leave((PlayerArea)area));
 
         public void Dispose() => F.Dispose();
     }
@@ -71,14 +72,14 @@ public class PickupTests
     {
         using var g = new Game();
         var a = g.F.Computers[1];
-        int before = a.Hub!.PlayerPoints;
+        int before = a.Hub!.Points.Points;
         Game.Take(a, 7);
         g.F.Step(0.5f);
 
         foreach (var c in g.F.Computers) Assert.DoesNotContain(7, Game.Present(c));
         Assert.False(PickupController.PatternHas(g.HostEvents.PickupPattern, g.HostEvents.PickupPattern2, 7));
         Assert.True(PickupController.PatternHas(g.HostEvents.PickupPattern, g.HostEvents.PickupPattern2, 6));
-        Assert.Equal(before + 1, a.Hub.PlayerPoints);
+        Assert.Equal(before + 1, a.Hub.Points.Points);
         Assert.True(a.Log.Contains($"pickup: taken 7 (points {before + 1})"));
         // Only the taker logs the take.
         Assert.False(g.Host.Log.Contains("pickup: taken 7"));
@@ -185,7 +186,7 @@ public class PickupTests
             for (int grp = pic.PickUpGroups.Count - 1; grp >= 0; grp--)
             {
                 var shape = pic.PickupTemplates[(grp + round) % pic.PickupTemplates.Count];
-                foreach (var mark in pic.PickUpGroups[grp].Transform.Children.Select(t => t.SceneObject).Where(o => o.CompareTag(Constants.PickUpM)).ToList())
+                foreach (var mark in pic.PickUpGroups[grp].Transform.Children.Select(t => t.SceneObject).Where(o => o.CompareTag(Tags.PickUpMark)).ToList())
                 {
                     var container = pic.AllCloneObjects[id]!;
                     var rotator = container.GetComponentInChildren<Rotator>(true)!;
@@ -234,9 +235,9 @@ public class PickupTests
     public void A_bonus_ring_flashes_for_at_least_a_second_then_takes_its_colours_back()
     {
         using var f = new WorldFixture().CheckIn();
-        f.World.Run(() => f.Hub.EnterPickupArea(0, false));
+        f.World.Run(() => f.Hub.Areas.Enter((PlayerArea)0, false));
         f.World.StepSeconds(0.1f);
-        var bp = f.Hub.BonusPickupControllers.First(b => b.SceneObject.ActiveInHierarchy);
+        var bp = f.Hub.Registry.BonusPickups.First(b => b.SceneObject.ActiveInHierarchy);
         var before = bp.SpriteRenderer.Select(s => s.Color).ToList();
         Assert.Equal(3, before.Count);
         f.World.Run(() => bp.HitBonusPickup(0.3f));
@@ -256,7 +257,7 @@ public class PickupTests
         for (int k = 0; k < 140; k++)
         {
             var m = f.Obj("Mark" + k, new Vec3(k, 0, 0), group);
-            m.Tag = Constants.PickUpM;
+            m.Tag = Tags.PickUpMark;
         }
         PickupController pic = null!;
         f.World.Run(() => pic = f.World.CreateObject("PickupManager").AddComponent<PickupController>(p =>
@@ -282,9 +283,9 @@ public class LivingWorldSceneTests
         using var f = new WorldFixture();
         var w = f.World;
         // Pickup groups spin, bonus groups turn their rings, the area gates carry their curtains.
-        Assert.All(f.Hub.PickupController!.PickUpGroups, g => Assert.NotNull(g.GetComponent<PickupGroupRotator>()));
+        Assert.All(f.Hub.Registry.Pickups!.PickUpGroups, g => Assert.NotNull(g.GetComponent<PickupGroupRotator>()));
         Assert.Equal(2, w.FindObjectsOfType<RotatorBonusPickups>(true).Count);
-        Assert.All(f.Hub.BonusPickupControllers, b => Assert.Equal(3, b.SpriteRenderer.Count));
+        Assert.All(f.Hub.Registry.BonusPickups, b => Assert.Equal(3, b.SpriteRenderer.Count));
         var curtains = w.FindObjectsOfType<AddClothCollider>(true);
         Assert.NotEmpty(curtains);
         Assert.All(curtains, c => Assert.NotNull(c.GetComponent<Cloth>()));
@@ -293,7 +294,7 @@ public class LivingWorldSceneTests
         var flags = w.FindObjectsOfType<FlagController>(true);
         Assert.Equal(3, flags.Count);
         Assert.All(flags, fl => Assert.NotNull(fl.TheFlag!.GetComponent<FlagClothController>()));
-        var pec = f.Hub.PaddockEntrance!;
+        var pec = f.Hub.Registry.PaddockEntrance!;
         Assert.NotNull(pec.PaddockEntrance!.FindDeep(PaddockEntranceController.BarName));
         Assert.NotNull(pec.PaddockExit!.FindDeep(PaddockEntranceController.BarName));
         // Every cabin's controller knows its ride volume, its sounds and the shared gates.
@@ -308,7 +309,7 @@ public class LivingWorldSceneTests
             Assert.NotEmpty(tc.Timeline);
         });
         // The crowds have their characters and the arena's its sound.
-        var arena = f.Hub.SpectatorGroups.Single();
+        var arena = f.Hub.Registry.Spectators.Single();
         Assert.All(arena.MiraChans, m => Assert.NotNull(m.GetComponent<MiraChanspectatorController>()));
         Assert.All(arena.Ethans, e => Assert.NotNull(e.GetComponent<EthanSpectatorController>()));
         Assert.NotNull(arena.CheeringBackgroundSound);

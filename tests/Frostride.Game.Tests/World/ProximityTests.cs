@@ -74,7 +74,7 @@ public class ProximityTests
         f.World.Run(() =>
         {
             var cm = f.World.CreateObject("ColliderManager");
-            cm.Tag = Constants.Cm;
+            cm.Tag = Tags.ColliderManager;
             m = cm.AddComponent<ColliderManager>(x => x.IsMasterManager = true);
         });
         var rock = f.Obj("Rock", new Vec3(0, 0, 0));
@@ -109,7 +109,7 @@ public class ProximityTests
     public void A_z_fighter_is_pushed_by_the_viewers_distance(float distance, float push)
     {
         using var f = new LivingWorldFixture();
-        f.World.Run(() => f.Hub.PlayerBoxController = f.Player.AddComponent<PlayerBoxController>());
+        f.World.Run(() => f.Hub.Roster.LocalBox = f.Player.AddComponent<PlayerBoxController>());
         var z = f.Add<ZFighter>("Overlay", new Vec3(0, 2, 0), x => { x.FightMax = 0.05f; x.FightDirection = Vec3.UnitX; });
         f.PlayerAt(distance, 0);
         f.Step(0.5f);

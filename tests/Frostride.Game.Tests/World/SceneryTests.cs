@@ -12,7 +12,7 @@ public class SceneryTests
         f.World.Run(() => cloth.SceneObject.AddComponent<AddClothCollider>());
         f.Step(0.5f);
         Assert.Empty(cloth.CapsuleColliders);
-        f.World.Run(() => f.Hub.Player = f.Player);
+        f.World.Run(() => f.Hub.Roster.Local = f.Player);
         f.Step(0.1f);
         var capsule = Assert.Single(cloth.CapsuleColliders);
         Assert.Same(f.Player.Transform, capsule.Transform);

@@ -168,7 +168,7 @@ public class SpectatorTests
         using var f = new WorldFixture().CheckIn();
         var area = f.World.Find("SpectatorAreaTrigger")!;
         var v = area.GetComponent<TriggerVolume>()!;
-        var group = f.Hub.SpectatorGroups.Single();
+        var group = f.Hub.Registry.Spectators.Single();
         var near = group.MiraChans.Concat(group.Ethans).First().Transform.Parent!.SceneObject.GetComponent<ObjectDistanceToPlayerEnabler>()!;
         SceneObject rider = null!;
         f.World.Run(() =>
@@ -183,13 +183,13 @@ public class SpectatorTests
         f.Player!.Transform.Position = rider.Transform.Position;
         f.World.StepSeconds(0.5f);
         Assert.True(near.IsEnabled);
-        Assert.True(f.Hub.IsInSpectatorArea);
+        Assert.True(f.Hub.Areas.IsInSpectatorArea);
         Assert.True(group.IsCheering);
         var jumper = group.MiraChans.First(m => m.ActiveInHierarchy).GetComponent<MiraChanspectatorController>()!;
         Assert.True(jumper.IsCheering);
         f.World.Run(() => rider.Transform.Position += new Vec3(0, 0, 200));
         f.World.StepSeconds(0.3f);
-        Assert.False(f.Hub.IsInSpectatorArea);
+        Assert.False(f.Hub.Areas.IsInSpectatorArea);
         Assert.False(jumper.IsCheering);
         Assert.False(jumper.Anim!.Enabled);
     }

@@ -38,7 +38,7 @@ public class SteadyWorldTests
             pc.CurrentState = PlayerController.GameState.running;
             player.AddComponent<PlayerBoxController>();
             player.AddComponent<NetworkSyncEvents>().ThisIsTheServerPlayer = true;
-            w.GetService<GameController>()!.LocalPlayerCheckIn(pc, player, head);
+            w.GetService<GameController>()!.Roster.CheckInLocal(pc, player, head);
         });
         var spawn = WorldLayout.SpawnPoint;
         void Frames(int n)

@@ -57,14 +57,14 @@ public class TramcarTests
         using var f = new WorldFixture();
         f.World.StepSeconds(1);
         double own = f.World.Time.RealtimeSinceStartup;
-        f.World.Run(() => f.Hub.SetServerDeltaTime(100));
-        Assert.Equal(100 - own, f.Hub.ServerDeltaTime, 3);
-        f.World.Run(() => f.Hub.SetServerDeltaTime((float)(own + 200)));
-        Assert.Equal((100 - own) * 0.8 + 200 * 0.2, f.Hub.ServerDeltaTime, 2);
+        f.World.Run(() => f.Hub.Clock.Sample(100));
+        Assert.Equal(100 - own, f.Hub.Clock.Offset, 3);
+        f.World.Run(() => f.Hub.Clock.Sample((float)(own + 200)));
+        Assert.Equal((100 - own) * 0.8 + 200 * 0.2, f.Hub.Clock.Offset, 2);
         // Nonsense from the network leaves it as it is.
-        float before = f.Hub.ServerDeltaTime;
-        f.World.Run(() => { f.Hub.SetServerDeltaTime(float.NaN); f.Hub.SetServerDeltaTime(-4); });
-        Assert.Equal(before, f.Hub.ServerDeltaTime);
+        float before = f.Hub.Clock.Offset;
+        f.World.Run(() => { f.Hub.Clock.Sample(float.NaN); f.Hub.Clock.Sample(-4); });
+        Assert.Equal(before, f.Hub.Clock.Offset);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class TramcarTests
         var tc = cabin.Transform.Parent!.SceneObject.GetComponent<TramcarController>()!;
         Assert.NotNull(tc.ExitGateAtStart);
         // Put the common clock a second before cabin 0 reaches the valley station.
-        f.World.Run(() => f.Hub.ServerDeltaTime = (float)((1 - TramcarLoop.Dwell / 2) * TramcarLoop.Length - 1 - f.World.Time.RealtimeSinceStartup));
+        f.World.Run(() => f.Hub.Clock.Offset = (float)((1 - TramcarLoop.Dwell / 2) * TramcarLoop.Length - 1 - f.World.Time.RealtimeSinceStartup));
         f.World.StepSeconds(0.2f);
         Assert.True(tc.GateAtStart!.ActiveSelf && tc.ExitGateAtStart!.ActiveSelf, "gates start closed");
         var seen = new List<(bool exit, bool entry)>();
@@ -97,7 +97,7 @@ public class TramcarTests
         f.World.StepSeconds(2.2f);
         var tc = f.World.FindObjectsOfType<TramcarController>()[0];
         // Away from the timeline's moments for the next seconds.
-        f.World.Run(() => f.Hub.ServerDeltaTime = (float)(0.3f * TramcarLoop.Length - f.World.Time.RealtimeSinceStartup));
+        f.World.Run(() => f.Hub.Clock.Offset = (float)(0.3f * TramcarLoop.Length - f.World.Time.RealtimeSinceStartup));
         f.World.StepSeconds(1.5f);
         Assert.False(tc.PlayBlock);
         f.World.Run(() => tc.OpenGateAtLake());

@@ -46,7 +46,7 @@ public sealed class WorldFixture : IDisposable
             Player.AddComponent<PlayerBoxController>();
             Events = Player.AddComponent<CountingEvents>();
             Events.ThisIsTheServerPlayer = host;
-            Hub.LocalPlayerCheckIn(Pc, Player, head);
+            Hub.Roster.CheckInLocal(Pc, Player, head);
         });
         return this;
     }

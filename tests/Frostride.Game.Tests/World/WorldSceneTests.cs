@@ -94,10 +94,10 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     {
         var bodies = f.World.AllObjects.Where(o => o.Name.Contains("SnowMobile")).ToList();
         Assert.True(bodies.Count >= 6);
-        Assert.Equal(bodies.Count, f.Hub.Horses.Count);
-        for (int i = 0; i < f.Hub.Horses.Count; i++)
+        Assert.Equal(bodies.Count, f.Hub.Registry.Horses.Count);
+        for (int i = 0; i < f.Hub.Registry.Horses.Count; i++)
         {
-            var hcObject = f.Hub.Horses[i];
+            var hcObject = f.Hub.Registry.Horses[i];
             var hc = hcObject.GetComponent<HorseController>()!;
             var body = hcObject.Transform.Parent!.SceneObject;
             Assert.Contains("SnowMobile", body.Name);
@@ -115,16 +115,16 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     public void The_hubs_lists_are_numbered_by_their_index()
     {
         var hub = f.Hub;
-        Assert.Equal(2, hub.Courses.Count);
-        Assert.All(hub.Courses, c => Assert.NotNull(c.GetComponent<CourseController>()));
-        for (int i = 0; i < hub.BarControllers.Count; i++) Assert.Equal(i, hub.BarControllers[i]!.BarID);
-        for (int i = 0; i < hub.HinderControllers.Count; i++) Assert.Equal(i, hub.HinderControllers[i]!.HinderGcID);
-        for (int i = 0; i < hub.ArrowGroups.Count; i++) Assert.Equal(i, hub.ArrowGroups[i]!.ArrowID);
-        for (int i = 0; i < hub.BonusPickupControllers.Count; i++) Assert.Equal(i, hub.BonusPickupControllers[i].Id);
-        Assert.True(hub.BonusPickupControllers.Count >= 8);
-        Assert.True(hub.BarControllers.Count <= 192);
-        Assert.Contains(hub.BarControllers, b => b!.IsWaterHinder);
-        foreach (var c in hub.Courses.Select(c => c.GetComponent<CourseController>()!))
+        Assert.Equal(2, hub.Registry.Courses.Count);
+        Assert.All(hub.Registry.Courses, c => Assert.NotNull(c.GetComponent<CourseController>()));
+        for (int i = 0; i < hub.Registry.Bars.Count; i++) Assert.Equal(i, hub.Registry.Bars[i]!.BarID);
+        for (int i = 0; i < hub.Registry.Hinders.Count; i++) Assert.Equal(i, hub.Registry.Hinders[i]!.HinderGcID);
+        for (int i = 0; i < hub.Registry.ArrowGroups.Count; i++) Assert.Equal(i, hub.Registry.ArrowGroups[i]!.ArrowID);
+        for (int i = 0; i < hub.Registry.BonusPickups.Count; i++) Assert.Equal(i, hub.Registry.BonusPickups[i].Id);
+        Assert.True(hub.Registry.BonusPickups.Count >= 8);
+        Assert.True(hub.Registry.Bars.Count <= 192);
+        Assert.Contains(hub.Registry.Bars, b => b!.IsWaterHinder);
+        foreach (var c in hub.Registry.Courses.Select(c => c.GetComponent<CourseController>()!))
         {
             Assert.Equal(c.Hinders.Count, c.HinderIDOrderList.Count);
             Assert.False(c.WrongWayFlag!.ActiveSelf);
@@ -135,7 +135,7 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     [Fact]
     public void The_race_track_has_its_light_tree_flag_and_confetti()
     {
-        var rc = f.Hub.RaceController!;
+        var rc = f.Hub.Registry.Race!;
         Assert.Equal(8, rc.BulbGroups.Count);
         Assert.All(rc.BulbGroups, g => Assert.NotNull(g.GetComponent<MeshRenderer>()));
         Assert.NotNull(rc.StartFlag);
@@ -146,7 +146,7 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     [Fact]
     public void Pickup_groups_hold_their_marks_and_the_cable_car_its_cabins()
     {
-        var pic = f.Hub.PickupController!;
+        var pic = f.Hub.Registry.Pickups!;
         Assert.Equal(2, pic.PickUpGroups.Count);
         Assert.All(pic.PickUpGroups, g => Assert.Contains(g.Transform.Children, c => c.SceneObject.Tag == "PickUpM"));
         Assert.True(pic.PickupTemplates.Count >= 3);
@@ -176,7 +176,7 @@ public class WorldPhysicsTests
     public void Bars_rest_in_their_cups_and_snowmobiles_stand_still_on_the_snow()
     {
         using var f = new WorldFixture();
-        var bars = f.Hub.BarControllers.Where(b => b!.GetComponent<Rigidbody>() != null).Select(b => b!.Transform).ToList();
+        var bars = f.Hub.Registry.Bars.Where(b => b!.GetComponent<Rigidbody>() != null).Select(b => b!.Transform).ToList();
         Assert.NotEmpty(bars);
         var before = bars.Select(t => t.Position).ToList();
         f.Host.StepSeconds(5);

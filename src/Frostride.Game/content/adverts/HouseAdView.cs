@@ -1,5 +1,5 @@
 using System.Numerics;
-using Frostride.Game.Scenes;
+using Frostride.Game.Core;
 using Frostride.Game.UI;
 
 namespace Frostride.Game.Content;
@@ -221,7 +221,7 @@ public sealed class HouseAdView
     /// <summary>Points an advert's camera at its place in the valley; <paramref name="drift"/> 0..1 glides it sideways.</summary>
     public static void Aim(CameraImage picture, string viewpoint, float drift = 0)
     {
-        var vp = WorldViewpoints.Find(viewpoint) ?? WorldLayout.WaitingCamera;
+        var vp = ValleyViewpoints.Find(viewpoint) ?? ValleyViewpoints.Waiting;
         var t = picture.Source!.Transform;
         var look = Vector3.Normalize(vp.Target - vp.Eye);
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, look));

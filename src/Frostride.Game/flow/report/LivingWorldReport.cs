@@ -11,7 +11,7 @@ public static class LivingWorldReport
     public static JsonObject Pickups(World world)
     {
         var hub = world.GetService<GameController>();
-        var pic = hub?.PickupController;
+        var pic = hub?.Registry.Pickups;
         var hostEvents = HostEvents(hub, world);
         return new JsonObject
         {
@@ -31,8 +31,8 @@ public static class LivingWorldReport
     /// <summary>The host's event channel: the own one on the host, else the host's copy.</summary>
     public static NetworkSyncEvents? HostEvents(GameController? hub, World world)
     {
-        if (hub?.NetworkSyncEvents is { ThisIsTheServerPlayer: true } own) return own;
-        if (hub?.NetworkSyncServerEvents is { } server && server) return server;
+        if (hub?.Roster.LocalEvents is { ThisIsTheServerPlayer: true } own) return own;
+        if (hub?.Roster.HostEvents is { } server && server) return server;
         return world.FindObjectsOfType<NetworkSyncEvents>().FirstOrDefault(e => e.ThisIsTheServerPlayer);
     }
 }

@@ -13,23 +13,23 @@ public static class RidingReport
     public static JsonObject Build(World world)
     {
         var hub = world.GetService<GameController>();
-        var box = hub?.PlayerBoxController;
+        var box = hub?.Roster.LocalBox;
         var hc = box != null && box ? box.CurrentHc : null;
-        float speed = hc != null ? hc.Speed : hub?.PlayerController?.Speed ?? 0;
+        float speed = hc != null ? hc.Speed : hub?.Roster.LocalController?.Speed ?? 0;
         var local = new JsonObject
         {
             ["vehicle"] = box != null && box ? box.RidingVehicleName : "",
             ["role"] = box != null && box && box.IsRiding ? box.RidingRole : "none",
             ["speed"] = Round(speed),
             ["position"] = box != null && box ? Vector(box.Transform.Position) : null,
-            ["spawn"] = hub?.PlayerSpawnPosition != null ? Vector(hub.PlayerSpawnPosition.Transform.Position) : null,
+            ["spawn"] = hub?.Registry.PlayerSpawn != null ? Vector(hub.Registry.PlayerSpawn.Transform.Position) : null,
             // Climbs that ended off the seat: somebody on another computer took it first.
             ["mountsRefused"] = box != null && box ? box.MountsRefused : 0,
         };
         var vehicles = new JsonArray();
         if (hub != null)
         {
-            foreach (var o in hub.Horses)
+            foreach (var o in hub.Registry.Horses)
             {
                 var v = o != null && o ? o.GetComponent<HorseController>() : null;
                 if (v == null) continue;

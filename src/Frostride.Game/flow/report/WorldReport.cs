@@ -33,36 +33,36 @@ public static class WorldReport
             ["role"] = manager == null || !manager.IsActive ? "none" : manager.IsServer ? "host" : "client",
             ["dedicated"] = manager is { IsDedicated: true },
             ["connection"] = manager?.LocalConnectionId ?? -1,
-            ["points"] = settings?.PlayerPoints ?? hub?.PlayerPoints ?? 0,
+            ["points"] = settings?.PlayerPoints ?? hub?.Points.Points ?? 0,
             ["localPlayer"] = local != null ? Player(local, true) : null,
             ["remotePlayers"] = new JsonArray(players.Where(p => !p.IsLocalPlayer).OrderBy(p => p.ConnectionId).Select(p => (JsonNode?)Player(p, false)).ToArray()),
         };
 
-        var hostEvents = hub?.NetworkSyncEvents is { ThisIsTheServerPlayer: true } own ? own : hub?.NetworkSyncServerEvents
+        var hostEvents = hub?.Roster.LocalEvents is { ThisIsTheServerPlayer: true } own ? own : hub?.Roster.HostEvents
             ?? players.Select(p => p.GetComponent<NetworkSyncEvents>()).FirstOrDefault(e => e != null && e.ThisIsTheServerPlayer);
-        var pic = hub?.PickupController;
+        var pic = hub?.Registry.Pickups;
         report["pickups"] = LivingWorldReport.Pickups(world);
         report["cabins"] = LivingWorldReport.Cabins(world);
         report["bars"] = new JsonObject
         {
-            ["words"] = hub != null ? new JsonArray(hub.BarPattern.Select(w => (JsonNode?)w).ToArray()) : null,
+            ["words"] = hub != null ? new JsonArray(hub.Messages.Bars.Select(w => (JsonNode?)w).ToArray()) : null,
             ["hostWords"] = hostEvents != null ? new JsonArray(hostEvents.BarPattern0, hostEvents.BarPattern1, hostEvents.BarPattern2) : null,
         };
         var messages = new JsonObject();
         if (hostEvents != null && hostEvents.GmMessages.Length > 0)
         {
             var pieces = hostEvents.GmMessages.Split(':');
-            for (int k = 1; k <= pieces.Length && k <= GameController.MaxGameMessageId; k++)
+            for (int k = 1; k <= pieces.Length && k <= GameMessages.MaxId; k++)
                 if (pieces[k - 1].Length > 0) messages[k.ToString(CultureInfo.InvariantCulture)] = pieces[k - 1];
         }
         report["messages"] = messages;
         if (hub != null)
         {
-            report["serverDeltaTime"] = hub.ServerDeltaTime;
-            var course = hub.GetSelectedCourse();
+            report["serverDeltaTime"] = hub.Clock.Offset;
+            var course = hub.Messages.SelectedCourseObject();
             var cc = course ? course!.GetComponent<CourseController>() : null;
             report["course"] = cc?.ReportNode();
-            report["race"] = hub.RaceController?.ReportNode();
+            report["race"] = hub.Registry.Race?.ReportNode();
         }
         report["riding"] = RidingReport.Build(world);
         report["network"] = Network(world, manager);
@@ -111,7 +111,7 @@ public static class WorldReport
             o["vrMode"] = p.Pc.VrModeOn;
             o["mode"] = p.Pc.ModeName;
             o["controlScheme"] = p.Pc.ControlScheme;
-            var spawn = p.Gc?.PlayerSpawnPosition;
+            var spawn = p.World.GetService<WorldRegistry>()?.PlayerSpawn;
             if (spawn != null) o["spawn"] = Vector(spawn.Transform.Position);
         }
         return o;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Frostride.Game.Content;
 using Frostride.Game.Core;
 using Frostride.Game.Flow;
 using Frostride.Game.Riding;

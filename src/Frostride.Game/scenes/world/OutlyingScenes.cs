@@ -11,7 +11,7 @@ namespace Frostride.Game.Scenes;
 /// </summary>
 public static class MountainObjectsScene
 {
-    public const string Name = GameController.MountainObjectsScene;
+    public const string Name = SceneryStreaming.MountainObjectsScene;
 
     public static void Build(Scene scene, World world)
     {
@@ -69,7 +69,7 @@ public static class MountainObjectsScene
 /// </summary>
 public static class ExtendedPaddockScene
 {
-    public const string Name = GameController.ExtendedPaddockScene;
+    public const string Name = SceneryStreaming.ExtendedPaddockScene;
 
     public static void Build(Scene scene, World world)
     {

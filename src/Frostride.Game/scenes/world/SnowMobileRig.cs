@@ -1,4 +1,5 @@
 using Frostride.Game.Content;
+using Frostride.Game.Core;
 using Frostride.Game.Net;
 using Frostride.Game.Places;
 using Frostride.Game.Riding;
@@ -242,7 +243,7 @@ public static class SnowMobilePlacement
         // The controller wakes when the outermost build scope closes, with every field set.
         using var building = world.Building();
         var body = world.CreateObject(name, parent);
-        body.Tag = "HorsePlayer";
+        body.Tag = Tags.HorsePlayer;
         body.Transform.Position = position;
         body.Transform.Rotation = EngineMath.Euler(0, yaw, 0);
         Snowmobile.Build(body, paint);

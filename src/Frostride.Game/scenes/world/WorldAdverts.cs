@@ -1,6 +1,7 @@
 using System.Numerics;
 using Frostride.Game.Core;
 using Frostride.Game.Flow;
+using Frostride.Game.Places;
 using Frostride.Game.UI;
 
 namespace Frostride.Game.Scenes;
@@ -35,11 +36,12 @@ public static class WorldAdverts
     /// <summary>The points a watched video pays: the settings', or the default.</summary>
     public static int RewardPoints(World world) => world.GetService<GameConfig>()?.Adverts.RewardPoints ?? new AdvertConfig().RewardPoints;
 
-    public static void Wire(WorldBuild b, SceneObject? ads, SceneObject? mainMenu, GameController hub)
+    public static void Wire(WorldBuild b, SceneObject? ads, SceneObject? mainMenu)
     {
         if (ads?.GetComponent<AdsController>() is not { } controller) return;
         controller.MainMenuObject = mainMenu;
         int points = RewardPoints(b.World);
-        controller.RewardedVideoEvent.AddListener(() => hub.RewardCoins(points));
+        var world = b.World;
+        controller.RewardedVideoEvent.AddListener(() => world.GetService<PointsWallet>()?.Reward(points));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Frostride.Game.Content;
 
 namespace Frostride.Game.Scenes;
 
@@ -24,9 +25,6 @@ public readonly record struct AreaLayout(string Name, Vector2 Center, Vector2 Si
 {
     public Vec3 Ground(float lift = 0) => WorldTerrain.OnGround(Center.X, Center.Y, lift);
 }
-
-/// <summary>A named free-camera place: where the eye is and what it looks at.</summary>
-public readonly record struct Viewpoint(string Name, Vec3 Eye, Vec3 Target);
 
 /// <summary>
 /// Where everything stands in the valley. North is +z (the mountain), east +x (the arena),
@@ -127,20 +125,10 @@ public static class WorldLayout
         return p.Y < lowest ? p with { Y = lowest } : p;
     }
 
-    public static readonly Viewpoint[] Viewpoints =
-    {
-        new("home", new(-9, 4.5f, -54), new(0, 1, -22)),
-        new("arena", new(58, 16, -62), new(100, 1, -18)),
-        new("track", new(-45, 11, -118), new(25, 2, -150)),
-        new("pickup0", new(-120, 12, -118), new(-160, 1, -68)),
-        new("pickup1", new(-118, 14, 25), new(-165, 2, 78)),
-        new("mountain", new(40, 30, 60), new(30, 90, 280)),
-        new("cablecar", new(-10, 20, 40), new(-72, 34, 182)),
-        new("lake", new(-40, 46, 250), new(-75, 34, 215)),
-    };
+    public static readonly Viewpoint[] Viewpoints = ValleyViewpoints.All;
 
     /// <summary>What the waiting camera shows until the local player arrives: the home area with the mountain behind.</summary>
-    public static readonly Viewpoint WaitingCamera = new("waiting", new(30, 14, -95), new(-10, 10, 40));
+    public static readonly Viewpoint WaitingCamera = ValleyViewpoints.Waiting;
 
     public const int ForestSeed = 1337;
 
@@ -223,9 +211,5 @@ public static class WorldLayout
     /// <summary>The dense forest west of the extended paddock, where sound carries as among trees.</summary>
     public static readonly AreaLayout WestForest = new("WestForest", new(-215, 10), new(50, 120), 0);
 
-    public static Viewpoint? FindViewpoint(string name)
-    {
-        foreach (var v in Viewpoints) if (v.Name == name) return v;
-        return null;
-    }
+    public static Viewpoint? FindViewpoint(string name) => ValleyViewpoints.Find(name);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frostride.Game.Content;
+using Frostride.Game.Core;
 using Frostride.Game.Places;
 using Frostride.Game.UI;
 
@@ -66,9 +67,9 @@ public static partial class WorldScene
             b.Visual(hinge, "Bar", WorldShapes.Block(new Vector3(0.15f, 0.15f, 7.6f), Palette.White), new Vec3(0, 0, 3.8f));
             WorldBuild.Solid(hinge, new Vec3(0.2f, 0.3f, 7.6f), new Vec3(0, 0, 3.8f)).Enabled = false;
         }
-        var enterTrigger = b.GroundTrigger("TriggerEnterPaddock", arena, cx - hx + 2, cz - 12, new Vec3(3, 3, 8), tag: "TriggerEnterPaddock");
+        var enterTrigger = b.GroundTrigger("TriggerEnterPaddock", arena, cx - hx + 2, cz - 12, new Vec3(3, 3, 8), tag: Tags.TriggerEnterPaddock);
         enterTrigger.AddComponent<PaddockEntranceTrigger>();
-        var exitTrigger = b.GroundTrigger("TriggerExitPaddock", arena, cx - hx + 2, cz + 12, new Vec3(3, 3, 8), tag: "TriggerExitPaddock");
+        var exitTrigger = b.GroundTrigger("TriggerExitPaddock", arena, cx - hx + 2, cz + 12, new Vec3(3, 3, 8), tag: Tags.TriggerExitPaddock);
         exitTrigger.AddComponent<PaddockExitTrigger>();
         pecObject.AddComponent<PaddockEntranceController>(p => { p.PaddockEntrance = entrance; p.PaddockExit = exit; });
         w.Paddock = pecObject;
@@ -109,7 +110,7 @@ public static partial class WorldScene
         saTrigger.AddComponent<SpectatorAreaTrigger>(t => t.IsAreaVolume = true);
 
         // Riding in past the paddock gates makes the arena's crowd cheer.
-        var cheer = b.GroundTrigger("spectatorTrigger", arena, cx - hx + 8, cz, new Vec3(8, 4, 36), tag: "Trigger");
+        var cheer = b.GroundTrigger("spectatorTrigger", arena, cx - hx + 8, cz, new Vec3(8, 4, 36), tag: Tags.Trigger);
         cheer.AddComponent<SpectatorTrigger>(t => t.SpectatorControllers.Add(crowd));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frostride.Game.Content;
+using Frostride.Game.Core;
 using Frostride.Game.Places;
 using Frostride.Game.Riding;
 using Frostride.Game.UI;

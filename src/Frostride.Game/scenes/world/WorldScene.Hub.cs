@@ -22,40 +22,39 @@ public static partial class WorldScene
 
     static void BuildHub(WorldBuild b, Refs w)
     {
-        var gm = b.Obj("GameManager", null, Vec3.Zero, tag: Constants.Gc);
-        var hub = gm.AddComponent<GameController>(gc =>
+        var gm = b.Obj("GameManager", null, Vec3.Zero, tag: Tags.Hub);
+        // Wired before the scene wakes, so the hub's registry is there for the pieces that wake first.
+        gm.AddComponent<GameController>().Wire(new HubScene
         {
-            gc.PlayerSpawnPosition = w.Spawn;
-            gc.WaitingForPlayerCamera = w.WaitingCamera;
-            gc.Camera3d = w.Camera3d;
-            gc.BGMusic = b.Bank[Sounds.BGMusic];
-            gc.BGMusic2 = b.Bank[Sounds.BGMusic2];
-            gc.BGMusic3 = b.Bank[Sounds.BGMusic3];
-            gc.RewardCoinsSound = b.Bank[Sounds.RewardCoinsSound];
-            gc.RaceController = w.RaceControllerObject?.GetComponent<RaceController>();
-            gc.Courses.AddRange(w.Courses);
-            gc.BonusPickupGroupMountain = w.BonusMountain;
-            gc.BonusPickupGroupExtendedPaddock = w.BonusExtended;
-            gc.BarControllers.AddRange(w.Bars);
-            gc.HinderControllers.AddRange(w.Hinders);
-            gc.ArrowGroups.AddRange(w.Arrows);
-            gc.PaddockEntranceController = w.Paddock;
-            gc.PickupManager = w.PickupManager;
-            gc.RoundPerPickupGroup.AddRange(new[] { 0, 0 });
-            gc.PlayerPointsText = w.PointsText;
-            gc.ExitHorseInvisibleStop = w.ExitStop;
-            gc.DisabledScenesWhenInArena.AddRange(new[] { GameController.ExtendedPaddockScene, GameController.MountainObjectsScene });
-            gc.Horses.AddRange(w.Horses);
-            gc.SpectatorGroups.AddRange(w.Spectators);
-            gc.AdsObject = w.Ads;
-            gc.VrMenu = w.VrMenu;
-            gc.D3Menu = w.D3Menu;
-            gc.MainMenu = w.MainMenu;
-            gc.TouchJoystickCanvasAndInstruments = w.Overlay;
-            gc.TouchJoystick = w.Joystick;
-            gc.Instruments3D = w.Instruments;
+            PlayerSpawn = w.Spawn,
+            WaitingCamera = w.WaitingCamera,
+            Camera3d = w.Camera3d,
+            HomeMusic = b.Bank[Sounds.BGMusic],
+            PickupArea0Music = b.Bank[Sounds.BGMusic2],
+            FarAreasMusic = b.Bank[Sounds.BGMusic3],
+            RewardSound = b.Bank[Sounds.RewardCoinsSound],
+            Race = w.RaceControllerObject?.GetComponent<RaceController>(),
+            Courses = w.Courses.ToList(),
+            BonusGroupMountain = w.BonusMountain,
+            BonusGroupExtendedPaddock = w.BonusExtended,
+            Bars = w.Bars.ToList(),
+            Hinders = w.Hinders.ToList(),
+            ArrowGroups = w.Arrows.ToList(),
+            PaddockEntrance = w.Paddock,
+            PickupManager = w.PickupManager,
+            PointsBoard = w.PointsText,
+            ExitStop = w.ExitStop,
+            UnloadedAtHome = { SceneryStreaming.ExtendedPaddockScene, SceneryStreaming.MountainObjectsScene },
+            Horses = w.Horses.ToList(),
+            Spectators = w.Spectators.ToList(),
+            Ads = w.Ads,
+            VrMenu = w.VrMenu,
+            D3Menu = w.D3Menu,
+            MainMenu = w.MainMenu,
+            ControlsCanvas = w.Overlay,
+            TouchJoystick = w.Joystick,
+            Instruments3D = w.Instruments,
         });
-        WorldAdverts.Wire(b, w.Ads, w.MainMenu, hub);
-        b.World.SetService<IPlayerMenus>(new HubMenus(hub));
+        WorldAdverts.Wire(b, w.Ads, w.MainMenu);
     }
 }

@@ -31,7 +31,7 @@ public static partial class WorldScene
                 {
                     float x = area.Center.X + ix * area.Size.X / 6 + 2.5f * MathF.Sin(k * 2.1f + a);
                     float z = area.Center.Y + iz * area.Size.Y / 6 + 2.5f * MathF.Cos(k * 1.7f + a);
-                    b.Ground("PickupMark" + k++, group, x, z, 0, 0.5f, tag: Constants.PickUpM);
+                    b.Ground("PickupMark" + k++, group, x, z, 0, 0.5f, tag: Tags.PickUpMark);
                 }
             pic.PickUpGroups.Add(group);
 
@@ -68,7 +68,7 @@ public static partial class WorldScene
     /// <summary>What a rider touches to collect a pickup: a trigger tagged "PickUp" that holds the shape.</summary>
     public static readonly Template PickupContainer = new("PickupContainer", root =>
     {
-        root.Tag = "PickUp";
+        root.Tag = Tags.PickUp;
         WorldBuild.Volume(root, new Vec3(1.4f, 2f, 1.4f), new Vec3(0, 1f, 0));
     });
 
@@ -85,7 +85,7 @@ public static partial class WorldScene
     static void BonusRing(WorldBuild b, SceneObject group, Vector2 at)
     {
         var ring = b.GroundModel(Scenery.BonusRing, group, at.X, at.Y, 0, "BonusPickup");
-        ring.Tag = "PickupBonus";
+        ring.Tag = Tags.PickupBonus;
         WorldBuild.Volume(ring, new Vec3(2.4f, 2.4f, 2.4f), new Vec3(0, 1.6f, 0));
         ring.AddComponent<BonusPickupController>();
     }

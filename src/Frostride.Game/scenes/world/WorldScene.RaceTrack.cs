@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frostride.Game.Content;
+using Frostride.Game.Core;
 using Frostride.Game.Debug;
 using Frostride.Game.Places;
 using Frostride.Game.UI;
@@ -158,17 +159,17 @@ public static partial class WorldScene
         rc.EnabledObjectsWhenRaceing.Add(raceOn);
 
         // Race-line volumes. The lap runs clockwise from above: east along the north straight.
-        b.GroundTrigger("StartLine", track, sl.X + 1, sl.Y, new Vec3(1, 4, 14), tag: "StartLine");
-        b.GroundTrigger("FinishLine", track, sl.X - 1, sl.Y, new Vec3(1, 4, 14), tag: "FinishLine");
+        b.GroundTrigger("StartLine", track, sl.X + 1, sl.Y, new Vec3(1, 4, 14), tag: Tags.StartLine);
+        b.GroundTrigger("FinishLine", track, sl.X - 1, sl.Y, new Vec3(1, 4, 14), tag: Tags.FinishLine);
         // Half a lap from the finish, on the south straight: lap counting is armed there.
         var enterTrack = lap[3 * lap.Length / 4];
-        b.GroundTrigger("EnterTrackLine", track, enterTrack.X, enterTrack.Y, new Vec3(1, 4, 14), tag: "EnterTrackLine");
+        b.GroundTrigger("EnterTrackLine", track, enterTrack.X, enterTrack.Y, new Vec3(1, 4, 14), tag: Tags.EnterTrackLine);
         var rs = WorldLayout.RaceStartArea;
-        b.GroundTrigger("RaceMenuArea", track, rs.Center.X, rs.Center.Y, new Vec3(rs.Size.X, 4, rs.Size.Y), tag: "RaceMenuArea");
-        b.GroundTrigger("RaceMenuAreaExit", track, rs.Center.X + rs.Size.X / 2 + 2, rs.Center.Y - 6, new Vec3(2, 4, 10), tag: "RaceMenuAreaExit");
+        b.GroundTrigger("RaceMenuArea", track, rs.Center.X, rs.Center.Y, new Vec3(rs.Size.X, 4, rs.Size.Y), tag: Tags.RaceMenuArea);
+        b.GroundTrigger("RaceMenuAreaExit", track, rs.Center.X + rs.Size.X / 2 + 2, rs.Center.Y - 6, new Vec3(2, 4, 10), tag: Tags.RaceMenuAreaExit);
         // Leaving the lap towards the home area.
-        b.GroundTrigger("StartLine2", track, sl.X - 20, sl.Y + 10, new Vec3(12, 4, 1), tag: "StartLine2");
-        b.GroundTrigger("ExitRaceArea", track, sl.X - 20, sl.Y + 16, new Vec3(16, 4, 1), tag: "ExitRaceArea");
+        b.GroundTrigger("StartLine2", track, sl.X - 20, sl.Y + 10, new Vec3(12, 4, 1), tag: Tags.StartLine2);
+        b.GroundTrigger("ExitRaceArea", track, sl.X - 20, sl.Y + 16, new Vec3(16, 4, 1), tag: Tags.ExitRaceArea);
 
         // The start area: the menu board, its barrier and the single-direction strip.
         var menuBoard = b.Ground("RaceVRMenu", track, rs.Center.X, rs.Center.Y + rs.Size.Y / 2, 180, 0.5f);

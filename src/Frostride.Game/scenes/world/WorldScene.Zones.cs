@@ -74,6 +74,6 @@ public static partial class WorldScene
         }
 
         // The one master collider manager of the world.
-        b.Obj("ColliderManager", zones, Vec3.Zero, tag: Constants.Cm).AddComponent<ColliderManager>(m => m.IsMasterManager = true);
+        b.Obj("ColliderManager", zones, Vec3.Zero, tag: Tags.ColliderManager).AddComponent<ColliderManager>(m => m.IsMasterManager = true);
     }
 }

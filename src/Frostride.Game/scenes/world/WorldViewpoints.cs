@@ -1,4 +1,5 @@
 using System.Numerics;
+using Frostride.Game.Content;
 using Frostride.Game.Flow;
 
 namespace Frostride.Game.Scenes;

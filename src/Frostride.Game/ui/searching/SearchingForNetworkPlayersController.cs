@@ -1,4 +1,5 @@
 using Frostride.Engine.Net;
+using Frostride.Game.Core;
 using Frostride.Game.Net;
 
 namespace Frostride.Game.UI;

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Frostride.Game.UI;
+namespace Frostride.Game.Core;
 
 /// <summary>A text carried with the game, known by its name (a catalogue is "en.po").</summary>
 public sealed class TextAsset(string name, string text)

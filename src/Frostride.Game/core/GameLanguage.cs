@@ -1,4 +1,4 @@
-namespace Frostride.Game.UI;
+namespace Frostride.Game.Core;
 
 /// <summary>The player's language as the game sees it: English, Swedish or German, by index 0, 1, 2.</summary>
 public static class GameLanguage

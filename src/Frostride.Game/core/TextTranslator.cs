@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Frostride.Game.UI;
+namespace Frostride.Game.Core;
 
 /// <summary>
 /// Replaces the known source phrases in its object's 3D text and UI text by their
