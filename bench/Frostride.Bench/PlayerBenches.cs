@@ -103,7 +103,7 @@ public sealed class BenchGame : IDisposable
 
 public static class PlayerBenches
 {
-    static int FreePort() => FreePorts.Udp();
+    static int FreePort() => BenchPorts.Free();
 
     [Bench("net-bytes-walk", "bytes per second per player on the wire (LiteNetLib, 127.0.0.1), a host and three clients in the world with their players walking")]
     public static string NetBytesWalk()

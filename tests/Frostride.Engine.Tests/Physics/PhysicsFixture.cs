@@ -46,6 +46,13 @@ internal sealed class PhysicsFixture : IDisposable
         return mc;
     }
 
+    /// <summary>Lets <paramref name="layer"/> touch nothing, as a game parks far scenery.</summary>
+    public int TouchNothing(int layer = Layers.Bg)
+    {
+        for (int i = 0; i < 32; i++) Physics.IgnoreLayerCollision(layer, i);
+        return layer;
+    }
+
     public Rigidbody Body(SceneObject o, float mass = 1)
     {
         var rb = o.AddComponent<Rigidbody>();

@@ -47,8 +47,8 @@ static class Fixtures
     /// <summary>The game port on the in-memory network (no socket; any number but the game's default).</summary>
     public const int InMemoryPort = 4321;
 
-    /// <summary>A discovery port of its own for each test that uses real sockets, free when asked for.</summary>
-    public static int FreshPort() => FreePorts.Udp();
+    /// <summary>A discovery port of its own for each test that uses real sockets, free when asked for, never the game's own.</summary>
+    public static int FreshPort() => FreePorts.Udp(NetworkConfig.DefaultPort, DiscoveryConfig.DefaultPort);
 
     public static TextAsset Po(string code, params (string id, string str)[] pairs) =>
         new(code + ".po", string.Join("\n", pairs.Select(p => $"msgid \"{p.id}\"\nmsgstr \"{p.str}\"\n")));
