@@ -137,17 +137,12 @@ public sealed class BotGame : IDisposable
     }
 
     /// <param name="sleep">Give the discovery's sockets real time between frames.</param>
-    public bool StepUntil(Func<bool> done, double seconds, bool sleep)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < (int)(seconds / Frame) && clock.Elapsed.TotalSeconds < seconds * 20; i++)
+    public bool StepUntil(Func<bool> done, double seconds, bool sleep) =>
+        Stepping.Until(done, (int)(seconds / Frame), TimeSpan.FromSeconds(seconds * 20), () =>
         {
-            if (done()) return true;
             StepAll();
             if (sleep) Thread.Sleep(1);
-        }
-        return done();
-    }
+        });
 
     /// <summary>
     /// Steps until every rider has mounted and ridden <paramref name="metres"/>, the host's

@@ -83,17 +83,12 @@ public sealed class BenchGame : IDisposable
         foreach (var c in Computers) c.World.Step(Frame);
     }
 
-    public bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+    public bool StepUntil(Func<bool> condition, double seconds) =>
+        Stepping.Until(condition, TimeSpan.FromSeconds(seconds), () =>
         {
-            if (condition()) return true;
             StepAll();
             Thread.Sleep(1);
-        }
-        return condition();
-    }
+        });
 
     public void Dispose()
     {
