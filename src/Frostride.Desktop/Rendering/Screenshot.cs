@@ -20,7 +20,7 @@ public static class Screenshot
         return ok;
     }
 
-    static readonly List<Task> _writing = new();
+    static readonly List<Task> PendingWrites = new();
 
     /// <summary>
     /// Like <see cref="Save"/>, but only reads the frame now and writes the PNG on a worker, so
@@ -38,10 +38,10 @@ public static class Screenshot
             if (ok) log.Info($"screenshot: {path}");
             else log.Error($"screenshot: cannot write {LogText.Printable(path, 200)}");
         });
-        lock (_writing)
+        lock (PendingWrites)
         {
-            _writing.RemoveAll(t => t.IsCompleted);
-            _writing.Add(task);
+            PendingWrites.RemoveAll(t => t.IsCompleted);
+            PendingWrites.Add(task);
         }
     }
 
@@ -49,7 +49,7 @@ public static class Screenshot
     public static void Finish()
     {
         Task[] left;
-        lock (_writing) left = _writing.ToArray();
+        lock (PendingWrites) left = PendingWrites.ToArray();
         Task.WaitAll(left);
     }
 

@@ -302,7 +302,7 @@ public class LoopbackDiscoveryTests
         int port = Parts.FreshPort();
         var (a, host) = World(port, d => d.BroadcastIntervalMs = 200);
         var (b, listener) = World(port);
-        using var _a = a; using var _b = b;
+        using var aScope = a; using var bScope = b;
         host.StartListening();
         host.StopListeningForBroadcasts();
         host.StartBroadcasting(); // no new initialisation in between
@@ -326,7 +326,7 @@ public class LoopbackDiscoveryTests
         int port = Parts.FreshPort();
         var (a, stranger) = World(port, d => { d.BroadcastKey = key; d.BroadcastVersion = version; d.BroadcastIntervalMs = 100; });
         var (b, listener) = World(port, d => { d.BroadcastKey = 2222; d.BroadcastVersion = 1; });
-        using var _a = a; using var _b = b;
+        using var aScope = a; using var bScope = b;
         listener.StartListening();
         stranger.StartBroadcasting();
         Step(1f, a, b);

@@ -345,29 +345,29 @@ public class VehicleHoldTests
         switch (forgery)
         {
             case "b destroys a's hold":
-            {
-                var hold = HoldOn(b, 2)!;
-                b.World.Run(() => { ClaimAsOwn(b, hold); Command<NetworkObject>(hold, "_cmdDestroyMe").Send(hold.NetworkObject!); });
-                break;
-            }
+                {
+                    var hold = HoldOn(b, 2)!;
+                    b.World.Run(() => { ClaimAsOwn(b, hold); Command<NetworkObject>(hold, "_cmdDestroyMe").Send(hold.NetworkObject!); });
+                    break;
+                }
             case "b moves a's vehicle":
-            {
-                var hold = HoldOn(b, 2)!;
-                b.World.Run(() => { ClaimAsOwn(b, hold); Command<Vec3>(hold, "_cmdSendPosition").Send(parked[2] + new Vec3(30, 0, 0)); });
-                break;
-            }
+                {
+                    var hold = HoldOn(b, 2)!;
+                    b.World.Run(() => { ClaimAsOwn(b, hold); Command<Vec3>(hold, "_cmdSendPosition").Send(parked[2] + new Vec3(30, 0, 0)); });
+                    break;
+                }
             case "a's hold names b's hold to destroy":
-            {
-                var hold = HoldOn(a, 2)!;
-                a.World.Run(() => Command<NetworkObject>(hold, "_cmdDestroyMe").Send(HoldOn(a, 4)!.NetworkObject!));
-                break;
-            }
+                {
+                    var hold = HoldOn(a, 2)!;
+                    a.World.Run(() => Command<NetworkObject>(hold, "_cmdDestroyMe").Send(HoldOn(a, 4)!.NetworkObject!));
+                    break;
+                }
             default:
-            {
-                var hold = HoldOn(a, 2)!;
-                a.World.Run(() => Command<NetworkObject>(hold, "_cmdDestroyMe").Send(a.Local!.NetworkObject!));
-                break;
-            }
+                {
+                    var hold = HoldOn(a, 2)!;
+                    a.World.Run(() => Command<NetworkObject>(hold, "_cmdDestroyMe").Send(a.Local!.NetworkObject!));
+                    break;
+                }
         }
         f.Step(1);
 

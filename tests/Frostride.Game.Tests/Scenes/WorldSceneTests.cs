@@ -13,8 +13,8 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
         public void Dispose() => F.Dispose();
     }
 
-    readonly WorldFixture f;
-    public WorldSceneTests(Loaded loaded) => f = loaded.F;
+    readonly WorldFixture _f;
+    public WorldSceneTests(Loaded loaded) => _f = loaded.F;
 
     [Theory]
     [InlineData("EnterHorseTrigger")]
@@ -44,26 +44,26 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     [InlineData("gc")]
     [InlineData("cm")]
     public void The_world_carries_every_tag_the_riders_react_to(string tag) =>
-        Assert.NotEmpty(f.World.FindAllWithTag(tag, includeInactive: true));
+        Assert.NotEmpty(_f.World.FindAllWithTag(tag, includeInactive: true));
 
     [Fact]
     public void Tagged_volumes_carry_their_data_components()
     {
-        Assert.All(f.World.FindAllWithTag("speedTrigger"), o => Assert.NotNull(o.GetComponent<SpeedTrigger>()));
-        Assert.All(f.World.FindAllWithTag("ReverbZoone"), o => Assert.NotNull(o.GetComponent<ReverbController>()));
-        Assert.All(f.World.FindAllWithTag("AudioPoint"), o => Assert.NotNull(o.GetComponent<AudioPointTrigger>()));
-        Assert.All(f.World.FindAllWithTag("TriggerPickupAreaEnter"), o => Assert.NotNull(o.GetComponent<PickupAreaEnterTrigger>()));
-        var ids = f.World.FindAllWithTag("speedTrigger").Select(o => o.GetComponent<SpeedTrigger>()!.Id).ToList();
+        Assert.All(_f.World.FindAllWithTag("speedTrigger"), o => Assert.NotNull(o.GetComponent<SpeedTrigger>()));
+        Assert.All(_f.World.FindAllWithTag("ReverbZoone"), o => Assert.NotNull(o.GetComponent<ReverbController>()));
+        Assert.All(_f.World.FindAllWithTag("AudioPoint"), o => Assert.NotNull(o.GetComponent<AudioPointTrigger>()));
+        Assert.All(_f.World.FindAllWithTag("TriggerPickupAreaEnter"), o => Assert.NotNull(o.GetComponent<PickupAreaEnterTrigger>()));
+        var ids = _f.World.FindAllWithTag("speedTrigger").Select(o => o.GetComponent<SpeedTrigger>()!.Id).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
         foreach (var name in new[] { "ExitHorseTrigger1", "ExitHorseTrigger2", "ExitHorseTrigger3" })
         {
-            var o = f.World.Find(name);
+            var o = _f.World.Find(name);
             Assert.NotNull(o);
             Assert.Equal("TriggerExitHorse", o!.Tag);
             Assert.NotNull(o.GetComponent<ExitHorseTriggerController>());
         }
         // Each pickup area and the mountain have one entry gate and one way out.
-        var gates = f.World.FindObjectsOfType<PickupAreaEnterTrigger>();
+        var gates = _f.World.FindObjectsOfType<PickupAreaEnterTrigger>();
         foreach (var area in new[] { 0, 1, 2 })
         {
             Assert.Single(gates, g => g.PATId == area && g.IsPATrigger2);
@@ -78,7 +78,7 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
         // above the snow or buried under it never fires.
         var groundTags = new[] { "StartLine", "FinishLine", "StartLine2", "EnterTrackLine", "RaceMenuArea", "TriggerPickupAreaEnter", "speedTrigger", "TriggerExitHorse", "TriggerEnterPaddock", "TriggerExitPaddock", "AudioPoint" };
         foreach (var tag in groundTags)
-            foreach (var o in f.World.FindAllWithTag(tag, true))
+            foreach (var o in _f.World.FindAllWithTag(tag, true))
             {
                 var v = o.GetComponent<TriggerVolume>();
                 Assert.True(v != null, $"{o.Name} has no volume");
@@ -92,12 +92,12 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     [Fact]
     public void The_home_area_has_a_row_of_snowmobiles_ready_to_mount()
     {
-        var bodies = f.World.AllObjects.Where(o => o.Name.Contains("SnowMobile")).ToList();
+        var bodies = _f.World.AllObjects.Where(o => o.Name.Contains("SnowMobile")).ToList();
         Assert.True(bodies.Count >= 6);
-        Assert.Equal(bodies.Count, f.Hub.Horses.Count);
-        for (int i = 0; i < f.Hub.Horses.Count; i++)
+        Assert.Equal(bodies.Count, _f.Hub.Horses.Count);
+        for (int i = 0; i < _f.Hub.Horses.Count; i++)
         {
-            var hcObject = f.Hub.Horses[i];
+            var hcObject = _f.Hub.Horses[i];
             var hc = hcObject.GetComponent<HorseController>()!;
             var body = hcObject.Transform.Parent!.SceneObject;
             Assert.Contains("SnowMobile", body.Name);
@@ -114,7 +114,7 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     [Fact]
     public void The_hubs_lists_are_numbered_by_their_index()
     {
-        var hub = f.Hub;
+        var hub = _f.Hub;
         Assert.Equal(2, hub.Courses.Count);
         Assert.All(hub.Courses, c => Assert.NotNull(c.GetComponent<CourseController>()));
         for (int i = 0; i < hub.BarControllers.Count; i++) Assert.Equal(i, hub.BarControllers[i]!.BarID);
@@ -135,7 +135,7 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     [Fact]
     public void The_race_track_has_its_light_tree_flag_and_confetti()
     {
-        var rc = f.Hub.RaceController!;
+        var rc = _f.Hub.RaceController!;
         Assert.Equal(8, rc.BulbGroups.Count);
         Assert.All(rc.BulbGroups, g => Assert.NotNull(g.GetComponent<MeshRenderer>()));
         Assert.NotNull(rc.StartFlag);
@@ -146,15 +146,15 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
     [Fact]
     public void Pickup_groups_hold_their_marks_and_the_cable_car_its_cabins()
     {
-        var pic = f.Hub.PickupController!;
+        var pic = _f.Hub.PickupController!;
         Assert.Equal(2, pic.PickUpGroups.Count);
         Assert.All(pic.PickUpGroups, g => Assert.Contains(g.Transform.Children, c => c.SceneObject.Tag == "PickUpM"));
         Assert.True(pic.PickupTemplates.Count >= 3);
-        var container = pic.PickupContainerTemplate!.Spawn(f.World);
+        var container = pic.PickupContainerTemplate!.Spawn(_f.World);
         Assert.Equal("PickUp", container.Tag);
         Assert.True(container.GetComponent<BoxCollider>()!.IsTrigger);
-        f.World.DestroyImmediate(container);
-        var cabins = f.World.FindObjectsOfType<TramcarAnimationSyncer>(true);
+        _f.World.DestroyImmediate(container);
+        var cabins = _f.World.FindObjectsOfType<TramcarAnimationSyncer>(true);
         Assert.True(cabins.Count >= 2);
         Assert.All(cabins, c => Assert.Equal(cabins.Count, c.NumberOfTramcars));
         Assert.Equal(Enumerable.Range(0, cabins.Count), cabins.Select(c => c.Id).OrderBy(i => i));

@@ -126,7 +126,7 @@ public class ConsentPanelTests
     public void AcceptHidesTheTextAfterAQuarterSecondAndRemovesThePanelHalfASecondLater()
     {
         var (host, info, panel, content, _) = Make();
-        using var _h = host;
+        using var hostScope = host;
         info.ClickOKButton();
         host.StepSeconds(0.22f, 0.02f);
         Assert.True(content.ActiveSelf);
@@ -142,7 +142,7 @@ public class ConsentPanelTests
     public void DeclineQuitsAfterTheFirstCountdown()
     {
         var (host, info, _, content, _) = Make();
-        using var _h = host;
+        using var hostScope = host;
         info.ClickNoButton();
         host.StepSeconds(0.22f, 0.02f);
         Assert.False(host.World.QuitRequested);
@@ -158,7 +158,7 @@ public class ConsentPanelTests
     public void TheSliderFormsActOnlyBeyondNinetyFivePercent(float value, bool acts)
     {
         var (host, info, _, content, slider) = Make();
-        using var _h = host;
+        using var hostScope = host;
         slider.Value = value;
         info.ClickNoButton(slider);
         Assert.Equal(acts, info.SliderKlick);

@@ -174,7 +174,7 @@ public class TextTransatorTests
     public void ReplacesItsPhrasesInTheText(string text, string[] keys, string shown)
     {
         var (host, _) = Parts.WithTextManager("Swedish", Sv);
-        using var _h = host;
+        using var hostScope = host;
         var (_, ui, tt) = Parts.Label(host.World, text, keys);
         Assert.Equal(shown, ui.Text);
         Assert.Equal(shown, tt.TranslateString(text));
@@ -184,7 +184,7 @@ public class TextTransatorTests
     public void ForcedTranslationAfterANewSourceTranslatesItAndRepeatingItDoesNotTranslateTwice()
     {
         var (host, _) = Parts.WithTextManager("Swedish", Sv);
-        using var _h = host;
+        using var hostScope = host;
         var (_, ui, tt) = Parts.Label(host.World, "START", "START", "Hello");
         Assert.Equal("STARTA", ui.Text);
         tt.Translate(true);
@@ -204,7 +204,7 @@ public class TextTransatorTests
     public void ALongerTranslationShrinksTheWorldTextOnceFromItsAuthoredSize()
     {
         var (host, _) = Parts.WithTextManager("Swedish", Sv);
-        using var _h = host;
+        using var hostScope = host;
         var o = host.World.CreateObject("sign");
         o.Transform.LocalScale = new Vec3(2, 2, 2);
         var world = o.AddComponent<Text3D>(t => t.Text = "0123456789");
@@ -222,7 +222,7 @@ public class TextTransatorTests
     public void WaitsForTheManagerButAnInactiveObjectCannotWait()
     {
         var host = new HeadlessHost();
-        using var _h = host;
+        using var hostScope = host;
         GameLanguage.Set(host.World, "Swedish");
         var (_, ui, _) = Parts.Label(host.World, "Hello", "Hello");
         var hidden = host.World.CreateObject("hidden", active: false);
