@@ -79,7 +79,7 @@ public static class AudioBenches
         psi.Environment["FROSTRIDE_BENCH_CORES"] = Cores.ToString();
         using var child = Process.Start(psi);
         if (child == null) return "failed: could not start the four-core run";
-        try { child.ProcessorAffinity = (IntPtr)((1 << Cores) - 1); }
+        try { if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) child.ProcessorAffinity = (IntPtr)((1 << Cores) - 1); }
         catch (Exception e) when (e is PlatformNotSupportedException or System.ComponentModel.Win32Exception or InvalidOperationException) { }
         string? line, last = null;
         while ((line = child.StandardOutput.ReadLine()) != null)

@@ -137,17 +137,12 @@ public sealed class BotGame : IDisposable
     }
 
     /// <param name="sleep">Give the discovery's sockets real time between frames.</param>
-    public bool StepUntil(Func<bool> done, double seconds, bool sleep)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < (int)(seconds / Frame) && clock.Elapsed.TotalSeconds < seconds * 20; i++)
+    public bool StepUntil(Func<bool> done, double seconds, bool sleep) =>
+        Stepping.Until(done, (int)(seconds / Frame), TimeSpan.FromSeconds(seconds * 20), () =>
         {
-            if (done()) return true;
             StepAll();
             if (sleep) Thread.Sleep(1);
-        }
-        return done();
-    }
+        });
 
     /// <summary>
     /// Steps until every rider has mounted and ridden <paramref name="metres"/>, the host's
@@ -193,10 +188,16 @@ public readonly record struct BenchPorts(int Game, int Discovery)
 {
     public const string Loopback = "127.255.255.255";
 
+    /// <summary>The game's own ports, which a benchmark never takes.</summary>
+    static readonly int[] GameDefaults = [NetworkConfig.DefaultPort, DiscoveryConfig.DefaultPort];
+
     public static BenchPorts Pick()
     {
-        if (int.TryParse(Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_PORT"), out int p) && p is > 1024 and < 65534 && p != 7777 && p + 1 != 7777 && p != 47777 && p + 1 != 47777)
+        if (int.TryParse(Environment.GetEnvironmentVariable("FROSTRIDE_BENCH_PORT"), out int p) && p is > 1024 and < 65534 && !GameDefaults.Contains(p) && !GameDefaults.Contains(p + 1))
             return new BenchPorts(p, p + 1);
-        return new BenchPorts(FreePorts.Udp(), FreePorts.Udp());
+        return new BenchPorts(Free(), Free());
     }
+
+    /// <summary>A UDP port free right now, not the game's own.</summary>
+    public static int Free() => FreePorts.Udp(GameDefaults);
 }

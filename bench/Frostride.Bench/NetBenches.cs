@@ -55,7 +55,7 @@ public static class NetBenches
         }
     }
 
-    static int FreePort() => FreePorts.Udp();
+    static int FreePort() => BenchPorts.Free();
 
     [Bench("net-bytes", "bytes per second on the wire (LiteNetLib, 127.0.0.1) for one player moving every physics step")]
     public static string NetBytes() => Measure(new Template("Player", r => r.AddComponent<DrivingPlayer>()), upstream: false);

@@ -83,17 +83,12 @@ public sealed class BenchGame : IDisposable
         foreach (var c in Computers) c.World.Step(Frame);
     }
 
-    public bool StepUntil(Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+    public bool StepUntil(Func<bool> condition, double seconds) =>
+        Stepping.Until(condition, TimeSpan.FromSeconds(seconds), () =>
         {
-            if (condition()) return true;
             StepAll();
             Thread.Sleep(1);
-        }
-        return condition();
-    }
+        });
 
     public void Dispose()
     {
@@ -103,7 +98,7 @@ public sealed class BenchGame : IDisposable
 
 public static class PlayerBenches
 {
-    static int FreePort() => FreePorts.Udp();
+    static int FreePort() => BenchPorts.Free();
 
     [Bench("net-bytes-walk", "bytes per second per player on the wire (LiteNetLib, 127.0.0.1), a host and three clients in the world with their players walking")]
     public static string NetBytesWalk()

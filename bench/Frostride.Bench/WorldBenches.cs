@@ -91,7 +91,7 @@ public static class WorldBenches
             nm.AddComponent<Frostride.Engine.Net.NetworkManager>(m =>
             {
                 m.TransportFactory = net.CreateTransport;
-                m.Port = 7777;
+                m.Port = NetworkConfig.DefaultPort;
                 m.WorldScene = GameStartup.WorldScene;
                 m.PlayerTemplate = PlayerTemplates.Player;
             });

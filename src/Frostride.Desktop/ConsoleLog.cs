@@ -48,8 +48,12 @@ public sealed class GameConsoleFormatter : ConsoleFormatter
     /// <summary>The same words as the library's simple format, so "^fail" still finds the errors.</summary>
     public static string LevelWord(LogLevel level) => level switch
     {
-        LogLevel.Trace => "trce", LogLevel.Debug => "dbug", LogLevel.Information => "info",
-        LogLevel.Warning => "warn", LogLevel.Error => "fail", _ => "crit",
+        LogLevel.Trace => "trce",
+        LogLevel.Debug => "dbug",
+        LogLevel.Information => "info",
+        LogLevel.Warning => "warn",
+        LogLevel.Error => "fail",
+        _ => "crit",
     };
 
     /// <summary>"Frostride" gives "frostride", "LiteNetLib.NetManager" gives "netmanager".</summary>
@@ -74,7 +78,12 @@ public static class ConsoleLog
 
     public static LogLevel LevelOf(string name) => name switch
     {
-        "trace" => LogLevel.Trace, "debug" => LogLevel.Debug, "warning" => LogLevel.Warning,
-        "error" => LogLevel.Error, "critical" => LogLevel.Critical, "none" => LogLevel.None, _ => LogLevel.Information,
+        "trace" => LogLevel.Trace,
+        "debug" => LogLevel.Debug,
+        "warning" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        "critical" => LogLevel.Critical,
+        "none" => LogLevel.None,
+        _ => LogLevel.Information,
     };
 }

@@ -12,8 +12,11 @@ public class ParticleQuadTests
     [InlineData(-135f, -60f, false)] // behind and up, square confetti that turns
     public void Each_particle_is_a_square_of_its_size_facing_the_camera_in_its_colour(float yaw, float pitch, bool round)
     {
-        var ps = new ParticleSystem { Round = round, StartSize = 0.5f, StartSizeRandomness = 0.5f, RotationSpeed = 200, MaxParticles = 8,
-            StartColor = new Engine.Color(0.9f, 0.3f, 0.2f, 1f), SizeOverLifetimeEnd = 2f };
+        var ps = new ParticleSystem
+        {
+            Round = round, StartSize = 0.5f, StartSizeRandomness = 0.5f, RotationSpeed = 200, MaxParticles = 8,
+            StartColor = new Engine.Color(0.9f, 0.3f, 0.2f, 1f), SizeOverLifetimeEnd = 2f
+        };
         ps.Emit(8);
         ps.Simulate(0.3f); // part-way through their lives: grown, faded and turned
         var rot = Quaternion.CreateFromYawPitchRoll(yaw * EngineMath.Deg2Rad, pitch * EngineMath.Deg2Rad, 0);

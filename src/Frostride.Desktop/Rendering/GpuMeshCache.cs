@@ -74,7 +74,7 @@ sealed unsafe class GpuMeshCache : IDisposable
 
     static void UpdateInPlace(Mesh gpu, EMesh m)
     {
-                fixed (Vector3* v = m.Vertices) Raylib.UpdateMeshBuffer(gpu, Mesh.VboIdIndexVertices, v, m.Vertices.Length * sizeof(Vector3), 0);
+        fixed (Vector3* v = m.Vertices) Raylib.UpdateMeshBuffer(gpu, Mesh.VboIdIndexVertices, v, m.Vertices.Length * sizeof(Vector3), 0);
         if (m.Normals.Length == m.Vertices.Length)
             fixed (Vector3* n = m.Normals) Raylib.UpdateMeshBuffer(gpu, Mesh.VboIdIndexNormals, n, m.Normals.Length * sizeof(Vector3), 0);
     }

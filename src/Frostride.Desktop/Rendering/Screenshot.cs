@@ -29,7 +29,7 @@ public static class Screenshot
         return problem == null;
     }
 
-    static readonly List<Task> _writing = new();
+    static readonly List<Task> PendingWrites = new();
 
     /// <summary>
     /// Like <see cref="Save"/>, but only reads the frame now and writes the PNG on a worker, so
@@ -45,10 +45,10 @@ public static class Screenshot
             Export(log, img, temporary, path);
             Raylib.UnloadImage(img);
         });
-        lock (_writing)
+        lock (PendingWrites)
         {
-            _writing.RemoveAll(t => t.IsCompleted);
-            _writing.Add(task);
+            PendingWrites.RemoveAll(t => t.IsCompleted);
+            PendingWrites.Add(task);
         }
     }
 
@@ -56,7 +56,7 @@ public static class Screenshot
     public static void Finish()
     {
         Task[] left;
-        lock (_writing) left = _writing.ToArray();
+        lock (PendingWrites) left = PendingWrites.ToArray();
         Task.WaitAll(left);
     }
 

@@ -384,11 +384,4 @@ public class Animator : Behaviour
             p.Rotations = new Quaternion[n]; p.Offsets = new Vector3[n]; p.Touched = new bool[n];
         }
     }
-
-    /// <summary>Forgets the bones (after the rig below was rebuilt); rest poses are read again.</summary>
-    public void Rebind()
-    {
-        _boneIndex.Clear(); _bones.Clear(); _restRot.Clear(); _restPos.Clear();
-        _wasTouched = Array.Empty<bool>();
-    }
 }

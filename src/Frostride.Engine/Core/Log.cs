@@ -118,7 +118,11 @@ public sealed class LogRecorder : ILoggerProvider
 
     static string Short(LogLevel l) => l switch
     {
-        LogLevel.Trace => "trce", LogLevel.Debug => "dbug", LogLevel.Information => "info",
-        LogLevel.Warning => "warn", LogLevel.Error => "fail", _ => "crit",
+        LogLevel.Trace => "trce",
+        LogLevel.Debug => "dbug",
+        LogLevel.Information => "info",
+        LogLevel.Warning => "warn",
+        LogLevel.Error => "fail",
+        _ => "crit",
     };
 }

@@ -247,8 +247,6 @@ public sealed class Transform
         return false;
     }
 
-    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
-
     internal void DetachFromParentForDestroy()
     {
         _parent?._children.Remove(this);

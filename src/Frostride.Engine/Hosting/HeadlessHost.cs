@@ -43,16 +43,8 @@ public sealed class HeadlessHost : IDisposable
     public void StepSeconds(float seconds, float frameSeconds = DefaultFrame) => World.StepSeconds(seconds, frameSeconds);
 
     /// <summary>Steps until the condition holds or the time runs out; true when it held.</summary>
-    public bool StepUntil(Func<bool> condition, float maxSeconds, float frameSeconds = DefaultFrame)
-    {
-        int frames = (int)MathF.Ceiling(maxSeconds / frameSeconds);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            World.Step(frameSeconds);
-        }
-        return condition();
-    }
+    public bool StepUntil(Func<bool> condition, float maxSeconds, float frameSeconds = DefaultFrame) =>
+        Stepping.Until(condition, (int)MathF.Ceiling(maxSeconds / frameSeconds), () => World.Step(frameSeconds));
 
     public void Dispose()
     {

@@ -197,12 +197,6 @@ public sealed class InputSystem : WorldSystem
     /// <summary>The axis without smoothing: −1, 0 or 1 from the keys, or the stick's value.</summary>
     public float GetAxisRaw(string name) => Axis(name)?.Raw ?? 0;
 
-    /// <summary>Lets every smoothed axis start from 0 (the engine does this when the window loses focus).</summary>
-    public void ResetInputAxes()
-    {
-        foreach (var s in _axes.Values) s.Smoothed = s.Value = s.Raw = 0;
-    }
-
     public int TouchCount => _hasTouch ? 1 : 0;
 
     public Touch GetTouch(int index)

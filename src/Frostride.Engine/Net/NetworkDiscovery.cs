@@ -30,7 +30,7 @@ public class NetworkDiscovery : Behaviour
     public const double RescanSeconds = 10;
     static readonly byte[] Magic = "FRDB"u8.ToArray();
 
-    public int BroadcastPort { get; set; } = 47777;
+    public int BroadcastPort { get; set; }
     public int BroadcastKey { get; set; } = 2222;
     public int BroadcastVersion { get; set; } = 1;
     public int BroadcastSubVersion { get; set; } = 1;

@@ -14,7 +14,7 @@ public partial class NetworkManager : Behaviour, ITransportEvents
 
     /// <summary>The host to connect to as client; the empty text means none known.</summary>
     public string NetworkAddress { get; set; } = "";
-    public int Port { get; set; } = 7777;
+    public int Port { get; set; }
     /// <summary>Players in one game, the host's own included (a dedicated host has none); further clients are refused.</summary>
     public int MaxPlayers { get; set; } = 8;
     /// <summary>Seconds an address that was dropped twice before it said ready must wait before it may connect again.</summary>

@@ -10,8 +10,6 @@ namespace Frostride.Engine;
 public sealed class MeshCollider : Collider
 {
     Mesh? _mesh;
-    Vector3[] _vertices = Array.Empty<Vector3>();
-    int[] _indices = Array.Empty<int>();
     int _meshVersion = -1;
 
     Tri[] _tris = Array.Empty<Tri>();
@@ -33,17 +31,6 @@ public sealed class MeshCollider : Collider
         set { _mesh = value; _meshVersion = -1; ShapeChanged(); }
     }
 
-    /// <summary>Uses these triangles instead of a mesh.</summary>
-    public void SetTriangles(Vector3[] vertices, int[] indices)
-    {
-        foreach (var v in vertices) if (!EngineMath.IsFinite(v)) throw new ArgumentException("mesh collider vertices must be finite");
-        foreach (var i in indices) if ((uint)i >= (uint)vertices.Length) throw new ArgumentException("mesh collider index out of range");
-        _mesh = null;
-        _vertices = (Vector3[])vertices.Clone();
-        _indices = (int[])indices.Clone();
-        ShapeChanged();
-    }
-
     public int TriangleCount => _triCount;
 
     internal override ShapeKind Kind => ShapeKind.Mesh;
@@ -52,8 +39,8 @@ public sealed class MeshCollider : Collider
 
     internal override void UpdateWorldShape(Transform t)
     {
-        var verts = _mesh?.Vertices ?? _vertices;
-        var idx = _mesh?.Indices ?? _indices;
+        var verts = _mesh?.Vertices ?? Array.Empty<Vector3>();
+        var idx = _mesh?.Indices ?? Array.Empty<int>();
         _meshVersion = _mesh?.Version ?? 0;
         var m = t.LocalToWorld;
         int count = idx.Length / 3;

@@ -74,8 +74,6 @@ public sealed partial class Physics : WorldSystem
     public Physics()
     {
         for (int i = 0; i < 32; i++) _layerCollides[i] = ~0u;
-        // "Bg" holds far-away scenery parked out of the simulation: it touches nothing.
-        for (int i = 0; i < 32; i++) SetLayerPair(Layers.Bg, i, false);
     }
 
     // ---- the layer collision matrix ----
@@ -243,7 +241,7 @@ public sealed partial class Physics : WorldSystem
         int layer = c.SceneObject.Layer;
         if (layer != c.SeenLayer)
         {
-            // A layer change can take a collider out from under a body (far scenery parked on "Bg").
+            // A layer change can take a collider out from under a body (scenery parked on a layer that touches nothing).
             c.SeenLayer = layer;
             if (c.WasLive) WakeInBox(c.WMin, c.WMax);
         }

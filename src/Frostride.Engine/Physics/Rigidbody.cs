@@ -145,8 +145,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public void ResetCenterOfMass() { _centerOfMassSet = false; MassDirty = true; }
-
     /// <summary>Principal moments of inertia (kg·m²) about the local axes; computed from the colliders until set.</summary>
     public Vector3 InertiaTensor
     {
@@ -157,8 +155,6 @@ public sealed class Rigidbody : Component
             _inertia = Vector3.Max(value, new Vector3(1e-7f)); _inertiaSet = true; MassDirty = true;
         }
     }
-
-    public void ResetInertiaTensor() { _inertiaSet = false; MassDirty = true; }
 
     /// <summary>Velocity of the centre of mass, m/s.</summary>
     public Vector3 Velocity

@@ -37,7 +37,8 @@ public sealed class AdvertConfig
 
 public sealed class DiscoveryConfig
 {
-    public int Port { get; set; } = 47777;
+    public const int DefaultPort = 47777;
+    public int Port { get; set; } = DefaultPort;
     public int Key { get; set; } = 2222;
     public int Version { get; set; } = 1;
     public int SubVersion { get; set; } = 1;
@@ -50,7 +51,8 @@ public sealed class DiscoveryConfig
 
 public sealed class NetworkConfig
 {
-    public int Port { get; set; } = 7777;
+    public const int DefaultPort = 7777;
+    public int Port { get; set; } = DefaultPort;
     public int MaxPlayers { get; set; } = 8;
     /// <summary>Hosts accept only clients that send this key; it tells this game apart on a LAN and is no secret.</summary>
     public string ConnectionKey { get; set; } = Frostride.Engine.Net.LiteNetTransport.DefaultConnectionKey;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Frostride.Engine.Net;
-using Frostride.Engine.Tests.Net;
 using Microsoft.Extensions.Logging;
 
 namespace Frostride.Engine.Tests.Core;

@@ -6,6 +6,21 @@ public class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
 
     [Fact]
+    public void RotateAroundSwingsThePlaceAboutThePointAndTurnsTheObjectAlike()
+    {
+        using var host = new HeadlessHost();
+        var parent = host.World.CreateObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var arm = host.World.CreateObject("arm", parent);
+        arm.Transform.LocalPosition = new Vector3(0, 1, 2);
+        arm.Transform.RotateAround(new Vector3(10, 0, 0), Vector3.UnitY * 3, 90);
+        // A positive turn about up swings forward towards right, whatever the axis' length.
+        Near(new Vector3(12, 1, 0), arm.Transform.Position);
+        Near(Vector3.UnitX, arm.Transform.Forward);
+        Near(new Vector3(2, 1, 0), arm.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void PositiveYawTurnsForwardTowardsRightAndPositivePitchLooksDown()
     {
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, EngineMath.Euler(0, 90, 0)));

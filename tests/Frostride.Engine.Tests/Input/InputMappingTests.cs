@@ -44,6 +44,36 @@ public class InputMappingTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_mouse_button_is_down_for_one_frame_held_while_pressed_and_up_for_one_frame(int button)
+    {
+        var (host, input) = Make();
+        using var _ = host;
+        void Press(bool on)
+        {
+            if (button == 0) input.Device.MouseLeft = on;
+            else if (button == 1) input.Device.MouseRight = on;
+            else input.Device.MouseMiddle = on;
+        }
+        (bool, bool, bool) State() => (input.GetMouseButtonDown(button), input.GetMouseButton(button), input.GetMouseButtonUp(button));
+
+        Press(true);
+        host.StepFrames(1);
+        Assert.Equal((true, true, false), State());
+        for (int other = 0; other < 3; other++) if (other != button) Assert.False(input.GetMouseButton(other));
+        host.StepFrames(1);
+        Assert.Equal((false, true, false), State());
+        Press(false);
+        host.StepFrames(1);
+        Assert.Equal((false, false, true), State());
+        host.StepFrames(1);
+        Assert.Equal((false, false, false), State());
+        Assert.False(input.GetMouseButtonDown(3) || input.GetMouseButtonUp(-1), "only buttons 0 to 2 exist");
+    }
+
+    [Theory]
     [InlineData(Key.Left, "Horizontal", -1)]
     [InlineData(Key.A, "Horizontal", -1)]
     [InlineData(Key.Right, "Horizontal", 1)]

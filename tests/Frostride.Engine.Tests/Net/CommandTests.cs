@@ -53,7 +53,7 @@ public class CommandObjectArgumentTests
     [MemberData(nameof(Cases))]
     public void An_object_argument_is_taken_only_for_an_object_the_sender_owns_unless_the_command_allows_any(string named, bool taken)
     {
-        var crate = new Template("Crate", r => r.AddComponent<Probe>());
+        var crate = new Template("Crate", r => r.AddComponent<NetProbe>());
         using var s = new Session(clients: 2, m => m.RegisterTemplate(crate));
         s.HostPeer.Manager.Spawn(crate, Vector3.Zero, Quaternion.Identity);
         var sender = s.Peers[2];

@@ -54,7 +54,7 @@ public sealed class OwnMover : NetworkBehaviour
 
 public class NotToOwnerTests
 {
-    static readonly Template Player = new("Player", r => { r.AddComponent<Probe>(); r.AddComponent<OwnMover>(); });
+    static readonly Template Player = new("Player", r => { r.AddComponent<NetProbe>(); r.AddComponent<OwnMover>(); });
 
     static OwnMover CopyOf(Peer on, int connection) => on.World.FindObjectsOfType<OwnMover>().Single(m => m.ConnectionId == connection);
 

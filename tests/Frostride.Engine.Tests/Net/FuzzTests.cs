@@ -61,7 +61,7 @@ public class FuzzTests
     [Fact]
     public void A_client_fed_random_messages_keeps_working()
     {
-        var crate = new Template("Crate", r => r.AddComponent<Probe>());
+        var crate = new Template("Crate", r => r.AddComponent<NetProbe>());
         using var s = new Session(clients: 1, m => m.RegisterTemplate(crate));
         var victim = s.Peers[1];
         int id = victim.Manager.LocalConnectionId;

@@ -14,14 +14,11 @@ public static class Loopback
     public static bool StepUntil(IEnumerable<World> worlds, Func<bool> condition, double maxSeconds = 5)
     {
         var list = worlds.ToList();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < maxSeconds)
+        return Stepping.Until(condition, TimeSpan.FromSeconds(maxSeconds), () =>
         {
-            if (condition()) return true;
             foreach (var w in list) w.Step(1f / 60f);
             Thread.Sleep(2);
-        }
-        return condition();
+        });
     }
 }
 

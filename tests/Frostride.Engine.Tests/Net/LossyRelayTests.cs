@@ -32,12 +32,7 @@ public class LossyRelayTests
             Assert.True(PumpUntil(() => ServerInbox.Connected.Count == 1 && ClientInbox.Connected.Count == 1, 10));
         }
 
-        public bool PumpUntil(Func<bool> done, double seconds)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!done() && watch.Elapsed.TotalSeconds < seconds) Pump();
-            return done();
-        }
+        public bool PumpUntil(Func<bool> done, double seconds) => Stepping.Until(done, TimeSpan.FromSeconds(seconds), Pump);
 
         public void Pump()
         {

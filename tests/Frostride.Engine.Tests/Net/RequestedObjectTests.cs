@@ -25,7 +25,7 @@ public sealed class Held : NetworkBehaviour
 public class RequestedObjectTests
 {
     static readonly Template Sled = new("Sled", r => r.AddComponent<Held>());
-    static readonly Template Crate = new("Crate", r => r.AddComponent<Probe>());
+    static readonly Template Crate = new("Crate", r => r.AddComponent<NetProbe>());
 
     static Session Open(int clients, int cap = 8) => new(clients, m =>
     {

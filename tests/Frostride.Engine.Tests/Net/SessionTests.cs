@@ -185,7 +185,7 @@ public class SessionTests
     [Fact]
     public void Objects_spawned_by_the_host_reach_clients_and_are_despawned_everywhere()
     {
-        var crate = new Template("Crate", r => r.AddComponent<Probe>());
+        var crate = new Template("Crate", r => r.AddComponent<NetProbe>());
         using var s = new Session(clients: 1, m => m.RegisterTemplate(crate));
         var obj = s.HostPeer.Manager.Spawn(crate, new Vector3(4, 0, 2), Quaternion.Identity)!;
         Assert.True(obj.HasAuthority);
@@ -193,7 +193,7 @@ public class SessionTests
         var copy = s.Peers[1].World.Find("Crate(Clone)")!;
         Assert.Equal(new Vector3(4, 0, 2), copy.Transform.Position);
         Assert.False(copy.GetComponent<NetworkObject>()!.HasAuthority);
-        var probe = copy.GetComponent<Probe>()!;
+        var probe = copy.GetComponent<NetProbe>()!;
         s.HostPeer.Manager.Despawn(obj.SceneObject);
         Assert.True(s.StepUntil(() => s.Peers[1].World.Find("Crate(Clone)") == null, 1));
         Assert.Equal(1, probe.NetworkDestroyCalls);
@@ -202,15 +202,15 @@ public class SessionTests
     [Fact]
     public void A_client_given_authority_over_an_object_can_ask_the_host_to_destroy_it_by_reference()
     {
-        var crate = new Template("Crate", r => r.AddComponent<Probe>());
+        var crate = new Template("Crate", r => r.AddComponent<NetProbe>());
         using var s = new Session(clients: 2, m => m.RegisterTemplate(crate));
         var owner = s.Peers[1];
         s.HostPeer.Manager.Spawn(crate, Vector3.Zero, Quaternion.Identity, ownerConnection: owner.Manager.LocalConnectionId);
         Assert.True(s.StepUntil(() => owner.World.Find("Crate(Clone)") != null, 1));
-        var copy = owner.World.Find("Crate(Clone)")!.GetComponent<Probe>()!;
+        var copy = owner.World.Find("Crate(Clone)")!.GetComponent<NetProbe>()!;
         Assert.True(copy.HasAuthority);
         Assert.False(copy.IsLocalPlayer);
-        Assert.False(s.Peers[2].World.Find("Crate(Clone)")!.GetComponent<Probe>()!.HasAuthority);
+        Assert.False(s.Peers[2].World.Find("Crate(Clone)")!.GetComponent<NetProbe>()!.HasAuthority);
         copy.CmdDestroyMe.Send(copy.NetworkObject!);
         Assert.True(s.StepUntil(() => s.Peers.All(p => p.World.Find("Crate(Clone)") == null), 1));
     }
@@ -218,11 +218,11 @@ public class SessionTests
     [Fact]
     public void An_object_the_host_destroys_by_plain_destruction_goes_from_every_world()
     {
-        var crate = new Template("Crate", r => r.AddComponent<Probe>());
+        var crate = new Template("Crate", r => r.AddComponent<NetProbe>());
         using var s = new Session(clients: 1, m => m.RegisterTemplate(crate));
         var obj = s.HostPeer.Manager.Spawn(crate, Vector3.Zero, Quaternion.Identity)!;
         Assert.True(s.StepUntil(() => s.Peers[1].World.Find("Crate(Clone)") != null, 1));
-        var hostProbe = obj.GetComponent<Probe>()!;
+        var hostProbe = obj.GetComponent<NetProbe>()!;
         s.HostPeer.World.Destroy(obj.SceneObject);
         Assert.True(s.StepUntil(() => s.Peers[1].World.Find("Crate(Clone)") == null, 1));
         Assert.Equal(1, hostProbe.NetworkDestroyCalls);

@@ -281,16 +281,18 @@ public class ContactTests
     }
 
     [Fact]
-    public void LayerMatrixAndBgLayerLetBodiesPassThrough()
+    public void LayerMatrixAndALayerThatTouchesNothingLetBodiesPassThrough()
     {
         using var f = new PhysicsFixture();
+        // The engine itself lets every layer touch every other.
+        Assert.All(Enumerable.Range(0, 32), i => Assert.False(f.Physics.GetIgnoreLayerCollision(Layers.Bg, i)));
         var ground = f.GroundBox(0);
-        ground.SceneObject.Layer = Layers.Bg;
+        ground.SceneObject.Layer = f.TouchNothing();
         var o = f.Object("ball", new Vector3(0, 2, 0));
         o.AddComponent<SphereCollider>();
         var rb = f.Body(o);
         f.Seconds(1);
-        Assert.True(o.Transform.Position.Y < -1, "Bg must collide with nothing");
+        Assert.True(o.Transform.Position.Y < -1, "a layer that touches nothing must collide with nothing");
 
         Assert.True(f.Physics.GetIgnoreLayerCollision(Layers.Bg, Layers.Default));
         f.Physics.IgnoreLayerCollision(8, 9);
@@ -333,7 +335,7 @@ public class SleepTests
             case "disable": ground.Enabled = false; break;
             case "deactivate": ground.SceneObject.SetActive(false); break;
             case "destroy": f.World.Destroy(ground.SceneObject); break;
-            case "bgLayer": ground.SceneObject.Layer = Layers.Bg; break;
+            case "bgLayer": ground.SceneObject.Layer = f.TouchNothing(); break;
             case "move": ground.Transform.Position = new Vector3(50, -0.5f, 0); break;
         }
         f.Seconds(1);

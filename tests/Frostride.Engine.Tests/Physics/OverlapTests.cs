@@ -16,8 +16,12 @@ public class OverlapTests
     }
 
     [Theory]
-    [InlineData(0, 0)] [InlineData(0, 1)] [InlineData(0, 2)]
-    [InlineData(1, 1)] [InlineData(1, 2)] [InlineData(2, 2)]
+    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    [InlineData(0, 2)]
+    [InlineData(1, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 2)]
     public void The_answer_matches_the_contacts_for_random_placements(int kindA, int kindB)
     {
         using var f = new PhysicsFixture();

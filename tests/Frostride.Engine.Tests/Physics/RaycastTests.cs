@@ -146,3 +146,48 @@ public class RaycastTests
         Assert.False(f.Physics.CheckSphere(new Vector3(-146.5f, 0, 100), 1f));
     }
 }
+
+public class SphereCastTests
+{
+    // A ground box with its top at y 0 and a ball of radius 1 at (0, 3, 5).
+    static PhysicsFixture Scene()
+    {
+        var f = new PhysicsFixture();
+        f.GroundBox(0);
+        f.Object("ball", new Vector3(0, 3, 5)).AddComponent<SphereCollider>(s => s.Radius = 1);
+        return f;
+    }
+
+    // The centres 1.4 m apart sideways, within 1 + 0.5: a glancing touch.
+    static readonly float GlanceDepth = MathF.Sqrt(1.5f * 1.5f - 1.4f * 1.4f);
+
+    public static TheoryData<Vector3, Vector3, float, Vector3, Vector3> Hits => new()
+    {
+        // origin, direction, distance, point, normal
+        { new(0, 10, -5), -Vector3.UnitY, 9.5f, new(0, 0, -5), Vector3.UnitY },
+        { new(0, 3, 0), Vector3.UnitZ, 3.5f, new(0, 3, 4), -Vector3.UnitZ },
+        { new(1.4f, 3, 0), Vector3.UnitZ, 5 - GlanceDepth, new(1.4f / 1.5f, 3, 5 - GlanceDepth / 1.5f), Vector3.Normalize(new(1.4f, 0, -GlanceDepth)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hits))]
+    public void AHalfMetreSphereStopsWhereItsSurfaceFirstTouches(Vector3 origin, Vector3 dir, float distance, Vector3 point, Vector3 normal)
+    {
+        using var f = Scene();
+        Assert.True(f.Physics.SphereCast(origin, 0.5f, dir, out var hit), "no hit");
+        Assert.Equal(distance, hit.Distance, 3);
+        Assert.True(Vector3.Distance(point, hit.Point) < 1e-3f, $"point {hit.Point}");
+        Assert.True(Vector3.Distance(normal, hit.Normal) < 1e-3f, $"normal {hit.Normal}");
+        Assert.False(f.Physics.SphereCast(origin, 0.5f, dir, out _, distance - 0.01f));
+    }
+
+    [Theory]
+    [InlineData(1.6f, 0.5f)]        // passes beside the ball
+    [InlineData(0, float.NaN)]
+    [InlineData(0, -1)]
+    public void ASphereThatPassesByOrHasNoRadiusHitsNothing(float x, float radius)
+    {
+        using var f = Scene();
+        Assert.False(f.Physics.SphereCast(new Vector3(x, 3, 0), radius, Vector3.UnitZ, out _, 20));
+    }
+}

@@ -179,6 +179,33 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void MoveRotationTurnsAKinematicBodyAtTheNextStepWithItsSpinAndADynamicOneAtOnce()
+    {
+        using var f = new PhysicsFixture();
+        var turntable = f.Object("turntable", Vector3.Zero);
+        turntable.AddComponent<BoxCollider>();
+        var kb = f.Body(turntable);
+        kb.IsKinematic = true;
+        f.Steps(1);
+        var quarter = EngineMath.Euler(0, 9, 0);
+        kb.MoveRotation(quarter);
+        Assert.Equal(Quaternion.Identity, turntable.Transform.Rotation);
+        f.Steps(1);
+        Assert.True(EngineMath.Angle(quarter, turntable.Transform.Rotation) < 0.01f, $"rotation {turntable.Transform.Rotation}");
+        // 9 degrees in one 0.02 s step.
+        Assert.Equal(9 * EngineMath.Deg2Rad / PhysicsFixture.Dt, kb.AngularVelocity.Y, 2);
+
+        var crate = f.Object("crate", new Vector3(5, 0, 0));
+        crate.AddComponent<BoxCollider>();
+        var db = f.Body(crate);
+        db.UseGravity = false;
+        db.MoveRotation(quarter);
+        Assert.True(EngineMath.Angle(quarter, crate.Transform.Rotation) < 0.01f);
+        db.MoveRotation(new Quaternion(float.NaN, 0, 0, 1));
+        Assert.True(EngineMath.Angle(quarter, crate.Transform.Rotation) < 0.01f, "a non-finite rotation is refused");
+    }
+
+    [Fact]
     public void BodyParentedUnderAMovingKinematicBodyFollowsIt()
     {
         using var f = new PhysicsFixture();

@@ -93,7 +93,7 @@ public class TriggerTests
             case "destroyPlayer": f.World.Destroy(player); break;
             case "disableTrigger": trigger.Enabled = false; break;
             case "deactivateTrigger": zone.SetActive(false); break;
-            case "moveTriggerToBg": zone.Layer = Layers.Bg; break;
+            case "moveTriggerToBg": zone.Layer = f.TouchNothing(); break;
         }
         f.Seconds(0.5f);
         Assert.Equal(Sorted(expectedExits.Split(',')), TriggerLines());

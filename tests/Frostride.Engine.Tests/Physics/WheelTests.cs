@@ -364,11 +364,7 @@ internal readonly struct PhysicsFixtureSteps(PhysicsFixture f)
 {
     public bool Until(Func<bool> condition, float maxSeconds)
     {
-        for (int i = 0; i < (int)(maxSeconds / PhysicsFixture.Dt); i++)
-        {
-            if (condition()) return true;
-            f.Steps(1);
-        }
-        return condition();
+        var fixture = f;
+        return Stepping.Until(condition, (int)(maxSeconds / PhysicsFixture.Dt), () => fixture.Steps(1));
     }
 }

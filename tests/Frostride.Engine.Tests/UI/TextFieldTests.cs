@@ -34,7 +34,7 @@ public class TextFieldTests
     public void Only_the_clicked_field_takes_what_is_typed_within_its_characters_and_length()
     {
         var (host, field, _) = Make();
-        using var _h = host;
+        using var hostScope = host;
         Typed(host, "10.2");
         Assert.Equal("", field.Text);
         Assert.True(host.World.UI.Click("addressField"));
@@ -48,7 +48,7 @@ public class TextFieldTests
     public void Enter_submits_and_a_script_types_into_a_field_by_name()
     {
         var (host, field, submitted) = Make();
-        using var _h = host;
+        using var hostScope = host;
         host.World.Input.Device.Commands.Add(new UICommand(UICommandKind.Type, "addressField", "10.9"));
         host.StepFrames(1);
         Assert.Equal("10.9", field.Text);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostride.Game.Tests.Hub;
 using Frostride.Game.Bots;
 using Frostride.Game.Core;
 using Frostride.Game.Scenes;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostride.Game.Tests.Net;
 using Frostride.Game.Bots;
 using Frostride.Game.Flow;
 using Frostride.Game.Net;

@@ -54,6 +54,8 @@ public class MathTests
         int[] layers = Array.Empty<int>();
         w.Run(() => layers = names.Select(Layers.NameToLayer).ToArray());
         Assert.Equal(new[] { GameLayers.Player, GameLayers.Vehicle, GameLayers.Trigger, GameLayers.Scenery, 14 }, layers);
+        Assert.All(Enumerable.Range(0, 32), i => Assert.True(w.Physics.GetIgnoreLayerCollision(Layers.Bg, i), $"Bg touches layer {i}"));
+        Assert.False(w.Physics.GetIgnoreLayerCollision(GameLayers.Vehicle, Layers.Default));
         using var fresh = new World();
         Assert.Equal(-1, fresh.LayerNames.NameToLayer("Vehicle"));
     }

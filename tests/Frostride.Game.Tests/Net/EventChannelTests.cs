@@ -8,12 +8,6 @@ namespace Frostride.Game.Tests.Net;
 /// <summary>The event channel and the game messages between three computers.</summary>
 public class EventChannelTests
 {
-    static (PlayersFixture f, Computer host, Computer a, Computer b) Three()
-    {
-        var f = PlayersFixture.Started(1, 2, 1);
-        return (f, f.Computers[0], f.Computers[1], f.Computers[2]);
-    }
-
     /// <summary>Computer <paramref name="on"/>'s copy of <paramref name="whose"/>'s player.</summary>
     static T CopyOf<T>(Computer on, Computer whose) where T : class =>
         on.PlayerOf(whose.Local!.ConnectionId)!.GetComponent<T>()!;
@@ -21,7 +15,7 @@ public class EventChannelTests
     [Fact]
     public void Two_pickups_taken_within_one_frame_both_disappear_everywhere_and_leave_the_hosts_pattern()
     {
-        var (f, host, a, b) = Three();
+        var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
         a.World.Run(() =>
         {
@@ -49,7 +43,7 @@ public class EventChannelTests
     [Fact]
     public void Every_race_state_and_the_same_action_twice_reach_the_others_in_order()
     {
-        var (f, host, a, b) = Three();
+        var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
         var seen = new List<RaceController.RaceTrackState>();
         a.Log.Clear();
@@ -77,7 +71,7 @@ public class EventChannelTests
     [Fact]
     public void The_same_game_message_twice_arrives_twice_and_the_serial_stays_out_of_the_text()
     {
-        var (f, host, a, b) = Three();
+        var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
         b.Log.Clear();
         a.World.Run(() => { a.LocalEvents!.SendAgMmessage(5, "4"); a.LocalEvents.SendAgMmessage(5, "4"); });
@@ -90,7 +84,7 @@ public class EventChannelTests
     [Fact]
     public void The_host_keeps_the_latest_message_of_each_number_and_forgets_a_ride_when_the_course_resets()
     {
-        var (f, host, a, b) = Three();
+        var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
         a.World.Run(() => { a.LocalEvents!.SendAgMmessage(2, "3"); a.LocalEvents.SendAgMmessage(5, "8"); });
         f.Step(0.3f);
@@ -113,7 +107,7 @@ public class EventChannelTests
     [Fact]
     public void A_late_joiner_replays_the_history_and_takes_over_the_pickup_round_and_pattern()
     {
-        var (f, host, a, b) = Three();
+        var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
         a.World.Run(() =>
         {
@@ -151,7 +145,7 @@ public class EventChannelTests
     [Fact]
     public void The_host_flag_and_the_clock_belong_to_the_hosts_player_only()
     {
-        var (f, host, a, b) = Three();
+        var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
         foreach (var c in f.Computers)
         {
@@ -193,7 +187,7 @@ public class EventChannelTests
     [Fact]
     public void A_clients_knock_travels_as_message_one_and_a_hosts_as_the_whole_word()
     {
-        var (f, host, a, b) = Three();
+        var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
         // A course reset on the host: every word standing, everywhere.
         host.World.Run(() =>
@@ -229,7 +223,7 @@ public class EventChannelTests
     [Fact]
     public void Waving_and_placings_show_on_the_other_computers_and_never_on_the_sender()
     {
-        var (f, host, a, b) = Three();
+        var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
         // Each computer's copy of a's vehicle presentation, as the remote players will hand it over.
         foreach (var c in f.Computers)
@@ -262,7 +256,7 @@ public class EventChannelTests
     [Fact]
     public void A_ride_time_sent_from_a_computer_that_writes_commas_reads_the_same_everywhere()
     {
-        var (f, host, a, b) = Three();
+        var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
         var before = System.Globalization.CultureInfo.CurrentCulture;
         var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();

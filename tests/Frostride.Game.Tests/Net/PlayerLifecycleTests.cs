@@ -58,11 +58,11 @@ public class PlayerLifecycleTests
     public void A_client_whose_host_vanishes_is_back_on_the_searching_screen_and_can_host_a_new_game()
     {
         var net = new InMemoryNetwork();
-        int port = Startup.Fixtures.FreshPort();
-        using var first = new Startup.Phone(net, port, name: "first");
-        using var second = new Startup.Phone(net, port, name: "second");
+        int port = Parts.FreshPort();
+        using var first = new Phone(net, port, name: "first");
+        using var second = new Phone(net, port, name: "second");
         net.Clock = () => first.W.Time.RealtimeSinceStartup;
-        void Step(float seconds, params Startup.Phone[] phones)
+        void Step(float seconds, params Phone[] phones)
         {
             for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++)
             {
@@ -70,37 +70,46 @@ public class PlayerLifecycleTests
                 Thread.Sleep(1);
             }
         }
-        Step(3.1f, first, second);
-        first.Click("GDPRAcceptButton"); second.Click("GDPRAcceptButton");
-        Step(1.1f, first, second);
-        first.Click("buttonMiraChan"); first.Click("buttonOk");
-        second.Click("buttonEthan"); second.Click("buttonOk");
-        first.Click("buttonOk");
-        Step(2f, first, second);
-        second.Click("buttonOk");
-        Step(3f, first, second);
-        Assert.True(second.Host.Log.Contains("network: remote player set up (connection 0, avatar 1)"));
-        Assert.True(second.Host.Log.Contains("network: local player set up (avatar 2)"));
+        Phase("joining", () =>
+        {
+            Step(3.1f, first, second);
+            first.Click("GDPRAcceptButton"); second.Click("GDPRAcceptButton");
+            Step(1.1f, first, second);
+            first.Click("buttonMiraChan"); first.Click("buttonOk");
+            second.Click("buttonEthan"); second.Click("buttonOk");
+            first.Click("buttonOk");
+            Step(2f, first, second);
+            second.Click("buttonOk");
+            Step(3f, first, second);
+            Assert.True(second.Host.Log.Contains("network: remote player set up (connection 0, avatar 1)"));
+            Assert.True(second.Host.Log.Contains("network: local player set up (avatar 2)"));
+        });
 
-        ((InMemoryTransport)first.Manager.Transport!).Frozen = true;
-        net.Clock = () => second.W.Time.RealtimeSinceStartup; // the first computer stops here
-        float timeout = second.Manager.TimeoutSeconds;
-        float waited = 0;
-        while (second.Host.Log.Count("loader: avatar panel shown") < 2 && waited < timeout + 5) { Step(0.1f, second); waited += 0.1f; }
-        Assert.InRange(waited, 0, timeout + 5 - 0.05f);
-        Assert.True(second.Host.Log.Contains("network: back to loader (host lost: time-out)"));
-        Assert.Empty(second.W.FindObjectsOfType<SetupLocalPlayer>());
+        Phase("host lost", () =>
+        {
+            ((InMemoryTransport)first.Manager.Transport!).Frozen = true;
+            net.Clock = () => second.W.Time.RealtimeSinceStartup; // the first computer stops here
+            float timeout = second.Manager.TimeoutSeconds;
+            float waited = 0;
+            while (second.Host.Log.Count("loader: avatar panel shown") < 2 && waited < timeout + 5) { Step(0.1f, second); waited += 0.1f; }
+            Assert.InRange(waited, 0, timeout + 5 - 0.05f);
+            Assert.True(second.Host.Log.Contains("network: back to loader (host lost: time-out)"));
+            Assert.Empty(second.W.FindObjectsOfType<SetupLocalPlayer>());
+        });
 
         // Nobody to join now: the searching screen offers START, which hosts a game with the player set up.
-        second.Click("buttonEthan");
-        second.Click("buttonOk");
-        Assert.True(second.Shows("searchingForNetworkPlayersPanel"));
-        Step(5f, second);
-        Assert.Equal("START", second.Label("buttonOk"));
-        second.Manager.Port = Startup.Fixtures.InMemoryPort + 1; // the frozen host still holds the first port of this pretend network
-        second.Click("buttonOk");
-        Step(2f, second);
-        Assert.True(second.Manager.IsHost);
-        Assert.Equal(2, second.Host.Log.Count("network: local player set up (avatar 2)"));
+        Phase("hosting anew", () =>
+        {
+            second.Click("buttonEthan");
+            second.Click("buttonOk");
+            Assert.True(second.Shows("searchingForNetworkPlayersPanel"));
+            Step(5f, second);
+            Assert.Equal("START", second.Label("buttonOk"));
+            second.Manager.Port = Parts.InMemoryPort + 1; // the frozen host still holds the first port of this pretend network
+            second.Click("buttonOk");
+            Step(2f, second);
+            Assert.True(second.Manager.IsHost);
+            Assert.Equal(2, second.Host.Log.Count("network: local player set up (avatar 2)"));
+        });
     }
 }

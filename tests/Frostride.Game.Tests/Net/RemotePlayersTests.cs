@@ -18,9 +18,6 @@ public class RemotePlayersTests
     static void AssertNear(Vec3 want, Vec3 have, float within, string who) =>
         Assert.True(Vec3.Distance(want, have) <= within, $"{who} sits {Vec3.Distance(want, have):0.00} m off its seat mark ({have} for {want})");
 
-    /// <summary>Host, a and b on a network with some delay.</summary>
-    static (PlayersFixture, Computer host, Computer a, Computer b) Three(int seed, double loss) => PlayersFixture.Three(seed, loss: loss);
-
     /// <summary>Seats the computer's local player on a vehicle the way its box does, as driver or co-rider.</summary>
     static void GetOn(Computer c, int vehicle, bool driver) => c.World.Run(() =>
     {
@@ -40,7 +37,7 @@ public class RemotePlayersTests
     [Fact]
     public void A_co_rider_who_got_on_first_sits_behind_on_every_computer_and_its_dismount_frees_the_seat()
     {
-        var (f, host, a, b) = Three(5, loss: 0.05);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(5, loss: 0.05);
         using var _ = f;
         // The co-rider's mount reaches the others before the driver's.
         GetOn(b, 2, driver: false);
@@ -77,7 +74,7 @@ public class RemotePlayersTests
     [Fact]
     public void A_driver_who_leaves_leaves_the_vehicle_parked_at_the_same_place_everywhere()
     {
-        var (f, host, a, b) = Three(6, loss: 0);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(6, loss: 0);
         using var _ = f;
         GetOn(a, 2, driver: true);
         f.Step(1);

@@ -111,7 +111,7 @@ public class SeatClaimTests
     public void Of_two_players_who_climb_on_together_one_drives_everywhere_the_other_stands_beside_it_and_both_ride_again(string first, string second, int framesApart)
     {
         const double latency = 0.04, jitter = 0.02;
-        var (f, host, a, b) = PlayersFixture.Three(31 + framesApart, latency, jitter, loss: 0.05);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(31 + framesApart, latency, jitter, loss: 0.05);
         using var _ = f;
         var one = f.Computers.Single(c => c.Name == first);
         var two = f.Computers.Single(c => c.Name == second);
@@ -174,7 +174,7 @@ public class SeatClaimTests
     [Fact]
     public void A_seat_promised_to_a_player_who_then_stands_aside_or_leaves_the_game_is_free_again()
     {
-        var (f, host, a, b) = PlayersFixture.Three(41, loss: 0.05);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(41, loss: 0.05);
         using var _ = f;
         var book = HorseSeatBook.Of(host.World);
 
@@ -205,7 +205,7 @@ public class SeatClaimTests
     [Fact]
     public void A_claim_forged_for_another_computers_player_or_naming_no_vehicle_is_refused_and_counted()
     {
-        var (f, host, a, b) = PlayersFixture.Three(43);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(43);
         using var _ = f;
         long rejected = host.Manager.Stats.CommandsRejected;
         long ignored = NetChecks.Of(host.World).Rejected;

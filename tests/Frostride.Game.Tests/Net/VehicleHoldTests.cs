@@ -21,9 +21,6 @@ public class VehicleHoldTests
     static NetworkSyncHorseTransform? HoldOn(Computer c, int vehicle) =>
         Holds(c).FirstOrDefault(h => h.Transform.Parent == Horse(c, vehicle).Transform);
 
-    /// <summary>Host, a and b on a network that delays and loses packets.</summary>
-    static (PlayersFixture f, Computer host, Computer a, Computer b) Three(int seed) => PlayersFixture.Three(seed, loss: 0.05);
-
     /// <summary>Gets on the vehicle the way a player does: standing in its mount volume, then climbing on.</summary>
     static void Mount(PlayersFixture f, Computer c, int vehicle)
     {
@@ -80,7 +77,7 @@ public class VehicleHoldTests
     [InlineData("a")]
     public void A_vehicle_its_driver_left_stands_at_the_same_place_everywhere_and_its_hold_goes_ten_seconds_later(string who)
     {
-        var (f, host, a, b) = Three(11);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(11, loss: 0.05);
         using var _ = f;
         var driver = f.Computers.Single(c => c.Name == who);
         Mount(f, driver, 2);
@@ -126,7 +123,7 @@ public class VehicleHoldTests
     [Fact]
     public void A_driver_who_leaves_the_game_during_the_hold_leaves_the_vehicle_parked_where_it_was_left()
     {
-        var (f, host, a, b) = Three(16);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(16, loss: 0.05);
         using var _ = f;
         Mount(f, a, 2);
         Drive(f, a, 2, 2, 6);
@@ -177,7 +174,7 @@ public class VehicleHoldTests
     [InlineData(float.PositiveInfinity)]
     public void A_vehicle_still_rolling_is_streamed_until_it_rests_or_the_time_out(float restsAfter)
     {
-        var (f, host, a, b) = Three(12);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(12, loss: 0.05);
         using var _ = f;
         double placedAt = 0;
         var rb = LeftRolling(f, a, () => placedAt = a.World.Time.RealtimeSinceStartup);
@@ -223,7 +220,7 @@ public class VehicleHoldTests
     [Fact]
     public void A_fast_rolling_held_vehicle_moves_evenly_frame_by_frame_on_the_others()
     {
-        var (f, host, a, b) = PlayersFixture.Three(17, latency: 0.03, jitter: 0.01);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(17, latency: 0.03, jitter: 0.01);
         using var _ = f;
         var rb = LeftRolling(f, a);
         var body = Body(a, 2);
@@ -256,7 +253,7 @@ public class VehicleHoldTests
     [Fact]
     public void Getting_on_a_held_vehicle_ends_the_hold_and_leaves_the_vehicle_to_its_new_driver()
     {
-        var (f, host, a, b) = Three(13);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(13, loss: 0.05);
         using var _ = f;
         Mount(f, a, 2);
         Dismount(a, 2);
@@ -277,7 +274,7 @@ public class VehicleHoldTests
     [Fact]
     public void A_remote_co_rider_on_the_local_players_vehicle_sits_behind_everywhere_and_gets_off_cleanly()
     {
-        var (f, host, a, b) = Three(15);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(15, loss: 0.05);
         using var _ = f;
         Mount(f, host, 2);
         Mount(f, b, 2);
@@ -334,7 +331,7 @@ public class VehicleHoldTests
     [MemberData(nameof(Forgeries))]
     public void A_forged_command_for_another_computers_hold_is_rejected_and_changes_nothing(string forgery)
     {
-        var (f, host, a, b) = Three(14);
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(14, loss: 0.05);
         using var _ = f;
         Mount(f, a, 2);
         Mount(f, b, 4);
@@ -348,29 +345,29 @@ public class VehicleHoldTests
         switch (forgery)
         {
             case "b destroys a's hold":
-            {
-                var hold = HoldOn(b, 2)!;
-                b.World.Run(() => { ClaimAsOwn(b, hold); Command<NetworkObject>(hold, "_cmdDestroyMe").Send(hold.NetworkObject!); });
-                break;
-            }
+                {
+                    var hold = HoldOn(b, 2)!;
+                    b.World.Run(() => { ClaimAsOwn(b, hold); Command<NetworkObject>(hold, "_cmdDestroyMe").Send(hold.NetworkObject!); });
+                    break;
+                }
             case "b moves a's vehicle":
-            {
-                var hold = HoldOn(b, 2)!;
-                b.World.Run(() => { ClaimAsOwn(b, hold); Command<Vec3>(hold, "_cmdSendPosition").Send(parked[2] + new Vec3(30, 0, 0)); });
-                break;
-            }
+                {
+                    var hold = HoldOn(b, 2)!;
+                    b.World.Run(() => { ClaimAsOwn(b, hold); Command<Vec3>(hold, "_cmdSendPosition").Send(parked[2] + new Vec3(30, 0, 0)); });
+                    break;
+                }
             case "a's hold names b's hold to destroy":
-            {
-                var hold = HoldOn(a, 2)!;
-                a.World.Run(() => Command<NetworkObject>(hold, "_cmdDestroyMe").Send(HoldOn(a, 4)!.NetworkObject!));
-                break;
-            }
+                {
+                    var hold = HoldOn(a, 2)!;
+                    a.World.Run(() => Command<NetworkObject>(hold, "_cmdDestroyMe").Send(HoldOn(a, 4)!.NetworkObject!));
+                    break;
+                }
             default:
-            {
-                var hold = HoldOn(a, 2)!;
-                a.World.Run(() => Command<NetworkObject>(hold, "_cmdDestroyMe").Send(a.Local!.NetworkObject!));
-                break;
-            }
+                {
+                    var hold = HoldOn(a, 2)!;
+                    a.World.Run(() => Command<NetworkObject>(hold, "_cmdDestroyMe").Send(a.Local!.NetworkObject!));
+                    break;
+                }
         }
         f.Step(1);
 

@@ -1,4 +1,3 @@
-using Frostride.Game.Tests.Hub;
 using Frostride.Game.Riding;
 using Frostride.Game.Scenes;
 
