@@ -264,7 +264,7 @@ public sealed partial class Bot
         // Off the line one after another, not all at once into the same gap.
         foreach (var o in Hold(0.6 * (Number - 1))) yield return o;
         foreach (var o in Go(BotRoutes.StartToLap, LaneSpeed)) yield return o;
-        bool racing = rc.RaceIsOn && !rc.raceIsOver;
+        bool racing = rc.RaceIsOn && !rc.IsOver;
         int laps = 0;
         bool armed = false;
         while (true)
@@ -272,7 +272,7 @@ public sealed partial class Bot
             if (racing)
             {
                 if (rc.FinishLinePassedCounter >= 1 && laps == 0) { laps = 1; Reach(BotGoal.Race); }
-                if (rc.FinishLinePassedCounter >= 2 || rc.raceIsOver) break;
+                if (rc.FinishLinePassedCounter >= 2 || rc.IsOver) break;
             }
             else
             {

@@ -19,7 +19,8 @@ public static class GameLog
     [Conditional(LOGGERSYMBOL)] public static void LogError(object message) => Sink?.Error(Text(message));
     [Conditional(LOGGERSYMBOL)] public static void LogError(object message, object? context) => Sink?.Error(WithContext(message, context));
     [Conditional(LOGGERSYMBOL)] public static void LogException(Exception exception) => LogException(exception, null);
-    [Conditional(LOGGERSYMBOL)] public static void LogException(Exception exception, object? context)
+    [Conditional(LOGGERSYMBOL)]
+    public static void LogException(Exception exception, object? context)
     {
         if (exception == null) Sink?.Error(WithContext("null exception", context));
         else Sink?.Exception(exception, WithContext(exception.Message, context));

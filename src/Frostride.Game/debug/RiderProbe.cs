@@ -22,7 +22,7 @@ public sealed class RiderProbe : Behaviour
 {
     public enum Target { Pickup, Cabin, Bonus, Arena, Barn, Seat, Start }
 
-    public Target target;
+    public Target Destination;
     public int Number;
 
     public const string Usage = "pickup:N, cabin:N, bonus:N, seat:N, start:N, arena or barn";
@@ -54,10 +54,10 @@ public sealed class RiderProbe : Behaviour
     {
         var o = world.CreateObject("RiderProbe");
         world.DontDestroyOnLoad(o);
-        o.AddComponent<RiderProbe>(p => { p.target = target; p.Number = number; });
+        o.AddComponent<RiderProbe>(p => { p.Destination = target; p.Number = number; });
     });
 
-    protected override void Start() => StartSequence(target switch
+    protected override void Start() => StartSequence(Destination switch
     {
         Target.Pickup => ToPickup(),
         Target.Cabin => ToCabin(),

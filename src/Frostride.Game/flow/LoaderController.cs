@@ -171,8 +171,8 @@ public sealed class LoaderController : Behaviour, IConsentGate
             _customNetworkDiscovery = World.Find("NetworkManager", true)?.GetComponent<CustomNetworkDiscovery>();
             if (_customNetworkDiscovery != null)
             {
-                if (!_customNetworkDiscovery.isInitialized)
-                    _customNetworkDiscovery.isInitialized = _customNetworkDiscovery.InitializeNetworkDiscovery(true);
+                if (!_customNetworkDiscovery.HasStarted)
+                    _customNetworkDiscovery.HasStarted = _customNetworkDiscovery.InitializeNetworkDiscovery(true);
                 _customNetworkDiscovery.StartListening();
             }
         }
@@ -195,12 +195,12 @@ public sealed class LoaderController : Behaviour, IConsentGate
         if (_gdprIsClicked) return;
         _gdprIsClicked = true;
         _consentAccepted = ok;
-        StartSequence(consentDelay(ok));
+        StartSequence(WaitForConsent(ok));
         PlayButtonClick();
         World.Log.Info(ok ? "loader: consent accepted" : "loader: consent declined");
     }
 
-    IEnumerator consentDelay(bool ok)
+    IEnumerator WaitForConsent(bool ok)
     {
         yield return new WaitForSecondsRealtime(ConsentDelay);
         if (ok)

@@ -16,7 +16,7 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
 {
     /// <summary>True while listening; the time-out timer runs only then.</summary>
     public bool ListenForServerBroadcasts;
-    public bool isInitialized;
+    public bool HasStarted;
     /// <summary>Whole seconds since the last broadcast heard.</summary>
     public float Timer;
 
@@ -39,7 +39,7 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
         base.Awake();
         _manager = NetLink.Manager(World);
         if (World.GetService<NetworkLaunch>()?.Connect is { } named) NamedAddress = EndpointText(named.Host, named.Port);
-        isInitialized = InitializeNetworkDiscovery(true);
+        HasStarted = InitializeNetworkDiscovery(true);
         if (_manager != null) _manager.SessionEnded += OnSessionEnded;
     }
 
@@ -168,7 +168,7 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
         if (_manager != null) ConnectionKey = _manager.ConnectionKey;
         try
         {
-            isInitialized = InitializeNetworkDiscovery(true);
+            HasStarted = InitializeNetworkDiscovery(true);
             listening = StartAsClient();
         }
         catch (Exception e)
@@ -198,7 +198,7 @@ public sealed class CustomNetworkDiscovery : NetworkDiscovery
     }
 
     /// <summary>A broadcast heard while listening: its sender is the host to join. The payload is not read.</summary>
-    protected override void OnReceivedBroadcast(string _fromAddress, string _data) => ReceivedBroadcast(_fromAddress);
+    protected override void OnReceivedBroadcast(string fromAddress, string data) => ReceivedBroadcast(fromAddress);
 
     internal void ReceivedBroadcast(string fromAddress)
     {

@@ -451,20 +451,20 @@ public class NetworkSyncEvents : NetworkBehaviour
     void OnBarPattern1(long v) => OnBarPattern(1, v);
     void OnBarPattern2(long v) => OnBarPattern(2, v);
 
-    void OnBarPattern(int BPindex, long newBarPattern)
+    void OnBarPattern(int patternIndex, long newBarPattern)
     {
         var bars = Messages?.Bars;
         if (IsOwnCopy || bars == null) return;
         if (newBarPattern == BarPattern.AllStanding)
         {
             // A course reset: the bars another player knocked stand up here too.
-            bool wasDown = bars[BPindex] != BarPattern.AllStanding;
-            bars.StandWord(BPindex);
-            if (wasDown) CurrentCourse()?.NetworkReceiveCourseReset(BPindex);
+            bool wasDown = bars[patternIndex] != BarPattern.AllStanding;
+            bars.StandWord(patternIndex);
+            if (wasDown) CurrentCourse()?.NetworkReceiveCourseReset(patternIndex);
             return;
         }
-        if (newBarPattern == bars[BPindex]) return;
-        bars.KeepStanding(BPindex, newBarPattern);
-        CurrentCourse()?.NetworkReceiveBarTouch(newBarPattern, BPindex);
+        if (newBarPattern == bars[patternIndex]) return;
+        bars.KeepStanding(patternIndex, newBarPattern);
+        CurrentCourse()?.NetworkReceiveBarTouch(newBarPattern, patternIndex);
     }
 }

@@ -82,8 +82,8 @@ public partial class CourseController
         WrongWayFlag?.SetActive(false);
         ClearRide();
         StopAllSequences();
-        pec?.SetEntranceOpen(true);
-        pec?.SetExitOpen(false);
+        PaddockEntrance?.SetEntranceOpen(true);
+        PaddockEntrance?.SetExitOpen(false);
         World.Log.Info($"course: {Number} abandoned");
     }
 
@@ -106,6 +106,6 @@ public partial class CourseController
     /// <summary>Another player's ride is over (finished or stopped by a wrong way): the next rider may come in.</summary>
     void OpenEntranceAfterRemoteRide()
     {
-        if (!LocalRide) pec?.SetEntranceOpen(true);
+        if (!LocalRide) PaddockEntrance?.SetEntranceOpen(true);
     }
 }

@@ -29,11 +29,11 @@ public partial class CourseController : Behaviour
     /// <summary>Carries the arena's spectatorController.</summary>
     public SceneObject? Spectators;
     public SpectatorController? SpectatorController;
-    public SceneObject? paddlockEntranceController;
+    public SceneObject? PaddockEntranceObject;
     public AudioClip? ClockTick, StartLineSound, FinishLineSound, WrongWayRingSound, ApplausePassedHinder, OhhMissedHinder, SportEventAudiense;
     public bool PlayerIsInArena;
     public AudioSource? Source;
-    public PaddockEntranceController? pec;
+    public PaddockEntranceController? PaddockEntrance;
     public float StartTime;
     public float StopTime;
     /// <summary>The countdown (−45 up to 0) while it runs, the ride's time afterwards.</summary>
@@ -86,7 +86,7 @@ public partial class CourseController : Behaviour
 
     protected override void Awake()
     {
-        pec = paddlockEntranceController ? paddlockEntranceController!.GetComponent<PaddockEntranceController>() : null;
+        PaddockEntrance = PaddockEntranceObject ? PaddockEntranceObject!.GetComponent<PaddockEntranceController>() : null;
         SpectatorController = Spectators ? Spectators!.GetComponent<SpectatorController>() : null;
         Source = GetComponent<AudioSource>();
         WrongWayFlag?.SetActive(false);
@@ -149,8 +149,8 @@ public partial class CourseController : Behaviour
         ClearRide();
         LocalRide = false;
         StopAllSequences();
-        pec?.SetEntranceOpen(true);
-        pec?.SetExitOpen(false);
+        PaddockEntrance?.SetEntranceOpen(true);
+        PaddockEntrance?.SetExitOpen(false);
     }
 
     void ClearRide()
@@ -228,7 +228,7 @@ public partial class CourseController : Behaviour
         TimerIsRunning = true;
         if (Source != null) { Source.Loop = false; Source.Stop(); Source.PlayOneShot(StartLineSound, 1f); }
         ArrowGroupToStart?.SetActive(false);
-        pec?.SetEntranceOpen(false);
+        PaddockEntrance?.SetEntranceOpen(false);
         StartSequence(DelayedOpenExitDoor(ExitDoorDelay));
         World.Log.Info($"course: {CourseNumber.ToString(Invariant)} started");
         if (!networkEvent) Channel?.SendAgMmessage(GameMessage.CourseTime, "0");
@@ -237,7 +237,7 @@ public partial class CourseController : Behaviour
     IEnumerator DelayedOpenExitDoor(float theDelay)
     {
         yield return new WaitForSeconds(theDelay);
-        pec?.SetExitOpen(true);
+        PaddockEntrance?.SetExitOpen(true);
     }
 
     public void NetworkStartTimer(bool down)
@@ -291,7 +291,7 @@ public partial class CourseController : Behaviour
         TimerIsRunning = false;
         TotalTime = StopTime - StartTime;
         SetText(ScoreBoardTime, TimeToScoreboard(TotalTime, 2));
-        pec?.SetExitOpen(true);
+        PaddockEntrance?.SetExitOpen(true);
         if (!networkEvent)
         {
             LogFinish(TotalTime);
@@ -437,7 +437,7 @@ public partial class CourseController : Behaviour
         Source?.PlayOneShot(WrongWayRingSound, 1f);
         SpectatorController?.StartCheering(0.2f, true);
         PlayLoop(SportEventAudiense, 0.45f);
-        pec?.SetExitOpen(true);
+        PaddockEntrance?.SetExitOpen(true);
     }
 
     public virtual void RemoteWrongWay(int hinderGcID)
@@ -479,15 +479,15 @@ public partial class CourseController : Behaviour
 
     // ---- bars ----
 
-    /// <summary>Knocks down every bar whose bit is clear in word <paramref name="BPindex"/>; −1 stands a remote reset's bars up again.</summary>
-    public virtual void NetworkReceiveBarTouch(long barPattern, int BPindex)
+    /// <summary>Knocks down every bar whose bit is clear in word <paramref name="patternIndex"/>; −1 stands a remote reset's bars up again.</summary>
+    public virtual void NetworkReceiveBarTouch(long barPattern, int patternIndex)
     {
-        Remote($"bars {BPindex.ToString(Invariant)} {barPattern.ToString(Invariant)}");
+        Remote($"bars {patternIndex.ToString(Invariant)} {barPattern.ToString(Invariant)}");
         var bars = Registry?.Bars;
-        if (bars == null || BPindex < 0 || BPindex > 2) return;
+        if (bars == null || patternIndex < 0 || patternIndex > 2) return;
         for (int i = 0; i < 64; i++)
         {
-            int n = 64 * BPindex + i;
+            int n = 64 * patternIndex + i;
             if (n >= bars.Count) break;
             var bar = bars[n];
             if (!bar) continue;
@@ -502,10 +502,10 @@ public partial class CourseController : Behaviour
     /// countdown clears it, a given-up ride frees it), so a reset of the other course changes
     /// nothing here; only a ride replayed from the history, whose rider is not known, ends.
     /// </summary>
-    public void NetworkReceiveCourseReset(int BPindex)
+    public void NetworkReceiveCourseReset(int patternIndex)
     {
         if (LocalRide && (TimerIsRunning || CountDownTimerIsRunning)) return;
-        NetworkReceiveBarTouch(-1, BPindex);
+        NetworkReceiveBarTouch(-1, patternIndex);
         if (LocalRide) return;
         if (FollowsRemoteRide && (RemoteRider == null || !RemoteRider)) EndFollowedRide();
     }
@@ -577,8 +577,8 @@ public class CourseArenaTrigger : Behaviour
         cc.TriggerPlayerExitPaddock();
         // A ride left unfinished is given up, here and on every computer: the course is ready for the next rider.
         cc.AbandonRide("rode out of the arena");
-        cc.pec?.SetEntranceOpen(true);
-        if (cc.pec != null) cc.pec.CloseExitLater();
+        cc.PaddockEntrance?.SetEntranceOpen(true);
+        if (cc.PaddockEntrance != null) cc.PaddockEntrance.CloseExitLater();
     }
 
     static void EnterArena(PlayerBoxController? box, CourseController? cc)

@@ -69,7 +69,7 @@ public class BarController : Behaviour
     public SceneObject? TheBar;
     public SceneObject? InvisibleHinderCollider;
     public SceneObject? PassedHinderTrigger;
-    public SceneObject? courseController;
+    public SceneObject? CourseObject;
     public bool IsTopBar;
     public bool IsWaterHinder;
     public bool IsInvisibleHinderCollider;
@@ -81,7 +81,7 @@ public class BarController : Behaviour
     public Quat OriganalRotation = Quat.Identity;
     public AudioSource? Source;
     public AudioClip? BarColliderSound;
-    public CourseController? cc;
+    public CourseController? Course;
     public Rigidbody? BarRB;
     public bool IsResetting;
 
@@ -109,8 +109,8 @@ public class BarController : Behaviour
 
     void Bind()
     {
-        cc = CourseContacts.SelectedCourse(World);
-        courseController = cc != null ? cc.SceneObject : null;
+        Course = CourseContacts.SelectedCourse(World);
+        CourseObject = Course != null ? Course.SceneObject : null;
     }
 
     public virtual void Reset(string theHinderID)
@@ -150,7 +150,7 @@ public class BarController : Behaviour
         if (!HinderIsTouched)
         {
             HinderIsTouched = true;
-            cc?.HinderTouched(HinderID);
+            Course?.HinderTouched(HinderID);
         }
         if (!IsInvisibleHinderCollider) Source?.PlayOneShot(BarColliderSound, 0.7f);
     }
@@ -199,12 +199,12 @@ public class BarController : Behaviour
 /// <summary>The volume behind a hinder that reports a clean pass.</summary>
 public class PassedHinderTrigger : Behaviour
 {
-    public SceneObject? courseController;
+    public SceneObject? CourseObject;
     public string HinderID = "";
     public bool HinderIsTouched;
     public AudioSource? Source;
     public AudioClip? HinderPassedSound;
-    public CourseController? cc;
+    public CourseController? Course;
 
     /// <summary>Seconds of real time before a second pass counts.</summary>
     public const float RearmSeconds = 3f;
@@ -218,8 +218,8 @@ public class PassedHinderTrigger : Behaviour
     {
         HinderID = theHinderID ?? "";
         HinderIsTouched = false;
-        cc = CourseContacts.SelectedCourse(World);
-        courseController = cc != null ? cc.SceneObject : null;
+        Course = CourseContacts.SelectedCourse(World);
+        CourseObject = Course != null ? Course.SceneObject : null;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -227,7 +227,7 @@ public class PassedHinderTrigger : Behaviour
         if (HinderIsTouched || !CourseContacts.IsLocalRider(other)) return;
         Source?.PlayOneShot(HinderPassedSound, 0.8f);
         HinderIsTouched = true;
-        cc?.HinderPassed(HinderID, Transform.Parent);
+        Course?.HinderPassed(HinderID, Transform.Parent);
         StartSequence(Rearm());
     }
 

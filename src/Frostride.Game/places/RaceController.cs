@@ -23,13 +23,13 @@ public class RaceController : Behaviour
     public enum RaceTrackState { norace, ct1, ct2, ct3, ct4, ct5, ct6, ct7, ct8, ct9, ct10, ct11, ct12, winnerfinishline, raceisover }
 
     public bool RaceIsOn;
-    public bool raceIsOver = true;
+    public bool IsOver = true;
     int _playersOverFinishline;
     public SceneObject? VrMenuSingleDirectionColliderStripe;
     bool _vrSingleDirColliderDelayIsRunning;
     public int FinishLinePassedCounter;
     public bool EnterTrackFlag;
-    public SceneObject? finishLineConfetti;
+    public SceneObject? FinishLineConfettiObject;
     public float FinishLineConfettiDuration;
     public AudioClip? DixieTrumpet, AirHorn, ClockTock, LastLapBell, Fireworks;
     public AudioSource? SourceChristmasTree;
@@ -101,11 +101,11 @@ public class RaceController : Behaviour
         if (RaceVRMenu) _raceVRMenuDownPosition = RaceVRMenu!.Transform.Position;
         if (StartFlag) _startFlagDownPosition = StartFlag!.Transform.Position;
         RaceVRMenuStopCollider?.SetActive(true);
-        finishLineConfetti?.SetActive(false);
+        FinishLineConfettiObject?.SetActive(false);
         VrMenuSingleDirectionColliderStripe?.SetActive(true);
         PlacingText?.SetActive(false);
         RaceIsOn = false;
-        raceIsOver = true;
+        IsOver = true;
         SetEnabledObjectsWhenRacing(false);
         ActivateArrowGroup(-1);
     }
@@ -277,7 +277,7 @@ public class RaceController : Behaviour
         switch (theTrigger)
         {
             case LocalPlayerTrigger.MenuArea:
-                RaceIsOn = !raceIsOver || !CheckIfAllPlayersIsOffRacetrack();
+                RaceIsOn = !IsOver || !CheckIfAllPlayersIsOffRacetrack();
                 if (!RaceIsOn && !InMenuArea)
                 {
                     InMenuArea = true;
@@ -301,11 +301,11 @@ public class RaceController : Behaviour
                 {
                     EnterArea(PlayerArea.RaceTrack);
                     Action("startline");
-                    if (!raceIsOver) RiddenVehicle?.RemoveResultNumber(false);
+                    if (!IsOver) RiddenVehicle?.RemoveResultNumber(false);
                 }
                 break;
             case LocalPlayerTrigger.StartLine2:
-                if (raceIsOver)
+                if (IsOver)
                 {
                     RaceIsOn = false;
                     EnterTrackFlag = false;
@@ -314,7 +314,7 @@ public class RaceController : Behaviour
                     SetDisabledObjectsWhenRacing(true);
                 }
                 EnterArea(PlayerArea.Home);
-                if (IsHost && raceIsOver)
+                if (IsHost && IsOver)
                 {
                     if (CheckIfAllPlayersIsOffRacetrack()) RaceIsOver();
                 }
@@ -324,7 +324,7 @@ public class RaceController : Behaviour
                 ActivateArrowGroup(1);
                 EnterTrackFlag = true;
                 SetEnabledObjectsWhenRacing(true);
-                if (!raceIsOver) SetDisabledObjectsWhenRacing(false);
+                if (!IsOver) SetDisabledObjectsWhenRacing(false);
                 StartBarrierSequence();
                 break;
             case LocalPlayerTrigger.FinishLine:
@@ -339,7 +339,7 @@ public class RaceController : Behaviour
                 }
                 ActivateArrowGroup(2);
                 SetFlag(true);
-                raceIsOver = true;
+                IsOver = true;
                 if (PrimaryRider)
                 {
                     if (FinishLinePassedCounter == 2)
@@ -558,7 +558,7 @@ public class RaceController : Behaviour
     public void PrepareForRace()
     {
         RaceIsOn = true;
-        raceIsOver = false;
+        IsOver = false;
         FinishLinePassedCounter = 0;
         _playersOverFinishline = 0;
         _finishedPlacing = -1;
@@ -579,7 +579,7 @@ public class RaceController : Behaviour
         TurnBulbOnOrOff(-1, false);
         if (!_localOnTrack) SetFlag(false);
         RaceIsOn = false;
-        raceIsOver = true;
+        IsOver = true;
         RemotePlayerControllers = null;
         if (IsHost && _lastState is not (RaceTrackState.raceisover or RaceTrackState.norace))
             SendState(RaceTrackState.raceisover);
@@ -595,7 +595,7 @@ public class RaceController : Behaviour
             return;
         }
         FinishLineConfettiDuration = duration;
-        finishLineConfetti?.SetActive(true);
+        FinishLineConfettiObject?.SetActive(true);
         _confetti = StartSequence(Confetti());
     }
 
@@ -607,11 +607,11 @@ public class RaceController : Behaviour
             FinishLineConfettiDuration -= 1;
         }
         FinishLineConfettiDuration = 0;
-        finishLineConfetti?.SetActive(false);
+        FinishLineConfettiObject?.SetActive(false);
         _confetti = null;
     }
 
-    public bool ConfettiOn => finishLineConfetti && finishLineConfetti!.ActiveSelf;
+    public bool ConfettiOn => FinishLineConfettiObject && FinishLineConfettiObject!.ActiveSelf;
 
     void StartBarrierSequence()
     {

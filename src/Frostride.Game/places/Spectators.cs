@@ -280,7 +280,7 @@ public class MiraChanspectatorController : Behaviour
                 IsCheering = true;
                 // A loop still waiting from an earlier cheer would jump on its own beside the new one.
                 StopSequence(_loop);
-                _loop = StartSequence(cheeringLoop());
+                _loop = StartSequence(CheerInLoop());
             }
         }
         else IsCheering = false;
@@ -289,7 +289,7 @@ public class MiraChanspectatorController : Behaviour
     // Put away (out of the rider's range), the loop goes with the object: a later cheer starts a new one.
     protected override void OnDisable() => IsCheering = false;
 
-    IEnumerator cheeringLoop()
+    IEnumerator CheerInLoop()
     {
         while (IsCheering)
         {

@@ -27,7 +27,7 @@ public class DiscoveryTests
         nm.AddComponent<NetworkManager>(m => m.NetworkAddress = "127.0.0.9");
         var d = nm.AddComponent<CustomNetworkDiscovery>(c => { c.BroadcastPort = Parts.FreshPort(); c.BroadcastAddress = "127.255.255.255"; });
         Assert.Equal("", Address(host));
-        Assert.True(d.isInitialized);
+        Assert.True(d.HasStarted);
         d.ReceivedBroadcast("127.0.0.5");
         d.StartListening();
         Assert.Equal("", Address(host));

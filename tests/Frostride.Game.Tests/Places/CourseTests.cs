@@ -241,7 +241,7 @@ public partial class CourseTests
         var first = host.Hub.Registry.Courses[0].GetComponent<CourseController>()!;
         Assert.False(first.CountDownTimerIsRunning);
         Assert.Equal("fresh", first.State);
-        Assert.True(second.Hinders.All(h => h.GetComponent<HinderController>()!.PassedHinderTrigger!.GetComponent<PassedHinderTrigger>()!.cc == second));
+        Assert.True(second.Hinders.All(h => h.GetComponent<HinderController>()!.PassedHinderTrigger!.GetComponent<PassedHinderTrigger>()!.Course == second));
     }
 
     [Theory]

@@ -138,7 +138,7 @@ public class ObstacleTests
         Assert.True(a.Course.TimerIsRunning);
         Assert.Equal("0", a.Course.FaultsLine);
         // The entrance shuts behind the rider (its bar swings down), and the exit opens ten seconds into the ride.
-        var gates = a.Course.pec!;
+        var gates = a.Course.PaddockEntrance!;
         Assert.False(gates.EntranceOpen);
         Assert.False(gates.ExitOpen);
         a.P.Step(2f);

@@ -70,7 +70,7 @@ public class RaceTests
         Sample(0.5f);
         Assert.Equal(new[] { "ct1 oooooooo flag False", "ct2 ........ flag False", "ct3 ooo..... flag False", "ct3 oooo..o. flag False", "ct4 oooo...o flag True" }, seen[a]);
         foreach (var c in f.Computers) Assert.Equal(seen[a], seen[c]);
-        Assert.True(Race(a).RaceIsOn && !Race(a).raceIsOver);
+        Assert.True(Race(a).RaceIsOn && !Race(a).IsOver);
         Assert.Equal(0, Race(b).ActiveArrowGroup);
 
         // Nobody rode out: the starter says the race runs, and the host ends it at once.
@@ -207,7 +207,7 @@ public class FinishLineTests
             }
         });
         Assert.Equal(passes, race.FinishLinePassedCounter);
-        Assert.True(race.raceIsOver);
+        Assert.True(race.IsOver);
         Assert.Equal(placing - 1, race.FinishedPlacing);
         Assert.Equal(placing > 0 ? 1 : 0, c.Log.Count("race: finished placing"));
         if (placing > 0) Assert.True(c.Log.Contains($"race: finished placing {placing}"));

@@ -139,7 +139,7 @@ public class WorldSceneTests : IClassFixture<WorldSceneTests.Loaded>
         Assert.Equal(8, rc.BulbGroups.Count);
         Assert.All(rc.BulbGroups, g => Assert.NotNull(g.GetComponent<MeshRenderer>()));
         Assert.NotNull(rc.StartFlag);
-        Assert.False(rc.finishLineConfetti!.ActiveSelf);
+        Assert.False(rc.FinishLineConfettiObject!.ActiveSelf);
         Assert.Equal(3, rc.ArrowGroups.Count);
     }
 

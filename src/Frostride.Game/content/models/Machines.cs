@@ -30,7 +30,7 @@ public static class Machines
         // Cab: posts, roof and glass.
         m.AddBox(new Vec3(0, 2.05f, -0.55f), new Vec3(1.3f, 1.55f, 1.3f), Palette.GlassSolid);
         foreach (int sx in new[] { -1, 1 }) foreach (int sz in new[] { -1, 1 })
-                m.AddBox(new Vec3(sx * 0.64f, 2.05f, -0.55f + sz * 0.64f), new Vec3(0.08f, 1.6f, 0.08f), Palette.Black);
+            m.AddBox(new Vec3(sx * 0.64f, 2.05f, -0.55f + sz * 0.64f), new Vec3(0.08f, 1.6f, 0.08f), Palette.Black);
         m.AddBox(new Vec3(0, 2.9f, -0.55f), new Vec3(1.45f, 0.14f, 1.45f), body);
         m.AddBox(new Vec3(0, 2.99f, -0.55f), new Vec3(1.35f, 0.06f, 1.35f), Palette.SnowCap);
         m.AddBox(new Vec3(0, 3.08f, -0.3f), new Vec3(0.2f, 0.12f, 0.2f), Palette.LampAmber);                          // beacon
@@ -99,7 +99,7 @@ public static class Machines
         for (int i = 0; i < 4; i++) m.AddBox(new Vec3(-0.6f + i * 0.4f, 3.35f, 1.28f), new Vec3(0.22f, 0.1f, 0.04f), Palette.LampWhite);
         m.AddBox(new Vec3(0, 3.45f, 0.1f), new Vec3(0.25f, 0.15f, 0.25f), Palette.LampAmber);
         foreach (int s in new[] { -1, 1 }) foreach (float z in new[] { -0.25f, 1.45f })
-                m.AddBox(new Vec3(s * 0.95f, 2.4f, z), new Vec3(0.1f, 1.55f, 0.1f), Palette.Black);
+            m.AddBox(new Vec3(s * 0.95f, 2.4f, z), new Vec3(0.1f, 1.55f, 0.1f), Palette.Black);
         m.AddBox(new Vec3(0, 1.75f, -1.5f), new Vec3(2.0f, 0.25f, 1.4f), body * 0.9f);                     // engine deck
         // Front blade on arms.
         m.AddExtrusion(new List<Vec2> { new(-2.6f, 0.05f), new(2.6f, 0.05f), new(2.6f, 1.2f), new(-2.6f, 1.2f) }.ToList(), 3.0f, 3.12f, Palette.Yellow);

@@ -4,7 +4,7 @@ namespace Frostride.Game.Content;
 public static class ModelCatalog
 {
     // Built on first use by whichever thread asks first, and read-only from then on.
-    static readonly Lazy<IReadOnlyList<Template>> _all = new(() => Array.AsReadOnly(new[]
+    static readonly Lazy<IReadOnlyList<Template>> Catalog = new(() => Array.AsReadOnly(new[]
     {
         Avatars.Avatar1, Avatars.Avatar2,
         Avatars.SpectatorJumping, Avatars.SpectatorSeated, Avatars.SpectatorCrouching,
@@ -16,7 +16,7 @@ public static class ModelCatalog
         Machines.SnowBlowerTractor, Machines.PisteMachine, Numerals.Podium,
     }), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static IReadOnlyList<Template> All => _all.Value;
+    public static IReadOnlyList<Template> All => Catalog.Value;
 
     public static Template? Find(string name) => All.FirstOrDefault(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase));
 

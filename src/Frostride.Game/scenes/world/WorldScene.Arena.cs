@@ -174,7 +174,7 @@ public static partial class WorldScene
         cc.SportEventAudiense = b.Bank[Sounds.SportEventAudiense];
         cc.TheHinderCollection = collection;
         cc.Spectators = spc.SceneObject;
-        cc.paddlockEntranceController = pec;
+        cc.PaddockEntranceObject = pec;
 
         // Four hinders in a figure of eight, the third one a water hinder.
         var spots = new[] { new Vector2(-6, -10), new Vector2(6, -2), new Vector2(-6, 6), new Vector2(6, 12) };
@@ -270,14 +270,14 @@ public static partial class WorldScene
         b.Visual(sb, "Face", WorldShapes.Block(new Vector3(4f, 1.8f, 0.1f), new Color(0.06f, 0.08f, 0.12f)), new Vec3(0, 1.5f, 0.12f), isStatic: true);
         var sbPos = sb.Transform.Position;
         // The face looks south into the arena; texts read from there, looking north along their forward.
-        const float TextYaw = 0;
-        cc.ScoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.95f, 0.2f)), TextYaw, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
+        const float textYaw = 0;
+        cc.ScoreBoardHead = b.Text("ScoreBoardHead", sb, sb.Transform.TransformPoint(new Vec3(0, 2.95f, 0.2f)), textYaw, "REsuLT", 0.4f, new Color(1f, 0.85f, 0.3f));
         cc.ScoreBoardHead.AddComponent<TextTranslator>(t => { t.TextKeys.Add("REsuLT"); t.TextKeys.Add("*** Wrong waY ***"); t.ScaleFontSize = true; });
-        cc.ScoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 2.4f, 0.2f)), TextYaw, "****", 0.38f);
-        cc.ScoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.85f, 0.2f)), TextYaw, "", 0.38f);
+        cc.ScoreBoardTime = b.Text("ScoreBoardTime", sb, sb.Transform.TransformPoint(new Vec3(0, 2.4f, 0.2f)), textYaw, "****", 0.38f);
+        cc.ScoreBoardFaults = b.Text("ScoreBoardFaults", sb, sb.Transform.TransformPoint(new Vec3(0, 1.85f, 0.2f)), textYaw, "", 0.38f);
         foreach (var (label, y) in new[] { ("Time", 2.4f), ("Faults", 1.85f) })
         {
-            var l = b.Text("ScoreBoardLabel" + label, sb, sb.Transform.TransformPoint(new Vec3(1.35f, y, 0.2f)), TextYaw, label, 0.2f, new Color(0.7f, 0.8f, 0.95f));
+            var l = b.Text("ScoreBoardLabel" + label, sb, sb.Transform.TransformPoint(new Vec3(1.35f, y, 0.2f)), textYaw, label, 0.2f, new Color(0.7f, 0.8f, 0.95f));
             l.AddComponent<TextTranslator>(t => { t.TextKeys.Add(label); t.ScaleFontSize = true; });
         }
         var flag = b.Ground("WrongWayFlag", course, center.X, center.Y, 0);

@@ -154,14 +154,14 @@ public static class TramcarLoop
         p.Rotate(BodyName, 0, yaw, 0);
     });
 
-    static readonly Lazy<AnimatorController> _controller = new(() =>
+    static readonly Lazy<AnimatorController> SharedController = new(() =>
     {
         var c = new AnimatorController("tramcar");
         c.AddState(TramcarAnimationSyncer.StateName, Clip);
         return c.Freeze();
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static AnimatorController Controller => _controller.Value;
+    public static AnimatorController Controller => SharedController.Value;
 
     /// <summary>How far along the line (0 valley, 1 lake) the cabin is at a loop fraction, and whether it rides up.</summary>
     public static (float Along, bool Up, float Turn) Place(float phase)

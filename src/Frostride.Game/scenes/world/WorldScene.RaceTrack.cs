@@ -88,11 +88,11 @@ public static partial class WorldScene
                 var g = WorldTerrain.OnGround(p.X, p.Y);
                 edges.Add(bank, g - new Vec3(0, 0.15f, 0), i * 23 % 360, 1 + 0.3f * MathF.Sin(i * 1.3f + s));
                 if (i % 2 == 0) edges.Add(i % 4 == 0 ? red : white, g + new Vec3(0, 0.3f, 0));
-                if (bend && s > 0 == (Vector2.Dot(side, lap[i] - WorldLayout.RaceTrack.Center) > 0)) edges.Add(i % 2 == 0 ? pad : padRed, g + side3(side) * 1.4f, yaw + 90);
+                if (bend && s > 0 == (Vector2.Dot(side, lap[i] - WorldLayout.RaceTrack.Center) > 0)) edges.Add(i % 2 == 0 ? pad : padRed, g + Side3(side) * 1.4f, yaw + 90);
             }
         }
         edges.Emit(b.World, track);
-        static Vec3 side3(Vector2 s) => new(s.X, 0, s.Y);
+        static Vec3 Side3(Vector2 s) => new(s.X, 0, s.Y);
 
         // The start/finish line on the north straight, with the gantry over it.
         var sl = WorldLayout.StartLine;
@@ -139,7 +139,7 @@ public static partial class WorldScene
             });
         }
         confetti.SetActive(false);
-        rc.finishLineConfetti = confetti;
+        rc.FinishLineConfettiObject = confetti;
         rc.SourceChristmasTree = gantry.AddComponent<AudioSource>(s => { s.SpatialBlend = 0.5f; s.MinDistance = 25; s.MaxDistance = 250; });
         var finishSound = b.Obj("FinishLineSound", track, WorldTerrain.OnGround(sl.X - 1, sl.Y, 3));
         rc.SourceFiningLine = finishSound.AddComponent<AudioSource>(s => { s.SpatialBlend = 0.5f; s.MinDistance = 25; s.MaxDistance = 250; });
