@@ -109,6 +109,13 @@ fi
 # scripts are timed in seconds from start, so a crowded machine would make them late), each on
 # ports of its own a thousand apart, clear of the random range the checks above draw from.
 checks=(startup consent snowmobile players player riders remote remote-park race course-leave pickups adverts bots)
+# The checks and the two soaks after them must fit below the last port: a high base closes the steps up.
+fit=$(((65535 - 8 - base) / (${#checks[@]} + 3)))
+if [ "$step" -gt "$fit" ]; then
+  [ "$fit" -ge 10 ] || { echo "e2e: FROSTRIDE_E2E_BASE $base leaves no room for the checks' ports"; exit 2; }
+  echo "e2e: ports from $base in steps of $fit (not $step), to stay below 65536"
+  step=$fit
+fi
 logs=$(mktemp -d)
 declare -A pid_of
 # The LAN of network namespaces uses no port of this machine's; being the longest, it starts first.
