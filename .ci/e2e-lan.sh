@@ -255,7 +255,11 @@ assert len(h["remotePlayers"]) == 2, h["remotePlayers"]
 for c in ("srv-c1", "srv-c2"):
     r = json.load(open(f"{sys.argv[1]}/{c}.json"))
     assert len(r["remotePlayers"]) == 1, f"{c} sees {len(r['remotePlayers'])} others (the host is nobody)"
-    assert r["race"]["state"] == h["race"]["state"], (c, r["race"]["state"], h["race"]["state"])
+    # The three stop at one signal, each writing its report as it goes; the light tree steps
+    # every second, so a client may be one state behind or ahead of the host, never more.
+    order = ["norace"] + [f"ct{i}" for i in range(1, 13)] + ["winnerfinishline", "raceisover"]
+    gap = abs(order.index(r["race"]["state"]) - order.index(h["race"]["state"]))
+    assert gap <= 1, (c, r["race"]["state"], h["race"]["state"])
 print(f"the dedicated host runs a race ({h['race']['state']}) for {len(h['remotePlayers'])} riders")
 PY
 }
