@@ -44,6 +44,8 @@ public sealed class LoaderController : Behaviour, IConsentGate
     public const float FadeStepAlpha = 0.01f;
     public const string StartingText = "Starting...";
     public const string ConnectingText = "Connecting...";
+    /// <summary>Shown on the start screen when this computer could not host: the game's port is taken.</summary>
+    public const string PortInUseText = "The game's port is in use on this computer. Close the other game, or set another Network:Port.";
 
     bool _starting;
     // A first start asks for consent; until it is accepted no avatar can be chosen and no game
@@ -319,14 +321,24 @@ public sealed class LoaderController : Behaviour, IConsentGate
         ShowStatus(status);
         _imageLocalizer?.OneMomentText?.SetActive(false);
         World.Log.Info($"loader: status \"{status}\"");
+        _hostFailed = !started && _joining.Length == 0;
         if (!started) OnSessionEnded("");
     }
+
+    /// <summary>The status line's size in the loader, and the smaller one for a status longer than a few words.</summary>
+    public const float StatusFontSize = 72f, LongStatusFontSize = 46f;
+    public const int LongStatus = 40;
+
+    /// <summary>The last start tried to host and could not listen.</summary>
+    bool _hostFailed;
 
     void ShowStatus(string status)
     {
         var text = _imageLocalizer?.StartConnectText;
         if (!text) return;
         text!.Content = status;
+        // A sentence rather than a word: smaller, on two lines of the same box.
+        text.FontSize = status.Length > LongStatus ? LongStatusFontSize : StatusFontSize;
         text.GetComponent<TextTranslator>()?.Translate(true);
         text.SceneObject.SetActive(true);
     }
@@ -416,6 +428,8 @@ public sealed class LoaderController : Behaviour, IConsentGate
         yield return new WaitForSecondsRealtime(RecoverDelay);
         var status = _imageLocalizer?.StartConnectText;
         if (status) status!.SceneObject.SetActive(false);
+        // The log alone does not reach a player: the start screen says why hosting failed.
+        if (_hostFailed) ShowStatus(PortInUseText);
         var material = BlindPlane?.GetComponent<MeshRenderer>()?.Material;
         if (material != null) material.Color = new Color(0, 0, 0, 0);
         BlindPlane?.SetActive(false);

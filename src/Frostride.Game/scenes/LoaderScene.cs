@@ -135,8 +135,8 @@ public static class LoaderScene
             UIText(slogan, "text", Slogans[i], 44, Frost, new Vector2(0.5f, 0.5f), new Vector2(880, 60));
             sloganTexts.Add(slogan);
         }
-        var status = UIText(loaderCanvas, "StartConnectText", LoaderController.StartingText, 72, Color.White, new Vector2(0.5f, 0.7f), new Vector2(1100, 100));
-        Translated(status, LoaderController.StartingText, LoaderController.ConnectingText);
+        var status = UIText(loaderCanvas, "StartConnectText", LoaderController.StartingText, LoaderController.StatusFontSize, Color.White, new Vector2(0.5f, 0.7f), new Vector2(1100, 130));
+        Translated(status, LoaderController.StartingText, LoaderController.ConnectingText, LoaderController.PortInUseText);
         loaderCanvas.AddComponent<ImageLocalizer>(l =>
         {
             l.LoadingText = loading; l.OneMomentText = oneMoment; l.StartConnectText = status;

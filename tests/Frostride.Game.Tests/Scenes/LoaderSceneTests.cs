@@ -272,6 +272,27 @@ public class LoaderSceneTests
         Assert.True(p.W.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("en", "The game's port is in use")]
+    [InlineData("sv", "Spelets port används redan")]
+    [InlineData("de", "Der Port des Spiels ist")]
+    public void AHostWhosePortIsTakenSaysSoOnTheStartScreenInTheLanguage(string language, string said)
+    {
+        var net = new InMemoryNetwork();
+        using var p = new Phone(net, Parts.FreshPort(), language);
+        // Another game on this computer listens on the port already.
+        using var other = net.CreateTransport();
+        Assert.True(other.StartServer(p.Manager.Port, 8));
+
+        HostOnTheFlatScreen(p, LoaderController.RecoverDelay + 2f);
+        Assert.False(p.Manager.IsActive);
+        Assert.Contains(p.Host.Log.Lines, l => l.Contains("network: could not listen on port"));
+        var status = p.W.Find("StartConnectText")!;
+        Assert.True(status.ActiveInHierarchy, "the start screen shows no reason");
+        Assert.StartsWith(said, status.GetComponent<Text>()!.Content);
+        Assert.True(p.Shows("buttonOk"), "no way to try again");
+    }
+
     [Fact]
     public void BackInTheLoaderAfterAGameItsOwnLightIsDimmedTheHubIsGoneAndTheHostIsSilent()
     {
