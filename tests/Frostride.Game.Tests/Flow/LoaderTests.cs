@@ -360,7 +360,9 @@ public class LoaderTests
         Assert.False(f.Loader.StartGame);
         Assert.True(f.SearchPanel.ActiveSelf);
         Assert.True(f.OkButton.ActiveSelf);
-        Assert.False(f.Status.SceneObject.ActiveSelf);
+        // The start screen says why, not only the log.
+        Assert.True(f.Status.SceneObject.ActiveSelf);
+        Assert.Equal(LoaderController.PortInUseText, f.Status.Content);
         Assert.True(f.Discovery.ListenForServerBroadcasts);
         f.Loader.ButtonClickOk(false);
         Assert.True(f.Loader.StartGame);
