@@ -152,9 +152,19 @@ public class NetworkSyncEvents : NetworkBehaviour
 
     // ---- commands: run on the host's copy; what a client sends is checked first ----
 
-    void CmdBarPattern0(long v) => BarPattern0 = v;
-    void CmdBarPattern1(long v) => BarPattern1 = v;
-    void CmdBarPattern2(long v) => BarPattern2 = v;
+    // The bar words, the pickup round and pattern and the message history are the host's: a
+    // client knocks a bar with game message 1 and the host sets the words on its own object.
+    void CmdBarPattern0(long v) { if (FromHost("bar word", v)) BarPattern0 = v; }
+    void CmdBarPattern1(long v) { if (FromHost("bar word", v)) BarPattern1 = v; }
+    void CmdBarPattern2(long v) { if (FromHost("bar word", v)) BarPattern2 = v; }
+
+    /// <summary>The command came from the host's own object (or there is no session); else it is counted and refused.</summary>
+    bool FromHost(string kind, long value)
+    {
+        if (NetworkObject is not { IsSpawned: true } || ConnectionId == 0) return true;
+        NetChecks.Reject(World, $"{kind} from a client", $"{value.ToString(CultureInfo.InvariantCulture)} from connection {ConnectionId}");
+        return false;
+    }
 
     void CmdOnPickup(int thePickup)
     {
@@ -162,11 +172,12 @@ public class NetworkSyncEvents : NetworkBehaviour
         LastPickup = thePickup;
     }
 
-    void CmdSetPickups(long v) => PickupPattern = v;
-    void CmdSetPickups2(long v) => PickupPattern2 = v;
+    void CmdSetPickups(long v) { if (FromHost("pickup pattern", v)) PickupPattern = v; }
+    void CmdSetPickups2(long v) { if (FromHost("pickup pattern", v)) PickupPattern2 = v; }
 
     void CmdSetTheRound(int newTheRound)
     {
+        if (!FromHost("pickup round", newTheRound)) return;
         if (newTheRound < 0 || newTheRound > MaxRound) { NetChecks.Reject(World, "pickup round", Num(newTheRound)); return; }
         TheRound = newTheRound;
     }
@@ -206,12 +217,20 @@ public class NetworkSyncEvents : NetworkBehaviour
     void CmdSetAgMmessage(string newaGmMessage)
     {
         if (!ValidText(newaGmMessage, NetChecks.MaxMessageText + 24)) { NetChecks.Reject(World, "game message", newaGmMessage ?? ""); return; }
+        // Checked here, before it goes on to everybody: what the receivers would refuse, and what this sender may not say.
+        var messages = Messages;
+        if (messages != null && OnHost)
+        {
+            if (!TryParseGameMessage(newaGmMessage, out int msgId, out var text)) { NetChecks.Reject(World, "game message", newaGmMessage); return; }
+            if (!messages.Admits(msgId, text, this)) return;
+        }
         AGmMessage = newaGmMessage;
     }
 
     void CmdSetGmMessages(string newGmMessage)
     {
         if (!ValidText(newGmMessage, (NetChecks.MaxMessageText + 1) * GameMessages.MaxId)) { NetChecks.Reject(World, "message history", newGmMessage ?? ""); return; }
+        if (!FromHost("message history", newGmMessage.Length)) return;
         GmMessages = newGmMessage;
     }
 

@@ -153,10 +153,26 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
 
     // ---- commands (run on the host's copy; what a client sends is checked first) ----
 
+    /// <summary>Fastest a held vehicle is believed to move, m/s: a snowmobile flat out down the steepest slope.</summary>
+    public const float MaxHoldSpeed = 30f;
+    /// <summary>Most a held vehicle may move in one update after a quiet spell, metres.</summary>
+    public const float MaxHoldStep = 10f;
+
+    // The host: how far the hold's place may still move now (it grows at MaxHoldSpeed up to
+    // MaxHoldStep), and when that was last worked out.
+    float _moveBudget = MaxHoldStep;
+    double _budgetAt = double.NaN;
+
     void CmdSendPosition(Vec3 pos)
     {
-        if (NetChecks.Plausible(pos)) LastPosition = pos;
-        else NetChecks.Reject(World, "vehicle position", $"{pos.X},{pos.Y},{pos.Z}");
+        if (!NetChecks.InValley(pos)) { NetChecks.Reject(World, "vehicle position", $"{pos.X},{pos.Y},{pos.Z}"); return; }
+        double now = World.Time.RealtimeSinceStartup;
+        if (!double.IsNaN(_budgetAt)) _moveBudget = MathF.Min(MaxHoldStep, _moveBudget + (float)(now - _budgetAt) * MaxHoldSpeed);
+        _budgetAt = now;
+        float step = Vec3.Distance(pos, LastPosition);
+        if (step > _moveBudget) { NetChecks.Reject(World, "vehicle position (too fast)", $"{pos.X},{pos.Y},{pos.Z}"); return; }
+        _moveBudget -= step;
+        LastPosition = pos;
     }
 
     void CmdSendRotation(Vec3 rot)
@@ -168,6 +184,23 @@ public class NetworkSyncHorseTransform : NetworkBehaviour
     void CmdSetMyParent(string newParentName)
     {
         if (newParentName == null || newParentName.Length > NetworkSyncTransform.MaxParentName) { NetChecks.Reject(World, "vehicle name", newParentName ?? ""); return; }
+        if (newParentName.Length > 0 && NetworkObject is { IsSpawned: true })
+        {
+            // Only the vehicle the asker was last seen driving; the place starts where the host sees it.
+            var hc = newParentName.Contains("Horse", StringComparison.Ordinal) ? FindVehicle(newParentName) : null;
+            if (hc == null) return;
+            if (DriverBook.Of(World).LastDriven(ConnectionId) != HorseSeatBook.VehicleName(hc))
+            {
+                NetChecks.Reject(World, "vehicle hold (not its driver)", $"{newParentName} for connection {ConnectionId}");
+                return;
+            }
+            var body = hc.Transform.Parent!;
+            if (Vec3.Distance(LastPosition, body.Position) > MaxHoldStep)
+            {
+                LastPosition = body.Position;
+                LastRotation = body.LocalEulerAngles;
+            }
+        }
         MyParent = newParentName;
     }
 

@@ -185,6 +185,13 @@ public class NetworkSyncTransform : NetworkBehaviour
     {
         if (parentName == null || parentName.Length > MaxParentName) { NetChecks.Reject(World, "parent name", parentName ?? ""); return; }
         MyParent = parentName;
+        NoteDriving();
+    }
+
+    /// <summary>Host: what this player drives now goes into the book that holds are checked against.</summary>
+    void NoteDriving()
+    {
+        if (IsPrimaryRider && MyParent.Length > 0) DriverBook.Of(World).SawDriving(ConnectionId, MyParent);
     }
 
     void CmdJumpUrel(float newJump) { if (CheckNumber(newJump, "jump")) LastJump = newJump; }
@@ -196,7 +203,11 @@ public class NetworkSyncTransform : NetworkBehaviour
         if (CheckNumber(r.Fuel, "fuel")) Fuel = r.Fuel;
     }
     void CmdSetIsCoRider(bool newIsCoRider) => IsCoRider = newIsCoRider;
-    void CmdSetIsPrimaryRider(bool newIsPrimaryRider) => IsPrimaryRider = newIsPrimaryRider;
+    void CmdSetIsPrimaryRider(bool newIsPrimaryRider)
+    {
+        IsPrimaryRider = newIsPrimaryRider;
+        NoteDriving();
+    }
     void CmdSetAvatarID(int newAvatarID) => AvatarID = newAvatarID;
 
     // ---- what other components call ----

@@ -101,6 +101,71 @@ public sealed class GameMessageRouter
         Remember(msgId, msgString);
     }
 
+    /// <summary>
+    /// Host: whether the player of <paramref name="from"/> may say this, checked where it arrives
+    /// and before it goes on to everybody: what the receivers would refuse, a course result
+    /// from anyone but that course's rider or beyond what the course can give, a race start
+    /// from anyone away from the start or while a race runs. A refusal is counted.
+    /// </summary>
+    public bool Admits(int msgId, string msgString, NetworkSyncEvents from)
+    {
+        if (!GameMessages.IsKnown(msgId)) { NetChecks.Reject(_world, "game message number", msgId.ToString(Invariant)); return false; }
+        if (msgString.Length > NetChecks.MaxMessageText || msgString.Contains(':')) { NetChecks.Reject(_world, "game message text", msgString); return false; }
+        var message = (GameMessage)msgId;
+        if (!Valid(message, msgString)) { NetChecks.Reject(_world, $"game message {msgId}", msgString); return false; }
+        // The host's own player plays by the rules on the host's own world.
+        if (from.IsLocalPlayer) return true;
+        var refusal = Refusal(message, msgString, from);
+        if (refusal == null) return true;
+        NetChecks.Reject(_world, $"game message {msgId} ({refusal})", msgString);
+        return false;
+    }
+
+    /// <summary>Slack round the race's start area for a player the host sees a little late, metres.</summary>
+    public const float StartAreaSlack = 5f;
+
+    string? Refusal(GameMessage message, string s, NetworkSyncEvents from)
+    {
+        switch (message)
+        {
+            case GameMessage.CourseTime when s is not ("-1" or "0"):
+                {
+                    var cc = RiddenCourse(from);
+                    if (cc == null || !cc.TimerIsRunning) return "no ride of this rider runs";
+                    NetChecks.TryFloat(s, out var t);
+                    return t > 0 && t <= CourseController.MaxRideSeconds ? null : "time out of range";
+                }
+            case GameMessage.CourseFaults:
+                {
+                    var cc = RiddenCourse(from);
+                    if (cc == null) return "no ride of this rider runs";
+                    NetChecks.TryInt(s, out var n);
+                    return n % CourseController.FaultsPerHinder == 0 && n <= cc.Hinders.Count * CourseController.FaultsPerHinder ? null : "faults the course cannot give";
+                }
+            case GameMessage.RaceState when s == nameof(RaceController.RaceTrackState.ct1):
+                {
+                    var race = _registry.Race;
+                    if (race != null && race.LastNetworkState is not (RaceController.RaceTrackState.norace or RaceController.RaceTrackState.raceisover)) return "a race runs";
+                    return InStartArea(from) ? null : "not at the start";
+                }
+            default: return null;
+        }
+    }
+
+    /// <summary>The course whose running ride the host follows as <paramref name="rider"/>'s, or null.</summary>
+    CourseController? RiddenCourse(NetworkSyncEvents rider) =>
+        _registry.CourseControllers().FirstOrDefault(cc => cc.FollowsRemoteRide && cc.RemoteRider == rider);
+
+    /// <summary>The player stands in the race's start area (where its start menu is) as this computer sees it.</summary>
+    bool InStartArea(NetworkSyncEvents player)
+    {
+        var area = _world.FindWithTag(Core.Tags.RaceMenuArea);
+        var box = area?.GetComponent<BoxCollider>();
+        if (area == null || box == null) return false;
+        var local = area.Transform.InverseTransformPoint(player.Transform.Position) - box.Center;
+        return MathF.Abs(local.X) <= box.Size.X / 2 + StartAreaSlack && MathF.Abs(local.Z) <= box.Size.Z / 2 + StartAreaSlack;
+    }
+
     bool Valid(GameMessage message, string s)
     {
         int n;

@@ -15,6 +15,11 @@ public sealed class NetChecks
     /// <summary>Farther from the world's centre than this, a position is not believed.</summary>
     public const float MaxCoordinate = 100_000f;
 
+    /// <summary>The valley spans −this..this on x and z, metres (the ground's half side, and a margin).</summary>
+    public const float ValleyHalfWidth = 310f;
+    /// <summary>Lowest and highest place in the valley, metres.</summary>
+    public const float ValleyBottom = -50f, ValleyTop = 400f;
+
     long _rejected;
     readonly Dictionary<string, long> _byKind = new(StringComparer.Ordinal);
 
@@ -42,26 +47,56 @@ public sealed class NetChecks
 
     static string Shorten(string s) => s.Length <= 40 ? $"'{s}'" : $"'{s[..40]}...' ({s.Length} characters)";
 
-    /// <summary>A whole number in plain decimal (an optional minus, digits only).</summary>
+    /// <summary>A whole number in plain decimal: an optional minus and digits, nothing else (no plus, no spaces, no hex).</summary>
     public static bool TryInt(string? s, out int value)
     {
         value = 0;
-        return s != null && s.Length is > 0 and <= 11 &&
+        return s != null && s.Length is > 0 and <= 11 && PlainNumber(s, fraction: false) &&
             int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 
-    /// <summary>A finite number in the invariant format (decimal point, optional exponent).</summary>
+    /// <summary>A finite number in the invariant format: an optional minus, digits, an optional decimal point and digits, an optional exponent.</summary>
     public static bool TryFloat(string? s, out float value)
     {
         value = 0;
-        if (s == null || s.Length is 0 or > 32) return false;
+        if (s == null || s.Length is 0 or > 32 || !PlainNumber(s, fraction: true)) return false;
         if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) return false;
         if (float.IsFinite(value)) return true;
         value = 0;
         return false;
     }
 
+    /// <summary>The one grammar of numbers on the wire: <c>-?[0-9]+</c>, and for a fraction <c>(\.[0-9]+)?([eE][-+]?[0-9]+)?</c> after it.</summary>
+    static bool PlainNumber(string s, bool fraction)
+    {
+        int i = s[0] == '-' ? 1 : 0;
+        if (!Digits(s, ref i)) return false;
+        if (!fraction) return i == s.Length;
+        if (i < s.Length && s[i] == '.')
+        {
+            i++;
+            if (!Digits(s, ref i)) return false;
+        }
+        if (i < s.Length && s[i] is 'e' or 'E')
+        {
+            i++;
+            if (i < s.Length && s[i] is '-' or '+') i++;
+            if (!Digits(s, ref i)) return false;
+        }
+        return i == s.Length;
+    }
+
+    static bool Digits(string s, ref int i)
+    {
+        int start = i;
+        while (i < s.Length && s[i] is >= '0' and <= '9') i++;
+        return i > start;
+    }
+
     public static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Finite and within the valley: where a vehicle can stand.</summary>
+    public static bool InValley(Vec3 v) => Finite(v) && MathF.Abs(v.X) <= ValleyHalfWidth && MathF.Abs(v.Z) <= ValleyHalfWidth && v.Y >= ValleyBottom && v.Y <= ValleyTop;
 
     /// <summary>Finite and within the world's reach.</summary>
     public static bool Plausible(Vec3 v) => Finite(v) && MathF.Abs(v.X) < MaxCoordinate && MathF.Abs(v.Y) < MaxCoordinate && MathF.Abs(v.Z) < MaxCoordinate;

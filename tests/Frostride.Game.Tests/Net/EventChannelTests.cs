@@ -74,11 +74,12 @@ public class EventChannelTests
         var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
         b.Log.Clear();
+        StartRide(f, a);
         a.World.Run(() => { a.LocalEvents!.SendAgMmessage(5, "4"); a.LocalEvents.SendAgMmessage(5, "4"); });
         f.Step(0.3f);
         Assert.Equal(2, b.Log.Count("remote faults 4"));
         Assert.Equal("faults 4", host.Hub!.Registry.Courses[host.Hub.Messages.SelectedTrack].GetComponent<CourseController>()!.LastRemoteEvent);
-        Assert.Equal("::::4", host.Hub.Roster.LocalEvents!.GmMessages);
+        Assert.Equal(":::0:4", host.Hub.Roster.LocalEvents!.GmMessages);
     }
 
     [Fact]
@@ -86,12 +87,13 @@ public class EventChannelTests
     {
         var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
+        StartRide(f, a);
         a.World.Run(() => { a.LocalEvents!.SendAgMmessage(2, "3"); a.LocalEvents.SendAgMmessage(5, "8"); });
         f.Step(0.3f);
-        Assert.Equal(":3:::8", host.Hub!.Roster.LocalEvents!.GmMessages);
+        Assert.Equal(":3::0:8", host.Hub!.Roster.LocalEvents!.GmMessages);
         host.World.Run(() => host.Hub.Messages.Send(GameMessage.RaceState, "ct1"));
         f.Step(0.3f);
-        Assert.Equal(":3:::8:::ct1", CopyOf<NetworkSyncEvents>(b, host).GmMessages);
+        Assert.Equal(":3::0:8:::ct1", CopyOf<NetworkSyncEvents>(b, host).GmMessages);
 
         // A ride: the clock, the faults and the wrong way; then the course is reset on a client.
         a.World.Run(() =>
@@ -109,11 +111,12 @@ public class EventChannelTests
     {
         var (f, host, a, b) = PlayersFixture.ThreeSettled();
         using var _ = f;
+        StartRide(f, a);
         a.World.Run(() =>
         {
             a.LocalEvents!.SendAgMmessage(2, "1");
-            a.LocalEvents.SendAgMmessage(4, 42.5f);
             a.LocalEvents.SendAgMmessage(5, "8");
+            a.LocalEvents.SendAgMmessage(4, 42.5f);
             a.Hub!.Registry.Pickups!.DeletePickup(9, false);
         });
         host.World.Run(() => host.Hub!.Messages.Send(GameMessage.RaceState, "raceisover"));
@@ -261,6 +264,7 @@ public class EventChannelTests
         var before = System.Globalization.CultureInfo.CurrentCulture;
         var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
         comma.NumberFormat.NumberDecimalSeparator = ",";
+        StartRide(f, a);
         try
         {
             System.Globalization.CultureInfo.CurrentCulture = comma;
@@ -270,5 +274,12 @@ public class EventChannelTests
         finally { System.Globalization.CultureInfo.CurrentCulture = before; }
         foreach (var c in new[] { host, b })
             Assert.Equal("stop 17.36", c.Hub!.Registry.Courses[c.Hub.Messages.SelectedTrack].GetComponent<CourseController>()!.LastRemoteEvent);
+    }
+
+    /// <summary>The client starts a ride on the selected course, its countdown and then its clock, as a rider at the start line does: the host follows it from then on.</summary>
+    static void StartRide(PlayersFixture f, Computer c)
+    {
+        c.World.Run(() => { c.LocalEvents!.SendAgMmessage(4, "-1"); c.LocalEvents.SendAgMmessage(4, "0"); });
+        f.Step(0.3f);
     }
 }

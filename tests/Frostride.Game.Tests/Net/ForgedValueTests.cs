@@ -15,7 +15,8 @@ public class ForgedValueTests
         var course = hub.Registry.Courses[hub.Messages.SelectedTrack].GetComponent<CourseController>()!;
         var parked = string.Join(";", hub.Registry.Horses.Select(h => h.Transform.Parent!.Position.ToString()));
         var hostEvents = c.PlayerOf(0)!.GetComponent<NetworkSyncEvents>()!;
-        return $"{course.LastRemoteEvent}|{hub.Registry.Race!.LastNetworkState}|{string.Join(",", hub.Registry.Pickups!.TakenPickups.Order())}|{hub.Registry.Pickups.CurrentRound}|{parked}|{hostEvents.GmMessages}|{c.Players.Count()}";
+        var bars = string.Join(",", Enumerable.Range(0, BarPattern.Words).Select(w => hub.Messages.Bars[w]));
+        return $"{course.LastRemoteEvent}|{bars}|{hub.Registry.Race!.LastNetworkState}|{string.Join(",", hub.Registry.Pickups!.TakenPickups.Order())}|{hub.Registry.Pickups.CurrentRound}|{parked}|{hostEvents.GmMessages}|{c.Players.Count()}";
     }
 
     [Fact]
@@ -51,6 +52,22 @@ public class ForgedValueTests
             ("over-long action", e => e.SetActionMessage(new string('x', 500))),
             ("unknown action", e => e.SetActionMessage("warp")),
             ("host flag", e => HostFlagCommand(e).Send(true)),
+            // What the host owns, set from a client's own player object.
+            ("round 999999", e => e.SetTheRound(999999)),
+            ("bar words knocked down", e => { for (int w = 0; w < BarPattern.Words; w++) Command<long>(e, $"_cmdBarPattern{w}").Send(0); }),
+            ("pickup pattern", e => Command<long>(e, "_cmdSetPickups").Send(0)),
+            ("message history", e => e.SendGmMessages("1:2:3")),
+            // Numbers on the wire in one grammar.
+            ("bar with a plus", e => e.SendAgMmessage(1, "+5")),
+            ("bar with a space", e => e.SendAgMmessage(1, " 5")),
+            ("arrow group in hex", e => e.SendAgMmessage(2, "0x1")),
+            ("time with a plus", e => e.SendAgMmessage(4, "+17.5")),
+            // Course results and a race start from a player who rides nothing and stands far from the start.
+            ("time of a ride nobody rode", e => e.SendAgMmessage(4, "17.5")),
+            ("time 1e38", e => e.SendAgMmessage(4, "1e38")),
+            ("time -0.0", e => e.SendAgMmessage(4, "-0.0")),
+            ("faults 10000", e => e.SendAgMmessage(5, "10000")),
+            ("race start far from the start", e => e.SendAgMmessage(8, "ct1")),
         };
         foreach (var (what, send) in cases)
         {
@@ -66,10 +83,68 @@ public class ForgedValueTests
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
     }
 
+    /// <summary>A command of the event channel, as a modified client would send it.</summary>
+    static Frostride.Engine.Net.NetCommand<T> Command<T>(NetworkSyncEvents e, string name) =>
+        (Frostride.Engine.Net.NetCommand<T>)typeof(NetworkSyncEvents)
+            .GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(e)!;
+
+    /// <summary>
+    /// A client that rides a course and stands in the race's start area may still say only what
+    /// its ride and the race allow: the host refuses the rest where it arrives, so nobody sees it.
+    /// </summary>
+    [Fact]
+    public void A_riders_result_beyond_what_its_course_can_give_and_a_start_during_a_race_are_refused_on_the_host()
+    {
+        using var f = PlayersFixture.Started(1, 2, 1);
+        var (host, a, b) = (f.Computers[0], f.Computers[1], f.Computers[2]);
+        a.World.Run(() => { a.LocalEvents!.SendAgMmessage(4, "-1"); a.LocalEvents.SendAgMmessage(4, "0"); });
+        f.Step(0.3f);
+        var course = host.Hub!.Messages.SelectedCourseOrNull()!;
+        Assert.True(course.TimerIsRunning && course.RemoteRider != null, "the host does not follow a's ride");
+        int most = course.Hinders.Count * CourseController.FaultsPerHinder;
+        var cases = new (string what, string message)[]
+        {
+            ("time 1e38", "4:1e38"),
+            ("time -0.0", "4:-0.0"),
+            ("time beyond the ride limit", $"4:{CourseController.MaxRideSeconds + 1}"),
+            ("faults 10000", "5:10000"),
+            ("faults not a multiple of a hinder's", "5:3"),
+            ("more faults than the course has hinders", $"5:{most + CourseController.FaultsPerHinder}"),
+        };
+        foreach (var (what, message) in cases)
+        {
+            var before = f.Computers.Select(Snapshot).ToArray();
+            long rejected = NetChecks.Of(host.World).Rejected;
+            var parts = message.Split(':');
+            a.World.Run(() => a.LocalEvents!.SendAgMmessage(int.Parse(parts[0]), parts[1]));
+            f.Step(0.3f);
+            Assert.Equal(before, f.Computers.Select(Snapshot).ToArray());
+            Assert.True(NetChecks.Of(host.World).Rejected > rejected, $"{what}: not counted on the host");
+        }
+        // A fault count the course can give is taken.
+        a.World.Run(() => a.LocalEvents!.SendAgMmessage(5, CourseController.FaultsPerHinder));
+        f.Step(0.3f);
+        Assert.Equal($"faults {CourseController.FaultsPerHinder}", b.Hub!.Messages.SelectedCourseOrNull()!.LastRemoteEvent);
+
+        // The race: b, in the start area, starts it; a second start while it runs goes nowhere.
+        var area = b.World.FindWithTag(Frostride.Game.Core.Tags.RaceMenuArea)!.Transform.Position;
+        b.World.Run(() => b.Local!.Transform.Position = area + new Vec3(0, 1, 0));
+        f.Step(0.5f);
+        b.World.Run(() => b.LocalEvents!.SendAgMmessage(8, "ct1"));
+        f.Step(0.3f);
+        Assert.All(f.Computers, c => Assert.Equal(RaceController.RaceTrackState.ct1, c.Hub!.Registry.Race!.LastNetworkState));
+        host.World.Run(() => host.Hub.Messages.Send(GameMessage.RaceState, "ct4"));
+        f.Step(0.3f);
+        long beforeAgain = NetChecks.Of(host.World).Rejected;
+        b.World.Run(() => b.LocalEvents!.SendAgMmessage(8, "ct1"));
+        f.Step(0.3f);
+        Assert.True(NetChecks.Of(host.World).Rejected > beforeAgain, "a start during a race was not counted");
+        Assert.All(f.Computers.Where(c => c != b), c => Assert.Equal(RaceController.RaceTrackState.ct4, c.Hub!.Registry.Race!.LastNetworkState));
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
     /// <summary>The command a modified client would send to claim the host's player.</summary>
-    static Frostride.Engine.Net.NetCommand<bool> HostFlagCommand(NetworkSyncEvents e) =>
-        (Frostride.Engine.Net.NetCommand<bool>)typeof(NetworkSyncEvents)
-            .GetField("_cmdSendThisIsTheServePlayer", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(e)!;
+    static Frostride.Engine.Net.NetCommand<bool> HostFlagCommand(NetworkSyncEvents e) => Command<bool>(e, "_cmdSendThisIsTheServePlayer");
 
     [Fact]
     public void What_the_host_replicates_out_of_range_is_ignored_on_every_client()

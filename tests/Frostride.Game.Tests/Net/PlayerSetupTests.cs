@@ -35,7 +35,8 @@ public class WorldReportTests
     {
         using var f = PlayersFixture.Started(1, 2, 1);
         var (host, a, b) = (f.Computers[0], f.Computers[1], f.Computers[2]);
-        a.World.Run(() => { a.LocalEvents!.SendAgMmessage(5, "4"); a.LocalEvents.SendAgMmessage(2, "1"); });
+        // Faults are taken only from a rider whose ride runs: a starts one first.
+        a.World.Run(() => { a.LocalEvents!.SendAgMmessage(4, "-1"); a.LocalEvents.SendAgMmessage(5, "4"); a.LocalEvents.SendAgMmessage(2, "1"); });
         f.Step(0.5f);
         var report = WorldReport.Build(b.World);
         Assert.Equal("WorldScene", (string?)report["scene"]);

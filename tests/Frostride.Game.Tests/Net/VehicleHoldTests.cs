@@ -382,4 +382,79 @@ public class VehicleHoldTests
             Assert.True(Vec3.Distance(parked[i], Body(c, 2).Position) < 1e-3f, $"{c.Name}: a's vehicle moved");
         Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
     }
+
+    /// <summary>
+    /// A client asks holds for vehicles it never drove, as a modified client would, and sends
+    /// places far away: nothing moves on the host or on a watching client, and the refusals are counted.
+    /// </summary>
+    [Fact]
+    public void Holds_asked_for_vehicles_never_driven_move_nothing_anywhere()
+    {
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(18);
+        using var _ = f;
+        var vehicles = new[] { 0, 1, 3, 4 };
+        var before = new[] { host, a }.ToDictionary(c => c, c => vehicles.Select(v => Body(c, v).Position).ToArray());
+        long rejected = NetChecks.Of(host.World).Rejected;
+        b.World.Run(() =>
+        {
+            foreach (var v in vehicles) Assert.True(NetworkSyncHorseTransform.HoldLeftVehicle(b.World, Horse(b, v)));
+        });
+        Assert.True(f.StepUntil(() => vehicles.All(v => HoldOn(b, v) != null), 3), "b's holds did not arrive");
+        f.Step(0.5f);
+        b.World.Run(() =>
+        {
+            foreach (var v in vehicles)
+            {
+                var hold = HoldOn(b, v)!;
+                Command<Vec3>(hold, "_cmdSendPosition").Send(new Vec3(3000, 400, 3000));
+                Command<Vec3>(hold, "_cmdSendPosition").Send(Body(b, v).Position + new Vec3(0, 0, 5));
+            }
+        });
+        f.Step(2);
+
+        foreach (var c in new[] { host, a })
+            foreach (var (v, i) in vehicles.Select((v, i) => (v, i)))
+                Assert.True(Vec3.Distance(before[c][i], Body(c, v).Position) < 1e-3f, $"{c.Name}: vehicle {v} moved");
+        Assert.All(Holds(host), h => Assert.Equal("", h.MyParent));
+        Assert.True(NetChecks.Of(host.World).ByKind.GetValueOrDefault("vehicle hold (not its driver)") >= vehicles.Length, "the refusals were not counted");
+        Assert.True(NetChecks.Of(host.World).Rejected > rejected);
+        Assert.Equal(0, f.Computers.Sum(c => c.Log.Count("fail:")));
+    }
+
+    /// <summary>The driver's own hold, with places no snowmobile reaches: refused on the host, so nobody sees the vehicle go there.</summary>
+    [Theory]
+    [InlineData("out of the valley")]
+    [InlineData("a jump of 50 m")]
+    [InlineData("100 m in ten steps")]
+    public void A_holds_place_moves_no_faster_than_a_snowmobile_and_stays_in_the_valley(string forgery)
+    {
+        var (f, host, a, b) = PlayersFixture.ThreeWithLag(19);
+        using var _ = f;
+        Mount(f, a, 2);
+        Dismount(a, 2);
+        Assert.True(f.StepUntil(() => f.Computers.All(c => HoldOn(c, 2) != null), 2));
+        f.Step(1);
+        var parked = new[] { host, b }.ToDictionary(c => c, c => Body(c, 2).Position);
+        var start = Body(a, 2).Position;
+        var hold = HoldOn(a, 2)!;
+        a.World.Run(() =>
+        {
+            var send = Command<Vec3>(hold, "_cmdSendPosition");
+            switch (forgery)
+            {
+                case "out of the valley": send.Send(new Vec3(3000, 400, 3000)); break;
+                case "a jump of 50 m": send.Send(start + new Vec3(50, 0, 0)); break;
+                default:
+                    for (int i = 1; i <= 10; i++) send.Send(start + new Vec3(10 * i, 0, 0));
+                    break;
+            }
+        });
+        f.Step(0.5f);
+        foreach (var c in new[] { host, b })
+        {
+            float moved = Vec3.Distance(parked[c], Body(c, 2).Position);
+            Assert.True(moved < NetworkSyncHorseTransform.MaxHoldStep + 0.5f, $"{c.Name}: the vehicle moved {moved:0.0} m");
+        }
+        Assert.True(NetChecks.Of(host.World).Rejected > 0, "not counted on the host");
+    }
 }

@@ -147,6 +147,7 @@ public partial class CourseTests
         f.Step(1f);
         var rejected = f.Computers.Select(c => NetChecks.Of(c.World).Rejected).ToArray();
         // Mid-ride a message naming the other course, or no course: refused and counted, the ride stays on course 2.
+        // The host refuses the one naming no course where it arrives and passes it on to nobody.
         a.World.Run(() => a.LocalEvents!.SendAgMmessage((int)GameMessage.CourseChoice, "1"));
         a.World.Run(() => a.LocalEvents!.SendAgMmessage((int)GameMessage.CourseChoice, "3"));
         rider.Visit(f, rider.TopBar(1));
@@ -155,7 +156,7 @@ public partial class CourseTests
         {
             var c = f.Computers[i];
             if (c == a) continue;
-            Assert.True(NetChecks.Of(c.World).Rejected >= rejected[i] + 2, $"{c.Name} counted {NetChecks.Of(c.World).Rejected - rejected[i]}");
+            Assert.True(NetChecks.Of(c.World).Rejected >= rejected[i] + (c == host ? 2 : 1), $"{c.Name} counted {NetChecks.Of(c.World).Rejected - rejected[i]}");
             Assert.True(Course(c, 2).TimerIsRunning, $"{c.Name} let the ride go");
             Assert.Equal("4", Course(c, 2).FaultsLine);
             Assert.Equal("fresh", Course(c, 1).State);

@@ -40,6 +40,9 @@ public class RaceTests
 
     static void StartFrom(PlayersFixture f, Computer starter)
     {
+        // The host takes a start only from a player it sees in the start area.
+        starter.World.Run(() => starter.Local!.Transform.Position = starter.World.FindWithTag(Frostride.Game.Core.Tags.RaceMenuArea)!.Transform.Position + new Vec3(0, 1, 0));
+        f.Step(0.5f);
         Cross(f, starter, LocalPlayerTrigger.MenuArea);
         Assert.True(Race(starter).InMenuArea);
         Assert.True(Race(starter).StartRaceCanvas3D!.ActiveSelf, "no start control on the flat screen");

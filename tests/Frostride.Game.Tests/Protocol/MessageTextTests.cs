@@ -106,4 +106,42 @@ public class MessageTextTests
             Assert.Equal(90, hub.Registry.Horses[2].Transform.Parent!.EulerAngles.Y, 3);
         });
     }
+
+    [Theory]
+    [InlineData("5", true)]
+    [InlineData("-1", true)]
+    [InlineData("0042", true)]
+    [InlineData("+5", false)]
+    [InlineData(" 5", false)]
+    [InlineData("5 ", false)]
+    [InlineData("0x1F", false)]
+    [InlineData("5.0", false)]
+    [InlineData("-", false)]
+    [InlineData("", false)]
+    [InlineData("٥", false)]
+    public void A_whole_number_on_the_wire_is_a_minus_and_digits_and_nothing_else(string s, bool taken) =>
+        Assert.Equal(taken, NetChecks.TryInt(s, out _));
+
+    [Theory]
+    [InlineData("17.36", true)]
+    [InlineData("-0.5", true)]
+    [InlineData("1E-09", true)]
+    [InlineData("2.5e1", true)]
+    [InlineData("1E+38", true)]
+    [InlineData("+17.5", false)]
+    [InlineData(" 17.5", false)]
+    [InlineData("17.5 ", false)]
+    [InlineData("17,5", false)]
+    [InlineData(".5", false)]
+    [InlineData("5.", false)]
+    [InlineData("0x1p3", false)]
+    [InlineData("1e", false)]
+    [InlineData("Infinity", false)]
+    [InlineData("1e39", false)]
+    public void A_number_on_the_wire_has_one_grammar_in_every_culture(string s, bool taken) =>
+        Assert.Equal(taken, NetChecks.TryFloat(s, out _));
+
+    [Fact]
+    public void The_valley_that_holds_are_kept_in_covers_the_whole_ground() =>
+        Assert.True(NetChecks.ValleyHalfWidth >= Frostride.Game.Scenes.WorldTerrain.Half);
 }
