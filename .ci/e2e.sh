@@ -4,8 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 exe=src/Frostride.Desktop/bin/Release/net10.0/frostride
 out=$(mktemp -d)
-xpid=
-trap 'rm -rf "$out"; [ -z "$xpid" ] || kill "$xpid" 2>/dev/null' EXIT
+trap 'rm -rf "$out"' EXIT
 # Ports of their own for every run here, never the game's defaults. FROSTRIDE_E2E_BASE and
 # FROSTRIDE_E2E_STEP move the whole CI into a range of its own (a machine running several).
 base=${FROSTRIDE_E2E_BASE:-41000} step=${FROSTRIDE_E2E_STEP:-1000}
@@ -96,15 +95,8 @@ one_line 2 env DISPLAY=:4093 "$exe" --lan loopback "${ports[@]}" --frames 2
 grep -q "cannot reach the display" "$bad/stderr" || { cat "$bad/stderr"; exit 1; }
 one_line 2 env -u DISPLAY WAYLAND_DISPLAY=wayland-e2e "$exe" --lan loopback "${ports[@]}" --frames 2
 grep -q "XWayland" "$bad/stderr" || { cat "$bad/stderr"; exit 1; }
-# An X server of this script's own for the windowed checks of bad input that follow: these
-# read the game's exit code, and xvfb-run's is its clean-up's when that fails on a busy machine
-# (which also leaves its server running).
-disp=$((200 + RANDOM % 300)); while [ -e "/tmp/.X$disp-lock" ]; do disp=$((disp + 1)); done
-Xvfb ":$disp" -screen "0" 640x480x24 -nolisten tcp >/dev/null 2>&1 &
-xpid=$!
-for _ in $(seq 100); do [ -e "/tmp/.X11-unix/X$disp" ] && break; sleep 0.1; done
 # Mesa without its drivers offers no GLX: the same as a machine without OpenGL.
-one_line 2 env LIBGL_DRIVERS_PATH=/nonexistent DISPLAY=":$disp" "$exe" --lan loopback "${ports[@]}" --frames 2
+one_line 2 env LIBGL_DRIVERS_PATH=/nonexistent xvfb-run -a -s "-screen 0 640x480x24" "$exe" --lan loopback "${ports[@]}" --frames 2
 grep -q "no OpenGL" "$bad/stderr" && [ ! -s "$bad/stdout" ] || { cat "$bad/stdout" "$bad/stderr"; exit 1; }
 one_line 2 "$exe" --headless --lan loopback "${ports[@]}" --frames 2 --screenshot "$bad/never.png"
 "$exe" --help >"$bad/help.txt"
@@ -114,16 +106,24 @@ grep -q -- "--help" "$bad/help.txt" && grep -q -- "--audio-dump" "$bad/help.txt"
 set +e; "$exe" --headless --lan loopback "${ports[@]}" --seconds 1 --audio-dump /dev/full 2>"$bad/full.log"; rc=$?; set -e
 [ "$rc" = 1 ] && [ "$(grep -c 'audio: cannot write /dev/full' "$bad/full.log")" = 1 ] && grep -q "stopped after 60 frames" "$bad/full.log" \
   && ! grep -qE '^ *at |^fail.*failed' "$bad/full.log" || { echo "e2e: dump to a full disk, exit $rc"; cat "$bad/full.log"; exit 1; }
-set +e; DISPLAY=":$disp" "$exe" --lan loopback "${ports[@]}" --frames 3 --screenshot /dev/null/shot.png 2>"$bad/shot.log"; rc=$?; set -e
+# These read the game's own exit code: xvfb-run's is its clean-up's when that fails on a busy
+# machine, so the game's is passed back through a file.
+xrun() {
+  local f r
+  f=$(mktemp)
+  xvfb-run -a -s "-screen 0 640x480x24" sh -c '"$@"; echo $? >"$0"' "$f" "$@"
+  r=$(cat "$f"); rm -f "$f"
+  return "${r:-1}"
+}
+set +e; xrun "$exe" --lan loopback "${ports[@]}" --frames 3 --screenshot /dev/null/shot.png 2>"$bad/shot.log"; rc=$?; set -e
 [ "$rc" = 1 ] && [ "$(grep -c 'screenshot: cannot write' "$bad/shot.log")" = 1 ] || { echo "e2e: unwritable screenshot, exit $rc"; cat "$bad/shot.log"; exit 1; }
 
 # Outputs into a folder that is not there: one line each, exit 1, and no folder made.
 missing=$bad/no-such-folder
-set +e; DISPLAY=":$disp" "$exe" --lan loopback "${ports[@]}" --frames 3 --screenshot "$missing/a/shot.png" \
+set +e; xrun "$exe" --lan loopback "${ports[@]}" --frames 3 --screenshot "$missing/a/shot.png" \
   --report "$missing/r.json" --audio-dump "$missing/m.wav" 2>"$bad/missing.log"; rc=$?; set -e
 [ "$rc" = 1 ] && [ ! -e "$missing" ] && [ "$(grep -c 'does not exist' "$bad/missing.log")" = 3 ] && ! grep -qE '^ *at ' "$bad/missing.log" \
   || { echo "e2e: outputs into a missing folder, exit $rc"; cat "$bad/missing.log"; exit 1; }
-kill "$xpid" 2>/dev/null; xpid=
 
 # A wrong type in settings.json: one warning naming the file and the key, the default, and on.
 cp -r "$(dirname "$exe")" "$bad/app"
