@@ -40,7 +40,7 @@ public sealed class UserFolders
                     Screenshots = Path.Combine(home, "Pictures", AppFolder),
                 };
             default:
-                // The XDG base directories; a relative value is invalid by the specification and ignored.
+                // The XDG base directories; a relative value is not a base directory and is ignored.
                 return new UserFolders
                 {
                     Config = Path.Combine(Absolute("XDG_CONFIG_HOME") ?? Path.Combine(home, ".config"), "frostride"),
